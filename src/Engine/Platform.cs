@@ -1,0 +1,18 @@
+namespace Engine;
+
+/// <summary>
+/// Folders and device facts of the running host. The App fills these from its
+/// arguments (--data-dir); tests point them at temporary folders. Null means
+/// "not provided by the host": callers fall back to the user's standard folders.
+/// </summary>
+public static class Platform
+{
+    /// <summary>Folder for data that must survive restarts (saved cards, journals).</summary>
+    public static string? PersistentDataPath { get; set; }
+
+    /// <summary>Folder for data that may be rebuilt (local stores, downloaded pictures).</summary>
+    public static string? TemporaryCachePath { get; set; }
+
+    /// <summary>A stable, opaque identifier of this device; never shown or logged.</summary>
+    public static string? DeviceUniqueIdentifier { get; set; }
+}

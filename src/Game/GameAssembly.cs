@@ -1,0 +1,5 @@
+namespace FabloRix;
+
+internal static class GameAssembly
+{
+}

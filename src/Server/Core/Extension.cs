@@ -1,0 +1,127 @@
+using ServerClient;
+
+namespace Server.Core;
+
+/// <summary>
+/// The game logic plugged into the server core. Every call arrives on the core's
+/// single logic thread, one at a time, so an extension needs no locks.
+/// </summary>
+public interface IGameExtension
+{
+    /// <summary>Called once before the server accepts connections.</summary>
+    void Attach(IServerApi api);
+
+    /// <summary>A login succeeded; <see cref="ServerUser.Player"/> is filled.</summary>
+    void OnUserLoggedIn(ServerUser user);
+
+    /// <summary>The connection closed, was dropped, logged out or was taken over by a newer login.
+    /// The user has already been taken out of its rooms (each reported by <see cref="OnUserLeftRoom"/>).</summary>
+    void OnUserDisconnected(ServerUser user);
+
+    void OnUserJoinedRoom(ServerUser user, ServerRoom room);
+
+    void OnUserLeftRoom(ServerUser user, ServerRoom room);
+
+    /// <summary>An extension request "client_cmd" with its "cmd" and "data".
+    /// <paramref name="target"/> is null for a zone-level request; otherwise a room the user is in.</summary>
+    void OnClientCommand(ServerUser user, ServerRoom? target, int cmd, Payload data);
+}
+
+/// <summary>What the core offers the game logic. Call only from the logic thread.</summary>
+public interface IServerApi
+{
+    IServerClock Clock { get; }
+
+    /// <summary>Runs <paramref name="action"/> on the logic thread once the clock has moved by
+    /// <paramref name="delay"/>. Dispose the handle to cancel.</summary>
+    IDisposable Schedule(TimeSpan delay, Action action);
+
+    /// <summary>Sends an extension response ("cmd" is "700" or "701").</summary>
+    void Send(ServerUser user, string cmd, Payload parameters, ServerRoom? room = null);
+
+    ServerRoom CreateRoom(string name, string groupId, int maxUsers);
+    void RemoveRoom(ServerRoom room);
+    ServerRoom? GetRoom(string name);
+
+    /// <summary>Server-side join and leave; both raise the room events to the user's client.</summary>
+    void JoinRoom(ServerUser user, ServerRoom room);
+    void LeaveRoom(ServerUser user, ServerRoom room);
+
+    /// <summary>Closes the user's connection.</summary>
+    void Disconnect(ServerUser user);
+
+    /// <summary>The connected user playing as this player, if any.</summary>
+    ServerUser? FindUserByPlayerId(int playerId);
+
+    IPlayerStore Players { get; }
+}
+
+/// <summary>A player as stored by the server.</summary>
+public sealed record PlayerRecord(int Id, string Token, string Name, int Avatar, string Photo);
+
+/// <summary>Persistent players (SQLite behind it).</summary>
+public interface IPlayerStore
+{
+    PlayerRecord? Get(int id);
+    PlayerRecord UpdateProfile(int id, string name, int avatar);
+}
+
+/// <summary>Time as the server sees it; tests use a clock they move by hand.</summary>
+public interface IServerClock
+{
+    DateTimeOffset Now { get; }
+}
+
+/// <summary>One logged-in connection.</summary>
+public sealed class ServerUser
+{
+    private readonly List<ServerRoom> _rooms = new();
+
+    public ServerUser(int sessionId, PlayerRecord player, Payload loginParameters)
+    {
+        SessionId = sessionId;
+        Player = player;
+        LoginParameters = loginParameters;
+    }
+
+    /// <summary>The session's own user id (what the client library calls the user id).</summary>
+    public int SessionId { get; }
+
+    public PlayerRecord Player { get; set; }
+
+    /// <summary>The login request's parameters, minus "utoken".</summary>
+    public Payload LoginParameters { get; }
+
+    public IReadOnlyList<ServerRoom> Rooms => _rooms;
+    public ServerRoom? LastJoinedRoom => _rooms.Count > 0 ? _rooms[^1] : null;
+    public bool IsConnected { get; internal set; } = true;
+
+    internal void AddRoom(ServerRoom room) => _rooms.Add(room);
+    internal void RemoveRoom(ServerRoom room) => _rooms.Remove(room);
+}
+
+/// <summary>A room with its users; the game logic keeps its own state in <see cref="Tag"/>.</summary>
+public sealed class ServerRoom
+{
+    private readonly List<ServerUser> _users = new();
+
+    public ServerRoom(int id, string name, string groupId, int maxUsers)
+    {
+        Id = id;
+        Name = name;
+        GroupId = groupId;
+        MaxUsers = maxUsers;
+    }
+
+    public int Id { get; }
+    public string Name { get; }
+    public string GroupId { get; }
+    public int MaxUsers { get; }
+    public IReadOnlyList<ServerUser> Users => _users;
+
+    /// <summary>Free slot for the game logic's per-room state.</summary>
+    public object? Tag { get; set; }
+
+    internal void AddUser(ServerUser user) => _users.Add(user);
+    internal void RemoveUser(ServerUser user) => _users.Remove(user);
+}
