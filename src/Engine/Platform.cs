@@ -15,4 +15,13 @@ public static class Platform
 
     /// <summary>A stable, opaque identifier of this device; never shown or logged.</summary>
     public static string? DeviceUniqueIdentifier { get; set; }
+
+    /// <summary>Root folder of the text, picture and sound resources shipped with the build.</summary>
+    public static string ResourceRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>The application's package identifier (the desktop build has its own).</summary>
+    public static string PackageId { get; set; } = "com.fablorix.desktop";
+
+    /// <summary>The application's own version text.</summary>
+    public static string AppVersion { get; set; } = "1.0.0";
 }

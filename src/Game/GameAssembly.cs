@@ -1,5 +1,0 @@
-namespace FabloRix;
-
-internal static class GameAssembly
-{
-}
