@@ -17,11 +17,11 @@ public abstract class Host : IDisposable
     private readonly List<LayoutGroup> _afterLayout = new();
     private readonly List<Action> _frameStart = new();
     private double _lastTime;
-    private bool _started;
 
     protected Host(IClock clock, AudioBackend? audio = null)
     {
         Clock = clock;
+        _lastTime = clock.Now;
         Scheduler = new Scheduler(() => Clock.Now);
         Input = new InputRouter(this);
         Resources = new Resources(this);
@@ -73,11 +73,6 @@ public abstract class Host : IDisposable
     public void RunFrame()
     {
         var now = Clock.Now;
-        if (!_started)
-        {
-            _started = true;
-            _lastTime = now;
-        }
         DeltaTime = (float)Math.Min(Math.Max(0, now - _lastTime), MaxDeltaTime);
         _lastTime = now;
         Time = now;
