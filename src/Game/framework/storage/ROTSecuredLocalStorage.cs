@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tarvix;
 
 namespace Orrin;
@@ -20,6 +21,7 @@ public class ROTSecuredLocalStorage : JSONLocalStorage
     public ROTSecuredLocalStorage(string productName, string rootPath) : base(productName, rootPath) { }
 
     /// <summary>ROT47: code units 33..126 move 47 places round that range; all others stay. Its own inverse.</summary>
+    [return: NotNullIfNotNull(nameof(text))]
     public static string? Rot47(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text;
