@@ -72,14 +72,17 @@ public sealed class GameEventTests : IDisposable
     [Fact]
     public void ProductIdentityFollowsThePickedProduct()
     {
-        var component = new AnalyticsEvents();
-        component.Awake();
-        Assert.Same(component, AnalyticsEvents.Instance);
+        var host = new Engine.HeadlessHost();
+        var node = new Engine.Node("AnalyticsEvents");
+        var component = node.AddComponent<AnalyticsEvents>();
         Assert.Equal(("Fablo Rix", "tfr_total_sess"), (AnalyticsEvents.APP_NAME, component.total_sessions));
 
         GameSplitter.SetProduct(true);
-        component.Start();
+        host.Root.Add(node);
+        Assert.Same(component, AnalyticsEvents.Instance);
+        host.Step();
         Assert.Equal(("Verro Snagu", "tvs"), (AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code));
+        Assert.Equal("tfr_age", component.player_age);
     }
 
     [Fact]
