@@ -332,6 +332,19 @@ internal sealed class Zone : IServerApi
             .PutObject("params", parameters).PutInt("room", room?.Id ?? Ops.NoRoom));
     }
 
+    public void SendToAll(IEnumerable<ServerUser> users, string cmd, Payload parameters, ServerRoom? room = null)
+    {
+        byte[]? frame = null;
+        foreach (var user in users)
+        {
+            var connection = ConnectionOf(user);
+            if (connection == null) continue;
+            frame ??= WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.ExtensionResponse).PutString("cmd", cmd)
+                .PutObject("params", parameters).PutInt("room", room?.Id ?? Ops.NoRoom));
+            connection.Send(frame);
+        }
+    }
+
     public ServerRoom CreateRoom(string name, string groupId, int maxUsers)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
