@@ -180,9 +180,10 @@ internal sealed class Zone : IServerApi
     {
         var user = c.User;
         if (user == null) return;
+        // Leave first, so a user who logs out still hears each room it left.
+        foreach (var room in user.Rooms.ToList()) LeaveInternal(user, room);
         c.User = null;
         user.IsConnected = false;
-        foreach (var room in user.Rooms.ToList()) LeaveInternal(user, room);
         if (_byPlayer.TryGetValue(user.Player.Id, out var mapped) && mapped == user) _byPlayer.Remove(user.Player.Id);
         _log($"session {c.Id}: player {user.Player.Id} left the zone ({why})");
         Guard("OnUserDisconnected", () => _extension.OnUserDisconnected(user));
