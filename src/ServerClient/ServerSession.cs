@@ -28,7 +28,8 @@ public sealed class ServerSession : IDisposable
 
     public ServerSession(ITransport? transport = null) => _transport = transport ?? new TcpTransport();
 
-    /// <summary>Receives the session's debug lines when <see cref="ConfigData.Debug"/> is set. Called from any thread.</summary>
+    /// <summary>Receives the session's debug lines when <see cref="ConfigData.Debug"/> is set, always on the
+    /// thread that calls the session (lines from the network side wait in the event queue).</summary>
     public event Action<string>? Logger;
 
     public ConfigData? Config { get; private set; }
@@ -216,7 +217,7 @@ public sealed class ServerSession : IDisposable
                 if (generation != _generation) return;
                 _state = Disconnected;
             }
-            Debug($"connection failed: {message}");
+            NetDebug($"connection failed: {message}");
             _queue.Enqueue(() => Raise(SessionEventType.Connection, ("success", false), ("errorMessage", message)));
             return;
         }
@@ -233,7 +234,7 @@ public sealed class ServerSession : IDisposable
             _outbound = outbound;
             _state = Connected;
         }
-        Debug("connected");
+        NetDebug("connected");
         _queue.Enqueue(() => Raise(SessionEventType.Connection, ("success", true)));
         _ = Task.Run(() => WriteLoopAsync(generation, stream, outbound));
 
@@ -251,7 +252,7 @@ public sealed class ServerSession : IDisposable
                 }
                 catch (WireException e) when (e.Recoverable)
                 {
-                    Debug($"skipped a malformed frame from the server: {e.Message}");
+                    NetDebug($"skipped a malformed frame from the server: {e.Message}");
                     continue;
                 }
                 Receive(msg);
@@ -287,7 +288,7 @@ public sealed class ServerSession : IDisposable
             reason = _closingReason ?? "unknown";
             CloseTransport();
         }
-        Debug($"connection lost ({reason}){(failure != null ? ": " + failure : "")}");
+        NetDebug($"connection lost ({reason}){(failure != null ? ": " + failure : "")}");
         _queue.Enqueue(() => Lost(reason, failure));
     }
 
@@ -320,7 +321,7 @@ public sealed class ServerSession : IDisposable
     private void Receive(Payload msg)
     {
         var op = msg.GetInt("op");
-        Debug($"received op {op}");
+        NetDebug($"received op {op}");
         switch (op)
         {
             case Ops.Closing:
@@ -340,14 +341,14 @@ public sealed class ServerSession : IDisposable
         switch (op)
         {
             case Ops.LoginOk:
-            {
-                var userWire = msg.GetObject("user") ?? new Payload();
-                MySelf = new User(userWire.GetInt("id"), userWire.GetString("name") ?? "", userWire.GetInt("pid"), true);
-                CurrentZone = msg.GetString("zone");
-                MergeRooms(msg.GetArray("rooms"));
-                Raise(SessionEventType.Login, ("user", MySelf), ("zone", CurrentZone), ("data", msg.GetObject("data") ?? new Payload()));
-                break;
-            }
+                {
+                    var userWire = msg.GetObject("user") ?? new Payload();
+                    MySelf = new User(userWire.GetInt("id"), userWire.GetString("name") ?? "", userWire.GetInt("pid"), true);
+                    CurrentZone = msg.GetString("zone");
+                    MergeRooms(msg.GetArray("rooms"));
+                    Raise(SessionEventType.Login, ("user", MySelf), ("zone", CurrentZone), ("data", msg.GetObject("data") ?? new Payload()));
+                    break;
+                }
             case Ops.LoginError:
                 Raise(SessionEventType.LoginError, ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")));
                 break;
@@ -363,92 +364,92 @@ public sealed class ServerSession : IDisposable
                 Raise(SessionEventType.RoomGroupSubscribe, ("groupId", msg.GetString("group")));
                 break;
             case Ops.RoomAdded:
-            {
-                var room = MergeRoom(msg.GetObject("room"));
-                if (room != null) Raise(SessionEventType.RoomAdd, ("room", room));
-                break;
-            }
+                {
+                    var room = MergeRoom(msg.GetObject("room"));
+                    if (room != null) Raise(SessionEventType.RoomAdd, ("room", room));
+                    break;
+                }
             case Ops.RoomRemoved:
-            {
-                var room = GetRoomById(msg.GetInt("room"));
-                if (room == null) break;
-                _rooms.Remove(room);
-                if (_joined.Remove(room)) room.IsJoined = false;
-                Raise(SessionEventType.RoomRemove, ("room", room));
-                break;
-            }
+                {
+                    var room = GetRoomById(msg.GetInt("room"));
+                    if (room == null) break;
+                    _rooms.Remove(room);
+                    if (_joined.Remove(room)) room.IsJoined = false;
+                    Raise(SessionEventType.RoomRemove, ("room", room));
+                    break;
+                }
             case Ops.RoomJoined:
-            {
-                var wire = msg.GetObject("room");
-                var room = MergeRoom(wire);
-                if (room == null || wire == null) break;
-                var users = new List<User>();
-                foreach (var item in wire.GetArray("users") ?? new PayloadArray())
-                    if (item is Payload u) users.Add(u.GetInt("id") == myId && MySelf != null ? MySelf : User.FromWire(u, myId));
-                room.SetUsers(users);
-                room.IsJoined = true;
-                _joined.Remove(room);
-                _joined.Add(room);
-                Raise(SessionEventType.RoomJoin, ("room", room));
-                break;
-            }
+                {
+                    var wire = msg.GetObject("room");
+                    var room = MergeRoom(wire);
+                    if (room == null || wire == null) break;
+                    var users = new List<User>();
+                    foreach (var item in wire.GetArray("users") ?? new PayloadArray())
+                        if (item is Payload u) users.Add(u.GetInt("id") == myId && MySelf != null ? MySelf : User.FromWire(u, myId));
+                    room.SetUsers(users);
+                    room.IsJoined = true;
+                    _joined.Remove(room);
+                    _joined.Add(room);
+                    Raise(SessionEventType.RoomJoin, ("room", room));
+                    break;
+                }
             case Ops.JoinError:
                 Raise(SessionEventType.RoomJoinError, ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")));
                 break;
             case Ops.UserEnteredRoom:
-            {
-                var room = GetRoomById(msg.GetInt("room"));
-                var wire = msg.GetObject("user");
-                if (room == null || wire == null) break;
-                var user = User.FromWire(wire, myId);
-                room.AddUser(user);
-                Raise(SessionEventType.UserEnterRoom, ("user", user), ("room", room));
-                break;
-            }
+                {
+                    var room = GetRoomById(msg.GetInt("room"));
+                    var wire = msg.GetObject("user");
+                    if (room == null || wire == null) break;
+                    var user = User.FromWire(wire, myId);
+                    room.AddUser(user);
+                    Raise(SessionEventType.UserEnterRoom, ("user", user), ("room", room));
+                    break;
+                }
             case Ops.UserLeftRoom:
-            {
-                var room = GetRoomById(msg.GetInt("room"));
-                if (room == null) break;
-                var userId = msg.GetInt("user");
-                if (MySelf != null && userId == MySelf.Id)
                 {
-                    room.IsJoined = false;
-                    room.SetUsers(Array.Empty<User>());
-                    _joined.Remove(room);
-                    Raise(SessionEventType.UserExitRoom, ("user", MySelf), ("room", room));
+                    var room = GetRoomById(msg.GetInt("room"));
+                    if (room == null) break;
+                    var userId = msg.GetInt("user");
+                    if (MySelf != null && userId == MySelf.Id)
+                    {
+                        room.IsJoined = false;
+                        room.SetUsers(Array.Empty<User>());
+                        _joined.Remove(room);
+                        Raise(SessionEventType.UserExitRoom, ("user", MySelf), ("room", room));
+                    }
+                    else
+                    {
+                        var user = room.RemoveUser(userId);
+                        if (user != null) Raise(SessionEventType.UserExitRoom, ("user", user), ("room", room));
+                    }
+                    break;
                 }
-                else
-                {
-                    var user = room.RemoveUser(userId);
-                    if (user != null) Raise(SessionEventType.UserExitRoom, ("user", user), ("room", room));
-                }
-                break;
-            }
             case Ops.ExtensionResponse:
-            {
-                var roomId = msg.GetInt("room");
-                Raise(SessionEventType.ExtensionResponse,
-                    ("cmd", msg.GetString("cmd") ?? ""),
-                    ("params", msg.GetObject("params") ?? new Payload()),
-                    ("room", roomId == Ops.NoRoom ? null : GetRoomById(roomId)),
-                    ("sourceRoom", roomId));
-                break;
-            }
+                {
+                    var roomId = msg.GetInt("room");
+                    Raise(SessionEventType.ExtensionResponse,
+                        ("cmd", msg.GetString("cmd") ?? ""),
+                        ("params", msg.GetObject("params") ?? new Payload()),
+                        ("room", roomId == Ops.NoRoom ? null : GetRoomById(roomId)),
+                        ("sourceRoom", roomId));
+                    break;
+                }
             case Ops.PublicMessageEvent:
-            {
-                var room = GetRoomById(msg.GetInt("room"));
-                var sender = Sender(msg.GetObject("sender"), room, myId);
-                Raise(SessionEventType.PublicMessage,
-                    ("room", room), ("sender", sender), ("message", msg.GetString("message") ?? ""), ("data", msg.GetObject("extra") ?? new Payload()));
-                break;
-            }
+                {
+                    var room = GetRoomById(msg.GetInt("room"));
+                    var sender = Sender(msg.GetObject("sender"), room, myId);
+                    Raise(SessionEventType.PublicMessage,
+                        ("room", room), ("sender", sender), ("message", msg.GetString("message") ?? ""), ("data", msg.GetObject("extra") ?? new Payload()));
+                    break;
+                }
             case Ops.PrivateMessageEvent:
-            {
-                var sender = Sender(msg.GetObject("sender"), null, myId);
-                Raise(SessionEventType.PrivateMessage,
-                    ("sender", sender), ("message", msg.GetString("message") ?? ""), ("data", msg.GetObject("extra") ?? new Payload()));
-                break;
-            }
+                {
+                    var sender = Sender(msg.GetObject("sender"), null, myId);
+                    Raise(SessionEventType.PrivateMessage,
+                        ("sender", sender), ("message", msg.GetString("message") ?? ""), ("data", msg.GetObject("extra") ?? new Payload()));
+                    break;
+                }
             case Ops.Error:
                 Raise(SessionEventType.ServerError,
                     ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")), ("op", msg.GetInt("request")));
@@ -491,5 +492,10 @@ public sealed class ServerSession : IDisposable
     private void Debug(string line)
     {
         if (Config?.Debug == true) Logger?.Invoke("[session] " + line);
+    }
+
+    private void NetDebug(string line)
+    {
+        if (Config?.Debug == true) _queue.Enqueue(() => Logger?.Invoke("[session] " + line));
     }
 }
