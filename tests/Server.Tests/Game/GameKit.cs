@@ -148,13 +148,16 @@ public sealed class Player : IDisposable
         return p;
     }
 
-    public async Task<SessionEvent> Event(string type, int timeoutMs = 5000)
+    /// <summary>Waits until this client itself has left a room.</summary>
+    public Task LeftRoom() => Event(SessionEventType.UserExitRoom, e => e["user"] is User { IsItMe: true });
+
+    public async Task<SessionEvent> Event(string type, Func<SessionEvent, bool>? match = null, int timeoutMs = 5000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         while (true)
         {
             Session.ProcessEvents();
-            var i = _events.FindIndex(e => e.Type == type);
+            var i = _events.FindIndex(e => e.Type == type && (match == null || match(e)));
             if (i >= 0)
             {
                 var e = _events[i];
