@@ -20,12 +20,12 @@ public sealed class FrameReader
     {
         var got = await FillAsync(_header, 4, ct).ConfigureAwait(false);
         if (got == 0) return null;
-        if (got < 4) throw new WireException(WireError.Truncated, "stream ended inside a frame's length prefix");
+        if (got < 4) throw new WireException(WireError.Truncated, "stream ended inside a frame's length prefix", recoverable: false);
         var length = BinaryPrimitives.ReadUInt32BigEndian(_header);
         WireCodec.CheckLength(length);
         if (_body.Length < length) _body = new byte[Math.Max(length, (uint)_body.Length * 2)];
         got = await FillAsync(_body, (int)length, ct).ConfigureAwait(false);
-        if (got < length) throw new WireException(WireError.Truncated, $"stream ended after {got} of the frame's {length} bytes");
+        if (got < length) throw new WireException(WireError.Truncated, $"stream ended after {got} of the frame's {length} bytes", recoverable: false);
         return new ReadOnlyMemory<byte>(_body, 0, (int)length);
     }
 

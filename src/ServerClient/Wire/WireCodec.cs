@@ -33,12 +33,17 @@ public enum WireError
 /// <summary>A frame or value that cannot be read or written.</summary>
 public sealed class WireException : Exception
 {
-    public WireException(WireError error, string message) : base(message) => Error = error;
+    public WireException(WireError error, string message, bool recoverable = true) : base(message)
+    {
+        Error = error;
+        Recoverable = recoverable && error != WireError.Oversized;
+    }
 
     public WireError Error { get; }
 
-    /// <summary>Whether the byte stream is still aligned on a frame boundary after this error.</summary>
-    public bool Recoverable => Error is not (WireError.Oversized or WireError.Truncated);
+    /// <summary>Whether the byte stream is still aligned on a frame boundary after this error
+    /// (a bad body inside a whole frame is; a frame cut short or over the limit is not).</summary>
+    public bool Recoverable { get; }
 }
 
 /// <summary>

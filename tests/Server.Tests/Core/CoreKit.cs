@@ -136,6 +136,9 @@ public sealed class Client : IDisposable
         Send(new Payload().PutInt("op", Ops.Extension).PutString("cmd", "client_cmd")
             .PutObject("params", new Payload().PutInt("cmd", cmd).PutObject("data", data)).PutInt("room", room));
 
+    /// <summary>Ends the sending direction only, so the server sees the stream end.</summary>
+    public void HalfClose() => _tcp.Client.Shutdown(SocketShutdown.Send);
+
     public void Dispose() => _tcp.Dispose();
 }
 
