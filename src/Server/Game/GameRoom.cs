@@ -360,10 +360,8 @@ public sealed partial class GameRoom
             Notify(host, $"This deck needs {MinPlayers} to {MaxPlayers} players.");
             return;
         }
+        // Acknowledgements of a deck change that are still on their way stay expected until the second round.
         Begin(AdultLevel, MatchLength);
-        // The others' acknowledgements of the deck change may still be on their way.
-        foreach (var s in Audience)
-            if (s != host) _restartAcks.Add(s.Id);
     }
 
     private void ChangeDeck(GamePlayer p, Payload data)

@@ -176,4 +176,42 @@ public sealed class WholeGameTests
         var again = await ben.Next(Act.GameStarting);
         Assert.Equal(1, again.GetInt("rounds"));
     }
+
+    [Fact]
+    public async Task DeckChangeAtTheEndRestartsWithTheNewDeckOnTheHostsWord()
+    {
+        await using var kit = await GameKit.StartAsync(GameKit.Quick(o => o.BotFillOnStart = true));
+        var (host, others, room) = await kit.Game(GameKit.BluffDeck, "Ben");
+        var ben = others[0];
+        host.Start(length: 1);
+        await ben.Next(Act.GameStarting);
+        await kit.Advance(3);
+        await host.Next(Act.Question);
+        host.Answer("one");
+        ben.Answer("two");
+        var real = await kit.OnLogic(g => g.FindGame(room)!.CurrentQuestion!.Answer);
+        foreach (var p in new[] { host, ben })
+            p.Pick(Json.Options(await p.Next(Act.AnswersAvailable)).Single(o => o.Answer == real).Id);
+        Assert.True((await ben.Next(Act.RoundResults)).GetBool("gameOver"));
+        Assert.True((await host.Next(Act.RoundResults)).GetBool("isCorrect"));
+
+        host.Game(Cmd.ChangeDeck, new Payload().PutString("deck_id", GameKit.TcoDeck.ToString()));
+        foreach (var p in new[] { host, ben })
+        {
+            var changed = await p.Next(Act.DeckChanged);
+            Assert.Equal(("902", "TCO", "Test Laughs"), (changed.GetString("deckId"), changed.GetString("gameMode"), changed.GetString("startTitle")));
+        }
+
+        // Every client on the end screen answers the change with RESTART_GAME; the host's starts the game,
+        // the others' are taken quietly, before or after it.
+        host.Game(Cmd.RestartGame);
+        Assert.Equal("TCO", (await ben.Next(Act.GameStarting)).GetString("gameMode"));
+        ben.Game(Cmd.RestartGame);
+        Assert.DoesNotContain(Act.GameNotification, await ben.Actions());
+        ben.Game(Cmd.RestartGame);
+        Assert.Contains("Only the host", (await ben.Next(Act.GameNotification)).GetString("message"));
+        await kit.Advance(3);
+        Assert.Equal(1, (await ben.Next(Act.Question)).GetInt("round"));
+        Assert.Equal(3, await kit.OnLogic(g => g.FindGame(room)!.Seats.Count));
+    }
 }
