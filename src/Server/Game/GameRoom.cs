@@ -81,8 +81,14 @@ public sealed partial class GameRoom
         _seats.Add(seat);
         Host ??= seat;
         Api.JoinRoom(user, Room);
+        // Bots only fill the gap: a person arriving in the waiting room takes a bot's place.
+        while (Phase == GamePhase.Waiting && (ActiveCount > BotTarget || _seats.Count > MaxPlayers) && _seats.FindLast(s => s.IsBot) is { } bot)
+            RemoveSeat(bot, Act.PlayerLeft);
         return seat;
     }
+
+    /// <summary>People seated, bots not counted (bots step aside for people).</summary>
+    public int PeopleCount => _seats.Count(s => !s.IsBot);
 
     // ---- messages -------------------------------------------------------------------------
 

@@ -137,4 +137,25 @@ public sealed class HostAndSeatTests
         Assert.DoesNotContain(Act.PlayerJoined, await late.Actions());
         Assert.Equal(1, await kit.OnLogic(g => g.Games.Single().Seats.Count));
     }
+
+    [Fact]
+    public async Task BotsFillAWaitingHostUpToTheMinimumAndMakeWayForPeople()
+    {
+        await using var kit = await GameKit.StartAsync(GameKit.Quick(o => o.BotFillDelay = TimeSpan.FromSeconds(20)));
+        using var host = await kit.Player("Hana");
+        var game = await host.Create(GameKit.BluffDeck);
+        await host.Ready(game.GetString("roomName")!);
+        await kit.Advance(19);
+        Assert.DoesNotContain(Act.PlayerJoined, await host.Actions());
+        await kit.Advance(1);
+        var bot = (await host.Next(Act.PlayerJoined)).GetObject("profile")!;
+        Assert.True(bot.GetBool("isBot"));
+        Assert.Equal(2, await kit.OnLogic(g => g.Games.Single().ActiveCount));
+
+        using var ben = await kit.Player("Ben");
+        await ben.Join(game.GetString("secret")!);
+        Assert.Equal(bot.GetString("id"), (await host.Next(Act.PlayerLeft)).GetObject("profile")!.GetString("id"));
+        await ben.Ready(ben.Room);
+        Assert.Equal(new[] { host.Id, ben.Id }, await kit.OnLogic(g => g.Games.Single().Seats.Select(s => s.Id).ToArray()));
+    }
 }
