@@ -283,13 +283,13 @@ static class ScriptedGame
                     await Command(Cmd.SubmitAnswer, new Payload().PutString("room", roomName).PutString("question_answer", $"bench {index} {answeredRound}"), gameRoom);
                     break;
                 case Act.AnswersAvailable:
-                {
-                    var options = System.Text.Json.Nodes.JsonNode.Parse(p.GetString("options")!)!.AsArray();
-                    var choice = options.First(o => !o!["isMe"]!.GetValue<bool>())!["id"]!.GetValue<string>();
-                    pending[Act.AnswerSelected] = Stopwatch.GetTimestamp();
-                    await Command(Cmd.SelectAnswer, new Payload().PutString("room", roomName).PutString("selected_answer", choice), gameRoom);
-                    break;
-                }
+                    {
+                        var options = System.Text.Json.Nodes.JsonNode.Parse(p.GetString("options")!)!.AsArray();
+                        var choice = options.First(o => !o!["isMe"]!.GetValue<bool>())!["id"]!.GetValue<string>();
+                        pending[Act.AnswerSelected] = Stopwatch.GetTimestamp();
+                        await Command(Cmd.SelectAnswer, new Payload().PutString("room", roomName).PutString("selected_answer", choice), gameRoom);
+                        break;
+                    }
                 case Act.RoundResults:
                     if (p.GetBool("gameOver"))
                     {
