@@ -12,12 +12,20 @@ public sealed class GameKit : IAsyncDisposable
     public const int BluffDeck = 901;
     public const int TcoDeck = 902;
 
+    private readonly bool _owned = true;
+
     private GameKit(ReferenceServer server, ManualClock clock, string dir)
     {
         Server = server;
         Clock = clock;
         DataDir = dir;
     }
+
+    /// <summary>A kit over a server the test started itself (and stops itself).</summary>
+    public static Task<GameKit> Wrap(ReferenceServer server) =>
+        Task.FromResult(new GameKit(server, (ManualClock)server.Core.Options.Clock, server.Core.Options.DataDir, owned: false));
+
+    private GameKit(ReferenceServer server, ManualClock clock, string dir, bool owned) : this(server, clock, dir) => _owned = owned;
 
     public ReferenceServer Server { get; }
     public ManualClock Clock { get; }
@@ -95,6 +103,7 @@ public sealed class GameKit : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (!_owned) return;
         await Server.StopAsync();
         try
         {
@@ -116,6 +125,9 @@ public sealed class Player : IDisposable
 
     public ServerSession Session { get; }
     public List<Payload> Inbox { get; } = new();
+
+    /// <summary>Every action received, in order, never cleared.</summary>
+    public List<int> Seen { get; } = new();
     public string Id { get; private set; } = "";
     public string Token { get; private set; } = "";
     public string Room { get; set; } = "";
@@ -129,7 +141,10 @@ public sealed class Player : IDisposable
             session.AddEventListener(type, p._events.Add);
         session.AddEventListener(SessionEventType.ExtensionResponse, e =>
         {
-            if ((string?)e["cmd"] == "701") p.Inbox.Add((Payload)e["params"]!);
+            if ((string?)e["cmd"] != "701") return;
+            var m = (Payload)e["params"]!;
+            p.Inbox.Add(m);
+            p.Seen.Add(m.GetInt("action"));
         });
         session.Connect(new ConfigData { Host = "127.0.0.1", Port = kit.Server.Port, Zone = kit.Server.Core.Options.ZoneName });
         Assert.True((bool)(await p.Event(SessionEventType.Connection))["success"]!);
@@ -148,13 +163,16 @@ public sealed class Player : IDisposable
         return p;
     }
 
-    public async Task<SessionEvent> Event(string type, int timeoutMs = 5000)
+    /// <summary>Waits until this client itself has left a room.</summary>
+    public Task LeftRoom() => Event(SessionEventType.UserExitRoom, e => e["user"] is User { IsItMe: true });
+
+    public async Task<SessionEvent> Event(string type, Func<SessionEvent, bool>? match = null, int timeoutMs = 5000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         while (true)
         {
             Session.ProcessEvents();
-            var i = _events.FindIndex(e => e.Type == type);
+            var i = _events.FindIndex(e => e.Type == type && (match == null || match(e)));
             if (i >= 0)
             {
                 var e = _events[i];
