@@ -11,7 +11,8 @@ static class DeckArt
     static readonly Dictionary<int, string> EmblemOf = new()
     {
         [101] = "paw", [102] = "book", [103] = "crown", [104] = "rocket",
-        [201] = "face", [202] = "bulb", [203] = "mug", [204] = "wand",
+        [105] = "cupcake", [106] = "globe",
+        [201] = "face", [202] = "bulb", [203] = "mug", [204] = "wand", [205] = "ufo",
     };
 
     // Decks whose list and art pictures ship inside the client, so both the built-in and the download path get used.
