@@ -60,7 +60,7 @@ static class Avatars
         }
         BackHair(c, s, accent);
         Extra(c, s.Extra, face);
-        Eyes(c, s.Eyes, face, accent);
+        Eyes(c, s.Eyes);
         Mouth(c, s.Mouth, face);
         if (s.Extra == "moustache") Moustache(c);
         Top(c, s.Top, accent, face);
@@ -106,7 +106,7 @@ static class Avatars
         }
     }
 
-    static void Eyes(SKCanvas c, string kind, SKColor face, SKColor accent)
+    static void Eyes(SKCanvas c, string kind)
     {
         var l = new SKPoint(90, 116);
         var r = new SKPoint(166, 116);
@@ -217,12 +217,10 @@ static class Avatars
                 }
                 break;
         }
-        _ = face; _ = accent;
     }
 
     static void Mouth(SKCanvas c, string kind, SKColor face)
     {
-        using var ink = InkFill();
         switch (kind)
         {
             case "smile":
@@ -296,7 +294,6 @@ static class Avatars
                 using (var o = InkStroke(5)) c.DrawRoundRect(g, 10, 10, o);
                 break;
         }
-        _ = ink;
     }
 
     static void Moustache(SKCanvas c)

@@ -21,12 +21,12 @@ static class Emblems
         switch (kind)
         {
             case "paw": Paw(c, o, s, ink, w); break;
-            case "book": Book(c, o, s, ink, w, deck); break;
+            case "book": Book(c, o, s, ink, w); break;
             case "crown": Crown(c, o, s, ink, w); break;
             case "rocket": Rocket(c, o, s, ink, w); break;
             case "face": Face(c, o, s, ink, w); break;
             case "bulb": Bulb(c, o, s, ink, w); break;
-            case "mug": Mug(c, o, s, ink, w, deck); break;
+            case "mug": Mug(c, o, s, ink, w); break;
             case "wand": Wand(c, o, s, ink, w); break;
             case "cupcake": Cupcake(c, o, s, ink, w); break;
             case "globe": Globe(c, o, s, ink, w); break;
@@ -80,7 +80,7 @@ static class Emblems
         Sparkle(c, P(o, s, -0.44f, 0.36f), s * 0.05f, Gold, ink, w);
     }
 
-    static void Book(SKCanvas c, SKPoint o, float s, SKColor ink, float w, SKColor deck)
+    static void Book(SKCanvas c, SKPoint o, float s, SKColor ink, float w)
     {
         // Cover behind the pages.
         var cover = new SKPath();
@@ -120,7 +120,6 @@ static class Emblems
             c.DrawText(ch, at.X, at.Y, SKTextAlign.Center, font, letterFill);
             c.Restore();
         }
-        _ = deck;
     }
 
     static void Crown(SKCanvas c, SKPoint o, float s, SKColor ink, float w)
@@ -279,7 +278,7 @@ static class Emblems
         }
     }
 
-    static void Mug(SKCanvas c, SKPoint o, float s, SKColor ink, float w, SKColor deck)
+    static void Mug(SKCanvas c, SKPoint o, float s, SKColor ink, float w)
     {
         using (var steam = Stroke(Cream, w * 1.2f))
             foreach (var x in new[] { -0.14f, 0f, 0.14f })
@@ -314,7 +313,6 @@ static class Emblems
         bolt.LineTo(P(o, s, 0.01f, 0.10f));
         bolt.Close();
         Shape(c, bolt, Gold, ink, w * 0.8f);
-        _ = deck;
         Sparkle(c, P(o, s, -0.42f, -0.30f), s * 0.06f, Gold, ink, w);
     }
 

@@ -7,15 +7,12 @@ namespace ArtGen;
 static class QuestionArt
 {
     const int W = 720, H = 480;
-    static readonly SKColor Ink = Hex("#2B1D4A");
     static readonly SKColor Coral = Hex("#FF6B6B");
     static readonly SKColor Gold = Hex("#FFC83D");
-    static SKTypeface? _nunito;
 
     public static void Generate(string root)
     {
         LoadFonts(root);
-        _nunito ??= SKTypeface.FromFile(Path.Combine(root, "assets/fonts/Nunito_800ExtraBold.ttf"));
         var dir = Path.Combine(root, "src/Server/Content/pictures/questions");
         var pictures = new (string Name, Action<SKCanvas> Draw)[]
         {
@@ -289,6 +286,5 @@ static class QuestionArt
             }
             c.Restore();
         }
-        _ = Ink;
     }
 }
