@@ -31,6 +31,7 @@ static class Emblems
             case "cupcake": Cupcake(c, o, s, ink, w); break;
             case "globe": Globe(c, o, s, ink, w); break;
             case "ufo": Ufo(c, o, s, ink, w); break;
+            case "bone": Bone(c, o, s, ink, w); break;
             default: Shape(c, RoundStar(o, s * 0.48f, s * 0.22f, 5), Gold, ink, w); break;
         }
         c.Restore();
@@ -458,5 +459,36 @@ static class Emblems
             Shape(c, Oval(P(o, s, x, 0.085f), s * 0.03f, s * 0.022f), Gold, ink, w * 0.5f);
         Sparkle(c, P(o, s, -0.40f, -0.34f), s * 0.06f, Cream, ink, w);
         Sparkle(c, P(o, s, 0.42f, -0.26f), s * 0.05f, Gold, ink, w);
+    }
+    static void Bone(SKCanvas c, SKPoint o, float s, SKColor ink, float w)
+    {
+        c.Save();
+        c.RotateDegrees(-30, o.X, o.Y);
+        // Shaft plus four knuckles merged into one outline.
+        var shape = new SKPath();
+        shape.AddRoundRect(new SKRect(o.X - s * 0.32f, o.Y - s * 0.08f, o.X + s * 0.32f, o.Y + s * 0.08f), s * 0.04f, s * 0.04f);
+        foreach (var (x, y) in new[] { (-0.34f, -0.09f), (-0.34f, 0.09f), (0.34f, -0.09f), (0.34f, 0.09f) })
+        {
+            using var knob = new SKPath();
+            knob.AddCircle(o.X + x * s, o.Y + y * s, s * 0.115f);
+            using var merged = shape.Op(knob, SKPathOp.Union);
+            shape.Dispose();
+            shape = new SKPath(merged);
+        }
+        Shape(c, shape, Cream, ink, w);
+        using (var shine = Stroke(SKColors.White, w * 0.9f))
+            c.DrawLine(P(o, s, -0.18f, -0.035f), P(o, s, 0.12f, -0.035f), shine);
+        c.Restore();
+        // A heart for the pet's love of it, and a little tuft of sparkles.
+        var heart = new SKPath();
+        var h = P(o, s, -0.24f, -0.28f);
+        var r = s * 0.11f;
+        heart.MoveTo(h.X, h.Y + r * 0.9f);
+        heart.CubicTo(h.X - r * 1.6f, h.Y - r * 0.2f, h.X - r * 0.7f, h.Y - r * 1.4f, h.X, h.Y - r * 0.5f);
+        heart.CubicTo(h.X + r * 0.7f, h.Y - r * 1.4f, h.X + r * 1.6f, h.Y - r * 0.2f, h.X, h.Y + r * 0.9f);
+        heart.Close();
+        Shape(c, heart, Coral, ink, w);
+        Sparkle(c, P(o, s, 0.26f, 0.28f), s * 0.06f, Gold, ink, w);
+        Sparkle(c, P(o, s, 0.42f, -0.40f), s * 0.05f, Cream, ink, w);
     }
 }
