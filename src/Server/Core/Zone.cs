@@ -180,9 +180,10 @@ internal sealed class Zone : IServerApi
     {
         var user = c.User;
         if (user == null) return;
+        // Leave first, so a user who logs out still hears each room it left.
+        foreach (var room in user.Rooms.ToList()) LeaveInternal(user, room);
         c.User = null;
         user.IsConnected = false;
-        foreach (var room in user.Rooms.ToList()) LeaveInternal(user, room);
         if (_byPlayer.TryGetValue(user.Player.Id, out var mapped) && mapped == user) _byPlayer.Remove(user.Player.Id);
         _log($"session {c.Id}: player {user.Player.Id} left the zone ({why})");
         Guard("OnUserDisconnected", () => _extension.OnUserDisconnected(user));
@@ -322,18 +323,38 @@ internal sealed class Zone : IServerApi
 
     // IServerApi
 
-    public IDisposable Schedule(TimeSpan delay, Action action) => _loop.Schedule(delay, action);
+    public IDisposable Schedule(TimeSpan delay, Action action)
+    {
+        OnLogicThread();
+        return _loop.Schedule(delay, action);
+    }
 
     public void Send(ServerUser user, string cmd, Payload parameters, ServerRoom? room = null)
     {
+        OnLogicThread();
         var connection = ConnectionOf(user);
         if (connection == null) return;
         connection.Send(new Payload().PutInt("op", Ops.ExtensionResponse).PutString("cmd", cmd)
             .PutObject("params", parameters).PutInt("room", room?.Id ?? Ops.NoRoom));
     }
 
+    public void SendToAll(IEnumerable<ServerUser> users, string cmd, Payload parameters, ServerRoom? room = null)
+    {
+        OnLogicThread();
+        byte[]? frame = null;
+        foreach (var user in users)
+        {
+            var connection = ConnectionOf(user);
+            if (connection == null) continue;
+            frame ??= WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.ExtensionResponse).PutString("cmd", cmd)
+                .PutObject("params", parameters).PutInt("room", room?.Id ?? Ops.NoRoom));
+            connection.Send(frame);
+        }
+    }
+
     public ServerRoom CreateRoom(string name, string groupId, int maxUsers)
     {
+        OnLogicThread();
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (_roomsByName.ContainsKey(name)) throw new InvalidOperationException($"a room named \"{name}\" exists already");
         var room = new ServerRoom(_nextRoomId++, name, groupId ?? "", maxUsers);
@@ -347,6 +368,7 @@ internal sealed class Zone : IServerApi
 
     public void RemoveRoom(ServerRoom room)
     {
+        OnLogicThread();
         if (!_roomsById.TryGetValue(room.Id, out var known) || known != room) return;
         foreach (var user in room.Users.ToList()) LeaveInternal(user, room);
         _roomsById.Remove(room.Id);
@@ -361,16 +383,22 @@ internal sealed class Zone : IServerApi
 
     public void JoinRoom(ServerUser user, ServerRoom room)
     {
+        OnLogicThread();
         if (!user.IsConnected || room.Users.Contains(user)) return;
         if (!_roomsById.ContainsKey(room.Id)) throw new InvalidOperationException($"room \"{room.Name}\" was removed");
         if (room.Users.Count >= room.MaxUsers) throw new InvalidOperationException($"room \"{room.Name}\" is full");
         JoinInternal(user, room);
     }
 
-    public void LeaveRoom(ServerUser user, ServerRoom room) => LeaveInternal(user, room);
+    public void LeaveRoom(ServerUser user, ServerRoom room)
+    {
+        OnLogicThread();
+        LeaveInternal(user, room);
+    }
 
     public void Disconnect(ServerUser user)
     {
+        OnLogicThread();
         var connection = ConnectionOf(user);
         if (connection == null) return;
         connection.Close();
@@ -387,6 +415,12 @@ internal sealed class Zone : IServerApi
     public ServerUser? FindUserByPlayerId(int playerId) => _byPlayer.GetValueOrDefault(playerId);
 
     // Helpers
+
+    private void OnLogicThread()
+    {
+        if (!_loop.IsLogicThread)
+            throw new InvalidOperationException("server API called off the logic thread; use GameServer.RunOnLogicAsync or a callback");
+    }
 
     private ClientConnection? ConnectionOf(ServerUser user) =>
         user.IsConnected && _connections.TryGetValue(user.SessionId, out var c) && c.User == user ? c : null;
