@@ -52,6 +52,13 @@ public sealed class GameExtension : IGameExtension
         Api.Send(user, "701", message, room);
     }
 
+    /// <summary>One message to many users, encoded once.</summary>
+    internal void PushAll(IEnumerable<ServerUser> users, Payload message, ServerRoom? room = null)
+    {
+        if (Options.StampPushes) message = message.Clone().PutLong("sentAt", System.Diagnostics.Stopwatch.GetTimestamp());
+        Api.SendToAll(users, "701", message, room);
+    }
+
     private void Notify(ServerUser user, string text, ServerRoom? room = null) =>
         Push(user, Msg(Act.GameNotification).PutString("message", text), room);
 
