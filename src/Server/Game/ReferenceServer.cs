@@ -59,7 +59,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     public int Port => Core.Port;
 
     /// <summary>The host other devices reach: the bound address, or for "any address" this machine's first LAN address.</summary>
-    internal static string PublicHost(string bindAddress)
+    public static string PublicHost(string bindAddress)
     {
         if (!System.Net.IPAddress.TryParse(bindAddress, out var bound) || System.Net.IPAddress.IsLoopback(bound)) return "127.0.0.1";
         if (!bound.Equals(System.Net.IPAddress.Any)) return bound.ToString();
