@@ -6,13 +6,13 @@ namespace Server.Game;
 public static class GameCommandLine
 {
     public const string Usage = """
-          --public-base URL      address in front of the picture endpoint (default http://127.0.0.1:<http port>)
+          --public-base URL      address in front of the picture endpoint (default: this server's address and http port)
           --answer-timeout S     seconds to answer (default 60)
           --vote-timeout S       seconds to pick an answer (default 40)
           --review-timeout S     seconds on the round review (default 45)
           --start-countdown S    seconds of the start countdown (default 5)
           --reconnect-grace S    seconds a dropped player keeps their seat (default 90)
-          --bot-fill-delay S     seconds a waiting game below its size waits for bots (default 20; "off" disables)
+          --bot-fill-delay S     seconds a waiting game below its size waits for bots (default 5; "off" disables)
           --bot-fill-to N        players bots fill a waiting game up to (default 0 = the deck's minimum)
         """;
 
