@@ -22,6 +22,8 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         _db.Open();
         Execute("PRAGMA journal_mode=WAL;");
+        // WAL with NORMAL sync stays consistent on a crash and keeps logins off the disk-flush path.
+        Execute("PRAGMA synchronous=NORMAL;");
         Execute("""
             CREATE TABLE IF NOT EXISTS players (
                 id INTEGER PRIMARY KEY,
