@@ -37,7 +37,8 @@ public static class Gallery
         var section = new Node("section") { Width = 720 };
         var card = section.Add(new Box(660, body.Height + 110, Color.White.WithAlpha(0.08f), 24)
         {
-            OutlineColor = Color.White.WithAlpha(0.12f), OutlineWidth = 2,
+            OutlineColor = Color.White.WithAlpha(0.12f),
+            OutlineWidth = 2,
         });
         section.Height = card.Height;
         section.Add(new Label(title, 30, Fonts.Display) { Y = card.Height / 2 - 42, Width = 612, Height = 44, Align = TextAlign.Left, Color = Pal.Highlight });
