@@ -136,13 +136,8 @@ public static class Gallery
     {
         var n = new Node("inputs") { Size = new Vector2(612, 210) };
         var input = n.Add(new TextInput(612, 90, 30) { Y = 55, DefaultText = "Type an answer (40 letters)", CharacterLimit = 40 });
-        var field = input.Add(new Box(612, 90, Color.White, 24) { Name = "field" });
-        field.SiblingIndex = 0;
-        input.FocusChanged += f =>
-        {
-            field.OutlineColor = Pal.Accent;
-            field.OutlineWidth = f ? 3 : 0;
-        };
+        input.FocusOutlineColor = Pal.Accent;
+        input.FocusOutlineWidth = 3;
         var echo = n.Add(new Label("Press Enter to submit", 26) { Y = -45, Width = 612, Color = Pal.TextMuted });
         input.Submitted += t => echo.Text = t.Trim().Length == 0 ? "Nothing to send" : $"Sent: {t.Trim()}";
         return n;

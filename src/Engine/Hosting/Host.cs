@@ -210,6 +210,26 @@ public abstract class Host : IDisposable
     /// <summary>Addresses passed to <see cref="OpenUrl"/> by a host that cannot open them.</summary>
     public List<string> OpenedUrls { get; } = new();
 
+    /// <summary>
+    /// Hands something to the system's share sheet. The desktop has none: the base host records
+    /// the request in <see cref="SharedItems"/> and puts the text (or the file's path) on the
+    /// clipboard, so the player can paste it anywhere.
+    /// </summary>
+    public virtual void Share(ShareRequest request)
+    {
+        SharedItems.Add(request);
+        var clip = request.Text ?? request.FilePath;
+        if (!string.IsNullOrEmpty(clip)) Clipboard = clip;
+        Log.Debug($"Shared '{request.Title}' to the clipboard.");
+    }
+
+    public List<ShareRequest> SharedItems { get; } = new();
+
+    /// <summary>Vibrates the device; desktops have nothing to vibrate, so this only counts.</summary>
+    public virtual void Vibrate(long milliseconds) => Vibrations.Add(milliseconds);
+
+    public List<long> Vibrations { get; } = new();
+
     /// <summary>Set by <see cref="Quit"/>; the window host closes after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
