@@ -199,6 +199,10 @@ public static class Gallery
         void Short() => bar.HeightTo(20, 0.6f, Ease.In).Then(Tall);
         Tall();
 
+        var spinner = n.Add(new Box(50, 50, Color.White, 12) { Position = new Vector2(280, -100) });
+        void Spin() => spinner.RotateTo(spinner.Rotation - 90, 0.5f, Ease.InOut).Then(Spin);
+        Spin();
+
         var countdown = n.Add(new Label("6", 40, Fonts.DisplayBold) { Position = new Vector2(0, -100), Width = 600 });
         IEnumerable<Wait?> Count()
         {
