@@ -102,9 +102,10 @@ public static class SplashScene
         {
             var d = 10 + rng.Next(26);
             var dot = confetti.Add(Box.Circle(d, Color.FromHex(colours[i % colours.Length]).WithAlpha(0.22f + (float)rng.NextDouble() * 0.25f)));
-            var pos = new Vector2(rng.Next(-340, 340), rng.Next(-620, 620));
-            // Keep the confetti off the header's text.
-            if (MathF.Abs(pos.X) < 300 && pos.Y > 330 && pos.Y < 540) pos.Y = pos.Y > 435 ? 590 : 300;
+            // Keep the confetti off the header's and the footer's text.
+            Vector2 pos;
+            do pos = new Vector2(rng.Next(-340, 340), rng.Next(-620, 620));
+            while (MathF.Abs(pos.X) < 320 && ((pos.Y > 320 && pos.Y < 550) || pos.Y < -560));
             dot.Position = pos;
             if (i % 3 == 0)
             {
