@@ -172,16 +172,23 @@ public abstract class Host : IDisposable
     /// <summary>Decodes PNG or JPEG bytes into pixels; null when they are not a picture.</summary>
     public virtual PixelImage? DecodeImage(byte[] bytes)
     {
-        try { return Png.Decode(bytes); }
-        catch (InvalidDataException) { }
-        // Without a JPEG decoder the headless host keeps the size and a flat grey picture.
-        if (Png.TryReadSize(bytes, out var w, out var h) && w <= 16384 && h <= 16384)
+        try
         {
-            var img = new PixelImage(w, h);
-            img.Fill(new Color(128, 128, 128));
-            return img;
+            if (Jpeg.IsJpeg(bytes)) return Jpeg.Decode(bytes);
+            return Png.Decode(bytes);
         }
-        return null;
+        catch (InvalidDataException ex)
+        {
+            // A picture we cannot decode (progressive JPEG, 16-bit PNG) still keeps its size, as a flat grey.
+            if (Png.TryReadSize(bytes, out var w, out var h) && w <= 16384 && h <= 16384)
+            {
+                Log.Error($"Picture of {w} x {h} shown as grey: {ex.Message}");
+                var img = new PixelImage(w, h);
+                img.Fill(new Color(128, 128, 128));
+                return img;
+            }
+            return null;
+        }
     }
 
     /// <summary>Lets the host manage the GPU side of a texture.</summary>
