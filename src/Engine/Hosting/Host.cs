@@ -16,6 +16,9 @@ public abstract class Host : IDisposable
 
     private readonly List<LayoutGroup> _afterLayout = new();
     private readonly List<Action> _frameStart = new();
+    private readonly List<Node> _shown = new();
+    private readonly Stack<Node> _stack = new();
+    private readonly List<Component> _scratch = new();
     private double _lastTime;
 
     protected Host(IClock clock, AudioBackend? audio = null)
@@ -98,7 +101,10 @@ public abstract class Host : IDisposable
             if (!n.IsShown) continue;
             n.RunTick(DeltaTime);
             if (n.Components.Count == 0) continue;
-            foreach (var c in n.Components.ToArray())
+            // A copy, since an update may add or remove components; reused to spare garbage.
+            _scratch.Clear();
+            _scratch.AddRange(n.Components);
+            foreach (var c in _scratch)
             {
                 if (c is Tween || !c.IsActiveAndEnabled) continue;
                 try
@@ -141,8 +147,10 @@ public abstract class Host : IDisposable
 
     private List<Node> CollectShown()
     {
-        var list = new List<Node>(256);
-        var stack = new Stack<Node>();
+        var list = _shown;
+        var stack = _stack;
+        list.Clear();
+        stack.Clear();
         stack.Push(Root);
         while (stack.Count > 0)
         {
