@@ -43,6 +43,7 @@ public sealed class RaylibHost : Host
     {
         _audio = (RaylibAudio)Audio.Backend;
         _renderer = new RaylibRenderer(_textures);
+        _title = options.Title;
         MaxDeltaTime = 0.1f;
         RL.SetTargetFPS(options.TargetFps);
         RL.SetExitKey(KeyboardKey.Null);
@@ -72,6 +73,18 @@ public sealed class RaylibHost : Host
     public void Run()
     {
         while (!ShouldClose) RunFrame();
+    }
+
+    private string _title = "";
+
+    public override string Title
+    {
+        get => _title;
+        set
+        {
+            _title = value ?? "";
+            RL.SetWindowTitle(_title);
+        }
     }
 
     public override string Clipboard
@@ -242,12 +255,12 @@ public sealed class RaylibHost : Host
 
     public override unsafe PixelImage? DecodeImage(byte[] bytes)
     {
-        var type = bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : ".png";
-        if (type == ".png" && (bytes.Length < 8 || bytes[0] != 137 || bytes[1] != 80)) return null;
-        var img = RL.LoadImageFromMemory(type, bytes);
+        var isPng = bytes.Length > 8 && bytes[0] == 137 && bytes[1] == 80 && bytes[2] == 78 && bytes[3] == 71;
+        if (!isPng) return base.DecodeImage(bytes);
+        var img = RL.LoadImageFromMemory(".png", bytes);
         try
         {
-            return ToPixelImage(img);
+            return ToPixelImage(img) ?? base.DecodeImage(bytes);
         }
         finally
         {

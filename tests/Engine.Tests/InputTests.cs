@@ -43,6 +43,21 @@ public class InputTests
     }
 
     [Fact]
+    public void Shifting_a_panels_depth_lifts_all_its_buttons_above_another_panel()
+    {
+        using var s = new TestScene();
+        var log = new List<string>();
+        var from = s.Root.Add(new Node("from"));
+        var to = s.Root.Add(new Node("to"));
+        MakeButton(from, "from_btn", Vector2.Zero, 0, log);
+        MakeButton(to, "to_btn", Vector2.Zero, 0, log);
+        s.Host.Tap(Vector2.Zero);
+        from.ShiftDepth(1);
+        s.Host.Tap(Vector2.Zero);
+        Assert.Equal(new[] { "to_btn", "from_btn" }, log);
+    }
+
+    [Fact]
     public void Click_needs_press_and_release_on_the_same_node()
     {
         using var s = new TestScene();
@@ -105,6 +120,33 @@ public class InputTests
         var top = s.Host.Input.HitTest(new Vector2(0, 150));
         Assert.Equal("row6", top?.Name);
         Assert.Null(s.Host.Input.HitTest(new Vector2(0, 250)));
+    }
+
+    [Fact]
+    public void Drags_go_to_the_nearest_scroll_view_that_scrolls_their_way()
+    {
+        using var s = new TestScene();
+        var outer = s.Root.Add(new ScrollView(600, 600));
+        var column = outer.Content.Add(new Table());
+        var strip = column.Add(new ScrollView(600, 200) { Direction = ScrollDirection.Horizontal });
+        var row = strip.Content.Add(new Table(columns: 0));
+        for (var i = 0; i < 6; i++) row.Add(new Button(200, 200, $"cell{i}"));
+        row.X = 600; // the row's left edge on the strip's left edge
+        for (var i = 0; i < 5; i++) column.Add(new Box(600, 300));
+        column.Reposition();
+        row.Reposition();
+        s.Host.Step();
+        var onStrip = strip.WorldPosition;
+
+        s.Host.Drag(onStrip, onStrip + new Vector2(0, 150));
+        Assert.True(outer.ScrollOffset > 100, $"outer {outer.ScrollOffset}");
+        Assert.Equal(0, strip.ScrollOffset);
+
+        outer.ResetPosition();
+        s.Host.Step();
+        s.Host.Drag(strip.WorldPosition, strip.WorldPosition + new Vector2(-150, 0));
+        Assert.True(strip.ScrollOffset > 100, $"strip {strip.ScrollOffset}");
+        Assert.Equal(0, outer.ScrollOffset);
     }
 
     [Fact]

@@ -65,6 +65,45 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Screens_can_destroy_themselves_from_clicks_tweens_and_updates()
+    {
+        using var s = new TestScene();
+        var panel = s.Root.Add(new Node("panel"));
+        var rec = panel.AddComponent<Recorder>();
+        var button = panel.Add(new Button(100, 100));
+        button.OnClick.Add(panel.Destroy);
+        button.OnClick.Add(() => rec.Calls.Add("second action"));
+        s.Host.Step();
+        s.Host.Tap(button);
+        Assert.True(panel.IsDestroyed);
+        Assert.Contains("second action", rec.Calls); // the click's list still runs in order
+        rec.Calls.Clear();
+        s.Host.RunFor(0.5);
+        Assert.Empty(rec.Calls);
+
+        var other = s.Root.Add(new Node("other"));
+        var child = other.Add(new Node("child"));
+        child.FadeTo(0, 0.2f).Then(other.Destroy);
+        var third = s.Root.Add(new Node("third"));
+        third.AddComponent(new SelfDestroying());
+        third.AddComponent<Recorder>();
+        s.Host.RunFor(0.5);
+        Assert.True(other.IsDestroyed);
+        Assert.True(third.IsDestroyed);
+        Assert.Empty(s.Root.Children);
+    }
+
+    private sealed class SelfDestroying : Component
+    {
+        private int _frames;
+
+        protected override void Update(float deltaTime)
+        {
+            if (++_frames == 3) Node.Destroy();
+        }
+    }
+
+    [Fact]
     public void Lookup_by_path_and_tag()
     {
         using var s = new TestScene();
@@ -93,6 +132,19 @@ public class LifecycleTests
         Assert.Equal(new Rect(100, 180, 40, 20), child.WorldBounds);
         Assert.True(child.ContainsWorldPoint(new(135, 195)));
         Assert.False(child.ContainsWorldPoint(new(145, 195)));
+    }
+
+    [Theory]
+    [InlineData(450, 800, 225, 400, 0, 0)]       // exact fit: window centre is the canvas origin
+    [InlineData(900, 800, 450, 400, 0, 0)]       // wide window: bars left and right
+    [InlineData(900, 800, 225, 0, -360, 640)]    // top-left corner of the canvas
+    [InlineData(450, 1600, 225, 400, 0, 640)]    // tall window: bars above and below
+    public void Window_pixels_map_to_the_letterboxed_canvas(float w, float h, float px, float py, float cx, float cy)
+    {
+        using var s = new TestScene();
+        var p = s.Host.ScreenToCanvas(new System.Numerics.Vector2(px, py), w, h);
+        Assert.Equal(cx, p.X, 1);
+        Assert.Equal(cy, p.Y, 1);
     }
 
     [Fact]

@@ -6,11 +6,13 @@ namespace Engine.Tests;
 [Collection("ResourceRoot")]
 public class ResourceTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-res-" + Guid.NewGuid().ToString("N"));
+    private readonly string _parent = Path.Combine(Path.GetTempPath(), "engine-res-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
     private readonly string _oldRoot = Platform.ResourceRoot;
 
     public ResourceTests()
     {
+        _dir = Path.Combine(_parent, "root");
         Directory.CreateDirectory(_dir);
         Platform.ResourceRoot = _dir;
     }
@@ -18,7 +20,7 @@ public class ResourceTests : IDisposable
     public void Dispose()
     {
         Platform.ResourceRoot = _oldRoot;
-        Directory.Delete(_dir, true);
+        Directory.Delete(_parent, true);
     }
 
     private static PixelImage Dot(Color c)
@@ -100,6 +102,26 @@ public class ResourceTests : IDisposable
         Assert.Equal(new Color(0, 0, 255), img.GetPixel(300, 100));
         Assert.Equal(new Color(255, 255, 255), img.GetPixel(200, 20));
         Assert.True(img.GetPixel(1, 1).A < 50); // rounded corner
+    }
+
+    [Fact]
+    public void Rounded_pictures_cut_their_corners_and_follow_pixel_changes()
+    {
+        using var s = new TestScene();
+        var square = new PixelImage(40, 40);
+        square.Fill(new Color(0, 200, 0));
+        var tex = s.Host.Resources.CreateTexture("photo", square);
+        var pic = s.Root.Add(new Picture(tex, 100, 100) { CornerRadius = 50 });
+        var img = s.Host.Capture(pic);
+        Assert.Equal(0, img.GetPixel(2, 2).A);
+        Assert.Equal(new Color(0, 200, 0), img.GetPixel(50, 50));
+        Assert.True(img.GetPixel(50, 4).A > 240);
+
+        var red = new PixelImage(40, 40);
+        red.Fill(new Color(200, 0, 0));
+        tex.SetPixels(red);
+        Assert.Equal(new Color(200, 0, 0), s.Host.Capture(pic).GetPixel(50, 50));
+        Assert.Equal(255, tex.Image.GetPixel(0, 0).A); // the source keeps its corners
     }
 
     [Fact]
