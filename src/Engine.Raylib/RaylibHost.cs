@@ -120,6 +120,8 @@ public sealed class RaylibHost : Host
 
     protected override void PollInput()
     {
+        // A minimised window is the desktop's "app in the background".
+        SetPaused(RL.IsWindowMinimized());
         var size = WindowSize;
         var mouse = ScreenToCanvas(RL.GetMousePosition(), size.X, size.Y);
         if (RL.GetTouchPointCount() > 0) mouse = ScreenToCanvas(RL.GetTouchPosition(0), size.X, size.Y);

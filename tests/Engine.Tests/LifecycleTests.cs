@@ -16,6 +16,20 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Pause_changes_are_reported_once_each_and_a_failing_handler_is_contained()
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<bool>();
+        host.PauseChanged += _ => throw new InvalidOperationException("boom");
+        host.PauseChanged += seen.Add;
+        host.SetPaused(true);
+        host.SetPaused(true);
+        host.SetPaused(false);
+        Assert.Equal(new[] { true, false }, seen);
+        Assert.False(host.IsPaused);
+    }
+
+    [Fact]
     public void Component_lifecycle_follows_attachment_activation_and_destruction()
     {
         using var s = new TestScene();

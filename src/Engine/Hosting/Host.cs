@@ -248,6 +248,26 @@ public abstract class Host : IDisposable
 
     public List<long> Vibrations { get; } = new();
 
+    /// <summary>Whether the app is in the background (the window is minimised).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised with true when the app goes to the background and false when it comes back.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Moves the app to or from the background; the window host calls it, tests may too.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        if (PauseChanged == null) return;
+        // Each handler on its own, so one failing listener does not keep the others from hearing it.
+        foreach (var handler in PauseChanged.GetInvocationList().Cast<Action<bool>>())
+        {
+            try { handler(paused); }
+            catch (Exception ex) { Log.Error($"Pause handler failed: {ex}"); }
+        }
+    }
+
     /// <summary>Set by <see cref="Quit"/>; the window host closes after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
