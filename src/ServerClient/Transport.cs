@@ -88,8 +88,8 @@ public static class InMemoryPipe
         public override bool CanRead => true;
         public override bool CanSeek => false;
         public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override long Length => throw new NotSupportedException("an in-memory pipe is a stream without positions");
+        public override long Position { get => throw new NotSupportedException("an in-memory pipe is a stream without positions"); set => throw new NotSupportedException("an in-memory pipe is a stream without positions"); }
 
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
         {
@@ -136,8 +136,8 @@ public static class InMemoryPipe
 
         public override void Flush() { }
         public override Task FlushAsync(CancellationToken ct) => Task.CompletedTask;
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException("an in-memory pipe is a stream without positions");
+        public override void SetLength(long value) => throw new NotSupportedException("an in-memory pipe is a stream without positions");
 
         protected override void Dispose(bool disposing)
         {
