@@ -89,7 +89,9 @@ public sealed class ArtCanvas
         return bytes;
     }
 
-    public byte[] ToPng() => PngEncoder.Encode(Width, Height, ToRgba());
+    public Engine.PixelImage ToImage() => new(Width, Height, ToRgba());
+
+    public byte[] ToPng() => Engine.Png.Encode(ToImage());
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 

@@ -16,6 +16,9 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
         return new Rgba((v >> 24 & 0xFF) / 255f, (v >> 16 & 0xFF) / 255f, (v >> 8 & 0xFF) / 255f, (v & 0xFF) / 255f);
     }
 
+    /// <summary>The art colour of an engine colour.</summary>
+    public static Rgba Of(Engine.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
     public Rgba WithAlpha(float a) => this with { A = a };
 
     public static Rgba Lerp(Rgba a, Rgba b, float t)

@@ -64,7 +64,7 @@ public static class ShellArt
     private static ArtCanvas Background(Palette p)
     {
         var c = new ArtCanvas(8, 256);
-        c.FillAll(ArtCanvas.Vertical(Rgba.Hex(p.BackgroundTop), Rgba.Hex(p.BackgroundBottom), 0, 256));
+        c.FillAll(ArtCanvas.Vertical(Rgba.Of(p.BackgroundTop), Rgba.Of(p.BackgroundBottom), 0, 256));
         return c;
     }
 
@@ -75,12 +75,12 @@ public static class ShellArt
         var rnd = new Random(funniest ? 7 : 3);
         if (!funniest)
         {
-            var top = Rgba.Hex(p.BackgroundTop).Shade(0.12f);
-            var bottom = Rgba.Hex(p.Secondary);
+            var top = Rgba.Of(p.BackgroundTop).Shade(0.12f);
+            var bottom = Rgba.Of(p.Secondary);
             c.Fill(wave, ArtCanvas.Vertical(top, bottom, 0, h));
             // A soft moon glow and a scatter of sparkles: the night the bluffs are told in.
             c.Fill(Shapes.Intersect(Shapes.Circle(w - 110, 90, 120), wave), Rgba.White.WithAlpha(0.08f), 40f);
-            c.Fill(Shapes.Subtract(Shapes.Circle(w - 110, 90, 46), Shapes.Circle(w - 88, 74, 40)), Rgba.Hex(p.Highlight).WithAlpha(0.85f));
+            c.Fill(Shapes.Subtract(Shapes.Circle(w - 110, 90, 46), Shapes.Circle(w - 88, 74, 40)), Rgba.Of(p.Highlight).WithAlpha(0.85f));
             for (var i = 0; i < 26; i++)
             {
                 float x = rnd.NextSingle() * w, y = rnd.NextSingle() * (h - 70) + 10, r = 3 + rnd.NextSingle() * 9;
@@ -89,8 +89,8 @@ public static class ShellArt
         }
         else
         {
-            var top = Rgba.Hex(p.Highlight);
-            var bottom = Rgba.Hex(p.BackgroundTop).Shade(-0.05f);
+            var top = Rgba.Of(p.Highlight);
+            var bottom = Rgba.Of(p.BackgroundTop).Shade(-0.05f);
             c.Fill(wave, ArtCanvas.Vertical(top, bottom, 0, h));
             // Sun rays fanning out from below the header's centre.
             float cx = w / 2f, cy = h + 60f;
@@ -101,7 +101,7 @@ public static class ShellArt
                 var ray = Shapes.Polygon((cx, cy), (cx + 2000 * MathF.Cos(a0), cy + 2000 * MathF.Sin(a0)), (cx + 2000 * MathF.Cos(a1), cy + 2000 * MathF.Sin(a1)));
                 c.Fill(Shapes.Intersect(ray, wave), Rgba.White.WithAlpha(0.10f));
             }
-            var colours = new[] { Rgba.Hex(p.Accent), Rgba.White, Rgba.Hex(p.BackgroundBottom), Rgba.Hex(p.Darkest).WithAlpha(0.5f) };
+            var colours = new[] { Rgba.Of(p.Accent), Rgba.White, Rgba.Of(p.BackgroundBottom), Rgba.Of(p.Darkest).WithAlpha(0.5f) };
             for (var i = 0; i < 34; i++)
             {
                 float x = rnd.NextSingle() * w, y = rnd.NextSingle() * (h - 60) + 8;
@@ -116,7 +116,7 @@ public static class ShellArt
             }
         }
         // A darker lip under the wave gives the header depth over the page.
-        c.Fill(Shapes.Subtract(Wave(h - 26f, 14f, w), wave), Rgba.Hex(p.Darkest).WithAlpha(0.35f), 6f);
+        c.Fill(Shapes.Subtract(Wave(h - 26f, 14f, w), wave), Rgba.Of(p.Darkest).WithAlpha(0.35f), 6f);
         return c;
     }
 
@@ -128,9 +128,9 @@ public static class ShellArt
         const int w = 660, h = 360;
         var c = new ArtCanvas(w, h);
         var card = Shapes.RoundRect(4, 4, w - 8, h - 8, 36);
-        var face = Rgba.Hex(p.Card);
+        var face = Rgba.Of(p.Card);
         c.Fill(card, ArtCanvas.Vertical(face.Shade(0.06f), face.Shade(funniest ? -0.03f : -0.12f), 0, h));
-        var accent = funniest ? Rgba.Hex(p.Highlight) : Rgba.Hex(p.Accent);
+        var accent = funniest ? Rgba.Of(p.Highlight) : Rgba.Of(p.Accent);
         // Corner flourish: a quarter disc of dots, the card's only decoration.
         for (var i = 0; i < 4; i++)
             for (var j = 0; j < 4 - i; j++)
@@ -144,10 +144,10 @@ public static class ShellArt
         const int w = 660, h = 520;
         var c = new ArtCanvas(w, h);
         var card = Shapes.RoundRect(4, 4, w - 8, h - 8, 36);
-        var face = Rgba.Hex(p.Card);
+        var face = Rgba.Of(p.Card);
         c.Fill(card, ArtCanvas.Vertical(face.Shade(0.05f), face.Shade(funniest ? -0.04f : -0.14f), 0, h));
         var band = Shapes.Intersect(card, (x, y) => y - 86f);
-        var accent = funniest ? Rgba.Hex(p.Accent) : Rgba.Hex(p.Accent);
+        var accent = funniest ? Rgba.Of(p.Accent) : Rgba.Of(p.Accent);
         c.Fill(band, ArtCanvas.Vertical(accent.Shade(0.1f), accent.Shade(-0.08f), 0, 86));
         for (var i = 0; i < 3; i++)
             c.Fill(Shapes.Circle(44 + i * 30, 43, 9), Rgba.White.WithAlpha(0.85f - i * 0.2f));
@@ -160,17 +160,17 @@ public static class ShellArt
         const int w = 560, h = 72;
         var c = new ArtCanvas(w, h);
         var track = Shapes.RoundRect(4, 18, w - 8, 36, 18);
-        c.Fill(Shapes.Offset(track, 0, 3), Rgba.Hex(p.Darkest).WithAlpha(0.25f), 4f);
+        c.Fill(Shapes.Offset(track, 0, 3), Rgba.Of(p.Darkest).WithAlpha(0.25f), 4f);
         c.Fill(track, Rgba.White.WithAlpha(0.9f));
         var stops = new[] { 36f, w / 2f, w - 36f };
         var fillTo = stops[step - 1] + 18f;
         var fill = Shapes.Intersect(Shapes.RoundRect(8, 22, w - 16, 28, 14), (x, _) => x - fillTo);
-        var accent = Rgba.Hex(p.Accent);
+        var accent = Rgba.Of(p.Accent);
         c.Fill(fill, (x, _) => Rgba.Lerp(accent.Shade(0.15f), accent, x / w));
         for (var i = 0; i < 3; i++)
         {
             var on = i < step;
-            c.Fill(Shapes.Circle(stops[i], 36, 9), on ? Rgba.White : Rgba.Hex(p.Accent).WithAlpha(0.35f));
+            c.Fill(Shapes.Circle(stops[i], 36, 9), on ? Rgba.White : Rgba.Of(p.Accent).WithAlpha(0.35f));
         }
         return c;
     }
@@ -179,17 +179,17 @@ public static class ShellArt
     {
         const int s = 320;
         var c = new ArtCanvas(s, s);
-        var glow = Rgba.Hex(p.Highlight).WithAlpha(0.25f);
+        var glow = Rgba.Of(p.Highlight).WithAlpha(0.25f);
         c.Fill(Shapes.Circle(160, 160, 150), glow, 30f);
         var back = Shapes.Union(Shapes.RoundRect(130, 40, 160, 120, 50), Shapes.Polygon((250, 150), (276, 190), (220, 156)));
         var front = Shapes.Union(Shapes.RoundRect(30, 110, 200, 150, 60), Shapes.Polygon((70, 250), (50, 300), (120, 255)));
-        var a = funniest ? Rgba.Hex(p.Accent) : Rgba.Hex(p.Correct);
-        var b = funniest ? Rgba.White : Rgba.Hex(p.Accent);
-        c.Fill(Shapes.Offset(back, 0, 8), Rgba.Hex(p.Darkest).WithAlpha(0.3f), 10f);
+        var a = funniest ? Rgba.Of(p.Accent) : Rgba.Of(p.Correct);
+        var b = funniest ? Rgba.White : Rgba.Of(p.Accent);
+        c.Fill(Shapes.Offset(back, 0, 8), Rgba.Of(p.Darkest).WithAlpha(0.3f), 10f);
         c.Fill(back, a);
-        c.Fill(Shapes.Offset(front, 0, 10), Rgba.Hex(p.Darkest).WithAlpha(0.35f), 12f);
+        c.Fill(Shapes.Offset(front, 0, 10), Rgba.Of(p.Darkest).WithAlpha(0.35f), 12f);
         c.Fill(front, b);
-        var ink = funniest ? Rgba.Hex(p.CardText) : Rgba.White;
+        var ink = funniest ? Rgba.Of(p.CardText) : Rgba.White;
         if (funniest)
         {
             // A laughing face inside the front bubble.
@@ -205,7 +205,7 @@ public static class ShellArt
             c.Fill(Shapes.Path(10, (92, 215), (130, 232), (170, 212)), ink);
         }
         for (var i = 0; i < 3; i++)
-            c.Fill(Shapes.Circle(175 + i * 35, 100, 10), funniest ? Rgba.White : Rgba.Hex(p.CardText).WithAlpha(0.9f));
+            c.Fill(Shapes.Circle(175 + i * 35, 100, 10), funniest ? Rgba.White : Rgba.Of(p.CardText).WithAlpha(0.9f));
         return c;
     }
 
@@ -220,7 +220,7 @@ public static class ShellArt
     {
         var c = new ArtCanvas(64, 64);
         c.Fill(Shapes.Circle(32, 32, 30), Rgba.White);
-        c.Fill(Shapes.Circle(32, 32, 26), Rgba.Hex(Palette.Fablo.Correct));
+        c.Fill(Shapes.Circle(32, 32, 26), Rgba.Of(Palette.Fablo.Correct));
         c.Fill(Shapes.Path(7, (19, 33), (28, 42), (45, 23)), Rgba.White);
         return c;
     }
@@ -241,11 +241,11 @@ public static class ShellArt
         const int w = 720, h = 400;
         var c = new ArtCanvas(w, h);
         var rnd = new Random(11);
-        var colours = new[] { Palette.Verro.Highlight, Palette.Verro.Accent, Palette.Fablo.Accent, Palette.Fablo.Correct, "#FFFFFF" };
+        var colours = new[] { Palette.Verro.Highlight, Palette.Verro.Accent, Palette.Fablo.Accent, Palette.Fablo.Correct, Engine.Color.White };
         for (var i = 0; i < 60; i++)
         {
             float x = rnd.NextSingle() * w, y = rnd.NextSingle() * h, a = rnd.NextSingle() * MathF.PI;
-            var col = Rgba.Hex(colours[rnd.Next(colours.Length)]);
+            var col = Rgba.Of(colours[rnd.Next(colours.Length)]);
             c.Fill(Shapes.Segment(x, y, x + 16 * MathF.Cos(a), y + 16 * MathF.Sin(a), 7), col);
         }
         return c;
