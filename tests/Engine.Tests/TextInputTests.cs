@@ -1,0 +1,118 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public class TextInputTests
+{
+    private static (TestScene, TextInput) Focused(int limit = 0, InputValidation validation = InputValidation.None)
+    {
+        var s = new TestScene();
+        var input = s.Root.Add(new TextInput(500, 80) { CharacterLimit = limit, Validation = validation });
+        s.Host.Tap(input);
+        Assert.True(input.IsFocused);
+        return (s, input);
+    }
+
+    [Fact]
+    public void Typing_and_editing_keys()
+    {
+        var (s, input) = Focused();
+        using var _ = s;
+        var changes = new List<string>();
+        input.Changed += changes.Add;
+        s.Host.TypeText("helo");
+        s.Host.PressKey(Key.Left);
+        s.Host.TypeText("l");
+        Assert.Equal("hello", input.Text);
+        s.Host.PressKey(Key.Home);
+        s.Host.PressKey(Key.Delete);
+        s.Host.TypeText("J");
+        s.Host.PressKey(Key.End);
+        s.Host.PressKey(Key.Backspace);
+        Assert.Equal("Jell", input.Text);
+        s.Host.PressKey(Key.Left, shift: true);
+        s.Host.PressKey(Key.Left, shift: true);
+        Assert.Equal("ll", input.SelectedText);
+        s.Host.TypeText("y");
+        Assert.Equal("Jey", input.Text);
+        s.Host.PressKey(Key.A, ctrl: true);
+        s.Host.PressKey(Key.Backspace);
+        Assert.Equal("", input.Text);
+        Assert.Equal("", changes[^1]);
+    }
+
+    [Fact]
+    public void Paste_copy_cut_respect_the_limit_and_single_line()
+    {
+        var (s, input) = Focused(limit: 8);
+        using var _ = s;
+        s.Host.Clipboard = "one\ntwo three";
+        s.Host.PressKey(Key.V, ctrl: true);
+        Assert.Equal("one two ", input.Text);
+        s.Host.TypeText("x");
+        Assert.Equal(8, input.Text.Length);
+        s.Host.PressKey(Key.A, ctrl: true);
+        s.Host.PressKey(Key.X, ctrl: true);
+        Assert.Equal("", input.Text);
+        Assert.Equal("one two ", s.Host.Clipboard);
+    }
+
+    [Theory]
+    [InlineData(InputValidation.Integer, "-12a-3", "-123")]
+    [InlineData(InputValidation.Alphanumeric, "ab c-9!", "abc9")]
+    [InlineData(InputValidation.Name, "Zoë O'Neil!", "Zoë O'Neil")]
+    [InlineData(InputValidation.None, "Ünïcödé ✓", "Ünïcödé ✓")]
+    public void Validation_filters_typed_characters(InputValidation validation, string typed, string expected)
+    {
+        var (s, input) = Focused(validation: validation);
+        using var _ = s;
+        s.Host.TypeText(typed);
+        Assert.Equal(expected, input.Text);
+    }
+
+    [Fact]
+    public void Enter_submits_and_tapping_elsewhere_drops_focus()
+    {
+        var (s, input) = Focused();
+        using var _ = s;
+        string? submitted = null;
+        input.Submitted += t => submitted = t;
+        s.Host.TypeText("answer");
+        s.Host.PressKey(Key.Enter);
+        Assert.Equal("answer", submitted);
+        s.Host.Tap(new System.Numerics.Vector2(0, 500));
+        Assert.False(input.IsFocused);
+        s.Host.TypeText("more");
+        Assert.Equal("answer", input.Text);
+    }
+
+    [Fact]
+    public void Hint_shows_while_empty_and_caret_follows_text()
+    {
+        var (s, input) = Focused();
+        using var _ = s;
+        input.DefaultText = "Type here";
+        s.Host.Step();
+        Assert.Equal("Type here", input.Label.Text);
+        Assert.Equal(input.HintColor, input.Label.Color);
+        s.Host.TypeText("abc");
+        var x3 = input.CaretGeometry().X;
+        s.Host.PressKey(Key.Home);
+        var x0 = input.CaretGeometry().X;
+        Assert.Equal("abc", input.Label.Text);
+        Assert.True(x3 > x0 + 20, $"caret at end {x3} should be right of start {x0}");
+        Assert.Equal(-250 + input.Padding, x0, 1);
+    }
+
+    [Fact]
+    public void Disabling_the_input_removes_focus()
+    {
+        var (s, input) = Focused();
+        using var _ = s;
+        input.Interactable = false;
+        s.Host.TypeText("x");
+        Assert.Equal("", input.Text);
+        s.Host.Tap(input);
+        Assert.False(input.IsFocused);
+    }
+}
