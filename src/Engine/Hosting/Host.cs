@@ -1,0 +1,229 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Runs a scene: owns the root node (the 720 x 1280 design canvas), the clock, the scheduler,
+/// input, resources and audio, and the frame loop. Each frame, in this order: frame-start hooks
+/// (deliver queued network events), input, due tasks, tweens, widget ticks and component
+/// updates, layout (anchors, then tables, grids, labels, scroll views; then after-layout
+/// callbacks), drawing, end-of-frame tasks.
+/// </summary>
+public abstract class Host : IDisposable
+{
+    public const float CanvasWidth = 720f;
+    public const float CanvasHeight = 1280f;
+
+    private readonly List<LayoutGroup> _afterLayout = new();
+    private readonly List<Action> _frameStart = new();
+    private double _lastTime;
+    private bool _started;
+
+    protected Host(IClock clock, AudioBackend? audio = null)
+    {
+        Clock = clock;
+        Scheduler = new Scheduler(() => Clock.Now);
+        Input = new InputRouter(this);
+        Resources = new Resources(this);
+        Audio = new Audio(audio ?? new SilentAudioBackend(() => Clock.Now));
+        Root = new Node("root") { Size = new Vector2(CanvasWidth, CanvasHeight) };
+        Root.HostOfRoot = this;
+        Root.RefreshState(true, true);
+    }
+
+    /// <summary>The canvas: 720 x 1280 units, y up, origin at its centre. Screens are its children.</summary>
+    public Node Root { get; }
+
+    public IClock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public InputRouter Input { get; }
+    public Resources Resources { get; }
+    public Audio Audio { get; }
+
+    /// <summary>Layers that are not drawn nor tapped (a capture layer, for example).</summary>
+    public HashSet<string> HiddenLayers { get; } = new();
+
+    /// <summary>Colour outside the canvas (letterbox) and behind everything.</summary>
+    public Color BackgroundColor { get; set; } = new(20, 16, 40);
+
+    /// <summary>Frames run so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Seconds the current frame advanced by.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>The clock's time at the start of the current frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>The longest step one frame may take (a stall does not make tweens jump further).</summary>
+    public float MaxDeltaTime { get; set; } = float.MaxValue;
+
+    /// <summary>Text on the system clipboard (in memory for the headless host).</summary>
+    public virtual string Clipboard { get; set; } = "";
+
+    /// <summary>
+    /// Adds work that runs first in every frame, before input, tasks and tweens: the server
+    /// connector delivers its queued network events here.
+    /// </summary>
+    public void AddFrameStart(Action action) => _frameStart.Add(action);
+
+    public void RemoveFrameStart(Action action) => _frameStart.Remove(action);
+
+    /// <summary>Runs one frame at the clock's present time.</summary>
+    public void RunFrame()
+    {
+        var now = Clock.Now;
+        if (!_started)
+        {
+            _started = true;
+            _lastTime = now;
+        }
+        DeltaTime = (float)Math.Min(Math.Max(0, now - _lastTime), MaxDeltaTime);
+        _lastTime = now;
+        Time = now;
+        FrameCount++;
+
+        foreach (var hook in _frameStart.ToArray())
+        {
+            try { hook(); }
+            catch (Exception ex) { Log.Error($"Frame-start hook failed: {ex}"); }
+        }
+        PollInput();
+        Input.Process();
+        Scheduler.RunDue();
+        var nodes = CollectShown();
+        foreach (var n in nodes)
+        {
+            var comps = n.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Tween t && t.IsActiveAndEnabled) t.Advance(DeltaTime);
+        }
+        foreach (var n in nodes)
+        {
+            if (!n.IsShown) continue;
+            n.RunTick(DeltaTime);
+            if (n.Components.Count == 0) continue;
+            foreach (var c in n.Components.ToArray())
+            {
+                if (c is Tween || !c.IsActiveAndEnabled) continue;
+                try
+                {
+                    if (!c.Started) c.RunStart();
+                    if (c.IsActiveAndEnabled) c.RunUpdate(DeltaTime);
+                }
+                catch (Exception ex) { Log.Error($"{c.GetType().Name} on '{n.Name}' failed: {ex}"); }
+            }
+        }
+        Layout();
+        Render();
+        Scheduler.RunEndOfFrame();
+        Audio.Update();
+    }
+
+    /// <summary>Runs the layout step now (anchors, groups, labels, scroll views, then after-layout callbacks).</summary>
+    public void Layout()
+    {
+        LayoutNode(Root);
+        var queued = _afterLayout.ToArray();
+        _afterLayout.Clear();
+        foreach (var g in queued) g.RunAfterLayout();
+    }
+
+    private static void LayoutNode(Node n)
+    {
+        if (!n.ActiveSelf) return;
+        if (n.Anchors != null && (n.Anchors.Mode == AnchorMode.EveryFrame || !n.AnchorsApplied)) n.ApplyAnchors();
+        var children = n.Children;
+        for (var i = 0; i < children.Count; i++) LayoutNode(children[i]);
+        try { n.RunLayout(); }
+        catch (Exception ex) { Log.Error($"Layout of '{n.Name}' failed: {ex}"); }
+    }
+
+    internal void QueueAfterLayout(LayoutGroup group)
+    {
+        if (!_afterLayout.Contains(group)) _afterLayout.Add(group);
+    }
+
+    private List<Node> CollectShown()
+    {
+        var list = new List<Node>(256);
+        var stack = new Stack<Node>();
+        stack.Push(Root);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            if (!n.ActiveSelf) continue;
+            list.Add(n);
+            for (var i = n.Children.Count - 1; i >= 0; i--) stack.Push(n.Children[i]);
+        }
+        return list;
+    }
+
+    /// <summary>Moves the window's input into <see cref="Input"/> (the headless host has none of its own).</summary>
+    protected virtual void PollInput()
+    {
+    }
+
+    /// <summary>Draws the frame.</summary>
+    protected abstract void Render();
+
+    /// <summary>
+    /// Renders a node and its shown descendants, placed at the picture's centre without the
+    /// node's own position and rotation, into a picture of the node's size times
+    /// <paramref name="pixelsPerUnit"/>. The pixels are readable and can be saved as PNG.
+    /// </summary>
+    public abstract PixelImage Capture(Node node, float pixelsPerUnit = 1f);
+
+    /// <summary>Decodes PNG or JPEG bytes into pixels; null when they are not a picture.</summary>
+    public virtual PixelImage? DecodeImage(byte[] bytes)
+    {
+        try { return Png.Decode(bytes); }
+        catch (InvalidDataException) { }
+        // Without a JPEG decoder the headless host keeps the size and a flat grey picture.
+        if (Png.TryReadSize(bytes, out var w, out var h) && w <= 16384 && h <= 16384)
+        {
+            var img = new PixelImage(w, h);
+            img.Fill(new Color(128, 128, 128));
+            return img;
+        }
+        return null;
+    }
+
+    /// <summary>Lets the host manage the GPU side of a texture.</summary>
+    protected internal virtual void AdoptTexture(Texture texture)
+    {
+    }
+
+    /// <summary>Converts a window pixel position (origin top-left, y down) into canvas units.</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen, float screenWidth, float screenHeight)
+    {
+        var (scale, ox, oy) = CanvasFit(screenWidth, screenHeight);
+        return new Vector2((screen.X - ox) / scale - CanvasWidth / 2f, CanvasHeight / 2f - (screen.Y - oy) / scale);
+    }
+
+    /// <summary>Scale and offset that fit the canvas into a window of this size (letterboxed).</summary>
+    public static (float Scale, float OffsetX, float OffsetY) CanvasFit(float screenWidth, float screenHeight)
+    {
+        var scale = MathF.Min(screenWidth / CanvasWidth, screenHeight / CanvasHeight);
+        if (scale <= 0) scale = 1;
+        return (scale, (screenWidth - CanvasWidth * scale) / 2f, (screenHeight - CanvasHeight * scale) / 2f);
+    }
+
+    /// <summary>Opens an address with the system's link handler (the headless host records it).</summary>
+    public virtual void OpenUrl(string url) => OpenedUrls.Add(url);
+
+    /// <summary>Addresses passed to <see cref="OpenUrl"/> by a host that cannot open them.</summary>
+    public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>Set by <see cref="Quit"/>; the window host closes after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the app after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    public virtual void Dispose()
+    {
+        Scheduler.CancelAll();
+        GC.SuppressFinalize(this);
+    }
+}

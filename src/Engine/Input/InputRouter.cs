@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Routes the host's input to the scene once per frame: taps to the topmost enabled collider,
+/// drags and the wheel to scroll views, keys and text to the focused text input, Escape to
+/// <see cref="BackPressed"/>.
+/// </summary>
+public sealed class InputRouter
+{
+    private readonly Host _host;
+    private readonly Queue<InputEvent> _queue = new();
+    private Collider? _pressed;
+    private Vector2 _pressPos;
+    private Vector2 _lastPos;
+    private bool _dragging;
+    private Collider? _dragCollider;
+    private ScrollView? _dragScroll;
+
+    internal InputRouter(Host host)
+    {
+        _host = host;
+    }
+
+    /// <summary>Movement in UI units before a press turns into a drag (and stops being a click).</summary>
+    public float DragThreshold { get; set; } = 12f;
+
+    /// <summary>The back key (Escape).</summary>
+    public event Action? BackPressed;
+
+    /// <summary>Keys not taken by a focused text input.</summary>
+    public event Action<KeyEvent>? KeyPressed;
+
+    public TextInput? Focused { get; private set; }
+
+    public Vector2 PointerPosition => _lastPos;
+
+    public bool IsPointerDown => _pressed != null || _dragScroll != null;
+
+    /// <summary>Queues an event for the next frame's input step.</summary>
+    public void Enqueue(InputEvent e) => _queue.Enqueue(e);
+
+    /// <summary>Gives a text input the keyboard focus (null removes it).</summary>
+    public void Focus(TextInput? input)
+    {
+        if (Focused == input) return;
+        var old = Focused;
+        Focused = input;
+        old?.OnFocusChanged(false);
+        input?.OnFocusChanged(true);
+    }
+
+    /// <summary>The node that a tap at this canvas point would reach, or null.</summary>
+    public Node? HitTest(Vector2 canvasPoint) => HitCollider(canvasPoint)?.Node;
+
+    private Collider? HitCollider(Vector2 p)
+    {
+        var items = DrawList.Collect(_host.Root, _host.HiddenLayers);
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item.Alpha <= 0.001f) continue;
+            if (item.Clip is { } clip && !clip.Contains(p)) continue;
+            var c = item.Node.Collider;
+            if (c == null || !c.IsActiveAndEnabled) continue;
+            if (c.Hit(p)) return c;
+        }
+        return null;
+    }
+
+    internal void Process()
+    {
+        if (Focused != null && (!Focused.IsShown || !Focused.Interactable)) Focus(null);
+        while (_queue.Count > 0)
+        {
+            var e = _queue.Dequeue();
+            try { Handle(e); }
+            catch (Exception ex) { Log.Error($"Input handler failed: {ex}"); }
+        }
+    }
+
+    private void Handle(InputEvent e)
+    {
+        switch (e)
+        {
+            case PointerEvent { Phase: PointerPhase.Down } p: Down(p.Position); break;
+            case PointerEvent { Phase: PointerPhase.Move } p: Move(p.Position); break;
+            case PointerEvent { Phase: PointerPhase.Up } p: Up(p.Position); break;
+            case WheelEvent w: Wheel(w); break;
+            case KeyEvent k: Key(k); break;
+            case TextEvent t:
+                if (Focused != null) Focused.Type(t.Text);
+                break;
+        }
+    }
+
+    private void Down(Vector2 p)
+    {
+        _lastPos = _pressPos = p;
+        _dragging = false;
+        _dragCollider = null;
+        _dragScroll = null;
+        _pressed = HitCollider(p);
+        var input = _pressed?.Node as TextInput;
+        if (input != null && input.Interactable) Focus(input);
+        else Focus(null);
+        _pressed?.RaisePressed(p);
+        if (_pressed == null) _dragScroll = ScrollViewAt(p, null);
+        else if (input != null) input.PlaceCaretAt(p, extend: false);
+    }
+
+    private void Move(Vector2 p)
+    {
+        var delta = p - _lastPos;
+        _lastPos = p;
+        if (_pressed == null && _dragScroll == null) return;
+        if (!_dragging)
+        {
+            if (Vector2.Distance(p, _pressPos) < DragThreshold)
+            {
+                if (_pressed?.Node is TextInput ti) ti.PlaceCaretAt(p, extend: true);
+                return;
+            }
+            _dragging = true;
+            if (_pressed != null && _pressed.TakesDrag) _dragCollider = _pressed;
+            else if (_pressed?.Node is not TextInput) _dragScroll ??= ScrollViewAt(p, _pressed?.Node);
+            if (_dragScroll != null) _dragScroll.BeginDrag();
+            delta = p - _pressPos;
+        }
+        if (_dragCollider != null) _dragCollider.RaiseDragged(p, delta);
+        else if (_dragScroll != null) _dragScroll.DragBy(delta);
+        else if (_pressed?.Node is TextInput ti) ti.PlaceCaretAt(p, extend: true);
+    }
+
+    private void Up(Vector2 p)
+    {
+        _lastPos = p;
+        var pressed = _pressed;
+        _pressed = null;
+        if (_dragScroll != null) _dragScroll.EndDrag();
+        _dragScroll = null;
+        _dragCollider = null;
+        if (pressed == null) return;
+        pressed.RaiseReleased(p);
+        if (!_dragging && pressed.IsActiveAndEnabled && HitCollider(p) == pressed) pressed.RaiseClicked();
+        _dragging = false;
+    }
+
+    private void Wheel(WheelEvent w)
+    {
+        var target = ScrollViewAt(w.Position, HitTest(w.Position));
+        target?.ScrollByWheel(w.Notches);
+    }
+
+    private void Key(KeyEvent k)
+    {
+        if (k.Key == Engine.Key.Escape)
+        {
+            if (Focused != null) Focus(null);
+            BackPressed?.Invoke();
+            return;
+        }
+        if (Focused != null)
+        {
+            Focused.HandleKey(k);
+            return;
+        }
+        KeyPressed?.Invoke(k);
+    }
+
+    private ScrollView? ScrollViewAt(Vector2 p, Node? from)
+    {
+        for (var n = from; n != null; n = n.Parent)
+            if (n is ScrollView sv && sv.IsShown && sv.ContainsWorldPoint(p)) return sv;
+        var items = DrawList.Collect(_host.Root, _host.HiddenLayers);
+        for (var i = items.Count - 1; i >= 0; i--)
+            if (items[i].Node is ScrollView sv && sv.ContainsWorldPoint(p) && (items[i].Clip is not { } c || c.Contains(p)))
+                return sv;
+        return null;
+    }
+}

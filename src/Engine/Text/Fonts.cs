@@ -1,0 +1,91 @@
+namespace Engine;
+
+/// <summary>
+/// The fonts known by name. The five shipped faces are registered from the Fonts folder beside
+/// the program; more can be registered by path. Unknown names log one error and fall back to
+/// <see cref="Body"/>, so text still shows.
+/// </summary>
+public static class Fonts
+{
+    /// <summary>Nunito Regular: body text.</summary>
+    public const string Body = "body";
+    /// <summary>Nunito Bold.</summary>
+    public const string BodyBold = "body-bold";
+    /// <summary>Nunito ExtraBold: button labels, emphasis.</summary>
+    public const string BodyHeavy = "body-heavy";
+    /// <summary>Fredoka SemiBold: titles.</summary>
+    public const string Display = "display";
+    /// <summary>Fredoka Bold: big titles and numbers.</summary>
+    public const string DisplayBold = "display-bold";
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, string> Paths = new();
+    private static readonly Dictionary<string, FontFace> Loaded = new();
+    private static readonly HashSet<string> Reported = new();
+
+    static Fonts()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "Fonts");
+        Paths[Body] = Path.Combine(dir, "Nunito_400Regular.ttf");
+        Paths[BodyBold] = Path.Combine(dir, "Nunito_700Bold.ttf");
+        Paths[BodyHeavy] = Path.Combine(dir, "Nunito_800ExtraBold.ttf");
+        Paths[Display] = Path.Combine(dir, "Fredoka_600SemiBold.ttf");
+        Paths[DisplayBold] = Path.Combine(dir, "Fredoka_700Bold.ttf");
+    }
+
+    /// <summary>Registers (or replaces) a font file under a name.</summary>
+    public static void Register(string name, string path)
+    {
+        lock (Gate)
+        {
+            Paths[name] = path;
+            Loaded.Remove(name);
+            Reported.Remove(name);
+        }
+    }
+
+    public static bool IsKnown(string name)
+    {
+        lock (Gate) return Paths.ContainsKey(name);
+    }
+
+    /// <summary>The face of a name; never null (falls back, logging the problem once).</summary>
+    public static FontFace Get(string name)
+    {
+        lock (Gate)
+        {
+            if (Loaded.TryGetValue(name, out var face)) return face;
+            if (!Paths.TryGetValue(name, out var path))
+            {
+                Report(name, $"Font '{name}' is not registered; using '{Body}'.");
+                face = name == Body ? FontFace.CreateFallback(Body) : GetUnlocked(Body);
+            }
+            else
+            {
+                try
+                {
+                    face = FontFace.Load(name, path);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    Report(name, $"Font '{name}' could not be read from '{path}': {ex.Message}");
+                    face = name == Body ? FontFace.CreateFallback(Body) : GetUnlocked(Body);
+                }
+            }
+            Loaded[name] = face;
+            return face;
+        }
+    }
+
+    private static FontFace GetUnlocked(string name)
+    {
+        Monitor.Exit(Gate);
+        try { return Get(name); }
+        finally { Monitor.Enter(Gate); }
+    }
+
+    private static void Report(string name, string message)
+    {
+        if (Reported.Add(name)) Log.Error(message);
+    }
+}
