@@ -1,0 +1,64 @@
+using Orrin;
+using Orrin.Core;
+
+namespace Tarvix.Core;
+
+/// <summary>Two layers whose 2D bodies should not collide.</summary>
+public class LayerCollisonMapping : BaseModel
+{
+    public const string Layer1Field = "layer1";
+    public const string Layer2Field = "layer2";
+    public const string Is2dField = "is2d";
+
+    public LayerCollisonMapping(IDictionary<string, object?>? record) : base(record) { }
+
+    public string? Layer1 => GetString(Layer1Field);
+    public string? Layer2 => GetString(Layer2Field);
+    public bool Is2d => GetBool(Is2dField);
+}
+
+/// <summary>The layer-collision mappings of one game.</summary>
+public class LayerCollisionCollection : BaseCollection<LayerCollisonMapping>
+{
+    public const string RootField = "lcoll";
+    public const string FileName = "layercollision";
+
+    public string game;
+
+    public LayerCollisionCollection(string game, IList<object?>? rawArray)
+        : base(rawArray, record => new LayerCollisonMapping(record))
+    {
+        this.game = game;
+    }
+
+    public LayerCollisonMapping[]? LayerMapping => _Items;
+}
+
+/// <summary>Loads a game's layer-collision document and applies it to the 2D collision matrix.</summary>
+public class LayerCollisionManager
+{
+    private static LayerCollisionManager? _instance;
+
+    public static LayerCollisionManager Instance => _instance ??= new LayerCollisionManager();
+
+    public LayerCollisionCollection? _collisionConfig;
+
+    /// <summary>Reads "game/layercollision" from the shipped resources and makes each mapped pair of layers ignore each other.</summary>
+    public void LoadLayerCollisonConfig(string? game)
+    {
+        if (string.IsNullOrEmpty(game)) return;
+        var doc = Util.DeSerializeJsonDocFromResource(game + "/" + LayerCollisionCollection.FileName);
+        if (doc == null || doc.Count == 0 || !doc.ContainsKey(LayerCollisionCollection.RootField)) return;
+        if (doc[LayerCollisionCollection.RootField] is IList<object?> array)
+            _collisionConfig = new LayerCollisionCollection(game, array);
+
+        var config = _collisionConfig ?? throw new NullReferenceException($"\"{LayerCollisionCollection.RootField}\" of {game} is not an array");
+        foreach (var mapping in config)
+        {
+            _ = mapping.Is2d;
+            int layer1 = CollisionLayers.NameToLayer(mapping.Layer1);
+            int layer2 = CollisionLayers.NameToLayer(mapping.Layer2);
+            CollisionLayers.IgnoreLayerCollision2D(layer1, layer2, true);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Drawing;
+using Orrin;
+using Orrin.Core;
+
+namespace Tarvix.Core;
+
+/// <summary>One onboarding page.</summary>
+public class PageInfo : BaseModel
+{
+    public static string HeaderField = "h";
+    public static string DescField = "desc";
+    public static string ColorField = "c";
+    public static string ImgField = "img";
+    public static string SortField = "sort";
+
+    public PageInfo(IDictionary<string, object?>? record) : base(record) { }
+
+    public string? Header => GetString(HeaderField);
+    public string? Desc => GetString(DescField);
+    public string? ColorHexCode => GetString(ColorField);
+    public Color BGColor => Util.GetColor(ColorHexCode);
+    public string? Image => GetString(ImgField);
+    public int SortOrder => GetInt(SortField);
+}
+
+/// <summary>The onboarding pages, in page order.</summary>
+public class PageInfoConfig : BaseConfig<PageInfoConfig, PageInfo>
+{
+    public const string ROOT_KEY = "onboarding";
+
+    public override string ResourceName => string.Format("{0}/jsons/onboarding", TXConstants.PlatformAppName);
+
+    public override string RootKey => ROOT_KEY;
+
+    public override Func<IDictionary<string, object?>, PageInfo> ItemConverter => record => new PageInfo(record);
+
+    public static List<PageInfo>? AllPages => Instance.Items;
+
+    /// <summary>Puts the pages in order of their sort number (pages with equal numbers in no set order).</summary>
+    public override void PostLoad()
+    {
+        var items = _Items ?? throw new NullReferenceException($"{ResourceName} has no \"{ROOT_KEY}\" pages to sort");
+        items.Sort(Util.GetComparisonAscending<PageInfo, int>(p => p.SortOrder));
+    }
+}

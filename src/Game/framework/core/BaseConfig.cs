@@ -1,0 +1,173 @@
+using System.Collections;
+
+namespace Orrin.Core;
+
+/// <summary>A configuration document: a named JSON document whose items sit in an array under a root key.</summary>
+public interface IBaseConfig
+{
+    string ResourceName { get; }
+    string? RootKey { get; }
+    IList? ConfigItems { get; }
+    IDictionary<string, object?>? GetRaw();
+}
+
+/// <summary>
+/// A configuration document loaded once, lazily and under a per-class lock, from the cached copy
+/// or the shipped resource. <typeparamref name="T"/> is the concrete class, <typeparamref name="U"/> its item model.
+/// </summary>
+public abstract class BaseConfig<T, U> : BaseModel, IBaseConfig
+    where T : BaseConfig<T, U>, new()
+    where U : BaseModel
+{
+    protected static readonly object _padLock_ = new();
+    protected static T? _Instance;
+
+    protected List<U>? _Items;
+
+    protected BaseConfig() : base(null) { }
+
+    /// <summary>The shared instance, created and loaded on first use.</summary>
+    public static T Instance
+    {
+        get
+        {
+            var existing = _Instance;
+            if (existing != null) return existing;
+            T made;
+            lock (_padLock_)
+            {
+                if (_Instance == null)
+                {
+                    _Instance = new T();
+                    _Instance.Load();
+                }
+                made = _Instance ?? new T();
+            }
+            BaseConfigManager.AddConfiguration(made);
+            return made;
+        }
+    }
+
+    /// <summary>The item models; null while the document holds no array under the root key (the next read tries again).</summary>
+    public virtual List<U>? Items
+    {
+        get
+        {
+            if (_Items == null)
+            {
+                lock (_padLock_)
+                {
+                    if (_Items == null) LoadItems();
+                }
+            }
+            return _Items;
+        }
+    }
+
+    public virtual IList? ConfigItems => Items;
+
+    public abstract string ResourceName { get; }
+
+    public abstract string? RootKey { get; }
+
+    /// <summary>Finds the document by resource name.</summary>
+    public virtual Func<string, IDictionary<string, object?>?> DeserializeFunc => Util.DeSerializeJsonDocFromCacheOrResource;
+
+    /// <summary>Writes a document to a path.</summary>
+    public virtual Func<string, IDictionary<string, object?>?, bool> SerializeFunc => Util.SerializeJsonDocToFile;
+
+    /// <summary>Builds an item model over one item object.</summary>
+    public abstract Func<IDictionary<string, object?>, U> ItemConverter { get; }
+
+    /// <summary>Drops the record and the items and forgets the shared instance.</summary>
+    public virtual void Clear()
+    {
+        UpdateDoc(null);
+        _Items = null;
+        _Instance = null;
+    }
+
+    /// <summary>Clears, then loads this same object again.</summary>
+    public virtual void Refresh()
+    {
+        Clear();
+        Load();
+    }
+
+    public virtual void Reload() => Load();
+
+    public virtual void PreLoad() { }
+
+    public virtual void Load()
+    {
+        PreLoad();
+        UpdateDoc(DeserializeFunc(ResourceName));
+        LoadItems();
+        PostLoad();
+    }
+
+    public virtual void PostLoad() { }
+
+    public virtual void LoadItems()
+    {
+        _Items = GetModelListFromArray<U>(RootKey!, ItemConverter);
+    }
+
+    /// <summary>Appends an item object to the document's root array and its model to the items.</summary>
+    public virtual void Add(IDictionary<string, object?> item)
+    {
+        if (_Items == null)
+        {
+            LoadItems();
+            if (_Items == null) return;
+        }
+        if (RootKey == null) return;
+        var array = Get<IList<object?>>(RootKey);
+        if (array == null) return;
+        array.Add(item);
+        _Items.Add(ItemConverter(item));
+    }
+
+    /// <summary>Removes an item model and its object from the document.</summary>
+    public virtual void Remove(U item)
+    {
+        if (_Items == null)
+        {
+            LoadItems();
+            if (_Items == null) return;
+        }
+        if (RootKey == null || item == null) return;
+        var array = Get<IList<object?>>(RootKey);
+        if (array == null) return;
+        int at = _Items.FindIndex(x => ReferenceEquals(x, item));
+        if (at < 0) return;
+        array.RemoveAt(at);
+        _Items.RemoveAt(at);
+    }
+
+    /// <summary>Documents are read-only here.</summary>
+    public virtual void Save() { }
+}
+
+/// <summary>Registry of every configuration created.</summary>
+public static class BaseConfigManager
+{
+    public static List<IBaseConfig> _Configurations = new();
+
+    public static List<IBaseConfig> Configurations => _Configurations;
+
+    public static void AddConfiguration(IBaseConfig config)
+    {
+        foreach (var c in _Configurations)
+            if (ReferenceEquals(c, config)) return;
+        _Configurations.Add(config);
+    }
+
+    /// <summary>The first registered configuration with exactly this resource name, or null.</summary>
+    public static IBaseConfig? GetConfiguration(string resourceName)
+    {
+        foreach (var c in _Configurations)
+            if (string.Equals(c.ResourceName, resourceName, StringComparison.Ordinal)) return c;
+        return null;
+    }
+}
