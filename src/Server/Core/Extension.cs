@@ -54,6 +54,9 @@ public interface IServerApi
     ServerUser? FindUserByPlayerId(int playerId);
 
     IPlayerStore Players { get; }
+
+    /// <summary>The server's options (data folder, HTTP port, zone).</summary>
+    ServerOptions Options { get; }
 }
 
 /// <summary>A player as stored by the server.</summary>
@@ -64,6 +67,7 @@ public interface IPlayerStore
 {
     PlayerRecord? Get(int id);
     PlayerRecord UpdateProfile(int id, string name, int avatar);
+    PlayerRecord UpdatePhoto(int id, string photo);
 }
 
 /// <summary>Time as the server sees it; tests use a clock they move by hand.</summary>

@@ -1,0 +1,374 @@
+using System.Globalization;
+using Engine;
+using ServerClient;
+
+namespace FabloRix;
+
+/// <summary>
+/// The one owner of the server session. Screens register callbacks here under their own
+/// namespace and send commands through here; every session event becomes a named local event.
+/// Call <see cref="Update"/> once per frame on the main thread: all callbacks run inside it.
+/// </summary>
+public class Connector
+{
+    public static class COMMANDS
+    {
+        public const string COMMANDS_BASE = "client_cmd";
+        public const string COMMANDS_EXTRACT_CMD = "cmd";
+        public const string COMMANDS_EXTRACT_DATA = "data";
+    }
+
+    /// <summary>Raised for envelope 700; no listener needs it, so it has no vocabulary entry.</summary>
+    public const string ON_PLAYER_READY = "onPlayerReady";
+
+    public const string GAME_ROOMS_GROUP_NAME = "games";
+
+    private const string ZoneKey = "zone";
+
+    // Settings; the app may change them before the first connect.
+    public bool useEncryption;
+    public string Host = "127.0.0.1";
+    public int Port = 9933;
+    public int HttpPort = 8443;
+    public int HttpsPort = 9933;
+    public bool bDebug = true;
+    public string GAME_ZONE_NAME = "FabloRix";
+    public string GAME_ROOM_NAME = Constant.ROOM;
+
+    /// <summary>How sessions reach the server; null means TCP to <see cref="Host"/> and <see cref="Port"/>.</summary>
+    public ITransport? Transport;
+
+    public ServerSession? sfs;
+    public Room? currentRoom;
+    public Action<Constant.ChatMessage>? onMessage;
+
+    // Namespace tables in slot order; a freed slot is reused by the next namespace added (latest freed first).
+    private readonly List<Namespace?> _events = new();
+    private readonly Stack<int> _freeSlots = new();
+    private readonly Dictionary<string, int> _slotOf = new(StringComparer.Ordinal);
+    private readonly List<(string Type, Action<SessionEvent> Handler)> _handlers = new();
+
+    public Connector()
+    {
+        Instance = this;
+    }
+
+    public static Connector? Instance { get; private set; }
+
+    /// <summary>The per-frame step: delivers the session's queued events on this thread.</summary>
+    public void Update()
+    {
+        if (sfs == null) return;
+        while (true)
+        {
+            try
+            {
+                sfs.ProcessEvents();
+                return;
+            }
+            catch (Exception e)
+            {
+                // A failing listener ends its own dispatch only; the rest of the queue still runs.
+                Log.Error($"server event handling failed: {e}");
+            }
+        }
+    }
+
+    /// <summary>The room argument is ignored.</summary>
+    public void connect(string? room = null)
+    {
+        if (sfs != null && (sfs.IsConnected || sfs.IsConnecting)) return;
+        AddEvents();
+        var config = new ConfigData
+        {
+            Host = Host,
+            Port = Port,
+            HttpPort = HttpPort,
+            HttpsPort = HttpsPort,
+            Zone = GAME_ZONE_NAME,
+            Debug = bDebug,
+            UseHttpTunnel = false,
+        };
+        sfs!.Connect(config);
+    }
+
+    public void AddEvents()
+    {
+        sfs = new ServerSession(Transport);
+        sfs.Logger += Log.Debug;
+        _handlers.Clear();
+        Subscribe(SessionEventType.Connection, OnConnection);
+        Subscribe(SessionEventType.ConnectionLost, OnConnectionLost);
+        Subscribe(SessionEventType.Login, OnLogin);
+        Subscribe(SessionEventType.LoginError, OnLoginError);
+        Subscribe(SessionEventType.Logout, OnLogout);
+        Subscribe(SessionEventType.RoomJoin, OnRoomJoin);
+        Subscribe(SessionEventType.RoomJoinError, OnRoomJoinError);
+        Subscribe(SessionEventType.UserExitRoom, OnUserExitRoom);
+        Subscribe(SessionEventType.ExtensionResponse, OnExtensionResponse);
+        Subscribe(SessionEventType.PublicMessage, OnPublicMessage);
+        Subscribe(SessionEventType.PrivateMessage, OnPrivateMessage);
+        if (useEncryption) Subscribe(SessionEventType.CryptoInit, OnCryptoInit);
+    }
+
+    /// <summary>Unsubscribes the handlers and forgets the session without disconnecting it.</summary>
+    public void Reset()
+    {
+        if (sfs == null) return;
+        foreach (var (type, handler) in _handlers) sfs.RemoveEventListener(type, handler);
+        _handlers.Clear();
+        sfs.Logger -= Log.Debug;
+        sfs = null;
+    }
+
+    public void disconnect()
+    {
+        if (sfs == null || !sfs.IsConnected) return;
+        sfs.Disconnect();
+        sfs = null;
+    }
+
+    /// <summary>Run when the app quits.</summary>
+    public void OnApplicationQuit() => disconnect();
+
+    /// <summary>Logs in as a guest; the token, when given, names the returning player.</summary>
+    public void login(string? token, Dictionary<string, string?>? opts = null)
+    {
+        var parameters = new Payload();
+        if (!string.IsNullOrEmpty(token)) parameters.PutString("utoken", token);
+        if (opts != null)
+            foreach (var (key, value) in opts)
+                if (value != null) parameters.PutString(key, value);
+        parameters.PutString("appVer", GameSplitter.isTarvixPlatform() ? "10.0.0.0" : Platform.AppVersion);
+        parameters.PutBool("isGuest", true);
+        Guarded("login", s => s.Login("", "", "", parameters));
+    }
+
+    public void joinRoom(string? room = null)
+    {
+        var name = room ?? GAME_ROOM_NAME;
+        Guarded("joinRoom", s =>
+        {
+            s.SubscribeRoomGroup(GAME_ROOMS_GROUP_NAME);
+            s.JoinRoom(name);
+        });
+    }
+
+    public void leaveRoom(string? room = null)
+    {
+        var name = room ?? GAME_ROOM_NAME;
+        try
+        {
+            var found = sfs?.GetRoomByName(name);
+            if (found != null) sfs!.LeaveRoom(found);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    public void leaveRoom(Room room) => Guarded("leaveRoom", s => s.LeaveRoom(room));
+
+    /// <summary>Sends a command; the bool key "zone" (whatever its value) makes it zone-level instead of a data entry.</summary>
+    public void SendCommand(int cmd, Dictionary<string, int>? iDic = null, Dictionary<string, string>? sDic = null, Dictionary<string, bool>? bDic = null)
+    {
+        var data = new Payload();
+        if (iDic != null)
+            foreach (var (key, value) in iDic) data.PutInt(key, value);
+        if (sDic != null)
+            foreach (var (key, value) in sDic) data.PutString(key, value);
+        var zoneLevel = false;
+        if (bDic != null)
+        {
+            foreach (var (key, value) in bDic)
+            {
+                Log.Debug("propName :" + key);
+                if (key == ZoneKey) zoneLevel = true;
+                else data.PutBool(key, value);
+            }
+        }
+        Guarded("SendCommand", s =>
+        {
+            var target = zoneLevel ? null : currentRoom ?? s.LastJoinedRoom;
+            s.SendExtensionRequest(COMMANDS.COMMANDS_BASE, Envelope(cmd, data), target);
+        });
+    }
+
+    /// <summary>Sends a command with a ready "data" object to the last joined room.</summary>
+    public void SendCommand(int cmd, Payload data) =>
+        Guarded("SendCommand", s => s.SendExtensionRequest(COMMANDS.COMMANDS_BASE, Envelope(cmd, data ?? new Payload()), s.LastJoinedRoom));
+
+    /// <summary>A private message to user <paramref name="to"/>, or a public one to the last joined room when it is 0.</summary>
+    public void sendMessage(string message, int from, int to)
+    {
+        Guarded("sendMessage", s =>
+        {
+            if (to != 0) s.SendPrivateMessage(message, to, new Payload());
+            else s.SendPublicMessage(message, s.LastJoinedRoom, new Payload());
+        });
+    }
+
+    public void AddActionListener(string? @namespace, string evtName, Action<SessionEvent> cb)
+    {
+        if (string.IsNullOrEmpty(@namespace))
+        {
+            Log.Error("NEED TO SET NAMESPACE....");
+            return;
+        }
+        if (!_slotOf.TryGetValue(@namespace, out var slot))
+        {
+            var table = new Namespace(@namespace);
+            if (_freeSlots.Count > 0)
+            {
+                slot = _freeSlots.Pop();
+                _events[slot] = table;
+            }
+            else
+            {
+                slot = _events.Count;
+                _events.Add(table);
+            }
+            _slotOf[@namespace] = slot;
+        }
+        _events[slot]!.Callbacks[evtName] = cb;
+    }
+
+    public void removeAllEventListeners(string @namespace)
+    {
+        if (!_slotOf.Remove(@namespace, out var slot)) return;
+        _events[slot] = null;
+        _freeSlots.Push(slot);
+    }
+
+    /// <summary>Removes the whole namespace when it has a callback for <paramref name="evtName"/>.</summary>
+    public void removeEventListener(string @namespace, string evtName)
+    {
+        if (_slotOf.TryGetValue(@namespace, out var slot) && _events[slot]!.Callbacks.ContainsKey(evtName))
+            removeAllEventListeners(@namespace);
+    }
+
+    /// <summary>The registered namespaces in dispatch order.</summary>
+    public IReadOnlyList<string> Namespaces => _events.Where(t => t != null).Select(t => t!.Name).ToList();
+
+    public void DispatchEvent(string eventName, SessionEvent evt)
+    {
+        var snapshot = _events.Where(t => t != null).ToArray();
+        foreach (var table in snapshot)
+            if (table!.Callbacks.TryGetValue(eventName, out var cb))
+                cb(evt);
+    }
+
+    public bool IsReleaseBuild(string releaselink) => Host.Contains(releaselink, StringComparison.Ordinal);
+
+    private static Payload Envelope(int cmd, Payload data) =>
+        new Payload().PutInt(COMMANDS.COMMANDS_EXTRACT_CMD, cmd).PutObject(COMMANDS.COMMANDS_EXTRACT_DATA, data);
+
+    private void Guarded(string what, Action<ServerSession> send)
+    {
+        if (sfs == null)
+        {
+            Log.Error($"{what}: no server session");
+            return;
+        }
+        try
+        {
+            send(sfs);
+        }
+        catch (Exception e) when (e is SessionNotReadyException or WireException)
+        {
+            Log.Error($"{what}: {e.Message}");
+        }
+    }
+
+    private void Subscribe(string type, Action<SessionEvent> handler)
+    {
+        sfs!.AddEventListener(type, handler);
+        _handlers.Add((type, handler));
+    }
+
+    private void OnConnection(SessionEvent evt)
+    {
+        Log.Debug("OnConnection:");
+        if (evt["success"] is true)
+        {
+            DispatchEvent(Constant.LOCAL_EVENTS.ON_CONNECTION_SUCCESS, evt);
+        }
+        else
+        {
+            DispatchEvent(Constant.LOCAL_EVENTS.ON_CONNECTION_FAILED, evt);
+            Log.Debug("OnConnection : faild " + evt);
+        }
+    }
+
+    private void OnCryptoInit(SessionEvent evt)
+    {
+        if (evt["success"] is true) DispatchEvent(Constant.LOCAL_EVENTS.ON_CONNECTION_SUCCESS, evt);
+        else Log.Error("Encryption initialization failed: " + evt["errorMessage"]);
+    }
+
+    private void OnConnectionLost(SessionEvent evt) => DispatchEvent(Constant.LOCAL_EVENTS.ON_CONNECTION_LOST, evt);
+
+    private void OnLogin(SessionEvent evt)
+    {
+        Log.Debug("OnLogin: " + evt["user"]);
+        DispatchEvent(Constant.LOCAL_EVENTS.ON_LOGIN_SUCCESS, evt);
+    }
+
+    private void OnLoginError(SessionEvent evt)
+    {
+        Log.Error("OnLoginError: " + evt["errorMessage"]);
+        DispatchEvent(Constant.LOCAL_EVENTS.ON_LOGIN_FAILED, evt);
+    }
+
+    private void OnLogout(SessionEvent evt)
+    {
+        Log.Debug("OnLogout: ");
+        DispatchEvent(Constant.LOCAL_EVENTS.ON_LOGOUT, evt);
+    }
+
+    private void OnRoomJoin(SessionEvent evt)
+    {
+        currentRoom = evt["room"] as Room;
+        DispatchEvent(Constant.LOCAL_EVENTS.ON_ROOM_JOIN, evt);
+    }
+
+    private void OnRoomJoinError(SessionEvent evt) => DispatchEvent(Constant.LOCAL_EVENTS.ON_ROOM_JOIN_ERROR, evt);
+
+    private void OnUserExitRoom(SessionEvent evt)
+    {
+        if (evt["user"] is User user && !user.IsItMe) return;
+        currentRoom = sfs?.GetRoomByName(Constant.ROOM);
+        DispatchEvent(Constant.LOCAL_EVENTS.ON_ROOM_LEFT, evt);
+    }
+
+    private void OnExtensionResponse(SessionEvent evt)
+    {
+        if (!int.TryParse(evt["cmd"]?.ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var cmd)) return;
+        if (cmd == Constant.SERVER_COMMAND.ON_SERVER_GAME_MESSAGE) DispatchEvent(Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, evt);
+        else if (cmd == Constant.SERVER_COMMAND.ON_PLAYER_READY_ACK) DispatchEvent(ON_PLAYER_READY, evt);
+    }
+
+    private void OnPublicMessage(SessionEvent evt) => Chat(evt, isPrivate: false);
+
+    private void OnPrivateMessage(SessionEvent evt) => Chat(evt, isPrivate: true);
+
+    private void Chat(SessionEvent evt, bool isPrivate)
+    {
+        var chat = new Constant.ChatMessage(
+            evt["message"] as string ?? "",
+            isPrivate,
+            evt["sender"] is User sender && sender.IsItMe,
+            (evt["data"] as Payload)?.GetInt("uid") ?? 0);
+        DispatchEvent(Constant.LOCAL_EVENTS.ON_ROOM_MESSAGE, evt);
+        onMessage?.Invoke(chat);
+    }
+
+    private sealed class Namespace
+    {
+        public Namespace(string name) => Name = name;
+
+        public string Name { get; }
+        public Dictionary<string, Action<SessionEvent>> Callbacks { get; } = new(StringComparer.Ordinal);
+    }
+}

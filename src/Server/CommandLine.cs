@@ -1,0 +1,56 @@
+using Server.Core;
+
+namespace Server;
+
+/// <summary>Reads the server's command line into options.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: Server [--port N] [--http-port N] [--data-dir DIR] [--zone NAME] [--bind ADDRESS]
+          --port       socket port (default 9933; 0 = any free port)
+          --http-port  picture endpoint port (default 8443; 0 = any free port)
+          --data-dir   folder for the player database (default: the user's local data folder)
+          --zone       zone name (default FabloRix)
+          --bind       listen address (default 127.0.0.1; 0.0.0.0 serves the local network)
+        """;
+
+    /// <summary>The options, or an error text for a bad command line.</summary>
+    public static (ServerOptions? Options, string? Error) Parse(string[] args)
+    {
+        var options = new ServerOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (name is "-h" or "--help") return (null, "");
+            if (i + 1 >= args.Length) return (null, $"{name} needs a value");
+            var value = args[++i];
+            switch (name)
+            {
+                case "--port":
+                    if (!TryPort(value, out var port)) return (null, $"--port: \"{value}\" is not a port number");
+                    options.Port = port;
+                    break;
+                case "--http-port":
+                    if (!TryPort(value, out var httpPort)) return (null, $"--http-port: \"{value}\" is not a port number");
+                    options.HttpPort = httpPort;
+                    break;
+                case "--data-dir":
+                    options.DataDir = Path.GetFullPath(value);
+                    break;
+                case "--zone":
+                    options.ZoneName = value;
+                    break;
+                case "--bind":
+                    if (!System.Net.IPAddress.TryParse(value, out _)) return (null, $"--bind: \"{value}\" is not an IP address");
+                    options.BindAddress = value;
+                    break;
+                default:
+                    return (null, $"unknown option {name}");
+            }
+        }
+        return (options, null);
+    }
+
+    private static bool TryPort(string text, out int port) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) && port <= 65535;
+}

@@ -1,0 +1,43 @@
+namespace Server.Core;
+
+/// <summary>How a server instance runs. Every option has a default.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Socket port; 0 picks any free port (read it back from <see cref="GameServer.Port"/>).</summary>
+    public int Port { get; set; } = 9933;
+
+    /// <summary>Port of the HTTP endpoint for pictures; 0 means any free port.</summary>
+    public int HttpPort { get; set; } = 8443;
+
+    /// <summary>Address to listen on: loopback unless the host chooses to serve the local network.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Folder for the server's files (the player database and whatever the game logic keeps).</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    public string ZoneName { get; set; } = "FabloRix";
+
+    public IServerClock Clock { get; set; } = new SystemServerClock();
+
+    /// <summary>The room every client joins after login; clients may join it by name.</summary>
+    public string LobbyRoom { get; set; } = "Lobby";
+    public string LobbyGroup { get; set; } = "default";
+    public int LobbyMaxUsers { get; set; } = 10_000;
+
+    /// <summary>Frames queued for one client before it is dropped as too slow to read.</summary>
+    public int MaxPendingFrames { get; set; } = 20_000;
+
+    /// <summary>Longest chat message text, in characters.</summary>
+    public int MaxMessageLength { get; set; } = 1_000;
+
+    /// <summary>Where the server writes its log lines (never secrets). Null writes nothing.</summary>
+    public Action<string>? Log { get; set; }
+
+    public static string DefaultDataDir()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return string.IsNullOrEmpty(root)
+            ? Path.Combine(Environment.CurrentDirectory, "server-data")
+            : Path.Combine(root, "FabloRix", "server");
+    }
+}

@@ -1,0 +1,115 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Server.Core;
+
+/// <summary>
+/// Players in an SQLite file. Tokens are kept only as SHA-256 digests, so the file alone
+/// cannot be used to log in as anyone; <see cref="PlayerRecord.Token"/> is filled only on
+/// records returned by a login (the token the caller holds), and is empty otherwise.
+/// Use from one thread at a time (the server's logic thread).
+/// </summary>
+public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
+{
+    private readonly SqliteConnection _db;
+
+    public SqlitePlayerStore(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        _db.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute("""
+            CREATE TABLE IF NOT EXISTS players (
+                id INTEGER PRIMARY KEY,
+                token_hash TEXT NOT NULL UNIQUE,
+                name TEXT NOT NULL DEFAULT '',
+                avatar INTEGER NOT NULL DEFAULT 0,
+                photo TEXT NOT NULL DEFAULT '',
+                created_at TEXT NOT NULL,
+                last_login TEXT NOT NULL
+            );
+            """);
+    }
+
+    /// <summary>A new player with a random id and a fresh unguessable token.</summary>
+    public PlayerRecord Create(DateTimeOffset now)
+    {
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        for (var attempt = 0; ; attempt++)
+        {
+            var id = RandomNumberGenerator.GetInt32(100_000, int.MaxValue);
+            using var cmd = _db.CreateCommand();
+            cmd.CommandText = """
+                INSERT OR IGNORE INTO players (id, token_hash, created_at, last_login)
+                VALUES ($id, $hash, $now, $now);
+                """;
+            cmd.Parameters.AddWithValue("$id", id);
+            cmd.Parameters.AddWithValue("$hash", Hash(token));
+            cmd.Parameters.AddWithValue("$now", now.ToString("O"));
+            if (cmd.ExecuteNonQuery() == 1) return new PlayerRecord(id, token, "", 0, "");
+            if (attempt > 20) throw new InvalidOperationException("could not pick a free player id");
+        }
+    }
+
+    /// <summary>The player holding <paramref name="token"/>, or null; marks the login time.</summary>
+    public PlayerRecord? FindByToken(string token, DateTimeOffset now)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "SELECT id, name, avatar, photo FROM players WHERE token_hash = $hash;";
+        cmd.Parameters.AddWithValue("$hash", Hash(token));
+        PlayerRecord? found = null;
+        using (var reader = cmd.ExecuteReader())
+            if (reader.Read()) found = new PlayerRecord(reader.GetInt32(0), token, reader.GetString(1), reader.GetInt32(2), reader.GetString(3));
+        if (found == null) return null;
+        using var touch = _db.CreateCommand();
+        touch.CommandText = "UPDATE players SET last_login = $now WHERE id = $id;";
+        touch.Parameters.AddWithValue("$now", now.ToString("O"));
+        touch.Parameters.AddWithValue("$id", found.Id);
+        touch.ExecuteNonQuery();
+        return found;
+    }
+
+    public PlayerRecord? Get(int id)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "SELECT id, name, avatar, photo FROM players WHERE id = $id;";
+        cmd.Parameters.AddWithValue("$id", id);
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? new PlayerRecord(reader.GetInt32(0), "", reader.GetString(1), reader.GetInt32(2), reader.GetString(3)) : null;
+    }
+
+    public PlayerRecord UpdateProfile(int id, string name, int avatar)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "UPDATE players SET name = $name, avatar = $avatar WHERE id = $id;";
+        cmd.Parameters.AddWithValue("$name", name ?? "");
+        cmd.Parameters.AddWithValue("$avatar", avatar);
+        cmd.Parameters.AddWithValue("$id", id);
+        if (cmd.ExecuteNonQuery() == 0) throw new KeyNotFoundException($"no player {id}");
+        return Get(id)!;
+    }
+
+    public PlayerRecord UpdatePhoto(int id, string photo)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = "UPDATE players SET photo = $photo WHERE id = $id;";
+        cmd.Parameters.AddWithValue("$photo", photo ?? "");
+        cmd.Parameters.AddWithValue("$id", id);
+        if (cmd.ExecuteNonQuery() == 0) throw new KeyNotFoundException($"no player {id}");
+        return Get(id)!;
+    }
+
+    public void Dispose() => _db.Dispose();
+
+    private static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private void Execute(string sql)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,442 @@
+using ServerClient;
+
+namespace Server.Core;
+
+/// <summary>The zone's users and rooms, and the handling of every client request.
+/// Lives on the logic thread: nothing here is touched from anywhere else.</summary>
+internal sealed class Zone : IServerApi
+{
+    private const string ExtensionCommand = "client_cmd";
+
+    private readonly ServerOptions _options;
+    private readonly LogicLoop _loop;
+    private readonly SqlitePlayerStore _store;
+    private readonly IGameExtension _extension;
+    private readonly Action<string> _log;
+    private readonly Dictionary<int, ClientConnection> _connections = new();
+    private readonly Dictionary<int, ServerUser> _byPlayer = new();
+    private readonly Dictionary<string, ServerRoom> _roomsByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, ServerRoom> _roomsById = new();
+    private readonly HashSet<ServerRoom> _clientJoinable = new();
+    private int _nextRoomId = 1;
+
+    public Zone(ServerOptions options, LogicLoop loop, SqlitePlayerStore store, IGameExtension extension, Action<string> log)
+    {
+        _options = options;
+        _loop = loop;
+        _store = store;
+        _extension = extension;
+        _log = log;
+    }
+
+    public IServerClock Clock => _options.Clock;
+    public IPlayerStore Players => _store;
+    public ServerOptions Options => _options;
+    public IReadOnlyCollection<ServerRoom> Rooms => _roomsById.Values;
+    public int ConnectionCount => _connections.Count;
+
+    public void Start()
+    {
+        var lobby = CreateRoom(_options.LobbyRoom, _options.LobbyGroup, _options.LobbyMaxUsers);
+        _clientJoinable.Add(lobby);
+        Guard("Attach", () => _extension.Attach(this));
+    }
+
+    public void Add(ClientConnection c) => _connections[c.Id] = c;
+
+    public List<ClientConnection> AllConnections() => _connections.Values.ToList();
+
+    public void OnClosed(ClientConnection c)
+    {
+        _connections.Remove(c.Id);
+        if (c.User != null) RemoveUser(c, "connection closed");
+        c.Dropped = true;
+    }
+
+    public void Handle(ClientConnection c, Payload msg)
+    {
+        if (c.Dropped || c.IsClosed) return;
+        var op = msg.GetInt("op");
+        if (op == Ops.Hello)
+        {
+            c.HelloDone = true;
+            c.Zone = msg.GetString("zone") ?? "";
+            c.Send(new Payload().PutInt("op", Ops.HelloOk).PutInt("ver", Ops.Version).PutInt("maxFrame", WireLimits.MaxFrameBytes));
+            return;
+        }
+        if (!c.HelloDone)
+        {
+            Error(c, op, ErrorCodes.HelloRequired, "send hello first");
+            return;
+        }
+        if (op == Ops.Login)
+        {
+            Login(c, msg);
+            return;
+        }
+        var user = c.User;
+        if (user == null)
+        {
+            if (op == Ops.JoinRoom) JoinError(c, ErrorCodes.NotLoggedIn, "log in before joining a room");
+            else if (IsKnownRequest(op)) Error(c, op, ErrorCodes.NotLoggedIn, "log in first");
+            else Error(c, op, ErrorCodes.UnknownOp, $"unknown request op {op}");
+            return;
+        }
+        switch (op)
+        {
+            case Ops.Logout:
+                RemoveUser(c, "logged out");
+                c.Send(new Payload().PutInt("op", Ops.LogoutOk));
+                break;
+            case Ops.SubscribeGroup:
+            {
+                var group = msg.GetString("group");
+                if (string.IsNullOrEmpty(group))
+                {
+                    Error(c, op, ErrorCodes.BadRequest, "subscribe needs a group");
+                    return;
+                }
+                c.Groups.Add(group);
+                c.Send(new Payload().PutInt("op", Ops.GroupRooms).PutString("group", group).PutArray("rooms", RoomList(group)));
+                break;
+            }
+            case Ops.UnsubscribeGroup:
+                c.Groups.Remove(msg.GetString("group") ?? "");
+                break;
+            case Ops.JoinRoom:
+                ClientJoin(c, user, msg.GetString("name"));
+                break;
+            case Ops.LeaveRoom:
+            {
+                var room = RoomOfUser(c, user, msg, op);
+                if (room != null) LeaveInternal(user, room);
+                break;
+            }
+            case Ops.Extension:
+                ExtensionRequest(c, user, msg);
+                break;
+            case Ops.PublicMessage:
+                PublicMessage(c, user, msg);
+                break;
+            case Ops.PrivateMessage:
+                PrivateMessage(c, user, msg);
+                break;
+            default:
+                Error(c, op, ErrorCodes.UnknownOp, $"unknown request op {op}");
+                break;
+        }
+    }
+
+    private static bool IsKnownRequest(int op) => op is >= Ops.Logout and <= Ops.PrivateMessage;
+
+    private void Login(ClientConnection c, Payload msg)
+    {
+        if (c.User != null)
+        {
+            LoginError(c, ErrorCodes.AlreadyLoggedIn, "already logged in on this connection");
+            return;
+        }
+        var zone = msg.GetString("zone");
+        if (string.IsNullOrEmpty(zone)) zone = c.Zone;
+        if (zone != _options.ZoneName)
+        {
+            LoginError(c, ErrorCodes.UnknownZone, $"unknown zone \"{zone}\"");
+            return;
+        }
+        var parameters = msg.GetObject("params")?.Clone() ?? new Payload();
+        var token = parameters.GetString("utoken");
+        parameters.Remove("utoken");
+
+        var now = Clock.Now;
+        var player = string.IsNullOrEmpty(token) ? null : _store.FindByToken(token, now);
+        var returning = player != null;
+        player ??= _store.Create(now);
+
+        if (_byPlayer.TryGetValue(player.Id, out var older) && _connections.TryGetValue(older.SessionId, out var olderConnection))
+        {
+            // The newest login wins: the older connection hears why, then closes.
+            olderConnection.Send(new Payload().PutInt("op", Ops.Closing).PutInt("code", ErrorCodes.TakenOver)
+                .PutString("message", "signed in again from another connection"));
+            olderConnection.Close();
+            RemoveUser(olderConnection, "taken over by a newer login");
+            olderConnection.Dropped = true;
+            _connections.Remove(olderConnection.Id);
+        }
+
+        var user = new ServerUser(c.Id, player, parameters);
+        c.User = user;
+        _byPlayer[player.Id] = user;
+        c.Groups.Add(_options.LobbyGroup);
+        c.Send(new Payload().PutInt("op", Ops.LoginOk)
+            .PutObject("user", UserWire(user))
+            .PutString("zone", zone)
+            .PutArray("rooms", RoomList(_options.LobbyGroup))
+            .PutObject("data", new Payload().PutInt("playerId", player.Id)));
+        _log($"session {c.Id}: player {player.Id} logged in ({(returning ? "returning" : "new")})");
+        Guard("OnUserLoggedIn", () => _extension.OnUserLoggedIn(user));
+    }
+
+    private void RemoveUser(ClientConnection c, string why)
+    {
+        var user = c.User;
+        if (user == null) return;
+        c.User = null;
+        user.IsConnected = false;
+        foreach (var room in user.Rooms.ToList()) LeaveInternal(user, room);
+        if (_byPlayer.TryGetValue(user.Player.Id, out var mapped) && mapped == user) _byPlayer.Remove(user.Player.Id);
+        _log($"session {c.Id}: player {user.Player.Id} left the zone ({why})");
+        Guard("OnUserDisconnected", () => _extension.OnUserDisconnected(user));
+    }
+
+    private void ClientJoin(ClientConnection c, ServerUser user, string? name)
+    {
+        if (string.IsNullOrEmpty(name) || !_roomsByName.TryGetValue(name, out var room))
+        {
+            JoinError(c, ErrorCodes.RoomNotFound, $"no room named \"{name}\"");
+            return;
+        }
+        if (!_clientJoinable.Contains(room))
+        {
+            JoinError(c, ErrorCodes.JoinNotAllowed, $"room \"{name}\" is entered through the game, not joined directly");
+            return;
+        }
+        if (user.Rooms.Contains(room))
+        {
+            JoinError(c, ErrorCodes.AlreadyInRoom, $"already in room \"{name}\"");
+            return;
+        }
+        if (room.Users.Count >= room.MaxUsers)
+        {
+            JoinError(c, ErrorCodes.RoomFull, $"room \"{name}\" is full");
+            return;
+        }
+        JoinInternal(user, room);
+    }
+
+    private void JoinInternal(ServerUser user, ServerRoom room)
+    {
+        room.AddUser(user);
+        user.AddRoom(room);
+        var entered = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.UserEnteredRoom).PutInt("room", room.Id).PutObject("user", UserWire(user)));
+        foreach (var other in room.Users)
+            if (other != user) ConnectionOf(other)?.Send(entered);
+        ConnectionOf(user)?.Send(new Payload().PutInt("op", Ops.RoomJoined).PutObject("room", RoomWire(room, withUsers: true)));
+        Guard("OnUserJoinedRoom", () => _extension.OnUserJoinedRoom(user, room));
+    }
+
+    private void LeaveInternal(ServerUser user, ServerRoom room)
+    {
+        if (!room.Users.Contains(user)) return;
+        room.RemoveUser(user);
+        user.RemoveRoom(room);
+        var left = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.UserLeftRoom).PutInt("room", room.Id).PutInt("user", user.SessionId));
+        ConnectionOf(user)?.Send(left);
+        foreach (var other in room.Users) ConnectionOf(other)?.Send(left);
+        Guard("OnUserLeftRoom", () => _extension.OnUserLeftRoom(user, room));
+    }
+
+    private ServerRoom? RoomOfUser(ClientConnection c, ServerUser user, Payload msg, int op)
+    {
+        if (msg.TypeOf("room") != PayloadType.Int)
+        {
+            Error(c, op, ErrorCodes.BadRequest, "the request needs an integer \"room\"");
+            return null;
+        }
+        var id = msg.GetInt("room");
+        if (!_roomsById.TryGetValue(id, out var room) || !user.Rooms.Contains(room))
+        {
+            Error(c, op, ErrorCodes.NotInRoom, $"not in room {id}");
+            return null;
+        }
+        return room;
+    }
+
+    private void ExtensionRequest(ClientConnection c, ServerUser user, Payload msg)
+    {
+        var name = msg.GetString("cmd");
+        if (name != ExtensionCommand)
+        {
+            Error(c, Ops.Extension, ErrorCodes.UnknownExtension, $"unknown extension command \"{name}\"");
+            return;
+        }
+        ServerRoom? target = null;
+        if (msg.TypeOf("room") != PayloadType.Int || msg.GetInt("room") != Ops.NoRoom)
+        {
+            target = RoomOfUser(c, user, msg, Ops.Extension);
+            if (target == null) return;
+        }
+        var parameters = msg.GetObject("params") ?? new Payload();
+        if (parameters.TypeOf("cmd") != PayloadType.Int)
+        {
+            Error(c, Ops.Extension, ErrorCodes.BadRequest, "client_cmd needs an integer \"cmd\"");
+            return;
+        }
+        var dataType = parameters.TypeOf("data");
+        if (dataType is not (PayloadType.Object or PayloadType.Null))
+        {
+            Error(c, Ops.Extension, ErrorCodes.BadRequest, "client_cmd \"data\" must be an object");
+            return;
+        }
+        var cmd = parameters.GetInt("cmd");
+        var data = parameters.GetObject("data") ?? new Payload();
+        Guard("OnClientCommand", () => _extension.OnClientCommand(user, target, cmd, data));
+    }
+
+    private void PublicMessage(ClientConnection c, ServerUser user, Payload msg)
+    {
+        var room = RoomOfUser(c, user, msg, Ops.PublicMessage);
+        if (room == null) return;
+        var text = msg.GetString("message") ?? "";
+        if (text.Length > _options.MaxMessageLength)
+        {
+            Error(c, Ops.PublicMessage, ErrorCodes.TextTooLong, $"message longer than {_options.MaxMessageLength} characters");
+            return;
+        }
+        // The sender's identity comes from the session, never from what the client wrote.
+        var extra = (msg.GetObject("extra") ?? new Payload()).PutInt("uid", user.Player.Id);
+        var frame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.PublicMessageEvent).PutInt("room", room.Id)
+            .PutObject("sender", UserWire(user)).PutString("message", text).PutObject("extra", extra));
+        foreach (var member in room.Users) ConnectionOf(member)?.Send(frame);
+    }
+
+    private void PrivateMessage(ClientConnection c, ServerUser user, Payload msg)
+    {
+        var text = msg.GetString("message") ?? "";
+        if (text.Length > _options.MaxMessageLength)
+        {
+            Error(c, Ops.PrivateMessage, ErrorCodes.TextTooLong, $"message longer than {_options.MaxMessageLength} characters");
+            return;
+        }
+        var targetId = msg.GetInt("user");
+        if (!_connections.TryGetValue(targetId, out var target) || target.User == null)
+        {
+            Error(c, Ops.PrivateMessage, ErrorCodes.UnknownUser, $"no user {targetId}");
+            return;
+        }
+        var extra = (msg.GetObject("extra") ?? new Payload()).PutInt("uid", user.Player.Id);
+        var frame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.PrivateMessageEvent)
+            .PutObject("sender", UserWire(user)).PutInt("recipient", targetId).PutString("message", text).PutObject("extra", extra));
+        target.Send(frame);
+        if (target != c) c.Send(frame);
+    }
+
+    // IServerApi
+
+    public IDisposable Schedule(TimeSpan delay, Action action) => _loop.Schedule(delay, action);
+
+    public void Send(ServerUser user, string cmd, Payload parameters, ServerRoom? room = null)
+    {
+        var connection = ConnectionOf(user);
+        if (connection == null) return;
+        connection.Send(new Payload().PutInt("op", Ops.ExtensionResponse).PutString("cmd", cmd)
+            .PutObject("params", parameters).PutInt("room", room?.Id ?? Ops.NoRoom));
+    }
+
+    public ServerRoom CreateRoom(string name, string groupId, int maxUsers)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (_roomsByName.ContainsKey(name)) throw new InvalidOperationException($"a room named \"{name}\" exists already");
+        var room = new ServerRoom(_nextRoomId++, name, groupId ?? "", maxUsers);
+        _roomsByName[name] = room;
+        _roomsById[room.Id] = room;
+        var added = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.RoomAdded).PutObject("room", RoomWire(room, withUsers: false)));
+        foreach (var c in _connections.Values)
+            if (c.User != null && c.Groups.Contains(room.GroupId)) c.Send(added);
+        return room;
+    }
+
+    public void RemoveRoom(ServerRoom room)
+    {
+        if (!_roomsById.TryGetValue(room.Id, out var known) || known != room) return;
+        foreach (var user in room.Users.ToList()) LeaveInternal(user, room);
+        _roomsById.Remove(room.Id);
+        _roomsByName.Remove(room.Name);
+        _clientJoinable.Remove(room);
+        var removed = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.RoomRemoved).PutInt("room", room.Id));
+        foreach (var c in _connections.Values)
+            if (c.User != null && c.Groups.Contains(room.GroupId)) c.Send(removed);
+    }
+
+    public ServerRoom? GetRoom(string name) => _roomsByName.GetValueOrDefault(name);
+
+    public void JoinRoom(ServerUser user, ServerRoom room)
+    {
+        if (!user.IsConnected || room.Users.Contains(user)) return;
+        if (!_roomsById.ContainsKey(room.Id)) throw new InvalidOperationException($"room \"{room.Name}\" was removed");
+        if (room.Users.Count >= room.MaxUsers) throw new InvalidOperationException($"room \"{room.Name}\" is full");
+        JoinInternal(user, room);
+    }
+
+    public void LeaveRoom(ServerUser user, ServerRoom room) => LeaveInternal(user, room);
+
+    public void Disconnect(ServerUser user)
+    {
+        var connection = ConnectionOf(user);
+        if (connection == null) return;
+        connection.Close();
+        _connections.Remove(connection.Id);
+        // Run the removal after the current callback, so the game logic is never re-entered.
+        _loop.Post(() =>
+        {
+            if (connection.Dropped) return;
+            RemoveUser(connection, "disconnected by the server");
+            connection.Dropped = true;
+        });
+    }
+
+    public ServerUser? FindUserByPlayerId(int playerId) => _byPlayer.GetValueOrDefault(playerId);
+
+    // Helpers
+
+    private ClientConnection? ConnectionOf(ServerUser user) =>
+        user.IsConnected && _connections.TryGetValue(user.SessionId, out var c) && c.User == user ? c : null;
+
+    private PayloadArray RoomList(string group)
+    {
+        var list = new PayloadArray();
+        foreach (var room in _roomsById.Values)
+            if (room.GroupId == group) list.Add(RoomWire(room, withUsers: false));
+        return list;
+    }
+
+    private static Payload UserWire(ServerUser user) => new Payload()
+        .PutInt("id", user.SessionId)
+        .PutString("name", string.IsNullOrEmpty(user.Player.Name) ? $"Guest#{user.SessionId}" : user.Player.Name)
+        .PutInt("pid", user.Player.Id);
+
+    private static Payload RoomWire(ServerRoom room, bool withUsers)
+    {
+        var wire = new Payload().PutInt("id", room.Id).PutString("name", room.Name).PutString("group", room.GroupId)
+            .PutInt("max", room.MaxUsers).PutInt("count", room.Users.Count);
+        if (withUsers)
+        {
+            var users = new PayloadArray();
+            foreach (var u in room.Users) users.Add(UserWire(u));
+            wire.PutArray("users", users);
+        }
+        return wire;
+    }
+
+    public static Payload ErrorMessage(int requestOp, int code, string message) =>
+        new Payload().PutInt("op", Ops.Error).PutInt("code", code).PutString("message", message).PutInt("request", requestOp);
+
+    private static void Error(ClientConnection c, int requestOp, int code, string message) => c.Send(ErrorMessage(requestOp, code, message));
+
+    private static void LoginError(ClientConnection c, int code, string message) =>
+        c.Send(new Payload().PutInt("op", Ops.LoginError).PutInt("code", code).PutString("message", message));
+
+    private static void JoinError(ClientConnection c, int code, string message) =>
+        c.Send(new Payload().PutInt("op", Ops.JoinError).PutInt("code", code).PutString("message", message));
+
+    private void Guard(string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            _log($"game logic failed in {what}: {e}");
+        }
+    }
+}

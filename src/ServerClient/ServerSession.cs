@@ -1,0 +1,495 @@
+using System.Collections.Concurrent;
+using System.Threading.Channels;
+
+namespace ServerClient;
+
+/// <summary>
+/// A client session with the game server. Network work runs on background tasks that only
+/// queue events; <see cref="ProcessEvents"/> applies them to the session's state and raises
+/// them on the caller's thread. Every other member is meant for that same thread.
+/// </summary>
+public sealed class ServerSession : IDisposable
+{
+    private const int Disconnected = 0, Connecting = 1, Connected = 2;
+
+    private readonly ITransport _transport;
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly Dictionary<string, List<Action<SessionEvent>>> _listeners = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private readonly List<Room> _rooms = new();
+    private readonly List<Room> _joined = new();
+
+    private int _state;
+    private int _generation;
+    private Stream? _stream;
+    private Channel<byte[]>? _outbound;
+    private CancellationTokenSource? _cts;
+    private string? _closingReason;
+
+    public ServerSession(ITransport? transport = null) => _transport = transport ?? new TcpTransport();
+
+    /// <summary>Receives the session's debug lines when <see cref="ConfigData.Debug"/> is set. Called from any thread.</summary>
+    public event Action<string>? Logger;
+
+    public ConfigData? Config { get; private set; }
+    public bool IsConnected => Volatile.Read(ref _state) == Connected;
+    public bool IsConnecting => Volatile.Read(ref _state) == Connecting;
+    public User? MySelf { get; private set; }
+    public string? CurrentZone { get; private set; }
+
+    /// <summary>The most recently joined of the rooms this client is still in.</summary>
+    public Room? LastJoinedRoom => _joined.Count > 0 ? _joined[^1] : null;
+    public IReadOnlyList<Room> RoomList => _rooms;
+    public IReadOnlyList<Room> JoinedRooms => _joined;
+
+    public Room? GetRoomByName(string name) => _rooms.Find(r => r.Name == name);
+    public Room? GetRoomById(int id) => _rooms.Find(r => r.Id == id);
+
+    public void AddEventListener(string type, Action<SessionEvent> listener)
+    {
+        if (!_listeners.TryGetValue(type, out var list)) _listeners[type] = list = new List<Action<SessionEvent>>();
+        list.Add(listener);
+    }
+
+    public void RemoveEventListener(string type, Action<SessionEvent> listener)
+    {
+        if (_listeners.TryGetValue(type, out var list)) list.Remove(listener);
+    }
+
+    public void RemoveAllEventListeners() => _listeners.Clear();
+
+    /// <summary>Starts connecting; the outcome arrives as a "connection" event with "success".</summary>
+    public void Connect(ConfigData config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        int generation;
+        CancellationToken token;
+        lock (_gate)
+        {
+            if (_state != Disconnected) throw new InvalidOperationException("the session is already connected or connecting");
+            _state = Connecting;
+            generation = ++_generation;
+            _closingReason = null;
+            _cts = new CancellationTokenSource();
+            token = _cts.Token;
+            Config = config;
+        }
+        Debug($"connecting to {config.Host}:{config.Port}");
+        _ = Task.Run(() => RunAsync(generation, config, token));
+    }
+
+    /// <summary>Closes the connection; a "connectionLost" event with reason "manual" follows when it was open.</summary>
+    public void Disconnect()
+    {
+        bool wasConnected;
+        lock (_gate)
+        {
+            if (_state == Disconnected) return;
+            wasConnected = _state == Connected;
+            _state = Disconnected;
+            _generation++;
+            CloseTransport();
+        }
+        Debug("disconnected by the caller");
+        if (wasConnected) _queue.Enqueue(() => Lost("manual", null));
+    }
+
+    /// <summary>Logs in; an empty zone means the configured one. The outcome is a "login" or "loginError" event.</summary>
+    public void Login(string userName, string password, string zone, Payload? parameters = null)
+    {
+        var msg = Op(Ops.Login)
+            .PutString("zone", string.IsNullOrEmpty(zone) ? Config?.Zone ?? "" : zone)
+            .PutString("user", userName ?? "")
+            .PutString("pass", password ?? "")
+            .PutObject("params", parameters ?? new Payload());
+        Send(msg, "log in");
+    }
+
+    public void Logout() => Send(Op(Ops.Logout), "log out");
+
+    public void SubscribeRoomGroup(string groupId) =>
+        Send(Op(Ops.SubscribeGroup).PutString("group", groupId), "subscribe to a room group");
+
+    public void UnsubscribeRoomGroup(string groupId) =>
+        Send(Op(Ops.UnsubscribeGroup).PutString("group", groupId), "unsubscribe from a room group");
+
+    public void JoinRoom(string name) => Send(Op(Ops.JoinRoom).PutString("name", name), "join a room");
+
+    public void LeaveRoom(Room room)
+    {
+        ArgumentNullException.ThrowIfNull(room);
+        Send(Op(Ops.LeaveRoom).PutInt("room", room.Id), "leave a room");
+    }
+
+    /// <summary>Sends an extension request to a room, or to the zone when <paramref name="room"/> is null.</summary>
+    public void SendExtensionRequest(string cmd, Payload parameters, Room? room = null)
+    {
+        var msg = Op(Ops.Extension)
+            .PutString("cmd", cmd)
+            .PutObject("params", parameters ?? new Payload())
+            .PutInt("room", room?.Id ?? Ops.NoRoom);
+        Send(msg, "send an extension request");
+    }
+
+    /// <summary>A chat message to everyone in <paramref name="room"/> (the last joined room when null).</summary>
+    public void SendPublicMessage(string text, Room? room = null, Payload? extra = null)
+    {
+        var target = room ?? LastJoinedRoom ?? throw new SessionNotReadyException("cannot send a public message: no room joined");
+        var msg = Op(Ops.PublicMessage)
+            .PutInt("room", target.Id)
+            .PutString("message", text ?? "")
+            .PutObject("extra", extra ?? new Payload());
+        Send(msg, "send a public message");
+    }
+
+    public void SendPrivateMessage(string text, int userId, Payload? extra = null)
+    {
+        var msg = Op(Ops.PrivateMessage)
+            .PutInt("user", userId)
+            .PutString("message", text ?? "")
+            .PutObject("extra", extra ?? new Payload());
+        Send(msg, "send a private message");
+    }
+
+    /// <summary>Applies and raises every queued event on the caller's thread; returns how many ran.
+    /// A listener's exception propagates and leaves the later events queued.</summary>
+    public int ProcessEvents()
+    {
+        var count = 0;
+        while (_queue.TryDequeue(out var item))
+        {
+            count++;
+            item();
+        }
+        return count;
+    }
+
+    public void Dispose() => Disconnect();
+
+    private static Payload Op(int op) => new Payload().PutInt("op", op);
+
+    private void Send(Payload msg, string what)
+    {
+        Channel<byte[]> outbound;
+        lock (_gate)
+        {
+            if (_state != Connected)
+                throw new SessionNotReadyException(_state == Connecting
+                    ? $"cannot {what}: the connection is still being set up"
+                    : $"cannot {what}: the session is not connected");
+            outbound = _outbound!;
+        }
+        var frame = WireCodec.EncodeFrame(msg);
+        Debug($"send op {msg.GetInt("op")} ({frame.Length} bytes)");
+        if (!outbound.Writer.TryWrite(frame))
+            throw new SessionNotReadyException($"cannot {what}: the connection is closing");
+    }
+
+    private async Task RunAsync(int generation, ConfigData config, CancellationToken ct)
+    {
+        Stream stream;
+        FrameReader reader;
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            timeout.CancelAfter(config.ConnectTimeout);
+            stream = await _transport.OpenAsync(config, timeout.Token).ConfigureAwait(false);
+            var hello = WireCodec.EncodeFrame(Op(Ops.Hello).PutInt("ver", Ops.Version).PutString("zone", config.Zone));
+            await stream.WriteAsync(hello, timeout.Token).ConfigureAwait(false);
+            reader = new FrameReader(stream);
+            var first = await reader.ReadBodyAsync(timeout.Token).ConfigureAwait(false)
+                ?? throw new IOException("the server closed the connection during the hello exchange");
+            var answer = WireCodec.DecodeBody(first.Span);
+            if (answer.GetInt("op") != Ops.HelloOk)
+            {
+                stream.Dispose();
+                throw new IOException(answer.GetString("message") ?? "the server refused the hello exchange");
+            }
+        }
+        catch (Exception e)
+        {
+            var message = e is OperationCanceledException && !ct.IsCancellationRequested
+                ? $"no answer from {config.Host}:{config.Port} within {config.ConnectTimeout.TotalSeconds:0.#} s"
+                : e.Message;
+            lock (_gate)
+            {
+                if (generation != _generation) return;
+                _state = Disconnected;
+            }
+            Debug($"connection failed: {message}");
+            _queue.Enqueue(() => Raise(SessionEventType.Connection, ("success", false), ("errorMessage", message)));
+            return;
+        }
+
+        var outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        lock (_gate)
+        {
+            if (generation != _generation)
+            {
+                stream.Dispose();
+                return;
+            }
+            _stream = stream;
+            _outbound = outbound;
+            _state = Connected;
+        }
+        Debug("connected");
+        _queue.Enqueue(() => Raise(SessionEventType.Connection, ("success", true)));
+        _ = Task.Run(() => WriteLoopAsync(generation, stream, outbound));
+
+        string? failure = null;
+        try
+        {
+            while (true)
+            {
+                var body = await reader.ReadBodyAsync(ct).ConfigureAwait(false);
+                if (body == null) break;
+                Payload msg;
+                try
+                {
+                    msg = WireCodec.DecodeBody(body.Value.Span);
+                }
+                catch (WireException e) when (e.Recoverable)
+                {
+                    Debug($"skipped a malformed frame from the server: {e.Message}");
+                    continue;
+                }
+                Receive(msg);
+            }
+        }
+        catch (Exception e) when (e is IOException or WireException or ObjectDisposedException or OperationCanceledException)
+        {
+            failure = e.Message;
+        }
+        Drop(generation, failure);
+    }
+
+    private async Task WriteLoopAsync(int generation, Stream stream, Channel<byte[]> outbound)
+    {
+        try
+        {
+            await foreach (var frame in outbound.Reader.ReadAllAsync().ConfigureAwait(false))
+                await stream.WriteAsync(frame).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        {
+            Drop(generation, e.Message);
+        }
+    }
+
+    private void Drop(int generation, string? failure)
+    {
+        string reason;
+        lock (_gate)
+        {
+            if (generation != _generation || _state == Disconnected) return;
+            _state = Disconnected;
+            reason = _closingReason ?? "unknown";
+            CloseTransport();
+        }
+        Debug($"connection lost ({reason}){(failure != null ? ": " + failure : "")}");
+        _queue.Enqueue(() => Lost(reason, failure));
+    }
+
+    private void CloseTransport()
+    {
+        _cts?.Cancel();
+        _outbound?.Writer.TryComplete();
+        try
+        {
+            _stream?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Already broken; nothing more to close.
+        }
+        _stream = null;
+        _outbound = null;
+    }
+
+    private void Lost(string reason, string? failure)
+    {
+        foreach (var r in _joined) r.IsJoined = false;
+        _joined.Clear();
+        _rooms.Clear();
+        MySelf = null;
+        Raise(SessionEventType.ConnectionLost, ("reason", reason), ("errorMessage", failure));
+    }
+
+    // Runs on the network task: turns one message into a queued step for the caller's thread.
+    private void Receive(Payload msg)
+    {
+        var op = msg.GetInt("op");
+        Debug($"received op {op}");
+        switch (op)
+        {
+            case Ops.Closing:
+                lock (_gate) _closingReason = msg.GetInt("code") == ErrorCodes.TakenOver ? "takenOver" : "kick";
+                _queue.Enqueue(() => Raise(SessionEventType.ServerError,
+                    ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")), ("closing", true)));
+                return;
+            default:
+                _queue.Enqueue(() => Apply(op, msg));
+                return;
+        }
+    }
+
+    private void Apply(int op, Payload msg)
+    {
+        var myId = MySelf?.Id ?? -1;
+        switch (op)
+        {
+            case Ops.LoginOk:
+            {
+                var userWire = msg.GetObject("user") ?? new Payload();
+                MySelf = new User(userWire.GetInt("id"), userWire.GetString("name") ?? "", userWire.GetInt("pid"), true);
+                CurrentZone = msg.GetString("zone");
+                MergeRooms(msg.GetArray("rooms"));
+                Raise(SessionEventType.Login, ("user", MySelf), ("zone", CurrentZone), ("data", msg.GetObject("data") ?? new Payload()));
+                break;
+            }
+            case Ops.LoginError:
+                Raise(SessionEventType.LoginError, ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")));
+                break;
+            case Ops.LogoutOk:
+                foreach (var r in _joined) r.IsJoined = false;
+                _joined.Clear();
+                _rooms.Clear();
+                MySelf = null;
+                Raise(SessionEventType.Logout, ("zone", CurrentZone));
+                break;
+            case Ops.GroupRooms:
+                MergeRooms(msg.GetArray("rooms"));
+                Raise(SessionEventType.RoomGroupSubscribe, ("groupId", msg.GetString("group")));
+                break;
+            case Ops.RoomAdded:
+            {
+                var room = MergeRoom(msg.GetObject("room"));
+                if (room != null) Raise(SessionEventType.RoomAdd, ("room", room));
+                break;
+            }
+            case Ops.RoomRemoved:
+            {
+                var room = GetRoomById(msg.GetInt("room"));
+                if (room == null) break;
+                _rooms.Remove(room);
+                if (_joined.Remove(room)) room.IsJoined = false;
+                Raise(SessionEventType.RoomRemove, ("room", room));
+                break;
+            }
+            case Ops.RoomJoined:
+            {
+                var wire = msg.GetObject("room");
+                var room = MergeRoom(wire);
+                if (room == null || wire == null) break;
+                var users = new List<User>();
+                foreach (var item in wire.GetArray("users") ?? new PayloadArray())
+                    if (item is Payload u) users.Add(u.GetInt("id") == myId && MySelf != null ? MySelf : User.FromWire(u, myId));
+                room.SetUsers(users);
+                room.IsJoined = true;
+                _joined.Remove(room);
+                _joined.Add(room);
+                Raise(SessionEventType.RoomJoin, ("room", room));
+                break;
+            }
+            case Ops.JoinError:
+                Raise(SessionEventType.RoomJoinError, ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")));
+                break;
+            case Ops.UserEnteredRoom:
+            {
+                var room = GetRoomById(msg.GetInt("room"));
+                var wire = msg.GetObject("user");
+                if (room == null || wire == null) break;
+                var user = User.FromWire(wire, myId);
+                room.AddUser(user);
+                Raise(SessionEventType.UserEnterRoom, ("user", user), ("room", room));
+                break;
+            }
+            case Ops.UserLeftRoom:
+            {
+                var room = GetRoomById(msg.GetInt("room"));
+                if (room == null) break;
+                var userId = msg.GetInt("user");
+                if (MySelf != null && userId == MySelf.Id)
+                {
+                    room.IsJoined = false;
+                    room.SetUsers(Array.Empty<User>());
+                    _joined.Remove(room);
+                    Raise(SessionEventType.UserExitRoom, ("user", MySelf), ("room", room));
+                }
+                else
+                {
+                    var user = room.RemoveUser(userId);
+                    if (user != null) Raise(SessionEventType.UserExitRoom, ("user", user), ("room", room));
+                }
+                break;
+            }
+            case Ops.ExtensionResponse:
+            {
+                var roomId = msg.GetInt("room");
+                Raise(SessionEventType.ExtensionResponse,
+                    ("cmd", msg.GetString("cmd") ?? ""),
+                    ("params", msg.GetObject("params") ?? new Payload()),
+                    ("room", roomId == Ops.NoRoom ? null : GetRoomById(roomId)),
+                    ("sourceRoom", roomId));
+                break;
+            }
+            case Ops.PublicMessageEvent:
+            {
+                var room = GetRoomById(msg.GetInt("room"));
+                var sender = Sender(msg.GetObject("sender"), room, myId);
+                Raise(SessionEventType.PublicMessage,
+                    ("room", room), ("sender", sender), ("message", msg.GetString("message") ?? ""), ("data", msg.GetObject("extra") ?? new Payload()));
+                break;
+            }
+            case Ops.PrivateMessageEvent:
+            {
+                var sender = Sender(msg.GetObject("sender"), null, myId);
+                Raise(SessionEventType.PrivateMessage,
+                    ("sender", sender), ("message", msg.GetString("message") ?? ""), ("data", msg.GetObject("extra") ?? new Payload()));
+                break;
+            }
+            case Ops.Error:
+                Raise(SessionEventType.ServerError,
+                    ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")), ("op", msg.GetInt("request")));
+                break;
+        }
+    }
+
+    private User Sender(Payload? wire, Room? room, int myId)
+    {
+        var id = wire?.GetInt("id") ?? 0;
+        if (MySelf != null && id == MySelf.Id) return MySelf;
+        return room?.GetUserById(id) ?? User.FromWire(wire ?? new Payload(), myId);
+    }
+
+    private void MergeRooms(PayloadArray? rooms)
+    {
+        if (rooms == null) return;
+        foreach (var item in rooms) MergeRoom(item as Payload);
+    }
+
+    private Room? MergeRoom(Payload? wire)
+    {
+        if (wire == null) return null;
+        var existing = GetRoomById(wire.GetInt("id"));
+        if (existing != null) return existing;
+        var room = Room.FromWire(wire);
+        _rooms.Add(room);
+        return room;
+    }
+
+    private void Raise(string type, params (string Key, object? Value)[] parameters)
+    {
+        if (!_listeners.TryGetValue(type, out var list) || list.Count == 0) return;
+        var map = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (key, value) in parameters) map[key] = value;
+        var evt = new SessionEvent(type, map);
+        foreach (var listener in list.ToArray()) listener(evt);
+    }
+
+    private void Debug(string line)
+    {
+        if (Config?.Debug == true) Logger?.Invoke("[session] " + line);
+    }
+}

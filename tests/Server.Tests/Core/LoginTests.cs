@@ -1,0 +1,97 @@
+using Microsoft.Data.Sqlite;
+using ServerClient;
+
+namespace Server.Tests.Core;
+
+public class LoginTests
+{
+    [Fact]
+    public async Task TokensIdentifyPlayersAcrossRestarts()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fablorix-core-" + Guid.NewGuid().ToString("N"));
+        int firstId;
+        string token;
+        await using (var server = await CoreServer.StartAsync(dataDir: dir))
+        {
+            using var first = await server.LoggedIn();
+            using var other = await server.LoggedIn();
+            firstId = first.PlayerId;
+            Assert.NotEqual(firstId, other.PlayerId);
+            await server.Server.RunOnLogicAsync(() => { });
+            lock (server.Extension) token = server.Extension.Tokens[firstId];
+            Assert.Matches("^[0-9a-f]{64}$", token);
+            Assert.NotEqual(token, server.Extension.Tokens[other.PlayerId]);
+        }
+
+        await using (var server = await CoreServer.StartAsync(dataDir: dir))
+        {
+            using var again = await server.LoggedIn(token);
+            Assert.Equal(firstId, again.PlayerId);
+            using var stranger = await server.LoggedIn("not-a-token-anyone-holds");
+            Assert.NotEqual(firstId, stranger.PlayerId);
+            var profile = await server.Server.RunOnLogicAsync(() => server.Server.Api.Players.UpdateProfile(firstId, "Ann", 4));
+            Assert.Equal(("Ann", 4), (profile.Name, profile.Avatar));
+        }
+
+        // The database keeps no token a thief could replay.
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(dir, "players.db")};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT token_hash FROM players";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) Assert.NotEqual(token, reader.GetString(0));
+        }
+        Assert.DoesNotContain(token, string.Join("\n", File.ReadAllBytes(Path.Combine(dir, "players.db")).Select(b => (char)b)));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task ASecondLoginWithTheSameTokenTakesOver()
+    {
+        await using var server = await CoreServer.StartAsync();
+        using var first = await server.LoggedIn();
+        await first.Send(new Payload().PutInt("op", Ops.JoinRoom).PutString("name", "Lobby"));
+        await first.Expect(Ops.RoomJoined);
+        string token;
+        lock (server.Extension) token = server.Extension.Tokens[first.PlayerId];
+
+        using var second = await server.LoggedIn(token);
+        Assert.Equal(first.PlayerId, second.PlayerId);
+
+        var closing = await first.Expect(Ops.Closing);
+        Assert.Equal(ErrorCodes.TakenOver, closing.GetInt("code"));
+        Assert.True(await first.ClosedByServer());
+
+        var calls = server.Extension.Calls;
+        var id = first.PlayerId;
+        Assert.Equal(new[] { $"login {id}", $"join {id} Lobby", $"leave {id} Lobby", $"gone {id}", $"login {id}" },
+            calls.Where(c => c.EndsWith($"{id}") || c.Contains($" {id} ")).ToArray());
+        var found = await server.Server.RunOnLogicAsync(() => server.Server.Api.FindUserByPlayerId(id)?.SessionId);
+        Assert.Equal(second.SessionId, found);
+        Assert.DoesNotContain(server.Log, line => line.Contains(token));
+    }
+
+    [Fact]
+    public async Task LoginParametersReachTheGameWithoutTheToken()
+    {
+        var seen = new List<Payload>();
+        await using var server = await CoreServer.StartAsync(new ParamsSpy(seen));
+        using var client = await server.LoggedIn("some-token");
+        await server.Server.RunOnLogicAsync(() => { });
+        var parameters = Assert.Single(seen);
+        Assert.False(parameters.ContainsKey("utoken"));
+        Assert.Equal("1.0.0", parameters.GetString("appVer"));
+        Assert.True(parameters.GetBool("isGuest"));
+    }
+
+    private sealed class ParamsSpy(List<Payload> seen) : Server.Core.IGameExtension
+    {
+        public void Attach(Server.Core.IServerApi api) { }
+        public void OnUserLoggedIn(Server.Core.ServerUser user) => seen.Add(user.LoginParameters);
+        public void OnUserDisconnected(Server.Core.ServerUser user) { }
+        public void OnUserJoinedRoom(Server.Core.ServerUser user, Server.Core.ServerRoom room) { }
+        public void OnUserLeftRoom(Server.Core.ServerUser user, Server.Core.ServerRoom room) { }
+        public void OnClientCommand(Server.Core.ServerUser user, Server.Core.ServerRoom? target, int cmd, Payload data) { }
+    }
+}
