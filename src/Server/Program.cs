@@ -1,4 +1,4 @@
-using Server.Core;
+using Server.Game;
 
 namespace Server;
 
@@ -6,19 +6,26 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        var (options, error) = CommandLine.Parse(args);
-        if (options == null)
+        var (gameOptions, rest, gameError) = GameCommandLine.Parse(args);
+        var (options, error) = gameOptions == null ? (null, gameError) : CommandLine.Parse(rest);
+        if (options == null || gameOptions == null)
         {
             if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine("server: " + error);
             Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(GameCommandLine.Usage);
             return string.IsNullOrEmpty(error) ? 0 : 2;
         }
         options.Log = line => Console.WriteLine($"{DateTimeOffset.Now:HH:mm:ss} {line}");
 
-        var server = new GameServer(options, CreateExtension());
+        ReferenceServer server;
         try
         {
-            await server.StartAsync();
+            server = await ReferenceServer.StartAsync(options, gameOptions);
+        }
+        catch (Server.Content.ContentException e)
+        {
+            Console.Error.WriteLine($"server: the shipped decks cannot be used: {e.Message}");
+            return 1;
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
         {
@@ -38,7 +45,4 @@ public static class Program
         await server.StopAsync();
         return 0;
     }
-
-    /// <summary>The game logic this executable serves.</summary>
-    private static IGameExtension CreateExtension() => new NoGameExtension();
 }

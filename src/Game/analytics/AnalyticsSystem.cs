@@ -1,0 +1,34 @@
+using FabloRix.Analytics.Services;
+using Orrin.Analytics;
+using Orrin.Analytics.Providers;
+using Tarvix.Core;
+
+namespace Tarvix.Analytics;
+
+/// <summary>Whole-pipeline housekeeping for hosts, tools and tests.</summary>
+public static class AnalyticsSystem
+{
+    /// <summary>
+    /// Forgets every piece of analytics state held in memory, as a new process would find it:
+    /// the facade, dispatcher, registry, settings document, tracker, attribution managers, the
+    /// game's analytics values and the service layers. Stored counters and journals stay on disk.
+    /// </summary>
+    public static void Reset()
+    {
+        GameAnalyticsEventTracker.Reset();
+        GameAnalyticsEventListener.Reset();
+        GameAnalyticsManager.Reset();
+        AnalyticsEventManager.Reset();
+        AnalyticsSettingsManager.Forget();
+        AnalyticsParameterTracking.ResetSessionSource();
+        AdjustManager.Reset();
+        SingularManager.Reset();
+        FirebaseAuthManager.Reset();
+        FabloRix.AnalyticsEvents.Reset();
+        Amplitude.ResetInstance();
+        FB.Reset();
+        SingularSDK.Reset();
+        OneSignal.Reset();
+        ServiceJournal.CloseAll();
+    }
+}

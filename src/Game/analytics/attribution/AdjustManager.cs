@@ -1,0 +1,143 @@
+using Orrin;
+
+namespace Tarvix.Core;
+
+/// <summary>
+/// The second attribution manager: it holds the device's advertising identifier and the
+/// install facts that the standard parameters report, and offers attribution, event and
+/// revenue callbacks. No attribution SDK sits behind it here, so its logging calls send nothing.
+/// </summary>
+public class AdjustManager
+{
+    public const string ObjectName = "AdjustManager";
+    public const string GAME_CODE = "tarv";
+    public const string TYPE_FIELD = "TYPE";
+    public const string CURRVAL_FIELD = "CURRVALUE";
+    public const string IAP_PACK_FIELD = "IAP_PACK";
+
+    private static AdjustManager? _instance;
+
+    private Action<string, Dictionary<string, object?>>? _onEvtLogged;
+    private Action<Dictionary<string, object?>>? _onRevEvtLogged;
+    private Action<IDictionary<string, string>?>? _onAttrChanged;
+
+    private AdjustManager() { }
+
+    /// <summary>The manager, created on first use.</summary>
+    public static AdjustManager Instance
+    {
+        get
+        {
+            if (_instance == null)
+            {
+                _instance = new AdjustManager();
+                _instance.Awake();
+            }
+            return _instance;
+        }
+    }
+
+    /// <summary>How many managers this process has made (one, once analytics runs).</summary>
+    public static int CreatedCount { get; private set; }
+
+    public string Name => ObjectName;
+
+    public object? adjustObject;
+    public bool IsInitialized;
+    public Dictionary<string, string> attrDict = new(StringComparer.Ordinal);
+    public string? InstallType;
+    public string? InstallSource;
+    public string? InstallCampaign;
+    public string? AdvertisingId;
+
+    /// <summary>The attribution service's 12-character app token (setting ADJUST_APP_TOKEN).</summary>
+    public static string AdjustAPIKey => Settings.Get("ADJUST_APP_TOKEN", "fablorixapp0");
+
+    /// <summary>Event token of purchases (setting ADJUST_PURCHASE_EVENT_TOKEN).</summary>
+    public static string ADJUST_PURCHASE_EVENT_TOKEN => Settings.Get("ADJUST_PURCHASE_EVENT_TOKEN", "frpur1");
+
+    /// <summary>Event token of round ends (setting ADJUST_ROUND_END_EVENT_TOKEN).</summary>
+    public static string ADJUST_ROUND_END_EVENT_TOKEN => Settings.Get("ADJUST_ROUND_END_EVENT_TOKEN", "frrnd1");
+
+    public event Action<string, Dictionary<string, object?>>? OnAdjustEvtLogged
+    {
+        add => _onEvtLogged += value;
+        remove => _onEvtLogged -= value;
+    }
+
+    public event Action<Dictionary<string, object?>>? OnAdjustRevEvtLogged
+    {
+        add => _onRevEvtLogged += value;
+        remove => _onRevEvtLogged -= value;
+    }
+
+    public event Action<IDictionary<string, string>?>? OnAdjustAttrChanged
+    {
+        add => _onAttrChanged += value;
+        remove => _onAttrChanged -= value;
+    }
+
+    private void Awake()
+    {
+        CreatedCount++;
+        AdvertisingIdSource.Request((id, _, _) => AdvertisingId = id);
+    }
+
+    public static void Init(Action<IDictionary<string, string>?>? _onAdjAttrChanged = null,
+        Action<string, Dictionary<string, object?>>? _onEvtLogged = null, Action<Dictionary<string, object?>>? _onRevEvtLogged = null)
+    {
+        Instance.IsInitialized = true;
+        AddListeners(_onAdjAttrChanged, _onEvtLogged, _onRevEvtLogged);
+    }
+
+    /// <summary>Subscribes each given callback unless it is already subscribed.</summary>
+    public static void AddListeners(Action<IDictionary<string, string>?>? _onAdjAttrChanged = null,
+        Action<string, Dictionary<string, object?>>? _onEvtLogged = null, Action<Dictionary<string, object?>>? _onRevEvtLogged = null)
+    {
+        var m = Instance;
+        if (_onAdjAttrChanged != null && !Holds(m._onAttrChanged, _onAdjAttrChanged)) m._onAttrChanged += _onAdjAttrChanged;
+        if (_onEvtLogged != null && !Holds(m._onEvtLogged, _onEvtLogged)) m._onEvtLogged += _onEvtLogged;
+        if (_onRevEvtLogged != null && !Holds(m._onRevEvtLogged, _onRevEvtLogged)) m._onRevEvtLogged += _onRevEvtLogged;
+    }
+
+    public static void RemoveListeners(Action<IDictionary<string, string>?>? _onAdjAttrChanged = null,
+        Action<string, Dictionary<string, object?>>? _onEvtLogged = null, Action<Dictionary<string, object?>>? _onRevEvtLogged = null)
+    {
+        var m = Instance;
+        if (_onAdjAttrChanged != null) m._onAttrChanged -= _onAdjAttrChanged;
+        if (_onEvtLogged != null) m._onEvtLogged -= _onEvtLogged;
+        if (_onRevEvtLogged != null) m._onRevEvtLogged -= _onRevEvtLogged;
+    }
+
+    /// <summary>The number of subscribers of the attribution-changed callback.</summary>
+    public int AttributionListenerCount => _onAttrChanged?.GetInvocationList().Length ?? 0;
+
+    /// <summary>
+    /// Hands new attribution facts to the attribution-changed subscribers. Nothing in this game
+    /// calls it; it is the entry for an attribution service layer.
+    /// </summary>
+    public void RaiseAttributionChanged(IDictionary<string, string>? attribution) => _onAttrChanged?.Invoke(attribution);
+
+    public static void SetUpAdjust() { }
+
+    public static void LogEvent(string evtToken) { }
+
+    public static void LogInappPurchase(string? receipt, double defaultPrice, string? productId, string? iapType, string? transactionId) { }
+
+    public static void LogRoundEndEvent() { }
+
+    /// <summary>The game code, "_" and the base parameter, for instance tarv_TYPE.</summary>
+    public static string AdjParameter(string baseParam) => string.Format("{0}_{1}", GAME_CODE, baseParam);
+
+    public static void Log(string message) => Engine.Log.Debug(message);
+
+    /// <summary>Forgets the manager (a new process).</summary>
+    public static void Reset()
+    {
+        _instance = null;
+        CreatedCount = 0;
+    }
+
+    private static bool Holds(Delegate? list, Delegate callback) =>
+        list != null && Array.IndexOf(list.GetInvocationList(), callback) >= 0;
+}

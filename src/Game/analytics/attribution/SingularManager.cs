@@ -1,0 +1,112 @@
+using FabloRix.Analytics.Services;
+using Tarvix.Analytics;
+
+namespace Tarvix.Core;
+
+/// <summary>
+/// Connects the app to the Singular SDK: sets it up once, registers the push token, forwards
+/// events and turns resolved links into the analytics session source.
+/// </summary>
+public class SingularManager : ISingularLinkHandler, ISingularDeferredDeepLinkHandler
+{
+    public const string ObjectName = "SingularManager";
+    public const string SdkObjectName = "SingularSDKObject";
+    public const string GAME_CODE = "tarv";
+
+    private static SingularManager? _instance;
+
+    private SingularManager() { }
+
+    public static SingularManager Instance
+    {
+        get
+        {
+            if (_instance == null)
+            {
+                _instance = new SingularManager();
+                _instance.Awake();
+            }
+            return _instance;
+        }
+    }
+
+    /// <summary>Name of the manager's object; it becomes "SingularSDKObject" once the SDK is set up on it.</summary>
+    public string Name { get; private set; } = ObjectName;
+
+    /// <summary>The object carrying the SDK once set up (the manager's own), else null.</summary>
+    public object? sdkObject;
+
+    public bool IsInitialized;
+    public Dictionary<string, string> attrDict = new(StringComparer.Ordinal);
+    public string? InstallType;
+    public string? InstallSource;
+    public string? InstallCampaign;
+    public string? AdvertisingId;
+
+    private void Awake() => AdvertisingIdSource.Request((id, _, _) => AdvertisingId = id);
+
+    /// <summary>Once: marks the manager initialised and sets the SDK up.</summary>
+    public static void Init()
+    {
+        var m = Instance;
+        if (m.IsInitialized) return;
+        m.IsInitialized = true;
+        m.SetUpSingular();
+    }
+
+    public void SetUpSingular()
+    {
+        if (sdkObject != null) return;
+        SingularSDK.FacebookAppId = TXConstants.FACEBOOK_APP_ID;
+        sdkObject = this;
+        Name = SdkObjectName;
+        SingularSDK.Setup(this, this);
+    }
+
+    public static void RegisterToken(string? token) => Instance.OnPushTokenReceived(token);
+
+    public void OnPushTokenReceived(string? token)
+    {
+        if (!IsInitialized) Init();
+        if (!string.IsNullOrEmpty(token)) SingularSDK.RegisterDeviceTokenForPush(token);
+    }
+
+    /// <summary>A passthrough naming a referral makes the session a referral-link one; one naming a game, a game-link one.</summary>
+    public void OnSingularLinkResolved(SingularLinkParams linkParams)
+    {
+        var passthrough = linkParams.Passthrough;
+        if (string.IsNullOrEmpty(passthrough)) return;
+        if (passthrough.Contains("referr", StringComparison.Ordinal))
+            AnalyticsParameterTracking.SetSessionSrc(GameAnalyticsEventTracker.referral_link_src);
+        else if (passthrough.Contains("game", StringComparison.Ordinal))
+            AnalyticsParameterTracking.SetSessionSrc(GameAnalyticsEventTracker.game_link_src);
+    }
+
+    public void OnDeferredDeepLink(string? deepLink) { }
+
+    public static void LogEvent(string evtName)
+    {
+        Init();
+        SingularSDK.Event(evtName);
+    }
+
+    public static void LogEvent(string evtName, IList<object?> args)
+    {
+        Init();
+        SingularSDK.Event(evtName, args);
+    }
+
+    public static void LogEvent(string evtName, IDictionary<string, object?> args)
+    {
+        Init();
+        SingularSDK.Event(args, evtName);
+    }
+
+    public static void LogInappPurchase(string? receipt, double defaultPrice, string? productId, string? iapType, string? transactionId) { }
+
+    public static void AddListeners() { }
+
+    public static void RemoveListeners() { }
+
+    public static void Reset() => _instance = null;
+}

@@ -1,0 +1,111 @@
+using Orrin.Core;
+using Tarvix;
+
+namespace Orrin.Analytics;
+
+/// <summary>Provider type names as the settings document and the catalogues write them.</summary>
+public static class ProviderTypes
+{
+    public const string Amplitude = "Amplitude";
+    public const string GoogleAnalytics = "GoogleAnalytics";
+    public const string Flurry = "Flurry";
+    public const string Localytics = "Localytics";
+    public const string Kochava = "Kochava";
+    public const string Facebook = "Facebook";
+    public const string Adjust = "Adjust";
+    public const string Singular = "Singular";
+}
+
+/// <summary>Numeric provider types; routing compares the names, not these.</summary>
+public enum ProviderTypeEnum
+{
+    GoogleAnalytics = 0,
+    Flurry = 1,
+    Localytics = 2,
+    Amplitude = 3,
+    Facebook = 4,
+    Adjust = 5,
+    Singular = 6,
+}
+
+/// <summary>One named group of included events of a provider setting.</summary>
+public class AnalyticsGroup : BaseModel
+{
+    private List<string>? _IncludeEvents;
+
+    public AnalyticsGroup(IDictionary<string, object?>? record) : base(record) { }
+
+    public override string? Id => GetString("id");
+
+    public List<string> IncludeEvents => _IncludeEvents ??= GetStringList("incl");
+}
+
+/// <summary>One provider's entry of the analytics settings document.</summary>
+public class AnalyticsSetting : BaseModel
+{
+    private List<string>? _ExcludeEvents;
+    private List<AnalyticsGroup>? _GroupList;
+
+    public AnalyticsSetting(IDictionary<string, object?>? record) : base(record) { }
+
+    public string? ProviderType => GetString("prov");
+
+    /// <summary>The "isact" flag; a value that is not a boolean is a cast error.</summary>
+    public bool IsActive => GetBool("isact");
+
+    public List<string> ExcludeEvents => _ExcludeEvents ??= GetStringList("excl");
+
+    public List<AnalyticsGroup>? GroupList => _GroupList ??= GetModelListFromArray("grp", r => new AnalyticsGroup(r));
+
+    public override string ToString() => $"[AnalyticsSetting: ProviderType={ProviderType}]";
+}
+
+/// <summary>
+/// The analytics settings document "Tarvix/jsons/analytics": which providers are switched on,
+/// their exclusion lists and inclusion groups.
+/// </summary>
+public class AnalyticsSettingsManager : BaseConfig<AnalyticsSettingsManager, AnalyticsSetting>
+{
+    public const string ResourceNameFormat = "{0}/jsons/analytics";
+    public const string ROOT_KEY = "analytics";
+
+    public override string ResourceName => string.Format(ResourceNameFormat, TXConstants.PlatformAppName);
+
+    public override string? RootKey => ROOT_KEY;
+
+    public override Func<IDictionary<string, object?>, AnalyticsSetting> ItemConverter => r => new AnalyticsSetting(r);
+
+    /// <summary>Forgets the shared document, loaded or not; the next query reads it again.</summary>
+    public static void Forget()
+    {
+        _Instance?.Clear();
+        _Instance = null;
+    }
+
+    /// <summary>The settings of the shared document in document order; null when it has no "analytics" array.</summary>
+    public static List<AnalyticsSetting>? AllSettings => Instance.Items;
+
+    private static AnalyticsSetting? Find(string providerType) =>
+        Util.FirstOrDefault(AllSettings, s => s.ProviderType == providerType);
+
+    public static bool IsProviderActive(string providerType) => Find(providerType)?.IsActive ?? false;
+
+    public static bool ProviderExists(string providerType) => Find(providerType) != null;
+
+    public static bool IsEventExcluded(string providerType, string eventName) =>
+        Find(providerType)?.ExcludeEvents.Contains(eventName) ?? false;
+
+    /// <summary>
+    /// True without a setting for the type, or without a group of that id (a setting with no
+    /// "grp" array has no groups, so it includes every event too).
+    /// </summary>
+    public static bool IsEventIncluded(string providerType, string eventName, string groupId)
+    {
+        var setting = Find(providerType);
+        if (setting == null) return true;
+        var group = Util.FirstOrDefault(setting.GroupList, g => g.Id == groupId);
+        return group == null || group.IncludeEvents.Contains(eventName);
+    }
+
+    public static bool IsEventIncluded(string providerType, string eventName) => IsEventIncluded(providerType, eventName, "");
+}

@@ -1,0 +1,196 @@
+using Engine;
+using Orrin;
+using Orrin.Analytics;
+using Orrin.Analytics.AnalyticsEditor;
+using Orrin.Analytics.Providers;
+
+namespace Tarvix.Analytics;
+
+/// <summary>
+/// The one dispatcher. It holds the event catalogues of the platform and of the game product
+/// being played, resolves each event's parameters and user properties from its catalogue and
+/// hands the event to every registry provider that the settings and the catalogue allow.
+/// A failure is logged once with the event's name and stops only that event (or, inside a
+/// provider, only that provider's copy of it).
+/// </summary>
+public class GameAnalyticsEventListener
+{
+    public const string EventsDocumentSuffix = "/Events";
+
+    private static GameAnalyticsEventListener? _instance;
+
+    public AnalyticsConfigModel? GameEventConfig;
+    public AnalyticsConfigModel? EventConfig;
+    public Dictionary<string, object?>? CommGameParams;
+    public Dictionary<string, object?>? CommParams;
+    private bool _IsInitialized;
+
+    private GameAnalyticsEventListener()
+    {
+        GameAnalyticEvents.OnLogEvent += HandleLogEvent;
+        GameAnalyticEvents.OnSetUserId += HandleSetUserId;
+        GameAnalyticEvents.OnInit += HandleInit;
+    }
+
+    /// <summary>The single listener, created (and subscribed to the hub) on first use.</summary>
+    public static GameAnalyticsEventListener Instance => _instance ??= new GameAnalyticsEventListener();
+
+    public bool IsInitialized => _IsInitialized;
+
+    public static void Initialize() => Instance.Init();
+
+    public void Init() => _IsInitialized = true;
+
+    public void RemoveListeners()
+    {
+        GameAnalyticEvents.OnLogEvent -= HandleLogEvent;
+        GameAnalyticEvents.OnSetUserId -= HandleSetUserId;
+        GameAnalyticEvents.OnInit -= HandleInit;
+    }
+
+    public static void UnRegisterGameEventListener() => _instance?.RemoveListeners();
+
+    /// <summary>Unsubscribes and forgets the listener; the next request makes a new one.</summary>
+    public static void Reset()
+    {
+        _instance?.RemoveListeners();
+        _instance = null;
+    }
+
+    private static bool IsPlatform(string? productName) => productName == TXConstants.PlatformAppName;
+
+    /// <summary>
+    /// Registers a product in its slot: its catalogue "{productName}/Events" is read (cached copy
+    /// first, then the shipped resource) unless the slot already holds that product's; its
+    /// common parameters replace the slot's.
+    /// </summary>
+    public static void AddListener(string appCode, string productName, Dictionary<string, object?>? _commonEvtParams,
+        Func<string, string, object?>? paramConverter)
+    {
+        var listener = Instance;
+        bool game = !IsPlatform(productName);
+        var current = game ? listener.GameEventConfig : listener.EventConfig;
+        if (current == null || current.productName != productName)
+        {
+            var document = Util.DeSerializeJsonDocFromCacheOrResource(productName + EventsDocumentSuffix);
+            if (document != null)
+            {
+                var model = new AnalyticsConfigModel(document, paramConverter, productName, appCode);
+                if (game) listener.GameEventConfig = model;
+                else listener.EventConfig = model;
+            }
+            else
+            {
+                Log.Debug("[GameAnalyticsEventListener] No event catalogue for " + productName);
+            }
+        }
+        if (game) listener.CommGameParams = _commonEvtParams;
+        else listener.CommParams = _commonEvtParams;
+    }
+
+    /// <summary>The game slot's event map (the platform here is always "Tarvix").</summary>
+    public static Dictionary<string, AnalyticsEvent>? Events =>
+        TXConstants.PlatformAppName == "Tarvix" ? Instance.GameEventConfig?.Events : Instance.EventConfig?.Events;
+
+    public static string? getAppCode(string productName) =>
+        IsPlatform(productName) ? Instance.EventConfig?.appCode : Instance.GameEventConfig?.appCode;
+
+    public void HandleLogEvent(bool isGame, string eventName, Dictionary<string, object?>? parameters)
+    {
+        try
+        {
+            TriggerLogEvent(isGame, eventName, parameters);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[GameAnalyticsEventListener] Event \"" + eventName + "\" not sent - " + e.Message);
+        }
+    }
+
+    public void HandleSetUserId(string? userId) => TriggerSetUserId(userId);
+
+    public void HandleInit() => TriggerInitProv();
+
+    public void TriggerLogEvent(bool isGame, string eventName, Dictionary<string, object?>? parameters)
+    {
+        string eventToken = "";
+        bool isRevenue = false;
+        AnalyticsEvent? entry = null;
+        Dictionary<string, object?>? userParameters = null;
+
+        var config = isGame ? GameEventConfig : EventConfig;
+        var common = isGame ? CommGameParams : CommParams;
+        bool routeNow = !isGame && EventConfig == null;
+
+        if (!routeNow)
+        {
+            if (config != null && config.Events == null)
+                throw new InvalidOperationException("The " + config.productName + " catalogue has no \"events\"");
+            if (config?.ParameterConverter != null && config.Events!.TryGetValue(eventName, out var found))
+            {
+                entry = found;
+                userParameters = config.GetEventParameterDict(entry.UserParameters);
+                userParameters.Append(common);
+                if (parameters != null)
+                {
+                    var extra = config.GetEventParameterDict(entry.Parameters);
+                    if (extra.Count > 0)
+                    {
+                        if (parameters.Count == 0) parameters = extra;
+                        else parameters.Append(extra);
+                    }
+                }
+                eventToken = entry.Token;
+                isRevenue = entry.IsRevenue;
+            }
+            else
+            {
+                userParameters = CommGameParams;
+            }
+        }
+
+        foreach (var (type, provider) in AnalyticsEventManager.GetProviders(eventName))
+        {
+            try
+            {
+                if (!AnalyticsSettingsManager.IsProviderActive(type)) continue;
+                if (entry != null && !entry.Providers.Contains(type)) continue;
+                provider.LogEvent(eventName, isRevenue, eventToken, parameters, userParameters);
+            }
+            catch (Exception e)
+            {
+                Log.Error("[GameAnalyticsEventListener] Event \"" + eventName + "\" not sent to " + type + " - " + e.Message);
+            }
+        }
+    }
+
+    public void TriggerSetUserId(string? userId) => ForEachActiveProvider("set user id", p => p.SetUserId(userId));
+
+    /// <summary>Initialises every active provider; one that fails is logged and the others still start.</summary>
+    public void TriggerInitProv() => ForEachActiveProvider("init", p => p.Init());
+
+    private static void ForEachActiveProvider(string request, Action<IAnalyticsProvider> action)
+    {
+        OrderedDictionary<string, IAnalyticsProvider> providers;
+        try
+        {
+            providers = AnalyticsEventManager.GetProviders(request);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[GameAnalyticsEventListener] \"" + request + "\" not done - " + e.Message);
+            return;
+        }
+        foreach (var (type, provider) in providers)
+        {
+            try
+            {
+                if (AnalyticsSettingsManager.IsProviderActive(type)) action(provider);
+            }
+            catch (Exception e)
+            {
+                Log.Error("[GameAnalyticsEventListener] \"" + request + "\" failed for " + type + " - " + e.Message);
+            }
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using FabloRix.Analytics.Services;
+using Tarvix;
+
+namespace Orrin.Analytics.Providers;
+
+/// <summary>Sends events and user properties to Amplitude.</summary>
+public class AmplitudeProvider : IAnalyticsProvider
+{
+    public const string PlaceholderApiKey = "ADD_YOUR_KEY";
+
+    public static class CustomMethods
+    {
+        public const string StartSession = "startsession";
+        public const string EndSession = "endsession";
+    }
+
+    public override string ProviderName => ProviderTypes.Amplitude;
+
+    public override void Init()
+    {
+        var key = TXConstants.AMPLITUDE_API_KEY;
+        if (key == PlaceholderApiKey)
+            throw new InvalidOperationException("You need to update the API_KEY for your game");
+        if (IsInitialized) return;
+        Amplitude.Instance.Init(key);
+        IsInitialized = true;
+    }
+
+    public override void LogEvent(string eventName, bool isRevenue, string eventToken,
+        Dictionary<string, object?>? eventParameters, Dictionary<string, object?>? userParameters)
+    {
+        PreLogEvent();
+        Amplitude.Instance.SetUserProperties(userParameters);
+        Amplitude.Instance.LogEvent(eventName, eventParameters);
+        PostLogEvent();
+    }
+
+    public override void LogCustom(string methodName, Dictionary<string, object?>? eventParameters, Dictionary<string, object?>? userParameters)
+    {
+        switch (methodName.ToLowerInvariant())
+        {
+            case CustomMethods.StartSession:
+                if (IsInitialized) Amplitude.Instance.StartSession();
+                break;
+            case CustomMethods.EndSession:
+                if (IsInitialized) Amplitude.Instance.EndSession();
+                break;
+        }
+    }
+
+    public override void SetUserId(string? userId) => Amplitude.Instance.SetUserId(userId);
+}

@@ -1,0 +1,55 @@
+using FabloRix.Analytics.Services;
+
+namespace Orrin.Analytics.Providers;
+
+/// <summary>
+/// Sends event names and purchases to the Facebook SDK. Names logged before the SDK is ready
+/// are held once each and replayed, by name only, when it finishes initialising.
+/// </summary>
+public class FacebookProvider : IAnalyticsProvider
+{
+    public readonly List<string> cachedEvents = new();
+
+    public override string ProviderName => ProviderTypes.Facebook;
+
+    public override void Init()
+    {
+        if (FB.IsInitialized) return;
+        IsInitialized = true;
+        FB.Init(OnInitComplete);
+    }
+
+    public override void LogEvent(string eventName, bool isRevenue, string eventToken,
+        Dictionary<string, object?>? eventParameters, Dictionary<string, object?>? userParameters)
+    {
+        PreLogEvent();
+        if (FB.IsInitialized)
+        {
+            FB.LogAppEvent(eventName);
+            if (isRevenue)
+            {
+                var (transactionId, price, productId) = ReadRevenue(eventParameters);
+                LogRevenue(eventToken, productId, price, transactionId);
+            }
+        }
+        else if (!cachedEvents.Contains(eventName))
+        {
+            cachedEvents.Add(eventName);
+        }
+        PostLogEvent();
+    }
+
+    public void OnInitComplete()
+    {
+        if (!FB.IsInitialized || cachedEvents.Count == 0) return;
+        var names = cachedEvents.ToArray();
+        cachedEvents.Clear();
+        foreach (var name in names) LogEvent(name, false, "", null, null);
+    }
+
+    public override void LogRevenue(string purchaseToken, string? productId, float price, string? transactionId)
+    {
+        if (!FB.IsInitialized) return;
+        FB.LogPurchase((decimal)price, "USD", new Dictionary<string, object?> { ["iap_pkgnm"] = productId });
+    }
+}

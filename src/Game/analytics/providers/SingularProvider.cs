@@ -1,0 +1,37 @@
+using FabloRix.Analytics.Services;
+using Tarvix.Core;
+
+namespace Orrin.Analytics.Providers;
+
+/// <summary>Sends events and revenue to the Singular SDK; user properties are not sent.</summary>
+public class SingularProvider : IAnalyticsProvider
+{
+    public override string ProviderName => ProviderTypes.Singular;
+
+    public override void Init() => SingularManager.Init();
+
+    public override void LogEvent(string eventName, bool isRevenue, string eventToken,
+        Dictionary<string, object?>? eventParameters, Dictionary<string, object?>? userParameters)
+    {
+        PreLogEvent();
+        if (isRevenue)
+        {
+            var (transactionId, price, productId) = ReadRevenue(eventParameters);
+            LogRevenue(eventToken, productId, price, transactionId);
+        }
+        else if (eventParameters is { Count: > 0 })
+        {
+            SingularSDK.Event(new Dictionary<string, object?>(eventParameters), eventName);
+        }
+        else
+        {
+            SingularSDK.Event(eventName);
+        }
+        PostLogEvent();
+    }
+
+    public override void LogRevenue(string purchaseToken, string? productId, float price, string? transactionId) =>
+        SingularSDK.Revenue("USD", price, productId, productId, "", 1, price);
+
+    public override void SetUserId(string? userId) => SingularSDK.SetCustomUserId(userId);
+}

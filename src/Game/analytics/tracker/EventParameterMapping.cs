@@ -1,0 +1,77 @@
+using System.Globalization;
+using Tarvix.Core;
+using T = Tarvix.Analytics.AnalyticsParameterTracking;
+
+namespace Tarvix.Analytics;
+
+/// <summary>
+/// The standard parameter table: a parameter name to a value drawn from the stored life-cycle
+/// counters of the named product or of the platform. Unknown names give null, which leaves
+/// the parameter out of the event.
+/// </summary>
+public static class EventParameterMapping
+{
+    public const string DateFormat = "yyyy-MM-dd'T'HH:mm:ss";
+
+    public static string GetDateAsString(DateTime date) => date.ToString(DateFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>Every name with its value, nulls included.</summary>
+    public static Dictionary<string, object?> GetParameterDict(string productName, IEnumerable<string> names)
+    {
+        var map = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var name in names) map[name] = GetParameterValue(productName, name);
+        return map;
+    }
+
+    public static object? GetParameterValue(string productName, string parameterName)
+    {
+        var platform = TXConstants.PlatformAppName;
+        switch (parameterName)
+        {
+            case "age": return T.getPlayerAge(productName);
+            case "iap_ltv": return T.getIAPLTV(productName);
+            case "iap_sales": return T.getIAPSales(productName);
+            case "inter_ad_views": return T.getInterAdViews(productName);
+            case "incent_ad_views": return T.getIncentAdViews(productName);
+            // Reports the offers counter; the ad counter has its own names above.
+            case "offer_dones": return T.getOffersDone(productName);
+            case "total_sess": return T.getTotalSessions(productName);
+            case "days_played": return T.getDaysPlayed(productName);
+            case "total_rounds": return T.getTotalRounds(productName);
+            case "rounds_in_session ": return T.getTotalRoundsInSess(productName);
+            case "total_lk_7d_sess": return T.getTotal_lk_7d_sess(productName);
+            case "time_in_session": return T.getTimeInSession(productName);
+            case "total_time": return T.getTotalTime(productName);
+            case "last_session_date": return GetDateAsString(T.getLastSessDate(productName));
+            case "app_code": return GameAnalyticsEventListener.getAppCode(productName);
+            case "tarv_age": return T.getPlayerAge(platform);
+            case "tarv_iap_ltv": return T.IAPLTV;
+            case "tarv_iap_sales": return T.IAPSales;
+            case "tarv_inter_ad_views": return T.InterAdViews;
+            case "tarv_incent_ad_views": return T.IncentAdViews;
+            case "tarv_offer_dones": return T.OffersDone;
+            case "tarv_total_sess": return T.TotalSessions;
+            case "tarv_days_played": return T.DaysPlayed;
+            case "tarv_total_rounds": return T.TotalRounds;
+            case "tarv_session_total_rounds": return T.TotalRoundsInSess;
+            case "tarv_total_lk_7d_sess": return T.TotalSess_L_7;
+            case "time_in_tarv_session": return T.TotalTimeInTarvSession;
+            case "tarv_total_time": return T.TotalTime;
+            case "tarv_last_session_date": return GetDateAsString(T.LastSessDate);
+            case "tarv_games_played": return T.GamesPlayed;
+            case "tarv_lk_seg_age": return T.SegAge;
+            case "tarv_lk_seg_beh": return T.SegBeh;
+            case "tarv_seg_payer_status": return T.PayerStatus;
+            case "tarv_seg_monet": return T.SegMonet;
+            case "tarv_seg_install_camp": return AdjustManager.Instance.InstallCampaign;
+            case "tarv_seg_install_type": return LowerOrNull(AdjustManager.Instance.InstallType);
+            case "tarv_seg_install_src": return LowerOrNull(AdjustManager.Instance.InstallSource);
+            case "tarv_user_ad_id": return AdjustManager.Instance.AdvertisingId;
+            case "sess_src": return T.SessionSrc;
+            case "sess_src_notif_id": return T.SessionSrcNotifId;
+            default: return null;
+        }
+    }
+
+    private static string? LowerOrNull(string? text) => string.IsNullOrEmpty(text) ? null : text.ToLowerInvariant();
+}

@@ -1,0 +1,89 @@
+using Engine;
+using Orrin.Analytics.AnalyticsEditor;
+
+namespace Tarvix.Analytics;
+
+/// <summary>
+/// The analytics entry point of every caller. Requests go through the hub to the dispatcher;
+/// nothing here returns a result or throws into the caller.
+/// </summary>
+public static class GameAnalyticsManager
+{
+    public static bool IsInitialized { get; private set; }
+
+    /// <summary>Once per process: starts the dispatcher and initialises the active providers. Runs on first use.</summary>
+    public static void Init()
+    {
+        if (IsInitialized) return;
+        IsInitialized = true;
+        Guard("init", () =>
+        {
+            GameAnalyticsEventListener.Initialize();
+            GameAnalyticEvents.RaiseInit();
+        });
+    }
+
+    private static void EnsureInit()
+    {
+        if (!IsInitialized) Init();
+    }
+
+    /// <summary>Registers a product's catalogue, parameter function and common parameters with the dispatcher.</summary>
+    public static void InitGame(string appCode, string productName, Func<string, string, object?>? paramConverter,
+        Dictionary<string, object?>? _commonEvtParams = null)
+    {
+        EnsureInit();
+        Guard("register " + productName, () =>
+            GameAnalyticsEventListener.AddListener(appCode, productName, _commonEvtParams, paramConverter));
+    }
+
+    /// <summary>The same for the platform product.</summary>
+    public static void InitGame(string appCode, Func<string, string, object?>? paramConverter, Dictionary<string, object?>? _commonEvtParams = null) =>
+        InitGame(appCode, TXConstants.PlatformAppName, paramConverter, _commonEvtParams);
+
+    public static void SetUserId(string? userId)
+    {
+        EnsureInit();
+        Guard("set user id", () => GameAnalyticEvents.RaiseSetUserId(userId));
+    }
+
+    /// <summary>Logs an event for a product; any product other than the platform makes it a game event.</summary>
+    public static void LogEvent(string productName, string eventName, Dictionary<string, object?>? eventParameters)
+    {
+        EnsureInit();
+        bool isGame = productName != TXConstants.PlatformAppName;
+        Guard(eventName, () => GameAnalyticEvents.RaiseLogEvent(isGame, eventName, eventParameters));
+    }
+
+    public static void LogEvent(string productName, string eventName) =>
+        LogEvent(productName, eventName, new Dictionary<string, object?>());
+
+    public static void LogEvent(string productName, string eventName, string key, object? value) =>
+        LogEvent(productName, eventName, new Dictionary<string, object?> { [key] = value });
+
+    public static void LogAnalyticsEvent(string eventName) => LogEvent(TXConstants.PlatformAppName, eventName);
+
+    public static void LogAnalyticsEvent(string eventName, Dictionary<string, object?>? eventParameters) =>
+        LogEvent(TXConstants.PlatformAppName, eventName, eventParameters);
+
+    public static void LogAnalyticsEvent(string eventName, string key, object? value) =>
+        LogEvent(TXConstants.PlatformAppName, eventName, key, value);
+
+    /// <summary>The event map of the game product's catalogue.</summary>
+    public static Dictionary<string, AnalyticsEvent>? EVENTS => GameAnalyticsEventListener.Events;
+
+    /// <summary>Back to a process that has not used analytics yet.</summary>
+    public static void Reset() => IsInitialized = false;
+
+    private static void Guard(string request, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[GameAnalyticsManager] \"" + request + "\" failed - " + e.Message);
+        }
+    }
+}

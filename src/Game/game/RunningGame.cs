@@ -1,0 +1,29 @@
+namespace FabloRix;
+
+/// <summary>Round-level state of the game in progress, with its player table.</summary>
+public class RunningGame
+{
+    public string? questionImg;
+    public string? startImg;
+
+    /// <summary>"BLUFF" or "TCO".</summary>
+    public string? gameMode;
+
+    /// <summary>Deck title with its markup replaced by blanks.</summary>
+    public string? startTitle;
+
+    /// <summary>Deck title with its markup, for the start card.</summary>
+    public string? unformattedTitle;
+    public string question = "";
+
+    /// <summary>Start countdown in milliseconds.</summary>
+    public int timeout;
+    public int rounds;
+    public int AdultLevel;
+    public int currentRound;
+
+    /// <summary>Everyone in the game by player id, this client included.</summary>
+    public Dictionary<string, ProfileInfo> pPlayersInfo = new();
+    public List<Options>? options;
+    public bool isHost;
+}

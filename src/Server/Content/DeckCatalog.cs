@@ -1,0 +1,162 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Server.Content;
+
+/// <summary>A deck file that cannot be used; the message names the file and the fault.</summary>
+public sealed class ContentException(string message) : Exception(message);
+
+/// <summary>The decks the server offers, loaded once at start-up from the deck JSON files.</summary>
+public sealed partial class DeckCatalog
+{
+    /// <summary>The picture folders the HTTP endpoint serves; nothing else is reachable.</summary>
+    public static readonly IReadOnlyList<string> PictureFolders = ["deck_list", "deck_art", "deck_start", "questions"];
+
+    private readonly Dictionary<int, Deck> _byId;
+
+    public DeckCatalog(IEnumerable<Deck> decks)
+    {
+        Decks = decks.OrderBy(d => d.Type, StringComparer.Ordinal).ThenBy(d => d.Id).ToList();
+        _byId = new Dictionary<int, Deck>();
+        var questionIds = new HashSet<int>();
+        foreach (var deck in Decks)
+        {
+            if (!_byId.TryAdd(deck.Id, deck)) throw new ContentException($"deck id {deck.Id} is used twice");
+            foreach (var q in deck.Questions)
+                if (!questionIds.Add(q.Id)) throw new ContentException($"question id {q.Id} is used twice");
+        }
+    }
+
+    public IReadOnlyList<Deck> Decks { get; }
+
+    public Deck? Find(int id) => _byId.GetValueOrDefault(id);
+
+    /// <summary>Picture base names must be plain names, so an address built from them is always one folder plus a file.</summary>
+    public static bool IsSafePictureName(string name) => SafeName().IsMatch(name);
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
+    private static partial Regex SafeName();
+
+    /// <summary>Loads every *.json deck file of a folder (sorted by name).</summary>
+    public static DeckCatalog LoadFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new ContentException($"deck folder {folder} does not exist");
+        var decks = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal)
+            .Select(f => ParseDeck(File.ReadAllText(f), Path.GetFileName(f)));
+        return new DeckCatalog(decks);
+    }
+
+    /// <summary>The shipped decks: AppContext.BaseDirectory/Content/decks.</summary>
+    public static DeckCatalog LoadShipped() =>
+        LoadFolder(Path.Combine(AppContext.BaseDirectory, "Content", "decks"));
+
+    public static Deck ParseDeck(string json, string source)
+    {
+        JsonObject root;
+        try
+        {
+            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                ?? throw new ContentException($"{source}: the file is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{source}: not valid JSON ({e.Message})");
+        }
+
+        var type = Str(root, "type", source);
+        if (type != Deck.Bluff && type != Deck.Tco) throw new ContentException($"{source}: type must be BLUFF or TCO, not \"{type}\"");
+        var picture = Str(root, "picture", source);
+        if (!IsSafePictureName(picture)) throw new ContentException($"{source}: picture \"{picture}\" is not a plain file name");
+        var pos = Str(root, "pos", source);
+        if (!int.TryParse(pos, out _)) throw new ContentException($"{source}: pos \"{pos}\" is not a decimal integer");
+
+        var bots = StrArray(root, "bots", source).Where(b => b.Trim().Length > 0).Select(b => b.Trim()).Distinct().ToList();
+        if (bots.Count == 0) throw new ContentException($"{source}: bots must name at least one bot");
+
+        var questions = new List<Question>();
+        var list = root["questions"] as JsonArray ?? throw new ContentException($"{source}: questions must be an array");
+        foreach (var node in list)
+        {
+            if (node is not JsonObject q) throw new ContentException($"{source}: every question must be an object");
+            var qid = Int(q, "id", source);
+            var where = $"{source}: question {qid}";
+            var text = Str(q, "text", where);
+            if (text.Trim().Length == 0) throw new ContentException($"{where}: text is empty");
+            var answer = Str(q, "answer", where).Trim();
+            if (type == Deck.Bluff && answer.Length == 0) throw new ContentException($"{where}: a BLUFF question needs its real answer");
+            var adult = Int(q, "adult", where);
+            if (adult is < 0 or > 2) throw new ContentException($"{where}: adult must be 0, 1 or 2");
+            string? image = null;
+            if (q["image"] is JsonValue iv && iv.TryGetValue<string>(out var img) && img.Length > 0)
+            {
+                if (!IsSafePictureName(img)) throw new ContentException($"{where}: image \"{img}\" is not a plain file name");
+                image = img;
+            }
+            // A decoy equal to the real answer (or to another decoy) would let a bot give the truth away.
+            var seen = new HashSet<string>(StringComparer.Ordinal) { AnswerText.Normalize(answer) };
+            var decoys = new List<string>();
+            foreach (var d in StrArray(q, "decoys", where))
+            {
+                var t = d.Trim();
+                if (t.Length > 0 && seen.Add(AnswerText.Normalize(t))) decoys.Add(t);
+            }
+            questions.Add(new Question(qid, text.Trim(), answer, decoys, adult, image));
+        }
+
+        return new Deck(
+            Int(root, "id", source), pos, type, Str(root, "title", source), Str(root, "description", source),
+            Str(root, "startTitle", source), Str(root, "backgroundColor", source), Long(root, "created", source),
+            picture, bots, questions);
+    }
+
+    /// <summary>The deck list as the clients read it: a JSON object whose values are deck records.</summary>
+    public string BuildDeckListJson(string pictureBase)
+    {
+        var obj = new JsonObject();
+        foreach (var d in Decks)
+        {
+            obj[d.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonObject
+            {
+                ["id"] = d.Id,
+                ["pos"] = d.Pos,
+                ["title"] = d.Title,
+                ["description"] = d.Description,
+                ["image"] = PictureUrl(pictureBase, "deck_list", d.Picture),
+                ["startImage"] = PictureUrl(pictureBase, "deck_art", d.Picture),
+                ["type"] = d.Type,
+                ["backgroundColor"] = d.BackgroundColor,
+                ["created"] = d.Created,
+                ["cardsCounter"] = d.Questions.Count,
+                ["cards"] = new JsonArray(),
+                ["startTitle"] = d.StartTitle,
+                ["bots"] = new JsonArray(d.Bots.Select(b => (JsonNode?)JsonValue.Create(b)).ToArray()),
+            };
+        }
+        return obj.ToJsonString();
+    }
+
+    /// <summary>http://host:port/folder/name.png; the base must not end in "/".</summary>
+    public static string PictureUrl(string pictureBase, string folder, string name) => $"{pictureBase}/{folder}/{name}.png";
+
+    private static string Str(JsonObject o, string key, string where) =>
+        o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new ContentException($"{where}: \"{key}\" must be a string");
+
+    private static int Int(JsonObject o, string key, string where) =>
+        o[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : throw new ContentException($"{where}: \"{key}\" must be an integer");
+
+    private static long Long(JsonObject o, string key, string where) =>
+        o[key] is JsonValue v && v.TryGetValue<long>(out var l) ? l : throw new ContentException($"{where}: \"{key}\" must be an integer");
+
+    private static List<string> StrArray(JsonObject o, string key, string where)
+    {
+        if (o[key] is not JsonArray a) throw new ContentException($"{where}: \"{key}\" must be an array of strings");
+        return a.Select(n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new ContentException($"{where}: \"{key}\" must hold strings only")).ToList();
+    }
+}
+
+/// <summary>How answers are compared: case and surrounding blanks do not count.</summary>
+public static class AnswerText
+{
+    public static string Normalize(string text) => text.Trim().ToLowerInvariant();
+}

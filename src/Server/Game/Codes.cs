@@ -1,0 +1,83 @@
+namespace Server.Game;
+
+/// <summary>Command codes the clients send; lobby and game commands share numbers and are told apart by "room".</summary>
+public static class Cmd
+{
+    public const int Ready = 600;
+    public const int CreateNewGame = 601;
+    public const int StartGame = 601;
+    public const int JoinGame = 602;
+    public const int SubmitAnswer = 602;
+    public const int LeaveGame = 603;
+    public const int SelectAnswer = 603;
+    public const int ListAvailableDecks = 604;
+    public const int ReadyForNextQuestion = 604;
+    public const int RestartGame = 605;
+    public const int ChangeDeck = 606;
+    public const int ContinueGame = 607;
+    public const int EndGame = 608;
+    public const int RemovePlayer = 609;
+    public const int SendMessage = 610;
+    public const int UsePowerUp = 611;
+    public const int UpdateProfile = 1600;
+}
+
+/// <summary>Action codes the server pushes inside a "701" response's "action".</summary>
+public static class Act
+{
+    public const int GameEnded = 501;
+
+    public const int ReadyAck = 700;
+    public const int CreatedGame = 701;
+    public const int JoinedGame = 702;
+    public const int DecksList = 704;
+    public const int JoinFailed = 705;
+
+    public const int PlayerJoined = 701;
+    public const int GameStarting = 702;
+    public const int Question = 703;
+    public const int QuestionAnswered = 704;
+    public const int AnswersAvailable = 705;
+    public const int AnswerSelected = 706;
+    public const int RoundResults = 707;
+    public const int DeckChanged = 708;
+    public const int GameContinue = 711;
+    public const int PlayerReady = 712;
+    public const int AnswerAlreadyTaken = 713;
+    public const int GameNotification = 714;
+    public const int PlayerDropped = 715;
+    public const int UpgradeToHost = 797;
+    public const int PlayerLeft = 798;
+    public const int ForceRoomDisconnection = 799;
+
+    public const int SignInProgress = 1800;
+    public const int SignInSuccess = 1801;
+    public const int SignInFailed = 1802;
+    public const int ProfileUpdate = 1803;
+}
+
+/// <summary>The "reason" of 501 and 799.</summary>
+public static class Reason
+{
+    public const int ProfileNotReady = 500;
+    public const int GameEnded = 501;
+    public const int PlayerRemoved = 502;
+    public const int GameAlreadyStarted = 503;
+    public const int HostLeft = 504;
+}
+
+/// <summary>Request keys.</summary>
+public static class Key
+{
+    public const string Room = "room";
+    public const string DeckIdLobby = "deckId";
+    public const string GameSecret = "game_secret";
+    public const string AdultMode = "adult_mode";
+    public const string MatchLength = "match_length";
+    public const string QuestionAnswer = "question_answer";
+    public const string SelectedAnswer = "selected_answer";
+    public const string DeckIdGame = "deck_id";
+    public const string PlayerId = "player_id";
+    public const string Username = "username";
+    public const string Avatar = "avatar";
+}

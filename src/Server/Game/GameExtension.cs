@@ -1,0 +1,306 @@
+using System.Globalization;
+using Server.Content;
+using Server.Core;
+using ServerClient;
+
+namespace Server.Game;
+
+/// <summary>
+/// The game logic behind the server core: sign-in profile, lobby (decks, creating and joining games),
+/// and routing of game commands to their <see cref="GameRoom"/>. Every command is checked against the
+/// sender's room and role; a bad one changes nothing and earns the sender a 714 notification.
+/// </summary>
+public sealed class GameExtension : IGameExtension
+{
+    public const string LobbyRoom = "Lobby";
+    public const string GamesGroup = "games";
+
+    /// <summary>Join-code letters: no I/O (one/zero), no B/S/Z (8/5/2) to misread.</summary>
+    public const string CodeLetters = "ACDEFGHJKLMNPQRTUVWXY";
+
+    private readonly Dictionary<string, GameRoom> _gamesByRoom = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GameRoom> _gamesBySecret = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, (GameRoom Game, GamePlayer Seat)> _seats = new();
+    private IServerApi? _api;
+    private string? _deckListJson;
+    private int _nextGameId;
+    private int _nextBotId;
+
+    public GameExtension(DeckCatalog catalog, GameOptions? options = null)
+    {
+        Catalog = catalog;
+        Options = options ?? new GameOptions();
+        Random = Options.Seed is { } seed ? new Random(seed) : new Random();
+    }
+
+    public DeckCatalog Catalog { get; }
+    public GameOptions Options { get; }
+    internal Random Random { get; }
+    internal IServerApi Api => _api ?? throw new InvalidOperationException("the extension is not attached");
+
+    public IReadOnlyCollection<GameRoom> Games => _gamesByRoom.Values;
+
+    public GameRoom? FindGame(string roomName) => _gamesByRoom.GetValueOrDefault(roomName);
+
+    public void Attach(IServerApi api) => _api = api;
+
+    internal static Payload Msg(int action) => new Payload().PutInt("action", action);
+
+    internal void Push(ServerUser user, Payload message, ServerRoom? room = null) => Api.Send(user, "701", message, room);
+
+    private void Notify(ServerUser user, string text, ServerRoom? room = null) =>
+        Push(user, Msg(Act.GameNotification).PutString("message", text), room);
+
+    internal string NextBotId() => (-(++_nextBotId)).ToString(CultureInfo.InvariantCulture);
+
+    private static string Id(ServerUser user) => user.Player.Id.ToString(CultureInfo.InvariantCulture);
+
+    // ---- sessions -------------------------------------------------------------------------
+
+    public void OnUserLoggedIn(ServerUser user)
+    {
+        Push(user, Msg(Act.SignInProgress));
+        Push(user, Msg(Act.SignInSuccess).PutObject("profile", OwnProfile(user.Player)));
+    }
+
+    private static Payload OwnProfile(PlayerRecord p) => new Payload()
+        .PutString("id", p.Id.ToString(CultureInfo.InvariantCulture))
+        .PutString("token", p.Token)
+        .PutString("username", p.Name)
+        .PutString("avatar", p.Avatar.ToString(CultureInfo.InvariantCulture))
+        .PutString("photo", p.Photo);
+
+    public void OnUserDisconnected(ServerUser user)
+    {
+        if (_seats.TryGetValue(user.Player.Id, out var s) && s.Seat.User == user && s.Seat.Connected)
+            s.Game.OnDropped(s.Seat);
+    }
+
+    public void OnUserJoinedRoom(ServerUser user, ServerRoom room)
+    {
+        // Game rooms are entered only through CREATE_NEW_GAME / JOIN_GAME; a direct join is turned back.
+        if (_gamesByRoom.TryGetValue(room.Name, out var game) && game.SeatOf(user) == null)
+            Api.LeaveRoom(user, room);
+    }
+
+    public void OnUserLeftRoom(ServerUser user, ServerRoom room)
+    {
+        if (!_gamesByRoom.TryGetValue(room.Name, out var game)) return;
+        if (!_seats.TryGetValue(user.Player.Id, out var s) || s.Game != game || s.Seat.User != user || !s.Seat.Connected) return;
+        if (user.IsConnected) game.OnLeft(s.Seat);
+        else game.OnDropped(s.Seat);
+    }
+
+    internal void ForgetSeat(GamePlayer seat, GameRoom game)
+    {
+        if (seat.User != null && _seats.TryGetValue(seat.User.Player.Id, out var s) && s.Game == game && s.Seat == seat)
+            _seats.Remove(seat.User.Player.Id);
+    }
+
+    internal void ForgetGame(GameRoom game)
+    {
+        _gamesByRoom.Remove(game.RoomName);
+        _gamesBySecret.Remove(game.Secret);
+        Api.RemoveRoom(game.Room);
+    }
+
+    // ---- commands -------------------------------------------------------------------------
+
+    public void OnClientCommand(ServerUser user, ServerRoom? target, int cmd, Payload data)
+    {
+        if (cmd == Cmd.UpdateProfile)
+        {
+            UpdateProfile(user, data);
+            return;
+        }
+        if (!data.ContainsKey(Key.Room))
+        {
+            // The very first READY on entering the lobby carries no keys at all.
+            if (cmd == Cmd.Ready && data.Count == 0) LobbyReady(user);
+            else Notify(user, "The command names no room.");
+            return;
+        }
+        var roomName = data.GetString(Key.Room);
+        if (roomName == null)
+        {
+            Notify(user, "\"room\" must be a room name.");
+            return;
+        }
+        if (roomName == LobbyRoom)
+        {
+            OnLobbyCommand(user, cmd, data);
+            return;
+        }
+        if (!_gamesByRoom.TryGetValue(roomName, out var game)
+            || !_seats.TryGetValue(user.Player.Id, out var s) || s.Game != game || s.Seat.User != user || !s.Seat.Connected)
+        {
+            Notify(user, "You are not in that game.");
+            return;
+        }
+        game.OnCommand(s.Seat, cmd, data);
+    }
+
+    private void OnLobbyCommand(ServerUser user, int cmd, Payload data)
+    {
+        switch (cmd)
+        {
+            case Cmd.Ready: LobbyReady(user); break;
+            case Cmd.CreateNewGame: CreateGame(user, data); break;
+            case Cmd.JoinGame: JoinGame(user, data); break;
+            case Cmd.LeaveGame: LeaveCurrentGame(user); break;
+            case Cmd.ListAvailableDecks:
+                _deckListJson ??= Catalog.BuildDeckListJson(Options.PictureBase);
+                Push(user, Msg(Act.DecksList).PutString("decks", _deckListJson), LobbyOf());
+                break;
+            default: Notify(user, $"Command {cmd} is not a lobby command."); break;
+        }
+    }
+
+    private ServerRoom? LobbyOf() => _api?.GetRoom(LobbyRoom);
+
+    /// <summary>READY in the lobby: acknowledged with 700; a player dropped from a game within the grace time is put back.</summary>
+    private void LobbyReady(ServerUser user)
+    {
+        Push(user, Msg(Act.ReadyAck), LobbyOf());
+        if (_seats.TryGetValue(user.Player.Id, out var s) && !s.Seat.Connected && s.Game.Phase != GamePhase.Closed)
+        {
+            s.Game.PutBack(s.Seat, user);
+        }
+    }
+
+    private void UpdateProfile(ServerUser user, Payload data)
+    {
+        if (data.TypeOf(Key.Username) != PayloadType.String || !TryInt(data, Key.Avatar, out var avatar))
+        {
+            Notify(user, "A profile update needs \"username\" (text) and \"avatar\" (integer).");
+            return;
+        }
+        var name = GameRoom.CleanText(data.GetString(Key.Username)!);
+        if (name.Length == 0 || name.Length > Options.MaxNameLength)
+        {
+            Notify(user, $"A name must have 1 to {Options.MaxNameLength} characters.");
+            return;
+        }
+        if (avatar is < 0 or > 99)
+        {
+            Notify(user, "\"avatar\" must be an avatar number from 0 to 99.");
+            return;
+        }
+        var record = Api.Players.UpdateProfile(user.Player.Id, name, avatar);
+        user.Player = record;
+        if (_seats.TryGetValue(record.Id, out var s) && s.Seat.User == user)
+        {
+            s.Seat.Name = record.Name;
+            s.Seat.Avatar = record.Avatar;
+        }
+        Push(user, Msg(Act.ProfileUpdate).PutObject("profile", OwnProfile(record)));
+    }
+
+    private void CreateGame(ServerUser user, Payload data)
+    {
+        if (!TryDeckId(data, Key.DeckIdLobby, out var deckId))
+        {
+            Notify(user, "\"deckId\" must be a deck id in decimal text.");
+            return;
+        }
+        var deck = Catalog.Find(deckId);
+        if (deck == null)
+        {
+            Notify(user, "There is no such deck.");
+            return;
+        }
+        var secret = NewSecret();
+        if (secret == null)
+        {
+            Notify(user, "The server has no free game codes right now; try again soon.");
+            return;
+        }
+        LeaveCurrentGame(user);
+        var id = (++_nextGameId).ToString(CultureInfo.InvariantCulture);
+        var room = Api.CreateRoom("game_" + id, GamesGroup, Options.MaxPlayers);
+        var game = new GameRoom(this, room, id, secret, deck);
+        _gamesByRoom[room.Name] = game;
+        _gamesBySecret[secret] = game;
+        var seat = game.AddPerson(user);
+        _seats[user.Player.Id] = (game, seat);
+        Push(user, Msg(Act.CreatedGame).PutObject("game", game.GameRecord()), LobbyOf());
+    }
+
+    private string? NewSecret()
+    {
+        for (var attempt = 0; attempt < 64; attempt++)
+        {
+            var chars = new char[4];
+            for (var i = 0; i < 4; i++) chars[i] = CodeLetters[Random.Next(CodeLetters.Length)];
+            var code = new string(chars);
+            if (!_gamesBySecret.ContainsKey(code)) return code;
+        }
+        return null;
+    }
+
+    private void JoinGame(ServerUser user, Payload data)
+    {
+        var code = data.GetString(Key.GameSecret);
+        if (code == null)
+        {
+            Notify(user, "\"game_secret\" must be a text.");
+            return;
+        }
+        code = code.Trim().ToUpperInvariant();
+        var fail = Msg(Act.JoinFailed);
+        if (code.Length != 4 || !_gamesBySecret.TryGetValue(code, out var game))
+        {
+            Push(user, fail.PutInt("reason", 0).PutString("message", "Wrong code"), LobbyOf());
+            return;
+        }
+        if (_seats.TryGetValue(user.Player.Id, out var mine) && mine.Game == game)
+        {
+            // Already seated (a reconnect that rejoins with the code): confirm again.
+            if (mine.Seat.User != user || !mine.Seat.Connected) game.PutBack(mine.Seat, user);
+            Push(user, Msg(Act.JoinedGame).PutObject("game", game.GameRecord()), LobbyOf());
+            return;
+        }
+        if (game.Phase != GamePhase.Waiting)
+        {
+            Push(user, fail.PutInt("reason", Reason.GameAlreadyStarted).PutString("message", "This game has already started."), LobbyOf());
+            return;
+        }
+        if (game.Seats.Count >= game.MaxPlayers)
+        {
+            Push(user, fail.PutInt("reason", 0).PutString("message", "This game is full."), LobbyOf());
+            return;
+        }
+        LeaveCurrentGame(user);
+        var seat = game.AddPerson(user);
+        _seats[user.Player.Id] = (game, seat);
+        Push(user, Msg(Act.JoinedGame).PutObject("game", game.GameRecord()), LobbyOf());
+    }
+
+    /// <summary>Taking up a new game gives up the seat in the old one.</summary>
+    private void LeaveCurrentGame(ServerUser user)
+    {
+        if (!_seats.TryGetValue(user.Player.Id, out var s)) return;
+        var (game, seat) = s;
+        var wasConnected = seat.Connected && seat.User == user;
+        seat.Connected = false;
+        ForgetSeat(seat, game);
+        _seats.Remove(user.Player.Id);
+        if (wasConnected && user.Rooms.Contains(game.Room)) Api.LeaveRoom(user, game.Room);
+        game.OnLeft(seat);
+    }
+
+    // ---- key checks -----------------------------------------------------------------------
+
+    internal static bool TryInt(Payload data, string key, out int value)
+    {
+        value = data.GetInt(key);
+        return data.TypeOf(key) == PayloadType.Int;
+    }
+
+    internal static bool TryDeckId(Payload data, string key, out int id)
+    {
+        id = 0;
+        var text = data.GetString(key);
+        return text is { Length: > 0 and <= 9 } && text.All(char.IsAsciiDigit) && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id);
+    }
+}

@@ -1,0 +1,58 @@
+namespace Server.Game;
+
+/// <summary>Every tunable of the game logic; defaults are the ones players get.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Length of the start countdown sent as "timeout" in 702.</summary>
+    public TimeSpan StartCountdown { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Time to type an answer; who has not answered then gets a house answer.</summary>
+    public TimeSpan AnswerTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Time to pick an answer; who has not picked then scores nothing this round.</summary>
+    public TimeSpan VoteTimeout { get; set; } = TimeSpan.FromSeconds(40);
+
+    /// <summary>Time on the round review before the next question comes anyway.</summary>
+    public TimeSpan ReviewTimeout { get; set; } = TimeSpan.FromSeconds(45);
+
+    /// <summary>How long a dropped player keeps their seat and can be put back by logging in again.</summary>
+    public TimeSpan ReconnectGrace { get; set; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>A waiting room below its target size this long gets bots; null turns waiting-room bots off.</summary>
+    public TimeSpan? BotFillDelay { get; set; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>Players (humans and bots) the bots fill a waiting room up to; 0 means the deck's minimum.</summary>
+    public int BotFillTo { get; set; }
+
+    /// <summary>A START_GAME below the minimum first fills the game with bots instead of refusing.</summary>
+    public bool BotFillOnStart { get; set; } = true;
+
+    /// <summary>Bots think this long (uniform in the range) before answering, picking or going on.</summary>
+    public TimeSpan BotAnswerDelayMin { get; set; } = TimeSpan.FromSeconds(6);
+    public TimeSpan BotAnswerDelayMax { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan BotVoteDelayMin { get; set; } = TimeSpan.FromSeconds(3);
+    public TimeSpan BotVoteDelayMax { get; set; } = TimeSpan.FromSeconds(12);
+    public TimeSpan BotReadyDelayMin { get; set; } = TimeSpan.FromSeconds(2);
+    public TimeSpan BotReadyDelayMax { get; set; } = TimeSpan.FromSeconds(6);
+
+    /// <summary>Chance that a bot picks the real answer in a BLUFF round.</summary>
+    public double BotCorrectChance { get; set; } = 0.45;
+
+    public int MinPlayersBluff { get; set; } = 2;
+    public int MinPlayersTco { get; set; } = 3;
+    public int MaxPlayers { get; set; } = 10;
+
+    public int MaxAnswerLength { get; set; } = 60;
+    public int MaxNameLength { get; set; } = 24;
+    public int MaxMatchLength { get; set; } = 30;
+
+    /// <summary>Points for picking the real answer, and for every player who picks your answer.</summary>
+    public int CorrectPoints { get; set; } = 1000;
+    public int FoolPoints { get; set; } = 500;
+
+    /// <summary>Public address in front of the picture endpoint, without a trailing "/".</summary>
+    public string PictureBase { get; set; } = "http://127.0.0.1:8443";
+
+    /// <summary>Seed of the random source (join codes, shuffles, bots); null for a random seed.</summary>
+    public int? Seed { get; set; }
+}

@@ -1,0 +1,428 @@
+using System.Text.Json.Nodes;
+using Server.Content;
+using ServerClient;
+
+namespace Server.Game;
+
+/// <summary>One answer offered in the vote: a player's, a house answer in an absent player's name, or the real one.</summary>
+internal sealed class RoundAnswer
+{
+    public GamePlayer? Author { get; init; }
+    public required string Text { get; init; }
+    public bool IsReal { get; init; }
+
+    /// <summary>Written by the server for a player who did not answer in time; it scores nothing for them.</summary>
+    public bool IsHouse { get; init; }
+    public string OptionId { get; set; } = "";
+    public List<GamePlayer> Pickers { get; } = new();
+}
+
+internal sealed record Highlight(string Question, string Image, string Answer, string Player, IReadOnlyList<string> Voted, string? RealAnswer);
+
+public sealed partial class GameRoom
+{
+    private readonly Dictionary<string, RoundAnswer> _answers = new();
+    private readonly List<RoundAnswer> _options = new();
+    private readonly Dictionary<string, RoundAnswer> _picks = new();
+    private readonly HashSet<string> _ready = new();
+    private readonly HashSet<int> _usedQuestions = new();
+    private readonly List<Highlight> _highlights = new();
+    private Question? _question;
+
+    public Question? CurrentQuestion => _question;
+
+    private string QuestionImage => _question?.Image is { } img ? DeckCatalog.PictureUrl(Options.PictureBase, "questions", img) : "";
+
+    /// <summary>Starts a game: the countdown, then the first question.</summary>
+    private void Begin(int adult, int length)
+    {
+        _fillTimer?.Dispose();
+        _fillTimer = null;
+        AdultLevel = adult;
+        MatchLength = length;
+        Rounds = Math.Min(length, Deck.Questions.Count(q => q.Adult <= adult));
+        CurrentRound = 0;
+        _highlights.Clear();
+        _ready.Clear();
+        foreach (var s in _seats) s.ResetGameStats();
+        Phase = GamePhase.Countdown;
+        Broadcast(RunningGameKeys(Act.GameStarting, false)
+            .PutInt("timeout", (int)Options.StartCountdown.TotalMilliseconds)
+            .PutInt("rounds", Rounds));
+        SetPhaseTimer(Options.StartCountdown, NextRound);
+    }
+
+    private void SetPhaseTimer(TimeSpan delay, Action action)
+    {
+        _phaseTimer?.Dispose();
+        _phaseTimer = Api.Schedule(delay, () =>
+        {
+            _phaseTimer = null;
+            if (Phase != GamePhase.Closed) action();
+        });
+    }
+
+    private Question DrawQuestion()
+    {
+        var pool = Deck.Questions.Where(q => q.Adult <= AdultLevel).ToList();
+        if (pool.Count == 0) pool = Deck.Questions.ToList();
+        var fresh = pool.Where(q => !_usedQuestions.Contains(q.Id)).ToList();
+        var from = fresh.Count > 0 ? fresh : pool;
+        var q = from[_ext.Random.Next(from.Count)];
+        _usedQuestions.Add(q.Id);
+        return q;
+    }
+
+    private void NextRound()
+    {
+        CurrentRound++;
+        _question = DrawQuestion();
+        _answers.Clear();
+        _options.Clear();
+        _picks.Clear();
+        _ready.Clear();
+        Phase = GamePhase.Answering;
+        foreach (var s in Audience) Send(s, QuestionMessage(s));
+        SetPhaseTimer(Options.AnswerTimeout, BeginVoting);
+        ScheduleBotAnswers();
+    }
+
+    private Payload QuestionMessage(GamePlayer p) => GameExtension.Msg(Act.Question)
+        .PutString("question", _question!.Text)
+        .PutString("image", QuestionImage)
+        .PutInt("round", CurrentRound)
+        .PutInt("rounds", Rounds)
+        .PutString("myAnswer", _answers.TryGetValue(p.Id, out var a) && !a.IsHouse ? a.Text : "")
+        .PutString("gTitle", Deck.PlainTitle);
+
+    /// <summary>Trims, drops control characters and folds runs of blanks, so two answers compare as players read them.</summary>
+    internal static string CleanText(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (var ch in text)
+        {
+            if (char.IsControl(ch) || char.IsWhiteSpace(ch))
+            {
+                if (sb.Length > 0 && sb[^1] != ' ') sb.Append(' ');
+            }
+            else sb.Append(ch);
+        }
+        return sb.ToString().Trim();
+    }
+
+    private bool IsTaken(string text)
+    {
+        var norm = AnswerText.Normalize(text);
+        if (Deck.IsBluff && _question != null && AnswerText.Normalize(_question.Answer) == norm) return true;
+        return _answers.Values.Any(a => AnswerText.Normalize(a.Text) == norm);
+    }
+
+    private void SubmitAnswer(GamePlayer p, Payload data)
+    {
+        if (data.TypeOf(Key.QuestionAnswer) != PayloadType.String)
+        {
+            Notify(p, "\"question_answer\" must be a text.");
+            return;
+        }
+        if (Phase != GamePhase.Answering)
+        {
+            Notify(p, "Answers are closed for this round.");
+            return;
+        }
+        if (_answers.ContainsKey(p.Id))
+        {
+            Notify(p, "You have already answered this question.");
+            return;
+        }
+        var text = CleanText(data.GetString(Key.QuestionAnswer)!);
+        if (text.Length == 0)
+        {
+            Notify(p, "Type an answer first.");
+            return;
+        }
+        if (text.Length > Options.MaxAnswerLength)
+        {
+            Notify(p, $"An answer can be at most {Options.MaxAnswerLength} characters long.");
+            return;
+        }
+        if (IsTaken(text))
+        {
+            Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
+            return;
+        }
+        RecordAnswer(p, text);
+    }
+
+    private void RecordAnswer(GamePlayer p, string text)
+    {
+        _answers[p.Id] = new RoundAnswer { Author = p, Text = text };
+        Broadcast(GameExtension.Msg(Act.QuestionAnswered).PutObject("profile", p.Tick()));
+        CheckRoundProgress();
+    }
+
+    /// <summary>An unused decoy of the question, or null when all are taken.</summary>
+    private string? FreeDecoy()
+    {
+        var free = _question!.Decoys.Where(d => !IsTaken(d)).ToList();
+        return free.Count == 0 ? null : free[_ext.Random.Next(free.Count)];
+    }
+
+    private void BeginVoting()
+    {
+        if (Phase != GamePhase.Answering) return;
+        foreach (var s in _seats)
+        {
+            if (_answers.ContainsKey(s.Id)) continue;
+            // An absent player still gets a line of their own, so every list keeps its own answer on top.
+            var decoy = FreeDecoy();
+            if (decoy != null) _answers[s.Id] = new RoundAnswer { Author = s, Text = decoy, IsHouse = true };
+        }
+        _options.Clear();
+        _options.AddRange(_answers.Values);
+        if (Deck.IsBluff) _options.Add(new RoundAnswer { Text = _question!.Answer, IsReal = true });
+        Shuffle(_options);
+        for (var i = 0; i < _options.Count; i++) _options[i].OptionId = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Phase = GamePhase.Voting;
+        foreach (var s in Audience) Send(s, AnswersMessage(s));
+        SetPhaseTimer(Options.VoteTimeout, FinishRound);
+        ScheduleBotVotes();
+        CheckRoundProgress();
+    }
+
+    private void Shuffle<T>(List<T> list)
+    {
+        for (var i = list.Count - 1; i > 0; i--)
+        {
+            var j = _ext.Random.Next(i + 1);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+
+    private Payload AnswersMessage(GamePlayer p)
+    {
+        var arr = new JsonArray();
+        foreach (var o in _options)
+            arr.Add(new JsonObject { ["id"] = o.OptionId, ["answer"] = o.Text, ["isMe"] = o.Author == p });
+        return GameExtension.Msg(Act.AnswersAvailable)
+            .PutString("options", arr.ToJsonString())
+            .PutString("myResponse", _picks.TryGetValue(p.Id, out var pick) ? pick.OptionId : "")
+            .PutString("question", _question!.Text)
+            .PutString("image", QuestionImage)
+            .PutInt("round", CurrentRound);
+    }
+
+    private bool CanPick(GamePlayer p) => _options.Any(o => o.Author != p);
+
+    private void SelectAnswer(GamePlayer p, Payload data)
+    {
+        if (data.TypeOf(Key.SelectedAnswer) != PayloadType.String)
+        {
+            Notify(p, "\"selected_answer\" must be an answer id.");
+            return;
+        }
+        if (Phase != GamePhase.Voting)
+        {
+            Notify(p, "Picking is closed for this round.");
+            return;
+        }
+        if (_picks.ContainsKey(p.Id))
+        {
+            Notify(p, "You have already picked an answer.");
+            return;
+        }
+        var id = data.GetString(Key.SelectedAnswer)!;
+        var option = _options.Find(o => o.OptionId == id);
+        if (option == null)
+        {
+            Notify(p, "There is no such answer in this round.");
+            return;
+        }
+        if (option.Author == p)
+        {
+            Notify(p, "You cannot pick your own answer.");
+            return;
+        }
+        RecordPick(p, option);
+    }
+
+    private void RecordPick(GamePlayer p, RoundAnswer option)
+    {
+        option.Pickers.Add(p);
+        _picks[p.Id] = option;
+        Broadcast(GameExtension.Msg(Act.AnswerSelected).PutObject("profile", p.Tick()));
+        CheckRoundProgress();
+    }
+
+    /// <summary>Moves the round on once every active player has done their part.</summary>
+    private void CheckRoundProgress()
+    {
+        var active = _seats.Where(s => s.Active).ToList();
+        if (active.Count == 0) return;
+        switch (Phase)
+        {
+            case GamePhase.Answering when active.All(s => _answers.ContainsKey(s.Id)):
+                BeginVoting();
+                break;
+            case GamePhase.Voting when active.All(s => _picks.ContainsKey(s.Id) || !CanPick(s)):
+                FinishRound();
+                break;
+            case GamePhase.Review when active.All(s => _ready.Contains(s.Id)):
+                NextRound();
+                break;
+        }
+    }
+
+    private void FinishRound()
+    {
+        if (Phase != GamePhase.Voting) return;
+        foreach (var (pickerId, option) in _picks)
+        {
+            var picker = Seat(pickerId);
+            if (picker == null) continue;
+            if (option.IsReal)
+            {
+                picker.Score += Options.CorrectPoints;
+                picker.Correct++;
+                continue;
+            }
+            if (Deck.IsBluff) picker.WasFooled++;
+            if (option.Author != null && !option.IsHouse && _seats.Contains(option.Author))
+            {
+                option.Author.Score += Options.FoolPoints;
+                option.Author.Fooled++;
+            }
+        }
+        AddHighlight();
+        Phase = CurrentRound >= Rounds ? GamePhase.Over : GamePhase.Review;
+        var shared = ResultTexts();
+        foreach (var s in Audience) Send(s, ResultsMessage(s, shared));
+        if (Phase == GamePhase.Review)
+        {
+            SetPhaseTimer(Options.ReviewTimeout, NextRound);
+            ScheduleBotReady();
+        }
+        else
+        {
+            _phaseTimer?.Dispose();
+            _phaseTimer = null;
+        }
+    }
+
+    private void AddHighlight()
+    {
+        RoundAnswer? best = null;
+        foreach (var o in _options)
+        {
+            if (o.IsReal || o.Pickers.Count == 0) continue;
+            if (best == null || o.Pickers.Count > best.Pickers.Count) best = o;
+        }
+        if (best == null) return;
+        _highlights.Add(new Highlight(_question!.Text, QuestionImage, best.Text, best.Author?.Id ?? "",
+            best.Pickers.Select(p => p.Id).ToList(), Deck.IsBluff ? _question.Answer : null));
+    }
+
+    private sealed record SharedResults(string Scores, string Answers, string Stats, string Highlights);
+
+    private SharedResults ResultTexts()
+    {
+        var scores = new JsonObject();
+        var stats = new JsonObject();
+        foreach (var s in _seats)
+        {
+            scores[s.Id] = s.Score;
+            stats[s.Id] = new JsonObject
+            {
+                ["wasPsyched"] = s.Fooled,
+                ["hasPsyched"] = s.WasFooled,
+                ["correct"] = s.Correct,
+                ["score"] = s.Score,
+            };
+        }
+        var answers = new JsonObject();
+        foreach (var o in _options)
+        {
+            answers[o.OptionId] = new JsonObject
+            {
+                ["id"] = o.OptionId,
+                ["answer"] = o.Text,
+                ["psyched"] = new JsonArray(o.Pickers.Select(p => (JsonNode?)JsonValue.Create(p.Id)).ToArray()),
+                ["correct"] = o.IsReal,
+                ["playerId"] = o.Author?.Id ?? "",
+            };
+        }
+        var highlights = new JsonArray();
+        foreach (var h in _highlights)
+        {
+            var rec = new JsonObject
+            {
+                ["question"] = h.Question,
+                ["image"] = h.Image,
+                ["answer"] = h.Answer,
+                ["player"] = h.Player,
+                ["voted"] = new JsonArray(h.Voted.Select(v => (JsonNode?)JsonValue.Create(v)).ToArray()),
+            };
+            if (h.RealAnswer != null) rec["realAnswer"] = new JsonObject { ["answer"] = h.RealAnswer };
+            highlights.Add(rec);
+        }
+        return new SharedResults(scores.ToJsonString(), answers.ToJsonString(), stats.ToJsonString(), highlights.ToJsonString());
+    }
+
+    private Payload ResultsMessage(GamePlayer p, SharedResults shared)
+    {
+        _picks.TryGetValue(p.Id, out var pick);
+        var m = GameExtension.Msg(Act.RoundResults)
+            .PutBool("isCorrect", pick?.IsReal == true)
+            .PutBool("gameOver", Phase == GamePhase.Over)
+            .PutInt("round", CurrentRound)
+            .PutInt("rounds", Rounds)
+            .PutString("question", _question!.Text)
+            .PutString("image", QuestionImage)
+            .PutString("realAnswer", Deck.IsBluff ? _question.Answer : "")
+            .PutString("scores", shared.Scores)
+            .PutString("answers", shared.Answers)
+            .PutString("stats", shared.Stats)
+            .PutString("highlights", shared.Highlights);
+        if (pick is { IsReal: false, Author: { } author }) m.PutObject("psyched", author.Profile(author == Host));
+        return m;
+    }
+
+    private void ReadyForNext(GamePlayer p)
+    {
+        if (Phase is not (GamePhase.Review or GamePhase.Over))
+        {
+            Notify(p, "There is no round review to go on from.");
+            return;
+        }
+        MarkReady(p);
+    }
+
+    private void MarkReady(GamePlayer p)
+    {
+        if (!_ready.Add(p.Id)) return;
+        Broadcast(GameExtension.Msg(Act.PlayerReady).PutObject("profile", p.Tick()));
+        CheckRoundProgress();
+    }
+
+    /// <summary>What a returning (or late) client needs to see the round as the others do.</summary>
+    private void SendPhaseState(GamePlayer p)
+    {
+        switch (Phase)
+        {
+            case GamePhase.Answering:
+                Send(p, QuestionMessage(p));
+                foreach (var a in _answers.Values.Where(a => a.Author != null && !a.IsHouse))
+                    Send(p, GameExtension.Msg(Act.QuestionAnswered).PutObject("profile", a.Author!.Tick()));
+                break;
+            case GamePhase.Voting:
+                Send(p, AnswersMessage(p));
+                foreach (var id in _picks.Keys)
+                    if (Seat(id) is { } picker) Send(p, GameExtension.Msg(Act.AnswerSelected).PutObject("profile", picker.Tick()));
+                break;
+            case GamePhase.Review or GamePhase.Over when _question != null:
+                Send(p, ResultsMessage(p, ResultTexts()));
+                foreach (var id in _ready)
+                    if (Seat(id) is { } ready) Send(p, GameExtension.Msg(Act.PlayerReady).PutObject("profile", ready.Tick()));
+                break;
+        }
+    }
+}
