@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Tarvix;
+using Color = System.Drawing.Color;
 
 namespace Orrin;
 

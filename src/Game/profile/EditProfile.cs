@@ -26,6 +26,12 @@ public class EditProfile : Component
         }
     }
 
+    protected override void OnEnable()
+    {
+        // An empty name can never be saved, whatever state the save control was left in.
+        if ((name_input?.Text ?? "").Trim().Length == 0) UIHandler.SetButtonEnabled(save_btn, false);
+    }
+
     private void CheckName()
     {
         if (UIHandler.instance != null) UIHandler.instance.CheckEmptyInput(name_input, save_btn);
