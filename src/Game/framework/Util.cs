@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -186,7 +185,7 @@ public static class Util
             default:
                 return Color.White;
         }
-        return Color.FromArgb(a, r, g, b);
+        return new Color((byte)r, (byte)g, (byte)b, (byte)a);
     }
 
     /// <summary>The social network's public square picture of a user, from the avatar address setting.</summary>

@@ -1,4 +1,4 @@
-using System.Drawing;
+using Engine;
 using Orrin;
 using Tarvix;
 using Tarvix.Core;
@@ -47,7 +47,7 @@ public class ContentConfigTests
         {
             Assert.False(string.IsNullOrEmpty(page.Header));
             Assert.False(string.IsNullOrEmpty(page.Desc));
-            Assert.NotEqual(Color.White.ToArgb(), page.BGColor.ToArgb());
+            Assert.NotEqual(Color.White, page.BGColor);
         });
     }
 
@@ -62,8 +62,8 @@ public class ContentConfigTests
         {
             var pages = PageInfoConfig.AllPages!;
             Assert.Equal(["first", "second"], pages.Select(x => x.Header));
-            Assert.Equal(Color.FromArgb(0, 255, 0).ToArgb(), pages[0].BGColor.ToArgb());
-            Assert.Equal(Color.White.ToArgb(), pages[1].BGColor.ToArgb());
+            Assert.Equal(new Color(0, 255, 0), pages[0].BGColor);
+            Assert.Equal(Color.White, pages[1].BGColor);
         }
         finally
         {

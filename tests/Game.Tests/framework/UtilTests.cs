@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Runtime.Serialization;
 using Orrin;
 
@@ -88,7 +87,7 @@ public class UtilTests
     [InlineData("F008", 255, 0, 0, 0x88)]
     public void GetColor_reads_html_hex_or_gives_white(string? hex, int r, int g, int b, int a)
     {
-        Assert.Equal(Color.FromArgb(a, r, g, b).ToArgb(), Util.GetColor(hex).ToArgb());
+        Assert.Equal(new Engine.Color((byte)r, (byte)g, (byte)b, (byte)a), Util.GetColor(hex));
     }
 
     [Fact]

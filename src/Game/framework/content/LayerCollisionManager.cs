@@ -55,6 +55,7 @@ public class LayerCollisionManager
         var config = _collisionConfig ?? throw new NullReferenceException($"\"{LayerCollisionCollection.RootField}\" of {game} is not an array");
         foreach (var mapping in config)
         {
+            // "is2d" must still be a boolean, but every mapping goes to the 2D matrix.
             _ = mapping.Is2d;
             int layer1 = CollisionLayers.NameToLayer(mapping.Layer1);
             int layer2 = CollisionLayers.NameToLayer(mapping.Layer2);

@@ -1,4 +1,4 @@
-using System.Drawing;
+using Engine;
 using Orrin;
 using Orrin.Core;
 
