@@ -340,14 +340,14 @@ public sealed class ServerSession : IDisposable
         switch (op)
         {
             case Ops.LoginOk:
-            {
-                var userWire = msg.GetObject("user") ?? new Payload();
-                MySelf = new User(userWire.GetInt("id"), userWire.GetString("name") ?? "", userWire.GetInt("pid"), true);
-                CurrentZone = msg.GetString("zone");
-                MergeRooms(msg.GetArray("rooms"));
-                Raise(SessionEventType.Login, ("user", MySelf), ("zone", CurrentZone), ("data", msg.GetObject("data") ?? new Payload()));
-                break;
-            }
+                {
+                    var userWire = msg.GetObject("user") ?? new Payload();
+                    MySelf = new User(userWire.GetInt("id"), userWire.GetString("name") ?? "", userWire.GetInt("pid"), true);
+                    CurrentZone = msg.GetString("zone");
+                    MergeRooms(msg.GetArray("rooms"));
+                    Raise(SessionEventType.Login, ("user", MySelf), ("zone", CurrentZone), ("data", msg.GetObject("data") ?? new Payload()));
+                    break;
+                }
             case Ops.LoginError:
                 Raise(SessionEventType.LoginError, ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")));
                 break;
@@ -363,92 +363,92 @@ public sealed class ServerSession : IDisposable
                 Raise(SessionEventType.RoomGroupSubscribe, ("groupId", msg.GetString("group")));
                 break;
             case Ops.RoomAdded:
-            {
-                var room = MergeRoom(msg.GetObject("room"));
-                if (room != null) Raise(SessionEventType.RoomAdd, ("room", room));
-                break;
-            }
+                {
+                    var room = MergeRoom(msg.GetObject("room"));
+                    if (room != null) Raise(SessionEventType.RoomAdd, ("room", room));
+                    break;
+                }
             case Ops.RoomRemoved:
-            {
-                var room = GetRoomById(msg.GetInt("room"));
-                if (room == null) break;
-                _rooms.Remove(room);
-                if (_joined.Remove(room)) room.IsJoined = false;
-                Raise(SessionEventType.RoomRemove, ("room", room));
-                break;
-            }
+                {
+                    var room = GetRoomById(msg.GetInt("room"));
+                    if (room == null) break;
+                    _rooms.Remove(room);
+                    if (_joined.Remove(room)) room.IsJoined = false;
+                    Raise(SessionEventType.RoomRemove, ("room", room));
+                    break;
+                }
             case Ops.RoomJoined:
-            {
-                var wire = msg.GetObject("room");
-                var room = MergeRoom(wire);
-                if (room == null || wire == null) break;
-                var users = new List<User>();
-                foreach (var item in wire.GetArray("users") ?? new PayloadArray())
-                    if (item is Payload u) users.Add(u.GetInt("id") == myId && MySelf != null ? MySelf : User.FromWire(u, myId));
-                room.SetUsers(users);
-                room.IsJoined = true;
-                _joined.Remove(room);
-                _joined.Add(room);
-                Raise(SessionEventType.RoomJoin, ("room", room));
-                break;
-            }
+                {
+                    var wire = msg.GetObject("room");
+                    var room = MergeRoom(wire);
+                    if (room == null || wire == null) break;
+                    var users = new List<User>();
+                    foreach (var item in wire.GetArray("users") ?? new PayloadArray())
+                        if (item is Payload u) users.Add(u.GetInt("id") == myId && MySelf != null ? MySelf : User.FromWire(u, myId));
+                    room.SetUsers(users);
+                    room.IsJoined = true;
+                    _joined.Remove(room);
+                    _joined.Add(room);
+                    Raise(SessionEventType.RoomJoin, ("room", room));
+                    break;
+                }
             case Ops.JoinError:
                 Raise(SessionEventType.RoomJoinError, ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")));
                 break;
             case Ops.UserEnteredRoom:
-            {
-                var room = GetRoomById(msg.GetInt("room"));
-                var wire = msg.GetObject("user");
-                if (room == null || wire == null) break;
-                var user = User.FromWire(wire, myId);
-                room.AddUser(user);
-                Raise(SessionEventType.UserEnterRoom, ("user", user), ("room", room));
-                break;
-            }
+                {
+                    var room = GetRoomById(msg.GetInt("room"));
+                    var wire = msg.GetObject("user");
+                    if (room == null || wire == null) break;
+                    var user = User.FromWire(wire, myId);
+                    room.AddUser(user);
+                    Raise(SessionEventType.UserEnterRoom, ("user", user), ("room", room));
+                    break;
+                }
             case Ops.UserLeftRoom:
-            {
-                var room = GetRoomById(msg.GetInt("room"));
-                if (room == null) break;
-                var userId = msg.GetInt("user");
-                if (MySelf != null && userId == MySelf.Id)
                 {
-                    room.IsJoined = false;
-                    room.SetUsers(Array.Empty<User>());
-                    _joined.Remove(room);
-                    Raise(SessionEventType.UserExitRoom, ("user", MySelf), ("room", room));
+                    var room = GetRoomById(msg.GetInt("room"));
+                    if (room == null) break;
+                    var userId = msg.GetInt("user");
+                    if (MySelf != null && userId == MySelf.Id)
+                    {
+                        room.IsJoined = false;
+                        room.SetUsers(Array.Empty<User>());
+                        _joined.Remove(room);
+                        Raise(SessionEventType.UserExitRoom, ("user", MySelf), ("room", room));
+                    }
+                    else
+                    {
+                        var user = room.RemoveUser(userId);
+                        if (user != null) Raise(SessionEventType.UserExitRoom, ("user", user), ("room", room));
+                    }
+                    break;
                 }
-                else
-                {
-                    var user = room.RemoveUser(userId);
-                    if (user != null) Raise(SessionEventType.UserExitRoom, ("user", user), ("room", room));
-                }
-                break;
-            }
             case Ops.ExtensionResponse:
-            {
-                var roomId = msg.GetInt("room");
-                Raise(SessionEventType.ExtensionResponse,
-                    ("cmd", msg.GetString("cmd") ?? ""),
-                    ("params", msg.GetObject("params") ?? new Payload()),
-                    ("room", roomId == Ops.NoRoom ? null : GetRoomById(roomId)),
-                    ("sourceRoom", roomId));
-                break;
-            }
+                {
+                    var roomId = msg.GetInt("room");
+                    Raise(SessionEventType.ExtensionResponse,
+                        ("cmd", msg.GetString("cmd") ?? ""),
+                        ("params", msg.GetObject("params") ?? new Payload()),
+                        ("room", roomId == Ops.NoRoom ? null : GetRoomById(roomId)),
+                        ("sourceRoom", roomId));
+                    break;
+                }
             case Ops.PublicMessageEvent:
-            {
-                var room = GetRoomById(msg.GetInt("room"));
-                var sender = Sender(msg.GetObject("sender"), room, myId);
-                Raise(SessionEventType.PublicMessage,
-                    ("room", room), ("sender", sender), ("message", msg.GetString("message") ?? ""), ("data", msg.GetObject("extra") ?? new Payload()));
-                break;
-            }
+                {
+                    var room = GetRoomById(msg.GetInt("room"));
+                    var sender = Sender(msg.GetObject("sender"), room, myId);
+                    Raise(SessionEventType.PublicMessage,
+                        ("room", room), ("sender", sender), ("message", msg.GetString("message") ?? ""), ("data", msg.GetObject("extra") ?? new Payload()));
+                    break;
+                }
             case Ops.PrivateMessageEvent:
-            {
-                var sender = Sender(msg.GetObject("sender"), null, myId);
-                Raise(SessionEventType.PrivateMessage,
-                    ("sender", sender), ("message", msg.GetString("message") ?? ""), ("data", msg.GetObject("extra") ?? new Payload()));
-                break;
-            }
+                {
+                    var sender = Sender(msg.GetObject("sender"), null, myId);
+                    Raise(SessionEventType.PrivateMessage,
+                        ("sender", sender), ("message", msg.GetString("message") ?? ""), ("data", msg.GetObject("extra") ?? new Payload()));
+                    break;
+                }
             case Ops.Error:
                 Raise(SessionEventType.ServerError,
                     ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")), ("op", msg.GetInt("request")));

@@ -89,17 +89,17 @@ internal sealed class Zone : IServerApi
                 c.Send(new Payload().PutInt("op", Ops.LogoutOk));
                 break;
             case Ops.SubscribeGroup:
-            {
-                var group = msg.GetString("group");
-                if (string.IsNullOrEmpty(group))
                 {
-                    Error(c, op, ErrorCodes.BadRequest, "subscribe needs a group");
-                    return;
+                    var group = msg.GetString("group");
+                    if (string.IsNullOrEmpty(group))
+                    {
+                        Error(c, op, ErrorCodes.BadRequest, "subscribe needs a group");
+                        return;
+                    }
+                    c.Groups.Add(group);
+                    c.Send(new Payload().PutInt("op", Ops.GroupRooms).PutString("group", group).PutArray("rooms", RoomList(group)));
+                    break;
                 }
-                c.Groups.Add(group);
-                c.Send(new Payload().PutInt("op", Ops.GroupRooms).PutString("group", group).PutArray("rooms", RoomList(group)));
-                break;
-            }
             case Ops.UnsubscribeGroup:
                 c.Groups.Remove(msg.GetString("group") ?? "");
                 break;
@@ -107,11 +107,11 @@ internal sealed class Zone : IServerApi
                 ClientJoin(c, user, msg.GetString("name"));
                 break;
             case Ops.LeaveRoom:
-            {
-                var room = RoomOfUser(c, user, msg, op);
-                if (room != null) LeaveInternal(user, room);
-                break;
-            }
+                {
+                    var room = RoomOfUser(c, user, msg, op);
+                    if (room != null) LeaveInternal(user, room);
+                    break;
+                }
             case Ops.Extension:
                 ExtensionRequest(c, user, msg);
                 break;
