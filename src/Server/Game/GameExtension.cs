@@ -265,7 +265,7 @@ public sealed class GameExtension : IGameExtension
             Push(user, fail.PutInt("reason", Reason.GameAlreadyStarted).PutString("message", "This game has already started."), LobbyOf());
             return;
         }
-        if (game.Seats.Count >= game.MaxPlayers)
+        if (game.PeopleCount >= game.MaxPlayers)
         {
             Push(user, fail.PutInt("reason", 0).PutString("message", "This game is full."), LobbyOf());
             return;

@@ -76,6 +76,7 @@ public sealed partial class GameRoom
     private void NextRound()
     {
         CurrentRound++;
+        if (CurrentRound > 1) _restartAcks.Clear();
         _question = DrawQuestion();
         _answers.Clear();
         _options.Clear();

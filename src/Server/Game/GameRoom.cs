@@ -81,8 +81,14 @@ public sealed partial class GameRoom
         _seats.Add(seat);
         Host ??= seat;
         Api.JoinRoom(user, Room);
+        // Bots only fill the gap: a person arriving in the waiting room takes a bot's place.
+        while (Phase == GamePhase.Waiting && (ActiveCount > BotTarget || _seats.Count > MaxPlayers) && _seats.FindLast(s => s.IsBot) is { } bot)
+            RemoveSeat(bot, Act.PlayerLeft);
         return seat;
     }
+
+    /// <summary>People seated, bots not counted (bots step aside for people).</summary>
+    public int PeopleCount => _seats.Count(s => !s.IsBot);
 
     // ---- messages -------------------------------------------------------------------------
 
@@ -360,10 +366,8 @@ public sealed partial class GameRoom
             Notify(host, $"This deck needs {MinPlayers} to {MaxPlayers} players.");
             return;
         }
+        // Acknowledgements of a deck change that are still on their way stay expected until the second round.
         Begin(AdultLevel, MatchLength);
-        // The others' acknowledgements of the deck change may still be on their way.
-        foreach (var s in Audience)
-            if (s != host) _restartAcks.Add(s.Id);
     }
 
     private void ChangeDeck(GamePlayer p, Payload data)

@@ -116,6 +116,9 @@ public sealed class Player : IDisposable
 
     public ServerSession Session { get; }
     public List<Payload> Inbox { get; } = new();
+
+    /// <summary>Every action received, in order, never cleared.</summary>
+    public List<int> Seen { get; } = new();
     public string Id { get; private set; } = "";
     public string Token { get; private set; } = "";
     public string Room { get; set; } = "";
@@ -129,7 +132,10 @@ public sealed class Player : IDisposable
             session.AddEventListener(type, p._events.Add);
         session.AddEventListener(SessionEventType.ExtensionResponse, e =>
         {
-            if ((string?)e["cmd"] == "701") p.Inbox.Add((Payload)e["params"]!);
+            if ((string?)e["cmd"] != "701") return;
+            var m = (Payload)e["params"]!;
+            p.Inbox.Add(m);
+            p.Seen.Add(m.GetInt("action"));
         });
         session.Connect(new ConfigData { Host = "127.0.0.1", Port = kit.Server.Port, Zone = kit.Server.Core.Options.ZoneName });
         Assert.True((bool)(await p.Event(SessionEventType.Connection))["success"]!);
@@ -148,13 +154,16 @@ public sealed class Player : IDisposable
         return p;
     }
 
-    public async Task<SessionEvent> Event(string type, int timeoutMs = 5000)
+    /// <summary>Waits until this client itself has left a room.</summary>
+    public Task LeftRoom() => Event(SessionEventType.UserExitRoom, e => e["user"] is User { IsItMe: true });
+
+    public async Task<SessionEvent> Event(string type, Func<SessionEvent, bool>? match = null, int timeoutMs = 5000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         while (true)
         {
             Session.ProcessEvents();
-            var i = _events.FindIndex(e => e.Type == type);
+            var i = _events.FindIndex(e => e.Type == type && (match == null || match(e)));
             if (i >= 0)
             {
                 var e = _events[i];

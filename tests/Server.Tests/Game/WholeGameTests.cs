@@ -101,4 +101,117 @@ public sealed class WholeGameTests
         Assert.Equal(2, r2.GetInt("round"));
         Assert.Equal(GamePhase.Over, await kit.OnLogic(g => g.Games.Single().Phase));
     }
+
+    [Fact]
+    public async Task TcoGameGivesEveryPlayerTheirOwnAnswerListAndResults()
+    {
+        await using var kit = await GameKit.StartAsync(GameKit.Quick(o => o.BotFillOnStart = true));
+        var (hana, others, _) = await kit.Game(GameKit.TcoDeck, "Ben");
+        using var host = hana;
+        using var ben = others[0];
+
+        // Two people are below the TCO minimum of three: the start fills in a bot first.
+        host.Start(adult: 0, length: 1);
+        var bot = (await ben.Next(Act.PlayerJoined)).GetObject("profile")!;
+        Assert.True(bot.GetBool("isBot"));
+        Assert.Contains(bot.GetString("username"), new[] { "Bibi", "Toto" });
+        Assert.Equal("TCO", (await ben.Next(Act.GameStarting)).GetString("gameMode"));
+        await kit.Advance(3);
+        await host.Next(Act.Question);
+        await ben.Next(Act.Question);
+
+        host.Answer("Banana phone");
+        ben.Answer(" banana PHONE ");
+        await ben.Next(Act.AnswerAlreadyTaken);
+        ben.Answer("Toaster");
+        await ben.Next(Act.QuestionAnswered, m => m.GetObject("profile")!.GetString("id") == ben.Id);
+        await kit.Advance(4);
+
+        var hanaList = Json.Options(await host.Next(Act.AnswersAvailable));
+        var benList = Json.Options(await ben.Next(Act.AnswersAvailable));
+        Assert.Equal(3, hanaList.Count);
+        Assert.Equal("Banana phone", hanaList.Single(o => o.IsMe).Answer);
+        Assert.Equal("Toaster", benList.Single(o => o.IsMe).Answer);
+        Assert.Equal(hanaList.Select(o => o.Id), benList.Select(o => o.Id));
+
+        // Picking one's own answer is refused; picking another's is confirmed to everyone.
+        host.Pick(hanaList.Single(o => o.IsMe).Id);
+        Assert.Contains("own answer", (await host.Next(Act.GameNotification)).GetString("message"));
+        host.Pick(hanaList.Single(o => o.Answer == "Toaster").Id);
+        var botAnswer = benList.Single(o => !o.IsMe && o.Answer != "Banana phone");
+        ben.Pick(botAnswer.Id);
+        await ben.Next(Act.AnswerSelected, m => m.GetObject("profile")!.GetString("id") == host.Id);
+        await ben.Next(Act.AnswerSelected, m => m.GetObject("profile")!.GetString("id") == ben.Id);
+        await kit.Advance(4);
+
+        var hanaResult = await host.Next(Act.RoundResults);
+        var benResult = await ben.Next(Act.RoundResults);
+        Assert.True(hanaResult.GetBool("gameOver"));
+        Assert.False(hanaResult.GetBool("isCorrect"));
+        Assert.Equal(ben.Id, hanaResult.GetObject("psyched")!.GetString("id"));
+        Assert.Equal("Ben", hanaResult.GetObject("psyched")!.GetString("username"));
+        Assert.Equal(bot.GetString("id"), benResult.GetObject("psyched")!.GetString("id"));
+        Assert.Equal(hanaResult.GetString("scores"), benResult.GetString("scores"));
+
+        var stats = Json.Object(hanaResult, "stats");
+        Assert.True(stats[ben.Id]!["wasPsyched"]!.GetValue<int>() >= 1);
+        Assert.All(stats, s => Assert.Equal(0, s.Value!["hasPsyched"]!.GetValue<int>()));
+        var answers = Json.Object(hanaResult, "answers");
+        Assert.DoesNotContain(answers, a => a.Value!["correct"]!.GetValue<bool>());
+        var toaster = answers.Single(a => Json.Text(a.Value!["answer"]) == "Toaster").Value!;
+        Assert.Equal(ben.Id, Json.Text(toaster["playerId"]));
+        Assert.Contains(host.Id, toaster["psyched"]!.AsArray().Select(Json.Text));
+        Assert.True(Json.Object(hanaResult, "scores")[ben.Id]!.GetValue<int>() >= 500);
+
+        var highlight = Assert.Single(Json.Array(hanaResult, "highlights"))!;
+        Assert.Null(highlight["realAnswer"]);
+        var picked = answers.Single(a => Json.Text(a.Value!["answer"]) == Json.Text(highlight["answer"])).Value!;
+        Assert.Equal(picked["psyched"]!.AsArray().Select(Json.Text), highlight["voted"]!.AsArray().Select(Json.Text));
+
+        // After the last round only the host continues; the new game starts with a fresh countdown.
+        ben.Game(Cmd.ContinueGame);
+        Assert.Contains("Only the host", (await ben.Next(Act.GameNotification)).GetString("message"));
+        host.Game(Cmd.ContinueGame);
+        await ben.Next(Act.GameContinue);
+        var again = await ben.Next(Act.GameStarting);
+        Assert.Equal(1, again.GetInt("rounds"));
+    }
+
+    [Fact]
+    public async Task DeckChangeAtTheEndRestartsWithTheNewDeckOnTheHostsWord()
+    {
+        await using var kit = await GameKit.StartAsync(GameKit.Quick(o => o.BotFillOnStart = true));
+        var (host, others, room) = await kit.Game(GameKit.BluffDeck, "Ben");
+        var ben = others[0];
+        host.Start(length: 1);
+        await ben.Next(Act.GameStarting);
+        await kit.Advance(3);
+        await host.Next(Act.Question);
+        host.Answer("one");
+        ben.Answer("two");
+        var real = await kit.OnLogic(g => g.FindGame(room)!.CurrentQuestion!.Answer);
+        foreach (var p in new[] { host, ben })
+            p.Pick(Json.Options(await p.Next(Act.AnswersAvailable)).Single(o => o.Answer == real).Id);
+        Assert.True((await ben.Next(Act.RoundResults)).GetBool("gameOver"));
+        Assert.True((await host.Next(Act.RoundResults)).GetBool("isCorrect"));
+
+        host.Game(Cmd.ChangeDeck, new Payload().PutString("deck_id", GameKit.TcoDeck.ToString()));
+        foreach (var p in new[] { host, ben })
+        {
+            var changed = await p.Next(Act.DeckChanged);
+            Assert.Equal(("902", "TCO", "Test Laughs"), (changed.GetString("deckId"), changed.GetString("gameMode"), changed.GetString("startTitle")));
+        }
+
+        // Every client on the end screen answers the change with RESTART_GAME; the host's starts the game,
+        // the others' are taken quietly, before or after it.
+        host.Game(Cmd.RestartGame);
+        Assert.Equal("TCO", (await ben.Next(Act.GameStarting)).GetString("gameMode"));
+        ben.Game(Cmd.RestartGame);
+        Assert.DoesNotContain(Act.GameNotification, await ben.Actions());
+        ben.Game(Cmd.RestartGame);
+        Assert.Contains("Only the host", (await ben.Next(Act.GameNotification)).GetString("message"));
+        await kit.Advance(3);
+        Assert.Equal(1, (await ben.Next(Act.Question)).GetInt("round"));
+        Assert.Equal(3, await kit.OnLogic(g => g.FindGame(room)!.Seats.Count));
+    }
 }

@@ -1,0 +1,161 @@
+using Server.Game;
+using ServerClient;
+
+namespace Server.Tests.Game;
+
+/// <summary>Host commands, players leaving, dropping and coming back.</summary>
+public sealed class HostAndSeatTests
+{
+    [Theory]
+    [InlineData(Cmd.StartGame)]
+    [InlineData(Cmd.ChangeDeck)]
+    [InlineData(Cmd.EndGame)]
+    [InlineData(Cmd.RemovePlayer)]
+    [InlineData(Cmd.RestartGame)]
+    [InlineData(Cmd.ContinueGame)]
+    public async Task HostCommandsFromAnotherPlayerChangeNothing(int cmd)
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, _) = await kit.Game(GameKit.BluffDeck, "Ben");
+        var ben = others[0];
+        var data = new Payload().PutInt("adult_mode", 0).PutInt("match_length", 2)
+            .PutString("deck_id", GameKit.TcoDeck.ToString()).PutString("player_id", host.Id);
+        ben.Game(cmd, data);
+        Assert.Contains("Only the host", (await ben.Next(Act.GameNotification)).GetString("message"));
+        Assert.Empty(await host.Actions());
+        Assert.Equal((GamePhase.Waiting, GameKit.BluffDeck, 2, host.Id),
+            await kit.OnLogic(g => g.Games.Single() is var r ? (r.Phase, r.Deck.Id, r.Seats.Count, r.Host!.Id) : default));
+    }
+
+    [Fact]
+    public async Task EndGameTellsEveryoneWhyAndEmptiesTheRoom()
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, _) = await kit.Game(GameKit.BluffDeck, "Ben");
+        host.Game(Cmd.EndGame);
+        foreach (var p in new[] { host, others[0] })
+        {
+            Assert.Equal(Reason.GameEnded, (await p.Next(Act.GameEnded)).GetInt("reason"));
+            Assert.Equal(Reason.GameEnded, (await p.Next(Act.ForceRoomDisconnection)).GetInt("reason"));
+            await p.LeftRoom();
+        }
+        Assert.Equal(0, await kit.OnLogic(g => g.Games.Count));
+        Assert.Null(await kit.Server.Core.RunOnLogicAsync(() => kit.Server.Core.Api.GetRoom(others[0].Room)));
+    }
+
+    [Fact]
+    public async Task RemovedPlayerIsSentOutAndTheOthersAreTold()
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, _) = await kit.Game(GameKit.BluffDeck, "Ben", "Cleo");
+        var (ben, cleo) = (others[0], others[1]);
+        host.Game(Cmd.RemovePlayer, new Payload().PutString("player_id", ben.Id));
+        Assert.Equal(Reason.PlayerRemoved, (await ben.Next(Act.ForceRoomDisconnection)).GetInt("reason"));
+        await ben.LeftRoom();
+        Assert.Equal(ben.Id, (await cleo.Next(Act.PlayerLeft)).GetObject("profile")!.GetString("id"));
+        Assert.Equal(ben.Id, (await host.Next(Act.PlayerLeft)).GetObject("profile")!.GetString("id"));
+
+        // Out of the game: its commands are refused.
+        ben.Game(Cmd.Ready);
+        Assert.Contains("not in that game", (await ben.Next(Act.GameNotification)).GetString("message"));
+        host.Game(Cmd.RemovePlayer, new Payload().PutString("player_id", host.Id));
+        Assert.Contains("cannot remove themselves", (await host.Next(Act.GameNotification)).GetString("message"));
+    }
+
+    [Fact]
+    public async Task HostWhoLeavesPassesTheRoleOnAndTheLastOneOutClosesTheGame()
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, room) = await kit.Game(GameKit.BluffDeck, "Ben");
+        var ben = others[0];
+        host.Session.LeaveRoom(host.Session.GetRoomByName(room)!);
+        var upgrade = await ben.Next(Act.UpgradeToHost);
+        Assert.Equal(ben.Id, upgrade.GetObject("profile")!.GetString("id"));
+        Assert.True(upgrade.GetObject("profile")!.GetBool("isHost"));
+        Assert.Equal(GameKit.BluffDeck.ToString(), upgrade.GetString("deckId"));
+        Assert.Equal(host.Id, (await ben.Next(Act.PlayerLeft)).GetObject("profile")!.GetString("id"));
+
+        // The new host may now run the game.
+        ben.Game(Cmd.ChangeDeck, new Payload().PutString("deck_id", GameKit.TcoDeck.ToString()));
+        Assert.Equal("TCO", (await ben.Next(Act.DeckChanged)).GetString("gameMode"));
+
+        ben.Session.LeaveRoom(ben.Session.GetRoomByName(room)!);
+        await ben.LeftRoom();
+        Assert.Equal(0, await kit.OnLogic(g => g.Games.Count));
+    }
+
+    [Fact]
+    public async Task DroppedPlayerLoggingInAgainIsPutBackIntoTheRound()
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, room) = await kit.Game(GameKit.BluffDeck, "Ben");
+        var ben = others[0];
+        host.Start(length: 2);
+        await ben.Next(Act.GameStarting);
+        await kit.Advance(3);
+        await ben.Next(Act.Question);
+        ben.Answer("seven");
+        await ben.Next(Act.QuestionAnswered);
+
+        ben.Session.Disconnect();
+        var dropped = await host.Next(Act.PlayerDropped);
+        Assert.Equal(ben.Id, dropped.GetObject("profile")!.GetString("id"));
+
+        await kit.Advance(10);
+        using var back = await kit.Player("", ben.Token);
+        Assert.Equal(ben.Id, back.Id);
+        var joined = await back.Next(Act.PlayerJoined, m => m.GetObject("profile")!.GetString("id") == back.Id);
+        Assert.True(joined.GetBool("reconnect"));
+        Assert.False(joined.GetBool("creating"));
+        Assert.Equal(1, joined.GetInt("crounds"));
+        Assert.Equal(2, joined.GetInt("rounds"));
+        Assert.Equal("BLUFF", joined.GetString("gmode"));
+        Assert.Equal(room, back.Session.LastJoinedRoom!.Name);
+        // The others learn of the player again; the player learns who is there and where the round stands.
+        Assert.True((await host.Next(Act.PlayerJoined)).GetBool("reconnect"));
+        Assert.Equal(host.Id, (await back.Next(Act.PlayerJoined)).GetObject("profile")!.GetString("id"));
+        Assert.Equal("seven", (await back.Next(Act.Question)).GetString("myAnswer"));
+
+        back.Room = room;
+        host.Answer("nine");
+        Assert.Equal(2, Json.Options(await back.Next(Act.AnswersAvailable)).Count(o => !o.IsMe));
+    }
+
+    [Fact]
+    public async Task DroppedHostHandsOverAndLosesTheSeatAfterTheGraceTime()
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, _) = await kit.Game(GameKit.BluffDeck, "Ben");
+        var ben = others[0];
+        host.Session.Disconnect();
+        Assert.Equal(host.Id, (await ben.Next(Act.PlayerDropped)).GetObject("profile")!.GetString("id"));
+        Assert.Equal(ben.Id, (await ben.Next(Act.UpgradeToHost)).GetObject("profile")!.GetString("id"));
+
+        await kit.Advance(61);
+        Assert.Equal(host.Id, (await ben.Next(Act.PlayerLeft)).GetObject("profile")!.GetString("id"));
+        using var late = await kit.Player("", host.Token);
+        Assert.DoesNotContain(Act.PlayerJoined, await late.Actions());
+        Assert.Equal(1, await kit.OnLogic(g => g.Games.Single().Seats.Count));
+    }
+
+    [Fact]
+    public async Task BotsFillAWaitingHostUpToTheMinimumAndMakeWayForPeople()
+    {
+        await using var kit = await GameKit.StartAsync(GameKit.Quick(o => o.BotFillDelay = TimeSpan.FromSeconds(20)));
+        using var host = await kit.Player("Hana");
+        var game = await host.Create(GameKit.BluffDeck);
+        await host.Ready(game.GetString("roomName")!);
+        await kit.Advance(19);
+        Assert.DoesNotContain(Act.PlayerJoined, await host.Actions());
+        await kit.Advance(1);
+        var bot = (await host.Next(Act.PlayerJoined)).GetObject("profile")!;
+        Assert.True(bot.GetBool("isBot"));
+        Assert.Equal(2, await kit.OnLogic(g => g.Games.Single().ActiveCount));
+
+        using var ben = await kit.Player("Ben");
+        await ben.Join(game.GetString("secret")!);
+        Assert.Equal(bot.GetString("id"), (await host.Next(Act.PlayerLeft)).GetObject("profile")!.GetString("id"));
+        await ben.Ready(ben.Room);
+        Assert.Equal(new[] { host.Id, ben.Id }, await kit.OnLogic(g => g.Games.Single().Seats.Select(s => s.Id).ToArray()));
+    }
+}
