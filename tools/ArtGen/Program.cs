@@ -1,0 +1,26 @@
+using ArtGen;
+
+// Regenerates every shipped picture and sound from code. Run from anywhere inside the repository:
+//   dotnet run --project tools/ArtGen            (everything)
+//   dotnet run --project tools/ArtGen -- decks   (one group: decks, questions, avatars, sounds)
+var root = Repo.FindRoot();
+var groups = args.Length > 0 ? args.Select(a => a.ToLowerInvariant()).ToHashSet() : ["decks", "questions", "avatars", "sounds"];
+Console.WriteLine($"Repository: {root}");
+
+if (groups.Contains("decks")) DeckArt.Generate(root);
+if (groups.Contains("questions")) QuestionArt.Generate(root);
+if (groups.Contains("avatars")) Avatars.Generate(root);
+if (groups.Contains("sounds")) Sounds.Generate(root);
+if (groups.Contains("sheet"))
+{
+    // Review aid only: contact sheets go to the temp folder, never into the repository.
+    var pics = Path.Combine(root, "src/Server/Content/pictures");
+    var tmp = Path.GetTempPath();
+    Sheet.Make(Path.Combine(pics, "deck_list"), Path.Combine(tmp, "sheet_list.png"), 4, 0.5f);
+    Sheet.Make(Path.Combine(pics, "deck_art"), Path.Combine(tmp, "sheet_art.png"), 4, 0.4f);
+    Sheet.Make(Path.Combine(pics, "deck_start"), Path.Combine(tmp, "sheet_start.png"), 4, 0.45f);
+    Sheet.Make(Path.Combine(pics, "questions"), Path.Combine(tmp, "sheet_questions.png"), 3, 0.5f);
+    Sheet.Make(Path.Combine(root, "src/Game/Resources/Sprites/avatars"), Path.Combine(tmp, "sheet_avatars.png"), 5, 0.6f);
+    Console.WriteLine($"Contact sheets in {tmp}");
+}
+Console.WriteLine("Done.");

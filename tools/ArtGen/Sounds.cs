@@ -1,0 +1,2 @@
+namespace ArtGen;
+static class Sounds { public static void Generate(string root) { _ = root; } }
