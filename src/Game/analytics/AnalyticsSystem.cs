@@ -22,6 +22,7 @@ public static class AnalyticsSystem
         AnalyticsSettingsManager.Forget();
         AnalyticsParameterTracking.ResetSessionSource();
         AdjustManager.Reset();
+        AdvertisingIdSource.Reset();
         SingularManager.Reset();
         FirebaseAuthManager.Reset();
         FabloRix.AnalyticsEvents.Reset();

@@ -1,3 +1,4 @@
+using Engine;
 using Orrin;
 using Tarvix;
 using Tarvix.Analytics;
@@ -7,9 +8,10 @@ namespace FabloRix;
 /// <summary>
 /// The game's side of analytics: the product identity, the small state the screens set before
 /// they log, the game's parameter function, the first-time-user steps (once per product) and a
-/// few stored values and key names other game code shares.
+/// few stored values and key names other game code shares. One component on the game's
+/// scene; its data is static, so screens reach it through the class.
 /// </summary>
-public partial class AnalyticsEvents
+public partial class AnalyticsEvents : Component
 {
     public const string FabloRixName = "Fablo Rix";
     public const string FabloRixCode = "tfr";
@@ -86,10 +88,10 @@ public partial class AnalyticsEvents
     private static LocalStorage GameStore => LocalStorage.GetLocalStorage(APP_NAME);
 
     /// <summary>Registers the component as <see cref="Instance"/>.</summary>
-    public void Awake() => Instance = this;
+    protected override void Awake() => Instance = this;
 
     /// <summary>Takes the product identity from the product the player picked.</summary>
-    public void Start() => SetProduct(GameSplitter.isFunniest);
+    protected override void Start() => SetProduct(GameSplitter.isFunniest);
 
     public static void SetProduct(bool funniest)
     {

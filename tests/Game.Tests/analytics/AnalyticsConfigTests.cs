@@ -1,0 +1,98 @@
+using FabloRix.Tests.Framework;
+using Orrin;
+using Orrin.Analytics;
+using Orrin.Analytics.AnalyticsEditor;
+
+namespace FabloRix.Tests.Analytics;
+
+[Collection(PlatformCollection.Name)]
+public sealed class AnalyticsConfigTests : IDisposable
+{
+    private readonly AnalyticsWorld _world = new(ownResources: true);
+
+    public void Dispose() => _world.Dispose();
+
+    private void Settings(string items) => _world.Resource("Tarvix/jsons/analytics", "{\"analytics\": [" + items + "]}");
+
+    [Fact]
+    public void FirstSettingOfATypeDecidesEveryQuery()
+    {
+        Settings("""
+            {"prov": "Amplitude", "isact": true, "excl": ["a"], "grp": [{"id": "g", "incl": ["x"]}]},
+            {"prov": "Amplitude", "isact": false, "excl": ["b"]},
+            {"prov": "Singular"}
+            """);
+
+        Assert.True(AnalyticsSettingsManager.IsProviderActive("Amplitude"));
+        Assert.True(AnalyticsSettingsManager.IsEventExcluded("Amplitude", "a"));
+        Assert.False(AnalyticsSettingsManager.IsEventExcluded("Amplitude", "b"));
+        Assert.True(AnalyticsSettingsManager.IsEventIncluded("Amplitude", "x", "g"));
+        Assert.False(AnalyticsSettingsManager.IsEventIncluded("Amplitude", "y", "g"));
+        // No such group, no setting, or a setting without groups: included.
+        Assert.True(AnalyticsSettingsManager.IsEventIncluded("Amplitude", "y", "other"));
+        Assert.True(AnalyticsSettingsManager.IsEventIncluded("Facebook", "y"));
+        Assert.True(AnalyticsSettingsManager.IsEventIncluded("Singular", "y", "g"));
+        Assert.False(AnalyticsSettingsManager.IsEventExcluded("Facebook", "a"));
+        Assert.False(AnalyticsSettingsManager.IsProviderActive("Singular"));
+        Assert.False(AnalyticsSettingsManager.IsProviderActive("Facebook"));
+        Assert.True(AnalyticsSettingsManager.ProviderExists("Singular"));
+        Assert.False(AnalyticsSettingsManager.ProviderExists("Flurry"));
+    }
+
+    [Fact]
+    public void NonBooleanFlagsAreCastErrors()
+    {
+        Settings("""{"prov": "Amplitude", "isact": "yes"}""");
+        Assert.Throws<InvalidCastException>(() => AnalyticsSettingsManager.IsProviderActive("Amplitude"));
+
+        var entry = new AnalyticsEvent("e", Parse("""{"ir": 1}"""));
+        Assert.Throws<InvalidCastException>(() => entry.IsRevenue);
+    }
+
+    [Fact]
+    public void EventEntryReadsItsFieldsWithDefaults()
+    {
+        var model = new AnalyticsConfigModel(Parse("""
+            {"events": {"a": {"providers": ["Amplitude", 3], "params": ["p"], "tk": "abc123", "ir": true, "msg": "m"},
+                        "b": {}, "skipped": 5}}
+            """));
+        var a = model.Events!["a"];
+        Assert.Equal(["Amplitude"], a.Providers);
+        Assert.Equal(("abc123", true), (a.Token, a.IsRevenue));
+        var b = model.Events["b"];
+        Assert.Equal(("", false), (b.Token, b.IsRevenue));
+        Assert.Empty(b.Providers);
+        Assert.Equal(["a", "b"], model.AllEvents!.Select(e => e.Name));
+        Assert.Equal("[AnalyticsEvent: Name=a, Providers=Amplitude, Parameters=p SubsMsg:m]", a.ToString());
+        Assert.Null(model.Parameters);
+    }
+
+    [Fact]
+    public void ParameterCodesResolveToNamedValues()
+    {
+        var calls = new List<(string, string)>();
+        var model = new AnalyticsConfigModel(Parse("""
+            {"parameters": {
+                "nm": {"name": "", "ic": true},
+                "c1": {"name": "mode", "ic": true},
+                "c2": {"name": "mode", "ic": true},
+                "nul": {"name": "nothing", "ic": true},
+                "std": {"name": "tarv_total_sess", "ic": false}}}
+            """), (product, name) =>
+            {
+                calls.Add((product, name));
+                return name == "nothing" ? null : name + calls.Count;
+            }, "Fablo Rix", "tfr");
+
+        var values = model.GetEventParameterDict(["nm", "c1", "c2", "nul", "std"]);
+
+        // Nameless codes are skipped, a null value is left out, a later code of the same name wins.
+        Assert.Equal(new Dictionary<string, object?> { ["mode"] = "mode2", ["tarv_total_sess"] = 0 }, values);
+        Assert.Equal([("Fablo Rix", "mode"), ("Fablo Rix", "mode"), ("Fablo Rix", "nothing")], calls);
+        Assert.Empty(model.GetEventParameterDict(null));
+        Assert.Throws<KeyNotFoundException>(() => model.GetEventParameterDict(["c1", "nope"]));
+        Assert.Empty(new AnalyticsConfigModel(Parse("{}")).GetEventParameterDict(["nope"]));
+    }
+
+    private static IDictionary<string, object?> Parse(string json) => (IDictionary<string, object?>)JsonText.Parse(json)!;
+}

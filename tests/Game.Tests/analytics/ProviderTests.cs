@@ -1,0 +1,131 @@
+using FabloRix.Analytics.Services;
+using FabloRix.Tests.Framework;
+using Orrin.Analytics.Providers;
+using Tarvix.Analytics;
+
+namespace FabloRix.Tests.Analytics;
+
+[Collection(PlatformCollection.Name)]
+public sealed class ProviderTests : IDisposable
+{
+    private readonly AnalyticsWorld _world = new(ownResources: true);
+
+    public void Dispose() => _world.Dispose();
+
+    private void Settings(string items) => _world.Resource("Tarvix/jsons/analytics", "{\"analytics\": [" + items + "]}");
+
+    [Theory]
+    [InlineData("""{"prov": "Amplitude", "isact": false}, {"prov": "Singular", "isact": true}""", "Singular")]
+    [InlineData("""{"prov": "Kochava", "isact": true}, {"prov": "Facebook", "isact": true}, {"prov": "Amplitude", "isact": true}""", "Facebook,Amplitude")]
+    [InlineData("""{"prov": "Amplitude", "isact": true}, {"prov": "Amplitude", "isact": true}, {"prov": "Singular", "isact": true}""", "Amplitude,Singular")]
+    [InlineData("""{"prov": "Facebook", "isact": "yes"}, {"prov": "Amplitude", "isact": true}, {"prov": "Singular"}""", "Amplitude")]
+    public void RegistryHoldsOneProviderPerActiveSettingInDocumentOrder(string items, string expected)
+    {
+        Settings(items);
+        Assert.Equal(expected, string.Join(",", AnalyticsEventManager.GetProviders("test").Keys));
+    }
+
+    [Fact]
+    public void BrokenFlagIsLoggedOnceAndTheOtherProvidersStillGetEvents()
+    {
+        Settings("""{"prov": "Amplitude", "isact": true}, {"prov": "Facebook", "isact": 1}, {"prov": "Singular", "isact": true}""");
+
+        GameAnalyticsManager.LogAnalyticsEvent("one");
+        GameAnalyticsManager.LogAnalyticsEvent("two");
+
+        Assert.Equal(["one", "two"], _world.AmplitudeNames());
+        Assert.Equal(["one", "two"], _world.SingularNames());
+        var error = Assert.Single(_world.Errors);
+        Assert.Contains("Facebook", error);
+    }
+
+    [Fact]
+    public void PlaceholderAmplitudeKeyFailsItsInitOnlyAndIsLogged()
+    {
+        Settings("""{"prov": "Amplitude", "isact": true}, {"prov": "Facebook", "isact": true}, {"prov": "Singular", "isact": true}""");
+        Orrin.Settings.Set("AMPLITUDE_API_KEY", "ADD_YOUR_KEY");
+
+        GameAnalyticsManager.Init();
+
+        Assert.Contains("You need to update the API_KEY for your game", Assert.Single(_world.Errors));
+        Assert.False(AnalyticsEventManager.Providers["Amplitude"].IsInitialized);
+        Assert.True(FB.IsInitialized);
+        Assert.True(SingularSDK.IsSetUp);
+        Assert.Equal("len12:…_KEY", ServiceJournal.MaskSecret("ADD_YOUR_KEY"));
+    }
+
+    [Fact]
+    public void AmplitudeInitWritesOnlyAMaskOfTheKey()
+    {
+        const string key = "0123456789abcdef0123456789abcdef";
+        Orrin.Settings.Set("AMPLITUDE_API_KEY", key);
+        var amplitude = new AmplitudeProvider();
+
+        amplitude.LogCustom("StartSession", null, null);
+        amplitude.Init();
+        amplitude.Init();
+        amplitude.LogCustom("STARTSESSION", null, null);
+        amplitude.LogCustom("other", null, null);
+
+        var calls = _world.Lines(Amplitude.JournalName).Select(l => (string)l["call"]!).ToList();
+        Assert.Equal(["init", "startSession"], calls);
+        Assert.DoesNotContain(key, File.ReadAllText(ServiceJournal.For(Amplitude.JournalName).FilePath));
+    }
+
+    [Fact]
+    public void FacebookHoldsEventsUntilReadyAndReplaysEachNameOnce()
+    {
+        FB.DeferInitCompletion = true;
+        var facebook = new FacebookProvider();
+        facebook.Init();
+
+        for (int i = 0; i < 3; i++) facebook.LogEvent("early", false, "", new() { ["n"] = i }, null);
+        facebook.LogEvent("second", true, "", new() { ["price"] = 2.0 }, null);
+        Assert.Equal(["early", "second"], facebook.cachedEvents);
+
+        FB.CompletePendingInit();
+        facebook.LogEvent("later", false, "", null, null);
+
+        var events = _world.Lines(FB.JournalName).Where(l => (string)l["call"]! != "init" && (string)l["call"]! != "initComplete")
+            .Select(l => (string)l["call"]! + ":" + l["event"]).ToList();
+        Assert.Equal(["logAppEvent:early", "logAppEvent:second", "logAppEvent:later"], events);
+        Assert.Empty(facebook.cachedEvents);
+    }
+
+    [Fact]
+    public void RevenueWithoutIdsSendsNA()
+    {
+        new FacebookProvider().Init();
+        new FacebookProvider().LogEvent("iap_success", true, "tok", new() { ["price"] = 1.5 }, null);
+        new SingularProvider().LogEvent("iap_success", true, "tok", new() { ["price"] = 1.5f }, null);
+
+        var purchase = Assert.Single(_world.Lines(FB.JournalName), l => (string)l["call"]! == "logPurchase");
+        Assert.Equal(("USD", 1.5), (purchase["currency"], purchase["amount"]));
+        Assert.Equal("NA", ((IDictionary<string, object?>)purchase["parameters"]!)["iap_pkgnm"]);
+        var revenue = Assert.Single(_world.Lines(SingularSDK.JournalName));
+        Assert.Equal(("revenue", "NA", "NA", 1L), (revenue["call"], revenue["productSku"], revenue["productName"], revenue["productQuantity"]));
+    }
+
+    [Fact]
+    public void SingularSendsBareNamesForEmptyParametersAndNeverUserProperties()
+    {
+        var singular = new SingularProvider();
+        singular.LogEvent("bare", false, "", new(), new() { ["u"] = 1 });
+        singular.LogEvent("rich", false, "", new() { ["a"] = "b" }, new() { ["u"] = 1 });
+
+        var lines = _world.Lines(SingularSDK.JournalName);
+        Assert.Equal(["event", "event"], lines.Select(l => (string)l["call"]!));
+        Assert.False(lines[0].ContainsKey("attributes"));
+        Assert.Equal("b", ((IDictionary<string, object?>)lines[1]["attributes"]!)["a"]);
+        Assert.DoesNotContain("\"u\"", string.Join("\n", ServiceJournal.For(SingularSDK.JournalName).ReadLines()));
+    }
+
+    [Fact]
+    public void StringAndObjectDictionariesConvert()
+    {
+        var text = IAnalyticsProvider.ConvertToStringDictionary(new Dictionary<string, object?> { ["a"] = null, ["b"] = 1.5, ["c"] = "x" });
+        Assert.Equal(new Dictionary<string, string> { ["a"] = "", ["b"] = "1.5", ["c"] = "x" }, text);
+        Assert.Null(IAnalyticsProvider.ConvertToStringDictionary(null));
+        Assert.Equal("x", IAnalyticsProvider.ConvertToObjectDictionary(text)!["c"]);
+    }
+}

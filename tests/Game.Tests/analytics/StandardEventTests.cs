@@ -1,0 +1,210 @@
+using FabloRix.Tests.Framework;
+using Orrin;
+using Tarvix.Analytics;
+using Tarvix.Core;
+using T = Tarvix.Analytics.AnalyticsParameterTracking;
+
+namespace FabloRix.Tests.Analytics;
+
+/// <summary>The standard events along the life of the app, through the shipped documents to the journals.</summary>
+[Collection(PlatformCollection.Name)]
+public sealed class StandardEventTests : IDisposable
+{
+    private const string Game = "Fablo Rix";
+    private readonly AnalyticsWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private static void Launch() =>
+        GameAnalyticsEventTracker.StartTracking(Game, "tfr", AnalyticsEvents.GetParameterValue);
+
+    /// <summary>A new process on the same device and folders.</summary>
+    private void Relaunch(TimeSpan later)
+    {
+        AnalyticsSystem.Reset();
+        LocalStorage.ResetStores();
+        _world.Clock.Advance(later);
+        Launch();
+    }
+
+    private List<string> NewNames(ref int seen)
+    {
+        var names = _world.AmplitudeNames();
+        var fresh = names.Skip(seen).ToList();
+        seen = names.Count;
+        return fresh;
+    }
+
+    [Fact]
+    public void LaunchesLogTheirEventsInOrder()
+    {
+        int seen = 0;
+        Launch();
+        Assert.Equal(["first_launch", "player_retained", "session_start"], NewNames(ref seen));
+        Assert.Equal(["first_launch", "session_start"], _world.SingularNames());
+
+        Relaunch(TimeSpan.FromDays(1));
+        Assert.Equal(["session_end", "d1_retained", "player_retained", "session_end", "session_start"], NewNames(ref seen));
+
+        Relaunch(TimeSpan.FromDays(6));
+        Assert.Equal(["session_end", "d7_retained", "player_retained", "session_end", "session_start"], NewNames(ref seen));
+
+        Assert.Equal(3, T.getTotalSessions(Game));
+        Assert.Equal(3, T.getDaysPlayed(Game));
+        Assert.Equal(1, T.GamesPlayed);
+        Assert.Equal(0, T.TotalSessions);
+    }
+
+    [Fact]
+    public void GameSessionStartCarriesItsCataloguedValues()
+    {
+        Launch();
+
+        var start = _world.Amplitude().Single(e => e.Event == "session_start");
+        Assert.Equal("launcher", start.Properties!["sess_src"]);
+        Assert.Equal("2026-03-02T10:00:00", start.Properties["last_session_date"]);
+        Assert.Equal(1L, start.User!["age"]);
+        Assert.Equal(1L, start.User["total_sess"]);
+        Assert.Equal("tfr", start.User["app_code"]);
+        Assert.Equal("new_player", start.User["tarv_lk_seg_age"]);
+        Assert.Equal(1L, start.User["tarv_games_played"]);
+        Assert.Equal("non-payer", start.User["tarv_seg_payer_status"]);
+    }
+
+    [Theory]
+    [InlineData(119, new string[0])]
+    [InlineData(120, new[] { "session_end", "session_start" })]
+    public void ResumingStartsANewSessionAfter120Seconds(int secondsAway, string[] expected)
+    {
+        Launch();
+        int seen = _world.AmplitudeNames().Count;
+        var tracker = GameAnalyticsEventTracker.Instance;
+
+        tracker.OnApplicationPause(true);
+        _world.Clock.Advance(TimeSpan.FromSeconds(secondsAway));
+        tracker.OnApplicationPause(false);
+
+        Assert.Equal(expected, NewNames(ref seen));
+        Assert.Equal(expected.Length == 0 ? 1 : 2, T.getTotalSessions(Game));
+    }
+
+    [Fact]
+    public void PausingAddsPlayTimeToBothProducts()
+    {
+        Launch();
+        _world.Clock.Advance(TimeSpan.FromMinutes(5));
+        GameAnalyticsEventTracker.Instance.OnApplicationPause(true);
+
+        Assert.Equal(300, LocalStorage.GetLocalStorage(Game).GetLong(T.kTotalTime_Key));
+        Assert.Equal(300, LocalStorage.Instance.GetLong(T.kTotalTime_Key));
+        Assert.Equal(AnalyticsClock.Timestamp, T.BackgroundTimeStamp);
+        Assert.True(LocalStorage.Instance.ValidateStorage());
+    }
+
+    [Theory]
+    [InlineData(-3, new[] { "player_retained" })]
+    [InlineData(0, new[] { "player_retained" })]
+    [InlineData(2, new[] { "d1_retained", "player_retained" })]
+    [InlineData(3, new[] { "d3_retained", "player_retained" })]
+    [InlineData(13, new[] { "d7_retained", "player_retained" })]
+    [InlineData(14, new[] { "d14_retained", "player_retained" })]
+    [InlineData(29, new[] { "d14_retained", "player_retained" })]
+    [InlineData(30, new[] { "d30_retained", "player_retained" })]
+    public void RetentionBands(int days, string[] expected)
+    {
+        GameAnalyticsEventTracker.TriggerDaysSinceInstallUpdate(days);
+        Assert.Equal(expected, _world.AmplitudeNames());
+    }
+
+    [Theory]
+    [InlineData("won", "tvx_ft_09_first_game_first_round_end_won", 9L)]
+    [InlineData("lost", "tvx_ft_10_first_game_first_round_end_lost", 10L)]
+    public void FirstRoundOfTheFirstGameLogsThePlatformSteps(string result, string endStep, long endStepNo)
+    {
+        Launch();
+        int seen = _world.AmplitudeNames().Count;
+
+        GameAnalyticsEventTracker.LogRoundStarted(Game, "room_deck", "BLUFF", "lobby", 4, 0, 0, false);
+        Assert.Equal(["round_starting", "round_started", "ftue", "game_played"], NewNames(ref seen));
+        var starting = _world.Amplitude()[seen - 4].Properties!;
+        Assert.Equal((4L, "BLUFF", false), (starting["round_total_players"], starting["round_mode"], starting["level_first_play"]));
+        Assert.Equal("tvx_ftue_v3_10_first_game_first_round_start", _world.Amplitude()[seen - 2].Properties!["ftue_step_name"]);
+        Assert.Equal((1, 1, Game), (T.getTotalRounds(Game), T.TotalRounds, T.LastGamePlayed));
+
+        GameAnalyticsEventTracker.LogRoundEnded(Game, "room_deck", "BLUFF", "lobby", 4, 0, 0, false, result, 7, 0, 0,
+            new Dictionary<string, object?> { ["votes_recieved"] = 7, ["round_score"] = -1 });
+        Assert.Equal(["round_end", "ftue"], NewNames(ref seen));
+        var end = _world.Amplitude()[seen - 2].Properties!;
+        Assert.Equal((7L, 7L, result), (end["votes_recieved"], end["round_score"], end["round_result"]));
+        var step = _world.Amplitude()[seen - 1].Properties!;
+        Assert.Equal((endStep, endStepNo, 1L), (step["ftue_step_name"], step["ftue_step_no"], step["ftue_version"]));
+        Assert.Contains("round_end", _world.SingularNames());
+    }
+
+    [Fact]
+    public void LaterRoundsLogNoPlatformSteps()
+    {
+        Launch();
+        GameAnalyticsEventTracker.LogRoundStarted(Game, "r", "BLUFF", "lobby", 3, 0, 0, false);
+        int seen = _world.AmplitudeNames().Count;
+
+        GameAnalyticsEventTracker.LogRoundStarted(Game, "r", "BLUFF", "continue", 3, 0, 0, true);
+        GameAnalyticsEventTracker.LogRoundEnded(Game, "r", "BLUFF", "continue", 3, 0, 0, true, "won", 1, 0, 0);
+
+        Assert.Equal(["round_starting", "round_started", "round_end"], NewNames(ref seen));
+    }
+
+    [Fact]
+    public void SocialLeavesOutEmptyCountAndCode()
+    {
+        GameAnalyticsEventTracker.LogSocial(Game, "invite", "link");
+        GameAnalyticsEventTracker.LogSocial(Game, "invite", "link", 3, "AB12");
+
+        var events = _world.Amplitude();
+        Assert.Equal(("invite", "link"), (events[0].Properties!["social_action"], events[0].Properties!["social_channel"]));
+        Assert.False(events[0].Properties!.ContainsKey("social_user_count"));
+        Assert.False(events[0].Properties!.ContainsKey("game_code"));
+        Assert.Equal((3L, "AB12"), (events[1].Properties!["social_user_count"], events[1].Properties!["game_code"]));
+    }
+
+    [Fact]
+    public void StandardParameterTableNames()
+    {
+        T.updateTotalRoundsInSess(Game, 2);
+        Assert.Equal(2, EventParameterMapping.GetParameterValue(Game, "rounds_in_session "));
+        Assert.Null(EventParameterMapping.GetParameterValue(Game, "rounds_in_session"));
+        Assert.Null(EventParameterMapping.GetParameterValue(Game, "wallet_gc"));
+        var dict = EventParameterMapping.GetParameterDict(Game, ["tarv_seg_install_src", "total_rounds"]);
+        Assert.Equal(new Dictionary<string, object?> { ["tarv_seg_install_src"] = null, ["total_rounds"] = 0 }, dict);
+        AdjustManager.Instance.InstallSource = "Organic";
+        Assert.Equal("organic", EventParameterMapping.GetParameterValue(Game, "tarv_seg_install_src"));
+    }
+
+    [Fact]
+    public void DamagedDayMapStopsOnlyTheSessionStart()
+    {
+        LocalStorage.GetLocalStorage(Game).SetString(T.kTotalSess_l7_Key, "not json");
+
+        Launch();
+        GameAnalyticsEventTracker.LogUIOpen(Game, "screen", "tfr_main_menu");
+
+        Assert.Equal(["first_launch", "player_retained", "ui_open"], _world.AmplitudeNames());
+        var error = Assert.Single(_world.Errors);
+        Assert.Contains("\"session_start\"", error);
+        Assert.Contains("Invalid JSON string", error);
+    }
+
+    [Fact]
+    public void AttributionChangeLogsPlayerAttributionOnce()
+    {
+        _ = GameAnalyticsEventTracker.Instance;
+        AdjustManager.AddListeners(GameAnalyticsEventTracker.Instance.HandleAttributionLoaded);
+
+        AdjustManager.Instance.RaiseAttributionChanged(new Dictionary<string, string> { ["network"] = "x" });
+
+        Assert.Equal(["player_attr"], _world.AmplitudeNames());
+        Assert.Equal(1, AdjustManager.Instance.AttributionListenerCount);
+        GameAnalyticsEventTracker.Instance.OnDestroy();
+        Assert.Equal(0, AdjustManager.Instance.AttributionListenerCount);
+    }
+}
