@@ -1,10 +1,68 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Raylib;
+
 namespace App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("app: not wired yet");
-        return 1;
+        var options = AppOptions.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        AppSetup.ConfigureFolders(options.DataDir);
+        AppSetup.AddLogSinks();
+        Log.Debug($"Data in '{Platform.PersistentDataPath}', cache in '{Platform.TemporaryCachePath}'.");
+
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new RaylibHostOptions { Title = "FabloRix · VerroSnagu" });
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"The window could not be opened: {ex.Message}");
+            return 3;
+        }
+
+        using (host)
+        {
+            var shell = new AppShell(host);
+            if (options.Gallery) shell.ShowGallery();
+            else if (options.Product is { } product) shell.LoadProduct(product);
+            else shell.ShowSplash();
+
+            host.Scheduler.EndOfFrame(() =>
+            {
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Debug($"First frame drawn {since.TotalMilliseconds:0} ms after start.");
+            });
+
+            var exitCode = 0;
+            if (options.ScreenshotPath != null)
+            {
+                var path = Path.GetFullPath(options.ScreenshotPath);
+                host.Scheduler.Delay(options.ScreenshotAfter, () => host.TakeScreenshot(path, ok =>
+                {
+                    if (ok) Log.Debug($"Screenshot saved to '{path}'.");
+                    else Log.Error($"Screenshot '{path}' could not be saved.");
+                    exitCode = ok ? 0 : 1;
+                    host.Quit();
+                }));
+            }
+            host.Run();
+            return exitCode;
+        }
     }
 }

@@ -1,5 +1,268 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
 namespace Engine.Raylib;
 
-internal static class RaylibHost
+/// <summary>Options of the window host.</summary>
+public sealed record RaylibHostOptions
 {
+    public string Title { get; init; } = "FabloRix";
+    /// <summary>Window size in pixels at start (phone-like portrait).</summary>
+    public int Width { get; init; } = 450;
+    public int Height { get; init; } = 800;
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Open the sound device (a machine without one runs silently either way).</summary>
+    public bool Audio { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    public bool Antialias { get; init; } = true;
+}
+
+/// <summary>
+/// The real window: a resizable portrait window showing the 720 x 1280 canvas scaled to fit
+/// (letterboxed in <see cref="Host.BackgroundColor"/>), mouse, touch, keyboard and clipboard
+/// input, audio, GPU capture and screenshots. One per process; every call on the thread that
+/// created it.
+/// </summary>
+public sealed class RaylibHost : Host
+{
+    private readonly RaylibTextures _textures = new();
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudio _audio;
+    private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
+    private bool _mouseDown;
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool _disposed;
+
+    public RaylibHost(RaylibHostOptions? options = null) : this(options ?? new RaylibHostOptions(), new SystemClock())
+    {
+    }
+
+    private RaylibHost(RaylibHostOptions options, SystemClock clock) : base(clock, CreateAudio(options, clock))
+    {
+        _audio = (RaylibAudio)Audio.Backend;
+        _renderer = new RaylibRenderer(_textures);
+        MaxDeltaTime = 0.1f;
+        RL.SetTargetFPS(options.TargetFps);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(270, 480);
+    }
+
+    private static AudioBackend CreateAudio(RaylibHostOptions options, IClock clock)
+    {
+        // The window must exist before anything else touches raylib, and the base constructor
+        // asks for the audio backend first, so the window opens here.
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display with OpenGL 3.3?).");
+        return new RaylibAudio(() => clock.Now, options.Audio);
+    }
+
+    /// <summary>Window size in pixels.</summary>
+    public Vector2 WindowSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    public bool ShouldClose => RL.WindowShouldClose() || QuitRequested;
+
+    /// <summary>Runs frames until the window is closed or <see cref="Host.Quit"/> is called.</summary>
+    public void Run()
+    {
+        while (!ShouldClose) RunFrame();
+    }
+
+    public override string Clipboard
+    {
+        get => RL.GetClipboardText_() ?? "";
+        set => RL.SetClipboardText(value ?? "");
+    }
+
+    /// <summary>Saves the next drawn frame (the whole window) as a PNG; <paramref name="done"/> tells whether it worked.</summary>
+    public void TakeScreenshot(string path, Action<bool>? done = null) => _screenshots.Add((path, done));
+
+    /// <summary>Opens http and https addresses in the browser; anything else is refused and logged.</summary>
+    public override void OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Error($"Refused to open a link that is not http or https: '{url}'.");
+            return;
+        }
+        try
+        {
+            var psi = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Error($"Could not open '{uri.AbsoluteUri}': {ex.Message}");
+        }
+    }
+
+    protected override void PollInput()
+    {
+        var size = WindowSize;
+        var mouse = ScreenToCanvas(RL.GetMousePosition(), size.X, size.Y);
+        if (RL.GetTouchPointCount() > 0) mouse = ScreenToCanvas(RL.GetTouchPosition(0), size.X, size.Y);
+        var down = RL.IsMouseButtonDown(MouseButton.Left);
+        if (down && !_mouseDown) Input.Enqueue(new PointerEvent(PointerPhase.Down, mouse));
+        else if (mouse != _lastMouse && (down || _mouseDown)) Input.Enqueue(new PointerEvent(PointerPhase.Move, mouse));
+        if (!down && _mouseDown) Input.Enqueue(new PointerEvent(PointerPhase.Up, mouse));
+        _mouseDown = down;
+        _lastMouse = mouse;
+
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) Input.Enqueue(new WheelEvent(mouse, wheel));
+
+        var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl) ||
+                   RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
+        var shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var (rk, k) in Keys)
+            if (RL.IsKeyPressed(rk) || (Repeats(k) && RL.IsKeyPressedRepeat(rk)))
+            {
+                if (k is Key.A or Key.C or Key.V or Key.X && !ctrl) continue;
+                Input.Enqueue(new KeyEvent(k, ctrl, shift));
+            }
+        if (!ctrl)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (var cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
+                if (cp >= 32) sb.Append(char.ConvertFromUtf32(cp));
+            if (sb.Length > 0) Input.Enqueue(new TextEvent(sb.ToString()));
+        }
+        else while (RL.GetCharPressed() != 0) { }
+    }
+
+    private static bool Repeats(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down;
+
+    private static readonly (KeyboardKey, Key)[] Keys =
+    {
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+    };
+
+    /// <summary>Canvas units to window pixels (y down), for the present window size.</summary>
+    private Matrix3x2 CanvasToScreen()
+    {
+        var size = WindowSize;
+        var (scale, ox, oy) = CanvasFit(size.X, size.Y);
+        return Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(ox + CanvasWidth / 2f * scale, oy + CanvasHeight / 2f * scale);
+    }
+
+    protected override void Render()
+    {
+        RL.BeginDrawing();
+        var bg = BackgroundColor;
+        RL.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
+        var size = WindowSize;
+        var (scale, ox, oy) = CanvasFit(size.X, size.Y);
+        var canvasRect = new Rect(ox, oy, CanvasWidth * scale, CanvasHeight * scale);
+        _renderer.Draw(DrawList.Collect(Root, HiddenLayers), CanvasToScreen(), canvasRect);
+        if (_screenshots.Count > 0) SaveScreenshots();
+        RL.EndDrawing();
+    }
+
+    private unsafe void SaveScreenshots()
+    {
+        var shots = _screenshots.ToArray();
+        _screenshots.Clear();
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        PixelImage? pixels = null;
+        try
+        {
+            pixels = ToPixelImage(img);
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
+        foreach (var (path, done) in shots)
+        {
+            var ok = false;
+            try
+            {
+                pixels?.SavePng(path);
+                ok = pixels != null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Screenshot '{path}' could not be written: {ex.Message}");
+            }
+            done?.Invoke(ok);
+        }
+    }
+
+    private static unsafe PixelImage? ToPixelImage(Image img)
+    {
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[img.Width * img.Height * 4];
+        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+        return new PixelImage(img.Width, img.Height, bytes);
+    }
+
+    public override PixelImage Capture(Node node, float pixelsPerUnit = 1f)
+    {
+        var w = Math.Clamp((int)MathF.Round(node.Width * node.Scale.X * pixelsPerUnit), 1, 8192);
+        var h = Math.Clamp((int)MathF.Round(node.Height * node.Scale.Y * pixelsPerUnit), 1, 8192);
+        var rt = RL.LoadRenderTexture(w, h);
+        try
+        {
+            RL.BeginTextureMode(rt);
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            var toPixels = Matrix3x2.CreateScale(pixelsPerUnit, -pixelsPerUnit) * Matrix3x2.CreateTranslation(w / 2f, h / 2f);
+            _renderer.Draw(DrawList.Collect(node, HiddenLayers, Matrix3x2.Identity), toPixels, null);
+            RL.EndTextureMode();
+            var img = RL.LoadImageFromTexture(rt.Texture);
+            try
+            {
+                RL.ImageFlipVertical(ref img);
+                return ToPixelImage(img) ?? new PixelImage(w, h);
+            }
+            finally
+            {
+                RL.UnloadImage(img);
+            }
+        }
+        finally
+        {
+            RL.UnloadRenderTexture(rt);
+        }
+    }
+
+    public override unsafe PixelImage? DecodeImage(byte[] bytes)
+    {
+        var type = bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : ".png";
+        if (type == ".png" && (bytes.Length < 8 || bytes[0] != 137 || bytes[1] != 80)) return null;
+        var img = RL.LoadImageFromMemory(type, bytes);
+        try
+        {
+            return ToPixelImage(img);
+        }
+        finally
+        {
+            if (img.Data != null) RL.UnloadImage(img);
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        base.Dispose();
+        _renderer.Dispose();
+        _textures.Dispose();
+        _audio.Dispose();
+        RL.CloseWindow();
+    }
 }

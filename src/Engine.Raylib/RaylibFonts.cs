@@ -1,0 +1,70 @@
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Bakes each font face at the pixel sizes it is drawn at, so text stays crisp at every size
+/// and window scale. Sizes are rounded to about 6% steps so that scale tweens do not bake a new
+/// atlas every frame.
+/// </summary>
+internal sealed class RaylibFonts : IDisposable
+{
+    private readonly Dictionary<(string Face, int Px), Font> _baked = new();
+    private readonly HashSet<string> _failed = new();
+
+    /// <summary>The baked font for an em size in pixels and the size raylib must be asked to draw at.</summary>
+    public Font Get(FontFace face, float emPixels, out float bakedEmPixels)
+    {
+        var lineBox = face.Ascent - face.Descent;
+        var px = Quantize(emPixels * lineBox);
+        bakedEmPixels = px / lineBox;
+        var key = (face.Name, px);
+        if (_baked.TryGetValue(key, out var font)) return font;
+        if (face.Path == null || _failed.Contains(face.Name)) return Raylib_cs.Raylib.GetFontDefault();
+        var codepoints = Codepoints(face);
+        font = Raylib_cs.Raylib.LoadFontEx(face.Path, px, codepoints, codepoints.Length);
+        if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0)
+        {
+            Log.Error($"Font '{face.Name}' could not be baked from '{face.Path}'; using the built-in font.");
+            _failed.Add(face.Name);
+            return Raylib_cs.Raylib.GetFontDefault();
+        }
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _baked[key] = font;
+        return font;
+    }
+
+    private static int Quantize(float px)
+    {
+        if (px <= 24) return Math.Max(6, (int)MathF.Round(px));
+        var step = MathF.Round(MathF.Log(px / 24f) / MathF.Log(1.06f));
+        return (int)MathF.Round(24f * MathF.Pow(1.06f, step));
+    }
+
+    private static int[] Codepoints(FontFace face)
+    {
+        var list = new List<int>();
+        void Range(int a, int b)
+        {
+            for (var c = a; c <= b; c++)
+                if (face.HasGlyph(c) || c == '?') list.Add(c);
+        }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x24F);   // Latin-1 and Latin Extended A/B
+        Range(0x370, 0x3FF);  // Greek
+        Range(0x400, 0x4FF);  // Cyrillic
+        Range(0x1E00, 0x1EFF);
+        Range(0x2010, 0x205E); // dashes, quotes, ellipsis
+        Range(0x20A0, 0x20BF); // currency
+        Range(0x2100, 0x215F);
+        Range(0x2190, 0x21FF);
+        Range(0x2600, 0x27BF); // symbols the face may carry (check mark, stars)
+        return list.Distinct().ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _baked.Values) Raylib_cs.Raylib.UnloadFont(f);
+        _baked.Clear();
+    }
+}
