@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Tarvix;
-using Color = System.Drawing.Color;
 
 namespace Orrin;
 
