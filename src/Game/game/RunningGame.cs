@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace FabloRix;
 
 /// <summary>Round-level state of the game in progress, with its player table.</summary>
@@ -25,5 +27,19 @@ public class RunningGame
     /// <summary>Everyone in the game by player id, this client included.</summary>
     public Dictionary<string, ProfileInfo> pPlayersInfo = new();
     public List<Options>? options;
+    /// <summary>The player views on the current screen.</summary>
+    public List<Profile> PlayerProfile = new();
     public bool isHost;
+
+    /// <summary>The title of the deck last played, kept across launches in the product's store.</summary>
+    public string oldTitle
+    {
+        get
+        {
+            var store = LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME);
+            if (!store.HasKey("OLD_TITLE")) store.SetString("OLD_TITLE", "");
+            return store.GetString("OLD_TITLE") ?? "";
+        }
+        set => LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).SetString("OLD_TITLE", value);
+    }
 }

@@ -1,0 +1,44 @@
+using Engine;
+using ServerClient;
+
+namespace FabloRix;
+
+/// <summary>
+/// The always-present watcher of the client's place on the server. For now it brings the app
+/// back to the loading screen when the connection drops.
+/// </summary>
+public class LobbyController : Component
+{
+    public const string Namespace = "Lobby";
+    public const string ScreenPanelTag = "Screen_panel";
+
+    public static LobbyController? Instance { get; private set; }
+
+    public Node? main_screen;
+    public Node? join_panel;
+
+    /// <summary>The loading screen.</summary>
+    public Node? splash_screen;
+
+    public LobbyController()
+    {
+        Instance = this;
+    }
+
+    protected override void Start()
+    {
+        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_CONNECTION_LOST, OnConnectionLost);
+    }
+
+    private void OnConnectionLost(SessionEvent evt) => BackToSplash();
+
+    /// <summary>The retry control's action: back to the loading screen, which reconnects.</summary>
+    public void Reconnect() => BackToSplash();
+
+    private void BackToSplash()
+    {
+        if (GameManager.Instance != null) GameManager.Instance.isReconnecting = true;
+        foreach (var panel in Node.Root.FindAllWithTag(ScreenPanelTag)) panel.SetActive(false);
+        UIHandler.instance?.FadeToScreen(null, splash_screen);
+    }
+}
