@@ -46,6 +46,19 @@ public sealed class ScreenKit : IDisposable
         return node;
     }
 
+    /// <summary>Runs frames until the condition holds, waiting in real time for loopback answers; false on timeout.</summary>
+    public bool WaitFor(Func<bool> condition, double realSeconds = 15, float frameSeconds = 1f / 60f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
+            Host.Step(frameSeconds);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
