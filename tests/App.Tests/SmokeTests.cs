@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+
+namespace App.Tests;
+
+/// <summary>Runs the real App in a virtual display and looks at its screenshot.</summary>
+public class SmokeTests
+{
+    private static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    internal static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    private static (int Code, string Output) RunApp(string args, TimeSpan timeout)
+    {
+        var appDll = Path.Combine(AppContext.BaseDirectory, "App.dll");
+        Assert.True(File.Exists(appDll), $"App.dll not found beside the tests ({appDll}).");
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1440x24", "dotnet", appDll }) psi.ArgumentList.Add(a);
+        foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"The app did not exit within {timeout.TotalSeconds} s.");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void Splash_screenshot_shows_both_product_cards()
+    {
+        if (FindOnPath("xvfb-run") == null)
+        {
+            Assert.False(OnCi, "xvfb-run is required on CI (install the xvfb package).");
+            Console.WriteLine("SKIPPED: xvfb-run is not installed; the window smoke test needs it.");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("app-smoke-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "splash.png");
+            var (code, output) = RunApp($"--screenshot {shot} --after 2.5 --data-dir {Path.Combine(dir, "data")}", TimeSpan.FromSeconds(60));
+            Assert.True(code == 0, $"The app exited with {code}:\n{output}");
+            var img = Png.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((450, 800), (img.Width, img.Height));
+            Assert.True(img.CountColors() > 200, "The frame looks blank or flat.");
+
+            var (scale, ox, oy) = Host.CanvasFit(img.Width, img.Height);
+            Color At(float x, float y) => img.GetPixel((int)(ox + (x + 360) * scale), (int)(oy + (640 - y) * scale));
+            var bluff = At(300, 40);
+            Assert.True(bluff.B > bluff.R + 40 && bluff.B > bluff.G + 60, $"FabloRix card should be violet-blue, was {bluff}.");
+            var funniest = At(300, -290);
+            Assert.True(funniest.R > 200 && funniest.R > funniest.B + 60, $"VerroSnagu card should be warm, was {funniest}.");
+            var pill = At(-250, 90 - 118);
+            Assert.True(pill.R > 220 && pill.G < 150, $"FabloRix play button should be coral, was {pill}.");
+            Assert.True(File.Exists(Path.Combine(dir, "data", "persistent", "logs", "app.log")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Bad_option_exits_with_usage_and_no_window()
+    {
+        var appDll = Path.Combine(AppContext.BaseDirectory, "App.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(appDll);
+        psi.ArgumentList.Add("--product");
+        psi.ArgumentList.Add("chess");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30000));
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("--product needs 'bluff' or 'funniest'", err);
+        Assert.Contains("Usage:", err);
+    }
+}
