@@ -104,6 +104,27 @@ public class PictureLoaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Two_tiles_asking_for_one_photo_both_show_it_and_the_profile_cache_keeps_one()
+    {
+        var a = new Picture();
+        var b = new Picture();
+        var results = new List<bool>();
+        _scene.ProfileManager.SetImage(Url(), a, false, ok => results.Add(ok));
+        _scene.ProfileManager.SetImage(Url(), b, false, ok => results.Add(ok));
+        Assert.True(_scene.WaitFor(() => results.Count == 2));
+        Assert.Equal(new[] { true, true }, results);
+        Assert.NotNull(a.Texture);
+        Assert.Same(a.Texture, b.Texture);
+        Assert.Single(_scene.ProfileManager.pProfileImages);
+
+        var failed = new List<bool>();
+        _scene.ProfileManager.SetImage(Url("nobody.png"), new Picture(), false, ok => failed.Add(ok));
+        Assert.True(_scene.WaitFor(() => failed.Count == 1));
+        Assert.False(failed[0]);
+        Assert.Single(_scene.ProfileManager.pProfileImages);
+    }
+
+    [Fact]
     public void An_empty_address_does_nothing()
     {
         var view = new Picture(Texture.FromImage("kept", new PixelImage(2, 2)));
