@@ -92,6 +92,17 @@ public sealed class Payload : IEnumerable<KeyValuePair<string, object?>>
 
     public override string ToString() => ToDebugString();
 
+    /// <summary>Adds a key that must be new (the decoder's path); false when it exists already.</summary>
+    internal bool TryAddNew(string key, object? value)
+    {
+        if (!_values.TryAdd(key, value)) return false;
+        _order.Add(key);
+        return true;
+    }
+
+    /// <summary>The value at a position of the key order, without building pairs.</summary>
+    internal object? ValueAt(int index) => _values[_order[index]];
+
     private Payload Set(string key, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -110,6 +121,8 @@ public sealed class PayloadArray : IReadOnlyList<object?>
     public object? this[int index] => _items[index];
 
     public PayloadType TypeAt(int index) => PayloadValue.TypeOf(_items[index]);
+
+    internal void AddUnchecked(object? value) => _items.Add(value);
 
     public PayloadArray Add(object? value)
     {

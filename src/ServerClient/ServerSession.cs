@@ -28,7 +28,8 @@ public sealed class ServerSession : IDisposable
 
     public ServerSession(ITransport? transport = null) => _transport = transport ?? new TcpTransport();
 
-    /// <summary>Receives the session's debug lines when <see cref="ConfigData.Debug"/> is set. Called from any thread.</summary>
+    /// <summary>Receives the session's debug lines when <see cref="ConfigData.Debug"/> is set, always on the
+    /// thread that calls the session (lines from the network side wait in the event queue).</summary>
     public event Action<string>? Logger;
 
     public ConfigData? Config { get; private set; }
@@ -216,7 +217,7 @@ public sealed class ServerSession : IDisposable
                 if (generation != _generation) return;
                 _state = Disconnected;
             }
-            Debug($"connection failed: {message}");
+            NetDebug($"connection failed: {message}");
             _queue.Enqueue(() => Raise(SessionEventType.Connection, ("success", false), ("errorMessage", message)));
             return;
         }
@@ -233,7 +234,7 @@ public sealed class ServerSession : IDisposable
             _outbound = outbound;
             _state = Connected;
         }
-        Debug("connected");
+        NetDebug("connected");
         _queue.Enqueue(() => Raise(SessionEventType.Connection, ("success", true)));
         _ = Task.Run(() => WriteLoopAsync(generation, stream, outbound));
 
@@ -251,7 +252,7 @@ public sealed class ServerSession : IDisposable
                 }
                 catch (WireException e) when (e.Recoverable)
                 {
-                    Debug($"skipped a malformed frame from the server: {e.Message}");
+                    NetDebug($"skipped a malformed frame from the server: {e.Message}");
                     continue;
                 }
                 Receive(msg);
@@ -287,7 +288,7 @@ public sealed class ServerSession : IDisposable
             reason = _closingReason ?? "unknown";
             CloseTransport();
         }
-        Debug($"connection lost ({reason}){(failure != null ? ": " + failure : "")}");
+        NetDebug($"connection lost ({reason}){(failure != null ? ": " + failure : "")}");
         _queue.Enqueue(() => Lost(reason, failure));
     }
 
@@ -320,7 +321,7 @@ public sealed class ServerSession : IDisposable
     private void Receive(Payload msg)
     {
         var op = msg.GetInt("op");
-        Debug($"received op {op}");
+        NetDebug($"received op {op}");
         switch (op)
         {
             case Ops.Closing:
@@ -491,5 +492,10 @@ public sealed class ServerSession : IDisposable
     private void Debug(string line)
     {
         if (Config?.Debug == true) Logger?.Invoke("[session] " + line);
+    }
+
+    private void NetDebug(string line)
+    {
+        if (Config?.Debug == true) _queue.Enqueue(() => Logger?.Invoke("[session] " + line));
     }
 }

@@ -18,12 +18,34 @@ public sealed class TcpTransport : ITransport
         try
         {
             await client.ConnectAsync(config.Host, config.Port, ct).ConfigureAwait(false);
+            SocketSetup.KeepAlive(client.Client);
             return client.GetStream();
         }
         catch
         {
             client.Dispose();
             throw;
+        }
+    }
+}
+
+/// <summary>Socket settings both peers use.</summary>
+public static class SocketSetup
+{
+    /// <summary>Turns on TCP keep-alive probes so a peer that vanished without closing is noticed
+    /// within about a minute instead of never.</summary>
+    public static void KeepAlive(Socket socket)
+    {
+        try
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, 30);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, 5);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, 4);
+        }
+        catch (Exception e) when (e is SocketException or PlatformNotSupportedException)
+        {
+            // Some platforms only allow the on/off switch; the defaults then apply.
         }
     }
 }

@@ -50,6 +50,28 @@ public class ServerSessionTests
     }
 
     [Fact]
+    public async Task LogoutLeavesRoomsAndAllowsANewLogin()
+    {
+        await using var live = await LiveServer.StartAsync();
+        var (session, log) = await EventLog.LoggedIn(live, inMemory: true);
+        var player = session.MySelf!.PlayerId;
+        session.JoinRoom("Lobby");
+        await log.Next(SessionEventType.RoomJoin);
+
+        session.Logout();
+        Assert.True((await log.Next(SessionEventType.UserExitRoom))["user"] is User { IsItMe: true });
+        await log.Next(SessionEventType.Logout);
+        Assert.Null(session.MySelf);
+        Assert.Empty(session.JoinedRooms);
+        Assert.Equal(new[] { $"login {player}", $"join {player} Lobby", $"leave {player} Lobby", $"gone {player}" }, live.Extension.Snapshot());
+
+        session.Login("", "", "", null);
+        await log.Next(SessionEventType.Login);
+        Assert.NotEqual(player, session.MySelf!.PlayerId);
+        session.Disconnect();
+    }
+
+    [Fact]
     public async Task EventsWaitInTheQueueUntilPumped()
     {
         await using var live = await LiveServer.StartAsync();

@@ -1,4 +1,5 @@
 using Engine;
+using Orrin;
 
 namespace FabloRix;
 
@@ -6,8 +7,8 @@ namespace FabloRix;
 public partial class GameManager
 {
     /// <summary>The release host name; addresses naming the staging host are moved onto it in a release build.</summary>
-    public string ReleaseLink = "127.0.0.1";
-    public string StagingLink = "staging.fablorix.test";
+    public string ReleaseLink = Settings.Get("RELEASE_HOST", "127.0.0.1");
+    public string StagingLink = Settings.Get("STAGING_HOST", "staging.fablorix.test");
 
     public bool? mIsReleaseBuild;
 

@@ -56,6 +56,12 @@ public partial class GameManager : Component
     public DeckInfo? pCurrentDeck;
     public List<HighlightsInfo>? highlightsInfos;
 
+    /// <summary>Builds a player view; other screens make their tiles from it.</summary>
+    public Func<Node>? profile_ref;
+
+    /// <summary>The highlights screen.</summary>
+    public Node? _HighlightsUiGO;
+
     public bool inLobby;
     public bool isResultScreen;
     public bool isReviewScreen;

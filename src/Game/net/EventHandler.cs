@@ -196,7 +196,13 @@ public partial class EventHandler : Component
         }
         else if (gm == null || !gm.isReconnect)
         {
-            UIHandler.instance?.FadeToScreen(Node, Main_Screen);
+            if (UIHandler.instance != null) UIHandler.instance.FadeToScreen(Node, Main_Screen);
+            else
+            {
+                // Without the shell there is no fade; switch at once rather than stay here.
+                Main_Screen?.SetActive(true);
+                Node.SetActive(false);
+            }
         }
         ShowProgressBar(false);
         SetProgress(100);

@@ -42,7 +42,7 @@ public sealed class FileCache : IDisposable
 
     /// <summary>The cache folder under the host's temporary cache folder.</summary>
     public static string DefaultFolder() =>
-        Path.Combine(Platform.TemporaryCachePath ?? Path.Combine(Path.GetTempPath(), "fablorix"), "pictures");
+        Path.Combine(Orrin.AppFolders.TemporaryCachePath, "pictures");
 
     /// <summary>Downloads run in the background; none still queued counts as idle.</summary>
     public int PendingCount => _pending;

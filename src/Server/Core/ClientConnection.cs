@@ -71,12 +71,26 @@ internal sealed class ClientConnection
 
     private async Task WriteLoopAsync()
     {
+        // Frames queued together go out in one write: a burst of pushes costs one system call.
+        var batch = new byte[64 * 1024];
         try
         {
-            await foreach (var frame in _out.Reader.ReadAllAsync(_cts.Token).ConfigureAwait(false))
+            while (await _out.Reader.WaitToReadAsync(_cts.Token).ConfigureAwait(false))
             {
-                Interlocked.Decrement(ref _pending);
-                await Stream.WriteAsync(frame, _cts.Token).ConfigureAwait(false);
+                var used = 0;
+                while (_out.Reader.TryPeek(out var next) && (used == 0 || used + next.Length <= batch.Length))
+                {
+                    _out.Reader.TryRead(out var frame);
+                    Interlocked.Decrement(ref _pending);
+                    if (frame!.Length > batch.Length)
+                    {
+                        await Stream.WriteAsync(frame, _cts.Token).ConfigureAwait(false);
+                        continue;
+                    }
+                    frame.CopyTo(batch, used);
+                    used += frame.Length;
+                }
+                if (used > 0) await Stream.WriteAsync(batch.AsMemory(0, used), _cts.Token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or NotSupportedException)

@@ -39,6 +39,9 @@ public interface IServerApi
     /// <summary>Sends an extension response ("cmd" is "700" or "701").</summary>
     void Send(ServerUser user, string cmd, Payload parameters, ServerRoom? room = null);
 
+    /// <summary>Sends one extension response to many users, encoded once (cheaper than one <see cref="Send"/> each).</summary>
+    void SendToAll(IEnumerable<ServerUser> users, string cmd, Payload parameters, ServerRoom? room = null);
+
     ServerRoom CreateRoom(string name, string groupId, int maxUsers);
     void RemoveRoom(ServerRoom room);
     ServerRoom? GetRoom(string name);

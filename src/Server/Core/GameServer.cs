@@ -121,6 +121,7 @@ public sealed class GameServer : IAsyncDisposable
                 continue;
             }
             client.NoDelay = true;
+            SocketSetup.KeepAlive(client.Client);
             Serve(client.GetStream(), client.Client.RemoteEndPoint?.ToString() ?? "?");
         }
     }

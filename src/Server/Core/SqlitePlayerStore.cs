@@ -6,13 +6,14 @@ namespace Server.Core;
 
 /// <summary>
 /// Players in an SQLite file. Tokens are kept only as SHA-256 digests, so the file alone
-/// cannot be used to log in as anyone; <see cref="PlayerRecord.Token"/> is filled only on
-/// records returned by a login (the token the caller holds), and is empty otherwise.
+/// cannot be used to log in as anyone. <see cref="PlayerRecord.Token"/> is filled for players
+/// who logged in since the server started (their token is then known in memory) and empty otherwise.
 /// Use from one thread at a time (the server's logic thread).
 /// </summary>
 public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
 {
     private readonly SqliteConnection _db;
+    private readonly Dictionary<int, string> _tokens = new();
 
     public SqlitePlayerStore(string path)
     {
@@ -49,7 +50,11 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
             cmd.Parameters.AddWithValue("$id", id);
             cmd.Parameters.AddWithValue("$hash", Hash(token));
             cmd.Parameters.AddWithValue("$now", now.ToString("O"));
-            if (cmd.ExecuteNonQuery() == 1) return new PlayerRecord(id, token, "", 0, "");
+            if (cmd.ExecuteNonQuery() == 1)
+            {
+                _tokens[id] = token;
+                return new PlayerRecord(id, token, "", 0, "");
+            }
             if (attempt > 20) throw new InvalidOperationException("could not pick a free player id");
         }
     }
@@ -64,6 +69,7 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         using (var reader = cmd.ExecuteReader())
             if (reader.Read()) found = new PlayerRecord(reader.GetInt32(0), token, reader.GetString(1), reader.GetInt32(2), reader.GetString(3));
         if (found == null) return null;
+        _tokens[found.Id] = token;
         using var touch = _db.CreateCommand();
         touch.CommandText = "UPDATE players SET last_login = $now WHERE id = $id;";
         touch.Parameters.AddWithValue("$now", now.ToString("O"));
@@ -78,7 +84,9 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         cmd.CommandText = "SELECT id, name, avatar, photo FROM players WHERE id = $id;";
         cmd.Parameters.AddWithValue("$id", id);
         using var reader = cmd.ExecuteReader();
-        return reader.Read() ? new PlayerRecord(reader.GetInt32(0), "", reader.GetString(1), reader.GetInt32(2), reader.GetString(3)) : null;
+        if (!reader.Read()) return null;
+        var known = _tokens.GetValueOrDefault(id, "");
+        return new PlayerRecord(reader.GetInt32(0), known, reader.GetString(1), reader.GetInt32(2), reader.GetString(3));
     }
 
     public PlayerRecord UpdateProfile(int id, string name, int avatar)

@@ -180,9 +180,10 @@ internal sealed class Zone : IServerApi
     {
         var user = c.User;
         if (user == null) return;
+        // Leave first, so a user who logs out still hears each room it left.
+        foreach (var room in user.Rooms.ToList()) LeaveInternal(user, room);
         c.User = null;
         user.IsConnected = false;
-        foreach (var room in user.Rooms.ToList()) LeaveInternal(user, room);
         if (_byPlayer.TryGetValue(user.Player.Id, out var mapped) && mapped == user) _byPlayer.Remove(user.Player.Id);
         _log($"session {c.Id}: player {user.Player.Id} left the zone ({why})");
         Guard("OnUserDisconnected", () => _extension.OnUserDisconnected(user));
@@ -330,6 +331,19 @@ internal sealed class Zone : IServerApi
         if (connection == null) return;
         connection.Send(new Payload().PutInt("op", Ops.ExtensionResponse).PutString("cmd", cmd)
             .PutObject("params", parameters).PutInt("room", room?.Id ?? Ops.NoRoom));
+    }
+
+    public void SendToAll(IEnumerable<ServerUser> users, string cmd, Payload parameters, ServerRoom? room = null)
+    {
+        byte[]? frame = null;
+        foreach (var user in users)
+        {
+            var connection = ConnectionOf(user);
+            if (connection == null) continue;
+            frame ??= WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.ExtensionResponse).PutString("cmd", cmd)
+                .PutObject("params", parameters).PutInt("room", room?.Id ?? Ops.NoRoom));
+            connection.Send(frame);
+        }
     }
 
     public ServerRoom CreateRoom(string name, string groupId, int maxUsers)

@@ -46,7 +46,11 @@ public sealed class GameExtension : IGameExtension
 
     internal static Payload Msg(int action) => new Payload().PutInt("action", action);
 
-    internal void Push(ServerUser user, Payload message, ServerRoom? room = null) => Api.Send(user, "701", message, room);
+    internal void Push(ServerUser user, Payload message, ServerRoom? room = null)
+    {
+        if (Options.StampPushes) message = message.Clone().PutLong("sentAt", System.Diagnostics.Stopwatch.GetTimestamp());
+        Api.Send(user, "701", message, room);
+    }
 
     private void Notify(ServerUser user, string text, ServerRoom? room = null) =>
         Push(user, Msg(Act.GameNotification).PutString("message", text), room);

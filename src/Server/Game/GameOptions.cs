@@ -54,6 +54,9 @@ public sealed class GameOptions
     /// <summary>Public address in front of the picture endpoint, without a trailing "/".</summary>
     public string PictureBase { get; set; } = "http://127.0.0.1:8443";
 
+    /// <summary>Adds "sentAt" (a monotonic Stopwatch timestamp) to every push, for latency measurements.</summary>
+    public bool StampPushes { get; set; }
+
     /// <summary>Seed of the random source (join codes, shuffles, bots); null for a random seed.</summary>
     public int? Seed { get; set; }
 }

@@ -58,14 +58,21 @@ public static class WireCodec
     public static byte[] EncodeFrame(Payload payload)
     {
         var writer = new Writer();
-        writer.Skip(4);
-        writer.WriteValue(payload, 1);
-        var bodyLength = writer.Length - 4;
-        if (bodyLength > WireLimits.MaxFrameBytes)
-            throw new WireException(WireError.Oversized, $"payload of {bodyLength} bytes is over the {WireLimits.MaxFrameBytes}-byte frame limit");
-        var bytes = writer.ToArray();
-        BinaryPrimitives.WriteUInt32BigEndian(bytes, (uint)bodyLength);
-        return bytes;
+        try
+        {
+            writer.Skip(4);
+            writer.WriteValue(payload, 1);
+            var bodyLength = writer.Length - 4;
+            if (bodyLength > WireLimits.MaxFrameBytes)
+                throw new WireException(WireError.Oversized, $"payload of {bodyLength} bytes is over the {WireLimits.MaxFrameBytes}-byte frame limit");
+            var bytes = writer.ToArray();
+            BinaryPrimitives.WriteUInt32BigEndian(bytes, (uint)bodyLength);
+            return bytes;
+        }
+        finally
+        {
+            writer.Release();
+        }
     }
 
     /// <summary>Encodes the body only (no length prefix).</summary>
@@ -110,7 +117,14 @@ public static class WireCodec
 
     private sealed class Writer
     {
-        private byte[] _buffer = new byte[256];
+        [ThreadStatic] private static byte[]? _spare;
+        private byte[] _buffer = Interlocked.Exchange(ref _spare, null) ?? new byte[4096];
+
+        /// <summary>Hands the buffer back for the next encode on this thread.</summary>
+        public void Release()
+        {
+            if (_buffer.Length <= WireLimits.MaxFrameBytes * 2) _spare = _buffer;
+        }
 
         public int Length { get; private set; }
 
@@ -125,7 +139,7 @@ public static class WireCodec
         private void Ensure(int more)
         {
             // Stop growing well before an absurd payload eats memory; the frame check reports it.
-            if (Length + more > WireLimits.MaxFrameBytes + 4 + 16)
+            if (Length + more > 2 * WireLimits.MaxFrameBytes + 64)
                 throw new WireException(WireError.Oversized, $"payload is over the {WireLimits.MaxFrameBytes}-byte frame limit");
             if (Length + more <= _buffer.Length) return;
             var size = _buffer.Length * 2;
@@ -178,17 +192,18 @@ public static class WireCodec
                     Take(1)[0] = (byte)PayloadType.Object;
                     if (p.Count > ushort.MaxValue) throw new WireException(WireError.InvalidValue, "object has too many keys");
                     BinaryPrimitives.WriteUInt16BigEndian(Take(2), (ushort)p.Count);
-                    foreach (var (key, item) in p)
+                    var keys = p.Keys;
+                    for (var k = 0; k < keys.Count; k++)
                     {
-                        WriteText(key, 2);
-                        WriteValue(item, depth + 1);
+                        WriteText(keys[k], 2);
+                        WriteValue(p.ValueAt(k), depth + 1);
                     }
                     break;
                 case PayloadArray a:
                     Take(1)[0] = (byte)PayloadType.Array;
                     if (a.Count > ushort.MaxValue) throw new WireException(WireError.InvalidValue, "array has too many items");
                     BinaryPrimitives.WriteUInt16BigEndian(Take(2), (ushort)a.Count);
-                    foreach (var item in a) WriteValue(item, depth + 1);
+                    for (var k = 0; k < a.Count; k++) WriteValue(a[k], depth + 1);
                     break;
                 default:
                     throw new WireException(WireError.InvalidValue, $"cannot encode a {value.GetType().Name}");
@@ -197,21 +212,28 @@ public static class WireCodec
 
         private void WriteText(string text, int prefix)
         {
+            // Reserve the worst case, encode in place, then write the real length in front.
+            var head = Length;
+            Skip(prefix);
+            Ensure(Math.Min(StrictUtf8.GetMaxByteCount(text.Length), WireLimits.MaxFrameBytes + 1));
             int count;
             try
             {
-                count = StrictUtf8.GetByteCount(text);
+                count = StrictUtf8.GetBytes(text, _buffer.AsSpan(Length));
             }
-            catch (EncoderFallbackException)
+            catch (Exception e) when (e is EncoderFallbackException or ArgumentException)
             {
-                throw new WireException(WireError.InvalidUtf8, "text holds an unpaired surrogate and has no UTF-8 form");
+                if (e is EncoderFallbackException)
+                    throw new WireException(WireError.InvalidUtf8, "text holds an unpaired surrogate and has no UTF-8 form");
+                throw new WireException(WireError.Oversized, $"payload is over the {WireLimits.MaxFrameBytes}-byte frame limit");
             }
             if (prefix == 2 && count > WireLimits.MaxKeyBytes)
                 throw new WireException(WireError.InvalidValue, $"key longer than {WireLimits.MaxKeyBytes} bytes");
-            var head = Take(prefix);
-            if (prefix == 2) BinaryPrimitives.WriteUInt16BigEndian(head, (ushort)count);
-            else BinaryPrimitives.WriteInt32BigEndian(head, count);
-            StrictUtf8.GetBytes(text, Take(count));
+            Length += count;
+            if (Length > WireLimits.MaxFrameBytes + 4)
+                throw new WireException(WireError.Oversized, $"payload is over the {WireLimits.MaxFrameBytes}-byte frame limit");
+            if (prefix == 2) BinaryPrimitives.WriteUInt16BigEndian(_buffer.AsSpan(head), (ushort)count);
+            else BinaryPrimitives.WriteInt32BigEndian(_buffer.AsSpan(head), count);
         }
     }
 
@@ -251,9 +273,8 @@ public static class WireCodec
                 if (keyLength > WireLimits.MaxKeyBytes)
                     throw new WireException(WireError.InvalidValue, $"key longer than {WireLimits.MaxKeyBytes} bytes");
                 var key = Text(Take(keyLength, "a key"));
-                if (result.ContainsKey(key))
+                if (!result.TryAddNew(key, ReadValue(depth)))
                     throw new WireException(WireError.DuplicateKey, $"key \"{key}\" appears twice");
-                result.Put(key, ReadValue(depth));
             }
             return result;
         }
@@ -264,7 +285,7 @@ public static class WireCodec
                 throw new WireException(WireError.TooDeep, $"payload nests deeper than {WireLimits.MaxDepth} levels");
             var count = BinaryPrimitives.ReadUInt16BigEndian(Take(2, "an array's item count"));
             var result = new PayloadArray();
-            for (var i = 0; i < count; i++) result.Add(ReadValue(depth));
+            for (var i = 0; i < count; i++) result.AddUnchecked(ReadValue(depth));
             return result;
         }
 

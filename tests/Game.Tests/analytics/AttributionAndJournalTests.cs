@@ -110,6 +110,18 @@ public sealed class AttributionAndJournalTests : IDisposable
     }
 
     [Fact]
+    public void UnwritableJournalsAreReportedOnceEachAndNeverThrow()
+    {
+        File.WriteAllText(ServiceJournal.Folder, "a file where the journals' folder should be");
+
+        for (int i = 0; i < 3; i++) GameAnalyticsManager.LogAnalyticsEvent("ingame_submit_vote");
+
+        var errors = _world.Errors.ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.All(new[] { "amplitude", "facebook", "singular" }, s => Assert.Single(errors, e => e.Contains("the " + s + " journal")));
+    }
+
+    [Fact]
     public void JournalFollowsTheDataFolder()
     {
         Amplitude.Instance.SetUserId("p1");

@@ -159,6 +159,19 @@ public sealed class DispatchTests : IDisposable
     }
 
     [Fact]
+    public void UserIdReachesTheActiveProvidersThatKeepOne()
+    {
+        Settings(false, true, true);
+
+        GameAnalyticsManager.SetUserId("p42");
+
+        Assert.Empty(_world.Lines(Amplitude.JournalName));
+        var singular = _world.Lines(SingularSDK.JournalName).Select(l => (string)l["call"]!).ToList();
+        Assert.Equal(["setup", "setCustomUserId"], singular);
+        Assert.Equal("p42", SingularSDK.CustomUserId);
+    }
+
+    [Fact]
     public void ProductWithoutCatalogueKeepsThePreviousOne()
     {
         RegisterGame();

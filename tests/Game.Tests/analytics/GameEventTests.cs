@@ -72,7 +72,7 @@ public sealed class GameEventTests : IDisposable
     [Fact]
     public void ProductIdentityFollowsThePickedProduct()
     {
-        var host = new Engine.HeadlessHost();
+        using var host = new Engine.HeadlessHost();
         var node = new Engine.Node("AnalyticsEvents");
         var component = node.AddComponent<AnalyticsEvents>();
         Assert.Equal(("Fablo Rix", "tfr_total_sess"), (AnalyticsEvents.APP_NAME, component.total_sessions));

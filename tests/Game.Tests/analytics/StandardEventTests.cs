@@ -155,6 +155,23 @@ public sealed class StandardEventTests : IDisposable
     }
 
     [Fact]
+    public void FirstRoundOfTheSecondGameLogsItsOwnSteps()
+    {
+        Launch();
+        GameAnalyticsEventTracker.LogRoundStarted(Game, "r", "BLUFF", "lobby", 3, 0, 0, false);
+        GameAnalyticsEventTracker.StartTracking("Verro Snagu", "tvs", AnalyticsEvents.GetParameterValue);
+        int seen = _world.AmplitudeNames().Count;
+
+        GameAnalyticsEventTracker.LogRoundStarted("Verro Snagu", "r2", "TCO", "lobby", 3, 0, 0, false);
+        GameAnalyticsEventTracker.LogRoundEnded("Verro Snagu", "r2", "TCO", "lobby", 3, 0, 0, false, "lost", 0, 0, 0);
+
+        Assert.Equal(["round_starting", "round_started", "ftue", "round_end", "ftue"], NewNames(ref seen));
+        var steps = _world.Amplitude().Where(e => e.Event == "ftue").TakeLast(2).Select(e => e.Properties!["ftue_step_name"]);
+        Assert.Equal(["tvx_ft_14_second_game_first_round_start", "tvx_ft_16_second_game_first_round_lost"], steps);
+        Assert.Equal(("Verro Snagu", 2), (T.LastGamePlayed, T.GamesPlayed));
+    }
+
+    [Fact]
     public void SocialLeavesOutEmptyCountAndCode()
     {
         GameAnalyticsEventTracker.LogSocial(Game, "invite", "link");

@@ -77,16 +77,19 @@ public class PictureLoaderTests : IAsyncLifetime
         Assert.Equal(2, _http.Requests.Count);
     }
 
-    [Fact]
-    public void Pictures_over_the_size_limit_are_refused()
+    [Theory]
+    [InlineData("deck_951.png", 40)]
+    [InlineData("fake.png", 8 * 1024 * 1024)]
+    public void Oversized_or_non_picture_downloads_are_refused_and_not_kept(string file, long limit)
     {
-        var small = new FileCache(Path.Combine(_scene.Platform.Cache, "small"), _http) { MaxFileBytes = 40 };
-        _scene.GameManager.cache = small;
+        File.WriteAllText(Path.Combine(_server.PicturesRoot, "deck_list", "fake.png"), "<html>not a picture</html>");
+        var strict = new FileCache(Path.Combine(_scene.Platform.Cache, "strict"), _http) { MaxFileBytes = limit };
+        _scene.GameManager.cache = strict;
         var results = new List<Texture?>();
-        _scene.GameManager.FetchImage(Url(), new Picture(), false, (t, _) => results.Add(t));
+        _scene.GameManager.FetchImage(Url(file), new Picture(), false, (t, _) => results.Add(t));
         Assert.True(_scene.WaitFor(() => results.Count == 1));
         Assert.Null(results[0]);
-        Assert.False(File.Exists(small.PathFor(Url())));
+        Assert.False(File.Exists(strict.PathFor(Url(file))));
     }
 
     [Theory]
@@ -101,6 +104,27 @@ public class PictureLoaderTests : IAsyncLifetime
         _scene.GameManager.FetchImage(Url(host: "staging.fablorix.test"), new Picture(), false, (_, _) => done = true);
         Assert.True(_scene.WaitFor(() => done));
         Assert.Equal(askedHost, Assert.Single(_http.Requests).Host);
+    }
+
+    [Fact]
+    public void Two_tiles_asking_for_one_photo_both_show_it_and_the_profile_cache_keeps_one()
+    {
+        var a = new Picture();
+        var b = new Picture();
+        var results = new List<bool>();
+        _scene.ProfileManager.SetImage(Url(), a, false, ok => results.Add(ok));
+        _scene.ProfileManager.SetImage(Url(), b, false, ok => results.Add(ok));
+        Assert.True(_scene.WaitFor(() => results.Count == 2));
+        Assert.Equal(new[] { true, true }, results);
+        Assert.NotNull(a.Texture);
+        Assert.Same(a.Texture, b.Texture);
+        Assert.Single(_scene.ProfileManager.pProfileImages);
+
+        var failed = new List<bool>();
+        _scene.ProfileManager.SetImage(Url("nobody.png"), new Picture(), false, ok => failed.Add(ok));
+        Assert.True(_scene.WaitFor(() => failed.Count == 1));
+        Assert.False(failed[0]);
+        Assert.Single(_scene.ProfileManager.pProfileImages);
     }
 
     [Fact]

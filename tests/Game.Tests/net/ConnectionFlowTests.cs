@@ -81,8 +81,10 @@ public class ConnectionFlowTests
         Assert.True(scene.Onboarding.ActiveSelf);
     }
 
-    [Fact]
-    public async Task Dropped_connection_at_home_goes_back_to_loading_and_in_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Dropped_connection_at_home_goes_back_to_loading_and_in_again(bool putBackIntoGame)
     {
         await using var server = await SessionServer.StartNewAsync();
         var platform = new TempPlatform();
@@ -104,7 +106,16 @@ public class ConnectionFlowTests
             Assert.False(scene.MainScreen.ActiveSelf);
             Assert.True(scene.WaitFor(() => scene.OfflineShown, frameSeconds: 0.1f));
 
+            // When the server puts the player back into a running game, the game's own screens take over.
+            scene.GameManager.isReconnect = putBackIntoGame;
             await server.StartAsync();
+            if (putBackIntoGame)
+            {
+                Assert.True(scene.WaitFor(() => scene.Loading!.Progress == 100, frameSeconds: 0.1f), "never got back: " + scene.StatusText);
+                scene.RunFor(1);
+                Assert.False(scene.MainScreen.ActiveSelf);
+                return;
+            }
             Assert.True(scene.WaitFor(() => scene.Arrived && !scene.LoadingShown, frameSeconds: 0.1f), "never got back: " + scene.StatusText);
             Assert.Equal(token, scene.ProfileManager.Token);
             Assert.False(scene.Onboarding.ActiveSelf);

@@ -30,7 +30,7 @@ public class LoginTests
             using var stranger = await server.LoggedIn("not-a-token-anyone-holds");
             Assert.NotEqual(firstId, stranger.PlayerId);
             var profile = await server.Server.RunOnLogicAsync(() => server.Server.Api.Players.UpdateProfile(firstId, "Ann", 4));
-            Assert.Equal(("Ann", 4), (profile.Name, profile.Avatar));
+            Assert.Equal(("Ann", 4, token), (profile.Name, profile.Avatar, profile.Token));
         }
 
         // The database keeps no token a thief could replay.

@@ -1,6 +1,9 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using Engine;
 using Orrin;
 using Tarvix.Analytics;
@@ -24,9 +27,20 @@ public sealed class ServiceJournal
     private static readonly Dictionary<string, ServiceJournal> Journals = new(StringComparer.Ordinal);
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        // Journals are read by people and tools, never embedded in a page.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        SkipValidation = false,
+    };
+
     private readonly object _gate = new();
+    private readonly ArrayBufferWriter<byte> _buffer = new(512);
+    private Utf8JsonWriter? _writer;
     private FileStream? _stream;
     private string? _openPath;
+    private long _length;
+    private long _maxBytes;
     private bool _failureLogged;
 
     private ServiceJournal(string serviceName) => ServiceName = serviceName;
@@ -57,25 +71,36 @@ public sealed class ServiceJournal
     /// <summary>Appends one line {"t": seconds, "call": call, then the arguments in order}. Never throws.</summary>
     public void Append(string call, params (string Name, object? Value)[] args)
     {
-        var line = JsonText.NewObject();
-        line["t"] = AnalyticsClock.Timestamp;
-        line["call"] = call;
-        foreach (var (name, value) in args) line[name] = Plain(value);
-
         lock (_gate)
         {
             try
             {
-                var bytes = Utf8NoBom.GetBytes(JsonText.Serialize(line) + "\n");
+                _buffer.ResetWrittenCount();
+                _writer ??= new Utf8JsonWriter(_buffer, WriterOptions);
+                _writer.Reset(_buffer);
+                _writer.WriteStartObject();
+                _writer.WriteNumber("t", AnalyticsClock.Timestamp);
+                _writer.WriteString("call", call);
+                foreach (var (name, value) in args)
+                {
+                    _writer.WritePropertyName(name);
+                    WriteValue(_writer, value, 0);
+                }
+                _writer.WriteEndObject();
+                _writer.Flush();
+                var line = _buffer.WrittenSpan;
                 var stream = Open();
-                if (stream.Length > 0 && stream.Length + bytes.Length > MaxBytes)
+                if (_length > 0 && _length + line.Length + 1 > _maxBytes)
                     stream = Rotate();
-                stream.Write(bytes);
+                stream.Write(line);
+                stream.WriteByte((byte)'\n');
                 stream.Flush();
+                _length += line.Length + 1;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or InvalidOperationException)
             {
                 Close();
+                _writer = null;
                 if (_failureLogged) return;
                 _failureLogged = true;
                 Log.Error("[ServiceJournal] Error writing the " + ServiceName + " journal - " + e.Message);
@@ -117,6 +142,9 @@ public sealed class ServiceJournal
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         _openPath = path;
+        _length = _stream.Length;
+        // The limit is read when the file is opened, not for every line.
+        _maxBytes = MaxBytes;
         _failureLogged = false;
         return _stream;
     }
@@ -135,31 +163,46 @@ public sealed class ServiceJournal
         _openPath = null;
     }
 
-    /// <summary>Values as JSON can hold them: maps and lists kept, other objects as their text form.</summary>
-    private static object? Plain(object? value) => value switch
+    /// <summary>Writes a value as JSON: maps and lists kept, numbers and flags as such, other objects as their text form.</summary>
+    private static void WriteValue(Utf8JsonWriter w, object? value, int depth)
     {
-        float f when !float.IsFinite(f) => f.ToString(CultureInfo.InvariantCulture),
-        double d when !double.IsFinite(d) => d.ToString(CultureInfo.InvariantCulture),
-        null or string or bool or int or long or float or double or decimal or short or byte or uint or ulong => value,
-        IDictionary<string, object?> map => PlainMap(map),
-        IDictionary<string, string?> texts => texts.ToDictionary(kv => kv.Key, kv => (object?)kv.Value),
-        string[] or List<string> or List<object?> or object?[] => PlainList((IEnumerable)value),
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => value.ToString(),
-    };
-
-    private static OrderedDictionary<string, object?> PlainMap(IDictionary<string, object?> map)
-    {
-        var copy = JsonText.NewObject();
-        foreach (var kv in map) copy[kv.Key] = Plain(kv.Value);
-        return copy;
-    }
-
-    private static List<object?> PlainList(IEnumerable items)
-    {
-        var list = new List<object?>();
-        foreach (var item in items) list.Add(Plain(item));
-        return list;
+        if (depth > 32)
+        {
+            w.WriteStringValue("…");
+            return;
+        }
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case decimal m: w.WriteNumberValue(m); break;
+            case IDictionary<string, object?> map:
+                w.WriteStartObject();
+                foreach (var kv in map)
+                {
+                    w.WritePropertyName(kv.Key);
+                    WriteValue(w, kv.Value, depth + 1);
+                }
+                w.WriteEndObject();
+                break;
+            case IDictionary<string, string> texts:
+                w.WriteStartObject();
+                foreach (var kv in texts) w.WriteString(kv.Key, kv.Value);
+                w.WriteEndObject();
+                break;
+            case IEnumerable items:
+                w.WriteStartArray();
+                foreach (var item in items) WriteValue(w, item, depth + 1);
+                w.WriteEndArray();
+                break;
+            case IFormattable formattable: w.WriteStringValue(formattable.ToString(null, CultureInfo.InvariantCulture)); break;
+            default: w.WriteStringValue(value.ToString()); break;
+        }
     }
 
     /// <summary>Shows that a key is set without writing it: its length and last four characters.</summary>

@@ -39,6 +39,7 @@ public class LobbyController : Component
     {
         if (GameManager.Instance != null) GameManager.Instance.isReconnecting = true;
         foreach (var panel in Node.Root.FindAllWithTag(ScreenPanelTag)) panel.SetActive(false);
-        UIHandler.instance?.FadeToScreen(null, splash_screen);
+        if (UIHandler.instance != null) UIHandler.instance.FadeToScreen(null, splash_screen);
+        else splash_screen?.SetActive(true);
     }
 }
