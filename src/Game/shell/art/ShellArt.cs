@@ -86,6 +86,8 @@ public static class ShellArt
             for (var i = 0; i < 26; i++)
             {
                 float x = rnd.NextSingle() * w, y = rnd.NextSingle() * (h - 70) + 10, r = 3 + rnd.NextSingle() * 9;
+                // Keep the sparkles out of the band where the titles are written.
+                if (y > 40 && y < 150 && MathF.Abs(x - w / 2f) < 260) continue;
                 c.Fill(Shapes.Intersect(Shapes.Star(x, y, r, r * 0.32f, 4), wave), Rgba.White.WithAlpha(0.35f + rnd.NextSingle() * 0.5f));
             }
         }
@@ -107,6 +109,7 @@ public static class ShellArt
             for (var i = 0; i < 34; i++)
             {
                 float x = rnd.NextSingle() * w, y = rnd.NextSingle() * (h - 60) + 8;
+                if (y > 40 && y < 150 && MathF.Abs(x - w / 2f) < 260) continue;
                 var col = colours[rnd.Next(colours.Length)].WithAlpha(0.75f);
                 var piece = rnd.Next(3) switch
                 {
