@@ -146,6 +146,30 @@ public class MainScreenTests
     }
 
     [Fact]
+    public void Feedback_needs_a_rating_or_a_message_and_opens_the_chat_app_with_both()
+    {
+        var (kit, _) = Offline();
+        using (kit)
+        {
+            ShowHome(kit);
+            kit.Home.SlideTo(kit.Parts.Feedback);
+            kit.Host.RunFor(0.6);
+            var send = kit.Parts.Feedback.Find<Button>("form/send_btn")!;
+            Assert.False(send.IsEnabled);
+            kit.Parts.Feedback.Find<Button>("form/stars/star_4")!.Click();
+            Assert.True(send.IsEnabled);
+            kit.Parts.Feedback.Find<TextInput>("form/message")!.Text = "More decks please";
+            send.Click();
+            var opened = Assert.Single(kit.Host.OpenedUrls);
+            Assert.StartsWith("https://api.whatsapp.com/send?phone=&text=", opened);
+            Assert.Contains("Fablo Rix feedback: 4/5 - More decks please", Uri.UnescapeDataString(opened));
+            Assert.Equal(FeedbackForm.SentText, kit.Parts.Toast.LastMessage);
+            kit.Host.RunFor(0.6);
+            Assert.False(kit.Parts.Feedback.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void An_ended_game_message_wins_over_the_feedback_popup_and_is_shown_once()
     {
         var (kit, game) = Offline();
