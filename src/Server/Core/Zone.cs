@@ -323,10 +323,15 @@ internal sealed class Zone : IServerApi
 
     // IServerApi
 
-    public IDisposable Schedule(TimeSpan delay, Action action) => _loop.Schedule(delay, action);
+    public IDisposable Schedule(TimeSpan delay, Action action)
+    {
+        OnLogicThread();
+        return _loop.Schedule(delay, action);
+    }
 
     public void Send(ServerUser user, string cmd, Payload parameters, ServerRoom? room = null)
     {
+        OnLogicThread();
         var connection = ConnectionOf(user);
         if (connection == null) return;
         connection.Send(new Payload().PutInt("op", Ops.ExtensionResponse).PutString("cmd", cmd)
@@ -335,6 +340,7 @@ internal sealed class Zone : IServerApi
 
     public void SendToAll(IEnumerable<ServerUser> users, string cmd, Payload parameters, ServerRoom? room = null)
     {
+        OnLogicThread();
         byte[]? frame = null;
         foreach (var user in users)
         {
@@ -348,6 +354,7 @@ internal sealed class Zone : IServerApi
 
     public ServerRoom CreateRoom(string name, string groupId, int maxUsers)
     {
+        OnLogicThread();
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (_roomsByName.ContainsKey(name)) throw new InvalidOperationException($"a room named \"{name}\" exists already");
         var room = new ServerRoom(_nextRoomId++, name, groupId ?? "", maxUsers);
@@ -361,6 +368,7 @@ internal sealed class Zone : IServerApi
 
     public void RemoveRoom(ServerRoom room)
     {
+        OnLogicThread();
         if (!_roomsById.TryGetValue(room.Id, out var known) || known != room) return;
         foreach (var user in room.Users.ToList()) LeaveInternal(user, room);
         _roomsById.Remove(room.Id);
@@ -375,16 +383,22 @@ internal sealed class Zone : IServerApi
 
     public void JoinRoom(ServerUser user, ServerRoom room)
     {
+        OnLogicThread();
         if (!user.IsConnected || room.Users.Contains(user)) return;
         if (!_roomsById.ContainsKey(room.Id)) throw new InvalidOperationException($"room \"{room.Name}\" was removed");
         if (room.Users.Count >= room.MaxUsers) throw new InvalidOperationException($"room \"{room.Name}\" is full");
         JoinInternal(user, room);
     }
 
-    public void LeaveRoom(ServerUser user, ServerRoom room) => LeaveInternal(user, room);
+    public void LeaveRoom(ServerUser user, ServerRoom room)
+    {
+        OnLogicThread();
+        LeaveInternal(user, room);
+    }
 
     public void Disconnect(ServerUser user)
     {
+        OnLogicThread();
         var connection = ConnectionOf(user);
         if (connection == null) return;
         connection.Close();
@@ -401,6 +415,12 @@ internal sealed class Zone : IServerApi
     public ServerUser? FindUserByPlayerId(int playerId) => _byPlayer.GetValueOrDefault(playerId);
 
     // Helpers
+
+    private void OnLogicThread()
+    {
+        if (!_loop.IsLogicThread)
+            throw new InvalidOperationException("server API called off the logic thread; use GameServer.RunOnLogicAsync or a callback");
+    }
 
     private ClientConnection? ConnectionOf(ServerUser user) =>
         user.IsConnected && _connections.TryGetValue(user.SessionId, out var c) && c.User == user ? c : null;

@@ -36,6 +36,7 @@ public class SchedulerTests
     public async Task AZeroDelayTaskRunsWithoutMovingTheClock()
     {
         await using var server = await CoreServer.StartAsync();
+        Assert.Throws<InvalidOperationException>(() => server.Server.Api.Schedule(TimeSpan.Zero, () => { }));
         var done = new TaskCompletionSource();
         await server.Server.RunOnLogicAsync(() => server.Server.Api.Schedule(TimeSpan.Zero, done.SetResult));
         await done.Task.WaitAsync(TimeSpan.FromSeconds(5));
