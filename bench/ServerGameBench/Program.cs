@@ -18,7 +18,9 @@ Console.WriteLine($"machine: {Environment.MachineName}, {Environment.ProcessorCo
 if (File.Exists("/proc/loadavg")) Console.WriteLine($"load average before the run: {File.ReadAllText("/proc/loadavg").Trim()}");
 
 using var server = BenchServer.Spawn();
-var port = int.Parse((await server.StandardOutput.ReadLineAsync())!.Split(' ')[1]);
+var hello = (await server.StandardOutput.ReadLineAsync())!.Split(' ');
+var port = int.Parse(hello[1]);
+var deckId = hello[2];
 var wall = Stopwatch.StartNew();
 
 // Phase 1: every client connects, logs in (a new player each) and enters the lobby.
@@ -54,7 +56,7 @@ for (var i = 0; i < games; i++)
         }
         try
         {
-            results[index] = await ScriptedGame.Play(port, index, rounds, Arrived, go.Task, overall.Token);
+            results[index] = await ScriptedGame.Play(port, deckId, index, rounds, Arrived, go.Task, overall.Token);
         }
         catch (Exception e)
         {
@@ -91,7 +93,7 @@ var push = ok.SelectMany(r => r.PushMs).Order().ToArray();
 var rtt = ok.SelectMany(r => r.RoundTripMs).Order().ToArray();
 Console.WriteLine($"games finished: {ok.Count}/{games}" + (ok.Count < games ? $" (first error: {results.First(r => r.Error != null).Error})" : ""));
 Console.WriteLine($"phase 2: {games} simultaneous games (create, 5 bots, {rounds} rounds, end) in {play.Elapsed.TotalSeconds:F1} s");
-Console.WriteLine($"server CPU in phase 2: {cpu.TotalSeconds:F1} s = {cpu.TotalSeconds / play.Elapsed.TotalSeconds * 100:F0}% of one core on average; the logic thread (game logic and request handling) {(long.Parse(stats[3]) - logicBefore) / 1000.0:F1} s of it)");
+Console.WriteLine($"server CPU in phase 2: {cpu.TotalSeconds:F1} s = {cpu.TotalSeconds / play.Elapsed.TotalSeconds * 100:F0}% of one core on average; of that, the logic thread (game logic and request handling): {(long.Parse(stats[3]) - logicBefore) / 1000.0:F1} s");
 Console.WriteLine($"server memory: peak working set {peakWorkingSet / 1048576.0:F0} MiB; managed heap at the end {long.Parse(stats[1]) / 1048576.0:F0} MiB; peak GC heap {long.Parse(stats[2]) / 1048576.0:F0} MiB");
 Console.WriteLine($"push latency (game logic -> client decoded), {push.Length} pushes: median {Pct(push, 0.5):F2} ms, p99 {Pct(push, 0.99):F2} ms, max {push.LastOrDefault():F1} ms");
 Console.WriteLine($"command -> own confirmation round trip, {rtt.Length} commands: median {Pct(rtt, 0.5):F2} ms, p99 {Pct(rtt, 0.99):F2} ms");
@@ -195,7 +197,7 @@ static class BenchServer
 /// <summary>One game played by one raw protocol client: create, wait for the bots, start, answer, pick, go on, end.</summary>
 static class ScriptedGame
 {
-    public static async Task<GameResult> Play(int port, int index, int rounds, Action inLobby, Task go, CancellationToken ct)
+    public static async Task<GameResult> Play(int port, string deckId, int index, int rounds, Action inLobby, Task go, CancellationToken ct)
     {
         var result = new GameResult();
         using var tcp = new TcpClient { NoDelay = true };
@@ -243,7 +245,7 @@ static class ScriptedGame
         await go.WaitAsync(ct);
         result.PushMs.Clear();
         result.PushAction.Clear();
-        await Command(Cmd.CreateNewGame, new Payload().PutString("room", "Lobby").PutString("deckId", "101"), lobby);
+        await Command(Cmd.CreateNewGame, new Payload().PutString("room", "Lobby").PutString("deckId", deckId), lobby);
 
         var bots = 0;
         var started = false;
@@ -281,13 +283,13 @@ static class ScriptedGame
                     await Command(Cmd.SubmitAnswer, new Payload().PutString("room", roomName).PutString("question_answer", $"bench {index} {answeredRound}"), gameRoom);
                     break;
                 case Act.AnswersAvailable:
-                {
-                    var options = System.Text.Json.Nodes.JsonNode.Parse(p.GetString("options")!)!.AsArray();
-                    var choice = options.First(o => !o!["isMe"]!.GetValue<bool>())!["id"]!.GetValue<string>();
-                    pending[Act.AnswerSelected] = Stopwatch.GetTimestamp();
-                    await Command(Cmd.SelectAnswer, new Payload().PutString("room", roomName).PutString("selected_answer", choice), gameRoom);
-                    break;
-                }
+                    {
+                        var options = System.Text.Json.Nodes.JsonNode.Parse(p.GetString("options")!)!.AsArray();
+                        var choice = options.First(o => !o!["isMe"]!.GetValue<bool>())!["id"]!.GetValue<string>();
+                        pending[Act.AnswerSelected] = Stopwatch.GetTimestamp();
+                        await Command(Cmd.SelectAnswer, new Payload().PutString("room", roomName).PutString("selected_answer", choice), gameRoom);
+                        break;
+                    }
                 case Act.RoundResults:
                     if (p.GetBool("gameOver"))
                     {

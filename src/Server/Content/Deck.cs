@@ -34,6 +34,27 @@ public sealed record Deck(
 
 public static class TitleMarkup
 {
+    /// <summary>
+    /// Puts the size marks where clients read them: at the end of each part ("Main*1;Sub*2").
+    /// Deck files may write a part's mark in front of it ("Main;*2Sub"); a two-line title whose
+    /// parts carry no mark gets "*1" and "*2", so the line split also disappears from the plain title.
+    /// </summary>
+    public static string Normalize(string title)
+    {
+        var parts = title.Split(';');
+        if (parts.Length != 2) return title;
+        string Part(string text, char size)
+        {
+            text = text.Trim();
+            if (text.Length >= 2 && text[0] == '*' && char.IsAsciiDigit(text[1])) text = text[2..].TrimStart() + text[..2];
+            return HasEndMark(text) ? text : text + "*" + size;
+        }
+        return Part(parts[0], '1') + ";" + Part(parts[1], '2');
+    }
+
+    /// <summary>True when the part ends with a size mark ("*" and one digit).</summary>
+    public static bool HasEndMark(string part) => part.Length >= 2 && part[^2] == '*' && char.IsAsciiDigit(part[^1]);
+
     /// <summary>Removes the ";" line split and "*1"/"*2" size marks, each replaced by one blank.</summary>
     public static string Strip(string title) =>
         title.Replace("*2;", " ").Replace("*2", " ").Replace("*1;", " ").Replace("*1", " ");

@@ -105,7 +105,7 @@ public sealed partial class DeckCatalog
         }
 
         return new Deck(
-            Int(root, "id", source), pos, type, Str(root, "title", source), Str(root, "description", source),
+            Int(root, "id", source), pos, type, TitleMarkup.Normalize(Str(root, "title", source)), Str(root, "description", source),
             Str(root, "startTitle", source), Str(root, "backgroundColor", source), Long(root, "created", source),
             picture, bots, questions);
     }

@@ -12,12 +12,20 @@ public sealed class GameKit : IAsyncDisposable
     public const int BluffDeck = 901;
     public const int TcoDeck = 902;
 
+    private readonly bool _owned = true;
+
     private GameKit(ReferenceServer server, ManualClock clock, string dir)
     {
         Server = server;
         Clock = clock;
         DataDir = dir;
     }
+
+    /// <summary>A kit over a server the test started itself (and stops itself).</summary>
+    public static Task<GameKit> Wrap(ReferenceServer server) =>
+        Task.FromResult(new GameKit(server, (ManualClock)server.Core.Options.Clock, server.Core.Options.DataDir, owned: false));
+
+    private GameKit(ReferenceServer server, ManualClock clock, string dir, bool owned) : this(server, clock, dir) => _owned = owned;
 
     public ReferenceServer Server { get; }
     public ManualClock Clock { get; }
@@ -95,6 +103,7 @@ public sealed class GameKit : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (!_owned) return;
         await Server.StopAsync();
         try
         {

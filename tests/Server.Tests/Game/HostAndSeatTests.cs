@@ -158,4 +158,46 @@ public sealed class HostAndSeatTests
         await ben.Ready(ben.Room);
         Assert.Equal(new[] { host.Id, ben.Id }, await kit.OnLogic(g => g.Games.Single().Seats.Select(s => s.Id).ToArray()));
     }
+
+    [Fact]
+    public async Task RoundsMoveOnWhenPlayersLeaveOrDropAndAReturningPlayerSeesTheReview()
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (ann, others, room) = await kit.Game(GameKit.BluffDeck, "Ben", "Cleo");
+        var (ben, cleo) = (others[0], others[1]);
+        ann.Start(length: 2);
+        await ben.Next(Act.GameStarting);
+        await kit.Advance(3);
+        await ann.Next(Act.Question);
+        ann.Answer("alpha");
+        ben.Answer("beta");
+        await ann.Next(Act.QuestionAnswered, m => m.GetObject("profile")!.GetString("id") == ben.Id);
+
+        // Cleo leaves without answering: everyone still here has answered, so the vote opens at once.
+        cleo.Session.LeaveRoom(cleo.Session.GetRoomByName(room)!);
+        Assert.Equal(cleo.Id, (await ann.Next(Act.PlayerLeft)).GetObject("profile")!.GetString("id"));
+        var options = Json.Options(await ann.Next(Act.AnswersAvailable));
+        var real = await kit.OnLogic(g => g.FindGame(room)!.CurrentQuestion!.Answer);
+        Assert.Equal(new[] { "alpha", "beta", real }.Order(), options.Select(o => o.Answer).Order());
+
+        // Ben drops during the vote; Ann's pick is then the last one needed.
+        ben.Session.Disconnect();
+        await ann.Next(Act.PlayerDropped);
+        ann.Pick(options.Single(o => o.Answer == "beta").Id);
+        var result = await ann.Next(Act.RoundResults);
+        Assert.Equal(ben.Id, result.GetObject("psyched")!.GetString("id"));
+
+        // Back during the review: the round's results, then everyone's ready ticks as they come.
+        using var back = await kit.Player("", ben.Token);
+        back.Room = room;
+        Assert.True((await back.Next(Act.PlayerJoined, m => m.GetObject("profile")!.GetString("id") == ben.Id)).GetBool("reconnect"));
+        var review = await back.Next(Act.RoundResults);
+        Assert.Equal(1, review.GetInt("round"));
+        Assert.Equal(500, Json.Object(review, "scores")[ben.Id]!.GetValue<int>());
+        ann.Game(Cmd.ReadyForNextQuestion);
+        Assert.Equal(ann.Id, (await back.Next(Act.PlayerReady)).GetObject("profile")!.GetString("id"));
+        Assert.DoesNotContain(Act.Question, await ann.Actions());
+        back.Game(Cmd.ReadyForNextQuestion);
+        Assert.Equal(2, (await ann.Next(Act.Question)).GetInt("round"));
+    }
 }

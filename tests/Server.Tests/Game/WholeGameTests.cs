@@ -121,6 +121,7 @@ public sealed class WholeGameTests
         await ben.Next(Act.Question);
 
         host.Answer("Banana phone");
+        await ben.Next(Act.QuestionAnswered, m => m.GetObject("profile")!.GetString("id") == host.Id);
         ben.Answer(" banana PHONE ");
         await ben.Next(Act.AnswerAlreadyTaken);
         ben.Answer("Toaster");
