@@ -11,10 +11,10 @@ static class Avatars
     static readonly SKPoint C = new(128, 128);
     static readonly SKColor Ink = Hex("#2A1E33");
 
-    sealed record Spec(string Face, string Eyes, string Mouth, string Top, string Extra = "", string Accent = "#FF6B6B");
+    sealed record Character(string Face, string Eyes, string Mouth, string Top, string Extra = "", string Accent = "#FF6B6B");
 
     // The first five are the defaults handed to new players, so they are the most varied and friendly.
-    static readonly Spec[] All =
+    static readonly Character[] All =
     [
         new("#FFD23F", "dots", "smile", "none", "blush"),
         new("#5EE0B5", "happy", "laugh", "beanie", "", "#E94F64"),
@@ -44,7 +44,7 @@ static class Avatars
         Console.WriteLine($"{All.Length} avatars");
     }
 
-    static void Draw(SKCanvas c, Spec s)
+    static void Draw(SKCanvas c, Character s)
     {
         var face = Hex(s.Face);
         var accent = Hex(s.Accent);
@@ -60,7 +60,7 @@ static class Avatars
         }
         BackHair(c, s, accent);
         Extra(c, s.Extra, face);
-        Eyes(c, s.Eyes, face, accent);
+        Eyes(c, s.Eyes);
         Mouth(c, s.Mouth, face);
         if (s.Extra == "moustache") Moustache(c);
         Top(c, s.Top, accent, face);
@@ -72,7 +72,7 @@ static class Avatars
     static SKPaint InkFill() => Fill(Ink);
     static SKPaint InkStroke(float w) => Stroke(Ink, w);
 
-    static void BackHair(SKCanvas c, Spec s, SKColor accent)
+    static void BackHair(SKCanvas c, Character s, SKColor accent)
     {
         if (s.Top != "curls" && s.Top != "buns") return;
         using var hair = Fill(accent);
@@ -106,7 +106,7 @@ static class Avatars
         }
     }
 
-    static void Eyes(SKCanvas c, string kind, SKColor face, SKColor accent)
+    static void Eyes(SKCanvas c, string kind)
     {
         var l = new SKPoint(90, 116);
         var r = new SKPoint(166, 116);
@@ -217,12 +217,10 @@ static class Avatars
                 }
                 break;
         }
-        _ = face; _ = accent;
     }
 
     static void Mouth(SKCanvas c, string kind, SKColor face)
     {
-        using var ink = InkFill();
         switch (kind)
         {
             case "smile":
@@ -296,7 +294,6 @@ static class Avatars
                 using (var o = InkStroke(5)) c.DrawRoundRect(g, 10, 10, o);
                 break;
         }
-        _ = ink;
     }
 
     static void Moustache(SKCanvas c)

@@ -11,7 +11,8 @@ static class DeckArt
     static readonly Dictionary<int, string> EmblemOf = new()
     {
         [101] = "paw", [102] = "book", [103] = "crown", [104] = "rocket",
-        [201] = "face", [202] = "bulb", [203] = "mug", [204] = "wand",
+        [105] = "cupcake", [106] = "globe",
+        [201] = "face", [202] = "bulb", [203] = "mug", [204] = "wand", [205] = "ufo", [206] = "bone",
     };
 
     // Decks whose list and art pictures ship inside the client, so both the built-in and the download path get used.
@@ -117,11 +118,13 @@ static class DeckArt
 
     static void List(SKCanvas c, int w, int h, Deck deck, string emblem)
     {
-        var centre = new SKPoint(w / 2f, h * 0.37f);
-        Glow(c, centre, w * 0.42f, SKColors.White.WithAlpha(70));
-        Emblems.Draw(c, emblem, centre, w * 0.50f, deck.Colour);
         var lines = SplitTitle(deck.Main, Bold, 76, w - 50);
-        Titles(c, deck, w / 2f, lines.Length > 1 ? h * 0.60f : h * 0.66f, w - 50, lines.Length > 1 ? 64 : 76, 30);
+        var two = lines.Length > 1;
+        // A two-line title needs more room, so the emblem moves up and shrinks a little.
+        var centre = new SKPoint(w / 2f, h * (two ? 0.31f : 0.37f));
+        Glow(c, centre, w * 0.42f, SKColors.White.WithAlpha(70));
+        Emblems.Draw(c, emblem, centre, w * (two ? 0.44f : 0.50f), deck.Colour);
+        Titles(c, deck, w / 2f, two ? h * 0.55f : h * 0.66f, w - 50, two ? 62 : 76, 30);
     }
 
     static void Art(SKCanvas c, int w, int h, Deck deck, string emblem)

@@ -21,13 +21,17 @@ static class Emblems
         switch (kind)
         {
             case "paw": Paw(c, o, s, ink, w); break;
-            case "book": Book(c, o, s, ink, w, deck); break;
+            case "book": Book(c, o, s, ink, w); break;
             case "crown": Crown(c, o, s, ink, w); break;
             case "rocket": Rocket(c, o, s, ink, w); break;
             case "face": Face(c, o, s, ink, w); break;
             case "bulb": Bulb(c, o, s, ink, w); break;
-            case "mug": Mug(c, o, s, ink, w, deck); break;
+            case "mug": Mug(c, o, s, ink, w); break;
             case "wand": Wand(c, o, s, ink, w); break;
+            case "cupcake": Cupcake(c, o, s, ink, w); break;
+            case "globe": Globe(c, o, s, ink, w); break;
+            case "ufo": Ufo(c, o, s, ink, w); break;
+            case "bone": Bone(c, o, s, ink, w); break;
             default: Shape(c, RoundStar(o, s * 0.48f, s * 0.22f, 5), Gold, ink, w); break;
         }
         c.Restore();
@@ -77,7 +81,7 @@ static class Emblems
         Sparkle(c, P(o, s, -0.44f, 0.36f), s * 0.05f, Gold, ink, w);
     }
 
-    static void Book(SKCanvas c, SKPoint o, float s, SKColor ink, float w, SKColor deck)
+    static void Book(SKCanvas c, SKPoint o, float s, SKColor ink, float w)
     {
         // Cover behind the pages.
         var cover = new SKPath();
@@ -117,7 +121,6 @@ static class Emblems
             c.DrawText(ch, at.X, at.Y, SKTextAlign.Center, font, letterFill);
             c.Restore();
         }
-        _ = deck;
     }
 
     static void Crown(SKCanvas c, SKPoint o, float s, SKColor ink, float w)
@@ -276,7 +279,7 @@ static class Emblems
         }
     }
 
-    static void Mug(SKCanvas c, SKPoint o, float s, SKColor ink, float w, SKColor deck)
+    static void Mug(SKCanvas c, SKPoint o, float s, SKColor ink, float w)
     {
         using (var steam = Stroke(Cream, w * 1.2f))
             foreach (var x in new[] { -0.14f, 0f, 0.14f })
@@ -311,7 +314,6 @@ static class Emblems
         bolt.LineTo(P(o, s, 0.01f, 0.10f));
         bolt.Close();
         Shape(c, bolt, Gold, ink, w * 0.8f);
-        _ = deck;
         Sparkle(c, P(o, s, -0.42f, -0.30f), s * 0.06f, Gold, ink, w);
     }
 
@@ -330,5 +332,163 @@ static class Emblems
         Sparkle(c, P(o, s, 0.44f, 0.20f), s * 0.06f, Pink, ink, w);
         Sparkle(c, P(o, s, 0.34f, -0.46f), s * 0.045f, Mint, ink, w);
         Shape(c, Oval(P(o, s, 0.02f, 0.30f), s * 0.025f, s * 0.025f), Cream, ink, w * 0.6f);
+    }
+    static void Cupcake(SKCanvas c, SKPoint o, float s, SKColor ink, float w)
+    {
+        // Paper case with pleats.
+        var cup = new SKPath();
+        cup.MoveTo(P(o, s, -0.32f, 0.02f));
+        cup.LineTo(P(o, s, 0.32f, 0.02f));
+        cup.LineTo(P(o, s, 0.22f, 0.44f));
+        cup.LineTo(P(o, s, -0.22f, 0.44f));
+        cup.Close();
+        Shape(c, cup, Sky, ink, w);
+        using (var pleat = Stroke(Darker(Sky, 0.3f), w * 0.7f))
+            for (var i = -2; i <= 2; i++)
+                c.DrawLine(P(o, s, i * 0.11f, 0.06f), P(o, s, i * 0.075f, 0.41f), pleat);
+        // Swirls of icing, stacked.
+        Shape(c, Oval(P(o, s, 0, -0.02f), s * 0.38f, s * 0.12f), Pink, ink, w);
+        Shape(c, Oval(P(o, s, 0, -0.14f), s * 0.30f, s * 0.11f), Pink, ink, w);
+        Shape(c, Oval(P(o, s, 0, -0.25f), s * 0.20f, s * 0.09f), Pink, ink, w);
+        // Sprinkles.
+        var rng = new Random(105);
+        SKColor[] colours = [Gold, Mint, Sky, Cream];
+        for (var i = 0; i < 12; i++)
+        {
+            var x = (float)(rng.NextDouble() * 0.56 - 0.28);
+            var y = (float)(rng.NextDouble() * 0.26 - 0.26);
+            var a = (float)(rng.NextDouble() * 180);
+            using var sp = Stroke(colours[i % colours.Length], w * 0.9f);
+            var at = P(o, s, x, y);
+            var dx = MathF.Cos(a) * s * 0.025f;
+            var dy = MathF.Sin(a) * s * 0.025f;
+            c.DrawLine(at.X - dx, at.Y - dy, at.X + dx, at.Y + dy, sp);
+        }
+        // The cherry on top.
+        Shape(c, Oval(P(o, s, 0, -0.38f), s * 0.075f, s * 0.075f), Coral, ink, w);
+        using (var stem = Stroke(ink, w * 0.8f))
+        {
+            var st = new SKPath();
+            st.MoveTo(P(o, s, 0, -0.44f));
+            st.QuadTo(P(o, s, 0.02f, -0.52f), P(o, s, 0.09f, -0.54f));
+            c.DrawPath(st, stem);
+        }
+        using (var shine = Fill(SKColors.White.WithAlpha(200))) c.DrawCircle(P(o, s, -0.025f, -0.40f), s * 0.018f, shine);
+        Sparkle(c, P(o, s, 0.40f, -0.34f), s * 0.06f, Gold, ink, w);
+    }
+
+    static void Globe(SKCanvas c, SKPoint o, float s, SKColor ink, float w)
+    {
+        // Stand first.
+        using (var arc = Stroke(ink, w * 2.2f))
+            c.DrawArc(new SKRect(o.X - s * 0.46f, o.Y - s * 0.46f, o.X + s * 0.46f, o.Y + s * 0.46f), 20, 140, false, arc);
+        var foot = new SKPath();
+        foot.AddRoundRect(new SKRect(o.X - s * 0.20f, o.Y + s * 0.46f, o.X + s * 0.20f, o.Y + s * 0.54f), s * 0.04f, s * 0.04f);
+        Shape(c, foot, Gold, ink, w);
+        using (var post = Stroke(ink, w * 2)) c.DrawLine(P(o, s, 0, 0.44f), P(o, s, 0, 0.48f), post);
+        var r = s * 0.38f;
+        using var sea = new SKPath();
+        sea.AddCircle(o.X, o.Y, r);
+        using (var f = Fill(Sky)) c.DrawPath(sea, f);
+        c.Save();
+        c.ClipPath(sea, SKClipOperation.Intersect, true);
+        // Friendly blob continents, not a map.
+        using (var land = Fill(Mint))
+        using (var edge = Stroke(Darker(Mint, 0.35f), w * 0.6f))
+        {
+            foreach (var (x, y, rx, ry, rot) in new[]
+            {
+                (-0.16f, -0.16f, 0.16f, 0.11f, -20f), (-0.05f, 0.08f, 0.09f, 0.16f, 15f), (0.20f, -0.10f, 0.12f, 0.08f, 10f),
+                (0.22f, 0.16f, 0.08f, 0.10f, -10f), (-0.30f, 0.16f, 0.08f, 0.05f, 0f),
+            })
+            {
+                using var blob = Oval(P(o, s, x, y), s * rx, s * ry, rot);
+                c.DrawPath(blob, land);
+                c.DrawPath(blob, edge);
+            }
+        }
+        using (var grid = Stroke(SKColors.White.WithAlpha(90), w * 0.5f))
+        {
+            c.DrawOval(o, new SKSize(r * 0.45f, r), grid);
+            c.DrawLine(o.X - r, o.Y, o.X + r, o.Y, grid);
+            c.DrawOval(new SKPoint(o.X, o.Y), new SKSize(r, r * 0.45f), grid);
+        }
+        using (var shade = new SKPaint { IsAntialias = true })
+        {
+            shade.Shader = SKShader.CreateRadialGradient(P(o, s, -0.14f, -0.16f), r * 1.5f,
+                [SKColors.White.WithAlpha(70), SKColors.Transparent, new SKColor(0, 0, 0, 60)], [0, 0.5f, 1], SKShaderTileMode.Clamp);
+            c.DrawCircle(o, r, shade);
+        }
+        c.Restore();
+        using (var edge = Stroke(ink, w)) c.DrawCircle(o, r, edge);
+        Sparkle(c, P(o, s, 0.40f, -0.38f), s * 0.05f, Cream, ink, w);
+        Sparkle(c, P(o, s, -0.44f, -0.36f), s * 0.06f, Gold, ink, w);
+    }
+
+    static void Ufo(SKCanvas c, SKPoint o, float s, SKColor ink, float w)
+    {
+        // Tractor beam underneath.
+        var beam = new SKPath();
+        beam.MoveTo(P(o, s, -0.12f, 0.12f));
+        beam.LineTo(P(o, s, 0.12f, 0.12f));
+        beam.LineTo(P(o, s, 0.30f, 0.52f));
+        beam.LineTo(P(o, s, -0.30f, 0.52f));
+        beam.Close();
+        using (var b = new SKPaint { IsAntialias = true })
+        {
+            b.Shader = SKShader.CreateLinearGradient(P(o, s, 0, 0.12f), P(o, s, 0, 0.52f),
+                [Gold.WithAlpha(200), Gold.WithAlpha(20)], null, SKShaderTileMode.Clamp);
+            c.DrawPath(beam, b);
+        }
+        using (var ring = Stroke(Cream.WithAlpha(150), w * 0.7f))
+            foreach (var (y, half) in new[] { (0.26f, 0.13f), (0.40f, 0.19f) })
+                c.DrawOval(P(o, s, 0, y), new SKSize(s * half, s * 0.03f), ring);
+        // Pilot first, then the glass dome over it, then the saucer.
+        Shape(c, Oval(P(o, s, 0, -0.13f), s * 0.085f, s * 0.08f), Mint, ink, w * 0.7f);
+        using (var eye = Fill(ink)) { c.DrawCircle(P(o, s, -0.032f, -0.15f), s * 0.016f, eye); c.DrawCircle(P(o, s, 0.032f, -0.15f), s * 0.016f, eye); }
+        using (var antenna = Stroke(ink, w * 0.6f)) c.DrawLine(P(o, s, 0, -0.21f), P(o, s, 0.03f, -0.26f), antenna);
+        var dome = new SKPath();
+        dome.AddArc(new SKRect(o.X - s * 0.22f, o.Y - s * 0.28f, o.X + s * 0.22f, o.Y + s * 0.16f), 180, 180);
+        dome.Close();
+        Shape(c, dome, Sky.WithAlpha(110), ink, w);
+        using (var shine = Stroke(SKColors.White.WithAlpha(200), w))
+            c.DrawArc(new SKRect(o.X - s * 0.16f, o.Y - s * 0.22f, o.X + s * 0.16f, o.Y + s * 0.10f), 200, 50, false, shine);
+        Shape(c, Oval(P(o, s, 0, 0.04f), s * 0.48f, s * 0.12f), Hex("#C9D3E0"), ink, w);
+        Shape(c, Oval(P(o, s, 0, 0.015f), s * 0.30f, s * 0.05f), Hex("#AEB9C9"), ink, w * 0.6f);
+        foreach (var x in new[] { -0.33f, -0.16f, 0f, 0.16f, 0.33f })
+            Shape(c, Oval(P(o, s, x, 0.085f), s * 0.03f, s * 0.022f), Gold, ink, w * 0.5f);
+        Sparkle(c, P(o, s, -0.40f, -0.34f), s * 0.06f, Cream, ink, w);
+        Sparkle(c, P(o, s, 0.42f, -0.26f), s * 0.05f, Gold, ink, w);
+    }
+    static void Bone(SKCanvas c, SKPoint o, float s, SKColor ink, float w)
+    {
+        c.Save();
+        c.RotateDegrees(-30, o.X, o.Y);
+        // Shaft plus four knuckles merged into one outline.
+        var shape = new SKPath();
+        shape.AddRoundRect(new SKRect(o.X - s * 0.32f, o.Y - s * 0.08f, o.X + s * 0.32f, o.Y + s * 0.08f), s * 0.04f, s * 0.04f);
+        foreach (var (x, y) in new[] { (-0.34f, -0.09f), (-0.34f, 0.09f), (0.34f, -0.09f), (0.34f, 0.09f) })
+        {
+            using var knob = new SKPath();
+            knob.AddCircle(o.X + x * s, o.Y + y * s, s * 0.115f);
+            using var merged = shape.Op(knob, SKPathOp.Union);
+            shape.Dispose();
+            shape = new SKPath(merged);
+        }
+        Shape(c, shape, Cream, ink, w);
+        using (var shine = Stroke(SKColors.White, w * 0.9f))
+            c.DrawLine(P(o, s, -0.18f, -0.035f), P(o, s, 0.12f, -0.035f), shine);
+        c.Restore();
+        // A heart for the pet's love of it, and a little tuft of sparkles.
+        var heart = new SKPath();
+        var h = P(o, s, -0.24f, -0.28f);
+        var r = s * 0.11f;
+        heart.MoveTo(h.X, h.Y + r * 0.9f);
+        heart.CubicTo(h.X - r * 1.6f, h.Y - r * 0.2f, h.X - r * 0.7f, h.Y - r * 1.4f, h.X, h.Y - r * 0.5f);
+        heart.CubicTo(h.X + r * 0.7f, h.Y - r * 1.4f, h.X + r * 1.6f, h.Y - r * 0.2f, h.X, h.Y + r * 0.9f);
+        heart.Close();
+        Shape(c, heart, Coral, ink, w);
+        Sparkle(c, P(o, s, 0.26f, 0.28f), s * 0.06f, Gold, ink, w);
+        Sparkle(c, P(o, s, 0.42f, -0.40f), s * 0.05f, Cream, ink, w);
     }
 }

@@ -21,6 +21,8 @@ if (groups.Contains("sheet"))
     Sheet.Make(Path.Combine(pics, "deck_start"), Path.Combine(tmp, "sheet_start.png"), 4, 0.45f);
     Sheet.Make(Path.Combine(pics, "questions"), Path.Combine(tmp, "sheet_questions.png"), 3, 0.5f);
     Sheet.Make(Path.Combine(root, "src/Game/Resources/Sprites/avatars"), Path.Combine(tmp, "sheet_avatars.png"), 5, 0.6f);
+    Gfx.LoadFonts(root);
+    SoundSheet.Make(Path.Combine(root, "src/Game/Resources/Sounds"), Path.Combine(tmp, "sheet_sounds.png"));
     Console.WriteLine($"Contact sheets in {tmp}");
 }
 Console.WriteLine("Done.");

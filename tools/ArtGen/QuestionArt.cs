@@ -7,15 +7,12 @@ namespace ArtGen;
 static class QuestionArt
 {
     const int W = 720, H = 480;
-    static readonly SKColor Ink = Hex("#2B1D4A");
     static readonly SKColor Coral = Hex("#FF6B6B");
     static readonly SKColor Gold = Hex("#FFC83D");
-    static SKTypeface? _nunito;
 
     public static void Generate(string root)
     {
         LoadFonts(root);
-        _nunito ??= SKTypeface.FromFile(Path.Combine(root, "assets/fonts/Nunito_800ExtraBold.ttf"));
         var dir = Path.Combine(root, "src/Server/Content/pictures/questions");
         var pictures = new (string Name, Action<SKCanvas> Draw)[]
         {
@@ -28,6 +25,8 @@ static class QuestionArt
             ("q_10401", BigDipper),
             ("q_10402", Reuleaux),
             ("q_10403", Tetrominoes),
+            ("q_10508", CashewApple),
+            ("q_10625", DanishFlag),
         };
         foreach (var (name, draw) in pictures)
         {
@@ -131,7 +130,7 @@ static class QuestionArt
         }
     }
 
-    static void NepalFlag(SKCanvas c)
+    static void Sky(SKCanvas c, float poleX)
     {
         VerticalGradient(c, new SKRect(0, 0, W, H), Hex("#BFE6FF"), Hex("#EAF7FF"));
         using (var cloud = Fill(SKColors.White.WithAlpha(200)))
@@ -140,9 +139,77 @@ static class QuestionArt
             c.DrawOval(new SKPoint(610, 90), new SKSize(50, 30), cloud);
             c.DrawOval(new SKPoint(140, 400), new SKSize(80, 24), cloud);
         }
-        // Pole.
-        using (var pole = Fill(Hex("#8D6E63"))) c.DrawRoundRect(new SKRect(222, 30, 236, 470), 7, 7, pole);
-        using (var knob = Fill(Gold)) c.DrawCircle(229, 30, 12, knob);
+        using (var pole = Fill(Hex("#8D6E63"))) c.DrawRoundRect(new SKRect(poleX - 14, 30, poleX, 470), 7, 7, pole);
+        using (var knob = Fill(Gold)) c.DrawCircle(poleX - 7, 30, 12, knob);
+    }
+
+    static void DanishFlag(SKCanvas c)
+    {
+        Sky(c, 150);
+        // Official proportions 28 x 37: squares of 12 at the hoist, a cross 4 wide, fly fields 21 long.
+        var u = 11f;
+        var left = 150f; var top = 60f;
+        var flag = new SKRect(left, top, left + 37 * u, top + 28 * u);
+        BeginShadow(c, 6, 6, new SKColor(0, 0, 0, 60));
+        using (var red = Fill(Hex("#C8102E"))) c.DrawRect(flag, red);
+        c.Restore();
+        using var white = Fill(SKColors.White);
+        c.DrawRect(new SKRect(left + 12 * u, top, left + 16 * u, top + 28 * u), white);
+        c.DrawRect(new SKRect(left, top + 12 * u, left + 37 * u, top + 16 * u), white);
+    }
+
+    static void CashewApple(SKCanvas c)
+    {
+        var leafGreen = Hex("#4E9F3D");
+        VerticalGradient(c, new SKRect(0, 0, W, H), Hex("#FFF4D6"), Hex("#FFE0B0"));
+        // Branch across the top with leaves.
+        using (var branch = Stroke(Hex("#7A5230"), 14)) c.DrawLine(-10, 40, 730, 70, branch);
+        foreach (var (x, y, rot) in new[] { (150f, 40f, -30f), (520f, 70f, 25f), (600f, 50f, -20f) })
+        {
+            c.Save();
+            c.RotateDegrees(rot, x, y);
+            using var leaf = Fill(leafGreen);
+            c.DrawOval(new SKPoint(x, y + 40), new SKSize(34, 70), leaf);
+            using var vein = Stroke(Darker(leafGreen, 0.3f), 3);
+            c.DrawLine(x, y - 20, x, y + 100, vein);
+            c.Restore();
+        }
+        using (var stalk = Stroke(Hex("#7A5230"), 8)) c.DrawLine(360, 55, 360, 110, stalk);
+        // The fleshy "apple": a swollen, bell-shaped stalk, red at the top fading to yellow.
+        var apple = new SKPath();
+        apple.MoveTo(360, 100);
+        apple.CubicTo(455, 100, 470, 180, 445, 260);
+        apple.CubicTo(430, 315, 405, 335, 360, 335);
+        apple.CubicTo(315, 335, 290, 315, 275, 260);
+        apple.CubicTo(250, 180, 265, 100, 360, 100);
+        apple.Close();
+        BeginShadow(c, 8, 6, new SKColor(0, 0, 0, 60));
+        using (var p = new SKPaint { IsAntialias = true })
+        {
+            p.Shader = SKShader.CreateLinearGradient(new SKPoint(360, 100), new SKPoint(360, 335),
+                [Hex("#E53935"), Hex("#FF7043"), Hex("#FFC107")], [0, 0.55f, 1], SKShaderTileMode.Clamp);
+            c.DrawPath(apple, p);
+        }
+        using (var o = Stroke(Hex("#8E2A1E"), 5)) c.DrawPath(apple, o);
+        // The nut itself hangs below, kidney shaped, grey-green.
+        var nut = new SKPath();
+        nut.MoveTo(330, 330);
+        nut.CubicTo(300, 345, 290, 400, 320, 430);
+        nut.CubicTo(350, 458, 420, 440, 425, 400);
+        nut.CubicTo(428, 375, 400, 372, 385, 385);
+        nut.CubicTo(372, 395, 360, 380, 372, 352);
+        nut.CubicTo(378, 336, 350, 322, 330, 330);
+        nut.Close();
+        using (var f = Fill(Hex("#8A9A5B"))) c.DrawPath(nut, f);
+        using (var o = Stroke(Hex("#4F5A2E"), 5)) c.DrawPath(nut, o);
+        c.Restore();
+        using (var shine = Stroke(SKColors.White.WithAlpha(150), 10))
+            c.DrawArc(new SKRect(290, 130, 380, 260), 190, 50, false, shine);
+    }
+
+    static void NepalFlag(SKCanvas c)
+    {
+        Sky(c, 236);
         // Two stacked pennants: crimson with a blue border, the moon above and the sun below.
         var h = 400f; var top = 50f; var left = 236f; var w = h * 0.82f;
         var shape = new SKPath();
@@ -289,6 +356,5 @@ static class QuestionArt
             }
             c.Restore();
         }
-        _ = Ink;
     }
 }
