@@ -61,7 +61,7 @@ perBatch.Sort();
 double P(double q) => perBatch[(int)Math.Min(perBatch.Count - 1, q * perBatch.Count)];
 Console.WriteLine($"machine: {RuntimeInformation.OSDescription}, {Environment.ProcessorCount} cores, {Cpu()}, .NET {Environment.Version}, {(Debugger.IsAttached ? "debugger" : "no debugger")}");
 Console.WriteLine($"events: {Events} after {Warmup} warm-up, journal rotation at {ServiceJournal.MaxBytes} bytes");
-Console.WriteLine($"whole road: {total.Elapsed.TotalMicroseconds / Events:F2} us/event mean; batch medians p50 {P(0.5):F2} us, p90 {P(0.9):F2} us, max {perBatch[^1]:F2} us");
+Console.WriteLine($"whole road: {total.Elapsed.TotalMicroseconds / Events:F2} us/event mean; per batch of 1000: p50 {P(0.5):F2} us, p90 {P(0.9):F2} us, max {perBatch[^1]:F2} us");
 Console.WriteLine($"allocated: {allocated / (double)Events:F0} bytes/event");
 Console.WriteLine($"parameter resolution only (5 + 3 codes): {resolve.Elapsed.TotalMicroseconds / Events:F2} us/event");
 Console.WriteLine($"one journal line alone: {journal.Elapsed.TotalMicroseconds / Events:F2} us/line");
