@@ -242,12 +242,12 @@ public sealed class RaylibHost : Host
 
     public override unsafe PixelImage? DecodeImage(byte[] bytes)
     {
-        var type = bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : ".png";
-        if (type == ".png" && (bytes.Length < 8 || bytes[0] != 137 || bytes[1] != 80)) return null;
-        var img = RL.LoadImageFromMemory(type, bytes);
+        var isPng = bytes.Length > 8 && bytes[0] == 137 && bytes[1] == 80 && bytes[2] == 78 && bytes[3] == 71;
+        if (!isPng) return base.DecodeImage(bytes);
+        var img = RL.LoadImageFromMemory(".png", bytes);
         try
         {
-            return ToPixelImage(img);
+            return ToPixelImage(img) ?? base.DecodeImage(bytes);
         }
         finally
         {

@@ -58,6 +58,8 @@ internal sealed class RaylibRenderer : IDisposable
             }
 
             var m = flip * item.World * canvasToTarget;
+            // Skip what lies wholly outside the visible area (long scrolled lists, slid-out panels).
+            if (clip is { } visible && !Overlaps(Node.TransformRect(Extent(node), m), visible)) continue;
             var pixelScale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(ToMatrix4(m));
@@ -77,6 +79,28 @@ internal sealed class RaylibRenderer : IDisposable
             }
         }
         if (scissorOn) RL.EndScissorMode();
+    }
+
+    private static bool Overlaps(Engine.Rect a, Engine.Rect b) =>
+        a.Left < b.Right && a.Right > b.Left && a.Bottom < b.Top && a.Top > b.Bottom;
+
+    /// <summary>Local area a node may paint, its rectangle grown by shadows or overflowing text.</summary>
+    private static Engine.Rect Extent(Node node)
+    {
+        var r = node.LocalRect;
+        switch (node)
+        {
+            case Box b when b.ShadowColor.A > 0:
+                var g = b.ShadowBlur + MathF.Max(MathF.Abs(b.ShadowOffset.X), MathF.Abs(b.ShadowOffset.Y));
+                return new Engine.Rect(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g);
+            case Label l:
+                var layout = l.Layout;
+                var w = MathF.Max(r.Width, layout.Width) + l.FontSize * 2;
+                var h = MathF.Max(r.Height, layout.Height) * 2 + l.FontSize * 2;
+                return new Engine.Rect(-w / 2f, -h / 2f, w, h);
+            default:
+                return r;
+        }
     }
 
     private static Matrix4x4 ToMatrix4(Matrix3x2 m) => Matrix4x4.Transpose(new Matrix4x4(

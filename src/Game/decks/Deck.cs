@@ -32,6 +32,17 @@ public class Deck : Component
     /// <summary>The card's header title (opening cards only).</summary>
     public Label? caption_lbl;
 
+    /// <summary>The title's second line under the caption (opening cards only).</summary>
+    public Label? sub_caption_lbl;
+
+    /// <summary>The main line and the sub line of a deck title, marks removed.</summary>
+    public static (string Main, string Sub) TitleLines(string? title)
+    {
+        var parts = (title ?? "").Split(';', 2);
+        static string Clean(string s) => s.Replace("*1", "").Replace("*2", "").Trim();
+        return (Clean(parts[0]), parts.Length > 1 ? Clean(parts[1]) : "");
+    }
+
     private bool _filled;
 
     protected override void Start() => FillOpenPart();
@@ -46,7 +57,9 @@ public class Deck : Component
     public void FillOpenPart()
     {
         if (_filled || pDeckInfo == null) return;
-        if (caption_lbl != null) caption_lbl.Text = GameManager.RemoveTitleMarkup(pDeckInfo.title ?? "").Trim();
+        var (main, subLine) = TitleLines(pDeckInfo.title);
+        if (caption_lbl != null) caption_lbl.Text = main;
+        if (sub_caption_lbl != null) sub_caption_lbl.Text = subLine;
         if (!canExpand) return;
         _filled = true;
         if (deck_description_lbl != null) deck_description_lbl.Text = pDeckInfo.description ?? "";
@@ -57,6 +70,8 @@ public class Deck : Component
     {
         // The card is as tall as its growing part while that part is shown.
         if (!canExpand || big_deck == null) return;
+        // The picture's frame goes with the picture.
+        if (tint_target != null && remote_img != null && remote_img.Parent == tint_target) tint_target.SetActive(remote_img.ActiveSelf);
         var h = big_deck.ActiveSelf ? MathF.Max(ClosedHeight, big_deck.Height) : ClosedHeight;
         if (Node.Height == h) return;
         Node.Height = h;

@@ -50,12 +50,12 @@ public static class DeckViews
             Anchors = new Anchors { Top = AnchorEdge.End(0), Mode = AnchorMode.EveryFrame },
         });
         big.SetActive(false);
-        var art = big.Add(new Picture(null, CardWidth - 40, 300) { Name = "big_deck_img", PreserveAspect = true, Anchors = new Anchors { Top = AnchorEdge.End(-Deck.ClosedHeight), Mode = AnchorMode.EveryFrame } });
+        var art = big.Add(new Picture(null, CardWidth - 40, 270) { Name = "big_deck_img", PreserveAspect = true, Anchors = new Anchors { Top = AnchorEdge.End(-Deck.ClosedHeight - 8), Mode = AnchorMode.EveryFrame } });
         art.SetActive(false);
-        var about = big.Add(new Node("description_widget") { Size = new Vector2(CardWidth - 60, 100), Anchors = new Anchors { Top = AnchorEdge.End(-Deck.ClosedHeight - 310), Mode = AnchorMode.EveryFrame } });
+        var about = big.Add(new Node("description_widget") { Size = new Vector2(CardWidth - 60, 100), Anchors = new Anchors { Top = AnchorEdge.End(-Deck.ClosedHeight - 288), Mode = AnchorMode.EveryFrame } });
         var desc = about.Add(new Label("", 26, Fonts.Body) { Name = "deck_description_lbl", Color = p.CardText, Width = CardWidth - 60, Height = 100, Overflow = TextOverflow.Shrink });
         var play = big.Add(Ui.PrimaryButton("PLAY", 360, null, "play_btn", 84));
-        play.Anchors = new Anchors { Bottom = AnchorEdge.Start(22), Mode = AnchorMode.EveryFrame };
+        play.Anchors = new Anchors { Bottom = AnchorEdge.Start(18), Mode = AnchorMode.EveryFrame };
 
         // The closed face stays on top as the open card's header.
         var head = card.Add(new Box(CardWidth, Deck.ClosedHeight, p.Card, Ui.CardRadius)
@@ -70,7 +70,8 @@ public static class DeckViews
         var pic = thumbFrame.Add(new Picture(null, 103, 103) { Name = "remote_img" });
         var title = thumbFrame.Add(new Label("", 22, Fonts.DisplayBold) { Name = "title_lbl", Color = Color.White, Width = 100, Height = 100, Overflow = TextOverflow.Shrink });
         title.SetActive(false);
-        var caption = head.Add(new Label("", 32, Fonts.DisplayBold) { Name = "caption", Color = p.CardText, Align = TextAlign.Left, Width = CardWidth - 240, Height = 100, X = 45, Overflow = TextOverflow.Shrink });
+        var caption = head.Add(new Label("", 32, Fonts.DisplayBold) { Name = "caption", Color = p.CardText, Align = TextAlign.Left, Width = CardWidth - 240, Height = 50, Position = new Vector2(45, 18), Overflow = TextOverflow.Shrink });
+        var subCaption = head.Add(new Label("", 24, Fonts.BodyBold) { Name = "sub_caption", Color = p.CardTextMuted, Align = TextAlign.Left, Width = CardWidth - 240, Height = 36, Position = new Vector2(45, -26), Overflow = TextOverflow.Shrink });
         head.Add(new Sprite("icon_right", 40, 40) { Name = "chevron", Color = p.Accent, X = CardWidth / 2f - 45 });
 
         var deck = card.AddComponent<Deck>();
@@ -82,6 +83,7 @@ public static class DeckViews
         deck.description_widget = about;
         deck.deck_description_lbl = desc;
         deck.caption_lbl = caption;
+        deck.sub_caption_lbl = subCaption;
         deck.tint_target = thumbFrame;
         play.OnClick.Add(() => onPlay(deck));
         return card;

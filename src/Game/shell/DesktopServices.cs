@@ -66,8 +66,8 @@ public static class LinkHandler
 
     private static void OpenWithDesktop(Uri uri)
     {
-        var host = UIHandler.instance?.Host;
-        if (host is HeadlessHost)
+        var host = UIHandler.instance?.Host ?? Toast.Instance?.Host;
+        if (host != null)
         {
             host.OpenUrl(uri.AbsoluteUri);
             return;

@@ -153,10 +153,30 @@ public static class Ui
         return node;
     }
 
-    /// <summary>Makes a button play the click sound before its own actions.</summary>
+    /// <summary>Makes a button play the click sound when tapped (not one of its click actions).</summary>
     public static Button WithClick(this Button b)
     {
-        b.OnClick.Insert(0, () => SoundManager.instance?.PlaySound(SoundManager.instance.button_click));
+        if (b.GetComponent<ClickSound>() == null) b.AddComponent<ClickSound>();
         return b;
     }
+}
+
+/// <summary>Plays the button sound when its element is tapped.</summary>
+public class ClickSound : Component
+{
+    private Collider? _collider;
+
+    protected override void OnEnable()
+    {
+        _collider = Node.Collider;
+        if (_collider != null) _collider.Clicked += Play;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_collider != null) _collider.Clicked -= Play;
+        _collider = null;
+    }
+
+    private static void Play() => SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
 }

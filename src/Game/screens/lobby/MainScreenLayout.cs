@@ -39,8 +39,8 @@ public static class MainScreenLayout
         GameSplitter.ChangeSmallHeader(header);
 
         var titleInk = funniest ? p.Darkest : p.Text;
-        screen.title1 = panel.Add(new Label(funniest ? "VERRO" : "FABLO", 45, Fonts.DisplayBold) { Name = "title1", Color = titleInk, Align = TextAlign.Right, Width = 260, Height = 64, Position = new Vector2(-128, 560) });
-        screen.title2 = panel.Add(new Label(funniest ? "SNAGU" : "RIX!", 45, Fonts.DisplayBold) { Name = "title2", Color = titleInk, Align = TextAlign.Left, Width = 260, Height = 64, Position = new Vector2(136, 560) });
+        screen.title1 = panel.Add(new Label(funniest ? "VERRO" : "FABLO", 45, Fonts.DisplayBold) { Name = "title1", Color = titleInk, Align = TextAlign.Right, Width = 260, Height = 64, Position = new Vector2(-139, 560) });
+        screen.title2 = panel.Add(new Label(funniest ? "SNAGU" : "RIX!", 45, Fonts.DisplayBold) { Name = "title2", Color = titleInk, Align = TextAlign.Left, Width = 260, Height = 64, Position = new Vector2(139, 560) });
         panel.Add(new Label(funniest ? "Write it funny. Vote for the best." : "Fake an answer. Find the truth.", 24, Fonts.BodyBold)
         {
             Name = "tagline",

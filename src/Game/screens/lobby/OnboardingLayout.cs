@@ -20,7 +20,7 @@ public static class OnboardingLayout
         var steps = funniest
             ? new[]
             {
-                ("icon_edit", "Everyone gets the same prompt", "Write the funniest answer you can think of."),
+                ("icon_edit", "One prompt for everyone", "Write the funniest answer you can think of."),
                 ("icon_star", "Vote for the funniest", "All answers are shown: pick the one that made you laugh."),
                 ("icon_share", "Invite your friends", "Share the game code: everyone plays on their own device."),
             }
@@ -39,7 +39,7 @@ public static class OnboardingLayout
             var disc = card.Add(Box.Circle(96, p.Accent));
             disc.X = -Ui.CardWidth / 2f + 80;
             disc.Add(new Sprite(icon, 52, 52) { Name = "icon", Color = p.AccentText });
-            card.Add(new Label(head, 32, Fonts.DisplayBold) { Name = "head", Color = p.CardText, Align = TextAlign.Left, Width = 460, Height = 44, Position = new Vector2(60, 36) });
+            card.Add(new Label(head, 32, Fonts.DisplayBold) { Name = "head", Color = p.CardText, Align = TextAlign.Left, Width = 460, Height = 44, Position = new Vector2(60, 36), Overflow = TextOverflow.Shrink });
             card.Add(new Label(body, 24, Fonts.Body) { Name = "body", Color = p.CardTextMuted, Align = TextAlign.Left, Width = 460, Height = 70, Position = new Vector2(60, -26), Overflow = TextOverflow.Shrink });
             y -= 200f;
         }

@@ -1,0 +1,113 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Engine.Raylib.Tests;
+
+/// <summary>
+/// One real window for the whole test run, in a private Xvfb display when Xvfb is installed.
+/// Raylib must be called from the thread that opened the window, so every test hands its work
+/// to that thread through <see cref="Run{T}"/>.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    private readonly BlockingCollection<Action> _work = new();
+    private readonly Thread? _thread;
+    private readonly Process? _xvfb;
+    private RaylibHost? _host;
+
+    public WindowFixture()
+    {
+        var onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb != null)
+        {
+            _xvfb = StartXvfb(xvfb, out var display);
+            // glfw reads the native environment, which Environment.SetEnvironmentVariable does not change.
+            setenv("DISPLAY", display, 1);
+        }
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            SkipReason = "no Xvfb and no display";
+            if (onCi) throw new InvalidOperationException("Xvfb is required on CI for the window tests (install the xvfb package).");
+            return;
+        }
+
+        var ready = new ManualResetEventSlim();
+        Exception? failure = null;
+        _thread = new Thread(() =>
+        {
+            try
+            {
+                _host = new RaylibHost(new RaylibHostOptions { Title = "engine tests", VSync = false, TargetFps = 0 });
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+            ready.Set();
+            if (_host == null) return;
+            foreach (var job in _work.GetConsumingEnumerable()) job();
+            _host.Dispose();
+        }) { IsBackground = true, Name = "raylib" };
+        _thread.Start();
+        if (!ready.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("The test window did not open in 30 s.");
+        if (failure != null) throw new InvalidOperationException("The test window could not be opened.", failure);
+    }
+
+    /// <summary>Why the window tests cannot run here (null when they can).</summary>
+    public string? SkipReason { get; }
+
+    public T Run<T>(Func<RaylibHost, T> work)
+    {
+        if (_host == null) throw new InvalidOperationException(SkipReason);
+        var done = new TaskCompletionSource<T>();
+        _work.Add(() =>
+        {
+            try { done.SetResult(work(_host)); }
+            catch (Exception ex) { done.SetException(ex); }
+        });
+        if (!done.Task.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("Window work took over 30 s.");
+        return done.Task.Result;
+    }
+
+    public void Dispose()
+    {
+        _work.CompleteAdding();
+        _thread?.Join(TimeSpan.FromSeconds(10));
+        if (_xvfb != null)
+        {
+            try { _xvfb.Kill(); } catch (InvalidOperationException) { }
+            _xvfb.Dispose();
+        }
+    }
+
+    private static Process StartXvfb(string path, out string display)
+    {
+        var psi = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1440x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLine();
+        if (line == null || !int.TryParse(line.Trim(), out var n))
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException("Xvfb did not report its display number.");
+        }
+        display = ":" + n;
+        return p;
+    }
+
+    internal static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+}
+
+[CollectionDefinition("Window")]
+public class WindowCollection : ICollectionFixture<WindowFixture>
+{
+}
