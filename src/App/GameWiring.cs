@@ -22,37 +22,44 @@ public static class GameWiring
     }
 
     /// <summary>
-    /// Starts the reference server in this process on loopback. When its ports are taken, another
-    /// copy of the app (or a server) already runs here: the client joins that one instead.
+    /// Starts the reference server in this process on loopback, on the standard ports when they
+    /// are free, else on free ones (another copy of the app may hold them); the client is pointed
+    /// at it. Null when it cannot start at all.
     /// </summary>
     public static ReferenceServer? StartEmbeddedServer(int port = AppOptions.DefaultServerPort)
     {
         FabloRix.ProductScene.ServerHost = "127.0.0.1";
         FabloRix.ProductScene.ServerPort = port;
-        var options = new ServerOptions
+        var data = Path.Combine(Platform.PersistentDataPath ?? ServerOptions.DefaultDataDir(), "server");
+        foreach (var (socketPort, httpPort) in new[] { (port, 8443), (0, 0) })
         {
-            Port = port,
-            BindAddress = "127.0.0.1",
-            DataDir = Path.Combine(Platform.PersistentDataPath ?? ServerOptions.DefaultDataDir(), "server"),
-            Log = line => Log.Debug("server: " + line),
-        };
-        try
-        {
-            var server = ReferenceServer.StartAsync(options).GetAwaiter().GetResult();
-            FabloRix.ProductScene.ServerPort = server.Port;
-            Log.Debug($"Embedded server on 127.0.0.1:{server.Port}.");
-            return server;
+            var options = new ServerOptions
+            {
+                Port = socketPort,
+                HttpPort = httpPort,
+                BindAddress = "127.0.0.1",
+                DataDir = data,
+                Log = line => Log.Debug("server: " + line),
+            };
+            try
+            {
+                var server = ReferenceServer.StartAsync(options).GetAwaiter().GetResult();
+                FabloRix.ProductScene.ServerPort = server.Port;
+                Log.Debug($"Embedded server on 127.0.0.1:{server.Port}" +
+                          (server.Port == port ? "." : $" (port {port} is busy here; others on this machine join with --server 127.0.0.1:{server.Port})."));
+                return server;
+            }
+            catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse && socketPort != 0)
+            {
+                Log.Debug($"Port {port} or 8443 is in use on this machine; trying free ports.");
+            }
+            catch (Exception ex) when (ex is Server.Content.ContentException or IOException or UnauthorizedAccessException or SocketException)
+            {
+                Log.Error($"The embedded server could not start: {ex.Message}");
+                return null;
+            }
         }
-        catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
-        {
-            Log.Debug($"Port {port} is in use on this machine; joining the server already running there.");
-            return null;
-        }
-        catch (Exception ex) when (ex is Server.Content.ContentException or IOException or UnauthorizedAccessException or SocketException)
-        {
-            Log.Error($"The embedded server could not start: {ex.Message}");
-            return null;
-        }
+        return null;
     }
 
     /// <summary>Connects to a server elsewhere; nothing is started here.</summary>

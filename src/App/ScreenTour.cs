@@ -33,7 +33,8 @@ public static class ScreenTour
             });
         }
 
-        yield return Wait.Seconds(0.4);
+        // The loopback road is quick: take the loading screen as soon as it is drawn.
+        yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s0 && s0.Loading.IsShown && host.FrameCount > 1);
         Shot("loading");
         yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
         var scene = FabloRix.ProductScene.Current!;

@@ -10,7 +10,8 @@ namespace FabloRix;
 /// </summary>
 public static class ProductScene
 {
-    public const int AvatarCount = 10;
+    /// <summary>At least this many avatars are listed; a missing picture shows the engine's placeholder.</summary>
+    public const int MinAvatarCount = 10;
 
     /// <summary>Where the connector goes; the app sets it from the embedded server or --server.</summary>
     public static string ServerHost { get; set; } = "127.0.0.1";
@@ -63,7 +64,8 @@ public static class ProductScene
         var lobby = services.AddComponent<LobbyController>();
 
         var avatars = new List<Texture>();
-        for (var i = 0; i < AvatarCount; i++) avatars.Add(host.Resources.GetSprite($"Sprites/avatars/avatar_{i}"));
+        for (var i = 0; i < MinAvatarCount || host.Resources.HasSprite($"Sprites/avatars/avatar_{i}"); i++)
+            avatars.Add(host.Resources.GetSprite($"Sprites/avatars/avatar_{i}"));
         pm._AavatarImages = avatars;
 
         // Panels, bottom to top.

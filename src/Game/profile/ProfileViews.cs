@@ -77,8 +77,8 @@ public static class ProfileViews
         back.AddComponent<BackObjects>();
 
         var titleInk = GameSplitter.isFunniest ? p.Darkest : p.Text;
-        var t1 = panel.Add(new Label(GameSplitter.isFunniest ? "MY" : "FABLO", 45, Fonts.DisplayBold) { Name = "lbl_title_1", Color = titleInk, Align = TextAlign.Right, Width = 280, Height = 60, Position = new Vector2(-150, 568) });
-        var t2 = panel.Add(new Label(GameSplitter.isFunniest ? "PROFILE" : "RIX!", 45, Fonts.DisplayBold) { Name = "lbl_title_2", Color = titleInk, Align = TextAlign.Left, Width = 280, Height = 60, Position = new Vector2(150, 568) });
+        var t1 = panel.Add(new Label(GameSplitter.isFunniest ? "VERRO" : "FABLO", 45, Fonts.DisplayBold) { Name = "lbl_title_1", Color = titleInk, Align = TextAlign.Right, Width = 280, Height = 60, Position = new Vector2(-150, 568) });
+        var t2 = panel.Add(new Label(GameSplitter.isFunniest ? "SNAGU" : "RIX!", 45, Fonts.DisplayBold) { Name = "lbl_title_2", Color = titleInk, Align = TextAlign.Left, Width = 280, Height = 60, Position = new Vector2(150, 568) });
         panel.Add(new Label("Pick your look and your name", 28, Fonts.BodyBold) { Name = "subtitle", Color = p.TextMuted, Width = 640, Height = 40, Position = new Vector2(0, 250) });
 
         var stage = panel.Add(new Node("avatar_stage") { Size = new Vector2(360, 360), Position = new Vector2(0, 40) });

@@ -1,3 +1,5 @@
+using Tarvix.Analytics;
+
 namespace FabloRix;
 
 public partial class UIHandler
@@ -19,14 +21,17 @@ public partial class UIHandler
     public void ShareLink(string pin)
     {
         SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
-        ShareSheet.Share(ProductIdentity.AppName, InviteText, InviteText + getSharingURL(pin));
+        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "invite", "link");
+        ShareSheet.Share(AnalyticsEvents.APP_NAME, InviteText, InviteText + getSharingURL(pin));
     }
 
     /// <summary>Opens the chat app with the invite as its message.</summary>
     public void ShareViaWhatsapp(string pin)
     {
         SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
-        LinkHandler.Open(WhatsappShareAddress(pin));
+        var address = WhatsappShareAddress(pin);
+        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "invite", "whatsapp");
+        LinkHandler.Open(address);
     }
 
     /// <summary>Opens a chat with the support number.</summary>

@@ -118,6 +118,34 @@ public class MainScreenTests
     }
 
     [Fact]
+    public void Inside_the_platform_app_there_is_no_feedback_popup_and_the_picture_opens_no_editor()
+    {
+        var (kit, _) = Offline();
+        var package = Engine.Platform.PackageId;
+        using (kit)
+        {
+            try
+            {
+                Engine.Platform.PackageId = GameSplitter.PlatformPackageId;
+                MainScreen.GamesPlayed = 10;
+                ShowHome(kit);
+                Assert.False(kit.Home.feedback_panel!.ActiveSelf);
+                Assert.Equal(10, MainScreen.GamesPlayed);
+                kit.Home.profile_pic!.Click();
+                kit.Host.RunFor(0.6);
+                Assert.False(kit.Parts.EditProfile.ActiveSelf);
+            }
+            finally
+            {
+                Engine.Platform.PackageId = package;
+            }
+            kit.Home.profile_pic!.Click();
+            kit.Host.RunFor(0.6);
+            Assert.True(kit.Parts.EditProfile.IsShown);
+        }
+    }
+
+    [Fact]
     public void An_ended_game_message_wins_over_the_feedback_popup_and_is_shown_once()
     {
         var (kit, game) = Offline();

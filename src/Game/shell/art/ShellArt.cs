@@ -79,11 +79,15 @@ public static class ShellArt
             var bottom = Rgba.Of(p.Secondary);
             c.Fill(wave, ArtCanvas.Vertical(top, bottom, 0, h));
             // A soft moon glow and a scatter of sparkles: the night the bluffs are told in.
-            c.Fill(Shapes.Intersect(Shapes.Circle(w - 110, 90, 120), wave), Rgba.White.WithAlpha(0.08f), 40f);
-            c.Fill(Shapes.Subtract(Shapes.Circle(w - 110, 90, 46), Shapes.Circle(w - 88, 74, 40)), Rgba.Of(p.Highlight).WithAlpha(0.85f));
+            // The moon sits low on the right, clear of the profile picture and the titles.
+            float mx = w - 92, my = h - 110;
+            c.Fill(Shapes.Intersect(Shapes.Circle(mx, my, 90), wave), Rgba.White.WithAlpha(0.08f), 30f);
+            c.Fill(Shapes.Subtract(Shapes.Circle(mx, my, 34), Shapes.Circle(mx + 16, my - 12, 30)), Rgba.Of(p.Highlight).WithAlpha(0.85f));
             for (var i = 0; i < 26; i++)
             {
                 float x = rnd.NextSingle() * w, y = rnd.NextSingle() * (h - 70) + 10, r = 3 + rnd.NextSingle() * 9;
+                // Keep the sparkles out of the band where the titles are written.
+                if (y > 40 && y < 150 && MathF.Abs(x - w / 2f) < 260) continue;
                 c.Fill(Shapes.Intersect(Shapes.Star(x, y, r, r * 0.32f, 4), wave), Rgba.White.WithAlpha(0.35f + rnd.NextSingle() * 0.5f));
             }
         }
@@ -105,6 +109,7 @@ public static class ShellArt
             for (var i = 0; i < 34; i++)
             {
                 float x = rnd.NextSingle() * w, y = rnd.NextSingle() * (h - 60) + 8;
+                if (y > 40 && y < 150 && MathF.Abs(x - w / 2f) < 260) continue;
                 var col = colours[rnd.Next(colours.Length)].WithAlpha(0.75f);
                 var piece = rnd.Next(3) switch
                 {
