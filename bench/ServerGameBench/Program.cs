@@ -56,7 +56,7 @@ for (var i = 0; i < games; i++)
         }
         try
         {
-            results[index] = await ScriptedGame.Play(port, deckId, index, rounds, Arrived, go.Task, overall.Token);
+            results[index] = await ScriptedGame.Play(port, deckId, index, games, rounds, Arrived, go.Task, overall.Token);
         }
         catch (Exception e)
         {
@@ -83,6 +83,8 @@ var cpu = server.TotalProcessorTime - cpuBefore;
 peakWorkingSet = Math.Max(peakWorkingSet, server.WorkingSet64);
 await server.StandardInput.WriteLineAsync("stats");
 var stats = (await server.StandardOutput.ReadLineAsync())!.Split(' ');
+await server.StandardInput.WriteLineAsync("threads");
+var threads = (await server.StandardOutput.ReadLineAsync())!["THREADS ".Length..];
 overall.Cancel();
 await sampling;
 server.StandardInput.Close();
@@ -92,8 +94,10 @@ var ok = results.Where(r => r.Error == null).ToList();
 var push = ok.SelectMany(r => r.PushMs).Order().ToArray();
 var rtt = ok.SelectMany(r => r.RoundTripMs).Order().ToArray();
 Console.WriteLine($"games finished: {ok.Count}/{games}" + (ok.Count < games ? $" (first error: {results.First(r => r.Error != null).Error})" : ""));
-Console.WriteLine($"phase 2: {games} simultaneous games (create, 5 bots, {rounds} rounds, end) in {play.Elapsed.TotalSeconds:F1} s");
+Console.WriteLine($"phase 2: {games} simultaneous games (created over the first 2 s; 5 bots, {rounds} rounds, end) in {play.Elapsed.TotalSeconds:F1} s");
 Console.WriteLine($"server CPU in phase 2: {cpu.TotalSeconds:F1} s = {cpu.TotalSeconds / play.Elapsed.TotalSeconds * 100:F0}% of one core on average; of that, the logic thread (game logic and request handling): {(long.Parse(stats[3]) - logicBefore) / 1000.0:F1} s");
+Console.WriteLine($"server CPU by thread name (whole run, threads alive at the end): {threads}");
+Console.WriteLine($"server GC collections (gen0/gen1/gen2, whole run): {stats[4]}");
 Console.WriteLine($"server memory: peak working set {peakWorkingSet / 1048576.0:F0} MiB; managed heap at the end {long.Parse(stats[1]) / 1048576.0:F0} MiB; peak GC heap {long.Parse(stats[2]) / 1048576.0:F0} MiB");
 Console.WriteLine($"push latency (game logic -> client decoded), {push.Length} pushes: median {Pct(push, 0.5):F2} ms, p99 {Pct(push, 0.99):F2} ms, max {push.LastOrDefault():F1} ms");
 Console.WriteLine($"command -> own confirmation round trip, {rtt.Length} commands: median {Pct(rtt, 0.5):F2} ms, p99 {Pct(rtt, 0.99):F2} ms");
@@ -157,8 +161,10 @@ static class BenchServer
         Console.WriteLine($"PORT {server.Port} {deck.Id}");
         while (await Console.In.ReadLineAsync() is { } line)
         {
+            if (line == "threads")
+                Console.WriteLine("THREADS " + string.Join(", ", ThreadCpuMs().OrderByDescending(t => t.Value).Take(5).Select(t => $"{t.Key} {t.Value / 1000.0:F1} s")));
             if (line == "stats")
-                Console.WriteLine($"STATS {GC.GetTotalMemory(false)} {GC.GetGCMemoryInfo(GCKind.Any).HeapSizeBytes} {LogicThreadCpuMs()}");
+                Console.WriteLine($"STATS {GC.GetTotalMemory(false)} {GC.GetGCMemoryInfo(GCKind.Any).HeapSizeBytes} {LogicThreadCpuMs()} {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         }
         await server.StopAsync();
         try { Directory.Delete(dir, true); } catch (IOException) { }
@@ -166,22 +172,26 @@ static class BenchServer
     }
 
     /// <summary>CPU time of the core's logic thread (Linux /proc; -1 elsewhere).</summary>
-    private static long LogicThreadCpuMs()
+    private static long LogicThreadCpuMs() => ThreadCpuMs().GetValueOrDefault("server-logic", -1);
+
+    /// <summary>CPU milliseconds by thread name, from /proc (empty elsewhere).</summary>
+    public static Dictionary<string, long> ThreadCpuMs()
     {
+        var byName = new Dictionary<string, long>();
         try
         {
             foreach (var task in Directory.GetDirectories("/proc/self/task"))
             {
-                if (File.ReadAllText(Path.Combine(task, "comm")).Trim() != "server-logic") continue;
+                var name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
                 var stat = File.ReadAllText(Path.Combine(task, "stat"));
                 var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                return (long.Parse(fields[11]) + long.Parse(fields[12])) * 1000 / 100;
+                byName[name] = byName.GetValueOrDefault(name) + (long.Parse(fields[11]) + long.Parse(fields[12])) * 10;
             }
         }
         catch (IOException)
         {
         }
-        return -1;
+        return byName;
     }
 
     /// <summary>A stand-in deck when no shipped decks are next to the program.</summary>
@@ -197,7 +207,7 @@ static class BenchServer
 /// <summary>One game played by one raw protocol client: create, wait for the bots, start, answer, pick, go on, end.</summary>
 static class ScriptedGame
 {
-    public static async Task<GameResult> Play(int port, string deckId, int index, int rounds, Action inLobby, Task go, CancellationToken ct)
+    public static async Task<GameResult> Play(int port, string deckId, int index, int games, int rounds, Action inLobby, Task go, CancellationToken ct)
     {
         var result = new GameResult();
         using var tcp = new TcpClient { NoDelay = true };
@@ -243,6 +253,8 @@ static class ScriptedGame
         await Expect(Ops.ExtensionResponse);
         inLobby();
         await go.WaitAsync(ct);
+        // Games start spread over the first two seconds (all of them then run at the same time).
+        await Task.Delay(TimeSpan.FromMilliseconds(2000.0 * index / Math.Max(1, games)), ct);
         result.PushMs.Clear();
         result.PushAction.Clear();
         await Command(Cmd.CreateNewGame, new Payload().PutString("room", "Lobby").PutString("deckId", deckId), lobby);

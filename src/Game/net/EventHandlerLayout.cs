@@ -50,27 +50,28 @@ public static class EventHandlerLayout
             Gradient = GradientDirection.Vertical,
         });
 
-        // Soft floating bubbles give the plain gradient some depth.
-        var glow = palette.Text.WithAlpha(0.07f);
-        panel.Add(Box.Circle(420, glow)).Position = new Vector2(-260, 470);
-        panel.Add(Box.Circle(300, glow)).Position = new Vector2(280, 180);
-        panel.Add(Box.Circle(520, glow)).Position = new Vector2(200, -560);
-
-        var emblem = panel.Add(Box.Circle(230, palette.Accent));
-        emblem.Name = "emblem";
-        emblem.Position = new Vector2(0, 250);
-        emblem.ShadowColor = palette.Shadow;
-        emblem.OutlineColor = Color.White;
-        emblem.OutlineWidth = 8;
-        emblem.Add(new Label(GameSplitter.isFunniest ? "!" : "?", 150, Fonts.DisplayBold) { Color = palette.AccentText, Size = new Vector2(230, 230) });
-
-        var title = panel.Add(new Label(GameSplitter.isFunniest ? "VERRO SNAGU" : "FABLO RIX", 92, Fonts.DisplayBold)
+        // The same header and emblem as the first-run page, so launch and onboarding read as one.
+        var funniest = GameSplitter.isFunniest;
+        panel.Add(new Sprite(GameSplitter.SpriteName("top_background"), Host.CanvasWidth, 520) { Name = "header", Position = new Vector2(0, 380) });
+        panel.Add(new Sprite(GameSplitter.SpriteName("logo_emblem"), 260, 260) { Name = "emblem", Position = new Vector2(0, 470) });
+        var ink = funniest ? palette.Darkest : palette.Text;
+        panel.Add(new Label(funniest ? "VERRO SNAGU" : "FABLO RIX!", 80, Fonts.DisplayBold)
         {
             Name = "title",
-            Color = palette.Text,
-            Size = new Vector2(660, 120),
+            Color = ink,
+            Size = new Vector2(660, 100),
+            Position = new Vector2(0, 290),
+            Overflow = TextOverflow.Shrink,
         });
-        title.Position = new Vector2(0, 40);
+
+        // Bouncing dots keep the screen alive while a step waits on the server.
+        var dots = panel.Add(new Node("dots") { Position = new Vector2(0, -180) });
+        for (var i = 0; i < 3; i++)
+        {
+            var dot = dots.Add(Box.Circle(30, i == 1 ? palette.Highlight : palette.Accent));
+            dot.X = (i - 1) * 56;
+            Bounce(dot, i * 0.15f);
+        }
 
         var bar = panel.Add(new ProgressBar(480, 28, palette.Darkest.WithAlpha(0.35f), palette.Accent));
         bar.Position = new Vector2(0, -300);
@@ -87,7 +88,8 @@ public static class EventHandlerLayout
         offline.Name = "offline_label";
         offline.Position = new Vector2(0, -460);
         offline.ShadowColor = palette.Shadow;
-        offline.Add(new Label("Offline - retrying", 26, Fonts.BodyBold) { Color = palette.Darkest, Size = new Vector2(360, 64) });
+        offline.Add(new Sprite("icon_offline", 36, 36) { Color = palette.Darkest, Position = new Vector2(-130, 0) });
+        offline.Add(new Label("Offline - retrying", 26, Fonts.BodyBold) { Color = palette.Darkest, Size = new Vector2(300, 64), Position = new Vector2(20, 0) });
         offline.SetActive(false);
 
         var handler = panel.AddComponent(new EventHandler());
@@ -96,5 +98,12 @@ public static class EventHandlerLayout
         handler.offline_label = offline;
         handler.splash_panel = panel;
         return handler;
+    }
+
+    private static void Bounce(Node dot, float delay)
+    {
+        void Up() => dot.MoveTo(dot.X, 28, 0.3f, Ease.Out).Then(Down);
+        void Down() => dot.MoveTo(dot.X, 0, 0.3f, Ease.In).Then(Up);
+        dot.MoveTo(dot.X, 0, 0).Delay(delay).Then(Up);
     }
 }

@@ -6,7 +6,7 @@ namespace Server.Game;
 public static class GameCommandLine
 {
     public const string Usage = """
-          --public-base URL      address in front of the picture endpoint (default http://127.0.0.1:<http port>)
+          --public-base URL      address in front of the picture endpoint (default: this server's address and http port)
           --answer-timeout S     seconds to answer (default 60)
           --vote-timeout S       seconds to pick an answer (default 40)
           --review-timeout S     seconds on the round review (default 45)

@@ -52,6 +52,13 @@ public sealed class GameExtension : IGameExtension
         Api.Send(user, "701", message, room);
     }
 
+    /// <summary>One message to many users, encoded once.</summary>
+    internal void PushAll(IEnumerable<ServerUser> users, Payload message, ServerRoom? room = null)
+    {
+        if (Options.StampPushes) message = message.Clone().PutLong("sentAt", System.Diagnostics.Stopwatch.GetTimestamp());
+        Api.SendToAll(users, "701", message, room);
+    }
+
     private void Notify(ServerUser user, string text, ServerRoom? room = null) =>
         Push(user, Msg(Act.GameNotification).PutString("message", text), room);
 
@@ -89,10 +96,28 @@ public sealed class GameExtension : IGameExtension
 
     public void OnUserLeftRoom(ServerUser user, ServerRoom room)
     {
-        if (!_gamesByRoom.TryGetValue(room.Name, out var game)) return;
-        if (!_seats.TryGetValue(user.Player.Id, out var s) || s.Game != game || s.Seat.User != user || !s.Seat.Connected) return;
-        if (user.IsConnected) game.OnLeft(s.Seat);
-        else game.OnDropped(s.Seat);
+        if (!_gamesByRoom.TryGetValue(room.Name, out var game) || !HoldsSeat(user, game, out var seat)) return;
+        if (!user.IsConnected)
+        {
+            game.OnDropped(seat);
+            return;
+        }
+        // A closing connection leaves its rooms before the disconnect is reported, so the decision
+        // between "left" and "dropped" waits until the current event has been handled in full.
+        Api.Schedule(TimeSpan.Zero, () =>
+        {
+            if (!HoldsSeat(user, game, out var still)) return;
+            if (user.IsConnected) game.OnLeft(still);
+            else game.OnDropped(still);
+        });
+    }
+
+    private bool HoldsSeat(ServerUser user, GameRoom game, out GamePlayer seat)
+    {
+        seat = null!;
+        if (!_seats.TryGetValue(user.Player.Id, out var s) || s.Game != game || s.Seat.User != user || !s.Seat.Connected) return false;
+        seat = s.Seat;
+        return true;
     }
 
     internal void ForgetSeat(GamePlayer seat, GameRoom game)

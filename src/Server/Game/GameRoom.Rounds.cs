@@ -96,6 +96,13 @@ public sealed partial class GameRoom
         .PutString("myAnswer", _answers.TryGetValue(p.Id, out var a) && !a.IsHouse ? a.Text : "")
         .PutString("gTitle", Deck.PlainTitle);
 
+    /// <summary>A tick of the answer or vote phase; the round keys let a client that just came back set its screen.</summary>
+    private Payload Tick(int action, GamePlayer p) => GameExtension.Msg(action)
+        .PutObject("profile", p.Tick())
+        .PutInt("round", CurrentRound)
+        .PutString("question", _question?.Text ?? "")
+        .PutString("image", QuestionImage);
+
     /// <summary>Trims, drops control characters and folds runs of blanks, so two answers compare as players read them.</summary>
     internal static string CleanText(string text)
     {
@@ -157,7 +164,7 @@ public sealed partial class GameRoom
     private void RecordAnswer(GamePlayer p, string text)
     {
         _answers[p.Id] = new RoundAnswer { Author = p, Text = text };
-        Broadcast(GameExtension.Msg(Act.QuestionAnswered).PutObject("profile", p.Tick()));
+        Broadcast(Tick(Act.QuestionAnswered, p));
         CheckRoundProgress();
     }
 
@@ -250,7 +257,7 @@ public sealed partial class GameRoom
     {
         option.Pickers.Add(p);
         _picks[p.Id] = option;
-        Broadcast(GameExtension.Msg(Act.AnswerSelected).PutObject("profile", p.Tick()));
+        Broadcast(Tick(Act.AnswerSelected, p));
         CheckRoundProgress();
     }
 
@@ -412,12 +419,12 @@ public sealed partial class GameRoom
             case GamePhase.Answering:
                 Send(p, QuestionMessage(p));
                 foreach (var a in _answers.Values.Where(a => a.Author != null && !a.IsHouse))
-                    Send(p, GameExtension.Msg(Act.QuestionAnswered).PutObject("profile", a.Author!.Tick()));
+                    Send(p, Tick(Act.QuestionAnswered, a.Author!));
                 break;
             case GamePhase.Voting:
                 Send(p, AnswersMessage(p));
                 foreach (var id in _picks.Keys)
-                    if (Seat(id) is { } picker) Send(p, GameExtension.Msg(Act.AnswerSelected).PutObject("profile", picker.Tick()));
+                    if (Seat(id) is { } picker) Send(p, Tick(Act.AnswerSelected, picker));
                 break;
             case GamePhase.Review or GamePhase.Over when _question != null:
                 Send(p, ResultsMessage(p, ResultTexts()));

@@ -99,11 +99,8 @@ public sealed partial class GameRoom
         if (to.User != null && to.Connected) _ext.Push(to.User, message, Room);
     }
 
-    private void Broadcast(Payload message, GamePlayer? except = null)
-    {
-        foreach (var s in Audience)
-            if (s != except) Send(s, message);
-    }
+    private void Broadcast(Payload message, GamePlayer? except = null) =>
+        _ext.PushAll(Audience.Where(s => s != except && s.User != null).Select(s => s.User!), message, Room);
 
     internal void Notify(GamePlayer to, string text) =>
         Send(to, GameExtension.Msg(Act.GameNotification).PutString("message", text));

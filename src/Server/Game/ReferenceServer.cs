@@ -26,7 +26,7 @@ public sealed class ReferenceServer : IAsyncDisposable
 
     /// <summary>Starts the picture endpoint on <see cref="ServerOptions.HttpPort"/> (unless <paramref name="servePictures"/> is false),
     /// then the core with the game logic. When <see cref="GameOptions.PictureBase"/> is left empty it becomes
-    /// http://127.0.0.1:&lt;http port&gt;.</summary>
+    /// http://&lt;host&gt;:&lt;http port&gt; with 127.0.0.1 on loopback, else the bound or LAN address.</summary>
     public static async Task<ReferenceServer> StartAsync(ServerOptions options, GameOptions? gameOptions = null,
         DeckCatalog? catalog = null, string? picturesRoot = null, bool servePictures = true)
     {
@@ -39,7 +39,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             pictures.Start();
         }
         if (string.IsNullOrEmpty(gameOptions.PictureBase))
-            gameOptions.PictureBase = $"http://127.0.0.1:{pictures?.Port ?? options.HttpPort}";
+            gameOptions.PictureBase = $"http://{PublicHost(options.BindAddress)}:{pictures?.Port ?? options.HttpPort}";
         gameOptions.PictureBase = gameOptions.PictureBase.TrimEnd('/');
 
         var game = new GameExtension(catalog, gameOptions);
@@ -57,6 +57,19 @@ public sealed class ReferenceServer : IAsyncDisposable
     }
 
     public int Port => Core.Port;
+
+    /// <summary>The host other devices reach: the bound address, or for "any address" this machine's first LAN address.</summary>
+    public static string PublicHost(string bindAddress)
+    {
+        if (!System.Net.IPAddress.TryParse(bindAddress, out var bound) || System.Net.IPAddress.IsLoopback(bound)) return "127.0.0.1";
+        if (!bound.Equals(System.Net.IPAddress.Any)) return bound.ToString();
+        var lan = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
+        return lan?.ToString() ?? "127.0.0.1";
+    }
 
     public async Task StopAsync()
     {

@@ -31,6 +31,7 @@ public sealed class SessionScene : IDisposable
         AnalyticsEvents.Reset();
         AnalyticsEvents.SetProduct(funniest);
         Host = new HeadlessHost();
+        ShellSprites.Register(Host.Resources);
         if (withConnector)
             Connector = new Connector { Host = "127.0.0.1", Port = port, GAME_ZONE_NAME = "FabloRix" };
 

@@ -118,7 +118,20 @@ public sealed class HostAndSeatTests
 
         back.Room = room;
         host.Answer("nine");
-        Assert.Equal(2, Json.Options(await back.Next(Act.AnswersAvailable)).Count(o => !o.IsMe));
+        var options = Json.Options(await back.Next(Act.AnswersAvailable));
+        Assert.Equal("seven", options.Single(o => o.IsMe).Answer);
+        var pick = options.First(o => !o.IsMe).Id;
+        back.Pick(pick);
+        await host.Next(Act.AnswerSelected);
+
+        // Dropping again during the vote: the pick is remembered and comes back as "myResponse".
+        back.Session.Disconnect();
+        await host.Next(Act.PlayerDropped);
+        using var again = await kit.Player("", ben.Token);
+        var vote = await again.Next(Act.AnswersAvailable);
+        Assert.Equal(pick, vote.GetString("myResponse"));
+        Assert.Equal(1, vote.GetInt("round"));
+        Assert.Equal(ben.Id, (await again.Next(Act.AnswerSelected)).GetObject("profile")!.GetString("id"));
     }
 
     [Fact]

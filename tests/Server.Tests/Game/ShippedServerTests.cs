@@ -40,3 +40,16 @@ public sealed class ShippedServerTests
         }
     }
 }
+
+public sealed class PublicHostTests
+{
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1")]
+    [InlineData("::1", "127.0.0.1")]
+    [InlineData("192.168.1.20", "192.168.1.20")]
+    [InlineData("not an address", "127.0.0.1")]
+    public void PictureAddressesNameAHostClientsCanReach(string bind, string host) => Assert.Equal(host, ReferenceServer.PublicHost(bind));
+
+    [Fact]
+    public void AnyAddressBecomesAConcreteOne() => Assert.NotEqual("0.0.0.0", ReferenceServer.PublicHost("0.0.0.0"));
+}

@@ -121,6 +121,7 @@ public sealed class WholeGameTests
         await ben.Next(Act.Question);
 
         host.Answer("Banana phone");
+        await ben.Next(Act.QuestionAnswered, m => m.GetObject("profile")!.GetString("id") == host.Id);
         ben.Answer(" banana PHONE ");
         await ben.Next(Act.AnswerAlreadyTaken);
         ben.Answer("Toaster");
@@ -213,5 +214,47 @@ public sealed class WholeGameTests
         await kit.Advance(3);
         Assert.Equal(1, (await ben.Next(Act.Question)).GetInt("round"));
         Assert.Equal(3, await kit.OnLogic(g => g.FindGame(room)!.Seats.Count));
+    }
+
+    [Fact]
+    public async Task BotsAnswerWithUnusedDecoysAndNeverPickTheirOwn()
+    {
+        await using var kit = await GameKit.StartAsync(GameKit.Quick(o =>
+        {
+            o.BotFillDelay = TimeSpan.Zero;
+            o.BotFillTo = 6;
+        }));
+        using var host = await kit.Player("Hana");
+        var game = await host.Create(GameKit.BluffDeck);
+        await host.Ready(game.GetString("roomName")!);
+        for (var i = 0; i < 5; i++) await host.Next(Act.PlayerJoined, m => m.GetObject("profile")!.GetBool("isBot"));
+        host.Start(adult: 2, length: 5);
+        await host.Next(Act.GameStarting);
+        await kit.Advance(3);
+        for (var round = 1; round <= 5; round++)
+        {
+            await host.Next(Act.Question);
+            var question = await kit.OnLogic(g => g.Games.Single().CurrentQuestion!);
+            host.Answer("my own idea " + round);
+            await host.Next(Act.QuestionAnswered, m => m.GetObject("profile")!.GetString("id") == host.Id);
+            await kit.Advance(4);
+            var options = Json.Options(await host.Next(Act.AnswersAvailable));
+            Assert.Equal(7, options.Count);
+            Assert.Equal(options.Count, options.Select(o => o.Answer.ToLowerInvariant()).Distinct().Count());
+            Assert.Single(options, o => o.Answer == question.Answer);
+            Assert.All(options.Where(o => !o.IsMe && o.Answer != question.Answer), o => Assert.Contains(o.Answer, question.Decoys));
+            host.Pick(options.First(o => !o.IsMe).Id);
+            await host.Next(Act.AnswerSelected, m => m.GetObject("profile")!.GetString("id") == host.Id);
+            await kit.Advance(4);
+            var result = await host.Next(Act.RoundResults);
+            var answers = Json.Object(result, "answers").Select(a => a.Value!).ToList();
+            Assert.All(answers, a => Assert.DoesNotContain(Json.Text(a["playerId"]), a["psyched"]!.AsArray().Select(Json.Text)));
+            Assert.Equal(6, answers.Sum(a => a["psyched"]!.AsArray().Count));
+            Assert.Equal(round == 5, result.GetBool("gameOver"));
+            if (round == 5) break;
+            host.Game(Cmd.ReadyForNextQuestion);
+            await host.Next(Act.PlayerReady, m => m.GetObject("profile")!.GetString("id") == host.Id);
+            await kit.Advance(2);
+        }
     }
 }
