@@ -32,9 +32,15 @@ public class MainScreenTests
         Assert.False(save.IsEnabled);
         parts.EditProfile.Find<TextInput>("name_input")!.Text = "Mia";
         Assert.True(save.IsEnabled);
+        var chooser = parts.EditProfile.GetComponent<ProfilePic>()!;
+        chooser.Right();
+        var chosen = chooser.counter;
         save.Click();
         Assert.True(kit.WaitFor(() => !parts.EditProfile.ActiveSelf), "the editor closes after saving");
         Assert.Equal("Mia", ProfileManager.Instance!.UserName);
+        // The server confirms the profile; the home screen's picture shows the avatar picked.
+        Assert.True(kit.WaitFor(() => ProfileManager.Instance.Avatar == chosen.ToString()), "the saved avatar comes back from the server");
+        Assert.Same(ProfileManager.Instance._AavatarImages[chosen], parts.Home.MyProfile.picture!.Texture);
 
         // The deck list comes from the server: every deck of this product plus the ghost.
         var grid = parts.Home.DeckGrid;
