@@ -12,7 +12,7 @@ public static class GameCommandLine
           --review-timeout S     seconds on the round review (default 45)
           --start-countdown S    seconds of the start countdown (default 5)
           --reconnect-grace S    seconds a dropped player keeps their seat (default 90)
-          --bot-fill-delay S     seconds a waiting game below its size waits for bots (default 20; "off" disables)
+          --bot-fill-delay S     seconds a waiting game below its size waits for bots (default 5; "off" disables)
           --bot-fill-to N        players bots fill a waiting game up to (default 0 = the deck's minimum)
         """;
 

@@ -19,7 +19,7 @@ public sealed class GameOptions
     public TimeSpan ReconnectGrace { get; set; } = TimeSpan.FromSeconds(90);
 
     /// <summary>A waiting room below its target size this long gets bots; null turns waiting-room bots off.</summary>
-    public TimeSpan? BotFillDelay { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan? BotFillDelay { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Players (people and bots) the bots fill a waiting room up to; 0 means the deck's minimum.
     /// A person who joins later takes a bot's seat while the room is above this size.</summary>

@@ -34,9 +34,9 @@ public sealed class LobbyTests
         using var p = await kit.Player("Ann");
         p.Lobby(Cmd.ListAvailableDecks);
         var decks = Json.Object(await p.Next(Act.DecksList), "decks");
-        Assert.Equal(2, decks.Count);
-        var bluff = decks.Select(d => d.Value!).Single(d => d["type"]!.GetValue<string>() == "BLUFF");
-        Assert.Equal(901, bluff["id"]!.GetValue<int>());
+        Assert.Equal(3, decks.Count);
+        var bluff = decks.Select(d => d.Value!).Single(d => d["id"]!.GetValue<int>() == 901);
+        Assert.Equal("BLUFF", bluff["type"]!.GetValue<string>());
         Assert.Equal("1", bluff["pos"]!.GetValue<string>());
         Assert.Equal("http://pictures.test:1/deck_list/deck_901.png", bluff["image"]!.GetValue<string>());
         Assert.Equal("http://pictures.test:1/deck_art/deck_901.png", bluff["startImage"]!.GetValue<string>());

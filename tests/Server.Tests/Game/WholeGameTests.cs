@@ -257,4 +257,32 @@ public sealed class WholeGameTests
             await kit.Advance(2);
         }
     }
+
+    [Fact]
+    public async Task DeckChangeDuringTheGameTakesTheNextQuestionFromTheNewDeck()
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, room) = await kit.Game(GameKit.BluffDeck, "Ben");
+        var ben = others[0];
+        host.Start(length: 2);
+        await ben.Next(Act.GameStarting);
+        await kit.Advance(3);
+        await ben.Next(Act.Question);
+
+        host.Game(Cmd.ChangeDeck, new Payload().PutString("deck_id", "903"));
+        var changed = await ben.Next(Act.DeckChanged);
+        Assert.Equal(("903", "Second Facts", "BLUFF"), (changed.GetString("deckId"), changed.GetString("startTitle"), changed.GetString("gameMode")));
+        Assert.Equal(2, changed.GetInt("minPlayers"));
+
+        // The round under way finishes on its question; the next one comes from the new deck.
+        await kit.Advance(30);
+        await ben.Next(Act.AnswersAvailable);
+        await kit.Advance(20);
+        Assert.False((await ben.Next(Act.RoundResults)).GetBool("gameOver"));
+        await kit.Advance(15);
+        var next = await ben.Next(Act.Question);
+        Assert.Equal(2, next.GetInt("round"));
+        Assert.Equal("Second Facts", next.GetString("gTitle"));
+        Assert.StartsWith("903", (await kit.OnLogic(g => g.FindGame(room)!.CurrentQuestion!.Id)).ToString());
+    }
 }
