@@ -6,6 +6,7 @@ using Engine.Raylib;
 
 // Frame time of the window host drawing 1,000 labels and 1,000 sprites.
 // Run it in a display, for example: xvfb-run -a -s "-screen 0 1280x1440x24" dotnet run -c Release --project bench/RaylibBench
+// Variants for digging: BENCH_ONLY=labels|sprites, BENCH_ONE=1 (one font and size), BENCH_MSAA=0.
 const int Count = 1_000;
 const int Frames = 300;
 
@@ -40,6 +41,7 @@ for (var i = 0; i < Frames; i++)
 Array.Sort(times);
 Console.WriteLine("Raylib host draw benchmark");
 Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, display {Environment.GetEnvironmentVariable("DISPLAY")}");
-Console.WriteLine($"  scene: {Count} labels + {Count} sprites + background, window {host.WindowSize.X}x{host.WindowSize.Y}, vsync off, {Frames} frames");
+var variant = string.Join(" ", new[] { "BENCH_ONLY", "BENCH_ONE", "BENCH_MSAA" }.Select(v => (v, Environment.GetEnvironmentVariable(v))).Where(p => p.Item2 != null).Select(p => $"{p.v}={p.Item2}"));
+Console.WriteLine($"  scene: {Count} labels (5 sizes, 2 faces) + {Count} sprites + background, window {host.WindowSize.X}x{host.WindowSize.Y}, vsync off, {Frames} frames {variant}");
 Console.WriteLine($"  frame time: mean {times.Average():0.00} ms, median {times[Frames / 2]:0.00} ms, p95 {times[(int)(Frames * 0.95)]:0.00} ms, max {times[^1]:0.00} ms");
 return 0;

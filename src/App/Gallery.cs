@@ -37,7 +37,8 @@ public static class Gallery
         var section = new Node("section") { Width = 720 };
         var card = section.Add(new Box(660, body.Height + 110, Color.White.WithAlpha(0.08f), 24)
         {
-            OutlineColor = Color.White.WithAlpha(0.12f), OutlineWidth = 2,
+            OutlineColor = Color.White.WithAlpha(0.12f),
+            OutlineWidth = 2,
         });
         section.Height = card.Height;
         section.Add(new Label(title, 30, Fonts.Display) { Y = card.Height / 2 - 42, Width = 612, Height = 44, Align = TextAlign.Left, Color = Pal.Highlight });
@@ -135,13 +136,8 @@ public static class Gallery
     {
         var n = new Node("inputs") { Size = new Vector2(612, 210) };
         var input = n.Add(new TextInput(612, 90, 30) { Y = 55, DefaultText = "Type an answer (40 letters)", CharacterLimit = 40 });
-        var field = input.Add(new Box(612, 90, Color.White, 24) { Name = "field" });
-        field.SiblingIndex = 0;
-        input.FocusChanged += f =>
-        {
-            field.OutlineColor = Pal.Accent;
-            field.OutlineWidth = f ? 3 : 0;
-        };
+        input.FocusOutlineColor = Pal.Accent;
+        input.FocusOutlineWidth = 3;
         var echo = n.Add(new Label("Press Enter to submit", 26) { Y = -45, Width = 612, Color = Pal.TextMuted });
         input.Submitted += t => echo.Text = t.Trim().Length == 0 ? "Nothing to send" : $"Sent: {t.Trim()}";
         return n;
@@ -202,6 +198,10 @@ public static class Gallery
         void Tall() => bar.HeightTo(100, 0.6f, Ease.OutBack).Then(Short);
         void Short() => bar.HeightTo(20, 0.6f, Ease.In).Then(Tall);
         Tall();
+
+        var spinner = n.Add(new Box(50, 50, Color.White, 12) { Position = new Vector2(280, -100) });
+        void Spin() => spinner.RotateTo(spinner.Rotation - 90, 0.5f, Ease.InOut).Then(Spin);
+        Spin();
 
         var countdown = n.Add(new Label("6", 40, Fonts.DisplayBold) { Position = new Vector2(0, -100), Width = 600 });
         IEnumerable<Wait?> Count()

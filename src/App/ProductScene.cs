@@ -18,7 +18,11 @@ public static class ProductScene
 
         var card = root.Add(new Box(660, 260, pal.Card, 24)
         {
-            Name = "card", Y = -170, ShadowColor = pal.Shadow, ShadowOffset = new Vector2(0, -10), ShadowBlur = 24,
+            Name = "card",
+            Y = -170,
+            ShadowColor = pal.Shadow,
+            ShadowOffset = new Vector2(0, -10),
+            ShadowBlur = 24,
         });
         card.Add(new Label("Getting the game ready", 36, Fonts.Display) { Y = 50, Width = 612, Color = pal.CardText });
         var dots = card.Add(new Node("dots") { Y = -40 });

@@ -63,16 +63,30 @@ public static class SplashScene
         card.Add(new Sprite(emblem, 170, 170) { Name = "emblem", Position = new Vector2(-208, 52) });
         card.Add(new Label(Products.Title(product), 70, Fonts.DisplayBold)
         {
-            Name = "title", Position = new Vector2(92, 96), Width = 400, Height = 90, Align = TextAlign.Left, Color = Color.White,
+            Name = "title",
+            Position = new Vector2(92, 96),
+            Width = 400,
+            Height = 90,
+            Align = TextAlign.Left,
+            Color = Color.White,
         });
         card.Add(new Label(Products.Tagline(product), 27, Fonts.BodyBold)
         {
-            Name = "tagline", Position = new Vector2(92, 16), Width = 400, Height = 80, Align = TextAlign.Left,
-            Color = Color.White.WithAlpha(0.9f), Overflow = TextOverflow.Shrink,
+            Name = "tagline",
+            Position = new Vector2(92, 16),
+            Width = 400,
+            Height = 80,
+            Align = TextAlign.Left,
+            Color = Color.White.WithAlpha(0.9f),
+            Overflow = TextOverflow.Shrink,
         });
         var pill = card.Add(new Box(570, 96, palette.Accent, 48)
         {
-            Name = "play", Y = -118, ShadowColor = new Color(0, 0, 0, 70), ShadowOffset = new Vector2(0, -5), ShadowBlur = 10,
+            Name = "play",
+            Y = -118,
+            ShadowColor = new Color(0, 0, 0, 70),
+            ShadowOffset = new Vector2(0, -5),
+            ShadowBlur = 10,
         });
         pill.Add(new Label("PLAY " + Products.Title(product).ToUpperInvariant(), 34, Fonts.BodyHeavy) { Width = 540, Color = palette.AccentText });
         card.OnClick.Add(() => onPick(product));
@@ -88,9 +102,10 @@ public static class SplashScene
         {
             var d = 10 + rng.Next(26);
             var dot = confetti.Add(Box.Circle(d, Color.FromHex(colours[i % colours.Length]).WithAlpha(0.22f + (float)rng.NextDouble() * 0.25f)));
-            var pos = new Vector2(rng.Next(-340, 340), rng.Next(-620, 620));
-            // Keep the confetti off the header's text.
-            if (MathF.Abs(pos.X) < 300 && pos.Y > 330 && pos.Y < 540) pos.Y = pos.Y > 435 ? 590 : 300;
+            // Keep the confetti off the header's and the footer's text.
+            Vector2 pos;
+            do pos = new Vector2(rng.Next(-340, 340), rng.Next(-620, 620));
+            while (MathF.Abs(pos.X) < 320 && ((pos.Y > 320 && pos.Y < 550) || pos.Y < -560));
             dot.Position = pos;
             if (i % 3 == 0)
             {

@@ -51,6 +51,7 @@ public static class ProductScene
         _ = new GameSplitter();
 
         var connector = new Connector { Host = ServerHost, Port = ServerPort };
+        root.AddComponent(new SessionOwner { connector = connector });
 
         var services = root.Add(new Node("services"));
         services.AddComponent<AnalyticsEvents>();
@@ -132,4 +133,12 @@ public static class ProductScene
         ProfileManager.Instance?.updateName(name);
         SidePanels.Close(editor);
     }
+}
+
+/// <summary>Ends the server session when its product scene goes away (another product opens, the app closes).</summary>
+public class SessionOwner : Component
+{
+    public Connector? connector;
+
+    protected override void OnDestroy() => connector?.disconnect();
 }

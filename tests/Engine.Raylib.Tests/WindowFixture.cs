@@ -49,7 +49,8 @@ public sealed class WindowFixture : IDisposable
             if (_host == null) return;
             foreach (var job in _work.GetConsumingEnumerable()) job();
             _host.Dispose();
-        }) { IsBackground = true, Name = "raylib" };
+        })
+        { IsBackground = true, Name = "raylib" };
         _thread.Start();
         if (!ready.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("The test window did not open in 30 s.");
         if (failure != null) throw new InvalidOperationException("The test window could not be opened.", failure);

@@ -43,6 +43,21 @@ public class InputTests
     }
 
     [Fact]
+    public void Shifting_a_panels_depth_lifts_all_its_buttons_above_another_panel()
+    {
+        using var s = new TestScene();
+        var log = new List<string>();
+        var from = s.Root.Add(new Node("from"));
+        var to = s.Root.Add(new Node("to"));
+        MakeButton(from, "from_btn", Vector2.Zero, 0, log);
+        MakeButton(to, "to_btn", Vector2.Zero, 0, log);
+        s.Host.Tap(Vector2.Zero);
+        from.ShiftDepth(1);
+        s.Host.Tap(Vector2.Zero);
+        Assert.Equal(new[] { "to_btn", "from_btn" }, log);
+    }
+
+    [Fact]
     public void Click_needs_press_and_release_on_the_same_node()
     {
         using var s = new TestScene();

@@ -95,6 +95,19 @@ public class LifecycleTests
         Assert.False(child.ContainsWorldPoint(new(145, 195)));
     }
 
+    [Theory]
+    [InlineData(450, 800, 225, 400, 0, 0)]       // exact fit: window centre is the canvas origin
+    [InlineData(900, 800, 450, 400, 0, 0)]       // wide window: bars left and right
+    [InlineData(900, 800, 225, 0, -360, 640)]    // top-left corner of the canvas
+    [InlineData(450, 1600, 225, 400, 0, 640)]    // tall window: bars above and below
+    public void Window_pixels_map_to_the_letterboxed_canvas(float w, float h, float px, float py, float cx, float cy)
+    {
+        using var s = new TestScene();
+        var p = s.Host.ScreenToCanvas(new System.Numerics.Vector2(px, py), w, h);
+        Assert.Equal(cx, p.X, 1);
+        Assert.Equal(cy, p.Y, 1);
+    }
+
     [Fact]
     public void Anchors_stretch_and_stick_to_parent_edges()
     {

@@ -12,14 +12,23 @@ public sealed class TestScene : IDisposable
         Host = new HeadlessHost();
         _sink = (level, message) =>
         {
-            if (level == LogLevel.Error) lock (Errors) Errors.Add(message);
+            if (level == LogLevel.Error) lock (_errors) _errors.Add(message);
         };
         Log.AddSink(_sink);
     }
 
     public HeadlessHost Host { get; }
 
-    public List<string> Errors { get; } = new();
+    private readonly List<string> _errors = new();
+
+    /// <summary>Error lines logged so far (by any test running now: the log is process-wide).</summary>
+    public List<string> Errors
+    {
+        get
+        {
+            lock (_errors) return _errors.ToList();
+        }
+    }
 
     public Node Root => Host.Root;
 

@@ -16,6 +16,9 @@ public abstract class Host : IDisposable
 
     private readonly List<LayoutGroup> _afterLayout = new();
     private readonly List<Action> _frameStart = new();
+    private readonly List<Node> _shown = new();
+    private readonly Stack<Node> _stack = new();
+    private readonly List<Component> _scratch = new();
     private double _lastTime;
 
     protected Host(IClock clock, AudioBackend? audio = null)
@@ -98,7 +101,10 @@ public abstract class Host : IDisposable
             if (!n.IsShown) continue;
             n.RunTick(DeltaTime);
             if (n.Components.Count == 0) continue;
-            foreach (var c in n.Components.ToArray())
+            // A copy, since an update may add or remove components; reused to spare garbage.
+            _scratch.Clear();
+            _scratch.AddRange(n.Components);
+            foreach (var c in _scratch)
             {
                 if (c is Tween || !c.IsActiveAndEnabled) continue;
                 try
@@ -141,8 +147,10 @@ public abstract class Host : IDisposable
 
     private List<Node> CollectShown()
     {
-        var list = new List<Node>(256);
-        var stack = new Stack<Node>();
+        var list = _shown;
+        var stack = _stack;
+        list.Clear();
+        stack.Clear();
         stack.Push(Root);
         while (stack.Count > 0)
         {
@@ -172,16 +180,23 @@ public abstract class Host : IDisposable
     /// <summary>Decodes PNG or JPEG bytes into pixels; null when they are not a picture.</summary>
     public virtual PixelImage? DecodeImage(byte[] bytes)
     {
-        try { return Png.Decode(bytes); }
-        catch (InvalidDataException) { }
-        // Without a JPEG decoder the headless host keeps the size and a flat grey picture.
-        if (Png.TryReadSize(bytes, out var w, out var h) && w <= 16384 && h <= 16384)
+        try
         {
-            var img = new PixelImage(w, h);
-            img.Fill(new Color(128, 128, 128));
-            return img;
+            if (Jpeg.IsJpeg(bytes)) return Jpeg.Decode(bytes);
+            return Png.Decode(bytes);
         }
-        return null;
+        catch (InvalidDataException ex)
+        {
+            // A picture we cannot decode (progressive JPEG, 16-bit PNG) still keeps its size, as a flat grey.
+            if (Png.TryReadSize(bytes, out var w, out var h) && w <= 16384 && h <= 16384)
+            {
+                Log.Error($"Picture of {w} x {h} shown as grey: {ex.Message}");
+                var img = new PixelImage(w, h);
+                img.Fill(new Color(128, 128, 128));
+                return img;
+            }
+            return null;
+        }
     }
 
     /// <summary>Lets the host manage the GPU side of a texture.</summary>
@@ -209,6 +224,26 @@ public abstract class Host : IDisposable
 
     /// <summary>Addresses passed to <see cref="OpenUrl"/> by a host that cannot open them.</summary>
     public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>
+    /// Hands something to the system's share sheet. The desktop has none: the base host records
+    /// the request in <see cref="SharedItems"/> and puts the text (or the file's path) on the
+    /// clipboard, so the player can paste it anywhere.
+    /// </summary>
+    public virtual void Share(ShareRequest request)
+    {
+        SharedItems.Add(request);
+        var clip = request.Text ?? request.FilePath;
+        if (!string.IsNullOrEmpty(clip)) Clipboard = clip;
+        Log.Debug($"Shared '{request.Title}' to the clipboard.");
+    }
+
+    public List<ShareRequest> SharedItems { get; } = new();
+
+    /// <summary>Vibrates the device; desktops have nothing to vibrate, so this only counts.</summary>
+    public virtual void Vibrate(long milliseconds) => Vibrations.Add(milliseconds);
+
+    public List<long> Vibrations { get; } = new();
 
     /// <summary>Set by <see cref="Quit"/>; the window host closes after the frame.</summary>
     public bool QuitRequested { get; private set; }

@@ -61,6 +61,13 @@ public partial class Node
         }
     }
 
+    /// <summary>Adds to the depth of this node and every descendant (to lift a whole panel above another).</summary>
+    public void ShiftDepth(int delta)
+    {
+        Depth += delta;
+        foreach (var n in Descendants()) n.Depth += delta;
+    }
+
     /// <summary>Descendants draw (and take taps) only inside this node's rectangle.</summary>
     public bool ClipChildren { get; set; }
 

@@ -52,13 +52,14 @@ public static class Fonts
     /// <summary>The face of a name; never null (falls back, logging the problem once).</summary>
     public static FontFace Get(string name)
     {
+        // The lock is re-entrant: falling back to the body face loads it under the same lock.
         lock (Gate)
         {
             if (Loaded.TryGetValue(name, out var face)) return face;
             if (!Paths.TryGetValue(name, out var path))
             {
                 Report(name, $"Font '{name}' is not registered; using '{Body}'.");
-                face = name == Body ? FontFace.CreateFallback(Body) : GetUnlocked(Body);
+                face = name == Body ? FontFace.CreateFallback(Body) : Get(Body);
             }
             else
             {
@@ -69,19 +70,12 @@ public static class Fonts
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
                 {
                     Report(name, $"Font '{name}' could not be read from '{path}': {ex.Message}");
-                    face = name == Body ? FontFace.CreateFallback(Body) : GetUnlocked(Body);
+                    face = name == Body ? FontFace.CreateFallback(Body) : Get(Body);
                 }
             }
             Loaded[name] = face;
             return face;
         }
-    }
-
-    private static FontFace GetUnlocked(string name)
-    {
-        Monitor.Exit(Gate);
-        try { return Get(name); }
-        finally { Monitor.Enter(Gate); }
     }
 
     private static void Report(string name, string message)

@@ -32,10 +32,19 @@ public class TextInput : Node
         Height = height;
         ClipChildren = true;
         Collider = AddComponent<Collider>();
+        Background = Add(new Box(width, height, Color.White, 24) { Name = "bg", Anchors = Anchors.Fill(mode: AnchorMode.EveryFrame) });
         Label = Add(new Label("", fontSize, font) { Name = "label", Align = TextAlign.Left, Overflow = TextOverflow.ResizeFreely });
     }
 
     public new Collider Collider { get; }
+
+    /// <summary>The field's face (child "bg", drawn under the text): a white rounded box by default.</summary>
+    public Box Background { get; }
+
+    /// <summary>Outline of <see cref="Background"/> while focused; transparent for none.</summary>
+    public Color FocusOutlineColor { get; set; } = Color.Transparent;
+
+    public float FocusOutlineWidth { get; set; } = 2f;
 
     /// <summary>The child label that shows the text or the hint.</summary>
     public Label Label { get; }
@@ -132,6 +141,8 @@ public class TextInput : Node
     internal void OnFocusChanged(bool focused)
     {
         _blink = 0;
+        Background.OutlineColor = FocusOutlineColor;
+        Background.OutlineWidth = focused && FocusOutlineColor.A > 0 ? FocusOutlineWidth : 0;
         if (!focused) Deselect();
         FocusChanged?.Invoke(focused);
     }

@@ -32,9 +32,15 @@ public class MainScreenTests
         Assert.False(save.IsEnabled);
         parts.EditProfile.Find<TextInput>("name_input")!.Text = "Mia";
         Assert.True(save.IsEnabled);
+        var chooser = parts.EditProfile.GetComponent<ProfilePic>()!;
+        chooser.Right();
+        var chosen = chooser.counter;
         save.Click();
         Assert.True(kit.WaitFor(() => !parts.EditProfile.ActiveSelf), "the editor closes after saving");
         Assert.Equal("Mia", ProfileManager.Instance!.UserName);
+        // The server confirms the profile; the home screen's picture shows the avatar picked.
+        Assert.True(kit.WaitFor(() => ProfileManager.Instance.Avatar == chosen.ToString()), "the saved avatar comes back from the server");
+        Assert.Same(ProfileManager.Instance._AavatarImages[chosen], parts.Home.MyProfile.picture!.Texture);
 
         // The deck list comes from the server: every deck of this product plus the ghost.
         var grid = parts.Home.DeckGrid;
@@ -142,6 +148,30 @@ public class MainScreenTests
             kit.Home.profile_pic!.Click();
             kit.Host.RunFor(0.6);
             Assert.True(kit.Parts.EditProfile.IsShown);
+        }
+    }
+
+    [Fact]
+    public void Feedback_needs_a_rating_or_a_message_and_opens_the_chat_app_with_both()
+    {
+        var (kit, _) = Offline();
+        using (kit)
+        {
+            ShowHome(kit);
+            kit.Home.SlideTo(kit.Parts.Feedback);
+            kit.Host.RunFor(0.6);
+            var send = kit.Parts.Feedback.Find<Button>("form/send_btn")!;
+            Assert.False(send.IsEnabled);
+            kit.Parts.Feedback.Find<Button>("form/stars/star_4")!.Click();
+            Assert.True(send.IsEnabled);
+            kit.Parts.Feedback.Find<TextInput>("form/message")!.Text = "More decks please";
+            send.Click();
+            var opened = Assert.Single(kit.Host.OpenedUrls);
+            Assert.StartsWith("https://api.whatsapp.com/send?phone=&text=", opened);
+            Assert.Contains("Fablo Rix feedback: 4/5 - More decks please", Uri.UnescapeDataString(opened));
+            Assert.Equal(FeedbackForm.SentText, kit.Parts.Toast.LastMessage);
+            kit.Host.RunFor(0.6);
+            Assert.False(kit.Parts.Feedback.ActiveSelf);
         }
     }
 

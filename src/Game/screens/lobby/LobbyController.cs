@@ -28,6 +28,19 @@ public class LobbyController : Component
     protected override void Start()
     {
         Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_CONNECTION_LOST, OnConnectionLost);
+        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+    }
+
+    public void onRoomExtensionResponse(SessionEvent evt)
+    {
+        if (evt["params"] is Payload message) onActionHandling(message, message.GetInt("action"));
+    }
+
+    public void onActionHandling(Payload message, int action)
+    {
+        // A saved profile comes back from the server: the stored avatar and the home screen follow it.
+        if (action == Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_PROFILE_UPDATE)
+            ProfileManager.Instance?.updateProfile(message);
     }
 
     private void OnConnectionLost(SessionEvent evt) => BackToSplash();

@@ -172,6 +172,7 @@ public static class MainScreenLayout
         label = panel.Add(new Label("", 30, Fonts.BodyHeavy) { Name = "action_lbl", Color = p.ToastText, Width = 500, Height = 110, Position = new Vector2(30, 40), Overflow = TextOverflow.Shrink });
         var ok = panel.Add(Ui.PrimaryButton("OK", 200, screen.CloseActionPanel, "ok_btn", 64).WithClick());
         ok.Position = new Vector2(0, -60);
+        ok.AddComponent<BackObjects>();
         var move = panel.GetTween<PositionTween>();
         move.From = new Vector2(0, 800);
         move.To = new Vector2(0, 330);
