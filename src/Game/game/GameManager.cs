@@ -124,8 +124,9 @@ public partial class GameManager : Component
     public void addPlayers(Payload profile)
     {
         if (running_game == null) return;
-        var id = profile.GetString("id") ?? "";
-        if (running_game.pPlayersInfo.ContainsKey(id)) return;
+        var id = profile.GetString("id");
+        // A record without an id names nobody.
+        if (string.IsNullOrEmpty(id) || running_game.pPlayersInfo.ContainsKey(id)) return;
         var info = new ProfileInfo
         {
             pId = id,

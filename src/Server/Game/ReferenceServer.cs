@@ -42,6 +42,14 @@ public sealed class ReferenceServer : IAsyncDisposable
             gameOptions.PictureBase = $"http://{PublicHost(options.BindAddress)}:{pictures?.Port ?? options.HttpPort}";
         gameOptions.PictureBase = gameOptions.PictureBase.TrimEnd('/');
 
+        // The deck list travels in one frame; a catalogue too big for it would leave every client without decks.
+        var listBytes = System.Text.Encoding.UTF8.GetByteCount(catalog.BuildDeckListJson(gameOptions.PictureBase));
+        if (listBytes > ServerClient.WireLimits.MaxFrameBytes - 1024)
+        {
+            if (pictures != null) await pictures.DisposeAsync().ConfigureAwait(false);
+            throw new ContentException($"the deck list is {listBytes} bytes, more than one message can carry; ship fewer or shorter decks");
+        }
+
         var game = new GameExtension(catalog, gameOptions);
         var core = new GameServer(options, game);
         try

@@ -64,6 +64,7 @@ public class GameManagerParsingTests : IDisposable
             .PutString("photo", "").PutString("myAvatar", "[{\"hat\": 2}]"));
         Gm.addPlayers(new Payload().PutString("id", "p2").PutString("username", "Bo").PutString("avatar", "x"));
         Gm.addPlayers(new Payload().PutString("id", "p2").PutString("username", "Renamed").PutString("photo", "http://new"));
+        Gm.addPlayers(new Payload().PutString("username", "No id"));
 
         var players = Gm.running_game.pPlayersInfo;
         Assert.Equal(2, players.Count);

@@ -2,11 +2,10 @@ using Server.Content;
 
 namespace Server.Tests.Content;
 
-/// <summary>The decks and pictures that ship with the server.</summary>
+/// <summary>The shipped decks as the server loads them (the raw files and pictures are checked in ShippedDecksTests).</summary>
 public sealed class ShippedContentTests
 {
     private static readonly DeckCatalog Shipped = DeckCatalog.LoadShipped();
-    private static readonly string Pictures = Path.Combine(AppContext.BaseDirectory, "Content", "pictures");
 
     [Theory]
     [InlineData(Deck.Bluff)]
@@ -27,19 +26,6 @@ public sealed class ShippedContentTests
                 Assert.All(deck.Questions, q => Assert.DoesNotContain(AnswerText.Normalize(q.Answer), q.Decoys.Select(AnswerText.Normalize)));
             else
                 Assert.All(deck.Questions, q => Assert.Equal("", q.Answer));
-        }
-    }
-
-    [Fact]
-    public void EveryPictureADeckNamesIsShipped()
-    {
-        Assert.Contains(Shipped.Decks, d => d.Questions.Any(q => q.Image != null));
-        foreach (var deck in Shipped.Decks)
-        {
-            foreach (var folder in new[] { "deck_list", "deck_art", "deck_start" })
-                Assert.True(File.Exists(Path.Combine(Pictures, folder, deck.Picture + ".png")), $"{folder}/{deck.Picture}.png");
-            foreach (var q in deck.Questions.Where(q => q.Image != null))
-                Assert.True(File.Exists(Path.Combine(Pictures, "questions", q.Image + ".png")), $"questions/{q.Image}.png");
         }
     }
 

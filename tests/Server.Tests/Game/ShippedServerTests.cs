@@ -53,3 +53,18 @@ public sealed class PublicHostTests
     [Fact]
     public void AnyAddressBecomesAConcreteOne() => Assert.NotEqual("0.0.0.0", ReferenceServer.PublicHost("0.0.0.0"));
 }
+
+public sealed class OversizedCatalogTests
+{
+    [Fact]
+    public async Task ADeckListTooBigForOneMessageStopsTheStart()
+    {
+        var question = new Server.Content.Question(1, "q", "a", ["b", "c", "d", "e", "f"], 0, null);
+        var decks = Enumerable.Range(1, 120).Select(i => new Server.Content.Deck(i, "1", "BLUFF", "T", new string('d', 600), "S", "#000000", 0,
+            "deck_" + i, ["Bo"], [question with { Id = i }]));
+        var core = new ServerOptions { Port = 0, HttpPort = 0, DataDir = Path.Combine(Path.GetTempPath(), "fablorix-big-" + Guid.NewGuid().ToString("N")) };
+        var e = await Assert.ThrowsAsync<Server.Content.ContentException>(() =>
+            ReferenceServer.StartAsync(core, catalog: new Server.Content.DeckCatalog(decks), servePictures: false));
+        Assert.Contains("deck list", e.Message);
+    }
+}
