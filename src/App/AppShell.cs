@@ -32,6 +32,7 @@ public sealed class AppShell
     public void ShowSplash()
     {
         Product = null;
+        Host.Title = "FabloRix · VerroSnagu";
         Host.BackgroundColor = SplashScene.Letterbox;
         Replace(SplashScene.Build(Host, LoadProduct), back: null);
     }
@@ -42,6 +43,7 @@ public sealed class AppShell
         Log.Debug($"Opening {Products.Title(product)}.");
         Product = product;
         FabloRix.GameSplitter.SetProduct(funniest: product == App.Product.Funniest);
+        Host.Title = Products.Title(product);
         Host.BackgroundColor = Products.PaletteOf(product).Letterbox;
         Node scene;
         try
@@ -59,6 +61,7 @@ public sealed class AppShell
     public void ShowGallery()
     {
         Product = null;
+        Host.Title = "Engine gallery";
         Host.BackgroundColor = Gallery.Letterbox;
         Replace(Gallery.Build(Host), back: null);
     }

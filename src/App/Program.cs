@@ -21,7 +21,15 @@ public static class Program
             return 0;
         }
 
-        AppSetup.ConfigureFolders(options.DataDir);
+        try
+        {
+            AppSetup.ConfigureFolders(options.DataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The data folder could not be prepared: {ex.Message}");
+            return 4;
+        }
         AppSetup.AddLogSinks();
         Log.Debug($"Data in '{Platform.PersistentDataPath}', cache in '{Platform.TemporaryCachePath}'.");
 
@@ -75,8 +83,19 @@ public static class Program
                     host.Quit();
                 });
             }
-            host.Run();
-            server?.StopAsync().GetAwaiter().GetResult();
+            try
+            {
+                host.Run();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"The app stopped on an unexpected error: {ex}");
+                return 1;
+            }
+            finally
+            {
+                server?.StopAsync().GetAwaiter().GetResult();
+            }
             return exitCode;
         }
     }

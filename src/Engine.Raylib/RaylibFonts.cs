@@ -34,11 +34,15 @@ internal sealed class RaylibFonts : IDisposable
         return font;
     }
 
+    // Atlases grow with the square of the size; past this, text is drawn scaled up from it.
+    private const int MaxBakedPixels = 220;
+
     private static int Quantize(float px)
     {
+        if (px >= MaxBakedPixels) return MaxBakedPixels;
         if (px <= 24) return Math.Max(6, (int)MathF.Round(px));
         var step = MathF.Round(MathF.Log(px / 24f) / MathF.Log(1.06f));
-        return (int)MathF.Round(24f * MathF.Pow(1.06f, step));
+        return Math.Min(MaxBakedPixels, (int)MathF.Round(24f * MathF.Pow(1.06f, step)));
     }
 
     private static int[] Codepoints(FontFace face)

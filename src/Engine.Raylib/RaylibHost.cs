@@ -43,6 +43,7 @@ public sealed class RaylibHost : Host
     {
         _audio = (RaylibAudio)Audio.Backend;
         _renderer = new RaylibRenderer(_textures);
+        _title = options.Title;
         MaxDeltaTime = 0.1f;
         RL.SetTargetFPS(options.TargetFps);
         RL.SetExitKey(KeyboardKey.Null);
@@ -72,6 +73,18 @@ public sealed class RaylibHost : Host
     public void Run()
     {
         while (!ShouldClose) RunFrame();
+    }
+
+    private string _title = "";
+
+    public override string Title
+    {
+        get => _title;
+        set
+        {
+            _title = value ?? "";
+            RL.SetWindowTitle(_title);
+        }
     }
 
     public override string Clipboard

@@ -71,19 +71,28 @@ public class SmokeTests
         }
     }
 
-    [Fact]
-    public void Bad_option_exits_with_usage_and_no_window()
+    [Theory]
+    [InlineData("--product chess", 2, "--product needs 'bluff' or 'funniest'")]
+    [InlineData("--data-dir {file}/sub", 4, "The data folder could not be prepared")]
+    public void Bad_start_exits_with_a_clear_message_before_any_window(string args, int code, string message)
     {
-        var appDll = Path.Combine(AppContext.BaseDirectory, "App.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(appDll);
-        psi.ArgumentList.Add("--product");
-        psi.ArgumentList.Add("chess");
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(30000));
-        Assert.Equal(2, p.ExitCode);
-        Assert.Contains("--product needs 'bluff' or 'funniest'", err);
-        Assert.Contains("Usage:", err);
+        var file = Path.GetTempFileName();
+        try
+        {
+            var appDll = Path.Combine(AppContext.BaseDirectory, "App.dll");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(appDll);
+            foreach (var a in args.Replace("{file}", file).Split(' ')) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            _ = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(30000));
+            Assert.Equal(code, p.ExitCode);
+            Assert.Contains(message, err);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

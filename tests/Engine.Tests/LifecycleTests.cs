@@ -65,6 +65,45 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Screens_can_destroy_themselves_from_clicks_tweens_and_updates()
+    {
+        using var s = new TestScene();
+        var panel = s.Root.Add(new Node("panel"));
+        var rec = panel.AddComponent<Recorder>();
+        var button = panel.Add(new Button(100, 100));
+        button.OnClick.Add(panel.Destroy);
+        button.OnClick.Add(() => rec.Calls.Add("second action"));
+        s.Host.Step();
+        s.Host.Tap(button);
+        Assert.True(panel.IsDestroyed);
+        Assert.Contains("second action", rec.Calls); // the click's list still runs in order
+        rec.Calls.Clear();
+        s.Host.RunFor(0.5);
+        Assert.Empty(rec.Calls);
+
+        var other = s.Root.Add(new Node("other"));
+        var child = other.Add(new Node("child"));
+        child.FadeTo(0, 0.2f).Then(other.Destroy);
+        var third = s.Root.Add(new Node("third"));
+        third.AddComponent(new SelfDestroying());
+        third.AddComponent<Recorder>();
+        s.Host.RunFor(0.5);
+        Assert.True(other.IsDestroyed);
+        Assert.True(third.IsDestroyed);
+        Assert.Empty(s.Root.Children);
+    }
+
+    private sealed class SelfDestroying : Component
+    {
+        private int _frames;
+
+        protected override void Update(float deltaTime)
+        {
+            if (++_frames == 3) Node.Destroy();
+        }
+    }
+
+    [Fact]
     public void Lookup_by_path_and_tag()
     {
         using var s = new TestScene();

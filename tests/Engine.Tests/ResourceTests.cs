@@ -6,11 +6,13 @@ namespace Engine.Tests;
 [Collection("ResourceRoot")]
 public class ResourceTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-res-" + Guid.NewGuid().ToString("N"));
+    private readonly string _parent = Path.Combine(Path.GetTempPath(), "engine-res-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
     private readonly string _oldRoot = Platform.ResourceRoot;
 
     public ResourceTests()
     {
+        _dir = Path.Combine(_parent, "root");
         Directory.CreateDirectory(_dir);
         Platform.ResourceRoot = _dir;
     }
@@ -18,7 +20,7 @@ public class ResourceTests : IDisposable
     public void Dispose()
     {
         Platform.ResourceRoot = _oldRoot;
-        Directory.Delete(_dir, true);
+        Directory.Delete(_parent, true);
     }
 
     private static PixelImage Dot(Color c)

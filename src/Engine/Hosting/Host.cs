@@ -61,6 +61,9 @@ public abstract class Host : IDisposable
     /// <summary>The longest step one frame may take (a stall does not make tweens jump further).</summary>
     public float MaxDeltaTime { get; set; } = float.MaxValue;
 
+    /// <summary>The window's title (kept in memory by the headless host).</summary>
+    public virtual string Title { get; set; } = "";
+
     /// <summary>Text on the system clipboard (in memory for the headless host).</summary>
     public virtual string Clipboard { get; set; } = "";
 
