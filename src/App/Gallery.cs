@@ -154,7 +154,7 @@ public static class Gallery
         p.FillRoundedRect(0, 0, 128, 128, 28, Paint.Vertical(0, Color.FromHex("#13B3A5"), 128, Color.FromHex("#3B1A7A")));
         p.FillPolygon(new[] { new Vector2(64, 18), new Vector2(110, 100), new Vector2(18, 100) }, Color.White.WithAlpha(0.9f));
         var tex = host.Resources.LoadTexture(img.EncodePng(), "gallery/bytes");
-        n.Add(new Picture(tex, 150, 150) { X = 160 });
+        n.Add(new Picture(tex, 150, 150) { X = 160, CornerRadius = 75 });
         n.Add(new Sprite("gallery/missing_sprite", 90, 90) { X = 275, Y = 50 });
         return n;
     }

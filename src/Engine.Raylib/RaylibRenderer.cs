@@ -70,7 +70,7 @@ internal sealed class RaylibRenderer : IDisposable
                     case Box box: DrawBox(box, item.Alpha, pixelScale); break;
                     case Label label: DrawLabel(label, item.Alpha, pixelScale); break;
                     case Sprite sprite when sprite.Texture is { } t: DrawTexture(t, sprite.Width, sprite.Height, sprite.Color, item.Alpha, sprite.PreserveAspect); break;
-                    case Picture pic when pic.Texture is { IsDestroyed: false } t: DrawTexture(t, pic.Width, pic.Height, pic.Color, item.Alpha, pic.PreserveAspect); break;
+                    case Picture pic when pic.DrawnTexture is { IsDestroyed: false } t: DrawTexture(t, pic.Width, pic.Height, pic.Color, item.Alpha, pic.PreserveAspect); break;
                 }
             }
             finally

@@ -123,6 +123,33 @@ public class InputTests
     }
 
     [Fact]
+    public void Drags_go_to_the_nearest_scroll_view_that_scrolls_their_way()
+    {
+        using var s = new TestScene();
+        var outer = s.Root.Add(new ScrollView(600, 600));
+        var column = outer.Content.Add(new Table());
+        var strip = column.Add(new ScrollView(600, 200) { Direction = ScrollDirection.Horizontal });
+        var row = strip.Content.Add(new Table(columns: 0));
+        for (var i = 0; i < 6; i++) row.Add(new Button(200, 200, $"cell{i}"));
+        row.X = 600; // the row's left edge on the strip's left edge
+        for (var i = 0; i < 5; i++) column.Add(new Box(600, 300));
+        column.Reposition();
+        row.Reposition();
+        s.Host.Step();
+        var onStrip = strip.WorldPosition;
+
+        s.Host.Drag(onStrip, onStrip + new Vector2(0, 150));
+        Assert.True(outer.ScrollOffset > 100, $"outer {outer.ScrollOffset}");
+        Assert.Equal(0, strip.ScrollOffset);
+
+        outer.ResetPosition();
+        s.Host.Step();
+        s.Host.Drag(strip.WorldPosition, strip.WorldPosition + new Vector2(-150, 0));
+        Assert.True(strip.ScrollOffset > 100, $"strip {strip.ScrollOffset}");
+        Assert.Equal(0, outer.ScrollOffset);
+    }
+
+    [Fact]
     public void Slider_follows_press_and_drag()
     {
         using var s = new TestScene();

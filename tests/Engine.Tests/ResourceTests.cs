@@ -103,6 +103,26 @@ public class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void Rounded_pictures_cut_their_corners_and_follow_pixel_changes()
+    {
+        using var s = new TestScene();
+        var square = new PixelImage(40, 40);
+        square.Fill(new Color(0, 200, 0));
+        var tex = s.Host.Resources.CreateTexture("photo", square);
+        var pic = s.Root.Add(new Picture(tex, 100, 100) { CornerRadius = 50 });
+        var img = s.Host.Capture(pic);
+        Assert.Equal(0, img.GetPixel(2, 2).A);
+        Assert.Equal(new Color(0, 200, 0), img.GetPixel(50, 50));
+        Assert.True(img.GetPixel(50, 4).A > 240);
+
+        var red = new PixelImage(40, 40);
+        red.Fill(new Color(200, 0, 0));
+        tex.SetPixels(red);
+        Assert.Equal(new Color(200, 0, 0), s.Host.Capture(pic).GetPixel(50, 50));
+        Assert.Equal(255, tex.Image.GetPixel(0, 0).A); // the source keeps its corners
+    }
+
+    [Fact]
     public void Silent_audio_plays_for_the_clip_length_and_missing_sounds_are_silent()
     {
         using var s = new TestScene();

@@ -124,7 +124,13 @@ public sealed class InputRouter
             }
             _dragging = true;
             if (_pressed != null && _pressed.TakesDrag) _dragCollider = _pressed;
-            else if (_pressed?.Node is not TextInput) _dragScroll ??= ScrollViewAt(p, _pressed?.Node);
+            else if (_pressed?.Node is not TextInput)
+            {
+                // A list inside a list: the drag goes to the nearest one that scrolls its way.
+                var d0 = p - _pressPos;
+                var way = MathF.Abs(d0.Y) >= MathF.Abs(d0.X) ? ScrollDirection.Vertical : ScrollDirection.Horizontal;
+                _dragScroll = ScrollViewAt(_pressPos, _pressed?.Node, way) ?? _dragScroll ?? ScrollViewAt(_pressPos, _pressed?.Node);
+            }
             if (_dragScroll != null) _dragScroll.BeginDrag();
             delta = p - _pressPos;
         }
@@ -169,10 +175,11 @@ public sealed class InputRouter
         KeyPressed?.Invoke(k);
     }
 
-    private ScrollView? ScrollViewAt(Vector2 p, Node? from)
+    private ScrollView? ScrollViewAt(Vector2 p, Node? from, ScrollDirection? way = null)
     {
         for (var n = from; n != null; n = n.Parent)
-            if (n is ScrollView sv && sv.IsShown && sv.ContainsWorldPoint(p)) return sv;
+            if (n is ScrollView sv && sv.IsShown && sv.ContainsWorldPoint(p) && (way == null || sv.Direction == way)) return sv;
+        if (way != null) return null;
         var items = DrawList.Collect(_host.Root, _host.HiddenLayers);
         for (var i = items.Count - 1; i >= 0; i--)
             if (items[i].Node is ScrollView sv && sv.ContainsWorldPoint(p) && (items[i].Clip is not { } c || c.Contains(p)))

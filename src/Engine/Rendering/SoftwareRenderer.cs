@@ -29,7 +29,7 @@ public static class SoftwareRenderer
                 case Sprite s when s.Texture is { } t:
                     painter.DrawImage(t.Image, r.X, r.Y, r.Width, r.Height, item.Alpha * s.Color.Alpha);
                     break;
-                case Picture p when p.Texture is { } t:
+                case Picture p when p.DrawnTexture is { IsDestroyed: false } t:
                     painter.DrawImage(t.Image, r.X, r.Y, r.Width, r.Height, item.Alpha * p.Color.Alpha);
                     break;
             }

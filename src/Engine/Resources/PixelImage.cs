@@ -70,6 +70,31 @@ public sealed class PixelImage
         return seen.Count;
     }
 
+    /// <summary>
+    /// A copy whose corners are cut round, as if the picture were shown at <paramref name="width"/> x
+    /// <paramref name="height"/> units with corners of <paramref name="radius"/> units (half the
+    /// shorter side or more gives a circle or a pill). Edges are anti-aliased.
+    /// </summary>
+    public PixelImage WithRoundedCorners(float width, float height, float radius)
+    {
+        var copy = Clone();
+        if (width <= 0 || height <= 0) return copy;
+        var r = MathF.Min(MathF.Max(0, radius), MathF.Min(width, height) / 2f);
+        float sx = width / Width, sy = height / Height, pixelsPerUnit = Width / width;
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var qx = MathF.Abs((x + 0.5f) * sx - width / 2f) - (width / 2f - r);
+                var qy = MathF.Abs((y + 0.5f) * sy - height / 2f) - (height / 2f - r);
+                var d = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - r;
+                var cov = Math.Clamp(0.5f - d * pixelsPerUnit, 0f, 1f);
+                if (cov >= 1f) continue;
+                var i = (y * Width + x) * 4 + 3;
+                copy.Pixels[i] = (byte)MathF.Round(copy.Pixels[i] * cov);
+            }
+        return copy;
+    }
+
     public PixelImage Clone() => new(Width, Height, (byte[])Pixels.Clone());
 
     public byte[] EncodePng() => Png.Encode(this);

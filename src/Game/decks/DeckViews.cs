@@ -16,7 +16,7 @@ public static class DeckViews
         var p = Palette.Current;
         var b = new Button(TileSize, TileSize, "deck") { PressedScale = 0.96f };
         var face = b.Add(new Box(TileSize, TileSize, Color.White, 28) { Name = "face", ShadowColor = p.Shadow, ShadowBlur = 18f, ShadowOffset = new Vector2(0, -8) });
-        var pic = b.Add(new Picture(null, TileSize - 16, TileSize - 16) { Name = "remote_img" });
+        var pic = b.Add(new Picture(null, TileSize - 16, TileSize - 16) { Name = "remote_img", CornerRadius = 22 });
         var title = b.Add(new Label("", 34, Fonts.DisplayBold) { Name = "title_lbl", Color = Color.White, Width = TileSize - 40, Height = TileSize - 40, Overflow = TextOverflow.Shrink });
         title.SetActive(false);
         var deck = b.AddComponent<Deck>();
@@ -50,7 +50,7 @@ public static class DeckViews
             Anchors = new Anchors { Top = AnchorEdge.End(0), Mode = AnchorMode.EveryFrame },
         });
         big.SetActive(false);
-        var art = big.Add(new Picture(null, CardWidth - 40, 270) { Name = "big_deck_img", PreserveAspect = true, Anchors = new Anchors { Top = AnchorEdge.End(-Deck.ClosedHeight - 8), Mode = AnchorMode.EveryFrame } });
+        var art = big.Add(new Picture(null, CardWidth - 40, 270) { Name = "big_deck_img", PreserveAspect = true, CornerRadius = 16, Anchors = new Anchors { Top = AnchorEdge.End(-Deck.ClosedHeight - 8), Mode = AnchorMode.EveryFrame } });
         art.SetActive(false);
         var about = big.Add(new Node("description_widget") { Size = new Vector2(CardWidth - 60, 100), Anchors = new Anchors { Top = AnchorEdge.End(-Deck.ClosedHeight - 288), Mode = AnchorMode.EveryFrame } });
         var desc = about.Add(new Label("", 26, Fonts.Body) { Name = "deck_description_lbl", Color = p.CardText, Width = CardWidth - 60, Height = 100, Overflow = TextOverflow.Shrink });
@@ -67,7 +67,7 @@ public static class DeckViews
             Anchors = new Anchors { Top = AnchorEdge.End(0), Mode = AnchorMode.EveryFrame },
         });
         var thumbFrame = head.Add(new Box(111, 111, p.DeckNoPicture, 18) { Name = "thumb", X = -CardWidth / 2f + 12 + 55 });
-        var pic = thumbFrame.Add(new Picture(null, 103, 103) { Name = "remote_img" });
+        var pic = thumbFrame.Add(new Picture(null, 103, 103) { Name = "remote_img", CornerRadius = 14 });
         var title = thumbFrame.Add(new Label("", 22, Fonts.DisplayBold) { Name = "title_lbl", Color = Color.White, Width = 100, Height = 100, Overflow = TextOverflow.Shrink });
         title.SetActive(false);
         var caption = head.Add(new Label("", 32, Fonts.DisplayBold) { Name = "caption", Color = p.CardText, Align = TextAlign.Left, Width = CardWidth - 240, Height = 50, Position = new Vector2(45, 18), Overflow = TextOverflow.Shrink });
@@ -100,7 +100,7 @@ public static class DeckViews
         var scrim = popup.Add(Ui.Scrim());
         var card = popup.Add(Ui.Card(640, 1040, "card"));
         card.Y = -20;
-        art = card.Add(new Picture(null, 440, 550) { Name = "deck_art", PreserveAspect = true }.AtTop(30, 0, 1040));
+        art = card.Add(new Picture(null, 440, 550) { Name = "deck_art", PreserveAspect = true, CornerRadius = 20 }.AtTop(30, 0, 1040));
         title = card.Add(new Label("", 44, Fonts.DisplayBold) { Name = "deck_title", Color = p.CardText, Width = 580, Height = 70, Overflow = TextOverflow.Shrink }.AtTop(600, 0, 1040));
         description = card.Add(new Label("", 27, Fonts.Body) { Name = "deck_description", Color = p.CardTextMuted, Width = 560, Height = 170, Overflow = TextOverflow.Shrink }.AtTop(680, 0, 1040));
         play = card.Add(Ui.PrimaryButton("PLAY", 420, null, "play_btn").AtBottom(40, 0, 1040));

@@ -20,7 +20,7 @@ public static class ProfileViews
         ring.ShadowColor = p.Shadow;
         ring.ShadowBlur = 10f;
         ring.Y = 14;
-        var pic = tile.Add(new Picture(null, avatar, avatar) { Name = "picture", Y = 14 });
+        var pic = tile.Add(new Picture(null, avatar, avatar) { Name = "picture", Y = 14, CornerRadius = avatar / 2f });
         var tick = tile.Add(new Sprite("tick", 34, 34) { Name = "tick_img", Position = new Vector2(avatar / 2f - 6, 14 - avatar / 2f + 10) });
         tick.SetActive(false);
         var name = tile.Add(new Label("", 22, Fonts.BodyHeavy)
@@ -54,7 +54,7 @@ public static class ProfileViews
         var ring = b.Add(Box.Circle(size, Color.White));
         ring.ShadowColor = p.Shadow;
         ring.ShadowBlur = 10f;
-        var pic = b.Add(new Picture(null, size - 10, size - 10) { Name = "picture" });
+        var pic = b.Add(new Picture(null, size - 10, size - 10) { Name = "picture", CornerRadius = (size - 10) / 2f });
         profile = b.AddComponent<Profile>();
         profile.picture = pic;
         profile.pProfileInfo = new ProfileInfo { pIsMe = true, pAvatarLoc = 0 };
@@ -88,7 +88,7 @@ public static class ProfileViews
         ring.ShadowColor = p.Shadow;
         ring.ShadowBlur = 24f;
         ring.ShadowOffset = new Vector2(0, -10);
-        var preview = stage.Add(new Picture(null, 290, 290) { Name = "preview" });
+        var preview = stage.Add(new Picture(null, 290, 290) { Name = "preview", CornerRadius = 145 });
 
         var name = panel.Add(Ui.Input("Your name", 560));
         name.Name = "name_input";

@@ -59,7 +59,7 @@ public static class SidePanels
         var avatar = sheet.Add(new Node("me") { Size = new Vector2(140, 140), Position = new Vector2(0, 430) });
         var ring = avatar.Add(Box.Circle(140, Color.White));
         ring.ShadowColor = p.Shadow;
-        var pic = avatar.Add(new Picture(null, 128, 128) { Name = "picture" });
+        var pic = avatar.Add(new Picture(null, 128, 128) { Name = "picture", CornerRadius = 64 });
         var name = sheet.Add(new Label("", 34, Fonts.DisplayBold) { Name = "name", Color = p.Text, Width = DrawerWidth - 60, Height = 50, Position = new Vector2(0, 320), Overflow = TextOverflow.Shrink });
         var mine = sheet.AddComponent<DrawerHeader>();
         mine.picture = pic;
