@@ -12,8 +12,11 @@ using ServerClient;
 if (args.Length > 0 && args[0] == "serve") return await BenchServer.Run();
 
 var games = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1000;
+// Like the real client, every scripted client subscribes to the "games" room group before its game.
+var subscribe = !args.Contains("--no-subscribe");
 var rounds = 3;
-Console.WriteLine($"ServerGameBench: {games} games x (1 scripted client + 5 bots), {rounds} rounds each, loopback");
+Console.WriteLine($"ServerGameBench: {games} games x (1 scripted client + 5 bots), {rounds} rounds each, loopback" +
+    (subscribe ? ", clients subscribed to the \"games\" room group" : ", no room group subscription"));
 Console.WriteLine($"machine: {Environment.MachineName}, {Environment.ProcessorCount} logical cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
 if (File.Exists("/proc/loadavg")) Console.WriteLine($"load average before the run: {File.ReadAllText("/proc/loadavg").Trim()}");
 
@@ -56,7 +59,7 @@ for (var i = 0; i < games; i++)
         }
         try
         {
-            results[index] = await ScriptedGame.Play(port, deckId, index, games, rounds, Arrived, go.Task, overall.Token);
+            results[index] = await ScriptedGame.Play(port, deckId, index, games, rounds, subscribe, Arrived, go.Task, overall.Token);
         }
         catch (Exception e)
         {
@@ -207,7 +210,7 @@ static class BenchServer
 /// <summary>One game played by one raw protocol client: create, wait for the bots, start, answer, pick, go on, end.</summary>
 static class ScriptedGame
 {
-    public static async Task<GameResult> Play(int port, string deckId, int index, int games, int rounds, Action inLobby, Task go, CancellationToken ct)
+    public static async Task<GameResult> Play(int port, string deckId, int index, int games, int rounds, bool subscribe, Action inLobby, Task go, CancellationToken ct)
     {
         var result = new GameResult();
         using var tcp = new TcpClient { NoDelay = true };
@@ -257,6 +260,7 @@ static class ScriptedGame
         await Task.Delay(TimeSpan.FromMilliseconds(2000.0 * index / Math.Max(1, games)), ct);
         result.PushMs.Clear();
         result.PushAction.Clear();
+        if (subscribe) await Send(new Payload().PutInt("op", Ops.SubscribeGroup).PutString("group", "games"));
         await Command(Cmd.CreateNewGame, new Payload().PutString("room", "Lobby").PutString("deckId", deckId), lobby);
 
         var bots = 0;

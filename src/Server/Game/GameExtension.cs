@@ -13,7 +13,6 @@ namespace Server.Game;
 public sealed class GameExtension : IGameExtension
 {
     public const string LobbyRoom = "Lobby";
-    public const string GamesGroup = "games";
 
     /// <summary>Join-code letters: no I/O (one/zero), no B/S/Z (8/5/2) to misread.</summary>
     public const string CodeLetters = "ACDEFGHJKLMNPQRTUVWXY";
@@ -246,7 +245,10 @@ public sealed class GameExtension : IGameExtension
         }
         LeaveCurrentGame(user);
         var id = (++_nextGameId).ToString(CultureInfo.InvariantCulture);
-        var room = Api.CreateRoom("game_" + id, GamesGroup, Options.MaxPlayers);
+        // Each game room is a group of its own: announcing every new game to every client that
+        // subscribed to "games" would cost games x clients frames and tell nobody anything they use.
+        var name = "game_" + id;
+        var room = Api.CreateRoom(name, name, Options.MaxPlayers);
         var game = new GameRoom(this, room, id, secret, deck);
         _gamesByRoom[room.Name] = game;
         _gamesBySecret[secret] = game;

@@ -386,6 +386,11 @@ public sealed partial class GameRoom
             Notify(p, "A running game can only change to a deck of the same kind.");
             return;
         }
+        if (deck.Questions.Count == 0)
+        {
+            Notify(p, "That deck has no questions.");
+            return;
+        }
         Deck = deck;
         var m = RunningGameKeys(Act.DeckChanged, true).PutInt("minPlayers", MinPlayers).PutInt("maxPlayers", MaxPlayers);
         Broadcast(m);
