@@ -22,6 +22,16 @@ public sealed record AppOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Walk through the product's first screens, save a screenshot of each into this folder, and exit.</summary>
+    public string? TourFolder { get; init; }
+
+    /// <summary>Connect to this game server (host and port) instead of starting the embedded one.</summary>
+    public string? ServerHost { get; init; }
+
+    public int ServerPort { get; init; } = DefaultServerPort;
+
+    public const int DefaultServerPort = 9933;
+
     public const string Usage =
         """
         Usage: App [options]
@@ -30,6 +40,10 @@ public sealed record AppOptions
           --after SECONDS             when to take the screenshot (default 1)
           --data-dir DIR              keep all saved data and caches under DIR
           --gallery                   show every widget and tween of the engine
+          --tour DIR                  with --product: save screenshots of the first screens
+                                      into DIR and exit
+          --server HOST[:PORT]        play on that game server (default port 9933) instead of
+                                      starting the embedded one on this machine
           --help                      show this text
         """;
 
@@ -69,6 +83,16 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(d)) { error = "--data-dir needs a folder."; return o; }
                     o = o with { DataDir = d };
                     break;
+                case "--server":
+                    var srv = Value();
+                    if (!TryParseServer(srv, out var host, out var port)) { error = $"--server needs HOST or HOST:PORT, got '{srv}'."; return o; }
+                    o = o with { ServerHost = host, ServerPort = port };
+                    break;
+                case "--tour":
+                    var t = Value();
+                    if (string.IsNullOrWhiteSpace(t)) { error = "--tour needs a folder."; return o; }
+                    o = o with { TourFolder = t };
+                    break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default:
@@ -77,5 +101,41 @@ public sealed record AppOptions
             }
         }
         return o;
+    }
+
+    /// <summary>Reads HOST, HOST:PORT or [IPv6]:PORT.</summary>
+    public static bool TryParseServer(string? text, out string host, out int port)
+    {
+        host = "";
+        port = DefaultServerPort;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        text = text.Trim();
+        string portText = "";
+        if (text.StartsWith('['))
+        {
+            var close = text.IndexOf(']');
+            if (close < 0) return false;
+            host = text[1..close];
+            var rest = text[(close + 1)..];
+            if (rest.Length > 0)
+            {
+                if (!rest.StartsWith(':')) return false;
+                portText = rest[1..];
+            }
+        }
+        else
+        {
+            var colon = text.LastIndexOf(':');
+            if (colon >= 0 && text.IndexOf(':') == colon)
+            {
+                host = text[..colon];
+                portText = text[(colon + 1)..];
+            }
+            else host = text;
+        }
+        if (host.Length == 0 || Uri.CheckHostName(host) == UriHostNameType.Unknown) return false;
+        if (portText.Length > 0 && (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port < 1 || port > 65535))
+            return false;
+        return true;
     }
 }

@@ -33,6 +33,10 @@ public static class Program
         AppSetup.AddLogSinks();
         Log.Debug($"Data in '{Platform.PersistentDataPath}', cache in '{Platform.TemporaryCachePath}'.");
 
+        Server.Game.ReferenceServer? server = null;
+        if (options.ServerHost != null) GameWiring.UseServer(options.ServerHost, options.ServerPort);
+        else server = GameWiring.StartEmbeddedServer();
+
         RaylibHost host;
         try
         {
@@ -41,12 +45,14 @@ public static class Program
         catch (Exception ex)
         {
             Log.Error($"The window could not be opened: {ex.Message}");
+            server?.StopAsync().GetAwaiter().GetResult();
             return 3;
         }
 
         using (host)
         {
             var shell = new AppShell(host);
+            GameWiring.Plug(shell);
             if (options.Gallery) shell.ShowGallery();
             else if (options.Product is { } product) shell.LoadProduct(product);
             else shell.ShowSplash();
@@ -69,6 +75,14 @@ public static class Program
                     host.Quit();
                 }));
             }
+            if (options.TourFolder != null && options.Product is { } toured)
+            {
+                ScreenTour.Start(host, Path.GetFullPath(options.TourFolder), Products.Key(toured), ok =>
+                {
+                    exitCode = ok ? 0 : 1;
+                    host.Quit();
+                });
+            }
             try
             {
                 host.Run();
@@ -77,6 +91,10 @@ public static class Program
             {
                 Log.Error($"The app stopped on an unexpected error: {ex}");
                 return 1;
+            }
+            finally
+            {
+                server?.StopAsync().GetAwaiter().GetResult();
             }
             return exitCode;
         }

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Engine;
+using Tarvix.UI;
+
+namespace FabloRix;
+
+/// <summary>
+/// Builds the scene of the running product (the product flags are set before): the managers,
+/// the connector, every screen panel in drawing order, and the references between them.
+/// </summary>
+public static class ProductScene
+{
+    /// <summary>At least this many avatars are listed; a missing picture shows the engine's placeholder.</summary>
+    public const int MinAvatarCount = 10;
+
+    /// <summary>Where the connector goes; the app sets it from the embedded server or --server.</summary>
+    public static string ServerHost { get; set; } = "127.0.0.1";
+    public static int ServerPort { get; set; } = 9933;
+
+    /// <summary>The panels and managers of a built scene, for the app, tests and smoke runs.</summary>
+    public sealed class Parts
+    {
+        public required Node Root { get; init; }
+        public required Node Loading { get; init; }
+        public required HomeParts Home { get; init; }
+        public required Node EditProfile { get; init; }
+        public required Node Onboarding { get; init; }
+        public required Node Feedback { get; init; }
+        public required Node Settings { get; init; }
+        public required Toast Toast { get; init; }
+        public required Connector Connector { get; init; }
+    }
+
+    /// <summary>The parts of the scene built last.</summary>
+    public static Parts? Current { get; private set; }
+
+    public static Node Build(Host host) => BuildParts(host).Root;
+
+    public static Parts BuildParts(Host host)
+    {
+        ShellSprites.Register(host.Resources);
+        AnalyticsEvents.SetProduct(GameSplitter.isFunniest);
+        var p = Palette.Current;
+        host.BackgroundColor = p.Darkest;
+
+        var root = new Node("product_" + (GameSplitter.isFunniest ? GameSplitter.VerroScene : GameSplitter.FabloScene))
+        {
+            Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight),
+        };
+        root.AddComponent<ScreenShake>();
+        _ = new GameSplitter();
+
+        var connector = new Connector { Host = ServerHost, Port = ServerPort };
+        root.AddComponent(new SessionOwner { connector = connector });
+
+        var services = root.Add(new Node("services"));
+        services.AddComponent<AnalyticsEvents>();
+        var gm = services.AddComponent<GameManager>();
+        var pm = services.AddComponent<ProfileManager>();
+        var dm = services.AddComponent<DeckManager>();
+        services.AddComponent<UIHandler>();
+        services.AddComponent<SceneManager>();
+        services.AddComponent<SoundManager>();
+        services.AddComponent<AndroidBackKeyManager>();
+        var lobby = services.AddComponent<LobbyController>();
+
+        var avatars = new List<Texture>();
+        for (var i = 0; i < MinAvatarCount || host.Resources.HasSprite($"Sprites/avatars/avatar_{i}"); i++)
+            avatars.Add(host.Resources.GetSprite($"Sprites/avatars/avatar_{i}"));
+        pm._AavatarImages = avatars;
+
+        // Panels, bottom to top.
+        var events = EventHandlerLayout.Build(root);
+        var loading = events.Node;
+        var home = MainScreenLayout.Build();
+        root.Add(home.Panel);
+        home.Panel.SetActive(false);
+
+        var feedback = root.Add(SidePanels.Feedback());
+        var settings = root.Add(SidePanels.Settings(out _, out _));
+        var editor = root.Add(ProfileViews.EditProfilePanel(avatars, SaveProfile, SidePanels.Close));
+        editor.SetActive(false);
+        var onboarding = root.Add(OnboardingLayout.Build());
+
+        var toastLayer = root.Add(new Node("overlay") { Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight) });
+        var toast = ToastLayout.Build(toastLayer);
+
+        var screen = home.Screen;
+        screen.edit_profile_panel = editor;
+        screen.side_feedback_panel = feedback;
+        screen.settings_panel = settings;
+
+        pm.main_profile_img = home.MyProfile;
+
+        dm.loading_text = home.LoadingText;
+        dm.deck_template = home.DeckTemplate;
+        dm.ghost_deck = home.GhostDeck;
+        dm.deck_grid = home.DeckGrid;
+        dm.deck_popup = home.DeckPopup;
+        dm.deck_title_lbl = home.DeckTitle;
+        dm.deck_description_lbl = home.DeckDescription;
+        dm.play_button = home.PlayButton;
+        dm.deck_height = GameSplitter.isFunniest ? Deck.ClosedHeight : DeckViews.TileSize;
+
+        events.splash_panel = loading;
+        events.OnBoarding_Panel_5 = onboarding;
+        events.m_HomeButton = home.Screen.home_btn;
+        events.Edit_Profile = editor;
+        events.Main_Screen = home.Panel;
+
+        lobby.main_screen = home.Panel;
+        lobby.splash_screen = loading;
+
+        Current = new Parts
+        {
+            Root = root,
+            Loading = loading,
+            Home = home,
+            EditProfile = editor,
+            Onboarding = onboarding,
+            Feedback = feedback,
+            Settings = settings,
+            Toast = toast,
+            Connector = connector,
+        };
+        return Current;
+    }
+
+    // The editor's save: the name goes to the profile manager (and the server); the editor closes.
+    private static void SaveProfile(Node editor, string name)
+    {
+        SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        ProfileManager.Instance?.updateName(name);
+        SidePanels.Close(editor);
+    }
+}
+
+/// <summary>Ends the server session when its product scene goes away (another product opens, the app closes).</summary>
+public class SessionOwner : Component
+{
+    public Connector? connector;
+
+    protected override void OnDestroy() => connector?.disconnect();
+}

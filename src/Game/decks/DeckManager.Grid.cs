@@ -1,0 +1,171 @@
+using System.Globalization;
+using Engine;
+using Tarvix.Analytics;
+
+namespace FabloRix;
+
+// The home screen's deck grid, deck pictures and the two deck commands.
+public partial class DeckManager
+{
+    /// <summary>Rebuilds the home grid from the catalogue.</summary>
+    public void FetchDecks()
+    {
+        if (deck_grid == null) return;
+        deck_grid.DestroyChildren();
+        AddDecksToTable(deck_grid, deck_template, pCurrentDecksInfo);
+        if (ghost_deck != null)
+        {
+            var ghost = deck_grid.Add(ghost_deck());
+            ghost.Scale = System.Numerics.Vector3.One;
+        }
+        deck_grid.SetActive(true);
+        if (deck_container?.Anchors?.Bottom is AnchorEdge bottom)
+        {
+            deck_container.Anchors.Bottom = bottom with { Offset = DeckList.ContainerBottom(pCurrentDecksInfo.Count, deck_height) };
+            deck_container.ApplyAnchors();
+        }
+        deck_grid.Reposition();
+        loading_text?.SetActive(false);
+    }
+
+    /// <summary>Fills any table with deck views; a positive height sizes each view.</summary>
+    public void AddDecksToTable(Node container, Func<Node>? template, IEnumerable<DeckInfo> decks, float height = -1)
+    {
+        if (template == null) return;
+        var palette = Palette.Current;
+        foreach (var deck in decks)
+        {
+            var node = container.Add(template());
+            node.SetActive(true);
+            if (height > 0) node.Height = height;
+            var view = node.GetComponent<Deck>();
+            if (view == null) continue;
+            view.pDeckInfo = deck;
+            view.UpdateImg(deck.image ?? "");
+            var noPicture = string.IsNullOrEmpty(deck.image);
+            if (view.remote_img != null) view.remote_img.Color = noPicture ? palette.DeckNoPicture : Color.White;
+            if (view.title_lbl != null)
+            {
+                view.title_lbl.SetActive(noPicture);
+                if (noPicture)
+                {
+                    view.title_lbl.Color = Color.White;
+                    view.title_lbl.Text = GameManager.RemoveTitleMarkup(deck.title ?? "");
+                }
+            }
+        }
+    }
+
+    /// <summary>Brings the home screen's deck state up to date, asking the server when the catalogue is empty.</summary>
+    public void EnableMainScreenLobby()
+    {
+        if (GameSplitter.isBluff) deck_popup?.SetActive(false);
+        var gm = GameManager.Instance;
+        if (gm != null)
+        {
+            gm.inLobby = true;
+            gm.isResultScreen = false;
+        }
+        if (pCurrentDecksInfo.Count > 0 || Connector.Instance == null)
+        {
+            FetchDecks();
+            return;
+        }
+        loading_text?.SetActive(true);
+        Connector.Instance.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.LIST_AVAILABLE_DECKS,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM });
+        if (gm != null) gm.isFetchDeckReqSended = true;
+    }
+
+    /// <summary>The tapped deck becomes the current deck and fills the popup.</summary>
+    public void setCurrentDeck(DeckInfo deck)
+    {
+        AnalyticsEvents.level = deck.title ?? "";
+        if (GameManager.Instance != null) GameManager.Instance.pCurrentDeck = deck;
+        if (deck_title_lbl != null) deck_title_lbl.Text = GameManager.RemoveTitleMarkup(deck.title ?? "");
+        if (deck_description_lbl != null) deck_description_lbl.Text = deck.description ?? "";
+        AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_01_art_click";
+        AnalyticsEvents.ui_type = "popup";
+        AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_deck_popup";
+        GameAnalyticsManager.LogEvent(AnalyticsEvents.app_code, AnalyticsEvents.app_code + "_deck_funnel");
+        GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.APP_NAME, AnalyticsEvents.ui_type, AnalyticsEvents.ui_name);
+        SoundManager.instance?.PlaySound(SoundManager.instance.deck_open);
+    }
+
+    public void OpenDeck() => deck_popup?.SetActive(true);
+
+    /// <summary>Creates a game with the current deck (the popup's play button).</summary>
+    public void sendNewGameData(Node? view)
+    {
+        SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_02_play_click";
+        GameAnalyticsManager.LogEvent(AnalyticsEvents.app_code, AnalyticsEvents.app_code + "_deck_funnel");
+        var gm = GameManager.Instance;
+        var deck = gm?.pCurrentDeck;
+        if (deck == null)
+        {
+            Log.Error("Deckmanager :: sendNewGameData :: no deck chosen");
+            return;
+        }
+        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
+            sDic: new Dictionary<string, string>
+            {
+                ["room"] = Constant.ROOM,
+                [Constant.LobbyCommands.REQUEST_PARAMETERS.DECK_ID] = deck.id.ToString(CultureInfo.InvariantCulture),
+            });
+        gm!.running_game.isHost = true;
+        AnalyticsEvents.LogFTUEvent(3, "c_created_a_game");
+    }
+
+    /// <summary>Changes the deck of the game in progress.</summary>
+    public void ChangeDeck(DeckInfo deck)
+    {
+        var gm = GameManager.Instance;
+        if (gm != null) gm.pCurrentDeck = deck;
+        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.CHANGE_DECK,
+            sDic: new Dictionary<string, string>
+            {
+                ["room"] = gm?.current_game.room_name ?? "",
+                [Constant.GameCommands.REQUEST_PARAMETERS.DECK_ID] = deck.id.ToString(CultureInfo.InvariantCulture),
+            });
+    }
+
+    /// <summary>Puts a deck picture into a view: built in, kept from an earlier download, or downloaded now.</summary>
+    public void SetImage(string address, Picture? view, bool art = false, bool fixedAspect = false)
+    {
+        if (view == null)
+        {
+            Log.Error(" Deckmanager :: setimage :: UITexture is null ::  " + address);
+            return;
+        }
+        var pieces = address.Split('/');
+        if (pieces.Length > 4 && Host != null)
+        {
+            var name = BuiltInPictures + (art ? "deck_art" : "deck_list") + "/" + pieces[4].Replace(".png", "");
+            if (Host.Resources.HasSprite(name))
+            {
+                view.Texture = Host.Resources.GetSprite(name);
+                view.SetActive(true);
+                return;
+            }
+        }
+        if (pDeckImages.TryGetValue(address, out var kept))
+        {
+            view.Texture = kept;
+            if (fixedAspect)
+            {
+                view.FixedAspect = true;
+                view.AspectRatio = kept.Aspect;
+            }
+        }
+        else
+        {
+            Action<Texture?, string>? keep = art ? null : (texture, url) =>
+            {
+                if (texture != null && !pDeckImages.ContainsKey(url)) pDeckImages[url] = texture;
+            };
+            GameManager.Instance?.FetchImage(address, view, fixedAspect, keep);
+        }
+        view.SetActive(true);
+    }
+}

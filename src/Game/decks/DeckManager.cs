@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Engine;
+using ServerClient;
+
+namespace FabloRix;
+
+/// <summary>The deck catalogue: the running product's decks in display order.</summary>
+public partial class DeckManager : Component
+{
+    public const string BuiltInPictures = "Fablo Rix/Sprites/";
+
+    public static DeckManager? Instance { get; private set; }
+
+    /// <summary>Downloaded list pictures by address, kept until the next deck list arrives.</summary>
+    public Dictionary<string, Texture> pDeckImages = new();
+
+    public Label? loading_text;
+
+    /// <summary>Builds one deck view (a node carrying a <see cref="Deck"/>).</summary>
+    public Func<Node>? deck_template;
+    public Node? deck_popup;
+    public Label? deck_title_lbl;
+    public Label? deck_description_lbl;
+    public Button? play_button;
+    public Node? create_game_panel;
+    public LayoutGroup? deck_grid;
+
+    /// <summary>Builds the placeholder view added after the last deck.</summary>
+    public Func<Node>? ghost_deck;
+
+    /// <summary>The widget whose bottom edge follows the number of decks.</summary>
+    public Node? deck_container;
+
+    /// <summary>Height of one deck view, for the container's size.</summary>
+    public float deck_height = 135;
+
+    public DeckManager()
+    {
+        Instance = this;
+    }
+
+    protected override void Start()
+    {
+        pCurrentDecksInfo = new List<DeckInfo>();
+        if (GameSplitter.isBluff) play_button?.OnClick.Add(() => sendNewGameData(play_button));
+    }
+
+    /// <summary>The decks of this product in display order.</summary>
+    public List<DeckInfo> pCurrentDecksInfo = new();
+
+    /// <summary>Parses "decks" and replaces the catalogue; a list that cannot be read keeps the old one.</summary>
+    public void GetDecksFromResponse(Payload message)
+    {
+        var text = message.GetString("decks");
+        if (text == null) return;
+        List<DeckInfo> decks;
+        try
+        {
+            decks = DeckList.Parse(text, GameSplitter.isFunniest);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or OverflowException)
+        {
+            Log.Error("Deckmanager :: bad deck list :: " + e.Message);
+            return;
+        }
+        UpdateDecks(decks);
+    }
+
+    /// <summary>Makes <paramref name="list"/> the catalogue and drops every kept list picture.</summary>
+    public void UpdateDecks(List<DeckInfo> list)
+    {
+        pCurrentDecksInfo.Clear();
+        pCurrentDecksInfo = list;
+        ClearDeckImages();
+    }
+
+    /// <summary>Parses a deck list and rebuilds the home grid.</summary>
+    public void ListDecks(Payload message)
+    {
+        GetDecksFromResponse(message);
+        FetchDecks();
+    }
+
+    private void ClearDeckImages()
+    {
+        foreach (var picture in pDeckImages.Values) picture.Destroy();
+        pDeckImages.Clear();
+    }
+
+    protected override void OnDestroy()
+    {
+        ClearDeckImages();
+        if (Instance == this) Instance = null;
+    }
+}

@@ -1,0 +1,107 @@
+using Engine;
+using Orrin;
+
+namespace FabloRix;
+
+// The shared picture loader: one download per address however many views wait for it.
+public partial class GameManager
+{
+    /// <summary>The release host name; addresses naming the staging host are moved onto it in a release build.</summary>
+    public string ReleaseLink = Settings.Get("RELEASE_HOST", "127.0.0.1");
+    public string StagingLink = Settings.Get("STAGING_HOST", "staging.fablorix.test");
+
+    public bool? mIsReleaseBuild;
+
+    public FileCache? cache;
+    public List<TextureCacheRequest> mTextureRequests = new();
+
+    public void FetchImage(string url, Picture? view, bool fixedAspect) =>
+        FetchImage(url, view, fixedAspect, false, false, null);
+
+    public void FetchImage(string url, Picture? view, bool fixedAspect, Action<Texture?, string>? callback) =>
+        FetchImage(url, view, fixedAspect, false, false, callback);
+
+    /// <summary>Loads the picture at <paramref name="url"/> into <paramref name="view"/>, sharing a download already under way.</summary>
+    public void FetchImage(string url, Picture? view, bool fixedAspect, bool mipmap, bool readable, Action<Texture?, string>? callback)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        try
+        {
+            var download = DownloadAddress(url);
+            if (view != null) view.Texture = null;
+            var request = new TextureCacheRequest { pUrl = url, pUITexture = view, pIsFixedAspect = fixedAspect, pCallback = callback };
+            var underWay = mTextureRequests.Any(r => r.pUrl == url);
+            mTextureRequests.Add(request);
+            if (underWay) return;
+            Cache.Fetch(download, (bytes, error) => OnDownloaded(url, bytes, error));
+        }
+        catch (Exception e)
+        {
+            Log.Debug("GameManager :: FetchImage :: " + url + " :: " + e.Message);
+            RemoveRequests(url);
+        }
+    }
+
+    private FileCache Cache => cache ??= new FileCache(FileCache.DefaultFolder());
+
+    private string DownloadAddress(string url)
+    {
+        if (mIsReleaseBuild == null)
+        {
+            var connector = Connector.Instance;
+            if (connector != null) mIsReleaseBuild = connector.IsReleaseBuild(ReleaseLink);
+        }
+        var release = mIsReleaseBuild ?? true;
+        if (release && !url.Contains(ReleaseLink) && !string.IsNullOrEmpty(StagingLink))
+            return url.Replace(StagingLink, ReleaseLink);
+        return url;
+    }
+
+    private void OnDownloaded(string url, byte[]? bytes, string? error)
+    {
+        var texture = bytes == null ? null : Host?.Resources.LoadTexture(bytes, url);
+        if (texture == null)
+        {
+            Log.Debug("GameManager :: FetchImage :: " + url + " :: " + (error ?? "not a picture"));
+            RemoveRequests(url);
+            return;
+        }
+        UpdateRequests(url, texture);
+    }
+
+    /// <summary>Fills every view waiting for <paramref name="url"/>, the latest request first.</summary>
+    public void UpdateRequests(string url, Texture texture)
+    {
+        for (var i = mTextureRequests.Count - 1; i >= 0; i--)
+        {
+            if (i >= mTextureRequests.Count) continue;
+            var request = mTextureRequests[i];
+            if (request.pUrl != url) continue;
+            mTextureRequests.RemoveAt(i);
+            if (request.pUITexture is { IsDestroyed: false } view)
+            {
+                view.Texture = texture;
+                if (request.pIsFixedAspect)
+                {
+                    view.FixedAspect = true;
+                    view.AspectRatio = texture.Aspect;
+                    view.SetActive(true);
+                }
+            }
+            request.pCallback?.Invoke(texture, url);
+        }
+    }
+
+    /// <summary>Drops every request for <paramref name="url"/>; their callbacks hear of the failure.</summary>
+    public void RemoveRequests(string url)
+    {
+        for (var i = mTextureRequests.Count - 1; i >= 0; i--)
+        {
+            if (i >= mTextureRequests.Count) continue;
+            var request = mTextureRequests[i];
+            if (request.pUrl != url) continue;
+            mTextureRequests.RemoveAt(i);
+            request.pCallback?.Invoke(null, url);
+        }
+    }
+}

@@ -1,0 +1,245 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using ServerClient;
+using Tarvix.Analytics;
+
+namespace FabloRix;
+
+/// <summary>
+/// The one holder of the client's game state: the session records, the session flags, the deck
+/// being played, the highlights and the shared picture loader. It also parses the records that
+/// several screens receive, so every screen reads them the same way.
+/// </summary>
+public partial class GameManager : Component
+{
+    public static GameManager? Instance { get; private set; }
+
+    private Host? _pumpedHost;
+
+    public GameManager()
+    {
+        Instance = this;
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        // Server events are delivered first in every frame, before input, tasks and screens.
+        _pumpedHost = Host;
+        _pumpedHost?.AddFrameStart(PumpNetwork);
+    }
+
+    protected override void Start()
+    {
+        cache ??= new FileCache(FileCache.DefaultFolder());
+        mTextureRequests = new List<TextureCacheRequest>();
+    }
+
+    /// <summary>Finished picture downloads are handed over here, on the main thread.</summary>
+    protected override void Update(float deltaTime) => cache?.Update();
+
+    protected override void OnDestroy()
+    {
+        _pumpedHost?.RemoveFrameStart(PumpNetwork);
+        cache?.Dispose();
+        cache = null;
+        if (Instance == this) Instance = null;
+    }
+
+    private static void PumpNetwork() => Connector.Instance?.Update();
+
+    public Game_Base current_game = new();
+    public RunningGame running_game = new();
+    public GameStats game_stats = new();
+    public DeckInfo? pCurrentDeck;
+    public List<HighlightsInfo>? highlightsInfos;
+
+    /// <summary>Builds a player view; other screens make their tiles from it.</summary>
+    public Func<Node>? profile_ref;
+
+    /// <summary>The highlights screen.</summary>
+    public Node? _HighlightsUiGO;
+
+    public bool inLobby;
+    public bool isResultScreen;
+    public bool isReviewScreen;
+    public bool wrong_mode;
+    public bool isFirstTime;
+    public bool isReconnecting;
+    public bool isReconnect;
+    public bool hasJoinedUsingLink;
+    public bool isFetchDeckReqSended;
+    public bool isGameStarting;
+    public string endedMsg = "";
+    public string? game_code = "";
+
+    /// <summary>Title markup removed for plain display: each size mark becomes one blank.</summary>
+    public static string RemoveTitleMarkup(string title) =>
+        title.Replace("*2;", " ").Replace("*2", " ").Replace("*1;", " ").Replace("*1", " ");
+
+    /// <summary>The game record of actions 701 and 702 in the lobby.</summary>
+    public void UpdateGame(Payload game)
+    {
+        current_game.min_players = game.GetInt("minPlayers");
+        current_game.max_players = game.GetInt("maxPlayers");
+        current_game.id = game.GetString("id") ?? "";
+        current_game.secret = game.GetString("secret") ?? "";
+        current_game.title = RemoveTitleMarkup(game.GetString("title") ?? "");
+        current_game.game_mode = game.GetString("gameMode") ?? "";
+        current_game.room_name = game.GetString("roomName") ?? "";
+    }
+
+    /// <summary>The running-game update of actions 702, 708 and 797.</summary>
+    public void UpdateRunningGame(Payload message)
+    {
+        var title = message.GetString("startTitle");
+        var deckId = message.GetString("deckId");
+        if (deckId != null && int.TryParse(deckId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
+        {
+            var deck = DeckManager.Instance?.pCurrentDecksInfo.FirstOrDefault(d => d.id == id);
+            if (deck != null)
+            {
+                pCurrentDeck = deck;
+                title = deck.title;
+            }
+        }
+        if (string.IsNullOrEmpty(title)) return;
+
+        running_game.startImg = message.GetString("startImage");
+        running_game.gameMode = message.GetString("gameMode");
+        running_game.unformattedTitle = title;
+        running_game.startTitle = RemoveTitleMarkup(title);
+        // A deck change keeps the game's length and countdown.
+        if (deckId == null)
+        {
+            running_game.timeout = message.GetInt("timeout");
+            running_game.rounds = message.GetInt("rounds");
+        }
+        AnalyticsEvents.level = running_game.startTitle;
+    }
+
+    /// <summary>The player record of action 701; a known id is ignored.</summary>
+    public void addPlayers(Payload profile)
+    {
+        if (running_game == null) return;
+        var id = profile.GetString("id");
+        // A record without an id names nobody.
+        if (string.IsNullOrEmpty(id) || running_game.pPlayersInfo.ContainsKey(id)) return;
+        var info = new ProfileInfo
+        {
+            pId = id,
+            pIsMe = id == ProfileManager.Instance?.Id,
+            pUsername = profile.GetString("username") ?? "",
+            pAvatarLoc = ParseInt(profile["avatar"], -1),
+            pPicUrl = profile.GetString("photo") ?? "",
+        };
+        info.pAvatarCfg = profile.GetString("myAvatar");
+        running_game.pPlayersInfo[id] = info;
+    }
+
+    /// <summary>The player record of actions 715 and 798.</summary>
+    public void removePlayer(Payload profile)
+    {
+        var id = profile.GetString("id");
+        if (id != null) running_game.pPlayersInfo.Remove(id);
+    }
+
+    /// <summary>The round result of action 707.</summary>
+    public void UpdateStats(Payload message)
+    {
+        JsonNode? scores, answers, stats;
+        try
+        {
+            scores = ParseJson(message.GetString("scores"));
+            answers = ParseJson(message.GetString("answers"));
+            stats = ParseJson(message.GetString("stats"));
+        }
+        catch (JsonException e)
+        {
+            // A broken record must not leave half a round result behind.
+            Log.Error("GameManager :: UpdateStats :: bad round result :: " + e.Message);
+            return;
+        }
+        game_stats.isCorrect = message.GetBool("isCorrect");
+        game_stats.gameOver = message.GetBool("gameOver");
+        game_stats.round = message.GetInt("round");
+        game_stats.scores = scores;
+        game_stats.answer = answers;
+        game_stats.psyched = stats;
+        if (message.ContainsKey("question")) game_stats.Question = message.GetString("question");
+        var psyched = message.GetObject("psyched");
+        if (psyched != null)
+        {
+            game_stats.isHost = psyched.GetBool("isHost");
+            game_stats.psyched_avatar = ParseInt(psyched["avatar"], 0);
+            game_stats.psyched_profile = psyched.GetString("username") ?? "";
+            game_stats.psyched_url = psyched.GetString("photo") ?? "";
+            game_stats.psyched_id = psyched.GetString("id") ?? "";
+        }
+    }
+
+    /// <summary>Replaces the highlights from the round result's "highlights" JSON text.</summary>
+    public void GetHighlights(Payload message)
+    {
+        highlightsInfos ??= new List<HighlightsInfo>();
+        highlightsInfos.Clear();
+        var text = message.GetString("highlights");
+        if (string.IsNullOrEmpty(text)) return;
+        try
+        {
+            var list = JsonSerializer.Deserialize<List<HighlightsInfo>>(text);
+            if (list != null) highlightsInfos = list;
+        }
+        catch (JsonException e)
+        {
+            Log.Error("GameManager :: GetHighlights :: bad highlights :: " + e.Message);
+        }
+    }
+
+    public void UpdateQuestion(string text) => running_game.question = text;
+
+    public void UpdateWinners(List<ProfileInfo> list)
+    {
+        game_stats.winners.Clear();
+        game_stats.winners = list;
+    }
+
+    /// <summary>True once the local player has a name; first-run onboarding is needed otherwise.</summary>
+    public bool FTUEDone()
+    {
+        var name = ProfileManager.Instance?.UserName;
+        return !string.IsNullOrEmpty(name) && name != "undefined";
+    }
+
+    /// <summary>Changes the deck of the game in progress and reports it.</summary>
+    public void ChangeDeck(DeckInfo deck)
+    {
+        DeckManager.Instance?.ChangeDeck(deck);
+        AnalyticsEvents.level = deck.title ?? "";
+        GameAnalyticsManager.LogAnalyticsEvent("change_deck", new Dictionary<string, object?>
+        {
+            ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "quest_id")?.ToString(),
+            ["app_code"] = AnalyticsEvents.app_code,
+            ["level"] = pCurrentDeck?.id.ToString(CultureInfo.InvariantCulture),
+        });
+    }
+
+    public void endGame()
+    {
+        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.END_GAME,
+            sDic: new Dictionary<string, string> { ["room"] = current_game.room_name });
+    }
+
+    /// <summary>A value's text form read as a decimal integer; 0 when it is none or not a number.</summary>
+    private static int ParseInt(object? value, int fallback) => value switch
+    {
+        int i => i,
+        long l => (int)l,
+        string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) => n,
+        _ => fallback,
+    };
+
+    private static JsonNode? ParseJson(string? text) => string.IsNullOrEmpty(text) ? null : JsonNode.Parse(text);
+}

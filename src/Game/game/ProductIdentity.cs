@@ -1,0 +1,7 @@
+namespace FabloRix;
+
+/// <summary>The running product's display name (the name of its local store and its share title).</summary>
+public static class ProductIdentity
+{
+    public static string AppName => AnalyticsEvents.APP_NAME;
+}

@@ -1,0 +1,71 @@
+using ServerClient;
+
+namespace FabloRix;
+
+// Retries back off (x1.5 a try with jitter, capped) so a server that is down is not hammered
+// once per frame, and a refused sign-in says why and tries again instead of waiting forever.
+public partial class EventHandler
+{
+    public const double FirstRetryDelay = 1.0;
+    public const double MaxRetryDelay = 8.0;
+
+    private int _failures;
+    private double _nextRetryAt;
+    private bool _signInRefused;
+
+    /// <summary>Tries that failed in a row since the last time the client was ready.</summary>
+    public int FailedAttempts => _failures;
+
+    /// <summary>Seconds until the next try may start (0 when it may start now).</summary>
+    public double RetryDelay => Math.Max(0, _nextRetryAt - Now);
+
+    private double Now => Host?.Clock.Now ?? 0;
+
+    private void NoteFailure()
+    {
+        _failures++;
+        var delay = Math.Min(FirstRetryDelay * Math.Pow(1.5, _failures - 1), MaxRetryDelay);
+        delay *= 0.85 + 0.3 * Random.Shared.NextDouble();
+        _nextRetryAt = Now + delay;
+    }
+
+    private void ResetBackoff()
+    {
+        _failures = 0;
+        _nextRetryAt = 0;
+    }
+
+    /// <summary>True once the back-off has passed and no connection attempt is under way.</summary>
+    private bool RetryDue()
+    {
+        if (Now < _nextRetryAt) return false;
+        var session = Connector.Instance?.sfs;
+        if (session != null && session.IsConnecting) return false;
+        if (_signInRefused)
+        {
+            // The refused session is still connected; close it so the next try starts afresh.
+            _signInRefused = false;
+            if (GameManager.Instance != null) GameManager.Instance.isReconnecting = false;
+            Connector.Instance?.disconnect();
+            ConnectToServer();
+            return false;
+        }
+        return true;
+    }
+
+    private void OnLoginFailed(SessionEvent evt) => SignInRefused(evt["errorMessage"] as string);
+
+    /// <summary>The server refused the sign-in: say why, then try again after the back-off.</summary>
+    private void SignInRefused(string? reason)
+    {
+        Engine.Log.Error("EventHandler :: sign-in refused :: " + (reason ?? "no reason given"));
+        NoteFailure();
+        _signInRefused = true;
+        if (GameManager.Instance != null) GameManager.Instance.isReconnecting = true;
+        SetProgress(0);
+        // The reason is shown as it is, even in the product that replaces its status texts.
+        var why = string.IsNullOrWhiteSpace(reason) ? "Sign-in failed." : "Sign-in failed: " + reason.Trim();
+        SetLabelDirect(why + " Retrying...");
+        PlayLabelFade();
+    }
+}

@@ -1,0 +1,42 @@
+using Engine;
+
+namespace FabloRix;
+
+/// <summary>Wires the profile editor's name field to its save control and brands the title.</summary>
+public class EditProfile : Component
+{
+    public TextInput? name_input;
+    public Node? save_btn;
+    public Label? lbl_title_1;
+    public Label? lbl_title_2;
+
+    protected override void Start()
+    {
+        if (name_input != null)
+            name_input.Changed += _ => CheckName();
+        if (!GameSplitter.isFunniest)
+        {
+            foreach (var (label, text) in new[] { (lbl_title_1, "FABLO"), (lbl_title_2, "RIX!") })
+            {
+                if (label == null) continue;
+                label.Text = text;
+                label.FontSize = 45;
+                label.Color = Color.White;
+            }
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        // An empty name can never be saved, whatever state the save control was left in.
+        if ((name_input?.Text ?? "").Trim().Length == 0) UIHandler.SetButtonEnabled(save_btn, false);
+    }
+
+    private void CheckName()
+    {
+        if (UIHandler.instance != null) UIHandler.instance.CheckEmptyInput(name_input, save_btn);
+        else UIHandler.SetButtonEnabled(save_btn, (name_input?.Text ?? "").Trim().Length > 0);
+    }
+
+    protected override void OnDisable() => UIHandler.instance?.RemoveFocus();
+}

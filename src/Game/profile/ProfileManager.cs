@@ -1,0 +1,261 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Orrin;
+using ServerClient;
+using Tarvix.Analytics;
+
+namespace FabloRix;
+
+/// <summary>
+/// The local player's identity and personal settings. Nothing is held in memory: every
+/// property reads and writes the product's local store at once.
+/// </summary>
+public partial class ProfileManager : Component
+{
+    public static ProfileManager? Instance { get; private set; }
+
+    /// <summary>The local player's two views that follow every profile update (either may be absent).</summary>
+    public Profile? main_profile_img;
+    public Profile? side_profile_img;
+
+    /// <summary>The built-in avatar pictures; avatar number n is the picture at index n.</summary>
+    public List<Texture> _AavatarImages = new();
+
+    /// <summary>Photos already downloaded, by the address they were asked for.</summary>
+    public Dictionary<string, Texture> pProfileImages = new();
+
+    public ProfileManager()
+    {
+        Instance = this;
+    }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        foreach (var picture in pProfileImages.Values) picture.Destroy();
+        pProfileImages.Clear();
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Shows the photo at <paramref name="address"/>, from the kept photos or through the picture loader.</summary>
+    public void SetImage(string address, Picture view, bool fixedAspect = false, Action<bool>? callback = null)
+    {
+        if (pProfileImages.TryGetValue(address, out var kept))
+        {
+            view.Texture = kept;
+            if (fixedAspect)
+            {
+                view.FixedAspect = true;
+                view.AspectRatio = kept.Aspect;
+            }
+            callback?.Invoke(true);
+        }
+        else if (GameManager.Instance is { } gm)
+        {
+            gm.FetchImage(address, view, fixedAspect, false, false, (picture, url) =>
+            {
+                if (picture != null) pProfileImages.TryAdd(url, picture);
+                callback?.Invoke(picture != null);
+            });
+        }
+        else
+        {
+            callback?.Invoke(false);
+        }
+        view.SetActive(true);
+    }
+
+    /// <summary>Product whose store holds the profile; taken once, when the manager is created.</summary>
+    public string APP_NAME = AnalyticsEvents.APP_NAME;
+
+    private LocalStorage Store => LocalStorage.GetLocalStorage(APP_NAME);
+
+    public string? Id
+    {
+        get => ReadString("player_id", "");
+        set => Store.SetString("player_id", value);
+    }
+
+    public string? UserName
+    {
+        get => ReadString("USERNAME", "");
+        set => Store.SetString("USERNAME", value);
+    }
+
+    /// <summary>
+    /// The login token the server issued; none until the first sign-in. It is a credential, so the
+    /// store keeps it sealed with a key of this install, never as its own text.
+    /// </summary>
+    public string? Token
+    {
+        get => TokenSeal.Open(ReadString("TOKEN", null));
+        set => Store.SetString("TOKEN", TokenSeal.Seal(value));
+    }
+
+    public string? Photo
+    {
+        get => ReadString("PHOTO", null);
+        set => Store.SetString("PHOTO", value);
+    }
+
+    /// <summary>Number of the built-in avatar, as decimal text; a fresh install draws one of the first five.</summary>
+    public string? Avatar
+    {
+        get => ReadString("AVATAR", Random.Shared.Next(0, 5).ToString(CultureInfo.InvariantCulture));
+        set => Store.SetString("AVATAR", value);
+    }
+
+    public bool SFX
+    {
+        get => ReadBool("SFX", true);
+        set => Store.SetBool("SFX", value);
+    }
+
+    public bool Vibration
+    {
+        get => ReadBool("VIBRATION", true);
+        set => Store.SetBool("VIBRATION", value);
+    }
+
+    public bool emojiTutDone
+    {
+        get => ReadBool("emojiTutDone", false);
+        set => Store.SetBool("emojiTutDone", value);
+    }
+
+    public string? LastDeckURL
+    {
+        get => ReadString("lastDeckURL", "");
+        set => Store.SetString("lastDeckURL", value);
+    }
+
+    /// <summary>The stored avatar as a number; 0 when it is not one.</summary>
+    public int AvatarIndex =>
+        int.TryParse(Avatar, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    private string? ReadString(string key, string? fallback)
+    {
+        var store = Store;
+        if (!store.HasKey(key)) store.SetString(key, fallback);
+        return store.GetStringOrDefault(key);
+    }
+
+    private bool ReadBool(string key, bool fallback)
+    {
+        var store = Store;
+        if (!store.HasKey(key)) store.SetBool(key, fallback);
+        return store.GetBool(key);
+    }
+}
+
+public partial class ProfileManager
+{
+    /// <summary>Applies the profile the server sends at sign-in (1801) and after a change (1803).</summary>
+    public void updateProfile(Payload message)
+    {
+        var profile = message.GetObject("profile");
+        if (profile == null)
+        {
+            Log.Error("ProfileManager :: updateProfile :: no profile in the message");
+            return;
+        }
+        Id = profile.GetString("id");
+        Token = profile.GetString("token");
+        Avatar = profile["avatar"] switch
+        {
+            null => null,
+            string s => s,
+            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+            var other => other.ToString(),
+        };
+        UserName = profile.GetString("username");
+        Photo = profile.GetString("photo");
+        main_profile_img?.UpdateData(profile);
+        side_profile_img?.UpdateData(profile);
+    }
+
+    /// <summary>The player saved a name in the profile editor: store it and tell the server.</summary>
+    public void updateName(string name)
+    {
+        UserName = name;
+        var version = GameSplitter.isTarvixPlatform() ? "10.0.0.0" : Platform.AppVersion;
+        AnalyticsEvents.LogFTUEvent(2, "username_saved");
+        AnalyticsEvents.ui_type = "screen";
+        AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_edit_profile";
+        GameAnalyticsEventTracker.LogProfile(APP_NAME, AnalyticsEvents.ui_type, AnalyticsEvents.ui_name, "");
+        Connector.Instance?.SendCommand(Constant.LoginCommands.IN_GAME_COMMANDS.SEND.UPDATE_PROFILE,
+            iDic: new Dictionary<string, int> { ["avatar"] = ProfilePic.Instance?.counter ?? AvatarIndex },
+            sDic: new Dictionary<string, string> { ["username"] = name, ["appVer"] = version },
+            bDic: new Dictionary<string, bool> { ["zone"] = true });
+    }
+}
+
+/// <summary>
+/// Seals the login token with AES-GCM under a random key kept in its own owner-only file in the
+/// persistent data folder, so a copy of the store file alone does not sign anyone in.
+/// </summary>
+internal static class TokenSeal
+{
+    private const string Prefix = "sealed:v1:";
+    private const string KeyFile = "session.key";
+
+    public static string? Seal(string? token)
+    {
+        if (token == null) return null;
+        var key = Key();
+        var nonce = RandomNumberGenerator.GetBytes(12);
+        var plain = Encoding.UTF8.GetBytes(token);
+        var cipher = new byte[plain.Length];
+        var tag = new byte[16];
+        using (var aes = new AesGcm(key, tag.Length)) aes.Encrypt(nonce, plain, cipher, tag);
+        return Prefix + Convert.ToBase64String([.. nonce, .. tag, .. cipher]);
+    }
+
+    public static string? Open(string? stored)
+    {
+        if (stored == null || !stored.StartsWith(Prefix, StringComparison.Ordinal)) return stored;
+        try
+        {
+            var bytes = Convert.FromBase64String(stored[Prefix.Length..]);
+            var plain = new byte[bytes.Length - 28];
+            using var aes = new AesGcm(Key(), 16);
+            aes.Decrypt(bytes.AsSpan(0, 12), bytes.AsSpan(28), bytes.AsSpan(12, 16), plain);
+            return Encoding.UTF8.GetString(plain);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+        {
+            // The key of another install (or a damaged value): sign in afresh rather than fail.
+            Log.Error("ProfileManager :: the stored token could not be opened; signing in as a new player");
+            return null;
+        }
+    }
+
+    private static byte[] Key()
+    {
+        var path = Path.Combine(AppFolders.PersistentDataPath, KeyFile);
+        if (File.Exists(path))
+        {
+            var existing = File.ReadAllBytes(path);
+            if (existing.Length == 32) return existing;
+        }
+        Directory.CreateDirectory(AppFolders.PersistentDataPath);
+        var key = RandomNumberGenerator.GetBytes(32);
+        var temp = path + ".part";
+        using (var file = OperatingSystem.IsWindows()
+            ? new FileStream(temp, FileMode.Create, FileAccess.Write)
+            : new FileStream(temp, new FileStreamOptions
+            {
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            }))
+        {
+            file.Write(key);
+        }
+        File.Move(temp, path, overwrite: true);
+        return key;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Engine;
+using Tarvix.UI;
+
+namespace FabloRix;
+
+/// <summary>The player tile template and the profile editor's layout.</summary>
+public static class ProfileViews
+{
+    public const string TileTag = "profile_game";
+
+    /// <summary>A player tile: round avatar with a white ring, the name under it, a tick badge and a score pill.</summary>
+    public static Node PlayerTile(float avatar = 100f, bool withScore = true)
+    {
+        var p = Palette.Current;
+        var tile = new Node("profile") { Tag = TileTag, Size = new Vector2(avatar + 40, Profile.HeightWithoutScore) };
+        tile.AddComponent<Collider>();
+        var ring = tile.Add(Box.Circle(avatar + 8, Color.White));
+        ring.Name = "ring";
+        ring.ShadowColor = p.Shadow;
+        ring.ShadowBlur = 10f;
+        ring.Y = 14;
+        var pic = tile.Add(new Picture(null, avatar, avatar) { Name = "picture", Y = 14, CornerRadius = avatar / 2f });
+        var tick = tile.Add(new Sprite("tick", 34, 34) { Name = "tick_img", Position = new Vector2(avatar / 2f - 6, 14 - avatar / 2f + 10) });
+        tick.SetActive(false);
+        var name = tile.Add(new Label("", 22, Fonts.BodyHeavy)
+        {
+            Name = "name_lbl",
+            Color = p.Text,
+            Width = avatar + 40,
+            Height = 30,
+            Overflow = TextOverflow.Shrink,
+            Y = 14 - avatar / 2f - 22,
+        });
+        Label? score = null;
+        if (withScore)
+        {
+            var chip = tile.Add(new Box(70, 30, p.Highlight, 15) { Name = "score_bg", Position = new Vector2(0, 14 - avatar / 2f - 52) });
+            score = chip.Add(new Label("", 20, Fonts.BodyHeavy) { Name = "score_lbl", Color = p.Darkest, Width = 66, Height = 30, Overflow = TextOverflow.Shrink });
+        }
+        var profile = tile.AddComponent<Profile>();
+        profile.picture = pic;
+        profile.name_lbl = name;
+        profile.score_lbl = score;
+        profile.pTickImage = tick;
+        return tile;
+    }
+
+    /// <summary>A round avatar button for the local player (the home screen's profile picture).</summary>
+    public static Button MyAvatarButton(float size, out Profile profile)
+    {
+        var p = Palette.Current;
+        var b = new Button(size, size, "profile_pic");
+        var ring = b.Add(Box.Circle(size, Color.White));
+        ring.ShadowColor = p.Shadow;
+        ring.ShadowBlur = 10f;
+        var pic = b.Add(new Picture(null, size - 10, size - 10) { Name = "picture", CornerRadius = (size - 10) / 2f });
+        profile = b.AddComponent<Profile>();
+        profile.picture = pic;
+        profile.pProfileInfo = new ProfileInfo { pIsMe = true, pAvatarLoc = 0 };
+        return b;
+    }
+
+    /// <summary>
+    /// The profile editor: header, two title labels, a big avatar with arrows, the name field
+    /// and the save button. <paramref name="onSave"/> receives the name as typed.
+    /// </summary>
+    public static Node EditProfilePanel(List<Texture> avatars, Action<Node, string> onSave, Action<Node> onBack)
+    {
+        var p = Palette.Current;
+        var panel = Ui.Panel("Edit_Profile");
+        var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, 300) { Name = "header" }.AtTop(0));
+        GameSplitter.ChangeSmallHeader(header);
+
+        var back = panel.Add(Ui.IconButton("icon_back", () => onBack(panel), "back_btn"));
+        back.Position = new Vector2(-300, 568);
+        back.AddComponent<BackObjects>();
+
+        var titleInk = GameSplitter.isFunniest ? p.Darkest : p.Text;
+        var t1 = panel.Add(new Label(GameSplitter.isFunniest ? "VERRO" : "FABLO", 45, Fonts.DisplayBold) { Name = "lbl_title_1", Color = titleInk, Align = TextAlign.Right, Width = 280, Height = 60, Position = new Vector2(-150, 568) });
+        var t2 = panel.Add(new Label(GameSplitter.isFunniest ? "SNAGU" : "RIX!", 45, Fonts.DisplayBold) { Name = "lbl_title_2", Color = titleInk, Align = TextAlign.Left, Width = 280, Height = 60, Position = new Vector2(150, 568) });
+        panel.Add(new Label("Pick your look and your name", 28, Fonts.BodyBold) { Name = "subtitle", Color = p.TextMuted, Width = 640, Height = 40, Position = new Vector2(0, 250) });
+
+        var stage = panel.Add(new Node("avatar_stage") { Size = new Vector2(360, 360), Position = new Vector2(0, 40) });
+        var halo = stage.Add(Box.Circle(360, p.Highlight.WithAlpha(0.25f)));
+        halo.Name = "halo";
+        var ring = stage.Add(Box.Circle(312, Color.White));
+        ring.ShadowColor = p.Shadow;
+        ring.ShadowBlur = 24f;
+        ring.ShadowOffset = new Vector2(0, -10);
+        var preview = stage.Add(new Picture(null, 290, 290) { Name = "preview", CornerRadius = 145 });
+
+        var name = panel.Add(Ui.Input("Your name", 560));
+        name.Name = "name_input";
+        name.CharacterLimit = 20;
+        name.Position = new Vector2(0, -250);
+
+        var save = panel.Add(Ui.PrimaryButton("SAVE", 420, null, "save_btn"));
+        save.Position = new Vector2(0, -420);
+
+        var chooser = panel.AddComponent<ProfilePic>();
+        chooser.pictures = avatars;
+        chooser.preview = preview;
+        chooser.back_btn = back;
+        chooser.save_btn_collider = save;
+        chooser.name_input = name;
+
+        var left = panel.Add(Ui.IconButton("icon_left", chooser.Left, "left_btn", 96, p.Accent, p.AccentText));
+        left.Position = new Vector2(-260, 40);
+        var right = panel.Add(Ui.IconButton("icon_right", chooser.Right, "right_btn", 96, p.Accent, p.AccentText));
+        right.Position = new Vector2(260, 40);
+
+        save.OnClick.Add(() => onSave(panel, name.Text));
+        name.Submitted += _ =>
+        {
+            if (save.IsEnabled) save.Click();
+        };
+
+        var editor = panel.AddComponent<EditProfile>();
+        editor.name_input = name;
+        editor.save_btn = save;
+        editor.lbl_title_1 = t1;
+        editor.lbl_title_2 = t2;
+        return panel;
+    }
+}

@@ -1,0 +1,58 @@
+using Engine;
+using ServerClient;
+
+namespace FabloRix;
+
+/// <summary>
+/// The always-present watcher of the client's place on the server. For now it brings the app
+/// back to the loading screen when the connection drops.
+/// </summary>
+public class LobbyController : Component
+{
+    public const string Namespace = "Lobby";
+    public const string ScreenPanelTag = "Screen_panel";
+
+    public static LobbyController? Instance { get; private set; }
+
+    public Node? main_screen;
+    public Node? join_panel;
+
+    /// <summary>The loading screen.</summary>
+    public Node? splash_screen;
+
+    public LobbyController()
+    {
+        Instance = this;
+    }
+
+    protected override void Start()
+    {
+        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_CONNECTION_LOST, OnConnectionLost);
+        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+    }
+
+    public void onRoomExtensionResponse(SessionEvent evt)
+    {
+        if (evt["params"] is Payload message) onActionHandling(message, message.GetInt("action"));
+    }
+
+    public void onActionHandling(Payload message, int action)
+    {
+        // A saved profile comes back from the server: the stored avatar and the home screen follow it.
+        if (action == Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_PROFILE_UPDATE)
+            ProfileManager.Instance?.updateProfile(message);
+    }
+
+    private void OnConnectionLost(SessionEvent evt) => BackToSplash();
+
+    /// <summary>The retry control's action: back to the loading screen, which reconnects.</summary>
+    public void Reconnect() => BackToSplash();
+
+    private void BackToSplash()
+    {
+        if (GameManager.Instance != null) GameManager.Instance.isReconnecting = true;
+        foreach (var panel in Node.Root.FindAllWithTag(ScreenPanelTag)) panel.SetActive(false);
+        if (UIHandler.instance != null) UIHandler.instance.FadeToScreen(null, splash_screen);
+        else splash_screen?.SetActive(true);
+    }
+}

@@ -1,0 +1,206 @@
+using Engine;
+using Orrin;
+using ServerClient;
+using Tarvix.Analytics;
+
+namespace FabloRix;
+
+/// <summary>
+/// The home screen the app returns to between games: says why the client was sent out of a
+/// game, asks for feedback now and then, opens the side menu panels, and while the client is
+/// outside any game, listens for a created game and the deck list.
+/// </summary>
+public class MainScreen : Component
+{
+    public const string Namespace = "DECK";
+    public const int FeedbackEvery = 5;
+
+    public static MainScreen? Instance { get; private set; }
+
+    public Button? home_btn;
+    public Button? menu_btn;
+    public Label? title1;
+    public Label? title2;
+    public Node? action_panel;
+    public Label? action_lbl;
+    public Label? version_lbl;
+    public Node? join_panel;
+    public Node? feedback_panel;
+    public Node? create_game_panel;
+    public Button? edit_profile_option;
+    public Button? feedback_option;
+    public Button? settings_option;
+    public Node? edit_profile_panel;
+    public Node? side_feedback_panel;
+    public Node? settings_panel;
+    public Button? profile_pic;
+    public Node? blocker;
+
+    private bool _listening;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>The games-played count of this product, as stored.</summary>
+    public static int GamesPlayed
+    {
+        get
+        {
+            var store = LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME);
+            if (!store.HasKey("GAMES_PLAYED")) store.SetInt("GAMES_PLAYED", 0);
+            return store.GetInt("GAMES_PLAYED");
+        }
+        // Written straight to the store: the analytics property adds one whatever it is given.
+        set => LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).SetInt("GAMES_PLAYED", value);
+    }
+
+    /// <summary>Whether the feedback popup is due for this many games played.</summary>
+    public static bool FeedbackDue(int gamesPlayed) => gamesPlayed >= FeedbackEvery && gamesPlayed % FeedbackEvery == 0;
+
+    protected override void Start()
+    {
+        menu_btn?.SetActive(true);
+        home_btn?.SetActive(false);
+        Bind(edit_profile_option, () => edit_profile_panel);
+        Bind(feedback_option, () => side_feedback_panel);
+        Bind(settings_option, () => settings_panel);
+        if (profile_pic != null)
+        {
+            profile_pic.OnClick.Add(() =>
+            {
+                // Inside the maker's platform app the profile belongs to the platform.
+                if (!GameSplitter.isTarvixPlatform()) SlideTo(edit_profile_panel);
+            });
+        }
+    }
+
+    private void Bind(Button? option, Func<Node?> panel)
+    {
+        option?.OnClick.Add(() => SlideTo(panel()));
+    }
+
+    /// <summary>Slides a side panel in over the home screen, which stays shown under it.</summary>
+    public void SlideTo(Node? panel)
+    {
+        if (panel == null) return;
+        blocker?.SetActive(true);
+        var ui = UIHandler.instance;
+        if (ui == null)
+        {
+            panel.SetActive(true);
+            blocker?.SetActive(false);
+            return;
+        }
+        ui.ShiftToScreen(Node, panel, () => blocker?.SetActive(false), UIHandler.Directions.RIGHT, false);
+    }
+
+    protected override void OnEnable()
+    {
+        var gm = GameManager.Instance;
+        AnalyticsEvents.ui_type = "screen";
+        AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_main_menu";
+        GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.APP_NAME, AnalyticsEvents.ui_type, AnalyticsEvents.ui_name);
+        var played = GamesPlayed;
+
+        feedback_panel?.SetActive(false);
+        if (gm != null) gm.running_game.currentRound = 0;
+
+        if (gm != null && !string.IsNullOrEmpty(gm.endedMsg))
+        {
+            if (action_lbl != null) action_lbl.Text = gm.endedMsg;
+            gm.endedMsg = "";
+            ShowActionPanel();
+        }
+        else
+        {
+            action_panel?.SetActive(false);
+            var joinOpen = join_panel?.IsShown ?? false;
+            if (FeedbackDue(played) && !GameSplitter.isTarvixPlatform() && !(gm?.isReconnect ?? false) && !joinOpen)
+                ShowFeedbackPopup();
+        }
+
+        if (version_lbl != null) version_lbl.Text = Platform.AppVersion;
+
+        if (GameSplitter.isBluff)
+        {
+            foreach (var (label, text) in new[] { (title1, "FABLO"), (title2, "RIX!") })
+            {
+                if (label == null) continue;
+                label.Text = text;
+                label.FontSize = 45;
+                label.Color = Color.White;
+            }
+        }
+
+        if (gm != null && !string.IsNullOrEmpty(gm.game_code) && join_panel != null) SlideTo(join_panel);
+
+        blocker?.SetActive(false);
+        if (!_listening && Connector.Instance != null)
+        {
+            Connector.Instance.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+            _listening = true;
+        }
+        DeckManager.Instance?.EnableMainScreenLobby();
+    }
+
+    private void ShowActionPanel()
+    {
+        if (action_panel == null) return;
+        action_panel.SetActive(true);
+        foreach (var t in action_panel.GetComponents<PlayTween>()) t.Play();
+    }
+
+    /// <summary>Plays the message panel back and hides it.</summary>
+    public void CloseActionPanel()
+    {
+        if (action_panel == null) return;
+        var move = action_panel.GetComponent<PositionTween>();
+        if (move == null)
+        {
+            action_panel.SetActive(false);
+            return;
+        }
+        move.ClearCompletions().Then(() =>
+        {
+            if (!move.IsForward) action_panel.SetActive(false);
+        });
+        move.PlayReverse();
+    }
+
+    private void ShowFeedbackPopup()
+    {
+        if (feedback_panel == null) return;
+        feedback_panel.SetActive(true);
+        foreach (var t in feedback_panel.GetComponents<PlayTween>()) t.Play();
+        GamesPlayed = 0;
+        AnalyticsEvents.ui_type = "popup";
+        AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_feedback_poup";
+        GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.APP_NAME, AnalyticsEvents.ui_type, AnalyticsEvents.ui_name);
+    }
+
+    public void onRoomExtensionResponse(SessionEvent evt)
+    {
+        if (evt["params"] is not Payload message) return;
+        onActionHandling(message, message.GetInt("action"));
+    }
+
+    public void onActionHandling(Payload message, int action)
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || !gm.inLobby) return;
+        switch (action)
+        {
+            case Constant.LobbyCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_CREATED_GAME:
+                if (gm.running_game.isHost)
+                    UIHandler.instance?.ShiftToScreen(Node, create_game_panel, null, UIHandler.Directions.RIGHT, true);
+                break;
+            case Constant.LobbyCommands.IN_GAME_COMMANDS.HANDLE.ON_DECKS_LIST:
+                DeckManager.Instance?.ListDecks(message);
+                break;
+        }
+    }
+}

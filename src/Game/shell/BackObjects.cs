@@ -1,0 +1,9 @@
+using Engine;
+using Tarvix.UI;
+
+/// <summary>Marks a back control: each time its element is shown it goes on top of the back-key stack.</summary>
+public class BackObjects : Component
+{
+    protected override void OnEnable() =>
+        AndroidBackKeyManager.AddState(new BackKeyStackItem { button = Node, Parent = Node });
+}

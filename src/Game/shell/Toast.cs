@@ -1,0 +1,99 @@
+using Engine;
+using ServerClient;
+
+namespace FabloRix;
+
+/// <summary>
+/// A short message that slides down from the top and back up after 3 seconds; it also reports
+/// game endings, server notifications and dropped players.
+/// </summary>
+public class Toast : Component
+{
+    public const string Namespace = "Toast";
+    public const float ShowSeconds = 3f;
+
+    public const int ON_GAME_ENDED = 501;
+    public const int ON_GAME_NOTIFICATION = 714;
+    public const int ON_PLAYER_DROPPED = 715;
+
+    public static Toast? Instance { get; private set; }
+
+    public Label? notif_text;
+
+    /// <summary>Slides the toast between its hidden (From) and shown (To) positions.</summary>
+    public PositionTween? toast_tween;
+
+    /// <summary>The last message shown.</summary>
+    public string LastMessage { get; private set; } = "";
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+    }
+
+    public void onRoomExtensionResponse(SessionEvent evt)
+    {
+        if (evt["params"] is not Payload message) return;
+        onActionHandling(message, message.GetInt("action"));
+    }
+
+    public void onActionHandling(Payload message, int action)
+    {
+        var text = TextFor(message, action);
+        if (text != null) ShowToast(text);
+    }
+
+    /// <summary>The toast a server message asks for, or null when it asks for none.</summary>
+    public static string? TextFor(Payload message, int action)
+    {
+        switch (action)
+        {
+            case ON_GAME_ENDED:
+                return message.GetInt("reason") switch
+                {
+                    500 => "Game has ended" + "\n Player profile not ready to join the game.",
+                    502 => "Game has ended" + "\n No more players in the game",
+                    503 => "This game has already started.",
+                    504 => "Game has ended" + "\nHost has left the game",
+                    _ => "Game has ended",
+                };
+            case ON_GAME_NOTIFICATION:
+                return message.GetString("message");
+            case ON_PLAYER_DROPPED:
+                var profile = message.GetObject("profile");
+                return profile == null ? null : profile.GetString("username") + " has dropped off";
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Shows the message; a new one while shown replaces the text and slides in again.</summary>
+    public void ShowToast(string message)
+    {
+        LastMessage = message;
+        if (notif_text != null) notif_text.Text = message;
+        var tween = toast_tween;
+        if (tween == null) return;
+        tween.Node.SetActive(true);
+        tween.ResetToBeginning();
+        tween.StartDelay = 0;
+        tween.ClearCompletions();
+        tween.Then(() =>
+        {
+            if (!tween.IsForward) return;
+            tween.StartDelay = ShowSeconds;
+            tween.PlayReverse();
+        });
+        tween.PlayForward();
+    }
+
+    /// <summary>True while the toast is on screen or moving.</summary>
+    public bool IsShowing => toast_tween != null && (toast_tween.IsPlaying || toast_tween.Progress > 0f);
+}

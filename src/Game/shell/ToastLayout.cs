@@ -1,0 +1,38 @@
+using System.Numerics;
+using Engine;
+
+namespace FabloRix;
+
+/// <summary>The toast: a dark pill that slides down from the top of the screen.</summary>
+public static class ToastLayout
+{
+    public static Toast Build(Node parent)
+    {
+        var p = Palette.Current;
+        var pill = parent.Add(new Box(Ui.CardWidth, 120, p.ToastFill, 60)
+        {
+            Name = "toast",
+            ShadowColor = p.Shadow,
+            ShadowBlur = 20f,
+            ShadowOffset = new Vector2(0, -8),
+            Position = new Vector2(0, 780),
+        });
+        var label = pill.Add(new Label("", 28, Fonts.BodyHeavy)
+        {
+            Name = "notif_text",
+            Color = p.ToastText,
+            Width = Ui.CardWidth - 60,
+            Height = 100,
+            Overflow = TextOverflow.Shrink,
+        });
+        var move = pill.GetTween<PositionTween>();
+        move.From = new Vector2(0, 780);
+        move.To = new Vector2(0, 545);
+        move.Duration = 0.35f;
+        move.Ease = Ease.Out;
+        var toast = pill.AddComponent<Toast>();
+        toast.notif_text = label;
+        toast.toast_tween = move;
+        return toast;
+    }
+}

@@ -1,0 +1,39 @@
+using Tarvix.Analytics;
+
+namespace FabloRix;
+
+public partial class UIHandler
+{
+    public const string InviteText = "Join my game on Fablo Rix ";
+
+    /// <summary>The invite link for a game code.</summary>
+    public static string getSharingURL(string pin)
+    {
+        var segment = GameSplitter.isFunniest ? "verro-snagu" : GameSplitter.isBluff ? "fablo" : "";
+        return ShellSettings.SHARE_BASE_URL + "/" + segment + "?pin=" + pin;
+    }
+
+    /// <summary>The chat app's send address carrying the invite; only the link is escaped.</summary>
+    public static string WhatsappShareAddress(string pin) =>
+        ShellSettings.WHATSAPP_SEND_URL + InviteText + Uri.EscapeDataString(getSharingURL(pin));
+
+    /// <summary>Opens the share sheet with the invite link.</summary>
+    public void ShareLink(string pin)
+    {
+        SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "invite", "link");
+        ShareSheet.Share(AnalyticsEvents.APP_NAME, InviteText, InviteText + getSharingURL(pin));
+    }
+
+    /// <summary>Opens the chat app with the invite as its message.</summary>
+    public void ShareViaWhatsapp(string pin)
+    {
+        SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        var address = WhatsappShareAddress(pin);
+        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "invite", "whatsapp");
+        LinkHandler.Open(address);
+    }
+
+    /// <summary>Opens a chat with the support number.</summary>
+    public void OpenWhatsapp() => LinkHandler.Open(ShellSettings.WHATSAPP_CHAT_URL + ShellSettings.SUPPORT_PHONE);
+}

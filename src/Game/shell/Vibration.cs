@@ -1,0 +1,69 @@
+using System.Numerics;
+using Engine;
+
+namespace FabloRix;
+
+/// <summary>
+/// The desktop has no vibration motor: a vibration is a short shake of the screen, and like
+/// the phone's it happens only while the player's vibration setting is on.
+/// </summary>
+public static class Vibration
+{
+    /// <summary>Shakes the screen for about the given time, when vibration is on.</summary>
+    public static void Vibrate(long milliseconds)
+    {
+        if (!(ProfileManager.Instance?.Vibration ?? true)) return;
+        ScreenShake.Instance?.Shake(milliseconds);
+    }
+}
+
+/// <summary>Shakes its element around its rest position, fading out.</summary>
+public class ScreenShake : Component
+{
+    public const float Amplitude = 14f;
+    public const float MaxSeconds = 0.6f;
+
+    public static ScreenShake? Instance { get; private set; }
+
+    private Vector2 _rest;
+    private float _left;
+    private float _length;
+
+    /// <summary>True while a shake is running.</summary>
+    public bool IsShaking => _left > 0f;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void Shake(long milliseconds)
+    {
+        if (milliseconds <= 0) return;
+        if (!IsShaking) _rest = Node.Position;
+        _length = Math.Min(milliseconds / 1000f, MaxSeconds);
+        _left = _length;
+    }
+
+    protected override void Update(float deltaTime)
+    {
+        if (_left <= 0f) return;
+        _left -= deltaTime;
+        if (_left <= 0f)
+        {
+            Node.Position = _rest;
+            return;
+        }
+        var t = _length - _left;
+        var fall = _left / _length;
+        Node.Position = _rest + new Vector2(MathF.Sin(t * 71f), MathF.Cos(t * 53f)) * Amplitude * fall;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_left > 0f) Node.Position = _rest;
+        _left = 0f;
+    }
+}

@@ -1,0 +1,98 @@
+using Engine;
+using FabloRix;
+using FabloRix.Tests.Framework;
+using Game.Tests.Net;
+using Orrin;
+using ServerClient;
+
+namespace Game.Tests.Profile;
+
+[Collection(PlatformCollection.Name)]
+public class ProfileManagerTests : IDisposable
+{
+    private readonly SessionScene _scene = SessionScene.Offline(funniest: true);
+
+    public void Dispose() => _scene.Dispose();
+
+    private ProfileManager Pm => _scene.ProfileManager;
+
+    private static LocalStorage Store => LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME);
+
+    [Fact]
+    public void A_fresh_install_stores_its_defaults_on_first_read()
+    {
+        Assert.Null(Pm.Token);
+        Assert.True(Store.HasKey("TOKEN"));
+        Assert.Null(Store.GetString("TOKEN"));
+        Assert.Equal(("", "", true, true, false, ""), (Pm.Id, Pm.UserName, Pm.SFX, Pm.Vibration, Pm.emojiTutDone, Pm.LastDeckURL));
+        Assert.Null(Pm.Photo);
+
+        var avatar = Pm.Avatar;
+        Assert.Contains(avatar, new[] { "0", "1", "2", "3", "4" });
+        Assert.All(Enumerable.Range(0, 5), _ => Assert.Equal(avatar, Pm.Avatar));
+    }
+
+    [Fact]
+    public void Values_survive_a_restart_in_the_products_own_store()
+    {
+        Pm.UserName = " Ana ";
+        Pm.SFX = false;
+        Pm.emojiTutDone = true;
+        Pm.LastDeckURL = "http://h/deck_list/a.png";
+
+        LocalStorage.ResetStores();
+        var next = new ProfileManager();
+        Assert.Equal((" Ana ", false, true, "http://h/deck_list/a.png"), (next.UserName, next.SFX, next.emojiTutDone, next.LastDeckURL));
+        Assert.Equal("Verro Snagu", next.APP_NAME);
+        // The other product keeps a profile of its own.
+        Assert.Equal("", LocalStorage.GetLocalStorage("Fablo Rix").GetStringOrDefault("USERNAME"));
+    }
+
+    [Fact]
+    public void The_servers_profile_replaces_the_stored_one()
+    {
+        Pm.Photo = "http://old/photo.png";
+        var profile = new Payload().PutString("id", "42").PutString("token", "t-1").PutInt("avatar", 3).PutString("username", "Bo");
+        Pm.updateProfile(new Payload().PutObject("profile", profile));
+
+        Assert.Equal(("42", "t-1", "3", "Bo", (string?)null), (Pm.Id, Pm.Token, Pm.Avatar, Pm.UserName, Pm.Photo));
+
+        Pm.updateProfile(new Payload().PutObject("profile", new Payload().PutString("avatar", "4").PutString("username", "Bo")));
+        Assert.Equal(("4", (string?)null), (Pm.Avatar, Pm.Id));
+    }
+
+    [Fact]
+    public void Saving_a_name_keeps_it_unchanged()
+    {
+        Pm.updateName("  spaced  ");
+        Assert.Equal("  spaced  ", Pm.UserName);
+        Assert.True(_scene.GameManager.FTUEDone());
+    }
+}
+
+[Collection(PlatformCollection.Name)]
+public class TokenAtRestTests : IDisposable
+{
+    private readonly SessionScene _scene = SessionScene.Offline();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void The_token_is_kept_sealed_and_reads_back_after_a_restart()
+    {
+        _scene.ProfileManager.Token = "abc123-secret-token";
+        var stored = LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).GetString("TOKEN");
+        Assert.DoesNotContain("abc123", stored);
+
+        LocalStorage.ResetStores();
+        Assert.Equal("abc123-secret-token", new ProfileManager().Token);
+    }
+
+    [Fact]
+    public void A_token_sealed_by_another_install_reads_as_none()
+    {
+        _scene.ProfileManager.Token = "abc123";
+        File.Delete(Path.Combine(_scene.Platform.Data, "session.key"));
+        Assert.Null(_scene.ProfileManager.Token);
+    }
+}

@@ -1,0 +1,144 @@
+using Engine;
+using FabloRix;
+using FabloRix.Tests.Framework;
+using Game.Tests.Shell;
+
+namespace Game.Tests.Profile;
+
+[Collection(PlatformCollection.Name)]
+public class ProfileViewTests
+{
+    private static List<Texture> Avatars(ScreenKit kit, int n = 5)
+    {
+        var list = new List<Texture>();
+        for (var i = 0; i < n; i++) list.Add(kit.Host.Resources.CreateTexture("avatar_" + i, new PixelImage(4, 4)));
+        kit.Profile._AavatarImages = list;
+        return list;
+    }
+
+    [Theory]
+    [InlineData("Alexandrinaa", false, "Alexandrin...")]
+    [InlineData("Alexandrina", false, "Alexandrina")]
+    [InlineData("Alexandrinaa", true, "Alexandrinaa")]
+    public void Long_names_are_cut_unless_the_tile_may_show_them(string name, bool longOk, string shown)
+    {
+        using var kit = new ScreenKit();
+        var tile = kit.Add(ProfileViews.PlayerTile());
+        var view = tile.GetComponent<FabloRix.Profile>()!;
+        view.canShowLongName = longOk;
+        view.SetProfileInfo(new ProfileInfo { pUsername = name, pAvatarLoc = 0 });
+        Assert.Equal(shown, view.name_lbl!.Text);
+    }
+
+    [Fact]
+    public void A_photo_of_undefined_and_the_local_player_show_the_avatar_and_start_no_download()
+    {
+        using var kit = new ScreenKit();
+        var avatars = Avatars(kit);
+        var tile = kit.Add(ProfileViews.PlayerTile());
+        var view = tile.GetComponent<FabloRix.Profile>()!;
+
+        view.SetProfileInfo(new ProfileInfo { pId = "p1", pUsername = "Nova", pAvatarLoc = 2, pPicUrl = "undefined" });
+        Assert.Same(avatars[2], view.picture!.Texture);
+        view.SetProfileInfo(new ProfileInfo { pId = "me", pIsMe = true, pUsername = "Me", pAvatarLoc = 3, pPicUrl = "http://127.0.0.1:1/photo.png" });
+        Assert.Same(avatars[3], view.picture.Texture);
+        kit.Host.RunFor(0.2);
+        Assert.Empty(kit.Game.mTextureRequests);
+        Assert.Same(avatars[3], view.picture.Texture);
+    }
+
+    [Fact]
+    public void A_failed_photo_download_falls_back_to_the_avatar_and_none_leaves_the_tile_alone()
+    {
+        using var kit = new ScreenKit();
+        var avatars = Avatars(kit);
+        var tile = kit.Add(ProfileViews.PlayerTile());
+        var view = tile.GetComponent<FabloRix.Profile>()!;
+        view.SetProfileInfo(new ProfileInfo { pId = "p2", pUsername = "Pip", pAvatarLoc = 1, pPicUrl = "http://127.0.0.1:1/nobody.png" });
+        Assert.True(kit.WaitFor(() => kit.Game.mTextureRequests.Count == 0 && view.picture!.Texture == avatars[1]));
+
+        view.SetProfileInfo(null);
+        Assert.Equal("Pip", view.name_lbl!.Text);
+        Assert.Equal("p2", view.pProfileInfo.pId);
+    }
+
+    [Fact]
+    public void A_score_grows_the_tile_and_no_score_shrinks_it()
+    {
+        using var kit = new ScreenKit();
+        var view = kit.Add(ProfileViews.PlayerTile()).GetComponent<FabloRix.Profile>()!;
+        view.score = "12";
+        view.SetProfileInfo(new ProfileInfo { pUsername = "Mo", pAvatarLoc = 0 });
+        Assert.Equal(140, view.Node.Height);
+        Assert.True(view.score_lbl!.ActiveSelf);
+        view.score = "";
+        view.UpdateLabel();
+        Assert.Equal(100, view.Node.Height);
+        Assert.False(view.score_lbl.ActiveSelf);
+    }
+
+    private static (Node Editor, ProfilePic Chooser, Button Save, TextInput Name, Node Back) Editor(ScreenKit kit, List<Texture> avatars)
+    {
+        var saved = new List<string>();
+        var editor = ProfileViews.EditProfilePanel(avatars, (_, n) => saved.Add(n), _ => { });
+        editor.SetActive(false);
+        kit.Add(editor);
+        editor.SetActive(true);
+        kit.Host.Step();
+        return (editor, editor.GetComponent<ProfilePic>()!, editor.Find<Button>("save_btn")!, editor.Find<TextInput>("name_input")!, editor.Find("back_btn")!);
+    }
+
+    [Fact]
+    public void A_returning_player_can_save_only_after_a_change()
+    {
+        using var kit = new ScreenKit();
+        var avatars = Avatars(kit);
+        kit.Profile.UserName = "Theo";
+        kit.Profile.Avatar = "4";
+        var (_, chooser, save, name, back) = Editor(kit, avatars);
+
+        Assert.Equal("Theo", name.Text);
+        Assert.Equal(4, chooser.counter);
+        Assert.True(back.ActiveSelf);
+        Assert.False(save.IsEnabled);
+
+        chooser.Right();
+        Assert.Equal(0, chooser.counter);
+        Assert.True(save.IsEnabled);
+        chooser.Left();
+        Assert.Equal(4, chooser.counter);
+        Assert.Same(avatars[4], chooser.preview!.Texture);
+
+        name.Text = "   ";
+        Assert.False(save.IsEnabled);
+        name.Text = "Theo!";
+        Assert.True(save.IsEnabled);
+    }
+
+    [Fact]
+    public void A_first_run_starts_on_a_random_avatar_without_a_back_control_and_needs_a_name()
+    {
+        using var kit = new ScreenKit();
+        var avatars = Avatars(kit);
+        ProfilePic.Random = new Random(7);
+        var expected = new Random(7).Next(0, avatars.Count);
+        try
+        {
+            var (_, chooser, save, name, back) = Editor(kit, avatars);
+            Assert.Equal(expected, chooser.counter);
+            Assert.Same(avatars[expected], chooser.preview!.Texture);
+            Assert.False(back.ActiveSelf);
+            Assert.False(save.IsEnabled);
+
+            kit.Host.TypeText("  ");
+            name.Text = "  ";
+            Assert.False(save.IsEnabled);
+            name.Text = " Mia";
+            Assert.True(save.IsEnabled);
+        }
+        finally
+        {
+            ProfilePic.Random = Random.Shared;
+        }
+    }
+}

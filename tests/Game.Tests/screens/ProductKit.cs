@@ -1,0 +1,50 @@
+using Engine;
+using FabloRix;
+using FabloRix.Tests.Framework;
+using Tarvix.UI;
+
+namespace Game.Tests.Screens;
+
+/// <summary>The product scene as the app builds it, on a headless host and fresh folders, pointed at a loopback server.</summary>
+public sealed class ProductKit : IDisposable
+{
+    public ProductKit(int port, bool funniest)
+    {
+        Platform = new TempPlatform();
+        GameSplitter.SetProduct(funniest);
+        AnalyticsEvents.Reset();
+        AndroidBackKeyManager.BackKeyStack.Clear();
+        ProductScene.ServerHost = "127.0.0.1";
+        ProductScene.ServerPort = port;
+        Host = new HeadlessHost();
+        Parts = ProductScene.BuildParts(Host);
+        Host.Root.Add(Parts.Root);
+        Host.Step();
+    }
+
+    public TempPlatform Platform { get; }
+    public HeadlessHost Host { get; }
+    public ProductScene.Parts Parts { get; }
+    public MainScreen Home => Parts.Home.Screen;
+
+    /// <summary>Runs frames until the condition holds, waiting in real time for the server; false on timeout.</summary>
+    public bool WaitFor(Func<bool> condition, double realSeconds = 15, float frameSeconds = 1f / 60f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
+            Host.Step(frameSeconds);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Parts.Connector.disconnect();
+        Host.Dispose();
+        AndroidBackKeyManager.BackKeyStack.Clear();
+        Platform.Dispose();
+    }
+}

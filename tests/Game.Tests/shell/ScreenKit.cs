@@ -1,0 +1,68 @@
+using Engine;
+using FabloRix;
+using FabloRix.Tests.Framework;
+using Tarvix.UI;
+
+namespace Game.Tests.Shell;
+
+/// <summary>
+/// A headless host with the shell's managers on fresh folders, for screen logic that needs no
+/// server: game, profile and deck managers, the shell, sound and the back key.
+/// </summary>
+public sealed class ScreenKit : IDisposable
+{
+    public ScreenKit(bool funniest = false, Action<HeadlessHost>? beforeManagers = null)
+    {
+        Platform = new TempPlatform();
+        GameSplitter.SetProduct(funniest);
+        AnalyticsEvents.Reset();
+        AnalyticsEvents.SetProduct(funniest);
+        AndroidBackKeyManager.BackKeyStack.Clear();
+        Host = new HeadlessHost();
+        beforeManagers?.Invoke(Host);
+        var managers = Host.Root.Add(new Node("managers"));
+        Game = managers.AddComponent(new GameManager());
+        Profile = managers.AddComponent(new ProfileManager());
+        Decks = managers.AddComponent(new DeckManager());
+        Shell = managers.AddComponent(new UIHandler());
+        Sound = managers.AddComponent(new SoundManager());
+        managers.AddComponent(new AndroidBackKeyManager());
+        Host.Step();
+    }
+
+    public TempPlatform Platform { get; }
+    public HeadlessHost Host { get; }
+    public GameManager Game { get; }
+    public ProfileManager Profile { get; }
+    public DeckManager Decks { get; }
+    public UIHandler Shell { get; }
+    public SoundManager Sound { get; }
+
+    /// <summary>Adds a node to the scene and runs a frame so it wakes.</summary>
+    public T Add<T>(T node) where T : Node
+    {
+        Host.Root.Add(node);
+        Host.Step();
+        return node;
+    }
+
+    /// <summary>Runs frames until the condition holds, waiting in real time for loopback answers; false on timeout.</summary>
+    public bool WaitFor(Func<bool> condition, double realSeconds = 15, float frameSeconds = 1f / 60f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
+            Host.Step(frameSeconds);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        AndroidBackKeyManager.BackKeyStack.Clear();
+        Platform.Dispose();
+    }
+}
