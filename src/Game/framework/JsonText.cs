@@ -112,7 +112,10 @@ public static class JsonText
         bool whole = raw.IndexOfAny(['.', 'e', 'E']) < 0;
         // Whole numbers beyond the 64-bit range fall back to doubles rather than failing.
         if (whole && e.TryGetInt64(out long l)) return l;
-        return e.GetDouble();
+        var d = e.GetDouble();
+        // Beyond the double range a number reads as an infinity, which could never be written back.
+        if (!double.IsFinite(d)) throw new JsonException("Number out of range: " + raw);
+        return d;
     }
 
     /// <summary>

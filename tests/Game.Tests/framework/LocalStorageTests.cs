@@ -136,6 +136,7 @@ public class LocalStorageTests
             ROTSecuredLocalStorage.Rot47("\"text\""),
             valid[..(valid.Length / 2)],
             "{\"TOKEN\":\"not rotated\"}",
+            ROTSecuredLocalStorage.Rot47("{\"TOKEN\":\"abc\",\"iap_ltv\":1e400}"),
         };
     }
 
