@@ -47,7 +47,8 @@ public static class JsonText
             using var doc = JsonDocument.Parse(text, ReadOptions);
             return Convert(doc.RootElement);
         }
-        catch (JsonException e)
+        // The reader reports an escaped lone surrogate only when the text is taken out.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new SerializationException(InvalidJsonMessage, e);
         }
@@ -64,8 +65,9 @@ public static class JsonText
             value = Convert(doc.RootElement);
             return true;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            value = null;
             return false;
         }
     }

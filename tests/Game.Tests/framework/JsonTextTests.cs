@@ -36,6 +36,8 @@ public class JsonTextTests
     [InlineData("{\"a\":1,}")]
     [InlineData("[1e400]")]
     [InlineData("-1e400")]
+    [InlineData("\"\\ud800\"")]
+    [InlineData("{\"\\udc00x\":1}")]
     public void Text_that_is_not_json_is_a_serialisation_error(string text)
     {
         var e = Assert.Throws<SerializationException>(() => JsonText.Parse(text));

@@ -137,6 +137,7 @@ public class LocalStorageTests
             valid[..(valid.Length / 2)],
             "{\"TOKEN\":\"not rotated\"}",
             ROTSecuredLocalStorage.Rot47("{\"TOKEN\":\"abc\",\"iap_ltv\":1e400}"),
+            ROTSecuredLocalStorage.Rot47("{\"USERNAME\":\"Ann\\ud83d\"}"),
         };
     }
 
