@@ -47,7 +47,8 @@ public static class JsonText
             using var doc = JsonDocument.Parse(text, ReadOptions);
             return Convert(doc.RootElement);
         }
-        catch (JsonException e)
+        // The reader reports an escaped lone surrogate only when the text is taken out.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new SerializationException(InvalidJsonMessage, e);
         }
@@ -64,8 +65,9 @@ public static class JsonText
             value = Convert(doc.RootElement);
             return true;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            value = null;
             return false;
         }
     }
@@ -76,7 +78,7 @@ public static class JsonText
         var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
         {
-            Write(writer, value, 0);
+            Write(writer, value, 0, lenient: false);
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
@@ -112,12 +114,27 @@ public static class JsonText
         bool whole = raw.IndexOfAny(['.', 'e', 'E']) < 0;
         // Whole numbers beyond the 64-bit range fall back to doubles rather than failing.
         if (whole && e.TryGetInt64(out long l)) return l;
-        return e.GetDouble();
+        var d = e.GetDouble();
+        // Beyond the double range a number reads as an infinity, which could never be written back.
+        if (!double.IsFinite(d)) throw new JsonException("Number out of range: " + raw);
+        return d;
     }
 
-    private static void Write(Utf8JsonWriter w, object? value, int depth)
+    /// <summary>
+    /// Writes <paramref name="value"/> to <paramref name="w"/> as <see cref="Serialize"/> does. With
+    /// <paramref name="lenient"/>, what has no JSON form is written as its text (non-finite
+    /// numbers, other objects) and nesting past the limit as "…", instead of failing.
+    /// </summary>
+    public static void WriteValue(Utf8JsonWriter w, object? value, bool lenient) => Write(w, value, 0, lenient);
+
+    private static void Write(Utf8JsonWriter w, object? value, int depth, bool lenient)
     {
-        if (depth > 256) throw new InvalidOperationException("JSON value nested too deeply (or it contains itself)");
+        if (depth > 256)
+        {
+            if (!lenient) throw new InvalidOperationException("JSON value nested too deeply (or it contains itself)");
+            w.WriteStringValue("…");
+            return;
+        }
         switch (value)
         {
             case null: w.WriteNullValue(); break;
@@ -131,8 +148,8 @@ public static class JsonText
             case ushort us: w.WriteNumberValue(us); break;
             case uint ui: w.WriteNumberValue(ui); break;
             case ulong ul: w.WriteNumberValue(ul); break;
-            case float f: WriteFloat(w, f); break;
-            case double d: WriteDouble(w, d); break;
+            case float f when float.IsFinite(f) || !lenient: WriteFloat(w, f); break;
+            case double d when double.IsFinite(d) || !lenient: WriteDouble(w, d); break;
             case decimal m: w.WriteNumberValue(m); break;
             case char c: w.WriteStringValue(c.ToString()); break;
             case Enum en: w.WriteStringValue(en.ToString()); break;
@@ -141,7 +158,7 @@ public static class JsonText
                 foreach (var kv in map)
                 {
                     w.WritePropertyName(kv.Key);
-                    Write(w, kv.Value, depth + 1);
+                    Write(w, kv.Value, depth + 1, lenient);
                 }
                 w.WriteEndObject();
                 break;
@@ -150,17 +167,22 @@ public static class JsonText
                 foreach (DictionaryEntry kv in dict)
                 {
                     w.WritePropertyName(System.Convert.ToString(kv.Key, CultureInfo.InvariantCulture) ?? "");
-                    Write(w, kv.Value, depth + 1);
+                    Write(w, kv.Value, depth + 1, lenient);
                 }
                 w.WriteEndObject();
                 break;
             case IEnumerable seq:
                 w.WriteStartArray();
-                foreach (var item in seq) Write(w, item, depth + 1);
+                foreach (var item in seq) Write(w, item, depth + 1, lenient);
                 w.WriteEndArray();
                 break;
+            case IFormattable formattable when lenient:
+                w.WriteStringValue(formattable.ToString(null, CultureInfo.InvariantCulture));
+                break;
             default:
-                throw new NotSupportedException($"A value of type {value.GetType().Name} has no JSON form");
+                if (!lenient) throw new NotSupportedException($"A value of type {value.GetType().Name} has no JSON form");
+                w.WriteStringValue(value.ToString());
+                break;
         }
     }
 

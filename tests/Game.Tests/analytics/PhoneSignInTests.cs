@@ -12,6 +12,7 @@ public sealed class FakeVerifier : IPhoneCodeVerifier
     public string? SendCode(string phoneNumber, uint timeoutMs)
     {
         if (phoneNumber.StartsWith("000", StringComparison.Ordinal)) return null;
+        if (phoneNumber.StartsWith("999", StringComparison.Ordinal)) throw new IOException("service unreachable");
         Sent.Add(phoneNumber);
         var id = "v" + Sent.Count;
         Codes[id] = "4821";
@@ -64,6 +65,17 @@ public sealed class PhoneSignInTests : IDisposable
 
         _auth.VerifyPhoneNumber("0001112222");
         Assert.False(Verify("4821"));
+    }
+
+    [Fact]
+    public void AServiceThatFailsToSendIsLoggedAndNoCodePasses()
+    {
+        _auth.VerifyPhoneNumber("9991112222");
+
+        Assert.False(_auth.isVerifyingPhone);
+        Assert.Equal("00:00", _auth.VerifyTimerString);
+        Assert.False(Verify("4821"));
+        Assert.Contains("service unreachable", Assert.Single(_world.Errors));
     }
 
     [Theory]

@@ -197,6 +197,19 @@ public sealed class StandardEventTests : IDisposable
         Assert.Equal("organic", EventParameterMapping.GetParameterValue(Game, "tarv_seg_install_src"));
     }
 
+    [Theory]
+    [InlineData("inter_ad_views", 4)]
+    [InlineData("incent_ad_views", 4)]
+    [InlineData("offer_dones", 4)]
+    [InlineData("tarv_offer_dones", 9)]
+    public void AdAndOfferCountersReportTheirKeys(string name, int expected)
+    {
+        T.setIncentAdViews(Game, 4);
+        T.setOffersDone(Game, 2);
+        T.OffersDone = 9;
+        Assert.Equal(expected, EventParameterMapping.GetParameterValue(Game, name));
+    }
+
     [Fact]
     public void DamagedDayMapStopsOnlyTheSessionStart()
     {

@@ -34,6 +34,10 @@ public class JsonTextTests
     [InlineData("not json")]
     [InlineData("")]
     [InlineData("{\"a\":1,}")]
+    [InlineData("[1e400]")]
+    [InlineData("-1e400")]
+    [InlineData("\"\\ud800\"")]
+    [InlineData("{\"\\udc00x\":1}")]
     public void Text_that_is_not_json_is_a_serialisation_error(string text)
     {
         var e = Assert.Throws<SerializationException>(() => JsonText.Parse(text));
@@ -57,5 +61,36 @@ public class JsonTextTests
     {
         Assert.Throws<ArgumentException>(() => JsonText.Serialize(float.NaN));
         Assert.Throws<ArgumentException>(() => JsonText.Serialize(double.PositiveInfinity));
+    }
+
+    public static TheoryData<object?, string> LenientCases() => new()
+    {
+        { float.NaN, "\"NaN\"" },
+        { double.NegativeInfinity, "\"-Infinity\"" },
+        { new DateTime(2026, 3, 2, 10, 0, 0), "\"03/02/2026 10:00:00\"" },
+        { new Uri("http://h/p"), "\"http://h/p\"" },
+        { new Dictionary<string, object?> { ["p"] = 1.5f, ["l"] = new List<object?> { 2, "x", null } }, "{\"p\":1.5,\"l\":[2,\"x\",null]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LenientCases))]
+    public void Lenient_writing_gives_text_for_what_has_no_json_form(object? value, string expected)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
+            JsonText.WriteValue(writer, value, lenient: true);
+        Assert.Equal(expected, System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
+    }
+
+    [Fact]
+    public void Lenient_writing_cuts_a_value_that_contains_itself()
+    {
+        var loop = new Dictionary<string, object?>();
+        loop["self"] = loop;
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions { MaxDepth = 1000 }))
+            JsonText.WriteValue(writer, loop, lenient: true);
+        Assert.EndsWith("\"self\":\"\\u2026\"" + new string('}', 257), System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));
+        Assert.Throws<InvalidOperationException>(() => JsonText.Serialize(loop));
     }
 }

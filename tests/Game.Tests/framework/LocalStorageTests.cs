@@ -136,6 +136,8 @@ public class LocalStorageTests
             ROTSecuredLocalStorage.Rot47("\"text\""),
             valid[..(valid.Length / 2)],
             "{\"TOKEN\":\"not rotated\"}",
+            ROTSecuredLocalStorage.Rot47("{\"TOKEN\":\"abc\",\"iap_ltv\":1e400}"),
+            ROTSecuredLocalStorage.Rot47("{\"USERNAME\":\"Ann\\ud83d\"}"),
         };
     }
 
@@ -157,19 +159,29 @@ public class LocalStorageTests
         Assert.Equal(content, File.ReadAllText(FileOf(p) + JSONLocalStorage.CorruptSuffix));
     }
 
-    [Fact]
-    public void A_failed_write_is_logged_keeps_the_change_in_memory_and_the_old_file_intact()
+    public static TheoryData<string, Action<LocalStorage>> ValuesWithoutJsonForm => new()
+    {
+        { "NaN", s => s.SetFloat("bad", float.NaN) },
+        { "infinity", s => s.SetFloat("bad", float.PositiveInfinity) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValuesWithoutJsonForm))]
+    public void A_value_without_json_form_is_refused_and_later_changes_still_save(string _, Action<LocalStorage> setBad)
     {
         using var p = new TempPlatform();
         var store = Open(p);
         store.SetString("TOKEN", "abc");
         var before = File.ReadAllText(FileOf(p));
 
-        store.SetFloat("bad", float.NaN);
+        setBad(store);
         Assert.Equal(before, File.ReadAllText(FileOf(p)));
-        Assert.True(store.HasKey("bad"));
-        Assert.Contains(p.Errors, e => e.StartsWith("[JSONLocalStorage] Error in WriteDataToFile - ", StringComparison.Ordinal));
+        Assert.False(store.HasKey("bad"));
+        Assert.Contains(p.Errors, e => e.StartsWith("[JSONLocalStorage] Value of \"bad\" not stored - ", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(FileOf(p))!));
+
+        store.SetString("USERNAME", "Ann");
+        Assert.Equal(("abc", "Ann"), (Open(p).GetString("TOKEN"), Open(p).GetString("USERNAME")));
     }
 
     [Fact]

@@ -118,23 +118,11 @@ public class AnalyticsEvent : BaseModel
     public override string ToString() =>
         $"[AnalyticsEvent: Name={Name}, Providers={string.Join(",", Providers)}, Parameters={string.Join(",", Parameters)} SubsMsg:{SubscribedMessage}]";
 
-    public static Dictionary<string, AnalyticsEvent>? ConvertToDictionary(IDictionary<string, object?>? events)
-    {
-        if (events == null) return null;
-        var map = new Dictionary<string, AnalyticsEvent>(StringComparer.Ordinal);
-        foreach (var kv in events)
-            if (kv.Value is IDictionary<string, object?> record) map[kv.Key] = new AnalyticsEvent(kv.Key, record);
-        return map;
-    }
+    public static Dictionary<string, AnalyticsEvent>? ConvertToDictionary(IDictionary<string, object?>? events) =>
+        CatalogueEntries.ToDictionary(events, (name, record) => new AnalyticsEvent(name, record));
 
-    public static List<AnalyticsEvent>? ConvertToList(IDictionary<string, object?>? events)
-    {
-        if (events == null) return null;
-        var list = new List<AnalyticsEvent>();
-        foreach (var kv in events)
-            if (kv.Value is IDictionary<string, object?> record) list.Add(new AnalyticsEvent(kv.Key, record));
-        return list;
-    }
+    public static List<AnalyticsEvent>? ConvertToList(IDictionary<string, object?>? events) =>
+        CatalogueEntries.ToList(events, (name, record) => new AnalyticsEvent(name, record));
 }
 
 /// <summary>One entry of a catalogue's "parameters": the sent name and whether the product computes it.</summary>
@@ -168,21 +156,31 @@ public class AnalyticsParameter : BaseModel
 
     public override string ToString() => $"[AnalyticsParameter: Name={Name}, Code={Code}, IsCustom={IsCustom}]";
 
-    public static Dictionary<string, AnalyticsParameter>? ConvertToDictionary(IDictionary<string, object?>? parameters)
+    public static Dictionary<string, AnalyticsParameter>? ConvertToDictionary(IDictionary<string, object?>? parameters) =>
+        CatalogueEntries.ToDictionary(parameters, (code, record) => new AnalyticsParameter(code, record));
+
+    public static List<AnalyticsParameter>? ConvertToList(IDictionary<string, object?>? parameters) =>
+        CatalogueEntries.ToList(parameters, (code, record) => new AnalyticsParameter(code, record));
+}
+
+/// <summary>Models of the keyed entries of a catalogue object; entries whose value is no object are skipped.</summary>
+internal static class CatalogueEntries
+{
+    public static Dictionary<string, T>? ToDictionary<T>(IDictionary<string, object?>? entries, Func<string, IDictionary<string, object?>, T> make)
     {
-        if (parameters == null) return null;
-        var map = new Dictionary<string, AnalyticsParameter>(StringComparer.Ordinal);
-        foreach (var kv in parameters)
-            if (kv.Value is IDictionary<string, object?> record) map[kv.Key] = new AnalyticsParameter(kv.Key, record);
+        if (entries == null) return null;
+        var map = new Dictionary<string, T>(StringComparer.Ordinal);
+        foreach (var kv in entries)
+            if (kv.Value is IDictionary<string, object?> record) map[kv.Key] = make(kv.Key, record);
         return map;
     }
 
-    public static List<AnalyticsParameter>? ConvertToList(IDictionary<string, object?>? parameters)
+    public static List<T>? ToList<T>(IDictionary<string, object?>? entries, Func<string, IDictionary<string, object?>, T> make)
     {
-        if (parameters == null) return null;
-        var list = new List<AnalyticsParameter>();
-        foreach (var kv in parameters)
-            if (kv.Value is IDictionary<string, object?> record) list.Add(new AnalyticsParameter(kv.Key, record));
+        if (entries == null) return null;
+        var list = new List<T>();
+        foreach (var kv in entries)
+            if (kv.Value is IDictionary<string, object?> record) list.Add(make(kv.Key, record));
         return list;
     }
 }

@@ -84,7 +84,8 @@ public sealed class ServiceJournal
                 foreach (var (name, value) in args)
                 {
                     _writer.WritePropertyName(name);
-                    WriteValue(_writer, value, 0);
+                    // Never fails on a value: what has no JSON form is written as its text.
+                    JsonText.WriteValue(_writer, value, lenient: true);
                 }
                 _writer.WriteEndObject();
                 _writer.Flush();
@@ -161,48 +162,6 @@ public sealed class ServiceJournal
         _stream?.Dispose();
         _stream = null;
         _openPath = null;
-    }
-
-    /// <summary>Writes a value as JSON: maps and lists kept, numbers and flags as such, other objects as their text form.</summary>
-    private static void WriteValue(Utf8JsonWriter w, object? value, int depth)
-    {
-        if (depth > 32)
-        {
-            w.WriteStringValue("…");
-            return;
-        }
-        switch (value)
-        {
-            case null: w.WriteNullValue(); break;
-            case string s: w.WriteStringValue(s); break;
-            case bool b: w.WriteBooleanValue(b); break;
-            case int i: w.WriteNumberValue(i); break;
-            case long l: w.WriteNumberValue(l); break;
-            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
-            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
-            case decimal m: w.WriteNumberValue(m); break;
-            case IDictionary<string, object?> map:
-                w.WriteStartObject();
-                foreach (var kv in map)
-                {
-                    w.WritePropertyName(kv.Key);
-                    WriteValue(w, kv.Value, depth + 1);
-                }
-                w.WriteEndObject();
-                break;
-            case IDictionary<string, string> texts:
-                w.WriteStartObject();
-                foreach (var kv in texts) w.WriteString(kv.Key, kv.Value);
-                w.WriteEndObject();
-                break;
-            case IEnumerable items:
-                w.WriteStartArray();
-                foreach (var item in items) WriteValue(w, item, depth + 1);
-                w.WriteEndArray();
-                break;
-            case IFormattable formattable: w.WriteStringValue(formattable.ToString(null, CultureInfo.InvariantCulture)); break;
-            default: w.WriteStringValue(value.ToString()); break;
-        }
     }
 
     /// <summary>Shows that a key is set without writing it: its length and last four characters.</summary>

@@ -43,7 +43,7 @@ public class FirebaseAuthManager
         currPhoneNumber = phoneNumber ?? "";
         _wrongTries = 0;
         isVerifyingPhone = true;
-        phoneAuthVerificationId = currPhoneNumber.Length == 0 ? null : _verifier.SendCode(currPhoneNumber, phoneAuthTimeoutMs);
+        phoneAuthVerificationId = currPhoneNumber.Length == 0 ? null : SendCode(currPhoneNumber);
         currentTime = phoneAuthVerificationId == null ? 0 : AnalyticsClock.Timestamp + TXConstants.OTP_START_DURATION_SECS;
         if (phoneAuthVerificationId == null) isVerifyingPhone = false;
     }
@@ -56,6 +56,20 @@ public class FirebaseAuthManager
         if (ok) isVerifyingPhone = false;
         else if (++_wrongTries >= TXConstants.OTP_MAX_TRIES) isVerifyingPhone = false;
         callback?.Invoke(ok);
+    }
+
+    /// <summary>The service's verification id for the number; null when it refused or failed.</summary>
+    private string? SendCode(string phoneNumber)
+    {
+        try
+        {
+            return _verifier.SendCode(phoneNumber, phoneAuthTimeoutMs);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[FirebaseAuthManager] Sending a code failed - " + e.Message);
+            return null;
+        }
     }
 
     private bool Check(string? code)

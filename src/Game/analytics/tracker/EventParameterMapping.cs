@@ -33,8 +33,8 @@ public static class EventParameterMapping
             case "iap_sales": return T.getIAPSales(productName);
             case "inter_ad_views": return T.getInterAdViews(productName);
             case "incent_ad_views": return T.getIncentAdViews(productName);
-            // Reports the offers counter; the ad counter has its own names above.
-            case "offer_dones": return T.getOffersDone(productName);
+            // The product's name reports the ad counter; only the platform's reports offers done.
+            case "offer_dones": return T.getIncentAdViews(productName);
             case "total_sess": return T.getTotalSessions(productName);
             case "days_played": return T.getDaysPlayed(productName);
             case "total_rounds": return T.getTotalRounds(productName);

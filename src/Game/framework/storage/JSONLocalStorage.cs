@@ -122,9 +122,17 @@ public class JSONLocalStorage : LocalStorage
 
     public override void SetString(string key, string? value) => Set(key, value);
 
-    /// <summary>Stores the value under the key and saves.</summary>
+    /// <summary>
+    /// Stores the value under the key and saves. A value that has no JSON form (a NaN, an
+    /// infinity) is logged and not stored: held in memory it would fail every later save.
+    /// </summary>
     protected void Set(string key, object? value)
     {
+        if (value is float f && !float.IsFinite(f))
+        {
+            Log.Error("[JSONLocalStorage] Value of \"" + key + "\" not stored - " + f.ToString(CultureInfo.InvariantCulture) + " has no JSON form");
+            return;
+        }
         DATA[key] = value;
         Save();
     }
