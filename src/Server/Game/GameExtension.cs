@@ -189,11 +189,13 @@ public sealed class GameExtension : IGameExtension
     /// <summary>READY in the lobby: acknowledged with 700; a player dropped from a game within the grace time is put back.</summary>
     private void LobbyReady(ServerUser user)
     {
-        Push(user, Msg(Act.ReadyAck), LobbyOf());
+        // The put-back comes before the 700: the client's loading screen decides on the 700 whether to show
+        // the home screen, and must by then know (from the "reconnect" 701) that it is back in a game.
         if (_seats.TryGetValue(user.Player.Id, out var s) && !s.Seat.Connected && s.Game.Phase != GamePhase.Closed)
         {
             s.Game.PutBack(s.Seat, user);
         }
+        Push(user, Msg(Act.ReadyAck), LobbyOf());
     }
 
     private void UpdateProfile(ServerUser user, Payload data)

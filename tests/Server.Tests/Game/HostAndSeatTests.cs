@@ -104,6 +104,8 @@ public sealed class HostAndSeatTests
         await kit.Advance(10);
         using var back = await kit.Player("", ben.Token);
         Assert.Equal(ben.Id, back.Id);
+        // The loading screen picks its next screen on the 700, so the put-back must already be there.
+        Assert.Contains(Act.PlayerJoined, back.Seen.Take(back.Seen.IndexOf(Act.ReadyAck)));
         var joined = await back.Next(Act.PlayerJoined, m => m.GetObject("profile")!.GetString("id") == back.Id);
         Assert.True(joined.GetBool("reconnect"));
         Assert.False(joined.GetBool("creating"));
