@@ -293,6 +293,13 @@ internal sealed class Zone : IServerApi
             Error(c, Ops.PublicMessage, ErrorCodes.TextTooLong, $"message longer than {_options.MaxMessageLength} characters");
             return;
         }
+        string? refused = null;
+        Guard("RefusePublicMessage", () => refused = _extension.RefusePublicMessage(user, room, text));
+        if (refused != null)
+        {
+            Error(c, Ops.PublicMessage, ErrorCodes.BadRequest, refused);
+            return;
+        }
         // The sender's identity comes from the session, never from what the client wrote.
         var extra = (msg.GetObject("extra") ?? new Payload()).PutInt("uid", user.Player.Id);
         var frame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.PublicMessageEvent).PutInt("room", room.Id)

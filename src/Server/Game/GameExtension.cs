@@ -132,6 +132,28 @@ public sealed class GameExtension : IGameExtension
         Api.RemoveRoom(game.Room);
     }
 
+    /// <summary>Emoji reactions are JSON objects whose "from" the other clients show as the sender,
+    /// so a message shaped like one must name its own sender (every "from", in case of repeats).</summary>
+    public string? RefusePublicMessage(ServerUser user, ServerRoom room, string message)
+    {
+        if (!message.AsSpan().TrimStart().StartsWith("{")) return null;
+        const string refusal = "A reaction must name its own sender in \"from\".";
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(message);
+            var me = Id(user);
+            foreach (var member in doc.RootElement.EnumerateObject())
+                if (member.NameEquals("from") && (member.Value.ValueKind != System.Text.Json.JsonValueKind.String || member.Value.GetString() != me))
+                    return refusal;
+            return null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // Clients may read JSON more loosely than this parser; what cannot be checked is not passed on.
+            return refusal;
+        }
+    }
+
     // ---- commands -------------------------------------------------------------------------
 
     public void OnClientCommand(ServerUser user, ServerRoom? target, int cmd, Payload data)

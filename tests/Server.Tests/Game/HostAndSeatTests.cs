@@ -27,6 +27,33 @@ public sealed class HostAndSeatTests
             await kit.OnLogic(g => g.Games.Single() is var r ? (r.Phase, r.Deck.Id, r.Seats.Count, r.Host!.Id) : default));
     }
 
+    [Theory]
+    [InlineData("{\"emoji\":2,\"from\":\"SELF\",\"to\":\"OTHER\"}", true)]
+    [InlineData("just words", true)]
+    [InlineData("{\"emoji\":2,\"from\":\"OTHER\",\"to\":\"SELF\"}", false)]
+    [InlineData(" {\"emoji\":2,\"from\":\"SELF\",\"from\":\"OTHER\",\"to\":\"OTHER\"}", false)]
+    [InlineData("{\"emoji\":2,\"fr\\u006fm\":\"OTHER\",\"to\":\"SELF\"}", false)]
+    [InlineData("{\"emoji\":2,\"from\":SELF,\"to\":\"OTHER\"}", false)]
+    [InlineData("{emoji:2,from:'OTHER'}", false)]
+    public async Task AReactionCanOnlyNameItsOwnSender(string text, bool relayed)
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, room) = await kit.Game(GameKit.BluffDeck, "Ben");
+        var ben = others[0];
+        host.Session.SendPublicMessage(text.Replace("SELF", host.Id).Replace("OTHER", ben.Id), host.Session.GetRoomByName(room));
+        if (relayed)
+        {
+            var heard = await ben.Event(SessionEventType.PublicMessage);
+            Assert.Equal(text.Replace("SELF", host.Id).Replace("OTHER", ben.Id), heard["message"]);
+            return;
+        }
+        var error = await host.Event(SessionEventType.ServerError);
+        Assert.Contains("own sender", (string)error["errorMessage"]!);
+        // The refused message never reaches the room: the next one the others hear is the one sent after it.
+        host.Session.SendPublicMessage("after", host.Session.GetRoomByName(room));
+        Assert.Equal("after", (await ben.Event(SessionEventType.PublicMessage))["message"]);
+    }
+
     [Fact]
     public async Task EndGameTellsEveryoneWhyAndEmptiesTheRoom()
     {
