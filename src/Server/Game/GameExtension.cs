@@ -132,9 +132,10 @@ public sealed class GameExtension : IGameExtension
         Api.RemoveRoom(game.Room);
     }
 
-    /// <summary>Emoji reactions are JSON objects whose "from" the other clients show as the sender,
+    /// <summary>Emoji reactions are JSON objects whose "from" the other clients show as the sender (of a public
+    /// or a private message alike),
     /// so a message shaped like one must name its own sender (every "from", in case of repeats).</summary>
-    public string? RefusePublicMessage(ServerUser user, ServerRoom room, string message)
+    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message)
     {
         if (!message.AsSpan().TrimStart().StartsWith("{")) return null;
         const string refusal = "A reaction must name its own sender in \"from\".";

@@ -28,30 +28,38 @@ public sealed class HostAndSeatTests
     }
 
     [Theory]
-    [InlineData("{\"emoji\":2,\"from\":\"SELF\",\"to\":\"OTHER\"}", true)]
-    [InlineData("just words", true)]
-    [InlineData("{\"emoji\":2,\"from\":\"OTHER\",\"to\":\"SELF\"}", false)]
-    [InlineData(" {\"emoji\":2,\"from\":\"SELF\",\"from\":\"OTHER\",\"to\":\"OTHER\"}", false)]
-    [InlineData("{\"emoji\":2,\"fr\\u006fm\":\"OTHER\",\"to\":\"SELF\"}", false)]
-    [InlineData("{\"emoji\":2,\"from\":SELF,\"to\":\"OTHER\"}", false)]
-    [InlineData("{emoji:2,from:'OTHER'}", false)]
-    public async Task AReactionCanOnlyNameItsOwnSender(string text, bool relayed)
+    [InlineData("{\"emoji\":2,\"from\":\"SELF\",\"to\":\"OTHER\"}", false, true)]
+    [InlineData("{\"emoji\":2,\"from\":\"SELF\",\"to\":\"OTHER\"}", true, true)]
+    [InlineData("just words", false, true)]
+    [InlineData("{\"emoji\":2,\"from\":\"OTHER\",\"to\":\"SELF\"}", false, false)]
+    [InlineData("{\"emoji\":2,\"from\":\"OTHER\",\"to\":\"OTHER\"}", true, false)]
+    [InlineData(" {\"emoji\":2,\"from\":\"SELF\",\"from\":\"OTHER\",\"to\":\"OTHER\"}", false, false)]
+    [InlineData("{\"emoji\":2,\"fr\\u006fm\":\"OTHER\",\"to\":\"SELF\"}", false, false)]
+    [InlineData("{\"emoji\":2,\"from\":SELF,\"to\":\"OTHER\"}", false, false)]
+    [InlineData("{emoji:2,from:'OTHER'}", false, false)]
+    public async Task AReactionCanOnlyNameItsOwnSender(string template, bool privately, bool relayed)
     {
         await using var kit = await GameKit.StartAsync();
         var (host, others, room) = await kit.Game(GameKit.BluffDeck, "Ben");
         var ben = others[0];
-        host.Session.SendPublicMessage(text.Replace("SELF", host.Id).Replace("OTHER", ben.Id), host.Session.GetRoomByName(room));
+        var text = template.Replace("SELF", host.Id).Replace("OTHER", ben.Id);
+        void Say(string message)
+        {
+            if (privately) host.Session.SendPrivateMessage(message, ben.Session.MySelf!.Id);
+            else host.Session.SendPublicMessage(message, host.Session.GetRoomByName(room));
+        }
+        var heardAs = privately ? SessionEventType.PrivateMessage : SessionEventType.PublicMessage;
+        Say(text);
         if (relayed)
         {
-            var heard = await ben.Event(SessionEventType.PublicMessage);
-            Assert.Equal(text.Replace("SELF", host.Id).Replace("OTHER", ben.Id), heard["message"]);
+            Assert.Equal(text, (await ben.Event(heardAs))["message"]);
             return;
         }
         var error = await host.Event(SessionEventType.ServerError);
         Assert.Contains("own sender", (string)error["errorMessage"]!);
-        // The refused message never reaches the room: the next one the others hear is the one sent after it.
-        host.Session.SendPublicMessage("after", host.Session.GetRoomByName(room));
-        Assert.Equal("after", (await ben.Event(SessionEventType.PublicMessage))["message"]);
+        // The refused message never reaches anyone: the next one the others hear is the one sent after it.
+        Say("after");
+        Assert.Equal("after", (await ben.Event(heardAs))["message"]);
     }
 
     [Fact]
