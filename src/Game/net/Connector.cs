@@ -58,8 +58,8 @@ public class Connector
     /// <summary>The per-frame step: delivers the session's queued events on this thread.</summary>
     public void Update()
     {
-        if (sfs == null) return;
-        while (true)
+        // A listener may drop the session (Reset, disconnect) before it fails; then there is nothing left to deliver.
+        while (sfs != null)
         {
             try
             {

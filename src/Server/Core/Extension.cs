@@ -25,6 +25,10 @@ public interface IGameExtension
     /// <summary>An extension request "client_cmd" with its "cmd" and "data".
     /// <paramref name="target"/> is null for a zone-level request; otherwise a room the user is in.</summary>
     void OnClientCommand(ServerUser user, ServerRoom? target, int cmd, Payload data);
+
+    /// <summary>A chat message about to be relayed (<paramref name="room"/> is null for a private one):
+    /// null lets it through, a text refuses it (the sender alone gets that text as a BadRequest error).</summary>
+    string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => null;
 }
 
 /// <summary>What the core offers the game logic. Call only from the logic thread.</summary>

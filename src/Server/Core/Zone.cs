@@ -293,11 +293,20 @@ internal sealed class Zone : IServerApi
             Error(c, Ops.PublicMessage, ErrorCodes.TextTooLong, $"message longer than {_options.MaxMessageLength} characters");
             return;
         }
+        if (Refused(c, user, room, text, Ops.PublicMessage)) return;
         // The sender's identity comes from the session, never from what the client wrote.
         var extra = (msg.GetObject("extra") ?? new Payload()).PutInt("uid", user.Player.Id);
         var frame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.PublicMessageEvent).PutInt("room", room.Id)
             .PutObject("sender", UserWire(user)).PutString("message", text).PutObject("extra", extra));
         foreach (var member in room.Users) ConnectionOf(member)?.Send(frame);
+    }
+
+    private bool Refused(ClientConnection c, ServerUser user, ServerRoom? room, string text, int op)
+    {
+        string? refused = null;
+        Guard("RefuseChatMessage", () => refused = _extension.RefuseChatMessage(user, room, text));
+        if (refused != null) Error(c, op, ErrorCodes.BadRequest, refused);
+        return refused != null;
     }
 
     private void PrivateMessage(ClientConnection c, ServerUser user, Payload msg)
@@ -314,6 +323,7 @@ internal sealed class Zone : IServerApi
             Error(c, Ops.PrivateMessage, ErrorCodes.UnknownUser, $"no user {targetId}");
             return;
         }
+        if (Refused(c, user, null, text, Ops.PrivateMessage)) return;
         var extra = (msg.GetObject("extra") ?? new Payload()).PutInt("uid", user.Player.Id);
         var frame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.PrivateMessageEvent)
             .PutObject("sender", UserWire(user)).PutInt("recipient", targetId).PutString("message", text).PutObject("extra", extra));

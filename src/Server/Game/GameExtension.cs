@@ -132,6 +132,29 @@ public sealed class GameExtension : IGameExtension
         Api.RemoveRoom(game.Room);
     }
 
+    /// <summary>Emoji reactions are JSON objects whose "from" the other clients show as the sender (of a public
+    /// or a private message alike),
+    /// so a message shaped like one must name its own sender (every "from", in case of repeats).</summary>
+    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message)
+    {
+        if (!message.AsSpan().TrimStart().StartsWith("{")) return null;
+        const string refusal = "A reaction must name its own sender in \"from\".";
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(message);
+            var me = Id(user);
+            foreach (var member in doc.RootElement.EnumerateObject())
+                if (member.NameEquals("from") && (member.Value.ValueKind != System.Text.Json.JsonValueKind.String || member.Value.GetString() != me))
+                    return refusal;
+            return null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // Clients may read JSON more loosely than this parser; what cannot be checked is not passed on.
+            return refusal;
+        }
+    }
+
     // ---- commands -------------------------------------------------------------------------
 
     public void OnClientCommand(ServerUser user, ServerRoom? target, int cmd, Payload data)
@@ -189,11 +212,13 @@ public sealed class GameExtension : IGameExtension
     /// <summary>READY in the lobby: acknowledged with 700; a player dropped from a game within the grace time is put back.</summary>
     private void LobbyReady(ServerUser user)
     {
-        Push(user, Msg(Act.ReadyAck), LobbyOf());
+        // The put-back comes before the 700: the client's loading screen decides on the 700 whether to show
+        // the home screen, and must by then know (from the "reconnect" 701) that it is back in a game.
         if (_seats.TryGetValue(user.Player.Id, out var s) && !s.Seat.Connected && s.Game.Phase != GamePhase.Closed)
         {
             s.Game.PutBack(s.Seat, user);
         }
+        Push(user, Msg(Act.ReadyAck), LobbyOf());
     }
 
     private void UpdateProfile(ServerUser user, Payload data)

@@ -168,4 +168,32 @@ public class ConnectorSessionTests
         c.Reset();
         Assert.Null(c.sfs);
     }
+
+    [Fact]
+    public async Task AListenerThatDropsTheSessionAndFailsEndsTheFrame()
+    {
+        await using var server = await ConnectorServer.StartAsync();
+        using var log = new LogCapture();
+        var c = server.NewConnector();
+        var h = new Heard(c, "Login", L.ON_CONNECTION_SUCCESS);
+        c.AddActionListener("Lobby", L.ON_LOGIN_SUCCESS, _ =>
+        {
+            c.Reset();
+            throw new InvalidOperationException("listener failed");
+        });
+        c.connect();
+        await h.Next(L.ON_CONNECTION_SUCCESS);
+        var session = c.sfs!;
+        c.login(null);
+        var deadline = Environment.TickCount64 + 5000;
+        while (c.sfs != null && Environment.TickCount64 < deadline)
+        {
+            var frame = Task.Run(c.Update);
+            Assert.Same(frame, await Task.WhenAny(frame, Task.Delay(5000)));
+            await Task.Delay(2);
+        }
+        Assert.Null(c.sfs);
+        Assert.Contains(log.Lines, l => l.Level == Engine.LogLevel.Error && l.Text.Contains("listener failed"));
+        session.Disconnect();
+    }
 }

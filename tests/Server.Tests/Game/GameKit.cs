@@ -137,7 +137,7 @@ public sealed class Player : IDisposable
         var session = new ServerSession();
         var p = new Player(session);
         foreach (var type in new[] { SessionEventType.Connection, SessionEventType.Login, SessionEventType.LoginError, SessionEventType.RoomJoin,
-                     SessionEventType.UserExitRoom, SessionEventType.ConnectionLost, SessionEventType.ServerError })
+                     SessionEventType.UserExitRoom, SessionEventType.ConnectionLost, SessionEventType.ServerError, SessionEventType.PublicMessage, SessionEventType.PrivateMessage })
             session.AddEventListener(type, p._events.Add);
         session.AddEventListener(SessionEventType.ExtensionResponse, e =>
         {

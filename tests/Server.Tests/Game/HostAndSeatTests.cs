@@ -27,6 +27,41 @@ public sealed class HostAndSeatTests
             await kit.OnLogic(g => g.Games.Single() is var r ? (r.Phase, r.Deck.Id, r.Seats.Count, r.Host!.Id) : default));
     }
 
+    [Theory]
+    [InlineData("{\"emoji\":2,\"from\":\"SELF\",\"to\":\"OTHER\"}", false, true)]
+    [InlineData("{\"emoji\":2,\"from\":\"SELF\",\"to\":\"OTHER\"}", true, true)]
+    [InlineData("just words", false, true)]
+    [InlineData("{\"emoji\":2,\"from\":\"OTHER\",\"to\":\"SELF\"}", false, false)]
+    [InlineData("{\"emoji\":2,\"from\":\"OTHER\",\"to\":\"OTHER\"}", true, false)]
+    [InlineData(" {\"emoji\":2,\"from\":\"SELF\",\"from\":\"OTHER\",\"to\":\"OTHER\"}", false, false)]
+    [InlineData("{\"emoji\":2,\"fr\\u006fm\":\"OTHER\",\"to\":\"SELF\"}", false, false)]
+    [InlineData("{\"emoji\":2,\"from\":SELF,\"to\":\"OTHER\"}", false, false)]
+    [InlineData("{emoji:2,from:'OTHER'}", false, false)]
+    public async Task AReactionCanOnlyNameItsOwnSender(string template, bool privately, bool relayed)
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, room) = await kit.Game(GameKit.BluffDeck, "Ben");
+        var ben = others[0];
+        var text = template.Replace("SELF", host.Id).Replace("OTHER", ben.Id);
+        void Say(string message)
+        {
+            if (privately) host.Session.SendPrivateMessage(message, ben.Session.MySelf!.Id);
+            else host.Session.SendPublicMessage(message, host.Session.GetRoomByName(room));
+        }
+        var heardAs = privately ? SessionEventType.PrivateMessage : SessionEventType.PublicMessage;
+        Say(text);
+        if (relayed)
+        {
+            Assert.Equal(text, (await ben.Event(heardAs))["message"]);
+            return;
+        }
+        var error = await host.Event(SessionEventType.ServerError);
+        Assert.Contains("own sender", (string)error["errorMessage"]!);
+        // The refused message never reaches anyone: the next one the others hear is the one sent after it.
+        Say("after");
+        Assert.Equal("after", (await ben.Event(heardAs))["message"]);
+    }
+
     [Fact]
     public async Task EndGameTellsEveryoneWhyAndEmptiesTheRoom()
     {
@@ -104,6 +139,8 @@ public sealed class HostAndSeatTests
         await kit.Advance(10);
         using var back = await kit.Player("", ben.Token);
         Assert.Equal(ben.Id, back.Id);
+        // The loading screen picks its next screen on the 700, so the put-back must already be there.
+        Assert.Contains(Act.PlayerJoined, back.Seen.Take(back.Seen.IndexOf(Act.ReadyAck)));
         var joined = await back.Next(Act.PlayerJoined, m => m.GetObject("profile")!.GetString("id") == back.Id);
         Assert.True(joined.GetBool("reconnect"));
         Assert.False(joined.GetBool("creating"));

@@ -19,6 +19,8 @@ public sealed class LobbyTests
         Assert.Equal("Zoë the Great", update.GetString("username"));
         Assert.Equal("7", update.GetString("avatar"));
         Assert.Equal(p.Id, update.GetString("id"));
+        // Clients store every key of this profile, so it must keep carrying their token.
+        Assert.Equal(p.Token, update.GetString("token"));
 
         // A later sign-in with the same token brings the stored profile back.
         p.Session.Disconnect();
