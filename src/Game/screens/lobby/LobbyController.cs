@@ -1,11 +1,15 @@
 using Engine;
+using FabloRix.Analytics.Services;
 using ServerClient;
+using Tarvix.Analytics;
+using Tarvix.Core;
 
 namespace FabloRix;
 
 /// <summary>
-/// The always-present watcher of the client's place on the server. For now it brings the app
-/// back to the loading screen when the connection drops.
+/// The always-present watcher of the client's place on the server. At start-up it starts the
+/// push service and analytics tracking; it brings the app back to the loading screen when the
+/// connection drops.
 /// </summary>
 public class LobbyController : Component
 {
@@ -29,7 +33,34 @@ public class LobbyController : Component
     {
         Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_CONNECTION_LOST, OnConnectionLost);
         Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        StartServices();
     }
+
+    protected override void OnDestroy()
+    {
+        if (Node.Host != null) Node.Host.PauseChanged -= OnPauseChanged;
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Push notifications, the launch count and analytics tracking, once per launch.</summary>
+    private void StartServices()
+    {
+        if (!GameSplitter.isTarvixPlatform())
+        {
+            OneSignal.StartInit(GameConfig.OneSignalKey, id =>
+            {
+                AnalyticsEvents.sess_src = GameAnalyticsEventTracker.push_notif_src;
+                AnalyticsEvents.notif_id = id;
+            }, SingularManager.RegisterToken);
+        }
+        // Any write counts one more (the home screen's feedback popup reads the count).
+        if (AnalyticsEvents.Instance != null) AnalyticsEvents.Instance.GAMES_PLAYED = 0;
+        AnalyticsEvents.GameState ??= new GameAnalyticsState();
+        GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code, AnalyticsEvents.GetParameterValue);
+        if (Node.Host != null) Node.Host.PauseChanged += OnPauseChanged;
+    }
+
+    private static void OnPauseChanged(bool paused) => GameAnalyticsEventTracker.Instance.OnApplicationPause(paused);
 
     public void onRoomExtensionResponse(SessionEvent evt)
     {
