@@ -190,12 +190,12 @@ public static class JsonText
     {
         if (!float.IsFinite(f)) throw new ArgumentException($"{f} has no JSON form");
         // Shortest text that reads back to the same float.
-        w.WriteRawValue(f.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
+        w.WriteNumberValue(f);
     }
 
     private static void WriteDouble(Utf8JsonWriter w, double d)
     {
         if (!double.IsFinite(d)) throw new ArgumentException($"{d} has no JSON form");
-        w.WriteRawValue(d.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
+        w.WriteNumberValue(d);
     }
 }
