@@ -143,14 +143,18 @@ public sealed partial class GameRoom
             return;
         }
         var text = CleanText(data.GetString(Key.QuestionAnswer)!);
+        // The client locks its input once it has sent an answer and unlocks it only on 713, so an
+        // answer refused for its text gets the reason and then the 713 that lets the player type again.
         if (text.Length == 0)
         {
             Notify(p, "Type an answer first.");
+            Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
         if (text.Length > Options.MaxAnswerLength)
         {
             Notify(p, $"An answer can be at most {Options.MaxAnswerLength} characters long.");
+            Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
         if (IsTaken(text))

@@ -285,4 +285,25 @@ public sealed class WholeGameTests
         Assert.Equal("Second Facts", next.GetString("gTitle"));
         Assert.StartsWith("903", (await kit.OnLogic(g => g.FindGame(room)!.CurrentQuestion!.Id)).ToString());
     }
+
+    [Theory]
+    [InlineData(61, "at most 60")]
+    [InlineData(0, "Type an answer")]
+    public async Task AnAnswerRefusedForItsTextLetsThePlayerTypeAgain(int length, string reason)
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, _) = await kit.Game(GameKit.BluffDeck, "Ben");
+        using var ben = others[0];
+        host.Start(length: 2);
+        await host.Next(Act.GameStarting);
+        await kit.Advance(3);
+        await host.Next(Act.Question);
+
+        // Control characters alone clean down to nothing.
+        host.Answer(length > 0 ? new string('a', length) : "\u0007\u0001");
+        Assert.Contains(reason, (await host.Next(Act.GameNotification)).GetString("message"));
+        await host.Next(Act.AnswerAlreadyTaken);
+        host.Answer("a fine answer");
+        Assert.Equal(host.Id, (await ben.Next(Act.QuestionAnswered)).GetObject("profile")!.GetString("id"));
+    }
 }
