@@ -30,6 +30,9 @@ public sealed record AppOptions
 
     public int ServerPort { get; init; } = DefaultServerPort;
 
+    /// <summary>The embedded server also listens on the local network, so friends' devices can join it.</summary>
+    public bool HostOnLan { get; init; }
+
     public const int DefaultServerPort = 9933;
 
     public const string Usage =
@@ -44,6 +47,8 @@ public sealed record AppOptions
                                       into DIR and exit
           --server HOST[:PORT]        play on that game server (default port 9933) instead of
                                       starting the embedded one on this machine
+          --host-lan                  let the embedded server accept players from the local
+                                      network (they start with --server THIS-MACHINE)
           --help                      show this text
         """;
 
@@ -94,6 +99,7 @@ public sealed record AppOptions
                     o = o with { TourFolder = t };
                     break;
                 case "--gallery": o = o with { Gallery = true }; break;
+                case "--host-lan": o = o with { HostOnLan = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default:
                     error = $"Unknown option '{a}'.";

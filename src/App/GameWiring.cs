@@ -22,12 +22,14 @@ public static class GameWiring
     }
 
     /// <summary>
-    /// Starts the reference server in this process on loopback, on the standard ports when they
+    /// Starts the reference server in this process on loopback (every interface with <paramref name="lan"/>), on the standard ports when they
     /// are free, else on free ones (another copy of the app may hold them); the client is pointed
     /// at it. Null when it cannot start at all.
     /// </summary>
-    public static ReferenceServer? StartEmbeddedServer(int port = AppOptions.DefaultServerPort)
+    public static ReferenceServer? StartEmbeddedServer(int port = AppOptions.DefaultServerPort, bool lan = false)
     {
+        // On the local network the server takes every interface; the client itself still uses loopback.
+        var bind = lan ? "0.0.0.0" : "127.0.0.1";
         FabloRix.ProductScene.ServerHost = "127.0.0.1";
         FabloRix.ProductScene.ServerPort = port;
         var data = Path.Combine(Platform.PersistentDataPath ?? ServerOptions.DefaultDataDir(), "server");
@@ -37,7 +39,7 @@ public static class GameWiring
             {
                 Port = socketPort,
                 HttpPort = httpPort,
-                BindAddress = "127.0.0.1",
+                BindAddress = bind,
                 DataDir = data,
                 Log = line => Log.Debug("server: " + line),
             };
@@ -45,6 +47,7 @@ public static class GameWiring
             {
                 var server = ReferenceServer.StartAsync(options).GetAwaiter().GetResult();
                 FabloRix.ProductScene.ServerPort = server.Port;
+                if (lan) Log.Debug($"Hosting on the local network: friends start with --server {ReferenceServer.PublicHost(bind)}:{server.Port}.");
                 Log.Debug($"Embedded server on 127.0.0.1:{server.Port}" +
                           (server.Port == port ? "." : $" (port {port} is busy here; others on this machine join with --server 127.0.0.1:{server.Port})."));
                 return server;

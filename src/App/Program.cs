@@ -34,8 +34,12 @@ public static class Program
         Log.Debug($"Data in '{Platform.PersistentDataPath}', cache in '{Platform.TemporaryCachePath}'.");
 
         Server.Game.ReferenceServer? server = null;
-        if (options.ServerHost != null) GameWiring.UseServer(options.ServerHost, options.ServerPort);
-        else server = GameWiring.StartEmbeddedServer();
+        if (options.ServerHost != null)
+        {
+            if (options.HostOnLan) Log.Error("--host-lan is ignored with --server: no server is started here.");
+            GameWiring.UseServer(options.ServerHost, options.ServerPort);
+        }
+        else server = GameWiring.StartEmbeddedServer(lan: options.HostOnLan);
 
         RaylibHost host;
         try

@@ -34,5 +34,15 @@ public class ServerOptionTests
         var o = AppOptions.Parse([], out var error);
         Assert.Null(error);
         Assert.Null(o.ServerHost);
+        Assert.False(o.HostOnLan);
+    }
+
+    [Fact]
+    public void Hosting_on_the_local_network_is_asked_for_with_its_own_option()
+    {
+        var o = AppOptions.Parse(["--product", "bluff", "--host-lan"], out var error);
+        Assert.Null(error);
+        Assert.True(o.HostOnLan);
+        Assert.Null(o.ServerHost);
     }
 }
