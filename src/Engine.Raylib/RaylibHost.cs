@@ -258,7 +258,9 @@ public sealed class RaylibHost : Host
     public override unsafe PixelImage? DecodeImage(byte[] bytes)
     {
         var isPng = bytes.Length > 8 && bytes[0] == 137 && bytes[1] == 80 && bytes[2] == 78 && bytes[3] == 71;
-        if (!isPng) return base.DecodeImage(bytes);
+        // Oversized pictures go to the engine's decoder, which refuses them before allocating.
+        if (!isPng || !Png.TryReadSize(bytes, out var w, out var h) || w > PixelImage.MaxDecodedSide || h > PixelImage.MaxDecodedSide)
+            return base.DecodeImage(bytes);
         var img = RL.LoadImageFromMemory(".png", bytes);
         try
         {

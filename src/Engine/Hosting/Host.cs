@@ -188,16 +188,19 @@ public abstract class Host : IDisposable
             if (Jpeg.IsJpeg(bytes)) return Jpeg.Decode(bytes);
             return Png.Decode(bytes);
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // A picture we cannot decode (progressive JPEG, 16-bit PNG) still keeps its size, as a flat grey.
-            if (Png.TryReadSize(bytes, out var w, out var h) && w <= 16384 && h <= 16384)
+            // Damaged bytes from outside never escape. A picture we cannot decode (progressive JPEG,
+            // 16-bit PNG) still keeps its size, as a flat grey.
+            if (ex is InvalidDataException && Png.TryReadSize(bytes, out var w, out var h)
+                && w <= PixelImage.MaxDecodedSide && h <= PixelImage.MaxDecodedSide)
             {
                 Log.Error($"Picture of {w} x {h} shown as grey: {ex.Message}");
                 var img = new PixelImage(w, h);
                 img.Fill(new Color(128, 128, 128));
                 return img;
             }
+            Log.Error($"Picture could not be decoded: {ex.Message}");
             return null;
         }
     }

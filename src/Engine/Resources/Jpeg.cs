@@ -153,7 +153,7 @@ public static class Jpeg
                     height = (d[p + 1] << 8) | d[p + 2];
                     width = (d[p + 3] << 8) | d[p + 4];
                     var n = d[p + 5];
-                    if (width <= 0 || height <= 0 || width > 16384 || height > 16384) throw new InvalidDataException("Bad JPEG size.");
+                    if (width <= 0 || height <= 0 || width > PixelImage.MaxDecodedSide || height > PixelImage.MaxDecodedSide) throw new InvalidDataException("Bad JPEG size.");
                     if (n != 1 && n != 3) throw new InvalidDataException($"JPEG with {n} colour components is not supported.");
                     comps = new Component[n];
                     for (var i = 0; i < n; i++)

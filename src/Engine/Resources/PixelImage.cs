@@ -3,6 +3,9 @@ namespace Engine;
 /// <summary>An RGBA picture in memory (row 0 at the top, 4 bytes a pixel, not premultiplied).</summary>
 public sealed class PixelImage
 {
+    /// <summary>The largest side a decoded picture may have; larger ones are refused before any pixels are allocated.</summary>
+    public const int MaxDecodedSide = 4096;
+
     public PixelImage(int width, int height, byte[]? rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "An image needs a positive size.");

@@ -52,6 +52,7 @@ public static class Png
             switch (tag)
             {
                 case "IHDR":
+                    if (len < 13) throw new InvalidDataException("Short PNG header.");
                     width = BinaryPrimitives.ReadInt32BigEndian(body);
                     height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                     depth = body[8];
@@ -65,7 +66,7 @@ public static class Png
             pos += 12 + len;
             if (tag == "IEND") break;
         }
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384) throw new InvalidDataException("Bad PNG size.");
+        if (width <= 0 || height <= 0 || width > PixelImage.MaxDecodedSide || height > PixelImage.MaxDecodedSide) throw new InvalidDataException("Bad PNG size.");
         if (depth != 8) throw new InvalidDataException($"PNG bit depth {depth} is not supported.");
         var channels = type switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"PNG colour type {type} is not supported.") };
         var stride = width * channels;
