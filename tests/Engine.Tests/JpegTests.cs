@@ -29,14 +29,16 @@ public class JpegTests
     }
 
     [Fact]
-    public void Damaged_or_unsupported_jpeg_keeps_its_size_as_grey()
+    public void A_damaged_jpeg_gives_no_picture_and_an_unsupported_one_keeps_its_size_as_grey()
     {
         using var s = new TestScene();
         var bytes = Fixture("s420.jpg");
-        var cut = bytes[..(bytes.Length / 2)];
-        var t = s.Host.Resources.LoadTexture(cut, "half");
-        Assert.NotNull(t);
-        Assert.Equal((37, 23), (t.Width, t.Height));
-        Assert.Throws<InvalidDataException>(() => Jpeg.Decode(new byte[] { 0xFF, 0xD8, 0xFF, 0xC2, 0, 4, 0, 0 }));
+        Assert.Null(s.Host.Resources.LoadTexture(bytes[..(bytes.Length / 2)], "half"));
+        Assert.Throws<InvalidDataException>(() => Jpeg.Decode(new byte[] { 0xFF, 0xD8, 0xFF, 0xC0, 0, 40, 0, 0 }));
+        // A progressive frame header of 640 x 480: well formed, but a variant the decoder does not read.
+        byte[] progressive = { 0xFF, 0xD8, 0xFF, 0xC2, 0x00, 0x11, 0x08, 0x01, 0xE0, 0x02, 0x80, 0x03, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1, 0xFF, 0xD9 };
+        Assert.Throws<UnsupportedPictureException>(() => Jpeg.Decode(progressive));
+        var t = s.Host.Resources.LoadTexture(progressive, "progressive");
+        Assert.Equal((640, 480), (t!.Width, t.Height));
     }
 }

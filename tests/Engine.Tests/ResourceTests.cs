@@ -83,10 +83,10 @@ public class ResourceTests : IDisposable
         Assert.Equal(32, t.Width);
         Assert.Null(s.Host.Resources.LoadTexture(new byte[] { 1, 2, 3, 4 }, "bad"));
         Assert.Contains(s.Errors, e => e.Contains("'bad'"));
-        // A minimal JPEG header: SOI then a baseline frame of 640 x 480.
+        // A JPEG cut off after its frame header is damaged: no picture, and an error names it.
         byte[] jpeg = { 0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x01, 0xE0, 0x02, 0x80, 0x03, 0, 0, 0, 0, 0, 0, 0 };
-        var j = s.Host.Resources.LoadTexture(jpeg, "jpeg");
-        Assert.Equal((640, 480), (j!.Width, j.Height));
+        Assert.Null(s.Host.Resources.LoadTexture(jpeg, "jpeg"));
+        Assert.Contains(s.Errors, e => e.Contains("'jpeg'"));
     }
 
     [Fact]

@@ -190,9 +190,9 @@ public abstract class Host : IDisposable
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // Damaged bytes from outside never escape. A picture we cannot decode (progressive JPEG,
-            // 16-bit PNG) still keeps its size, as a flat grey.
-            if (ex is InvalidDataException && Png.TryReadSize(bytes, out var w, out var h)
+            // Damaged bytes from outside never escape. A sound picture in a variant we do not read
+            // (progressive JPEG, 16-bit PNG) still keeps its size, as a flat grey.
+            if (ex is UnsupportedPictureException && Png.TryReadSize(bytes, out var w, out var h)
                 && w <= PixelImage.MaxDecodedSide && h <= PixelImage.MaxDecodedSide)
             {
                 Log.Error($"Picture of {w} x {h} shown as grey: {ex.Message}");

@@ -149,12 +149,12 @@ public static class Jpeg
                     }
                     break;
                 case 0xC0 or 0xC1:
-                    if (d[p] != 8) throw new InvalidDataException("Only 8-bit JPEG is supported.");
+                    if (d[p] != 8) throw new UnsupportedPictureException("Only 8-bit JPEG is supported.");
                     height = (d[p + 1] << 8) | d[p + 2];
                     width = (d[p + 3] << 8) | d[p + 4];
                     var n = d[p + 5];
                     if (width <= 0 || height <= 0 || width > PixelImage.MaxDecodedSide || height > PixelImage.MaxDecodedSide) throw new InvalidDataException("Bad JPEG size.");
-                    if (n != 1 && n != 3) throw new InvalidDataException($"JPEG with {n} colour components is not supported.");
+                    if (n != 1 && n != 3) throw new UnsupportedPictureException($"JPEG with {n} colour components is not supported.");
                     comps = new Component[n];
                     for (var i = 0; i < n; i++)
                     {
@@ -172,7 +172,7 @@ public static class Jpeg
                     }
                     break;
                 case 0xC2 or 0xC3 or >= 0xC5 and <= 0xC7 or >= 0xC9 and <= 0xCB or >= 0xCD and <= 0xCF:
-                    throw new InvalidDataException("Progressive or lossless JPEG is not supported.");
+                    throw new UnsupportedPictureException("Progressive or lossless JPEG is not supported.");
                 case 0xDD:
                     restart = (d[p] << 8) | d[p + 1];
                     break;

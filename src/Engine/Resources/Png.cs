@@ -35,7 +35,7 @@ public static class Png
         return ms.ToArray();
     }
 
-    /// <summary>Decodes PNG bytes; throws <see cref="InvalidDataException"/> for anything it cannot read.</summary>
+    /// <summary>Decodes PNG bytes; throws <see cref="InvalidDataException"/> for damaged bytes and <see cref="UnsupportedPictureException"/> for variants it does not read.</summary>
     public static PixelImage Decode(byte[] data)
     {
         if (data.Length < 33 || !data.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("Not a PNG file.");
@@ -57,7 +57,7 @@ public static class Png
                     height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                     depth = body[8];
                     type = body[9];
-                    if (body[12] != 0) throw new InvalidDataException("Interlaced PNG is not supported.");
+                    if (body[12] != 0) throw new UnsupportedPictureException("Interlaced PNG is not supported.");
                     break;
                 case "PLTE": palette = body.ToArray(); break;
                 case "tRNS": trns = body.ToArray(); break;
@@ -67,8 +67,8 @@ public static class Png
             if (tag == "IEND") break;
         }
         if (width <= 0 || height <= 0 || width > PixelImage.MaxDecodedSide || height > PixelImage.MaxDecodedSide) throw new InvalidDataException("Bad PNG size.");
-        if (depth != 8) throw new InvalidDataException($"PNG bit depth {depth} is not supported.");
-        var channels = type switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException($"PNG colour type {type} is not supported.") };
+        if (depth != 8) throw new UnsupportedPictureException($"PNG bit depth {depth} is not supported.");
+        var channels = type switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new UnsupportedPictureException($"PNG colour type {type} is not supported.") };
         var stride = width * channels;
         var raw = new byte[(stride + 1) * height];
         idat.Position = 0;

@@ -62,6 +62,8 @@ public partial class GameManager
         var texture = bytes == null ? null : Host?.Resources.LoadTexture(bytes, url);
         if (texture == null)
         {
+            // Bytes that do not decode are not kept, so a later request downloads afresh.
+            if (bytes != null) cache?.Forget(url);
             Log.Debug("GameManager :: FetchImage :: " + url + " :: " + (error ?? "not a picture"));
             RemoveRequests(url);
             return;

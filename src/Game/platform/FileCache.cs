@@ -95,6 +95,23 @@ public sealed class FileCache : IDisposable
 
     private void Complete(Action action) => _completions.Enqueue(action);
 
+    /// <summary>Drops the kept file of <paramref name="url"/> (its bytes turned out unusable), so the next fetch downloads again.</summary>
+    public void Forget(string url)
+    {
+        var path = PathFor(url);
+        lock (_diskGate)
+        {
+            try
+            {
+                if (File.Exists(path)) File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Debug("FileCache :: forget :: " + e.Message);
+            }
+        }
+    }
+
     private byte[]? ReadFromDisk(string url)
     {
         var path = PathFor(url);

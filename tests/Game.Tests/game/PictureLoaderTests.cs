@@ -77,6 +77,26 @@ public class PictureLoaderTests : IAsyncLifetime
         Assert.Equal(2, _http.Requests.Count);
     }
 
+    [Fact]
+    public void A_picture_whose_body_is_damaged_is_not_kept_and_the_next_ask_downloads_it_again()
+    {
+        var file = Path.Combine(_server.PicturesRoot, "deck_list", "broken.png");
+        var good = File.ReadAllBytes(Path.Combine(_server.PicturesRoot, "deck_list", "deck_951.png"));
+        // The PNG signature and header stay; the picture data after them is cut short.
+        File.WriteAllBytes(file, good[..40]);
+        var results = new List<Texture?>();
+        _scene.GameManager.FetchImage(Url("broken.png"), new Picture(), false, (t, _) => results.Add(t));
+        Assert.True(_scene.WaitFor(() => results.Count == 1));
+        Assert.Null(results[0]);
+        Assert.False(File.Exists(Cache.PathFor(Url("broken.png"))));
+
+        File.WriteAllBytes(file, good);
+        _scene.GameManager.FetchImage(Url("broken.png"), new Picture(), false, (t, _) => results.Add(t));
+        Assert.True(_scene.WaitFor(() => results.Count == 2));
+        Assert.NotNull(results[1]);
+        Assert.Equal(2, _http.Requests.Count);
+    }
+
     [Theory]
     [InlineData("deck_951.png", 40)]
     [InlineData("fake.png", 8 * 1024 * 1024)]
