@@ -93,6 +93,22 @@ public sealed class FileCache : IDisposable
         return Path.Combine(Folder, Convert.ToHexStringLower(hash) + ".img");
     }
 
+    /// <summary>Drops the kept file of <paramref name="url"/>: bytes that could not be shown are fetched afresh next time.</summary>
+    public void Forget(string url)
+    {
+        lock (_diskGate)
+        {
+            try
+            {
+                File.Delete(PathFor(url));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("FileCache :: could not drop picture :: " + e.Message);
+            }
+        }
+    }
+
     private void Complete(Action action) => _completions.Enqueue(action);
 
     private byte[]? ReadFromDisk(string url)

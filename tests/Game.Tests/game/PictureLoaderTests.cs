@@ -77,6 +77,25 @@ public class PictureLoaderTests : IAsyncLifetime
         Assert.Equal(2, _http.Requests.Count);
     }
 
+    [Fact]
+    public void A_kept_file_that_is_no_picture_is_dropped_so_the_next_ask_downloads_afresh()
+    {
+        // A PNG signature and nothing behind it: it passes the download check but cannot be shown.
+        var file = Path.Combine(_server.PicturesRoot, "deck_list", "broken.png");
+        File.WriteAllBytes(file, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0]);
+        var results = new List<Texture?>();
+        _scene.GameManager.FetchImage(Url("broken.png"), new Picture(), false, (t, _) => results.Add(t));
+        Assert.True(_scene.WaitFor(() => results.Count == 1));
+        Assert.Null(results[0]);
+        Assert.False(File.Exists(Cache.PathFor(Url("broken.png"))));
+
+        File.Copy(Path.Combine(_server.PicturesRoot, "deck_list", "deck_951.png"), file, overwrite: true);
+        _scene.GameManager.FetchImage(Url("broken.png"), new Picture(), false, (t, _) => results.Add(t));
+        Assert.True(_scene.WaitFor(() => results.Count == 2));
+        Assert.NotNull(results[1]);
+        Assert.Equal(2, _http.Requests.Count);
+    }
+
     [Theory]
     [InlineData("deck_951.png", 40)]
     [InlineData("fake.png", 8 * 1024 * 1024)]
