@@ -33,7 +33,8 @@ public partial class GameManager
             var underWay = mTextureRequests.Any(r => r.pUrl == url);
             mTextureRequests.Add(request);
             if (underWay) return;
-            Cache.Fetch(download, (bytes, error) => OnDownloaded(url, bytes, error));
+            var cache = Cache;
+            cache.Fetch(download, (bytes, error) => OnDownloaded(url, bytes, error, () => cache.Forget(download)));
         }
         catch (Exception e)
         {
@@ -57,13 +58,13 @@ public partial class GameManager
         return url;
     }
 
-    private void OnDownloaded(string url, byte[]? bytes, string? error)
+    private void OnDownloaded(string url, byte[]? bytes, string? error, Action forget)
     {
         var texture = bytes == null ? null : Host?.Resources.LoadTexture(bytes, url);
         if (texture == null)
         {
-            // Bytes that do not decode are not kept, so a later request downloads afresh.
-            if (bytes != null) cache?.Forget(url);
+            // Kept bytes that cannot be shown would fail every later ask too.
+            if (bytes != null && Host != null) forget();
             Log.Debug("GameManager :: FetchImage :: " + url + " :: " + (error ?? "not a picture"));
             RemoveRequests(url);
             return;

@@ -93,24 +93,23 @@ public sealed class FileCache : IDisposable
         return Path.Combine(Folder, Convert.ToHexStringLower(hash) + ".img");
     }
 
-    private void Complete(Action action) => _completions.Enqueue(action);
-
-    /// <summary>Drops the kept file of <paramref name="url"/> (its bytes turned out unusable), so the next fetch downloads again.</summary>
+    /// <summary>Drops the kept file of <paramref name="url"/>: bytes that could not be shown are fetched afresh next time.</summary>
     public void Forget(string url)
     {
-        var path = PathFor(url);
         lock (_diskGate)
         {
             try
             {
-                if (File.Exists(path)) File.Delete(path);
+                File.Delete(PathFor(url));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Debug("FileCache :: forget :: " + e.Message);
+                Log.Error("FileCache :: could not drop picture :: " + e.Message);
             }
         }
     }
+
+    private void Complete(Action action) => _completions.Enqueue(action);
 
     private byte[]? ReadFromDisk(string url)
     {

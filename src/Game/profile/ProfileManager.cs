@@ -220,6 +220,7 @@ internal static class TokenSeal
         try
         {
             var bytes = Convert.FromBase64String(stored[Prefix.Length..]);
+            if (bytes.Length < 28) throw new FormatException("too short to be a sealed token");
             var plain = new byte[bytes.Length - 28];
             using var aes = new AesGcm(Key(), 16);
             aes.Decrypt(bytes.AsSpan(0, 12), bytes.AsSpan(28), bytes.AsSpan(12, 16), plain);

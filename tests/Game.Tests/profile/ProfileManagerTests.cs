@@ -88,6 +88,16 @@ public class TokenAtRestTests : IDisposable
         Assert.Equal("abc123-secret-token", new ProfileManager().Token);
     }
 
+    [Theory]
+    [InlineData("sealed:v1:AAAA")]
+    [InlineData("sealed:v1:not base64!")]
+    [InlineData("sealed:v1:")]
+    public void A_damaged_sealed_token_reads_as_none(string stored)
+    {
+        LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).SetString("TOKEN", stored);
+        Assert.Null(_scene.ProfileManager.Token);
+    }
+
     [Fact]
     public void A_token_sealed_by_another_install_reads_as_none()
     {

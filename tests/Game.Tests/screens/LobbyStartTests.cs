@@ -45,6 +45,14 @@ public class LobbyStartTests
             Assert.Equal(starts + 1, events.Count(e => e == "session_start"));
             Assert.Contains("session_end", events);
 
+            // A product scene that is gone no longer hears the app going to the background.
+            starts = events.Count(e => e == "session_start");
+            kit.Parts.Root.Destroy();
+            kit.Host.SetPaused(true);
+            now = now.AddSeconds(121);
+            kit.Host.SetPaused(false);
+            Assert.Equal(starts, Calls(Amplitude.JournalName, "logEvent", "event").Count(e => e == "session_start"));
+
             // An opened notification marks the session's source.
             OneSignal.OpenNotification("n-42");
             Assert.Equal("push_notif", AnalyticsEvents.sess_src);

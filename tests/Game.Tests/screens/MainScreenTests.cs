@@ -118,8 +118,9 @@ public class MainScreenTests
             ShowHome(kit);
             Assert.Equal(shown, kit.Home.feedback_panel!.ActiveSelf);
             Assert.Equal(after, MainScreen.GamesPlayed);
+            // Shown once: the next visit finds the count restarted (or still short of the next fifth game).
             ShowHome(kit);
-            Assert.False(kit.Home.feedback_panel.ActiveSelf && !shown);
+            Assert.False(kit.Home.feedback_panel.ActiveSelf);
         }
     }
 

@@ -24,6 +24,8 @@ public class LobbyController : Component
     /// <summary>The loading screen.</summary>
     public Node? splash_screen;
 
+    private Host? _pauseHost;
+
     public LobbyController()
     {
         Instance = this;
@@ -38,7 +40,9 @@ public class LobbyController : Component
 
     protected override void OnDestroy()
     {
-        if (Node.Host != null) Node.Host.PauseChanged -= OnPauseChanged;
+        // The node has left its host by now: unsubscribe from the one the handler was added to.
+        if (_pauseHost != null) _pauseHost.PauseChanged -= OnPauseChanged;
+        _pauseHost = null;
         if (Instance == this) Instance = null;
     }
 
@@ -57,7 +61,8 @@ public class LobbyController : Component
         if (AnalyticsEvents.Instance != null) AnalyticsEvents.Instance.GAMES_PLAYED = 0;
         AnalyticsEvents.GameState ??= new GameAnalyticsState();
         GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code, AnalyticsEvents.GetParameterValue);
-        if (Node.Host != null) Node.Host.PauseChanged += OnPauseChanged;
+        _pauseHost = Node.Host;
+        if (_pauseHost != null) _pauseHost.PauseChanged += OnPauseChanged;
     }
 
     private static void OnPauseChanged(bool paused) => GameAnalyticsEventTracker.Instance.OnApplicationPause(paused);
