@@ -70,6 +70,29 @@ public class TextInputTests
         Assert.Equal(expected, input.Text);
     }
 
+    // Pasted or set text never keeps half of an emoji (a lone surrogate breaks UTF-8 on the way
+    // to the server and the log), and a pasted line break keeps the words apart.
+    [Theory]
+    [InlineData(20, false, InputValidation.None, false, "Zoë Ångström 🎉🎉🎉🎉", "Zoë Ångström 🎉🎉🎉")]
+    [InlineData(2, false, InputValidation.None, true, "a🎉", "a")]
+    [InlineData(0, false, InputValidation.Name, false, "Zoë🎉 Li", "Zoë Li")]
+    [InlineData(0, false, InputValidation.None, false, "a\r\nb\u0007c", "a bc")]
+    [InlineData(0, true, InputValidation.None, false, "one\r\ntwo\nthree", "one\ntwo\nthree")]
+    public void Pasted_text_keeps_whole_characters_and_separate_lines(int limit, bool multiline, InputValidation validation, bool viaSetter, string text, string expected)
+    {
+        var (s, input) = Focused(limit, validation);
+        using var _ = s;
+        input.Multiline = multiline;
+        if (viaSetter) input.Text = text;
+        else
+        {
+            s.Host.Clipboard = text;
+            s.Host.PressKey(Key.V, ctrl: true);
+        }
+        Assert.Equal(expected, input.Text);
+        Assert.Equal(input.Text.Length, input.CaretIndex);
+    }
+
     [Fact]
     public void Enter_submits_and_tapping_elsewhere_drops_focus()
     {

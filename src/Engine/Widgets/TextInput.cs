@@ -153,11 +153,28 @@ public class TextInput : Node
         var sb = new StringBuilder(_text);
         var at = SelectionStart;
         sb.Remove(at, SelectionEnd - at);
-        foreach (var raw in typed)
+        for (var i = 0; i < typed.Length; i++)
         {
-            var ch = raw;
-            if (ch == '\r' || ch == '\n') { if (!Multiline) ch = ' '; else continue; }
-            if (char.IsControl(ch)) continue;
+            var ch = typed[i];
+            if (ch == '\r' && i + 1 < typed.Length && typed[i + 1] == '\n') continue;
+            // A pasted line break separates words: a space on one line, kept in a multiline field.
+            if (ch == '\r' || ch == '\n') ch = Multiline ? '\n' : ' ';
+            else if (char.IsControl(ch)) continue;
+            if (char.IsSurrogate(ch))
+            {
+                // A character beyond the basic plane (an emoji) is two chars: both go in or neither,
+                // so neither the limit nor validation leaves half of one in the text.
+                if (!char.IsHighSurrogate(ch) || i + 1 >= typed.Length || !char.IsLowSurrogate(typed[i + 1])) continue;
+                var low = typed[++i];
+                if (CharacterLimit > 0 && sb.Length + 2 > CharacterLimit) break;
+                var before = sb.ToString();
+                var hi = Accept(before, at, ch);
+                var lo = hi == '\0' ? '\0' : Accept(before, at + 1, low);
+                if (!char.IsSurrogatePair(hi, lo)) continue;
+                sb.Insert(at, hi).Insert(at + 1, lo);
+                at += 2;
+                continue;
+            }
             if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
             ch = Accept(sb.ToString(), at, ch);
             if (ch == '\0') continue;
@@ -241,7 +258,12 @@ public class TextInput : Node
         return Validate?.Invoke(text, index, ch) ?? ch;
     }
 
-    private string Limit(string s) => CharacterLimit > 0 && s.Length > CharacterLimit ? s[..CharacterLimit] : s;
+    private string Limit(string s)
+    {
+        if (CharacterLimit <= 0 || s.Length <= CharacterLimit) return s;
+        var cut = char.IsHighSurrogate(s[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit;
+        return s[..cut];
+    }
 
     protected override void Tick(float deltaTime)
     {
