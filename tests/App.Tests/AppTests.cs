@@ -37,6 +37,24 @@ public class AppTests
     }
 
     [Fact]
+    public void Log_file_takes_a_line_with_half_an_emoji()
+    {
+        var root = Directory.CreateTempSubdirectory("app-log-").FullName;
+        try
+        {
+            AppSetup.ConfigureFolders(root);
+            AppSetup.AddLogSinks();
+            Log.Debug("name 'Zo\uD83C' and after");
+            var text = File.ReadAllText(Path.Combine(Platform.PersistentDataPath!, "logs", "app.log"));
+            Assert.Contains("name 'Zo\uFFFD' and after", text);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void Data_dir_separates_players_and_keeps_their_device_id()
     {
         var root = Directory.CreateTempSubdirectory("app-data-").FullName;
