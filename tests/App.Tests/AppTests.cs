@@ -21,6 +21,7 @@ public class AppTests
     [InlineData("--after -1", null, null, 1.0, false, "--after needs")]
     [InlineData("--screenshot", null, null, 1.0, false, "--screenshot needs")]
     [InlineData("--fullscreen", null, null, 1.0, false, "Unknown option")]
+    [InlineData("--tour /tmp/shots", null, null, 1.0, false, "--tour needs --product")]
     public void Options_parse(string line, string? product, string? shot, double after, bool gallery, string? error)
     {
         var o = AppOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var err);
