@@ -128,6 +128,20 @@ public class TextInputTests
     }
 
     [Fact]
+    public void A_tap_places_the_caret_between_the_letters_it_lands_on_after_an_emoji()
+    {
+        var (s, input) = Focused();
+        using var _ = s;
+        input.Text = "🎉ab";
+        s.Host.Step();
+        input.MoveCaret(3);
+        var beforeB = input.CaretGeometry().X;
+        input.MoveCaret(0);
+        s.Host.Tap(new System.Numerics.Vector2(beforeB - 2, 0));
+        Assert.Equal(3, input.CaretIndex);
+    }
+
+    [Fact]
     public void Disabling_the_input_removes_focus()
     {
         var (s, input) = Focused();

@@ -363,9 +363,12 @@ public class TextInput : Node
         var idx = line.Start;
         for (var i = 0; i < line.Text.Length; i++)
         {
-            var w = Label.Face.Advance(line.Text[i]) * Label.FontSize;
+            // An emoji is two chars drawn as one letter: step over it whole.
+            var pair = char.IsHighSurrogate(line.Text[i]) && i + 1 < line.Text.Length && char.IsLowSurrogate(line.Text[i + 1]);
+            var w = Label.Face.Advance(pair ? char.ConvertToUtf32(line.Text[i], line.Text[i + 1]) : line.Text[i]) * Label.FontSize;
             if (p.X < x + w / 2f) break;
             x += w;
+            if (pair) i++;
             idx = line.Start + i + 1;
         }
         MoveCaret(idx, extend);
