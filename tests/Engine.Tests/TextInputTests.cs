@@ -142,6 +142,27 @@ public class TextInputTests
     }
 
     [Fact]
+    public void A_multiline_field_keeps_the_caret_line_in_view_as_text_grows()
+    {
+        var (s, input) = Focused();
+        using var _ = s;
+        input.Multiline = true;
+        input.Height = 200;
+        s.Host.TypeText(string.Join(" ", Enumerable.Repeat("many words", 40)));
+        s.Host.Step();
+        Assert.True(input.Label.Layout.Lines.Count > 6, "the text should need more lines than the field shows");
+        bool InView()
+        {
+            var (_, baseline, lineHeight) = input.CaretGeometry();
+            return baseline - lineHeight * 0.3f >= -input.Height / 2f && baseline + lineHeight * 0.7f <= input.Height / 2f;
+        }
+        Assert.True(InView(), "caret below the field");
+        s.Host.PressKey(Key.Home);
+        s.Host.Step();
+        Assert.True(InView(), "caret above the field");
+    }
+
+    [Fact]
     public void Disabling_the_input_removes_focus()
     {
         var (s, input) = Focused();

@@ -25,6 +25,7 @@ public class TextInput : Node
     private string _text = "";
     private float _blink;
     private float _scrollX;
+    private float _scrollY;
 
     public TextInput(float width = 0, float height = 0, float fontSize = 28, string font = Fonts.Body, string name = "input") : base(name)
     {
@@ -283,7 +284,15 @@ public class TextInput : Node
             Label.VerticalAlign = VerticalAlign.Top;
             Label.Width = inner;
             Label.Height = MathF.Max(0, Height - 2 * Padding);
-            Label.Position = Vector2.Zero;
+            // Past the field's last line, slide the text up so the caret's line stays in view.
+            var ml = Label.Layout;
+            var caretLine = 0;
+            for (var i = 0; i < ml.Lines.Count; i++)
+                if (ml.Lines[i].Start <= CaretIndex) caretLine = i;
+            if ((caretLine + 1) * ml.LineHeight - _scrollY > Label.Height) _scrollY = (caretLine + 1) * ml.LineHeight - Label.Height;
+            if (caretLine * ml.LineHeight < _scrollY) _scrollY = caretLine * ml.LineHeight;
+            _scrollY = Math.Clamp(_scrollY, 0, MathF.Max(0, ml.Height - Label.Height));
+            Label.Position = new Vector2(0, _scrollY);
             return;
         }
         Label.Overflow = TextOverflow.ResizeFreely;
