@@ -106,6 +106,8 @@ public sealed record AppOptions
                     return o;
             }
         }
+        // Without a product the tour has no screens to walk and the app would never exit.
+        if (o.TourFolder != null && o.Product == null) error = "--tour needs --product bluff|funniest.";
         return o;
     }
 

@@ -7,6 +7,10 @@ public static class AppSetup
 {
     private static readonly object FileGate = new();
 
+    // Replaces a broken character (half an emoji in a player's text) instead of throwing, so a
+    // log line can never fail the code that writes it.
+    private static readonly System.Text.Encoding LogEncoding = new System.Text.UTF8Encoding(false);
+
     /// <summary>
     /// Points the platform folders at DIR/persistent and DIR/cache (or the user's standard
     /// per-user folders when no DIR is given), creates them, and gives this data folder a stable
@@ -86,7 +90,7 @@ public static class AppSetup
             var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "debug")} {message}{Environment.NewLine}";
             lock (FileGate)
             {
-                try { File.AppendAllText(file, line); }
+                try { File.AppendAllText(file, line, LogEncoding); }
                 catch (IOException) { }
             }
         });

@@ -137,6 +137,8 @@ public sealed class RaylibHost : Host
 
         var ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl) ||
                    RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
+        // AltGr arrives as Ctrl+Right Alt on Windows: it types letters (ą, @, €), not shortcuts.
+        if (RL.IsKeyDown(KeyboardKey.RightAlt)) ctrl = false;
         var shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         foreach (var (rk, k) in Keys)
             if (RL.IsKeyPressed(rk) || (Repeats(k) && RL.IsKeyPressedRepeat(rk)))

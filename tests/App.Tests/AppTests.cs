@@ -21,6 +21,7 @@ public class AppTests
     [InlineData("--after -1", null, null, 1.0, false, "--after needs")]
     [InlineData("--screenshot", null, null, 1.0, false, "--screenshot needs")]
     [InlineData("--fullscreen", null, null, 1.0, false, "Unknown option")]
+    [InlineData("--tour /tmp/shots", null, null, 1.0, false, "--tour needs --product")]
     public void Options_parse(string line, string? product, string? shot, double after, bool gallery, string? error)
     {
         var o = AppOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var err);
@@ -34,6 +35,24 @@ public class AppTests
         Assert.Equal(shot, o.ScreenshotPath);
         Assert.Equal(after, o.ScreenshotAfter);
         Assert.Equal(gallery, o.Gallery);
+    }
+
+    [Fact]
+    public void Log_file_takes_a_line_with_half_an_emoji()
+    {
+        var root = Directory.CreateTempSubdirectory("app-log-").FullName;
+        try
+        {
+            AppSetup.ConfigureFolders(root);
+            AppSetup.AddLogSinks();
+            Log.Debug("name 'Zo\uD83C' and after");
+            var text = File.ReadAllText(Path.Combine(Platform.PersistentDataPath!, "logs", "app.log"));
+            Assert.Contains("name 'Zo\uFFFD' and after", text);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
     }
 
     [Fact]

@@ -43,6 +43,19 @@ public class InputTests
     }
 
     [Fact]
+    public void A_press_in_the_letterbox_reaches_nothing_past_the_canvas_edge()
+    {
+        using var s = new TestScene();
+        var log = new List<string>();
+        // Half past the right edge, like a panel sliding out: only its part on the canvas shows.
+        MakeButton(s.Root, "sliding", new Vector2(400, 0), 0, log);
+        s.Host.Tap(new Vector2(450, 0));
+        Assert.Empty(log);
+        s.Host.Tap(new Vector2(340, 0));
+        Assert.Equal(new[] { "sliding" }, log);
+    }
+
+    [Fact]
     public void Shifting_a_panels_depth_lifts_all_its_buttons_above_another_panel()
     {
         using var s = new TestScene();

@@ -70,6 +70,29 @@ public class TextInputTests
         Assert.Equal(expected, input.Text);
     }
 
+    // Pasted or set text never keeps half of an emoji (a lone surrogate breaks UTF-8 on the way
+    // to the server and the log), and a pasted line break keeps the words apart.
+    [Theory]
+    [InlineData(20, false, InputValidation.None, false, "Zoë Ångström 🎉🎉🎉🎉", "Zoë Ångström 🎉🎉🎉")]
+    [InlineData(2, false, InputValidation.None, true, "a🎉", "a")]
+    [InlineData(0, false, InputValidation.Name, false, "Zoë🎉 Li", "Zoë Li")]
+    [InlineData(0, false, InputValidation.None, false, "a\r\nb\u0007c", "a bc")]
+    [InlineData(0, true, InputValidation.None, false, "one\r\ntwo\nthree", "one\ntwo\nthree")]
+    public void Pasted_text_keeps_whole_characters_and_separate_lines(int limit, bool multiline, InputValidation validation, bool viaSetter, string text, string expected)
+    {
+        var (s, input) = Focused(limit, validation);
+        using var _ = s;
+        input.Multiline = multiline;
+        if (viaSetter) input.Text = text;
+        else
+        {
+            s.Host.Clipboard = text;
+            s.Host.PressKey(Key.V, ctrl: true);
+        }
+        Assert.Equal(expected, input.Text);
+        Assert.Equal(input.Text.Length, input.CaretIndex);
+    }
+
     [Fact]
     public void Enter_submits_and_tapping_elsewhere_drops_focus()
     {
@@ -102,6 +125,41 @@ public class TextInputTests
         Assert.Equal("abc", input.Label.Text);
         Assert.True(x3 > x0 + 20, $"caret at end {x3} should be right of start {x0}");
         Assert.Equal(-250 + input.Padding, x0, 1);
+    }
+
+    [Fact]
+    public void A_tap_places_the_caret_between_the_letters_it_lands_on_after_an_emoji()
+    {
+        var (s, input) = Focused();
+        using var _ = s;
+        input.Text = "🎉ab";
+        s.Host.Step();
+        input.MoveCaret(3);
+        var beforeB = input.CaretGeometry().X;
+        input.MoveCaret(0);
+        s.Host.Tap(new System.Numerics.Vector2(beforeB - 2, 0));
+        Assert.Equal(3, input.CaretIndex);
+    }
+
+    [Fact]
+    public void A_multiline_field_keeps_the_caret_line_in_view_as_text_grows()
+    {
+        var (s, input) = Focused();
+        using var _ = s;
+        input.Multiline = true;
+        input.Height = 200;
+        s.Host.TypeText(string.Join(" ", Enumerable.Repeat("many words", 40)));
+        s.Host.Step();
+        Assert.True(input.Label.Layout.Lines.Count > 6, "the text should need more lines than the field shows");
+        bool InView()
+        {
+            var (_, baseline, lineHeight) = input.CaretGeometry();
+            return baseline - lineHeight * 0.3f >= -input.Height / 2f && baseline + lineHeight * 0.7f <= input.Height / 2f;
+        }
+        Assert.True(InView(), "caret below the field");
+        s.Host.PressKey(Key.Home);
+        s.Host.Step();
+        Assert.True(InView(), "caret above the field");
     }
 
     [Fact]

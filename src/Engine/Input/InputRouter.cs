@@ -54,8 +54,13 @@ public sealed class InputRouter
     /// <summary>The node that a tap at this canvas point would reach, or null.</summary>
     public Node? HitTest(Vector2 canvasPoint) => HitCollider(canvasPoint)?.Node;
 
+    // The window draws nothing outside the canvas, so a press in the letterbox reaches nothing
+    // (not a panel slid past the canvas edge).
+    private static bool OnCanvas(Vector2 p) => MathF.Abs(p.X) <= Host.CanvasWidth / 2f && MathF.Abs(p.Y) <= Host.CanvasHeight / 2f;
+
     private Collider? HitCollider(Vector2 p)
     {
+        if (!OnCanvas(p)) return null;
         var items = DrawList.Collect(_host.Root, _host.HiddenLayers);
         for (var i = items.Count - 1; i >= 0; i--)
         {
@@ -179,7 +184,7 @@ public sealed class InputRouter
     {
         for (var n = from; n != null; n = n.Parent)
             if (n is ScrollView sv && sv.IsShown && sv.ContainsWorldPoint(p) && (way == null || sv.Direction == way)) return sv;
-        if (way != null) return null;
+        if (way != null || !OnCanvas(p)) return null;
         var items = DrawList.Collect(_host.Root, _host.HiddenLayers);
         for (var i = items.Count - 1; i >= 0; i--)
             if (items[i].Node is ScrollView sv && sv.ContainsWorldPoint(p) && (items[i].Clip is not { } c || c.Contains(p)))

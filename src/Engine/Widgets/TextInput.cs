@@ -25,6 +25,7 @@ public class TextInput : Node
     private string _text = "";
     private float _blink;
     private float _scrollX;
+    private float _scrollY;
 
     public TextInput(float width = 0, float height = 0, float fontSize = 28, string font = Fonts.Body, string name = "input") : base(name)
     {
@@ -153,11 +154,28 @@ public class TextInput : Node
         var sb = new StringBuilder(_text);
         var at = SelectionStart;
         sb.Remove(at, SelectionEnd - at);
-        foreach (var raw in typed)
+        for (var i = 0; i < typed.Length; i++)
         {
-            var ch = raw;
-            if (ch == '\r' || ch == '\n') { if (!Multiline) ch = ' '; else continue; }
-            if (char.IsControl(ch)) continue;
+            var ch = typed[i];
+            if (ch == '\r' && i + 1 < typed.Length && typed[i + 1] == '\n') continue;
+            // A pasted line break separates words: a space on one line, kept in a multiline field.
+            if (ch == '\r' || ch == '\n') ch = Multiline ? '\n' : ' ';
+            else if (char.IsControl(ch)) continue;
+            if (char.IsSurrogate(ch))
+            {
+                // A character beyond the basic plane (an emoji) is two chars: both go in or neither,
+                // so neither the limit nor validation leaves half of one in the text.
+                if (!char.IsHighSurrogate(ch) || i + 1 >= typed.Length || !char.IsLowSurrogate(typed[i + 1])) continue;
+                var low = typed[++i];
+                if (CharacterLimit > 0 && sb.Length + 2 > CharacterLimit) break;
+                var before = sb.ToString();
+                var hi = Accept(before, at, ch);
+                var lo = hi == '\0' ? '\0' : Accept(before, at + 1, low);
+                if (!char.IsSurrogatePair(hi, lo)) continue;
+                sb.Insert(at, hi).Insert(at + 1, lo);
+                at += 2;
+                continue;
+            }
             if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
             ch = Accept(sb.ToString(), at, ch);
             if (ch == '\0') continue;
@@ -241,7 +259,12 @@ public class TextInput : Node
         return Validate?.Invoke(text, index, ch) ?? ch;
     }
 
-    private string Limit(string s) => CharacterLimit > 0 && s.Length > CharacterLimit ? s[..CharacterLimit] : s;
+    private string Limit(string s)
+    {
+        if (CharacterLimit <= 0 || s.Length <= CharacterLimit) return s;
+        var cut = char.IsHighSurrogate(s[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit;
+        return s[..cut];
+    }
 
     protected override void Tick(float deltaTime)
     {
@@ -261,7 +284,15 @@ public class TextInput : Node
             Label.VerticalAlign = VerticalAlign.Top;
             Label.Width = inner;
             Label.Height = MathF.Max(0, Height - 2 * Padding);
-            Label.Position = Vector2.Zero;
+            // Past the field's last line, slide the text up so the caret's line stays in view.
+            var ml = Label.Layout;
+            var caretLine = 0;
+            for (var i = 0; i < ml.Lines.Count; i++)
+                if (ml.Lines[i].Start <= CaretIndex) caretLine = i;
+            if ((caretLine + 1) * ml.LineHeight - _scrollY > Label.Height) _scrollY = (caretLine + 1) * ml.LineHeight - Label.Height;
+            if (caretLine * ml.LineHeight < _scrollY) _scrollY = caretLine * ml.LineHeight;
+            _scrollY = Math.Clamp(_scrollY, 0, MathF.Max(0, ml.Height - Label.Height));
+            Label.Position = new Vector2(0, _scrollY);
             return;
         }
         Label.Overflow = TextOverflow.ResizeFreely;
@@ -341,9 +372,12 @@ public class TextInput : Node
         var idx = line.Start;
         for (var i = 0; i < line.Text.Length; i++)
         {
-            var w = Label.Face.Advance(line.Text[i]) * Label.FontSize;
+            // An emoji is two chars drawn as one letter: step over it whole.
+            var pair = char.IsHighSurrogate(line.Text[i]) && i + 1 < line.Text.Length && char.IsLowSurrogate(line.Text[i + 1]);
+            var w = Label.Face.Advance(pair ? char.ConvertToUtf32(line.Text[i], line.Text[i + 1]) : line.Text[i]) * Label.FontSize;
             if (p.X < x + w / 2f) break;
             x += w;
+            if (pair) i++;
             idx = line.Start + i + 1;
         }
         MoveCaret(idx, extend);
