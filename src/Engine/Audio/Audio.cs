@@ -147,7 +147,16 @@ public sealed class Audio
         {
             var path = Resources.ResolvePath(name, ext);
             if (path == null) continue;
-            var bytes = File.ReadAllBytes(path);
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (_reported.Add(name)) Log.Error($"Sound '{name}' could not be read from '{path}': {e.Message}; it will be silent.");
+                break;
+            }
             c = new AudioClip(name, bytes, ext, ext == ".wav" ? Wav.ReadDuration(bytes) : 1.0, false);
             _clips[name] = c;
             return c;

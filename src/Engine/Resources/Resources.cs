@@ -47,7 +47,15 @@ public sealed class Resources
         }
         else
         {
-            var tex = LoadTexture(File.ReadAllBytes(path), name);
+            Texture? tex = null;
+            try
+            {
+                tex = LoadTexture(File.ReadAllBytes(path), name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Report(name, $"Sprite '{name}' could not be read from '{path}': {e.Message}");
+            }
             result = tex ?? new Texture(name, PixelImage.Placeholder(), isPlaceholder: true);
         }
         _sprites[name] = result;
