@@ -32,40 +32,27 @@ public static class Products
         }
     }
 
-    /// <summary>Night purple, white text, coral buttons, mint for correct, amber for warnings.</summary>
-    public static readonly Palette BluffPalette = new()
-    {
-        BackgroundTop = Color.FromHex("#3B1A7A"),
-        BackgroundBottom = Color.FromHex("#1E2170"),
-        Letterbox = Color.FromHex("#120B2E"),
-        Text = Color.White,
-        TextMuted = Color.FromHex("#C9C2F0"),
-        Card = Color.FromHex("#4A2F96"),
-        CardText = Color.White,
-        Accent = Color.FromHex("#FF6B6B"),
-        AccentText = Color.White,
-        Success = Color.FromHex("#3DDC97"),
-        Warning = Color.FromHex("#FFB020"),
-        Highlight = Color.FromHex("#FFD166"),
-        Shadow = new Color(8, 4, 30, 110),
-    };
+    /// <summary>FabloRix's colours, read from the game's palette (defined once there).</summary>
+    public static readonly Palette BluffPalette = FromGame(FabloRix.Palette.Fablo);
 
-    /// <summary>Sunrise orange to magenta, dark plum text on light cards, teal buttons, yellow highlights.</summary>
-    public static readonly Palette FunniestPalette = new()
+    /// <summary>VerroSnagu's colours, read from the game's palette.</summary>
+    public static readonly Palette FunniestPalette = FromGame(FabloRix.Palette.Verro);
+
+    private static Palette FromGame(FabloRix.Palette p) => new()
     {
-        BackgroundTop = Color.FromHex("#FF9A3C"),
-        BackgroundBottom = Color.FromHex("#E23A7C"),
-        Letterbox = Color.FromHex("#4A1030"),
-        Text = Color.White,
-        TextMuted = Color.FromHex("#FFE3D1"),
-        Card = Color.FromHex("#FFF6EC"),
-        CardText = Color.FromHex("#3B1036"),
-        Accent = Color.FromHex("#13B3A5"),
-        AccentText = Color.White,
-        Success = Color.FromHex("#2BC48A"),
-        Warning = Color.FromHex("#FFB020"),
-        Highlight = Color.FromHex("#FFD23F"),
-        Shadow = new Color(70, 10, 40, 90),
+        BackgroundTop = p.BackgroundTop,
+        BackgroundBottom = p.BackgroundBottom,
+        Letterbox = p.Darkest,
+        Text = p.Text,
+        TextMuted = p.TextMuted,
+        Card = p.Card,
+        CardText = p.CardText,
+        Accent = p.Accent,
+        AccentText = p.AccentText,
+        Success = p.Correct,
+        Warning = p.Warning,
+        Highlight = p.Highlight,
+        Shadow = p.Shadow,
     };
 
     public static Palette PaletteOf(Product p) => p == Product.Bluff ? BluffPalette : FunniestPalette;

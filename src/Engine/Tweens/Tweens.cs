@@ -18,26 +18,29 @@ public sealed class ScaleTween : Tween<Vector3>
     protected override void Write(Vector3 value) => Node.Scale = value;
 }
 
-/// <summary>Fades the node's opacity.</summary>
-public sealed class AlphaTween : Tween<float>
+/// <summary>A tween of one number, moved in a straight line.</summary>
+public abstract class FloatTween : Tween<float>
 {
     protected override float Lerp(float a, float b, float t) => a + (b - a) * t;
+}
+
+/// <summary>Fades the node's opacity.</summary>
+public sealed class AlphaTween : FloatTween
+{
     protected override float Read() => Node.Alpha;
     protected override void Write(float value) => Node.Alpha = Math.Clamp(value, 0f, 1f);
 }
 
 /// <summary>Changes the node's height.</summary>
-public sealed class HeightTween : Tween<float>
+public sealed class HeightTween : FloatTween
 {
-    protected override float Lerp(float a, float b, float t) => a + (b - a) * t;
     protected override float Read() => Node.Height;
     protected override void Write(float value) => Node.Height = value;
 }
 
 /// <summary>Turns the node about the view axis (degrees).</summary>
-public sealed class RotationTween : Tween<float>
+public sealed class RotationTween : FloatTween
 {
-    protected override float Lerp(float a, float b, float t) => a + (b - a) * t;
     protected override float Read() => Node.Rotation;
     protected override void Write(float value) => Node.Rotation = value;
 }

@@ -71,7 +71,8 @@ public partial class AnalyticsEvents : Component
     public readonly string AVATAR = "AVATAR";
     public readonly string USERNAME = "USERNAME";
     public readonly string TOKEN = "TOKEN";
-    public readonly string GAMES_PLAYED_KEY = "GAMES_PLAYED";
+    public readonly string GAMES_PLAYED_KEY = GamesPlayedStoreKey;
+    private const string GamesPlayedStoreKey = "GAMES_PLAYED";
     public readonly string PHOTO = "PHOTO";
     public readonly string last_round_result = "last_round_result";
     public readonly string last_known_session;
@@ -124,17 +125,24 @@ public partial class AnalyticsEvents : Component
     /// <summary>Games played in this product; any write adds one.</summary>
     public int GAMES_PLAYED
     {
-        get
-        {
-            var store = GameStore;
-            if (!store.HasKey(GAMES_PLAYED_KEY)) store.SetInt(GAMES_PLAYED_KEY, 0);
-            return store.GetInt(GAMES_PLAYED_KEY);
-        }
+        get => StoredGamesPlayed;
         set
         {
             _ = value;
-            GameStore.SetInt(GAMES_PLAYED_KEY, GAMES_PLAYED + 1);
+            StoredGamesPlayed = StoredGamesPlayed + 1;
         }
+    }
+
+    /// <summary>The stored games-played count itself (created as 0 on first read); writing stores the value as given.</summary>
+    public static int StoredGamesPlayed
+    {
+        get
+        {
+            var store = GameStore;
+            if (!store.HasKey(GamesPlayedStoreKey)) store.SetInt(GamesPlayedStoreKey, 0);
+            return store.GetInt(GamesPlayedStoreKey);
+        }
+        set => GameStore.SetInt(GamesPlayedStoreKey, value);
     }
 
     /// <summary>The first-time-user steps already logged in this product.</summary>

@@ -1,5 +1,4 @@
 using Engine;
-using Orrin;
 using ServerClient;
 using Tarvix.Analytics;
 
@@ -45,17 +44,11 @@ public class MainScreen : Component
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>The games-played count of this product, as stored.</summary>
+    /// <summary>The games-played count of this product, as stored; the feedback popup really restarts it.</summary>
     public static int GamesPlayed
     {
-        get
-        {
-            var store = LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME);
-            if (!store.HasKey("GAMES_PLAYED")) store.SetInt("GAMES_PLAYED", 0);
-            return store.GetInt("GAMES_PLAYED");
-        }
-        // Written straight to the store: the analytics property adds one whatever it is given.
-        set => LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).SetInt("GAMES_PLAYED", value);
+        get => AnalyticsEvents.StoredGamesPlayed;
+        set => AnalyticsEvents.StoredGamesPlayed = value;
     }
 
     /// <summary>Whether the feedback popup is due for this many games played.</summary>
