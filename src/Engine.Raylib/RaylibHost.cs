@@ -65,6 +65,7 @@ public sealed class RaylibHost : Host
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display with OpenGL 3.3?).");
+        AlsaQuiet.Apply();
         return new RaylibAudio(() => clock.Now, options.Audio);
     }
 
