@@ -119,12 +119,12 @@ public sealed class RaylibHost : Host
     public void TakeScreenshot(string path, Action<bool>? done = null) => _screenshots.Add((path, done));
 
     /// <summary>Opens http and https addresses in the browser; anything else is refused and logged.</summary>
-    public override void OpenUrl(string url)
+    public override bool TryOpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Log.Error($"Refused to open a link that is not http or https: '{url}'.");
-            return;
+            return false;
         }
         try
         {
@@ -132,11 +132,22 @@ public sealed class RaylibHost : Host
                 ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
                 : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
             if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(psi)?.Dispose();
+            var p = Process.Start(psi);
+            if (p == null) return false;
+            // The opener may still find no program for the address: say so when it gives up.
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                var failed = p.ExitCode != 0;
+                p.Dispose();
+                if (failed) _failedUrls.Enqueue(uri.AbsoluteUri);
+            };
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Error($"Could not open '{uri.AbsoluteUri}': {ex.Message}");
+            return false;
         }
     }
 
@@ -144,8 +155,15 @@ public sealed class RaylibHost : Host
     private Vector2 _cursor = new(float.NaN);
     private Vector2 _lastWindowSize;
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _failedUrls = new();
+
     protected override void PollInput()
     {
+        while (_failedUrls.TryDequeue(out var failedUrl))
+        {
+            Log.Error($"No program could open '{failedUrl}'.");
+            ReportOpenUrlFailed(failedUrl);
+        }
         // A minimised window is the desktop's "app in the background".
         SetPaused(RL.IsWindowMinimized());
         var size = WindowSize;
