@@ -9,6 +9,13 @@ public static class StartupNotices
 
     public static void Start(Host host)
     {
+        // One line on where memory stands once the first screens have settled.
+        host.Scheduler.Delay(10, () =>
+        {
+            var gc = GC.GetGCMemoryInfo();
+            using var me = System.Diagnostics.Process.GetCurrentProcess();
+            Log.Debug($"Memory after 10 s: {me.WorkingSet64 / 1048576} MiB in all, managed heap {gc.HeapSizeBytes / 1048576} MiB ({GC.GetTotalMemory(false) / 1048576} MiB live).");
+        });
         if (AppSetup.CacheWritable) return;
         host.Scheduler.Run(Tell());
 

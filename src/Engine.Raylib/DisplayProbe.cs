@@ -16,13 +16,35 @@ internal static partial class DisplayProbe
             if (string.IsNullOrEmpty(name)) return "no display (DISPLAY is not set; run inside a desktop or xvfb-run)";
             var d = XOpenDisplay(null);
             if (d == IntPtr.Zero) return $"the display '{name}' cannot be opened";
-            XCloseDisplay(d);
+            // Held open until the window has its own connection: an X server that loses its
+            // last client resets, and would refuse the window meanwhile.
+            _held = d;
+            // The display may still go before the window library opens it: let it try first
+            // where it can be asked, since a failure inside the window's start crashes.
+            if (!WindowLibraryStarts()) return $"the window library could not start on the display '{name}'";
             return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 library (libX11) is not installed";
         }
+    }
+
+    private static IntPtr _held;
+
+    /// <summary>Lets go of the probe's connection (once the window holds one of its own).</summary>
+    public static void Release()
+    {
+        if (_held == IntPtr.Zero) return;
+        XCloseDisplay(_held);
+        _held = IntPtr.Zero;
+    }
+
+    private static unsafe bool WindowLibraryStarts()
+    {
+        var fns = NativeSymbols.Find("glfwInit");
+        if (fns == null) return true;
+        return ((delegate* unmanaged<int>)fns["glfwInit"])() != 0;
     }
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]

@@ -64,6 +64,7 @@ public sealed class RaylibHost : Host
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
+        DisplayProbe.Release();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display with OpenGL 3.3?).");
         AlsaQuiet.Apply();
         return new RaylibAudio(() => clock.Now, options.Audio);
