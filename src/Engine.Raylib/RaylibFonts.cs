@@ -11,6 +11,8 @@ internal sealed class RaylibFonts : IDisposable
 {
     private readonly Dictionary<(string Face, int Px), Font> _baked = new();
     private readonly HashSet<string> _failed = new();
+    // Faces baked with every script they carry, once a text needed a letter beyond the common set.
+    private readonly HashSet<string> _wide = new();
 
     /// <summary>The baked font for an em size in pixels and the size raylib must be asked to draw at.</summary>
     public Font Get(FontFace face, float emPixels, out float bakedEmPixels)
@@ -21,7 +23,7 @@ internal sealed class RaylibFonts : IDisposable
         var key = (face.Name, px);
         if (_baked.TryGetValue(key, out var font)) return font;
         if (face.Path == null || _failed.Contains(face.Name)) return Raylib_cs.Raylib.GetFontDefault();
-        var codepoints = Codepoints(face);
+        var codepoints = Codepoints(face, _wide.Contains(face.Name));
         font = Raylib_cs.Raylib.LoadFontEx(face.Path, px, codepoints, codepoints.Length);
         if (!Raylib_cs.Raylib.IsFontValid(font) || font.GlyphCount == 0)
         {
@@ -45,7 +47,27 @@ internal sealed class RaylibFonts : IDisposable
         return Math.Min(MaxBakedPixels, (int)MathF.Round(24f * MathF.Pow(1.06f, step)));
     }
 
-    private static int[] Codepoints(FontFace face)
+    /// <summary>
+    /// Makes sure the face's baked sizes carry <paramref name="codepoint"/>: a letter beyond the
+    /// common set (Greek, Cyrillic, rarer Latin) has every size of that face baked again with
+    /// all of its scripts. Most texts never need it, and the common set is half the memory.
+    /// </summary>
+    public void Need(FontFace face, int codepoint)
+    {
+        if (InCommonSet(codepoint) || !face.HasGlyph(codepoint) || !_wide.Add(face.Name)) return;
+        // Letters of this frame already queued with the old atlases are drawn before those go.
+        Rlgl.DrawRenderBatchActive();
+        foreach (var key in _baked.Keys.Where(k => k.Face == face.Name).ToList())
+        {
+            Raylib_cs.Raylib.UnloadFont(_baked[key]);
+            _baked.Remove(key);
+        }
+    }
+
+    private static bool InCommonSet(int c) =>
+        c is >= 0x20 and <= 0x7E or >= 0xA0 and <= 0x17F or >= 0x2010 and <= 0x205E or >= 0x20A0 and <= 0x20BF || c == '?';
+
+    private static int[] Codepoints(FontFace face, bool wide)
     {
         var list = new List<int>();
         void Range(int a, int b)
@@ -54,12 +76,14 @@ internal sealed class RaylibFonts : IDisposable
                 if (face.HasGlyph(c) || c == '?') list.Add(c);
         }
         Range(0x20, 0x7E);
-        Range(0xA0, 0x24F);   // Latin-1 and Latin Extended A/B
+        Range(0xA0, 0x17F);   // Latin-1 and Latin Extended A
+        Range(0x2010, 0x205E); // dashes, quotes, ellipsis
+        Range(0x20A0, 0x20BF); // currency
+        if (!wide) return list.Distinct().ToArray();
+        Range(0x180, 0x24F);  // Latin Extended B
         Range(0x370, 0x3FF);  // Greek
         Range(0x400, 0x4FF);  // Cyrillic
         Range(0x1E00, 0x1EFF);
-        Range(0x2010, 0x205E); // dashes, quotes, ellipsis
-        Range(0x20A0, 0x20BF); // currency
         Range(0x2100, 0x215F);
         Range(0x2190, 0x21FF);
         Range(0x2600, 0x27BF); // symbols the face may carry (check mark, stars)

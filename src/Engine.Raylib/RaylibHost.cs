@@ -16,7 +16,9 @@ public sealed record RaylibHostOptions
     /// <summary>Open the sound device (a machine without one runs silently either way).</summary>
     public bool Audio { get; init; } = true;
     public bool VSync { get; init; } = true;
-    public bool Antialias { get; init; } = true;
+    /// <summary>Multisampling. Off by default: shapes and text are drawn from smoothed textures, so it
+    /// only costs memory (four samples of every pixel).</summary>
+    public bool Antialias { get; init; }
 }
 
 /// <summary>

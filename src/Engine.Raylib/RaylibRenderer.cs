@@ -210,6 +210,9 @@ internal sealed class RaylibRenderer : IDisposable
         if (layout.Lines.Count > 0 && size > 0)
         {
             var face = layout.Face;
+            foreach (var line in layout.Lines)
+                foreach (var cp in TextLayout.Codepoints(line.Text))
+                    if (cp >= 0x17F) _fonts.Need(face, cp);
             var font = _fonts.Get(face, size * pixelScale, out var bakedEm);
             var drawSize = bakedEm / pixelScale * (face.Ascent - face.Descent);
             var color = ToRl(label.Color, alpha);
