@@ -51,7 +51,7 @@ public class SmokeTests
             var shot = Path.Combine(dir, "splash.png");
             var (code, output) = RunApp($"--screenshot {shot} --after 2.5 --data-dir {Path.Combine(dir, "data")}", TimeSpan.FromSeconds(60));
             Assert.True(code == 0, $"The app exited with {code}:\n{output}");
-            var img = Png.Decode(File.ReadAllBytes(shot));
+            var img = PictureDecoder.Decode(File.ReadAllBytes(shot));
             Assert.Equal((450, 800), (img.Width, img.Height));
             Assert.True(img.CountColors() > 200, "The frame looks blank or flat.");
 

@@ -40,10 +40,10 @@ public class TourSmokeTests
 
             foreach (var screen in new[] { "loading", "onboarding", "editor", "home", "menu", "settings" })
             {
-                var img = Png.Decode(File.ReadAllBytes(Path.Combine(dir, "shots", $"{product}_{screen}.png")));
+                var img = PictureDecoder.Decode(File.ReadAllBytes(Path.Combine(dir, "shots", $"{product}_{screen}.png")));
                 Assert.True(img.CountColors() > 200, $"{screen} looks blank or flat.");
             }
-            var home = Png.Decode(File.ReadAllBytes(Path.Combine(dir, "shots", $"{product}_home.png")));
+            var home = PictureDecoder.Decode(File.ReadAllBytes(Path.Combine(dir, "shots", $"{product}_home.png")));
             var (scale, ox, oy) = Host.CanvasFit(home.Width, home.Height);
             Color At(float x, float y) => home.GetPixel((int)(ox + (x + 360) * scale), (int)(oy + (640 - y) * scale));
             // No engine placeholder (magenta checkerboard) on the home screen: the decks came with their pictures.

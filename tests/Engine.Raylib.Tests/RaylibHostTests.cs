@@ -132,7 +132,7 @@ public class RaylibHostTests
                 return (saved, host.WindowSize);
             });
             Assert.True(ok);
-            var img = Png.Decode(File.ReadAllBytes(path));
+            var img = PictureDecoder.Decode(File.ReadAllBytes(path));
             Assert.Equal(((int)size.X, (int)size.Y), (img.Width, img.Height));
             Assert.Equal(new Color(0, 120, 255), img.GetPixel(img.Width / 2, img.Height / 2));
         }

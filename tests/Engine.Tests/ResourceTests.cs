@@ -38,7 +38,7 @@ public class ResourceTests : IDisposable
         Assert.Equal(0, img.GetPixel(0, 0).A);
         var edge = img.GetPixel(16, 4);
         Assert.InRange(edge.A, 1, 254);
-        var back = Png.Decode(img.EncodePng());
+        var back = PictureDecoder.Decode(img.EncodePng());
         Assert.Equal(img.Pixels, back.Pixels);
         Assert.True(Png.TryReadSize(img.EncodePng(), out var w, out var h) && w == 32 && h == 32);
     }

@@ -16,7 +16,7 @@ const int SourceCell = 64, SourcePitch = 66; // one pixel of padding around each
 var outDir = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../assets/emoji"));
 Directory.CreateDirectory(outDir);
 
-var sheet = Png.Decode(File.ReadAllBytes(Path.Combine(package, "img/google/sheets-clean/64.png")));
+var sheet = PictureDecoder.Decode(File.ReadAllBytes(Path.Combine(package, "img/google/sheets-clean/64.png")));
 using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(package, "emoji.json")));
 var entries = new List<(string Unified, string? NonQualified, int X, int Y)>();
 foreach (var e in doc.RootElement.EnumerateArray())

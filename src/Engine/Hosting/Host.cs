@@ -239,21 +239,11 @@ public abstract class Host : IDisposable
     {
         try
         {
-            if (Jpeg.IsJpeg(bytes)) return Jpeg.Decode(bytes);
-            return Png.Decode(bytes);
+            return PictureDecoder.Decode(bytes);
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (InvalidDataException ex)
         {
-            // Damaged bytes from outside never escape. A sound picture in a variant we do not read
-            // (progressive JPEG, 16-bit PNG) still keeps its size, as a flat grey.
-            if (ex is UnsupportedPictureException && Png.TryReadSize(bytes, out var w, out var h)
-                && w <= PixelImage.MaxDecodedSide && h <= PixelImage.MaxDecodedSide)
-            {
-                Log.Error($"Picture of {w} x {h} shown as grey: {ex.Message}");
-                var img = new PixelImage(w, h);
-                img.Fill(new Color(128, 128, 128));
-                return img;
-            }
+            // Damaged bytes from outside never escape.
             Log.Error($"Picture could not be decoded: {ex.Message}");
             return null;
         }

@@ -86,9 +86,9 @@ public static class Emoji
                 var path = Path.Combine(Folder, "emoji.png");
                 try
                 {
-                    _atlas = Texture.FromImage("emoji", Png.Decode(File.ReadAllBytes(path)));
+                    _atlas = Texture.FromImage("emoji", PictureDecoder.Decode(File.ReadAllBytes(path)));
                 }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or UnsupportedPictureException)
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
                 {
                     Log.Error($"The emoji pictures could not be read from '{path}': {ex.Message}");
                 }
