@@ -10,8 +10,16 @@ public static class ShellSprites
 {
     public const string Folder = "Sprites/shell/";
 
-    /// <summary>Every shipped sprite name.</summary>
-    public static IEnumerable<string> Names => Art.ShellArt.All.Select(a => a.Name);
+    /// <summary>Every shipped sprite name: the pictures in the resources' shell folder (tools/ShellArt draws them).</summary>
+    public static IEnumerable<string> Names
+    {
+        get
+        {
+            var dir = Path.Combine(Engine.Platform.ResourceRoot, Folder);
+            if (!Directory.Exists(dir)) return Array.Empty<string>();
+            return Directory.EnumerateFiles(dir, "*.png").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).ToList();
+        }
+    }
 
     /// <summary>Registers every shipped sprite under its bare name; a missing file keeps the engine's placeholder.</summary>
     public static void Register(Resources resources)
