@@ -32,7 +32,7 @@ public sealed class AppShell
     public void ShowSplash()
     {
         Product = null;
-        Host.Title = "FabloRix · VerroSnagu";
+        Host.Title = "Fablo Rix · Verro Snagu";
         Host.BackgroundColor = SplashScene.Letterbox;
         Replace(SplashScene.Build(Host, LoadProduct), back: null);
     }

@@ -13,7 +13,8 @@ public enum Product
 
 public static class Products
 {
-    public static string Title(Product p) => p == Product.Bluff ? "FabloRix" : "VerroSnagu";
+    /// <summary>The product's name as players read it.</summary>
+    public static string Title(Product p) => p == Product.Bluff ? "Fablo Rix" : "Verro Snagu";
 
     public static string Tagline(Product p) => p == Product.Bluff
         ? "Invent a fake answer.\nFind the real one."

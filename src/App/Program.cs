@@ -44,7 +44,7 @@ public static class Program
         RaylibHost host;
         try
         {
-            host = new RaylibHost(new RaylibHostOptions { Title = "FabloRix · VerroSnagu" });
+            host = new RaylibHost(new RaylibHostOptions { Title = "Fablo Rix · Verro Snagu" });
         }
         catch (Exception ex)
         {

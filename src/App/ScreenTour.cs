@@ -14,6 +14,8 @@ public static class ScreenTour
     public static void Start(RaylibHost host, string folder, string prefix, Action<bool> done)
     {
         Directory.CreateDirectory(folder);
+        // The same first avatar every run, so the pictures change only when the screens do.
+        ProfilePic.Random = new Random(11);
         host.Scheduler.Run(Steps(host, folder, prefix, done));
     }
 

@@ -90,7 +90,7 @@ public class AppTests
         Assert.Equal(Product.Bluff, shell.Product);
         Assert.True(GameSplitter.isBluff);
         Assert.False(GameSplitter.isFunniest);
-        Assert.Equal("FabloRix", shell.Scene!.Find<Label>("title")!.Text);
+        Assert.Equal("Fablo Rix", shell.Scene!.Find<Label>("title")!.Text);
         Assert.Equal(Products.BluffPalette.Letterbox, host.BackgroundColor);
 
         host.RunFor(0.5);

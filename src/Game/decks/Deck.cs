@@ -29,6 +29,11 @@ public class Deck : Component
     /// <summary>The face tinted when the deck has no list picture.</summary>
     public Box? tint_target;
 
+    /// <summary>The open card's arrow: it turns down while the card is open.</summary>
+    public Node? chevron;
+
+    private float? _captionX;
+
     /// <summary>The card's header title (opening cards only).</summary>
     public Label? caption_lbl;
 
@@ -72,6 +77,15 @@ public class Deck : Component
         if (!canExpand || big_deck == null) return;
         // The picture's frame goes with the picture.
         if (tint_target != null && remote_img != null && remote_img.Parent == tint_target) tint_target.SetActive(remote_img.ActiveSelf);
+        // Without the thumbnail the titles move left into its place, so no gap is left.
+        if (tint_target != null && caption_lbl != null)
+        {
+            _captionX ??= caption_lbl.X;
+            var x = tint_target.ActiveSelf ? _captionX.Value : _captionX.Value - tint_target.Width - 24f;
+            caption_lbl.X = x;
+            if (sub_caption_lbl != null) sub_caption_lbl.X = x;
+        }
+        if (chevron != null) chevron.Rotation = big_deck.ActiveSelf ? -90f : 0f;
         var h = big_deck.ActiveSelf ? MathF.Max(ClosedHeight, big_deck.Height) : ClosedHeight;
         if (Node.Height == h) return;
         Node.Height = h;

@@ -82,7 +82,14 @@ public partial class DeckManager
     {
         AnalyticsEvents.level = deck.title ?? "";
         if (GameManager.Instance != null) GameManager.Instance.pCurrentDeck = deck;
-        if (deck_title_lbl != null) deck_title_lbl.Text = GameManager.RemoveTitleMarkup(deck.title ?? "");
+        if (deck_title_lbl != null)
+        {
+            // Main line and sub line apart where the popup has a line for the sub line.
+            var subtitle = deck_title_lbl.Parent?.Find<Label>("deck_subtitle");
+            var (main, sub) = Deck.TitleLines(deck.title);
+            deck_title_lbl.Text = subtitle != null ? main : GameManager.RemoveTitleMarkup(deck.title ?? "");
+            if (subtitle != null) subtitle.Text = sub;
+        }
         if (deck_description_lbl != null) deck_description_lbl.Text = deck.description ?? "";
         AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_01_art_click";
         AnalyticsEvents.ui_type = "popup";

@@ -72,7 +72,7 @@ public static class DeckViews
         title.SetActive(false);
         var caption = head.Add(new Label("", 32, Fonts.DisplayBold) { Name = "caption", Color = p.CardText, Align = TextAlign.Left, Width = CardWidth - 240, Height = 50, Position = new Vector2(45, 18), Overflow = TextOverflow.Shrink });
         var subCaption = head.Add(new Label("", 24, Fonts.BodyBold) { Name = "sub_caption", Color = p.CardTextMuted, Align = TextAlign.Left, Width = CardWidth - 240, Height = 36, Position = new Vector2(45, -26), Overflow = TextOverflow.Shrink });
-        head.Add(new Sprite("icon_right", 40, 40) { Name = "chevron", Color = p.Accent, X = CardWidth / 2f - 45 });
+        var chevron = head.Add(new Sprite("icon_right", 40, 40) { Name = "chevron", Color = p.Accent, X = CardWidth / 2f - 45 });
 
         var deck = card.AddComponent<Deck>();
         deck.canExpand = true;
@@ -85,6 +85,7 @@ public static class DeckViews
         deck.caption_lbl = caption;
         deck.sub_caption_lbl = subCaption;
         deck.tint_target = thumbFrame;
+        deck.chevron = chevron;
         play.OnClick.Add(() => onPlay(deck));
         return card;
     }
@@ -102,7 +103,9 @@ public static class DeckViews
         card.Y = -20;
         art = card.Add(new Picture(null, 440, 550) { Name = "deck_art", PreserveAspect = true, CornerRadius = 20 }.AtTop(30, 0, 1040));
         title = card.Add(new Label("", 44, Fonts.DisplayBold) { Name = "deck_title", Color = p.CardText, Width = 580, Height = 70, Overflow = TextOverflow.Shrink }.AtTop(600, 0, 1040));
-        description = card.Add(new Label("", 27, Fonts.Body) { Name = "deck_description", Color = p.CardTextMuted, Width = 560, Height = 170, Overflow = TextOverflow.Shrink }.AtTop(680, 0, 1040));
+        // The title's sub line goes on its own line under the main one.
+        card.Add(new Label("", 28, Fonts.BodyHeavy) { Name = "deck_subtitle", Color = p.Highlight, Width = 560, Height = 40, Overflow = TextOverflow.Shrink }.AtTop(668, 0, 1040));
+        description = card.Add(new Label("", 27, Fonts.Body) { Name = "deck_description", Color = p.CardTextMuted, Width = 560, Height = 150, Overflow = TextOverflow.Shrink }.AtTop(716, 0, 1040));
         play = card.Add(Ui.PrimaryButton("PLAY", 420, null, "play_btn").AtBottom(40, 0, 1040));
         var close = card.Add(Ui.IconButton("icon_close", () => onClose(popup), "close_btn", 72, p.Accent, p.AccentText));
         close.Position = new Vector2(290, 490);

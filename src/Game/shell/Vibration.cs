@@ -53,17 +53,26 @@ public class ScreenShake : Component
         _left -= deltaTime;
         if (_left <= 0f)
         {
-            Node.Position = _rest;
+            Rest();
             return;
         }
         var t = _length - _left;
         var fall = _left / _length;
         Node.Position = _rest + new Vector2(MathF.Sin(t * 71f), MathF.Cos(t * 53f)) * Amplitude * fall;
+        // Grown by the shake's reach, so no edge of the screen ever uncovers the window behind it.
+        var grow = 1f + 2f * Amplitude * fall / MathF.Min(Engine.Host.CanvasWidth, Engine.Host.CanvasHeight);
+        Node.Scale = new System.Numerics.Vector3(grow, grow, 1f);
+    }
+
+    private void Rest()
+    {
+        Node.Position = _rest;
+        Node.Scale = System.Numerics.Vector3.One;
     }
 
     protected override void OnDisable()
     {
-        if (_left > 0f) Node.Position = _rest;
+        if (_left > 0f) Rest();
         _left = 0f;
     }
 }

@@ -64,7 +64,9 @@ public class MainScreenTests
         else
         {
             Assert.True(parts.Home.DeckPopup!.ActiveSelf);
-            Assert.Equal(GameManager.RemoveTitleMarkup(decks[0].pDeckInfo!.title ?? ""), parts.Home.DeckTitle!.Text);
+            var (main, sub) = Deck.TitleLines(decks[0].pDeckInfo!.title);
+            Assert.Equal(main, parts.Home.DeckTitle!.Text);
+            Assert.Equal(sub, parts.Home.DeckTitle.Parent!.Find<Label>("deck_subtitle")!.Text);
             play = parts.Home.PlayButton!;
         }
         play.Click();

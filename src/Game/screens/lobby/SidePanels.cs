@@ -229,7 +229,7 @@ public class HomeSettings : Component
             };
     }
 
-    public const string NoSoundText = "Sound effects (no sound device)";
+    public const string NoSoundText = "Sound: no device";
 
     protected override void OnEnable()
     {
