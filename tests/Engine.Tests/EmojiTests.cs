@@ -46,3 +46,24 @@ public class EmojiTests
         Assert.True(yellow > 1500, $"the smiling face should draw yellow, found {yellow} pixels");
     }
 }
+
+public class WidowTests
+{
+    [Fact]
+    public void A_word_alone_on_the_last_line_gets_company_when_the_text_allows()
+    {
+        var face = Fonts.Get(Fonts.Body);
+        const float size = 30;
+        var text = "Pick the real answer among all answers please";
+        var width = TextLayout.Measure(face, "Pick the real answer among all answers", size) + 2;
+        var lines = TextLayout.Build(face, text, size, width).Lines;
+        Assert.Equal(2, lines.Count);
+        Assert.Equal("Pick the real answer among all", lines[0].Text);
+        Assert.Equal("answers please", lines[1].Text);
+        Assert.Equal(text.IndexOf("answers please", StringComparison.Ordinal), lines[1].Start);
+
+        // A last word that cannot take company (too long to share a line) stays alone.
+        var wide = TextLayout.Build(face, "One two threefourfivesixseven", size, TextLayout.Measure(face, "threefourfivesixseven", size) + 2).Lines;
+        Assert.Equal("threefourfivesixseven", wide[^1].Text);
+    }
+}

@@ -109,6 +109,7 @@ public sealed class TextLayout
 
     private static void Wrap(FontFace face, string para, int offset, float size, float maxWidth, List<TextLine> lines)
     {
+        var firstOfParagraph = lines.Count;
         if (para.Length == 0)
         {
             lines.Add(new TextLine("", offset, 0));
@@ -156,6 +157,28 @@ public sealed class TextLayout
         }
         var rest = para[lineStart..];
         lines.Add(new TextLine(rest, offset + lineStart, Measure(face, rest, size)));
+        AvoidWidow(face, size, maxWidth, lines, firstOfParagraph);
+    }
+
+    /// <summary>
+    /// A word alone on a paragraph's last line reads as an accident: where the line before can
+    /// spare its last word and the two still fit, that word moves down to keep it company.
+    /// </summary>
+    private static void AvoidWidow(FontFace face, float size, float maxWidth, List<TextLine> lines, int first)
+    {
+        if (lines.Count - first < 2) return;
+        var last = lines[^1];
+        var before = lines[^2];
+        if (last.Text.Length == 0 || last.Text.Contains(' ')) return;
+        var cut = before.Text.TrimEnd().LastIndexOf(' ');
+        // The line before keeps at least two words.
+        if (cut <= 0 || before.Text[..cut].TrimEnd().IndexOf(' ') < 0) return;
+        var moved = before.Text[(cut + 1)..].TrimEnd() + " " + last.Text;
+        var movedWidth = Measure(face, moved, size);
+        if (movedWidth > maxWidth) return;
+        var kept = before.Text[..cut].TrimEnd();
+        lines[^2] = new TextLine(kept, before.Start, Measure(face, kept, size));
+        lines[^1] = new TextLine(moved, before.Start + cut + 1, movedWidth);
     }
 
     /// <summary>The Unicode codepoints of a string (surrogate pairs joined).</summary>

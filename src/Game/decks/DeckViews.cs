@@ -28,8 +28,17 @@ public static class DeckViews
         return b;
     }
 
-    /// <summary>The placeholder after the last deck.</summary>
-    public static Node GhostTile() => new Sprite("ghost_deck", TileSize, TileSize) { Name = "ghost_deck", Color = Palette.Current.Text.WithAlpha(0.8f) };
+    public const string MoreDecksText = "More decks are on the way!";
+
+    /// <summary>The placeholder after the last deck: a tap says what it stands for.</summary>
+    public static Node GhostTile()
+    {
+        var tile = new Button(TileSize, TileSize, "ghost_deck");
+        tile.Add(new Sprite("ghost_deck", TileSize, TileSize) { Name = "face", Color = Palette.Current.Text.WithAlpha(0.8f) });
+        tile.OnClick.Add(() => Toast.Instance?.ShowToast(MoreDecksText));
+        tile.WithClick();
+        return tile;
+    }
 
     /// <summary>
     /// A deck card that opens in place: closed it shows the list picture and the title; open it
