@@ -99,7 +99,7 @@ public class AppTests
         host.RunFor(1.5);
         host.Tap(shell.Scene!.Find("card_funniest")!);
         Assert.True(GameSplitter.isFunniest);
-        Assert.Equal("VerroSnagu", shell.Scene!.Find<Label>("title")!.Text);
+        Assert.Equal("Verro Snagu", shell.Scene!.Find<Label>("title")!.Text);
 
         host.Back();
         Assert.Equal("splash", shell.Scene!.Name);
