@@ -40,6 +40,8 @@ try
     Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, Xvfb with software GL");
     Console.WriteLine($"  app: {appDll}");
     Console.WriteLine($"  after {SettleSeconds:0} s, over {SampleSeconds:0} s: CPU {cores:0.000} cores, resident memory {RssBytes(app.Id) / 1048576.0:0} MiB (peak {rssPeak / 1048576.0:0} MiB)");
+    // Resident memory counts the shared libraries' pages too (software GL alone maps tens of MiB of code).
+    Console.WriteLine($"  of which private (anonymous) {StatusKb(app.Id, "RssAnon:") / 1024.0:0} MiB, shared files {StatusKb(app.Id, "RssFile:") / 1024.0:0} MiB");
     return 0;
 }
 finally
@@ -61,10 +63,12 @@ static double CpuSeconds(int pid)
     return (long.Parse(rest[11]) + long.Parse(rest[12])) / 100.0;
 }
 
-static long RssBytes(int pid)
+static long RssBytes(int pid) => StatusKb(pid, "VmRSS:") * 1024;
+
+static long StatusKb(int pid, string key)
 {
     foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-        if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        if (line.StartsWith(key, StringComparison.Ordinal))
+            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
     return 0;
 }
