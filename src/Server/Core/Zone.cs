@@ -377,6 +377,12 @@ internal sealed partial class Zone : IServerApi
     {
         var room = RoomOfUser(c, user, msg, Ops.PublicMessage);
         if (room == null) return;
+        if (!room.AnnouncesMembers)
+        {
+            // One line would go to every member of the lobby; no client chats there.
+            Error(c, Ops.PublicMessage, ErrorCodes.BadRequest, $"room \"{room.Name}\" relays no messages");
+            return;
+        }
         var text = msg.GetString("message") ?? "";
         if (text.Length > _options.MaxMessageLength)
         {
