@@ -21,6 +21,7 @@ public sealed class GameServer : IAsyncDisposable
     private TcpListener? _listener;
     private Task? _acceptLoop;
     private int _nextSessionId;
+    private int _nextMemoryPeer;
     private int _started;
 
     public GameServer(ServerOptions? options = null, IGameExtension? extension = null)
@@ -69,8 +70,10 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (_zone == null) throw new InvalidOperationException("the server is not started");
         var (client, server) = InMemoryPipe.CreatePair();
-        if (!_limits.TryTake("memory")) throw new InvalidOperationException("the server holds as many connections as it may");
-        Serve(server, null, "memory", "memory");
+        // In-process peers are one each: the per-address cap is for the network.
+        var address = "memory#" + Interlocked.Increment(ref _nextMemoryPeer).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!_limits.TryTake(address)) throw new InvalidOperationException("the server holds as many connections as it may");
+        Serve(server, null, "memory", address);
         return client;
     }
 

@@ -260,11 +260,9 @@ public sealed partial class GameRoom
             s.BotTimer?.Dispose();
             s.GraceTimer?.Dispose();
         }
-        foreach (var s in _seats.Where(s => !s.IsBot && s.Connected).ToList())
-        {
-            Send(s, GameExtension.Msg(Act.GameEnded).PutInt("reason", reason));
-            Send(s, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", reason).PutString("message", ""));
-        }
+        var told = _seats.Where(s => !s.IsBot && s.Connected && s.User != null).Select(s => s.User!).ToList();
+        _ext.PushAll(told, GameExtension.Msg(Act.GameEnded).PutInt("reason", reason), Room);
+        _ext.PushAll(told, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", reason).PutString("message", ""), Room);
         var people = _seats.Where(s => !s.IsBot).ToList();
         _seats.Clear();
         foreach (var s in people)
