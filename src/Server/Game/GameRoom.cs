@@ -77,13 +77,15 @@ public sealed partial class GameRoom
     internal GamePlayer AddPerson(ServerUser user)
     {
         var p = user.Player;
-        var seat = new GamePlayer(p.Id.ToString(CultureInfo.InvariantCulture), SeatName(p.Name, null), p.Avatar, p.Photo, user);
+        var seat = new GamePlayer(p.Id.ToString(CultureInfo.InvariantCulture), p.Name, p.Avatar, p.Photo, user);
         _seats.Add(seat);
         Host ??= seat;
         Api.JoinRoom(user, Room);
         // Bots only fill the gap: a person arriving in the waiting room takes a bot's place.
         while (Phase == GamePhase.Waiting && (ActiveCount > BotTarget || _seats.Count > MaxPlayers) && _seats.FindLast(s => s.IsBot) is { } bot)
             RemoveSeat(bot, Act.PlayerLeft);
+        // Named once the bots that made way are gone (nobody has heard of the seat before its READY).
+        seat.Name = SeatName(p.Name, seat);
         return seat;
     }
 
