@@ -10,7 +10,7 @@ internal sealed class Zone : IServerApi
 
     private readonly ServerOptions _options;
     private readonly LogicLoop _loop;
-    private readonly SqlitePlayerStore _store;
+    private readonly IPlayerDirectory _store;
     private readonly IGameExtension _extension;
     private readonly Action<string> _log;
     private readonly Dictionary<int, ClientConnection> _connections = new();
@@ -20,7 +20,7 @@ internal sealed class Zone : IServerApi
     private readonly HashSet<ServerRoom> _clientJoinable = new();
     private int _nextRoomId = 1;
 
-    public Zone(ServerOptions options, LogicLoop loop, SqlitePlayerStore store, IGameExtension extension, Action<string> log)
+    public Zone(ServerOptions options, LogicLoop loop, IPlayerDirectory store, IGameExtension extension, Action<string> log)
     {
         _options = options;
         _loop = loop;
@@ -56,6 +56,12 @@ internal sealed class Zone : IServerApi
     public void Handle(ClientConnection c, Payload msg)
     {
         if (c.Dropped || c.IsClosed) return;
+        if (c.SigningIn)
+        {
+            // Keep the order of requests: whatever follows a login is handled once the login is.
+            c.Held.Enqueue(msg);
+            return;
+        }
         var op = msg.GetInt("op");
         if (op == Ops.Hello)
         {
@@ -147,11 +153,42 @@ internal sealed class Zone : IServerApi
         var token = parameters.GetString("utoken");
         parameters.Remove("utoken");
 
-        var now = Clock.Now;
-        var player = string.IsNullOrEmpty(token) ? null : _store.FindByToken(token, now);
-        var returning = player != null;
-        player ??= _store.Create(now);
+        ValueTask<(PlayerRecord Player, bool Returning)> pending;
+        try
+        {
+            pending = _store.SignInAsync(token, Clock.Now);
+        }
+        catch (Exception e)
+        {
+            SignInFailed(c, e);
+            return;
+        }
+        if (pending.IsCompletedSuccessfully)
+        {
+            // The local store answers at once: the login completes within this request.
+            var (player, returning) = pending.Result;
+            CompleteLogin(c, zone, parameters, player, returning);
+            return;
+        }
+        c.SigningIn = true;
+        pending.AsTask().ContinueWith(t => _loop.Post(() =>
+        {
+            c.SigningIn = false;
+            if (c.Dropped || c.IsClosed) return;
+            if (t.IsCompletedSuccessfully) CompleteLogin(c, zone, parameters, t.Result.Player, t.Result.Returning);
+            else SignInFailed(c, t.Exception?.GetBaseException());
+            while (!c.SigningIn && c.Held.TryDequeue(out var held)) Handle(c, held);
+        }), TaskScheduler.Default);
+    }
 
+    private void SignInFailed(ClientConnection c, Exception? e)
+    {
+        _log($"session {c.Id}: the player records could not be reached: {e?.Message}");
+        LoginError(c, ErrorCodes.Unavailable, "the player records cannot be reached right now; try again");
+    }
+
+    private void CompleteLogin(ClientConnection c, string zone, Payload parameters, PlayerRecord player, bool returning)
+    {
         if (_byPlayer.TryGetValue(player.Id, out var older) && _connections.TryGetValue(older.SessionId, out var olderConnection))
         {
             // The newest login wins: the older connection hears why, then closes.
@@ -362,12 +399,18 @@ internal sealed class Zone : IServerApi
         }
     }
 
-    public ServerRoom CreateRoom(string name, string groupId, int maxUsers)
+    public ServerRoom CreateRoom(string name, string groupId, int maxUsers, int id = 0)
     {
         OnLogicThread();
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (_roomsByName.ContainsKey(name)) throw new InvalidOperationException($"a room named \"{name}\" exists already");
-        var room = new ServerRoom(_nextRoomId++, name, groupId ?? "", maxUsers);
+        if (id < 0 || _roomsById.ContainsKey(id)) throw new InvalidOperationException($"room id {id} is taken");
+        if (id == 0)
+        {
+            while (_roomsById.ContainsKey(_nextRoomId)) _nextRoomId++;
+            id = _nextRoomId++;
+        }
+        var room = new ServerRoom(id, name, groupId ?? "", maxUsers);
         _roomsByName[name] = room;
         _roomsById[room.Id] = room;
         var added = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.RoomAdded).PutObject("room", RoomWire(room, withUsers: false)));
@@ -404,6 +447,19 @@ internal sealed class Zone : IServerApi
     {
         OnLogicThread();
         LeaveInternal(user, room);
+    }
+
+    public void SendFrame(ServerUser user, byte[] frame)
+    {
+        OnLogicThread();
+        ConnectionOf(user)?.Send(frame);
+    }
+
+    public void Close(ServerUser user, int code, string message)
+    {
+        OnLogicThread();
+        ConnectionOf(user)?.Send(new Payload().PutInt("op", Ops.Closing).PutInt("code", code).PutString("message", message));
+        Disconnect(user);
     }
 
     public void Disconnect(ServerUser user)

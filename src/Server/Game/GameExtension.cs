@@ -20,6 +20,7 @@ public sealed class GameExtension : IGameExtension
     private readonly Dictionary<string, GameRoom> _gamesByRoom = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameRoom> _gamesBySecret = new(StringComparer.Ordinal);
     private readonly Dictionary<int, (GameRoom Game, GamePlayer Seat)> _seats = new();
+    private readonly LocalRoomHost _roomHost;
     private IServerApi? _api;
     private string? _deckListJson;
     private int _nextGameId;
@@ -30,6 +31,7 @@ public sealed class GameExtension : IGameExtension
         Catalog = catalog;
         Options = options ?? new GameOptions();
         Random = Options.Seed is { } seed ? new Random(seed) : new Random();
+        _roomHost = new LocalRoomHost(this);
     }
 
     public DeckCatalog Catalog { get; }
@@ -274,7 +276,7 @@ public sealed class GameExtension : IGameExtension
         // subscribed to "games" would cost games x clients frames and tell nobody anything they use.
         var name = "game_" + id;
         var room = Api.CreateRoom(name, name, Options.MaxPlayers);
-        var game = new GameRoom(this, room, id, secret, deck);
+        var game = new GameRoom(_roomHost, room, id, secret, deck);
         _gamesByRoom[room.Name] = game;
         _gamesBySecret[secret] = game;
         var seat = game.AddPerson(user);

@@ -62,4 +62,7 @@ public static class ErrorCodes
     public const int SlowConsumer = 17;
     public const int TakenOver = 18;
     public const int ServerStopping = 19;
+
+    /// <summary>The player records could not be reached (a cluster's store); the client may try again.</summary>
+    public const int Unavailable = 20;
 }
