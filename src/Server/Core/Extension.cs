@@ -29,6 +29,10 @@ public interface IGameExtension
     /// <summary>A chat message about to be relayed (<paramref name="room"/> is null for a private one):
     /// null lets it through, a text refuses it (the sender alone gets that text as a BadRequest error).</summary>
     string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => null;
+
+    /// <summary>A public message was relayed to the room's users on this server (<paramref name="frame"/> is what they got);
+    /// a host that spreads a room over several servers passes it on.</summary>
+    void OnPublicMessage(ServerUser user, ServerRoom room, byte[] frame) { }
 }
 
 /// <summary>What the core offers the game logic. Call only from the logic thread.</summary>

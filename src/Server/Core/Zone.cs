@@ -336,6 +336,7 @@ internal sealed class Zone : IServerApi
         var frame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.PublicMessageEvent).PutInt("room", room.Id)
             .PutObject("sender", UserWire(user)).PutString("message", text).PutObject("extra", extra));
         foreach (var member in room.Users) ConnectionOf(member)?.Send(frame);
+        Guard("OnPublicMessage", () => _extension.OnPublicMessage(user, room, frame));
     }
 
     private bool Refused(ClientConnection c, ServerUser user, ServerRoom? room, string text, int op)

@@ -75,7 +75,7 @@ public sealed class GameExtension : IGameExtension
         Push(user, Msg(Act.SignInSuccess).PutObject("profile", OwnProfile(user.Player)));
     }
 
-    private static Payload OwnProfile(PlayerRecord p) => new Payload()
+    internal static Payload OwnProfile(PlayerRecord p) => new Payload()
         .PutString("id", p.Id.ToString(CultureInfo.InvariantCulture))
         .PutString("token", p.Token)
         .PutString("username", p.Name)
@@ -137,7 +137,9 @@ public sealed class GameExtension : IGameExtension
     /// <summary>Emoji reactions are JSON objects whose "from" the other clients show as the sender (of a public
     /// or a private message alike),
     /// so a message shaped like one must name its own sender (every "from", in case of repeats).</summary>
-    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message)
+    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => RefuseReaction(user, message);
+
+    internal static string? RefuseReaction(ServerUser user, string message)
     {
         if (!message.AsSpan().TrimStart().StartsWith("{")) return null;
         const string refusal = "A reaction must name its own sender in \"from\".";
@@ -225,20 +227,9 @@ public sealed class GameExtension : IGameExtension
 
     private void UpdateProfile(ServerUser user, Payload data)
     {
-        if (data.TypeOf(Key.Username) != PayloadType.String || !TryInt(data, Key.Avatar, out var avatar))
+        if (CheckProfile(data, Options, out var name, out var avatar) is { } refusal)
         {
-            Notify(user, "A profile update needs \"username\" (text) and \"avatar\" (integer).");
-            return;
-        }
-        var name = GameRoom.CleanText(data.GetString(Key.Username)!);
-        if (name.Length == 0 || name.Length > Options.MaxNameLength)
-        {
-            Notify(user, $"A name must have 1 to {Options.MaxNameLength} characters.");
-            return;
-        }
-        if (avatar is < 0 or > 99)
-        {
-            Notify(user, "\"avatar\" must be an avatar number from 0 to 99.");
+            Notify(user, refusal);
             return;
         }
         var record = Api.Players.UpdateProfile(user.Player.Id, name, avatar);
@@ -249,6 +240,21 @@ public sealed class GameExtension : IGameExtension
             s.Seat.Avatar = record.Avatar;
         }
         Push(user, Msg(Act.ProfileUpdate).PutObject("profile", OwnProfile(record)));
+    }
+
+    /// <summary>The cleaned name and the avatar of a profile update, or the reason it is refused.</summary>
+    internal static string? CheckProfile(Payload data, GameOptions options, out string name, out int avatar)
+    {
+        name = "";
+        if (data.TypeOf(Key.Username) != PayloadType.String || !TryInt(data, Key.Avatar, out avatar))
+        {
+            avatar = 0;
+            return "A profile update needs \"username\" (text) and \"avatar\" (integer).";
+        }
+        name = GameRoom.CleanText(data.GetString(Key.Username)!);
+        if (name.Length == 0 || name.Length > options.MaxNameLength) return $"A name must have 1 to {options.MaxNameLength} characters.";
+        if (avatar is < 0 or > 99) return "\"avatar\" must be an avatar number from 0 to 99.";
+        return null;
     }
 
     private void CreateGame(ServerUser user, Payload data)
