@@ -38,9 +38,8 @@ public sealed partial class FrontNode
             return;
         }
         var session = Ref(user);
-        var info = Info(user);
         var body = WireCodec.EncodeBody(data);
-        Enqueue(user, () => CallRoom(gameId, g => g.Command(session, info, cmd, body)));
+        Enqueue(user, () => CallRoom(gameId, g => g.Command(session, Info(user), cmd, body)));
     }
 
     private void OnLobbyCommand(ServerUser user, int cmd, Payload data)
@@ -66,9 +65,9 @@ public sealed partial class FrontNode
     private void LobbyReady(ServerUser user)
     {
         var session = Ref(user);
-        var info = Info(user);
         Enqueue(user, async () =>
         {
+            var info = Info(user);
             var seat = await Retry.Run(() => Player(user).GetSeat()).ConfigureAwait(false);
             // The put-back comes before the 700, which the client's loading screen decides on.
             if (seat != 0) await CallRoom(seat, g => g.LobbyReady(session, info)).ConfigureAwait(false);
@@ -110,9 +109,9 @@ public sealed partial class FrontNode
             return;
         }
         var session = Ref(user);
-        var info = Info(user);
         Enqueue(user, async () =>
         {
+            var info = Info(user);
             var gameId = await NextGameId().ConfigureAwait(false);
             var secret = await ClaimCode(gameId).ConfigureAwait(false);
             if (secret == null)
@@ -181,9 +180,9 @@ public sealed partial class FrontNode
             return;
         }
         var session = Ref(user);
-        var info = Info(user);
         Enqueue(user, async () =>
         {
+            var info = Info(user);
             var gameId = await Retry.Run(() => _grains.GetGrain<IJoinCodeGrain>(code).Find()).ConfigureAwait(false);
             if (gameId == 0)
             {
