@@ -29,9 +29,9 @@ public sealed class ClusterPlayerDirectory : IPlayerDirectory
         for (var attempt = 0; attempt < 20; attempt++)
         {
             var id = RandomNumberGenerator.GetInt32(100_000, int.MaxValue);
-            if (!await Retry.Run(() => _grains.GetGrain<IPlayerGrain>(id).Create(hash)).ConfigureAwait(false)) continue;
+            if (await Retry.Run(() => _grains.GetGrain<IPlayerGrain>(id).Create(hash)).ConfigureAwait(false) is not { } created) continue;
             await Retry.Run(() => _grains.GetGrain<ITokenGrain>(hash).Set(id)).ConfigureAwait(false);
-            return (new PlayerRecord(id, fresh, "", 0, ""), false);
+            return (Record(created, fresh), false);
         }
         throw new InvalidOperationException("could not pick a free player id");
     }

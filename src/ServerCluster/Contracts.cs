@@ -80,8 +80,8 @@ public interface IRoomGrain : IGrainWithIntegerKey
 /// <summary>A player's shared record, their current connection and their seat; key = player id.</summary>
 public interface IPlayerGrain : IGrainWithIntegerKey
 {
-    /// <summary>False when the id is taken.</summary>
-    Task<bool> Create(string tokenHash);
+    /// <summary>A new player with a starter avatar; null when the id is taken.</summary>
+    Task<PlayerInfo?> Create(string tokenHash);
     Task<PlayerInfo?> Get();
     Task<PlayerInfo> UpdateProfile(string name, int avatar);
     Task<PlayerInfo> UpdatePhoto(string photo);

@@ -174,8 +174,15 @@ public sealed partial class FrontNode
             return;
         }
         code = code.Trim().ToUpperInvariant();
+        // Refused before the code is looked at, so a guesser learns nothing while held back.
+        if (!_guesses.MayGuess(user, Api.Clock.Now))
+        {
+            Push(user, GameExtension.Msg(Act.JoinFailed).PutInt("reason", 0).PutString("message", GameExtension.TooManyWrongCodes), LobbyRoom);
+            return;
+        }
         if (code.Length != 4)
         {
+            _guesses.Wrong(user, Api.Clock.Now);
             JoinRefused(user, JoinCode.NoGame);
             return;
         }
@@ -186,7 +193,11 @@ public sealed partial class FrontNode
             var gameId = await Retry.Run(() => _grains.GetGrain<IJoinCodeGrain>(code).Find()).ConfigureAwait(false);
             if (gameId == 0)
             {
-                await Logic(() => JoinRefused(user, JoinCode.NoGame)).ConfigureAwait(false);
+                await Logic(() =>
+                {
+                    _guesses.Wrong(user, Api.Clock.Now);
+                    JoinRefused(user, JoinCode.NoGame);
+                }).ConfigureAwait(false);
                 return;
             }
             var current = await Retry.Run(() => Player(user).GetSeat()).ConfigureAwait(false);

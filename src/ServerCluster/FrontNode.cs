@@ -20,6 +20,7 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode
     private readonly Dictionary<int, Task> _chains = new();
     private readonly Dictionary<int, RoomChannel> _channels = new();
     private readonly SemaphoreSlim _idGate = new(1, 1);
+    private readonly GuessLimiter _guesses;
     private int _idNext, _idEnd;
     private bool _applying;
     private string? _deckListJson;
@@ -30,6 +31,7 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode
     {
         _grains = grains;
         _cluster = cluster;
+        _guesses = new GuessLimiter(cluster.Options);
         Self = grains.CreateObjectReference<IFrontNode>(this);
     }
 
@@ -126,6 +128,7 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode
     public void OnUserDisconnected(ServerUser user)
     {
         if (_users.TryGetValue(user.SessionId, out var known) && known == user) _users.Remove(user.SessionId);
+        _guesses.Forget(user);
         var session = Ref(user);
         Enqueue(user, () => Retry.Run(() => Player(user).Detach(session)));
     }

@@ -177,7 +177,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         var user = User(session, player);
         if (_game != null && SeatOf(user) is { } seat)
         {
-            seat.Name = player.Name;
+            seat.Name = _game.SeatName(player.Name, seat);
             seat.Avatar = player.Avatar;
         }
         return (JoinCode.Ok, null);

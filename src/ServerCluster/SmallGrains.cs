@@ -23,12 +23,13 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
     private int Id => (int)this.GetPrimaryKeyLong();
     private PlayerInfo Info => new(Id, _state.State.Name, _state.State.Avatar, _state.State.Photo);
 
-    public async Task<bool> Create(string tokenHash)
+    public async Task<PlayerInfo?> Create(string tokenHash)
     {
-        if (_state.RecordExists) return false;
+        if (_state.RecordExists) return null;
         _state.State.TokenHash = tokenHash;
+        _state.State.Avatar = System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, Server.Core.SqlitePlayerStore.StarterAvatars);
         await _state.WriteStateAsync();
-        return true;
+        return Info;
     }
 
     public Task<PlayerInfo?> Get() => Task.FromResult(_state.RecordExists ? Info : null);

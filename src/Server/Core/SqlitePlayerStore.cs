@@ -37,25 +37,31 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
             """);
     }
 
-    /// <summary>A new player with a random id and a fresh unguessable token.</summary>
+    /// <summary>New players get an avatar from 0 to this number minus one.</summary>
+    public const int StarterAvatars = 5;
+
+    /// <summary>A new player with a random id, a fresh unguessable token and a random starter avatar.</summary>
     public PlayerRecord Create(DateTimeOffset now)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        // A newcomer starts with one of the first built-in avatars, so a room of new players is not all alike.
+        var avatar = RandomNumberGenerator.GetInt32(0, StarterAvatars);
         for (var attempt = 0; ; attempt++)
         {
             var id = RandomNumberGenerator.GetInt32(100_000, int.MaxValue);
             using var cmd = _db.CreateCommand();
             cmd.CommandText = """
-                INSERT OR IGNORE INTO players (id, token_hash, created_at, last_login)
-                VALUES ($id, $hash, $now, $now);
+                INSERT OR IGNORE INTO players (id, token_hash, avatar, created_at, last_login)
+                VALUES ($id, $hash, $avatar, $now, $now);
                 """;
+            cmd.Parameters.AddWithValue("$avatar", avatar);
             cmd.Parameters.AddWithValue("$id", id);
             cmd.Parameters.AddWithValue("$hash", Hash(token));
             cmd.Parameters.AddWithValue("$now", now.ToString("O"));
             if (cmd.ExecuteNonQuery() == 1)
             {
                 _tokens[id] = token;
-                return new PlayerRecord(id, token, "", 0, "");
+                return new PlayerRecord(id, token, "", avatar, "");
             }
             if (attempt > 20) throw new InvalidOperationException("could not pick a free player id");
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Server.Content;
 using Server.Core;
 using ServerClient;
@@ -21,6 +22,7 @@ public sealed class GameExtension : IGameExtension
     private readonly Dictionary<string, GameRoom> _gamesBySecret = new(StringComparer.Ordinal);
     private readonly Dictionary<int, (GameRoom Game, GamePlayer Seat)> _seats = new();
     private readonly LocalRoomHost _roomHost;
+    private readonly GuessLimiter _guesses;
     private IServerApi? _api;
     private string? _deckListJson;
     private int _nextGameId;
@@ -32,6 +34,7 @@ public sealed class GameExtension : IGameExtension
         Options = options ?? new GameOptions();
         Random = Options.Seed is { } seed ? new Random(seed) : new Random();
         _roomHost = new LocalRoomHost(this);
+        _guesses = new GuessLimiter(Options);
     }
 
     public DeckCatalog Catalog { get; }
@@ -84,6 +87,7 @@ public sealed class GameExtension : IGameExtension
 
     public void OnUserDisconnected(ServerUser user)
     {
+        _guesses.Forget(user);
         if (_seats.TryGetValue(user.Player.Id, out var s) && s.Seat.User == user && s.Seat.Connected)
             s.Game.OnDropped(s.Seat);
     }
@@ -141,7 +145,9 @@ public sealed class GameExtension : IGameExtension
 
     internal static string? RefuseReaction(ServerUser user, string message)
     {
-        if (!message.AsSpan().TrimStart().StartsWith("{")) return null;
+        // Clients may skip a byte-order mark, zero-width or other invisible characters before the JSON,
+        // so anything that starts with "{" once those are gone is held to the rule.
+        if (!VisibleStart(message).StartsWith('{')) return null;
         const string refusal = "A reaction must name its own sender in \"from\".";
         try
         {
@@ -157,6 +163,15 @@ public sealed class GameExtension : IGameExtension
             // Clients may read JSON more loosely than this parser; what cannot be checked is not passed on.
             return refusal;
         }
+    }
+
+    private static ReadOnlySpan<char> VisibleStart(string message)
+    {
+        var i = 0;
+        while (i < message.Length && Rune.TryGetRuneAt(message, i, out var rune)
+            && (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format))
+            i += rune.Utf16SequenceLength;
+        return message.AsSpan(i);
     }
 
     // ---- commands -------------------------------------------------------------------------
@@ -236,7 +251,7 @@ public sealed class GameExtension : IGameExtension
         user.Player = record;
         if (_seats.TryGetValue(record.Id, out var s) && s.Seat.User == user)
         {
-            s.Seat.Name = record.Name;
+            s.Seat.Name = s.Game.SeatName(record.Name, s.Seat);
             s.Seat.Avatar = record.Avatar;
         }
         Push(user, Msg(Act.ProfileUpdate).PutObject("profile", OwnProfile(record)));
@@ -251,8 +266,8 @@ public sealed class GameExtension : IGameExtension
             avatar = 0;
             return "A profile update needs \"username\" (text) and \"avatar\" (integer).";
         }
-        name = GameRoom.CleanText(data.GetString(Key.Username)!);
-        if (name.Length == 0 || name.Length > options.MaxNameLength) return $"A name must have 1 to {options.MaxNameLength} characters.";
+        name = PlayerNames.Clean(data.GetString(Key.Username)!);
+        if (name.Length == 0 || PlayerNames.Length(name) > PlayerNames.MaxLength) return $"A name must have 1 to {PlayerNames.MaxLength} characters.";
         if (avatar is < 0 or > 99) return "\"avatar\" must be an avatar number from 0 to 99.";
         return null;
     }
@@ -312,8 +327,16 @@ public sealed class GameExtension : IGameExtension
         }
         code = code.Trim().ToUpperInvariant();
         var fail = Msg(Act.JoinFailed);
+        var now = Api.Clock.Now;
+        // Refused before the code is looked at, so a guesser learns nothing while held back.
+        if (!_guesses.MayGuess(user, now))
+        {
+            Push(user, fail.PutInt("reason", 0).PutString("message", TooManyWrongCodes), LobbyOf());
+            return;
+        }
         if (code.Length != 4 || !_gamesBySecret.TryGetValue(code, out var game))
         {
+            _guesses.Wrong(user, now);
             Push(user, fail.PutInt("reason", 0).PutString("message", "Wrong code"), LobbyOf());
             return;
         }
@@ -339,6 +362,8 @@ public sealed class GameExtension : IGameExtension
         _seats[user.Player.Id] = (game, seat);
         Push(user, Msg(Act.JoinedGame).PutObject("game", game.GameRecord()), LobbyOf());
     }
+
+    public const string TooManyWrongCodes = "Too many wrong codes. Wait a few seconds and try again.";
 
     /// <summary>Taking up a new game gives up the seat in the old one.</summary>
     private void LeaveCurrentGame(ServerUser user)

@@ -76,7 +76,7 @@ public sealed partial class GameRoom
     internal GamePlayer AddPerson(ServerUser user)
     {
         var p = user.Player;
-        var seat = new GamePlayer(p.Id.ToString(CultureInfo.InvariantCulture), p.Name, p.Avatar, p.Photo, user);
+        var seat = new GamePlayer(p.Id.ToString(CultureInfo.InvariantCulture), SeatName(p.Name, null), p.Avatar, p.Photo, user);
         _seats.Add(seat);
         Host ??= seat;
         _host.JoinRoom(user, Room);
@@ -84,6 +84,16 @@ public sealed partial class GameRoom
         while (Phase == GamePhase.Waiting && (ActiveCount > BotTarget || _seats.Count > MaxPlayers) && _seats.FindLast(s => s.IsBot) is { } bot)
             RemoveSeat(bot, Act.PlayerLeft);
         return seat;
+    }
+
+    /// <summary>The name a seat shows: the player's own, or with " 2", " 3" … when it looks like another seat's.</summary>
+    internal string SeatName(string wanted, GamePlayer? self)
+    {
+        if (wanted.Length == 0) return wanted;
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in _seats)
+            if (s != self) taken.Add(PlayerNames.Key(s.Name));
+        return PlayerNames.Distinct(wanted, taken);
     }
 
     /// <summary>People seated, bots not counted (bots step aside for people).</summary>
@@ -153,7 +163,7 @@ public sealed partial class GameRoom
         p.User = user;
         p.Connected = true;
         p.Announced = true;
-        p.Name = user.Player.Name;
+        p.Name = SeatName(user.Player.Name, p);
         p.Avatar = user.Player.Avatar;
         p.Photo = user.Player.Photo;
         _host.JoinRoom(user, Room);
