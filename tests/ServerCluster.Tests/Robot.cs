@@ -49,6 +49,9 @@ public sealed class Robot : IDisposable
     public int CurrentRound { get; private set; }
     public List<SessionEvent> Chat { get; } = new();
 
+    /// <summary>Sent once as a public message in the game room when the game starts.</summary>
+    public string? Reaction { get; init; }
+
     public static string AnswerOf(string name, int round) => $"{name} r{round}";
 
     /// <summary>Whose answer <paramref name="picker"/> picks in <paramref name="round"/>.</summary>
@@ -97,7 +100,10 @@ public sealed class Robot : IDisposable
             foreach (var type in new[] { SessionEventType.Connection, SessionEventType.Login, SessionEventType.LoginError, SessionEventType.RoomJoin,
                          SessionEventType.ConnectionLost, SessionEventType.RoomJoinError })
                 session.AddEventListener(type, _events.Add);
-            session.AddEventListener(SessionEventType.PublicMessage, e => Chat.Add(e));
+            session.AddEventListener(SessionEventType.PublicMessage, e =>
+            {
+                lock (Chat) Chat.Add(e);
+            });
             session.AddEventListener(SessionEventType.ExtensionResponse, e =>
             {
                 if ((string?)e["cmd"] == "701") _inbox.Add((Payload)e["params"]!);
@@ -197,6 +203,7 @@ public sealed class Robot : IDisposable
                 break;
             case Act.GameStarting:
                 _started = true;
+                if (Reaction != null && Session!.GetRoomByName(Room) is { } room) Session.SendPublicMessage(Reaction, room);
                 break;
             case Act.Question:
                 CurrentRound = m.GetInt("round");
