@@ -16,7 +16,12 @@ public sealed partial class FrontNode
         public ServerRoom? Room;
     }
 
-    public Task Deliver(NodeBatch batch) => Logic(() => Accept(batch));
+    public Task Deliver(NodeBatch batch)
+    {
+        // One-way: the grain waits for nothing, and a node that is stopping drops what comes late.
+        _ = Logic(() => Accept(batch)).ContinueWith(_ => { }, TaskScheduler.Default);
+        return Task.CompletedTask;
+    }
 
     private RoomChannel Channel(int gameId)
     {

@@ -150,11 +150,15 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode
     }
 
     /// <summary>The player logged in through another node.</summary>
-    public Task TakeOver(int sessionId) => Logic(() =>
+    public Task TakeOver(int sessionId)
     {
-        if (_users.TryGetValue(sessionId, out var user))
-            Api.Close(user, ErrorCodes.TakenOver, "signed in again from another connection");
-    });
+        _ = Logic(() =>
+        {
+            if (_users.TryGetValue(sessionId, out var user))
+                Api.Close(user, ErrorCodes.TakenOver, "signed in again from another connection");
+        }).ContinueWith(_ => { }, TaskScheduler.Default);
+        return Task.CompletedTask;
+    }
 
     public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => GameExtension.RefuseReaction(user, message);
 

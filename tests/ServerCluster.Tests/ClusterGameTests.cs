@@ -32,10 +32,13 @@ public sealed class ClusterGameTests
         Assert.All(table, r => Assert.Equal(rounds, r.RoundsScored));
     }
 
-    private static void Dump(IEnumerable<Robot> robots, ClusterKit kit)
+    /// <summary>The robots' and the cluster's logs, for the message of a failed game.</summary>
+    internal static string Dump(IEnumerable<Robot> robots, ClusterKit kit)
     {
-        foreach (var r in robots) lock (r.Log) Console.WriteLine($"{r.Name}: {string.Join(" | ", r.Log)}");
-        lock (kit.Log) Console.WriteLine(string.Join("\n", kit.Log));
+        var lines = new List<string>();
+        foreach (var r in robots) lock (r.Log) lines.Add($"{r.Name}: {string.Join(" | ", r.Log)}");
+        lock (kit.Log) lines.AddRange(kit.Log.TakeLast(60));
+        return string.Join("\n", lines);
     }
 
     /// <summary>What the pick rule gives: every pick of a player's answer is worth 500 to its author.</summary>
@@ -87,10 +90,9 @@ public sealed class ClusterGameTests
             Assert.True(soloFinal.Count >= 2, "the bots took seats");
             Assert.Equal(2, solo.RoundsScored);
         }
-        catch
+        catch (Exception e)
         {
-            Dump(bluff.Concat(tco).Append(solo), kit);
-            throw;
+            throw new Xunit.Sdk.XunitException(e.Message + "\n" + Dump(bluff.Concat(tco).Append(solo), kit));
         }
         finally
         {
@@ -132,13 +134,17 @@ public sealed class ClusterGameTests
             var front = kit.Cluster.Silos[1].ServiceProvider.GetRequiredService<FrontNodeService>();
             await front.Server!.StopAsync();
             var finals = await play;
-            AssertScores(table, finals, 4);
+            // Rounds go on without a dropped player, so the scores may differ from an undisturbed game; the game
+            // itself is whole: every round scored, every seat kept, one view of the scores on every node.
+            Assert.All(table, r => Assert.Equal(4, r.RoundsScored));
+            Assert.All(finals, f => Assert.Equal(finals[0].ToJsonString(), f.ToJsonString()));
+            Assert.All(table, r => Assert.NotNull(finals[0][r.Id]));
             Assert.True(table[1].Reconnects >= 1, "the player of the stopped node logged in elsewhere");
+            Assert.Contains(table[1].Log, line => line.EndsWith("put back into the game"));
         }
-        catch
+        catch (Exception e)
         {
-            Dump(table, kit);
-            throw;
+            throw new Xunit.Sdk.XunitException(e.Message + "\n" + Dump(table, kit));
         }
         finally
         {

@@ -207,6 +207,7 @@ public sealed class Robot : IDisposable
                 break;
             case Act.Question:
                 CurrentRound = m.GetInt("round");
+                Note($"question of round {CurrentRound}");
                 if (m.GetString("myAnswer") is "" or null)
                     InGame(Cmd.SubmitAnswer, new Payload().PutString("question_answer", AnswerOf(Name, m.GetInt("round"))));
                 break;
@@ -214,6 +215,7 @@ public sealed class Robot : IDisposable
                 Pick(m);
                 break;
             case Act.RoundResults:
+                Note($"results of round {m.GetInt("round")}");
                 RoundsScored = Math.Max(RoundsScored, m.GetInt("round"));
                 var scores = (JsonObject)JsonNode.Parse(m.GetString("scores")!)!;
                 if (m.GetBool("gameOver")) Final.TrySetResult(scores);

@@ -162,6 +162,7 @@ public sealed partial class GameRoom
         p.GraceTimer = null;
         p.User = user;
         p.Connected = true;
+        p.Returning = false;
         p.Announced = true;
         p.Name = SeatName(user.Player.Name, p);
         p.Avatar = user.Player.Avatar;
