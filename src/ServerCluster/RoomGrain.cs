@@ -57,6 +57,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     {
         _room = new ServerRoom(WireRoomId(GameId), RoomName(GameId), RoomName(GameId), _cluster.Options.MaxPlayers);
         _random = _cluster.Options.Seed is { } seed ? new Random(seed ^ GameId) : new Random();
+        _cluster.Log($"game {GameId}: active on this silo");
         if (_state.State.Game is { } json)
         {
             var saved = RoomState.FromJson(json);
