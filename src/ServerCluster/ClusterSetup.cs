@@ -46,6 +46,9 @@ public sealed class ClusterNodeSettings
     /// <summary>How often the node tells its rooms who sits there (wakes rooms whose silo failed).</summary>
     public TimeSpan SweepInterval { get; set; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>A room counts the people of a node that has not reported for this long as dropped (its silo died).</summary>
+    public TimeSpan NodeLease => SweepInterval * 3 > TimeSpan.FromSeconds(10) ? SweepInterval * 3 : TimeSpan.FromSeconds(10);
+
     /// <summary>How fast a silo that stopped answering is declared dead (probe timeout; two missed probes decide).</summary>
     public TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(2);
 

@@ -31,6 +31,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     private readonly Dictionary<(Guid Node, int Session), ServerUser> _users = new();
     private readonly Dictionary<ServerUser, (Guid Node, int Session)> _sessionOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Guid, IFrontNode> _nodes = new();
+    private readonly Dictionary<Guid, DateTime> _nodeSeen = new();
+    private readonly TimeSpan _lease;
     private readonly Dictionary<Guid, List<NodeOp>> _outbox = new();
     private readonly Dictionary<Guid, long> _seq = new();
     private readonly List<(int Player, bool Seated)> _seatChanges = new();
@@ -41,10 +43,12 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     private int _nextBot;
     private Random _random = new();
 
-    public RoomGrain([PersistentState("room", ClusterSetup.Store)] IPersistentState<RoomGrainState> state, ClusterGame cluster)
+    public RoomGrain([PersistentState("room", ClusterSetup.Store)] IPersistentState<RoomGrainState> state, ClusterGame cluster,
+        ClusterNodeSettings settings)
     {
         _state = state;
         _cluster = cluster;
+        _lease = settings.NodeLease;
     }
 
     private int GameId => (int)this.GetPrimaryKeyLong();
@@ -58,6 +62,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         _room = new ServerRoom(WireRoomId(GameId), RoomName(GameId), RoomName(GameId), _cluster.Options.MaxPlayers);
         _random = _cluster.Options.Seed is { } seed ? new Random(seed ^ GameId) : new Random();
         _cluster.Log($"game {GameId}: active on this silo");
+        this.RegisterGrainTimer(CheckLeases, new GrainTimerCreationOptions { DueTime = _lease, Period = _lease / 2 });
         if (_state.State.Game is { } json)
         {
             var saved = RoomState.FromJson(json);
@@ -129,18 +134,37 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         return (JoinCode.Ok, null);
     });
 
-    /// <summary>Seats the player on this connection; one still held by an older connection (a login elsewhere
-    /// that has not closed yet) is dropped first, as the takeover rule says.</summary>
+    /// <summary>Seats the player on this connection. A seat still held by an older connection (a login through
+    /// another node, or a node that died) moves straight to the new one: the player never left, so the round
+    /// does not go on without them.</summary>
     private void PutBack(GamePlayer seat, ServerUser user)
     {
-        if (seat.Connected && seat.User != user) _game!.OnDropped(seat);
         if (_game!.Phase == GamePhase.Closed || !_game.Seats.Contains(seat)) return;
         _game.PutBack(seat, user);
+    }
+
+    /// <summary>A connection the room brought back from the store speaks again: it gets its seat back first.</summary>
+    private void Reclaim(ServerUser user)
+    {
+        if (_game?.Seats.FirstOrDefault(s => !s.IsBot && s.Returning && s.User == user) is { } seat) _game.PutBack(seat, user);
+    }
+
+    /// <summary>The people of a front node that stopped reporting (it died with its silo) count as dropped.</summary>
+    private Task CheckLeases(CancellationToken ct)
+    {
+        if (_game == null || _game.Phase == GamePhase.Closed) return Task.CompletedTask;
+        var now = DateTime.UtcNow;
+        var gone = _game.Seats.Where(s => !s.IsBot && s.Connected && s.User != null && _sessionOf.TryGetValue(s.User, out var where)
+            && (!_nodeSeen.TryGetValue(where.Node, out var seen) || now - seen > _lease)).ToList();
+        if (gone.Count == 0) return Task.CompletedTask;
+        foreach (var seat in gone) _game.OnDropped(seat);
+        return Finish(null);
     }
 
     public Task<RoomReply> Command(SessionRef session, PlayerInfo player, int cmd, byte[] data) => Turn(session, () =>
     {
         var user = User(session, player);
+        Reclaim(user);
         if (_game == null || SeatOf(user) is not { } seat)
         {
             Push(user, GameExtension.Msg(Act.GameNotification).PutString("message", "You are not in that game."), _room);
@@ -186,6 +210,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
 
     public Task Relay(Guid fromNode, byte[] frame)
     {
+        _nodeSeen[fromNode] = DateTime.UtcNow;
         if (_game == null) return Task.CompletedTask;
         foreach (var node in NodesWithPeople())
             if (node != fromNode) Out(node).Add(new NodeOp(NodeOpKind.RoomFrame, 0, frame));
@@ -213,6 +238,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     private async Task<RoomReply> Turn(SessionRef? caller, Func<(int Code, byte[]? Game)> rules, Guid? callerNode = null)
     {
         if (caller != null) _nodes[caller.NodeId] = caller.Node;
+        if ((caller?.NodeId ?? callerNode) is { } node) _nodeSeen[node] = DateTime.UtcNow;
         var (code, game) = rules();
         var mine = await Finish(caller?.NodeId ?? callerNode);
         return new RoomReply(mine, code, game);
