@@ -41,6 +41,12 @@ public sealed class ClusterNodeSettings
     public int HttpPort { get; set; } = 8443;
 
     public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Writes the core's connection lines (logins, closes) to the log; a benchmark turns them off.</summary>
+    public bool ConnectionLog { get; set; } = true;
+
+    /// <summary>Open client connections from one address (as in the single-process server).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = new Server.Core.ServerOptions().MaxConnectionsPerAddress;
     public string ZoneName { get; set; } = "FabloRix";
 
     /// <summary>How often the node tells its rooms who sits there (wakes rooms whose silo failed).</summary>

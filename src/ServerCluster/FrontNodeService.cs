@@ -49,9 +49,11 @@ public sealed class FrontNodeService : IHostedService
             HttpPort = _pictures?.Port ?? 0,
             BindAddress = _settings.BindAddress,
             ZoneName = _settings.ZoneName,
+            MaxConnectionsPerAddress = _settings.MaxConnectionsPerAddress,
+            LobbyMaxUsers = 100_000,
             Players = new ClusterPlayerDirectory(_grains),
             DataDir = Path.Combine(Path.GetTempPath(), "fablorix-front"),
-            Log = _game.Log,
+            Log = _settings.ConnectionLog ? _game.Log : null,
         }, Node);
         Node.Bind(Server);
         await Server.StartAsync().ConfigureAwait(false);

@@ -21,11 +21,15 @@ public static class Program
           --zone        zone name (default FabloRix)
           --cluster-id  silos with the same id and store form one cluster (default fablorix)
           --sweep       seconds between the front node's reports to its rooms (default 5)
+          --max-per-address N   client connections from one address (default 32)
+          --bench       the benchmark's timings (1 s countdown, 6 s phases, quick bots filling games to 6) and time-stamped pushes
         """;
 
     public static async Task<int> Main(string[] args)
     {
-        var (gameOptions, rest, gameError) = GameCommandLine.Parse(args);
+        var bench = args.Contains("--bench");
+        var (gameOptions, rest, gameError) = GameCommandLine.Parse(args.Where(a => a != "--bench").ToArray());
+        if (bench && gameOptions != null) BenchTimings(gameOptions);
         var (settings, siloPort, error) = gameOptions == null ? (null, 0, gameError) : Parse(rest);
         if (settings == null || gameOptions == null)
         {
@@ -46,6 +50,7 @@ public static class Program
         }
         void Log(string line) => Console.WriteLine($"{DateTimeOffset.Now:HH:mm:ss.fff} {line}");
         var game = new ClusterGame(gameOptions, catalog, Log);
+        settings.ConnectionLog = !bench;
 
         var builder = Host.CreateApplicationBuilder();
         builder.Logging.ClearProviders();
@@ -77,6 +82,24 @@ public static class Program
         await stop.Task;
         await host.StopAsync(TimeSpan.FromSeconds(10));
         return 0;
+    }
+
+    /// <summary>What bench/ClusterBench and bench/ServerGameBench run both servers with, so their figures compare.</summary>
+    public static void BenchTimings(GameOptions o)
+    {
+        o.StartCountdown = TimeSpan.FromSeconds(1);
+        o.AnswerTimeout = TimeSpan.FromSeconds(6);
+        o.VoteTimeout = TimeSpan.FromSeconds(6);
+        o.ReviewTimeout = TimeSpan.FromSeconds(4);
+        o.BotFillDelay = TimeSpan.Zero;
+        o.BotFillTo = 6;
+        o.BotAnswerDelayMin = TimeSpan.FromMilliseconds(300);
+        o.BotAnswerDelayMax = TimeSpan.FromMilliseconds(1500);
+        o.BotVoteDelayMin = TimeSpan.FromMilliseconds(300);
+        o.BotVoteDelayMax = TimeSpan.FromMilliseconds(1500);
+        o.BotReadyDelayMin = TimeSpan.FromMilliseconds(200);
+        o.BotReadyDelayMax = TimeSpan.FromMilliseconds(800);
+        o.StampPushes = true;
     }
 
     public static (ClusterNodeSettings? Settings, int SiloPort, string? Error) Parse(string[] args)
@@ -114,6 +137,11 @@ public static class Program
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var sweep) || sweep is <= 0 or > 3600)
                         return (null, 0, $"--sweep: \"{value}\" is not a number of seconds");
                     s.SweepInterval = TimeSpan.FromSeconds(sweep);
+                    break;
+                case "--max-per-address":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var perAddress) || perAddress < 1)
+                        return (null, 0, $"--max-per-address: \"{value}\" is not a connection count");
+                    s.MaxConnectionsPerAddress = perAddress;
                     break;
                 default: return (null, 0, $"unknown option {name}");
             }
