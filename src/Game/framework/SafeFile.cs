@@ -13,6 +13,29 @@ public static class SafeFile
     /// or a full disk part-way leaves the previous content in place. With
     /// <paramref name="ownerOnly"/> the file is readable and writable by its owner only.
     /// </summary>
+    /// <summary>Creates <paramref name="path"/> (empty) when missing and makes it readable and writable by its
+    /// owner only, for files that are appended to rather than replaced (logs, journals).</summary>
+    public static void EnsureOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                using var created = new FileStream(path, new FileStreamOptions
+                {
+                    Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete, UnixCreateMode = ownerOnly,
+                });
+            }
+            if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0) File.SetUnixFileMode(path, ownerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not ours to change (another owner, a read-only disk): the file keeps its mode.
+        }
+    }
+
     public static void WriteAllTextAtomic(string path, string text, bool ownerOnly)
     {
         var full = Path.GetFullPath(path);

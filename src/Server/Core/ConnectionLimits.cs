@@ -2,6 +2,38 @@ using System.Net.Sockets;
 
 namespace Server.Core;
 
+/// <summary>The process's limit on open file handles (Linux), or 0 when it cannot be read.</summary>
+internal static class FileHandles
+{
+    public static int Limit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+                return int.TryParse(soft, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not Linux, or not readable: only the configured cap applies.
+        }
+        return 0;
+    }
+
+    /// <summary>Connections the process can hold and still open files, load code and log: running out of
+    /// handles does not only stop accepting, the runtime itself fails (it needs handles for new code).</summary>
+    public static int ConnectionCap(int configured)
+    {
+        var limit = Limit();
+        if (limit <= 0) return configured;
+        var reserve = Math.Clamp(limit / 8, 64, 1024);
+        return Math.Max(1, Math.Min(configured, limit - reserve));
+    }
+}
+
 /// <summary>Counts open connections in total and per address; thread-safe.</summary>
 internal sealed class ConnectionLimits
 {
@@ -17,6 +49,8 @@ internal sealed class ConnectionLimits
         _max = max;
         _maxPerAddress = maxPerAddress;
     }
+
+    public int Max => _max;
 
     public int Total
     {
@@ -76,6 +110,9 @@ internal sealed class AcceptBackOff
 
     /// <summary>Failures seen since the last successful accept.</summary>
     public long Failures => _failures;
+
+    /// <summary>The wait after the latest failure.</summary>
+    public TimeSpan Wait => _wait;
 
     public void Succeeded()
     {

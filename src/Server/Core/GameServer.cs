@@ -30,7 +30,7 @@ public sealed class GameServer : IAsyncDisposable
         _extension = extension ?? new NoGameExtension();
         var sink = Options.Log;
         _log = line => sink?.Invoke(line);
-        _limits = new ConnectionLimits(Options.MaxConnections, Options.MaxConnectionsPerAddress);
+        _limits = new ConnectionLimits(FileHandles.ConnectionCap(Options.MaxConnections), Options.MaxConnectionsPerAddress);
     }
 
     /// <summary>Connections open right now (sockets and in-process pipes).</summary>
@@ -61,7 +61,8 @@ public sealed class GameServer : IAsyncDisposable
         _listener.Start(512);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _acceptLoop = Task.Run(AcceptLoopAsync);
-        _log($"server listening on {address}:{Port}, zone \"{Options.ZoneName}\", data in {Options.DataDir}");
+        _log($"server listening on {address}:{Port}, zone \"{Options.ZoneName}\", data in {Options.DataDir}, " +
+            $"at most {_limits.Max} connections ({Options.MaxConnectionsPerAddress} per address)");
     }
 
     /// <summary>Opens an in-process connection and returns the client's end of it.</summary>

@@ -19,6 +19,7 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        OwnerOnly(path);
         _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         _db.Open();
         Execute("PRAGMA journal_mode=WAL;");
@@ -35,6 +36,20 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
                 last_login TEXT NOT NULL
             );
             """);
+    }
+
+    // The file holds every player's token digest and name: the server's owner alone reads it. SQLite gives its
+    // -wal and -shm files the database file's mode, so setting it on the database (before opening) covers them.
+    private static void OwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+        }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            if (File.Exists(file) && (File.GetUnixFileMode(file) & ~ownerOnly) != 0) File.SetUnixFileMode(file, ownerOnly);
     }
 
     /// <summary>New players get an avatar from 0 to this number minus one.</summary>

@@ -83,17 +83,18 @@ public sealed partial class GameRoom
         _picks.Clear();
         _ready.Clear();
         Phase = GamePhase.Answering;
-        foreach (var s in Audience) Send(s, QuestionMessage(s));
+        // Nobody has answered yet, so every player's question is the same message: encoded once.
+        Broadcast(QuestionMessage(null));
         SetPhaseTimer(Options.AnswerTimeout, BeginVoting);
         ScheduleBotAnswers();
     }
 
-    private Payload QuestionMessage(GamePlayer p) => GameExtension.Msg(Act.Question)
+    private Payload QuestionMessage(GamePlayer? p) => GameExtension.Msg(Act.Question)
         .PutString("question", _question!.Text)
         .PutString("image", QuestionImage)
         .PutInt("round", CurrentRound)
         .PutInt("rounds", Rounds)
-        .PutString("myAnswer", _answers.TryGetValue(p.Id, out var a) && !a.IsHouse ? a.Text : "")
+        .PutString("myAnswer", p != null && _answers.TryGetValue(p.Id, out var a) && !a.IsHouse ? a.Text : "")
         .PutString("gTitle", Deck.PlainTitle);
 
     /// <summary>A tick of the answer or vote phase; the round keys let a client that just came back set its screen.</summary>

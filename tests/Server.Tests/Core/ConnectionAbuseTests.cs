@@ -147,3 +147,38 @@ public class ConnectionAbuseTests
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"served in {watch.Elapsed}");
     }
 }
+
+public class AcceptBackOffTests
+{
+    [Fact]
+    public async Task FailedAcceptsWaitLongerEachTimeAndAreLoggedOncePerBurst()
+    {
+        var log = new List<string>();
+        var backOff = new AcceptBackOff(log.Add);
+        using var stopped = new CancellationTokenSource();
+        stopped.Cancel();
+        var waits = new List<double>();
+        var outOfHandles = new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.TooManyOpenSockets);
+        for (var i = 0; i < 9; i++)
+        {
+            await backOff.FailedAsync(outOfHandles, stopped.Token);
+            waits.Add(backOff.Wait.TotalMilliseconds);
+        }
+        Assert.Equal(new double[] { 10, 20, 40, 80, 160, 320, 640, 1000, 1000 }, waits);
+        Assert.Equal("accept failed (out of file handles); backing off", Assert.Single(log));
+
+        backOff.Succeeded();
+        Assert.Equal("accepting again after 9 failed attempts", log[^1]);
+        await backOff.FailedAsync(outOfHandles, stopped.Token);
+        Assert.Equal(10, backOff.Wait.TotalMilliseconds);
+    }
+
+    [Fact]
+    public void TheConnectionCapLeavesFileHandlesForTheProcess()
+    {
+        var limit = FileHandles.Limit();
+        if (limit <= 0) return; // no /proc: only the configured cap applies
+        Assert.InRange(FileHandles.ConnectionCap(int.MaxValue), 1, limit - 64);
+        Assert.Equal(10, FileHandles.ConnectionCap(10));
+    }
+}

@@ -127,4 +127,25 @@ public class RoomTests
         await first.Send(new Payload().PutInt("op", Ops.PrivateMessage).PutInt("user", second.SessionId).PutString("message", "hi"));
         Assert.Equal("hi", (await second.Expect(Ops.PrivateMessageEvent)).GetString("message"));
     }
+
+    [Fact]
+    public async Task AMessageTooLargeToSendIsAnErrorTheRecipientSees()
+    {
+        await using var server = await CoreServer.StartAsync();
+        using var a = await server.LoggedIn();
+        using var b = await server.LoggedIn();
+        var api = server.Server.Api;
+        var huge = new Payload().PutString("text", new string('x', WireLimits.MaxFrameBytes));
+        await server.Server.RunOnLogicAsync(() => api.Send(api.FindUserByPlayerId(a.PlayerId)!, "701", huge));
+        await server.Server.RunOnLogicAsync(() =>
+            api.SendToAll(new[] { api.FindUserByPlayerId(a.PlayerId)!, api.FindUserByPlayerId(b.PlayerId)! }, "701", huge));
+        foreach (var (client, count) in new[] { (a, 2), (b, 1) })
+            for (var i = 0; i < count; i++)
+            {
+                var error = await client.Expect(Ops.Error);
+                Assert.Equal(ErrorCodes.PayloadTooLarge, error.GetInt("code"));
+                Assert.Contains("could not send", error.GetString("message"));
+            }
+        Assert.Contains(server.Log, l => l.Contains("could not be sent"));
+    }
 }

@@ -120,13 +120,13 @@ public sealed class FairPlayTests
     public static TheoryData<string, bool> Reactions => new()
     {
         // message ("ME" stands for the sender's id, "HER" for another player's), relayed
-        { "{\"emoji\":\"2\",\"from\":\"ME\",\"to\":\"HER\"}", true },
-        { "{\"emoji\":\"2\",\"from\":\"HER\",\"to\":\"ME\"}", false },
-        { "\uFEFF{\"emoji\":\"2\",\"from\":\"HER\",\"to\":\"ME\"}", false },
-        { "\u200B{\"emoji\":\"2\",\"from\":\"HER\",\"to\":\"ME\"}", false },
-        { " \u2060\n{\"emoji\":\"2\",\"from\":\"HER\"}", false },
-        { "{\"emoji\":\"2\",\"from\":\"ME\",\"from\":\"HER\"}", false },
-        { "{\"emoji\":\"2\",\"fr\\u006fm\":\"HER\"}", false },
+        { "{\"emoji\":2,\"from\":\"ME\",\"to\":\"HER\"}", true },
+        { "{\"emoji\":2,\"from\":\"HER\",\"to\":\"ME\"}", false },
+        { "\uFEFF{\"emoji\":2,\"from\":\"HER\",\"to\":\"ME\"}", false },
+        { "\u200B{\"emoji\":2,\"from\":\"HER\",\"to\":\"ME\"}", false },
+        { " \u2060\n{\"emoji\":2,\"from\":\"HER\"}", false },
+        { "{\"emoji\":2,\"from\":\"ME\",\"from\":\"HER\"}", false },
+        { "{\"emoji\":2,\"fr\\u006fm\":\"HER\"}", false },
         { "{not json", false },
         { "hello {there}", true },
     };
