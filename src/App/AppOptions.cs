@@ -30,6 +30,9 @@ public sealed record AppOptions
 
     public int ServerPort { get; init; } = DefaultServerPort;
 
+    /// <summary>The rest of a --server list, tried in turn when the first server does not answer.</summary>
+    public IReadOnlyList<(string Host, int Port)> ServerAlternates { get; init; } = [];
+
     /// <summary>The embedded server also listens on the local network, so friends' devices can join it.</summary>
     public bool HostOnLan { get; init; }
 
@@ -46,7 +49,8 @@ public sealed record AppOptions
           --tour DIR                  with --product: save screenshots of the first screens
                                       into DIR and exit
           --server HOST[:PORT]        play on that game server (default port 9933) instead of
-                                      starting the embedded one on this machine
+                                      starting the embedded one on this machine; a list
+                                      A,B,C (a cluster's front nodes) is tried in turn
           --host-lan                  let the embedded server accept players from the local
                                       network (they start with --server THIS-MACHINE)
           --help                      show this text
@@ -90,8 +94,8 @@ public sealed record AppOptions
                     break;
                 case "--server":
                     var srv = Value();
-                    if (!TryParseServer(srv, out var host, out var port)) { error = $"--server needs HOST or HOST:PORT, got '{srv}'."; return o; }
-                    o = o with { ServerHost = host, ServerPort = port };
+                    if (!ServerList.TryParse(srv, out var servers)) { error = $"--server needs HOST or HOST:PORT (or a list A,B,C), got '{srv}'."; return o; }
+                    o = o with { ServerHost = servers[0].Host, ServerPort = servers[0].Port, ServerAlternates = servers.Skip(1).ToList() };
                     break;
                 case "--tour":
                     var t = Value();

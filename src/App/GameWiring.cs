@@ -66,9 +66,10 @@ public static class GameWiring
     }
 
     /// <summary>Connects to a server elsewhere; nothing is started here.</summary>
-    public static void UseServer(string host, int port)
+    public static void UseServer(string host, int port, IReadOnlyList<(string Host, int Port)>? alternates = null)
     {
         FabloRix.ProductScene.ServerHost = host;
         FabloRix.ProductScene.ServerPort = port;
+        FabloRix.ProductScene.ServerAlternates = alternates ?? [];
     }
 }

@@ -37,7 +37,7 @@ public static class Program
         if (options.ServerHost != null)
         {
             if (options.HostOnLan) Log.Error("--host-lan is ignored with --server: no server is started here.");
-            GameWiring.UseServer(options.ServerHost, options.ServerPort);
+            GameWiring.UseServer(options.ServerHost, options.ServerPort, options.ServerAlternates);
         }
         else server = GameWiring.StartEmbeddedServer(lan: options.HostOnLan);
 

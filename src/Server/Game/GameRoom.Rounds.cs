@@ -55,7 +55,7 @@ public sealed partial class GameRoom
     private void SetPhaseTimer(TimeSpan delay, Action action)
     {
         _phaseTimer?.Dispose();
-        _phaseTimer = Api.Schedule(delay, () =>
+        _phaseTimer = _host.Schedule(delay, () =>
         {
             _phaseTimer = null;
             if (Phase != GamePhase.Closed) action();
@@ -68,7 +68,7 @@ public sealed partial class GameRoom
         if (pool.Count == 0) pool = Deck.Questions.ToList();
         var fresh = pool.Where(q => !_usedQuestions.Contains(q.Id)).ToList();
         var from = fresh.Count > 0 ? fresh : pool;
-        var q = from[_ext.Random.Next(from.Count)];
+        var q = from[_host.Random.Next(from.Count)];
         _usedQuestions.Add(q.Id);
         return q;
     }
@@ -165,7 +165,7 @@ public sealed partial class GameRoom
     private string? FreeDecoy()
     {
         var free = _question!.Decoys.Where(d => !IsTaken(d)).ToList();
-        return free.Count == 0 ? null : free[_ext.Random.Next(free.Count)];
+        return free.Count == 0 ? null : free[_host.Random.Next(free.Count)];
     }
 
     private void BeginVoting()
@@ -194,7 +194,7 @@ public sealed partial class GameRoom
     {
         for (var i = list.Count - 1; i > 0; i--)
         {
-            var j = _ext.Random.Next(i + 1);
+            var j = _host.Random.Next(i + 1);
             (list[i], list[j]) = (list[j], list[i]);
         }
     }
