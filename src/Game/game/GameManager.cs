@@ -75,9 +75,11 @@ public partial class GameManager : Component
     public string endedMsg = "";
     public string? game_code = "";
 
-    /// <summary>Title markup removed for plain display: each size mark becomes one blank.</summary>
-    public static string RemoveTitleMarkup(string title) =>
-        title.Replace("*2;", " ").Replace("*2", " ").Replace("*1;", " ").Replace("*1", " ");
+    /// <summary>A create request is on its way: PLAY sends nothing more until the server answers.</summary>
+    public bool createPending;
+
+    /// <summary>Title markup removed for plain display (see <see cref="TitleMarkup"/>).</summary>
+    public static string RemoveTitleMarkup(string title) => TitleMarkup.Strip(title);
 
     /// <summary>The game record of actions 701 and 702 in the lobby.</summary>
     public void UpdateGame(Payload game)
@@ -202,7 +204,8 @@ public partial class GameManager : Component
 
     public void UpdateWinners(List<ProfileInfo> list)
     {
-        game_stats.winners.Clear();
+        // Clearing the old list first would empty a caller's list that is the current one.
+        if (!ReferenceEquals(list, game_stats.winners)) game_stats.winners.Clear();
         game_stats.winners = list;
     }
 
