@@ -132,6 +132,12 @@ public partial class GameController : Component
         }
         var id = profile.GetString("id");
         var mine = id != null && id == ProfileManager.Instance?.Id;
+        // A seated player's new name or avatar: the same record again, marked as an update.
+        if (message.GetBool("update"))
+        {
+            gm.refreshPlayer(profile);
+            return;
+        }
         if (!mine) SoundManager.instance?.PlaySound(SoundManager.instance.player_joined);
         gm.addPlayers(profile);
         if (!reconnect || !mine) return;

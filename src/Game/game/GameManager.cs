@@ -141,6 +141,18 @@ public partial class GameManager : Component
         running_game.pPlayersInfo[id] = info;
     }
 
+    /// <summary>A known player's new name, avatar and photo (a 701 marked "update"); an unknown id is ignored.</summary>
+    public void refreshPlayer(Payload profile)
+    {
+        var id = profile.GetString("id");
+        if (id == null || !running_game.pPlayersInfo.TryGetValue(id, out var info)) return;
+        var name = profile.GetString("username");
+        if (string.IsNullOrEmpty(name)) return;
+        info.pUsername = name;
+        info.pAvatarLoc = ParseInt(profile["avatar"], info.pAvatarLoc);
+        info.pPicUrl = profile.GetString("photo") ?? info.pPicUrl;
+    }
+
     /// <summary>The player record of actions 715 and 798.</summary>
     public void removePlayer(Payload profile)
     {
