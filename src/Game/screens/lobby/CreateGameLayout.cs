@@ -43,7 +43,7 @@ public static class CreateGameLayout
         screen.back_arrow = back;
         screen.title_lbl = panel.Add(new Label(funniest ? "Waiting room" : "", 38, Fonts.DisplayBold)
         {
-            Name = "title_lbl",
+            Name = "game_title_lbl",
             Color = titleInk,
             Width = 440,
             Height = 60,

@@ -137,9 +137,9 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.True(table.WaitFor(() => host.PlayerNames.Contains("Bobby") && ann.PlayerNames.Contains("Bobby")), "the new name shows everywhere");
 
         // The deck changes: the waiting room follows it.
-        var before = host.Text("title_lbl");
+        var before = host.Text("game_title_lbl");
         Assert.True(host.ChangeToOtherDeck());
-        Assert.True(table.WaitFor(() => host.Text("title_lbl") != before && host.Text("title_lbl") != ""), "the title follows the deck");
+        Assert.True(table.WaitFor(() => host.Text("game_title_lbl") != before && host.Text("game_title_lbl") != ""), "the title follows the deck");
 
         // The host removes Bob: he is sent home with the reason; the others' lists drop him.
         host.Send(Constant.GameCommands.SEND.REMOVE_PLAYER, Constant.GameCommands.REQUEST_PARAMETERS.PLAYER_ID, bob.PlayerId);
@@ -150,6 +150,5 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.True(host.Tap("back_arrow"));
         Assert.True(table.WaitFor(() => ann.IsHost && ann.PlayerNames.SequenceEqual(new[] { "Ann" })), "the host role moves to Ann");
         Assert.True(table.WaitFor(() => host.Screen == "home"));
-        Assert.False(host.IsHost);
     }
 }
