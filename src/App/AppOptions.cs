@@ -33,7 +33,7 @@ public sealed record AppOptions
     /// <summary>The embedded server also listens on the local network, so friends' devices can join it.</summary>
     public bool HostOnLan { get; init; }
 
-    public const int DefaultServerPort = 9933;
+    public const int DefaultServerPort = ServerClient.ConfigData.DefaultPort;
 
     public const string Usage =
         """

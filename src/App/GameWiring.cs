@@ -33,7 +33,7 @@ public static class GameWiring
         FabloRix.ProductScene.ServerHost = "127.0.0.1";
         FabloRix.ProductScene.ServerPort = port;
         var data = Path.Combine(Platform.PersistentDataPath ?? ServerOptions.DefaultDataDir(), "server");
-        foreach (var (socketPort, httpPort) in new[] { (port, 8443), (0, 0) })
+        foreach (var (socketPort, httpPort) in new[] { (port, ServerOptions.DefaultHttpPort), (0, 0) })
         {
             var options = new ServerOptions
             {
@@ -54,7 +54,7 @@ public static class GameWiring
             }
             catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse && socketPort != 0)
             {
-                Log.Debug($"Port {port} or 8443 is in use on this machine; trying free ports.");
+                Log.Debug($"Port {port} or {ServerOptions.DefaultHttpPort} is in use on this machine; trying free ports.");
             }
             catch (Exception ex) when (ex is Server.Content.ContentException or IOException or UnauthorizedAccessException or SocketException)
             {

@@ -15,7 +15,7 @@ public static class ProductScene
 
     /// <summary>Where the connector goes; the app sets it from the embedded server or --server.</summary>
     public static string ServerHost { get; set; } = "127.0.0.1";
-    public static int ServerPort { get; set; } = 9933;
+    public static int ServerPort { get; set; } = ServerClient.ConfigData.DefaultPort;
 
     /// <summary>The panels and managers of a built scene, for the app, tests and smoke runs.</summary>
     public sealed class Parts
