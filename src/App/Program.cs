@@ -33,6 +33,9 @@ public static class Program
         AppSetup.AddLogSinks();
         Log.Debug($"Data in '{Platform.PersistentDataPath}', cache in '{Platform.TemporaryCachePath}'.");
 
+        if (LaunchLink.HandOver(options, out var single)) return 0;
+        using var _ = single;
+
         Server.Game.ReferenceServer? server = null;
         if (options.ServerHost != null)
         {
@@ -56,6 +59,7 @@ public static class Program
         using (host)
         {
             var shell = new AppShell(host);
+            LaunchLink.Listen(host, single);
             GameWiring.Plug(shell);
             if (options.Gallery) shell.ShowGallery();
             else if (options.Product is { } product) shell.LoadProduct(product);
