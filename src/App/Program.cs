@@ -36,13 +36,13 @@ public static class Program
         if (LaunchLink.HandOver(options, out var single)) return 0;
         using var _ = single;
 
-        Server.Game.ReferenceServer? server = null;
+        LanHosting? hosting = null;
         if (options.ServerHost != null)
         {
             if (options.HostOnLan) Log.Error("--host-lan is ignored with --server: no server is started here.");
             GameWiring.UseServer(options.ServerHost, options.ServerPort);
         }
-        else server = GameWiring.StartEmbeddedServer(lan: options.HostOnLan);
+        else hosting = LanHosting.Start(options.HostOnLan || LanHosting.Remembered());
 
         RaylibHost host;
         try
@@ -52,7 +52,7 @@ public static class Program
         catch (Exception ex)
         {
             Log.Error($"The window could not be opened: {ex.Message}");
-            server?.StopAsync().GetAwaiter().GetResult();
+            hosting?.Server?.StopAsync().GetAwaiter().GetResult();
             return 3;
         }
 
@@ -102,7 +102,7 @@ public static class Program
             }
             finally
             {
-                server?.StopAsync().GetAwaiter().GetResult();
+                hosting?.Server?.StopAsync().GetAwaiter().GetResult();
             }
             return exitCode;
         }

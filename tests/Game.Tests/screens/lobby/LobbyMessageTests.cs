@@ -276,3 +276,58 @@ public class LobbyMessageTests
         Assert.Equal(Color.Black, image.GetPixel(InviteQr.QuietModules * InviteQr.ModulePixels, InviteQr.QuietModules * InviteQr.ModulePixels));
     }
 }
+
+[Collection(PlatformCollection.Name)]
+public class HostingNoticeTests
+{
+    [Fact]
+    public void The_home_screen_and_settings_say_where_friends_find_this_game()
+    {
+        try
+        {
+            Hosting.PortNote = "Port 9933 was busy, so this game runs on port 40001: friends on this machine join with --server 127.0.0.1:40001";
+            Hosting.OnLan = true;
+            Hosting.LanAddress = "192.168.1.5:40001";
+            var switched = new List<bool>();
+            Hosting.SwitchLan = on =>
+            {
+                switched.Add(on);
+                Hosting.OnLan = on;
+                return on;
+            };
+            using var kit = new ProductKit(1, funniest: true);
+            var home = kit.Parts.Home.Panel;
+            home.SetActive(true);
+            kit.Host.Step();
+            var note = home.Find<Label>("server_note")!;
+            Assert.True(note.IsShown);
+            Assert.Equal("Friends on your network join with --server 192.168.1.5:40001\n" + Hosting.PortNote, note.Text);
+
+            kit.Parts.Settings.SetActive(true);
+            kit.Host.Step();
+            var lan = kit.Parts.Settings.Find<Toggle>("hosting_card/lan_switch")!;
+            Assert.True(lan.IsShown && lan.IsOn);
+            lan.IsOn = false;
+            Assert.Equal(new[] { false }, switched);
+            Assert.StartsWith(Hosting.PortNote[..10], kit.Parts.Settings.Find<Label>("hosting_card/hosting_note")!.Text);
+        }
+        finally
+        {
+            Hosting.PortNote = null;
+            Hosting.LanAddress = null;
+            Hosting.OnLan = false;
+            Hosting.SwitchLan = null;
+        }
+    }
+
+    [Fact]
+    public void With_a_server_elsewhere_there_is_nothing_to_say_or_switch()
+    {
+        using var kit = new ProductKit(1, funniest: false);
+        kit.Parts.Home.Panel.SetActive(true);
+        kit.Parts.Settings.SetActive(true);
+        kit.Host.Step();
+        Assert.False(kit.Parts.Home.Panel.Find<Label>("server_note")!.IsShown);
+        Assert.False(kit.Parts.Settings.Find("hosting_card")!.IsShown);
+    }
+}
