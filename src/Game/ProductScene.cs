@@ -13,9 +13,12 @@ public static class ProductScene
     /// <summary>At least this many avatars are listed; a missing picture shows the engine's placeholder.</summary>
     public const int MinAvatarCount = 10;
 
+    /// <summary>Where the local-network card sits on the settings panel, under its buttons.</summary>
+    public const float HostingCardY = -330f;
+
     /// <summary>Where the connector goes; the app sets it from the embedded server or --server.</summary>
     public static string ServerHost { get; set; } = "127.0.0.1";
-    public static int ServerPort { get; set; } = 9933;
+    public static int ServerPort { get; set; } = ServerClient.ConfigData.DefaultPort;
 
     /// <summary>The rest of a --server list (front nodes of a cluster), tried in turn when the first does not answer.</summary>
     public static IReadOnlyList<(string Host, int Port)> ServerAlternates { get; set; } = [];
@@ -28,6 +31,12 @@ public static class ProductScene
         public required HomeParts Home { get; init; }
         public required Node EditProfile { get; init; }
         public required Node Onboarding { get; init; }
+        public required Node CreateGame { get; init; }
+        public required Node JoinGame { get; init; }
+
+        /// <summary>The panel a started game lands on (the countdown screen, or its stand-in).</summary>
+        public required Node Filler { get; init; }
+        public required GameController GameController { get; init; }
         public required Node Feedback { get; init; }
         public required Node Settings { get; init; }
         public required Toast Toast { get; init; }
@@ -66,6 +75,7 @@ public static class ProductScene
         services.AddComponent<SoundManager>();
         services.AddComponent<AndroidBackKeyManager>();
         var lobby = services.AddComponent<LobbyController>();
+        var gc = services.AddComponent<GameController>();
 
         var avatars = new List<Texture>();
         for (var i = 0; i < MinAvatarCount || host.Resources.HasSprite($"Sprites/avatars/avatar_{i}"); i++)
@@ -78,9 +88,17 @@ public static class ProductScene
         var home = MainScreenLayout.Build();
         root.Add(home.Panel);
         home.Panel.SetActive(false);
+        var (createPanel, _) = CreateGameLayout.Build(home.Panel);
+        root.Add(createPanel);
+        var (joinPanel, _) = JoinGameLayout.Build(home.Panel);
+        root.Add(joinPanel);
+        // The round screens replace this stand-in for the start countdown.
+        var filler = root.Add(GameStartedPlaceholder.Build());
 
         var feedback = root.Add(SidePanels.Feedback());
         var settings = root.Add(SidePanels.Settings(out _, out _));
+        settings.Add(Hosting.SettingsCard(HostingCardY));
+        home.Panel.Add(Hosting.HomeNote());
         var editor = root.Add(ProfileViews.EditProfilePanel(avatars, SaveProfile, SidePanels.Close));
         editor.SetActive(false);
         var onboarding = root.Add(OnboardingLayout.Build());
@@ -92,6 +110,8 @@ public static class ProductScene
         screen.edit_profile_panel = editor;
         screen.side_feedback_panel = feedback;
         screen.settings_panel = settings;
+        screen.create_game_panel = createPanel;
+        screen.join_panel = joinPanel;
 
         pm.main_profile_img = home.MyProfile;
 
@@ -103,7 +123,10 @@ public static class ProductScene
         dm.deck_title_lbl = home.DeckTitle;
         dm.deck_description_lbl = home.DeckDescription;
         dm.play_button = home.PlayButton;
-        dm.deck_height = GameSplitter.isFunniest ? Deck.ClosedHeight : DeckViews.TileSize;
+        dm.create_game_panel = createPanel;
+        dm.deck_container = home.DeckContainer;
+        // The bluff grid has two decks a row, so each deck takes half a row's height.
+        dm.deck_height = GameSplitter.isFunniest ? Deck.ClosedHeight : (DeckViews.TileSize + MainScreenLayout.GridGap) / 2f;
 
         events.splash_panel = loading;
         events.OnBoarding_Panel_5 = onboarding;
@@ -112,7 +135,15 @@ public static class ProductScene
         events.Main_Screen = home.Panel;
 
         lobby.main_screen = home.Panel;
+        lobby.join_panel = joinPanel;
         lobby.splash_screen = loading;
+
+        gc.main_panel = home.Panel;
+        gc.create_game_panel = createPanel;
+        gc.join_game_panel = joinPanel;
+        gc.filler_panel = filler;
+        gc.deck_ref = home.DeckTemplate;
+        gm.profile_ref = () => ProfileViews.PlayerTile();
 
         Current = new Parts
         {
@@ -121,6 +152,10 @@ public static class ProductScene
             Home = home,
             EditProfile = editor,
             Onboarding = onboarding,
+            CreateGame = createPanel,
+            JoinGame = joinPanel,
+            Filler = filler,
+            GameController = gc,
             Feedback = feedback,
             Settings = settings,
             Toast = toast,

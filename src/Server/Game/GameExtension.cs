@@ -253,6 +253,7 @@ public sealed class GameExtension : IGameExtension
         {
             s.Seat.Name = s.Game.SeatName(record.Name, s.Seat);
             s.Seat.Avatar = record.Avatar;
+            s.Game.OnProfileChanged(s.Seat);
         }
         Push(user, Msg(Act.ProfileUpdate).PutObject("profile", OwnProfile(record)));
     }
