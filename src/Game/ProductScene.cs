@@ -29,6 +29,17 @@ public static class ProductScene
         public required Node Settings { get; init; }
         public required Toast Toast { get; init; }
         public required Connector Connector { get; init; }
+        public required RoundScreens Round { get; init; }
+    }
+
+    /// <summary>The round screens and the in-game menu.</summary>
+    public sealed class RoundScreens
+    {
+        public required GameFiller Filler { get; init; }
+        public required QuestionManager Question { get; init; }
+        public required QuestionReview Review { get; init; }
+        public required GameOverPanel GameOver { get; init; }
+        public required Setting_Manager Menu { get; init; }
     }
 
     /// <summary>The parts of the scene built last.</summary>
@@ -76,6 +87,8 @@ public static class ProductScene
         root.Add(home.Panel);
         home.Panel.SetActive(false);
 
+        var round = BuildRound(root, host);
+
         var feedback = root.Add(SidePanels.Feedback());
         var settings = root.Add(SidePanels.Settings(out _, out _));
         var editor = root.Add(ProfileViews.EditProfilePanel(avatars, SaveProfile, SidePanels.Close));
@@ -122,8 +135,28 @@ public static class ProductScene
             Settings = settings,
             Toast = toast,
             Connector = connector,
+            Round = round,
         };
         return Current;
+    }
+
+    // The round screens, in the order a game passes through them, and the menu over them.
+    private static RoundScreens BuildRound(Node root, Host host)
+    {
+        Setting_Manager? menu = null;
+        void OpenMenu() => menu?.OpenSettings();
+        var filler = FillerLayout.Build(root, host.Resources);
+        var question = QuestionLayout.Build(root, OpenMenu);
+        var review = ReviewLayout.Build(root, OpenMenu);
+        var gameOver = GameOverPanel.Build(root);
+        menu = SettingsLayout.Build(root);
+        filler.question_panel = question.Node;
+        filler.review_panel = review.Node;
+        question.filler_panel = filler.Node;
+        question.review_panel = review.Node;
+        review.question_panel = question.Node;
+        review.results_panel = gameOver.Node;
+        return new RoundScreens { Filler = filler, Question = question, Review = review, GameOver = gameOver, Menu = menu };
     }
 
     // The editor's save: the name goes to the profile manager (and the server); the editor closes.

@@ -1,0 +1,12 @@
+namespace FabloRix;
+
+/// <summary>The commands the round screens send about the game they are in.</summary>
+public static class RoundCommands
+{
+    private static string Room => GameManager.Instance?.current_game.room_name ?? "";
+
+    /// <summary>READY_FOR_NEXT_QUESTION for the current game.</summary>
+    public static void ContinueQuestion() =>
+        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.READY_FOR_NEXT_QUESTION,
+            sDic: new Dictionary<string, string> { ["room"] = Room });
+}
