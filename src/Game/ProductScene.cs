@@ -25,6 +25,12 @@ public static class ProductScene
         public required HomeParts Home { get; init; }
         public required Node EditProfile { get; init; }
         public required Node Onboarding { get; init; }
+        public required Node CreateGame { get; init; }
+        public required Node JoinGame { get; init; }
+
+        /// <summary>The panel a started game lands on (the countdown screen, or its stand-in).</summary>
+        public required Node Filler { get; init; }
+        public required GameController GameController { get; init; }
         public required Node Feedback { get; init; }
         public required Node Settings { get; init; }
         public required Toast Toast { get; init; }
@@ -74,6 +80,7 @@ public static class ProductScene
         services.AddComponent<SoundManager>();
         services.AddComponent<AndroidBackKeyManager>();
         var lobby = services.AddComponent<LobbyController>();
+        var gc = services.AddComponent<GameController>();
 
         var avatars = new List<Texture>();
         for (var i = 0; i < MinAvatarCount || host.Resources.HasSprite($"Sprites/avatars/avatar_{i}"); i++)
@@ -86,6 +93,12 @@ public static class ProductScene
         var home = MainScreenLayout.Build();
         root.Add(home.Panel);
         home.Panel.SetActive(false);
+        var (createPanel, _) = CreateGameLayout.Build(home.Panel);
+        root.Add(createPanel);
+        var (joinPanel, _) = JoinGameLayout.Build(home.Panel);
+        root.Add(joinPanel);
+        // The round screens replace this stand-in for the start countdown.
+        var filler = root.Add(GameStartedPlaceholder.Build());
 
         var round = BuildRound(root, host);
 
@@ -102,6 +115,8 @@ public static class ProductScene
         screen.edit_profile_panel = editor;
         screen.side_feedback_panel = feedback;
         screen.settings_panel = settings;
+        screen.create_game_panel = createPanel;
+        screen.join_panel = joinPanel;
 
         pm.main_profile_img = home.MyProfile;
 
@@ -113,7 +128,10 @@ public static class ProductScene
         dm.deck_title_lbl = home.DeckTitle;
         dm.deck_description_lbl = home.DeckDescription;
         dm.play_button = home.PlayButton;
-        dm.deck_height = GameSplitter.isFunniest ? Deck.ClosedHeight : DeckViews.TileSize;
+        dm.create_game_panel = createPanel;
+        dm.deck_container = home.DeckContainer;
+        // The bluff grid has two decks a row, so each deck takes half a row's height.
+        dm.deck_height = GameSplitter.isFunniest ? Deck.ClosedHeight : (DeckViews.TileSize + MainScreenLayout.GridGap) / 2f;
 
         events.splash_panel = loading;
         events.OnBoarding_Panel_5 = onboarding;
@@ -122,7 +140,15 @@ public static class ProductScene
         events.Main_Screen = home.Panel;
 
         lobby.main_screen = home.Panel;
+        lobby.join_panel = joinPanel;
         lobby.splash_screen = loading;
+
+        gc.main_panel = home.Panel;
+        gc.create_game_panel = createPanel;
+        gc.join_game_panel = joinPanel;
+        gc.filler_panel = filler;
+        gc.deck_ref = home.DeckTemplate;
+        gm.profile_ref = () => ProfileViews.PlayerTile();
 
         Current = new Parts
         {
@@ -131,6 +157,10 @@ public static class ProductScene
             Home = home,
             EditProfile = editor,
             Onboarding = onboarding,
+            CreateGame = createPanel,
+            JoinGame = joinPanel,
+            Filler = filler,
+            GameController = gc,
             Feedback = feedback,
             Settings = settings,
             Toast = toast,

@@ -75,9 +75,11 @@ public partial class GameManager : Component
     public string endedMsg = "";
     public string? game_code = "";
 
-    /// <summary>Title markup removed for plain display: each size mark becomes one blank.</summary>
-    public static string RemoveTitleMarkup(string title) =>
-        title.Replace("*2;", " ").Replace("*2", " ").Replace("*1;", " ").Replace("*1", " ");
+    /// <summary>A create request is on its way: PLAY sends nothing more until the server answers.</summary>
+    public bool createPending;
+
+    /// <summary>Title markup removed for plain display (see <see cref="TitleMarkup"/>).</summary>
+    public static string RemoveTitleMarkup(string title) => TitleMarkup.Strip(title);
 
     /// <summary>The game record of actions 701 and 702 in the lobby.</summary>
     public void UpdateGame(Payload game)
@@ -137,6 +139,18 @@ public partial class GameManager : Component
         };
         info.pAvatarCfg = profile.GetString("myAvatar");
         running_game.pPlayersInfo[id] = info;
+    }
+
+    /// <summary>A known player's new name, avatar and photo (a 701 marked "update"); an unknown id is ignored.</summary>
+    public void refreshPlayer(Payload profile)
+    {
+        var id = profile.GetString("id");
+        if (id == null || !running_game.pPlayersInfo.TryGetValue(id, out var info)) return;
+        var name = profile.GetString("username");
+        if (string.IsNullOrEmpty(name)) return;
+        info.pUsername = name;
+        info.pAvatarLoc = ParseInt(profile["avatar"], info.pAvatarLoc);
+        info.pPicUrl = profile.GetString("photo") ?? info.pPicUrl;
     }
 
     /// <summary>The player record of actions 715 and 798.</summary>
@@ -212,7 +226,8 @@ public partial class GameManager : Component
 
     public void UpdateWinners(List<ProfileInfo> list)
     {
-        game_stats.winners.Clear();
+        // Clearing the old list first would empty a caller's list that is the current one.
+        if (!ReferenceEquals(list, game_stats.winners)) game_stats.winners.Clear();
         game_stats.winners = list;
     }
 
