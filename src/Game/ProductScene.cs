@@ -97,10 +97,8 @@ public static class ProductScene
         root.Add(createPanel);
         var (joinPanel, _) = JoinGameLayout.Build(home.Panel);
         root.Add(joinPanel);
-        // The round screens replace this stand-in for the start countdown.
-        var filler = root.Add(GameStartedPlaceholder.Build());
-
         var round = BuildRound(root, host);
+        var filler = round.Filler.Node;
 
         var feedback = root.Add(SidePanels.Feedback());
         var settings = root.Add(SidePanels.Settings(out _, out _));
@@ -147,6 +145,8 @@ public static class ProductScene
         gc.create_game_panel = createPanel;
         gc.join_game_panel = joinPanel;
         gc.filler_panel = filler;
+        gc.to_question = round.Question.Node;
+        gc.question_add_listener = round.Question.AddListener;
         gc.deck_ref = home.DeckTemplate;
         gm.profile_ref = () => ProfileViews.PlayerTile();
 

@@ -5,8 +5,12 @@ public static class RoundCommands
 {
     private static string Room => GameManager.Instance?.current_game.room_name ?? "";
 
-    /// <summary>READY_FOR_NEXT_QUESTION for the current game.</summary>
-    public static void ContinueQuestion() =>
-        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.READY_FOR_NEXT_QUESTION,
-            sDic: new Dictionary<string, string> { ["room"] = Room });
+    /// <summary>READY_FOR_NEXT_QUESTION for the current game, through the game controller when there is one.</summary>
+    public static void ContinueQuestion()
+    {
+        if (GameController.instance != null) GameController.instance.continueQuestion();
+        else
+            Connector.Instance?.SendCommand(Constant.GameCommands.SEND.READY_FOR_NEXT_QUESTION,
+                sDic: new Dictionary<string, string> { ["room"] = Room });
+    }
 }
