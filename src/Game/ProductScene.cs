@@ -180,6 +180,8 @@ public static class ProductScene
         var review = ReviewLayout.Build(root, OpenMenu);
         var gameOver = GameOverPanel.Build(root);
         menu = SettingsLayout.Build(root);
+        // The first question arrives while the countdown shows; the question screen must hear it.
+        question.AddListener();
         filler.question_panel = question.Node;
         filler.review_panel = review.Node;
         question.filler_panel = filler.Node;
