@@ -33,6 +33,10 @@ public sealed class RoundClient : IDisposable
     }
 
     private ProductScene.RoundScreens R => _parts.Round;
+
+    /// <summary>For tests that drive the scene in their own process (no load context).</summary>
+    public ProductScene.Parts Parts => _parts;
+    public HeadlessHost Host => _host;
     private static GameManager Gm => GameManager.Instance!;
 
     public void Step(float seconds) => _host.Step(seconds);
@@ -286,7 +290,7 @@ public sealed class RoundClient : IDisposable
         return true;
     }
 
-    public int EmoteSounds => SoundManager.instance?.sfx_source?.Clip?.Name == "emote" ? 1 : 0;
+    public int EmoteSounds => SoundManager.instance?.sfx_source?.Clip?.Name.EndsWith("emote") == true ? 1 : 0;
 
     /// <summary>A raw room message from this client, as a modified client could send it.</summary>
     public void SendRoomMessage(string text) => Connector.Instance?.sendMessage(text, 0, 0);
