@@ -47,7 +47,8 @@ public sealed class RoundClient : IDisposable
     public string Secret => Gm.current_game.secret;
     public bool IsHost => Gm.running_game.isHost;
     public int PlayerCount => Gm.running_game.pPlayersInfo.Count;
-    public string EndedMessage => Gm.endedMsg;
+    /// <summary>Why the player was sent out: the home screen's message (or the one still waiting for it).</summary>
+    public string EndedMessage => Gm.endedMsg != "" ? Gm.endedMsg : _parts.Home.Screen.action_panel?.IsShown == true ? _parts.Home.Screen.action_lbl?.Text ?? "" : "";
     public string ToastText => Toast.Instance?.LastMessage ?? "";
     public int CurrentRound => Gm.running_game.currentRound;
 
@@ -300,6 +301,49 @@ public sealed class RoundClient : IDisposable
     public string[] DeckChoices => R.Menu.deck_container?.Children.Select(c => c.Find<Label>("name_lbl")!.Text).ToArray() ?? Array.Empty<string>();
     public string[] RemovalChoices => R.Menu.player_table?.Children.Select(c => c.Find<Label>("player_name_lbl")!.Text).ToArray() ?? Array.Empty<string>();
     public string ActionText => R.Menu.action_lbl?.Text ?? "";
+
+    /// <summary>Which menu shows: "host", "player" or "".</summary>
+    public string MenuShown => R.Menu.Admin_setting?.IsShown == true ? "host" : R.Menu.player_setting?.IsShown == true ? "player" : "";
+
+    private bool TapIn(Node? parent, string name)
+    {
+        var node = parent?.Descendants(includeInactive: false).FirstOrDefault(n => n.Name == name && n.IsShown);
+        if (node == null) return false;
+        _host.Tap(node);
+        _host.Step(0);
+        return true;
+    }
+
+    /// <summary>Taps a control of the menu overlay by name.</summary>
+    public bool TapMenu(string name) => TapIn(R.Menu.Node, name);
+
+    public string MenuNodes => string.Join(",", R.Menu.Node.Descendants(includeInactive: false).Where(n => n.IsShown && n is Button).Select(n => n.Name));
+
+    public bool ChangeDeckEnabled => R.Menu.Admin_setting?.Find<Button>("sheet/change_deck_btn")?.IsEnabled ?? false;
+
+    public bool ConfirmAction() => TapIn(R.Menu.Action_panel, "submit_btn");
+
+    public bool PickDeck(int index)
+    {
+        var row = R.Menu.deck_container?.GetChild(index);
+        if (row is not { IsShown: true }) return false;
+        _host.Tap(row);
+        _host.Step(0);
+        return true;
+    }
+
+    public bool MarkForRemoval(int index)
+    {
+        var row = R.Menu.player_table?.GetChild(index);
+        if (row is not { IsShown: true }) return false;
+        _host.Tap(row);
+        _host.Step(0);
+        return true;
+    }
+
+    public bool RemoveEnabled => R.Menu.remove_player_btn?.IsEnabled ?? false;
+
+    public string DeckTitle => Gm.running_game.startTitle ?? "";
 
     public bool SoundOn => ProfileManager.Instance?.SFX ?? false;
     public bool VibrationOn => ProfileManager.Instance?.Vibration ?? false;
