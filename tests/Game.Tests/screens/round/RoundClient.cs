@@ -167,6 +167,12 @@ public sealed class RoundClient : IDisposable
     /// <summary>Sets the field's text as a paste past every limit would (the field's own limit still applies).</summary>
     public void SetAnswerText(string text) => R.Question.answer_input!.Text = text;
 
+    public void PressEnter()
+    {
+        _host.PressKey(Key.Enter);
+        _host.Step(0);
+    }
+
     public bool TapSubmit()
     {
         var b = R.Question.submit_btn!;
