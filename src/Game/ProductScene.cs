@@ -41,6 +41,17 @@ public static class ProductScene
         public required Node Settings { get; init; }
         public required Toast Toast { get; init; }
         public required Connector Connector { get; init; }
+        public required RoundScreens Round { get; init; }
+    }
+
+    /// <summary>The round screens and the in-game menu.</summary>
+    public sealed class RoundScreens
+    {
+        public required GameFiller Filler { get; init; }
+        public required QuestionManager Question { get; init; }
+        public required QuestionReview Review { get; init; }
+        public required GameOverPanel GameOver { get; init; }
+        public required Setting_Manager Menu { get; init; }
     }
 
     /// <summary>The parts of the scene built last.</summary>
@@ -92,8 +103,8 @@ public static class ProductScene
         root.Add(createPanel);
         var (joinPanel, _) = JoinGameLayout.Build(home.Panel);
         root.Add(joinPanel);
-        // The round screens replace this stand-in for the start countdown.
-        var filler = root.Add(GameStartedPlaceholder.Build());
+        var round = BuildRound(root, host);
+        var filler = round.Filler.Node;
 
         var feedback = root.Add(SidePanels.Feedback());
         var settings = root.Add(SidePanels.Settings(out _, out _));
@@ -142,6 +153,8 @@ public static class ProductScene
         gc.create_game_panel = createPanel;
         gc.join_game_panel = joinPanel;
         gc.filler_panel = filler;
+        gc.to_question = round.Question.Node;
+        gc.question_add_listener = round.Question.AddListener;
         gc.deck_ref = home.DeckTemplate;
         gm.profile_ref = () => ProfileViews.PlayerTile();
 
@@ -160,8 +173,30 @@ public static class ProductScene
             Settings = settings,
             Toast = toast,
             Connector = connector,
+            Round = round,
         };
         return Current;
+    }
+
+    // The round screens, in the order a game passes through them, and the menu over them.
+    private static RoundScreens BuildRound(Node root, Host host)
+    {
+        Setting_Manager? menu = null;
+        void OpenMenu() => menu?.OpenSettings();
+        var filler = FillerLayout.Build(root, host.Resources);
+        var question = QuestionLayout.Build(root, OpenMenu);
+        var review = ReviewLayout.Build(root, OpenMenu);
+        var gameOver = GameOverPanel.Build(root);
+        menu = SettingsLayout.Build(root);
+        // The first question arrives while the countdown shows; the question screen must hear it.
+        question.AddListener();
+        filler.question_panel = question.Node;
+        filler.review_panel = review.Node;
+        question.filler_panel = filler.Node;
+        question.review_panel = review.Node;
+        review.question_panel = question.Node;
+        review.results_panel = gameOver.Node;
+        return new RoundScreens { Filler = filler, Question = question, Review = review, GameOver = gameOver, Menu = menu };
     }
 
     // The editor's save: the name goes to the profile manager (and the server); the editor closes.

@@ -28,6 +28,10 @@ public sealed partial class GameRoom
     private readonly HashSet<int> _usedQuestions = new();
     private readonly List<Highlight> _highlights = new();
     private Question? _question;
+    private DateTimeOffset _phaseEnds;
+
+    /// <summary>Milliseconds until the running phase ends on the server's clock (0 once it is due).</summary>
+    private int PhaseMillisLeft => (int)Math.Clamp((_phaseEnds - _host.Now).TotalMilliseconds, 0, int.MaxValue);
 
     public Question? CurrentQuestion => _question;
 
@@ -55,6 +59,7 @@ public sealed partial class GameRoom
     private void SetPhaseTimer(TimeSpan delay, Action action)
     {
         _phaseTimer?.Dispose();
+        _phaseEnds = _host.Now + delay;
         _phaseTimer = _host.Schedule(delay, () =>
         {
             _phaseTimer = null;
@@ -83,9 +88,10 @@ public sealed partial class GameRoom
         _picks.Clear();
         _ready.Clear();
         Phase = GamePhase.Answering;
-        // Nobody has answered yet, so every player's question is the same message: encoded once.
-        Broadcast(QuestionMessage(null));
         SetPhaseTimer(Options.AnswerTimeout, BeginVoting);
+        // Nobody has answered yet, so every player's question is the same message: encoded once
+        // (after the timer is set, so its time left is the whole phase).
+        Broadcast(QuestionMessage(null));
         ScheduleBotAnswers();
     }
 
@@ -95,7 +101,8 @@ public sealed partial class GameRoom
         .PutInt("round", CurrentRound)
         .PutInt("rounds", Rounds)
         .PutString("myAnswer", p != null && _answers.TryGetValue(p.Id, out var a) && !a.IsHouse ? a.Text : "")
-        .PutString("gTitle", Deck.PlainTitle);
+        .PutString("gTitle", Deck.PlainTitle)
+        .PutInt("timeLeft", PhaseMillisLeft);
 
     /// <summary>A tick of the answer or vote phase; the round keys let a client that just came back set its screen.</summary>
     private Payload Tick(int action, GamePlayer p) => GameExtension.Msg(action)
@@ -184,8 +191,8 @@ public sealed partial class GameRoom
         Shuffle(_options);
         for (var i = 0; i < _options.Count; i++) _options[i].OptionId = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Phase = GamePhase.Voting;
-        foreach (var s in Audience) Send(s, AnswersMessage(s));
         SetPhaseTimer(Options.VoteTimeout, FinishRound);
+        foreach (var s in Audience) Send(s, AnswersMessage(s));
         ScheduleBotVotes();
         CheckRoundProgress();
     }
@@ -209,7 +216,8 @@ public sealed partial class GameRoom
             .PutString("myResponse", _picks.TryGetValue(p.Id, out var pick) ? pick.OptionId : "")
             .PutString("question", _question!.Text)
             .PutString("image", QuestionImage)
-            .PutInt("round", CurrentRound);
+            .PutInt("round", CurrentRound)
+            .PutInt("timeLeft", PhaseMillisLeft);
     }
 
     private bool CanPick(GamePlayer p) => _options.Any(o => o.Author != p);
