@@ -29,7 +29,11 @@ public static class ProductScene
         public required Node Settings { get; init; }
         public required Toast Toast { get; init; }
         public required Connector Connector { get; init; }
+        public EndScreens? End { get; init; }
     }
+
+    /// <summary>The end-of-game screens: winner, highlights, results.</summary>
+    public sealed record EndScreens(Confetti_Screen Winner, HighlightsUI Highlights, GameResults Results, ImageCaptureManager Capture);
 
     /// <summary>The parts of the scene built last.</summary>
     public static Parts? Current { get; private set; }
@@ -63,6 +67,7 @@ public static class ProductScene
         services.AddComponent<SoundManager>();
         services.AddComponent<AndroidBackKeyManager>();
         var lobby = services.AddComponent<LobbyController>();
+        var capture = services.AddComponent<ImageCaptureManager>();
 
         var avatars = new List<Texture>();
         for (var i = 0; i < MinAvatarCount || host.Resources.HasSprite($"Sprites/avatars/avatar_{i}"); i++)
@@ -75,6 +80,8 @@ public static class ProductScene
         var home = MainScreenLayout.Build();
         root.Add(home.Panel);
         home.Panel.SetActive(false);
+
+        var end = BuildEndScreens(root, gm, capture);
 
         var feedback = root.Add(SidePanels.Feedback());
         var settings = root.Add(SidePanels.Settings(out _, out _));
@@ -122,8 +129,21 @@ public static class ProductScene
             Settings = settings,
             Toast = toast,
             Connector = connector,
+            End = end,
         };
         return Current;
+    }
+
+    /// <summary>The winner, highlights and results panels and the references between them.</summary>
+    public static EndScreens BuildEndScreens(Node root, GameManager gm, ImageCaptureManager capture)
+    {
+        var winner = WinnerLayout.Build(root);
+        var highlights = HighlightsLayout.Build(root);
+        var results = ResultsLayout.Build(root);
+        highlights.results_panel = results.Node;
+        results.highlights_panel = highlights.Node;
+        gm._HighlightsUiGO = highlights.Node;
+        return new EndScreens(winner, highlights, results, capture);
     }
 
     // The editor's save: the name goes to the profile manager (and the server); the editor closes.
