@@ -32,6 +32,11 @@ public class Confetti_Screen : Component
     /// <summary>Whether the fixed slots are in use for the winners shown now.</summary>
     public bool UsesSlots { get; private set; }
 
+    public Confetti_Screen()
+    {
+        Instance = this;
+    }
+
     protected override void Awake()
     {
         Instance = this;
@@ -134,6 +139,22 @@ public class Confetti_Screen : Component
         {
             multiple_winners_container.Scale = new Vector3(0.8f, 0.8f, 1);
             multiple_winners_container.ScaleTo(1f, 0.4f, Ease.OutBack);
+        }
+    }
+
+    /// <summary>
+    /// The last round's review moves on here: it fades from its own panel to the winner screen.
+    /// The round screens call this (or fade to <see cref="Instance"/>'s panel themselves).
+    /// </summary>
+    public static void ShowAfterReview(Node? from)
+    {
+        var panel = ProductScene.Current?.End?.Winner.Node ?? Instance?.Node;
+        if (panel == null) return;
+        if (UIHandler.instance != null) UIHandler.instance.FadeToScreen(from, panel);
+        else
+        {
+            from?.SetActive(false);
+            panel.SetActive(true);
         }
     }
 

@@ -34,9 +34,11 @@ public class ImageCaptureManager : Component
 
     protected override void Awake()
     {
-        if (pInstance != null && pInstance != this && !pInstance.Node.IsDestroyed)
+        // One per app: a second one in the same running scene removes itself (only itself: it
+        // shares its node with the other managers). One left from a scene that is gone gives way.
+        if (pInstance != null && pInstance != this && !pInstance.Node.IsDestroyed && pInstance.Node.IsHosted && pInstance.Host == Host)
         {
-            Node.Destroy();
+            Node.RemoveComponent(this);
             return;
         }
         pInstance = this;
