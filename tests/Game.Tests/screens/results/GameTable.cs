@@ -91,6 +91,14 @@ public sealed class GameTable
     private static string Room => Gm.current_game.room_name;
     private static string? MyId => ProfileManager.Instance?.Id;
 
+    /// <summary>Joins a game with its code, as the join screen does.</summary>
+    public void Join(string code)
+    {
+        _connector.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM, ["game_secret"] = code });
+        Gm.running_game.isHost = false;
+    }
+
     public void Create(int deckId)
     {
         _connector.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
@@ -110,7 +118,7 @@ public sealed class GameTable
         Actions.Add(action);
         switch (action)
         {
-            case 701 when p.GetObject("game") is { } game:
+            case 701 or 702 when p.GetObject("game") is { } game:
                 Gm.UpdateGame(game);
                 Gm.running_game.pPlayersInfo.Clear();
                 Send(Constant.GameCommands.SEND.READY);

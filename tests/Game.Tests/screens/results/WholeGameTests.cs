@@ -127,3 +127,54 @@ public class WholeGameTests
         Assert.False(highlights.new_game_collder!.IsEnabled);
     }
 }
+
+[Collection(PlatformCollection.Name)]
+public class HostChangeTests
+{
+    [Fact]
+    public async Task A_player_answers_the_hosts_deck_change_and_takes_over_when_the_host_leaves()
+    {
+        await using var server = await QuickServer.StartAsync();
+        using var end = new EndKit(false, server.Port);
+        var kit = end.Kit;
+        var table = new GameTable(kit.Parts.Connector) { AutoStart = false };
+        using var host = new RawHost(server.Port);
+        kit.Host.AddFrameStart(host.Pump);
+        Assert.True(kit.WaitFor(() => host.Ready && DeckManager.Instance!.pCurrentDecksInfo.Count > 0 && kit.Parts.Home.Panel.ActiveSelf), "both signed in");
+        ProfileManager.Instance!.updateName("Mia");
+        var decks = DeckManager.Instance!.pCurrentDecksInfo;
+        host.Create(decks[0].id);
+        Assert.True(kit.WaitFor(() => host.Secret != null));
+        table.Join(host.Secret!);
+        Assert.True(kit.WaitFor(() => end.Gm.running_game.pPlayersInfo.Count >= 2 && host.Seated >= 2), "both seated");
+        host.Start();
+        Assert.True(kit.WaitFor(() => end.End.Winner.Node.IsShown, 40), "the game ends on the winner screen");
+        kit.Host.Tap(end.End.Winner.confetti_container!);
+        kit.Host.RunFor(0.7);
+        var highlights = end.End.Highlights;
+        Assert.True(highlights.end_player!.ActiveSelf && !highlights.end_admin!.ActiveSelf, "a player waits for the host");
+
+        // The host picks another deck: this end screen answers with RESTART_GAME and the group plays on.
+        host.ChangeDeck(decks[^1].id);
+        Assert.True(kit.WaitFor(() => table.GameStarts == 2 && host.GameStarts == 2, 15), "the next game starts for both");
+        Assert.Equal("continue", AnalyticsEvents.round_start_type);
+        Assert.DoesNotContain(714, table.Actions);
+
+        // The next game ends; the host leaves while the end screen shows and the role comes here.
+        Assert.True(kit.WaitFor(() => table.GamesOver == 2 && host.GameOver, 40));
+        Assert.True(kit.WaitFor(() => end.End.Winner.Node.IsShown, 5));
+        kit.Host.Tap(end.End.Winner.confetti_container!);
+        kit.Host.RunFor(0.7);
+        Assert.True(highlights.end_player.ActiveSelf);
+        host.Leave();
+        Assert.True(kit.WaitFor(() => highlights.end_admin.ActiveSelf, 15), "the new host's panel shows");
+        Assert.False(highlights.end_player.ActiveSelf);
+        Assert.Contains(797, table.Actions);
+
+        highlights.Node.Find<Button>("end_admin/new_game_btn")!.Click();
+        kit.Host.Step();
+        // Alone with a bot now: no funniest-answer decks below three players.
+        ((Button)highlights.deck_container!.GetChild(0)).Click();
+        Assert.True(kit.WaitFor(() => table.GameStarts == 3, 15), "the new host starts the next game");
+    }
+}
