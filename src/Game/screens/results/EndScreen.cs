@@ -40,6 +40,7 @@ public abstract class EndScreen : Component
 
     protected override void Awake()
     {
+        Screens.RemoveAll(s => s.Node.IsDestroyed || !s.Node.IsHosted);
         if (!Screens.Contains(this)) Screens.Add(this);
     }
 
@@ -80,7 +81,7 @@ public abstract class EndScreen : Component
     protected override void OnDisable()
     {
         // Another end screen may be taking over; the flag follows whichever is still showing.
-        if (GameManager.Instance != null && !Screens.Any(s => s != this && s.IsActiveAndEnabled))
+        if (GameManager.Instance != null && !Showing().Any(s => s != this))
             GameManager.Instance.isResultScreen = false;
     }
 
@@ -216,7 +217,8 @@ public abstract class EndScreen : Component
         }
     }
 
-    private static List<EndScreen> Showing() => Screens.Where(s => s.IsActiveAndEnabled).ToList();
+    // Only this scene's screens count (a scene that is gone may leave its screens behind in tests).
+    private List<EndScreen> Showing() => Screens.Where(s => s.IsActiveAndEnabled && s.Host != null && s.Host == Host).ToList();
 
     private void LogShown()
     {
