@@ -100,6 +100,8 @@ public class GameResults : EndScreen
                     var view = tile.GetComponent<Profile>();
                     view?.SetProfileInfo(w, true, false);
                     view?.UpdateLabel();
+                    // Winners are shown without a score.
+                    tile.Find("score_bg")?.SetActive(false);
                 }
             }
             profile_container_winner.SetActive(true);

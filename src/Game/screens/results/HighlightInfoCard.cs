@@ -7,7 +7,7 @@ namespace FabloRix;
 /// One highlight card: the question (and its picture), the answer that stood out, the players who
 /// picked it and, in a bluff game, the real answer. Its buttons save it as a picture or share it.
 /// </summary>
-public class HighlightInfoCard : Component
+public class HighlightInfoCard : Component, ICaptureLayout
 {
     public const string ShareObjName = "ShareObj";
     public const float Padding = 28f;
@@ -51,6 +51,7 @@ public class HighlightInfoCard : Component
             _profiles?.SetActive(false);
             _votersCaption?.SetActive(false);
         }
+        if (_votersCaption != null) _votersCaption.Text = info.realAnswer != null && !string.IsNullOrEmpty(info.realAnswer.answer) ? "Fooled by it" : "Picked by";
         if (info.realAnswer != null)
         {
             SetText(_realAnswerTxt, info.realAnswer.answer);

@@ -74,17 +74,17 @@ public static class HighlightsLayout
         }
         var question = face.Add(new Label("", 30, Fonts.BodyBold) { Name = "question_lbl", Color = p.CardText, Width = inner, Align = TextAlign.Left, Overflow = TextOverflow.ResizeHeight });
         Label? author = null;
-        if (kind == EndRules.CardKind.Bluff)
+        if (kind != EndRules.CardKind.Funniest)
             author = face.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "author_lbl", Color = p.CardTextMuted, Width = inner, Align = TextAlign.Left, Overflow = TextOverflow.ResizeHeight });
         var bubble = face.Add(new Box(inner, 90, p.Highlight, 26) { Name = "answer_bg" });
         var answer = bubble.Add(new Label("", 38, Fonts.DisplayBold) { Name = "answer_lbl", Color = p.Darkest, Width = inner - 40, Overflow = TextOverflow.ResizeHeight });
         Label? realCaption = null, real = null;
-        if (kind == EndRules.CardKind.Bluff)
+        if (kind != EndRules.CardKind.Funniest)
         {
             realCaption = face.Add(new Label("The real answer", 22, Fonts.BodyHeavy) { Name = "real_caption_lbl", Color = p.CardTextMuted, Width = inner, Align = TextAlign.Left, Overflow = TextOverflow.ResizeHeight });
             real = face.Add(new Label("", 32, Fonts.DisplayBold) { Name = "real_answer_lbl", Color = p.Correct, Width = inner, Align = TextAlign.Left, Overflow = TextOverflow.ResizeHeight });
         }
-        var votersCaption = face.Add(new Label(kind == EndRules.CardKind.Bluff ? "Fooled by it" : "Picked by", 22, Fonts.BodyHeavy)
+        var votersCaption = face.Add(new Label("Picked by", 22, Fonts.BodyHeavy)
         {
             Name = "voters_caption_lbl",
             Color = p.CardTextMuted,
@@ -95,12 +95,12 @@ public static class HighlightsLayout
         var voters = face.Add(new Grid(inner / VoterColumns, 118, VoterColumns, "profiles") { Width = inner, Height = 118, CenterLastLine = false });
 
         var share = face.Add(new Node(HighlightInfoCard.ShareObjName) { Size = new Vector2(inner, 76) });
-        var whatsapp = share.Add(Ui.PrimaryButton("WHATSAPP", 170, card.WhatsappShare, "whatsapp_btn", 70).WithClick());
-        whatsapp.X = -inner / 2f + 85;
+        var whatsapp = share.Add(Ui.PrimaryButton("WHATSAPP", 210, card.WhatsappShare, "whatsapp_btn", 70).WithClick());
+        whatsapp.X = -inner / 2f + 105;
         var other = share.Add(Ui.SecondaryButton("SHARE", 150, card.ShareOther, "share_btn", 70).WithClick());
-        other.X = -inner / 2f + 170 + 16 + 75;
+        other.X = -inner / 2f + 210 + 8 + 75;
         var save = share.Add(Ui.SecondaryButton("SAVE", 130, card.Download, "save_btn", 70).WithClick());
-        save.X = -inner / 2f + 170 + 16 + 150 + 16 + 65;
+        save.X = -inner / 2f + 210 + 8 + 150 + 8 + 65;
         var folder = share.Add(Ui.IconButton("icon_share", card.OpenFolder, "folder_btn", 70, p.CardText.WithAlpha(0.12f), p.CardText).WithClick());
         folder.X = inner / 2f - 35;
         folder.SetActive(false);

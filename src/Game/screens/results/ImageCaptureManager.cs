@@ -8,6 +8,12 @@ public sealed record CaptureResult(bool Ok, string Name, string Path, string? Er
     public static CaptureResult Failed(string name, string path, string error) => new(false, name, path, error);
 }
 
+/// <summary>Something captured as a picture that lays itself out again when a part is left out.</summary>
+public interface ICaptureLayout
+{
+    void Relayout();
+}
+
 /// <summary>
 /// Turns a part of the screen into a PNG in the persistent data folder: the node is drawn off
 /// screen through the host (without the named child), the picture is kept under its file name
@@ -83,9 +89,12 @@ public class ImageCaptureManager : Component
         var left = FindChild(uiObj, delChild);
         var wasActive = left?.ActiveSelf ?? false;
         PixelImage picture;
+        // The part left out takes no room in the picture.
+        var layout = uiObj.GetComponentInParent<ICaptureLayout>();
         try
         {
             left?.SetActive(false);
+            layout?.Relayout();
             picture = host.Capture(uiObj, PixelsPerUnit);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -96,6 +105,7 @@ public class ImageCaptureManager : Component
         finally
         {
             if (left != null && !left.IsDestroyed) left.SetActive(wasActive);
+            layout?.Relayout();
         }
         mImageSize = new System.Numerics.Vector2(picture.Width, picture.Height);
         mRenderTextureMap[name] = picture;

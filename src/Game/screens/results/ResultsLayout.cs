@@ -27,9 +27,9 @@ public static class ResultsLayout
         Box? winnerCard = null;
         if (funniest)
         {
-            winnerCard = list.Add(Ui.Card(Ui.CardWidth, 420, "winner_card"));
-            winnerCard.Add(new Grid(230, 250, 3, "profile_container_winner") { Width = Ui.CardWidth, Height = 250, Y = 50 });
-            winnerCard.Add(new Label("", 32, Fonts.DisplayBold) { Name = "winner_lbl", Color = p.CardText, Width = Ui.CardWidth - 60, Height = 90, Y = -150, Overflow = TextOverflow.Shrink });
+            winnerCard = list.Add(Ui.Card(Ui.CardWidth, 470, "winner_card"));
+            winnerCard.Add(new Grid(210, 280, 3, "profile_container_winner") { Width = Ui.CardWidth, Height = 280, Y = 70 });
+            winnerCard.Add(new Label("", 32, Fonts.DisplayBold) { Name = "winner_lbl", Color = p.CardText, Width = Ui.CardWidth - 60, Height = 90, Y = -170, Overflow = TextOverflow.Shrink });
             screen.profile_container_winner = winnerCard.Find<Grid>("profile_container_winner");
             screen.winner_lbl = winnerCard.Find<Label>("winner_lbl");
         }

@@ -55,11 +55,11 @@ public static class WinnerLayout
         frame.OutlineColor = p.Highlight;
         frame.OutlineWidth = 6f;
 
-        var star = panel.Add(new Sprite("icon_star", 170, 170) { Name = "star", Y = 350, Color = p.Highlight });
+        var star = panel.Add(new Sprite("icon_star", 150, 150) { Name = "star", Y = 395, Color = p.Highlight });
         var ribbon = frame.Add(new Box(360, 70, p.Accent, 35) { Name = "ribbon", Y = 250, ShadowColor = p.Shadow, ShadowBlur = 10, ShadowOffset = new Vector2(0, -4) });
         ribbon.Add(new Label(funniest ? "WINNER" : "WINNER!", 36, Fonts.DisplayBold) { Name = "ribbon_lbl", Color = p.AccentText, Width = 320, Height = 60, Overflow = TextOverflow.Shrink });
 
-        var tiles = frame.Add(new Table(3, "filler_container") { Spacing = new Vector2(20, 10), Y = 170 });
+        var tiles = frame.Add(new Table(3, "filler_container") { Spacing = new Vector2(20, 10), Y = 180 });
         var slots = frame.Add(new Node("multiple_winners_container") { Size = new Vector2(560, 320), Y = 20 });
         var screen = panel.AddComponent<Confetti_Screen>();
         var slotAt = new[] { new Vector2(0, 50), new Vector2(-185, -10), new Vector2(185, -10) };
@@ -79,7 +79,7 @@ public static class WinnerLayout
             Color = p.CardText,
             Width = 540,
             Height = 150,
-            Y = -210,
+            Y = -190,
             Overflow = TextOverflow.Shrink,
         });
 
@@ -98,7 +98,7 @@ public static class WinnerLayout
 
         screen.result_label = line;
         screen.filler_container = tiles;
-        screen.filler_object = () => CardTile(funniest ? 150 : 140, false);
+        screen.filler_object = () => CardTile(funniest ? 150 : 170, false);
         screen.confetti_container = tap;
         screen.bordered_rectangle = frame;
         screen.star = star;

@@ -65,7 +65,8 @@ public class CaptureTests
 
         var img = Png.Decode(File.ReadAllBytes(path));
         Assert.Equal((int)MathF.Round(face.Width * Ppu), img.Width);
-        Assert.Equal((int)MathF.Round(face.Height * Ppu), img.Height);
+        // The share buttons take no room in the picture.
+        Assert.Equal((int)MathF.Round((face.Height - card._shareGO!.Height - HighlightInfoCard.Gap) * Ppu), img.Height);
         // The card's face, the answer's bubble and the answer's ink.
         var (fx, fy) = ToPixel(face, -face.Width / 2f + 14, 0);
         Assert.True(Near(img.GetPixel(fx, fy), p.Card), $"card colour at the left edge, got {img.GetPixel(fx, fy)}");
@@ -80,8 +81,9 @@ public class CaptureTests
         Assert.InRange(ink, reference * 0.85, reference * 1.15);
         // The question's words are drawn too, in the card's ink.
         Assert.True(Count(img, face, card._questionTxt!, p.CardText, 60) > 150);
-        // Where the share buttons stand on screen, the picture shows the card's face only.
-        Assert.Equal(0, Count(img, face, card._shareGO!, p.Accent, 20));
+        // Below the brand line nothing has the share buttons' colour.
+        var below = new Node { Size = new System.Numerics.Vector2(face.Width, face.Height), Position = new System.Numerics.Vector2(0, -100) };
+        Assert.Equal(0, Count(img, face, below, p.Accent, 20));
     }
 
     private static string EndKit_Saved(string path) => CardShare.SavedPrefix + path;

@@ -53,7 +53,8 @@ public class HighlightsTests
 
         var picture = cards[1];
         Assert.False(picture._image!.ActiveSelf, "a picture that does not load is hidden");
-        Assert.Null(picture._realAnswerTxt);
+        Assert.Equal("dogs", picture._realAnswerTxt!.Text);
+        Assert.Equal("Cy's answer:", picture._profileAnsweredTxt!.Text);
 
         var funny = cards[2];
         Assert.Equal(["Bo", "Cy", "Dan", "Eve", "Me", "Christop.."], Voters(funny));
