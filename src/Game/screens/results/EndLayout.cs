@@ -79,7 +79,7 @@ public static class EndLayout
         close.Position = new Vector2(270, 482);
         close.AddComponent<BackObjects>();
         var scroll = card.Add(new ScrollView(Ui.CardWidth - 20, 920, "deck_scroll") { Y = -40, Depth = 8 });
-        var grid = scroll.Content.Add(new Grid(300, 300, 2, "deck_container") { Width = Ui.CardWidth - 20, CenterLastLine = false, FitContent = true, Depth = 8 });
+        var grid = scroll.Content.Add(new Grid(300, 300, 2, "deck_container") { Width = Ui.CardWidth - 20, CenterLastLine = false, Depth = 8 });
         grid.Y = -10;
         foreach (var n in card.Descendants()) n.Depth = 9;
         screen.deck_selection_panel = popup;
