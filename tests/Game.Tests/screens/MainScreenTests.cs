@@ -74,7 +74,7 @@ public class MainScreenTests
         Assert.True(GameManager.Instance!.running_game.isHost);
 
         // The server's refusals and the game's end reach the player as toasts.
-        var created = heard.Last(p => p.GetInt("action") == 701).GetObject("game")!;
+        var created = heard.Last(p => p.GetInt("action") == 701 && p.GetObject("game") != null).GetObject("game")!;
         var room = created.GetString("roomName")!;
         heard.Clear();
         parts.Connector.SendCommand(Constant.GameCommands.SEND.START_GAME,

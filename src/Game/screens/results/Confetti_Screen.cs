@@ -55,6 +55,8 @@ public class Confetti_Screen : Component
         Instance = this;
         _movedOn = false;
         EndScreen.RoundEndLogged = false;
+        // A game that just ended is not starting: only a start that comes while this screen shows counts.
+        if (GameManager.Instance != null) GameManager.Instance.isGameStarting = false;
         AnalyticsEvents.ui_type = "screen";
         AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_confetti";
         GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.APP_NAME, "screen", AnalyticsEvents.ui_name);

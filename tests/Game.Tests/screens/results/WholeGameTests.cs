@@ -37,7 +37,7 @@ public class WholeGameTests
         await using var _ = server;
         using var __ = end;
         var kit = end.Kit;
-        var decks = DeckManager.Instance!.pCurrentDecksInfo;
+        var decks = DeckManager.Instance!.pCurrentDecksInfo.ToList();
         table.Create(decks[0].id);
 
         Assert.True(kit.WaitFor(() => end.End.Winner.Node.IsShown, 40), "the last review moves on to the winner screen");
@@ -142,7 +142,7 @@ public class HostChangeTests
         kit.Host.AddFrameStart(host.Pump);
         Assert.True(kit.WaitFor(() => host.Ready && DeckManager.Instance!.pCurrentDecksInfo.Count > 0 && kit.Parts.Home.Panel.ActiveSelf), "both signed in");
         ProfileManager.Instance!.updateName("Mia");
-        var decks = DeckManager.Instance!.pCurrentDecksInfo;
+        var decks = DeckManager.Instance!.pCurrentDecksInfo.ToList();
         host.Create(decks[0].id);
         Assert.True(kit.WaitFor(() => host.Secret != null));
         table.Join(host.Secret!);
