@@ -22,6 +22,9 @@ public static class CardShare
     public const string FailedPrefix = "Could not save the picture: ";
     public const string FolderFailed = "Could not open the pictures folder";
 
+    /// <summary>The chat's opening line; the player pastes the picture after it.</summary>
+    public static string ShareText => "A highlight from our " + AnalyticsEvents.APP_NAME + " game!";
+
     /// <summary>The folder of the last picture written.</summary>
     public static string? LastFolder { get; private set; }
 
@@ -40,7 +43,7 @@ public static class CardShare
         var chat = target != null && target.Contains("whatsapp", StringComparison.Ordinal);
         if (chat)
         {
-            var opened = LinkHandler.Open(ShellSettings.WHATSAPP_SEND_URL + Uri.EscapeDataString(AnalyticsEvents.APP_NAME));
+            var opened = LinkHandler.Open(ShellSettings.WHATSAPP_SEND_URL + Uri.EscapeDataString(ShareText));
             if (!opened) Toast(ChatFailed + result.Path);
             else Toast(picture ? ChatOpened : ChatOpenedPath);
         }

@@ -45,8 +45,12 @@ public static class EndLayout
         end.OnClick.Add(screen.AskEndGame);
 
         var player = panel.Add(new Node("end_player") { Size = new Vector2(Ui.CanvasWidth, 200), Y = ControlsTop - 130 });
-        var pill = player.Add(new Box(Ui.CardWidth, 110, p.Darkest.WithAlpha(0.35f), 55) { Name = "waiting_bg" });
-        pill.Add(new Label(EndScreen.WaitingText, 28, Fonts.BodyBold) { Name = "waiting_lbl", Color = p.Text, Width = Ui.CardWidth - 60, Height = 100, Overflow = TextOverflow.Shrink });
+        var pill = player.Add(new Box(Ui.CardWidth, 96, p.Darkest.WithAlpha(0.35f), 48) { Name = "waiting_bg", Y = 40 });
+        pill.Add(new Label(EndScreen.WaitingText, 28, Fonts.BodyBold) { Name = "waiting_lbl", Color = p.Text, Width = Ui.CardWidth - 60, Height = 90, Overflow = TextOverflow.Shrink });
+        var leave = player.Add(new Button(300, 60, "leave_btn").WithClick());
+        leave.Add(new Label("Leave the game", 28, Fonts.BodyHeavy) { Name = "label", Color = p.TextMuted, Width = 300, Height = 60 });
+        leave.Y = -55;
+        leave.OnClick.Add(screen.LeaveGame);
 
         var status = panel.Add(new Label("", 26, Fonts.BodyHeavy)
         {

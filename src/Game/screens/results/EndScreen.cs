@@ -167,6 +167,14 @@ public abstract class EndScreen : Component
 
     public void CancelEndGame() => action_panel?.SetActive(false);
 
+    /// <summary>Leaves the game room; the lobby brings the player home.</summary>
+    public void LeaveGame()
+    {
+        var gm = GameManager.Instance;
+        if (gm != null) gm.isResultScreen = false;
+        Connector.Instance?.leaveRoom(gm?.current_game.room_name);
+    }
+
     public void endGame()
     {
         action_panel?.SetActive(false);

@@ -60,10 +60,10 @@ public sealed class QuickServer : IAsyncDisposable
 }
 
 /// <summary>
-/// What the lobby, the game controller and the round screens do for the end screens to have a
-/// game behind them: enter the game room, seat the players, start, answer, pick, go on, and at
-/// the last review move on to the winner screen. It listens before the end screens do, as the
-/// lobby controller does, and counts the server's game starts.
+/// Plays a game for the end screens without touching the round screens (which wait for input
+/// that never comes): it seats the player, starts, answers, picks and goes on through the
+/// connector, and at the last round result moves on to the winner screen as the review does.
+/// It listens before the end screens do, as the lobby controller does, and counts game starts.
 /// </summary>
 public sealed class GameTable
 {

@@ -66,6 +66,7 @@ public class GroupEndTests
     [InlineData(true, "deck")]
     [InlineData(false, "again")]
     [InlineData(false, "end")]
+    [InlineData(true, "leave")]
     public async Task The_group_goes_from_the_last_review_to_the_next_game(bool funniest, string next)
     {
         var (table, ann, bob) = await PlayOneRound(funniest);
@@ -92,6 +93,12 @@ public class GroupEndTests
             case "again":
                 Tap(ann, "play_again_btn");
                 break;
+            case "leave":
+                Tap(bob, "leave_btn");
+                table.Until(() => bob.Screen == "home", "Bob back home");
+                table.Until(() => ann.Get<int>(nameof(RoundClient.PlayerCount)) == 2, "Ann sees Bob leave");
+                Assert.True(Shown(ann, "Highlights_Screen"), "the others stay on their end screen");
+                return;
             case "end":
                 Tap(ann, "end_game_btn");
                 Tap(ann, "confirm_end_btn");
