@@ -89,7 +89,8 @@ public class HighlightInfoCard : Component, ICaptureLayout
             return;
         }
         _image.SetActive(false);
-        GameManager.Instance.FetchImage(address, _image, false, (texture, _) =>
+        var image = _image;
+        void Arrived(Texture? texture)
         {
             if (_image.IsDestroyed) return;
             if (texture == null)
@@ -103,7 +104,12 @@ public class HighlightInfoCard : Component, ICaptureLayout
             _image.Height = _image.Width / ratio;
             _image.SetActive(true);
             Relayout();
-        });
+        }
+        // The round screens' cache holds the pictures the questions showed.
+        if (QuestionManager.Instance is { } questions) questions.SetImage(address, image, false, Arrived);
+        else GameManager.Instance.FetchImage(address, image, false, (texture, _) => Arrived(texture));
+        // Until it arrives the picture takes no room.
+        if (image.Texture == null) image.SetActive(false);
     }
 
     private void FillVoters(List<string> voted)

@@ -98,6 +98,8 @@ public class HighlightsUI : EndScreen
     {
         base.OnDisable();
         _relayout?.Cancel();
+        // The question pictures the cards showed go with them.
+        QuestionManager.Instance?.ClearMemeImages();
     }
 
     /// <summary>Slides to the results screen (scores and awards).</summary>
