@@ -25,6 +25,9 @@ public sealed record AppOptions
     /// <summary>Walk through the product's first screens, save a screenshot of each into this folder, and exit.</summary>
     public string? TourFolder { get; init; }
 
+    /// <summary>Show a finished game's end screens, save a screenshot of each (and a saved card) into this folder, and exit.</summary>
+    public string? EndTourFolder { get; init; }
+
     /// <summary>Connect to this game server (host and port) instead of starting the embedded one.</summary>
     public string? ServerHost { get; init; }
 
@@ -51,6 +54,8 @@ public sealed record AppOptions
           --gallery                   show every widget and tween of the engine
           --tour DIR                  with --product: save screenshots of the first screens
                                       into DIR and exit
+          --end-tour DIR              with --product: save screenshots of the end screens
+                                      of a finished game into DIR and exit
           --server HOST[:PORT]        play on that game server (default port 9933) instead of
                                       starting the embedded one on this machine; a list
                                       A,B,C (a cluster's front nodes) is tried in turn
@@ -107,6 +112,11 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(t)) { error = "--tour needs a folder."; return o; }
                     o = o with { TourFolder = t };
                     break;
+                case "--end-tour":
+                    var et = Value();
+                    if (string.IsNullOrWhiteSpace(et)) { error = "--end-tour needs a folder."; return o; }
+                    o = o with { EndTourFolder = et };
+                    break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--host-lan": o = o with { HostOnLan = true }; break;
                 case "--link":
@@ -125,6 +135,7 @@ public sealed record AppOptions
         }
         // Without a product the tour has no screens to walk and the app would never exit.
         if (o.TourFolder != null && o.Product == null) error = "--tour needs --product bluff|funniest.";
+        if (o.EndTourFolder != null && o.Product == null) error = "--end-tour needs --product bluff|funniest.";
         return o;
     }
 

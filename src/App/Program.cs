@@ -91,6 +91,14 @@ public static class Program
                     host.Quit();
                 });
             }
+            if (options.EndTourFolder != null && options.Product is { } ended)
+            {
+                EndTour.Start(host, Path.GetFullPath(options.EndTourFolder), Products.Key(ended), ok =>
+                {
+                    exitCode = ok ? 0 : 1;
+                    host.Quit();
+                });
+            }
             try
             {
                 host.Run();

@@ -25,7 +25,7 @@ public sealed record RaylibHostOptions
 /// input, audio, GPU capture and screenshots. One per process; every call on the thread that
 /// created it.
 /// </summary>
-public sealed class RaylibHost : Host
+public sealed partial class RaylibHost : Host
 {
     private readonly RaylibTextures _textures = new();
     private readonly RaylibRenderer _renderer;
@@ -97,26 +97,7 @@ public sealed class RaylibHost : Host
     public void TakeScreenshot(string path, Action<bool>? done = null) => _screenshots.Add((path, done));
 
     /// <summary>Opens http and https addresses in the browser; anything else is refused and logged.</summary>
-    public override void OpenUrl(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Log.Error($"Refused to open a link that is not http or https: '{url}'.");
-            return;
-        }
-        try
-        {
-            var psi = OperatingSystem.IsWindows()
-                ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-            if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(psi)?.Dispose();
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Error($"Could not open '{uri.AbsoluteUri}': {ex.Message}");
-        }
-    }
+    public override void OpenUrl(string url) => TryOpenUrl(url);
 
     protected override void PollInput()
     {

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Draws a subtree into pixels without a GPU: boxes (fill, gradient, corners, outline), sprites
-/// and pictures; rotation is ignored and text is left out. Used by the headless host's capture.
+/// pictures and text (<see cref="SoftwareText"/>); rotation is ignored except by text. Used by the headless host's capture.
 /// </summary>
 public static class SoftwareRenderer
 {
@@ -31,6 +31,9 @@ public static class SoftwareRenderer
                     break;
                 case Picture p when p.DrawnTexture is { IsDestroyed: false } t:
                     painter.DrawImage(t.Image, r.X, r.Y, r.Width, r.Height, item.Alpha * p.Color.Alpha);
+                    break;
+                case Label l:
+                    SoftwareText.Draw(image, l, item.World * toPixels, item.Alpha);
                     break;
             }
         }

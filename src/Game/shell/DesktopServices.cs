@@ -54,6 +54,14 @@ public static class LinkHandler
         }
     }
 
+    /// <summary>Opens a folder of ours (the saved pictures) in the file manager; false when it could not.</summary>
+    public static bool OpenFolder(string folder)
+    {
+        var host = UIHandler.instance?.Host ?? Toast.Instance?.Host;
+        if (host == null || !Directory.Exists(folder)) return false;
+        return host.OpenFolder(folder);
+    }
+
     public static bool IsWebAddress(string? address, out Uri uri)
     {
         uri = null!;
@@ -69,7 +77,8 @@ public static class LinkHandler
         var host = UIHandler.instance?.Host ?? Toast.Instance?.Host;
         if (host != null)
         {
-            host.OpenUrl(uri.AbsoluteUri);
+            // A link the desktop could not hand on is a failure, not a silent success.
+            if (!host.TryOpenUrl(uri.AbsoluteUri)) throw new InvalidOperationException("the desktop could not open the address");
             return;
         }
         var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
