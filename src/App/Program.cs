@@ -58,6 +58,7 @@ public static class Program
 
         using (host)
         {
+            StartupNotices.Start(host);
             var shell = new AppShell(host);
             LaunchLink.Listen(host, single);
             GameWiring.Plug(shell);
@@ -111,6 +112,7 @@ public static class Program
             finally
             {
                 hosting?.Server?.StopAsync().GetAwaiter().GetResult();
+                AppSetup.FileLog?.Flush();
             }
             return exitCode;
         }

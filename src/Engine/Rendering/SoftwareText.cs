@@ -27,10 +27,12 @@ public static class SoftwareText
             var line = layout.Lines[i];
             var origin = label.LineOrigin(i);
             var x = origin.X;
-            foreach (var cp in TextLayout.Codepoints(line.Text))
+            // Emoji take their room here and are painted as pictures by the caller.
+            foreach (var g in TextLayout.Glyphs(face, line.Text))
             {
-                var advance = face.Advance(cp) * size;
-                if (cp != ' ' && cp != '\t')
+                var cp = g.Codepoint;
+                var advance = g.Advance * size;
+                if (g.EmojiCell < 0 && g.Advance > 0 && cp != ' ' && cp != '\t')
                 {
                     var glyph = face.HasGlyph(cp) ? face.GlyphIndex(cp) : face.GlyphIndex('?');
                     var place = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation(x, origin.Y) * toPixels;
