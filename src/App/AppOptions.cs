@@ -33,6 +33,12 @@ public sealed record AppOptions
     /// <summary>The embedded server also listens on the local network, so friends' devices can join it.</summary>
     public bool HostOnLan { get; init; }
 
+    /// <summary>Run this automation script in the window (see docs/automation.md), then exit.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Where the script's screenshots go (default: a folder "shots" beside the script).</summary>
+    public string? ShotsFolder { get; init; }
+
     public const int DefaultServerPort = 9933;
 
     public const string Usage =
@@ -49,6 +55,10 @@ public sealed record AppOptions
                                       starting the embedded one on this machine
           --host-lan                  let the embedded server accept players from the local
                                       network (they start with --server THIS-MACHINE)
+          --script FILE               run an automation script in the window, then exit
+                                      (exit code 5 names the step that failed)
+          --shots DIR                 where the script's screenshots go (default: "shots"
+                                      beside the script)
           --help                      show this text
         """;
 
@@ -97,6 +107,16 @@ public sealed record AppOptions
                     var t = Value();
                     if (string.IsNullOrWhiteSpace(t)) { error = "--tour needs a folder."; return o; }
                     o = o with { TourFolder = t };
+                    break;
+                case "--script":
+                    var sc = Value();
+                    if (string.IsNullOrWhiteSpace(sc)) { error = "--script needs a file."; return o; }
+                    o = o with { ScriptPath = sc };
+                    break;
+                case "--shots":
+                    var sh = Value();
+                    if (string.IsNullOrWhiteSpace(sh)) { error = "--shots needs a folder."; return o; }
+                    o = o with { ShotsFolder = sh };
                     break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--host-lan": o = o with { HostOnLan = true }; break;
