@@ -132,17 +132,16 @@ public static class SceneQuery
         return sb.ToString();
     }
 
+    // The nearest panel around a node, else the top-level part of the canvas it belongs to.
     private static string PanelOf(Node n, Node root)
     {
-        Node? top = null;
+        var top = n;
         for (var p = n; p != null && p != root; p = p.Parent)
         {
             if (p.Tag == "Screen_panel") return p.Name;
-            // The product's scene node holds the panels: name its child, not the scene.
-            if (p.Parent == root) break;
             top = p;
         }
-        return top?.Name ?? n.Name;
+        return top.Name;
     }
 
     private static void Walk(Node n, Action<Node> visit)
