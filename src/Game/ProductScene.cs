@@ -25,10 +25,27 @@ public static class ProductScene
         public required HomeParts Home { get; init; }
         public required Node EditProfile { get; init; }
         public required Node Onboarding { get; init; }
+        public required Node CreateGame { get; init; }
+        public required Node JoinGame { get; init; }
+
+        /// <summary>The panel a started game lands on (the countdown screen, or its stand-in).</summary>
+        public required Node Filler { get; init; }
+        public required GameController GameController { get; init; }
         public required Node Feedback { get; init; }
         public required Node Settings { get; init; }
         public required Toast Toast { get; init; }
         public required Connector Connector { get; init; }
+        public required RoundScreens Round { get; init; }
+    }
+
+    /// <summary>The round screens and the in-game menu.</summary>
+    public sealed class RoundScreens
+    {
+        public required GameFiller Filler { get; init; }
+        public required QuestionManager Question { get; init; }
+        public required QuestionReview Review { get; init; }
+        public required GameOverPanel GameOver { get; init; }
+        public required Setting_Manager Menu { get; init; }
     }
 
     /// <summary>The parts of the scene built last.</summary>
@@ -63,6 +80,7 @@ public static class ProductScene
         services.AddComponent<SoundManager>();
         services.AddComponent<AndroidBackKeyManager>();
         var lobby = services.AddComponent<LobbyController>();
+        var gc = services.AddComponent<GameController>();
 
         var avatars = new List<Texture>();
         for (var i = 0; i < MinAvatarCount || host.Resources.HasSprite($"Sprites/avatars/avatar_{i}"); i++)
@@ -75,6 +93,12 @@ public static class ProductScene
         var home = MainScreenLayout.Build();
         root.Add(home.Panel);
         home.Panel.SetActive(false);
+        var (createPanel, _) = CreateGameLayout.Build(home.Panel);
+        root.Add(createPanel);
+        var (joinPanel, _) = JoinGameLayout.Build(home.Panel);
+        root.Add(joinPanel);
+        var round = BuildRound(root, host);
+        var filler = round.Filler.Node;
 
         var feedback = root.Add(SidePanels.Feedback());
         var settings = root.Add(SidePanels.Settings(out _, out _));
@@ -89,6 +113,8 @@ public static class ProductScene
         screen.edit_profile_panel = editor;
         screen.side_feedback_panel = feedback;
         screen.settings_panel = settings;
+        screen.create_game_panel = createPanel;
+        screen.join_panel = joinPanel;
 
         pm.main_profile_img = home.MyProfile;
 
@@ -100,7 +126,10 @@ public static class ProductScene
         dm.deck_title_lbl = home.DeckTitle;
         dm.deck_description_lbl = home.DeckDescription;
         dm.play_button = home.PlayButton;
-        dm.deck_height = GameSplitter.isFunniest ? Deck.ClosedHeight : DeckViews.TileSize;
+        dm.create_game_panel = createPanel;
+        dm.deck_container = home.DeckContainer;
+        // The bluff grid has two decks a row, so each deck takes half a row's height.
+        dm.deck_height = GameSplitter.isFunniest ? Deck.ClosedHeight : (DeckViews.TileSize + MainScreenLayout.GridGap) / 2f;
 
         events.splash_panel = loading;
         events.OnBoarding_Panel_5 = onboarding;
@@ -109,7 +138,17 @@ public static class ProductScene
         events.Main_Screen = home.Panel;
 
         lobby.main_screen = home.Panel;
+        lobby.join_panel = joinPanel;
         lobby.splash_screen = loading;
+
+        gc.main_panel = home.Panel;
+        gc.create_game_panel = createPanel;
+        gc.join_game_panel = joinPanel;
+        gc.filler_panel = filler;
+        gc.to_question = round.Question.Node;
+        gc.question_add_listener = round.Question.AddListener;
+        gc.deck_ref = home.DeckTemplate;
+        gm.profile_ref = () => ProfileViews.PlayerTile();
 
         Current = new Parts
         {
@@ -118,12 +157,36 @@ public static class ProductScene
             Home = home,
             EditProfile = editor,
             Onboarding = onboarding,
+            CreateGame = createPanel,
+            JoinGame = joinPanel,
+            Filler = filler,
+            GameController = gc,
             Feedback = feedback,
             Settings = settings,
             Toast = toast,
             Connector = connector,
+            Round = round,
         };
         return Current;
+    }
+
+    // The round screens, in the order a game passes through them, and the menu over them.
+    private static RoundScreens BuildRound(Node root, Host host)
+    {
+        Setting_Manager? menu = null;
+        void OpenMenu() => menu?.OpenSettings();
+        var filler = FillerLayout.Build(root, host.Resources);
+        var question = QuestionLayout.Build(root, OpenMenu);
+        var review = ReviewLayout.Build(root, OpenMenu);
+        var gameOver = GameOverPanel.Build(root);
+        menu = SettingsLayout.Build(root);
+        filler.question_panel = question.Node;
+        filler.review_panel = review.Node;
+        question.filler_panel = filler.Node;
+        question.review_panel = review.Node;
+        review.question_panel = question.Node;
+        review.results_panel = gameOver.Node;
+        return new RoundScreens { Filler = filler, Question = question, Review = review, GameOver = gameOver, Menu = menu };
     }
 
     // The editor's save: the name goes to the profile manager (and the server); the editor closes.

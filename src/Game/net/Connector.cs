@@ -154,6 +154,9 @@ public class Connector
         });
     }
 
+    /// <summary>Subscribes to the game rooms' group, so the client's room list holds its game room.</summary>
+    public void SubscribeGames() => Guarded("SubscribeGames", s => s.SubscribeRoomGroup(GAME_ROOMS_GROUP_NAME));
+
     public void leaveRoom(string? room = null)
     {
         var name = room ?? GAME_ROOM_NAME;

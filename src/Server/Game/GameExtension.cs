@@ -245,6 +245,7 @@ public sealed class GameExtension : IGameExtension
         {
             s.Seat.Name = record.Name;
             s.Seat.Avatar = record.Avatar;
+            s.Game.OnProfileChanged(s.Seat);
         }
         Push(user, Msg(Act.ProfileUpdate).PutObject("profile", OwnProfile(record)));
     }

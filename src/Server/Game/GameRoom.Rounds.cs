@@ -28,6 +28,10 @@ public sealed partial class GameRoom
     private readonly HashSet<int> _usedQuestions = new();
     private readonly List<Highlight> _highlights = new();
     private Question? _question;
+    private DateTimeOffset _phaseEnds;
+
+    /// <summary>Milliseconds until the running phase ends on the server's clock (0 once it is due).</summary>
+    private int PhaseMillisLeft => (int)Math.Clamp((_phaseEnds - Api.Clock.Now).TotalMilliseconds, 0, int.MaxValue);
 
     public Question? CurrentQuestion => _question;
 
@@ -55,6 +59,7 @@ public sealed partial class GameRoom
     private void SetPhaseTimer(TimeSpan delay, Action action)
     {
         _phaseTimer?.Dispose();
+        _phaseEnds = Api.Clock.Now + delay;
         _phaseTimer = Api.Schedule(delay, () =>
         {
             _phaseTimer = null;
@@ -83,8 +88,8 @@ public sealed partial class GameRoom
         _picks.Clear();
         _ready.Clear();
         Phase = GamePhase.Answering;
-        foreach (var s in Audience) Send(s, QuestionMessage(s));
         SetPhaseTimer(Options.AnswerTimeout, BeginVoting);
+        foreach (var s in Audience) Send(s, QuestionMessage(s));
         ScheduleBotAnswers();
     }
 
@@ -94,7 +99,8 @@ public sealed partial class GameRoom
         .PutInt("round", CurrentRound)
         .PutInt("rounds", Rounds)
         .PutString("myAnswer", _answers.TryGetValue(p.Id, out var a) && !a.IsHouse ? a.Text : "")
-        .PutString("gTitle", Deck.PlainTitle);
+        .PutString("gTitle", Deck.PlainTitle)
+        .PutInt("timeLeft", PhaseMillisLeft);
 
     /// <summary>A tick of the answer or vote phase; the round keys let a client that just came back set its screen.</summary>
     private Payload Tick(int action, GamePlayer p) => GameExtension.Msg(action)
@@ -195,8 +201,8 @@ public sealed partial class GameRoom
         Shuffle(_options);
         for (var i = 0; i < _options.Count; i++) _options[i].OptionId = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Phase = GamePhase.Voting;
-        foreach (var s in Audience) Send(s, AnswersMessage(s));
         SetPhaseTimer(Options.VoteTimeout, FinishRound);
+        foreach (var s in Audience) Send(s, AnswersMessage(s));
         ScheduleBotVotes();
         CheckRoundProgress();
     }
@@ -220,7 +226,8 @@ public sealed partial class GameRoom
             .PutString("myResponse", _picks.TryGetValue(p.Id, out var pick) ? pick.OptionId : "")
             .PutString("question", _question!.Text)
             .PutString("image", QuestionImage)
-            .PutInt("round", CurrentRound);
+            .PutInt("round", CurrentRound)
+            .PutInt("timeLeft", PhaseMillisLeft);
     }
 
     private bool CanPick(GamePlayer p) => _options.Any(o => o.Author != p);

@@ -160,9 +160,17 @@ public sealed partial class GameRoom
         Api.JoinRoom(user, Room);
         foreach (var other in _seats)
             if (other != p && other.Active) Send(p, Joined(other, false));
-        Send(p, Joined(p, true));
+        // A relaunched client knows nothing of its game: its own put-back message carries the record.
+        Send(p, Joined(p, true).PutObject("game", GameRecord()));
         Broadcast(Joined(p, true), except: p);
         SendPhaseState(p);
+    }
+
+    /// <summary>A seated player saved a new name or avatar: the others' player lists follow.</summary>
+    internal void OnProfileChanged(GamePlayer p)
+    {
+        if (Phase == GamePhase.Closed || !p.Announced) return;
+        Broadcast(Joined(p, false).PutBool("update", true), except: p);
     }
 
     internal void OnDropped(GamePlayer p)
