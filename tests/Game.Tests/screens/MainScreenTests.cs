@@ -75,7 +75,8 @@ public class MainScreenTests
         Assert.True(GameManager.Instance!.running_game.isHost);
 
         // The server's refusals and the game's end reach the player as toasts.
-        var created = heard.Last(p => p.GetInt("action") == 701).GetObject("game")!;
+        // The game record's 701; the host's own seat arrives as another 701 once its READY is answered.
+        var created = heard.Last(p => p.GetInt("action") == 701 && p.GetObject("game") != null).GetObject("game")!;
         var room = created.GetString("roomName")!;
         heard.Clear();
         parts.Connector.SendCommand(Constant.GameCommands.SEND.START_GAME,
