@@ -129,6 +129,20 @@ public class AutomationTests
     }
 
     [Fact]
+    public void A_disabled_button_inside_a_tappable_panel_is_not_tapped_through_the_panel()
+    {
+        var s = new Scene();
+        s.Cover.SetActive(false);
+        var panelTaps = 0;
+        s.Button.Parent!.AddComponent<Collider>().Clicked += () => panelTaps++;
+        s.Button.IsEnabled = false;
+        var result = s.Play("tap-text GO 1");
+        Assert.False(result.Ok);
+        Assert.Contains("'panel' takes a tap at its centre", result.Message);
+        Assert.Equal((0, 0), (s.Clicks, panelTaps));
+    }
+
+    [Fact]
     public void Paths_match_any_level_and_skip_hidden_nodes()
     {
         var s = new Scene();

@@ -227,9 +227,16 @@ public sealed class ScriptRunner
         yield return Wait.NextFrame;
     }
 
+    // The tap lands on the node when its own collider (or one inside it) is the topmost there; a
+    // node without one (a label) counts through the nearest collider around it. A scroll view
+    // or panel further out does not count: a tap there would do nothing for this node.
     private bool TakesTapAt(Node node, Vector2 point)
     {
         var hit = Host.Input.HitTest(point);
-        return hit != null && (hit == node || hit.IsAncestorOf(node) || node.IsAncestorOf(hit));
+        if (hit == null) return false;
+        var owner = node;
+        while (owner != null && owner.GetComponent<Collider>() == null) owner = owner.Parent;
+        if (owner == null) return false;
+        return hit == owner || owner.IsAncestorOf(hit) && (node == owner || hit == node || node.IsAncestorOf(hit));
     }
 }
