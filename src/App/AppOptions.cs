@@ -39,6 +39,9 @@ public sealed record AppOptions
     /// <summary>Where the script's screenshots go (default: a folder "shots" beside the script).</summary>
     public string? ShotsFolder { get; init; }
 
+    /// <summary>Opened from an invite link: the product and the join code it carries.</summary>
+    public InviteLink? Invite { get; init; }
+
     public const int DefaultServerPort = 9933;
 
     public const string Usage =
@@ -59,6 +62,8 @@ public sealed record AppOptions
                                       (exit code 5 names the step that failed)
           --shots DIR                 where the script's screenshots go (default: "shots"
                                       beside the script)
+          --invite LINK               open the app from an invite link (https://.../fablo?pin=CODE):
+                                      its product, and the join screen with the code
           --help                      show this text
         """;
 
@@ -118,6 +123,11 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(sh)) { error = "--shots needs a folder."; return o; }
                     o = o with { ShotsFolder = sh };
                     break;
+                case "--invite":
+                    var link = Value();
+                    if (!InviteLink.TryParse(link, out var invite)) { error = $"--invite needs an invite link like https://.../fablo?pin=ABCD, got '{link}'."; return o; }
+                    o = o with { Invite = invite };
+                    break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--host-lan": o = o with { HostOnLan = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
@@ -125,6 +135,11 @@ public sealed record AppOptions
                     error = $"Unknown option '{a}'.";
                     return o;
             }
+        }
+        if (o.Invite != null)
+        {
+            if (o.Product != null && o.Product != o.Invite.Product) { error = "--invite names the other product than --product."; return o; }
+            o = o with { Product = o.Invite.Product };
         }
         // Without a product the tour has no screens to walk and the app would never exit.
         if (o.TourFolder != null && o.Product == null) error = "--tour needs --product bluff|funniest.";

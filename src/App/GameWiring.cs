@@ -13,9 +13,24 @@ namespace App;
 public static class GameWiring
 {
     /// <summary>Points the client at its server and lets the shell build the game's product scenes.</summary>
-    public static void Plug(AppShell shell)
+    public static void Plug(AppShell shell, InviteLink? invite = null)
     {
-        AppShell.ProductSceneFactory = (_, host) => FabloRix.ProductScene.Build(host);
+        var pendingCode = invite?.Code;
+        AppShell.ProductSceneFactory = (_, host) =>
+        {
+            var scene = FabloRix.ProductScene.Build(host);
+            if (pendingCode != null)
+            {
+                // As a launch link does: the home screen opens the join screen with this code when it shows.
+                var code = pendingCode;
+                pendingCode = null;
+                host.Scheduler.NextFrame(() =>
+                {
+                    if (FabloRix.GameManager.Instance is { } gm) gm.game_code = code;
+                });
+            }
+            return scene;
+        };
         // The open operations set the flags right after asking for the scene: build it a frame later.
         FabloRix.GameSplitter.LoadScene = name => shell.Host.Scheduler.NextFrame(() =>
             shell.LoadProduct(name == FabloRix.GameSplitter.FabloScene ? Product.Bluff : Product.Funniest));

@@ -70,7 +70,7 @@ public static class Program
         using (host)
         {
             var shell = new AppShell(host);
-            GameWiring.Plug(shell);
+            GameWiring.Plug(shell, options.Invite);
             if (options.Gallery) shell.ShowGallery();
             else if (options.Product is { } product) shell.LoadProduct(product);
             else shell.ShowSplash();

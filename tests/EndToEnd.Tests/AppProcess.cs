@@ -73,34 +73,44 @@ public sealed class AppProcess : IDisposable
     /// <summary>The last lines of output, for failure messages.</summary>
     public string Tail(int count = 40)
     {
+        if (_process.HasExited) _process.WaitForExit();
         lock (_lines)
             return $"--- {Name} (last lines) ---\n" + string.Join("\n", _lines.Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).TakeLast(count));
     }
 
     /// <summary>Waits for an output line that matches (lines seen before count too); null on timeout or exit.</summary>
-    public string? WaitForLine(Func<string, bool> match, TimeSpan timeout)
+    public string? WaitForLine(Func<string, bool> match, TimeSpan timeout) => WaitForNth(match, 1, timeout);
+
+    /// <summary>Waits for the <paramref name="n"/>th matching output line (1-based); null on timeout or exit.</summary>
+    public string? WaitForNth(Func<string, bool> match, int n, TimeSpan timeout)
     {
         var end = DateTime.UtcNow + timeout;
         var seen = 0;
+        var found = 0;
         while (true)
         {
             lock (_lines)
             {
                 for (; seen < _lines.Count; seen++)
-                    if (match(_lines[seen])) return _lines[seen];
+                    if (match(_lines[seen]) && ++found == n) return _lines[seen];
             }
             var left = end - DateTime.UtcNow;
             if (left <= TimeSpan.Zero) return null;
-            if (_process.HasExited && !_newLine.Wait(200)) return null;
+            if (_process.HasExited)
+            {
+                // The last lines may still be on their way from the pipe.
+                _process.WaitForExit();
+                if (!_newLine.Wait(200)) return null;
+            }
             _newLine.Wait(left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500));
         }
     }
 
     /// <summary>The text a script's "print PATH" step wrote.</summary>
-    public string? WaitForPrint(string path, TimeSpan timeout)
+    public string? WaitForPrint(string path, TimeSpan timeout, int n = 1)
     {
         var marker = $"script: print {path} = ";
-        var line = WaitForLine(l => l.Contains(marker, StringComparison.Ordinal), timeout);
+        var line = WaitForNth(l => l.Contains(marker, StringComparison.Ordinal), n, timeout);
         return line?[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..].Trim();
     }
 
