@@ -108,13 +108,25 @@ public sealed class GameScripts
     {
         Line($"wait **/question_panel/**/answer_input {Patience}");
         Line("print **/question_panel/round_lbl");
+        Line("print **/question_panel/**/question_lbl");
         Shot($"r{round}_question");
         if (holdSeconds > 0) Line($"pause {holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         Line("tap **/question_panel/**/answer_input");
         // Each player's answer is their own, so the server never refuses it as taken.
-        Line($"type \"{Player} guess {round}\"");
+        Line($"type \"{AnswerOf(round)}\"");
         return Line("tap **/question_panel/submit_btn");
     }
+
+    /// <summary>Back in a round after a restart, with the answer sent before: it shows as sent, and the wait for the others.</summary>
+    public GameScripts BackInRound(int round, string answer)
+    {
+        Line($"wait **/question_panel/**/question_lbl {Patience}");
+        Line("print **/question_panel/**/question_lbl");
+        Line($"wait-text \"{answer}\" {Patience}");
+        return Shot($"r{round}_back");
+    }
+
+    public string AnswerOf(int round) => $"{Player} guess {round}";
 
     /// <summary>The vote, the verdict (bluff) and the review of a round, to the tap that goes on.</summary>
     public GameScripts VoteAndReview(int round)

@@ -74,7 +74,7 @@ public class MultiplayerTests
         var bea = t.Start("bea", beaScript, "--server", server, "--invite", link(code));
 
         // Ari is in round 2 with an answer typed and sent (the third submit: answer and vote of round 1, then this): the App dies there.
-        var roundBefore = ari.WaitForPrint("**/question_panel/round_lbl", Game, n: 2);
+        var roundBefore = ari.WaitForPrint("**/question_panel/**/question_lbl", Game, n: 2);
         Assert.True(roundBefore != null, "Ari never reached round 2\n" + t.Tails);
         Assert.True(ari.WaitForNth(l => l.Contains("ok (line", StringComparison.Ordinal) && l.Contains("tap **/question_panel/submit_btn)", StringComparison.Ordinal), 3, TimeSpan.FromSeconds(60)) != null,
             "Ari's answer in round 2 was not sent\n" + t.Tails);
@@ -82,11 +82,12 @@ public class MultiplayerTests
         Assert.True(ari.WaitForExit(TimeSpan.FromSeconds(10)) != null);
         Shots.CheckSequence(t.Ws.Dir("shots-ari"), ariScript.ShotNames);
 
-        // Started again on the same data folder: no splash, no onboarding, straight back into round 2.
-        var againScript = new GameScripts("ari2", funniest: false).Answer(2).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
+        // Started again on the same data folder: no splash, no onboarding, straight back into round 2 with the answer kept.
+        var againScript = new GameScripts("ari2", funniest: false).BackInRound(2, ariScript.AnswerOf(2)).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
         var again = t.Start("ari2", againScript, "--server", server, "--product", "bluff", "--data-dir", t.Ws.Dir("ari"));
-        var roundAfter = again.WaitForPrint("**/question_panel/round_lbl", TimeSpan.FromSeconds(90));
+        var roundAfter = again.WaitForPrint("**/question_panel/**/question_lbl", TimeSpan.FromSeconds(90));
         Assert.True(roundAfter != null, "Ari's App started again did not land in a round\n" + t.Tails);
+        // The same question, so the same round.
         Assert.Equal(roundBefore, roundAfter);
 
         Finished(t, host, hostScript);
