@@ -42,6 +42,9 @@ public sealed record AppOptions
     /// <summary>Opened from an invite link: the product and the join code it carries.</summary>
     public InviteLink? Invite { get; init; }
 
+    /// <summary>Frame-rate cap of the window (0: as fast as it can, with no vertical sync, for measuring).</summary>
+    public int Fps { get; init; } = 60;
+
     public const int DefaultServerPort = 9933;
 
     public const string Usage =
@@ -64,6 +67,7 @@ public sealed record AppOptions
                                       beside the script)
           --invite LINK               open the app from an invite link (https://.../fablo?pin=CODE):
                                       its product, and the join screen with the code
+          --fps N                     frame-rate cap (default 60; 0 = uncapped, for measuring)
           --help                      show this text
         """;
 
@@ -127,6 +131,11 @@ public sealed record AppOptions
                     var link = Value();
                     if (!InviteLink.TryParse(link, out var invite)) { error = $"--invite needs an invite link like https://.../fablo?pin=ABCD, got '{link}'."; return o; }
                     o = o with { Invite = invite };
+                    break;
+                case "--fps":
+                    var fps = Value();
+                    if (!int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 1000) { error = $"--fps needs a frame rate from 0 to 1000, got '{fps}'."; return o; }
+                    o = o with { Fps = n };
                     break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--host-lan": o = o with { HostOnLan = true }; break;

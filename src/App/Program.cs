@@ -58,7 +58,7 @@ public static class Program
         RaylibHost host;
         try
         {
-            host = new RaylibHost(new RaylibHostOptions { Title = "FabloRix · VerroSnagu" });
+            host = new RaylibHost(new RaylibHostOptions { Title = "FabloRix · VerroSnagu", TargetFps = options.Fps, VSync = options.Fps > 0 });
         }
         catch (Exception ex)
         {

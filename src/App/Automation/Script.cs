@@ -37,6 +37,7 @@ public sealed class Script
         ["pause"] = (1, 1, false),
         ["print"] = (1, 1, true),
         ["dump"] = (0, 0, false),
+        ["measure"] = (2, 2, false),
         ["timeout"] = (1, 1, false),
         ["repeat"] = (1, 1, false),
         ["end"] = (0, 0, false),
@@ -99,6 +100,11 @@ public sealed class Script
                     break;
                 case "key":
                     if (!TryParseKey(args[0], out _)) throw new FormatException($"line {lineNo}: unknown key '{args[0]}'");
+                    break;
+                case "measure":
+                    Seconds(args[1], lineNo);
+                    if (!IsPlainName(args[0]))
+                        throw new FormatException($"line {lineNo}: a measure name is letters, digits, '_', '-' and '.', got '{args[0]}'");
                     break;
                 case "shot":
                     if (!IsPlainName(args[0]))

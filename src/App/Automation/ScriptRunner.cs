@@ -186,7 +186,38 @@ public sealed class ScriptRunner
             case "dump":
                 Write("script: dump\n" + SceneQuery.Dump(Host.Root));
                 break;
+            case "measure":
+                foreach (var w in Measure(step.Arg(0), double.Parse(step.Arg(1), CultureInfo.InvariantCulture))) yield return w;
+                break;
         }
+    }
+
+    // Frame times (from one frame start to the next, on the wall clock), the process's CPU share and
+    // its memory while the screen runs untouched, for the benchmarks.
+    private IEnumerable<Wait?> Measure(string name, double seconds)
+    {
+        var frames = new List<double>();
+        var proc = System.Diagnostics.Process.GetCurrentProcess();
+        var cpu0 = proc.TotalProcessorTime;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var last = wall.Elapsed;
+        var frameStart = () =>
+        {
+            var now = wall.Elapsed;
+            frames.Add((now - last).TotalMilliseconds);
+            last = now;
+        };
+        Host.AddFrameStart(frameStart);
+        while (wall.Elapsed.TotalSeconds < seconds) yield return Wait.NextFrame;
+        Host.RemoveFrameStart(frameStart);
+        proc.Refresh();
+        var cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        if (frames.Count > 1) frames.RemoveAt(0);
+        frames.Sort();
+        double At(double q) => frames.Count == 0 ? 0 : frames[Math.Min(frames.Count - 1, (int)(q * frames.Count))];
+        var inv = CultureInfo.InvariantCulture;
+        Write(string.Create(inv, $"script: measure {name} frames={frames.Count} median_ms={At(0.5):0.00} p99_ms={At(0.99):0.00} max_ms={(frames.Count > 0 ? frames[^1] : 0):0.00} ") +
+              string.Create(inv, $"cpu_cores={cpu:0.000} heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} ws_mb={proc.WorkingSet64 / 1048576.0:0.0} handles={proc.HandleCount}"));
     }
 
     private IEnumerable<Wait?> Tap(ScriptStep step, Func<bool> timedOut, string secs, Action<string> fail)
