@@ -42,6 +42,18 @@ public sealed record AppOptions
     /// <summary>An invite link to open: the game's join screen takes its code.</summary>
     public string? Link { get; init; }
 
+    /// <summary>Run this automation script in the window (see docs/automation.md), then exit.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Where the script's screenshots go (default: a folder "shots" beside the script).</summary>
+    public string? ShotsFolder { get; init; }
+
+    /// <summary>Opened from an invite link: the product and the join code it carries.</summary>
+    public InviteLink? Invite { get; init; }
+
+    /// <summary>Frame-rate cap of the window (0: as fast as it can, with no vertical sync, for measuring).</summary>
+    public int Fps { get; init; } = 60;
+
     public const int DefaultServerPort = ServerClient.ConfigData.DefaultPort;
 
     public const string Usage =
@@ -63,6 +75,13 @@ public sealed record AppOptions
                                       network (they start with --server THIS-MACHINE)
           [--link] URL                open an invite link: join that game (with the app already
                                       open on this data folder, the link goes to it)
+          --script FILE               run an automation script in the window, then exit
+                                      (exit code 5 names the step that failed)
+          --shots DIR                 where the script's screenshots go (default: "shots"
+                                      beside the script)
+          --invite LINK               the same as --link; the link's product opens
+                                      (https://.../fablo?pin=CODE or .../verro-snagu?pin=CODE)
+          --fps N                     frame-rate cap (default 60; 0 = uncapped, for measuring)
           --help                      show this text
         """;
 
@@ -117,6 +136,26 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(et)) { error = "--end-tour needs a folder."; return o; }
                     o = o with { EndTourFolder = et };
                     break;
+                case "--script":
+                    var sc = Value();
+                    if (string.IsNullOrWhiteSpace(sc)) { error = "--script needs a file."; return o; }
+                    o = o with { ScriptPath = sc };
+                    break;
+                case "--shots":
+                    var sh = Value();
+                    if (string.IsNullOrWhiteSpace(sh)) { error = "--shots needs a folder."; return o; }
+                    o = o with { ShotsFolder = sh };
+                    break;
+                case "--invite":
+                    var link = Value();
+                    if (!InviteLink.TryParse(link, out var invite)) { error = $"--invite needs an invite link like https://.../fablo?pin=ABCD, got '{link}'."; return o; }
+                    o = o with { Invite = invite, Link = LaunchLink.Clean(link) };
+                    break;
+                case "--fps":
+                    var fps = Value();
+                    if (!int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 1000) { error = $"--fps needs a frame rate from 0 to 1000, got '{fps}'."; return o; }
+                    o = o with { Fps = n };
+                    break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--host-lan": o = o with { HostOnLan = true }; break;
                 case "--link":
@@ -132,6 +171,14 @@ public sealed record AppOptions
                     error = $"Unknown option '{a}'.";
                     return o;
             }
+        }
+        // A link names its product; without --product that product opens.
+        if (o.Invite == null && o.Product == null && o.Link != null && InviteLink.TryParse(o.Link, out var named))
+            o = o with { Product = named!.Product };
+        if (o.Invite != null)
+        {
+            if (o.Product != null && o.Product != o.Invite.Product) { error = "--invite names the other product than --product."; return o; }
+            o = o with { Product = o.Invite.Product };
         }
         // Without a product the tour has no screens to walk and the app would never exit.
         if (o.TourFolder != null && o.Product == null) error = "--tour needs --product bluff|funniest.";

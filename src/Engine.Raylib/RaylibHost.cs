@@ -31,6 +31,7 @@ public sealed partial class RaylibHost : Host
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio _audio;
     private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<InputEvent> _injected = new();
     private bool _mouseDown;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _disposed;
@@ -157,6 +158,12 @@ public sealed partial class RaylibHost : Host
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _failedUrls = new();
 
+    /// <summary>
+    /// Feeds an event in beside the mouse and keyboard (an automation script): it reaches the
+    /// router in the next frame, after that frame's device events, exactly as they do.
+    /// </summary>
+    public void Inject(InputEvent e) => _injected.Enqueue(e);
+
     protected override void PollInput()
     {
         while (_failedUrls.TryDequeue(out var failedUrl))
@@ -261,6 +268,8 @@ public sealed partial class RaylibHost : Host
             if (sb.Length > 0) Input.Enqueue(new TextEvent(sb.ToString()));
         }
         else while (RL.GetCharPressed() != 0) { }
+
+        while (_injected.TryDequeue(out var injected)) Input.Enqueue(injected);
     }
 
     private static bool Repeats(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down;
