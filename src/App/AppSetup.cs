@@ -88,8 +88,6 @@ public static class AppSetup
         catch (IOException)
         {
         }
-        // The log can hold names and addresses: readable by the player alone.
-        Orrin.SafeFile.EnsureOwnerOnly(file);
         Log.AddSink((level, message) =>
         {
             var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "debug")} {message}{Environment.NewLine}";
