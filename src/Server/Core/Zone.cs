@@ -419,7 +419,7 @@ internal sealed partial class Zone : IServerApi
     {
         var list = new PayloadArray();
         if (_roomsByGroup.TryGetValue(group, out var rooms))
-            foreach (var room in rooms.OrderBy(r => r.Id)) list.Add(RoomWire(room, withUsers: false));
+            foreach (var room in rooms.OrderBy(r => r.Id)) list.Add(RoomWire(room));
         return list;
     }
 
@@ -477,18 +477,14 @@ internal sealed partial class Zone : IServerApi
         .PutString("name", string.IsNullOrEmpty(user.Player.Name) ? $"Guest#{user.SessionId}" : user.Player.Name)
         .PutInt("pid", user.Player.Id);
 
-    private static Payload RoomWire(ServerRoom room, bool withUsers)
-    {
-        var wire = new Payload().PutInt("id", room.Id).PutString("name", room.Name).PutString("group", room.GroupId)
+    private static Payload RoomWire(ServerRoom room) =>
+        new Payload().PutInt("id", room.Id).PutString("name", room.Name).PutString("group", room.GroupId)
             .PutInt("max", room.MaxUsers).PutInt("count", room.Users.Count);
-        if (withUsers) wire.PutArray("users", new PayloadArray());
-        return wire;
-    }
 
     /// <summary>The join reply's room: every member where members are announced, else the joiner alone.</summary>
     private static Payload RoomWire(ServerRoom room, ServerUser joiner)
     {
-        var wire = RoomWire(room, withUsers: false);
+        var wire = RoomWire(room);
         var users = new PayloadArray();
         if (room.AnnouncesMembers)
             foreach (var u in room.Users) users.Add(UserWire(u));
