@@ -27,12 +27,13 @@ public sealed record RaylibHostOptions
 /// input, audio, GPU capture and screenshots. One per process; every call on the thread that
 /// created it.
 /// </summary>
-public sealed class RaylibHost : Host
+public sealed partial class RaylibHost : Host
 {
     private readonly RaylibTextures _textures = new();
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio _audio;
     private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<InputEvent> _injected = new();
     private bool _mouseDown;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _disposed;
@@ -160,6 +161,16 @@ public sealed class RaylibHost : Host
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _failedUrls = new();
 
+    /// <summary>
+    /// Feeds an event in beside the mouse and keyboard (an automation script): it reaches the
+    /// router in the next frame, after that frame's device events, exactly as they do.
+    /// </summary>
+    public void Inject(InputEvent e)
+    {
+        _injected.Enqueue(e);
+        WindowEvents.Wake();
+    }
+
     protected override void PollInput()
     {
         while (_failedUrls.TryDequeue(out var failedUrl))
@@ -172,14 +183,15 @@ public sealed class RaylibHost : Host
         var size = WindowSize;
         if (size != _lastWindowSize) RequestRedraw();
         _lastWindowSize = size;
-        if (!WindowEvents.Hooked)
+        if (!WindowEvents.Hooked) PollFrameState(size);
+        else
         {
-            PollFrameState(size);
-            return;
+            WindowEvents.Drain(_raw);
+            foreach (var e in _raw) Translate(e, size);
+            _raw.Clear();
         }
-        WindowEvents.Drain(_raw);
-        foreach (var e in _raw) Translate(e, size);
-        _raw.Clear();
+        // Events an automation script injects join the window's own, after them.
+        while (_injected.TryDequeue(out var injected)) Input.Enqueue(injected);
     }
 
     private void Translate(RawEvent e, Vector2 size)

@@ -9,7 +9,7 @@ namespace Engine;
 /// updates, layout (anchors, then tables, grids, labels, scroll views; then after-layout
 /// callbacks), drawing, end-of-frame tasks.
 /// </summary>
-public abstract class Host : IDisposable
+public abstract partial class Host : IDisposable
 {
     public const float CanvasWidth = 720f;
     public const float CanvasHeight = 1280f;

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Draws a subtree into pixels without a GPU: boxes (fill, gradient, corners, outline), sprites
-/// and pictures, and the colour emoji inside text; rotation is ignored and letters are left out. Used by the headless host's capture.
+/// pictures, text (<see cref="SoftwareText"/>) and the colour emoji inside it; rotation is ignored except by text. Used by the headless host's capture.
 /// </summary>
 public static class SoftwareRenderer
 {
@@ -33,6 +33,7 @@ public static class SoftwareRenderer
                     painter.DrawImage(t.Image, r.X, r.Y, r.Width, r.Height, item.Alpha * p.Color.Alpha);
                     break;
                 case Label l:
+                    SoftwareText.Draw(image, l, item.World * toPixels, item.Alpha);
                     DrawEmoji(painter, l, item.World * toPixels, item.Alpha);
                     break;
             }
@@ -40,7 +41,7 @@ public static class SoftwareRenderer
         return image;
     }
 
-    // Letters are not drawn here; a label's colour emoji are, so captures show them.
+    // SoftwareText draws the letters and leaves the emoji their room; their pictures go here.
     private static void DrawEmoji(Painter painter, Label label, Matrix3x2 toPixels, float alpha)
     {
         foreach (var (cell, square) in EmojiPlacement.Of(label))

@@ -35,6 +35,10 @@ public static class Png
         return ms.ToArray();
     }
 
+    /// <summary>Decodes PNG bytes through <see cref="PictureDecoder"/> (which reads JPEG too); <see cref="InvalidDataException"/> when damaged.</summary>
+    public static PixelImage Decode(byte[] data) =>
+        PictureDecoder.IsPng(data) ? PictureDecoder.Decode(data) : throw new InvalidDataException("Not a PNG file.");
+
     /// <summary>Reads the pixel size of PNG or JPEG bytes without decoding them; false when neither.</summary>
     public static bool TryReadSize(byte[] data, out int width, out int height)
     {

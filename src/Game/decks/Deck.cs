@@ -41,12 +41,7 @@ public class Deck : Component
     public Label? sub_caption_lbl;
 
     /// <summary>The main line and the sub line of a deck title, marks removed.</summary>
-    public static (string Main, string Sub) TitleLines(string? title)
-    {
-        var parts = (title ?? "").Split(';', 2);
-        static string Clean(string s) => s.Replace("*1", "").Replace("*2", "").Trim();
-        return (Clean(parts[0]), parts.Length > 1 ? Clean(parts[1]) : "");
-    }
+    public static (string Main, string Sub) TitleLines(string? title) => TitleMarkup.Lines(title);
 
     private bool _filled;
 

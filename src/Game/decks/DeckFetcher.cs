@@ -149,8 +149,12 @@ public class DeckFetcher : Component
     {
         AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_02_play_click";
         GameAnalyticsManager.LogEvent(AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code + "_deck_funnel");
-        var deck = GameManager.Instance?.pCurrentDeck;
+        var gm = GameManager.Instance;
+        var deck = gm?.pCurrentDeck;
         if (deck == null) return;
+        // One game per press: while the server makes it, further presses send nothing.
+        if (gm!.createPending) return;
+        gm.createPending = true;
         Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
             sDic: new Dictionary<string, string>
             {

@@ -114,13 +114,16 @@ public partial class DeckManager
             Log.Error("Deckmanager :: sendNewGameData :: no deck chosen");
             return;
         }
+        // One game per press: while the server makes it, further presses send nothing.
+        if (gm!.createPending) return;
+        gm.createPending = true;
         Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
             sDic: new Dictionary<string, string>
             {
                 ["room"] = Constant.ROOM,
                 [Constant.LobbyCommands.REQUEST_PARAMETERS.DECK_ID] = deck.id.ToString(CultureInfo.InvariantCulture),
             });
-        gm!.running_game.isHost = true;
+        gm.running_game.isHost = true;
         AnalyticsEvents.LogFTUEvent(3, "c_created_a_game");
     }
 

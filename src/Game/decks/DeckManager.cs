@@ -69,7 +69,8 @@ public partial class DeckManager : Component
     /// <summary>Makes <paramref name="list"/> the catalogue and drops every kept list picture.</summary>
     public void UpdateDecks(List<DeckInfo> list)
     {
-        pCurrentDecksInfo.Clear();
+        // Clearing the old list first would empty a caller's list that is the current one.
+        if (!ReferenceEquals(list, pCurrentDecksInfo)) pCurrentDecksInfo.Clear();
         pCurrentDecksInfo = list;
         ClearDeckImages();
     }

@@ -75,9 +75,11 @@ public partial class GameManager : Component
     public string endedMsg = "";
     public string? game_code = "";
 
-    /// <summary>Title markup removed for plain display: each size mark becomes one blank.</summary>
-    public static string RemoveTitleMarkup(string title) =>
-        title.Replace("*2;", " ").Replace("*2", " ").Replace("*1;", " ").Replace("*1", " ");
+    /// <summary>A create request is on its way: PLAY sends nothing more until the server answers.</summary>
+    public bool createPending;
+
+    /// <summary>Title markup removed for plain display (see <see cref="TitleMarkup"/>).</summary>
+    public static string RemoveTitleMarkup(string title) => TitleMarkup.Strip(title);
 
     /// <summary>The game record of actions 701 and 702 in the lobby.</summary>
     public void UpdateGame(Payload game)
@@ -139,6 +141,18 @@ public partial class GameManager : Component
         running_game.pPlayersInfo[id] = info;
     }
 
+    /// <summary>A known player's new name, avatar and photo (a 701 marked "update"); an unknown id is ignored.</summary>
+    public void refreshPlayer(Payload profile)
+    {
+        var id = profile.GetString("id");
+        if (id == null || !running_game.pPlayersInfo.TryGetValue(id, out var info)) return;
+        var name = profile.GetString("username");
+        if (string.IsNullOrEmpty(name)) return;
+        info.pUsername = name;
+        info.pAvatarLoc = ParseInt(profile["avatar"], info.pAvatarLoc);
+        info.pPicUrl = profile.GetString("photo") ?? info.pPicUrl;
+    }
+
     /// <summary>The player record of actions 715 and 798.</summary>
     public void removePlayer(Payload profile)
     {
@@ -146,8 +160,8 @@ public partial class GameManager : Component
         if (id != null) running_game.pPlayersInfo.Remove(id);
     }
 
-    /// <summary>The round result of action 707.</summary>
-    public void UpdateStats(Payload message)
+    /// <summary>The round result of action 707; false (logged, nothing changed) when its JSON cannot be read.</summary>
+    public bool UpdateStats(Payload message)
     {
         JsonNode? scores, answers, stats;
         try
@@ -160,7 +174,7 @@ public partial class GameManager : Component
         {
             // A broken record must not leave half a round result behind.
             Log.Error("GameManager :: UpdateStats :: bad round result :: " + e.Message);
-            return;
+            return false;
         }
         game_stats.isCorrect = message.GetBool("isCorrect");
         game_stats.gameOver = message.GetBool("gameOver");
@@ -178,6 +192,16 @@ public partial class GameManager : Component
             game_stats.psyched_url = psyched.GetString("photo") ?? "";
             game_stats.psyched_id = psyched.GetString("id") ?? "";
         }
+        else
+        {
+            // Nobody fooled the player this round: the last round's fooler must not be named again.
+            game_stats.isHost = false;
+            game_stats.psyched_avatar = 0;
+            game_stats.psyched_profile = "";
+            game_stats.psyched_url = "";
+            game_stats.psyched_id = "";
+        }
+        return true;
     }
 
     /// <summary>Replaces the highlights from the round result's "highlights" JSON text.</summary>
@@ -187,14 +211,34 @@ public partial class GameManager : Component
         highlightsInfos.Clear();
         var text = message.GetString("highlights");
         if (string.IsNullOrEmpty(text)) return;
+        JsonNode? parsed;
         try
         {
-            var list = JsonSerializer.Deserialize<List<HighlightsInfo>>(text);
-            if (list != null) highlightsInfos = list;
+            parsed = JsonNode.Parse(text);
         }
         catch (JsonException e)
         {
             Log.Error("GameManager :: GetHighlights :: bad highlights :: " + e.Message);
+            return;
+        }
+        if (parsed is not JsonArray array)
+        {
+            Log.Error("GameManager :: GetHighlights :: highlights are not a list");
+            return;
+        }
+        // A record that cannot be read costs only its own card.
+        foreach (var item in array)
+        {
+            if (item is not JsonObject) continue;
+            try
+            {
+                var info = item.Deserialize<HighlightsInfo>();
+                if (info != null) highlightsInfos.Add(info);
+            }
+            catch (JsonException e)
+            {
+                Log.Error("GameManager :: GetHighlights :: a highlight was skipped :: " + e.Message);
+            }
         }
     }
 
@@ -202,7 +246,8 @@ public partial class GameManager : Component
 
     public void UpdateWinners(List<ProfileInfo> list)
     {
-        game_stats.winners.Clear();
+        // Clearing the old list first would empty a caller's list that is the current one.
+        if (!ReferenceEquals(list, game_stats.winners)) game_stats.winners.Clear();
         game_stats.winners = list;
     }
 

@@ -176,7 +176,13 @@ public partial class EventHandler : Component
         SetStatus("Joined Room");
     }
 
-    private void OnRoomLeft(SessionEvent evt) => Connector.Instance?.joinRoom(Constant.ROOM);
+    // Leaving a game room keeps the client in the lobby; only a client out of the lobby goes back in.
+    private void OnRoomLeft(SessionEvent evt)
+    {
+        var session = Connector.Instance?.sfs;
+        if (session != null && session.JoinedRooms.Any(r => r.Name == Constant.ROOM)) return;
+        Connector.Instance?.joinRoom(Constant.ROOM);
+    }
 
     private void Ready()
     {

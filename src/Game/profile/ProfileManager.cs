@@ -162,6 +162,12 @@ public partial class ProfileManager
             Log.Error("ProfileManager :: updateProfile :: no profile in the message");
             return;
         }
+        // A record without its avatar is not a whole profile: the stored one stays as it was.
+        if (!profile.ContainsKey("avatar"))
+        {
+            Log.Error("ProfileManager :: updateProfile :: no avatar in the profile");
+            return;
+        }
         Id = profile.GetString("id");
         Token = profile.GetString("token");
         Avatar = profile["avatar"] switch

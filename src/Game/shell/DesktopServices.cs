@@ -55,6 +55,14 @@ public static class LinkHandler
         }
     }
 
+    /// <summary>Opens a folder of ours (the saved pictures) in the file manager; false when it could not.</summary>
+    public static bool OpenFolder(string folder)
+    {
+        var host = UIHandler.instance?.Host ?? Toast.Instance?.Host;
+        if (host == null || !Directory.Exists(folder)) return false;
+        return host.OpenFolder(folder);
+    }
+
     public static bool IsWebAddress(string? address, out Uri uri)
     {
         uri = null!;

@@ -62,25 +62,29 @@ public class Toast : Component
         if (text != null) ShowToast(text);
     }
 
+    /// <summary>Why a game ended for this client, by the server's reason code; any other code is a plain end.</summary>
+    public static string GameEndedText(int reason) => reason switch
+    {
+        500 => "Game has ended" + "\n Player profile not ready to join the game.",
+        502 => "Game has ended" + "\n No more players in the game",
+        503 => "This game has already started.",
+        504 => "Game has ended" + "\nHost has left the game",
+        _ => "Game has ended",
+    };
+
     /// <summary>The toast a server message asks for, or null when it asks for none.</summary>
     public static string? TextFor(Payload message, int action)
     {
         switch (action)
         {
             case ON_GAME_ENDED:
-                return message.GetInt("reason") switch
-                {
-                    500 => "Game has ended" + "\n Player profile not ready to join the game.",
-                    502 => "Game has ended" + "\n No more players in the game",
-                    503 => "This game has already started.",
-                    504 => "Game has ended" + "\nHost has left the game",
-                    _ => "Game has ended",
-                };
+                return GameEndedText(message.GetInt("reason"));
             case ON_GAME_NOTIFICATION:
                 return message.GetString("message");
             case ON_PLAYER_DROPPED:
                 var profile = message.GetObject("profile");
-                return profile == null ? null : profile.GetString("username") + " has dropped off";
+                // A record without a name ends the handling: nobody to name.
+                return profile?.GetString("username") is { } name ? name + " has dropped off" : null;
             default:
                 return null;
         }

@@ -100,14 +100,7 @@ public sealed class SessionScene : IDisposable
     /// </summary>
     public bool WaitFor(Func<bool> condition, double realSeconds = 15, float frameSeconds = 0)
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            Host.Step(frameSeconds);
-            Thread.Yield();
-        }
-        return true;
+        return global::Game.Tests.NetworkWait.Until(Host, condition, () => Connector?.sfs, realSeconds, frameSeconds);
     }
 
     /// <summary>Lets virtual time pass (back-off delays, fades).</summary>
@@ -146,6 +139,9 @@ public sealed class SessionServer : IAsyncDisposable
         var core = _core ?? throw new InvalidOperationException("the server is not running");
         return core.RunOnLogicAsync(() => read(core.Api)).GetAwaiter().GetResult();
     }
+
+    /// <summary>Changes the game rules' options before each start (timeouts, bots).</summary>
+    public Action<GameOptions>? ConfigureGame { get; set; }
 
     /// <summary>The extension to serve, given the real game logic; a test may wrap it.</summary>
     public Func<GameExtension, IGameExtension>? Wrap { get; set; }
@@ -191,7 +187,9 @@ public sealed class SessionServer : IAsyncDisposable
     {
         _pictures = new PictureServer(PicturesRoot, "127.0.0.1", 0, null);
         _pictures.Start();
-        var game = new GameExtension(Decks(), new GameOptions { PictureBase = $"http://127.0.0.1:{_pictures.Port}" });
+        var options = new GameOptions { PictureBase = $"http://127.0.0.1:{_pictures.Port}" };
+        ConfigureGame?.Invoke(options);
+        var game = new GameExtension(Decks(), options);
         _core = new GameServer(new ServerOptions { Port = Port, HttpPort = _pictures.Port, DataDir = DataDir }, Wrap?.Invoke(game) ?? game);
         await _core.StartAsync();
     }

@@ -36,7 +36,8 @@ public class MainScreenTests
         chooser.Right();
         var chosen = chooser.counter;
         save.Click();
-        Assert.True(kit.WaitFor(() => !parts.EditProfile.ActiveSelf), "the editor closes after saving");
+        kit.RunFor(1.0);
+        Assert.False(parts.EditProfile.ActiveSelf, "the editor closes after saving");
         Assert.Equal("Mia", ProfileManager.Instance!.UserName);
         // The server confirms the profile; the home screen's picture shows the avatar picked.
         Assert.True(kit.WaitFor(() => ProfileManager.Instance.Avatar == chosen.ToString()), "the saved avatar comes back from the server");
@@ -76,7 +77,8 @@ public class MainScreenTests
         Assert.True(GameManager.Instance!.running_game.isHost);
 
         // The server's refusals and the game's end reach the player as toasts.
-        var created = heard.Last(p => p.GetInt("action") == 701).GetObject("game")!;
+        // The lobby's 701 carries the game; the game room's 701s that follow READY carry players.
+        var created = heard.Last(p => p.GetInt("action") == 701 && p.GetObject("game") != null).GetObject("game")!;
         var room = created.GetString("roomName")!;
         heard.Clear();
         parts.Connector.SendCommand(Constant.GameCommands.SEND.START_GAME,

@@ -7,11 +7,13 @@ using Tarvix.Core;
 namespace FabloRix;
 
 /// <summary>
-/// The always-present watcher of the client's place on the server. At start-up it starts the
-/// push service and analytics tracking; it brings the app back to the loading screen when the
-/// connection drops.
+/// The always-present watcher of the client's place on the server: it turns a created or joined
+/// game into entering its room, keeps the player table in step, follows host and deck changes,
+/// records why the client was sent out, brings the app home when it leaves a game room and back
+/// to the loading screen when the connection drops. At start-up it starts the push service and
+/// analytics tracking.
 /// </summary>
-public class LobbyController : Component
+public partial class LobbyController : Component
 {
     public const string Namespace = "Lobby";
     public const string ScreenPanelTag = "Screen_panel";
@@ -33,8 +35,12 @@ public class LobbyController : Component
 
     protected override void Start()
     {
-        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_CONNECTION_LOST, OnConnectionLost);
-        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        var c = Connector.Instance;
+        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_JOIN, OnRoomJoined);
+        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_JOIN_ERROR, OnRoomJoinError);
+        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_LEFT, OnRoomLeft);
+        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_CONNECTION_LOST, OnConnectionLost);
         StartServices();
     }
 
@@ -67,18 +73,6 @@ public class LobbyController : Component
 
     private static void OnPauseChanged(bool paused) => GameAnalyticsEventTracker.Instance.OnApplicationPause(paused);
 
-    public void onRoomExtensionResponse(SessionEvent evt)
-    {
-        if (evt["params"] is Payload message) onActionHandling(message, message.GetInt("action"));
-    }
-
-    public void onActionHandling(Payload message, int action)
-    {
-        // A saved profile comes back from the server: the stored avatar and the home screen follow it.
-        if (action == Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_PROFILE_UPDATE)
-            ProfileManager.Instance?.updateProfile(message);
-    }
-
     private void OnConnectionLost(SessionEvent evt) => BackToSplash();
 
     /// <summary>The retry control's action: back to the loading screen, which reconnects.</summary>
@@ -86,7 +80,12 @@ public class LobbyController : Component
 
     private void BackToSplash()
     {
-        if (GameManager.Instance != null) GameManager.Instance.isReconnecting = true;
+        _enterTask?.Cancel();
+        if (GameManager.Instance != null)
+        {
+            GameManager.Instance.isReconnecting = true;
+            GameManager.Instance.createPending = false;
+        }
         foreach (var panel in Node.Root.FindAllWithTag(ScreenPanelTag)) panel.SetActive(false);
         if (UIHandler.instance != null) UIHandler.instance.FadeToScreen(null, splash_screen);
         else splash_screen?.SetActive(true);

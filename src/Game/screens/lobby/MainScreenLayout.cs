@@ -20,6 +20,10 @@ public sealed class HomeParts
     public Button? PlayButton { get; init; }
     public DeckFetcher? Browser { get; init; }
     public required Button MenuButton { get; init; }
+    public required Button JoinButton { get; init; }
+
+    /// <summary>Spans the deck list from its top; its bottom edge follows the number of decks, so the list scrolls that far.</summary>
+    public required Node DeckContainer { get; init; }
     public required Node Drawer { get; init; }
 }
 
@@ -27,6 +31,10 @@ public sealed class HomeParts
 public static class MainScreenLayout
 {
     public const float HeaderHeight = 300f;
+    /// <summary>Space between deck tiles in the bluff grid.</summary>
+    public const float GridGap = 30f;
+    public const string JoinButtonName = "join_code_btn";
+    public const float JoinButtonY = 420f, JoinButtonWidth = 380f, JoinButtonHeight = 80f;
 
     /// <summary>The way back from home to the product chooser (also what Escape presses on home).</summary>
     private static Button ChooserButton(Palette p)
@@ -68,6 +76,11 @@ public static class MainScreenLayout
         // Multi-touch is always on on the desktop: the home button has nothing to switch back.
         screen.menu_btn = menu;
         screen.home_btn = home;
+
+        // The way in for friends who were given a code.
+        var join = panel.Add(Ui.SecondaryButton("JOIN WITH CODE", JoinButtonWidth, null, JoinButtonName, JoinButtonHeight).WithClick());
+        join.Y = JoinButtonY;
+        join.OnClick.Add(() => screen.SlideTo(screen.join_panel));
 
         var me = panel.Add(ProfileViews.MyAvatarButton(96, out var myProfile));
         me.Position = new Vector2(300, 575);
@@ -112,7 +125,7 @@ public static class MainScreenLayout
         }
         else
         {
-            var g = new Grid(DeckViews.TileSize + 30, DeckViews.TileSize + 30, 2, "deck_grid") { Width = Ui.CanvasWidth, CenterLastLine = false };
+            var g = new Grid(DeckViews.TileSize + GridGap, DeckViews.TileSize + GridGap, 2, "deck_grid") { Width = Ui.CanvasWidth, CenterLastLine = false };
             grid = scroll.Content.Add(g);
             g.Y = -10;
             popup = DeckViews.DeckPopup(out var t, out var d, out var pl, out var art, n => n.SetActive(false));
@@ -129,6 +142,8 @@ public static class MainScreenLayout
                 foreach (var tw in popupNode.GetComponents<PlayTween>()) tw.Play();
             });
         }
+        var container = scroll.Content.Add(new Node("deck_container") { Width = 1 });
+        container.Anchors = new Anchors { Top = AnchorEdge.Center(0), Bottom = AnchorEdge.Center(0) };
         var loading = panel.Add(new Label("Loading decks...", 30, Fonts.BodyBold) { Name = "loading_text", Color = p.TextMuted, Width = 600, Height = 60, Position = new Vector2(0, 40) });
         loading.SetActive(false);
 
@@ -169,6 +184,8 @@ public static class MainScreenLayout
             PlayButton = play,
             Browser = browser,
             MenuButton = menu,
+            JoinButton = join,
+            DeckContainer = container,
             Drawer = drawer,
         };
     }

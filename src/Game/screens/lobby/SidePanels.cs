@@ -141,7 +141,7 @@ public static class SidePanels
         return panel;
     }
 
-    private static Node SwitchRow(string name, string icon, string text, float y)
+    public static Node SwitchRow(string name, string icon, string text, float y)
     {
         var p = Palette.Current;
         var row = new Node(name + "_row") { Size = new Vector2(Ui.CardWidth - 40, 110), Y = y };

@@ -1,0 +1,31 @@
+namespace FabloRix;
+
+/// <summary>
+/// The one client reading of deck-title markup (docs/content.md, "Deck titles"): a main line,
+/// optionally ";" and a sub line, each part optionally ending with "*" and a digit n that sets its
+/// font size to 100 - 20 n.
+/// </summary>
+public static class TitleMarkup
+{
+    /// <summary>Font size of a part without a mark.</summary>
+    public const int DefaultSize = 100;
+
+    /// <summary>The title for display on one line: "*2;", "*2", "*1;", "*1" each become one blank, in that order.</summary>
+    public static string Strip(string? title) =>
+        (title ?? "").Replace("*2;", " ").Replace("*2", " ").Replace("*1;", " ").Replace("*1", " ");
+
+    /// <summary>One part of a title: its text without the end mark, and the font size the mark chooses.</summary>
+    public static (string Text, int Size) Part(string part)
+    {
+        if (part.Length >= 2 && part[^2] == '*' && char.IsAsciiDigit(part[^1]))
+            return (part[..^2].Trim(), DefaultSize - 20 * (part[^1] - '0'));
+        return (part.Trim(), DefaultSize);
+    }
+
+    /// <summary>The main line and the sub line ("" when there is none), marks removed.</summary>
+    public static (string Main, string Sub) Lines(string? title)
+    {
+        var parts = (title ?? "").Split(';', 2);
+        return (Part(parts[0]).Text, parts.Length > 1 ? Part(parts[1]).Text : "");
+    }
+}

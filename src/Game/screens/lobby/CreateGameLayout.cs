@@ -1,0 +1,207 @@
+using System.Numerics;
+using Engine;
+
+namespace FabloRix;
+
+/// <summary>The host's waiting room of both products, top to bottom: header, code and QR card, share row, deck and players, settings, play.</summary>
+public static class CreateGameLayout
+{
+    public const string PanelName = "Create_Game_panel";
+
+    // Vertical bands, as distances from the top of the canvas.
+    public const float HeaderHeight = 150f;
+    public const float CodeCardTop = 160f, CodeCardHeight = 300f;
+    public const float ShareRowTop = CodeCardTop + CodeCardHeight + 16f;
+    public const float ShareButtonHeight = 72f;
+    public const float PlayersTop = ShareRowTop + ShareButtonHeight + 26f;
+    public const float PlayersHeight = 300f;
+    public const float SettingsTop = PlayersTop + PlayersHeight + 10f;
+    public const float SettingsHeight = 210f;
+    public const float PlayBottom = 24f;
+    public const float QrSize = 230f;
+    public const float DeckPictureSize = 92f;
+    public const float TileAvatar = 84f;
+
+    /// <summary>Questions offered by the bluff product's length toggles.</summary>
+    public static readonly int[] BluffLengths = { 5, 7, 10 };
+
+    public static (Node Panel, Create_game Screen) Build(Node home)
+    {
+        var p = Palette.Current;
+        var funniest = GameSplitter.isFunniest;
+        var panel = Ui.Panel(PanelName);
+        var screen = panel.AddComponent<Create_game>();
+        screen.home_panel = home;
+
+        var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, HeaderHeight) { Name = "header" }.AtTop(0));
+        GameSplitter.ChangeSmallHeader(header);
+        screen.header = header;
+        var titleInk = funniest ? p.Darkest : p.Text;
+        var back = panel.Add(Ui.IconButton("icon_back", null, "back_arrow", 76, funniest ? p.Darkest.WithAlpha(0.18f) : null, funniest ? p.Darkest : null).WithClick());
+        back.AtTop(HeaderHeight / 2f - 38, -Ui.CanvasWidth / 2f + Ui.Margin + 38);
+        back.AddComponent<BackObjects>();
+        screen.back_arrow = back;
+        screen.title_lbl = panel.Add(new Label(funniest ? "Waiting room" : "", 38, Fonts.DisplayBold)
+        {
+            Name = "game_title_lbl",
+            Color = titleInk,
+            Width = 440,
+            Height = 60,
+            Overflow = TextOverflow.Shrink,
+        }.AtTop(HeaderHeight / 2f - 30));
+        var count = panel.Add(Ui.Chip("", 150, 50, titleInk.WithAlpha(0.16f), titleInk, "player_count"));
+        count.AtTop(HeaderHeight / 2f - 25, Ui.CanvasWidth / 2f - Ui.Margin - 75);
+        screen.player_count_lbl = count.Find<Label>("label");
+
+        // The code, large enough to read across a room, with the invite link as a QR code beside it.
+        var codeCard = panel.Add(Ui.Card(Ui.CardWidth, CodeCardHeight, "code_card").AtTop(CodeCardTop));
+        var left = -Ui.CardWidth / 2f + 24f + (Ui.CardWidth - QrSize - 72f) / 2f;
+        var textWidth = Ui.CardWidth - QrSize - 72f;
+        codeCard.Add(new Label("JOIN CODE", 24, Fonts.BodyHeavy) { Name = "code_heading", Color = p.CardTextMuted, Width = textWidth, Height = 34, Position = new Vector2(left, 105) });
+        screen.code_lbl = codeCard.Add(new Label("", 110, Fonts.DisplayBold) { Name = "Code", Color = p.CardText, Width = textWidth, Height = 130, Overflow = TextOverflow.Shrink, Position = new Vector2(left, 20) });
+        codeCard.Add(new Label("Friends type this code, or scan the picture to join.", 22, Fonts.Body) { Name = "code_hint", Color = p.CardTextMuted, Width = textWidth - 10, Height = 60, Position = new Vector2(left, -72) });
+        screen.link_lbl = codeCard.Add(new Label("", 20, Fonts.BodyBold) { Name = "link_lbl", Color = p.Accent, Width = textWidth - 10, Height = 28, Overflow = TextOverflow.Shrink, Position = new Vector2(left, -122) });
+        var qrX = Ui.CardWidth / 2f - 24f - QrSize / 2f;
+        codeCard.Add(new Box(QrSize + 8, QrSize + 8, Color.White, 14) { Name = "qr_bg", Position = new Vector2(qrX, 0) });
+        screen.qr_img = codeCard.Add(new Picture(null, QrSize, QrSize) { Name = "qr_img", Position = new Vector2(qrX, 0) });
+
+        // Share controls: the link (the desktop copies it) and the chat app.
+        var shareW = (Ui.CardWidth - 20f) / 2f;
+        var share = panel.Add(Ui.PrimaryButton("SHARE LINK", shareW, () => UIHandler.instance?.ShareLink(screen.code_lbl?.Text ?? ""), "share_btn", ShareButtonHeight).WithClick());
+        share.AtTop(ShareRowTop, -(shareW + 20f) / 2f);
+        var chat = panel.Add(Ui.SecondaryButton("WHATSAPP", shareW, () => UIHandler.instance?.ShareViaWhatsapp(screen.code_lbl?.Text ?? ""), "whatsapp_btn", ShareButtonHeight).WithClick());
+        chat.AtTop(ShareRowTop, (shareW + 20f) / 2f);
+        screen.lan_lbl = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "lan_lbl", Color = p.Highlight, Width = Ui.CardWidth, Height = 26, Overflow = TextOverflow.Shrink }.AtTop(ShareRowTop + ShareButtonHeight + 2f));
+        screen.lan_lbl.SetActive(false);
+
+        // The deck and the players who have joined so far.
+        var players = panel.Add(Ui.Card(Ui.CardWidth, PlayersHeight, "players_card", p.Card.WithAlpha(0.92f)).AtTop(PlayersTop));
+        var deckX = -Ui.CardWidth / 2f + 24f + DeckPictureSize / 2f;
+        var deckY = PlayersHeight / 2f - 20f - DeckPictureSize / 2f;
+        screen.deck_img = players.Add(new Picture(null, DeckPictureSize, DeckPictureSize) { Name = "deck_img", CornerRadius = 16, Position = new Vector2(deckX, deckY) });
+        screen.waiting_lbl = players.Add(new Label("", 26, Fonts.BodyHeavy)
+        {
+            Name = "waiting_lbl",
+            Color = p.CardText,
+            Align = TextAlign.Left,
+            Width = Ui.CardWidth - DeckPictureSize - 72f,
+            Height = DeckPictureSize,
+            Overflow = TextOverflow.Shrink,
+            Position = new Vector2(deckX + DeckPictureSize / 2f + 12f + (Ui.CardWidth - DeckPictureSize - 72f) / 2f, deckY),
+        });
+        var gridHeight = PlayersHeight - DeckPictureSize - 40f;
+        var container = players.Add(new Node("grid_container") { Size = new Vector2(Ui.CardWidth - 20f, gridHeight), Y = -PlayersHeight / 2f + gridHeight / 2f + 6f });
+        var grid = container.Add(new Grid(TileAvatar + 42f, TileAvatar + 50f, 5, "player_grid") { Width = Ui.CardWidth - 20f });
+        grid.Y = gridHeight / 2f - (TileAvatar + 50f) / 2f;
+        screen.player_grid = grid;
+        screen.grid_container = container;
+        screen.profile_ref = () => PlayerTile(p);
+        if (funniest) screen.plus_profile = () => InviteTile(p);
+
+        // The host's two choices.
+        var settings = panel.Add(Ui.Card(Ui.CardWidth, SettingsHeight, "settings_card").AtTop(SettingsTop));
+        settings.Add(new Label("Content", 24, Fonts.BodyHeavy) { Name = "adult_heading", Color = p.CardTextMuted, Align = TextAlign.Left, Width = 200, Height = 34, Position = new Vector2(-Ui.CardWidth / 2f + 124f, 70) });
+        screen.adult_slider = AdultSlider(settings, p, new Vector2(60, 70));
+        settings.Add(new Label("Questions", 24, Fonts.BodyHeavy) { Name = "length_heading", Color = p.CardTextMuted, Align = TextAlign.Left, Width = 200, Height = 34, Position = new Vector2(-Ui.CardWidth / 2f + 124f, -50) });
+        if (funniest) screen.length_slider = LengthSlider(settings, p, new Vector2(60, -50));
+        else screen.game_length_obj = LengthToggles(settings, p, new Vector2(60, -50));
+
+        var play = panel.Add(Ui.PrimaryButton("PLAY", Ui.CardWidth, screen.CreateNewGame, "start_game_btn").WithClick().AtBottom(PlayBottom));
+        play.SetActive(false);
+        screen.play_btn = play;
+        panel.SetActive(false);
+        return (panel, screen);
+    }
+
+    private static Node PlayerTile(Palette p)
+    {
+        var tile = ProfileViews.PlayerTile(TileAvatar, withScore: false);
+        if (tile.Find<Label>("name_lbl") is { } name) name.Color = p.CardText;
+        return tile;
+    }
+
+    /// <summary>The "+" tile after the players: shares the invite link.</summary>
+    private static Node InviteTile(Palette p)
+    {
+        var b = new Button(TileAvatar + 40f, TileAvatar + 40f, "plus_profile");
+        b.Add(Box.Circle(TileAvatar + 8f, p.Accent.WithAlpha(0.2f)));
+        b.Add(new Label("+", 64, Fonts.DisplayBold) { Name = "plus", Color = p.Accent, Width = TileAvatar, Height = TileAvatar });
+        b.WithClick();
+        return b;
+    }
+
+    private static Slider StepSlider(Node parent, Palette p, Vector2 at, string name)
+    {
+        const float width = 300f;
+        var slider = parent.Add(new Slider(width, 44, name) { Position = at, Steps = 3 });
+        slider.Add(new Box(width, 14, p.CardTextMuted.WithAlpha(0.25f), 7) { Name = "track" });
+        var fill = slider.Add(new Box(width, 14, p.Accent, 7) { Name = "fill" });
+        var thumb = slider.Add(Box.Circle(44, p.Accent));
+        thumb.Name = "thumb";
+        thumb.Add(Box.Circle(22, Color.White));
+        slider.Fill = fill;
+        slider.Thumb = thumb;
+        return slider;
+    }
+
+    private static Adult_Slider AdultSlider(Node settings, Palette p, Vector2 at)
+    {
+        var slider = StepSlider(settings, p, at + new Vector2(-60, 0), "adult_slider");
+        var c = slider.AddComponent<Adult_Slider>();
+        c.slider = slider;
+        var label = settings.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "adult_lbl", Color = p.CardText, Align = TextAlign.Left, Width = 170, Height = 34, Overflow = TextOverflow.Shrink, Position = at + new Vector2(185, 0) });
+        // Both products show the chosen level in one label beside the slider.
+        c.adult_lbls = GameSplitter.isBluff ? new List<Label> { label, label, label } : new List<Label> { label };
+        slider.SetWithoutNotify(0.5f);
+        return c;
+    }
+
+    private static GameLength_Slider LengthSlider(Node settings, Palette p, Vector2 at)
+    {
+        var slider = StepSlider(settings, p, at + new Vector2(-60, 0), "length_slider");
+        var c = slider.AddComponent<GameLength_Slider>();
+        c.slider = slider;
+        c.length_lbls = new List<Label> { settings.Add(new Label("", 30, Fonts.DisplayBold) { Name = "length_lbl", Color = p.CardText, Align = TextAlign.Left, Width = 170, Height = 40, Position = at + new Vector2(185, 0) }) };
+        return c;
+    }
+
+    /// <summary>One pill per length; exactly one is on, the middle one at first.</summary>
+    private static List<GameLength> LengthToggles(Node settings, Palette p, Vector2 at)
+    {
+        var list = new List<GameLength>();
+        var toggles = new List<Toggle>();
+        const float w = 120f, gap = 14f;
+        for (var i = 0; i < BluffLengths.Length; i++)
+        {
+            var holder = settings.Add(new Node("length_" + BluffLengths[i]) { Size = new Vector2(w, 60), Position = at + new Vector2((i - 1) * (w + gap), 0) });
+            var length = holder.AddComponent<GameLength>();
+            length.value = BluffLengths[i];
+            var toggle = holder.Add(new Toggle(w, 60, "toggle"));
+            var off = toggle.Add(new Box(w, 60, p.CardTextMuted.WithAlpha(0.18f), 30) { Name = "off" });
+            off.Add(new Label(BluffLengths[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Fonts.BodyHeavy) { Color = p.CardText, Width = w, Height = 60 });
+            var on = toggle.Add(new Box(w, 60, p.Accent, 30) { Name = "on" });
+            on.Add(new Label(BluffLengths[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Fonts.BodyHeavy) { Color = p.AccentText, Width = w, Height = 60 });
+            toggle.OffLook = off;
+            toggle.Checkmark = on;
+            toggle.SetWithoutNotify(i == 1);
+            toggles.Add(toggle);
+            list.Add(length);
+        }
+        foreach (var t in toggles)
+        {
+            var self = t;
+            t.Changed += isOn =>
+            {
+                SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+                if (!isOn)
+                {
+                    self.SetWithoutNotify(true);
+                    return;
+                }
+                foreach (var other in toggles)
+                    if (other != self) other.SetWithoutNotify(false);
+            };
+        }
+        return list;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Engine;
+
+namespace FabloRix;
+
+/// <summary>The join screen of both products: header, the four code boxes, join, status and the players waiting.</summary>
+public static class JoinGameLayout
+{
+    public const string PanelName = "Join_Game_panel";
+    public const string CodeInputTag = "code_input";
+
+    public const float HeaderHeight = 150f;
+    public const float CodeCardTop = 180f, CodeCardHeight = 420f;
+    public const float BoxSize = 120f, BoxGap = 22f;
+    public const float PlayersTop = CodeCardTop + CodeCardHeight + 24f;
+    public const float PlayersHeight = 330f;
+    public const float TileAvatar = 84f;
+
+    public static (Node Panel, JoinGame Screen) Build(Node home)
+    {
+        var p = Palette.Current;
+        var funniest = GameSplitter.isFunniest;
+        var panel = Ui.Panel(PanelName);
+        var screen = panel.AddComponent<JoinGame>();
+
+        var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, HeaderHeight) { Name = "header" }.AtTop(0));
+        screen.header = header;
+        var titleInk = funniest ? p.Darkest : p.Text;
+        var back = panel.Add(Ui.IconButton("icon_back", null, "back_btn", 76, funniest ? p.Darkest.WithAlpha(0.18f) : null, funniest ? p.Darkest : null).WithClick());
+        back.AtTop(HeaderHeight / 2f - 38, -Ui.CanvasWidth / 2f + Ui.Margin + 38);
+        back.AddComponent<BackObjects>();
+        back.OnClick.Add(() => Leave(panel, home, screen));
+        panel.Add(new Label("Join a game", 38, Fonts.DisplayBold) { Name = "join_title", Color = titleInk, Width = 440, Height = 60 }.AtTop(HeaderHeight / 2f - 30));
+
+        var card = panel.Add(Ui.Card(Ui.CardWidth, CodeCardHeight, "code_card").AtTop(CodeCardTop));
+        card.Add(new Label("Enter the code on the host's screen", 28, Fonts.BodyHeavy) { Name = "code_heading", Color = p.CardText, Width = Ui.CardWidth - 48, Height = 40, Y = 160 });
+        var total = CodeInput.Length * BoxSize + (CodeInput.Length - 1) * BoxGap;
+        for (var i = 0; i < CodeInput.Length; i++)
+        {
+            var input = card.Add(CodeBox(p, "code_" + i));
+            input.Position = new Vector2(-total / 2f + BoxSize / 2f + i * (BoxSize + BoxGap), 50);
+            screen.secret_inputs.Add(input);
+        }
+        screen.wrong_code = card.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "wrong_code", Color = p.Warning, Width = Ui.CardWidth - 48, Height = 64, Y = -55 });
+        screen.join_label = card.Add(new Label("", 28, Fonts.BodyHeavy) { Name = "join_label", Color = p.CardText, Width = Ui.CardWidth - 48, Height = 64, Y = -55 });
+        var join = card.Add(Ui.PrimaryButton("JOIN", Ui.CardWidth - 120, screen.Join_Game, "join_btn").WithClick());
+        join.Y = -CodeCardHeight / 2f + 24f + Ui.ButtonHeight / 2f;
+        screen.join_btn = join;
+
+        var players = panel.Add(Ui.Card(Ui.CardWidth, PlayersHeight, "players_card", p.Card.WithAlpha(0.92f)).AtTop(PlayersTop));
+        screen.player_count_lbl = players.Add(new Label("", 26, Fonts.BodyHeavy) { Name = "player_count_lbl", Color = p.CardTextMuted, Align = TextAlign.Left, Width = Ui.CardWidth - 48, Height = 36, Y = PlayersHeight / 2f - 34 });
+        var grid = players.Add(new Grid(TileAvatar + 42f, TileAvatar + 50f, 5, "profile_container") { Width = Ui.CardWidth - 20f });
+        grid.Y = PlayersHeight / 2f - 70f - (TileAvatar + 50f) / 2f;
+        screen.profile_container = grid;
+        screen.profile_ref = () =>
+        {
+            var tile = ProfileViews.PlayerTile(TileAvatar, withScore: false);
+            if (tile.Find<Label>("name_lbl") is { } name) name.Color = p.CardText;
+            return tile;
+        };
+        screen.WireInputs();
+        panel.SetActive(false);
+        return (panel, screen);
+    }
+
+    /// <summary>One code box: a single big upper-case character.</summary>
+    private static TextInput CodeBox(Palette p, string name)
+    {
+        var input = Ui.Input("", BoxSize, BoxSize + 20f, name);
+        input.Tag = CodeInputTag;
+        input.Validation = InputValidation.Alphanumeric;
+        input.Padding = 0;
+        input.Label.FontSize = 72;
+        input.Label.Font = Fonts.DisplayBold;
+        input.Label.Align = TextAlign.Center;
+        return input;
+    }
+
+    /// <summary>The back control: out of the game room, if the join went through, and home.</summary>
+    private static void Leave(Node panel, Node home, JoinGame screen)
+    {
+        screen.LeaveCurrGame();
+        if (GameController.instance != null) GameController.instance.explicitly_left = false;
+        if (UIHandler.instance != null) UIHandler.instance.ShiftToScreen(panel, home, null, UIHandler.Directions.LEFT, true);
+        else
+        {
+            panel.SetActive(false);
+            home.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using Engine;
+using ServerClient;
+using Tarvix.Analytics;
+
+namespace FabloRix;
+
+// Entering and leaving game rooms, the player table, host and deck changes, being sent out.
+public partial class LobbyController
+{
+    /// <summary>The wait between entering a game room and telling the server this client is ready there.</summary>
+    public const float ReadyDelay = 0.25f;
+
+    /// <summary>The question screen drops its downloaded pictures when the player is back home.</summary>
+    public Action? question_drop_pictures;
+
+    /// <summary>Whether a question screen is in the scene (its round count is reset on leaving).</summary>
+    public Func<bool>? has_question_screen;
+
+    private TaskHandle? _enterTask;
+
+    public void onRoomExtensionResponse(SessionEvent evt)
+    {
+        if (evt["params"] is Payload message) onActionHandling(message, message.GetInt("action"));
+    }
+
+    public void onActionHandling(Payload message, int action)
+    {
+        var gm = GameManager.Instance;
+        switch (action)
+        {
+            case Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_PROFILE_UPDATE:
+                // A saved profile comes back from the server: the stored avatar and the home screen follow it.
+                ProfileManager.Instance?.updateProfile(message);
+                return;
+            case Constant.LobbyCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_CREATED_GAME:
+                if (gm != null && message.GetObject("game") is { } created)
+                {
+                    gm.createPending = false;
+                    EnterCreated(gm, created);
+                }
+                else if (message.GetObject("profile") == null) Connector.Instance?.SubscribeGames();
+                return;
+            case Constant.LobbyCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_JOINED_GAME:
+                if (gm != null && message.GetObject("game") is { } joined) EnterJoined(gm, joined);
+                else if (!message.ContainsKey("startTitle")) Connector.Instance?.SubscribeGames();
+                return;
+            case Constant.GameCommands.HANDLE.ON_PLAYER_DROPPED:
+            case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
+                if (gm != null && message.GetObject("profile") is { } gone) gm.removePlayer(gone);
+                return;
+            case Constant.GameCommands.HANDLE.ON_PLAYER_UPGRADE_TO_HOST:
+                if (gm != null) HostChanged(gm, message);
+                return;
+            case Constant.GameCommands.HANDLE.ON_DECK_CHANGED:
+                if (gm == null) return;
+                AnalyticsEvents.last_level = gm.running_game.startTitle ?? "";
+                gm.UpdateRunningGame(message);
+                return;
+            case Constant.GameCommands.HANDLE.ON_PLAYER_FORCE_ROOM_DISCONNECTION:
+                if (gm != null) gm.endedMsg = ForcedOutText(message.GetInt("reason"), message.GetString("message"));
+                return;
+            case Constant.GameCommands.HANDLE.ON_GAME_NOTIFICATION:
+                // A refused create (for example an unknown deck) must not leave PLAY locked.
+                if (gm != null) gm.createPending = false;
+                return;
+        }
+    }
+
+    /// <summary>The text the home screen shows after the client was sent out of a game.</summary>
+    public static string ForcedOutText(int reason, string? message) =>
+        !string.IsNullOrEmpty(message) ? message : Toast.GameEndedText(reason);
+
+    private void EnterCreated(GameManager gm, Payload game)
+    {
+        Connector.Instance?.SubscribeGames();
+        gm.UpdateGame(game);
+        GameController.instance?.registerGameRoomEvents();
+        ReadyLater(gm);
+    }
+
+    private void EnterJoined(GameManager gm, Payload game)
+    {
+        gm.UpdateGame(game);
+        gm.running_game.gameMode = game.GetString("gameMode");
+        gm.running_game.startTitle = game.GetString("title");
+        gm.current_game.secret = game.GetString("secret") ?? "";
+        if (GameController.IsWrongMode(gm.running_game.gameMode) && GameSplitter.isTarvixPlatform()) return;
+        Connector.Instance?.SubscribeGames();
+        GameController.instance?.registerGameRoomEvents();
+        ReadyLater(gm);
+    }
+
+    private void ReadyLater(GameManager gm)
+    {
+        _enterTask?.Cancel();
+        _enterTask = Delay(ReadyDelay, () => GameController.sendReady(gm.current_game.room_name));
+    }
+
+    private static void HostChanged(GameManager gm, Payload message)
+    {
+        gm.running_game.isHost = false;
+        var id = message.GetObject("profile")?.GetString("id");
+        if (id == null) return;
+        foreach (var player in gm.running_game.pPlayersInfo.Values)
+            if (player.pIsMe && player.pId == id) gm.running_game.isHost = true;
+    }
+
+    private void OnRoomJoined(SessionEvent evt)
+    {
+        var room = Connector.Instance?.currentRoom;
+        if (room == null) return;
+        if (room.Name == Constant.ROOM)
+        {
+            // On the way in the loading screen sends the lobby's READY itself.
+            if (!(splash_screen?.IsShown ?? false)) GameController.sendReady(Constant.ROOM);
+            return;
+        }
+        // The server seats a reconnecting player (maybe a relaunched app that never entered a game
+        // in this run) straight into its room: hear the game and remember where it is.
+        var gm = GameManager.Instance;
+        if (gm != null) gm.current_game.room_name = room.Name;
+        GameController.instance?.registerGameRoomEvents();
+    }
+
+    private void OnRoomJoinError(SessionEvent evt)
+    {
+        var session = Connector.Instance?.sfs;
+        var last = session?.LastJoinedRoom;
+        if (last != null) Connector.Instance!.leaveRoom(last);
+    }
+
+    private void OnRoomLeft(SessionEvent evt)
+    {
+        var gm = GameManager.Instance;
+        _enterTask?.Cancel();
+        if (gm != null)
+        {
+            if (has_question_screen?.Invoke() ?? false) gm.running_game.currentRound = 0;
+            gm.current_game.room_name = Constant.ROOM;
+        }
+        BackToMain();
+    }
+
+    /// <summary>Back to the home screen after leaving a game room.</summary>
+    public void BackToMain()
+    {
+        var gm = GameManager.Instance;
+        if (gm != null && gm.wrong_mode)
+        {
+            gm.wrong_mode = false;
+            return;
+        }
+        if (gm != null)
+        {
+            gm.isReconnect = false;
+            gm.createPending = false;
+            gm.running_game.pPlayersInfo.Clear();
+        }
+        if (GameController.instance != null) GameController.instance.explicitly_left = false;
+        var homeShown = main_screen?.IsShown ?? false;
+        var joinShown = join_panel?.IsShown ?? false;
+        if (homeShown && !joinShown) return;
+        foreach (var panel in Node.Root.FindAllWithTag(ScreenPanelTag)) panel.SetActive(false);
+        if (UIHandler.instance != null) UIHandler.instance.FadeToScreen(null, main_screen);
+        else main_screen?.SetActive(true);
+        question_drop_pictures?.Invoke();
+    }
+}
