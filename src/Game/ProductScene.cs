@@ -95,7 +95,7 @@ public static class ProductScene
         var feedback = root.Add(SidePanels.Feedback());
         var settings = root.Add(SidePanels.Settings(out _, out _));
         settings.Add(Hosting.SettingsCard(HostingCardY));
-        home.Panel.Add(Hosting.HomeNote());
+
         var editor = root.Add(ProfileViews.EditProfilePanel(avatars, SaveProfile, SidePanels.Close));
         editor.SetActive(false);
         var onboarding = root.Add(OnboardingLayout.Build());
