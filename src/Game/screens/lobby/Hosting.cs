@@ -35,7 +35,7 @@ public static class Hosting
     public static Node HomeNote()
     {
         var p = Palette.Current;
-        var pill = new Box(Ui.CardWidth, 64, p.ToastFill.WithAlpha(0.92f), 20) { Name = "server_note_bg", Position = new Vector2(0, -Ui.CanvasHeight / 2f + 80f) };
+        var pill = new Box(Ui.CardWidth, 64, p.ToastFill.WithAlpha(0.92f), 20) { Name = "server_note_bg", Position = new Vector2(0, -Ui.CanvasHeight / 2f + 110f) };
         var label = pill.Add(new Label("", 22, Fonts.BodyBold)
         {
             Name = "server_note",
@@ -75,6 +75,8 @@ public static class Hosting
 /// <summary>Shows the hosting notice whenever its screen opens; hidden when there is nothing to say.</summary>
 public class HostingNote : Component
 {
+    public const float LineHeight = 28f;
+
     public Label? label;
 
     /// <summary>What hides when there is nothing to say (the label's backing).</summary>
@@ -89,7 +91,14 @@ public class HostingNote : Component
         label.Text = text;
         label.SetActive(text.Length > 0);
         // The backing carries this component, so it stays enabled and only its look goes.
-        if (shown is Box box) box.Color = text.Length > 0 ? Palette.Current.ToastFill.WithAlpha(0.92f) : Color.Transparent;
+        if (shown is Box box)
+        {
+            box.Color = text.Length > 0 ? Palette.Current.ToastFill.WithAlpha(0.92f) : Color.Transparent;
+            // Each part of the notice takes about two lines at this width.
+            var lines = 2 * (text.Split('\n').Length);
+            box.Height = lines * LineHeight + 12f;
+            label.Height = lines * LineHeight;
+        }
     }
 }
 
