@@ -160,8 +160,8 @@ public partial class GameManager : Component
         if (id != null) running_game.pPlayersInfo.Remove(id);
     }
 
-    /// <summary>The round result of action 707.</summary>
-    public void UpdateStats(Payload message)
+    /// <summary>The round result of action 707; false (logged, nothing changed) when its JSON cannot be read.</summary>
+    public bool UpdateStats(Payload message)
     {
         JsonNode? scores, answers, stats;
         try
@@ -174,7 +174,7 @@ public partial class GameManager : Component
         {
             // A broken record must not leave half a round result behind.
             Log.Error("GameManager :: UpdateStats :: bad round result :: " + e.Message);
-            return;
+            return false;
         }
         game_stats.isCorrect = message.GetBool("isCorrect");
         game_stats.gameOver = message.GetBool("gameOver");
@@ -192,6 +192,16 @@ public partial class GameManager : Component
             game_stats.psyched_url = psyched.GetString("photo") ?? "";
             game_stats.psyched_id = psyched.GetString("id") ?? "";
         }
+        else
+        {
+            // Nobody fooled the player this round: the last round's fooler must not be named again.
+            game_stats.isHost = false;
+            game_stats.psyched_avatar = 0;
+            game_stats.psyched_profile = "";
+            game_stats.psyched_url = "";
+            game_stats.psyched_id = "";
+        }
+        return true;
     }
 
     /// <summary>Replaces the highlights from the round result's "highlights" JSON text.</summary>
@@ -201,14 +211,34 @@ public partial class GameManager : Component
         highlightsInfos.Clear();
         var text = message.GetString("highlights");
         if (string.IsNullOrEmpty(text)) return;
+        JsonNode? parsed;
         try
         {
-            var list = JsonSerializer.Deserialize<List<HighlightsInfo>>(text);
-            if (list != null) highlightsInfos = list;
+            parsed = JsonNode.Parse(text);
         }
         catch (JsonException e)
         {
             Log.Error("GameManager :: GetHighlights :: bad highlights :: " + e.Message);
+            return;
+        }
+        if (parsed is not JsonArray array)
+        {
+            Log.Error("GameManager :: GetHighlights :: highlights are not a list");
+            return;
+        }
+        // A record that cannot be read costs only its own card.
+        foreach (var item in array)
+        {
+            if (item is not JsonObject) continue;
+            try
+            {
+                var info = item.Deserialize<HighlightsInfo>();
+                if (info != null) highlightsInfos.Add(info);
+            }
+            catch (JsonException e)
+            {
+                Log.Error("GameManager :: GetHighlights :: a highlight was skipped :: " + e.Message);
+            }
         }
     }
 

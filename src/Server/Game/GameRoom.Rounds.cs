@@ -28,6 +28,10 @@ public sealed partial class GameRoom
     private readonly HashSet<int> _usedQuestions = new();
     private readonly List<Highlight> _highlights = new();
     private Question? _question;
+    private DateTimeOffset _phaseEnds;
+
+    /// <summary>Milliseconds until the running phase ends on the server's clock (0 once it is due).</summary>
+    private int PhaseMillisLeft => (int)Math.Clamp((_phaseEnds - _host.Now).TotalMilliseconds, 0, int.MaxValue);
 
     public Question? CurrentQuestion => _question;
 
@@ -55,7 +59,8 @@ public sealed partial class GameRoom
     private void SetPhaseTimer(TimeSpan delay, Action action)
     {
         _phaseTimer?.Dispose();
-        _phaseTimer = Api.Schedule(delay, () =>
+        _phaseEnds = _host.Now + delay;
+        _phaseTimer = _host.Schedule(delay, () =>
         {
             _phaseTimer = null;
             if (Phase != GamePhase.Closed) action();
@@ -68,7 +73,7 @@ public sealed partial class GameRoom
         if (pool.Count == 0) pool = Deck.Questions.ToList();
         var fresh = pool.Where(q => !_usedQuestions.Contains(q.Id)).ToList();
         var from = fresh.Count > 0 ? fresh : pool;
-        var q = from[_ext.Random.Next(from.Count)];
+        var q = from[_host.Random.Next(from.Count)];
         _usedQuestions.Add(q.Id);
         return q;
     }
@@ -83,18 +88,21 @@ public sealed partial class GameRoom
         _picks.Clear();
         _ready.Clear();
         Phase = GamePhase.Answering;
-        foreach (var s in Audience) Send(s, QuestionMessage(s));
         SetPhaseTimer(Options.AnswerTimeout, BeginVoting);
+        // Nobody has answered yet, so every player's question is the same message: encoded once
+        // (after the timer is set, so its time left is the whole phase).
+        Broadcast(QuestionMessage(null));
         ScheduleBotAnswers();
     }
 
-    private Payload QuestionMessage(GamePlayer p) => GameExtension.Msg(Act.Question)
+    private Payload QuestionMessage(GamePlayer? p) => GameExtension.Msg(Act.Question)
         .PutString("question", _question!.Text)
         .PutString("image", QuestionImage)
         .PutInt("round", CurrentRound)
         .PutInt("rounds", Rounds)
-        .PutString("myAnswer", _answers.TryGetValue(p.Id, out var a) && !a.IsHouse ? a.Text : "")
-        .PutString("gTitle", Deck.PlainTitle);
+        .PutString("myAnswer", p != null && _answers.TryGetValue(p.Id, out var a) && !a.IsHouse ? a.Text : "")
+        .PutString("gTitle", Deck.PlainTitle)
+        .PutInt("timeLeft", PhaseMillisLeft);
 
     /// <summary>A tick of the answer or vote phase; the round keys let a client that just came back set its screen.</summary>
     private Payload Tick(int action, GamePlayer p) => GameExtension.Msg(action)
@@ -103,20 +111,8 @@ public sealed partial class GameRoom
         .PutString("question", _question?.Text ?? "")
         .PutString("image", QuestionImage);
 
-    /// <summary>Trims, drops control characters and folds runs of blanks, so two answers compare as players read them.</summary>
-    internal static string CleanText(string text)
-    {
-        var sb = new System.Text.StringBuilder(text.Length);
-        foreach (var ch in text)
-        {
-            if (char.IsControl(ch) || char.IsWhiteSpace(ch))
-            {
-                if (sb.Length > 0 && sb[^1] != ' ') sb.Append(' ');
-            }
-            else sb.Append(ch);
-        }
-        return sb.ToString().Trim();
-    }
+    /// <summary>Cleaned like a name (invisible characters dropped, blanks folded), so two answers compare as players read them.</summary>
+    internal static string CleanText(string text) => PlayerNames.Clean(text);
 
     private bool IsTaken(string text)
     {
@@ -151,9 +147,9 @@ public sealed partial class GameRoom
             Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
-        if (text.Length > Options.MaxAnswerLength)
+        if (PlayerNames.Length(text) > TextLimits.MaxAnswerLength)
         {
-            Notify(p, $"An answer can be at most {Options.MaxAnswerLength} characters long.");
+            Notify(p, $"An answer can be at most {TextLimits.MaxAnswerLength} characters long.");
             Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
@@ -176,7 +172,7 @@ public sealed partial class GameRoom
     private string? FreeDecoy()
     {
         var free = _question!.Decoys.Where(d => !IsTaken(d)).ToList();
-        return free.Count == 0 ? null : free[_ext.Random.Next(free.Count)];
+        return free.Count == 0 ? null : free[_host.Random.Next(free.Count)];
     }
 
     private void BeginVoting()
@@ -195,8 +191,8 @@ public sealed partial class GameRoom
         Shuffle(_options);
         for (var i = 0; i < _options.Count; i++) _options[i].OptionId = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Phase = GamePhase.Voting;
-        foreach (var s in Audience) Send(s, AnswersMessage(s));
         SetPhaseTimer(Options.VoteTimeout, FinishRound);
+        foreach (var s in Audience) Send(s, AnswersMessage(s));
         ScheduleBotVotes();
         CheckRoundProgress();
     }
@@ -205,7 +201,7 @@ public sealed partial class GameRoom
     {
         for (var i = list.Count - 1; i > 0; i--)
         {
-            var j = _ext.Random.Next(i + 1);
+            var j = _host.Random.Next(i + 1);
             (list[i], list[j]) = (list[j], list[i]);
         }
     }
@@ -220,7 +216,8 @@ public sealed partial class GameRoom
             .PutString("myResponse", _picks.TryGetValue(p.Id, out var pick) ? pick.OptionId : "")
             .PutString("question", _question!.Text)
             .PutString("image", QuestionImage)
-            .PutInt("round", CurrentRound);
+            .PutInt("round", CurrentRound)
+            .PutInt("timeLeft", PhaseMillisLeft);
     }
 
     private bool CanPick(GamePlayer p) => _options.Any(o => o.Author != p);
@@ -297,8 +294,10 @@ public sealed partial class GameRoom
                 picker.Correct++;
                 continue;
             }
+            // A house answer was written by the server: it fools nobody in its owner's name.
+            if (option.IsHouse) continue;
             if (Deck.IsBluff) picker.WasFooled++;
-            if (option.Author != null && !option.IsHouse && _seats.Contains(option.Author))
+            if (option.Author != null && _seats.Contains(option.Author))
             {
                 option.Author.Score += Options.FoolPoints;
                 option.Author.Fooled++;
@@ -325,7 +324,7 @@ public sealed partial class GameRoom
         RoundAnswer? best = null;
         foreach (var o in _options)
         {
-            if (o.IsReal || o.Pickers.Count == 0) continue;
+            if (o.IsReal || o.IsHouse || o.Pickers.Count == 0) continue;
             if (best == null || o.Pickers.Count > best.Pickers.Count) best = o;
         }
         if (best == null) return;
@@ -359,8 +358,9 @@ public sealed partial class GameRoom
                 ["answer"] = o.Text,
                 ["psyched"] = new JsonArray(o.Pickers.Select(p => (JsonNode?)JsonValue.Create(p.Id)).ToArray()),
                 ["correct"] = o.IsReal,
-                ["playerId"] = o.Author?.Id ?? "",
+                ["playerId"] = o.IsHouse ? "" : o.Author?.Id ?? "",
             };
+            if (o.IsHouse) answers[o.OptionId]!["house"] = true;
         }
         var highlights = new JsonArray();
         foreach (var h in _highlights)
@@ -394,7 +394,8 @@ public sealed partial class GameRoom
             .PutString("answers", shared.Answers)
             .PutString("stats", shared.Stats)
             .PutString("highlights", shared.Highlights);
-        if (pick is { IsReal: false, Author: { } author }) m.PutObject("psyched", author.Profile(author == Host));
+        // Only a BLUFF pick of another player's own false answer means that player fooled this one.
+        if (Deck.IsBluff && pick is { IsReal: false, IsHouse: false, Author: { } author }) m.PutObject("psyched", author.Profile(author == Host));
         return m;
     }
 

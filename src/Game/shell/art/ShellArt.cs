@@ -46,6 +46,7 @@ public static class ShellArt
         list.Add(("tick", Tick));
         list.Add(("ghost_deck", GhostDeck));
         list.Add(("confetti", Confetti));
+        list.AddRange(EmojiArt.All());
         foreach (var (name, shape) in Icons.All)
         {
             var s = shape;

@@ -110,8 +110,8 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.Equal(1, Sent(ann, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
 
         Assert.True(host.Tap("start_game_btn"));
-        Assert.True(table.WaitFor(() => table.Players.All(p => p.Screen == "started")), "everyone lands on the started panel");
-        Assert.All(table.Players, p => Assert.Equal(GameStartedPlaceholder.StartedText, p.Text("started_lbl")));
+        Assert.True(table.WaitFor(() => table.Players.All(p => p.Screen == "started")), "everyone lands on the start countdown");
+        Assert.All(table.Players, p => Assert.Equal(GameFiller.StartingText, p.Text("game_starting_lbl")));
     }
 
     [Fact]

@@ -1,0 +1,299 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using ServerClient;
+using Tarvix.Analytics;
+
+namespace FabloRix;
+
+public enum out_direction
+{
+    TOP_LEFT = 0,
+    BOTTOM_LEFT = 1,
+    TOP_RIGHT = 2,
+    BOTTOM_RIGHT = 3,
+}
+
+/// <summary>The emoji button of a panel: its index.</summary>
+public class Emoji : Component
+{
+    public int counter;
+}
+
+/// <summary>
+/// The emoji reactions of one player tile: the panel that opens next to it, sending an emoji to
+/// its player as a public room message, and showing received emojis on the addressed tile.
+/// </summary>
+public class EmojiManager : Component
+{
+    public const string Namespace = "Emoji";
+    public const int EmojiCount = 5;
+    public static readonly string[] EmojiNames = { "sleep", "tounge", "haha", "sad", "cool" };
+
+    public Profile? current_profile;
+    public Node? current_emoji;
+    public Node? bg;
+    public Node? emoji_container;
+    public Node? emoji_grid;
+    public Node? emoji_refs;
+    public Vector2 bottom_left_ref, bottom_right_ref, top_right_ref, top_left_ref;
+    public bool isQusReview;
+    public bool isQusManager;
+    public out_direction curr_direction = out_direction.BOTTOM_RIGHT;
+
+    /// <summary>Where the emoji grid sits in the panel (the layout's face).</summary>
+    public Vector2 GridOffset = new(0, -10);
+
+    private Profile? Tile => Node.GetComponent<Profile>();
+    private bool CanSend => Tile?.canSendEmoji ?? false;
+
+    /// <summary>The analytics name of an emoji index (anything unknown reports as "sad").</summary>
+    public static string AnalyticsName(int index) => index >= 0 && index < EmojiNames.Length ? EmojiNames[index] : "sad";
+
+    protected override void Start()
+    {
+        // One receiver for the whole scene: a handler that outlives its tile still finds the tiles.
+        var host = Node.Host;
+        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_MESSAGE, e =>
+        {
+            if (host != null) Receive(host.Root, e);
+        });
+    }
+
+    protected override void OnEnable()
+    {
+        if (CanSend)
+        {
+            emoji_refs?.SetActive(true);
+            if (Node.Collider != null) Node.Collider.Enabled = true;
+        }
+        var root = Node.Host?.Root;
+        if (root == null) return;
+        foreach (var tile in root.FindAllWithTag(ProfileViews.TileTag))
+        {
+            tile.Find("emoji_refs/emoji_recieved_container")?.SetActive(false);
+            tile.Find("emoji_refs/emoji_widget/emoji_container")?.SetActive(false);
+        }
+    }
+
+    /// <summary>Opens this tile's panel for <paramref name="profile"/> (a tap on the tile; the tutorial passes true).</summary>
+    public void openEmoji(Profile profile, bool tut = false)
+    {
+        if (ProfileManager.Instance != null) ProfileManager.Instance.emojiTutDone = true;
+        CloseEmojis();
+        if (!CanSend || emoji_container == null) return;
+        emoji_container.SetActive(true);
+        foreach (var button in EmojiButtons()) button.Scale = Vector3.One;
+
+        var x = Node.X;
+        bool anchored;
+        if (isQusManager)
+        {
+            curr_direction = x > 60 ? out_direction.BOTTOM_LEFT : out_direction.BOTTOM_RIGHT;
+            anchored = x < -60 || x > 60;
+        }
+        else if (isQusReview)
+        {
+            curr_direction = x > 60 ? out_direction.TOP_LEFT : out_direction.TOP_RIGHT;
+            anchored = true;
+        }
+        else anchored = false;
+        // The grid sits on the panel's face in every direction; the mirroring keeps it there.
+        if (emoji_grid != null) emoji_grid.Position = GridOffset;
+
+        var (reference, panelScale, buttonScale) = Mirror(curr_direction);
+        emoji_container.Scale = panelScale;
+        foreach (var button in EmojiButtons()) button.Scale = buttonScale;
+        var hint = emoji_container.Find("select_text");
+        if (hint != null) hint.Scale = buttonScale;
+
+        var target = anchored ? reference : new Vector2(0, reference.Y);
+        emoji_container.Position = anchored ? new Vector2(reference.X, 0) : target;
+        emoji_container.MoveTo(target, anchored ? 0.2f : 0f, Ease.Out);
+
+        if (hint != null)
+        {
+            hint.SetActive(tut);
+            if (tut)
+            {
+                hint.Scale = curr_direction == out_direction.BOTTOM_LEFT ? new Vector3(-1, 1, 1) : buttonScale;
+            }
+        }
+
+        bg?.SetActive(true);
+        if (Node.Collider != null) Node.Collider.Enabled = false;
+        current_profile = profile;
+        disableColliderBg();
+        emoji_container.Alpha = 0f;
+        emoji_container.FadeTo(1f, 0.2f, Ease.Out).Then(addColliderBg);
+        (emoji_grid as LayoutGroup)?.Reposition();
+    }
+
+    /// <summary>Where the panel opens and how it is mirrored, for a direction.</summary>
+    public (Vector2 Reference, Vector3 PanelScale, Vector3 ButtonScale) Mirror(out_direction direction) => direction switch
+    {
+        out_direction.BOTTOM_LEFT => (bottom_left_ref, new Vector3(-1, 1, 1), Vector3.One),
+        out_direction.TOP_RIGHT => (top_right_ref, new Vector3(1, -1, 1), new Vector3(1, -1, 1)),
+        out_direction.TOP_LEFT => (top_left_ref, new Vector3(-1, -1, 1), new Vector3(1, -1, 1)),
+        _ => (bottom_right_ref, Vector3.One, Vector3.One),
+    };
+
+    private IEnumerable<Node> EmojiButtons() =>
+        emoji_grid == null ? Enumerable.Empty<Node>() : emoji_grid.Children.Where(c => c.GetComponent<Emoji>() != null);
+
+    /// <summary>Sends the emoji with that index to the player whose panel is open.</summary>
+    public void SendEmoji(int counter)
+    {
+        if (!CanSend || current_profile == null) return;
+        bg?.SetActive(false);
+        AnalyticsEvents.emote_name = AnalyticsName(counter);
+        if (QuestionManager.Instance != null) AnalyticsEvents.answer_submitted = QuestionManager.Instance.answer_submitted;
+        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "emote_sent", "inapp");
+        var from = ProfileManager.Instance?.Id ?? "";
+        Connector.Instance?.sendMessage(BuildMessage(counter, from, current_profile.pProfileInfo.pId), 0, 0);
+        CloseEmojis();
+    }
+
+    /// <summary>The emoji message: compact JSON with "emoji", "from" and "to", the ids escaped as JSON strings.</summary>
+    public static string BuildMessage(int emoji, string from, string to)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("emoji", emoji);
+            w.WriteString("from", from);
+            w.WriteString("to", to);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    public void CloseEmojis() => CloseAll(Node.Host?.Root ?? Node.Root);
+
+    /// <summary>Closes every panel and received emoji of the scene.</summary>
+    public static void CloseAll(Node root)
+    {
+        foreach (var tile in root.FindAllWithTag(ProfileViews.TileTag, includeInactive: true))
+        {
+            if (tile.GetComponent<Profile>() is not { canSendEmoji: true }) continue;
+            var refs = tile.Find("emoji_refs");
+            if (refs == null) continue;
+            refs.Find("emoji_recieved_container")?.SetActive(false);
+            refs.Find("emoji_widget/emoji_container")?.SetActive(false);
+            refs.Find("emoji_widget/bg")?.SetActive(false);
+            var manager = tile.GetComponent<EmojiManager>();
+            if (manager != null)
+            {
+                manager.current_profile = null;
+                if (tile.Collider != null) tile.Collider.Enabled = true;
+            }
+        }
+    }
+
+    public void disableColliderBg()
+    {
+        if (Node.Collider != null) Node.Collider.Enabled = false;
+        if (bg?.Collider != null) bg.Collider.Enabled = false;
+    }
+
+    public void addColliderBg()
+    {
+        var root = Node.Host?.Root;
+        if (root != null)
+            foreach (var tile in root.FindAllWithTag(ProfileViews.TileTag))
+                if (tile.Find("emoji_refs/emoji_widget/bg")?.Collider is { } c) c.Enabled = true;
+        if (bg?.Collider != null) bg.Collider.Enabled = true;
+    }
+
+    /// <summary>
+    /// A room message: shown on the addressed tile when it is an emoji message whose "from" is
+    /// the player the server names as its sender and who is in this game.
+    /// </summary>
+    public static void Receive(Node root, SessionEvent evt)
+    {
+        var text = evt["message"] as string ?? "";
+        var uid = (evt["data"] as Payload)?.GetInt("uid") ?? 0;
+        if (!TryParseMessage(text, out var emoji, out var from, out var to)) return;
+        if (from != uid.ToString(CultureInfo.InvariantCulture))
+        {
+            Log.Error("EmojiManager :: dropped an emoji whose sender " + from + " is not its author " + uid);
+            return;
+        }
+        var players = GameManager.Instance?.running_game.pPlayersInfo;
+        if (players == null || !players.TryGetValue(from, out var sender))
+        {
+            Log.Error("EmojiManager :: dropped an emoji from a player who is not in the game: " + from);
+            return;
+        }
+        foreach (var tile in root.FindAllWithTag(ProfileViews.TileTag))
+        {
+            var refs = tile.Find("emoji_refs");
+            var profile = tile.GetComponent<Profile>();
+            if (refs == null || profile is not { canSendEmoji: true }) continue;
+            var id = profile.pProfileInfo.pId;
+            if (id == "" || id != to) continue;
+            if (profile.pProfileInfo.pIsMe || to == ProfileManager.Instance?.Id)
+                SoundManager.instance?.PlaySound(SoundManager.instance.emote);
+            var review = tile.GetComponent<EmojiManager>()?.isQusReview ?? false;
+            Show(refs, emoji, sender.pUsername, review);
+        }
+    }
+
+    /// <summary>Reads an emoji message; false (logged) for anything that is not one.</summary>
+    public static bool TryParseMessage(string text, out int emoji, out string from, out string to)
+    {
+        emoji = -1;
+        from = to = "";
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject o) throw new FormatException("not a JSON object");
+            from = o["from"] is JsonValue f && f.GetValueKind() == JsonValueKind.String ? f.GetValue<string>() : throw new FormatException("no \"from\"");
+            to = o["to"] is JsonValue t && t.GetValueKind() == JsonValueKind.String ? t.GetValue<string>() : "";
+            var raw = o["emoji"] switch
+            {
+                JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+                { } v => v.ToJsonString(),
+                null => "",
+            };
+            if (!int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out emoji))
+                throw new FormatException("\"emoji\" is not an integer");
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            Log.Error("EmojiManager :: dropped a room message that is not an emoji :: " + e.Message);
+            return false;
+        }
+    }
+
+    private static void Show(Node refs, int emoji, string senderName, bool review)
+    {
+        var container = refs.Find("emoji_recieved_container");
+        if (container == null) return;
+        var flip = new Vector3(1, -1, 1);
+        if (review)
+        {
+            container.Position = new Vector2(0, 126);
+            container.Scale = flip;
+            if (container.Find("from_player") is { } from) from.Scale = flip;
+        }
+        else container.Scale = Vector3.One;
+        for (var i = 0; i < EmojiCount; i++)
+        {
+            var child = container.Find("emoji_" + i);
+            if (child == null) continue;
+            child.Scale = review ? flip : Vector3.One;
+            child.SetActive(false);
+        }
+        container.Find("emoji_" + emoji)?.SetActive(true);
+        if (container.Find<Label>("from_player/label") is { } label) label.Text = senderName;
+        container.SetActive(true);
+        container.Alpha = 0f;
+        container.FadeTo(1f, 1f, Ease.Out).Then(() =>
+            container.FadeTo(0f, 0.6f, Ease.In).Then(() => CloseAll(refs.Host?.Root ?? refs.Root)));
+    }
+}

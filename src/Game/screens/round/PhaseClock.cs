@@ -1,0 +1,82 @@
+using System.Globalization;
+using Engine;
+
+namespace FabloRix;
+
+/// <summary>
+/// The visible countdown of the server's answer or vote time, so nobody wonders why the round
+/// moved on. It counts the milliseconds the server named down on the host's clock.
+/// </summary>
+public class PhaseClock : Component
+{
+    public const float WarnSeconds = 10f;
+    public const string TimeUpText = "Time's up";
+
+    public Label? time_lbl;
+
+    /// <summary>The bar that shrinks with the time left (its full width is taken at start).</summary>
+    public Node? bar;
+
+    private double _endsAt;
+    private float _total;
+    private float _barWidth;
+    private bool _running;
+
+    public bool IsRunning => _running;
+
+    /// <summary>Seconds left, 0 once the time is up.</summary>
+    public float SecondsLeft => _running ? (float)Math.Max(0, _endsAt - Now) : 0f;
+
+    private double Now => Node.Host?.Time ?? 0;
+
+    /// <summary>Starts counting <paramref name="milliseconds"/> down; 0 or less hides the clock.</summary>
+    public void Begin(int milliseconds)
+    {
+        if (milliseconds <= 0)
+        {
+            Halt();
+            return;
+        }
+        if (_barWidth <= 0 && bar != null) _barWidth = bar.Width;
+        _total = milliseconds / 1000f;
+        _endsAt = Now + _total;
+        _running = true;
+        Node.SetActive(true);
+        Refresh();
+    }
+
+    /// <summary>Stops and hides the clock.</summary>
+    public void Halt()
+    {
+        _running = false;
+        Node.SetActive(false);
+    }
+
+    protected override void Update(float deltaTime)
+    {
+        if (_running) Refresh();
+    }
+
+    private void Refresh()
+    {
+        var left = SecondsLeft;
+        var p = Palette.Current;
+        if (time_lbl != null)
+        {
+            var whole = (int)Math.Ceiling(left);
+            time_lbl.Text = whole <= 0 ? TimeUpText : Format(whole);
+            time_lbl.Color = left <= WarnSeconds ? p.Warning : p.Text;
+        }
+        if (bar != null && _barWidth > 0 && _total > 0)
+        {
+            var w = _barWidth * Math.Clamp(left / _total, 0f, 1f);
+            bar.Width = w;
+            bar.X = -(_barWidth - w) / 2f;
+            if (bar is Box box) box.Color = left <= WarnSeconds ? p.Warning : p.Accent;
+        }
+    }
+
+    /// <summary>Whole seconds as minutes and seconds ("0:42").</summary>
+    public static string Format(int seconds) =>
+        (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+}

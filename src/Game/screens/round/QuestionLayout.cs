@@ -1,0 +1,157 @@
+using System.Numerics;
+using Engine;
+using ServerClient;
+
+namespace FabloRix;
+
+/// <summary>The question screen's layout: header, player tiles, clock, question card, answer field, answer list, submit.</summary>
+public static class QuestionLayout
+{
+    public const float HeaderTop = 640f;
+    public const float ScrollTop = 500f;
+    public const float ScrollBottom = -480f;
+
+    public static QuestionManager Build(Node root, Action? openMenu)
+    {
+        var p = Palette.Current;
+        var panel = root.Add(Ui.Panel("question_panel"));
+        panel.SetActive(false);
+        var q = panel.AddComponent<QuestionManager>();
+
+        Header(panel, out q.round_lbl, out q.title_lbl, openMenu);
+
+        var scroll = panel.Add(new ScrollView(Ui.CanvasWidth, ScrollTop - ScrollBottom, "top_scroll") { Position = new Vector2(0, (ScrollTop + ScrollBottom) / 2f) });
+        q.top_scroll = scroll;
+        var table = scroll.Content.Add(new Table(1, "table_container") { Spacing = new Vector2(0, 20), Width = Ui.CanvasWidth, Height = 0 });
+        q.table_container = table;
+
+        var tiles = table.Add(new Table(5, "player_container") { Spacing = new Vector2(4, 6), FitContent = true });
+        q.player_container = tiles;
+        q.tile_template = () => RoundTiles.PlayerTile(review: false);
+
+        q.phase_clock = table.Add(ClockNode()).GetComponent<PhaseClock>();
+
+        var cardWidth = (int)(Ui.CanvasWidth * 0.95f);
+        var card = table.Add(new Sprite(GameSplitter.SpriteName("question_ctn"), cardWidth, QuestionManager.CardHeightPlain) { Name = "question_card" });
+        q.question_card = card;
+        q.question_lbl = card.Add(new Label("", 34, Fonts.DisplayBold)
+        {
+            Name = "question_lbl",
+            Color = GameSplitter.isFunniest ? p.Darkest : p.CardText,
+            Width = cardWidth - 60,
+            Height = QuestionManager.CardHeightPlain - 24,
+            Overflow = TextOverflow.Wrap,
+        });
+
+        q.caption_img = table.Add(new Picture(null, 560, 2) { Name = "caption_img", CornerRadius = 20 });
+        q.caption_img.SetActive(false);
+
+        q.game_mode_lbl = table.Add(new Label("", 32, Fonts.DisplayBold) { Name = "game_mode_lbl", Color = p.Highlight, Width = 640, Height = 48 });
+        q.game_mode_lbl.SetActive(false);
+
+        var input = table.Add(Ui.Input("", cardWidth, 110, "answer_input"));
+        input.CharacterLimit = TextLimits.MaxAnswerLength;
+        input.Multiline = false;
+        q.answer_input = input;
+        q.answer_hint_lbl = input.Add(new Label("", 1, Fonts.Body) { Name = "answer_lbl", Color = Color.Transparent, Width = 1, Height = 1 });
+        q.answer_count_lbl = input.Add(new Label("0/" + TextLimits.MaxAnswerLength, 20, Fonts.BodyHeavy)
+        {
+            Name = "answer_count_lbl",
+            Color = p.TextMuted,
+            Align = TextAlign.Right,
+            Width = 120,
+            Height = 24,
+            Position = new Vector2(cardWidth / 2f - 80, -40),
+        });
+        q.answer_count_lbl.Color = p.InputHint;
+        input.Changed += q.OnAnswerTyped;
+        input.Submitted += text => { if (q.submit_btn?.IsEnabled == true && q.submit_btn.ActiveInHierarchy) q.SubmitAnswer(text); };
+
+        var rows = table.Add(new Table(1, "option_container") { Spacing = new Vector2(0, 14), FitContent = true });
+        rows.SetActive(false);
+        q.option_container = rows;
+        var rowWidth = QuestionManager.RowWidth(scroll.Width);
+        q.option_template = () => OptionRowNode(q, rowWidth);
+
+        q.waiting_lbl = table.Add(new Label("", 28, Fonts.BodyBold) { Name = "waiting_lbl", Color = p.TextMuted, Width = 600, Height = 44 });
+
+        var submit = panel.Add(Ui.PrimaryButton("SUBMIT", 420, null, "submit_btn").WithClick());
+        submit.AtBottom(60);
+        submit.OnClick.Add(() => q.SubmitAnswer(input.Text));
+        q.submit_btn = submit;
+
+        var notice = panel.Add(Ui.Card(600, 90, "taken_notice", p.Warning));
+        notice.Add(new Label(QuestionManager.TakenText, 26, Fonts.BodyHeavy) { Name = "label", Color = Color.White, Width = 560, Height = 80, Overflow = TextOverflow.Shrink });
+        notice.AtBottom(190);
+        notice.SetActive(false);
+        q.taken_notice = notice;
+        return q;
+    }
+
+    /// <summary>The strip at the top: round counter, deck title and the menu button.</summary>
+    public static void Header(Node panel, out Label round, out Label title, Action? openMenu)
+    {
+        var p = Palette.Current;
+        var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, 170) { Name = "header" }.AtTop(0));
+        GameSplitter.ChangeSmallHeader(header);
+        var ink = GameSplitter.isFunniest ? p.Darkest : p.Text;
+        round = panel.Add(new Label("", 26, Fonts.BodyHeavy) { Name = "round_lbl", Color = ink, Align = TextAlign.Left, Width = 260, Height = 36, Position = new Vector2(-200, 590) });
+        title = panel.Add(new Label("", 34, Fonts.DisplayBold) { Name = "title_lbl", Color = ink, Width = 520, Height = 48, Overflow = TextOverflow.Shrink, Position = new Vector2(-40, 545) });
+        if (openMenu != null)
+        {
+            var menu = panel.Add(Ui.IconButton("icon_menu", openMenu, "menu_btn").WithClick());
+            menu.Position = new Vector2(300, 570);
+        }
+    }
+
+    private static Node ClockNode()
+    {
+        var p = Palette.Current;
+        var node = new Node("phase_clock") { Size = new Vector2(560, 46) };
+        node.Add(new Box(480, 12, p.Text.WithAlpha(0.18f), 6) { Name = "track", Position = new Vector2(-40, 0) });
+        var bar = node.Add(new Box(480, 12, p.Accent, 6) { Name = "bar", Position = new Vector2(-40, 0) });
+        var bg = node.Add(new Box(120, 40, p.Darkest.WithAlpha(0.35f), 20) { Name = "time_bg", Position = new Vector2(240, 0) });
+        var lbl = bg.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "time_lbl", Color = p.Text, Width = 112, Height = 36, Overflow = TextOverflow.Shrink });
+        var clock = node.AddComponent<PhaseClock>();
+        clock.time_lbl = lbl;
+        clock.bar = bar;
+        node.SetActive(false);
+        return node;
+    }
+
+    private static Node OptionRowNode(QuestionManager q, float width)
+    {
+        var p = Palette.Current;
+        var b = new Button(width, 100, "option");
+        var face = b.Add(new Box(width, 100, p.Card, 24) { Name = "face", ShadowColor = p.Shadow, ShadowOffset = new Vector2(0, -5), ShadowBlur = 12 });
+        var label = b.Add(new Label("", 30, Fonts.BodyHeavy)
+        {
+            Name = "answer_lbl",
+            Color = p.CardText,
+            Align = TextAlign.Left,
+            Width = width - 130,
+            Height = 90,
+            Overflow = TextOverflow.Shrink,
+            Position = new Vector2(-20, 0),
+        });
+        var dot = b.Add(Box.Circle(52, p.Accent));
+        dot.Name = "dot";
+        dot.Position = new Vector2(width / 2f - 50, 0);
+        dot.Add(new Sprite("tick", 32, 32) { Name = "tick", Color = p.AccentText });
+        dot.SetActive(false);
+        var own = b.Add(Ui.Chip("YOURS", 96, 30, p.Secondary, p.SecondaryText, "own_chip"));
+        own.Position = new Vector2(width / 2f - 64, 0);
+        own.SetActive(false);
+        var row = b.AddComponent<OptionRow>();
+        row.answer_lbl = label;
+        row.dot = dot;
+        row.own_chip = own;
+        row.face = face;
+        b.OnClick.Add(() =>
+        {
+            q.UpdateSelectedOption(row.option);
+            q.makeDotsVisible(row.dot);
+        });
+        return b;
+    }
+}

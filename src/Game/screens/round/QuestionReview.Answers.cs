@@ -1,0 +1,158 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace FabloRix;
+
+// The answer rows, the real answer block and the list of players the local player fooled.
+public partial class QuestionReview
+{
+    /// <summary>One answer of the round as the results list it.</summary>
+    public sealed record RoundAnswer(string Answer, List<string> Pickers, bool Correct, string PlayerId);
+
+    /// <summary>Builds the rows and the fooled list from the round statistics.</summary>
+    public void UpdateStats()
+    {
+        var gm = Gm;
+        if (gm == null) return;
+        var fooled = new List<ProfileInfo>();
+        profile_answer_container?.DestroyChildren();
+        stat_container?.DestroyChildren();
+        var players = gm.running_game.pPlayersInfo;
+        var bluff = gm.running_game.gameMode == "BLUFF";
+        var answers = ReadAnswers(gm.game_stats.answer);
+        var lastRow = bluff ? answers.Count : answers.Count - 1;
+        var rowIndex = 0;
+        var realShown = false;
+        foreach (var a in answers.OrderByDescending(a => a.Pickers.Count))
+        {
+            if (bluff && a.Correct)
+            {
+                realShown = true;
+                if (real_answer_lbl != null) real_answer_lbl.Text = a.Answer;
+                answer_container?.Find("dash")?.SetActive(a.Pickers.Count == 0);
+                AddPickers(profile_answer_container, a.Pickers, players, null, null);
+                continue;
+            }
+            if (stat_container == null || stat_ref == null) continue;
+            var row = stat_container.Add(stat_ref());
+            row.SetActive(true);
+            if (row.Find<Label>("question_lbl") is { } text) text.Text = a.Answer;
+            if (row.Find<Label>("author_lbl") is { } author)
+                author.Text = players.TryGetValue(a.PlayerId, out var writer) ? "by " + writer.pUsername : "";
+            row.Find("bottom_border")?.SetActive(rowIndex != lastRow);
+            row.Find("dash")?.SetActive(a.Pickers.Count == 0);
+            AddPickers(row.Find<Table>("profile_grid"), a.Pickers, players, a.PlayerId, fooled);
+            rowIndex++;
+        }
+        if (bluff && !realShown && real_answer_lbl != null) real_answer_lbl.Text = "";
+        ShowFooled(fooled);
+    }
+
+    /// <summary>
+    /// Reads the round's answers in the order of the results; an answer whose pickers are not an
+    /// array or whose "correct" is not a boolean ends the list there (logged).
+    /// </summary>
+    public static List<RoundAnswer> ReadAnswers(JsonNode? node)
+    {
+        var list = new List<RoundAnswer>();
+        if (node is not JsonObject o) return list;
+        foreach (var (_, value) in o)
+        {
+            if (value is not JsonObject a)
+            {
+                Log.Error("QuestionReview :: UpdateStats :: an answer is not an object");
+                break;
+            }
+            var pickers = new List<string>();
+            if (a["psyched"] is { } p)
+            {
+                if (p is not JsonArray arr)
+                {
+                    Log.Error("QuestionReview :: UpdateStats :: \"psyched\" is not an array");
+                    break;
+                }
+                pickers.AddRange(arr.Select(Text));
+            }
+            var correct = false;
+            if (a["correct"] is { } c)
+            {
+                if (c.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    Log.Error("QuestionReview :: UpdateStats :: \"correct\" is not a boolean");
+                    break;
+                }
+                correct = c.GetValue<bool>();
+            }
+            list.Add(new RoundAnswer(Text(a["answer"]), pickers, correct, Text(a["playerId"])));
+        }
+        return list;
+    }
+
+    private static string Text(JsonNode? node) => node switch
+    {
+        null => "",
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        _ => node.ToJsonString(),
+    };
+
+    private void AddPickers(Table? grid, List<string> pickers, Dictionary<string, ProfileInfo> players, string? authorId, List<ProfileInfo>? fooled)
+    {
+        if (grid == null || profile_answer_ref == null) return;
+        grid.DestroyChildren();
+        var depth = 1;
+        var authorIsMe = authorId != null && players.TryGetValue(authorId, out var author) && author.pIsMe;
+        foreach (var id in pickers)
+        {
+            var tile = grid.Add(profile_answer_ref());
+            tile.SetActive(true);
+            tile.Scale = new System.Numerics.Vector3(0.5f, 0.5f, 0.5f);
+            var profile = tile.GetComponent<Profile>()!;
+            profile.canSendEmoji = false;
+            if (!players.TryGetValue(id, out var info)) continue;
+            if (tile.Find("picture") is { } picture) picture.Depth = depth++;
+            if (authorIsMe && fooled != null) fooled.Add(info);
+            profile.SetProfileInfo(info, true, false);
+        }
+        grid.ShiftDepth(1);
+        grid.Reposition();
+    }
+
+    private void ShowFooled(List<ProfileInfo> fooled)
+    {
+        var label = wrong_right_lbl;
+        if (label == null) return;
+        var funniest = GameSplitter.isFunniest;
+        if (fooled.Count == 0)
+        {
+            if (funniest)
+            {
+                profile_grid_mine?.DestroyChildren();
+                label.Text = FooledNobodyFunniest;
+            }
+            else label.Text = FooledNobodyBluff;
+            return;
+        }
+        var text = FooledPrefix;
+        if (funniest) profile_grid_mine?.DestroyChildren();
+        for (var k = 0; k < fooled.Count; k++)
+        {
+            var info = fooled[k];
+            text += info.pUsername + (k == fooled.Count - 1 ? "!" : ",");
+            if (funniest && profile_grid_mine != null && profile_answer_ref != null)
+            {
+                var tile = profile_grid_mine.Add(profile_answer_ref());
+                tile.SetActive(true);
+                tile.GetComponent<Profile>()!.SetProfileInfo(info, true, false);
+                if (tile.Find("picture") is { } picture) picture.Depth = k + 1;
+                tile.Scale = new System.Numerics.Vector3(0.5f, 0.5f, 0.5f);
+            }
+        }
+        if (funniest && profile_grid_mine != null)
+        {
+            label.Text = fooled.Count + " " + (fooled.Count == 1 ? "person" : "people");
+            profile_grid_mine.Reposition();
+        }
+        else label.Text = text;
+    }
+}

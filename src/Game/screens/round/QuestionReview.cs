@@ -1,0 +1,300 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using ServerClient;
+
+namespace FabloRix;
+
+/// <summary>
+/// The round review: the question again, every answer with who picked it, the real answer in
+/// bluff games, who the local player fooled, the score tiles with this round's points, and the
+/// button that says the player is ready (or, after the last round, moves on to the end screen).
+/// </summary>
+public partial class QuestionReview : Component
+{
+    public const string Namespace = "QuestionReview";
+    public const string WaitingText = "Waiting for other players";
+    public const string NextText = "Next Question";
+    public const string ContinueText = "Continue";
+    public const string FooledPrefix = "You Rudov'd\n";
+    public const string FooledNobodyBluff = "You Rudov'd\nNO ONE!";
+    public const string FooledNobodyFunniest = "No one";
+
+    public static QuestionReview? Instance { get; private set; }
+
+    public List<Profile> profile_objects = new();
+    public List<string> ticked_id = new();
+
+    public Label? game_title;
+    public Label? round_lbl;
+    public Label? question_lbl;
+    public Label? waiting_lbl;
+    public Label? wrong_right_lbl;
+    public Label? wrong_right_caption;
+    public Node? correct_wrong_container;
+    public Table? profile_grid_mine;
+    public Node? answer_container;
+    public Label? real_answer_lbl;
+    public Table? profile_answer_container;
+    public Button? submit_btn;
+    public Label? next_or_continue_lbl;
+    public Table? profile_container;
+    public Func<Node>? profile_ref;
+    public Func<Node>? profile_answer_ref;
+    public Table? stat_container;
+    public Func<Node>? stat_ref;
+    public Sprite? question_container;
+    public Picture? question_texture;
+    public ScrollView? scroll_panel;
+    public Table? scroll_table;
+    public Node? question_panel;
+    public Node? results_panel;
+
+    /// <summary>Each player's score after the round before, for the points won this round.</summary>
+    public Dictionary<string, int> previous_scores = new();
+    private int _scoredRound;
+    private bool _started;
+
+    public QuestionReview()
+    {
+        Instance = this;
+    }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private static GameManager? Gm => GameManager.Instance;
+    private static bool GameOver => GameManager.Instance?.game_stats.gameOver ?? false;
+
+    protected override void Start()
+    {
+        if (_started) return;
+        _started = true;
+        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        submit_btn?.OnClick.Add(OnNext);
+        var w = (int)((scroll_panel?.Width ?? Ui.CanvasWidth) * 0.95f);
+        if (question_container != null) question_container.Width = w;
+        if (correct_wrong_container != null) correct_wrong_container.Width = w;
+    }
+
+    private void OnNext()
+    {
+        RoundCommands.ContinueQuestion();
+        ReadyStep();
+        SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+    }
+
+    public void onRoomExtensionResponse(SessionEvent evt)
+    {
+        if (evt["params"] is not Payload message) return;
+        var gm = Gm;
+        if (gm == null) return;
+        switch (message.GetInt("action"))
+        {
+            case Constant.GameCommands.HANDLE.ON_PLAYER_JOINED:
+            case Constant.GameCommands.HANDLE.ON_PLAYER_DROPPED:
+            case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
+                UpdatePlayersProfile();
+                break;
+            case Constant.GameCommands.HANDLE.ON_QUESTION:
+                var question = message.GetString("question");
+                if (question != null) gm.running_game.question = question;
+                if (!Node.IsShown) return;
+                if (!string.IsNullOrEmpty(message.GetString("image"))) UpdateCaptionImg(gm.running_game.questionImg);
+                UIHandler.instance?.FadeToScreen(Node, question_panel);
+                break;
+            case Constant.GameCommands.HANDLE.ON_PLAYER_READY:
+                var id = message.GetObject("profile")?.GetString("id");
+                if (id == null) return;
+                foreach (var tile in profile_objects.Where(t => t.pProfileInfo.pId == id))
+                {
+                    tile.pTickImage?.SetActive(true);
+                    if (tile.pProfileInfo.pIsMe && !GameOver) ShowWaiting();
+                }
+                if (!ticked_id.Contains(id)) ticked_id.Add(id);
+                break;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        var gm = Gm;
+        if (gm == null) return;
+        var game = gm.running_game;
+        var stats = gm.game_stats;
+        profile_objects.Clear();
+        ticked_id.Clear();
+        gm.isReviewScreen = false;
+        UpdateCaptionImg(game.questionImg);
+        var bluffGame = game.gameMode == "BLUFF";
+        if (!GameSplitter.isFunniest) correct_wrong_container?.SetActive(bluffGame);
+        answer_container?.SetActive(bluffGame);
+        if (waiting_lbl != null) waiting_lbl.Text = "";
+        submit_btn?.SetActive(true);
+        if (question_lbl != null) question_lbl.Text = game.question != "" ? game.question : stats.Question ?? "";
+        if (!GameSplitter.isFunniest && game_title != null)
+        {
+            var old = game.oldTitle;
+            if (old != "") game_title.Text = old;
+            else
+            {
+                game_title.Text = gm.current_game.title;
+                game.oldTitle = gm.current_game.title;
+            }
+        }
+        else if (game_title != null) game_title.Text = gm.current_game.title;
+        if (stats.round != 0)
+        {
+            game.currentRound = stats.round;
+            stats.round = 0;
+        }
+        if (round_lbl != null) round_lbl.Text = QuestionManager.RoundText(game);
+        if (next_or_continue_lbl != null) next_or_continue_lbl.Text = stats.gameOver ? ContinueText : NextText;
+        UpdateStats();
+        UpdatePlayersProfile();
+        if (profile_answer_container?.ActiveInHierarchy == true) profile_answer_container.Reposition();
+        var filler = GameFiller.Instance;
+        if (filler != null)
+        {
+            foreach (var tile in profile_objects)
+            {
+                if (!filler.pMarkedReadyProfiles.Any(r => r.pId == tile.pProfileInfo.pId)) continue;
+                tile.pTickImage?.SetActive(true);
+                // Kept, so a later rebuild of the tiles still ticks them.
+                if (!ticked_id.Contains(tile.pProfileInfo.pId)) ticked_id.Add(tile.pProfileInfo.pId);
+                if (tile.pProfileInfo.pIsMe && !stats.gameOver) ShowWaiting();
+            }
+            filler.pMarkedReadyProfiles.Clear();
+        }
+        stat_container?.Reposition();
+        profile_container?.Reposition();
+        scroll_table?.Reposition();
+        scroll_panel?.ResetPosition();
+    }
+
+    private void ShowWaiting()
+    {
+        submit_btn?.SetActive(false);
+        if (waiting_lbl != null) waiting_lbl.Text = WaitingText;
+    }
+
+    /// <summary>After the button asked for the next question: wait, or after the last round go on to the end screen.</summary>
+    public void ReadyStep()
+    {
+        if (waiting_lbl != null) waiting_lbl.Text = WaitingText;
+        submit_btn?.SetActive(false);
+        if (GameOver) UIHandler.instance?.FadeToScreen(Node, results_panel);
+    }
+
+    public void UpdateCaptionImg(string? url)
+    {
+        if (question_container == null || question_texture == null) return;
+        if (!string.IsNullOrEmpty(url))
+        {
+            if (!string.IsNullOrEmpty(Gm?.running_game.question)) question_container.SetActive(true);
+            question_texture.Texture = null;
+            question_texture.SetActive(true);
+            QuestionManager.Instance?.SetImage(url, question_texture, false, texture =>
+            {
+                if (texture == null) return;
+                question_texture.FixedAspect = true;
+                question_texture.AspectRatio = texture.Aspect;
+                question_texture.Height = question_texture.Width / texture.Aspect;
+                scroll_table?.Reposition();
+            });
+            question_container.SpriteName = GameSplitter.SpriteName("start_ctn");
+            SizeCard(QuestionManager.CardHeightWithImage);
+        }
+        else
+        {
+            question_texture.SetActive(false);
+            question_texture.Height = 2;
+            SizeCard(QuestionManager.CardHeightPlain);
+            question_container.SpriteName = GameSplitter.SpriteName("question_ctn");
+            question_container.SetActive(true);
+        }
+    }
+
+    private void SizeCard(float height)
+    {
+        if (question_container == null) return;
+        var text = question_lbl?.TextHeight ?? 0;
+        question_container.Height = MathF.Max(height, text + 48);
+        if (question_lbl != null) question_lbl.Height = question_container.Height - 24;
+    }
+
+    /// <summary>The score tiles, highest score first, with the points won this round.</summary>
+    public void UpdatePlayersProfile()
+    {
+        profile_objects.Clear();
+        profile_container?.DestroyChildren();
+        var gm = Gm;
+        if (gm == null || profile_container == null || profile_ref == null) return;
+        if (!TryReadScores(gm.game_stats.scores, out var scores)) return;
+        var round = gm.running_game.currentRound;
+        // A new game (or a game restarted on this screen's first round) counts from zero.
+        if (round <= 1 || round < _scoredRound) previous_scores.Clear();
+        var players = gm.running_game.pPlayersInfo;
+        foreach (var (id, score) in scores.OrderByDescending(s => s.Score))
+        {
+            if (!players.TryGetValue(id, out var info)) continue;
+            var node = profile_container.Add(profile_ref());
+            node.SetActive(true);
+            var emoji = node.GetComponent<EmojiManager>();
+            if (emoji != null)
+            {
+                emoji.isQusReview = true;
+                emoji.isQusManager = false;
+            }
+            var tile = node.GetComponent<Profile>()!;
+            tile.score = score.ToString(CultureInfo.InvariantCulture);
+            if (GameSplitter.isFunniest) tile.hasBackground = true;
+            tile.SetProfileInfo(info, true, true);
+            var won = score - previous_scores.GetValueOrDefault(id);
+            if (node.Find<Label>("round_points_lbl") is { } points)
+            {
+                points.Text = won > 0 ? "+" + won.ToString(CultureInfo.InvariantCulture) : "";
+                points.SetActive(won > 0);
+            }
+            if (ticked_id.Contains(id))
+            {
+                if (info.pIsMe && !GameOver) ShowWaiting();
+                tile.pTickImage?.SetActive(true);
+            }
+            profile_objects.Add(tile);
+        }
+        profile_container.Reposition();
+    }
+
+    /// <summary>Remembers this round's scores once the review has been shown, for the next round's points.</summary>
+    protected override void OnDisable()
+    {
+        var gm = Gm;
+        if (gm == null || !TryReadScores(gm.game_stats.scores, out var scores, log: false)) return;
+        _scoredRound = gm.running_game.currentRound;
+        previous_scores = scores.ToDictionary(s => s.Id, s => s.Score);
+    }
+
+    /// <summary>The scores object in its order; false (logged) when a score is not an integer.</summary>
+    public static bool TryReadScores(JsonNode? node, out List<(string Id, int Score)> scores, bool log = true)
+    {
+        scores = new List<(string, int)>();
+        if (node is not JsonObject o) return node == null;
+        foreach (var (id, value) in o)
+        {
+            var text = value is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : value?.ToJsonString() ?? "";
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            {
+                if (log) Log.Error("QuestionReview :: UpdatePlayersProfile :: score of " + id + " is not an integer: " + text);
+                return false;
+            }
+            scores.Add((id, n));
+        }
+        return true;
+    }
+}
