@@ -25,6 +25,9 @@ public sealed record AppOptions
     /// <summary>Walk through the product's first screens, save a screenshot of each into this folder, and exit.</summary>
     public string? TourFolder { get; init; }
 
+    /// <summary>Play one round against the server's bots, save a screenshot of each round screen into this folder, and exit.</summary>
+    public string? RoundTourFolder { get; init; }
+
     /// <summary>Connect to this game server (host and port) instead of starting the embedded one.</summary>
     public string? ServerHost { get; init; }
 
@@ -45,6 +48,8 @@ public sealed record AppOptions
           --gallery                   show every widget and tween of the engine
           --tour DIR                  with --product: save screenshots of the first screens
                                       into DIR and exit
+          --round-tour DIR            with --product: play one round against bots and save
+                                      screenshots of the round screens into DIR, then exit
           --server HOST[:PORT]        play on that game server (default port 9933) instead of
                                       starting the embedded one on this machine
           --host-lan                  let the embedded server accept players from the local
@@ -98,6 +103,11 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(t)) { error = "--tour needs a folder."; return o; }
                     o = o with { TourFolder = t };
                     break;
+                case "--round-tour":
+                    var rt = Value();
+                    if (string.IsNullOrWhiteSpace(rt)) { error = "--round-tour needs a folder."; return o; }
+                    o = o with { RoundTourFolder = rt };
+                    break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--host-lan": o = o with { HostOnLan = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
@@ -108,6 +118,7 @@ public sealed record AppOptions
         }
         // Without a product the tour has no screens to walk and the app would never exit.
         if (o.TourFolder != null && o.Product == null) error = "--tour needs --product bluff|funniest.";
+        if (o.RoundTourFolder != null && o.Product == null) error = "--round-tour needs --product bluff|funniest.";
         return o;
     }
 
