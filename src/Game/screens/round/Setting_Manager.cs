@@ -99,7 +99,7 @@ public class Setting_Manager : Component
 
     private void Unlock(Node menu, bool host)
     {
-        if (host && menu.Find("change_deck_btn") is Button change)
+        if (host && menu.Descendants().FirstOrDefault(n => n.Name == "change_deck_btn") is Button change)
         {
             var game = Gm?.running_game;
             UIHandler.SetButtonEnabled(change, game != null && game.currentRound < game.rounds);

@@ -168,6 +168,25 @@ public class RoundScreenTests
     }
 
     [Theory]
+    [InlineData(2, 3, true)]
+    [InlineData(3, 3, false)]
+    public void The_host_may_change_the_deck_only_while_rounds_remain(int round, int rounds, bool enabled)
+    {
+        using var c = Offline();
+        Gm.running_game.isHost = true;
+        Gm.running_game.currentRound = round;
+        Gm.running_game.rounds = rounds;
+        c.OpenMenu();
+        c.Host.RunFor(0.5);
+        Assert.Equal("host", c.MenuShown);
+        Assert.Equal(enabled, c.ChangeDeckEnabled);
+        Gm.running_game.isHost = false;
+        c.OpenMenu();
+        c.Host.RunFor(0.5);
+        Assert.Equal("player", c.MenuShown);
+    }
+
+    [Theory]
     [InlineData("BLUFF", 2, 6)]
     [InlineData("TCO", 2, 0)]
     [InlineData("TCO", 3, 6)]
