@@ -36,7 +36,10 @@ public sealed record AppOptions
     /// <summary>The embedded server also listens on the local network, so friends' devices can join it.</summary>
     public bool HostOnLan { get; init; }
 
-    public const int DefaultServerPort = 9933;
+    /// <summary>An invite link to open: the game's join screen takes its code.</summary>
+    public string? Link { get; init; }
+
+    public const int DefaultServerPort = ServerClient.ConfigData.DefaultPort;
 
     public const string Usage =
         """
@@ -54,6 +57,8 @@ public sealed record AppOptions
                                       starting the embedded one on this machine
           --host-lan                  let the embedded server accept players from the local
                                       network (they start with --server THIS-MACHINE)
+          [--link] URL                open an invite link: join that game (with the app already
+                                      open on this data folder, the link goes to it)
           --help                      show this text
         """;
 
@@ -110,7 +115,15 @@ public sealed record AppOptions
                     break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--host-lan": o = o with { HostOnLan = true }; break;
+                case "--link":
+                    var l = Value();
+                    if (string.IsNullOrWhiteSpace(l) || l.Length > LaunchLink.MaxLength) { error = "--link needs an invite link."; return o; }
+                    o = o with { Link = l };
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case var bare when !bare.StartsWith('-') && LaunchLink.LooksLikeLink(bare):
+                    o = o with { Link = bare };
+                    break;
                 default:
                     error = $"Unknown option '{a}'.";
                     return o;

@@ -33,13 +33,16 @@ public static class Program
         AppSetup.AddLogSinks();
         Log.Debug($"Data in '{Platform.PersistentDataPath}', cache in '{Platform.TemporaryCachePath}'.");
 
-        Server.Game.ReferenceServer? server = null;
+        if (LaunchLink.HandOver(options, out var single)) return 0;
+        using var _ = single;
+
+        LanHosting? hosting = null;
         if (options.ServerHost != null)
         {
             if (options.HostOnLan) Log.Error("--host-lan is ignored with --server: no server is started here.");
             GameWiring.UseServer(options.ServerHost, options.ServerPort);
         }
-        else server = GameWiring.StartEmbeddedServer(lan: options.HostOnLan);
+        else hosting = LanHosting.Start(options.HostOnLan || LanHosting.Remembered());
 
         RaylibHost host;
         try
@@ -49,13 +52,14 @@ public static class Program
         catch (Exception ex)
         {
             Log.Error($"The window could not be opened: {ex.Message}");
-            server?.StopAsync().GetAwaiter().GetResult();
+            hosting?.Server?.StopAsync().GetAwaiter().GetResult();
             return 3;
         }
 
         using (host)
         {
             var shell = new AppShell(host);
+            LaunchLink.Listen(host, single);
             GameWiring.Plug(shell);
             if (options.Gallery) shell.ShowGallery();
             else if (options.Product is { } product) shell.LoadProduct(product);
@@ -106,7 +110,7 @@ public static class Program
             }
             finally
             {
-                server?.StopAsync().GetAwaiter().GetResult();
+                hosting?.Server?.StopAsync().GetAwaiter().GetResult();
             }
             return exitCode;
         }

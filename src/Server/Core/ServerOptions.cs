@@ -3,11 +3,15 @@ namespace Server.Core;
 /// <summary>How a server instance runs. Every option has a default.</summary>
 public sealed class ServerOptions
 {
+    /// <summary>The server side's one definition of the standard ports and zone.</summary>
+    public const int DefaultPort = 9933, DefaultHttpPort = 8443;
+    public const string DefaultZone = "FabloRix";
+
     /// <summary>Socket port; 0 picks any free port (read it back from <see cref="GameServer.Port"/>).</summary>
-    public int Port { get; set; } = 9933;
+    public int Port { get; set; } = DefaultPort;
 
     /// <summary>Port of the HTTP endpoint for pictures; 0 means any free port.</summary>
-    public int HttpPort { get; set; } = 8443;
+    public int HttpPort { get; set; } = DefaultHttpPort;
 
     /// <summary>Address to listen on: loopback unless the host chooses to serve the local network.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
@@ -15,7 +19,7 @@ public sealed class ServerOptions
     /// <summary>Folder for the server's files (the player database and whatever the game logic keeps).</summary>
     public string DataDir { get; set; } = DefaultDataDir();
 
-    public string ZoneName { get; set; } = "FabloRix";
+    public string ZoneName { get; set; } = DefaultZone;
 
     public IServerClock Clock { get; set; } = new SystemServerClock();
 

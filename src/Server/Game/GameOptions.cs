@@ -52,7 +52,7 @@ public sealed class GameOptions
     public int FoolPoints { get; set; } = 500;
 
     /// <summary>Public address in front of the picture endpoint, without a trailing "/".</summary>
-    public string PictureBase { get; set; } = "http://127.0.0.1:8443";
+    public string PictureBase { get; set; } = "http://127.0.0.1:" + Core.ServerOptions.DefaultHttpPort;
 
     /// <summary>Adds "sentAt" (a monotonic Stopwatch timestamp) to every push, for latency measurements.</summary>
     public bool StampPushes { get; set; }

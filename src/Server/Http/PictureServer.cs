@@ -26,7 +26,7 @@ public sealed class PictureServer : IAsyncDisposable
 
     /// <param name="root">Folder holding deck_list/, deck_art/, deck_start/ and questions/.</param>
     /// <param name="port">Port to listen on; 0 picks a free one.</param>
-    public PictureServer(string root, string bindAddress = "127.0.0.1", int port = 8443, Action<string>? log = null)
+    public PictureServer(string root, string bindAddress = "127.0.0.1", int port = Core.ServerOptions.DefaultHttpPort, Action<string>? log = null)
     {
         _root = Path.GetFullPath(root);
         _address = IPAddress.TryParse(bindAddress, out var a) ? a : IPAddress.Loopback;
