@@ -21,6 +21,9 @@ public sealed class ConfigData
     public bool UseHttpTunnel { get; set; }
 
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often an open session sends a keep-alive (the server closes connections silent for 90 s).</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = KeepAlive.DefaultInterval;
 }
 
 /// <summary>A user as this client knows it.</summary>

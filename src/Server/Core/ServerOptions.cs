@@ -31,6 +31,22 @@ public sealed class ServerOptions
     /// <summary>Frames queued for one client before it is dropped as too slow to read.</summary>
     public int MaxPendingFrames { get; set; } = 20_000;
 
+    /// <summary>Time from accepting a connection to its hello; null waits for ever.</summary>
+    public TimeSpan? HelloTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time from the hello to a successful login; null waits for ever.</summary>
+    public TimeSpan? LoginTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A connection that sends no complete frame for this long is closed (clients send a
+    /// keep-alive well within it); null keeps quiet connections open.</summary>
+    public TimeSpan? IdleTimeout { get; set; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>Open connections the server holds in total; more are refused with a closing message.</summary>
+    public int MaxConnections { get; set; } = 20_000;
+
+    /// <summary>Open connections from one IP address (a household behind one router shares one).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
     /// <summary>Longest chat message text, in characters.</summary>
     public int MaxMessageLength { get; set; } = 1_000;
 

@@ -152,9 +152,8 @@ public sealed class WholeGameTests
         var benResult = await ben.Next(Act.RoundResults);
         Assert.True(hanaResult.GetBool("gameOver"));
         Assert.False(hanaResult.GetBool("isCorrect"));
-        Assert.Equal(ben.Id, hanaResult.GetObject("psyched")!.GetString("id"));
-        Assert.Equal("Ben", hanaResult.GetObject("psyched")!.GetString("username"));
-        Assert.Equal(bot.GetString("id"), benResult.GetObject("psyched")!.GetString("id"));
+        // Nobody is fooled in TCO: a vote is a vote, so no "psyched" player record.
+        Assert.False(hanaResult.ContainsKey("psyched") || benResult.ContainsKey("psyched"));
         Assert.Equal(hanaResult.GetString("scores"), benResult.GetString("scores"));
 
         var stats = Json.Object(hanaResult, "stats");
