@@ -67,6 +67,16 @@ public static class RoundTour
         yield return Wait.Until(() => q.Node.IsShown);
         yield return Wait.Seconds(1.5);
         EmojiManager.CloseAll(scene.Root);
+        yield return Wait.Seconds(0.3);
+        Shot("question_hint");
+        yield return Wait.Seconds(0.2);
+        // The emoji panel of the rightmost tile opens towards the middle, mirrored.
+        var tile = q.mProfileObjects.LastOrDefault();
+        tile?.Node.GetComponent<EmojiManager>()?.openEmoji(tile, true);
+        yield return Wait.Seconds(0.5);
+        Shot("emoji");
+        yield return Wait.Seconds(0.2);
+        EmojiManager.CloseAll(scene.Root);
         q.answer_input?.Focus();
         if (q.answer_input != null) q.answer_input.Text = GameSplitter.isFunniest ? "A very confident goose" : "They hum to stay warm";
         q.OnAnswerTyped(q.answer_input?.Text ?? "");

@@ -135,6 +135,9 @@ public class RoundScreenTests
         c.Host.Step(0.3f);
         Assert.Equal("", c.PanelDirection("1"));
         Assert.Equal("BOTTOM_LEFT -1,1", c.PanelDirection("5"));
+        var panel = tiles[4].Node.Find("emoji_refs/emoji_widget/emoji_container")!;
+        Assert.True(panel.WorldPosition.X < tiles[4].Node.WorldPosition.X - 100, $"the panel {panel.WorldPosition} opens left of the tile {tiles[4].Node.WorldPosition}");
+        Assert.True(panel.WorldPosition.Y < tiles[4].Node.WorldPosition.Y, "and below it");
         Assert.True(c.TutorialDone);
 
         // On the review the panel opens upwards, and its emojis stay upright.
