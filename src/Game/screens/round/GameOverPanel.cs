@@ -18,7 +18,7 @@ public class GameOverPanel : Component
     {
         var gm = GameManager.Instance;
         if (gm == null) return;
-        if (gm.isResultScreen == false) gm.isResultScreen = true;
+        gm.isResultScreen = true;
         var players = gm.running_game.pPlayersInfo;
         QuestionReview.TryReadScores(gm.game_stats.scores, out var scores, log: false);
         var order = scores.Where(s => players.ContainsKey(s.Id)).OrderByDescending(s => s.Score).ToList();
@@ -26,6 +26,12 @@ public class GameOverPanel : Component
             winner_lbl.Text = order.Count > 0 ? players[order[0].Id].pUsername + " wins!" : "";
         if (standings_lbl != null)
             standings_lbl.Text = string.Join("\n", order.Select((s, i) => (i + 1) + ". " + players[s.Id].pUsername + "  " + s.Score));
+    }
+
+    // Whatever took the player away (home, a new game), the round screens listen again.
+    protected override void OnDisable()
+    {
+        if (GameManager.Instance != null) GameManager.Instance.isResultScreen = false;
     }
 
     /// <summary>Leaves the game room; the lobby brings the player home.</summary>
