@@ -110,7 +110,7 @@ public class FriendsGameTests
         Assert.All(players, p => Assert.Equal("Continue", p.S(nameof(RoundClient.ReviewButton))));
         foreach (var p in players) p.Call(nameof(RoundClient.TapNext));
         table.Until(() => players.All(p => p.Screen == "gameover"), "the end on every screen");
-        Assert.StartsWith("Bob wins!", ann.S(nameof(RoundClient.GameOverText)));
+        Assert.Equal("Bob" + EndRules.BluffWonSuffix, ann.S(nameof(RoundClient.GameOverText)));
         Assert.All(players, p => Assert.Equal("", p.S(nameof(RoundClient.Errors))));
     }
 

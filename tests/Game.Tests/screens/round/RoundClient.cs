@@ -69,7 +69,7 @@ public sealed class RoundClient : IDisposable
             if (R.Filler.Node.IsShown) return "filler";
             if (R.Question.Node.IsShown) return "question";
             if (R.Review.Node.IsShown) return "review";
-            if (R.GameOver.Node.IsShown) return "gameover";
+            if (_parts.End.Winner.Node.IsShown || _parts.End.Highlights.Node.IsShown || _parts.End.Results.Node.IsShown) return "gameover";
             if (_parts.CreateGame.IsShown) return "create";
             if (_parts.JoinGame.IsShown) return "join";
             if (_parts.Loading.IsShown) return "loading";
@@ -242,7 +242,7 @@ public sealed class RoundClient : IDisposable
         return true;
     }
 
-    public string GameOverText => R.GameOver.winner_lbl?.Text + "|" + R.GameOver.standings_lbl?.Text;
+    public string GameOverText => _parts.End.Winner.result_label?.Text ?? "";
 
     // Emoji reactions.
     /// <summary>Opens the emoji panel on the shown tile of this player and taps the emoji.</summary>

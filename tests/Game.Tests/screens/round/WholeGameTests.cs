@@ -108,7 +108,7 @@ public class WholeGameTests
             await table.Advance(7);
         }
         table.Until(() => ann.Screen == "gameover", "the end of the game");
-        Assert.Contains(" wins!", ann.S(nameof(RoundClient.GameOverText)));
+        Assert.EndsWith(funniest ? FabloRix.EndRules.FunniestWonSuffix : FabloRix.EndRules.BluffWonSuffix, ann.S(nameof(RoundClient.GameOverText)));
         Assert.Equal("", ann.S(nameof(RoundClient.Errors)));
     }
 
