@@ -63,13 +63,13 @@ public sealed class ClientDriver : IDisposable
 
     public string EndedMessage => GameManager.Instance?.endedMsg ?? "";
 
-    /// <summary>Which screen shows, by the scene's names: "create", "join", "started", "home", "loading" or "".</summary>
+    /// <summary>Which screen shows: "started" (the start countdown), "question", "create", "join", "loading", "home" or "".</summary>
     public string Screen
     {
         get
         {
             if (_parts.Filler.IsShown) return "started";
-            if (_parts.Round.Question.Node.IsShown) return "question";
+            if (GameController.instance?.to_question?.IsShown ?? false) return "question";
             if (_parts.CreateGame.IsShown) return "create";
             if (_parts.JoinGame.IsShown) return "join";
             if (_parts.Loading.IsShown) return "loading";
