@@ -55,6 +55,7 @@ public static class Program
 
         using (host)
         {
+            StartupNotices.Start(host);
             var shell = new AppShell(host);
             GameWiring.Plug(shell);
             if (options.Gallery) shell.ShowGallery();
@@ -107,6 +108,7 @@ public static class Program
             finally
             {
                 server?.StopAsync().GetAwaiter().GetResult();
+                AppSetup.FileLog?.Flush();
             }
             return exitCode;
         }

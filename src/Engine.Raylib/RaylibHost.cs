@@ -48,6 +48,8 @@ public sealed partial class RaylibHost : Host
         RL.SetTargetFPS(options.TargetFps);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(270, 480);
+        TracksRedraws = true;
+        if (!WindowEvents.Install()) Log.Debug("Window events are read once per frame (the window library's callbacks were not found).");
     }
 
     private static AudioBackend CreateAudio(RaylibHostOptions options, IClock clock)
@@ -55,12 +57,15 @@ public sealed partial class RaylibHost : Host
         // The window must exist before anything else touches raylib, and the base constructor
         // asks for the audio backend first, so the window opens here.
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Without a display the window library crashes the process instead of failing.
+        if (DisplayProbe.Missing() is { } why) throw new InvalidOperationException(why);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display with OpenGL 3.3?).");
+        AlsaQuiet.Apply();
         return new RaylibAudio(() => clock.Now, options.Audio);
     }
 
@@ -72,8 +77,25 @@ public sealed partial class RaylibHost : Host
     /// <summary>Runs frames until the window is closed or <see cref="Host.Quit"/> is called.</summary>
     public void Run()
     {
-        while (!ShouldClose) RunFrame();
+        while (!ShouldClose)
+        {
+            RunFrame();
+            if (!_drewLastFrame && !ShouldClose) IdleWait();
+        }
     }
+
+    private bool _drewLastFrame;
+    private double _lastDrawTime;
+
+    /// <summary>A frame that drew nothing new waits for input (or the next task) instead of spinning.</summary>
+    private void IdleWait()
+    {
+        var wait = IdleWaitSeconds();
+        if (wait > 0) WindowEvents.Wait(wait);
+    }
+
+    /// <summary>Ends an idle wait early (for example when network events arrive); safe from any thread.</summary>
+    public static void Wake() => WindowEvents.Wake();
 
     private string _title = "";
 
@@ -99,11 +121,78 @@ public sealed partial class RaylibHost : Host
     /// <summary>Opens http and https addresses in the browser; anything else is refused and logged.</summary>
     public override void OpenUrl(string url) => TryOpenUrl(url);
 
+    private readonly List<RawEvent> _raw = new();
+    private Vector2 _cursor = new(float.NaN);
+    private Vector2 _lastWindowSize;
+
     protected override void PollInput()
     {
         // A minimised window is the desktop's "app in the background".
         SetPaused(RL.IsWindowMinimized());
         var size = WindowSize;
+        if (size != _lastWindowSize) RequestRedraw();
+        _lastWindowSize = size;
+        if (!WindowEvents.Hooked)
+        {
+            PollFrameState(size);
+            return;
+        }
+        WindowEvents.Drain(_raw);
+        foreach (var e in _raw) Translate(e, size);
+        _raw.Clear();
+    }
+
+    private void Translate(RawEvent e, Vector2 size)
+    {
+        if (float.IsNaN(_cursor.X)) _cursor = RL.GetMousePosition();
+        var at = ScreenToCanvas(_cursor, size.X, size.Y);
+        switch (e.Kind)
+        {
+            case RawKind.Cursor:
+                _cursor = new Vector2((float)e.X, (float)e.Y);
+                if (_mouseDown) Input.Enqueue(new PointerEvent(PointerPhase.Move, ScreenToCanvas(_cursor, size.X, size.Y)));
+                break;
+            case RawKind.ButtonDown:
+                if (_mouseDown) break;
+                _mouseDown = true;
+                Input.Enqueue(new PointerEvent(PointerPhase.Down, at));
+                break;
+            case RawKind.ButtonUp:
+                if (!_mouseDown) break;
+                _mouseDown = false;
+                Input.Enqueue(new PointerEvent(PointerPhase.Up, at));
+                break;
+            case RawKind.Scroll:
+                if (e.Y != 0) Input.Enqueue(new WheelEvent(at, (float)e.Y));
+                break;
+            case RawKind.KeyDown or RawKind.KeyRepeat:
+                var key = MapKey(e.Code);
+                if (key == Key.None || (e.Kind == RawKind.KeyRepeat && !Repeats(key))) break;
+                // AltGr arrives as Ctrl+Right Alt on Windows: it types letters (ą, @, €), not shortcuts.
+                var ctrl = (e.Mods & (2 | 8)) != 0 && !RL.IsKeyDown(KeyboardKey.RightAlt);
+                if (key is Key.A or Key.C or Key.V or Key.X && !ctrl) break;
+                Input.Enqueue(new KeyEvent(key, ctrl, (e.Mods & 1) != 0));
+                break;
+            case RawKind.Text:
+                Input.Enqueue(new TextEvent(e.Text!));
+                break;
+            case RawKind.Refresh:
+                RequestRedraw();
+                break;
+        }
+        _lastMouse = at;
+    }
+
+    private static Key MapKey(int code)
+    {
+        foreach (var (rk, k) in Keys)
+            if ((int)rk == code) return k;
+        return Key.None;
+    }
+
+    /// <summary>Reads raylib's state at this frame (loses what happened wholly between two frames).</summary>
+    private void PollFrameState(Vector2 size)
+    {
         var mouse = ScreenToCanvas(RL.GetMousePosition(), size.X, size.Y);
         if (RL.GetTouchPointCount() > 0) mouse = ScreenToCanvas(RL.GetTouchPosition(0), size.X, size.Y);
         var down = RL.IsMouseButtonDown(MouseButton.Left);
@@ -158,13 +247,24 @@ public sealed partial class RaylibHost : Host
 
     protected override void Render()
     {
+        // Nothing new to show: the window keeps the last frame (redrawn now and then regardless,
+        // should the desktop have lost it).
+        var stale = Clock.Now - _lastDrawTime > 2;
+        _drewLastFrame = NeedsRedraw || _screenshots.Count > 0 || stale;
+        if (!_drewLastFrame)
+        {
+            // Raylib's own bookkeeping (close requests, key and button state) moves on once per frame.
+            RL.PollInputEvents();
+            return;
+        }
+        _lastDrawTime = Clock.Now;
         RL.BeginDrawing();
         var bg = BackgroundColor;
         RL.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
         var size = WindowSize;
         var (scale, ox, oy) = CanvasFit(size.X, size.Y);
         var canvasRect = new Rect(ox, oy, CanvasWidth * scale, CanvasHeight * scale);
-        _renderer.Draw(DrawList.Collect(Root, HiddenLayers), CanvasToScreen(), canvasRect);
+        _renderer.Draw(FrameItems ?? DrawList.Collect(Root, HiddenLayers), CanvasToScreen(), canvasRect);
         if (_screenshots.Count > 0) SaveScreenshots();
         RL.EndDrawing();
     }

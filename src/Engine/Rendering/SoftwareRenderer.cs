@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Draws a subtree into pixels without a GPU: boxes (fill, gradient, corners, outline), sprites
-/// pictures and text (<see cref="SoftwareText"/>); rotation is ignored except by text. Used by the headless host's capture.
+/// pictures and text: letters (<see cref="SoftwareText"/>) and colour emoji; rotation is ignored
+/// except by letters. Used by the headless host's capture.
 /// </summary>
 public static class SoftwareRenderer
 {
@@ -34,10 +35,22 @@ public static class SoftwareRenderer
                     break;
                 case Label l:
                     SoftwareText.Draw(image, l, item.World * toPixels, item.Alpha);
+                    DrawEmoji(painter, l, item.World * toPixels, item.Alpha);
                     break;
             }
         }
         return image;
+    }
+
+    // A label's colour emoji, over its letters, so captures show them.
+    private static void DrawEmoji(Painter painter, Label label, Matrix3x2 toPixels, float alpha)
+    {
+        foreach (var (cell, square) in EmojiPlacement.Of(label))
+        {
+            if (EmojiPlacement.CellImage(cell) is not { } img) return;
+            var r = Node.TransformRect(square, toPixels);
+            painter.DrawImage(img, r.X, r.Y, r.Width, r.Height, alpha);
+        }
     }
 
     private static void DrawBox(Painter painter, Box b, Rect r, float scale, float alpha)

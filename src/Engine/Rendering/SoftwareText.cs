@@ -27,16 +27,16 @@ public static class SoftwareText
             var line = layout.Lines[i];
             var origin = label.LineOrigin(i);
             var x = origin.X;
-            foreach (var cp in TextLayout.Codepoints(line.Text))
+            // The same glyph walk as the window: emoji are pictures (drawn by the renderer), the rest letters.
+            foreach (var g in TextLayout.Glyphs(face, line.Text))
             {
-                var advance = face.Advance(cp) * size;
-                if (cp != ' ' && cp != '\t')
+                if (!g.IsEmoji && g.Codepoint != ' ' && g.Codepoint != '\t' && g.Advance > 0)
                 {
-                    var glyph = face.HasGlyph(cp) ? face.GlyphIndex(cp) : face.GlyphIndex('?');
+                    var glyph = face.HasGlyph(g.Codepoint) ? face.GlyphIndex(g.Codepoint) : face.GlyphIndex('?');
                     var place = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation(x, origin.Y) * toPixels;
                     foreach (var contour in outlines.Contours(glyph)) AddEdges(edges, contour, place);
                 }
-                x += advance;
+                x += g.Advance * size;
             }
         }
         var color = label.Color;
