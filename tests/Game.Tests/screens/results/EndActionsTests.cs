@@ -48,4 +48,19 @@ public class EndActionsTests
         Assert.Equal(restart ? "continue" : "new", AnalyticsEvents.round_start_type);
         Assert.Equal(restart, screen.status_lbl!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_hosts_choice_rests_the_buttons_until_the_server_refuses_it()
+    {
+        using var end = HighlightsTests.Game(false);
+        var screen = HighlightsTests.ShowHighlights(end);
+        var again = screen.end_admin!.Find<Engine.Button>("play_again_btn")!;
+        again.Click();
+        Assert.False(again.IsEnabled);
+        Assert.False(screen.new_game_collder!.IsEnabled);
+        Assert.Equal(EndScreen.StartingText, screen.status_lbl!.Text);
+        screen.onActionHandling(new Payload().PutInt("action", 714).PutString("message", "Only the host can continue the game."), 714);
+        Assert.True(again.IsEnabled && screen.new_game_collder.IsEnabled);
+        Assert.False(screen.status_lbl.ActiveSelf);
+    }
 }
