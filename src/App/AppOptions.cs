@@ -28,6 +28,9 @@ public sealed record AppOptions
     /// <summary>Show a finished game's end screens, save a screenshot of each (and a saved card) into this folder, and exit.</summary>
     public string? EndTourFolder { get; init; }
 
+    /// <summary>Play one round against the server's bots, save a screenshot of each round screen into this folder, and exit.</summary>
+    public string? RoundTourFolder { get; init; }
+
     /// <summary>Connect to this game server (host and port) instead of starting the embedded one.</summary>
     public string? ServerHost { get; init; }
 
@@ -36,7 +39,10 @@ public sealed record AppOptions
     /// <summary>The embedded server also listens on the local network, so friends' devices can join it.</summary>
     public bool HostOnLan { get; init; }
 
-    public const int DefaultServerPort = 9933;
+    /// <summary>An invite link to open: the game's join screen takes its code.</summary>
+    public string? Link { get; init; }
+
+    public const int DefaultServerPort = ServerClient.ConfigData.DefaultPort;
 
     public const string Usage =
         """
@@ -50,10 +56,14 @@ public sealed record AppOptions
                                       into DIR and exit
           --end-tour DIR              with --product: save screenshots of the end screens
                                       of a finished game into DIR and exit
+          --round-tour DIR            with --product: play one round against bots and save
+                                      screenshots of the round screens into DIR, then exit
           --server HOST[:PORT]        play on that game server (default port 9933) instead of
                                       starting the embedded one on this machine
           --host-lan                  let the embedded server accept players from the local
                                       network (they start with --server THIS-MACHINE)
+          [--link] URL                open an invite link: join that game (with the app already
+                                      open on this data folder, the link goes to it)
           --help                      show this text
         """;
 
@@ -108,9 +118,22 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(et)) { error = "--end-tour needs a folder."; return o; }
                     o = o with { EndTourFolder = et };
                     break;
+                case "--round-tour":
+                    var rt = Value();
+                    if (string.IsNullOrWhiteSpace(rt)) { error = "--round-tour needs a folder."; return o; }
+                    o = o with { RoundTourFolder = rt };
+                    break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--host-lan": o = o with { HostOnLan = true }; break;
+                case "--link":
+                    var l = Value();
+                    if (string.IsNullOrWhiteSpace(l) || l.Length > LaunchLink.MaxLength) { error = "--link needs an invite link."; return o; }
+                    o = o with { Link = l };
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case var bare when !bare.StartsWith('-') && LaunchLink.LooksLikeLink(bare):
+                    o = o with { Link = bare };
+                    break;
                 default:
                     error = $"Unknown option '{a}'.";
                     return o;
@@ -119,6 +142,7 @@ public sealed record AppOptions
         // Without a product the tour has no screens to walk and the app would never exit.
         if (o.TourFolder != null && o.Product == null) error = "--tour needs --product bluff|funniest.";
         if (o.EndTourFolder != null && o.Product == null) error = "--end-tour needs --product bluff|funniest.";
+        if (o.RoundTourFolder != null && o.Product == null) error = "--round-tour needs --product bluff|funniest.";
         return o;
     }
 

@@ -68,7 +68,12 @@ public static class AppSetup
             if (File.Exists(path))
             {
                 var id = File.ReadAllText(path).Trim();
-                if (id.Length >= 16 && id.All(char.IsAsciiHexDigit)) return id;
+                if (id.Length >= 16 && id.All(char.IsAsciiHexDigit))
+                {
+                    // An id written by an older version may be readable by everyone; it identifies this player.
+                    Orrin.SafeFile.EnsureOwnerOnly(path);
+                    return id;
+                }
             }
         }
         catch (IOException ex)
@@ -76,9 +81,7 @@ public static class AppSetup
             Log.Error($"Device id could not be read ({ex.Message}); making a new one.");
         }
         var fresh = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, fresh);
-        File.Move(tmp, path, overwrite: true);
+        Orrin.SafeFile.WriteAllTextAtomic(path, fresh, ownerOnly: true);
         return fresh;
     }
 

@@ -33,7 +33,7 @@ public static class GameWiring
         FabloRix.ProductScene.ServerHost = "127.0.0.1";
         FabloRix.ProductScene.ServerPort = port;
         var data = Path.Combine(Platform.PersistentDataPath ?? ServerOptions.DefaultDataDir(), "server");
-        foreach (var (socketPort, httpPort) in new[] { (port, 8443), (0, 0) })
+        foreach (var (socketPort, httpPort) in new[] { (port, ServerOptions.DefaultHttpPort), (0, 0) })
         {
             var options = new ServerOptions
             {
@@ -47,14 +47,19 @@ public static class GameWiring
             {
                 var server = ReferenceServer.StartAsync(options).GetAwaiter().GetResult();
                 FabloRix.ProductScene.ServerPort = server.Port;
-                if (lan) Log.Debug($"Hosting on the local network: friends start with --server {ReferenceServer.PublicHost(bind)}:{server.Port}.");
+                FabloRix.Hosting.OnLan = lan;
+                FabloRix.Hosting.LanAddress = lan ? $"{ReferenceServer.PublicHost(bind)}:{server.Port}" : null;
+                // Said on screen too: friends on this machine need the port to find this game.
+                FabloRix.Hosting.PortNote = server.Port == port ? null
+                    : $"Port {port} was busy, so this game runs on port {server.Port}: friends on this machine join with --server 127.0.0.1:{server.Port}";
+                if (lan) Log.Debug($"Hosting on the local network: friends start with --server {FabloRix.Hosting.LanAddress}.");
                 Log.Debug($"Embedded server on 127.0.0.1:{server.Port}" +
                           (server.Port == port ? "." : $" (port {port} is busy here; others on this machine join with --server 127.0.0.1:{server.Port})."));
                 return server;
             }
             catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse && socketPort != 0)
             {
-                Log.Debug($"Port {port} or 8443 is in use on this machine; trying free ports.");
+                Log.Debug($"Port {port} or {ServerOptions.DefaultHttpPort} is in use on this machine; trying free ports.");
             }
             catch (Exception ex) when (ex is Server.Content.ContentException or IOException or UnauthorizedAccessException or SocketException)
             {

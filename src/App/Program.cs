@@ -31,15 +31,24 @@ public static class Program
             return 4;
         }
         AppSetup.AddLogSinks();
+        // The player's data (device id, stores, log, journals, the embedded server's database) is theirs alone.
+        if (Platform.PersistentDataPath is { } persistent)
+        {
+            Orrin.SafeFile.EnsureOwnerOnlyFolder(persistent);
+            Orrin.SafeFile.EnsureOwnerOnly(Path.Combine(persistent, "logs", "app.log"));
+        }
         Log.Debug($"Data in '{Platform.PersistentDataPath}', cache in '{Platform.TemporaryCachePath}'.");
 
-        Server.Game.ReferenceServer? server = null;
+        if (LaunchLink.HandOver(options, out var single)) return 0;
+        using var _ = single;
+
+        LanHosting? hosting = null;
         if (options.ServerHost != null)
         {
             if (options.HostOnLan) Log.Error("--host-lan is ignored with --server: no server is started here.");
             GameWiring.UseServer(options.ServerHost, options.ServerPort);
         }
-        else server = GameWiring.StartEmbeddedServer(lan: options.HostOnLan);
+        else hosting = LanHosting.Start(options.HostOnLan || LanHosting.Remembered());
 
         RaylibHost host;
         try
@@ -49,7 +58,7 @@ public static class Program
         catch (Exception ex)
         {
             Log.Error($"The window could not be opened: {ex.Message}");
-            server?.StopAsync().GetAwaiter().GetResult();
+            hosting?.Server?.StopAsync().GetAwaiter().GetResult();
             return 3;
         }
 
@@ -57,6 +66,7 @@ public static class Program
         {
             StartupNotices.Start(host);
             var shell = new AppShell(host);
+            LaunchLink.Listen(host, single);
             GameWiring.Plug(shell);
             if (options.Gallery) shell.ShowGallery();
             else if (options.Product is { } product) shell.LoadProduct(product);
@@ -96,6 +106,14 @@ public static class Program
                     host.Quit();
                 });
             }
+            if (options.RoundTourFolder != null && options.Product is { } played)
+            {
+                RoundTour.Start(host, Path.GetFullPath(options.RoundTourFolder), Products.Key(played), ok =>
+                {
+                    exitCode = ok ? 0 : 1;
+                    host.Quit();
+                });
+            }
             try
             {
                 host.Run();
@@ -107,7 +125,7 @@ public static class Program
             }
             finally
             {
-                server?.StopAsync().GetAwaiter().GetResult();
+                hosting?.Server?.StopAsync().GetAwaiter().GetResult();
                 AppSetup.FileLog?.Flush();
             }
             return exitCode;

@@ -272,6 +272,7 @@ public sealed class ServerSession : IDisposable
         NetDebug("connected");
         _queue.Enqueue(() => Raise(SessionEventType.Connection, ("success", true)));
         _ = Task.Run(() => WriteLoopAsync(generation, stream, outbound));
+        _ = KeepAlive.RunAsync(outbound.Writer, config.KeepAliveInterval, ct);
 
         string? failure = null;
         var limits = Limits;

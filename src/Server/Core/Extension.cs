@@ -100,6 +100,9 @@ public sealed class ServerUser
 
     public PlayerRecord Player { get; set; }
 
+    /// <summary>The IP address the connection comes from (for limits kept per address).</summary>
+    public string Address { get; init; } = "";
+
     /// <summary>The login request's parameters, minus "utoken".</summary>
     public Payload LoginParameters { get; }
 
@@ -114,25 +117,53 @@ public sealed class ServerUser
 /// <summary>A room with its users; the game logic keeps its own state in <see cref="Tag"/>.</summary>
 public sealed class ServerRoom
 {
+    // Joins, leaves and membership checks cost the same in a room of ten and in a lobby of thousands.
     private readonly List<ServerUser> _users = new();
+    private readonly Dictionary<ServerUser, int> _index = new(ReferenceEqualityComparer.Instance);
 
-    public ServerRoom(int id, string name, string groupId, int maxUsers)
+    public ServerRoom(int id, string name, string groupId, int maxUsers, bool announcesMembers = true)
     {
         Id = id;
         Name = name;
         GroupId = groupId;
         MaxUsers = maxUsers;
+        AnnouncesMembers = announcesMembers;
     }
 
     public int Id { get; }
     public string Name { get; }
     public string GroupId { get; }
     public int MaxUsers { get; }
+
+    /// <summary>Members are told of each other (the join reply lists them, entries and exits are sent to
+    /// all). The lobby does not: a client there needs nobody else's session, and telling thousands of
+    /// members of every arrival costs the square of the players.</summary>
+    public bool AnnouncesMembers { get; }
+
+    /// <summary>The members; the order is not kept when someone leaves.</summary>
     public IReadOnlyList<ServerUser> Users => _users;
+
+    public bool Contains(ServerUser user) => _index.ContainsKey(user);
 
     /// <summary>Free slot for the game logic's per-room state.</summary>
     public object? Tag { get; set; }
 
-    internal void AddUser(ServerUser user) => _users.Add(user);
-    internal void RemoveUser(ServerUser user) => _users.Remove(user);
+    internal void AddUser(ServerUser user)
+    {
+        if (_index.ContainsKey(user)) return;
+        _index[user] = _users.Count;
+        _users.Add(user);
+    }
+
+    internal void RemoveUser(ServerUser user)
+    {
+        if (!_index.Remove(user, out var at)) return;
+        var last = _users.Count - 1;
+        if (at != last)
+        {
+            _users[at] = _users[last];
+            _index[_users[at]] = at;
+        }
+        _users.RemoveAt(last);
+    }
 }

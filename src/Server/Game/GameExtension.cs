@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Server.Content;
 using Server.Core;
 using ServerClient;
@@ -20,6 +21,7 @@ public sealed class GameExtension : IGameExtension
     private readonly Dictionary<string, GameRoom> _gamesByRoom = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameRoom> _gamesBySecret = new(StringComparer.Ordinal);
     private readonly Dictionary<int, (GameRoom Game, GamePlayer Seat)> _seats = new();
+    private readonly GuessLimiter _guesses;
     private IServerApi? _api;
     private string? _deckListJson;
     private int _nextGameId;
@@ -30,6 +32,7 @@ public sealed class GameExtension : IGameExtension
         Catalog = catalog;
         Options = options ?? new GameOptions();
         Random = Options.Seed is { } seed ? new Random(seed) : new Random();
+        _guesses = new GuessLimiter(Options);
     }
 
     public DeckCatalog Catalog { get; }
@@ -82,6 +85,7 @@ public sealed class GameExtension : IGameExtension
 
     public void OnUserDisconnected(ServerUser user)
     {
+        _guesses.Forget(user);
         if (_seats.TryGetValue(user.Player.Id, out var s) && s.Seat.User == user && s.Seat.Connected)
             s.Game.OnDropped(s.Seat);
     }
@@ -137,7 +141,9 @@ public sealed class GameExtension : IGameExtension
     /// so a message shaped like one must name its own sender (every "from", in case of repeats).</summary>
     public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message)
     {
-        if (!message.AsSpan().TrimStart().StartsWith("{")) return null;
+        // Clients may skip a byte-order mark, zero-width or other invisible characters before the JSON,
+        // so anything that starts with "{" once those are gone is held to the rule.
+        if (!VisibleStart(message).StartsWith('{')) return null;
         const string refusal = "A reaction must name its own sender in \"from\".";
         try
         {
@@ -153,6 +159,15 @@ public sealed class GameExtension : IGameExtension
             // Clients may read JSON more loosely than this parser; what cannot be checked is not passed on.
             return refusal;
         }
+    }
+
+    private static ReadOnlySpan<char> VisibleStart(string message)
+    {
+        var i = 0;
+        while (i < message.Length && Rune.TryGetRuneAt(message, i, out var rune)
+            && (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format))
+            i += rune.Utf16SequenceLength;
+        return message.AsSpan(i);
     }
 
     // ---- commands -------------------------------------------------------------------------
@@ -228,10 +243,10 @@ public sealed class GameExtension : IGameExtension
             Notify(user, "A profile update needs \"username\" (text) and \"avatar\" (integer).");
             return;
         }
-        var name = GameRoom.CleanText(data.GetString(Key.Username)!);
-        if (name.Length == 0 || name.Length > Options.MaxNameLength)
+        var name = PlayerNames.Clean(data.GetString(Key.Username)!);
+        if (name.Length == 0 || PlayerNames.Length(name) > PlayerNames.MaxLength)
         {
-            Notify(user, $"A name must have 1 to {Options.MaxNameLength} characters.");
+            Notify(user, $"A name must have 1 to {PlayerNames.MaxLength} characters.");
             return;
         }
         if (avatar is < 0 or > 99)
@@ -243,7 +258,7 @@ public sealed class GameExtension : IGameExtension
         user.Player = record;
         if (_seats.TryGetValue(record.Id, out var s) && s.Seat.User == user)
         {
-            s.Seat.Name = record.Name;
+            s.Seat.Name = s.Game.SeatName(record.Name, s.Seat);
             s.Seat.Avatar = record.Avatar;
             s.Game.OnProfileChanged(s.Seat);
         }
@@ -305,8 +320,16 @@ public sealed class GameExtension : IGameExtension
         }
         code = code.Trim().ToUpperInvariant();
         var fail = Msg(Act.JoinFailed);
+        var now = Api.Clock.Now;
+        // Refused before the code is looked at, so a guesser learns nothing while held back.
+        if (!_guesses.MayGuess(user, now))
+        {
+            Push(user, fail.PutInt("reason", 0).PutString("message", TooManyWrongCodes), LobbyOf());
+            return;
+        }
         if (code.Length != 4 || !_gamesBySecret.TryGetValue(code, out var game))
         {
+            _guesses.Wrong(user, now);
             Push(user, fail.PutInt("reason", 0).PutString("message", "Wrong code"), LobbyOf());
             return;
         }
@@ -332,6 +355,8 @@ public sealed class GameExtension : IGameExtension
         _seats[user.Player.Id] = (game, seat);
         Push(user, Msg(Act.JoinedGame).PutObject("game", game.GameRecord()), LobbyOf());
     }
+
+    public const string TooManyWrongCodes = "Too many wrong codes. Wait a few seconds and try again.";
 
     /// <summary>Taking up a new game gives up the seat in the old one.</summary>
     private void LeaveCurrentGame(ServerUser user)

@@ -36,14 +36,10 @@ public sealed partial class GameRoom
 
     private string BotName()
     {
-        var taken = new HashSet<string>(_seats.Select(s => s.Name), StringComparer.OrdinalIgnoreCase);
-        var free = Deck.Bots.Where(n => !taken.Contains(n)).ToList();
+        var taken = new HashSet<string>(_seats.Select(s => PlayerNames.Key(s.Name)), StringComparer.Ordinal);
+        var free = Deck.Bots.Where(n => !taken.Contains(PlayerNames.Key(n))).ToList();
         if (free.Count > 0) return free[_ext.Random.Next(free.Count)];
-        for (var i = 2; ; i++)
-        {
-            var name = $"{Deck.Bots[_ext.Random.Next(Deck.Bots.Count)]} {i}";
-            if (!taken.Contains(name)) return name;
-        }
+        return PlayerNames.Distinct(Deck.Bots[_ext.Random.Next(Deck.Bots.Count)], taken);
     }
 
     private TimeSpan BotDelay(TimeSpan min, TimeSpan max, TimeSpan limit)

@@ -88,17 +88,19 @@ public sealed partial class GameRoom
         _picks.Clear();
         _ready.Clear();
         Phase = GamePhase.Answering;
+        // The phase timer first, so the question names the time left; nobody has answered yet, so
+        // every player's question is the same message: encoded once.
         SetPhaseTimer(Options.AnswerTimeout, BeginVoting);
-        foreach (var s in Audience) Send(s, QuestionMessage(s));
+        Broadcast(QuestionMessage(null));
         ScheduleBotAnswers();
     }
 
-    private Payload QuestionMessage(GamePlayer p) => GameExtension.Msg(Act.Question)
+    private Payload QuestionMessage(GamePlayer? p) => GameExtension.Msg(Act.Question)
         .PutString("question", _question!.Text)
         .PutString("image", QuestionImage)
         .PutInt("round", CurrentRound)
         .PutInt("rounds", Rounds)
-        .PutString("myAnswer", _answers.TryGetValue(p.Id, out var a) && !a.IsHouse ? a.Text : "")
+        .PutString("myAnswer", p != null && _answers.TryGetValue(p.Id, out var a) && !a.IsHouse ? a.Text : "")
         .PutString("gTitle", Deck.PlainTitle)
         .PutInt("timeLeft", PhaseMillisLeft);
 
@@ -109,20 +111,8 @@ public sealed partial class GameRoom
         .PutString("question", _question?.Text ?? "")
         .PutString("image", QuestionImage);
 
-    /// <summary>Trims, drops control characters and folds runs of blanks, so two answers compare as players read them.</summary>
-    internal static string CleanText(string text)
-    {
-        var sb = new System.Text.StringBuilder(text.Length);
-        foreach (var ch in text)
-        {
-            if (char.IsControl(ch) || char.IsWhiteSpace(ch))
-            {
-                if (sb.Length > 0 && sb[^1] != ' ') sb.Append(' ');
-            }
-            else sb.Append(ch);
-        }
-        return sb.ToString().Trim();
-    }
+    /// <summary>Cleaned like a name (invisible characters dropped, blanks folded), so two answers compare as players read them.</summary>
+    internal static string CleanText(string text) => PlayerNames.Clean(text);
 
     private bool IsTaken(string text)
     {
@@ -157,9 +147,9 @@ public sealed partial class GameRoom
             Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
-        if (text.Length > Options.MaxAnswerLength)
+        if (PlayerNames.Length(text) > TextLimits.MaxAnswerLength)
         {
-            Notify(p, $"An answer can be at most {Options.MaxAnswerLength} characters long.");
+            Notify(p, $"An answer can be at most {TextLimits.MaxAnswerLength} characters long.");
             Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
@@ -304,8 +294,10 @@ public sealed partial class GameRoom
                 picker.Correct++;
                 continue;
             }
+            // A house answer was written by the server: it fools nobody in its owner's name.
+            if (option.IsHouse) continue;
             if (Deck.IsBluff) picker.WasFooled++;
-            if (option.Author != null && !option.IsHouse && _seats.Contains(option.Author))
+            if (option.Author != null && _seats.Contains(option.Author))
             {
                 option.Author.Score += Options.FoolPoints;
                 option.Author.Fooled++;
@@ -332,7 +324,7 @@ public sealed partial class GameRoom
         RoundAnswer? best = null;
         foreach (var o in _options)
         {
-            if (o.IsReal || o.Pickers.Count == 0) continue;
+            if (o.IsReal || o.IsHouse || o.Pickers.Count == 0) continue;
             if (best == null || o.Pickers.Count > best.Pickers.Count) best = o;
         }
         if (best == null) return;
@@ -366,8 +358,9 @@ public sealed partial class GameRoom
                 ["answer"] = o.Text,
                 ["psyched"] = new JsonArray(o.Pickers.Select(p => (JsonNode?)JsonValue.Create(p.Id)).ToArray()),
                 ["correct"] = o.IsReal,
-                ["playerId"] = o.Author?.Id ?? "",
+                ["playerId"] = o.IsHouse ? "" : o.Author?.Id ?? "",
             };
+            if (o.IsHouse) answers[o.OptionId]!["house"] = true;
         }
         var highlights = new JsonArray();
         foreach (var h in _highlights)
@@ -401,7 +394,8 @@ public sealed partial class GameRoom
             .PutString("answers", shared.Answers)
             .PutString("stats", shared.Stats)
             .PutString("highlights", shared.Highlights);
-        if (pick is { IsReal: false, Author: { } author }) m.PutObject("psyched", author.Profile(author == Host));
+        // Only a BLUFF pick of another player's own false answer means that player fooled this one.
+        if (Deck.IsBluff && pick is { IsReal: false, IsHouse: false, Author: { } author }) m.PutObject("psyched", author.Profile(author == Host));
         return m;
     }
 

@@ -84,7 +84,19 @@ public sealed partial class GameRoom
         // Bots only fill the gap: a person arriving in the waiting room takes a bot's place.
         while (Phase == GamePhase.Waiting && (ActiveCount > BotTarget || _seats.Count > MaxPlayers) && _seats.FindLast(s => s.IsBot) is { } bot)
             RemoveSeat(bot, Act.PlayerLeft);
+        // Named once the bots that made way are gone (nobody has heard of the seat before its READY).
+        seat.Name = SeatName(p.Name, seat);
         return seat;
+    }
+
+    /// <summary>The name a seat shows: the player's own, or with " 2", " 3" … when it looks like another seat's.</summary>
+    internal string SeatName(string wanted, GamePlayer? self)
+    {
+        if (wanted.Length == 0) return wanted;
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in _seats)
+            if (s != self) taken.Add(PlayerNames.Key(s.Name));
+        return PlayerNames.Distinct(wanted, taken);
     }
 
     /// <summary>People seated, bots not counted (bots step aside for people).</summary>
@@ -154,7 +166,7 @@ public sealed partial class GameRoom
         p.User = user;
         p.Connected = true;
         p.Announced = true;
-        p.Name = user.Player.Name;
+        p.Name = SeatName(user.Player.Name, p);
         p.Avatar = user.Player.Avatar;
         p.Photo = user.Player.Photo;
         Api.JoinRoom(user, Room);
@@ -258,11 +270,9 @@ public sealed partial class GameRoom
             s.BotTimer?.Dispose();
             s.GraceTimer?.Dispose();
         }
-        foreach (var s in _seats.Where(s => !s.IsBot && s.Connected).ToList())
-        {
-            Send(s, GameExtension.Msg(Act.GameEnded).PutInt("reason", reason));
-            Send(s, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", reason).PutString("message", ""));
-        }
+        var told = _seats.Where(s => !s.IsBot && s.Connected && s.User != null).Select(s => s.User!).ToList();
+        _ext.PushAll(told, GameExtension.Msg(Act.GameEnded).PutInt("reason", reason), Room);
+        _ext.PushAll(told, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", reason).PutString("message", ""), Room);
         var people = _seats.Where(s => !s.IsBot).ToList();
         _seats.Clear();
         foreach (var s in people)

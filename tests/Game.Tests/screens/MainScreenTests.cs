@@ -74,6 +74,7 @@ public class MainScreenTests
         Assert.True(GameManager.Instance!.running_game.isHost);
 
         // The server's refusals and the game's end reach the player as toasts.
+        // The lobby's 701 carries the game; the game room's 701s that follow READY carry players.
         var created = heard.Last(p => p.GetInt("action") == 701 && p.GetObject("game") != null).GetObject("game")!;
         var room = created.GetString("roomName")!;
         heard.Clear();

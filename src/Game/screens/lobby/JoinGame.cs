@@ -83,7 +83,9 @@ public class JoinGame : Component
         {
             first?.Blur();
             FillCode(gm.game_code);
-            Join_Game();
+            // A link whose end is no whole code: the player sees what it gave and finishes it by hand.
+            if (join_btn != null && !join_btn.IsEnabled) gm.game_code = "";
+            else Join_Game();
         }
         // The first start does this itself, after registering its listener.
         if (gm != null && gm.isReconnect && _started) RejoinAfterReconnect(gm, clear: true);

@@ -33,6 +33,7 @@ public static class MainScreenLayout
     public const float HeaderHeight = 300f;
     /// <summary>Space between deck tiles in the bluff grid.</summary>
     public const float GridGap = 30f;
+    public const string JoinButtonName = "join_code_btn";
     public const float JoinButtonY = 420f, JoinButtonWidth = 380f, JoinButtonHeight = 80f;
 
     public static HomeParts Build()
@@ -66,7 +67,7 @@ public static class MainScreenLayout
         screen.home_btn = home;
 
         // The way in for friends who were given a code.
-        var join = panel.Add(Ui.SecondaryButton("JOIN WITH CODE", JoinButtonWidth, null, "join_code_btn", JoinButtonHeight).WithClick());
+        var join = panel.Add(Ui.SecondaryButton("JOIN WITH CODE", JoinButtonWidth, null, JoinButtonName, JoinButtonHeight).WithClick());
         join.Y = JoinButtonY;
         join.OnClick.Add(() => screen.SlideTo(screen.join_panel));
 

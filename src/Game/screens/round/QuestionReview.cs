@@ -256,10 +256,10 @@ public partial class QuestionReview : Component
             if (GameSplitter.isFunniest) tile.hasBackground = true;
             tile.SetProfileInfo(info, true, true);
             var won = score - previous_scores.GetValueOrDefault(id);
-            if (node.Find<Label>("round_points_lbl") is { } points)
+            if (node.Find<Label>("round_points/round_points_lbl") is { } points)
             {
                 points.Text = won > 0 ? "+" + won.ToString(CultureInfo.InvariantCulture) : "";
-                points.SetActive(won > 0);
+                points.Parent?.SetActive(won > 0);
             }
             if (ticked_id.Contains(id))
             {

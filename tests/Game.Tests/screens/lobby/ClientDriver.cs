@@ -23,8 +23,10 @@ public sealed class ClientDriver : IDisposable
         if (dataFolder != null)
         {
             // A relaunch: the same player's folder from an earlier run.
-            Directory.CreateDirectory(dataFolder);
+            // The stores live in the cache folder, the token's key in the data folder: both survive.
+            Directory.CreateDirectory(Path.Combine(dataFolder, "cache"));
             Platform.PersistentDataPath = dataFolder;
+            Platform.TemporaryCachePath = Path.Combine(dataFolder, "cache");
             Orrin.LocalStorage.ResetStores();
         }
         DataFolder = Platform.PersistentDataPath ?? "";

@@ -12,13 +12,29 @@ public sealed class GatheringTests : IAsyncLifetime
     private SessionServer _server = null!;
     private CommandCounter? _counter;
 
-    public async Task InitializeAsync()
+    public async Task InitializeAsync() => _server = await StartServerAsync(g => _counter = new CommandCounter(g));
+
+    /// <summary>
+    /// The reference server for people only (bots would take the seats the tests count). The free
+    /// port it picks can be taken by a test running beside it before it binds: then it picks again.
+    /// </summary>
+    public static async Task<SessionServer> StartServerAsync(Func<Server.Game.GameExtension, Server.Core.IGameExtension>? wrap)
     {
-        _server = SessionServer.Create();
-        // People only: bots would take the seats the tests count.
-        _server.ConfigureGame = o => o.BotFillDelay = null;
-        _server.Wrap = g => _counter = new CommandCounter(g);
-        await _server.StartAsync();
+        for (var attempt = 1; ; attempt++)
+        {
+            var server = SessionServer.Create();
+            server.ConfigureGame = o => o.BotFillDelay = null;
+            server.Wrap = wrap;
+            try
+            {
+                await server.StartAsync();
+                return server;
+            }
+            catch (System.Net.Sockets.SocketException) when (attempt < 3)
+            {
+                await server.DisposeAsync();
+            }
+        }
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();

@@ -33,6 +33,10 @@ public sealed class RoundClient : IDisposable
     }
 
     private ProductScene.RoundScreens R => _parts.Round;
+
+    /// <summary>For tests that drive the scene in their own process (no load context).</summary>
+    public ProductScene.Parts Parts => _parts;
+    public HeadlessHost Host => _host;
     private static GameManager Gm => GameManager.Instance!;
 
     public void Step(float seconds) => _host.Step(seconds);
@@ -43,7 +47,8 @@ public sealed class RoundClient : IDisposable
     public string Secret => Gm.current_game.secret;
     public bool IsHost => Gm.running_game.isHost;
     public int PlayerCount => Gm.running_game.pPlayersInfo.Count;
-    public string EndedMessage => Gm.endedMsg;
+    /// <summary>Why the player was sent out: the home screen's message (or the one still waiting for it).</summary>
+    public string EndedMessage => Gm.endedMsg != "" ? Gm.endedMsg : _parts.Home.Screen.action_panel?.IsShown == true ? _parts.Home.Screen.action_lbl?.Text ?? "" : "";
     public string ToastText => Toast.Instance?.LastMessage ?? "";
     public int CurrentRound => Gm.running_game.currentRound;
 
@@ -162,6 +167,12 @@ public sealed class RoundClient : IDisposable
     /// <summary>Sets the field's text as a paste past every limit would (the field's own limit still applies).</summary>
     public void SetAnswerText(string text) => R.Question.answer_input!.Text = text;
 
+    public void PressEnter()
+    {
+        _host.PressKey(Key.Enter);
+        _host.Step(0);
+    }
+
     public bool TapSubmit()
     {
         var b = R.Question.submit_btn!;
@@ -215,7 +226,7 @@ public sealed class RoundClient : IDisposable
 
     /// <summary>The score tiles as "id:score:points" in display order.</summary>
     public string[] ScoreTiles => R.Review.profile_objects.Select(t =>
-        t.pProfileInfo.pId + ":" + t.score + ":" + (t.Node.Find<Label>("round_points_lbl") is { ActiveSelf: true } l ? l.Text : "")).ToArray();
+        t.pProfileInfo.pId + ":" + t.score + ":" + (t.Node.Find<Label>("round_points/round_points_lbl") is { Parent.ActiveSelf: true } l ? l.Text : "")).ToArray();
 
     public string[] ReadyTicks => R.Review.profile_objects.Where(t => t.pTickImage?.ActiveSelf == true).Select(t => t.pProfileInfo.pId).ToArray();
     public string ReviewButton => R.Review.submit_btn is { IsShown: true } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
@@ -286,7 +297,7 @@ public sealed class RoundClient : IDisposable
         return true;
     }
 
-    public int EmoteSounds => SoundManager.instance?.sfx_source?.Clip?.Name == "emote" ? 1 : 0;
+    public int EmoteSounds => SoundManager.instance?.sfx_source?.Clip?.Name.EndsWith("emote") == true ? 1 : 0;
 
     /// <summary>A raw room message from this client, as a modified client could send it.</summary>
     public void SendRoomMessage(string text) => Connector.Instance?.sendMessage(text, 0, 0);
@@ -296,6 +307,49 @@ public sealed class RoundClient : IDisposable
     public string[] DeckChoices => R.Menu.deck_container?.Children.Select(c => c.Find<Label>("name_lbl")!.Text).ToArray() ?? Array.Empty<string>();
     public string[] RemovalChoices => R.Menu.player_table?.Children.Select(c => c.Find<Label>("player_name_lbl")!.Text).ToArray() ?? Array.Empty<string>();
     public string ActionText => R.Menu.action_lbl?.Text ?? "";
+
+    /// <summary>Which menu shows: "host", "player" or "".</summary>
+    public string MenuShown => R.Menu.Admin_setting?.IsShown == true ? "host" : R.Menu.player_setting?.IsShown == true ? "player" : "";
+
+    private bool TapIn(Node? parent, string name)
+    {
+        var node = parent?.Descendants(includeInactive: false).FirstOrDefault(n => n.Name == name && n.IsShown);
+        if (node == null) return false;
+        _host.Tap(node);
+        _host.Step(0);
+        return true;
+    }
+
+    /// <summary>Taps a control of the menu overlay by name.</summary>
+    public bool TapMenu(string name) => TapIn(R.Menu.Node, name);
+
+    public string MenuNodes => string.Join(",", R.Menu.Node.Descendants(includeInactive: false).Where(n => n.IsShown && n is Button).Select(n => n.Name));
+
+    public bool ChangeDeckEnabled => R.Menu.Admin_setting?.Find<Button>("sheet/change_deck_btn")?.IsEnabled ?? false;
+
+    public bool ConfirmAction() => TapIn(R.Menu.Action_panel, "submit_btn");
+
+    public bool PickDeck(int index)
+    {
+        var row = R.Menu.deck_container?.GetChild(index);
+        if (row is not { IsShown: true }) return false;
+        _host.Tap(row);
+        _host.Step(0);
+        return true;
+    }
+
+    public bool MarkForRemoval(int index)
+    {
+        var row = R.Menu.player_table?.GetChild(index);
+        if (row is not { IsShown: true }) return false;
+        _host.Tap(row);
+        _host.Step(0);
+        return true;
+    }
+
+    public bool RemoveEnabled => R.Menu.remove_player_btn?.IsEnabled ?? false;
+
+    public string DeckTitle => Gm.running_game.startTitle ?? "";
 
     public bool SoundOn => ProfileManager.Instance?.SFX ?? false;
     public bool VibrationOn => ProfileManager.Instance?.Vibration ?? false;

@@ -109,4 +109,30 @@ public class WholeGameTests
         Assert.EndsWith(funniest ? FabloRix.EndRules.FunniestWonSuffix : FabloRix.EndRules.BluffWonSuffix, ann.S(nameof(RoundClient.GameOverText)));
         Assert.Equal("", ann.S(nameof(RoundClient.Errors)));
     }
+
+    [Fact]
+    public async Task A_blank_answer_is_not_sent_and_a_long_one_stops_at_the_shared_bound()
+    {
+        await using var table = await RoundTable.StartAsync();
+        var players = FriendsGameTests.Gather(table, false, BluffDeck, "Ann");
+        await FriendsGameTests.StartAndReachQuestion(table, players, 1);
+        var ann = players[0];
+
+        ann.Call(nameof(RoundClient.TypeAnswer), "    ");
+        Assert.False(ann.B(nameof(RoundClient.SubmitEnabled)));
+        // Pressing Enter in the field, the one other way to send, sends nothing either.
+        ann.Call(nameof(RoundClient.PressEnter));
+        table.RunFor(0.5);
+        Assert.True(ann.B(nameof(RoundClient.InputOpen)));
+        Assert.Equal("", ann.S(nameof(RoundClient.ToastText)));
+
+        ann.Call(nameof(RoundClient.SetAnswerText), "");
+        var max = ServerClient.TextLimits.MaxAnswerLength;
+        ann.Call(nameof(RoundClient.TypeAnswer), new string('a', max + 15));
+        Assert.Equal(max, ann.S(nameof(RoundClient.InputText)).Length);
+        Assert.Equal(max + "/" + max, ann.S(nameof(RoundClient.CountText)));
+        ann.Call(nameof(RoundClient.TapSubmit));
+        table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "the long answer accepted");
+        Assert.Equal("", ann.S(nameof(RoundClient.ToastText)));
+    }
 }
