@@ -363,6 +363,7 @@ public partial class QuestionManager : Component
         game_mode_lbl?.SetActive(false);
         phase_clock?.Halt();
         gm.isReviewScreen = true;
+        QuestionReview.Instance?.SetTimeLeft(payload.GetInt("timeLeft"));
         gm.GetHighlights(payload);
         UpdateRoundAndQuestion(payload);
         var to = gm.running_game.gameMode == "BLUFF" ? filler_panel : review_panel;

@@ -24,6 +24,7 @@ public static class ReviewLayout
         r.scroll_table = table;
         var cardWidth = (int)(Ui.CanvasWidth * 0.95f);
 
+        r.phase_clock = table.Add(QuestionLayout.ClockNode()).GetComponent<PhaseClock>();
         var card = table.Add(new Sprite(GameSplitter.SpriteName("question_ctn"), cardWidth, QuestionManager.CardHeightPlain) { Name = "question_container" });
         r.question_container = card;
         r.question_lbl = card.Add(new Label("", 32, Fonts.DisplayBold) { Name = "question_lbl", Color = funniest ? p.Darkest : p.CardText, Width = cardWidth - 60, Height = 136 });

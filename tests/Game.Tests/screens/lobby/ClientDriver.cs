@@ -69,6 +69,7 @@ public sealed class ClientDriver : IDisposable
         get
         {
             if (_parts.Filler.IsShown) return "started";
+            if (_parts.Round.Question.Node.IsShown) return "question";
             if (_parts.CreateGame.IsShown) return "create";
             if (_parts.JoinGame.IsShown) return "join";
             if (_parts.Loading.IsShown) return "loading";

@@ -110,7 +110,8 @@ public sealed class ReconnectionTests : IAsyncLifetime
         var id = table.Players[1].PlayerId;
         var ann = Drop(table, table.Players[1], relaunch);
         Assert.True(table.WaitFor(() => ann.Screen == "loading" || relaunch));
-        Assert.True(table.WaitFor(() => ann.Screen == "started", frameSeconds: 0.05f), "Ann is back in the running game");
+        // A running game puts the player back on the question screen (the game controller's choice).
+        Assert.True(table.WaitFor(() => ann.Screen is "question" or "started", frameSeconds: 0.05f), "Ann is back in the running game");
         Assert.Equal(id, ann.PlayerId);
         Assert.StartsWith("game_", ann.RoomName);
     }

@@ -231,6 +231,7 @@ public sealed class RoundClient : IDisposable
     public string[] ReadyTicks => R.Review.profile_objects.Where(t => t.pTickImage?.ActiveSelf == true).Select(t => t.pProfileInfo.pId).ToArray();
     public string ReviewButton => R.Review.submit_btn is { IsShown: true } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
     public string ReviewWaiting => R.Review.waiting_lbl?.Text ?? "";
+    public string ReviewClock => R.Review.phase_clock is { Node.IsShown: true } c ? c.time_lbl?.Text ?? "" : "";
 
     public bool TapNext()
     {
