@@ -81,6 +81,8 @@ public sealed class AppLog
             if (_size < 0) _size = File.Exists(_path) ? new FileInfo(_path).Length : 0;
             var bytes = LogEncoding.GetBytes(text);
             if (_size > 0 && _size + bytes.Length > MaxBytes) Rotate();
+            // The log can hold names and addresses: readable by the player alone.
+            if (_size == 0) Orrin.SafeFile.EnsureOwnerOnly(_path);
             using (var f = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
                 f.Write(bytes);
             _size += bytes.Length;

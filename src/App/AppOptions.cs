@@ -36,11 +36,26 @@ public sealed record AppOptions
 
     public int ServerPort { get; init; } = DefaultServerPort;
 
+    /// <summary>The rest of a --server list, tried in turn when the first server does not answer.</summary>
+    public IReadOnlyList<(string Host, int Port)> ServerAlternates { get; init; } = [];
+
     /// <summary>The embedded server also listens on the local network, so friends' devices can join it.</summary>
     public bool HostOnLan { get; init; }
 
     /// <summary>An invite link to open: the game's join screen takes its code.</summary>
     public string? Link { get; init; }
+
+    /// <summary>Run this automation script in the window (see docs/automation.md), then exit.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Where the script's screenshots go (default: a folder "shots" beside the script).</summary>
+    public string? ShotsFolder { get; init; }
+
+    /// <summary>Opened from an invite link: the product and the join code it carries.</summary>
+    public InviteLink? Invite { get; init; }
+
+    /// <summary>Frame-rate cap of the window (0: as fast as it can, with no vertical sync, for measuring).</summary>
+    public int Fps { get; init; } = 60;
 
     public const int DefaultServerPort = ServerClient.ConfigData.DefaultPort;
 
@@ -59,11 +74,19 @@ public sealed record AppOptions
           --round-tour DIR            with --product: play one round against bots and save
                                       screenshots of the round screens into DIR, then exit
           --server HOST[:PORT]        play on that game server (default port 9933) instead of
-                                      starting the embedded one on this machine
+                                      starting the embedded one on this machine; a list
+                                      A,B,C (a cluster's front nodes) is tried in turn
           --host-lan                  let the embedded server accept players from the local
                                       network (they start with --server THIS-MACHINE)
           [--link] URL                open an invite link: join that game (with the app already
                                       open on this data folder, the link goes to it)
+          --script FILE               run an automation script in the window, then exit
+                                      (exit code 5 names the step that failed)
+          --shots DIR                 where the script's screenshots go (default: "shots"
+                                      beside the script)
+          --invite LINK               the same as --link; the link's product opens
+                                      (https://.../fablo?pin=CODE or .../verro-snagu?pin=CODE)
+          --fps N                     frame-rate cap (default 60; 0 = uncapped, for measuring)
           --help                      show this text
         """;
 
@@ -105,8 +128,8 @@ public sealed record AppOptions
                     break;
                 case "--server":
                     var srv = Value();
-                    if (!TryParseServer(srv, out var host, out var port)) { error = $"--server needs HOST or HOST:PORT, got '{srv}'."; return o; }
-                    o = o with { ServerHost = host, ServerPort = port };
+                    if (!ServerList.TryParse(srv, out var servers)) { error = $"--server needs HOST or HOST:PORT (or a list A,B,C), got '{srv}'."; return o; }
+                    o = o with { ServerHost = servers[0].Host, ServerPort = servers[0].Port, ServerAlternates = servers.Skip(1).ToList() };
                     break;
                 case "--tour":
                     var t = Value();
@@ -123,6 +146,26 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(rt)) { error = "--round-tour needs a folder."; return o; }
                     o = o with { RoundTourFolder = rt };
                     break;
+                case "--script":
+                    var sc = Value();
+                    if (string.IsNullOrWhiteSpace(sc)) { error = "--script needs a file."; return o; }
+                    o = o with { ScriptPath = sc };
+                    break;
+                case "--shots":
+                    var sh = Value();
+                    if (string.IsNullOrWhiteSpace(sh)) { error = "--shots needs a folder."; return o; }
+                    o = o with { ShotsFolder = sh };
+                    break;
+                case "--invite":
+                    var link = Value();
+                    if (!InviteLink.TryParse(link, out var invite)) { error = $"--invite needs an invite link like https://.../fablo?pin=ABCD, got '{link}'."; return o; }
+                    o = o with { Invite = invite, Link = LaunchLink.Clean(link) };
+                    break;
+                case "--fps":
+                    var fps = Value();
+                    if (!int.TryParse(fps, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 1000) { error = $"--fps needs a frame rate from 0 to 1000, got '{fps}'."; return o; }
+                    o = o with { Fps = n };
+                    break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--host-lan": o = o with { HostOnLan = true }; break;
                 case "--link":
@@ -138,6 +181,14 @@ public sealed record AppOptions
                     error = $"Unknown option '{a}'.";
                     return o;
             }
+        }
+        // A link names its product; without --product that product opens.
+        if (o.Invite == null && o.Product == null && o.Link != null && InviteLink.TryParse(o.Link, out var named))
+            o = o with { Product = named!.Product };
+        if (o.Invite != null)
+        {
+            if (o.Product != null && o.Product != o.Invite.Product) { error = "--invite names the other product than --product."; return o; }
+            o = o with { Product = o.Invite.Product };
         }
         // Without a product the tour has no screens to walk and the app would never exit.
         if (o.TourFolder != null && o.Product == null) error = "--tour needs --product bluff|funniest.";

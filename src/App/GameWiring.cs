@@ -19,6 +19,7 @@ public static class GameWiring
         // The open operations set the flags right after asking for the scene: build it a frame later.
         FabloRix.GameSplitter.LoadScene = name => shell.Host.Scheduler.NextFrame(() =>
             shell.LoadProduct(name == FabloRix.GameSplitter.FabloScene ? Product.Bluff : Product.Funniest));
+        FabloRix.GameSplitter.OpenChooser = () => shell.Host.Scheduler.NextFrame(shell.ShowSplash);
     }
 
     /// <summary>
@@ -71,9 +72,10 @@ public static class GameWiring
     }
 
     /// <summary>Connects to a server elsewhere; nothing is started here.</summary>
-    public static void UseServer(string host, int port)
+    public static void UseServer(string host, int port, IReadOnlyList<(string Host, int Port)>? alternates = null)
     {
         FabloRix.ProductScene.ServerHost = host;
         FabloRix.ProductScene.ServerPort = port;
+        FabloRix.ProductScene.ServerAlternates = alternates ?? [];
     }
 }

@@ -21,6 +21,20 @@ public static class Program
             return 0;
         }
 
+        App.Automation.Script? script = null;
+        if (options.ScriptPath != null)
+        {
+            try
+            {
+                script = App.Automation.Script.Load(options.ScriptPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"The script '{options.ScriptPath}' could not be used: {ex.Message}");
+                return 2;
+            }
+        }
+
         try
         {
             AppSetup.ConfigureFolders(options.DataDir);
@@ -46,14 +60,14 @@ public static class Program
         if (options.ServerHost != null)
         {
             if (options.HostOnLan) Log.Error("--host-lan is ignored with --server: no server is started here.");
-            GameWiring.UseServer(options.ServerHost, options.ServerPort);
+            GameWiring.UseServer(options.ServerHost, options.ServerPort, options.ServerAlternates);
         }
         else hosting = LanHosting.Start(options.HostOnLan || LanHosting.Remembered());
 
         RaylibHost host;
         try
         {
-            host = new RaylibHost(new RaylibHostOptions { Title = "FabloRix · VerroSnagu" });
+            host = new RaylibHost(new RaylibHostOptions { Title = "FabloRix · VerroSnagu", TargetFps = options.Fps, VSync = options.Fps > 0 });
         }
         catch (Exception ex)
         {
@@ -111,6 +125,15 @@ public static class Program
                 RoundTour.Start(host, Path.GetFullPath(options.RoundTourFolder), Products.Key(played), ok =>
                 {
                     exitCode = ok ? 0 : 1;
+                    host.Quit();
+                });
+            }
+            if (script != null)
+            {
+                var shots = Path.GetFullPath(options.ShotsFolder ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.ScriptPath!))!, "shots"));
+                new App.Automation.ScriptRunner(new App.Automation.WindowTarget(host), script, shots).Start(result =>
+                {
+                    exitCode = result.Ok ? 0 : App.Automation.ScriptRunner.FailedExitCode;
                     host.Quit();
                 });
             }

@@ -6,19 +6,7 @@ namespace Engine.Raylib;
 // without a shell and with its arguments passed one by one.
 public sealed partial class RaylibHost
 {
-    public override bool TryOpenUrl(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Log.Error($"Refused to open a link that is not http or https: '{url}'.");
-            return false;
-        }
-        var psi = OperatingSystem.IsWindows()
-            ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
-            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-        if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
-        return Start(psi, $"open '{uri.AbsoluteUri}'");
-    }
+    // Links are opened in RaylibHost.cs, which also hears when the opener gives up.
 
     public override bool OpenFolder(string path)
     {

@@ -31,6 +31,7 @@ public sealed partial class RaylibHost : Host
     private readonly RaylibRenderer _renderer;
     private readonly RaylibAudio _audio;
     private readonly List<(string Path, Action<bool>? Done)> _screenshots = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<InputEvent> _injected = new();
     private bool _mouseDown;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _disposed;
@@ -119,14 +120,57 @@ public sealed partial class RaylibHost : Host
     public void TakeScreenshot(string path, Action<bool>? done = null) => _screenshots.Add((path, done));
 
     /// <summary>Opens http and https addresses in the browser; anything else is refused and logged.</summary>
-    public override void OpenUrl(string url) => TryOpenUrl(url);
+    public override bool TryOpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Error($"Refused to open a link that is not http or https: '{url}'.");
+            return false;
+        }
+        try
+        {
+            var psi = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
+            var p = Process.Start(psi);
+            if (p == null) return false;
+            // The opener may still find no program for the address: say so when it gives up.
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                var failed = p.ExitCode != 0;
+                p.Dispose();
+                if (failed) _failedUrls.Enqueue(uri.AbsoluteUri);
+            };
+            return true;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Error($"Could not open '{uri.AbsoluteUri}': {ex.Message}");
+            return false;
+        }
+    }
 
     private readonly List<RawEvent> _raw = new();
     private Vector2 _cursor = new(float.NaN);
     private Vector2 _lastWindowSize;
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _failedUrls = new();
+
+    /// <summary>
+    /// Feeds an event in beside the mouse and keyboard (an automation script): it reaches the
+    /// router in the next frame, after that frame's device events, exactly as they do.
+    /// </summary>
+    public void Inject(InputEvent e) => _injected.Enqueue(e);
+
     protected override void PollInput()
     {
+        while (_failedUrls.TryDequeue(out var failedUrl))
+        {
+            Log.Error($"No program could open '{failedUrl}'.");
+            ReportOpenUrlFailed(failedUrl);
+        }
         // A minimised window is the desktop's "app in the background".
         SetPaused(RL.IsWindowMinimized());
         var size = WindowSize;
@@ -224,6 +268,8 @@ public sealed partial class RaylibHost : Host
             if (sb.Length > 0) Input.Enqueue(new TextEvent(sb.ToString()));
         }
         else while (RL.GetCharPressed() != 0) { }
+
+        while (_injected.TryDequeue(out var injected)) Input.Enqueue(injected);
     }
 
     private static bool Repeats(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down;

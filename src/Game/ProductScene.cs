@@ -20,6 +20,9 @@ public static class ProductScene
     public static string ServerHost { get; set; } = "127.0.0.1";
     public static int ServerPort { get; set; } = ServerClient.ConfigData.DefaultPort;
 
+    /// <summary>The rest of a --server list (front nodes of a cluster), tried in turn when the first does not answer.</summary>
+    public static IReadOnlyList<(string Host, int Port)> ServerAlternates { get; set; } = [];
+
     /// <summary>The panels and managers of a built scene, for the app, tests and smoke runs.</summary>
     public sealed class Parts
     {
@@ -73,7 +76,7 @@ public static class ProductScene
         root.AddComponent<ScreenShake>();
         _ = new GameSplitter();
 
-        var connector = new Connector { Host = ServerHost, Port = ServerPort };
+        var connector = new Connector { Host = ServerHost, Port = ServerPort, AlternateServers = ServerAlternates };
         root.AddComponent(new SessionOwner { connector = connector });
 
         var services = root.Add(new Node("services"));

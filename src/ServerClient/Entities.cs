@@ -24,6 +24,10 @@ public sealed class ConfigData
 
     /// <summary>How often an open session sends a keep-alive (the server closes connections silent for 90 s).</summary>
     public TimeSpan KeepAliveInterval { get; set; } = KeepAlive.DefaultInterval;
+
+    /// <summary>Further servers of the same service (front nodes of a cluster): the TCP transport tries them in
+    /// turn when <see cref="Host"/> does not answer, and starts with the last one that did.</summary>
+    public IReadOnlyList<(string Host, int Port)> Alternates { get; set; } = [];
 }
 
 /// <summary>A user as this client knows it.</summary>

@@ -14,6 +14,7 @@ public sealed class ServerSession : IDisposable
 
     private readonly ITransport _transport;
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly SemaphoreSlim _queued = new(0);
     private readonly Dictionary<string, List<Action<SessionEvent>>> _listeners = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly List<Room> _rooms = new();
@@ -100,7 +101,7 @@ public sealed class ServerSession : IDisposable
             CloseTransport();
         }
         Debug("disconnected by the caller");
-        if (wasConnected) _queue.Enqueue(() => Lost("manual", null));
+        if (wasConnected) Post(() => Lost("manual", null));
     }
 
     /// <summary>Logs in; an empty zone means the configured one. The outcome is a "login" or "loginError" event.</summary>
@@ -200,7 +201,41 @@ public sealed class ServerSession : IDisposable
     /// <summary>Events waiting for <see cref="ProcessEvents"/>.</summary>
     public int PendingEvents => _queue.Count;
 
+    /// <summary>
+    /// Blocks until an event is waiting (true) or the timeout passes (false), without running it:
+    /// a caller on a manual clock waits for the network without moving its time.
+    /// </summary>
+    public bool WaitForEvents(TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (_queue.IsEmpty)
+        {
+            var left = end - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !_queued.Wait(left)) return !_queue.IsEmpty;
+        }
+        return true;
+    }
+
+    /// <summary>The same wait without blocking a thread.</summary>
+    public async Task<bool> WaitForEventsAsync(TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (_queue.IsEmpty)
+        {
+            var left = end - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !await _queued.WaitAsync(left).ConfigureAwait(false)) return !_queue.IsEmpty;
+        }
+        return true;
+    }
+
     public void Dispose() => Disconnect();
+
+    private void Post(Action item)
+    {
+        _queue.Enqueue(item);
+        // A wake-up signal only: the count may run ahead of the queue, WaitForEvents re-checks.
+        if (_queued.CurrentCount < 1024) _queued.Release();
+    }
 
     private static Payload Op(int op) => new Payload().PutInt("op", op);
 
@@ -253,7 +288,7 @@ public sealed class ServerSession : IDisposable
                 _state = Disconnected;
             }
             NetDebug($"connection failed: {message}");
-            _queue.Enqueue(() => Raise(SessionEventType.Connection, ("success", false), ("errorMessage", message)));
+            Post(() => Raise(SessionEventType.Connection, ("success", false), ("errorMessage", message)));
             return;
         }
 
@@ -270,7 +305,7 @@ public sealed class ServerSession : IDisposable
             _state = Connected;
         }
         NetDebug("connected");
-        _queue.Enqueue(() => Raise(SessionEventType.Connection, ("success", true)));
+        Post(() => Raise(SessionEventType.Connection, ("success", true)));
         _ = Task.Run(() => WriteLoopAsync(generation, stream, outbound));
         _ = KeepAlive.RunAsync(outbound.Writer, config.KeepAliveInterval, ct);
 
@@ -335,7 +370,7 @@ public sealed class ServerSession : IDisposable
             CloseTransport();
         }
         NetDebug($"connection lost ({reason}){(failure != null ? ": " + failure : "")}");
-        _queue.Enqueue(() => Lost(reason, failure));
+        Post(() => Lost(reason, failure));
     }
 
     private void CloseTransport()
@@ -372,12 +407,12 @@ public sealed class ServerSession : IDisposable
         {
             case Ops.Closing:
                 lock (_gate) _closingReason = msg.GetInt("code") == ErrorCodes.TakenOver ? "takenOver" : "kick";
-                _queue.Enqueue(() => Raise(SessionEventType.ServerError,
+                Post(() => Raise(SessionEventType.ServerError,
                     ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")), ("closing", true)));
                 return;
             default:
                 Interlocked.Increment(ref _queuedMessages);
-                _queue.Enqueue(() =>
+                Post(() =>
                 {
                     Interlocked.Decrement(ref _queuedMessages);
                     Apply(op, msg);
@@ -555,6 +590,6 @@ public sealed class ServerSession : IDisposable
 
     private void NetDebug(string line)
     {
-        if (Config?.Debug == true) _queue.Enqueue(() => Logger?.Invoke("[session] " + line));
+        if (Config?.Debug == true) Post(() => Logger?.Invoke("[session] " + line));
     }
 }

@@ -37,14 +37,13 @@ public class SmokeTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Splash_screenshot_shows_both_product_cards()
     {
         if (FindOnPath("xvfb-run") == null)
         {
             Assert.False(OnCi, "xvfb-run is required on CI (install the xvfb package).");
-            Console.WriteLine("SKIPPED: xvfb-run is not installed; the window smoke test needs it.");
-            return;
+            throw new SkipException("xvfb-run is not installed; the window smoke test needs it.");
         }
         var dir = Directory.CreateTempSubdirectory("app-smoke-").FullName;
         try

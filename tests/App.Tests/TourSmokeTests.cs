@@ -9,7 +9,7 @@ public class TourSmokeTests
 {
     private static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("bluff")]
     [InlineData("funniest")]
     public async Task The_tour_reaches_the_home_screen_with_the_server_decks(string product)
@@ -17,8 +17,7 @@ public class TourSmokeTests
         if (SmokeTests.FindOnPath("xvfb-run") == null)
         {
             Assert.False(OnCi, "xvfb-run is required on CI (install the xvfb package).");
-            Console.WriteLine("SKIPPED: xvfb-run is not installed; the window smoke test needs it.");
-            return;
+            throw new SkipException("xvfb-run is not installed; the window smoke test needs it.");
         }
         var dir = Directory.CreateTempSubdirectory("app-tour-").FullName;
         try

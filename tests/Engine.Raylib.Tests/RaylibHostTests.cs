@@ -14,12 +14,8 @@ public class RaylibHostTests
         _window = window;
     }
 
-    private bool Skip()
-    {
-        if (_window.SkipReason == null) return false;
-        Console.WriteLine($"SKIPPED: window tests need a display ({_window.SkipReason}).");
-        return true;
-    }
+    // Reported as skipped (not passed) where there is no display; on CI the fixture fails instead.
+    private void SkipWithoutDisplay() => Skip.If(_window.SkipReason != null, $"window tests need a display ({_window.SkipReason})");
 
     private static int Count(PixelImage img, Func<Color, bool> match)
     {
@@ -30,10 +26,10 @@ public class RaylibHostTests
         return n;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Capture_renders_boxes_and_text_into_readable_pixels()
     {
-        if (Skip()) return;
+        SkipWithoutDisplay();
         var (img, small, big) = _window.Run(host =>
         {
             var card = new Box(300, 160, new Color(255, 255, 255), 30) { Position = new Vector2(123, 45), Rotation = 30 };
@@ -61,10 +57,10 @@ public class RaylibHostTests
         Assert.True(lit.Item1 > 20 && lit.Item2 > lit.Item1 * 15, $"text should scale with its size: {lit}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Missing_sprite_draws_a_visible_placeholder()
     {
-        if (Skip()) return;
+        SkipWithoutDisplay();
         var img = _window.Run(host =>
         {
             var s = host.Root.Add(new Sprite("tests/no_such_sprite", 64, 64));
@@ -75,10 +71,10 @@ public class RaylibHostTests
         Assert.True(Count(img, c => c.R > 200 && c.G < 40 && c.B > 200) > 500, "magenta checkerboard expected");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Pictures_decode_from_png_and_jpeg_bytes()
     {
-        if (Skip()) return;
+        SkipWithoutDisplay();
         var src = new PixelImage(40, 30);
         new Painter(src).Clear(new Color(10, 200, 30));
         var (png, jpeg, junk) = _window.Run(host =>
@@ -115,10 +111,10 @@ public class RaylibHostTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Screenshot_saves_the_window_as_png()
     {
-        if (Skip()) return;
+        SkipWithoutDisplay();
         var path = Path.Combine(Path.GetTempPath(), $"raylib-shot-{Guid.NewGuid():N}.png");
         try
         {
@@ -142,10 +138,10 @@ public class RaylibHostTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Audio_plays_or_stays_silent_without_errors()
     {
-        if (Skip()) return;
+        SkipWithoutDisplay();
         var (playing, looping, stopped) = _window.Run(host =>
         {
             var samples = new float[4410];

@@ -81,7 +81,7 @@ public class ServerSessionTests
         session.Connect(live.Config());
 
         var deadline = Environment.TickCount64 + 5000;
-        while (!session.IsConnected && Environment.TickCount64 < deadline) await Task.Delay(2);
+        while (!session.IsConnected && Environment.TickCount64 < deadline) await session.WaitForEventsAsync(TimeSpan.FromMilliseconds(50));
         Assert.True(session.IsConnected);
         Assert.Equal(0, seen);
         Assert.Equal(1, session.ProcessEvents());

@@ -121,7 +121,7 @@ public sealed class EventLog
             }
             if (Environment.TickCount64 > deadline)
                 throw new TimeoutException($"no {type} event; saw: {string.Join(", ", _events.Select(e => e.Type))}");
-            await Task.Delay(2);
+            await _session.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Max(1, deadline - Environment.TickCount64)));
         }
     }
 

@@ -4,13 +4,6 @@ namespace Engine;
 // whose opening can fail. The base (headless) host keeps them in memory for tests.
 public abstract partial class Host
 {
-    /// <summary>Opens an address and tells whether it was handed to the system's link handler.</summary>
-    public virtual bool TryOpenUrl(string url)
-    {
-        OpenUrl(url);
-        return true;
-    }
-
     /// <summary>Opens a folder in the desktop's file manager; false when it does not exist or could not be opened.</summary>
     public virtual bool OpenFolder(string path)
     {

@@ -280,7 +280,30 @@ public abstract partial class Host : IDisposable
     }
 
     /// <summary>Opens an address with the system's link handler (the headless host records it).</summary>
-    public virtual void OpenUrl(string url) => OpenedUrls.Add(url);
+    public void OpenUrl(string url) => TryOpenUrl(url);
+
+    /// <summary>
+    /// Opens an address with the system's link handler; false when it could not be handed to
+    /// one (refused, or no handler on this machine), so callers never claim it opened.
+    /// </summary>
+    public virtual bool TryOpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return OpenUrlWorks;
+    }
+
+    /// <summary>Raised (on the frame loop) when a handler took an address but then failed to open it.</summary>
+    public event Action<string>? OpenUrlFailed;
+
+    /// <summary>Tells the listeners that opening an address failed after it was handed on.</summary>
+    public void ReportOpenUrlFailed(string url)
+    {
+        try { OpenUrlFailed?.Invoke(url); }
+        catch (Exception ex) { Log.Error($"Open-link failure handler failed: {ex}"); }
+    }
+
+    /// <summary>What the headless host's <see cref="TryOpenUrl"/> answers (tests set false for a machine without a handler).</summary>
+    public bool OpenUrlWorks { get; set; } = true;
 
     /// <summary>Addresses passed to <see cref="OpenUrl"/> by a host that cannot open them.</summary>
     public List<string> OpenedUrls { get; } = new();

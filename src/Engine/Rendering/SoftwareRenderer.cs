@@ -4,8 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Draws a subtree into pixels without a GPU: boxes (fill, gradient, corners, outline), sprites
-/// pictures and text: letters (<see cref="SoftwareText"/>) and colour emoji; rotation is ignored
-/// except by letters. Used by the headless host's capture.
+/// pictures, text (<see cref="SoftwareText"/>) and the colour emoji inside it; rotation is ignored except by text. Used by the headless host's capture.
 /// </summary>
 public static class SoftwareRenderer
 {

@@ -27,10 +27,12 @@ public static class SoftwareText
             var line = layout.Lines[i];
             var origin = label.LineOrigin(i);
             var x = origin.X;
-            // The same glyph walk as the window: emoji are pictures (drawn by the renderer), the rest letters.
+            // Emoji take their room here and are painted as pictures by the caller.
             foreach (var g in TextLayout.Glyphs(face, line.Text))
             {
-                if (!g.IsEmoji && g.Codepoint != ' ' && g.Codepoint != '\t' && g.Advance > 0)
+                var cp = g.Codepoint;
+                var advance = g.Advance * size;
+                if (g.EmojiCell < 0 && g.Advance > 0 && cp != ' ' && cp != '\t')
                 {
                     var glyph = face.HasGlyph(g.Codepoint) ? face.GlyphIndex(g.Codepoint) : face.GlyphIndex('?');
                     var place = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation(x, origin.Y) * toPixels;

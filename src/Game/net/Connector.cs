@@ -38,6 +38,9 @@ public class Connector
     public const string DefaultZone = "FabloRix";
     public string GAME_ROOM_NAME = Constant.ROOM;
 
+    /// <summary>Other servers of the same service, tried in turn when <see cref="Host"/> does not answer.</summary>
+    public IReadOnlyList<(string Host, int Port)> AlternateServers = [];
+
     /// <summary>How sessions reach the server; null means TCP to <see cref="Host"/> and <see cref="Port"/>.</summary>
     public ITransport? Transport;
 
@@ -91,6 +94,7 @@ public class Connector
             Zone = GAME_ZONE_NAME,
             Debug = bDebug,
             UseHttpTunnel = false,
+            Alternates = AlternateServers,
         };
         sfs!.Connect(config);
     }

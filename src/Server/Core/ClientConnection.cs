@@ -46,6 +46,10 @@ internal sealed class ClientConnection
     public DateTimeOffset HelloAt { get; set; }
     public DateTimeOffset LastFrameAt { get; set; }
 
+    /// <summary>A login waits for the player directory; requests that come meanwhile wait in <see cref="Held"/>.</summary>
+    public bool SigningIn { get; set; }
+    public Queue<Payload> Held { get; } = new();
+
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
     public void Send(byte[] frame)

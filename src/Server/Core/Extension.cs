@@ -29,6 +29,10 @@ public interface IGameExtension
     /// <summary>A chat message about to be relayed (<paramref name="room"/> is null for a private one):
     /// null lets it through, a text refuses it (the sender alone gets that text as a BadRequest error).</summary>
     string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => null;
+
+    /// <summary>A public message was relayed to the room's users on this server (<paramref name="frame"/> is what they got);
+    /// a host that spreads a room over several servers passes it on.</summary>
+    void OnPublicMessage(ServerUser user, ServerRoom room, byte[] frame) { }
 }
 
 /// <summary>What the core offers the game logic. Call only from the logic thread.</summary>
@@ -46,7 +50,9 @@ public interface IServerApi
     /// <summary>Sends one extension response to many users, encoded once (cheaper than one <see cref="Send"/> each).</summary>
     void SendToAll(IEnumerable<ServerUser> users, string cmd, Payload parameters, ServerRoom? room = null);
 
-    ServerRoom CreateRoom(string name, string groupId, int maxUsers);
+    /// <summary>Makes a room; <paramref name="id"/> 0 takes the next free id, another value is used as it is
+    /// (a host that numbers rooms itself, such as a front node of the cluster).</summary>
+    ServerRoom CreateRoom(string name, string groupId, int maxUsers, int id = 0);
     void RemoveRoom(ServerRoom room);
     ServerRoom? GetRoom(string name);
 
@@ -54,8 +60,14 @@ public interface IServerApi
     void JoinRoom(ServerUser user, ServerRoom room);
     void LeaveRoom(ServerUser user, ServerRoom room);
 
+    /// <summary>Sends a frame encoded elsewhere (for example by the grain of a game room) as it is.</summary>
+    void SendFrame(ServerUser user, byte[] frame);
+
     /// <summary>Closes the user's connection.</summary>
     void Disconnect(ServerUser user);
+
+    /// <summary>Tells the client why (op 116 with <paramref name="code"/>), then closes the user's connection.</summary>
+    void Close(ServerUser user, int code, string message);
 
     /// <summary>The connected user playing as this player, if any.</summary>
     ServerUser? FindUserByPlayerId(int playerId);
@@ -75,6 +87,14 @@ public interface IPlayerStore
     PlayerRecord? Get(int id);
     PlayerRecord UpdateProfile(int id, string name, int avatar);
     PlayerRecord UpdatePhoto(int id, string photo);
+}
+
+/// <summary>Where logins find their player: the local SQLite file, or the cluster's shared records.</summary>
+public interface IPlayerDirectory : IPlayerStore
+{
+    /// <summary>The player <paramref name="token"/> names (Returning) or, for no or an unknown token, a new player
+    /// with a fresh token. A local store completes at once; a shared one may take a network round trip.</summary>
+    ValueTask<(PlayerRecord Player, bool Returning)> SignInAsync(string? token, DateTimeOffset now);
 }
 
 /// <summary>Time as the server sees it; tests use a clock they move by hand.</summary>

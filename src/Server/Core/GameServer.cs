@@ -18,6 +18,7 @@ public sealed class GameServer : IAsyncDisposable
     private LogicLoop? _loop;
     private Zone? _zone;
     private SqlitePlayerStore? _store;
+    private IPlayerDirectory? _players;
     private TcpListener? _listener;
     private Task? _acceptLoop;
     private int _nextSessionId;
@@ -50,9 +51,9 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("the server was started already");
         Directory.CreateDirectory(Options.DataDir);
-        _store = new SqlitePlayerStore(Path.Combine(Options.DataDir, "players.db"));
+        _players = Options.Players ?? (_store = new SqlitePlayerStore(Path.Combine(Options.DataDir, "players.db")));
         _loop = new LogicLoop(Options.Clock, _log);
-        _zone = new Zone(Options, _loop, _store, _extension, _log);
+        _zone = new Zone(Options, _loop, _players, _extension, _log);
         _loop.Start();
         await _loop.InvokeAsync(_zone.Start).ConfigureAwait(false);
 

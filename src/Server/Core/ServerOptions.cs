@@ -50,6 +50,9 @@ public sealed class ServerOptions
     /// <summary>Longest chat message text, in characters.</summary>
     public int MaxMessageLength { get; set; } = 1_000;
 
+    /// <summary>Where players are kept; null keeps them in players.db in <see cref="DataDir"/>.</summary>
+    public IPlayerDirectory? Players { get; set; }
+
     /// <summary>Where the server writes its log lines (never secrets). Null writes nothing.</summary>
     public Action<string>? Log { get; set; }
 

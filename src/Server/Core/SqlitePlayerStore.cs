@@ -10,7 +10,7 @@ namespace Server.Core;
 /// who logged in since the server started (their token is then known in memory) and empty otherwise.
 /// Use from one thread at a time (the server's logic thread).
 /// </summary>
-public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
+public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 {
     private readonly SqliteConnection _db;
     private readonly Dictionary<int, string> _tokens = new();
@@ -99,6 +99,12 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         touch.Parameters.AddWithValue("$id", found.Id);
         touch.ExecuteNonQuery();
         return found;
+    }
+
+    public ValueTask<(PlayerRecord Player, bool Returning)> SignInAsync(string? token, DateTimeOffset now)
+    {
+        var found = string.IsNullOrEmpty(token) ? null : FindByToken(token, now);
+        return ValueTask.FromResult(found != null ? (found, true) : (Create(now), false));
     }
 
     public PlayerRecord? Get(int id)

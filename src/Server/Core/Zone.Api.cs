@@ -48,21 +48,27 @@ internal sealed partial class Zone
         new Payload().PutInt("op", Ops.ExtensionResponse).PutString("cmd", cmd)
             .PutObject("params", parameters).PutInt("room", room?.Id ?? Ops.NoRoom);
 
-    public ServerRoom CreateRoom(string name, string groupId, int maxUsers) => CreateRoom(name, groupId, maxUsers, announcesMembers: true);
+    public ServerRoom CreateRoom(string name, string groupId, int maxUsers, int id = 0) => CreateRoom(name, groupId, maxUsers, announcesMembers: true, id);
 
-    public ServerRoom CreateRoom(string name, string groupId, int maxUsers, bool announcesMembers)
+    public ServerRoom CreateRoom(string name, string groupId, int maxUsers, bool announcesMembers, int id = 0)
     {
         OnLogicThread();
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (_roomsByName.ContainsKey(name)) throw new InvalidOperationException($"a room named \"{name}\" exists already");
-        var room = new ServerRoom(_nextRoomId++, name, groupId ?? "", maxUsers, announcesMembers);
+        if (id < 0 || _roomsById.ContainsKey(id)) throw new InvalidOperationException($"room id {id} is taken");
+        if (id == 0)
+        {
+            while (_roomsById.ContainsKey(_nextRoomId)) _nextRoomId++;
+            id = _nextRoomId++;
+        }
+        var room = new ServerRoom(id, name, groupId ?? "", maxUsers, announcesMembers);
         _roomsByName[name] = room;
         _roomsById[room.Id] = room;
         if (!_roomsByGroup.TryGetValue(room.GroupId, out var group)) _roomsByGroup[room.GroupId] = group = new HashSet<ServerRoom>();
         group.Add(room);
         if (_subscribers.TryGetValue(room.GroupId, out var watching))
         {
-            var added = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.RoomAdded).PutObject("room", RoomWire(room, withUsers: false)));
+            var added = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.RoomAdded).PutObject("room", RoomWire(room)));
             foreach (var c in watching)
                 if (c.User != null) c.Send(added);
         }
@@ -101,6 +107,19 @@ internal sealed partial class Zone
     {
         OnLogicThread();
         LeaveInternal(user, room);
+    }
+
+    public void SendFrame(ServerUser user, byte[] frame)
+    {
+        OnLogicThread();
+        ConnectionOf(user)?.Send(frame);
+    }
+
+    public void Close(ServerUser user, int code, string message)
+    {
+        OnLogicThread();
+        ConnectionOf(user)?.Send(new Payload().PutInt("op", Ops.Closing).PutInt("code", code).PutString("message", message));
+        Disconnect(user);
     }
 
     public void Disconnect(ServerUser user)

@@ -10,7 +10,7 @@ internal sealed partial class Zone : IServerApi
 
     private readonly ServerOptions _options;
     private readonly LogicLoop _loop;
-    private readonly SqlitePlayerStore _store;
+    private readonly IPlayerDirectory _store;
     private readonly IGameExtension _extension;
     private readonly Action<string> _log;
     private readonly Dictionary<int, ClientConnection> _connections = new();
@@ -22,7 +22,7 @@ internal sealed partial class Zone : IServerApi
     private readonly Dictionary<string, HashSet<ClientConnection>> _subscribers = new(StringComparer.Ordinal);
     private int _nextRoomId = 1;
 
-    public Zone(ServerOptions options, LogicLoop loop, SqlitePlayerStore store, IGameExtension extension, Action<string> log)
+    public Zone(ServerOptions options, LogicLoop loop, IPlayerDirectory store, IGameExtension extension, Action<string> log)
     {
         _options = options;
         _loop = loop;
@@ -66,6 +66,12 @@ internal sealed partial class Zone : IServerApi
     {
         if (c.Dropped || c.IsClosed) return;
         c.LastFrameAt = Clock.Now;
+        if (c.SigningIn)
+        {
+            // Keep the order of requests: whatever follows a login is handled once the login is.
+            c.Held.Enqueue(msg);
+            return;
+        }
         var op = msg.GetInt("op");
         if (op == Ops.KeepAlive)
         {
@@ -169,11 +175,42 @@ internal sealed partial class Zone : IServerApi
         var token = parameters.GetString("utoken");
         parameters.Remove("utoken");
 
-        var now = Clock.Now;
-        var player = string.IsNullOrEmpty(token) ? null : _store.FindByToken(token, now);
-        var returning = player != null;
-        player ??= _store.Create(now);
+        ValueTask<(PlayerRecord Player, bool Returning)> pending;
+        try
+        {
+            pending = _store.SignInAsync(token, Clock.Now);
+        }
+        catch (Exception e)
+        {
+            SignInFailed(c, e);
+            return;
+        }
+        if (pending.IsCompletedSuccessfully)
+        {
+            // The local store answers at once: the login completes within this request.
+            var (player, returning) = pending.Result;
+            CompleteLogin(c, zone, parameters, player, returning);
+            return;
+        }
+        c.SigningIn = true;
+        pending.AsTask().ContinueWith(t => _loop.Post(() =>
+        {
+            c.SigningIn = false;
+            if (c.Dropped || c.IsClosed) return;
+            if (t.IsCompletedSuccessfully) CompleteLogin(c, zone, parameters, t.Result.Player, t.Result.Returning);
+            else SignInFailed(c, t.Exception?.GetBaseException());
+            while (!c.SigningIn && c.Held.TryDequeue(out var held)) Handle(c, held);
+        }), TaskScheduler.Default);
+    }
 
+    private void SignInFailed(ClientConnection c, Exception? e)
+    {
+        _log($"session {c.Id}: the player records could not be reached: {e?.Message}");
+        LoginError(c, ErrorCodes.Unavailable, "the player records cannot be reached right now; try again");
+    }
+
+    private void CompleteLogin(ClientConnection c, string zone, Payload parameters, PlayerRecord player, bool returning)
+    {
         if (_byPlayer.TryGetValue(player.Id, out var older) && _connections.TryGetValue(older.SessionId, out var olderConnection))
         {
             // The newest login wins: the older connection hears why, then closes.
@@ -333,6 +370,7 @@ internal sealed partial class Zone : IServerApi
         var frame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.PublicMessageEvent).PutInt("room", room.Id)
             .PutObject("sender", UserWire(user)).PutString("message", text).PutObject("extra", extra));
         foreach (var member in room.Users) ConnectionOf(member)?.Send(frame);
+        Guard("OnPublicMessage", () => _extension.OnPublicMessage(user, room, frame));
     }
 
     private bool Refused(ClientConnection c, ServerUser user, ServerRoom? room, string text, int op)
@@ -381,7 +419,7 @@ internal sealed partial class Zone : IServerApi
     {
         var list = new PayloadArray();
         if (_roomsByGroup.TryGetValue(group, out var rooms))
-            foreach (var room in rooms.OrderBy(r => r.Id)) list.Add(RoomWire(room, withUsers: false));
+            foreach (var room in rooms.OrderBy(r => r.Id)) list.Add(RoomWire(room));
         return list;
     }
 
@@ -439,18 +477,14 @@ internal sealed partial class Zone : IServerApi
         .PutString("name", string.IsNullOrEmpty(user.Player.Name) ? $"Guest#{user.SessionId}" : user.Player.Name)
         .PutInt("pid", user.Player.Id);
 
-    private static Payload RoomWire(ServerRoom room, bool withUsers)
-    {
-        var wire = new Payload().PutInt("id", room.Id).PutString("name", room.Name).PutString("group", room.GroupId)
+    private static Payload RoomWire(ServerRoom room) =>
+        new Payload().PutInt("id", room.Id).PutString("name", room.Name).PutString("group", room.GroupId)
             .PutInt("max", room.MaxUsers).PutInt("count", room.Users.Count);
-        if (withUsers) wire.PutArray("users", new PayloadArray());
-        return wire;
-    }
 
     /// <summary>The join reply's room: every member where members are announced, else the joiner alone.</summary>
     private static Payload RoomWire(ServerRoom room, ServerUser joiner)
     {
-        var wire = RoomWire(room, withUsers: false);
+        var wire = RoomWire(room);
         var users = new PayloadArray();
         if (room.AnnouncesMembers)
             foreach (var u in room.Users) users.Add(UserWire(u));

@@ -21,6 +21,7 @@ public sealed class GameExtension : IGameExtension
     private readonly Dictionary<string, GameRoom> _gamesByRoom = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameRoom> _gamesBySecret = new(StringComparer.Ordinal);
     private readonly Dictionary<int, (GameRoom Game, GamePlayer Seat)> _seats = new();
+    private readonly LocalRoomHost _roomHost;
     private readonly GuessLimiter _guesses;
     private IServerApi? _api;
     private string? _deckListJson;
@@ -32,6 +33,7 @@ public sealed class GameExtension : IGameExtension
         Catalog = catalog;
         Options = options ?? new GameOptions();
         Random = Options.Seed is { } seed ? new Random(seed) : new Random();
+        _roomHost = new LocalRoomHost(this);
         _guesses = new GuessLimiter(Options);
     }
 
@@ -76,7 +78,7 @@ public sealed class GameExtension : IGameExtension
         Push(user, Msg(Act.SignInSuccess).PutObject("profile", OwnProfile(user.Player)));
     }
 
-    private static Payload OwnProfile(PlayerRecord p) => new Payload()
+    internal static Payload OwnProfile(PlayerRecord p) => new Payload()
         .PutString("id", p.Id.ToString(CultureInfo.InvariantCulture))
         .PutString("token", p.Token)
         .PutString("username", p.Name)
@@ -139,7 +141,9 @@ public sealed class GameExtension : IGameExtension
     /// <summary>Emoji reactions are JSON objects whose "from" the other clients show as the sender (of a public
     /// or a private message alike),
     /// so a message shaped like one must name its own sender (every "from", in case of repeats).</summary>
-    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message)
+    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => RefuseReaction(user, message);
+
+    internal static string? RefuseReaction(ServerUser user, string message)
     {
         // Clients may skip a byte-order mark, zero-width or other invisible characters before the JSON,
         // so anything that starts with "{" once those are gone is held to the rule.
@@ -238,20 +242,9 @@ public sealed class GameExtension : IGameExtension
 
     private void UpdateProfile(ServerUser user, Payload data)
     {
-        if (data.TypeOf(Key.Username) != PayloadType.String || !TryInt(data, Key.Avatar, out var avatar))
+        if (CheckProfile(data, Options, out var name, out var avatar) is { } refusal)
         {
-            Notify(user, "A profile update needs \"username\" (text) and \"avatar\" (integer).");
-            return;
-        }
-        var name = PlayerNames.Clean(data.GetString(Key.Username)!);
-        if (name.Length == 0 || PlayerNames.Length(name) > PlayerNames.MaxLength)
-        {
-            Notify(user, $"A name must have 1 to {PlayerNames.MaxLength} characters.");
-            return;
-        }
-        if (avatar is < 0 or > 99)
-        {
-            Notify(user, "\"avatar\" must be an avatar number from 0 to 99.");
+            Notify(user, refusal);
             return;
         }
         var record = Api.Players.UpdateProfile(user.Player.Id, name, avatar);
@@ -263,6 +256,21 @@ public sealed class GameExtension : IGameExtension
             s.Game.OnProfileChanged(s.Seat);
         }
         Push(user, Msg(Act.ProfileUpdate).PutObject("profile", OwnProfile(record)));
+    }
+
+    /// <summary>The cleaned name and the avatar of a profile update, or the reason it is refused.</summary>
+    internal static string? CheckProfile(Payload data, GameOptions options, out string name, out int avatar)
+    {
+        name = "";
+        if (data.TypeOf(Key.Username) != PayloadType.String || !TryInt(data, Key.Avatar, out avatar))
+        {
+            avatar = 0;
+            return "A profile update needs \"username\" (text) and \"avatar\" (integer).";
+        }
+        name = PlayerNames.Clean(data.GetString(Key.Username)!);
+        if (name.Length == 0 || PlayerNames.Length(name) > PlayerNames.MaxLength) return $"A name must have 1 to {PlayerNames.MaxLength} characters.";
+        if (avatar is < 0 or > 99) return "\"avatar\" must be an avatar number from 0 to 99.";
+        return null;
     }
 
     private void CreateGame(ServerUser user, Payload data)
@@ -290,7 +298,7 @@ public sealed class GameExtension : IGameExtension
         // subscribed to "games" would cost games x clients frames and tell nobody anything they use.
         var name = "game_" + id;
         var room = Api.CreateRoom(name, name, Options.MaxPlayers);
-        var game = new GameRoom(this, room, id, secret, deck);
+        var game = new GameRoom(_roomHost, room, id, secret, deck);
         _gamesByRoom[room.Name] = game;
         _gamesBySecret[secret] = game;
         var seat = game.AddPerson(user);

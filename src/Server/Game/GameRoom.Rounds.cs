@@ -31,7 +31,7 @@ public sealed partial class GameRoom
     private DateTimeOffset _phaseEnds;
 
     /// <summary>Milliseconds until the running phase ends on the server's clock (0 once it is due).</summary>
-    private int PhaseMillisLeft => (int)Math.Clamp((_phaseEnds - Api.Clock.Now).TotalMilliseconds, 0, int.MaxValue);
+    private int PhaseMillisLeft => (int)Math.Clamp((_phaseEnds - _host.Now).TotalMilliseconds, 0, int.MaxValue);
 
     public Question? CurrentQuestion => _question;
 
@@ -59,8 +59,8 @@ public sealed partial class GameRoom
     private void SetPhaseTimer(TimeSpan delay, Action action)
     {
         _phaseTimer?.Dispose();
-        _phaseEnds = Api.Clock.Now + delay;
-        _phaseTimer = Api.Schedule(delay, () =>
+        _phaseEnds = _host.Now + delay;
+        _phaseTimer = _host.Schedule(delay, () =>
         {
             _phaseTimer = null;
             if (Phase != GamePhase.Closed) action();
@@ -73,7 +73,7 @@ public sealed partial class GameRoom
         if (pool.Count == 0) pool = Deck.Questions.ToList();
         var fresh = pool.Where(q => !_usedQuestions.Contains(q.Id)).ToList();
         var from = fresh.Count > 0 ? fresh : pool;
-        var q = from[_ext.Random.Next(from.Count)];
+        var q = from[_host.Random.Next(from.Count)];
         _usedQuestions.Add(q.Id);
         return q;
     }
@@ -88,9 +88,9 @@ public sealed partial class GameRoom
         _picks.Clear();
         _ready.Clear();
         Phase = GamePhase.Answering;
-        // The phase timer first, so the question names the time left; nobody has answered yet, so
-        // every player's question is the same message: encoded once.
         SetPhaseTimer(Options.AnswerTimeout, BeginVoting);
+        // Nobody has answered yet, so every player's question is the same message: encoded once
+        // (after the timer is set, so its time left is the whole phase).
         Broadcast(QuestionMessage(null));
         ScheduleBotAnswers();
     }
@@ -172,7 +172,7 @@ public sealed partial class GameRoom
     private string? FreeDecoy()
     {
         var free = _question!.Decoys.Where(d => !IsTaken(d)).ToList();
-        return free.Count == 0 ? null : free[_ext.Random.Next(free.Count)];
+        return free.Count == 0 ? null : free[_host.Random.Next(free.Count)];
     }
 
     private void BeginVoting()
@@ -201,7 +201,7 @@ public sealed partial class GameRoom
     {
         for (var i = list.Count - 1; i > 0; i--)
         {
-            var j = _ext.Random.Next(i + 1);
+            var j = _host.Random.Next(i + 1);
             (list[i], list[j]) = (list[j], list[i]);
         }
     }

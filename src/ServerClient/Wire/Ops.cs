@@ -68,4 +68,7 @@ public static class ErrorCodes
     public const int TooManyConnections = 21;
     public const int TimedOut = 22;
     public const int PayloadTooLarge = 23;
+
+    /// <summary>The player records could not be reached (a cluster's store); the client may try again.</summary>
+    public const int Unavailable = 24;
 }

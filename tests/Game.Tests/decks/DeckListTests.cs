@@ -13,9 +13,10 @@ public class DeckListTests
     [Fact]
     public void Sorts_by_numeric_position_and_keeps_object_order_on_ties()
     {
-        var json = List(Deck(1, "10", null), Deck(2, "2", null), Deck(3, "1", null), Deck(4, "2", null));
+        // The tied decks stand against id order, so a sort that breaks ties by id fails here.
+        var json = List(Deck(1, "10", null), Deck(4, "2", null), Deck(3, "1", null), Deck(2, "2", null), Deck(9, "2", null));
         var ids = DeckList.Parse(json, funniest: true).Select(d => d.id).ToArray();
-        Assert.Equal(new[] { 3, 2, 4, 1 }, ids);
+        Assert.Equal(new[] { 3, 4, 2, 9, 1 }, ids);
     }
 
     [Theory]

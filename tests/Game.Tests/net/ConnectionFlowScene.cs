@@ -100,14 +100,7 @@ public sealed class SessionScene : IDisposable
     /// </summary>
     public bool WaitFor(Func<bool> condition, double realSeconds = 15, float frameSeconds = 0)
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            Host.Step(frameSeconds);
-            Thread.Yield();
-        }
-        return true;
+        return global::Game.Tests.NetworkWait.Until(Host, condition, () => Connector?.sfs, realSeconds, frameSeconds);
     }
 
     /// <summary>Lets virtual time pass (back-off delays, fades).</summary>

@@ -114,7 +114,9 @@ public sealed class Heard
             }
             if (Environment.TickCount64 > deadline)
                 throw new TimeoutException($"no {name}; heard: {string.Join(", ", Events.Select(e => e.Name))}");
-            await Task.Delay(2);
+            // Wait for the session's next event (bounded), not a fixed sleep.
+            if (_connector.sfs is { } s) await s.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Max(1, deadline - Environment.TickCount64)));
+            else await Task.Yield();
         }
     }
 

@@ -194,7 +194,7 @@ public class ConnectorSessionTests
         {
             var frame = Task.Run(c.Update);
             Assert.Same(frame, await Task.WhenAny(frame, Task.Delay(5000)));
-            await Task.Delay(2);
+            await session.WaitForEventsAsync(TimeSpan.FromMilliseconds(50));
         }
         Assert.Null(c.sfs);
         Assert.Contains(log.Lines, l => l.Level == Engine.LogLevel.Error && l.Text.Contains("listener failed"));

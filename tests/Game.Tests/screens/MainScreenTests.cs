@@ -36,7 +36,8 @@ public class MainScreenTests
         chooser.Right();
         var chosen = chooser.counter;
         save.Click();
-        Assert.True(kit.WaitFor(() => !parts.EditProfile.ActiveSelf), "the editor closes after saving");
+        kit.RunFor(1.0);
+        Assert.False(parts.EditProfile.ActiveSelf, "the editor closes after saving");
         Assert.Equal("Mia", ProfileManager.Instance!.UserName);
         // The server confirms the profile; the home screen's picture shows the avatar picked.
         Assert.True(kit.WaitFor(() => ProfileManager.Instance.Avatar == chosen.ToString()), "the saved avatar comes back from the server");

@@ -46,18 +46,13 @@ public sealed class ScreenKit : IDisposable
         return node;
     }
 
-    /// <summary>Runs frames until the condition holds, waiting in real time for loopback answers; false on timeout.</summary>
-    public bool WaitFor(Func<bool> condition, double realSeconds = 15, float frameSeconds = 1f / 60f)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            Host.Step(frameSeconds);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Runs frames until the condition holds, waiting in real time (bounded) for loopback answers; the clock moves by
+    /// <paramref name="frameSeconds"/> a frame, none by default. False on timeout.</summary>
+    public bool WaitFor(Func<bool> condition, double realSeconds = 15, float frameSeconds = 0) =>
+        global::Game.Tests.NetworkWait.Until(Host, condition, null, realSeconds, frameSeconds);
+
+    /// <summary>Lets game time pass (delays, fades, countdowns) on the manual clock.</summary>
+    public void RunFor(double seconds) => Host.RunFor(seconds);
 
     public void Dispose()
     {

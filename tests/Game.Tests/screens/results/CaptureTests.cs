@@ -126,8 +126,9 @@ public class CaptureTests
         var opener = LinkHandler.Opener;
         LinkHandler.Opener = uri =>
         {
-            if (road == "chat fails") throw new InvalidOperationException("no browser");
+            if (road == "chat fails") return false;
             opened.Add(uri);
+            return true;
         };
         try
         {

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using PlayBench;
+using Server.Core;
+using Server.Game;
+
+// The whole App measured as players meet it, under Xvfb. Each figure is printed beside a
+// baseline taken in the same minute on the same machine.
+//   dotnet run -c Release --project bench/PlayBench -- coldstart|screens [runs]
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+var mode = args.Length > 0 ? args[0] : "screens";
+var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+var tmp = Directory.CreateTempSubdirectory("play-bench-").FullName;
+Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, Xvfb with software GL, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+try
+{
+    return mode switch
+    {
+        "coldstart" => await Bench.ColdStart(tmp, runs),
+        "screens" => await Bench.Screens(tmp, funniest: false),
+        "screens-funniest" => await Bench.Screens(tmp, funniest: true),
+        _ => Usage(),
+    };
+}
+finally
+{
+    try { Directory.Delete(tmp, true); } catch (IOException) { }
+}
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: PlayBench coldstart [runs] | screens | screens-funniest");
+    return 2;
+}
+
+internal static class Bench
+{
+    private static readonly TimeSpan Long = TimeSpan.FromMinutes(4);
+
+    private static string Script(string dir, string name, string text)
+    {
+        var path = Path.Combine(dir, name + ".txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static string FirstRun(bool funniest, string name) => $"""
+        tap splash/card_{(funniest ? "funniest" : "bluff")} 60
+        tap **/OnBoarding_Panel_5/next_btn 60
+        tap **/Edit_Profile/name_input
+        type "{name}"
+        tap **/Edit_Profile/save_btn
+        wait-gone **/Edit_Profile/save_btn
+        wait **/deck_grid/deck/**/remote_img 60
+
+        """;
+
+    /// <summary>Start to the home screen with its decks (a player who has a name), embedded server, against the runtime's own start.</summary>
+    public static async Task<int> ColdStart(string tmp, int runs)
+    {
+        var player = Path.Combine(tmp, "player");
+        using (var first = new RunningApp(new[] { "--data-dir", player, "--script", Script(tmp, "first", FirstRun(false, "Theo")) }))
+            if (first.Exit(Long) != 0) { Console.Error.WriteLine(first.Tail()); return 1; }
+        await using var server = await ReferenceServer.StartAsync(new ServerOptions { Port = 0, HttpPort = 0, DataDir = Path.Combine(tmp, "server") });
+        var home = Script(tmp, "home", "wait **/deck_grid/deck/**/remote_img 60\n");
+        var embedded = new List<double>();
+        var external = new List<double>();
+        var runtime = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            embedded.Add(TimeToHome(new[] { "--product", "bluff", "--data-dir", player, "--script", home }));
+            external.Add(TimeToHome(new[] { "--product", "bluff", "--data-dir", Path.Combine(tmp, "p2"), "--server", $"127.0.0.1:{server.Port}", "--script", home }, firstRun: i == 0));
+            var sw = Stopwatch.StartNew();
+            using var p = Process.Start(new ProcessStartInfo("dotnet", new[] { Path.Combine(AppContext.BaseDirectory, "App.dll"), "--help" }) { RedirectStandardOutput = true })!;
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            runtime.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"cold start to the home screen with its decks, {runs} runs each, interleaved (median / max ms):");
+        Console.WriteLine($"  App with the embedded server     {Stats.Median(embedded),7:0} / {embedded.Max():0}");
+        Console.WriteLine($"  App on a running server          {Stats.Median(external),7:0} / {external.Max():0}");
+        Console.WriteLine($"  baseline: dotnet App.dll --help  {Stats.Median(runtime),7:0} / {runtime.Max():0}");
+        return 0;
+    }
+
+    private static double TimeToHome(string[] args, bool firstRun = false)
+    {
+        if (firstRun)
+        {
+            var dir = args[Array.IndexOf(args, "--data-dir") + 1];
+            var s = Path.Combine(Path.GetDirectoryName(dir)!, "first2.txt");
+            File.WriteAllText(s, FirstRun(false, "Ana").Replace("tap splash/card_bluff 60\n", ""));
+            var a = args.ToArray();
+            a[Array.IndexOf(a, "--script") + 1] = s;
+            using var setup = new RunningApp(a);
+            setup.Exit(Long);
+        }
+        using var app = new RunningApp(args);
+        var hit = app.WaitFor(l => l.Contains("script: step 1 ok", StringComparison.Ordinal), Long);
+        if (hit == null) throw new InvalidOperationException("never reached home:\n" + app.Tail());
+        app.Exit(Long);
+        return hit.Value.Ms;
+    }
+
+    /// <summary>
+    /// A host with nine bots (ten players): frame times, CPU and memory on each screen, against the
+    /// home screen measured in the same run. Once capped at 60 frames a second (idle CPU, frame
+    /// intervals), once uncapped (the work of a frame).
+    /// </summary>
+    public static async Task<int> Screens(string tmp, bool funniest)
+    {
+        await using var server = await ReferenceServer.StartAsync(
+            new ServerOptions { Port = 0, HttpPort = 0, DataDir = Path.Combine(tmp, "server") },
+            new GameOptions
+            {
+                PictureBase = "",
+                StartCountdown = TimeSpan.FromSeconds(2),
+                // A question has five decoys, so four of nine bots never answer: the phase ends on its timeout.
+                AnswerTimeout = TimeSpan.FromSeconds(8),
+                BotFillDelay = TimeSpan.FromSeconds(0.5),
+                BotFillTo = 10,
+                BotAnswerDelayMin = TimeSpan.FromSeconds(0.2),
+                BotAnswerDelayMax = TimeSpan.FromSeconds(0.8),
+                BotVoteDelayMin = TimeSpan.FromSeconds(0.2),
+                BotVoteDelayMax = TimeSpan.FromSeconds(0.8),
+                BotReadyDelayMin = TimeSpan.FromSeconds(0.2),
+                BotReadyDelayMax = TimeSpan.FromSeconds(0.8),
+            });
+        foreach (var fps in new[] { 60, 0 })
+        {
+            var sb = new StringBuilder(FirstRun(funniest, "Theo"));
+            sb.AppendLine("pause 2").AppendLine("measure home 6");
+            sb.AppendLine("tap **/deck_grid/deck");
+            sb.AppendLine(funniest ? "tap **/deck_grid/deck/big_deck/play_btn" : "tap **/deck_popup/**/play_btn");
+            if (!funniest) sb.AppendLine("tap **/Create_Game_panel/**/length_5/toggle");
+            sb.AppendLine("wait-text \"10 Players\" 60").AppendLine("pause 1").AppendLine("measure waiting_room 6");
+            sb.AppendLine("tap **/Create_Game_panel/play_btn 60");
+            for (var r = 1; r <= 5; r++)
+            {
+                sb.AppendLine("wait **/question_panel/**/answer_input 60").AppendLine("pause 1");
+                if (r == 1) sb.AppendLine("measure question 6");
+                sb.AppendLine("tap **/question_panel/**/answer_input").AppendLine($"type \"theo guess {r}\"").AppendLine("tap **/question_panel/submit_btn");
+                sb.AppendLine("wait **/question_panel/**/option_container/option/answer_lbl 60").AppendLine("pause 1");
+                if (r == 1) sb.AppendLine("measure vote 6");
+                sb.AppendLine("tap **/question_panel/**/option_container/option").AppendLine("tap **/question_panel/submit_btn");
+                sb.AppendLine("wait **/review_panel/submit_btn 60").AppendLine("pause 1");
+                if (r == 1) sb.AppendLine("measure review 6");
+                sb.AppendLine("tap **/review_panel/submit_btn");
+            }
+            sb.AppendLine(EndScreen).AppendLine("pause 2").AppendLine("measure end 6");
+            using var app = new RunningApp(new[] { "--data-dir", Path.Combine(tmp, $"host{fps}"), "--server", $"127.0.0.1:{server.Port}", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--script", Script(tmp, $"screens{fps}", sb.ToString()) });
+            var code = app.Exit(TimeSpan.FromMinutes(6));
+            if (code != 0) { Console.Error.WriteLine(app.Tail()); return 1; }
+            var m = app.Measures();
+            Console.WriteLine(fps == 60
+                ? $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players (9 bots), window capped at 60 fps: frame interval median / p99 ms, CPU cores, managed heap MB, working set MB, handles"
+                : $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players, uncapped (no vsync): frame time median / p99 / max ms, frames in 6 s");
+            foreach (var (name, v) in m)
+                Console.WriteLine(fps == 60
+                    ? $"  {name,-13} {v["median_ms"],6:0.00} / {v["p99_ms"],6:0.00}   cpu {v["cpu_cores"]:0.000}   heap {v["heap_mb"],5:0.0}   ws {v["ws_mb"],6:0.0}   handles {v["handles"]}"
+                    : $"  {name,-13} {v["median_ms"],6:0.00} / {v["p99_ms"],6:0.00} / {v["max_ms"],6:0.00}   {v["frames"]} frames");
+        }
+        Console.WriteLine("  (home is the baseline: the same run, the same minute, a screen without a game)");
+        return 0;
+    }
+
+    /// <summary>The last screen of a game's end, as the end flow of this build shows it.</summary>
+    public const string EndScreen = "wait **/results_panel 60";
+}

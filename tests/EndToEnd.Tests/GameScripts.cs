@@ -1,0 +1,155 @@
+using System.Text;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The scripts players' Apps run, written out step by step so every screenshot has its own name
+/// (p = the player's short name, r = the round).
+/// </summary>
+public sealed class GameScripts
+{
+    public const int GameLength = 5;
+
+    /// <summary>Generous waits: three windows share the machine with the rest of the test run.</summary>
+    public const int Patience = 90;
+
+    private readonly StringBuilder _sb = new();
+    private readonly List<string> _shots = new();
+
+    public GameScripts(string player, bool funniest)
+    {
+        Player = player;
+        Funniest = funniest;
+    }
+
+    public string Player { get; }
+
+    public bool Funniest { get; }
+
+    /// <summary>The screenshots in the order the script takes them.</summary>
+    public IReadOnlyList<string> ShotNames => _shots;
+
+    public string Text => _sb.ToString();
+
+    public GameScripts Line(string line)
+    {
+        _sb.AppendLine(line);
+        return this;
+    }
+
+    public GameScripts Shot(string name)
+    {
+        var full = $"{Player}_{name}";
+        _shots.Add(full);
+        // A short settle so a screen's entry animation has ended.
+        return Line("pause 0.6").Line($"shot {full}");
+    }
+
+    /// <summary>A fresh player from the splash (or straight from the loading screen) to the home screen.</summary>
+    public GameScripts FirstRun(string name, bool fromSplash = true)
+    {
+        if (fromSplash)
+        {
+            var card = Funniest ? "card_funniest" : "card_bluff";
+            Line($"wait splash/{card} {Patience}");
+            Shot("splash");
+            Line($"tap splash/{card}");
+        }
+        Line($"wait **/OnBoarding_Panel_5/next_btn {Patience}");
+        Shot("onboarding");
+        Line("tap **/OnBoarding_Panel_5/next_btn");
+        Line("tap **/Edit_Profile/name_input");
+        Line($"type \"{name}\"");
+        Line("tap **/Edit_Profile/save_btn");
+        return Line("wait-gone **/Edit_Profile/save_btn");
+    }
+
+    /// <summary>The host opens the first deck, plays it, picks the shortest game and prints the join code.</summary>
+    public GameScripts HostGame()
+    {
+        Line($"wait **/deck_grid/deck/**/remote_img {Patience}");
+        Shot("home");
+        Line("tap **/deck_grid/deck");
+        Line(Funniest ? "tap **/deck_grid/deck/big_deck/play_btn" : "tap **/deck_popup/**/play_btn");
+        Line($"wait **/Create_Game_panel/**/code_card/Code {Patience}");
+        // The bluff room picks its length with toggles (7 at first); the funniest one's slider starts at 5.
+        if (!Funniest) Line("tap **/Create_Game_panel/**/length_5/toggle");
+        Line("print **/Create_Game_panel/**/code_card/Code");
+        return this;
+    }
+
+    /// <summary>The host waits for these players in the waiting room (bots may have filled it before) and starts.</summary>
+    public GameScripts StartWith(params string[] names)
+    {
+        foreach (var n in names) Line($"wait-text \"{n}\" {Patience}");
+        Shot("waiting_room");
+        return Line($"tap **/Create_Game_panel/play_btn {Patience}");
+    }
+
+    /// <summary>A joiner types the code on the join screen.</summary>
+    public GameScripts JoinByCode(string code)
+    {
+        Line($"tap **/Main_Screen_panel/join_code_btn {Patience}");
+        for (var i = 0; i < 4; i++) Line($"tap **/Join_Game_panel/**/code_{i}").Line($"type {code[i]}");
+        Shot("join_code");
+        return Line("tap **/Join_Game_panel/**/join_btn");
+    }
+
+    /// <summary>A joiner opened from an invite link: the join screen comes with the code filled in and joins by itself.</summary>
+    public GameScripts JoinFromLink(string host)
+    {
+        Line($"wait **/Join_Game_panel/**/code_card {Patience}");
+        Line($"wait-text \"{host}\" {Patience}");
+        return Shot("join_link");
+    }
+
+    /// <summary>The answer phase of a round up to the typed answer's submit.</summary>
+    public GameScripts Answer(int round, double holdSeconds = 0)
+    {
+        Line($"wait **/question_panel/**/answer_input {Patience}");
+        Line("print **/question_panel/round_lbl");
+        Line("print **/question_panel/**/question_lbl");
+        Shot($"r{round}_question");
+        if (holdSeconds > 0) Line($"pause {holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Line("tap **/question_panel/**/answer_input");
+        // Each player's answer is their own, so the server never refuses it as taken.
+        Line($"type \"{AnswerOf(round)}\"");
+        return Line("tap **/question_panel/submit_btn");
+    }
+
+    /// <summary>Back in a round after a restart, with the answer sent before: it shows as sent, and the wait for the others.</summary>
+    public GameScripts BackInRound(int round, string answer)
+    {
+        Line($"wait **/question_panel/**/question_lbl {Patience}");
+        Line("print **/question_panel/**/question_lbl");
+        Line($"wait-text \"{answer}\" {Patience}");
+        return Shot($"r{round}_back");
+    }
+
+    public string AnswerOf(int round) => $"{Player} guess {round}";
+
+    /// <summary>The vote, the verdict (bluff) and the review of a round, to the tap that goes on.</summary>
+    public GameScripts VoteAndReview(int round)
+    {
+        Line($"wait **/question_panel/**/option_container/option/answer_lbl {Patience}");
+        Shot($"r{round}_vote");
+        Line("tap **/question_panel/**/option_container/option");
+        Line("tap **/question_panel/submit_btn");
+        Line($"wait **/review_panel/submit_btn {Patience}");
+        Shot($"r{round}_review");
+        return Line("tap **/review_panel/submit_btn");
+    }
+
+    public GameScripts Rounds(int from, int to)
+    {
+        for (var r = from; r <= to; r++) Answer(r).VoteAndReview(r);
+        return this;
+    }
+
+    /// <summary>The end of the game: the last screen the end flow shows.</summary>
+    public GameScripts EndScreens()
+    {
+        Line($"wait **/results_panel {Patience}");
+        return Shot("results");
+    }
+}
