@@ -8,7 +8,7 @@ using Server.Game;
 
 // The whole App measured as players meet it, under Xvfb. Each figure is printed beside a
 // baseline taken in the same minute on the same machine.
-//   dotnet run -c Release --project bench/PlayBench -- coldstart|screens [runs]
+//   dotnet run -c Release --project bench/PlayBench -- coldstart [runs] | screens | screens-funniest | soak [games] | server-restart | latency
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var mode = args.Length > 0 ? args[0] : "screens";
 var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
@@ -23,6 +23,7 @@ try
         "screens-funniest" => await Bench.Screens(tmp, funniest: true),
         "soak" => await Bench.Soak(tmp, runs),
         "server-restart" => Bench.ServerRestart(tmp),
+        "latency" => await Bench.Latency(tmp),
         _ => Usage(),
     };
 }
@@ -35,7 +36,7 @@ finally
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: PlayBench coldstart [runs] | screens | screens-funniest");
+    Console.Error.WriteLine("usage: PlayBench coldstart [runs] | screens | screens-funniest | soak [games] | server-restart | latency");
     return 2;
 }
 

@@ -15,6 +15,7 @@ public static class GameWiring
     /// <summary>Points the client at its server and lets the shell build the game's product scenes.</summary>
     public static void Plug(AppShell shell, InviteLink? invite = null)
     {
+        LatencyProbe.Register();
         var pendingCode = invite?.Code;
         AppShell.ProductSceneFactory = (_, host) =>
         {
