@@ -8,10 +8,10 @@ using Server.Game;
 
 // The whole App measured as players meet it, under Xvfb. Each figure is printed beside a
 // baseline taken in the same minute on the same machine.
-//   dotnet run -c Release --project bench/PlayBench -- coldstart [runs] | screens | screens-funniest | soak [games] | server-restart | latency
+//   dotnet run -c Release --project bench/PlayBench -- coldstart [runs] | screens | screens-funniest | soak [games] | server-restart | latency | pictures [folder]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var mode = args.Length > 0 ? args[0] : "screens";
-var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+var runs = args.Length > 1 && int.TryParse(args[1], out _) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 var tmp = Directory.CreateTempSubdirectory("play-bench-").FullName;
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, Xvfb with software GL, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 try
@@ -24,6 +24,7 @@ try
         "soak" => await Bench.Soak(tmp, runs),
         "server-restart" => Bench.ServerRestart(tmp),
         "latency" => await Bench.Latency(tmp),
+        "pictures" => await Bench.Pictures(tmp, args.Length > 1 ? args[1] : "docs/screens"),
         _ => Usage(),
     };
 }
@@ -36,7 +37,7 @@ finally
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: PlayBench coldstart [runs] | screens | screens-funniest | soak [games] | server-restart | latency");
+    Console.Error.WriteLine("usage: PlayBench coldstart [runs] | screens | screens-funniest | soak [games] | server-restart | latency | pictures [folder]");
     return 2;
 }
 
