@@ -9,25 +9,32 @@ using ServerClient;
 // short timeouts. The server runs in a child process (this same program with "serve"), so its
 // CPU and memory figures are its own; the clients run here, over loopback.
 
-if (args.Length > 0 && args[0] == "serve") return await BenchServer.Run();
+if (args.Length > 0 && args[0] == "serve") return await BenchServer.Run(args.Contains("--no-bots"), args.Contains("--no-deadlines"));
+if (args.Length > 0 && args[0] == "idle") return await IdleBench.Run(args);
 
 var games = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 1000;
 // Like the real client, every scripted client subscribes to the "games" room group before its game.
 var subscribe = !args.Contains("--no-subscribe");
+// --players 6: six real clients per game and no bots; otherwise one scripted client and five bots.
+var six = args.SkipWhile(a => a != "--players").Skip(1).FirstOrDefault() == "6";
 var rounds = 3;
-Console.WriteLine($"ServerGameBench: {games} games x (1 scripted client + 5 bots), {rounds} rounds each, loopback" +
-    (subscribe ? ", clients subscribed to the \"games\" room group" : ", no room group subscription"));
+Console.WriteLine(six
+    ? $"ServerGameBench: {games} games x {TableGame.Seats} real clients (no bots), {rounds} rounds each, loopback"
+    : $"ServerGameBench: {games} games x (1 scripted client + 5 bots), {rounds} rounds each, loopback" +
+      (subscribe ? ", clients subscribed to the \"games\" room group" : ", no room group subscription"));
 Console.WriteLine($"machine: {Environment.MachineName}, {Environment.ProcessorCount} logical cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
 if (File.Exists("/proc/loadavg")) Console.WriteLine($"load average before the run: {File.ReadAllText("/proc/loadavg").Trim()}");
 
-using var server = BenchServer.Spawn();
+using var server = BenchServer.Spawn(six ? "--no-bots" : "");
 var hello = (await server.StandardOutput.ReadLineAsync())!.Split(' ');
 var port = int.Parse(hello[1]);
 var deckId = hello[2];
 var wall = Stopwatch.StartNew();
 
 // Phase 1: every client connects, logs in (a new player each) and enters the lobby.
-var results = new GameResult[games];
+var clients = six ? games * TableGame.Seats : games;
+var results = new GameResult[clients];
+var tables = Enumerable.Range(0, games).Select(_ => new TableGame.Table()).ToArray();
 var tasks = new List<Task>();
 var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 var inLobby = 0;
@@ -44,7 +51,7 @@ var sampling = Task.Run(async () =>
         try { await Task.Delay(250, overall.Token); } catch (OperationCanceledException) { }
     }
 });
-for (var i = 0; i < games; i++)
+for (var i = 0; i < clients; i++)
 {
     var index = i;
     await gate.WaitAsync();
@@ -55,11 +62,13 @@ for (var i = 0; i < games; i++)
         {
             released = true;
             gate.Release();
-            if (Interlocked.Increment(ref inLobby) == games) allIn.TrySetResult();
+            if (Interlocked.Increment(ref inLobby) == clients) allIn.TrySetResult();
         }
         try
         {
-            results[index] = await ScriptedGame.Play(port, deckId, index, games, rounds, subscribe, Arrived, go.Task, overall.Token);
+            results[index] = six
+                ? await TableGame.Play(port, deckId, index / TableGame.Seats, games, rounds, tables[index / TableGame.Seats], index % TableGame.Seats == 0, Arrived, go.Task, overall.Token)
+                : await ScriptedGame.Play(port, deckId, index, games, rounds, subscribe, Arrived, go.Task, overall.Token);
         }
         catch (Exception e)
         {
@@ -70,7 +79,7 @@ for (var i = 0; i < games; i++)
 }
 await allIn.Task;
 var loginSeconds = wall.Elapsed.TotalSeconds;
-Console.WriteLine($"phase 1: {games} clients connected, logged in and in the lobby in {loginSeconds:F1} s");
+Console.WriteLine($"phase 1: {clients} clients connected, logged in and in the lobby in {loginSeconds:F1} s");
 
 // Phase 2: all games at once.
 await server.StandardInput.WriteLineAsync("stats");
@@ -96,8 +105,9 @@ if (!server.WaitForExit(10_000)) server.Kill();
 var ok = results.Where(r => r.Error == null).ToList();
 var push = ok.SelectMany(r => r.PushMs).Order().ToArray();
 var rtt = ok.SelectMany(r => r.RoundTripMs).Order().ToArray();
-Console.WriteLine($"games finished: {ok.Count}/{games}" + (ok.Count < games ? $" (first error: {results.First(r => r.Error != null).Error})" : ""));
-Console.WriteLine($"phase 2: {games} simultaneous games (created over the first 2 s; 5 bots, {rounds} rounds, end) in {play.Elapsed.TotalSeconds:F1} s");
+var finished = six ? Enumerable.Range(0, games).Count(g => results.Skip(g * TableGame.Seats).Take(TableGame.Seats).All(r => r.Error == null)) : ok.Count;
+Console.WriteLine($"games finished: {finished}/{games}" + (ok.Count < clients ? $" (first error: {results.First(r => r.Error != null).Error})" : ""));
+Console.WriteLine($"phase 2: {games} simultaneous games (created over the first 2 s; {(six ? "6 clients" : "5 bots")}, {rounds} rounds, end) in {play.Elapsed.TotalSeconds:F1} s");
 Console.WriteLine($"server CPU in phase 2: {cpu.TotalSeconds:F1} s = {cpu.TotalSeconds / play.Elapsed.TotalSeconds * 100:F0}% of one core on average; of that, the logic thread (game logic and request handling): {(long.Parse(stats[3]) - logicBefore) / 1000.0:F1} s");
 Console.WriteLine($"server CPU by thread name (whole run, threads alive at the end): {threads}");
 Console.WriteLine($"server GC collections (gen0/gen1/gen2, whole run): {stats[4]}");
@@ -109,7 +119,8 @@ foreach (var group in ok.SelectMany(r => r.PushMs.Select((ms, i) => (ms, a: r.Pu
     var sorted = group.Select(x => x.ms).Order().ToArray();
     Console.WriteLine($"  action {group.Key}: {sorted.Length} pushes, median {Pct(sorted, 0.5):F2} ms, p99 {Pct(sorted, 0.99):F2} ms");
 }
-return ok.Count == games ? 0 : 1;
+Console.WriteLine($"RESULT games={games} players={(six ? 6 : 1)} finished={finished} p99={Pct(push, 0.99):F1}ms");
+return finished == games ? 0 : 1;
 
 static double Pct(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
@@ -126,26 +137,59 @@ sealed class GameResult
 /// <summary>The server side: the reference server with bench timings, on a free port.</summary>
 static class BenchServer
 {
-    public static Process Spawn()
+    /// <summary>The server in a child process; with <paramref name="fdLimit"/> it runs under that many file handles.</summary>
+    public static Process Spawn(string flags, int fdLimit = 0)
     {
         var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BenchServer).Assembly.Location);
-        start.ArgumentList.Add("serve");
+        var command = new List<string> { self };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") command.Add(typeof(BenchServer).Assembly.Location);
+        command.Add("serve");
+        command.AddRange(flags.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        ProcessStartInfo start;
+        if (fdLimit > 0)
+        {
+            start = new ProcessStartInfo("/bin/sh");
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"ulimit -n {fdLimit} && exec \"$@\"");
+            start.ArgumentList.Add("sh");
+            foreach (var c in command) start.ArgumentList.Add(c);
+        }
+        else
+        {
+            start = new ProcessStartInfo(command[0]);
+            foreach (var c in command.Skip(1)) start.ArgumentList.Add(c);
+        }
+        start.RedirectStandardInput = true;
+        start.RedirectStandardOutput = true;
+        start.UseShellExecute = false;
         return Process.Start(start)!;
     }
 
-    public static async Task<int> Run()
+    /// <summary>Log lines of the server, counted by their first words (read with "logcount").</summary>
+    private static readonly Dictionary<string, int> LogCounts = new();
+
+    public static async Task<int> Run(bool noBots, bool noDeadlines)
     {
         var dir = Path.Combine(Path.GetTempPath(), "fablorix-bench-" + Guid.NewGuid().ToString("N"));
-        var core = new ServerOptions { Port = 0, HttpPort = 0, DataDir = dir, LobbyMaxUsers = 100_000 };
+        // Every bench client comes from 127.0.0.1, and phase 1 keeps thousands waiting in the lobby.
+        var core = new ServerOptions
+        {
+            Port = 0, HttpPort = 0, DataDir = dir, LobbyMaxUsers = 100_000, MaxConnections = 100_000, MaxConnectionsPerAddress = 100_000,
+            IdleTimeout = null, LoginTimeout = null, HelloTimeout = noDeadlines ? null : TimeSpan.FromSeconds(10),
+            Log = line =>
+            {
+                var key = string.Join(' ', line.Split(' ').Take(2));
+                if (line.StartsWith("session ", StringComparison.Ordinal)) key = "session " + string.Join(' ', line.Split(' ').Skip(2).Take(2));
+                lock (LogCounts) LogCounts[key] = LogCounts.GetValueOrDefault(key) + 1;
+            },
+        };
         var options = new GameOptions
         {
             StartCountdown = TimeSpan.FromSeconds(1),
             AnswerTimeout = TimeSpan.FromSeconds(6),
             VoteTimeout = TimeSpan.FromSeconds(6),
             ReviewTimeout = TimeSpan.FromSeconds(4),
-            BotFillDelay = TimeSpan.Zero,
+            BotFillDelay = noBots ? null : TimeSpan.Zero,
             BotFillTo = 6,
             BotAnswerDelayMin = TimeSpan.FromMilliseconds(300),
             BotAnswerDelayMax = TimeSpan.FromMilliseconds(1500),
@@ -166,6 +210,15 @@ static class BenchServer
         {
             if (line == "threads")
                 Console.WriteLine("THREADS " + string.Join(", ", ThreadCpuMs().OrderByDescending(t => t.Value).Take(5).Select(t => $"{t.Key} {t.Value / 1000.0:F1} s")));
+            if (line == "logcount")
+                lock (LogCounts) Console.WriteLine("LOG " + string.Join("; ", LogCounts.OrderByDescending(l => l.Value).Take(8).Select(l => $"{l.Key}: {l.Value}")));
+            if (line == "gcstats")
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                Console.WriteLine($"GCSTATS {GC.GetTotalMemory(true)} {server.Core.OpenConnections}");
+            }
             if (line == "stats")
                 Console.WriteLine($"STATS {GC.GetTotalMemory(false)} {GC.GetGCMemoryInfo(GCKind.Any).HeapSizeBytes} {LogicThreadCpuMs()} {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
         }

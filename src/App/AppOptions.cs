@@ -25,13 +25,25 @@ public sealed record AppOptions
     /// <summary>Walk through the product's first screens, save a screenshot of each into this folder, and exit.</summary>
     public string? TourFolder { get; init; }
 
+    /// <summary>Show a finished game's end screens, save a screenshot of each (and a saved card) into this folder, and exit.</summary>
+    public string? EndTourFolder { get; init; }
+
+    /// <summary>Play one round against the server's bots, save a screenshot of each round screen into this folder, and exit.</summary>
+    public string? RoundTourFolder { get; init; }
+
     /// <summary>Connect to this game server (host and port) instead of starting the embedded one.</summary>
     public string? ServerHost { get; init; }
 
     public int ServerPort { get; init; } = DefaultServerPort;
 
+    /// <summary>The rest of a --server list, tried in turn when the first server does not answer.</summary>
+    public IReadOnlyList<(string Host, int Port)> ServerAlternates { get; init; } = [];
+
     /// <summary>The embedded server also listens on the local network, so friends' devices can join it.</summary>
     public bool HostOnLan { get; init; }
+
+    /// <summary>An invite link to open: the game's join screen takes its code.</summary>
+    public string? Link { get; init; }
 
     /// <summary>Run this automation script in the window (see docs/automation.md), then exit.</summary>
     public string? ScriptPath { get; init; }
@@ -45,7 +57,7 @@ public sealed record AppOptions
     /// <summary>Frame-rate cap of the window (0: as fast as it can, with no vertical sync, for measuring).</summary>
     public int Fps { get; init; } = 60;
 
-    public const int DefaultServerPort = 9933;
+    public const int DefaultServerPort = ServerClient.ConfigData.DefaultPort;
 
     public const string Usage =
         """
@@ -57,16 +69,23 @@ public sealed record AppOptions
           --gallery                   show every widget and tween of the engine
           --tour DIR                  with --product: save screenshots of the first screens
                                       into DIR and exit
+          --end-tour DIR              with --product: save screenshots of the end screens
+                                      of a finished game into DIR and exit
+          --round-tour DIR            with --product: play one round against bots and save
+                                      screenshots of the round screens into DIR, then exit
           --server HOST[:PORT]        play on that game server (default port 9933) instead of
-                                      starting the embedded one on this machine
+                                      starting the embedded one on this machine; a list
+                                      A,B,C (a cluster's front nodes) is tried in turn
           --host-lan                  let the embedded server accept players from the local
                                       network (they start with --server THIS-MACHINE)
+          [--link] URL                open an invite link: join that game (with the app already
+                                      open on this data folder, the link goes to it)
           --script FILE               run an automation script in the window, then exit
                                       (exit code 5 names the step that failed)
           --shots DIR                 where the script's screenshots go (default: "shots"
                                       beside the script)
-          --invite LINK               open the app from an invite link (https://.../fablo?pin=CODE):
-                                      its product, and the join screen with the code
+          --invite LINK               the same as --link; the link's product opens
+                                      (https://.../fablo?pin=CODE or .../verro-snagu?pin=CODE)
           --fps N                     frame-rate cap (default 60; 0 = uncapped, for measuring)
           --help                      show this text
         """;
@@ -109,13 +128,23 @@ public sealed record AppOptions
                     break;
                 case "--server":
                     var srv = Value();
-                    if (!TryParseServer(srv, out var host, out var port)) { error = $"--server needs HOST or HOST:PORT, got '{srv}'."; return o; }
-                    o = o with { ServerHost = host, ServerPort = port };
+                    if (!ServerList.TryParse(srv, out var servers)) { error = $"--server needs HOST or HOST:PORT (or a list A,B,C), got '{srv}'."; return o; }
+                    o = o with { ServerHost = servers[0].Host, ServerPort = servers[0].Port, ServerAlternates = servers.Skip(1).ToList() };
                     break;
                 case "--tour":
                     var t = Value();
                     if (string.IsNullOrWhiteSpace(t)) { error = "--tour needs a folder."; return o; }
                     o = o with { TourFolder = t };
+                    break;
+                case "--end-tour":
+                    var et = Value();
+                    if (string.IsNullOrWhiteSpace(et)) { error = "--end-tour needs a folder."; return o; }
+                    o = o with { EndTourFolder = et };
+                    break;
+                case "--round-tour":
+                    var rt = Value();
+                    if (string.IsNullOrWhiteSpace(rt)) { error = "--round-tour needs a folder."; return o; }
+                    o = o with { RoundTourFolder = rt };
                     break;
                 case "--script":
                     var sc = Value();
@@ -130,7 +159,7 @@ public sealed record AppOptions
                 case "--invite":
                     var link = Value();
                     if (!InviteLink.TryParse(link, out var invite)) { error = $"--invite needs an invite link like https://.../fablo?pin=ABCD, got '{link}'."; return o; }
-                    o = o with { Invite = invite };
+                    o = o with { Invite = invite, Link = LaunchLink.Clean(link) };
                     break;
                 case "--fps":
                     var fps = Value();
@@ -139,12 +168,23 @@ public sealed record AppOptions
                     break;
                 case "--gallery": o = o with { Gallery = true }; break;
                 case "--host-lan": o = o with { HostOnLan = true }; break;
+                case "--link":
+                    var l = Value();
+                    if (string.IsNullOrWhiteSpace(l) || l.Length > LaunchLink.MaxLength) { error = "--link needs an invite link."; return o; }
+                    o = o with { Link = l };
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case var bare when !bare.StartsWith('-') && LaunchLink.LooksLikeLink(bare):
+                    o = o with { Link = bare };
+                    break;
                 default:
                     error = $"Unknown option '{a}'.";
                     return o;
             }
         }
+        // A link names its product; without --product that product opens.
+        if (o.Invite == null && o.Product == null && o.Link != null && InviteLink.TryParse(o.Link, out var named))
+            o = o with { Product = named!.Product };
         if (o.Invite != null)
         {
             if (o.Product != null && o.Product != o.Invite.Product) { error = "--invite names the other product than --product."; return o; }
@@ -152,6 +192,8 @@ public sealed record AppOptions
         }
         // Without a product the tour has no screens to walk and the app would never exit.
         if (o.TourFolder != null && o.Product == null) error = "--tour needs --product bluff|funniest.";
+        if (o.EndTourFolder != null && o.Product == null) error = "--end-tour needs --product bluff|funniest.";
+        if (o.RoundTourFolder != null && o.Product == null) error = "--round-tour needs --product bluff|funniest.";
         return o;
     }
 

@@ -5,12 +5,6 @@ namespace App;
 /// <summary>Folders, device id and log files of one running app.</summary>
 public static class AppSetup
 {
-    private static readonly object FileGate = new();
-
-    // Replaces a broken character (half an emoji in a player's text) instead of throwing, so a
-    // log line can never fail the code that writes it.
-    private static readonly System.Text.Encoding LogEncoding = new System.Text.UTF8Encoding(false);
-
     /// <summary>
     /// Points the platform folders at DIR/persistent and DIR/cache (or the user's standard
     /// per-user folders when no DIR is given), creates them, and gives this data folder a stable
@@ -36,10 +30,34 @@ public static class AppSetup
                 : Path.Combine(data, "FabloRix", "cache");
         }
         Directory.CreateDirectory(persistent);
-        Directory.CreateDirectory(cache);
+        // A folder that exists but takes no files stops the start here, with a clear line,
+        // rather than later in whatever writes first.
+        ProbeWritable(persistent);
+        Directory.CreateDirectory(Path.Combine(persistent, "logs"));
+        try
+        {
+            Directory.CreateDirectory(cache);
+            ProbeWritable(cache);
+            CacheWritable = true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            CacheWritable = false;
+            Log.Error($"The cache folder '{cache}' cannot be written ({ex.Message}); downloads and changes to it will not be kept.");
+        }
         Platform.PersistentDataPath = persistent;
         Platform.TemporaryCachePath = cache;
         Platform.DeviceUniqueIdentifier = LoadOrCreateDeviceId(persistent);
+    }
+
+    /// <summary>Whether the cache folder takes files (false: the player is told once that changes will not be kept).</summary>
+    public static bool CacheWritable { get; private set; } = true;
+
+    private static void ProbeWritable(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        File.WriteAllText(probe, "");
+        File.Delete(probe);
     }
 
     private static string LoadOrCreateDeviceId(string folder)
@@ -50,7 +68,12 @@ public static class AppSetup
             if (File.Exists(path))
             {
                 var id = File.ReadAllText(path).Trim();
-                if (id.Length >= 16 && id.All(char.IsAsciiHexDigit)) return id;
+                if (id.Length >= 16 && id.All(char.IsAsciiHexDigit))
+                {
+                    // An id written by an older version may be readable by everyone; it identifies this player.
+                    Orrin.SafeFile.EnsureOwnerOnly(path);
+                    return id;
+                }
             }
         }
         catch (IOException ex)
@@ -58,41 +81,54 @@ public static class AppSetup
             Log.Error($"Device id could not be read ({ex.Message}); making a new one.");
         }
         var fresh = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, fresh);
-        File.Move(tmp, path, overwrite: true);
+        Orrin.SafeFile.WriteAllTextAtomic(path, fresh, ownerOnly: true);
         return fresh;
     }
+
+    /// <summary>The log file, once <see cref="AddLogSinks"/> has opened it.</summary>
+    public static AppLog? FileLog { get; private set; }
 
     /// <summary>Sends log lines to the console and to logs/app.log in the persistent folder.</summary>
     public static void AddLogSinks()
     {
-        Log.AddSink((level, message) =>
+        var console = new ConsoleFolder();
+        Log.AddSink(console.Write);
+        if (Platform.PersistentDataPath == null) return;
+        var dir = Path.Combine(Platform.PersistentDataPath, "logs");
+        Directory.CreateDirectory(dir);
+        FileLog = new AppLog(Path.Combine(dir, "app.log"));
+        Log.AddSink(FileLog.Write);
+    }
+
+    /// <summary>Console lines, with a line repeated straight away counted instead of written again.</summary>
+    private sealed class ConsoleFolder
+    {
+        private readonly object _gate = new();
+        private string? _last;
+        private int _repeats;
+
+        public void Write(LogLevel level, string message)
+        {
+            lock (_gate)
+            {
+                if (message == _last)
+                {
+                    // Said now and then, so a long flood still shows that it goes on.
+                    if (++_repeats % 1000 == 0) Emit(level, $"(the line above repeated {_repeats} times so far)");
+                    return;
+                }
+                if (_repeats > 0) Emit(level, $"(the line above repeated {_repeats} more time{(_repeats == 1 ? "" : "s")})");
+                _repeats = 0;
+                _last = message;
+                Emit(level, message);
+            }
+        }
+
+        private static void Emit(LogLevel level, string message)
         {
             var line = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "debug")} {message}";
             if (level == LogLevel.Error) Console.Error.WriteLine(line);
             else Console.WriteLine(line);
-        });
-        if (Platform.PersistentDataPath == null) return;
-        var dir = Path.Combine(Platform.PersistentDataPath, "logs");
-        Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, "app.log");
-        try
-        {
-            // Keep one previous log; start fresh when the current one has grown large.
-            if (File.Exists(file) && new FileInfo(file).Length > 4 * 1024 * 1024) File.Move(file, file + ".1", overwrite: true);
         }
-        catch (IOException)
-        {
-        }
-        Log.AddSink((level, message) =>
-        {
-            var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "debug")} {message}{Environment.NewLine}";
-            lock (FileGate)
-            {
-                try { File.AppendAllText(file, line, LogEncoding); }
-                catch (IOException) { }
-            }
-        });
     }
 }

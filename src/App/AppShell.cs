@@ -63,7 +63,7 @@ public sealed class AppShell
         Product = null;
         Host.Title = "Engine gallery";
         Host.BackgroundColor = Gallery.Letterbox;
-        Replace(Gallery.Build(Host), back: null);
+        Replace(Gallery.Build(Host), back: ShowSplash);
     }
 
     private void Replace(Node scene, Action? back)

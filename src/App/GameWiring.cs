@@ -13,28 +13,14 @@ namespace App;
 public static class GameWiring
 {
     /// <summary>Points the client at its server and lets the shell build the game's product scenes.</summary>
-    public static void Plug(AppShell shell, InviteLink? invite = null)
+    public static void Plug(AppShell shell)
     {
         LatencyProbe.Register();
-        var pendingCode = invite?.Code;
-        AppShell.ProductSceneFactory = (_, host) =>
-        {
-            var scene = FabloRix.ProductScene.Build(host);
-            if (pendingCode != null)
-            {
-                // As a launch link does: the home screen opens the join screen with this code when it shows.
-                var code = pendingCode;
-                pendingCode = null;
-                host.Scheduler.NextFrame(() =>
-                {
-                    if (FabloRix.GameManager.Instance is { } gm) gm.game_code = code;
-                });
-            }
-            return scene;
-        };
+        AppShell.ProductSceneFactory = (_, host) => FabloRix.ProductScene.Build(host);
         // The open operations set the flags right after asking for the scene: build it a frame later.
         FabloRix.GameSplitter.LoadScene = name => shell.Host.Scheduler.NextFrame(() =>
             shell.LoadProduct(name == FabloRix.GameSplitter.FabloScene ? Product.Bluff : Product.Funniest));
+        FabloRix.GameSplitter.OpenChooser = () => shell.Host.Scheduler.NextFrame(shell.ShowSplash);
     }
 
     /// <summary>
@@ -49,7 +35,7 @@ public static class GameWiring
         FabloRix.ProductScene.ServerHost = "127.0.0.1";
         FabloRix.ProductScene.ServerPort = port;
         var data = Path.Combine(Platform.PersistentDataPath ?? ServerOptions.DefaultDataDir(), "server");
-        foreach (var (socketPort, httpPort) in new[] { (port, 8443), (0, 0) })
+        foreach (var (socketPort, httpPort) in new[] { (port, ServerOptions.DefaultHttpPort), (0, 0) })
         {
             var options = new ServerOptions
             {
@@ -63,14 +49,19 @@ public static class GameWiring
             {
                 var server = ReferenceServer.StartAsync(options).GetAwaiter().GetResult();
                 FabloRix.ProductScene.ServerPort = server.Port;
-                if (lan) Log.Debug($"Hosting on the local network: friends start with --server {ReferenceServer.PublicHost(bind)}:{server.Port}.");
+                FabloRix.Hosting.OnLan = lan;
+                FabloRix.Hosting.LanAddress = lan ? $"{ReferenceServer.PublicHost(bind)}:{server.Port}" : null;
+                // Said on screen too: friends on this machine need the port to find this game.
+                FabloRix.Hosting.PortNote = server.Port == port ? null
+                    : $"Port {port} was busy, so this game runs on port {server.Port}: friends on this machine join with --server 127.0.0.1:{server.Port}";
+                if (lan) Log.Debug($"Hosting on the local network: friends start with --server {FabloRix.Hosting.LanAddress}.");
                 Log.Debug($"Embedded server on 127.0.0.1:{server.Port}" +
                           (server.Port == port ? "." : $" (port {port} is busy here; others on this machine join with --server 127.0.0.1:{server.Port})."));
                 return server;
             }
             catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse && socketPort != 0)
             {
-                Log.Debug($"Port {port} or 8443 is in use on this machine; trying free ports.");
+                Log.Debug($"Port {port} or {ServerOptions.DefaultHttpPort} is in use on this machine; trying free ports.");
             }
             catch (Exception ex) when (ex is Server.Content.ContentException or IOException or UnauthorizedAccessException or SocketException)
             {
@@ -82,9 +73,10 @@ public static class GameWiring
     }
 
     /// <summary>Connects to a server elsewhere; nothing is started here.</summary>
-    public static void UseServer(string host, int port)
+    public static void UseServer(string host, int port, IReadOnlyList<(string Host, int Port)>? alternates = null)
     {
         FabloRix.ProductScene.ServerHost = host;
         FabloRix.ProductScene.ServerPort = port;
+        FabloRix.ProductScene.ServerAlternates = alternates ?? [];
     }
 }

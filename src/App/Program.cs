@@ -45,15 +45,24 @@ public static class Program
             return 4;
         }
         AppSetup.AddLogSinks();
+        // The player's data (device id, stores, log, journals, the embedded server's database) is theirs alone.
+        if (Platform.PersistentDataPath is { } persistent)
+        {
+            Orrin.SafeFile.EnsureOwnerOnlyFolder(persistent);
+            Orrin.SafeFile.EnsureOwnerOnly(Path.Combine(persistent, "logs", "app.log"));
+        }
         Log.Debug($"Data in '{Platform.PersistentDataPath}', cache in '{Platform.TemporaryCachePath}'.");
 
-        Server.Game.ReferenceServer? server = null;
+        if (LaunchLink.HandOver(options, out var single)) return 0;
+        using var _ = single;
+
+        LanHosting? hosting = null;
         if (options.ServerHost != null)
         {
             if (options.HostOnLan) Log.Error("--host-lan is ignored with --server: no server is started here.");
-            GameWiring.UseServer(options.ServerHost, options.ServerPort);
+            GameWiring.UseServer(options.ServerHost, options.ServerPort, options.ServerAlternates);
         }
-        else server = GameWiring.StartEmbeddedServer(lan: options.HostOnLan);
+        else hosting = LanHosting.Start(options.HostOnLan || LanHosting.Remembered());
 
         RaylibHost host;
         try
@@ -63,14 +72,16 @@ public static class Program
         catch (Exception ex)
         {
             Log.Error($"The window could not be opened: {ex.Message}");
-            server?.StopAsync().GetAwaiter().GetResult();
+            hosting?.Server?.StopAsync().GetAwaiter().GetResult();
             return 3;
         }
 
         using (host)
         {
+            StartupNotices.Start(host);
             var shell = new AppShell(host);
-            GameWiring.Plug(shell, options.Invite);
+            LaunchLink.Listen(host, single);
+            GameWiring.Plug(shell);
             if (options.Gallery) shell.ShowGallery();
             else if (options.Product is { } product) shell.LoadProduct(product);
             else shell.ShowSplash();
@@ -101,6 +112,22 @@ public static class Program
                     host.Quit();
                 });
             }
+            if (options.EndTourFolder != null && options.Product is { } ended)
+            {
+                EndTour.Start(host, Path.GetFullPath(options.EndTourFolder), Products.Key(ended), ok =>
+                {
+                    exitCode = ok ? 0 : 1;
+                    host.Quit();
+                });
+            }
+            if (options.RoundTourFolder != null && options.Product is { } played)
+            {
+                RoundTour.Start(host, Path.GetFullPath(options.RoundTourFolder), Products.Key(played), ok =>
+                {
+                    exitCode = ok ? 0 : 1;
+                    host.Quit();
+                });
+            }
             if (script != null)
             {
                 var shots = Path.GetFullPath(options.ShotsFolder ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.ScriptPath!))!, "shots"));
@@ -121,7 +148,8 @@ public static class Program
             }
             finally
             {
-                server?.StopAsync().GetAwaiter().GetResult();
+                hosting?.Server?.StopAsync().GetAwaiter().GetResult();
+                AppSetup.FileLog?.Flush();
             }
             return exitCode;
         }

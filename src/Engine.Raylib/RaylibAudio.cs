@@ -26,7 +26,10 @@ internal sealed class RaylibAudio : AudioBackend, IDisposable
     {
         _silent = new SilentAudioBackend(now);
         if (!open) return;
+        // A missing device is said once below, not in the sound library's own words.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         Raylib_cs.Raylib.InitAudioDevice();
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         _ready = Raylib_cs.Raylib.IsAudioDeviceReady();
         if (!_ready) Log.Debug("No audio device: sound is off.");
     }

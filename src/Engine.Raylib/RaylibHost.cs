@@ -25,7 +25,7 @@ public sealed record RaylibHostOptions
 /// input, audio, GPU capture and screenshots. One per process; every call on the thread that
 /// created it.
 /// </summary>
-public sealed class RaylibHost : Host
+public sealed partial class RaylibHost : Host
 {
     private readonly RaylibTextures _textures = new();
     private readonly RaylibRenderer _renderer;
@@ -49,6 +49,8 @@ public sealed class RaylibHost : Host
         RL.SetTargetFPS(options.TargetFps);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(270, 480);
+        TracksRedraws = true;
+        if (!WindowEvents.Install()) Log.Debug("Window events are read once per frame (the window library's callbacks were not found).");
     }
 
     private static AudioBackend CreateAudio(RaylibHostOptions options, IClock clock)
@@ -56,12 +58,15 @@ public sealed class RaylibHost : Host
         // The window must exist before anything else touches raylib, and the base constructor
         // asks for the audio backend first, so the window opens here.
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Without a display the window library crashes the process instead of failing.
+        if (DisplayProbe.Missing() is { } why) throw new InvalidOperationException(why);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display with OpenGL 3.3?).");
+        AlsaQuiet.Apply();
         return new RaylibAudio(() => clock.Now, options.Audio);
     }
 
@@ -73,8 +78,25 @@ public sealed class RaylibHost : Host
     /// <summary>Runs frames until the window is closed or <see cref="Host.Quit"/> is called.</summary>
     public void Run()
     {
-        while (!ShouldClose) RunFrame();
+        while (!ShouldClose)
+        {
+            RunFrame();
+            if (!_drewLastFrame && !ShouldClose) IdleWait();
+        }
     }
+
+    private bool _drewLastFrame;
+    private double _lastDrawTime;
+
+    /// <summary>A frame that drew nothing new waits for input (or the next task) instead of spinning.</summary>
+    private void IdleWait()
+    {
+        var wait = IdleWaitSeconds();
+        if (wait > 0) WindowEvents.Wait(wait);
+    }
+
+    /// <summary>Ends an idle wait early (for example when network events arrive); safe from any thread.</summary>
+    public static void Wake() => WindowEvents.Wake();
 
     private string _title = "";
 
@@ -98,12 +120,12 @@ public sealed class RaylibHost : Host
     public void TakeScreenshot(string path, Action<bool>? done = null) => _screenshots.Add((path, done));
 
     /// <summary>Opens http and https addresses in the browser; anything else is refused and logged.</summary>
-    public override void OpenUrl(string url)
+    public override bool TryOpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Log.Error($"Refused to open a link that is not http or https: '{url}'.");
-            return;
+            return false;
         }
         try
         {
@@ -111,13 +133,30 @@ public sealed class RaylibHost : Host
                 ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
                 : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
             if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(psi)?.Dispose();
+            var p = Process.Start(psi);
+            if (p == null) return false;
+            // The opener may still find no program for the address: say so when it gives up.
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                var failed = p.ExitCode != 0;
+                p.Dispose();
+                if (failed) _failedUrls.Enqueue(uri.AbsoluteUri);
+            };
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Error($"Could not open '{uri.AbsoluteUri}': {ex.Message}");
+            return false;
         }
     }
+
+    private readonly List<RawEvent> _raw = new();
+    private Vector2 _cursor = new(float.NaN);
+    private Vector2 _lastWindowSize;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _failedUrls = new();
 
     /// <summary>
     /// Feeds an event in beside the mouse and keyboard (an automation script): it reaches the
@@ -127,9 +166,77 @@ public sealed class RaylibHost : Host
 
     protected override void PollInput()
     {
+        while (_failedUrls.TryDequeue(out var failedUrl))
+        {
+            Log.Error($"No program could open '{failedUrl}'.");
+            ReportOpenUrlFailed(failedUrl);
+        }
         // A minimised window is the desktop's "app in the background".
         SetPaused(RL.IsWindowMinimized());
         var size = WindowSize;
+        if (size != _lastWindowSize) RequestRedraw();
+        _lastWindowSize = size;
+        if (!WindowEvents.Hooked)
+        {
+            PollFrameState(size);
+            return;
+        }
+        WindowEvents.Drain(_raw);
+        foreach (var e in _raw) Translate(e, size);
+        _raw.Clear();
+    }
+
+    private void Translate(RawEvent e, Vector2 size)
+    {
+        if (float.IsNaN(_cursor.X)) _cursor = RL.GetMousePosition();
+        var at = ScreenToCanvas(_cursor, size.X, size.Y);
+        switch (e.Kind)
+        {
+            case RawKind.Cursor:
+                _cursor = new Vector2((float)e.X, (float)e.Y);
+                if (_mouseDown) Input.Enqueue(new PointerEvent(PointerPhase.Move, ScreenToCanvas(_cursor, size.X, size.Y)));
+                break;
+            case RawKind.ButtonDown:
+                if (_mouseDown) break;
+                _mouseDown = true;
+                Input.Enqueue(new PointerEvent(PointerPhase.Down, at));
+                break;
+            case RawKind.ButtonUp:
+                if (!_mouseDown) break;
+                _mouseDown = false;
+                Input.Enqueue(new PointerEvent(PointerPhase.Up, at));
+                break;
+            case RawKind.Scroll:
+                if (e.Y != 0) Input.Enqueue(new WheelEvent(at, (float)e.Y));
+                break;
+            case RawKind.KeyDown or RawKind.KeyRepeat:
+                var key = MapKey(e.Code);
+                if (key == Key.None || (e.Kind == RawKind.KeyRepeat && !Repeats(key))) break;
+                // AltGr arrives as Ctrl+Right Alt on Windows: it types letters (ą, @, €), not shortcuts.
+                var ctrl = (e.Mods & (2 | 8)) != 0 && !RL.IsKeyDown(KeyboardKey.RightAlt);
+                if (key is Key.A or Key.C or Key.V or Key.X && !ctrl) break;
+                Input.Enqueue(new KeyEvent(key, ctrl, (e.Mods & 1) != 0));
+                break;
+            case RawKind.Text:
+                Input.Enqueue(new TextEvent(e.Text!));
+                break;
+            case RawKind.Refresh:
+                RequestRedraw();
+                break;
+        }
+        _lastMouse = at;
+    }
+
+    private static Key MapKey(int code)
+    {
+        foreach (var (rk, k) in Keys)
+            if ((int)rk == code) return k;
+        return Key.None;
+    }
+
+    /// <summary>Reads raylib's state at this frame (loses what happened wholly between two frames).</summary>
+    private void PollFrameState(Vector2 size)
+    {
         var mouse = ScreenToCanvas(RL.GetMousePosition(), size.X, size.Y);
         if (RL.GetTouchPointCount() > 0) mouse = ScreenToCanvas(RL.GetTouchPosition(0), size.X, size.Y);
         var down = RL.IsMouseButtonDown(MouseButton.Left);
@@ -186,13 +293,24 @@ public sealed class RaylibHost : Host
 
     protected override void Render()
     {
+        // Nothing new to show: the window keeps the last frame (redrawn now and then regardless,
+        // should the desktop have lost it).
+        var stale = Clock.Now - _lastDrawTime > 2;
+        _drewLastFrame = NeedsRedraw || _screenshots.Count > 0 || stale;
+        if (!_drewLastFrame)
+        {
+            // Raylib's own bookkeeping (close requests, key and button state) moves on once per frame.
+            RL.PollInputEvents();
+            return;
+        }
+        _lastDrawTime = Clock.Now;
         RL.BeginDrawing();
         var bg = BackgroundColor;
         RL.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
         var size = WindowSize;
         var (scale, ox, oy) = CanvasFit(size.X, size.Y);
         var canvasRect = new Rect(ox, oy, CanvasWidth * scale, CanvasHeight * scale);
-        _renderer.Draw(DrawList.Collect(Root, HiddenLayers), CanvasToScreen(), canvasRect);
+        _renderer.Draw(FrameItems ?? DrawList.Collect(Root, HiddenLayers), CanvasToScreen(), canvasRect);
         if (_screenshots.Count > 0) SaveScreenshots();
         RL.EndDrawing();
     }

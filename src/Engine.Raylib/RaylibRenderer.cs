@@ -220,19 +220,34 @@ internal sealed class RaylibRenderer : IDisposable
                 var origin = label.LineOrigin(i);
                 var x = origin.X;
                 var top = -origin.Y - face.Ascent * size;
-                foreach (var cp in TextLayout.Codepoints(line.Text))
+                foreach (var g in TextLayout.Glyphs(face, line.Text))
                 {
-                    var adv = face.Advance(cp) * size;
-                    if (cp != ' ' && cp != '\t')
+                    if (g.IsEmoji) DrawEmoji(g.EmojiCell, x, -origin.Y, size, alpha);
+                    else if (g.Codepoint != ' ' && g.Codepoint != '\t' && g.Advance > 0)
                     {
-                        var glyph = face.HasGlyph(cp) || isDefault ? cp : '?';
+                        var glyph = face.HasGlyph(g.Codepoint) || isDefault ? g.Codepoint : '?';
                         RL.DrawTextCodepoint(font, glyph, new Vector2(x, top), drawSize, color);
                     }
-                    x += adv;
+                    x += g.Advance * size;
                 }
             }
         }
         if (input is { CaretVisible: true }) DrawCaret(input, label, alpha);
+    }
+
+    /// <summary>An emoji's picture on the baseline (y down) at a letter's left edge.</summary>
+    private void DrawEmoji(int cell, float x, float baseline, float size, float alpha)
+    {
+        if (Emoji.Atlas is not { } atlas) return;
+        var gpu = _textures.Get(atlas);
+        if (gpu.Id == 0) return;
+        var src = Emoji.CellRect(cell);
+        var side = Emoji.Size * size;
+        var left = x + (Emoji.Advance - Emoji.Size) / 2f * size;
+        var bottom = baseline + Emoji.Drop * size;
+        // Emoji keep their own colours: only the label's opacity applies.
+        RL.DrawTexturePro(gpu, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(left, bottom - side, side, side),
+            Vector2.Zero, 0, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(alpha * 255f, 0, 255)));
     }
 
     private static void DrawSelection(TextInput input, Label label, float alpha)

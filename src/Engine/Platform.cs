@@ -24,4 +24,7 @@ public static class Platform
 
     /// <summary>The application's own version text.</summary>
     public static string AppVersion { get; set; } = "1.0.0";
+
+    /// <summary>The link the app was opened with (the launch request's data address), or none.</summary>
+    public static string? LaunchData { get; set; }
 }

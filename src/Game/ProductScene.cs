@@ -13,9 +13,15 @@ public static class ProductScene
     /// <summary>At least this many avatars are listed; a missing picture shows the engine's placeholder.</summary>
     public const int MinAvatarCount = 10;
 
+    /// <summary>Where the local-network card sits on the settings panel, under its buttons.</summary>
+    public const float HostingCardY = -330f;
+
     /// <summary>Where the connector goes; the app sets it from the embedded server or --server.</summary>
     public static string ServerHost { get; set; } = "127.0.0.1";
-    public static int ServerPort { get; set; } = 9933;
+    public static int ServerPort { get; set; } = ServerClient.ConfigData.DefaultPort;
+
+    /// <summary>The rest of a --server list (front nodes of a cluster), tried in turn when the first does not answer.</summary>
+    public static IReadOnlyList<(string Host, int Port)> ServerAlternates { get; set; } = [];
 
     /// <summary>The panels and managers of a built scene, for the app, tests and smoke runs.</summary>
     public sealed class Parts
@@ -36,6 +42,7 @@ public static class ProductScene
         public required Toast Toast { get; init; }
         public required Connector Connector { get; init; }
         public required RoundScreens Round { get; init; }
+        public required EndScreens End { get; init; }
     }
 
     /// <summary>The round screens and the in-game menu.</summary>
@@ -44,9 +51,11 @@ public static class ProductScene
         public required GameFiller Filler { get; init; }
         public required QuestionManager Question { get; init; }
         public required QuestionReview Review { get; init; }
-        public required GameOverPanel GameOver { get; init; }
         public required Setting_Manager Menu { get; init; }
     }
+
+    /// <summary>The end-of-game screens: winner, highlights, results.</summary>
+    public sealed record EndScreens(Confetti_Screen Winner, HighlightsUI Highlights, GameResults Results, ImageCaptureManager Capture);
 
     /// <summary>The parts of the scene built last.</summary>
     public static Parts? Current { get; private set; }
@@ -67,7 +76,7 @@ public static class ProductScene
         root.AddComponent<ScreenShake>();
         _ = new GameSplitter();
 
-        var connector = new Connector { Host = ServerHost, Port = ServerPort };
+        var connector = new Connector { Host = ServerHost, Port = ServerPort, AlternateServers = ServerAlternates };
         root.AddComponent(new SessionOwner { connector = connector });
 
         var services = root.Add(new Node("services"));
@@ -81,6 +90,7 @@ public static class ProductScene
         services.AddComponent<AndroidBackKeyManager>();
         var lobby = services.AddComponent<LobbyController>();
         var gc = services.AddComponent<GameController>();
+        var capture = services.AddComponent<ImageCaptureManager>();
 
         var avatars = new List<Texture>();
         for (var i = 0; i < MinAvatarCount || host.Resources.HasSprite($"Sprites/avatars/avatar_{i}"); i++)
@@ -100,8 +110,14 @@ public static class ProductScene
         var round = BuildRound(root, host);
         var filler = round.Filler.Node;
 
+        var end = BuildEndScreens(root, gm, capture);
+        // The last review moves on to the winner screen.
+        round.Review.results_panel = end.Winner.Node;
+
         var feedback = root.Add(SidePanels.Feedback());
         var settings = root.Add(SidePanels.Settings(out _, out _));
+        settings.Add(Hosting.SettingsCard(HostingCardY));
+        home.Panel.Add(Hosting.HomeNote());
         var editor = root.Add(ProfileViews.EditProfilePanel(avatars, SaveProfile, SidePanels.Close));
         editor.SetActive(false);
         var onboarding = root.Add(OnboardingLayout.Build());
@@ -166,8 +182,21 @@ public static class ProductScene
             Toast = toast,
             Connector = connector,
             Round = round,
+            End = end,
         };
         return Current;
+    }
+
+    /// <summary>The winner, highlights and results panels and the references between them.</summary>
+    public static EndScreens BuildEndScreens(Node root, GameManager gm, ImageCaptureManager capture)
+    {
+        var winner = WinnerLayout.Build(root);
+        var highlights = HighlightsLayout.Build(root);
+        var results = ResultsLayout.Build(root);
+        highlights.results_panel = results.Node;
+        results.highlights_panel = highlights.Node;
+        gm._HighlightsUiGO = highlights.Node;
+        return new EndScreens(winner, highlights, results, capture);
     }
 
     // The round screens, in the order a game passes through them, and the menu over them.
@@ -178,15 +207,15 @@ public static class ProductScene
         var filler = FillerLayout.Build(root, host.Resources);
         var question = QuestionLayout.Build(root, OpenMenu);
         var review = ReviewLayout.Build(root, OpenMenu);
-        var gameOver = GameOverPanel.Build(root);
         menu = SettingsLayout.Build(root);
+        // The first question arrives while the countdown shows; the question screen must hear it.
+        question.AddListener();
         filler.question_panel = question.Node;
         filler.review_panel = review.Node;
         question.filler_panel = filler.Node;
         question.review_panel = review.Node;
         review.question_panel = question.Node;
-        review.results_panel = gameOver.Node;
-        return new RoundScreens { Filler = filler, Question = question, Review = review, GameOver = gameOver, Menu = menu };
+        return new RoundScreens { Filler = filler, Question = question, Review = review, Menu = menu };
     }
 
     // The editor's save: the name goes to the profile manager (and the server); the editor closes.

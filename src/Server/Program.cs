@@ -39,9 +39,16 @@ public static class Program
             e.Cancel = true;
             stop.TrySetResult();
         };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+        // SIGTERM (a service manager, a container stop) stops as cleanly as Ctrl+C: clients are told and the
+        // database is closed before the process ends, instead of the runtime ending it mid-way.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        });
         Console.WriteLine("press Ctrl+C to stop");
         await stop.Task;
+        Console.WriteLine("stopping");
         await server.StopAsync();
         return 0;
     }

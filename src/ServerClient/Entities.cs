@@ -5,10 +5,13 @@ namespace ServerClient;
 /// <summary>Where and how a session connects.</summary>
 public sealed class ConfigData
 {
+    /// <summary>The client side's one definition of the standard ports.</summary>
+    public const int DefaultPort = 9933, DefaultHttpPort = 8443;
+
     public string Host { get; set; } = "127.0.0.1";
-    public int Port { get; set; } = 9933;
-    public int HttpPort { get; set; } = 8443;
-    public int HttpsPort { get; set; } = 9933;
+    public int Port { get; set; } = DefaultPort;
+    public int HttpPort { get; set; } = DefaultHttpPort;
+    public int HttpsPort { get; set; } = DefaultPort;
     public string Zone { get; set; } = "";
 
     /// <summary>Writes the session's own debug lines to <see cref="ServerSession.Logger"/>.</summary>
@@ -18,6 +21,13 @@ public sealed class ConfigData
     public bool UseHttpTunnel { get; set; }
 
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often an open session sends a keep-alive (the server closes connections silent for 90 s).</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = KeepAlive.DefaultInterval;
+
+    /// <summary>Further servers of the same service (front nodes of a cluster): the TCP transport tries them in
+    /// turn when <see cref="Host"/> does not answer, and starts with the last one that did.</summary>
+    public IReadOnlyList<(string Host, int Port)> Alternates { get; set; } = [];
 }
 
 /// <summary>A user as this client knows it.</summary>

@@ -26,12 +26,20 @@ public sealed class ServerSession : IDisposable
     private Channel<byte[]>? _outbound;
     private CancellationTokenSource? _cts;
     private string? _closingReason;
+    private int _queuedMessages;
+    private int _loginAttempt;
 
     public ServerSession(ITransport? transport = null) => _transport = transport ?? new TcpTransport();
 
     /// <summary>Receives the session's debug lines when <see cref="ConfigData.Debug"/> is set, always on the
     /// thread that calls the session (lines from the network side wait in the event queue).</summary>
     public event Action<string>? Logger;
+
+    /// <summary>What a server may make this client do before it is dropped (set before connecting).</summary>
+    public ReceiveLimits Limits { get; set; } = ReceiveLimits.Default;
+
+    /// <summary>Raised on the network side whenever events are queued, so an idle caller can wake up.</summary>
+    public event Action? EventsQueued;
 
     public ConfigData? Config { get; private set; }
     public bool IsConnected => Volatile.Read(ref _state) == Connected;
@@ -105,6 +113,27 @@ public sealed class ServerSession : IDisposable
             .PutString("pass", password ?? "")
             .PutObject("params", parameters ?? new Payload());
         Send(msg, "log in");
+        WatchLogin();
+    }
+
+    // A server that takes the sign-in and never answers would leave the caller waiting for good.
+    private void WatchLogin()
+    {
+        int generation, attempt;
+        lock (_gate)
+        {
+            generation = _generation;
+            attempt = ++_loginAttempt;
+        }
+        var limit = Limits.LoginTimeout;
+        _ = Task.Delay(limit).ContinueWith(_ =>
+        {
+            lock (_gate)
+            {
+                if (generation != _generation || attempt != _loginAttempt) return;
+            }
+            Drop(generation, $"no answer to the sign-in within {limit.TotalSeconds:0.#} s");
+        }, TaskScheduler.Default);
     }
 
     public void Logout() => Send(Op(Ops.Logout), "log out");
@@ -153,12 +182,15 @@ public sealed class ServerSession : IDisposable
         Send(msg, "send a private message");
     }
 
-    /// <summary>Applies and raises every queued event on the caller's thread; returns how many ran.
-    /// A listener's exception propagates and leaves the later events queued.</summary>
+    /// <summary>Applies and raises the queued events on the caller's thread, at most
+    /// <see cref="ReceiveLimits.MaxEventsPerProcess"/> of them (the rest wait, in order, for the
+    /// next call); returns how many ran. A listener's exception propagates and leaves the later
+    /// events queued.</summary>
     public int ProcessEvents()
     {
         var count = 0;
-        while (_queue.TryDequeue(out var item))
+        var max = Math.Max(1, Limits.MaxEventsPerProcess);
+        while (count < max && _queue.TryDequeue(out var item))
         {
             count++;
             item();
@@ -275,13 +307,16 @@ public sealed class ServerSession : IDisposable
         NetDebug("connected");
         Post(() => Raise(SessionEventType.Connection, ("success", true)));
         _ = Task.Run(() => WriteLoopAsync(generation, stream, outbound));
+        _ = KeepAlive.RunAsync(outbound.Writer, config.KeepAliveInterval, ct);
 
         string? failure = null;
+        var limits = Limits;
+        var malformed = 0;
         try
         {
             while (true)
             {
-                var body = await reader.ReadBodyAsync(ct).ConfigureAwait(false);
+                var body = await reader.ReadBodyAsync(limits.FrameTimeout, ct).ConfigureAwait(false);
                 if (body == null) break;
                 Payload msg;
                 try
@@ -290,8 +325,16 @@ public sealed class ServerSession : IDisposable
                 }
                 catch (WireException e) when (e.Recoverable)
                 {
+                    if (++malformed > limits.MaxMalformedInARow)
+                        throw new WireException(WireError.InvalidValue, $"{malformed} malformed frames in a row from the server", recoverable: false);
                     NetDebug($"skipped a malformed frame from the server: {e.Message}");
                     continue;
+                }
+                malformed = 0;
+                if (Volatile.Read(ref _queuedMessages) >= limits.MaxQueuedMessages)
+                {
+                    failure = $"the server sent more than {limits.MaxQueuedMessages} messages faster than they could be handled";
+                    break;
                 }
                 Receive(msg);
             }
@@ -368,7 +411,13 @@ public sealed class ServerSession : IDisposable
                     ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")), ("closing", true)));
                 return;
             default:
-                Post(() => Apply(op, msg));
+                Interlocked.Increment(ref _queuedMessages);
+                Post(() =>
+                {
+                    Interlocked.Decrement(ref _queuedMessages);
+                    Apply(op, msg);
+                });
+                EventsQueued?.Invoke();
                 return;
         }
     }
@@ -380,6 +429,7 @@ public sealed class ServerSession : IDisposable
         {
             case Ops.LoginOk:
                 {
+                    StopWatchingLogin();
                     var userWire = msg.GetObject("user") ?? new Payload();
                     MySelf = new User(userWire.GetInt("id"), userWire.GetString("name") ?? "", userWire.GetInt("pid"), true);
                     CurrentZone = msg.GetString("zone");
@@ -388,6 +438,7 @@ public sealed class ServerSession : IDisposable
                     break;
                 }
             case Ops.LoginError:
+                StopWatchingLogin();
                 Raise(SessionEventType.LoginError, ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")));
                 break;
             case Ops.LogoutOk:
@@ -493,6 +544,11 @@ public sealed class ServerSession : IDisposable
                     ("errorCode", msg.GetInt("code")), ("errorMessage", msg.GetString("message")), ("op", msg.GetInt("request")));
                 break;
         }
+    }
+
+    private void StopWatchingLogin()
+    {
+        lock (_gate) _loginAttempt++;
     }
 
     private User Sender(Payload? wire, Room? room, int myId)

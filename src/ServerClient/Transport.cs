@@ -9,15 +9,45 @@ public interface ITransport
     Task<Stream> OpenAsync(ConfigData config, CancellationToken ct);
 }
 
-/// <summary>A TCP connection to the configured host and socket port.</summary>
+/// <summary>A TCP connection to the configured host and socket port, or to the first of its alternates that answers.</summary>
 public sealed class TcpTransport : ITransport
 {
+    // The server that answered last is tried first next time, so a reconnect does not wait on a dead one.
+    private static (string Host, int Port)? _lastGood;
+
     public async Task<Stream> OpenAsync(ConfigData config, CancellationToken ct)
+    {
+        if (config.Alternates.Count == 0) return await OpenAsync(config.Host, config.Port, ct).ConfigureAwait(false);
+        var servers = new List<(string Host, int Port)> { (config.Host, config.Port) };
+        servers.AddRange(config.Alternates.Where(a => !servers.Contains(a)));
+        if (_lastGood is { } good && servers.Remove(good)) servers.Insert(0, good);
+        // Each server gets its share of the connect time, so one that never answers leaves time for the others.
+        var share = config.ConnectTimeout / servers.Count;
+        Exception? last = null;
+        foreach (var (host, port) in servers)
+        {
+            using var attempt = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            attempt.CancelAfter(share);
+            try
+            {
+                var stream = await OpenAsync(host, port, attempt.Token).ConfigureAwait(false);
+                _lastGood = (host, port);
+                return stream;
+            }
+            catch (Exception e) when (!ct.IsCancellationRequested && e is SocketException or OperationCanceledException or IOException)
+            {
+                last = e;
+            }
+        }
+        throw new IOException($"none of the {servers.Count} servers answered: {last?.Message}", last);
+    }
+
+    private static async Task<Stream> OpenAsync(string host, int port, CancellationToken ct)
     {
         var client = new TcpClient { NoDelay = true };
         try
         {
-            await client.ConnectAsync(config.Host, config.Port, ct).ConfigureAwait(false);
+            await client.ConnectAsync(host, port, ct).ConfigureAwait(false);
             SocketSetup.KeepAlive(client.Client);
             return client.GetStream();
         }

@@ -21,11 +21,22 @@ public class ServerOptionTests
     [InlineData("--server host:70000")]
     [InlineData("--server host:12ab")]
     [InlineData("--server bad/host")]
+    [InlineData("--server a,,b")]
+    [InlineData("--server a,b:0")]
     public void A_bad_server_address_is_refused_with_a_message(string args)
     {
         AppOptions.Parse(args.Split(' '), out var error);
         Assert.NotNull(error);
         Assert.Contains("--server", error);
+    }
+
+    [Fact]
+    public void A_server_list_names_the_first_server_and_the_ones_to_try_after_it()
+    {
+        var o = AppOptions.Parse(["--server", "10.0.0.1:9950,node2,[::1]:9952"], out var error);
+        Assert.Null(error);
+        Assert.Equal(("10.0.0.1", 9950), (o.ServerHost, o.ServerPort));
+        Assert.Equal(new[] { ("node2", 9933), ("::1", 9952) }, o.ServerAlternates);
     }
 
     [Fact]

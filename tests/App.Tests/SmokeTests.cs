@@ -5,6 +5,7 @@ using Engine;
 namespace App.Tests;
 
 /// <summary>Runs the real App in a virtual display and looks at its screenshot.</summary>
+[Collection(XvfbCollection.Name)]
 public class SmokeTests
 {
     private static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
@@ -73,15 +74,28 @@ public class SmokeTests
     [Theory]
     [InlineData("--product chess", 2, "--product needs 'bluff' or 'funniest'")]
     [InlineData("--data-dir {file}/sub", 4, "The data folder could not be prepared")]
+    // The data folder exists, but its log folder cannot be made (a file stands in its place).
+    [InlineData("--data-dir {dir}", 4, "The data folder could not be prepared")]
+    [InlineData("--data-dir {dir} --no-display", 3, "The window could not be opened: no display")]
     public void Bad_start_exits_with_a_clear_message_before_any_window(string args, int code, string message)
     {
         var file = Path.GetTempFileName();
+        var dir = Directory.CreateTempSubdirectory("app-bad-start-").FullName;
         try
         {
+            var noDisplay = args.EndsWith(" --no-display", StringComparison.Ordinal);
+            if (noDisplay) args = args[..^" --no-display".Length];
+            else
+            {
+                Directory.CreateDirectory(Path.Combine(dir, "persistent"));
+                File.WriteAllText(Path.Combine(dir, "persistent", "logs"), "");
+            }
             var appDll = Path.Combine(AppContext.BaseDirectory, "App.dll");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
             psi.ArgumentList.Add(appDll);
-            foreach (var a in args.Replace("{file}", file).Split(' ')) psi.ArgumentList.Add(a);
+            foreach (var a in args.Replace("{file}", file).Replace("{dir}", dir).Split(' ')) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             _ = p.StandardOutput.ReadToEndAsync();
             var err = p.StandardError.ReadToEnd();
@@ -92,6 +106,7 @@ public class SmokeTests
         finally
         {
             File.Delete(file);
+            Directory.Delete(dir, true);
         }
     }
 }

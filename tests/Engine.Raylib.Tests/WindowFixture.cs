@@ -23,6 +23,7 @@ public sealed class WindowFixture : IDisposable
         if (xvfb != null)
         {
             _xvfb = StartXvfb(xvfb, out var display);
+            Display = display;
             // glfw reads the native environment, which Environment.SetEnvironmentVariable does not change.
             setenv("DISPLAY", display, 1);
         }
@@ -55,6 +56,9 @@ public sealed class WindowFixture : IDisposable
         if (!ready.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("The test window did not open in 30 s.");
         if (failure != null) throw new InvalidOperationException("The test window could not be opened.", failure);
     }
+
+    /// <summary>The private display's name (null on the desktop's own display).</summary>
+    public string? Display { get; }
 
     /// <summary>Why the window tests cannot run here (null when they can).</summary>
     public string? SkipReason { get; }

@@ -75,7 +75,7 @@ public class TextInputTests
     [Theory]
     [InlineData(20, false, InputValidation.None, false, "Zoë Ångström 🎉🎉🎉🎉", "Zoë Ångström 🎉🎉🎉")]
     [InlineData(2, false, InputValidation.None, true, "a🎉", "a")]
-    [InlineData(0, false, InputValidation.Name, false, "Zoë🎉 Li", "Zoë Li")]
+    [InlineData(0, false, InputValidation.Name, false, "Zoë🎉 Li", "Zoë🎉 Li")]
     [InlineData(0, false, InputValidation.None, false, "a\r\nb\u0007c", "a bc")]
     [InlineData(0, true, InputValidation.None, false, "one\r\ntwo\nthree", "one\ntwo\nthree")]
     public void Pasted_text_keeps_whole_characters_and_separate_lines(int limit, bool multiline, InputValidation validation, bool viaSetter, string text, string expected)
@@ -172,5 +172,33 @@ public class TextInputTests
         Assert.Equal("", input.Text);
         s.Host.Tap(input);
         Assert.False(input.IsFocused);
+    }
+}
+
+public class LetterLimitTests
+{
+    [Fact]
+    public void A_limit_in_letters_counts_an_emoji_once_and_editing_never_splits_one()
+    {
+        using var s = new TestScene();
+        var input = s.Root.Add(new TextInput(600, 90) { CharacterLimit = 5, LimitCountsLetters = true, Validation = InputValidation.Name });
+        s.Host.Step();
+        s.Host.Tap(input);
+        // A family typed code point by code point (as the window delivers it), then a thumb with a skin tone.
+        foreach (var part in new[] { "Al", "👨", "\u200D", "👩", "\u200D", "👧", "👍", "🏽", "x", "y" }) s.Host.TypeText(part);
+        Assert.Equal("Al👨‍👩‍👧👍🏽x", input.Text);
+        Assert.Equal(5, input.Length);
+        Assert.Equal(0, input.Remaining);
+
+        s.Host.PressKey(Key.Left);
+        s.Host.PressKey(Key.Backspace);
+        Assert.Equal("Al👨‍👩‍👧x", input.Text);
+        s.Host.PressKey(Key.Left);
+        Assert.Equal(2, input.CaretIndex);
+        s.Host.PressKey(Key.Delete);
+        Assert.Equal("Alx", input.Text);
+
+        input.Text = "😀😀😀😀😀😀😀";
+        Assert.Equal("😀😀😀😀😀", input.Text);
     }
 }

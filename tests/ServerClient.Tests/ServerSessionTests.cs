@@ -95,9 +95,12 @@ public class ServerSessionTests
         await using var live = await LiveServer.StartAsync();
         var (a, logA) = await EventLog.LoggedIn(live, inMemory: false);
         var (b, logB) = await EventLog.LoggedIn(live, inMemory: false);
-        a.JoinRoom("Lobby");
+        // Members of a game room hear of each other (the lobby keeps its members to themselves).
+        var api = live.Server.Api;
+        var table = await live.Server.RunOnLogicAsync(() => api.CreateRoom("table", "table", 4));
+        await live.Server.RunOnLogicAsync(() => api.JoinRoom(api.FindUserByPlayerId(a.MySelf!.PlayerId)!, table));
         await logA.Next(SessionEventType.RoomJoin);
-        b.JoinRoom("Lobby");
+        await live.Server.RunOnLogicAsync(() => api.JoinRoom(api.FindUserByPlayerId(b.MySelf!.PlayerId)!, table));
         await logB.Next(SessionEventType.RoomJoin);
         var entered = await logA.Next(SessionEventType.UserEnterRoom);
         Assert.Equal(b.MySelf!.Id, ((User)entered["user"]!).Id);
@@ -136,13 +139,16 @@ public class ServerSessionTests
         var config = live.Config();
         config.Zone = "Nowhere";
         session.Connect(config);
-        await log.Next(SessionEventType.Connection);
-        session.Login("", "", "", null);
-        var loginError = await log.Next(SessionEventType.LoginError);
-        Assert.Contains("Nowhere", (string)loginError["errorMessage"]!);
+        var refused = await log.Next(SessionEventType.Connection);
+        Assert.False((bool)refused["success"]!);
+        Assert.Contains("Nowhere", (string)refused["errorMessage"]!);
 
+        session.Connect(live.Config());
+        await log.Next(SessionEventType.Connection);
         session.JoinRoom("Lobby");
         Assert.Contains("log in", (string)(await log.Next(SessionEventType.RoomJoinError))["errorMessage"]!);
+        session.Login("", "", "Nowhere", null);
+        Assert.Contains("Nowhere", (string)(await log.Next(SessionEventType.LoginError))["errorMessage"]!);
 
         session.Login("", "", live.Server.Options.ZoneName, null);
         await log.Next(SessionEventType.Login);

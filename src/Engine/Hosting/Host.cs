@@ -9,7 +9,7 @@ namespace Engine;
 /// updates, layout (anchors, then tables, grids, labels, scroll views; then after-layout
 /// callbacks), drawing, end-of-frame tasks.
 /// </summary>
-public abstract class Host : IDisposable
+public abstract partial class Host : IDisposable
 {
     public const float CanvasWidth = 720f;
     public const float CanvasHeight = 1280f;
@@ -93,12 +93,18 @@ public abstract class Host : IDisposable
         Input.Process();
         Scheduler.RunDue();
         var nodes = CollectShown();
+        var animating = false;
         foreach (var n in nodes)
         {
             var comps = n.Components;
             for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is Tween t && t.IsActiveAndEnabled) t.Advance(DeltaTime);
+                if (comps[i] is Tween t && t.IsActiveAndEnabled)
+                {
+                    t.Advance(DeltaTime);
+                    animating |= t.IsPlaying;
+                }
         }
+        IsAnimating = animating;
         foreach (var n in nodes)
         {
             if (!n.IsShown) continue;
@@ -119,9 +125,57 @@ public abstract class Host : IDisposable
             }
         }
         Layout();
+        if (TracksRedraws) CheckRedraw();
         Render();
         Scheduler.RunEndOfFrame();
         Audio.Update();
+    }
+
+    /// <summary>
+    /// Whether each frame works out if it shows anything new (<see cref="NeedsRedraw"/>). The
+    /// window host does, so an idle window is not drawn again; the headless host only when a
+    /// test asks.
+    /// </summary>
+    public bool TracksRedraws { get; set; }
+
+    /// <summary>Whether the frame just laid out looks different from the last one drawn (always true without <see cref="TracksRedraws"/>).</summary>
+    public bool NeedsRedraw { get; private set; } = true;
+
+    /// <summary>Whether a tween played in this frame.</summary>
+    public bool IsAnimating { get; private set; }
+
+    /// <summary>Frame rate of an idle window: it still runs tasks and hears the network this often.</summary>
+    public float IdleFramesPerSecond { get; set; } = 20f;
+
+    /// <summary>The draw list of the frame, collected once for the redraw check and the window's drawing.</summary>
+    protected List<DrawItem>? FrameItems { get; private set; }
+
+    private long _lastSignature;
+    private bool _redrawRequested = true;
+
+    /// <summary>Makes the next frame draw even if nothing in the tree changed (a window exposed or resized).</summary>
+    public void RequestRedraw() => _redrawRequested = true;
+
+    private void CheckRedraw()
+    {
+        FrameItems = DrawList.Collect(Root, HiddenLayers);
+        var signature = FrameSignature.Of(FrameItems);
+        NeedsRedraw = _redrawRequested || signature != _lastSignature;
+        _redrawRequested = false;
+        _lastSignature = signature;
+    }
+
+    /// <summary>
+    /// How long the loop may wait for input before the next frame: nothing while something
+    /// changes, moves or is queued; otherwise until the next timed task, at most one idle frame.
+    /// </summary>
+    public double IdleWaitSeconds()
+    {
+        if (NeedsRedraw || IsAnimating || Input.HasPending || QuitRequested) return 0;
+        var wait = 1.0 / Math.Max(1f, IdleFramesPerSecond);
+        var due = Scheduler.NextDueTime();
+        if (due is { } t) wait = Math.Min(wait, t - Clock.Now);
+        return Math.Max(0, wait);
     }
 
     /// <summary>Runs the layout step now (anchors, groups, labels, scroll views, then after-layout callbacks).</summary>
@@ -226,7 +280,30 @@ public abstract class Host : IDisposable
     }
 
     /// <summary>Opens an address with the system's link handler (the headless host records it).</summary>
-    public virtual void OpenUrl(string url) => OpenedUrls.Add(url);
+    public void OpenUrl(string url) => TryOpenUrl(url);
+
+    /// <summary>
+    /// Opens an address with the system's link handler; false when it could not be handed to
+    /// one (refused, or no handler on this machine), so callers never claim it opened.
+    /// </summary>
+    public virtual bool TryOpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return OpenUrlWorks;
+    }
+
+    /// <summary>Raised (on the frame loop) when a handler took an address but then failed to open it.</summary>
+    public event Action<string>? OpenUrlFailed;
+
+    /// <summary>Tells the listeners that opening an address failed after it was handed on.</summary>
+    public void ReportOpenUrlFailed(string url)
+    {
+        try { OpenUrlFailed?.Invoke(url); }
+        catch (Exception ex) { Log.Error($"Open-link failure handler failed: {ex}"); }
+    }
+
+    /// <summary>What the headless host's <see cref="TryOpenUrl"/> answers (tests set false for a machine without a handler).</summary>
+    public bool OpenUrlWorks { get; set; } = true;
 
     /// <summary>Addresses passed to <see cref="OpenUrl"/> by a host that cannot open them.</summary>
     public List<string> OpenedUrls { get; } = new();

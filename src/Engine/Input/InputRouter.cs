@@ -41,6 +41,9 @@ public sealed class InputRouter
     /// <summary>Queues an event for the next frame's input step.</summary>
     public void Enqueue(InputEvent e) => _queue.Enqueue(e);
 
+    /// <summary>Whether events wait for the next input step.</summary>
+    public bool HasPending => _queue.Count > 0;
+
     /// <summary>Gives a text input the keyboard focus (null removes it).</summary>
     public void Focus(TextInput? input)
     {
@@ -80,24 +83,33 @@ public sealed class InputRouter
         while (_queue.Count > 0)
         {
             var e = _queue.Dequeue();
-            try { Handle(e); }
+            var settles = false;
+            try { settles = Handle(e); }
             catch (Exception ex) { Log.Error($"Input handler failed: {ex}"); }
+            // What a click or a key changes (a new screen, a popup) is laid out before the next
+            // event is aimed at it: the rest waits, in order, for the next frame.
+            if (settles) break;
         }
     }
 
-    private void Handle(InputEvent e)
+    /// <summary>Handles one event; true when it may have changed the scene.</summary>
+    private bool Handle(InputEvent e)
     {
         switch (e)
         {
-            case PointerEvent { Phase: PointerPhase.Down } p: Down(p.Position); break;
-            case PointerEvent { Phase: PointerPhase.Move } p: Move(p.Position); break;
-            case PointerEvent { Phase: PointerPhase.Up } p: Up(p.Position); break;
-            case WheelEvent w: Wheel(w); break;
-            case KeyEvent k: Key(k); break;
+            case PointerEvent { Phase: PointerPhase.Down } p: Down(p.Position); return false;
+            case PointerEvent { Phase: PointerPhase.Move } p: Move(p.Position); return false;
+            case PointerEvent { Phase: PointerPhase.Up } p: return Up(p.Position);
+            case WheelEvent w: Wheel(w); return false;
+            case KeyEvent k:
+                var typing = Focused != null && k.Key is not (Engine.Key.Escape or Engine.Key.Enter or Engine.Key.Tab);
+                Key(k);
+                return !typing;
             case TextEvent t:
                 if (Focused != null) Focused.Type(t.Text);
-                break;
+                return false;
         }
+        return false;
     }
 
     private void Down(Vector2 p)
@@ -144,7 +156,7 @@ public sealed class InputRouter
         else if (_pressed?.Node is TextInput ti) ti.PlaceCaretAt(p, extend: true);
     }
 
-    private void Up(Vector2 p)
+    private bool Up(Vector2 p)
     {
         _lastPos = p;
         var pressed = _pressed;
@@ -152,10 +164,11 @@ public sealed class InputRouter
         if (_dragScroll != null) _dragScroll.EndDrag();
         _dragScroll = null;
         _dragCollider = null;
-        if (pressed == null) return;
+        if (pressed == null) return false;
         pressed.RaiseReleased(p);
         if (!_dragging && pressed.IsActiveAndEnabled && HitCollider(p) == pressed) pressed.RaiseClicked();
         _dragging = false;
+        return true;
     }
 
     private void Wheel(WheelEvent w)

@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Draws a subtree into pixels without a GPU: boxes (fill, gradient, corners, outline), sprites
-/// and pictures; rotation is ignored and text is left out. Used by the headless host's capture.
+/// pictures, text (<see cref="SoftwareText"/>) and the colour emoji inside it; rotation is ignored except by text. Used by the headless host's capture.
 /// </summary>
 public static class SoftwareRenderer
 {
@@ -32,9 +32,24 @@ public static class SoftwareRenderer
                 case Picture p when p.DrawnTexture is { IsDestroyed: false } t:
                     painter.DrawImage(t.Image, r.X, r.Y, r.Width, r.Height, item.Alpha * p.Color.Alpha);
                     break;
+                case Label l:
+                    SoftwareText.Draw(image, l, item.World * toPixels, item.Alpha);
+                    DrawEmoji(painter, l, item.World * toPixels, item.Alpha);
+                    break;
             }
         }
         return image;
+    }
+
+    // A label's colour emoji, over its letters, so captures show them.
+    private static void DrawEmoji(Painter painter, Label label, Matrix3x2 toPixels, float alpha)
+    {
+        foreach (var (cell, square) in EmojiPlacement.Of(label))
+        {
+            if (EmojiPlacement.CellImage(cell) is not { } img) return;
+            var r = Node.TransformRect(square, toPixels);
+            painter.DrawImage(img, r.X, r.Y, r.Width, r.Height, alpha);
+        }
     }
 
     private static void DrawBox(Painter painter, Box b, Rect r, float scale, float alpha)

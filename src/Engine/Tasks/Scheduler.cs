@@ -64,6 +64,22 @@ public sealed class Scheduler
         return e.Handle;
     }
 
+    /// <summary>
+    /// When the earliest timed task falls due (the past for one waiting on the next frame), or
+    /// null when none is timed; condition waits are checked whenever a frame runs.
+    /// </summary>
+    public double? NextDueTime()
+    {
+        double? best = null;
+        if (_endOfFrame.Exists(e => e.Handle.IsPending)) return double.MinValue;
+        foreach (var e in _entries)
+        {
+            if (!e.Handle.IsPending || e.EndOfFrame || e.Condition != null) continue;
+            if (best == null || e.DueTime < best) best = e.DueTime;
+        }
+        return best;
+    }
+
     /// <summary>Cancels every pending task.</summary>
     public void CancelAll()
     {

@@ -49,6 +49,9 @@ public sealed class FontFace
 
     public bool HasGlyph(int codepoint) => _glyphOf.ContainsKey(codepoint);
 
+    /// <summary>The face's glyph number of a character; 0 (the missing-glyph box) when it has none.</summary>
+    public int GlyphIndex(int codepoint) => _glyphOf.TryGetValue(codepoint, out var g) ? g : 0;
+
     /// <summary>Advance of a character in em; a missing glyph advances like '?', which is drawn in its place.</summary>
     public float Advance(int codepoint)
     {

@@ -5,6 +5,16 @@ namespace Engine;
 /// <summary>One laid-out line: its text and where it starts in the source string.</summary>
 public readonly record struct TextLine(string Text, int Start, float Width);
 
+/// <summary>
+/// One drawn unit of a text: a letter (<see cref="Codepoint"/>) or a colour emoji
+/// (<see cref="EmojiCell"/> at or above 0), spanning <see cref="Length"/> chars from
+/// <see cref="Index"/>, advancing by <see cref="Advance"/> em.
+/// </summary>
+public readonly record struct Glyph(int Index, int Length, int Codepoint, int EmojiCell, float Advance)
+{
+    public bool IsEmoji => EmojiCell >= 0;
+}
+
 /// <summary>Text broken into lines for one face and size; all measures in UI units.</summary>
 public sealed class TextLayout
 {
@@ -29,8 +39,28 @@ public sealed class TextLayout
     public static float Measure(FontFace face, string text, float size)
     {
         var w = 0f;
-        foreach (var cp in Codepoints(text)) w += face.Advance(cp);
+        foreach (var g in Glyphs(face, text)) w += g.Advance;
         return w * size;
+    }
+
+    /// <summary>The letters and emoji of a string in order, as they are measured and drawn.</summary>
+    public static IEnumerable<Glyph> Glyphs(FontFace face, string text)
+    {
+        for (var i = 0; i < text.Length;)
+        {
+            if (Emoji.TryMatch(text, i, face, out var n, out var cell))
+            {
+                yield return new Glyph(i, n, 0, cell, Emoji.Advance);
+                i += n;
+                continue;
+            }
+            var pair = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            var cp = pair ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
+            // Joiners and selectors left over from a sequence without a picture take no room.
+            var adv = cp is 0x200D or 0xFE0F or 0xFE0E ? 0 : face.Advance(cp);
+            yield return new Glyph(i, pair ? 2 : 1, cp, -1, adv);
+            i += pair ? 2 : 1;
+        }
     }
 
     /// <summary>Breaks text into lines at spaces (long words at letters) to fit <paramref name="maxWidth"/>; 0 = no wrapping.</summary>
@@ -67,7 +97,12 @@ public sealed class TextLayout
         var dotsW = Measure(face, dots, size);
         var sb = new StringBuilder(text.TrimEnd());
         if (!force && Measure(face, sb.ToString(), size) <= maxWidth) return new TextLine(text, start, Measure(face, text, size));
-        while (sb.Length > 0 && Measure(face, sb.ToString(), size) + dotsW > maxWidth) sb.Length--;
+        while (sb.Length > 0 && Measure(face, sb.ToString(), size) + dotsW > maxWidth)
+        {
+            // Whole letters and emoji go, never half of one.
+            var glyphs = Glyphs(face, sb.ToString()).ToList();
+            sb.Length = glyphs[^1].Index;
+        }
         var s = sb.ToString().TrimEnd() + dots;
         return new TextLine(s, start, Measure(face, s, size));
     }
@@ -79,15 +114,23 @@ public sealed class TextLayout
             lines.Add(new TextLine("", offset, 0));
             return;
         }
+        // Each char's width, on the first char of its letter or emoji; a line never breaks inside one.
+        var widths = new float[para.Length];
+        var inside = new bool[para.Length];
+        foreach (var g in Glyphs(face, para))
+        {
+            widths[g.Index] = g.Advance * size;
+            for (var k = 1; k < g.Length; k++) inside[g.Index + k] = true;
+        }
         var lineStart = 0;
         var lineWidth = 0f;
         var lastSpace = -1;
         var widthAtSpace = 0f;
         for (var i = 0; i < para.Length; i++)
         {
+            if (inside[i]) continue;
             var ch = para[i];
-            var w = (char.IsHighSurrogate(ch) && i + 1 < para.Length ? face.Advance(char.ConvertToUtf32(ch, para[i + 1])) : face.Advance(ch)) * size;
-            if (char.IsLowSurrogate(ch)) w = 0;
+            var w = widths[i];
             if (ch == ' ')
             {
                 lastSpace = i;
@@ -103,7 +146,6 @@ public sealed class TextLayout
                 }
                 else
                 {
-                    if (char.IsLowSurrogate(ch)) { lineWidth += w; continue; }
                     lines.Add(new TextLine(para[lineStart..i], offset + lineStart, lineWidth));
                     lineStart = i;
                     lineWidth = 0;

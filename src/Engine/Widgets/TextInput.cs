@@ -75,6 +75,18 @@ public class TextInput : Node
     /// <summary>Maximum number of characters; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>
+    /// Whether <see cref="CharacterLimit"/> counts letters as a reader sees them (an emoji of
+    /// several code points counts once) rather than UTF-16 chars.
+    /// </summary>
+    public bool LimitCountsLetters { get; set; }
+
+    /// <summary>Characters (or letters, see <see cref="LimitCountsLetters"/>) in the text now.</summary>
+    public int Length => LimitCountsLetters ? TextElements.Count(_text) : _text.Length;
+
+    /// <summary>How many more may be typed before the limit (int.MaxValue without one).</summary>
+    public int Remaining => CharacterLimit > 0 ? Math.Max(0, CharacterLimit - Length) : int.MaxValue;
+
     public InputValidation Validation { get; set; }
 
     /// <summary>Extra check per typed character: (text, index, char) returns the char to insert or '\0' to refuse it.</summary>
@@ -133,8 +145,7 @@ public class TextInput : Node
 
     public void MoveCaret(int index, bool extend = false)
     {
-        CaretIndex = Math.Clamp(index, 0, _text.Length);
-        if (CaretIndex > 0 && CaretIndex < _text.Length && char.IsLowSurrogate(_text[CaretIndex])) CaretIndex--;
+        CaretIndex = TextElements.Snap(_text, Math.Clamp(index, 0, _text.Length));
         if (!extend) SelectionAnchor = CaretIndex;
         _blink = 0;
     }
@@ -167,7 +178,7 @@ public class TextInput : Node
                 // so neither the limit nor validation leaves half of one in the text.
                 if (!char.IsHighSurrogate(ch) || i + 1 >= typed.Length || !char.IsLowSurrogate(typed[i + 1])) continue;
                 var low = typed[++i];
-                if (CharacterLimit > 0 && sb.Length + 2 > CharacterLimit) break;
+                if (OverLimit(sb, at, new string(new[] { ch, low }))) break;
                 var before = sb.ToString();
                 var hi = Accept(before, at, ch);
                 var lo = hi == '\0' ? '\0' : Accept(before, at + 1, low);
@@ -176,13 +187,22 @@ public class TextInput : Node
                 at += 2;
                 continue;
             }
-            if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
+            if (OverLimit(sb, at, ch.ToString())) break;
             ch = Accept(sb.ToString(), at, ch);
             if (ch == '\0') continue;
             sb.Insert(at, ch);
             at++;
         }
         SetEdited(sb.ToString(), at);
+    }
+
+    // A joiner, selector, skin tone or accent only adds to the letter before it: counting
+    // letters, it never counts as a new one.
+    private bool OverLimit(StringBuilder sb, int at, string added)
+    {
+        if (CharacterLimit <= 0) return false;
+        if (!LimitCountsLetters) return sb.Length + added.Length > CharacterLimit;
+        return TextElements.Count(sb.ToString().Insert(at, added)) > CharacterLimit;
     }
 
     internal void HandleKey(KeyEvent k)
@@ -193,25 +213,25 @@ public class TextInput : Node
                 if (HasSelection) DeleteSelection();
                 else if (CaretIndex > 0)
                 {
-                    var n = CaretIndex >= 2 && char.IsLowSurrogate(_text[CaretIndex - 1]) ? 2 : 1;
-                    SetEdited(_text.Remove(CaretIndex - n, n), CaretIndex - n);
+                    var from = TextElements.Previous(_text, CaretIndex);
+                    SetEdited(_text.Remove(from, CaretIndex - from), from);
                 }
                 break;
             case Key.Delete:
                 if (HasSelection) DeleteSelection();
                 else if (CaretIndex < _text.Length)
                 {
-                    var n = char.IsHighSurrogate(_text[CaretIndex]) && CaretIndex + 1 < _text.Length ? 2 : 1;
-                    SetEdited(_text.Remove(CaretIndex, n), CaretIndex);
+                    var to = TextElements.Next(_text, CaretIndex);
+                    SetEdited(_text.Remove(CaretIndex, to - CaretIndex), CaretIndex);
                 }
                 break;
             case Key.Left:
                 if (HasSelection && !k.Shift) MoveCaret(SelectionStart);
-                else MoveCaret(CaretIndex - (CaretIndex >= 2 && char.IsLowSurrogate(_text[CaretIndex - 1]) ? 2 : 1), k.Shift);
+                else MoveCaret(TextElements.Previous(_text, CaretIndex), k.Shift);
                 break;
             case Key.Right:
                 if (HasSelection && !k.Shift) MoveCaret(SelectionEnd);
-                else MoveCaret(CaretIndex + (CaretIndex < _text.Length && char.IsHighSurrogate(_text[CaretIndex]) ? 2 : 1), k.Shift);
+                else MoveCaret(TextElements.Next(_text, CaretIndex), k.Shift);
                 break;
             case Key.Home: MoveCaret(0, k.Shift); break;
             case Key.End: MoveCaret(_text.Length, k.Shift); break;
@@ -252,7 +272,9 @@ public class TextInput : Node
         {
             InputValidation.Integer => char.IsDigit(ch) || (ch == '-' && index == 0 && !text.StartsWith('-')),
             InputValidation.Alphanumeric => char.IsLetterOrDigit(ch),
-            InputValidation.Name => char.IsLetterOrDigit(ch) || ch is ' ' or '\'' or '-',
+            // Emoji belong in names too: their code points, joiners and selectors.
+            InputValidation.Name => char.IsLetterOrDigit(ch) || ch is ' ' or '\'' or '-' || char.IsSurrogate(ch)
+                                    || ch is '\u200D' or '\uFE0F' or >= '\u2000' and <= '\u33FF',
             _ => true,
         };
         if (!ok) return '\0';
@@ -261,9 +283,11 @@ public class TextInput : Node
 
     private string Limit(string s)
     {
-        if (CharacterLimit <= 0 || s.Length <= CharacterLimit) return s;
-        var cut = char.IsHighSurrogate(s[CharacterLimit - 1]) ? CharacterLimit - 1 : CharacterLimit;
-        return s[..cut];
+        if (CharacterLimit <= 0) return s;
+        if (LimitCountsLetters) return TextElements.Truncate(s, CharacterLimit);
+        if (s.Length <= CharacterLimit) return s;
+        // Never half a letter: cut at the last whole one that fits.
+        return s[..TextElements.Snap(s, CharacterLimit)];
     }
 
     protected override void Tick(float deltaTime)
@@ -299,8 +323,9 @@ public class TextInput : Node
         var l = Label.Layout;
         Label.Width = l.Width;
         Label.Height = l.Height;
-        // Keep the caret inside the field by sliding the text sideways.
-        if (!empty)
+        // Keep the caret inside the field by sliding the text sideways; a field not being
+        // edited shows the start of its text.
+        if (!empty && IsFocused)
         {
             var caretX = TextLayout.Measure(Label.Face, _text[..CaretIndex], Label.FontSize);
             if (caretX - _scrollX > inner) _scrollX = caretX - inner;
@@ -370,15 +395,13 @@ public class TextInput : Node
         var line = lines[best];
         var x = Label.LineOrigin(best).X;
         var idx = line.Start;
-        for (var i = 0; i < line.Text.Length; i++)
+        // Letters and emoji (however many chars each takes) are stepped over whole.
+        foreach (var g in TextLayout.Glyphs(Label.Face, line.Text))
         {
-            // An emoji is two chars drawn as one letter: step over it whole.
-            var pair = char.IsHighSurrogate(line.Text[i]) && i + 1 < line.Text.Length && char.IsLowSurrogate(line.Text[i + 1]);
-            var w = Label.Face.Advance(pair ? char.ConvertToUtf32(line.Text[i], line.Text[i + 1]) : line.Text[i]) * Label.FontSize;
+            var w = g.Advance * Label.FontSize;
             if (p.X < x + w / 2f) break;
             x += w;
-            if (pair) i++;
-            idx = line.Start + i + 1;
+            idx = line.Start + g.Index + g.Length;
         }
         MoveCaret(idx, extend);
     }

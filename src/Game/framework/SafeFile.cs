@@ -13,6 +13,45 @@ public static class SafeFile
     /// or a full disk part-way leaves the previous content in place. With
     /// <paramref name="ownerOnly"/> the file is readable and writable by its owner only.
     /// </summary>
+    /// <summary>Creates <paramref name="path"/> (empty) when missing and makes it readable and writable by its
+    /// owner only, for files that are appended to rather than replaced (logs, journals).</summary>
+    public static void EnsureOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                using var created = new FileStream(path, new FileStreamOptions
+                {
+                    Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete, UnixCreateMode = ownerOnly,
+                });
+            }
+            if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0) File.SetUnixFileMode(path, ownerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not ours to change (another owner, a read-only disk): the file keeps its mode.
+        }
+    }
+
+    /// <summary>Makes <paramref name="folder"/> (which must exist) open to its owner only, so no one else can
+    /// read any file in it, whatever mode the file was created with.</summary>
+    public static void EnsureOwnerOnlyFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        try
+        {
+            if ((File.GetUnixFileMode(folder) & ~ownerOnly) != 0) File.SetUnixFileMode(folder, ownerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not ours to change: the files keep their own modes.
+        }
+    }
+
     public static void WriteAllTextAtomic(string path, string text, bool ownerOnly)
     {
         var full = Path.GetFullPath(path);

@@ -202,6 +202,11 @@ public partial class GameController : Component
         {
             if (GameManager.Instance != null) GameManager.Instance.isGameStarting = false;
         });
+        // A later fade of the filler replaces that callback; the start is over once the fade is.
+        Delay(UIHandler.FadeSeconds + 0.05f, () =>
+        {
+            if (GameManager.Instance != null) GameManager.Instance.isGameStarting = false;
+        });
     }
 
     private void LogGameStart(GameManager gm)

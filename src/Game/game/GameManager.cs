@@ -211,14 +211,34 @@ public partial class GameManager : Component
         highlightsInfos.Clear();
         var text = message.GetString("highlights");
         if (string.IsNullOrEmpty(text)) return;
+        JsonNode? parsed;
         try
         {
-            var list = JsonSerializer.Deserialize<List<HighlightsInfo>>(text);
-            if (list != null) highlightsInfos = list;
+            parsed = JsonNode.Parse(text);
         }
         catch (JsonException e)
         {
             Log.Error("GameManager :: GetHighlights :: bad highlights :: " + e.Message);
+            return;
+        }
+        if (parsed is not JsonArray array)
+        {
+            Log.Error("GameManager :: GetHighlights :: highlights are not a list");
+            return;
+        }
+        // A record that cannot be read costs only its own card.
+        foreach (var item in array)
+        {
+            if (item is not JsonObject) continue;
+            try
+            {
+                var info = item.Deserialize<HighlightsInfo>();
+                if (info != null) highlightsInfos.Add(info);
+            }
+            catch (JsonException e)
+            {
+                Log.Error("GameManager :: GetHighlights :: a highlight was skipped :: " + e.Message);
+            }
         }
     }
 

@@ -28,12 +28,18 @@ public class Connector
     // Settings; the app may change them before the first connect.
     public bool useEncryption;
     public string Host = "127.0.0.1";
-    public int Port = 9933;
-    public int HttpPort = 8443;
-    public int HttpsPort = 9933;
+    public int Port = ConfigData.DefaultPort;
+    public int HttpPort = ConfigData.DefaultHttpPort;
+    public int HttpsPort = ConfigData.DefaultPort;
     public bool bDebug = true;
-    public string GAME_ZONE_NAME = "FabloRix";
+    public string GAME_ZONE_NAME = DefaultZone;
+
+    /// <summary>The zone the game is served in, as the server's default.</summary>
+    public const string DefaultZone = "FabloRix";
     public string GAME_ROOM_NAME = Constant.ROOM;
+
+    /// <summary>Other servers of the same service, tried in turn when <see cref="Host"/> does not answer.</summary>
+    public IReadOnlyList<(string Host, int Port)> AlternateServers = [];
 
     /// <summary>How sessions reach the server; null means TCP to <see cref="Host"/> and <see cref="Port"/>.</summary>
     public ITransport? Transport;
@@ -88,6 +94,7 @@ public class Connector
             Zone = GAME_ZONE_NAME,
             Debug = bDebug,
             UseHttpTunnel = false,
+            Alternates = AlternateServers,
         };
         sfs!.Connect(config);
     }

@@ -216,6 +216,7 @@ public partial class EventHandler : Component
 
     private void OnConnectionFailed(SessionEvent evt)
     {
+        Engine.Log.Error("EventHandler :: connection failed :: " + (evt["errorMessage"] as string ?? "no reason given"));
         if (GameManager.Instance != null) GameManager.Instance.isReconnecting = true;
         NoteFailure();
         offline_label?.SetActive(true);
@@ -226,6 +227,7 @@ public partial class EventHandler : Component
 
     private void OnConnectionLost(SessionEvent evt)
     {
+        Engine.Log.Error($"EventHandler :: connection lost ({evt["reason"] as string ?? "unknown"}) :: " + (evt["errorMessage"] as string ?? "no reason given"));
         if (GameManager.Instance != null) GameManager.Instance.isReconnecting = true;
         NoteFailure();
         PlayLabelFade();

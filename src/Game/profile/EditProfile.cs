@@ -38,5 +38,9 @@ public class EditProfile : Component
         else UIHandler.SetButtonEnabled(save_btn, (name_input?.Text ?? "").Trim().Length > 0);
     }
 
-    protected override void OnDisable() => UIHandler.instance?.RemoveFocus();
+    // Only the editor's own field gives the keyboard up: the editor closes while the next screen may already hold it.
+    protected override void OnDisable()
+    {
+        if (name_input != null && name_input.IsFocused) UIHandler.instance?.RemoveFocus();
+    }
 }

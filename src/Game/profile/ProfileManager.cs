@@ -211,7 +211,17 @@ internal static class TokenSeal
     public static string? Seal(string? token)
     {
         if (token == null) return null;
-        var key = Key();
+        byte[] key;
+        try
+        {
+            key = Key();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Never kept in the clear: without a key the token is not kept, and the next start signs in afresh.
+            Log.Error($"ProfileManager :: the session key cannot be made ({e.Message}); the sign-in will not be kept");
+            return null;
+        }
         var nonce = RandomNumberGenerator.GetBytes(12);
         var plain = Encoding.UTF8.GetBytes(token);
         var cipher = new byte[plain.Length];
@@ -232,9 +242,10 @@ internal static class TokenSeal
             aes.Decrypt(bytes.AsSpan(0, 12), bytes.AsSpan(28), bytes.AsSpan(12, 16), plain);
             return Encoding.UTF8.GetString(plain);
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
+        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or IOException or UnauthorizedAccessException)
         {
-            // The key of another install (or a damaged value): sign in afresh rather than fail.
+            // The key of another install, a key file that cannot be read, or a damaged value:
+            // sign in afresh rather than fail.
             Log.Error("ProfileManager :: the stored token could not be opened; signing in as a new player");
             return null;
         }

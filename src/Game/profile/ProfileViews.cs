@@ -92,8 +92,15 @@ public static class ProfileViews
 
         var name = panel.Add(Ui.Input("Your name", 560));
         name.Name = "name_input";
-        name.CharacterLimit = 20;
+        // The one bound the server checks too; an emoji counts as one letter.
+        name.CharacterLimit = ServerClient.TextLimits.MaxNameLength;
+        name.LimitCountsLetters = true;
         name.Position = new Vector2(0, -250);
+        var lettersLeft = panel.Add(new Label("", 24, Fonts.BodyBold) { Name = "letters_left", Color = p.TextMuted, Align = TextAlign.Right, Width = 560, Height = 34, Position = new Vector2(0, -320) });
+        lettersLeft.SetActive(false);
+        var counter = panel.AddComponent<LettersLeft>();
+        counter.input = name;
+        counter.label = lettersLeft;
 
         var save = panel.Add(Ui.PrimaryButton("SAVE", 420, null, "save_btn"));
         save.Position = new Vector2(0, -420);

@@ -31,8 +31,8 @@ public static class ShareSheet
 /// </summary>
 public static class LinkHandler
 {
-    /// <summary>Opens a checked address; tests replace it to record the address.</summary>
-    public static Action<Uri> Opener { get; set; } = OpenWithDesktop;
+    /// <summary>Opens a checked address and tells whether a handler took it; tests replace it to record the address.</summary>
+    public static Func<Uri, bool> Opener { get; set; } = OpenWithDesktop;
 
     /// <summary>True when the address was accepted and handed on.</summary>
     public static bool Open(string address)
@@ -44,14 +44,23 @@ public static class LinkHandler
         }
         try
         {
-            Opener(uri);
-            return true;
+            if (Opener(uri)) return true;
+            Log.Error("LinkHandler :: no program on this machine opens the address");
+            return false;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             Log.Error("LinkHandler :: could not open the address :: " + e.Message);
             return false;
         }
+    }
+
+    /// <summary>Opens a folder of ours (the saved pictures) in the file manager; false when it could not.</summary>
+    public static bool OpenFolder(string folder)
+    {
+        var host = UIHandler.instance?.Host ?? Toast.Instance?.Host;
+        if (host == null || !Directory.Exists(folder)) return false;
+        return host.OpenFolder(folder);
     }
 
     public static bool IsWebAddress(string? address, out Uri uri)
@@ -64,18 +73,15 @@ public static class LinkHandler
         return true;
     }
 
-    private static void OpenWithDesktop(Uri uri)
+    private static bool OpenWithDesktop(Uri uri)
     {
         var host = UIHandler.instance?.Host ?? Toast.Instance?.Host;
-        if (host != null)
-        {
-            host.OpenUrl(uri.AbsoluteUri);
-            return;
-        }
+        if (host != null) return host.TryOpenUrl(uri.AbsoluteUri);
         var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
         // One argument, never a shell line: the address cannot add options or commands.
         psi.ArgumentList.Add(uri.AbsoluteUri);
         using var p = Process.Start(psi);
+        return p != null;
     }
 }

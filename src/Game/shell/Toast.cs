@@ -26,11 +26,23 @@ public class Toast : Component
     /// <summary>The last message shown.</summary>
     public string LastMessage { get; private set; } = "";
 
-    protected override void Awake() => Instance = this;
+    public const string LinkNotOpenedText = "No app on this device could open the link.";
+
+    private Host? _linkHost;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _linkHost = Host;
+        if (_linkHost != null) _linkHost.OpenUrlFailed += OnLinkFailed;
+    }
+
+    private void OnLinkFailed(string url) => ShowToast(LinkNotOpenedText);
 
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (_linkHost != null) _linkHost.OpenUrlFailed -= OnLinkFailed;
     }
 
     protected override void Start()

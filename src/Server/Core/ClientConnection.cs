@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Threading.Channels;
 using ServerClient;
 
@@ -8,17 +9,19 @@ namespace Server.Core;
 internal sealed class ClientConnection
 {
     private readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private const int BatchBytes = 64 * 1024;
     private readonly CancellationTokenSource _cts = new();
     private readonly int _maxPending;
     private readonly Action<string> _log;
     private int _pending;
     private int _closed;
 
-    public ClientConnection(int id, Stream stream, string remote, int maxPending, Action<string> log)
+    public ClientConnection(int id, Stream stream, string remote, string address, int maxPending, Action<string> log)
     {
         Id = id;
         Stream = stream;
         Remote = remote;
+        Address = address;
         _maxPending = maxPending;
         _log = log;
         Writer = Task.Run(WriteLoopAsync);
@@ -27,6 +30,9 @@ internal sealed class ClientConnection
     public int Id { get; }
     public Stream Stream { get; }
     public string Remote { get; }
+
+    /// <summary>The peer's IP address without the port ("memory#n" for in-process pipes, one each).</summary>
+    public string Address { get; }
     public CancellationToken Token => _cts.Token;
     public Task Writer { get; }
 
@@ -36,6 +42,13 @@ internal sealed class ClientConnection
     public ServerUser? User { get; set; }
     public HashSet<string> Groups { get; } = new(StringComparer.Ordinal);
     public bool Dropped { get; set; }
+    public DateTimeOffset OpenedAt { get; set; }
+    public DateTimeOffset HelloAt { get; set; }
+    public DateTimeOffset LastFrameAt { get; set; }
+
+    /// <summary>A login waits for the player directory; requests that come meanwhile wait in <see cref="Held"/>.</summary>
+    public bool SigningIn { get; set; }
+    public Queue<Payload> Held { get; } = new();
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
@@ -53,12 +66,15 @@ internal sealed class ClientConnection
 
     public void Send(Payload message) => Send(WireCodec.EncodeFrame(message));
 
-    /// <summary>Sends what is queued, then closes.</summary>
+    /// <summary>Sends what is queued, then closes; a peer that does not take it within a few seconds is cut off.</summary>
     public void Close()
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         _out.Writer.TryComplete();
+        _ = Task.Delay(CloseGrace).ContinueWith(_ => Abort(), TaskScheduler.Default);
     }
+
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(5);
 
     /// <summary>Closes at once, dropping anything queued.</summary>
     public void Abort()
@@ -71,26 +87,46 @@ internal sealed class ClientConnection
 
     private async Task WriteLoopAsync()
     {
-        // Frames queued together go out in one write: a burst of pushes costs one system call.
-        var batch = new byte[64 * 1024];
+        // Frames queued together go out in one write: a burst of pushes costs one system call. The batch
+        // buffer is borrowed only while there is something to send, so a quiet connection holds none.
         try
         {
             while (await _out.Reader.WaitToReadAsync(_cts.Token).ConfigureAwait(false))
             {
-                var used = 0;
-                while (_out.Reader.TryPeek(out var next) && (used == 0 || used + next.Length <= batch.Length))
+                if (!_out.Reader.TryRead(out var first)) continue;
+                Interlocked.Decrement(ref _pending);
+                if (!_out.Reader.TryPeek(out _))
                 {
-                    _out.Reader.TryRead(out var frame);
-                    Interlocked.Decrement(ref _pending);
-                    if (frame!.Length > batch.Length)
-                    {
-                        await Stream.WriteAsync(frame, _cts.Token).ConfigureAwait(false);
-                        continue;
-                    }
-                    frame.CopyTo(batch, used);
-                    used += frame.Length;
+                    await Stream.WriteAsync(first, _cts.Token).ConfigureAwait(false);
+                    continue;
                 }
-                if (used > 0) await Stream.WriteAsync(batch.AsMemory(0, used), _cts.Token).ConfigureAwait(false);
+                var batch = ArrayPool<byte>.Shared.Rent(BatchBytes);
+                try
+                {
+                    var used = 0;
+                    var frame = first;
+                    while (true)
+                    {
+                        if (frame.Length > batch.Length - used)
+                        {
+                            if (used > 0) await Stream.WriteAsync(batch.AsMemory(0, used), _cts.Token).ConfigureAwait(false);
+                            used = 0;
+                        }
+                        if (frame.Length > batch.Length) await Stream.WriteAsync(frame, _cts.Token).ConfigureAwait(false);
+                        else
+                        {
+                            frame.CopyTo(batch, used);
+                            used += frame.Length;
+                        }
+                        if (!_out.Reader.TryRead(out frame!)) break;
+                        Interlocked.Decrement(ref _pending);
+                    }
+                    if (used > 0) await Stream.WriteAsync(batch.AsMemory(0, used), _cts.Token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(batch);
+                }
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or NotSupportedException)

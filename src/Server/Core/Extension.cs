@@ -29,6 +29,10 @@ public interface IGameExtension
     /// <summary>A chat message about to be relayed (<paramref name="room"/> is null for a private one):
     /// null lets it through, a text refuses it (the sender alone gets that text as a BadRequest error).</summary>
     string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => null;
+
+    /// <summary>A public message was relayed to the room's users on this server (<paramref name="frame"/> is what they got);
+    /// a host that spreads a room over several servers passes it on.</summary>
+    void OnPublicMessage(ServerUser user, ServerRoom room, byte[] frame) { }
 }
 
 /// <summary>What the core offers the game logic. Call only from the logic thread.</summary>
@@ -46,7 +50,9 @@ public interface IServerApi
     /// <summary>Sends one extension response to many users, encoded once (cheaper than one <see cref="Send"/> each).</summary>
     void SendToAll(IEnumerable<ServerUser> users, string cmd, Payload parameters, ServerRoom? room = null);
 
-    ServerRoom CreateRoom(string name, string groupId, int maxUsers);
+    /// <summary>Makes a room; <paramref name="id"/> 0 takes the next free id, another value is used as it is
+    /// (a host that numbers rooms itself, such as a front node of the cluster).</summary>
+    ServerRoom CreateRoom(string name, string groupId, int maxUsers, int id = 0);
     void RemoveRoom(ServerRoom room);
     ServerRoom? GetRoom(string name);
 
@@ -54,8 +60,14 @@ public interface IServerApi
     void JoinRoom(ServerUser user, ServerRoom room);
     void LeaveRoom(ServerUser user, ServerRoom room);
 
+    /// <summary>Sends a frame encoded elsewhere (for example by the grain of a game room) as it is.</summary>
+    void SendFrame(ServerUser user, byte[] frame);
+
     /// <summary>Closes the user's connection.</summary>
     void Disconnect(ServerUser user);
+
+    /// <summary>Tells the client why (op 116 with <paramref name="code"/>), then closes the user's connection.</summary>
+    void Close(ServerUser user, int code, string message);
 
     /// <summary>The connected user playing as this player, if any.</summary>
     ServerUser? FindUserByPlayerId(int playerId);
@@ -75,6 +87,14 @@ public interface IPlayerStore
     PlayerRecord? Get(int id);
     PlayerRecord UpdateProfile(int id, string name, int avatar);
     PlayerRecord UpdatePhoto(int id, string photo);
+}
+
+/// <summary>Where logins find their player: the local SQLite file, or the cluster's shared records.</summary>
+public interface IPlayerDirectory : IPlayerStore
+{
+    /// <summary>The player <paramref name="token"/> names (Returning) or, for no or an unknown token, a new player
+    /// with a fresh token. A local store completes at once; a shared one may take a network round trip.</summary>
+    ValueTask<(PlayerRecord Player, bool Returning)> SignInAsync(string? token, DateTimeOffset now);
 }
 
 /// <summary>Time as the server sees it; tests use a clock they move by hand.</summary>
@@ -100,6 +120,9 @@ public sealed class ServerUser
 
     public PlayerRecord Player { get; set; }
 
+    /// <summary>The IP address the connection comes from (for limits kept per address).</summary>
+    public string Address { get; init; } = "";
+
     /// <summary>The login request's parameters, minus "utoken".</summary>
     public Payload LoginParameters { get; }
 
@@ -114,25 +137,53 @@ public sealed class ServerUser
 /// <summary>A room with its users; the game logic keeps its own state in <see cref="Tag"/>.</summary>
 public sealed class ServerRoom
 {
+    // Joins, leaves and membership checks cost the same in a room of ten and in a lobby of thousands.
     private readonly List<ServerUser> _users = new();
+    private readonly Dictionary<ServerUser, int> _index = new(ReferenceEqualityComparer.Instance);
 
-    public ServerRoom(int id, string name, string groupId, int maxUsers)
+    public ServerRoom(int id, string name, string groupId, int maxUsers, bool announcesMembers = true)
     {
         Id = id;
         Name = name;
         GroupId = groupId;
         MaxUsers = maxUsers;
+        AnnouncesMembers = announcesMembers;
     }
 
     public int Id { get; }
     public string Name { get; }
     public string GroupId { get; }
     public int MaxUsers { get; }
+
+    /// <summary>Members are told of each other (the join reply lists them, entries and exits are sent to
+    /// all). The lobby does not: a client there needs nobody else's session, and telling thousands of
+    /// members of every arrival costs the square of the players.</summary>
+    public bool AnnouncesMembers { get; }
+
+    /// <summary>The members; the order is not kept when someone leaves.</summary>
     public IReadOnlyList<ServerUser> Users => _users;
+
+    public bool Contains(ServerUser user) => _index.ContainsKey(user);
 
     /// <summary>Free slot for the game logic's per-room state.</summary>
     public object? Tag { get; set; }
 
-    internal void AddUser(ServerUser user) => _users.Add(user);
-    internal void RemoveUser(ServerUser user) => _users.Remove(user);
+    internal void AddUser(ServerUser user)
+    {
+        if (_index.ContainsKey(user)) return;
+        _index[user] = _users.Count;
+        _users.Add(user);
+    }
+
+    internal void RemoveUser(ServerUser user)
+    {
+        if (!_index.Remove(user, out var at)) return;
+        var last = _users.Count - 1;
+        if (at != last)
+        {
+            _users[at] = _users[last];
+            _index[_users[at]] = at;
+        }
+        _users.RemoveAt(last);
+    }
 }

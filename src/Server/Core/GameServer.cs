@@ -13,13 +13,16 @@ public sealed class GameServer : IAsyncDisposable
     private readonly IGameExtension _extension;
     private readonly Action<string> _log;
     private readonly CancellationTokenSource _stopping = new();
-    private readonly List<Task> _serving = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, Task> _serving = new();
+    private readonly ConnectionLimits _limits;
     private LogicLoop? _loop;
     private Zone? _zone;
     private SqlitePlayerStore? _store;
+    private IPlayerDirectory? _players;
     private TcpListener? _listener;
     private Task? _acceptLoop;
     private int _nextSessionId;
+    private int _nextMemoryPeer;
     private int _started;
 
     public GameServer(ServerOptions? options = null, IGameExtension? extension = null)
@@ -28,7 +31,11 @@ public sealed class GameServer : IAsyncDisposable
         _extension = extension ?? new NoGameExtension();
         var sink = Options.Log;
         _log = line => sink?.Invoke(line);
+        _limits = new ConnectionLimits(FileHandles.ConnectionCap(Options.MaxConnections), Options.MaxConnectionsPerAddress);
     }
+
+    /// <summary>Connections open right now (sockets and in-process pipes).</summary>
+    public int OpenConnections => _limits.Total;
 
     public ServerOptions Options { get; }
 
@@ -44,9 +51,9 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("the server was started already");
         Directory.CreateDirectory(Options.DataDir);
-        _store = new SqlitePlayerStore(Path.Combine(Options.DataDir, "players.db"));
+        _players = Options.Players ?? (_store = new SqlitePlayerStore(Path.Combine(Options.DataDir, "players.db")));
         _loop = new LogicLoop(Options.Clock, _log);
-        _zone = new Zone(Options, _loop, _store, _extension, _log);
+        _zone = new Zone(Options, _loop, _players, _extension, _log);
         _loop.Start();
         await _loop.InvokeAsync(_zone.Start).ConfigureAwait(false);
 
@@ -55,7 +62,8 @@ public sealed class GameServer : IAsyncDisposable
         _listener.Start(512);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _acceptLoop = Task.Run(AcceptLoopAsync);
-        _log($"server listening on {address}:{Port}, zone \"{Options.ZoneName}\", data in {Options.DataDir}");
+        _log($"server listening on {address}:{Port}, zone \"{Options.ZoneName}\", data in {Options.DataDir}, " +
+            $"at most {_limits.Max} connections ({Options.MaxConnectionsPerAddress} per address)");
     }
 
     /// <summary>Opens an in-process connection and returns the client's end of it.</summary>
@@ -63,9 +71,18 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (_zone == null) throw new InvalidOperationException("the server is not started");
         var (client, server) = InMemoryPipe.CreatePair();
-        Serve(server, "memory");
+        // In-process peers are one each: the per-address cap is for the network.
+        var address = "memory#" + Interlocked.Increment(ref _nextMemoryPeer).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!_limits.TryTake(address)) throw new InvalidOperationException("the server holds as many connections as it may");
+        Serve(server, null, "memory", address);
         return client;
     }
+
+    /// <summary>Connections the zone holds (read on the logic thread, so every accepted one is counted).</summary>
+    public Task<int> ConnectionCountAsync() => RunOnLogicAsync(() => _zone!.ConnectionCount);
+
+    /// <summary>When each open connection last sent a whole frame, on the server clock.</summary>
+    internal Task<DateTimeOffset[]> LastHeardTimesAsync() => RunOnLogicAsync(() => _zone!.AllConnections().Select(c => c.LastFrameAt).ToArray());
 
     public Task RunOnLogicAsync(Action action) =>
         (_loop ?? throw new InvalidOperationException("the server is not started")).InvokeAsync(action);
@@ -95,8 +112,7 @@ public sealed class GameServer : IAsyncDisposable
             // The logic loop is already gone.
         }
         if (_acceptLoop != null) await _acceptLoop.ConfigureAwait(false);
-        Task[] serving;
-        lock (_serving) serving = _serving.ToArray();
+        var serving = _serving.Values.ToArray();
         await Task.WhenAny(Task.WhenAll(serving), Task.Delay(2000)).ConfigureAwait(false);
         _loop.Stop();
         _store?.Dispose();
@@ -107,59 +123,125 @@ public sealed class GameServer : IAsyncDisposable
 
     private async Task AcceptLoopAsync()
     {
+        var backOff = new AcceptBackOff(_log);
         while (!_stopping.IsCancellationRequested)
         {
-            TcpClient client;
+            Socket socket;
             try
             {
-                client = await _listener!.AcceptTcpClientAsync(_stopping.Token).ConfigureAwait(false);
+                socket = await _listener!.AcceptSocketAsync(_stopping.Token).ConfigureAwait(false);
+                backOff.Succeeded();
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
             {
                 if (_stopping.IsCancellationRequested) return;
-                _log($"accept failed: {e.Message}");
+                // Out of file handles (or another accept failure): wait instead of spinning and logging each try.
+                await backOff.FailedAsync(e, _stopping.Token).ConfigureAwait(false);
                 continue;
             }
-            client.NoDelay = true;
-            SocketSetup.KeepAlive(client.Client);
-            Serve(client.GetStream(), client.Client.RemoteEndPoint?.ToString() ?? "?");
+            Admit(socket);
         }
     }
 
-    private void Serve(Stream stream, string remote)
+    // A peer may be gone again by now; whatever fails here ends that one connection, never the accept loop.
+    private void Admit(Socket socket)
+    {
+        string address;
+        IPEndPoint? endpoint;
+        try
+        {
+            endpoint = socket.RemoteEndPoint as IPEndPoint;
+            address = endpoint?.Address.IsIPv4MappedToIPv6 == true ? endpoint.Address.MapToIPv4().ToString() : endpoint?.Address.ToString() ?? "?";
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            socket.Dispose();
+            return;
+        }
+        if (!_limits.TryTake(address))
+        {
+            Refuse(socket, address);
+            return;
+        }
+        try
+        {
+            socket.NoDelay = true;
+            SocketSetup.KeepAlive(socket);
+            Serve(new NetworkStream(socket, ownsSocket: true), socket, endpoint?.ToString() ?? "?", address);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+        {
+            _limits.Release(address);
+            socket.Dispose();
+        }
+    }
+
+    // A refused connection hears why in one small frame written without waiting, then is closed.
+    private static readonly byte[] RefusalFrame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.Closing)
+        .PutInt("code", ErrorCodes.TooManyConnections).PutString("message", "the server is full or this address has too many connections; try again later"));
+
+    private void Refuse(Socket socket, string address)
+    {
+        try
+        {
+            socket.Blocking = false;
+            socket.Send(RefusalFrame, SocketFlags.None, out _);
+            socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // It hears nothing; the close still tells it.
+        }
+        socket.Dispose();
+        _limits.NoteRefusal(address, _log);
+    }
+
+    private void Serve(Stream stream, Socket? socket, string remote, string address)
     {
         var id = Interlocked.Increment(ref _nextSessionId);
-        var connection = new ClientConnection(id, stream, remote, Options.MaxPendingFrames, _log);
-        var task = Task.Run(() => ReadLoopAsync(connection));
-        lock (_serving)
+        var connection = new ClientConnection(id, stream, remote, address, Options.MaxPendingFrames, _log);
+        var zone = _zone!;
+        // Posted before any of its frames can be, so its deadlines start from its arrival.
+        _loop!.Post(() => zone.Add(connection));
+        _serving[id] = Task.Run(async () =>
         {
-            _serving.RemoveAll(t => t.IsCompleted);
-            _serving.Add(task);
-        }
+            try
+            {
+                await ReadLoopAsync(connection, socket).ConfigureAwait(false);
+            }
+            finally
+            {
+                _limits.Release(address);
+                _serving.TryRemove(id, out _);
+            }
+        });
     }
 
-    private async Task ReadLoopAsync(ClientConnection c)
+    private async Task ReadLoopAsync(ClientConnection c, Socket? socket)
     {
         var loop = _loop!;
         var zone = _zone!;
-        loop.Post(() => zone.Add(c));
-        var reader = new FrameReader(c.Stream);
+        var reader = new ConnectionReader(c.Stream, socket);
         try
         {
             while (!c.IsClosed)
             {
-                var body = await reader.ReadBodyAsync(c.Token).ConfigureAwait(false);
-                if (body == null) break;
+                var frame = await reader.ReadAsync(c.Token).ConfigureAwait(false);
+                if (frame == null) break;
                 Payload msg;
                 try
                 {
-                    msg = WireCodec.DecodeBody(body.Value.Span);
+                    msg = WireCodec.DecodeBody(frame.Value.Span);
                 }
                 catch (WireException e) when (e.Recoverable)
                 {
                     // The frame boundary is intact: refuse this frame, keep the connection.
                     c.Send(Zone.ErrorMessage(0, ErrorCodes.MalformedFrame, $"malformed frame: {e.Message}"));
                     continue;
+                }
+                finally
+                {
+                    frame.Value.Dispose();
                 }
                 loop.Post(() => zone.Handle(c, msg));
             }

@@ -36,22 +36,25 @@ internal sealed class LogicLoop
         if (!IsLogicThread) _thread.Join(TimeSpan.FromSeconds(5));
     }
 
-    public void Post(Action action)
+    /// <summary>Queues the action; false when the loop has stopped (late network events have no one left to serve).</summary>
+    public bool Post(Action action)
     {
         try
         {
             _work.Add(action);
+            return true;
         }
         catch (InvalidOperationException)
         {
-            // Stopped: late network events have no one left to serve.
+            return false;
         }
     }
 
     public Task InvokeAsync(Action action)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Post(() =>
+        // A stopped loop would never run it: the caller hears so instead of waiting for ever.
+        var posted = Post(() =>
         {
             try
             {
@@ -63,13 +66,14 @@ internal sealed class LogicLoop
                 done.SetException(e);
             }
         });
+        if (!posted) done.TrySetException(new InvalidOperationException("the server has stopped"));
         return done.Task;
     }
 
     public Task<T> InvokeAsync<T>(Func<T> func)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Post(() =>
+        var posted = Post(() =>
         {
             try
             {
@@ -80,6 +84,7 @@ internal sealed class LogicLoop
                 done.SetException(e);
             }
         });
+        if (!posted) done.TrySetException(new InvalidOperationException("the server has stopped"));
         return done.Task;
     }
 

@@ -3,11 +3,15 @@ namespace Server.Core;
 /// <summary>How a server instance runs. Every option has a default.</summary>
 public sealed class ServerOptions
 {
+    /// <summary>The server side's one definition of the standard ports and zone.</summary>
+    public const int DefaultPort = 9933, DefaultHttpPort = 8443;
+    public const string DefaultZone = "FabloRix";
+
     /// <summary>Socket port; 0 picks any free port (read it back from <see cref="GameServer.Port"/>).</summary>
-    public int Port { get; set; } = 9933;
+    public int Port { get; set; } = DefaultPort;
 
     /// <summary>Port of the HTTP endpoint for pictures; 0 means any free port.</summary>
-    public int HttpPort { get; set; } = 8443;
+    public int HttpPort { get; set; } = DefaultHttpPort;
 
     /// <summary>Address to listen on: loopback unless the host chooses to serve the local network.</summary>
     public string BindAddress { get; set; } = "127.0.0.1";
@@ -15,7 +19,7 @@ public sealed class ServerOptions
     /// <summary>Folder for the server's files (the player database and whatever the game logic keeps).</summary>
     public string DataDir { get; set; } = DefaultDataDir();
 
-    public string ZoneName { get; set; } = "FabloRix";
+    public string ZoneName { get; set; } = DefaultZone;
 
     public IServerClock Clock { get; set; } = new SystemServerClock();
 
@@ -27,8 +31,27 @@ public sealed class ServerOptions
     /// <summary>Frames queued for one client before it is dropped as too slow to read.</summary>
     public int MaxPendingFrames { get; set; } = 20_000;
 
+    /// <summary>Time from accepting a connection to its hello; null waits for ever.</summary>
+    public TimeSpan? HelloTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time from the hello to a successful login; null waits for ever.</summary>
+    public TimeSpan? LoginTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A connection that sends no complete frame for this long is closed (clients send a
+    /// keep-alive well within it); null keeps quiet connections open.</summary>
+    public TimeSpan? IdleTimeout { get; set; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>Open connections the server holds in total; more are refused with a closing message.</summary>
+    public int MaxConnections { get; set; } = 20_000;
+
+    /// <summary>Open connections from one IP address (a household behind one router shares one).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
     /// <summary>Longest chat message text, in characters.</summary>
     public int MaxMessageLength { get; set; } = 1_000;
+
+    /// <summary>Where players are kept; null keeps them in players.db in <see cref="DataDir"/>.</summary>
+    public IPlayerDirectory? Players { get; set; }
 
     /// <summary>Where the server writes its log lines (never secrets). Null writes nothing.</summary>
     public Action<string>? Log { get; set; }

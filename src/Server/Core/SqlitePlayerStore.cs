@@ -10,7 +10,7 @@ namespace Server.Core;
 /// who logged in since the server started (their token is then known in memory) and empty otherwise.
 /// Use from one thread at a time (the server's logic thread).
 /// </summary>
-public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
+public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 {
     private readonly SqliteConnection _db;
     private readonly Dictionary<int, string> _tokens = new();
@@ -19,6 +19,7 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        OwnerOnly(path);
         _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         _db.Open();
         Execute("PRAGMA journal_mode=WAL;");
@@ -37,25 +38,45 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
             """);
     }
 
-    /// <summary>A new player with a random id and a fresh unguessable token.</summary>
+    // The file holds every player's token digest and name: the server's owner alone reads it. SQLite gives its
+    // -wal and -shm files the database file's mode, so setting it on the database (before opening) covers them.
+    private static void OwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+        }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            if (File.Exists(file) && (File.GetUnixFileMode(file) & ~ownerOnly) != 0) File.SetUnixFileMode(file, ownerOnly);
+    }
+
+    /// <summary>New players get an avatar from 0 to this number minus one.</summary>
+    public const int StarterAvatars = 5;
+
+    /// <summary>A new player with a random id, a fresh unguessable token and a random starter avatar.</summary>
     public PlayerRecord Create(DateTimeOffset now)
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        // A newcomer starts with one of the first built-in avatars, so a room of new players is not all alike.
+        var avatar = RandomNumberGenerator.GetInt32(0, StarterAvatars);
         for (var attempt = 0; ; attempt++)
         {
             var id = RandomNumberGenerator.GetInt32(100_000, int.MaxValue);
             using var cmd = _db.CreateCommand();
             cmd.CommandText = """
-                INSERT OR IGNORE INTO players (id, token_hash, created_at, last_login)
-                VALUES ($id, $hash, $now, $now);
+                INSERT OR IGNORE INTO players (id, token_hash, avatar, created_at, last_login)
+                VALUES ($id, $hash, $avatar, $now, $now);
                 """;
+            cmd.Parameters.AddWithValue("$avatar", avatar);
             cmd.Parameters.AddWithValue("$id", id);
             cmd.Parameters.AddWithValue("$hash", Hash(token));
             cmd.Parameters.AddWithValue("$now", now.ToString("O"));
             if (cmd.ExecuteNonQuery() == 1)
             {
                 _tokens[id] = token;
-                return new PlayerRecord(id, token, "", 0, "");
+                return new PlayerRecord(id, token, "", avatar, "");
             }
             if (attempt > 20) throw new InvalidOperationException("could not pick a free player id");
         }
@@ -78,6 +99,12 @@ public sealed class SqlitePlayerStore : IPlayerStore, IDisposable
         touch.Parameters.AddWithValue("$id", found.Id);
         touch.ExecuteNonQuery();
         return found;
+    }
+
+    public ValueTask<(PlayerRecord Player, bool Returning)> SignInAsync(string? token, DateTimeOffset now)
+    {
+        var found = string.IsNullOrEmpty(token) ? null : FindByToken(token, now);
+        return ValueTask.FromResult(found != null ? (found, true) : (Create(now), false));
     }
 
     public PlayerRecord? Get(int id)

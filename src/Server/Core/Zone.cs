@@ -4,13 +4,13 @@ namespace Server.Core;
 
 /// <summary>The zone's users and rooms, and the handling of every client request.
 /// Lives on the logic thread: nothing here is touched from anywhere else.</summary>
-internal sealed class Zone : IServerApi
+internal sealed partial class Zone : IServerApi
 {
     private const string ExtensionCommand = "client_cmd";
 
     private readonly ServerOptions _options;
     private readonly LogicLoop _loop;
-    private readonly SqlitePlayerStore _store;
+    private readonly IPlayerDirectory _store;
     private readonly IGameExtension _extension;
     private readonly Action<string> _log;
     private readonly Dictionary<int, ClientConnection> _connections = new();
@@ -18,9 +18,11 @@ internal sealed class Zone : IServerApi
     private readonly Dictionary<string, ServerRoom> _roomsByName = new(StringComparer.Ordinal);
     private readonly Dictionary<int, ServerRoom> _roomsById = new();
     private readonly HashSet<ServerRoom> _clientJoinable = new();
+    private readonly Dictionary<string, HashSet<ServerRoom>> _roomsByGroup = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HashSet<ClientConnection>> _subscribers = new(StringComparer.Ordinal);
     private int _nextRoomId = 1;
 
-    public Zone(ServerOptions options, LogicLoop loop, SqlitePlayerStore store, IGameExtension extension, Action<string> log)
+    public Zone(ServerOptions options, LogicLoop loop, IPlayerDirectory store, IGameExtension extension, Action<string> log)
     {
         _options = options;
         _loop = loop;
@@ -37,18 +39,25 @@ internal sealed class Zone : IServerApi
 
     public void Start()
     {
-        var lobby = CreateRoom(_options.LobbyRoom, _options.LobbyGroup, _options.LobbyMaxUsers);
+        var lobby = CreateRoom(_options.LobbyRoom, _options.LobbyGroup, _options.LobbyMaxUsers, announcesMembers: false);
         _clientJoinable.Add(lobby);
         Guard("Attach", () => _extension.Attach(this));
+        if (_options.HelloTimeout != null || _options.LoginTimeout != null || _options.IdleTimeout != null)
+            _loop.Schedule(SweepInterval, Sweep);
     }
 
-    public void Add(ClientConnection c) => _connections[c.Id] = c;
+    public void Add(ClientConnection c)
+    {
+        c.OpenedAt = c.LastFrameAt = Clock.Now;
+        _connections[c.Id] = c;
+    }
 
     public List<ClientConnection> AllConnections() => _connections.Values.ToList();
 
     public void OnClosed(ClientConnection c)
     {
         _connections.Remove(c.Id);
+        Unsubscribe(c);
         if (c.User != null) RemoveUser(c, "connection closed");
         c.Dropped = true;
     }
@@ -56,12 +65,22 @@ internal sealed class Zone : IServerApi
     public void Handle(ClientConnection c, Payload msg)
     {
         if (c.Dropped || c.IsClosed) return;
+        c.LastFrameAt = Clock.Now;
+        if (c.SigningIn)
+        {
+            // Keep the order of requests: whatever follows a login is handled once the login is.
+            c.Held.Enqueue(msg);
+            return;
+        }
         var op = msg.GetInt("op");
+        if (op == Ops.KeepAlive)
+        {
+            c.Send(KeepAliveOkFrame);
+            return;
+        }
         if (op == Ops.Hello)
         {
-            c.HelloDone = true;
-            c.Zone = msg.GetString("zone") ?? "";
-            c.Send(new Payload().PutInt("op", Ops.HelloOk).PutInt("ver", Ops.Version).PutInt("maxFrame", WireLimits.MaxFrameBytes));
+            Hello(c, msg);
             return;
         }
         if (!c.HelloDone)
@@ -86,6 +105,8 @@ internal sealed class Zone : IServerApi
         {
             case Ops.Logout:
                 RemoveUser(c, "logged out");
+                Unsubscribe(c);
+                c.HelloAt = Clock.Now;
                 c.Send(new Payload().PutInt("op", Ops.LogoutOk));
                 break;
             case Ops.SubscribeGroup:
@@ -96,13 +117,20 @@ internal sealed class Zone : IServerApi
                         Error(c, op, ErrorCodes.BadRequest, "subscribe needs a group");
                         return;
                     }
-                    c.Groups.Add(group);
+                    Subscribe(c, group);
                     c.Send(new Payload().PutInt("op", Ops.GroupRooms).PutString("group", group).PutArray("rooms", RoomList(group)));
                     break;
                 }
             case Ops.UnsubscribeGroup:
-                c.Groups.Remove(msg.GetString("group") ?? "");
-                break;
+                {
+                    var group = msg.GetString("group") ?? "";
+                    if (c.Groups.Remove(group) && _subscribers.TryGetValue(group, out var set))
+                    {
+                        set.Remove(c);
+                        if (set.Count == 0) _subscribers.Remove(group);
+                    }
+                    break;
+                }
             case Ops.JoinRoom:
                 ClientJoin(c, user, msg.GetString("name"));
                 break;
@@ -147,11 +175,42 @@ internal sealed class Zone : IServerApi
         var token = parameters.GetString("utoken");
         parameters.Remove("utoken");
 
-        var now = Clock.Now;
-        var player = string.IsNullOrEmpty(token) ? null : _store.FindByToken(token, now);
-        var returning = player != null;
-        player ??= _store.Create(now);
+        ValueTask<(PlayerRecord Player, bool Returning)> pending;
+        try
+        {
+            pending = _store.SignInAsync(token, Clock.Now);
+        }
+        catch (Exception e)
+        {
+            SignInFailed(c, e);
+            return;
+        }
+        if (pending.IsCompletedSuccessfully)
+        {
+            // The local store answers at once: the login completes within this request.
+            var (player, returning) = pending.Result;
+            CompleteLogin(c, zone, parameters, player, returning);
+            return;
+        }
+        c.SigningIn = true;
+        pending.AsTask().ContinueWith(t => _loop.Post(() =>
+        {
+            c.SigningIn = false;
+            if (c.Dropped || c.IsClosed) return;
+            if (t.IsCompletedSuccessfully) CompleteLogin(c, zone, parameters, t.Result.Player, t.Result.Returning);
+            else SignInFailed(c, t.Exception?.GetBaseException());
+            while (!c.SigningIn && c.Held.TryDequeue(out var held)) Handle(c, held);
+        }), TaskScheduler.Default);
+    }
 
+    private void SignInFailed(ClientConnection c, Exception? e)
+    {
+        _log($"session {c.Id}: the player records could not be reached: {e?.Message}");
+        LoginError(c, ErrorCodes.Unavailable, "the player records cannot be reached right now; try again");
+    }
+
+    private void CompleteLogin(ClientConnection c, string zone, Payload parameters, PlayerRecord player, bool returning)
+    {
         if (_byPlayer.TryGetValue(player.Id, out var older) && _connections.TryGetValue(older.SessionId, out var olderConnection))
         {
             // The newest login wins: the older connection hears why, then closes.
@@ -159,14 +218,15 @@ internal sealed class Zone : IServerApi
                 .PutString("message", "signed in again from another connection"));
             olderConnection.Close();
             RemoveUser(olderConnection, "taken over by a newer login");
+            Unsubscribe(olderConnection);
             olderConnection.Dropped = true;
             _connections.Remove(olderConnection.Id);
         }
 
-        var user = new ServerUser(c.Id, player, parameters);
+        var user = new ServerUser(c.Id, player, parameters) { Address = c.Address };
         c.User = user;
         _byPlayer[player.Id] = user;
-        c.Groups.Add(_options.LobbyGroup);
+        Subscribe(c, _options.LobbyGroup);
         c.Send(new Payload().PutInt("op", Ops.LoginOk)
             .PutObject("user", UserWire(user))
             .PutString("zone", zone)
@@ -201,7 +261,7 @@ internal sealed class Zone : IServerApi
             JoinError(c, ErrorCodes.JoinNotAllowed, $"room \"{name}\" is entered through the game, not joined directly");
             return;
         }
-        if (user.Rooms.Contains(room))
+        if (room.Contains(user))
         {
             JoinError(c, ErrorCodes.AlreadyInRoom, $"already in room \"{name}\"");
             return;
@@ -218,21 +278,26 @@ internal sealed class Zone : IServerApi
     {
         room.AddUser(user);
         user.AddRoom(room);
-        var entered = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.UserEnteredRoom).PutInt("room", room.Id).PutObject("user", UserWire(user)));
-        foreach (var other in room.Users)
-            if (other != user) ConnectionOf(other)?.Send(entered);
-        ConnectionOf(user)?.Send(new Payload().PutInt("op", Ops.RoomJoined).PutObject("room", RoomWire(room, withUsers: true)));
+        if (room.AnnouncesMembers)
+        {
+            var entered = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.UserEnteredRoom).PutInt("room", room.Id).PutObject("user", UserWire(user)));
+            foreach (var other in room.Users)
+                if (other != user) ConnectionOf(other)?.Send(entered);
+        }
+        var joined = ConnectionOf(user);
+        if (joined != null) SendChecked(joined, new Payload().PutInt("op", Ops.RoomJoined).PutObject("room", RoomWire(room, user)), Ops.RoomJoined);
         Guard("OnUserJoinedRoom", () => _extension.OnUserJoinedRoom(user, room));
     }
 
     private void LeaveInternal(ServerUser user, ServerRoom room)
     {
-        if (!room.Users.Contains(user)) return;
+        if (!room.Contains(user)) return;
         room.RemoveUser(user);
         user.RemoveRoom(room);
         var left = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.UserLeftRoom).PutInt("room", room.Id).PutInt("user", user.SessionId));
         ConnectionOf(user)?.Send(left);
-        foreach (var other in room.Users) ConnectionOf(other)?.Send(left);
+        if (room.AnnouncesMembers)
+            foreach (var other in room.Users) ConnectionOf(other)?.Send(left);
         Guard("OnUserLeftRoom", () => _extension.OnUserLeftRoom(user, room));
     }
 
@@ -244,7 +309,7 @@ internal sealed class Zone : IServerApi
             return null;
         }
         var id = msg.GetInt("room");
-        if (!_roomsById.TryGetValue(id, out var room) || !user.Rooms.Contains(room))
+        if (!_roomsById.TryGetValue(id, out var room) || !room.Contains(user))
         {
             Error(c, op, ErrorCodes.NotInRoom, $"not in room {id}");
             return null;
@@ -287,6 +352,12 @@ internal sealed class Zone : IServerApi
     {
         var room = RoomOfUser(c, user, msg, Ops.PublicMessage);
         if (room == null) return;
+        if (!room.AnnouncesMembers)
+        {
+            // One line would go to every member of the lobby; no client chats there.
+            Error(c, Ops.PublicMessage, ErrorCodes.BadRequest, $"room \"{room.Name}\" relays no messages");
+            return;
+        }
         var text = msg.GetString("message") ?? "";
         if (text.Length > _options.MaxMessageLength)
         {
@@ -299,6 +370,7 @@ internal sealed class Zone : IServerApi
         var frame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.PublicMessageEvent).PutInt("room", room.Id)
             .PutObject("sender", UserWire(user)).PutString("message", text).PutObject("extra", extra));
         foreach (var member in room.Users) ConnectionOf(member)?.Send(frame);
+        Guard("OnPublicMessage", () => _extension.OnPublicMessage(user, room, frame));
     }
 
     private bool Refused(ClientConnection c, ServerUser user, ServerRoom? room, string text, int op)
@@ -318,9 +390,10 @@ internal sealed class Zone : IServerApi
             return;
         }
         var targetId = msg.GetInt("user");
-        if (!_connections.TryGetValue(targetId, out var target) || target.User == null)
+        // Only someone met in a room reaches you: not the whole lobby, not a guessed session id.
+        if (!_connections.TryGetValue(targetId, out var target) || target.User is not { } recipient || !ShareARoom(user, recipient))
         {
-            Error(c, Ops.PrivateMessage, ErrorCodes.UnknownUser, $"no user {targetId}");
+            Error(c, Ops.PrivateMessage, ErrorCodes.UnknownUser, $"no user {targetId} in a room with you");
             return;
         }
         if (Refused(c, user, null, text, Ops.PrivateMessage)) return;
@@ -330,99 +403,6 @@ internal sealed class Zone : IServerApi
         target.Send(frame);
         if (target != c) c.Send(frame);
     }
-
-    // IServerApi
-
-    public IDisposable Schedule(TimeSpan delay, Action action)
-    {
-        OnLogicThread();
-        return _loop.Schedule(delay, action);
-    }
-
-    public void Send(ServerUser user, string cmd, Payload parameters, ServerRoom? room = null)
-    {
-        OnLogicThread();
-        var connection = ConnectionOf(user);
-        if (connection == null) return;
-        connection.Send(new Payload().PutInt("op", Ops.ExtensionResponse).PutString("cmd", cmd)
-            .PutObject("params", parameters).PutInt("room", room?.Id ?? Ops.NoRoom));
-    }
-
-    public void SendToAll(IEnumerable<ServerUser> users, string cmd, Payload parameters, ServerRoom? room = null)
-    {
-        OnLogicThread();
-        byte[]? frame = null;
-        foreach (var user in users)
-        {
-            var connection = ConnectionOf(user);
-            if (connection == null) continue;
-            frame ??= WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.ExtensionResponse).PutString("cmd", cmd)
-                .PutObject("params", parameters).PutInt("room", room?.Id ?? Ops.NoRoom));
-            connection.Send(frame);
-        }
-    }
-
-    public ServerRoom CreateRoom(string name, string groupId, int maxUsers)
-    {
-        OnLogicThread();
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (_roomsByName.ContainsKey(name)) throw new InvalidOperationException($"a room named \"{name}\" exists already");
-        var room = new ServerRoom(_nextRoomId++, name, groupId ?? "", maxUsers);
-        _roomsByName[name] = room;
-        _roomsById[room.Id] = room;
-        var added = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.RoomAdded).PutObject("room", RoomWire(room, withUsers: false)));
-        foreach (var c in _connections.Values)
-            if (c.User != null && c.Groups.Contains(room.GroupId)) c.Send(added);
-        return room;
-    }
-
-    public void RemoveRoom(ServerRoom room)
-    {
-        OnLogicThread();
-        if (!_roomsById.TryGetValue(room.Id, out var known) || known != room) return;
-        foreach (var user in room.Users.ToList()) LeaveInternal(user, room);
-        _roomsById.Remove(room.Id);
-        _roomsByName.Remove(room.Name);
-        _clientJoinable.Remove(room);
-        var removed = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.RoomRemoved).PutInt("room", room.Id));
-        foreach (var c in _connections.Values)
-            if (c.User != null && c.Groups.Contains(room.GroupId)) c.Send(removed);
-    }
-
-    public ServerRoom? GetRoom(string name) => _roomsByName.GetValueOrDefault(name);
-
-    public void JoinRoom(ServerUser user, ServerRoom room)
-    {
-        OnLogicThread();
-        if (!user.IsConnected || room.Users.Contains(user)) return;
-        if (!_roomsById.ContainsKey(room.Id)) throw new InvalidOperationException($"room \"{room.Name}\" was removed");
-        if (room.Users.Count >= room.MaxUsers) throw new InvalidOperationException($"room \"{room.Name}\" is full");
-        JoinInternal(user, room);
-    }
-
-    public void LeaveRoom(ServerUser user, ServerRoom room)
-    {
-        OnLogicThread();
-        LeaveInternal(user, room);
-    }
-
-    public void Disconnect(ServerUser user)
-    {
-        OnLogicThread();
-        var connection = ConnectionOf(user);
-        if (connection == null) return;
-        connection.Close();
-        _connections.Remove(connection.Id);
-        // Run the removal after the current callback, so the game logic is never re-entered.
-        _loop.Post(() =>
-        {
-            if (connection.Dropped) return;
-            RemoveUser(connection, "disconnected by the server");
-            connection.Dropped = true;
-        });
-    }
-
-    public ServerUser? FindUserByPlayerId(int playerId) => _byPlayer.GetValueOrDefault(playerId);
 
     // Helpers
 
@@ -438,9 +418,58 @@ internal sealed class Zone : IServerApi
     private PayloadArray RoomList(string group)
     {
         var list = new PayloadArray();
-        foreach (var room in _roomsById.Values)
-            if (room.GroupId == group) list.Add(RoomWire(room, withUsers: false));
+        if (_roomsByGroup.TryGetValue(group, out var rooms))
+            foreach (var room in rooms.OrderBy(r => r.Id)) list.Add(RoomWire(room));
         return list;
+    }
+
+    private static bool ShareARoom(ServerUser a, ServerUser b)
+    {
+        if (a == b) return true;
+        foreach (var room in a.Rooms)
+            if (room.AnnouncesMembers && room.Contains(b)) return true;
+        return false;
+    }
+
+    private void Subscribe(ClientConnection c, string group)
+    {
+        if (!c.Groups.Add(group)) return;
+        if (!_subscribers.TryGetValue(group, out var set)) _subscribers[group] = set = new HashSet<ClientConnection>();
+        set.Add(c);
+    }
+
+    private void Unsubscribe(ClientConnection c)
+    {
+        foreach (var group in c.Groups)
+            if (_subscribers.TryGetValue(group, out var set))
+            {
+                set.Remove(c);
+                if (set.Count == 0) _subscribers.Remove(group);
+            }
+        c.Groups.Clear();
+    }
+
+    /// <summary>Sends a message the server built; one too large for a frame becomes an error the client sees
+    /// (and a log line) instead of silence.</summary>
+    private void SendChecked(ClientConnection c, Payload message, int op)
+    {
+        byte[] frame;
+        try
+        {
+            frame = WireCodec.EncodeFrame(message);
+        }
+        catch (WireException e)
+        {
+            Unsendable(c, op, e);
+            return;
+        }
+        c.Send(frame);
+    }
+
+    private void Unsendable(ClientConnection c, int op, WireException e)
+    {
+        _log($"session {c.Id}: a message (op {op}) could not be sent: {e.Message}");
+        c.Send(ErrorMessage(0, ErrorCodes.PayloadTooLarge, $"the server could not send a message (op {op}): {e.Message}"));
     }
 
     private static Payload UserWire(ServerUser user) => new Payload()
@@ -448,17 +477,19 @@ internal sealed class Zone : IServerApi
         .PutString("name", string.IsNullOrEmpty(user.Player.Name) ? $"Guest#{user.SessionId}" : user.Player.Name)
         .PutInt("pid", user.Player.Id);
 
-    private static Payload RoomWire(ServerRoom room, bool withUsers)
-    {
-        var wire = new Payload().PutInt("id", room.Id).PutString("name", room.Name).PutString("group", room.GroupId)
+    private static Payload RoomWire(ServerRoom room) =>
+        new Payload().PutInt("id", room.Id).PutString("name", room.Name).PutString("group", room.GroupId)
             .PutInt("max", room.MaxUsers).PutInt("count", room.Users.Count);
-        if (withUsers)
-        {
-            var users = new PayloadArray();
+
+    /// <summary>The join reply's room: every member where members are announced, else the joiner alone.</summary>
+    private static Payload RoomWire(ServerRoom room, ServerUser joiner)
+    {
+        var wire = RoomWire(room);
+        var users = new PayloadArray();
+        if (room.AnnouncesMembers)
             foreach (var u in room.Users) users.Add(UserWire(u));
-            wire.PutArray("users", users);
-        }
-        return wire;
+        else users.Add(UserWire(joiner));
+        return wire.PutArray("users", users);
     }
 
     public static Payload ErrorMessage(int requestOp, int code, string message) =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Server.Content;
 using Server.Core;
 using ServerClient;
@@ -20,6 +21,8 @@ public sealed class GameExtension : IGameExtension
     private readonly Dictionary<string, GameRoom> _gamesByRoom = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameRoom> _gamesBySecret = new(StringComparer.Ordinal);
     private readonly Dictionary<int, (GameRoom Game, GamePlayer Seat)> _seats = new();
+    private readonly LocalRoomHost _roomHost;
+    private readonly GuessLimiter _guesses;
     private IServerApi? _api;
     private string? _deckListJson;
     private int _nextGameId;
@@ -30,6 +33,8 @@ public sealed class GameExtension : IGameExtension
         Catalog = catalog;
         Options = options ?? new GameOptions();
         Random = Options.Seed is { } seed ? new Random(seed) : new Random();
+        _roomHost = new LocalRoomHost(this);
+        _guesses = new GuessLimiter(Options);
     }
 
     public DeckCatalog Catalog { get; }
@@ -73,7 +78,7 @@ public sealed class GameExtension : IGameExtension
         Push(user, Msg(Act.SignInSuccess).PutObject("profile", OwnProfile(user.Player)));
     }
 
-    private static Payload OwnProfile(PlayerRecord p) => new Payload()
+    internal static Payload OwnProfile(PlayerRecord p) => new Payload()
         .PutString("id", p.Id.ToString(CultureInfo.InvariantCulture))
         .PutString("token", p.Token)
         .PutString("username", p.Name)
@@ -82,6 +87,7 @@ public sealed class GameExtension : IGameExtension
 
     public void OnUserDisconnected(ServerUser user)
     {
+        _guesses.Forget(user);
         if (_seats.TryGetValue(user.Player.Id, out var s) && s.Seat.User == user && s.Seat.Connected)
             s.Game.OnDropped(s.Seat);
     }
@@ -135,9 +141,13 @@ public sealed class GameExtension : IGameExtension
     /// <summary>Emoji reactions are JSON objects whose "from" the other clients show as the sender (of a public
     /// or a private message alike),
     /// so a message shaped like one must name its own sender (every "from", in case of repeats).</summary>
-    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message)
+    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => RefuseReaction(user, message);
+
+    internal static string? RefuseReaction(ServerUser user, string message)
     {
-        if (!message.AsSpan().TrimStart().StartsWith("{")) return null;
+        // Clients may skip a byte-order mark, zero-width or other invisible characters before the JSON,
+        // so anything that starts with "{" once those are gone is held to the rule.
+        if (!VisibleStart(message).StartsWith('{')) return null;
         const string refusal = "A reaction must name its own sender in \"from\".";
         try
         {
@@ -153,6 +163,15 @@ public sealed class GameExtension : IGameExtension
             // Clients may read JSON more loosely than this parser; what cannot be checked is not passed on.
             return refusal;
         }
+    }
+
+    private static ReadOnlySpan<char> VisibleStart(string message)
+    {
+        var i = 0;
+        while (i < message.Length && Rune.TryGetRuneAt(message, i, out var rune)
+            && (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format))
+            i += rune.Utf16SequenceLength;
+        return message.AsSpan(i);
     }
 
     // ---- commands -------------------------------------------------------------------------
@@ -223,31 +242,35 @@ public sealed class GameExtension : IGameExtension
 
     private void UpdateProfile(ServerUser user, Payload data)
     {
-        if (data.TypeOf(Key.Username) != PayloadType.String || !TryInt(data, Key.Avatar, out var avatar))
+        if (CheckProfile(data, Options, out var name, out var avatar) is { } refusal)
         {
-            Notify(user, "A profile update needs \"username\" (text) and \"avatar\" (integer).");
-            return;
-        }
-        var name = GameRoom.CleanText(data.GetString(Key.Username)!);
-        if (name.Length == 0 || name.Length > Options.MaxNameLength)
-        {
-            Notify(user, $"A name must have 1 to {Options.MaxNameLength} characters.");
-            return;
-        }
-        if (avatar is < 0 or > 99)
-        {
-            Notify(user, "\"avatar\" must be an avatar number from 0 to 99.");
+            Notify(user, refusal);
             return;
         }
         var record = Api.Players.UpdateProfile(user.Player.Id, name, avatar);
         user.Player = record;
         if (_seats.TryGetValue(record.Id, out var s) && s.Seat.User == user)
         {
-            s.Seat.Name = record.Name;
+            s.Seat.Name = s.Game.SeatName(record.Name, s.Seat);
             s.Seat.Avatar = record.Avatar;
             s.Game.OnProfileChanged(s.Seat);
         }
         Push(user, Msg(Act.ProfileUpdate).PutObject("profile", OwnProfile(record)));
+    }
+
+    /// <summary>The cleaned name and the avatar of a profile update, or the reason it is refused.</summary>
+    internal static string? CheckProfile(Payload data, GameOptions options, out string name, out int avatar)
+    {
+        name = "";
+        if (data.TypeOf(Key.Username) != PayloadType.String || !TryInt(data, Key.Avatar, out avatar))
+        {
+            avatar = 0;
+            return "A profile update needs \"username\" (text) and \"avatar\" (integer).";
+        }
+        name = PlayerNames.Clean(data.GetString(Key.Username)!);
+        if (name.Length == 0 || PlayerNames.Length(name) > PlayerNames.MaxLength) return $"A name must have 1 to {PlayerNames.MaxLength} characters.";
+        if (avatar is < 0 or > 99) return "\"avatar\" must be an avatar number from 0 to 99.";
+        return null;
     }
 
     private void CreateGame(ServerUser user, Payload data)
@@ -275,7 +298,7 @@ public sealed class GameExtension : IGameExtension
         // subscribed to "games" would cost games x clients frames and tell nobody anything they use.
         var name = "game_" + id;
         var room = Api.CreateRoom(name, name, Options.MaxPlayers);
-        var game = new GameRoom(this, room, id, secret, deck);
+        var game = new GameRoom(_roomHost, room, id, secret, deck);
         _gamesByRoom[room.Name] = game;
         _gamesBySecret[secret] = game;
         var seat = game.AddPerson(user);
@@ -305,8 +328,16 @@ public sealed class GameExtension : IGameExtension
         }
         code = code.Trim().ToUpperInvariant();
         var fail = Msg(Act.JoinFailed);
+        var now = Api.Clock.Now;
+        // Refused before the code is looked at, so a guesser learns nothing while held back.
+        if (!_guesses.MayGuess(user, now))
+        {
+            Push(user, fail.PutInt("reason", 0).PutString("message", TooManyWrongCodes), LobbyOf());
+            return;
+        }
         if (code.Length != 4 || !_gamesBySecret.TryGetValue(code, out var game))
         {
+            _guesses.Wrong(user, now);
             Push(user, fail.PutInt("reason", 0).PutString("message", "Wrong code"), LobbyOf());
             return;
         }
@@ -332,6 +363,8 @@ public sealed class GameExtension : IGameExtension
         _seats[user.Player.Id] = (game, seat);
         Push(user, Msg(Act.JoinedGame).PutObject("game", game.GameRecord()), LobbyOf());
     }
+
+    public const string TooManyWrongCodes = "Too many wrong codes. Wait a few seconds and try again.";
 
     /// <summary>Taking up a new game gives up the seat in the old one.</summary>
     private void LeaveCurrentGame(ServerUser user)

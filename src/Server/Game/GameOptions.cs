@@ -43,16 +43,22 @@ public sealed class GameOptions
     public int MinPlayersTco { get; set; } = 3;
     public int MaxPlayers { get; set; } = 10;
 
-    public int MaxAnswerLength { get; set; } = 60;
-    public int MaxNameLength { get; set; } = 24;
     public int MaxMatchLength { get; set; } = 30;
+
+    /// <summary>Wrong join codes one connection may send in a burst, and the time that gives one back.</summary>
+    public int WrongCodesPerConnection { get; set; } = 5;
+    public TimeSpan WrongCodeRefillPerConnection { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>The same for all connections of one address together (a party behind one router shares it).</summary>
+    public int WrongCodesPerAddress { get; set; } = 30;
+    public TimeSpan WrongCodeRefillPerAddress { get; set; } = TimeSpan.FromSeconds(2);
 
     /// <summary>Points for picking the real answer, and for every player who picks your answer.</summary>
     public int CorrectPoints { get; set; } = 1000;
     public int FoolPoints { get; set; } = 500;
 
     /// <summary>Public address in front of the picture endpoint, without a trailing "/".</summary>
-    public string PictureBase { get; set; } = "http://127.0.0.1:8443";
+    public string PictureBase { get; set; } = "http://127.0.0.1:" + Core.ServerOptions.DefaultHttpPort;
 
     /// <summary>Adds "sentAt" (a monotonic Stopwatch timestamp) to every push, for latency measurements.</summary>
     public bool StampPushes { get; set; }

@@ -32,8 +32,12 @@ public sealed class GamePlayer
     /// <summary>The client has said READY in the room and been told who is there.</summary>
     public bool Announced { get; set; }
 
-    /// <summary>Takes part in the round: a bot, or a connected person.</summary>
-    public bool Active => IsBot || Connected;
+    /// <summary>Brought back from a saved room and not yet reconnected: the round waits for them as for a connected
+    /// player (until its timeout), so a game moved to another machine goes on as it would have.</summary>
+    public bool Returning { get; set; }
+
+    /// <summary>Takes part in the round: a bot, or a connected (or returning) person.</summary>
+    public bool Active => IsBot || Connected || Returning;
 
     public int Score { get; set; }
     /// <summary>Times other players picked this player's answer.</summary>

@@ -17,7 +17,7 @@ public sealed partial class GameRoom
             return;
         }
         if (_fillTimer != null) return;
-        _fillTimer = Api.Schedule(delay, () =>
+        _fillTimer = _host.Schedule(delay, () =>
         {
             _fillTimer = null;
             if (Phase == GamePhase.Waiting) FillWithBots(BotTarget);
@@ -28,7 +28,7 @@ public sealed partial class GameRoom
     {
         while (ActiveCount < target && _seats.Count < MaxPlayers)
         {
-            var bot = new GamePlayer(_ext.NextBotId(), BotName(), _ext.Random.Next(10), "", null) { Announced = true };
+            var bot = new GamePlayer(_host.NextBotId(), BotName(), _host.Random.Next(10), "", null) { Announced = true };
             _seats.Add(bot);
             Broadcast(Joined(bot, false));
         }
@@ -36,20 +36,16 @@ public sealed partial class GameRoom
 
     private string BotName()
     {
-        var taken = new HashSet<string>(_seats.Select(s => s.Name), StringComparer.OrdinalIgnoreCase);
-        var free = Deck.Bots.Where(n => !taken.Contains(n)).ToList();
-        if (free.Count > 0) return free[_ext.Random.Next(free.Count)];
-        for (var i = 2; ; i++)
-        {
-            var name = $"{Deck.Bots[_ext.Random.Next(Deck.Bots.Count)]} {i}";
-            if (!taken.Contains(name)) return name;
-        }
+        var taken = new HashSet<string>(_seats.Select(s => PlayerNames.Key(s.Name)), StringComparer.Ordinal);
+        var free = Deck.Bots.Where(n => !taken.Contains(PlayerNames.Key(n))).ToList();
+        if (free.Count > 0) return free[_host.Random.Next(free.Count)];
+        return PlayerNames.Distinct(Deck.Bots[_host.Random.Next(Deck.Bots.Count)], taken);
     }
 
     private TimeSpan BotDelay(TimeSpan min, TimeSpan max, TimeSpan limit)
     {
         var span = Math.Max(0, (max - min).TotalMilliseconds);
-        var delay = min + TimeSpan.FromMilliseconds(_ext.Random.NextDouble() * span);
+        var delay = min + TimeSpan.FromMilliseconds(_host.Random.NextDouble() * span);
         // Stay inside the phase so a bot never looks like it slept through the round.
         var cap = limit * 0.9;
         return delay < cap ? delay : cap;
@@ -61,7 +57,7 @@ public sealed partial class GameRoom
         {
             bot.BotTimer?.Dispose();
             var b = bot;
-            bot.BotTimer = Api.Schedule(BotDelay(min, max, limit), () =>
+            bot.BotTimer = _host.Schedule(BotDelay(min, max, limit), () =>
             {
                 b.BotTimer = null;
                 if (Phase != GamePhase.Closed && _seats.Contains(b)) act(b);
@@ -86,8 +82,8 @@ public sealed partial class GameRoom
             var real = choices.Find(o => o.IsReal);
             var others = choices.Where(o => !o.IsReal).ToList();
             RoundAnswer pick;
-            if (real != null && (others.Count == 0 || _ext.Random.NextDouble() < Options.BotCorrectChance)) pick = real;
-            else pick = others[_ext.Random.Next(others.Count)];
+            if (real != null && (others.Count == 0 || _host.Random.NextDouble() < Options.BotCorrectChance)) pick = real;
+            else pick = others[_host.Random.Next(others.Count)];
             RecordPick(bot, pick);
         });
 

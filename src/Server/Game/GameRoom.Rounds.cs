@@ -31,7 +31,7 @@ public sealed partial class GameRoom
     private DateTimeOffset _phaseEnds;
 
     /// <summary>Milliseconds until the running phase ends on the server's clock (0 once it is due).</summary>
-    private int PhaseMillisLeft => (int)Math.Clamp((_phaseEnds - Api.Clock.Now).TotalMilliseconds, 0, int.MaxValue);
+    private int PhaseMillisLeft => (int)Math.Clamp((_phaseEnds - _host.Now).TotalMilliseconds, 0, int.MaxValue);
 
     public Question? CurrentQuestion => _question;
 
@@ -59,8 +59,8 @@ public sealed partial class GameRoom
     private void SetPhaseTimer(TimeSpan delay, Action action)
     {
         _phaseTimer?.Dispose();
-        _phaseEnds = Api.Clock.Now + delay;
-        _phaseTimer = Api.Schedule(delay, () =>
+        _phaseEnds = _host.Now + delay;
+        _phaseTimer = _host.Schedule(delay, () =>
         {
             _phaseTimer = null;
             if (Phase != GamePhase.Closed) action();
@@ -73,7 +73,7 @@ public sealed partial class GameRoom
         if (pool.Count == 0) pool = Deck.Questions.ToList();
         var fresh = pool.Where(q => !_usedQuestions.Contains(q.Id)).ToList();
         var from = fresh.Count > 0 ? fresh : pool;
-        var q = from[_ext.Random.Next(from.Count)];
+        var q = from[_host.Random.Next(from.Count)];
         _usedQuestions.Add(q.Id);
         return q;
     }
@@ -89,16 +89,18 @@ public sealed partial class GameRoom
         _ready.Clear();
         Phase = GamePhase.Answering;
         SetPhaseTimer(Options.AnswerTimeout, BeginVoting);
-        foreach (var s in Audience) Send(s, QuestionMessage(s));
+        // Nobody has answered yet, so every player's question is the same message: encoded once
+        // (after the timer is set, so its time left is the whole phase).
+        Broadcast(QuestionMessage(null));
         ScheduleBotAnswers();
     }
 
-    private Payload QuestionMessage(GamePlayer p) => GameExtension.Msg(Act.Question)
+    private Payload QuestionMessage(GamePlayer? p) => GameExtension.Msg(Act.Question)
         .PutString("question", _question!.Text)
         .PutString("image", QuestionImage)
         .PutInt("round", CurrentRound)
         .PutInt("rounds", Rounds)
-        .PutString("myAnswer", _answers.TryGetValue(p.Id, out var a) && !a.IsHouse ? a.Text : "")
+        .PutString("myAnswer", p != null && _answers.TryGetValue(p.Id, out var a) && !a.IsHouse ? a.Text : "")
         .PutString("gTitle", Deck.PlainTitle)
         .PutInt("timeLeft", PhaseMillisLeft);
 
@@ -109,20 +111,8 @@ public sealed partial class GameRoom
         .PutString("question", _question?.Text ?? "")
         .PutString("image", QuestionImage);
 
-    /// <summary>Trims, drops control characters and folds runs of blanks, so two answers compare as players read them.</summary>
-    internal static string CleanText(string text)
-    {
-        var sb = new System.Text.StringBuilder(text.Length);
-        foreach (var ch in text)
-        {
-            if (char.IsControl(ch) || char.IsWhiteSpace(ch))
-            {
-                if (sb.Length > 0 && sb[^1] != ' ') sb.Append(' ');
-            }
-            else sb.Append(ch);
-        }
-        return sb.ToString().Trim();
-    }
+    /// <summary>Cleaned like a name (invisible characters dropped, blanks folded), so two answers compare as players read them.</summary>
+    internal static string CleanText(string text) => PlayerNames.Clean(text);
 
     private bool IsTaken(string text)
     {
@@ -157,9 +147,9 @@ public sealed partial class GameRoom
             Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
-        if (text.Length > Options.MaxAnswerLength)
+        if (PlayerNames.Length(text) > TextLimits.MaxAnswerLength)
         {
-            Notify(p, $"An answer can be at most {Options.MaxAnswerLength} characters long.");
+            Notify(p, $"An answer can be at most {TextLimits.MaxAnswerLength} characters long.");
             Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
@@ -182,7 +172,7 @@ public sealed partial class GameRoom
     private string? FreeDecoy()
     {
         var free = _question!.Decoys.Where(d => !IsTaken(d)).ToList();
-        return free.Count == 0 ? null : free[_ext.Random.Next(free.Count)];
+        return free.Count == 0 ? null : free[_host.Random.Next(free.Count)];
     }
 
     private void BeginVoting()
@@ -211,7 +201,7 @@ public sealed partial class GameRoom
     {
         for (var i = list.Count - 1; i > 0; i--)
         {
-            var j = _ext.Random.Next(i + 1);
+            var j = _host.Random.Next(i + 1);
             (list[i], list[j]) = (list[j], list[i]);
         }
     }
@@ -304,8 +294,10 @@ public sealed partial class GameRoom
                 picker.Correct++;
                 continue;
             }
+            // A house answer was written by the server: it fools nobody in its owner's name.
+            if (option.IsHouse) continue;
             if (Deck.IsBluff) picker.WasFooled++;
-            if (option.Author != null && !option.IsHouse && _seats.Contains(option.Author))
+            if (option.Author != null && _seats.Contains(option.Author))
             {
                 option.Author.Score += Options.FoolPoints;
                 option.Author.Fooled++;
@@ -313,18 +305,16 @@ public sealed partial class GameRoom
         }
         AddHighlight();
         Phase = CurrentRound >= Rounds ? GamePhase.Over : GamePhase.Review;
-        var shared = ResultTexts();
-        foreach (var s in Audience) Send(s, ResultsMessage(s, shared));
-        if (Phase == GamePhase.Review)
-        {
-            SetPhaseTimer(Options.ReviewTimeout, NextRound);
-            ScheduleBotReady();
-        }
+        // The review's timer first, so the results name the time left of it.
+        if (Phase == GamePhase.Review) SetPhaseTimer(Options.ReviewTimeout, NextRound);
         else
         {
             _phaseTimer?.Dispose();
             _phaseTimer = null;
         }
+        var shared = ResultTexts();
+        foreach (var s in Audience) Send(s, ResultsMessage(s, shared));
+        if (Phase == GamePhase.Review) ScheduleBotReady();
     }
 
     private void AddHighlight()
@@ -332,7 +322,7 @@ public sealed partial class GameRoom
         RoundAnswer? best = null;
         foreach (var o in _options)
         {
-            if (o.IsReal || o.Pickers.Count == 0) continue;
+            if (o.IsReal || o.IsHouse || o.Pickers.Count == 0) continue;
             if (best == null || o.Pickers.Count > best.Pickers.Count) best = o;
         }
         if (best == null) return;
@@ -366,8 +356,9 @@ public sealed partial class GameRoom
                 ["answer"] = o.Text,
                 ["psyched"] = new JsonArray(o.Pickers.Select(p => (JsonNode?)JsonValue.Create(p.Id)).ToArray()),
                 ["correct"] = o.IsReal,
-                ["playerId"] = o.Author?.Id ?? "",
+                ["playerId"] = o.IsHouse ? "" : o.Author?.Id ?? "",
             };
+            if (o.IsHouse) answers[o.OptionId]!["house"] = true;
         }
         var highlights = new JsonArray();
         foreach (var h in _highlights)
@@ -392,6 +383,7 @@ public sealed partial class GameRoom
         var m = GameExtension.Msg(Act.RoundResults)
             .PutBool("isCorrect", pick?.IsReal == true)
             .PutBool("gameOver", Phase == GamePhase.Over)
+            .PutInt("timeLeft", Phase == GamePhase.Review ? PhaseMillisLeft : 0)
             .PutInt("round", CurrentRound)
             .PutInt("rounds", Rounds)
             .PutString("question", _question!.Text)
@@ -401,7 +393,8 @@ public sealed partial class GameRoom
             .PutString("answers", shared.Answers)
             .PutString("stats", shared.Stats)
             .PutString("highlights", shared.Highlights);
-        if (pick is { IsReal: false, Author: { } author }) m.PutObject("psyched", author.Profile(author == Host));
+        // Only a BLUFF pick of another player's own false answer means that player fooled this one.
+        if (Deck.IsBluff && pick is { IsReal: false, IsHouse: false, Author: { } author }) m.PutObject("psyched", author.Profile(author == Host));
         return m;
     }
 

@@ -22,15 +22,15 @@ public enum GamePhase
 /// </summary>
 public sealed partial class GameRoom
 {
-    private readonly GameExtension _ext;
+    private readonly IRoomHost _host;
     private readonly List<GamePlayer> _seats = new();
     private readonly HashSet<string> _restartAcks = new();
     private IDisposable? _phaseTimer;
     private IDisposable? _fillTimer;
 
-    internal GameRoom(GameExtension ext, ServerRoom room, string id, string secret, Deck deck)
+    public GameRoom(IRoomHost host, ServerRoom room, string id, string secret, Deck deck)
     {
-        _ext = ext;
+        _host = host;
         Room = room;
         Id = id;
         Secret = secret;
@@ -50,8 +50,7 @@ public sealed partial class GameRoom
     public int Rounds { get; private set; }
     public int CurrentRound { get; private set; }
 
-    private GameOptions Options => _ext.Options;
-    private IServerApi Api => _ext.Api;
+    private GameOptions Options => _host.Options;
 
     public int MinPlayers => Deck.IsBluff ? Options.MinPlayersBluff : Options.MinPlayersTco;
     public int MaxPlayers => Options.MaxPlayers;
@@ -80,11 +79,23 @@ public sealed partial class GameRoom
         var seat = new GamePlayer(p.Id.ToString(CultureInfo.InvariantCulture), p.Name, p.Avatar, p.Photo, user);
         _seats.Add(seat);
         Host ??= seat;
-        Api.JoinRoom(user, Room);
+        _host.JoinRoom(user, Room);
         // Bots only fill the gap: a person arriving in the waiting room takes a bot's place.
         while (Phase == GamePhase.Waiting && (ActiveCount > BotTarget || _seats.Count > MaxPlayers) && _seats.FindLast(s => s.IsBot) is { } bot)
             RemoveSeat(bot, Act.PlayerLeft);
+        // Named once the bots that made way are gone (nobody has heard of the seat before its READY).
+        seat.Name = SeatName(p.Name, seat);
         return seat;
+    }
+
+    /// <summary>The name a seat shows: the player's own, or with " 2", " 3" … when it looks like another seat's.</summary>
+    internal string SeatName(string wanted, GamePlayer? self)
+    {
+        if (wanted.Length == 0) return wanted;
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in _seats)
+            if (s != self) taken.Add(PlayerNames.Key(s.Name));
+        return PlayerNames.Distinct(wanted, taken);
     }
 
     /// <summary>People seated, bots not counted (bots step aside for people).</summary>
@@ -96,11 +107,11 @@ public sealed partial class GameRoom
 
     private void Send(GamePlayer to, Payload message)
     {
-        if (to.User != null && to.Connected) _ext.Push(to.User, message, Room);
+        if (to.User != null && to.Connected) _host.Push(to.User, message, Room);
     }
 
     private void Broadcast(Payload message, GamePlayer? except = null) =>
-        _ext.PushAll(Audience.Where(s => s != except && s.User != null).Select(s => s.User!), message, Room);
+        _host.PushAll(Audience.Where(s => s != except && s.User != null).Select(s => s.User!), message, Room);
 
     internal void Notify(GamePlayer to, string text) =>
         Send(to, GameExtension.Msg(Act.GameNotification).PutString("message", text));
@@ -153,11 +164,12 @@ public sealed partial class GameRoom
         p.GraceTimer = null;
         p.User = user;
         p.Connected = true;
+        p.Returning = false;
         p.Announced = true;
-        p.Name = user.Player.Name;
+        p.Name = SeatName(user.Player.Name, p);
         p.Avatar = user.Player.Avatar;
         p.Photo = user.Player.Photo;
-        Api.JoinRoom(user, Room);
+        _host.JoinRoom(user, Room);
         foreach (var other in _seats)
             if (other != p && other.Active) Send(p, Joined(other, false));
         // A relaunched client knows nothing of its game: its own put-back message carries the record.
@@ -179,12 +191,19 @@ public sealed partial class GameRoom
         p.Connected = false;
         Broadcast(GameExtension.Msg(Act.PlayerDropped).PutObject("profile", p.Profile(p == Host)));
         if (p == Host) PassHost();
-        p.GraceTimer = Api.Schedule(Options.ReconnectGrace, () =>
+        StartGrace(p);
+        AfterSeatChange();
+    }
+
+    /// <summary>The seat waits the grace time for its player to come back, then is given up.</summary>
+    private void StartGrace(GamePlayer p)
+    {
+        p.GraceTimer?.Dispose();
+        p.GraceTimer = _host.Schedule(Options.ReconnectGrace, () =>
         {
             p.GraceTimer = null;
             if (Phase != GamePhase.Closed && !p.Connected && _seats.Contains(p)) RemoveSeat(p, Act.PlayerLeft);
         });
-        AfterSeatChange();
     }
 
     /// <summary>The player left the room (back control, settings, or a new game elsewhere).</summary>
@@ -201,7 +220,7 @@ public sealed partial class GameRoom
         p.GraceTimer?.Dispose();
         p.BotTimer?.Dispose();
         _restartAcks.Remove(p.Id);
-        if (!p.IsBot) _ext.ForgetSeat(p, this);
+        if (!p.IsBot) _host.ForgetSeat(p, this);
         Broadcast(GameExtension.Msg(announceAction).PutObject("profile", p.Profile(false)));
         if (wasHost)
         {
@@ -258,19 +277,17 @@ public sealed partial class GameRoom
             s.BotTimer?.Dispose();
             s.GraceTimer?.Dispose();
         }
-        foreach (var s in _seats.Where(s => !s.IsBot && s.Connected).ToList())
-        {
-            Send(s, GameExtension.Msg(Act.GameEnded).PutInt("reason", reason));
-            Send(s, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", reason).PutString("message", ""));
-        }
+        var told = _seats.Where(s => !s.IsBot && s.Connected && s.User != null).Select(s => s.User!).ToList();
+        _host.PushAll(told, GameExtension.Msg(Act.GameEnded).PutInt("reason", reason), Room);
+        _host.PushAll(told, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", reason).PutString("message", ""), Room);
         var people = _seats.Where(s => !s.IsBot).ToList();
         _seats.Clear();
         foreach (var s in people)
         {
-            _ext.ForgetSeat(s, this);
-            if (s.User != null && s.Connected) Api.LeaveRoom(s.User, Room);
+            _host.ForgetSeat(s, this);
+            if (s.User != null && s.Connected) _host.LeaveRoom(s.User, Room);
         }
-        _ext.ForgetGame(this);
+        _host.ForgetGame(this);
     }
 
     // ---- commands -------------------------------------------------------------------------
@@ -383,7 +400,7 @@ public sealed partial class GameRoom
             Notify(p, "\"deck_id\" must be a deck id in decimal text.");
             return;
         }
-        var deck = _ext.Catalog.Find(deckId);
+        var deck = _host.Catalog.Find(deckId);
         if (deck == null)
         {
             Notify(p, "There is no such deck.");
@@ -441,8 +458,8 @@ public sealed partial class GameRoom
             Send(target, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", Reason.PlayerRemoved).PutString("message", ""));
             // Forget the seat first so the room-left event of this server-side leave is not taken for a leave of their own.
             target.Connected = false;
-            _ext.ForgetSeat(target, this);
-            Api.LeaveRoom(target.User, Room);
+            _host.ForgetSeat(target, this);
+            _host.LeaveRoom(target.User, Room);
         }
         RemoveSeat(target, Act.PlayerLeft);
     }

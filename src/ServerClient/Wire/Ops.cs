@@ -14,6 +14,7 @@ public static class Ops
     public const int Extension = 8;
     public const int PublicMessage = 9;
     public const int PrivateMessage = 10;
+    public const int KeepAlive = 11;
 
     // Server to client.
     public const int HelloOk = 101;
@@ -32,6 +33,7 @@ public static class Ops
     public const int PrivateMessageEvent = 114;
     public const int Error = 115;
     public const int Closing = 116;
+    public const int KeepAliveOk = 117;
 
     /// <summary>Protocol version sent in the hello exchange.</summary>
     public const int Version = 1;
@@ -62,4 +64,11 @@ public static class ErrorCodes
     public const int SlowConsumer = 17;
     public const int TakenOver = 18;
     public const int ServerStopping = 19;
+    public const int UnsupportedVersion = 20;
+    public const int TooManyConnections = 21;
+    public const int TimedOut = 22;
+    public const int PayloadTooLarge = 23;
+
+    /// <summary>The player records could not be reached (a cluster's store); the client may try again.</summary>
+    public const int Unavailable = 24;
 }

@@ -140,6 +140,9 @@ public sealed class SessionServer : IAsyncDisposable
         return core.RunOnLogicAsync(() => read(core.Api)).GetAwaiter().GetResult();
     }
 
+    /// <summary>Changes the game rules' options before each start (timeouts, bots).</summary>
+    public Action<GameOptions>? ConfigureGame { get; set; }
+
     /// <summary>The extension to serve, given the real game logic; a test may wrap it.</summary>
     public Func<GameExtension, IGameExtension>? Wrap { get; set; }
 
@@ -184,7 +187,9 @@ public sealed class SessionServer : IAsyncDisposable
     {
         _pictures = new PictureServer(PicturesRoot, "127.0.0.1", 0, null);
         _pictures.Start();
-        var game = new GameExtension(Decks(), new GameOptions { PictureBase = $"http://127.0.0.1:{_pictures.Port}" });
+        var options = new GameOptions { PictureBase = $"http://127.0.0.1:{_pictures.Port}" };
+        ConfigureGame?.Invoke(options);
+        var game = new GameExtension(Decks(), options);
         _core = new GameServer(new ServerOptions { Port = Port, HttpPort = _pictures.Port, DataDir = DataDir }, Wrap?.Invoke(game) ?? game);
         await _core.StartAsync();
     }

@@ -139,8 +139,16 @@ public class ConnectionFlowTests
         using var scene = SessionScene.Launch(server.Port);
         if (kind == "zone") scene.Connector!.GAME_ZONE_NAME = "Nowhere";
 
-        Assert.True(scene.WaitFor(() => scene.StatusText.StartsWith("Sign-in failed", StringComparison.Ordinal)));
-        Assert.Contains(kind == "zone" ? "Nowhere" : RefuseFirstSignIn.Reason, scene.StatusText);
+        if (kind == "zone")
+        {
+            // The server checks the zone at the hello and closes: the client cannot connect at all.
+            Assert.True(scene.WaitFor(() => scene.OfflineShown));
+        }
+        else
+        {
+            Assert.True(scene.WaitFor(() => scene.StatusText.StartsWith("Sign-in failed", StringComparison.Ordinal)));
+            Assert.Contains(RefuseFirstSignIn.Reason, scene.StatusText);
+        }
         Assert.Equal(0, scene.Loading!.Progress);
 
         scene.Connector!.GAME_ZONE_NAME = "FabloRix";

@@ -108,20 +108,18 @@ public class ConnectorSessionTests
         b.joinRoom();
         await hb.Next(L.ON_ROOM_JOIN);
 
+        // Chat happens in a game room (the server relays none in the lobby, and private messages only
+        // between players who share a room).
         var api = server.Api;
         await server.Server.RunOnLogicAsync(() =>
         {
             var room = api.CreateRoom("game-9", "games", 8);
             api.JoinRoom(api.FindUserByPlayerId(a.sfs!.MySelf!.PlayerId)!, room);
+            api.JoinRoom(api.FindUserByPlayerId(b.sfs!.MySelf!.PlayerId)!, room);
         });
         await ha.Next(L.ON_ROOM_JOIN);
+        await hb.Next(L.ON_ROOM_JOIN);
         Assert.Equal("game-9", a.currentRoom?.Name);
-
-        a.leaveRoom("no-such-room");
-        a.leaveRoom("game-9");
-        var left = await ha.Next(L.ON_ROOM_LEFT);
-        Assert.True(((User)left["user"]!).IsItMe);
-        Assert.Equal("Lobby", a.currentRoom?.Name);
 
         b.sendMessage("{\"emoji\":2}", 12345, 0);
         await ha.Next(L.ON_ROOM_MESSAGE);
@@ -129,6 +127,12 @@ public class ConnectorSessionTests
         await ha.Next(L.ON_ROOM_MESSAGE);
         a.sendMessage("mine", 0, 0);
         await ha.Next(L.ON_ROOM_MESSAGE);
+
+        a.leaveRoom("no-such-room");
+        a.leaveRoom("game-9");
+        var left = await ha.Next(L.ON_ROOM_LEFT);
+        Assert.True(((User)left["user"]!).IsItMe);
+        Assert.Equal("Lobby", a.currentRoom?.Name);
 
         var bPlayer = b.sfs!.MySelf!.PlayerId;
         Assert.Equal(3, chats.Count);

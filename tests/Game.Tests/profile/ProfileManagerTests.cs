@@ -105,4 +105,18 @@ public class TokenAtRestTests : IDisposable
         File.Delete(Path.Combine(_scene.Platform.Data, "session.key"));
         Assert.Null(_scene.ProfileManager.Token);
     }
+
+    [Fact]
+    public void A_session_key_that_cannot_be_read_signs_in_as_a_new_player()
+    {
+        _scene.ProfileManager.Token = "abc123";
+        // A folder where the key file should be: it can be neither read nor replaced.
+        var key = Path.Combine(_scene.Platform.Data, "session.key");
+        File.Delete(key);
+        Directory.CreateDirectory(key);
+        Assert.Null(_scene.ProfileManager.Token);
+        _scene.ProfileManager.Token = "fresh";
+        Assert.Null(_scene.ProfileManager.Token);
+        Assert.DoesNotContain("fresh", LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).GetString("TOKEN") ?? "");
+    }
 }

@@ -89,6 +89,34 @@ public class ProfileViewTests
     }
 
     [Fact]
+    public void The_name_field_takes_the_shared_limit_in_letters_and_says_how_many_are_left()
+    {
+        using var kit = new ScreenKit();
+        var (editor, _, _, name, _) = Editor(kit, Avatars(kit));
+        var left = editor.Find<Label>("letters_left")!;
+        kit.Host.Tap(name);
+        kit.Host.TypeText("Ana 🎉");
+        kit.Host.Step();
+        Assert.False(left.ActiveSelf);
+
+        kit.Host.TypeText(new string('x', ServerClient.TextLimits.MaxNameLength - 5 - 3));
+        kit.Host.Step();
+        Assert.True(left.ActiveSelf);
+        Assert.Equal("3 letters left", left.Text);
+        kit.Host.TypeText("👍🏽👍🏽👍🏽👍🏽");
+        kit.Host.Step();
+        Assert.Equal("No letters left", left.Text);
+        Assert.Equal(ServerClient.TextLimits.MaxNameLength, Engine.TextElements.Count(name.Text));
+        Assert.EndsWith("👍🏽👍🏽👍🏽", name.Text);
+
+        // Not being edited, the field shows the start of the name and no count.
+        name.Blur();
+        kit.Host.Step();
+        Assert.False(left.ActiveSelf);
+        Assert.True(name.Label.X - name.Label.Width / 2f >= -name.Width / 2f, "the name's start should be in view");
+    }
+
+    [Fact]
     public void A_returning_player_can_save_only_after_a_change()
     {
         using var kit = new ScreenKit();

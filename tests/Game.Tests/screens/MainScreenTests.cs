@@ -75,7 +75,7 @@ public class MainScreenTests
         Assert.True(GameManager.Instance!.running_game.isHost);
 
         // The server's refusals and the game's end reach the player as toasts.
-        // The game record's 701; the host's own seat arrives as another 701 once its READY is answered.
+        // The lobby's 701 carries the game; the game room's 701s that follow READY carry players.
         var created = heard.Last(p => p.GetInt("action") == 701 && p.GetObject("game") != null).GetObject("game")!;
         var room = created.GetString("roomName")!;
         heard.Clear();

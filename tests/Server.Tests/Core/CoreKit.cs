@@ -9,12 +9,13 @@ public sealed class CoreServer : IAsyncDisposable
 {
     private readonly bool _ownsDir;
 
-    public CoreServer(IGameExtension? extension = null, string? dataDir = null)
+    public CoreServer(IGameExtension? extension = null, string? dataDir = null, Action<ServerOptions>? configure = null)
     {
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "fablorix-core-" + Guid.NewGuid().ToString("N"));
         Extension = extension as Recorder ?? new Recorder();
         var options = new ServerOptions { Port = 0, DataDir = DataDir, Clock = Clock, Log = line => { lock (Log) Log.Add(line); } };
+        configure?.Invoke(options);
         Server = new GameServer(options, extension ?? Extension);
     }
 
@@ -24,11 +25,18 @@ public sealed class CoreServer : IAsyncDisposable
     public GameServer Server { get; }
     public List<string> Log { get; } = new();
 
-    public static async Task<CoreServer> StartAsync(IGameExtension? extension = null, string? dataDir = null)
+    public static async Task<CoreServer> StartAsync(IGameExtension? extension = null, string? dataDir = null, Action<ServerOptions>? configure = null)
     {
-        var server = new CoreServer(extension, dataDir);
+        var server = new CoreServer(extension, dataDir, configure);
         await server.Server.StartAsync();
         return server;
+    }
+
+    /// <summary>Waits (briefly) until the zone holds <paramref name="count"/> connections.</summary>
+    public async Task WaitForConnections(int count)
+    {
+        for (var i = 0; i < 500 && await Server.ConnectionCountAsync() != count; i++) await Task.Delay(10);
+        Assert.Equal(count, await Server.ConnectionCountAsync());
     }
 
     public async Task<Client> LoggedIn(string? token = null)
@@ -76,9 +84,10 @@ public sealed class Client : IDisposable
     public int SessionId { get; set; }
     public int PlayerId { get; set; }
 
-    public static async Task<Client> Open(int port)
+    public static async Task<Client> Open(int port, string? from = null)
     {
-        var tcp = new TcpClient { NoDelay = true };
+        var tcp = from == null ? new TcpClient() : new TcpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
+        tcp.NoDelay = true;
         await tcp.ConnectAsync("127.0.0.1", port);
         return new Client(tcp);
     }

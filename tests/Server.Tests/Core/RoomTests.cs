@@ -80,18 +80,72 @@ public class RoomTests
         await using var server = await CoreServer.StartAsync();
         using var stay = await server.LoggedIn();
         using var kicked = await server.LoggedIn();
+        var api = server.Server.Api;
+        var room = await server.Server.RunOnLogicAsync(() => api.CreateRoom("game-1", "game-1", 8));
         foreach (var c in new[] { stay, kicked })
         {
             await c.Send(new Payload().PutInt("op", Ops.JoinRoom).PutString("name", "Lobby"));
             await c.Expect(Ops.RoomJoined);
+            await server.Server.RunOnLogicAsync(() => api.JoinRoom(api.FindUserByPlayerId(c.PlayerId)!, room));
+            await c.Expect(Ops.RoomJoined);
         }
-        var api = server.Server.Api;
         await server.Server.RunOnLogicAsync(() => api.Disconnect(api.FindUserByPlayerId(kicked.PlayerId)!));
         Assert.True(await kicked.ClosedByServer());
-        Assert.Equal(kicked.SessionId, (await stay.Expect(Ops.UserLeftRoom)).GetInt("user"));
+        var left = await stay.Expect(Ops.UserLeftRoom);
+        Assert.Equal((room.Id, kicked.SessionId), (left.GetInt("room"), left.GetInt("user")));
         Assert.Null(await server.Server.RunOnLogicAsync(() => api.FindUserByPlayerId(kicked.PlayerId)));
         var id = kicked.PlayerId;
-        Assert.Equal(new[] { $"leave {id} Lobby", $"gone {id}" },
-            server.Extension.Calls.Where(c => c.StartsWith("leave") || c.StartsWith("gone")).ToArray());
+        Assert.Equal(new[] { $"leave {id} Lobby", $"leave {id} game-1", $"gone {id}" },
+            server.Extension.Calls.Where(c => c.StartsWith($"leave {id}") || c.StartsWith("gone")).ToArray());
+    }
+
+    [Fact]
+    public async Task TheLobbyKeepsItsMembersToThemselves()
+    {
+        await using var server = await CoreServer.StartAsync();
+        using var first = await server.LoggedIn();
+        using var second = await server.LoggedIn();
+        await first.Send(new Payload().PutInt("op", Ops.JoinRoom).PutString("name", "Lobby"));
+        var firstJoin = (await first.Expect(Ops.RoomJoined)).GetObject("room")!;
+        await second.Send(new Payload().PutInt("op", Ops.JoinRoom).PutString("name", "Lobby"));
+        var users = (await second.Expect(Ops.RoomJoined)).GetObject("room")!.GetArray("users")!;
+
+        // The join reply lists the joiner alone, and nobody hears of the others coming or going.
+        Assert.Equal(second.SessionId, Assert.IsType<Payload>(Assert.Single(users)).GetInt("id"));
+        await second.Send(new Payload().PutInt("op", Ops.LeaveRoom).PutInt("room", firstJoin.GetInt("id")));
+        await second.Expect(Ops.UserLeftRoom);
+        await first.Send(new Payload().PutInt("op", Ops.KeepAlive));
+        Assert.Equal(Ops.KeepAliveOk, (await first.Read())!.GetInt("op"));
+
+        // A private message needs a room shared with the recipient; the lobby does not count.
+        await first.Send(new Payload().PutInt("op", Ops.PrivateMessage).PutInt("user", second.SessionId).PutString("message", "hi"));
+        Assert.Equal(ErrorCodes.UnknownUser, (await first.Expect(Ops.Error)).GetInt("code"));
+        var api = server.Server.Api;
+        var room = await server.Server.RunOnLogicAsync(() => api.CreateRoom("game-1", "game-1", 8));
+        foreach (var c in new[] { first, second })
+            await server.Server.RunOnLogicAsync(() => api.JoinRoom(api.FindUserByPlayerId(c.PlayerId)!, room));
+        await first.Send(new Payload().PutInt("op", Ops.PrivateMessage).PutInt("user", second.SessionId).PutString("message", "hi"));
+        Assert.Equal("hi", (await second.Expect(Ops.PrivateMessageEvent)).GetString("message"));
+    }
+
+    [Fact]
+    public async Task AMessageTooLargeToSendIsAnErrorTheRecipientSees()
+    {
+        await using var server = await CoreServer.StartAsync();
+        using var a = await server.LoggedIn();
+        using var b = await server.LoggedIn();
+        var api = server.Server.Api;
+        var huge = new Payload().PutString("text", new string('x', WireLimits.MaxFrameBytes));
+        await server.Server.RunOnLogicAsync(() => api.Send(api.FindUserByPlayerId(a.PlayerId)!, "701", huge));
+        await server.Server.RunOnLogicAsync(() =>
+            api.SendToAll(new[] { api.FindUserByPlayerId(a.PlayerId)!, api.FindUserByPlayerId(b.PlayerId)! }, "701", huge));
+        foreach (var (client, count) in new[] { (a, 2), (b, 1) })
+            for (var i = 0; i < count; i++)
+            {
+                var error = await client.Expect(Ops.Error);
+                Assert.Equal(ErrorCodes.PayloadTooLarge, error.GetInt("code"));
+                Assert.Contains("could not send", error.GetString("message"));
+            }
+        Assert.Contains(server.Log, l => l.Contains("could not be sent"));
     }
 }

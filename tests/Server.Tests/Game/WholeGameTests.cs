@@ -44,6 +44,8 @@ public sealed class WholeGameTests
         Assert.Equal(1, q1.GetInt("round"));
         Assert.Equal("", q1.GetString("myAnswer"));
         Assert.Equal("Test Facts Tiny deck ", q1.GetString("gTitle"));
+        // Clients count the answer and vote time down from what is left of it.
+        Assert.Equal(30_000, q1.GetInt("timeLeft"));
         var real = await kit.OnLogic(g => g.Games.Single().CurrentQuestion!.Answer);
 
         // The real answer, in any case and with blanks around it, is refused as taken.
@@ -63,6 +65,7 @@ public sealed class WholeGameTests
         Assert.Equal(options.Count, options.Select(o => o.Answer.ToLowerInvariant()).Distinct().Count());
         Assert.Equal(options.Count, options.Select(o => o.Id).Distinct().Count());
         Assert.Equal("", answers.GetString("myResponse"));
+        Assert.Equal(20_000, answers.GetInt("timeLeft"));
 
         host.Pick(options.Single(o => o.Answer == real).Id);
         Assert.Equal(host.Id, (await host.Next(Act.AnswerSelected)).GetObject("profile")!.GetString("id"));
@@ -70,6 +73,7 @@ public sealed class WholeGameTests
         var r1 = await host.Next(Act.RoundResults);
         Assert.True(r1.GetBool("isCorrect"));
         Assert.False(r1.GetBool("gameOver"));
+        Assert.Equal(15_000, r1.GetInt("timeLeft"));
         Assert.Equal(1, r1.GetInt("round"));
         Assert.False(r1.ContainsKey("psyched"));
         var scores = Json.Object(r1, "scores");
@@ -149,9 +153,8 @@ public sealed class WholeGameTests
         var benResult = await ben.Next(Act.RoundResults);
         Assert.True(hanaResult.GetBool("gameOver"));
         Assert.False(hanaResult.GetBool("isCorrect"));
-        Assert.Equal(ben.Id, hanaResult.GetObject("psyched")!.GetString("id"));
-        Assert.Equal("Ben", hanaResult.GetObject("psyched")!.GetString("username"));
-        Assert.Equal(bot.GetString("id"), benResult.GetObject("psyched")!.GetString("id"));
+        // Nobody is fooled in TCO: a vote is a vote, so no "psyched" player record.
+        Assert.False(hanaResult.ContainsKey("psyched") || benResult.ContainsKey("psyched"));
         Assert.Equal(hanaResult.GetString("scores"), benResult.GetString("scores"));
 
         var stats = Json.Object(hanaResult, "stats");

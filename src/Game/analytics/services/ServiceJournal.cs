@@ -141,6 +141,8 @@ public sealed class ServiceJournal
         if (_stream != null && _openPath == path) return _stream;
         Close();
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // What the services were sent is the player's business only.
+        Orrin.SafeFile.EnsureOwnerOnly(path);
         _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         _openPath = path;
         _length = _stream.Length;

@@ -50,8 +50,6 @@ public class Create_game : Component
     /// <summary>Where friends on the local network reach the embedded server; hidden when none.</summary>
     public Label? lan_lbl;
 
-    /// <summary>The address friends pass with --server, when the app hosts on the local network.</summary>
-    public static string? LanAddress { get; set; }
 
     private bool _listening;
     private string _qrFor = "";
@@ -107,8 +105,9 @@ public class Create_game : Component
         scroll?.ResetPosition();
         if (lan_lbl != null)
         {
-            lan_lbl.SetActive(!string.IsNullOrEmpty(LanAddress));
-            lan_lbl.Text = "Friends on your network: --server " + LanAddress;
+            var lan = Hosting.OnLan && !string.IsNullOrEmpty(Hosting.LanAddress);
+            lan_lbl.SetActive(lan);
+            lan_lbl.Text = "Friends on your network: --server " + Hosting.LanAddress;
         }
     }
 

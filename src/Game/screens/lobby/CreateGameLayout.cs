@@ -43,7 +43,7 @@ public static class CreateGameLayout
         screen.back_arrow = back;
         screen.title_lbl = panel.Add(new Label(funniest ? "Waiting room" : "", 38, Fonts.DisplayBold)
         {
-            Name = "title_lbl",
+            Name = "game_title_lbl",
             Color = titleInk,
             Width = 440,
             Height = 60,
@@ -106,7 +106,7 @@ public static class CreateGameLayout
         if (funniest) screen.length_slider = LengthSlider(settings, p, new Vector2(60, -50));
         else screen.game_length_obj = LengthToggles(settings, p, new Vector2(60, -50));
 
-        var play = panel.Add(Ui.PrimaryButton("PLAY", Ui.CardWidth, screen.CreateNewGame, "play_btn").WithClick().AtBottom(PlayBottom));
+        var play = panel.Add(Ui.PrimaryButton("PLAY", Ui.CardWidth, screen.CreateNewGame, "start_game_btn").WithClick().AtBottom(PlayBottom));
         play.SetActive(false);
         screen.play_btn = play;
         panel.SetActive(false);

@@ -25,6 +25,17 @@ public class GameSplitter
     /// <summary>Loads a product scene by name; set by whoever hosts the scenes.</summary>
     public static Action<string>? LoadScene { get; set; }
 
+    /// <summary>Shows the product chooser again; set by whoever hosts the scenes (null: there is none).</summary>
+    public static Action? OpenChooser { get; set; }
+
+    /// <summary>Leaves this product for the chooser: the session ends first, so the next product starts clean.</summary>
+    public static void BackToChooser()
+    {
+        if (OpenChooser == null) return;
+        Connector.Instance?.disconnect();
+        OpenChooser();
+    }
+
     /// <summary>Sets both flags from the chosen product.</summary>
     public static void SetProduct(bool funniest)
     {

@@ -65,11 +65,14 @@ public class JoinGame : Component
         profile_container?.DestroyChildren();
         if (gm != null) gm.running_game.isHost = false;
         var first = secret_inputs.FirstOrDefault();
+        _filling = true;
         foreach (var input in secret_inputs)
         {
             input.Interactable = true;
             input.Text = "";
         }
+        _filling = false;
+        Remember();
         if (first != null && Host != null) Scheduler.NextFrame(() => { if (first.IsShown && first.Interactable) first.Focus(); }, Node);
         if (join_label != null) join_label.Text = "";
         if (wrong_code != null) wrong_code.Text = "";
@@ -80,7 +83,9 @@ public class JoinGame : Component
         {
             first?.Blur();
             FillCode(gm.game_code);
-            Join_Game();
+            // A link whose end is no whole code: the player sees what it gave and finishes it by hand.
+            if (join_btn != null && !join_btn.IsEnabled) gm.game_code = "";
+            else Join_Game();
         }
         // The first start does this itself, after registering its listener.
         if (gm != null && gm.isReconnect && _started) RejoinAfterReconnect(gm, clear: true);
@@ -128,6 +133,7 @@ public class JoinGame : Component
         {
             _filling = false;
         }
+        Remember();
         UpdateJoinEnabled();
     }
 
@@ -150,24 +156,68 @@ public class JoinGame : Component
     {
         if (_filling) return;
         clearWrong();
-        var chars = CodeInput.Clean(text);
-        if (chars.Length <= 1)
+        // What was added to the box: typing into a full box replaces its character.
+        var before = index < _shown.Count ? _shown[index] : "";
+        var added = text;
+        if (before.Length > 0 && text.Length > before.Length)
         {
-            _filling = true;
-            secret_inputs[index].Text = chars;
-            _filling = false;
+            if (text.StartsWith(before, StringComparison.Ordinal)) added = text[before.Length..];
+            else if (text.EndsWith(before, StringComparison.Ordinal)) added = text[..^before.Length];
+        }
+        var chars = CodeInput.Clean(added);
+        if (text.Length < before.Length || chars.Length == 0)
+        {
+            // A deletion empties the box; a blank or a sign typed changes nothing.
+            var left = CodeInput.Clean(text);
+            Set(index, text.Length < before.Length ? (left.Length > 0 ? left[..1] : "") : before);
             UpdateJoinEnabled();
-            if (chars.Length == 1 && index + 1 < secret_inputs.Count)
-                UIHandler.instance?.FocusOnNext(secret_inputs[index], secret_inputs[index + 1]);
             return;
         }
-        // More than one character: a paste, or typing into a full input. The typed character is the
-        // last one; a paste of a whole code starts over from the first input.
+        if (chars.Length == 1)
+        {
+            Set(index, chars);
+            UpdateJoinEnabled();
+            if (index + 1 < secret_inputs.Count) FocusBox(index + 1);
+            return;
+        }
+        // A paste: a whole code starts over from the first box; a part goes on from this one.
         var start = chars.Length >= secret_inputs.Count ? 0 : index;
         FillCode(chars, start);
-        var next = Math.Min(start + chars.Length, secret_inputs.Count - 1);
+        FocusBox(Math.Min(start + chars.Length, secret_inputs.Count - 1));
+    }
+
+    private void Set(int index, string text)
+    {
+        _filling = true;
+        try
+        {
+            secret_inputs[index].Text = text;
+        }
+        finally
+        {
+            _filling = false;
+        }
+        Remember();
+    }
+
+    // The boxes' texts as last set, to tell what a change added.
+    private readonly List<string> _shown = new();
+
+    private void Remember()
+    {
+        _shown.Clear();
+        _shown.AddRange(secret_inputs.Select(i => i.Text));
+    }
+
+    // At once, not a frame later: letters typed in the same frame go on into the next box. Its
+    // character is selected, so typing replaces it.
+    private void FocusBox(int index)
+    {
         var router = Host?.Input;
-        if (router != null && secret_inputs[next] != router.Focused) router.Focus(secret_inputs[next]);
+        if (router == null) return;
+        var box = secret_inputs[index];
+        if (router.Focused != box) router.Focus(box);
+        box.SelectAll();
     }
 
     /// <summary>Join is offered once every input holds its character.</summary>

@@ -30,7 +30,7 @@ public static class JoinGameLayout
         back.AtTop(HeaderHeight / 2f - 38, -Ui.CanvasWidth / 2f + Ui.Margin + 38);
         back.AddComponent<BackObjects>();
         back.OnClick.Add(() => Leave(panel, home, screen));
-        panel.Add(new Label("Join a game", 38, Fonts.DisplayBold) { Name = "title_lbl", Color = titleInk, Width = 440, Height = 60 }.AtTop(HeaderHeight / 2f - 30));
+        panel.Add(new Label("Join a game", 38, Fonts.DisplayBold) { Name = "join_title", Color = titleInk, Width = 440, Height = 60 }.AtTop(HeaderHeight / 2f - 30));
 
         var card = panel.Add(Ui.Card(Ui.CardWidth, CodeCardHeight, "code_card").AtTop(CodeCardTop));
         card.Add(new Label("Enter the code on the host's screen", 28, Fonts.BodyHeavy) { Name = "code_heading", Color = p.CardText, Width = Ui.CardWidth - 48, Height = 40, Y = 160 });

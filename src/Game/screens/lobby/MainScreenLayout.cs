@@ -33,7 +33,19 @@ public static class MainScreenLayout
     public const float HeaderHeight = 300f;
     /// <summary>Space between deck tiles in the bluff grid.</summary>
     public const float GridGap = 30f;
+    public const string JoinButtonName = "join_code_btn";
     public const float JoinButtonY = 420f, JoinButtonWidth = 380f, JoinButtonHeight = 80f;
+
+    /// <summary>The way back from home to the product chooser (also what Escape presses on home).</summary>
+    private static Button ChooserButton(Palette p)
+    {
+        var b = new Button(220, 44, "chooser_btn") { Position = new Vector2(-230, -620) };
+        b.Add(new Label("‹ Other games", 22, Fonts.BodyHeavy) { Name = "label", Color = p.TextMuted, Align = TextAlign.Left, Width = 220, Height = 44 });
+        b.OnClick.Add(GameSplitter.BackToChooser);
+        b.WithClick();
+        b.AddComponent<BackObjects>();
+        return b;
+    }
 
     public static HomeParts Build()
     {
@@ -66,7 +78,7 @@ public static class MainScreenLayout
         screen.home_btn = home;
 
         // The way in for friends who were given a code.
-        var join = panel.Add(Ui.SecondaryButton("JOIN WITH CODE", JoinButtonWidth, null, "join_code_btn", JoinButtonHeight).WithClick());
+        var join = panel.Add(Ui.SecondaryButton("JOIN WITH CODE", JoinButtonWidth, null, JoinButtonName, JoinButtonHeight).WithClick());
         join.Y = JoinButtonY;
         join.OnClick.Add(() => screen.SlideTo(screen.join_panel));
 
@@ -136,6 +148,7 @@ public static class MainScreenLayout
         loading.SetActive(false);
 
         screen.version_lbl = panel.Add(new Label("", 20, Fonts.BodyBold) { Name = "version_lbl", Color = p.TextMuted, Align = TextAlign.Right, Width = 300, Height = 28, Position = new Vector2(190, -620) });
+        if (GameSplitter.OpenChooser != null) panel.Add(ChooserButton(p));
 
         screen.action_panel = panel.Add(ActionPanel(screen, out var actionLabel));
         screen.action_lbl = actionLabel;

@@ -44,6 +44,14 @@ public static class OnboardingLayout
             y -= 200f;
         }
 
+        // The first screen of a product: its way back is the product chooser.
+        if (GameSplitter.OpenChooser != null)
+        {
+            var back = page.Add(Ui.IconButton("icon_back", GameSplitter.BackToChooser, "back_btn", 84, null, ink).WithClick());
+            back.Position = new Vector2(-300, 575);
+            back.AddComponent<BackObjects>();
+        }
+
         var next = page.Add(Ui.PrimaryButton("LET'S GO", 460, null, "next_btn").WithClick());
         next.Position = new Vector2(0, -530);
         var script = page.AddComponent<OnBoardingScript>();

@@ -113,6 +113,8 @@ public static class SidePanels
         drawer.Find("scrim")?.FadeTo(0f, DrawerSeconds * 0.8f);
     }
 
+    public const string QuitQuestion = "Quit the game?";
+
     /// <summary>The settings panel: sound and vibration switches, support and quitting.</summary>
     public static Node Settings(out Toggle sfx, out Toggle vibration)
     {
@@ -130,9 +132,12 @@ public static class SidePanels
         var support = panel.Add(Ui.SecondaryButton("CHAT WITH SUPPORT", 460, () => UIHandler.instance?.OpenWhatsapp(), "support_btn").WithClick());
         support.Y = -20;
         support.SetActive(ShellSettings.SUPPORT_PHONE.Length > 0);
-        var quit = panel.Add(Ui.SecondaryButton("QUIT GAME", 460, () => UIHandler.instance?.QuitGame(), "quit_btn").WithClick());
+        Node? quitDialog = null;
+        var quit = panel.Add(Ui.SecondaryButton("QUIT GAME", 460, () => ConfirmDialog.Open(quitDialog!), "quit_btn").WithClick());
         quit.Y = -150;
         settings.version = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "version", Color = p.TextMuted, Width = 600, Height = 30, Y = -560 });
+        // Quitting is final: it asks first (the dialog last, so it draws over the panel).
+        quitDialog = ConfirmDialog.Build(panel, "quit_dialog", QuitQuestion, "QUIT", "STAY", () => UIHandler.instance?.QuitGame());
         return panel;
     }
 
@@ -209,29 +214,56 @@ public class HomeSettings : Component
 
     protected override void Start()
     {
-        if (sfx != null) sfx.Changed += on => { if (ProfileManager.Instance != null) ProfileManager.Instance.SFX = on; };
+        if (sfx != null) sfx.Changed += on =>
+        {
+            if (ProfileManager.Instance != null) ProfileManager.Instance.SFX = on;
+            Tint(sfx);
+        };
         if (vibration != null)
             vibration.Changed += on =>
             {
                 if (ProfileManager.Instance != null) ProfileManager.Instance.Vibration = on;
+                Tint(vibration);
                 // A short shake shows what the switch does.
                 Vibration.Vibrate(250);
             };
     }
 
+    public const string NoSoundText = "Sound effects (no sound device)";
+
     protected override void OnEnable()
     {
         var pm = ProfileManager.Instance;
-        sfx?.SetWithoutNotify(pm?.SFX ?? true);
+        // Without a sound device the switch cannot claim sound is on: it shows off and is locked.
+        var audible = Host?.Audio.IsDeviceReady ?? true;
+        if (sfx != null)
+        {
+            sfx.SetWithoutNotify(audible && (pm?.SFX ?? true));
+            sfx.Interactable = audible;
+            sfx.Alpha = audible ? 1f : 0.5f;
+            var label = sfx.Parent?.Find<Label>("label");
+            if (label != null) label.Text = audible ? "Sound effects" : NoSoundText;
+        }
         vibration?.SetWithoutNotify(pm?.Vibration ?? true);
+        Tint(sfx);
+        Tint(vibration);
         if (version != null) version.Text = ProductIdentity.AppName + " " + Platform.AppVersion;
+    }
+
+    /// <summary>A switch's icon is lit while it is on and greyed while off.</summary>
+    public static void Tint(Toggle? toggle)
+    {
+        var icon = toggle?.Parent?.Find<Sprite>("icon");
+        if (icon == null) return;
+        var p = Palette.Current;
+        icon.Color = toggle!.IsOn ? p.Accent : p.CardTextMuted.WithAlpha(0.6f);
     }
 }
 
 /// <summary>The feedback form: the chat app opens with the rating and the message.</summary>
 public class FeedbackForm : Component
 {
-    public const string SentText = "Thanks! Your chat app opens with your feedback.";
+    public const string SentText = "Thanks! Opening your chat app with your feedback...";
     public const string NotSentText = "Could not open your chat app.";
 
     public List<Button> stars = new();

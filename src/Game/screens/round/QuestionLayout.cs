@@ -104,7 +104,8 @@ public static class QuestionLayout
         }
     }
 
-    private static Node ClockNode()
+    /// <summary>The phase clock: a shrinking bar and the time left on a pill.</summary>
+    internal static Node ClockNode()
     {
         var p = Palette.Current;
         var node = new Node("phase_clock") { Size = new Vector2(560, 46) };

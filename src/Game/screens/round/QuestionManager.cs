@@ -61,6 +61,7 @@ public partial class QuestionManager : Component
     public Node? review_panel;
 
     private bool _started;
+    private int _pendingRound;
 
     public QuestionManager()
     {
@@ -86,6 +87,7 @@ public partial class QuestionManager : Component
     {
         if (_started) return;
         _started = true;
+        // Registered again (a no-op) in case the scene did not register it at build.
         AddListener();
         UpdateLabels();
         UpdatePlayers();
@@ -115,7 +117,10 @@ public partial class QuestionManager : Component
         if (gm != null)
         {
             gm.isResultScreen = false;
-            if (!gm.isReconnect) gm.running_game.currentRound++;
+            // The client counts rounds itself; a round number the question named while this
+            // screen was hidden wins over the count, so the first question reads 1, not 2.
+            if (!gm.isReconnect) gm.running_game.currentRound = _pendingRound > 0 ? _pendingRound : gm.running_game.currentRound + 1;
+            _pendingRound = 0;
         }
         answer_submitted = false;
         myAnswer = "";
@@ -196,6 +201,7 @@ public partial class QuestionManager : Component
         var image = payload.GetString("image");
         game.questionImg = image;
         if (round != 0) game.currentRound = round;
+        if (!Node.IsShown) _pendingRound = round;
         myAnswer = CountedText(payload.GetString("myAnswer")) ?? "";
         if (question == null) return;
         if (!string.IsNullOrEmpty(title))
@@ -357,6 +363,7 @@ public partial class QuestionManager : Component
         game_mode_lbl?.SetActive(false);
         phase_clock?.Halt();
         gm.isReviewScreen = true;
+        QuestionReview.Instance?.SetTimeLeft(payload.GetInt("timeLeft"));
         gm.GetHighlights(payload);
         UpdateRoundAndQuestion(payload);
         var to = gm.running_game.gameMode == "BLUFF" ? filler_panel : review_panel;

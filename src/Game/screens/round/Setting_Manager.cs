@@ -75,6 +75,7 @@ public class Setting_Manager : Component
     public void OpenSettings()
     {
         Node.SetActive(true);
+        foreach (var n in new[] { deck_selection_popup, Action_panel, remove_player_panel, sound_panel }) n?.SetActive(false);
         SetTaps(ProfileViews.TileTag, false);
         SetTaps(InputTag, false);
         player_table?.DestroyChildren();
@@ -98,7 +99,7 @@ public class Setting_Manager : Component
 
     private void Unlock(Node menu, bool host)
     {
-        if (host && menu.Find("change_deck_btn") is Button change)
+        if (host && menu.Descendants().FirstOrDefault(n => n.Name == "change_deck_btn") is Button change)
         {
             var game = Gm?.running_game;
             UIHandler.SetButtonEnabled(change, game != null && game.currentRound < game.rounds);
@@ -170,8 +171,11 @@ public class Setting_Manager : Component
         var decks = DecksFor(dm.pCurrentDecksInfo, game.gameMode, game.pPlayersInfo.Count);
         dm.AddDecksToTable(deck_container, deck_obj, decks, 100);
         foreach (var row in deck_container.Children)
+        {
+            RaiseWith(row, deck_container);
             if (row.GetComponent<Deck>()?.pDeckInfo is { } info && row.Find<Label>("name_lbl") is { } name)
                 name.Text = GameManager.RemoveTitleMarkup(info.title ?? "").Trim();
+        }
         deck_container.Reposition();
         deck_scroll?.ResetPosition();
     }
@@ -200,6 +204,7 @@ public class Setting_Manager : Component
         {
             if (info.pUsername == me) continue;
             var row = player_table.Add(player_ref());
+            RaiseWith(row, player_table);
             row.SetActive(true);
             if (row.Find<Label>("player_name_lbl") is { } name) name.Text = info.pUsername;
             var tile = row.GetComponent<Profile>() ?? row.GetComponentInChildren<Profile>();
@@ -211,6 +216,9 @@ public class Setting_Manager : Component
         player_table.Reposition();
         remove_scroll?.ResetPosition();
     }
+
+    // Rows made after the menu was raised over the screens are raised to it, or its dimmer would take their taps.
+    private static void RaiseWith(Node row, Node parent) => row.ShiftDepth(parent.Depth + 1 - row.Depth);
 
     public void AddOrRemoveList(Profile profile, Node? tick)
     {

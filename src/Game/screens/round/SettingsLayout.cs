@@ -66,7 +66,7 @@ public static class SettingsLayout
         settings.vibration = soundCard.Add(SidePanels.SwitchRow("vibration", "icon_vibrate", "Vibration", -80)).Find<Toggle>("switch")!;
         settings.sfx.Changed += _ => settings.ChangeSettings();
         settings.vibration.Changed += _ => settings.ChangeSettings();
-        var soundClose = soundCard.Add(Ui.SecondaryButton("DONE", 300, m.CloseMenu, "close_btn", 76).WithClick());
+        var soundClose = soundCard.Add(Ui.SecondaryButton("DONE", 300, m.CloseMenu, "done_btn", 76).WithClick());
         soundClose.AtBottom(24, 0, 460);
 
         foreach (var n in new[] { m.Admin_setting, m.player_setting, m.Action_panel, m.deck_selection_popup, m.remove_player_panel, m.sound_panel })

@@ -1,0 +1,93 @@
+using Engine;
+using Tarvix.Analytics;
+
+namespace FabloRix;
+
+/// <summary>
+/// Saving and sharing a highlight card on the desktop. Every step waits for the capture to have
+/// written the file, and every toast says what really happened: the picture itself goes on the
+/// clipboard where the desktop allows it, else its path; the chat app's address opens in the
+/// browser; the folder of the pictures can be opened afterwards.
+/// </summary>
+public static class CardShare
+{
+    public const string ChatAppPackage = "com.whatsapp";
+
+    public const string SavedPrefix = "Saved to ";
+    public const string CopiedPicture = "Picture copied: paste it anywhere";
+    public const string CopiedPath = "Picture saved; its path is on the clipboard";
+    public const string ChatOpened = "Picture copied: paste it into the chat";
+    public const string ChatOpenedPath = "Chat opened; the picture's path is on the clipboard";
+    public const string ChatFailed = "Could not open the chat app; the picture is saved at ";
+    public const string FailedPrefix = "Could not save the picture: ";
+    public const string FolderFailed = "Could not open the pictures folder";
+
+    /// <summary>The chat's opening line; the player pastes the picture after it.</summary>
+    public static string ShareText => "A highlight from our " + AnalyticsEvents.APP_NAME + " game!";
+
+    /// <summary>The folder of the last picture written.</summary>
+    public static string? LastFolder { get; private set; }
+
+    /// <summary>Saves the card's picture and says where.</summary>
+    public static void Save(HighlightInfoCard card) => Capture(card, result =>
+    {
+        Toast(SavedPrefix + result.Path);
+    });
+
+    /// <summary>Shares the card's picture: to the chat app when <paramref name="target"/> names it, else anywhere.</summary>
+    public static void Share(HighlightInfoCard card, string? target) => Capture(card, result =>
+    {
+        var host = card.Node.Host;
+        var picture = host != null && host.CopyImageToClipboard(result.Path);
+        if (!picture && host != null) host.Clipboard = result.Path;
+        var chat = target != null && target.Contains("whatsapp", StringComparison.Ordinal);
+        if (chat)
+        {
+            var opened = LinkHandler.Open(ShellSettings.WHATSAPP_SEND_URL + Uri.EscapeDataString(ShareText));
+            if (!opened) Toast(ChatFailed + result.Path);
+            else Toast(picture ? ChatOpened : ChatOpenedPath);
+        }
+        else Toast(picture ? CopiedPicture : CopiedPath);
+        host?.SharedItems.Add(new ShareRequest(AnalyticsEvents.APP_NAME, FilePath: result.Path, TargetApp: target));
+        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "highlight_share", chat ? "whatsapp" : "intent");
+    });
+
+    /// <summary>Opens the folder of the saved pictures in the file manager.</summary>
+    public static void OpenFolder()
+    {
+        var folder = LastFolder ?? Platform.PersistentDataPath ?? "";
+        if (!LinkHandler.OpenFolder(folder)) Toast(FolderFailed);
+    }
+
+    private static void Capture(HighlightInfoCard card, Action<CaptureResult> onWritten)
+    {
+        var capture = ImageCaptureManager.pInstance;
+        if (capture == null || card._highlightGO == null)
+        {
+            Toast(FailedPrefix + "nothing to capture with");
+            return;
+        }
+        SetBusy(card, true);
+        capture.CaptureImage(card._highlightGO, card.ImageName, HighlightInfoCard.ShareObjName, result =>
+        {
+            if (!card.Node.IsDestroyed) SetBusy(card, false);
+            if (!result.Ok)
+            {
+                Toast(FailedPrefix + (result.Error ?? "unknown error"));
+                return;
+            }
+            LastFolder = Path.GetDirectoryName(result.Path);
+            if (!card.Node.IsDestroyed) card._folderBtn?.SetActive(true);
+            onWritten(result);
+        });
+    }
+
+    // The buttons rest while their picture is being made, so a double tap makes one picture.
+    private static void SetBusy(HighlightInfoCard card, bool busy)
+    {
+        if (card._shareGO == null) return;
+        foreach (var b in card._shareGO.Children.OfType<Button>()) b.IsEnabled = !busy;
+    }
+
+    private static void Toast(string text) => FabloRix.Toast.Instance?.ShowToast(text);
+}

@@ -1,0 +1,147 @@
+using System.Text.Json;
+using Server.Content;
+using Server.Core;
+
+namespace Server.Game;
+
+/// <summary>What a game room is at one moment, in plain records, so a host that keeps rooms in a store
+/// (the cluster) can bring a game back on another machine from its last saved phase.</summary>
+public sealed record RoomState
+{
+    public required string Id { get; init; }
+    public required string Secret { get; init; }
+    public int DeckId { get; init; }
+    public GamePhase Phase { get; init; }
+    public string? HostId { get; init; }
+    public int AdultLevel { get; init; }
+    public int MatchLength { get; init; }
+    public int Rounds { get; init; }
+    public int CurrentRound { get; init; }
+    public int? QuestionId { get; init; }
+    public List<int> UsedQuestions { get; init; } = new();
+    public List<SeatState> Seats { get; init; } = new();
+    public List<OptionState> Options { get; init; } = new();
+    /// <summary>Answers of the running round that are not (yet) options: the answer phase.</summary>
+    public List<OptionState> Answers { get; init; } = new();
+    public List<string> Ready { get; init; } = new();
+    public List<string> RestartAcks { get; init; } = new();
+    public List<HighlightState> Highlights { get; init; } = new();
+
+    public string ToJson() => JsonSerializer.Serialize(this);
+    public static RoomState FromJson(string json) =>
+        JsonSerializer.Deserialize<RoomState>(json) ?? throw new InvalidDataException("empty room state");
+}
+
+public sealed record SeatState(string Id, string Name, int Avatar, string Photo, bool IsBot,
+    int Score, int Fooled, int WasFooled, int Correct);
+
+public sealed record OptionState(string? AuthorId, string Text, bool IsReal, bool IsHouse, string OptionId, List<string> Pickers);
+
+public sealed record HighlightState(string Question, string Image, string Answer, string Player, List<string> Voted, string? RealAnswer);
+
+public sealed partial class GameRoom
+{
+    /// <summary>The room as it is now (call between events, never inside one).</summary>
+    public RoomState Capture()
+    {
+        OptionState Option(RoundAnswer a) => new(a.Author?.Id, a.Text, a.IsReal, a.IsHouse, a.OptionId, a.Pickers.Select(p => p.Id).ToList());
+        return new RoomState
+        {
+            Id = Id,
+            Secret = Secret,
+            DeckId = Deck.Id,
+            Phase = Phase,
+            HostId = Host?.Id,
+            AdultLevel = AdultLevel,
+            MatchLength = MatchLength,
+            Rounds = Rounds,
+            CurrentRound = CurrentRound,
+            QuestionId = _question?.Id,
+            UsedQuestions = _usedQuestions.ToList(),
+            Seats = _seats.Select(s => new SeatState(s.Id, s.Name, s.Avatar, s.Photo, s.IsBot, s.Score, s.Fooled, s.WasFooled, s.Correct)).ToList(),
+            Options = _options.Select(Option).ToList(),
+            Answers = _options.Count > 0 ? new() : _answers.Values.Select(Option).ToList(),
+            Ready = _ready.ToList(),
+            RestartAcks = _restartAcks.ToList(),
+            Highlights = _highlights.Select(h => new HighlightState(h.Question, h.Image, h.Answer, h.Player, h.Voted.ToList(), h.RealAnswer)).ToList(),
+        };
+    }
+
+    /// <summary>
+    /// Brings a saved game back. Every person starts dropped (their grace time runs from now) and is put back
+    /// with <see cref="PutBack"/> when their connection shows up again; the saved phase starts over with its
+    /// full time, and the bots act in it again. Null when the saved deck is no longer served.
+    /// </summary>
+    public static GameRoom? Restore(IRoomHost host, ServerRoom room, RoomState state, Func<string, ServerUser?> lastUserOf)
+    {
+        var deck = host.Catalog.Find(state.DeckId);
+        if (deck == null) return null;
+        var game = new GameRoom(host, room, state.Id, state.Secret, deck)
+        {
+            Phase = state.Phase,
+            AdultLevel = state.AdultLevel,
+            MatchLength = state.MatchLength,
+            Rounds = state.Rounds,
+            CurrentRound = state.CurrentRound,
+        };
+        foreach (var s in state.Seats)
+        {
+            var seat = new GamePlayer(s.Id, s.Name, s.Avatar, s.Photo, s.IsBot ? null : lastUserOf(s.Id))
+            {
+                Score = s.Score, Fooled = s.Fooled, WasFooled = s.WasFooled, Correct = s.Correct,
+                Announced = true, Connected = s.IsBot, Returning = !s.IsBot,
+            };
+            if (!s.IsBot && seat.User == null) seat.User = new ServerUser(0, new PlayerRecord(0, "", s.Name, s.Avatar, s.Photo), new());
+            game._seats.Add(seat);
+        }
+        game.Host = state.HostId == null ? null : game.Seat(state.HostId);
+        game._question = state.QuestionId is { } qid ? deck.Questions.FirstOrDefault(q => q.Id == qid) : null;
+        foreach (var q in state.UsedQuestions) game._usedQuestions.Add(q);
+        RoundAnswer Answer(OptionState o)
+        {
+            var a = new RoundAnswer { Author = o.AuthorId == null ? null : game.Seat(o.AuthorId), Text = o.Text, IsReal = o.IsReal, IsHouse = o.IsHouse, OptionId = o.OptionId };
+            foreach (var id in o.Pickers)
+                if (game.Seat(id) is { } picker)
+                {
+                    a.Pickers.Add(picker);
+                    game._picks[id] = a;
+                }
+            if (a.Author != null) game._answers[a.Author.Id] = a;
+            return a;
+        }
+        foreach (var o in state.Options) game._options.Add(Answer(o));
+        foreach (var o in state.Answers) Answer(o);
+        foreach (var id in state.Ready) game._ready.Add(id);
+        foreach (var id in state.RestartAcks) game._restartAcks.Add(id);
+        foreach (var h in state.Highlights) game._highlights.Add(new Highlight(h.Question, h.Image, h.Answer, h.Player, h.Voted, h.RealAnswer));
+        if (game.IsRunning && game._question == null && game.Phase != GamePhase.Countdown) return null;
+
+        foreach (var p in game._seats.Where(s => !s.IsBot)) game.StartGrace(p);
+        game.ResumePhase();
+        return game;
+    }
+
+    private void ResumePhase()
+    {
+        switch (Phase)
+        {
+            case GamePhase.Waiting: ScheduleBotFill(); break;
+            case GamePhase.Countdown: SetPhaseTimer(Options.StartCountdown, NextRound); break;
+            case GamePhase.Answering:
+                SetPhaseTimer(Options.AnswerTimeout, BeginVoting);
+                ScheduleBotAnswers();
+                break;
+            case GamePhase.Voting:
+                SetPhaseTimer(Options.VoteTimeout, FinishRound);
+                ScheduleBotVotes();
+                break;
+            case GamePhase.Review:
+                SetPhaseTimer(Options.ReviewTimeout, NextRound);
+                ScheduleBotReady();
+                break;
+        }
+    }
+
+    /// <summary>A mark that changes whenever something worth saving does: the phase, the round, the seats, the host or the deck.</summary>
+    public string SaveMark => $"{Phase}|{CurrentRound}|{Deck.Id}|{Host?.Id}|{string.Join(',', _seats.Select(s => s.Id))}";
+}

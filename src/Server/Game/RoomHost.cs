@@ -1,0 +1,66 @@
+using Server.Content;
+using Server.Core;
+using ServerClient;
+
+namespace Server.Game;
+
+/// <summary>
+/// Where a <see cref="GameRoom"/> runs: how its pushes reach the players' connections, its clock and
+/// timers, and where its seats and its join code are kept. The room's rules never depend on which
+/// host runs them (one process, or a grain of the cluster). Every call comes from the room's own
+/// thread of control (the logic thread, or the grain's turn).
+/// </summary>
+public interface IRoomHost
+{
+    GameOptions Options { get; }
+    DeckCatalog Catalog { get; }
+    Random Random { get; }
+
+    /// <summary>A bot id not used by any seat this host knows of ("-1", "-2", …).</summary>
+    string NextBotId();
+
+    /// <summary>Runs <paramref name="action"/> in the room's thread of control after <paramref name="delay"/>; dispose to cancel.</summary>
+    IDisposable Schedule(TimeSpan delay, Action action);
+
+    /// <summary>The time the room's timers run on (a manual clock in tests).</summary>
+    DateTimeOffset Now { get; }
+
+    /// <summary>One game message ("701") to one player's connection, about <paramref name="room"/>.</summary>
+    void Push(ServerUser user, Payload message, ServerRoom room);
+
+    /// <summary>One game message to many connections, encoded once.</summary>
+    void PushAll(IEnumerable<ServerUser> users, Payload message, ServerRoom room);
+
+    /// <summary>Puts the connection into the room (server-side), announced to its client.</summary>
+    void JoinRoom(ServerUser user, ServerRoom room);
+
+    /// <summary>Takes the connection out of the room, announced to its client.</summary>
+    void LeaveRoom(ServerUser user, ServerRoom room);
+
+    /// <summary>The person no longer holds a seat in this game.</summary>
+    void ForgetSeat(GamePlayer seat, GameRoom game);
+
+    /// <summary>The game is over for good: its code is free again and its room goes.</summary>
+    void ForgetGame(GameRoom game);
+}
+
+/// <summary>The single-process host: the extension's lobby tables and the core's connections.</summary>
+internal sealed class LocalRoomHost : IRoomHost
+{
+    private readonly GameExtension _ext;
+
+    public LocalRoomHost(GameExtension ext) => _ext = ext;
+
+    public GameOptions Options => _ext.Options;
+    public DeckCatalog Catalog => _ext.Catalog;
+    public Random Random => _ext.Random;
+    public string NextBotId() => _ext.NextBotId();
+    public IDisposable Schedule(TimeSpan delay, Action action) => _ext.Api.Schedule(delay, action);
+    public DateTimeOffset Now => _ext.Api.Clock.Now;
+    public void Push(ServerUser user, Payload message, ServerRoom room) => _ext.Push(user, message, room);
+    public void PushAll(IEnumerable<ServerUser> users, Payload message, ServerRoom room) => _ext.PushAll(users, message, room);
+    public void JoinRoom(ServerUser user, ServerRoom room) => _ext.Api.JoinRoom(user, room);
+    public void LeaveRoom(ServerUser user, ServerRoom room) => _ext.Api.LeaveRoom(user, room);
+    public void ForgetSeat(GamePlayer seat, GameRoom game) => _ext.ForgetSeat(seat, game);
+    public void ForgetGame(GameRoom game) => _ext.ForgetGame(game);
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Orleans;
+using Server.Content;
+using Server.Core;
+using Server.Game;
+using ServerClient;
+
+namespace ServerCluster;
+
+/// <summary>The room host side of the grain: what the rules ask of wherever they run.</summary>
+public sealed partial class RoomGrain
+{
+    public GameOptions Options => _cluster.Options;
+    public DeckCatalog Catalog => _cluster.Catalog;
+    public Random Random => _random;
+
+    public string NextBotId() => (-(++_nextBot)).ToString(CultureInfo.InvariantCulture);
+
+    public DateTimeOffset Now => DateTimeOffset.UtcNow;
+
+    public IDisposable Schedule(TimeSpan delay, Action action)
+    {
+        if (delay < TimeSpan.Zero) delay = TimeSpan.Zero;
+        var timer = new TimerSlot();
+        timer.Timer = this.RegisterGrainTimer(async _ =>
+        {
+            timer.Timer?.Dispose();
+            if (timer.Cancelled) return;
+            timer.Cancelled = true;
+            action();
+            await Finish(null);
+        }, new GrainTimerCreationOptions { DueTime = delay, Period = Timeout.InfiniteTimeSpan });
+        return timer;
+    }
+
+    private sealed class TimerSlot : IDisposable
+    {
+        public IGrainTimer? Timer;
+        public bool Cancelled;
+
+        public void Dispose()
+        {
+            Cancelled = true;
+            Timer?.Dispose();
+        }
+    }
+
+    private byte[] Frame(Payload message, ServerRoom room)
+    {
+        if (Options.StampPushes) message = message.Clone().PutLong("sentAt", System.Diagnostics.Stopwatch.GetTimestamp());
+        return WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.ExtensionResponse).PutString("cmd", "701")
+            .PutObject("params", message).PutInt("room", room.Id));
+    }
+
+    public void Push(ServerUser user, Payload message, ServerRoom room)
+    {
+        if (_sessionOf.TryGetValue(user, out var s)) Out(s.Node).Add(new NodeOp(NodeOpKind.Push, s.Session, Frame(message, room)));
+    }
+
+    public void PushAll(IEnumerable<ServerUser> users, Payload message, ServerRoom room)
+    {
+        byte[]? frame = null;
+        foreach (var user in users)
+        {
+            if (!_sessionOf.TryGetValue(user, out var s)) continue;
+            frame ??= Frame(message, room);
+            Out(s.Node).Add(new NodeOp(NodeOpKind.Push, s.Session, frame));
+        }
+    }
+
+    public void JoinRoom(ServerUser user, ServerRoom room)
+    {
+        if (_sessionOf.TryGetValue(user, out var s)) Out(s.Node).Add(new NodeOp(NodeOpKind.Join, s.Session, null));
+    }
+
+    public void LeaveRoom(ServerUser user, ServerRoom room)
+    {
+        if (_sessionOf.TryGetValue(user, out var s)) Out(s.Node).Add(new NodeOp(NodeOpKind.Leave, s.Session, null));
+    }
+
+    public void ForgetSeat(GamePlayer seat, GameRoom game)
+    {
+        if (!seat.IsBot) _seatChanges.Add((int.Parse(seat.Id, CultureInfo.InvariantCulture), false));
+    }
+
+    public void ForgetGame(GameRoom game)
+    {
+        SecretOfClosed = game.Secret;
+        _forgotten = true;
+    }
+}

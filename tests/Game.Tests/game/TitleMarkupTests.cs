@@ -1,0 +1,37 @@
+using ServerTitles = Server.Content.TitleMarkup;
+using Titles = FabloRix.TitleMarkup;
+
+namespace Game.Tests.Game;
+
+/// <summary>The client and the server read deck-title markup by one rule (docs/content.md).</summary>
+public class TitleMarkupTests
+{
+    [Theory]
+    [InlineData("Plain", "Plain", "Plain", "", 100, 100)]
+    [InlineData("Main*1;Sub*2", "Main Sub ", "Main", "Sub", 80, 60)]
+    [InlineData("Main*2;Sub*1", "Main Sub ", "Main", "Sub", 60, 80)]
+    [InlineData("Big*2", "Big ", "Big", "", 60, 100)]
+    [InlineData("Only*1;", "Only ", "Only", "", 80, 100)]
+    [InlineData("Fun *1; and games*2", "Fun   and games ", "Fun", "and games", 80, 60)]
+    [InlineData("", "", "", "", 100, 100)]
+    public void Client_and_server_agree_on_every_title(string title, string plain, string main, string sub, int mainSize, int subSize)
+    {
+        Assert.Equal(plain, Titles.Strip(title));
+        Assert.Equal(plain, ServerTitles.Strip(title));
+        Assert.Equal((main, sub), Titles.Lines(title));
+        var parts = title.Split(';', 2);
+        Assert.Equal(mainSize, Titles.Part(parts[0]).Size);
+        Assert.Equal(subSize, parts.Length > 1 ? Titles.Part(parts[1]).Size : 100);
+    }
+
+    [Theory]
+    [InlineData("Main;Sub")]
+    [InlineData("Main;*2Sub")]
+    [InlineData("*1Main;Sub")]
+    public void A_deck_file_title_is_normalised_so_the_plain_title_has_no_line_split(string written)
+    {
+        var normal = ServerTitles.Normalize(written);
+        Assert.DoesNotContain(";", Titles.Strip(normal));
+        Assert.Equal(("Main", "Sub"), Titles.Lines(normal));
+    }
+}

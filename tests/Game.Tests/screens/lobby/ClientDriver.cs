@@ -1,0 +1,189 @@
+using Engine;
+using FabloRix;
+using FabloRix.Tests.Framework;
+using Tarvix.UI;
+
+namespace Game.Tests.Screens.Lobby;
+
+/// <summary>
+/// One player's whole app, headless: the product scene as the app builds it, its own folders and
+/// store, pointed at a loopback server. It runs inside its own assembly load context (see
+/// <see cref="Player"/>), so its managers' singletons are its own; its members take and give only
+/// plain types, which cross that boundary.
+/// </summary>
+public sealed class ClientDriver : IDisposable
+{
+    private readonly TempPlatform _platform;
+    private readonly HeadlessHost _host;
+    private readonly ProductScene.Parts _parts;
+
+    public ClientDriver(int port, bool funniest, string? dataFolder)
+    {
+        _platform = new TempPlatform();
+        if (dataFolder != null)
+        {
+            // A relaunch: the same player's folder from an earlier run.
+            // The stores live in the cache folder, the token's key in the data folder: both survive.
+            Directory.CreateDirectory(Path.Combine(dataFolder, "cache"));
+            Platform.PersistentDataPath = dataFolder;
+            Platform.TemporaryCachePath = Path.Combine(dataFolder, "cache");
+            Orrin.LocalStorage.ResetStores();
+        }
+        DataFolder = Platform.PersistentDataPath ?? "";
+        GameSplitter.SetProduct(funniest);
+        AnalyticsEvents.Reset();
+        AndroidBackKeyManager.BackKeyStack.Clear();
+        ProductScene.ServerHost = "127.0.0.1";
+        ProductScene.ServerPort = port;
+        _host = new HeadlessHost();
+        _parts = ProductScene.BuildParts(_host);
+        _host.Root.Add(_parts.Root);
+        _host.Step();
+    }
+
+    public string DataFolder { get; }
+
+    /// <summary>The name of the input that holds the keyboard focus, or "".</summary>
+    public string Focused => _host.Input.Focused?.Name ?? "";
+
+    public void Step(float seconds) => _host.Step(seconds);
+
+    /// <summary>The loading road ended on the home screen or the onboarding.</summary>
+    public bool Arrived => _parts.Home.Panel.IsShown && !_parts.Loading.IsShown;
+
+    public string PlayerId => ProfileManager.Instance?.Id ?? "";
+
+    public string Secret => GameManager.Instance?.current_game.secret ?? "";
+
+    public string RoomName => GameManager.Instance?.current_game.room_name ?? "";
+
+    public bool IsHost => GameManager.Instance?.running_game.isHost ?? false;
+
+    public bool DecksLoaded => (DeckManager.Instance?.pCurrentDecksInfo.Count ?? 0) > 0;
+
+    public string EndedMessage => GameManager.Instance?.endedMsg ?? "";
+
+    /// <summary>Which screen shows, by the scene's names: "create", "join", "started", "home", "loading" or "".</summary>
+    public string Screen
+    {
+        get
+        {
+            if (_parts.Filler.IsShown) return "started";
+            if (_parts.Round.Question.Node.IsShown) return "question";
+            if (_parts.CreateGame.IsShown) return "create";
+            if (_parts.JoinGame.IsShown) return "join";
+            if (_parts.Loading.IsShown) return "loading";
+            if (_parts.Home.Panel.IsShown) return "home";
+            return "";
+        }
+    }
+
+    /// <summary>The text of the first label with this name anywhere in the scene, shown or not.</summary>
+    public string Text(string name) =>
+        _parts.Root.Descendants(includeInactive: true).OfType<Label>().FirstOrDefault(l => l.Name == name)?.Text ?? "";
+
+    /// <summary>Whether the node with this name (the first found) is shown.</summary>
+    public bool Shown(string name) =>
+        _parts.Root.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == name)?.IsShown ?? false;
+
+    /// <summary>Whether the first button with this name is shown and takes taps.</summary>
+    public bool Enabled(string name) =>
+        _parts.Root.Descendants(includeInactive: true).OfType<Button>().FirstOrDefault(b => b.Name == name) is { } b && b.IsShown && b.IsEnabled;
+
+    /// <summary>Taps the shown node with this name where the player would; false when none shows.</summary>
+    public bool Tap(string name)
+    {
+        var node = _parts.Root.Descendants(includeInactive: false).FirstOrDefault(n => n.Name == name && n.IsShown);
+        if (node == null) return false;
+        _host.Tap(node);
+        _host.Step(0);
+        return true;
+    }
+
+    /// <summary>Types into the focused input as the keyboard would.</summary>
+    public void Type(string text)
+    {
+        _host.TypeText(text);
+        _host.Step(0);
+    }
+
+    /// <summary>Pastes into the focused input with Ctrl+V.</summary>
+    public void Paste(string text)
+    {
+        _host.Clipboard = text;
+        _host.PressKey(Key.V, ctrl: true);
+        _host.Step(0);
+    }
+
+    /// <summary>The code inputs' texts, joined with "|".</summary>
+    public string CodeBoxes => string.Join("|", JoinScreen.secret_inputs.Select(i => i.Text));
+
+    /// <summary>The names on the player tiles of the shown waiting room or join screen, in order.</summary>
+    public string[] PlayerNames
+    {
+        get
+        {
+            Node? grid = _parts.CreateGame.IsShown ? Create_game.Instance?.player_grid : _parts.JoinGame.IsShown ? JoinScreen.profile_container : null;
+            if (grid == null) return Array.Empty<string>();
+            return grid.Children.Select(c => c.GetComponent<FabloRix.Profile>()).Where(p => p != null).Select(p => p!.pProfileInfo.pUsername).ToArray();
+        }
+    }
+
+    private JoinGame JoinScreen => _parts.JoinGame.GetComponent<JoinGame>()!;
+
+    /// <summary>Names the player in the profile editor and saves, as the onboarding asks on the first run.</summary>
+    public void SaveName(string name) => ProfileManager.Instance?.updateName(name);
+
+    /// <summary>Opens the first deck's play control on the home screen and presses it.</summary>
+    public bool PlayFirstDeck(int times = 1)
+    {
+        var deck = DeckManager.Instance?.pCurrentDecksInfo.FirstOrDefault();
+        if (deck == null) return false;
+        DeckManager.Instance!.setCurrentDeck(deck);
+        for (var i = 0; i < times; i++)
+        {
+            if (GameSplitter.isBluff) DeckManager.Instance.sendNewGameData(null);
+            else DeckFetcher.Instance?.sendNewGameData();
+        }
+        _host.Step(0);
+        return true;
+    }
+
+    /// <summary>The first run's onboarding: next, a name in the editor, save.</summary>
+    public void Onboard(string name)
+    {
+        _parts.Onboarding.Find<Button>("next_btn")?.Click();
+        _parts.EditProfile.Find<TextInput>("name_input")!.Text = name;
+        _parts.EditProfile.Find<Button>("save_btn")!.Click();
+        _host.Step(0);
+    }
+
+    /// <summary>A game command about this client's game room, with one text key.</summary>
+    public void Send(int cmd, string key, string value) =>
+        Connector.Instance?.SendCommand(cmd, sDic: new Dictionary<string, string> { ["room"] = RoomName, [key] = value });
+
+    /// <summary>The host changes the deck to the product's other deck, as the deck browser would.</summary>
+    public bool ChangeToOtherDeck()
+    {
+        var decks = DeckManager.Instance?.pCurrentDecksInfo;
+        var other = decks?.FirstOrDefault(d => d != GameManager.Instance?.pCurrentDeck);
+        if (other == null) return false;
+        GameManager.Instance!.ChangeDeck(other);
+        return true;
+    }
+
+    public int MinPlayers => GameManager.Instance?.current_game.min_players ?? 0;
+
+    public string StartTitle => GameManager.Instance?.running_game.startTitle ?? "";
+
+    /// <summary>Drops the connection as a crash would: no leave, no logout.</summary>
+    public void Crash() => _parts.Connector.sfs?.Disconnect();
+
+    public void Dispose()
+    {
+        _parts.Connector.disconnect();
+        _host.Dispose();
+        AndroidBackKeyManager.BackKeyStack.Clear();
+        _platform.Dispose();
+    }
+}

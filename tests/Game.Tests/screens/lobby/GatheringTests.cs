@@ -1,0 +1,170 @@
+using FabloRix;
+using Game.Tests.Net;
+
+namespace Game.Tests.Screens.Lobby;
+
+/// <summary>
+/// A host and friends gather in one game over loopback, each player its own app and store:
+/// create, join by code, wrong codes, start, leave, host and deck changes, names, being removed.
+/// </summary>
+public sealed class GatheringTests : IAsyncLifetime
+{
+    private SessionServer _server = null!;
+    private CommandCounter? _counter;
+
+    public async Task InitializeAsync() => _server = await StartServerAsync(g => _counter = new CommandCounter(g));
+
+    /// <summary>
+    /// The reference server for people only (bots would take the seats the tests count). The free
+    /// port it picks can be taken by a test running beside it before it binds: then it picks again.
+    /// </summary>
+    public static async Task<SessionServer> StartServerAsync(Func<Server.Game.GameExtension, Server.Core.IGameExtension>? wrap)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var server = SessionServer.Create();
+            server.ConfigureGame = o => o.BotFillDelay = null;
+            server.Wrap = wrap;
+            try
+            {
+                await server.StartAsync();
+                return server;
+            }
+            catch (System.Net.Sockets.SocketException) when (attempt < 3)
+            {
+                await server.DisposeAsync();
+            }
+        }
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private int Sent(Player p, int cmd) => _server.OnLogic(_ => _counter!.Count(p.PlayerId, cmd));
+
+    private PlayerTable Seat(bool funniest, params string[] names)
+    {
+        var table = new PlayerTable(names.Select(n => new Player(n, _server.Port, funniest)).ToArray());
+        Assert.True(table.WaitFor(() => table.Players.All(p => p.Arrived)), "every app reaches its first screen");
+        foreach (var p in table.Players) p.Onboard(p.Name);
+        Assert.True(table.WaitFor(() => table.Players.All(p => p.DecksLoaded)), "decks arrive");
+        return table;
+    }
+
+    /// <summary>The host plays the first deck and lands in the waiting room with a code.</summary>
+    private static string Create(PlayerTable table, Player host, int presses = 1)
+    {
+        Assert.True(host.PlayFirstDeck(presses));
+        Assert.True(table.WaitFor(() => host.Screen == "create" && host.Text("Code").Length == 4), "the host reaches the waiting room with a code");
+        return host.Text("Code");
+    }
+
+    /// <summary>A friend opens the join screen from home, types the code and joins.</summary>
+    private static void Join(PlayerTable table, Player friend, string typed)
+    {
+        Assert.True(friend.Tap("join_code_btn"));
+        Assert.True(table.WaitFor(() => friend.Screen == "join" && friend.Shown("code_0")));
+        // The first box takes the keyboard as the panel slides in.
+        table.RunFor(UIHandler.SlideSeconds + 0.1);
+        Assert.Equal("code_0", friend.Focused);
+        friend.Type(typed);
+        Assert.True(friend.Tap("join_btn"), "join shows once the code is complete");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_host_and_two_friends_gather_and_start(bool funniest)
+    {
+        using var table = Seat(funniest, "Hosta", "Ann", "Bob");
+        var (host, ann, bob) = (table.Players[0], table.Players[1], table.Players[2]);
+
+        // Two presses while the server makes the game make one game.
+        var code = Create(table, host, presses: 2);
+        Assert.Equal(1, Sent(host, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME));
+        Assert.Equal(host.Secret, code);
+        Assert.EndsWith("?pin=" + code, host.Text("link_lbl"));
+        Assert.True(host.Shown("qr_img"));
+        Assert.True(table.WaitFor(() => host.PlayerNames.SequenceEqual(new[] { "Hosta" })));
+        var min = host.MinPlayers;
+        Assert.Equal(funniest ? 3 : 2, min);
+        Assert.Equal("Waiting for " + (min - 1) + " more " + (min - 1 == 1 ? "Player" : "Players") + "...", host.Text("waiting_lbl"));
+        Assert.False(host.Shown("start_game_btn"));
+
+        // Ann types the code in lower case; Bob pastes it with blanks around.
+        Join(table, ann, code.ToLowerInvariant());
+        Assert.Equal(string.Join("|", code.ToCharArray()), ann.CodeBoxes);
+        Assert.True(table.WaitFor(() => ann.Text("join_label") == JoinGame.WaitingText), "Ann waits for the host");
+        Assert.True(bob.Tap("join_code_btn"));
+        Assert.True(table.WaitFor(() => bob.Screen == "join"));
+        table.RunFor(UIHandler.SlideSeconds + 0.1);
+        bob.Paste("  " + code.ToLowerInvariant() + " ");
+        Assert.Equal(string.Join("|", code.ToCharArray()), bob.CodeBoxes);
+        Assert.True(bob.Tap("join_btn"));
+
+        string[] everyone = { "Hosta", "Ann", "Bob" };
+        Assert.True(table.WaitFor(() => table.Players.All(p => p.PlayerNames.OrderBy(n => n).SequenceEqual(everyone.OrderBy(n => n)))),
+            "every list shows the three players");
+        Assert.Equal("3 Players", bob.Text("player_count_lbl"));
+        Assert.Equal("", host.Text("waiting_lbl"));
+        Assert.True(host.Shown("start_game_btn"));
+        Assert.Equal(1, Sent(ann, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
+
+        Assert.True(host.Tap("start_game_btn"));
+        Assert.True(table.WaitFor(() => table.Players.All(p => p.Screen == "started")), "everyone lands on the start countdown");
+        Assert.All(table.Players, p => Assert.Equal(GameFiller.StartingText, p.Text("game_starting_lbl")));
+    }
+
+    [Fact]
+    public void A_wrong_code_says_so_and_lets_the_player_try_again()
+    {
+        using var table = Seat(false, "Hosta", "Ann");
+        var (host, ann) = (table.Players[0], table.Players[1]);
+        var code = Create(table, host);
+        var wrong = code == "ACDE" ? "ACDF" : "ACDE";
+
+        Join(table, ann, wrong);
+        Assert.False(ann.Tap("join_btn"), "the join button hides while the request is out");
+        Assert.True(table.WaitFor(() => ann.Text("wrong_code") == JoinGame.WrongCodeText), "a wrong code is named");
+        Assert.True(ann.Enabled("join_btn"));
+        Assert.Equal(1, Sent(ann, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
+
+        // Typing again clears the message; more than four characters keep the first four.
+        Assert.True(ann.Tap("code_0"));
+        ann.Paste(code + "XYZ");
+        Assert.Equal("", ann.Text("wrong_code"));
+        Assert.Equal(string.Join("|", code.ToCharArray()), ann.CodeBoxes);
+        Assert.True(ann.Tap("join_btn"));
+        Assert.True(table.WaitFor(() => ann.Text("join_label") == JoinGame.WaitingText));
+        Assert.True(table.WaitFor(() => host.PlayerNames.Length == 2));
+    }
+
+    [Fact]
+    public void Leaving_host_changes_deck_changes_names_and_removal_reach_every_list()
+    {
+        using var table = Seat(false, "Hosta", "Ann", "Bob");
+        var (host, ann, bob) = (table.Players[0], table.Players[1], table.Players[2]);
+        var code = Create(table, host);
+        Join(table, ann, code);
+        Join(table, bob, code);
+        Assert.True(table.WaitFor(() => host.PlayerNames.Length == 3 && ann.PlayerNames.Length == 3 && bob.PlayerNames.Length == 3));
+
+        // A new name on the profile screen reaches the others' lists.
+        bob.SaveName("Bobby");
+        Assert.True(table.WaitFor(() => host.PlayerNames.Contains("Bobby") && ann.PlayerNames.Contains("Bobby")), "the new name shows everywhere");
+
+        // The deck changes: the waiting room follows it.
+        var before = host.Text("game_title_lbl");
+        Assert.True(host.ChangeToOtherDeck());
+        Assert.True(table.WaitFor(() => host.Text("game_title_lbl") != before && host.Text("game_title_lbl") != ""), "the title follows the deck");
+
+        // The host removes Bob: he is sent home with the reason; the others' lists drop him.
+        host.Send(Constant.GameCommands.SEND.REMOVE_PLAYER, Constant.GameCommands.REQUEST_PARAMETERS.PLAYER_ID, bob.PlayerId);
+        Assert.True(table.WaitFor(() => bob.Screen == "home" && bob.Text("action_lbl") == "Game has ended\n No more players in the game"), "Bob is home with the reason");
+        Assert.True(table.WaitFor(() => host.PlayerNames.Length == 2 && ann.PlayerNames.Length == 2));
+
+        // The host leaves: Ann becomes the host and sees the host gone.
+        Assert.True(host.Tap("back_arrow"));
+        Assert.True(table.WaitFor(() => ann.IsHost && ann.PlayerNames.SequenceEqual(new[] { "Ann" })), "the host role moves to Ann");
+        Assert.True(table.WaitFor(() => host.Screen == "home"));
+    }
+}

@@ -1,0 +1,118 @@
+using FabloRix;
+using Game.Tests.Net;
+
+namespace Game.Tests.Screens.Lobby;
+
+/// <summary>
+/// The three ways back into a game after a dropped connection (the host of a waiting game, a
+/// friend in a waiting game, a player of a running game), both with the app still open and with
+/// the app closed and started again on the same data folder within the server's grace time.
+/// </summary>
+public sealed class ReconnectionTests : IAsyncLifetime
+{
+    private SessionServer _server = null!;
+    private readonly string _folders = Directory.CreateTempSubdirectory("fablorix-reconnect-").FullName;
+
+    public async Task InitializeAsync() => _server = await GatheringTests.StartServerAsync(null);
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_folders, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private Player Launch(string name) => new(name, _server.Port, false, Path.Combine(_folders, name));
+
+    private static void Arrive(PlayerTable table, params Player[] players)
+    {
+        Assert.True(table.WaitFor(() => players.All(p => p.Arrived && p.DecksLoaded)), "the apps reach home");
+    }
+
+    /// <summary>The player's connection drops (or the app is closed and opened again): back in the same seat.</summary>
+    private Player Drop(PlayerTable table, Player player, bool relaunch)
+    {
+        if (!relaunch)
+        {
+            player.Crash();
+            return player;
+        }
+        var index = table.Players.IndexOf(player);
+        player.Dispose();
+        var again = Launch(player.Name);
+        table.Players[index] = again;
+        return again;
+    }
+
+    private static string Gather(PlayerTable table, Player host, params Player[] friends)
+    {
+        Assert.True(table.WaitFor(() => table.Players.All(p => p.Arrived)), "the apps reach their first screen");
+        foreach (var p in table.Players) p.Onboard(p.Name);
+        Arrive(table, table.Players.ToArray());
+        Assert.True(host.PlayFirstDeck());
+        Assert.True(table.WaitFor(() => host.Screen == "create" && host.Secret.Length == 4));
+        foreach (var f in friends)
+        {
+            Assert.True(f.Tap("join_code_btn"));
+            table.RunFor(UIHandler.SlideSeconds + 0.1);
+            f.Type(host.Secret);
+            Assert.True(f.Tap("join_btn"));
+        }
+        Assert.True(table.WaitFor(() => table.Players.All(p => p.PlayerNames.Length == table.Players.Count)), "everyone is in the game");
+        return host.Secret;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_host_of_a_waiting_game_comes_back_to_the_waiting_room(bool relaunch)
+    {
+        using var table = new PlayerTable(Launch("Hosta"));
+        var code = Gather(table, table.Players[0]);
+
+        var host = Drop(table, table.Players[0], relaunch);
+        Assert.True(table.WaitFor(() => host.Screen == "loading" || relaunch), "a dropped connection shows the loading screen");
+        // The back-off before the next try runs on the app's clock.
+        Assert.True(table.WaitFor(() => host.Screen == "create", frameSeconds: 0.05f), "the host is back in the waiting room");
+        Assert.True(host.IsHost);
+        Assert.Equal(code, host.Text("Code"));
+        Assert.StartsWith("game_", host.RoomName);
+        Assert.True(table.WaitFor(() => host.PlayerNames.SequenceEqual(new[] { "Hosta" })));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_friend_in_a_waiting_game_comes_back_to_the_join_screen(bool relaunch)
+    {
+        using var table = new PlayerTable(Launch("Hosta"), Launch("Ann"));
+        var code = Gather(table, table.Players[0], table.Players[1]);
+
+        var ann = Drop(table, table.Players[1], relaunch);
+        Assert.True(table.WaitFor(() => ann.Screen == "join" && ann.Text("join_label") == JoinGame.WaitingText, frameSeconds: 0.05f),
+            "Ann waits on the join screen again");
+        Assert.Equal(string.Join("|", code.ToCharArray()), ann.CodeBoxes);
+        Assert.True(ann.Shown(MainScreenLayout.JoinButtonName), "the home screen is under the join panel");
+        Assert.True(table.WaitFor(() => ann.PlayerNames.Length == 2 && table.Players[0].PlayerNames.Length == 2), "both lists hold both players");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_of_a_running_game_comes_back_into_it(bool relaunch)
+    {
+        using var table = new PlayerTable(Launch("Hosta"), Launch("Ann"));
+        Gather(table, table.Players[0], table.Players[1]);
+        table.RunFor(0.1);
+        Assert.True(table.Players[0].Tap("start_game_btn"));
+        Assert.True(table.WaitFor(() => table.Players.All(p => p.Screen == "started")));
+
+        var id = table.Players[1].PlayerId;
+        var ann = Drop(table, table.Players[1], relaunch);
+        Assert.True(table.WaitFor(() => ann.Screen == "loading" || relaunch));
+        // A running game puts the player back on the question screen (the game controller's choice).
+        Assert.True(table.WaitFor(() => ann.Screen is "question" or "started", frameSeconds: 0.05f), "Ann is back in the running game");
+        Assert.Equal(id, ann.PlayerId);
+        Assert.StartsWith("game_", ann.RoomName);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Text.Json.Nodes;
+using Engine;
+using FabloRix;
+using ServerClient;
+
+namespace Game.Tests.Screens.Results;
+
+/// <summary>
+/// The product scene headless with the end of a game set up in the game manager, as the round
+/// screens leave it after the last review: the player table, the last round's scores and
+/// statistics and the highlights.
+/// </summary>
+public sealed class EndKit : IDisposable
+{
+    public const string MeId = "100001";
+
+    public EndKit(bool funniest, int port = 1)
+    {
+        Kit = new ProductKit(port, funniest);
+        End = Kit.Parts.End!;
+    }
+
+    public ProductKit Kit { get; }
+    public ProductScene.EndScreens End { get; }
+    public HeadlessHost Host => Kit.Host;
+    public GameManager Gm => GameManager.Instance!;
+    public string Data => Kit.Platform.Data;
+
+    /// <summary>Players by id and name; the first is the local player.</summary>
+    public EndKit Players(params (string Id, string Name)[] players)
+    {
+        Gm.running_game.pPlayersInfo.Clear();
+        var first = true;
+        foreach (var (id, name) in players)
+        {
+            Gm.running_game.pPlayersInfo[id] = new ProfileInfo { pId = id, pUsername = name, pAvatarLoc = Gm.running_game.pPlayersInfo.Count, pIsMe = first };
+            first = false;
+        }
+        ProfileManager.Instance!.Id = players[0].Id;
+        return this;
+    }
+
+    /// <summary>The last round's result as the server sends it in 707.</summary>
+    public EndKit Round(string scores, string stats, string? highlights, bool host = true, string mode = "BLUFF")
+    {
+        var message = new Payload().PutBool("gameOver", true).PutInt("round", 3).PutString("scores", scores).PutString("stats", stats).PutString("answers", "{}");
+        if (highlights != null) message.PutString("highlights", highlights);
+        Gm.UpdateStats(message);
+        Gm.GetHighlights(message);
+        Gm.running_game.isHost = host;
+        Gm.running_game.gameMode = mode;
+        Gm.running_game.rounds = 3;
+        return this;
+    }
+
+    /// <summary>The last review moves on: the winner screen fades in.</summary>
+    public void ShowWinner()
+    {
+        Confetti_Screen.ShowAfterReview(null);
+        Host.Step();
+    }
+
+    public void RunFor(double seconds) => Host.RunFor(seconds);
+
+    public static string Json(object value) => System.Text.Json.JsonSerializer.Serialize(value);
+
+    public static JsonNode? Parse(string json) => JsonNode.Parse(json);
+
+    public string ToastText => Toast.Instance?.LastMessage ?? "";
+
+    public void Dispose() => Kit.Dispose();
+}

@@ -1,0 +1,74 @@
+using FabloRix;
+using FabloRix.Tests.Framework;
+
+namespace Game.Tests.Screens.Round;
+
+/// <summary>The in-game menu with real clients: deck change, removal, the switches, the host leaving, ending the game.</summary>
+[Collection(PlatformCollection.Name)]
+public class InGameMenuTests
+{
+    [Fact]
+    public async Task The_host_changes_the_deck_removes_a_player_leaves_and_the_new_host_ends_the_game()
+    {
+        await using var table = await RoundTable.StartAsync();
+        var players = FriendsGameTests.Gather(table, false, WholeGameTests.BluffDeck, "Ann", "Bob", "Cid");
+        var (ann, bob, cid) = (players[0], players[1], players[2]);
+        await FriendsGameTests.StartAndReachQuestion(table, players, 3);
+
+        ann.Call(nameof(RoundClient.OpenMenu));
+        bob.Call(nameof(RoundClient.OpenMenu));
+        table.RunFor(0.5);
+        Assert.Equal("host", ann.S(nameof(RoundClient.MenuShown)));
+        Assert.Equal("player", bob.S(nameof(RoundClient.MenuShown)));
+        Assert.True(ann.B(nameof(RoundClient.ChangeDeckEnabled)), "rounds remain");
+        Assert.False((bool)bob.Call(nameof(RoundClient.TapMenu), "change_deck_btn")!);
+
+        // Only bluff decks are offered; picking one changes the deck for everybody.
+        Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "change_deck_btn")!);
+        var decks = ann.A(nameof(RoundClient.DeckChoices));
+        Assert.Equal(6, decks.Length);
+        var before = bob.S(nameof(RoundClient.DeckTitle));
+        Assert.True((bool)ann.Call(nameof(RoundClient.PickDeck), 1)!);
+        table.Until(() => bob.S(nameof(RoundClient.DeckTitle)) != before, "the deck change at Bob's");
+        Assert.Equal("", ann.S(nameof(RoundClient.MenuShown)));
+
+        // The switches keep what the player chose.
+        Assert.True(bob.B(nameof(RoundClient.SoundOn)));
+        Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "sound_btn")!);
+        Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "switch")!);
+        Assert.False(bob.B(nameof(RoundClient.SoundOn)));
+        Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "done_btn")!);
+        Assert.Equal("", bob.S(nameof(RoundClient.MenuShown)));
+
+        // Removing Cid: only the others are listed, the button follows the marks.
+        ann.Call(nameof(RoundClient.OpenMenu));
+        table.RunFor(0.5);
+        Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "remove_btn")!);
+        var listed = ann.A(nameof(RoundClient.RemovalChoices));
+        Assert.Equal(new[] { "Bob", "Cid" }, listed.OrderBy(n => n));
+        Assert.False(ann.B(nameof(RoundClient.RemoveEnabled)));
+        ann.Call(nameof(RoundClient.MarkForRemoval), Array.IndexOf(listed, "Cid"));
+        Assert.True(ann.B(nameof(RoundClient.RemoveEnabled)));
+        Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "remove_player_btn")!);
+        table.Until(() => cid.Screen == "home" && ann.Get<int>(nameof(RoundClient.PlayerCount)) == 2, "Cid sent home");
+        Assert.Equal("Game has ended\n No more players in the game", cid.S(nameof(RoundClient.EndedMessage)));
+
+        // The host leaves mid-round: Bob becomes the host and his menu is the host's.
+        ann.Call(nameof(RoundClient.OpenMenu));
+        table.RunFor(0.5);
+        Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "leave_btn")!);
+        Assert.Equal(SettingsLayout.LeaveGame.action_name, ann.S(nameof(RoundClient.ActionText)));
+        Assert.True((bool)ann.Call(nameof(RoundClient.ConfirmAction))!);
+        table.Until(() => ann.Screen == "home" && bob.B(nameof(RoundClient.IsHost)), "Ann home and Bob the host");
+        Assert.Equal("question", bob.Screen);
+        bob.Call(nameof(RoundClient.OpenMenu));
+        table.RunFor(0.5);
+        Assert.Equal("host", bob.S(nameof(RoundClient.MenuShown)));
+
+        Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "end_btn")!, bob.S(nameof(RoundClient.MenuNodes)));
+        Assert.True((bool)bob.Call(nameof(RoundClient.ConfirmAction))!, bob.S(nameof(RoundClient.ActionText)) + "/" + bob.S(nameof(RoundClient.MenuShown)) + "/" + bob.S(nameof(RoundClient.MenuNodes)));
+        table.Until(() => bob.Screen == "home", "Bob home after ending the game");
+        Assert.Equal("Game has ended", bob.S(nameof(RoundClient.EndedMessage)));
+        Assert.False(bob.B(nameof(RoundClient.SoundOn)), "the sound switch stayed off");
+    }
+}

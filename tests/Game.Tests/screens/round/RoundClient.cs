@@ -1,0 +1,368 @@
+using Engine;
+using FabloRix;
+using FabloRix.Tests.Framework;
+using ServerClient;
+using Tarvix.UI;
+
+namespace Game.Tests.Screens.Round;
+
+/// <summary>
+/// One player's whole app for the round tests, headless: the product scene as the app builds it,
+/// its own folders and store, pointed at a loopback server. It runs in an assembly load context
+/// of its own (<see cref="RoundPlayer"/>), so its singletons are its own; its members take and
+/// give only plain types, which cross that boundary.
+/// </summary>
+public sealed class RoundClient : IDisposable
+{
+    private readonly TempPlatform _platform;
+    private readonly HeadlessHost _host;
+    private readonly ProductScene.Parts _parts;
+
+    public RoundClient(int port, bool funniest)
+    {
+        _platform = new TempPlatform();
+        GameSplitter.SetProduct(funniest);
+        AnalyticsEvents.Reset();
+        AndroidBackKeyManager.BackKeyStack.Clear();
+        ProductScene.ServerHost = "127.0.0.1";
+        ProductScene.ServerPort = port;
+        _host = new HeadlessHost();
+        _parts = ProductScene.BuildParts(_host);
+        _host.Root.Add(_parts.Root);
+        _host.Step();
+    }
+
+    private ProductScene.RoundScreens R => _parts.Round;
+
+    /// <summary>For tests that drive the scene in their own process (no load context).</summary>
+    public ProductScene.Parts Parts => _parts;
+    public HeadlessHost Host => _host;
+    private static GameManager Gm => GameManager.Instance!;
+
+    public void Step(float seconds) => _host.Step(seconds);
+
+    public bool Arrived => (_parts.Home.Panel.IsShown || _parts.Onboarding.IsShown) && !_parts.Loading.IsShown;
+    public string PlayerId => ProfileManager.Instance?.Id ?? "";
+    public string RoomName => Gm.current_game.room_name;
+    public string Secret => Gm.current_game.secret;
+    public bool IsHost => Gm.running_game.isHost;
+    public int PlayerCount => Gm.running_game.pPlayersInfo.Count;
+    /// <summary>Why the player was sent out: the home screen's message (or the one still waiting for it).</summary>
+    public string EndedMessage => Gm.endedMsg != "" ? Gm.endedMsg : _parts.Home.Screen.action_panel?.IsShown == true ? _parts.Home.Screen.action_lbl?.Text ?? "" : "";
+    public string ToastText => Toast.Instance?.LastMessage ?? "";
+    public int CurrentRound => Gm.running_game.currentRound;
+
+    /// <summary>The error lines logged so far, joined by new lines.</summary>
+    public string Errors
+    {
+        get
+        {
+            lock (_platform.Lines) return string.Join("\n", _platform.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
+        }
+    }
+
+    /// <summary>Which screen shows: "filler", "question", "review", "gameover", "create", "join", "home", "loading" or "".</summary>
+    public string Screen
+    {
+        get
+        {
+            if (R.Filler.Node.IsShown) return "filler";
+            if (R.Question.Node.IsShown) return "question";
+            if (R.Review.Node.IsShown) return "review";
+            if (_parts.End.Winner.Node.IsShown || _parts.End.Highlights.Node.IsShown || _parts.End.Results.Node.IsShown) return "gameover";
+            if (_parts.CreateGame.IsShown) return "create";
+            if (_parts.JoinGame.IsShown) return "join";
+            if (_parts.Loading.IsShown) return "loading";
+            if (_parts.Home.Panel.IsShown) return "home";
+            return "";
+        }
+    }
+
+    private Node? Named(string name, bool shownOnly = false) =>
+        _parts.Root.Descendants(includeInactive: !shownOnly).FirstOrDefault(n => n.Name == name && (!shownOnly || n.IsShown));
+
+    /// <summary>The text of the first shown label with this name, else the first at all.</summary>
+    public string Text(string name) =>
+        ((Named(name, shownOnly: true) ?? Named(name)) as Label)?.Text ?? "";
+
+    public bool Shown(string name) => Named(name, shownOnly: true) != null;
+
+    public bool Enabled(string name) => Named(name, shownOnly: true) is Button b && b.IsEnabled;
+
+    /// <summary>Taps the shown node with this name where the player would; false when none shows.</summary>
+    public bool Tap(string name)
+    {
+        var node = Named(name, shownOnly: true);
+        if (node == null) return false;
+        _host.Tap(node);
+        _host.Step(0);
+        return true;
+    }
+
+    public void Onboard(string name)
+    {
+        _parts.Onboarding.Find<Button>("next_btn")?.Click();
+        _parts.EditProfile.Find<TextInput>("name_input")!.Text = name;
+        _parts.EditProfile.Find<Button>("save_btn")!.Click();
+        _host.Step(0);
+    }
+
+    public void Send(int cmd, string key, string value) =>
+        Connector.Instance?.SendCommand(cmd, sDic: new Dictionary<string, string> { ["room"] = RoomName, [key] = value });
+
+    public void CreateGame(int deckId)
+    {
+        Gm.running_game.isHost = true;
+        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM, [Constant.LobbyCommands.REQUEST_PARAMETERS.DECK_ID] = deckId.ToString() });
+    }
+
+    public void JoinGame(string code) =>
+        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM, [Constant.LobbyCommands.REQUEST_PARAMETERS.GAME_SECRET] = code });
+
+    public void StartGame(int rounds) =>
+        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.START_GAME,
+            iDic: new Dictionary<string, int> { ["adult_mode"] = 0, ["match_length"] = rounds },
+            sDic: new Dictionary<string, string> { ["room"] = RoomName });
+
+    // The question screen.
+    public string RoundText => R.Question.round_lbl?.Text ?? "";
+    public string QuestionText => R.Question.question_lbl?.Text ?? "";
+    public string InputText => R.Question.answer_input?.Text ?? "";
+    public bool InputOpen => R.Question.answer_input is { IsShown: true, Interactable: true };
+    public bool InputShown => R.Question.answer_input?.IsShown ?? false;
+    public string CountText => R.Question.answer_count_lbl?.Text ?? "";
+    public bool SubmitShown => R.Question.submit_btn?.IsShown ?? false;
+    public bool SubmitEnabled => R.Question.submit_btn is { IsShown: true, IsEnabled: true };
+    public string SubmitLabel => R.Question.submit_btn is { } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
+    public string WaitingText => R.Question.waiting_lbl?.Text ?? "";
+    public string ModeText => R.Question.game_mode_lbl is { IsShown: true } l ? l.Text : "";
+    public string Hint => R.Question.answer_input?.DefaultText ?? "";
+    public bool TakenShown => R.Question.taken_notice?.IsShown ?? false;
+    public string ClockText => R.Question.phase_clock is { Node.IsShown: true } c ? c.time_lbl?.Text ?? "" : "";
+    public bool AnswerSubmitted => R.Question.answer_submitted;
+
+    public string[] Options => R.Question.options_objects.Select(r => r.GetComponent<OptionRow>()!.option.answer).ToArray();
+
+    public bool[] OptionsTappable => R.Question.options_objects.Select(r => r is Button { IsEnabled: true }).ToArray();
+
+    /// <summary>The index of the marked row, -1 when none.</summary>
+    public int MarkedOption => R.Question.options_objects.FindIndex(r => r.GetComponent<OptionRow>()!.dot?.ActiveSelf == true);
+
+    /// <summary>The ids of the question screen's tiles that show a tick.</summary>
+    public string[] TickedTiles => R.Question.mProfileObjects.Where(t => t.pTickImage?.ActiveSelf == true).Select(t => t.pProfileInfo.pId).ToArray();
+
+    public string[] TileIds => R.Question.mProfileObjects.Select(t => t.pProfileInfo.pId).ToArray();
+
+    /// <summary>Focuses the answer field and types as the keyboard would.</summary>
+    public void TypeAnswer(string text)
+    {
+        var input = R.Question.answer_input!;
+        _host.Tap(input);
+        _host.TypeText(text);
+        _host.Step(0);
+    }
+
+    /// <summary>Sets the field's text as a paste past every limit would (the field's own limit still applies).</summary>
+    public void SetAnswerText(string text) => R.Question.answer_input!.Text = text;
+
+    public void PressEnter()
+    {
+        _host.PressKey(Key.Enter);
+        _host.Step(0);
+    }
+
+    public bool TapSubmit()
+    {
+        var b = R.Question.submit_btn!;
+        if (!b.IsShown) return false;
+        _host.Tap(b);
+        _host.Step(0);
+        return true;
+    }
+
+    public bool TapOption(int index)
+    {
+        var row = R.Question.options_objects[index];
+        _host.Tap(row);
+        _host.Step(0);
+        return true;
+    }
+
+    /// <summary>Hands an action to the question screen as if the server had sent it (for payloads the server never sends).</summary>
+    public void InjectQuestionAction(int action, string[] keys, string[] values)
+    {
+        var p = new Payload().PutInt("action", action);
+        for (var i = 0; i < keys.Length; i++) p.PutString(keys[i], values[i]);
+        R.Question.onActionHandling(action, p);
+    }
+
+    /// <summary>The round result as the server sent it, with one JSON text replaced, handed to the question screen.</summary>
+    public void InjectRoundResult(string key, string json, int round)
+    {
+        var p = new Payload().PutInt("action", 707).PutInt("round", round).PutBool("gameOver", false)
+            .PutString("scores", "{}").PutString("answers", "{}").PutString("stats", "{}");
+        p.PutString(key, json);
+        R.Question.onActionHandling(707, p);
+    }
+
+    // The filler.
+    public string FillerTitle => R.Filler.title_lbl?.Text ?? "";
+    public float FillerTitleSize => R.Filler.title_lbl?.FontSize ?? 0;
+    public string FillerSubtitle => R.Filler.subtitle_lbl?.Text ?? "";
+    public string TimerText => R.Filler.timer_lbl?.Text ?? "";
+    public string ResultText => R.Filler.Psyched_lbl_container is { IsShown: true } ? R.Filler.psyched_lbl?.Text ?? "" : "";
+
+    // The review.
+    public string ReviewRound => R.Review.round_lbl?.Text ?? "";
+    public string ReviewQuestion => R.Review.question_lbl?.Text ?? "";
+    public string FooledText => R.Review.correct_wrong_container is { IsShown: true } ? R.Review.wrong_right_lbl?.Text ?? "" : "";
+    public string RealAnswer => R.Review.answer_container is { IsShown: true } ? R.Review.real_answer_lbl?.Text ?? "" : "";
+
+    /// <summary>The answer rows as "text:pickers".</summary>
+    public string[] ReviewRows => R.Review.stat_container?.Children
+        .Select(r => r.Find<Label>("question_lbl")!.Text + ":" + r.Find("profile_grid")!.ChildCount).ToArray() ?? Array.Empty<string>();
+
+    /// <summary>The score tiles as "id:score:points" in display order.</summary>
+    public string[] ScoreTiles => R.Review.profile_objects.Select(t =>
+        t.pProfileInfo.pId + ":" + t.score + ":" + (t.Node.Find<Label>("round_points/round_points_lbl") is { Parent.ActiveSelf: true } l ? l.Text : "")).ToArray();
+
+    public string[] ReadyTicks => R.Review.profile_objects.Where(t => t.pTickImage?.ActiveSelf == true).Select(t => t.pProfileInfo.pId).ToArray();
+    public string ReviewButton => R.Review.submit_btn is { IsShown: true } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
+    public string ReviewWaiting => R.Review.waiting_lbl?.Text ?? "";
+    public string ReviewClock => R.Review.phase_clock is { Node.IsShown: true } c ? c.time_lbl?.Text ?? "" : "";
+
+    public bool TapNext()
+    {
+        var b = R.Review.submit_btn!;
+        if (!b.IsShown) return false;
+        _host.Tap(b);
+        _host.Step(0);
+        return true;
+    }
+
+    public string GameOverText => _parts.End.Winner.result_label?.Text ?? "";
+
+    // Emoji reactions.
+    /// <summary>Opens the emoji panel on the shown tile of this player and taps the emoji.</summary>
+    public bool SendEmojiTo(string playerId, int emoji)
+    {
+        var tile = ShownTile(playerId);
+        if (tile == null) return false;
+        _host.Tap(tile.Node);
+        _host.Step(0.3f);
+        var button = tile.Node.Find("emoji_refs/emoji_widget/emoji_container/emoji_grid/emoji_btn_" + emoji);
+        if (button is not { IsShown: true }) return false;
+        _host.Tap(button);
+        _host.Step(0);
+        return true;
+    }
+
+    private FabloRix.Profile? ShownTile(string playerId) =>
+        _parts.Root.FindAllWithTag(ProfileViews.TileTag).Select(n => n.GetComponent<FabloRix.Profile>()).FirstOrDefault(p => p != null && p.pProfileInfo.pId == playerId);
+
+    /// <summary>The emoji index shown on this player's tile and the sender's name, or "" when none shows.</summary>
+    public string ReceivedOn(string playerId)
+    {
+        var tile = ShownTile(playerId);
+        var box = tile?.Node.Find("emoji_refs/emoji_recieved_container");
+        if (box is not { IsShown: true }) return "";
+        for (var i = 0; i < EmojiManager.EmojiCount; i++)
+            if (box.Find("emoji_" + i) is { ActiveSelf: true })
+                return i + ":" + box.Find<Label>("from_player/label")!.Text;
+        return "?";
+    }
+
+    /// <summary>The direction the panel of this player's tile opened to, and its scale.</summary>
+    public string PanelDirection(string playerId)
+    {
+        var tile = ShownTile(playerId);
+        var m = tile?.Node.GetComponent<EmojiManager>();
+        if (m?.emoji_container is not { IsShown: true } panel) return "";
+        return m.curr_direction + " " + panel.Scale.X + "," + panel.Scale.Y;
+    }
+
+    public bool TutorialDone => ProfileManager.Instance?.emojiTutDone ?? false;
+
+    /// <summary>Whether an emoji panel is open (the tutorial's or a tap's).</summary>
+    public bool PanelOpen => Shown("emoji_container");
+
+    /// <summary>Taps beside an open emoji panel, which closes it, as a player would.</summary>
+    public bool DismissPanel()
+    {
+        var bg = Named("bg", shownOnly: true);
+        if (bg == null) return false;
+        _host.Tap(new System.Numerics.Vector2(0, -600));
+        _host.Step(0);
+        return true;
+    }
+
+    public int EmoteSounds => SoundManager.instance?.sfx_source?.Clip?.Name.EndsWith("emote") == true ? 1 : 0;
+
+    /// <summary>A raw room message from this client, as a modified client could send it.</summary>
+    public void SendRoomMessage(string text) => Connector.Instance?.sendMessage(text, 0, 0);
+
+    // The menu.
+    public void OpenMenu() => R.Menu.OpenSettings();
+    public string[] DeckChoices => R.Menu.deck_container?.Children.Select(c => c.Find<Label>("name_lbl")!.Text).ToArray() ?? Array.Empty<string>();
+    public string[] RemovalChoices => R.Menu.player_table?.Children.Select(c => c.Find<Label>("player_name_lbl")!.Text).ToArray() ?? Array.Empty<string>();
+    public string ActionText => R.Menu.action_lbl?.Text ?? "";
+
+    /// <summary>Which menu shows: "host", "player" or "".</summary>
+    public string MenuShown => R.Menu.Admin_setting?.IsShown == true ? "host" : R.Menu.player_setting?.IsShown == true ? "player" : "";
+
+    private bool TapIn(Node? parent, string name)
+    {
+        var node = parent?.Descendants(includeInactive: false).FirstOrDefault(n => n.Name == name && n.IsShown);
+        if (node == null) return false;
+        _host.Tap(node);
+        _host.Step(0);
+        return true;
+    }
+
+    /// <summary>Taps a control of the menu overlay by name.</summary>
+    public bool TapMenu(string name) => TapIn(R.Menu.Node, name);
+
+    public string MenuNodes => string.Join(",", R.Menu.Node.Descendants(includeInactive: false).Where(n => n.IsShown && n is Button).Select(n => n.Name));
+
+    public bool ChangeDeckEnabled => R.Menu.Admin_setting?.Find<Button>("sheet/change_deck_btn")?.IsEnabled ?? false;
+
+    public bool ConfirmAction() => TapIn(R.Menu.Action_panel, "submit_btn");
+
+    public bool PickDeck(int index)
+    {
+        var row = R.Menu.deck_container?.GetChild(index);
+        if (row is not { IsShown: true }) return false;
+        _host.Tap(row);
+        _host.Step(0);
+        return true;
+    }
+
+    public bool MarkForRemoval(int index)
+    {
+        var row = R.Menu.player_table?.GetChild(index);
+        if (row is not { IsShown: true }) return false;
+        _host.Tap(row);
+        _host.Step(0);
+        return true;
+    }
+
+    public bool RemoveEnabled => R.Menu.remove_player_btn?.IsEnabled ?? false;
+
+    public string DeckTitle => Gm.running_game.startTitle ?? "";
+
+    public bool SoundOn => ProfileManager.Instance?.SFX ?? false;
+    public bool VibrationOn => ProfileManager.Instance?.Vibration ?? false;
+
+    /// <summary>Drops the connection as a crash would: no leave, no logout.</summary>
+    public void Crash() => _parts.Connector.sfs?.Disconnect();
+
+    public void Dispose()
+    {
+        _parts.Connector.disconnect();
+        _host.Dispose();
+        AndroidBackKeyManager.BackKeyStack.Clear();
+        _platform.Dispose();
+    }
+}

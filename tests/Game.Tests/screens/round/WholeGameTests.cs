@@ -1,0 +1,140 @@
+using FabloRix.Tests.Framework;
+
+namespace Game.Tests.Screens.Round;
+
+/// <summary>Whole games through the round screens against the reference server and its bots, on a clock moved by hand.</summary>
+[Collection(PlatformCollection.Name)]
+public class WholeGameTests
+{
+    public const int BluffDeck = 101;
+    public const int TcoDeck = 201;
+
+    // A product plays its own mode: the other product's games are refused by the game controller.
+    [Theory]
+    [InlineData(false, BluffDeck)]
+    [InlineData(true, TcoDeck)]
+    public async Task One_player_and_bots_play_every_round_to_the_end(bool funniest, int deck)
+    {
+        await using var table = await RoundTable.StartAsync();
+        var ann = table.Join("Ann", funniest);
+        var bluff = deck == BluffDeck;
+        ann.Call(nameof(RoundClient.CreateGame), deck);
+        table.Until(() => ann.Screen == "create" && ann.Get<int>(nameof(RoundClient.PlayerCount)) == 1, "the waiting room");
+        ann.Call(nameof(RoundClient.StartGame), 2);
+
+        // The countdown: the deck's title and the first number of the start timeout.
+        table.Until(() => ann.Screen == "filler" && ann.S(nameof(RoundClient.TimerText)) == "5", () => "the countdown " + ann.S(nameof(RoundClient.TimerText)) + "/" + ann.S(nameof(RoundClient.FillerTitle)));
+        Assert.NotEqual("", ann.S(nameof(RoundClient.FillerTitle)));
+        table.RunFor(1.1);
+        Assert.Equal("4", ann.S(nameof(RoundClient.TimerText)));
+        var players = ann.Get<int>(nameof(RoundClient.PlayerCount));
+        Assert.Equal(bluff ? 2 : 3, players);
+
+        await table.Advance(5);
+        for (var round = 1; round <= 2; round++)
+        {
+            table.Until(() => ann.Screen == "question" && ann.S(nameof(RoundClient.RoundText)) == $"Question {round}/2", "question " + round);
+            Assert.True(ann.B(nameof(RoundClient.InputOpen)));
+            Assert.Matches("^[01]:[0-5][0-9]$", ann.S(nameof(RoundClient.ClockText)));
+            Assert.False(ann.B(nameof(RoundClient.SubmitEnabled)), "nothing typed yet");
+            Assert.Equal(funniest ? "" : bluff ? FabloRix.QuestionManager.BluffHint : FabloRix.QuestionManager.FunniestHint, ann.S(nameof(RoundClient.Hint)));
+
+            // The slide-ins end; the first question may open the emoji tutorial, which a tap beside it closes.
+            table.RunFor(1.2);
+            ann.Call(nameof(RoundClient.DismissPanel));
+            var mine = "my made up answer " + round;
+            ann.Call(nameof(RoundClient.TypeAnswer), mine);
+            Assert.True(ann.B(nameof(RoundClient.SubmitEnabled)));
+            Assert.Equal(mine.Length + "/60", ann.S(nameof(RoundClient.CountText)));
+            ann.Call(nameof(RoundClient.TapSubmit));
+            table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "my answer tick");
+            Assert.Equal(FabloRix.QuestionManager.WaitingText, ann.S(nameof(RoundClient.WaitingText)));
+            Assert.False(ann.B(nameof(RoundClient.InputOpen)));
+            Assert.False(ann.B(nameof(RoundClient.SubmitShown)));
+
+            // The bots answer; the vote opens with the player's own answer first and not to be picked.
+            await table.Advance(21);
+            table.Until(() => ann.A(nameof(RoundClient.Options)).Length == players + (bluff ? 1 : 0), "the answer list");
+            table.RunFor(1.2);
+            ann.Call(nameof(RoundClient.DismissPanel));
+            var options = ann.A(nameof(RoundClient.Options));
+            Assert.Equal(mine, options[0]);
+            Assert.Equal(new[] { false }.Concat(Enumerable.Repeat(true, options.Length - 1)), ann.Get<bool[]>(nameof(RoundClient.OptionsTappable)));
+            Assert.Equal(bluff ? "Pick the real answer" : "Pick the funniest answer", ann.S(nameof(RoundClient.ModeText)));
+            Assert.DoesNotContain(ann.Id, ann.A(nameof(RoundClient.TickedTiles)));
+            if (funniest) Assert.Equal("SELECT", ann.S(nameof(RoundClient.SubmitLabel)));
+
+            ann.Call(nameof(RoundClient.TapOption), 0);
+            Assert.Equal(-1, ann.Get<int>(nameof(RoundClient.MarkedOption)));
+            ann.Call(nameof(RoundClient.TapOption), 1);
+            Assert.Equal(1, ann.Get<int>(nameof(RoundClient.MarkedOption)));
+            Assert.True(ann.B(nameof(RoundClient.SubmitEnabled)));
+            ann.Call(nameof(RoundClient.TapOption), 1);
+            Assert.Equal(-1, ann.Get<int>(nameof(RoundClient.MarkedOption)));
+            Assert.False(ann.B(nameof(RoundClient.SubmitEnabled)));
+            var pick = options.Length - 1;
+            ann.Call(nameof(RoundClient.TapOption), pick);
+            ann.Call(nameof(RoundClient.TapSubmit));
+            table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "my pick tick");
+            ann.Call(nameof(RoundClient.TapOption), 1);
+            Assert.Equal(pick, ann.Get<int>(nameof(RoundClient.MarkedOption)));
+
+            // The bots pick; bluff games of the bluff product show the verdict first.
+            await table.Advance(13);
+            if (bluff && !funniest)
+            {
+                table.Until(() => ann.Screen == "filler" && ann.S(nameof(RoundClient.ResultText)) != "", "the bluff verdict");
+                var verdict = ann.S(nameof(RoundClient.ResultText));
+                Assert.True(verdict == FabloRix.GameFiller.CorrectText || verdict.StartsWith(FabloRix.GameFiller.FooledPrefix), verdict);
+                table.RunFor(4);
+                Assert.Equal("filler", ann.Screen);
+            }
+            table.Until(() => ann.Screen == "review", "the review " + round);
+            Assert.Equal($"Question {round}/2", ann.S(nameof(RoundClient.ReviewRound)));
+            Assert.Equal(options.Length - (bluff ? 1 : 0), ann.A(nameof(RoundClient.ReviewRows)).Length);
+            Assert.Equal(bluff, ann.S(nameof(RoundClient.RealAnswer)) != "");
+            var scores = ann.A(nameof(RoundClient.ScoreTiles)).Select(s => int.Parse(s.Split(':')[1])).ToList();
+            Assert.Equal(players, scores.Count);
+            Assert.Equal(scores.OrderByDescending(s => s), scores);
+
+            var last = round == 2;
+            // The review's own clock: the server moves on by itself when it runs out.
+            Assert.Matches(last ? "^$" : "^0:[34][0-9]$", ann.S(nameof(RoundClient.ReviewClock)));
+            Assert.Equal(last ? "Continue" : "Next Question", ann.S(nameof(RoundClient.ReviewButton)));
+            ann.Call(nameof(RoundClient.TapNext));
+            if (last) break;
+            Assert.Equal("Waiting for other players", ann.S(nameof(RoundClient.ReviewWaiting)));
+            table.Until(() => ann.A(nameof(RoundClient.ReadyTicks)).Contains(ann.Id), "my ready tick");
+            await table.Advance(7);
+        }
+        table.Until(() => ann.Screen == "gameover", "the end of the game");
+        Assert.EndsWith(funniest ? FabloRix.EndRules.FunniestWonSuffix : FabloRix.EndRules.BluffWonSuffix, ann.S(nameof(RoundClient.GameOverText)));
+        Assert.Equal("", ann.S(nameof(RoundClient.Errors)));
+    }
+
+    [Fact]
+    public async Task A_blank_answer_is_not_sent_and_a_long_one_stops_at_the_shared_bound()
+    {
+        await using var table = await RoundTable.StartAsync();
+        var players = FriendsGameTests.Gather(table, false, BluffDeck, "Ann");
+        await FriendsGameTests.StartAndReachQuestion(table, players, 1);
+        var ann = players[0];
+
+        ann.Call(nameof(RoundClient.TypeAnswer), "    ");
+        Assert.False(ann.B(nameof(RoundClient.SubmitEnabled)));
+        // Pressing Enter in the field, the one other way to send, sends nothing either.
+        ann.Call(nameof(RoundClient.PressEnter));
+        table.RunFor(0.5);
+        Assert.True(ann.B(nameof(RoundClient.InputOpen)));
+        Assert.Equal("", ann.S(nameof(RoundClient.ToastText)));
+
+        ann.Call(nameof(RoundClient.SetAnswerText), "");
+        var max = ServerClient.TextLimits.MaxAnswerLength;
+        ann.Call(nameof(RoundClient.TypeAnswer), new string('a', max + 15));
+        Assert.Equal(max, ann.S(nameof(RoundClient.InputText)).Length);
+        Assert.Equal(max + "/" + max, ann.S(nameof(RoundClient.CountText)));
+        ann.Call(nameof(RoundClient.TapSubmit));
+        table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "the long answer accepted");
+        Assert.Equal("", ann.S(nameof(RoundClient.ToastText)));
+    }
+}

@@ -1,0 +1,194 @@
+using Server.Game;
+using ServerClient;
+
+namespace Server.Tests.Game;
+
+/// <summary>Join-code guessing, names players can tell apart, reactions that name their sender, house answers.</summary>
+public sealed class FairPlayTests
+{
+    [Fact]
+    public async Task WrongCodesAreLimitedPerConnectionAndPerAddressWithoutHurtingAFewTypos()
+    {
+        await using var kit = await GameKit.StartAsync(GameKit.Quick(o =>
+        {
+            o.WrongCodesPerAddress = 8;
+            o.WrongCodeRefillPerAddress = TimeSpan.FromSeconds(10);
+        }));
+        using var host = await kit.Player("Hana");
+        var secret = (await host.Create(GameKit.BluffDeck)).GetString("secret")!;
+        using var guesser = await kit.Player("Gus");
+
+        async Task<string> Try(Player p, string code)
+        {
+            p.Lobby(Cmd.JoinGame, new Payload().PutString("game_secret", code));
+            var m = await p.Next(Act.JoinFailed, null, 2000).ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : null);
+            return m?.GetString("message") ?? "joined";
+        }
+
+        for (var i = 0; i < 5; i++) Assert.Equal("Wrong code", await Try(guesser, "QQQ" + "ACDEF"[i]));
+        // Held back: even the right code is not looked at.
+        Assert.Equal(GameExtension.TooManyWrongCodes, await Try(guesser, secret));
+        await kit.Advance(3);
+        Assert.Equal("Wrong code", await Try(guesser, "QQQQ"));
+        Assert.Equal(GameExtension.TooManyWrongCodes, await Try(guesser, "QQQQ"));
+
+        // The address has 8 in all: a second connection from it gets the 2 left, then waits too.
+        using var friend = await kit.Player("Fay");
+        Assert.Equal("Wrong code", await Try(friend, "QQQA"));
+        Assert.Equal("Wrong code", await Try(friend, "QQQC"));
+        Assert.Equal(GameExtension.TooManyWrongCodes, await Try(friend, secret));
+
+        // After a pause a typo and then the right code get in at once.
+        await kit.Advance(20);
+        Assert.Equal("Wrong code", await Try(friend, "QQQD"));
+        friend.Lobby(Cmd.JoinGame, new Payload().PutString("game_secret", secret));
+        await friend.Next(Act.JoinedGame);
+    }
+
+    public static TheoryData<string, string> SameLookingNames => new()
+    {
+        // name typed, name shown in the game (Hana holds "alice" already)
+        { "alice", "alice 2" },
+        { "ALICE", "ALICE 2" },
+        { "\u0430lice", "\u0430lice 2" },          // Cyrillic a
+        { "al\u200Bice\u2800", "alice 2" },        // zero-width space and a blank braille cell stripped
+        { "aIice", "aIice 2" },                     // capital I for l
+        { "álice", "álice 2" },
+        { "alicia", "alicia" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SameLookingNames))]
+    public async Task TwoPlayersInOneGameNeverShowTheSameName(string typed, string shown)
+    {
+        await using var kit = await GameKit.StartAsync();
+        using var host = await kit.Player("alice");
+        var game = await host.Create(GameKit.BluffDeck);
+        await host.Ready(host.Room);
+        using var late = await kit.Player(typed);
+        await late.Join(game.GetString("secret")!);
+        await late.Ready(host.Room);
+        var joined = await host.Next(Act.PlayerJoined, m => m.GetObject("profile")!.GetString("id") == late.Id);
+        Assert.Equal(shown, joined.GetObject("profile")!.GetString("username"));
+
+        // Renaming to the host's name inside the game is told the same way.
+        if (shown == typed)
+        {
+            late.SendRaw(Cmd.UpdateProfile, new Payload().PutString("username", "Alice").PutInt("avatar", 1), zone: true);
+            await late.Next(Act.ProfileUpdate);
+            var seat = await kit.OnLogic(g => g.Games.Single().Seat(late.Id)!.Name);
+            Assert.Equal("Alice 2", seat);
+        }
+    }
+
+    public static TheoryData<string, bool> NameBounds => new()
+    {
+        { new string('x', TextLimits.MaxNameLength), true },
+        { new string('x', TextLimits.MaxNameLength + 1), false },
+        { string.Concat(Enumerable.Repeat("\U0001F600", TextLimits.MaxNameLength)), true },
+        { string.Concat(Enumerable.Repeat("\U0001F469\u200D\U0001F469\u200D\U0001F467", TextLimits.MaxNameLength)), true },
+        { string.Concat(Enumerable.Repeat("\U0001F600", TextLimits.MaxNameLength + 1)), false },
+        { "\u200B\u200C\uFEFF", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NameBounds))]
+    public async Task ANameIsBoundInCharactersAsPlayersCountThem(string name, bool accepted)
+    {
+        await using var kit = await GameKit.StartAsync();
+        using var p = await kit.Player("");
+        p.SendRaw(Cmd.UpdateProfile, new Payload().PutString("username", name).PutInt("avatar", 1), zone: true);
+        if (accepted) Assert.Equal(name, (await p.Next(Act.ProfileUpdate)).GetObject("profile")!.GetString("username"));
+        else Assert.Contains($"1 to {TextLimits.MaxNameLength} characters", (await p.Next(Act.GameNotification)).GetString("message"));
+    }
+
+    [Fact]
+    public async Task NewPlayersStartWithOneOfTheFirstAvatars()
+    {
+        await using var kit = await GameKit.StartAsync();
+        var avatars = new HashSet<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            using var p = await kit.Player("");
+            var avatar = await kit.OnLogic(g => g.Api.Players.Get(int.Parse(p.Id))!.Avatar);
+            Assert.InRange(avatar, 0, 4);
+            avatars.Add(avatar.ToString());
+        }
+        Assert.True(avatars.Count > 1, "every newcomer got the same avatar");
+    }
+
+    public static TheoryData<string, bool> Reactions => new()
+    {
+        // message ("ME" stands for the sender's id, "HER" for another player's), relayed
+        { "{\"emoji\":2,\"from\":\"ME\",\"to\":\"HER\"}", true },
+        { "{\"emoji\":2,\"from\":\"HER\",\"to\":\"ME\"}", false },
+        { "\uFEFF{\"emoji\":2,\"from\":\"HER\",\"to\":\"ME\"}", false },
+        { "\u200B{\"emoji\":2,\"from\":\"HER\",\"to\":\"ME\"}", false },
+        { " \u2060\n{\"emoji\":2,\"from\":\"HER\"}", false },
+        { "{\"emoji\":2,\"from\":\"ME\",\"from\":\"HER\"}", false },
+        { "{\"emoji\":2,\"fr\\u006fm\":\"HER\"}", false },
+        { "{not json", false },
+        { "hello {there}", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reactions))]
+    public async Task AReactionIsRelayedOnlyWhenItNamesItsOwnSender(string message, bool relayed)
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, _) = await kit.Game(GameKit.BluffDeck, "Ben");
+        var ben = others[0];
+        var text = message.Replace("ME", ben.Id).Replace("HER", host.Id);
+        ben.Session.SendPublicMessage(text, ben.Session.GetRoomByName(ben.Room));
+        if (relayed)
+        {
+            var heard = await host.Event(SessionEventType.PublicMessage);
+            Assert.Equal(text, heard["message"]);
+        }
+        else
+        {
+            var refused = await ben.Event(SessionEventType.ServerError);
+            Assert.Equal(ErrorCodes.BadRequest, refused["errorCode"]);
+            await host.Sync();
+            await Assert.ThrowsAsync<TimeoutException>(() => host.Event(SessionEventType.PublicMessage, null, 200));
+        }
+    }
+
+    [Fact]
+    public async Task AHouseAnswerFoolsNobodyInItsOwnersName()
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, _) = await kit.Game(GameKit.TcoDeck, "Ben", "Cy");
+        var (ben, cy) = (others[0], others[1]);
+        host.Start(length: 1);
+        await host.Next(Act.GameStarting);
+        await kit.Advance(3);
+        await host.Next(Act.Question);
+        host.Answer("a rubber duck");
+        ben.Answer("a tiny hat");
+        await host.Next(Act.QuestionAnswered, m => m.GetObject("profile")!.GetString("id") == ben.Id);
+        await kit.Advance(30); // Cy never answers: the server gives Cy a house answer
+
+        var options = Json.Options(await host.Next(Act.AnswersAvailable));
+        var house = options.Single(o => !o.IsMe && o.Answer != "a tiny hat");
+        host.Pick(house.Id);
+        var benOptions = Json.Options(await ben.Next(Act.AnswersAvailable));
+        ben.Pick(benOptions.Single(o => o.Answer == "a rubber duck").Id);
+        await host.Next(Act.AnswerSelected, m => m.GetObject("profile")!.GetString("id") == ben.Id);
+        await kit.Advance(20);
+
+        var result = await host.Next(Act.RoundResults);
+        Assert.False(result.ContainsKey("psyched"));
+        var answers = Json.Object(result, "answers");
+        var houseLine = answers[house.Id]!;
+        Assert.Equal("", Json.Text(houseLine["playerId"]));
+        Assert.True(houseLine["house"]!.GetValue<bool>());
+        Assert.Equal(host.Id, Json.Text(houseLine["psyched"]![0]));
+        var stats = Json.Object(result, "stats");
+        Assert.Equal(0, stats[cy.Id]!["wasPsyched"]!.GetValue<int>());
+        Assert.Equal(0, stats[cy.Id]!["score"]!.GetValue<int>());
+        Assert.Equal(500, stats[host.Id]!["score"]!.GetValue<int>());
+        var highlight = Assert.Single(Json.Array(result, "highlights"));
+        Assert.Equal(host.Id, Json.Text(highlight!["player"]));
+    }
+}

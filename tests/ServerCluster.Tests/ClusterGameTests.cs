@@ -1,0 +1,200 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using ServerClient;
+
+namespace ServerCluster.Tests;
+
+/// <summary>Whole games on three silos, the players of each game spread over the three front nodes.</summary>
+public sealed class ClusterGameTests
+{
+    /// <summary>A game's people, seat i on front node (i + shift) of <paramref name="ports"/>, the others next in its list.</summary>
+    public static Robot[] Table(string prefix, int deck, int people, int[] ports, int shift, int rounds = 3, string? reaction = null)
+    {
+        var names = Enumerable.Range(0, people).Select(i => $"{prefix}{i}").ToArray();
+        return names.Select((n, i) => new Robot(n, i, ports.Skip((i + shift) % ports.Length).Concat(ports.Take((i + shift) % ports.Length)).ToArray())
+        {
+            CreateDeck = i == 0 ? deck : null,
+            ExpectedPlayers = people,
+            Names = names,
+            Rounds = rounds,
+            Reaction = i == 0 ? reaction : null,
+        }).ToArray();
+    }
+
+    internal static void AssertScores(Robot[] table, JsonObject[] finals, int rounds)
+    {
+        var expected = Expected(table.Length, rounds);
+        foreach (var final in finals)
+        {
+            Assert.Equal(table.Length, final.Count);
+            for (var i = 0; i < table.Length; i++) Assert.Equal(expected[i], final[table[i].Id]!.GetValue<int>());
+        }
+        Assert.All(table, r => Assert.Equal(rounds, r.RoundsScored));
+    }
+
+    /// <summary>The robots' and the cluster's logs, for the message of a failed game.</summary>
+    internal static string Dump(IEnumerable<Robot> robots, ClusterKit kit)
+    {
+        var lines = new List<string>();
+        foreach (var r in robots) lock (r.Log) lines.Add($"{r.Name}: {string.Join(" | ", r.Log)}");
+        lock (kit.Log) lines.AddRange(kit.Log.TakeLast(60));
+        return string.Join("\n", lines);
+    }
+
+    /// <summary>What the pick rule gives: every pick of a player's answer is worth 500 to its author.</summary>
+    public static Dictionary<int, int> Expected(int people, int rounds)
+    {
+        var score = Enumerable.Range(0, people).ToDictionary(i => i, _ => 0);
+        for (var r = 1; r <= rounds; r++)
+            for (var i = 0; i < people; i++)
+                score[Robot.TargetOf(i, r, people)] += 500;
+        return score;
+    }
+
+    public static async Task<JsonObject[]> Play(Robot[] table, CancellationToken ct)
+    {
+        var runs = table.Select(r => Task.Run(() => r.RunAsync(ct), ct)).ToList();
+        var game = await table[0].Game.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
+        foreach (var r in table.Skip(1)) r.JoinCode = game.GetString("secret");
+        var finals = await Task.WhenAll(table.Select(r => r.Final.Task)).WaitAsync(TimeSpan.FromSeconds(60), ct);
+        await Task.WhenAll(runs);
+        return finals;
+    }
+
+    [Fact]
+    public async Task Three_silos_play_both_modes_with_players_on_every_front_node()
+    {
+        await using var kit = await ClusterKit.StartAsync(3);
+        var ports = kit.Ports;
+        Assert.Equal(3, ports.Distinct().Count());
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+
+        var reaction = "{\"from\":\"x\"}";
+        var bluff = Table("Bluffer", 101, 3, ports, 0, reaction: "hello from node 0");
+        var tco = Table("Funny", 201, 4, ports, 1);
+        // A host alone: the start fills the game with bots, whose timers run in the room grain.
+        var solo = new Robot("Solo", 0, ports[2]) { CreateDeck = 102, ExpectedPlayers = 1, Rounds = 2 };
+        try
+        {
+            var results = await Task.WhenAll(Play(bluff, cts.Token), Play(tco, cts.Token), Play([solo], cts.Token));
+
+            AssertScores(bluff, results[0], 3);
+            AssertScores(tco, results[1], 3);
+            // A chat message in the game room reaches the players on the other front nodes, marked with its sender.
+            foreach (var r in bluff)
+                lock (r.Chat)
+                    Assert.Contains(r.Chat, e => (string?)e["message"] == "hello from node 0"
+                        && ((Payload)e["data"]!).GetInt("uid").ToString() == bluff[0].Id);
+            Assert.NotNull(reaction);
+            var soloFinal = results[2][0];
+            Assert.True(soloFinal.Count >= 2, "the bots took seats");
+            Assert.Equal(2, solo.RoundsScored);
+        }
+        catch (Exception e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "\n" + Dump(bluff.Concat(tco).Append(solo), kit));
+        }
+        finally
+        {
+            foreach (var r in bluff.Concat(tco).Append(solo)) r.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_token_works_through_every_node_and_the_newest_login_wins_across_nodes()
+    {
+        await using var kit = await ClusterKit.StartAsync(3);
+        var ports = kit.Ports;
+        var first = await RawLogin(ports[0], null);
+        var (token, id) = (first.Token, first.Id);
+        var second = await RawLogin(ports[1], token);
+        Assert.Equal(id, second.Id);
+        // The older connection on the other node is told why it closes.
+        var lost = await first.Wait(SessionEventType.ConnectionLost);
+        Assert.Equal("takenOver", lost["reason"]);
+        var third = await RawLogin(ports[2], token);
+        Assert.Equal(id, third.Id);
+        Assert.Equal("takenOver", (await second.Wait(SessionEventType.ConnectionLost))["reason"]);
+        var stranger = await RawLogin(ports[2], "not-a-token");
+        Assert.NotEqual(id, stranger.Id);
+        foreach (var s in new[] { first, second, third, stranger }) s.Session.Dispose();
+    }
+
+    [Fact]
+    public async Task A_front_node_that_stops_mid_game_loses_nothing_its_players_come_back_through_another()
+    {
+        await using var kit = await ClusterKit.StartAsync(3);
+        var ports = kit.Ports;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        var table = Table("Stayer", 201, 3, ports, 0, rounds: 4);
+        try
+        {
+            var play = Play(table, cts.Token);
+            while (table[0].CurrentRound < 2) await Task.Delay(5, cts.Token);
+            var front = kit.Cluster.Silos[1].ServiceProvider.GetRequiredService<FrontNodeService>();
+            await front.Server!.StopAsync();
+            var finals = await play;
+            // Rounds go on without a dropped player, so the scores may differ from an undisturbed game; the game
+            // itself is whole: every round scored, every seat kept, one view of the scores on every node.
+            Assert.All(table, r => Assert.Equal(4, r.RoundsScored));
+            Assert.All(finals, f => Assert.Equal(finals[0].ToJsonString(), f.ToJsonString()));
+            Assert.All(table, r => Assert.NotNull(finals[0][r.Id]));
+            Assert.True(table[1].Reconnects >= 1, "the player of the stopped node logged in elsewhere");
+            Assert.Contains(table[1].Log, line => line.EndsWith("put back into the game"));
+        }
+        catch (Exception e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "\n" + Dump(table, kit));
+        }
+        finally
+        {
+            foreach (var r in table) r.Dispose();
+        }
+    }
+
+    private sealed record Raw(ServerSession Session, List<SessionEvent> Events, string Token, string Id)
+    {
+        public async Task<SessionEvent> Wait(string type)
+        {
+            var deadline = Environment.TickCount64 + 8000;
+            while (Environment.TickCount64 < deadline)
+            {
+                Session.ProcessEvents();
+                var e = Events.Find(x => x.Type == type);
+                if (e != null) return e;
+                await Task.Delay(2);
+            }
+            throw new TimeoutException($"no {type}");
+        }
+    }
+
+    private static async Task<Raw> RawLogin(int port, string? token)
+    {
+        var events = new List<SessionEvent>();
+        var session = new ServerSession();
+        Payload? profile = null;
+        foreach (var t in new[] { SessionEventType.Connection, SessionEventType.Login, SessionEventType.ConnectionLost })
+            session.AddEventListener(t, events.Add);
+        session.AddEventListener(SessionEventType.ExtensionResponse, e =>
+        {
+            var m = (Payload)e["params"]!;
+            if (m.GetInt("action") == Server.Game.Act.SignInSuccess) profile = m.GetObject("profile");
+        });
+        session.Connect(new ConfigData { Host = "127.0.0.1", Port = port, Zone = "FabloRix" });
+        var raw = new Raw(session, events, "", "");
+        await raw.Wait(SessionEventType.Connection);
+        var parameters = new Payload();
+        if (token != null) parameters.PutString("utoken", token);
+        session.Login("", "", "", parameters);
+        await raw.Wait(SessionEventType.Login);
+        var deadline = Environment.TickCount64 + 8000;
+        while (profile == null && Environment.TickCount64 < deadline)
+        {
+            session.ProcessEvents();
+            await Task.Delay(2);
+        }
+        Assert.NotNull(profile);
+        events.Clear();
+        return raw with { Token = profile!.GetString("token")!, Id = profile.GetString("id")! };
+    }
+}

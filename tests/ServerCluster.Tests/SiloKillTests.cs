@@ -1,0 +1,72 @@
+namespace ServerCluster.Tests;
+
+/// <summary>Three host processes on one Redis; one is killed in the middle of a round.</summary>
+public sealed class SiloKillTests
+{
+    private static readonly string[] Timings =
+    [
+        "--start-countdown", "0.3", "--answer-timeout", "30", "--vote-timeout", "30", "--review-timeout", "30",
+        "--reconnect-grace", "60", "--bot-fill-delay", "off",
+    ];
+
+    [Fact]
+    public async Task Games_whose_silo_is_killed_mid_round_finish_with_the_scores_of_an_undisturbed_run()
+    {
+        using var redis = RedisProcess.Start();
+        var clusterId = "kill-" + Guid.NewGuid().ToString("N");
+        var silos = Enumerable.Range(0, 3).Select(_ => SiloProcess.Start(redis.Address, clusterId, Timings)).ToList();
+        var robots = new List<Robot>();
+        try
+        {
+            await Task.WhenAll(silos.Select(s => s.WaitReady(TimeSpan.FromSeconds(60))));
+            var ports = silos.Select(s => s.Port).ToArray();
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+
+            // Undisturbed: two games of each mode, people spread over the three nodes.
+            var calm = Tables("Calm", ports);
+            robots.AddRange(calm.SelectMany(t => t));
+            var calmScores = await Task.WhenAll(calm.Select(t => ClusterGameTests.Play(t, cts.Token)));
+
+            // The same games again; when the first one reaches its second round the silo holding it dies.
+            var hit = Tables("Hit", ports);
+            robots.AddRange(hit.SelectMany(t => t));
+            var play = Task.WhenAll(hit.Select(t => ClusterGameTests.Play(t, cts.Token)));
+            var room = (await hit[0][0].Game.Task.WaitAsync(TimeSpan.FromSeconds(30))).GetString("id")!;
+            while (hit[0][0].CurrentRound < 2) await Task.Delay(2, cts.Token);
+            var victim = silos.Single(s => s.Output.Any(l => l.Contains($"game {room}: active on this silo")));
+            victim.Kill();
+            var hitScores = await play;
+
+            for (var g = 0; g < calm.Length; g++)
+            {
+                for (var i = 0; i < calm[g].Length; i++)
+                {
+                    Assert.Equal(calmScores[g][0][calm[g][i].Id]!.GetValue<int>(), hitScores[g][0][hit[g][i].Id]!.GetValue<int>());
+                    Assert.All(hitScores[g], f => Assert.Equal(hitScores[g][0].ToJsonString(), f.ToJsonString()));
+                }
+            }
+            // The killed game really moved: another silo brought it back from the store.
+            Assert.Contains(silos.Where(s => s != victim).SelectMany(s => s.Output), l => l.Contains($"game {room}: brought back"));
+            Assert.Contains(hit.SelectMany(t => t), r => r.Reconnects > 0);
+        }
+        catch (Exception e)
+        {
+            var logs = string.Join("\n", robots.Select(r => r.Name + ": " + string.Join(" | ", r.Log)))
+                + "\n" + string.Join("\n", silos.Select((s, i) => $"--- silo {i}\n" + string.Join("\n", s.Output.TakeLast(40))));
+            throw new Xunit.Sdk.XunitException(e.Message + "\n" + logs);
+        }
+        finally
+        {
+            foreach (var r in robots) r.Dispose();
+            foreach (var s in silos) s.Dispose();
+        }
+    }
+
+    private static Robot[][] Tables(string prefix, int[] ports) =>
+    [
+        ClusterGameTests.Table(prefix + "A", 101, 3, ports, 0, rounds: 4),
+        ClusterGameTests.Table(prefix + "B", 201, 3, ports, 1, rounds: 4),
+        ClusterGameTests.Table(prefix + "C", 103, 2, ports, 2, rounds: 4),
+        ClusterGameTests.Table(prefix + "D", 203, 4, ports, 0, rounds: 4),
+    ];
+}
