@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Server.Content;
@@ -60,6 +61,7 @@ public static class Program
             silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, 0);
             silo.AddGameCluster(game, settings);
         });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(15));
         using var host = builder.Build();
         try
         {
@@ -72,15 +74,8 @@ public static class Program
         }
         var front = (FrontNodeService?)host.Services.GetService(typeof(FrontNodeService));
         Log($"silo on port {siloPort} ready; clients connect to port {front?.Port}");
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-        await stop.Task;
-        await host.StopAsync(TimeSpan.FromSeconds(10));
+        // Ctrl+C and SIGTERM stop the host the same way: the front node says goodbye (116 code 19), then the silo leaves.
+        await host.WaitForShutdownAsync();
         return 0;
     }
 
