@@ -54,9 +54,14 @@ public sealed class SiloKillTests
             silos.Add(added);
             await added.WaitReady(TimeSpan.FromSeconds(60));
             var live = silos.Where(x => x != victim).Select(x => x.Port).ToArray();
-            var fresh = Enumerable.Range(0, 16).Select(g => ClusterGameTests.Table($"New{g}x", 102, 2, live, g, rounds: 1)).ToArray();
-            robots.AddRange(fresh.SelectMany(t => t));
-            await Task.WhenAll(fresh.Select(t => ClusterGameTests.Play(t, cts.Token)));
+            // Placement learns of the newcomer within a few seconds (membership, then its load figures).
+            for (var batch = 0; batch < 8 && !added.Output.Any(l => l.Contains(": active on this silo")); batch++)
+            {
+                var fresh = Enumerable.Range(0, 8).Select(g => ClusterGameTests.Table($"New{batch}x{g}x", 102, 2, live, g, rounds: 1)).ToArray();
+                robots.AddRange(fresh.SelectMany(t => t));
+                await Task.WhenAll(fresh.Select(t => ClusterGameTests.Play(t, cts.Token)));
+                await Task.Delay(1000, cts.Token);
+            }
             Assert.Contains(added.Output, l => l.Contains(": active on this silo"));
         }
         catch (Exception e)
