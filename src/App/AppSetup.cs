@@ -50,7 +50,12 @@ public static class AppSetup
             if (File.Exists(path))
             {
                 var id = File.ReadAllText(path).Trim();
-                if (id.Length >= 16 && id.All(char.IsAsciiHexDigit)) return id;
+                if (id.Length >= 16 && id.All(char.IsAsciiHexDigit))
+                {
+                    // An id written by an older version may be readable by everyone; it identifies this player.
+                    Orrin.SafeFile.EnsureOwnerOnly(path);
+                    return id;
+                }
             }
         }
         catch (IOException ex)
@@ -58,9 +63,7 @@ public static class AppSetup
             Log.Error($"Device id could not be read ({ex.Message}); making a new one.");
         }
         var fresh = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, fresh);
-        File.Move(tmp, path, overwrite: true);
+        Orrin.SafeFile.WriteAllTextAtomic(path, fresh, ownerOnly: true);
         return fresh;
     }
 
@@ -85,8 +88,6 @@ public static class AppSetup
         catch (IOException)
         {
         }
-        // The log can hold names and addresses: readable by the player alone.
-        Orrin.SafeFile.EnsureOwnerOnly(file);
         Log.AddSink((level, message) =>
         {
             var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "debug")} {message}{Environment.NewLine}";

@@ -31,6 +31,12 @@ public static class Program
             return 4;
         }
         AppSetup.AddLogSinks();
+        // The player's data (device id, stores, log, journals, the embedded server's database) is theirs alone.
+        if (Platform.PersistentDataPath is { } persistent)
+        {
+            Orrin.SafeFile.EnsureOwnerOnlyFolder(persistent);
+            Orrin.SafeFile.EnsureOwnerOnly(Path.Combine(persistent, "logs", "app.log"));
+        }
         Log.Debug($"Data in '{Platform.PersistentDataPath}', cache in '{Platform.TemporaryCachePath}'.");
 
         Server.Game.ReferenceServer? server = null;

@@ -7,11 +7,14 @@ public static class CommandLine
 {
     public const string Usage = """
         usage: Server [--port N] [--http-port N] [--data-dir DIR] [--zone NAME] [--bind ADDRESS]
+                      [--max-connections N] [--max-per-address N]
           --port       socket port (default 9933; 0 = any free port)
           --http-port  picture endpoint port (default 8443; 0 = any free port)
           --data-dir   folder for the player database (default: the user's local data folder)
           --zone       zone name (default FabloRix)
           --bind       listen address (default 127.0.0.1; 0.0.0.0 serves the local network)
+          --max-connections  connections held in total (default 20000, lowered to fit the file-handle limit)
+          --max-per-address  connections from one IP address (default 32)
         """;
 
     /// <summary>The options, or an error text for a bad command line.</summary>
@@ -44,12 +47,23 @@ public static class CommandLine
                     if (!System.Net.IPAddress.TryParse(value, out _)) return (null, $"--bind: \"{value}\" is not an IP address");
                     options.BindAddress = value;
                     break;
+                case "--max-connections":
+                    if (!TryCount(value, out var max)) return (null, $"--max-connections: \"{value}\" is not a count from 1");
+                    options.MaxConnections = max;
+                    break;
+                case "--max-per-address":
+                    if (!TryCount(value, out var perAddress)) return (null, $"--max-per-address: \"{value}\" is not a count from 1");
+                    options.MaxConnectionsPerAddress = perAddress;
+                    break;
                 default:
                     return (null, $"unknown option {name}");
             }
         }
         return (options, null);
     }
+
+    private static bool TryCount(string text, out int count) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out count) && count >= 1;
 
     private static bool TryPort(string text, out int port) =>
         int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) && port <= 65535;

@@ -36,6 +36,22 @@ public static class SafeFile
         }
     }
 
+    /// <summary>Makes <paramref name="folder"/> (which must exist) open to its owner only, so no one else can
+    /// read any file in it, whatever mode the file was created with.</summary>
+    public static void EnsureOwnerOnlyFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        try
+        {
+            if ((File.GetUnixFileMode(folder) & ~ownerOnly) != 0) File.SetUnixFileMode(folder, ownerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not ours to change: the files keep their own modes.
+        }
+    }
+
     public static void WriteAllTextAtomic(string path, string text, bool ownerOnly)
     {
         var full = Path.GetFullPath(path);

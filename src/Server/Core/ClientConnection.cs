@@ -31,7 +31,7 @@ internal sealed class ClientConnection
     public Stream Stream { get; }
     public string Remote { get; }
 
-    /// <summary>The peer's IP address without the port ("memory" for in-process pipes).</summary>
+    /// <summary>The peer's IP address without the port ("memory#n" for in-process pipes, one each).</summary>
     public string Address { get; }
     public CancellationToken Token => _cts.Token;
     public Task Writer { get; }

@@ -22,6 +22,7 @@ public sealed class GameServer : IAsyncDisposable
     private TcpListener? _listener;
     private Task? _acceptLoop;
     private int _nextSessionId;
+    private int _nextMemoryPeer;
     private int _started;
 
     public GameServer(ServerOptions? options = null, IGameExtension? extension = null)
@@ -70,8 +71,10 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (_zone == null) throw new InvalidOperationException("the server is not started");
         var (client, server) = InMemoryPipe.CreatePair();
-        if (!_limits.TryTake("memory")) throw new InvalidOperationException("the server holds as many connections as it may");
-        Serve(server, null, "memory", "memory");
+        // In-process peers are one each: the per-address cap is for the network.
+        var address = "memory#" + Interlocked.Increment(ref _nextMemoryPeer).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!_limits.TryTake(address)) throw new InvalidOperationException("the server holds as many connections as it may");
+        Serve(server, null, "memory", address);
         return client;
     }
 
@@ -136,16 +139,40 @@ public sealed class GameServer : IAsyncDisposable
                 await backOff.FailedAsync(e, _stopping.Token).ConfigureAwait(false);
                 continue;
             }
-            var endpoint = socket.RemoteEndPoint as IPEndPoint;
-            var address = endpoint?.Address.IsIPv4MappedToIPv6 == true ? endpoint.Address.MapToIPv4().ToString() : endpoint?.Address.ToString() ?? "?";
-            if (!_limits.TryTake(address))
-            {
-                Refuse(socket, address);
-                continue;
-            }
+            Admit(socket);
+        }
+    }
+
+    // A peer may be gone again by now; whatever fails here ends that one connection, never the accept loop.
+    private void Admit(Socket socket)
+    {
+        string address;
+        IPEndPoint? endpoint;
+        try
+        {
+            endpoint = socket.RemoteEndPoint as IPEndPoint;
+            address = endpoint?.Address.IsIPv4MappedToIPv6 == true ? endpoint.Address.MapToIPv4().ToString() : endpoint?.Address.ToString() ?? "?";
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            socket.Dispose();
+            return;
+        }
+        if (!_limits.TryTake(address))
+        {
+            Refuse(socket, address);
+            return;
+        }
+        try
+        {
             socket.NoDelay = true;
             SocketSetup.KeepAlive(socket);
             Serve(new NetworkStream(socket, ownsSocket: true), socket, endpoint?.ToString() ?? "?", address);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+        {
+            _limits.Release(address);
+            socket.Dispose();
         }
     }
 
@@ -174,7 +201,7 @@ public sealed class GameServer : IAsyncDisposable
         var id = Interlocked.Increment(ref _nextSessionId);
         var connection = new ClientConnection(id, stream, remote, address, Options.MaxPendingFrames, _log);
         var zone = _zone!;
-        // Posted before the connection counts as open, so its deadlines start from its arrival.
+        // Posted before any of its frames can be, so its deadlines start from its arrival.
         _loop!.Post(() => zone.Add(connection));
         _serving[id] = Task.Run(async () =>
         {

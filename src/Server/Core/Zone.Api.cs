@@ -68,7 +68,7 @@ internal sealed partial class Zone
         group.Add(room);
         if (_subscribers.TryGetValue(room.GroupId, out var watching))
         {
-            var added = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.RoomAdded).PutObject("room", RoomWire(room, withUsers: false)));
+            var added = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.RoomAdded).PutObject("room", RoomWire(room)));
             foreach (var c in watching)
                 if (c.User != null) c.Send(added);
         }

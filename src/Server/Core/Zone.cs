@@ -157,68 +157,6 @@ internal sealed partial class Zone : IServerApi
 
     private static bool IsKnownRequest(int op) => op is >= Ops.Logout and <= Ops.PrivateMessage;
 
-    private static readonly byte[] KeepAliveOkFrame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.KeepAliveOk));
-
-    private void Hello(ClientConnection c, Payload msg)
-    {
-        if (c.HelloDone)
-        {
-            Error(c, Ops.Hello, ErrorCodes.BadRequest, "hello was already done on this connection");
-            return;
-        }
-        var version = msg.TypeOf("ver") == PayloadType.Int ? msg.GetInt("ver") : 0;
-        if (version != Ops.Version)
-        {
-            CloseWith(c, ErrorCodes.UnsupportedVersion, $"this server speaks protocol version {Ops.Version}, not {version}");
-            return;
-        }
-        var zone = msg.GetString("zone") ?? "";
-        if (zone != _options.ZoneName)
-        {
-            CloseWith(c, ErrorCodes.UnknownZone, $"unknown zone \"{zone}\"; this server serves \"{_options.ZoneName}\"");
-            return;
-        }
-        c.HelloDone = true;
-        c.HelloAt = Clock.Now;
-        c.Zone = zone;
-        c.Send(new Payload().PutInt("op", Ops.HelloOk).PutInt("ver", Ops.Version).PutInt("maxFrame", WireLimits.MaxFrameBytes));
-    }
-
-    /// <summary>Tells the client why (op 116), then closes once that is sent.</summary>
-    private void CloseWith(ClientConnection c, int code, string message)
-    {
-        c.Send(new Payload().PutInt("op", Ops.Closing).PutInt("code", code).PutString("message", message));
-        c.Close();
-    }
-
-    private static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(1);
-
-    // Once a second: connections that missed the hello or login deadline, or fell silent, are closed.
-    private void Sweep()
-    {
-        var now = Clock.Now;
-        List<(ClientConnection, string)>? late = null;
-        foreach (var c in _connections.Values)
-        {
-            if (c.Dropped || c.IsClosed) continue;
-            string? why = null;
-            if (!c.HelloDone && _options.HelloTimeout is { } hello && now - c.OpenedAt >= hello)
-                why = $"no hello within {hello.TotalSeconds:0.#} s";
-            else if (c.HelloDone && c.User == null && _options.LoginTimeout is { } login && now - c.HelloAt >= login)
-                why = $"no login within {login.TotalSeconds:0.#} s";
-            else if (_options.IdleTimeout is { } idle && now - c.LastFrameAt >= idle)
-                why = $"nothing received for {idle.TotalSeconds:0.#} s";
-            if (why != null) (late ??= new()).Add((c, why));
-        }
-        if (late != null)
-            foreach (var (c, why) in late)
-            {
-                _log($"session {c.Id}: closed, {why}");
-                CloseWith(c, ErrorCodes.TimedOut, why);
-            }
-        _loop.Schedule(SweepInterval, Sweep);
-    }
-
     private void Login(ClientConnection c, Payload msg)
     {
         if (c.User != null)
@@ -481,7 +419,7 @@ internal sealed partial class Zone : IServerApi
     {
         var list = new PayloadArray();
         if (_roomsByGroup.TryGetValue(group, out var rooms))
-            foreach (var room in rooms.OrderBy(r => r.Id)) list.Add(RoomWire(room, withUsers: false));
+            foreach (var room in rooms.OrderBy(r => r.Id)) list.Add(RoomWire(room));
         return list;
     }
 
@@ -539,18 +477,14 @@ internal sealed partial class Zone : IServerApi
         .PutString("name", string.IsNullOrEmpty(user.Player.Name) ? $"Guest#{user.SessionId}" : user.Player.Name)
         .PutInt("pid", user.Player.Id);
 
-    private static Payload RoomWire(ServerRoom room, bool withUsers)
-    {
-        var wire = new Payload().PutInt("id", room.Id).PutString("name", room.Name).PutString("group", room.GroupId)
+    private static Payload RoomWire(ServerRoom room) =>
+        new Payload().PutInt("id", room.Id).PutString("name", room.Name).PutString("group", room.GroupId)
             .PutInt("max", room.MaxUsers).PutInt("count", room.Users.Count);
-        if (withUsers) wire.PutArray("users", new PayloadArray());
-        return wire;
-    }
 
     /// <summary>The join reply's room: every member where members are announced, else the joiner alone.</summary>
     private static Payload RoomWire(ServerRoom room, ServerUser joiner)
     {
-        var wire = RoomWire(room, withUsers: false);
+        var wire = RoomWire(room);
         var users = new PayloadArray();
         if (room.AnnouncesMembers)
             foreach (var u in room.Users) users.Add(UserWire(u));

@@ -76,13 +76,15 @@ public sealed partial class GameRoom
     internal GamePlayer AddPerson(ServerUser user)
     {
         var p = user.Player;
-        var seat = new GamePlayer(p.Id.ToString(CultureInfo.InvariantCulture), SeatName(p.Name, null), p.Avatar, p.Photo, user);
+        var seat = new GamePlayer(p.Id.ToString(CultureInfo.InvariantCulture), p.Name, p.Avatar, p.Photo, user);
         _seats.Add(seat);
         Host ??= seat;
         _host.JoinRoom(user, Room);
         // Bots only fill the gap: a person arriving in the waiting room takes a bot's place.
         while (Phase == GamePhase.Waiting && (ActiveCount > BotTarget || _seats.Count > MaxPlayers) && _seats.FindLast(s => s.IsBot) is { } bot)
             RemoveSeat(bot, Act.PlayerLeft);
+        // Named once the bots that made way are gone (nobody has heard of the seat before its READY).
+        seat.Name = SeatName(p.Name, seat);
         return seat;
     }
 
@@ -267,11 +269,9 @@ public sealed partial class GameRoom
             s.BotTimer?.Dispose();
             s.GraceTimer?.Dispose();
         }
-        foreach (var s in _seats.Where(s => !s.IsBot && s.Connected).ToList())
-        {
-            Send(s, GameExtension.Msg(Act.GameEnded).PutInt("reason", reason));
-            Send(s, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", reason).PutString("message", ""));
-        }
+        var told = _seats.Where(s => !s.IsBot && s.Connected && s.User != null).Select(s => s.User!).ToList();
+        _ext.PushAll(told, GameExtension.Msg(Act.GameEnded).PutInt("reason", reason), Room);
+        _ext.PushAll(told, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", reason).PutString("message", ""), Room);
         var people = _seats.Where(s => !s.IsBot).ToList();
         _seats.Clear();
         foreach (var s in people)

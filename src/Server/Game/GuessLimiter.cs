@@ -11,6 +11,7 @@ internal sealed class GuessLimiter
     private readonly Dictionary<int, Bucket> _bySession = new();
     private readonly Dictionary<string, Bucket> _byAddress = new(StringComparer.Ordinal);
     private readonly GameOptions _options;
+    private int _pruneAt = 4096;
 
     public GuessLimiter(GameOptions options) => _options = options;
 
@@ -24,7 +25,7 @@ internal sealed class GuessLimiter
     {
         Take(_bySession, user.SessionId, _options.WrongCodesPerConnection, _options.WrongCodeRefillPerConnection, now);
         if (user.Address.Length > 0) Take(_byAddress, user.Address, _options.WrongCodesPerAddress, _options.WrongCodeRefillPerAddress, now);
-        if (_byAddress.Count > 4096) Prune(now);
+        if (_byAddress.Count > _pruneAt) Prune(now);
     }
 
     public void Forget(ServerUser user) => _bySession.Remove(user.SessionId);
@@ -40,12 +41,14 @@ internal sealed class GuessLimiter
         buckets[key] = new Bucket(Math.Max(0, level - 1), now);
     }
 
-    // Full buckets say nothing a missing one does not.
+    // Full buckets say nothing a missing one does not. The next prune waits until the map has doubled,
+    // so many addresses guessing at once cost a scan now and then, not one per guess.
     private void Prune(DateTimeOffset now)
     {
         foreach (var (key, b) in _byAddress.ToList())
             if (b.LevelAt(now, _options.WrongCodesPerAddress, _options.WrongCodeRefillPerAddress) >= _options.WrongCodesPerAddress)
                 _byAddress.Remove(key);
+        _pruneAt = Math.Max(4096, _byAddress.Count * 2);
     }
 
     private readonly record struct Bucket(double Tokens, DateTimeOffset At)

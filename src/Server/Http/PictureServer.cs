@@ -13,6 +13,8 @@ namespace Server.Http;
 public sealed class PictureServer : IAsyncDisposable
 {
     private const int MaxHeaderBytes = 8 * 1024;
+    private const int MaxConnections = 1024;
+    private const int MaxConnectionsPerAddress = 64;
     private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
 
     private readonly string _root;
@@ -20,7 +22,10 @@ public sealed class PictureServer : IAsyncDisposable
     private readonly int _requestedPort;
     private readonly Action<string> _log;
     private readonly CancellationTokenSource _stopping = new();
-    private readonly HashSet<Task> _connections = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Task> _connections = new();
+    // Each request takes a file handle for up to the read timeout; these keep a flood from taking them all.
+    private readonly Core.ConnectionLimits _limits = new(MaxConnections, MaxConnectionsPerAddress);
+    private long _nextConnection;
     private TcpListener? _listener;
     private Task? _accept;
 
@@ -68,24 +73,51 @@ public sealed class PictureServer : IAsyncDisposable
 
     private async Task AcceptLoopAsync()
     {
+        var backOff = new Core.AcceptBackOff(_log);
         while (!_stopping.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
                 client = await _listener!.AcceptTcpClientAsync(_stopping.Token).ConfigureAwait(false);
+                backOff.Succeeded();
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
             {
                 if (_stopping.IsCancellationRequested) return;
+                await backOff.FailedAsync(e, _stopping.Token).ConfigureAwait(false);
                 continue;
             }
-            var task = Task.Run(() => ServeAsync(client));
-            lock (_connections)
+            string address;
+            try
             {
-                _connections.RemoveWhere(t => t.IsCompleted);
-                _connections.Add(task);
+                address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "?";
             }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                client.Dispose();
+                continue;
+            }
+            if (!_limits.TryTake(address))
+            {
+                // Over the limit: closed at once, which the client sees as a failed download.
+                client.Dispose();
+                _limits.NoteRefusal(address, _log);
+                continue;
+            }
+            var id = Interlocked.Increment(ref _nextConnection);
+            _connections[id] = Task.Run(async () =>
+            {
+                try
+                {
+                    await ServeAsync(client).ConfigureAwait(false);
+                }
+                finally
+                {
+                    _limits.Release(address);
+                    _connections.TryRemove(id, out _);
+                }
+            });
         }
     }
 
@@ -173,8 +205,7 @@ public sealed class PictureServer : IAsyncDisposable
         _stopping.Cancel();
         _listener?.Stop();
         if (_accept != null) await _accept.ConfigureAwait(false);
-        Task[] open;
-        lock (_connections) open = _connections.ToArray();
+        var open = _connections.Values.ToArray();
         await Task.WhenAny(Task.WhenAll(open), Task.Delay(2000)).ConfigureAwait(false);
     }
 }

@@ -13,6 +13,10 @@ public class CommandLineTests
         var (set, _) = CommandLine.Parse(new[] { "--port", "0", "--http-port", "8080", "--data-dir", "srv", "--zone", "Test", "--bind", "0.0.0.0" });
         Assert.Equal((0, 8080, "Test", "0.0.0.0"), (set!.Port, set.HttpPort, set.ZoneName, set.BindAddress));
         Assert.Equal(Path.GetFullPath("srv"), set.DataDir);
+
+        var (limits, _) = CommandLine.Parse(new[] { "--max-connections", "500", "--max-per-address", "4" });
+        Assert.Equal((500, 4), (limits!.MaxConnections, limits.MaxConnectionsPerAddress));
+        Assert.Equal((20_000, 32), (defaults.MaxConnections, defaults.MaxConnectionsPerAddress));
     }
 
     [Theory]
@@ -22,6 +26,8 @@ public class CommandLineTests
     [InlineData("--bind", "not-an-address")]
     [InlineData("--colour", "blue")]
     [InlineData("--port")]
+    [InlineData("--max-connections", "0")]
+    [InlineData("--max-per-address", "many")]
     public void BadCommandLinesAreRefusedWithAReason(params string[] args)
     {
         var (options, error) = CommandLine.Parse(args);

@@ -64,4 +64,51 @@ public sealed class PictureServerTests : IAsyncLifetime
         var rest = await reader.ReadToEndAsync();
         Assert.DoesNotContain("not a picture", rest);
     }
+
+    [Fact]
+    public async Task IdleConnectionsFromOneAddressAreCappedAndOthersStillServed()
+    {
+        var idle = new List<TcpClient>();
+        try
+        {
+            for (var i = 0; i < 64; i++)
+            {
+                var tcp = new TcpClient();
+                await tcp.ConnectAsync("127.0.0.1", _server.Port);
+                idle.Add(tcp);
+            }
+            // The 65th from the same address is closed without an answer.
+            using var over = new TcpClient();
+            await over.ConnectAsync("127.0.0.1", _server.Port);
+            await over.GetStream().WriteAsync(Encoding.ASCII.GetBytes("GET /deck_list/deck_101.png HTTP/1.1\r\n\r\n"));
+            using var cts = new CancellationTokenSource(5000);
+            var read = 0;
+            try
+            {
+                read = await over.GetStream().ReadAsync(new byte[64], cts.Token);
+            }
+            catch (IOException)
+            {
+                // Reset: closed all the same.
+            }
+            Assert.Equal(0, read);
+
+            using var http = new HttpClient(new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, ct) =>
+                {
+                    var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                    socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new NetworkStream(socket, ownsSocket: true);
+                },
+            });
+            var response = await http.GetAsync($"http://127.0.0.1:{_server.Port}/deck_list/deck_101.png");
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+        finally
+        {
+            foreach (var c in idle) c.Dispose();
+        }
+    }
 }
