@@ -270,8 +270,8 @@ public sealed partial class GameRoom
             s.GraceTimer?.Dispose();
         }
         var told = _seats.Where(s => !s.IsBot && s.Connected && s.User != null).Select(s => s.User!).ToList();
-        _ext.PushAll(told, GameExtension.Msg(Act.GameEnded).PutInt("reason", reason), Room);
-        _ext.PushAll(told, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", reason).PutString("message", ""), Room);
+        _host.PushAll(told, GameExtension.Msg(Act.GameEnded).PutInt("reason", reason), Room);
+        _host.PushAll(told, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", reason).PutString("message", ""), Room);
         var people = _seats.Where(s => !s.IsBot).ToList();
         _seats.Clear();
         foreach (var s in people)
