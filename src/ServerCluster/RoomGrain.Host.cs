@@ -16,6 +16,8 @@ public sealed partial class RoomGrain
 
     public string NextBotId() => (-(++_nextBot)).ToString(CultureInfo.InvariantCulture);
 
+    public DateTimeOffset Now => DateTimeOffset.UtcNow;
+
     public IDisposable Schedule(TimeSpan delay, Action action)
     {
         if (delay < TimeSpan.Zero) delay = TimeSpan.Zero;

@@ -22,6 +22,9 @@ public interface IRoomHost
     /// <summary>Runs <paramref name="action"/> in the room's thread of control after <paramref name="delay"/>; dispose to cancel.</summary>
     IDisposable Schedule(TimeSpan delay, Action action);
 
+    /// <summary>The time the room's timers run on (a manual clock in tests).</summary>
+    DateTimeOffset Now { get; }
+
     /// <summary>One game message ("701") to one player's connection, about <paramref name="room"/>.</summary>
     void Push(ServerUser user, Payload message, ServerRoom room);
 
@@ -53,6 +56,7 @@ internal sealed class LocalRoomHost : IRoomHost
     public Random Random => _ext.Random;
     public string NextBotId() => _ext.NextBotId();
     public IDisposable Schedule(TimeSpan delay, Action action) => _ext.Api.Schedule(delay, action);
+    public DateTimeOffset Now => _ext.Api.Clock.Now;
     public void Push(ServerUser user, Payload message, ServerRoom room) => _ext.Push(user, message, room);
     public void PushAll(IEnumerable<ServerUser> users, Payload message, ServerRoom room) => _ext.PushAll(users, message, room);
     public void JoinRoom(ServerUser user, ServerRoom room) => _ext.Api.JoinRoom(user, room);

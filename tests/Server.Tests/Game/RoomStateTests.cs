@@ -21,6 +21,8 @@ public class RoomStateTests
 
         public string NextBotId() => (-(++_bots)).ToString();
 
+        public DateTimeOffset Now { get; } = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
         public IDisposable Schedule(TimeSpan delay, Action action)
         {
             Due.Add(action);
