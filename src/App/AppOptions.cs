@@ -145,11 +145,6 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(et)) { error = "--end-tour needs a folder."; return o; }
                     o = o with { EndTourFolder = et };
                     break;
-                case "--round-tour":
-                    var rt = Value();
-                    if (string.IsNullOrWhiteSpace(rt)) { error = "--round-tour needs a folder."; return o; }
-                    o = o with { RoundTourFolder = rt };
-                    break;
                 case "--script":
                     var sc = Value();
                     if (string.IsNullOrWhiteSpace(sc)) { error = "--script needs a file."; return o; }
