@@ -15,7 +15,7 @@ using ServerClient;
 
 if (args.Length > 0 && args[0] == "serve-single") return await Single.Serve();
 
-var steps = Arg("--steps", "100,250,500,1000,1500,2000").Split(',').Select(int.Parse).ToArray();
+var steps = Arg("--steps", "250,500,1000,1500,2000,3000,4000").Split(',').Select(int.Parse).ToArray();
 var silos = Arg("--silos", "1,2,3").Split(',').Select(int.Parse).ToArray();
 const int light = 50;
 Console.WriteLine($"ClusterBench: games of 1 scripted client + 5 bots, 3 rounds; steps {string.Join(", ", steps)}; silos {string.Join(", ", silos)}");
@@ -26,7 +26,7 @@ var rows = new List<string>();
 {
     using var single = Single.Spawn();
     var port = await single.Port;
-    rows.AddRange(await Measure("single process", [port], [single.Process], steps, light));
+    rows.AddRange(await Measure("single process", [port], [single.Process], [], steps, light));
 }
 using (var redis = Redis.Start())
 {
@@ -37,7 +37,9 @@ using (var redis = Redis.Start())
         {
             var ports = await Task.WhenAll(hosts.Select(h => h.Port));
             await Task.Delay(2000);
-            rows.AddRange(await Measure($"cluster, {n} silo{(n > 1 ? "s" : "")}", ports, hosts.Select(h => h.Process).ToList(), steps, light));
+            // The store works for the cluster: its CPU counts as the cluster's.
+            rows.AddRange(await Measure($"cluster, {n} silo{(n > 1 ? "s" : "")}", ports, hosts.Select(h => h.Process).Append(redis.Process).ToList(),
+                hosts.Select(h => h.Process).ToList(), steps, light));
         }
         finally
         {
@@ -46,8 +48,8 @@ using (var redis = Redis.Start())
     }
 }
 Console.WriteLine();
-Console.WriteLine("| server | games | finished | push p50 ms | push p99 ms | server CPU s | CPU ms per game (above idle) |");
-Console.WriteLine("|---|---|---|---|---|---|---|");
+Console.WriteLine("| server | games | finished | push p50 ms | push p99 ms | server CPU s | of which Redis s | CPU ms per game (above idle) |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|");
 foreach (var r in rows) Console.WriteLine(r);
 return 0;
 
@@ -57,9 +59,11 @@ string Arg(string name, string fallback)
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
 }
 
-static async Task<List<string>> Measure(string label, int[] ports, IReadOnlyList<Process> servers, int[] steps, int light)
+static async Task<List<string>> Measure(string label, int[] ports, IReadOnlyList<Process> servers, IReadOnlyList<Process> silos, int[] steps, int light)
 {
     var rows = new List<string>();
+    // A first round of games warms the servers up (code compiled, connections open between silos); not counted.
+    await Load.Run(ports, servers, light);
     // What the servers burn with nothing to do (membership, timers), taken off each step's CPU.
     var idleStart = servers.Sum(Load.CpuSeconds);
     var idleClock = Stopwatch.StartNew();
@@ -69,9 +73,11 @@ static async Task<List<string>> Measure(string label, int[] ports, IReadOnlyList
     foreach (var games in new[] { light }.Concat(steps))
     {
         var clock = Stopwatch.StartNew();
+        var siloBefore = silos.Sum(Load.CpuSeconds);
         var r = await Load.Run(ports, servers, games);
+        var store = silos.Count == 0 ? 0 : r.Cpu - (silos.Sum(Load.CpuSeconds) - siloBefore);
         var busy = Math.Max(0, r.Cpu - idleRate * clock.Elapsed.TotalSeconds);
-        var row = $"| {label} | {games} | {r.Finished} | {r.P50:F1} | {r.P99:F1} | {r.Cpu:F1} | {busy * 1000 / Math.Max(1, r.Finished):F0} |";
+        var row = $"| {label} | {games} | {r.Finished} | {r.P50:F1} | {r.P99:F1} | {r.Cpu:F1} | {store:F1} | {busy * 1000 / Math.Max(1, r.Finished):F0} |";
         Console.WriteLine(row);
         rows.Add(row);
         if (games != light && (r.P99 >= 50 || r.Finished < games)) break;
@@ -294,6 +300,8 @@ sealed class Redis : IDisposable
 {
     private readonly Process _process;
     private readonly string _dir;
+
+    public Process Process => _process;
 
     private Redis(Process process, string dir, int port)
     {

@@ -8,10 +8,10 @@ using Server.Game;
 
 // The whole App measured as players meet it, under Xvfb. Each figure is printed beside a
 // baseline taken in the same minute on the same machine.
-//   dotnet run -c Release --project bench/PlayBench -- coldstart|screens [runs]
+//   dotnet run -c Release --project bench/PlayBench -- coldstart [runs] | screens | screens-funniest | soak [games] | server-restart | latency | pictures [folder]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var mode = args.Length > 0 ? args[0] : "screens";
-var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+var runs = args.Length > 1 && int.TryParse(args[1], out _) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 var tmp = Directory.CreateTempSubdirectory("play-bench-").FullName;
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, Xvfb with software GL, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 try
@@ -21,21 +21,27 @@ try
         "coldstart" => await Bench.ColdStart(tmp, runs),
         "screens" => await Bench.Screens(tmp, funniest: false),
         "screens-funniest" => await Bench.Screens(tmp, funniest: true),
+        "soak" => await Bench.Soak(tmp, runs),
+        "server-restart" => Bench.ServerRestart(tmp),
+        "latency" => await Bench.Latency(tmp),
+        "pictures" => await Bench.Pictures(tmp, args.Length > 1 ? args[1] : "docs/screens"),
         _ => Usage(),
     };
 }
 finally
 {
-    try { Directory.Delete(tmp, true); } catch (IOException) { }
+    // PLAYBENCH_KEEP=1 keeps the players' folders (logs, screenshots) for a look afterwards.
+    if (Environment.GetEnvironmentVariable("PLAYBENCH_KEEP") == "1") Console.WriteLine($"kept {tmp}");
+    else try { Directory.Delete(tmp, true); } catch (IOException) { }
 }
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: PlayBench coldstart [runs] | screens | screens-funniest");
+    Console.Error.WriteLine("usage: PlayBench coldstart [runs] | screens | screens-funniest | soak [games] | server-restart | latency | pictures [folder]");
     return 2;
 }
 
-internal static class Bench
+internal static partial class Bench
 {
     private static readonly TimeSpan Long = TimeSpan.FromMinutes(4);
 
@@ -118,7 +124,7 @@ internal static class Bench
                 PictureBase = "",
                 StartCountdown = TimeSpan.FromSeconds(2),
                 // A question has five decoys, so four of nine bots never answer: the phase ends on its timeout.
-                AnswerTimeout = TimeSpan.FromSeconds(8),
+                AnswerTimeout = TimeSpan.FromSeconds(15),
                 BotFillDelay = TimeSpan.FromSeconds(0.5),
                 BotFillTo = 10,
                 BotAnswerDelayMin = TimeSpan.FromSeconds(0.2),
@@ -165,6 +171,59 @@ internal static class Bench
         Console.WriteLine("  (home is the baseline: the same run, the same minute, a screen without a game)");
         return 0;
     }
+
+    /// <summary>
+    /// Games in a row in one App process (the window, quick bots): after each, back on the home
+    /// screen, the managed heap, working set and open handles; the first games are the baseline.
+    /// </summary>
+    public static async Task<int> Soak(string tmp, int games)
+    {
+        await using var server = await ReferenceServer.StartAsync(
+            new ServerOptions { Port = 0, HttpPort = 0, DataDir = Path.Combine(tmp, "server") },
+            QuickBots());
+        var sb = new StringBuilder(FirstRun(false, "Theo"));
+        sb.AppendLine("pause 1").AppendLine("measure game0 2");
+        for (var g = 1; g <= games; g++)
+        {
+            sb.AppendLine("wait **/deck_grid/deck/**/remote_img 60").AppendLine("tap **/deck_grid/deck").AppendLine("tap **/deck_popup/**/play_btn");
+            sb.AppendLine("tap **/Create_Game_panel/**/length_5/toggle").AppendLine("tap **/Create_Game_panel/play_btn 60");
+            for (var r = 1; r <= 5; r++)
+            {
+                sb.AppendLine("wait **/question_panel/**/answer_input 60").AppendLine("tap **/question_panel/**/answer_input");
+                sb.AppendLine($"type \"theo {g} {r}\"").AppendLine("tap **/question_panel/submit_btn");
+                sb.AppendLine("wait **/question_panel/**/option_container/option/answer_lbl 60");
+                sb.AppendLine("tap **/question_panel/**/option_container/option").AppendLine("tap **/question_panel/submit_btn");
+                sb.AppendLine("tap **/review_panel/submit_btn 60");
+            }
+            sb.AppendLine(EndScreen).AppendLine(BackHome).AppendLine("wait **/deck_grid/deck/**/remote_img 60").AppendLine("pause 1").AppendLine($"measure game{g} 2");
+        }
+        var started = Stopwatch.StartNew();
+        using var app = new RunningApp(new[] { "--data-dir", Path.Combine(tmp, "soak"), "--server", $"127.0.0.1:{server.Port}", "--script", Script(tmp, "soak", sb.ToString()) });
+        var code = app.Exit(TimeSpan.FromMinutes(3 + games * 1.5));
+        var m = app.Measures();
+        Console.WriteLine($"{games} bluff games in a row in one App process ({started.Elapsed.TotalMinutes:0.0} min), on the home screen after each: managed heap MB, working set MB, handles");
+        foreach (var (name, v) in m)
+            if (name == "game0" || name == "game1" || name == "game2" || int.Parse(name[4..], CultureInfo.InvariantCulture) % 5 == 0 || name == $"game{games}")
+                Console.WriteLine($"  {name,-8} heap {v["heap_mb"],6:0.0}   ws {v["ws_mb"],6:0.0}   handles {v["handles"]}");
+        if (code != 0) { Console.Error.WriteLine(app.Tail()); return 1; }
+        return 0;
+    }
+
+    private static GameOptions QuickBots() => new()
+    {
+        PictureBase = "",
+        StartCountdown = TimeSpan.FromSeconds(1),
+        BotFillDelay = TimeSpan.FromSeconds(0.5),
+        BotAnswerDelayMin = TimeSpan.FromSeconds(0.2),
+        BotAnswerDelayMax = TimeSpan.FromSeconds(0.6),
+        BotVoteDelayMin = TimeSpan.FromSeconds(0.2),
+        BotVoteDelayMax = TimeSpan.FromSeconds(0.6),
+        BotReadyDelayMin = TimeSpan.FromSeconds(0.2),
+        BotReadyDelayMax = TimeSpan.FromSeconds(0.6),
+    };
+
+    /// <summary>From the end of a game back to the home screen, as this build's end flow does it.</summary>
+    public const string BackHome = "tap **/results_panel/home_btn 60";
 
     /// <summary>The last screen of a game's end, as the end flow of this build shows it.</summary>
     public const string EndScreen = "wait **/results_panel 60";

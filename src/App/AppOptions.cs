@@ -25,6 +25,8 @@ public sealed record AppOptions
     /// <summary>Walk through the product's first screens, save a screenshot of each into this folder, and exit.</summary>
     public string? TourFolder { get; init; }
 
+    /// <summary>Play one round against the server's bots, save a screenshot of each round screen into this folder, and exit.</summary>
+    public string? RoundTourFolder { get; init; }
     /// <summary>Show a finished game's end screens, save a screenshot of each (and a saved card) into this folder, and exit.</summary>
     public string? EndTourFolder { get; init; }
 
@@ -66,6 +68,8 @@ public sealed record AppOptions
           --gallery                   show every widget and tween of the engine
           --tour DIR                  with --product: save screenshots of the first screens
                                       into DIR and exit
+          --round-tour DIR            with --product: play one round against bots and save
+                                      screenshots of the round screens into DIR, then exit
           --end-tour DIR              with --product: save screenshots of the end screens
                                       of a finished game into DIR and exit
           --server HOST[:PORT]        play on that game server (default port 9933) instead of
@@ -131,6 +135,11 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(t)) { error = "--tour needs a folder."; return o; }
                     o = o with { TourFolder = t };
                     break;
+                case "--round-tour":
+                    var rt = Value();
+                    if (string.IsNullOrWhiteSpace(rt)) { error = "--round-tour needs a folder."; return o; }
+                    o = o with { RoundTourFolder = rt };
+                    break;
                 case "--end-tour":
                     var et = Value();
                     if (string.IsNullOrWhiteSpace(et)) { error = "--end-tour needs a folder."; return o; }
@@ -182,6 +191,7 @@ public sealed record AppOptions
         }
         // Without a product the tour has no screens to walk and the app would never exit.
         if (o.TourFolder != null && o.Product == null) error = "--tour needs --product bluff|funniest.";
+        if (o.RoundTourFolder != null && o.Product == null) error = "--round-tour needs --product bluff|funniest.";
         if (o.EndTourFolder != null && o.Product == null) error = "--end-tour needs --product bluff|funniest.";
         return o;
     }

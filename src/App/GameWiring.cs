@@ -15,6 +15,7 @@ public static class GameWiring
     /// <summary>Points the client at its server and lets the shell build the game's product scenes.</summary>
     public static void Plug(AppShell shell)
     {
+        LatencyProbe.Register();
         AppShell.ProductSceneFactory = (_, host) => FabloRix.ProductScene.Build(host);
         // The open operations set the flags right after asking for the scene: build it a frame later.
         FabloRix.GameSplitter.LoadScene = name => shell.Host.Scheduler.NextFrame(() =>
@@ -51,8 +52,8 @@ public static class GameWiring
                 FabloRix.Hosting.OnLan = lan;
                 FabloRix.Hosting.LanAddress = lan ? $"{ReferenceServer.PublicHost(bind)}:{server.Port}" : null;
                 // Said on screen too: friends on this machine need the port to find this game.
-                FabloRix.Hosting.PortNote = server.Port == port ? null
-                    : $"Port {port} was busy, so this game runs on port {server.Port}: friends on this machine join with --server 127.0.0.1:{server.Port}";
+                FabloRix.Hosting.PortNote = server.Port == AppOptions.DefaultServerPort ? null
+                    : $"Port {AppOptions.DefaultServerPort} was busy, so this game runs on port {server.Port}: friends on this machine join with --server 127.0.0.1:{server.Port}";
                 if (lan) Log.Debug($"Hosting on the local network: friends start with --server {FabloRix.Hosting.LanAddress}.");
                 Log.Debug($"Embedded server on 127.0.0.1:{server.Port}" +
                           (server.Port == port ? "." : $" (port {port} is busy here; others on this machine join with --server 127.0.0.1:{server.Port})."));

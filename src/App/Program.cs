@@ -112,6 +112,14 @@ public static class Program
                     host.Quit();
                 });
             }
+            if (options.RoundTourFolder != null && options.Product is { } played)
+            {
+                RoundTour.Start(host, Path.GetFullPath(options.RoundTourFolder), Products.Key(played), ok =>
+                {
+                    exitCode = ok ? 0 : 1;
+                    host.Quit();
+                });
+            }
             if (options.EndTourFolder != null && options.Product is { } ended)
             {
                 EndTour.Start(host, Path.GetFullPath(options.EndTourFolder), Products.Key(ended), ok =>

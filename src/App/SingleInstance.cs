@@ -30,10 +30,18 @@ public sealed class SingleInstance : IDisposable
         _ = Task.Run(AcceptLoop);
     }
 
-    /// <summary>The socket's file: in the temporary folder (socket paths are short), named by a digest of the data folder.</summary>
+    /// <summary>Longest socket path the platforms take (the address field holds about 104 bytes).</summary>
+    public const int MaxSocketPath = 100;
+
+    /// <summary>
+    /// The socket's file: in the data folder itself, which only its player can write to; when that
+    /// path is too long for a socket, in the temporary folder, named by a digest of the data folder.
+    /// </summary>
     public static string EndpointPath(string dataFolder)
     {
         var full = Path.GetFullPath(dataFolder).TrimEnd(Path.DirectorySeparatorChar);
+        var inFolder = Path.Combine(full, "app.sock");
+        if (Encoding.UTF8.GetByteCount(inFolder) <= MaxSocketPath) return inFolder;
         var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..20];
         return Path.Combine(Path.GetTempPath(), "fablorix-" + digest + ".sock");
     }
@@ -58,6 +66,7 @@ public sealed class SingleInstance : IDisposable
             {
                 // Nobody answers: a file left by an app that ended without cleaning up.
                 if (File.Exists(path)) File.Delete(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 listener.Bind(new UnixDomainSocketEndPoint(path));
                 listener.Listen(4);

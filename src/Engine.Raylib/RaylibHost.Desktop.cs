@@ -108,7 +108,14 @@ public sealed partial class RaylibHost
         try
         {
             using var p = Process.Start(psi);
-            return p != null || psi.UseShellExecute;
+            if (p == null) return psi.UseShellExecute;
+            // The openers hand the address on and exit at once; one that fails says so in its exit code.
+            if (!psi.UseShellExecute && p.WaitForExit(1500) && p.ExitCode != 0)
+            {
+                Log.Error($"Could not {what}: the opener ended with code {p.ExitCode}.");
+                return false;
+            }
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

@@ -60,7 +60,15 @@ internal sealed class RaylibRenderer : IDisposable
             var m = flip * item.World * canvasToTarget;
             // Skip what lies wholly outside the visible area (long scrolled lists, slid-out panels).
             if (clip is { } visible && !Overlaps(Node.TransformRect(Extent(node), m), visible)) continue;
-            var pixelScale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+            var det = m.M11 * m.M22 - m.M12 * m.M21;
+            var pixelScale = MathF.Sqrt(MathF.Abs(det));
+            // A mirrored node (a negative scale) turns its triangles around; culling would drop them.
+            var mirrored = det < 0;
+            if (mirrored)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+            }
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(ToMatrix4(m));
             try
@@ -76,6 +84,11 @@ internal sealed class RaylibRenderer : IDisposable
             finally
             {
                 Rlgl.PopMatrix();
+                if (mirrored)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableBackfaceCulling();
+                }
             }
         }
         if (scissorOn) RL.EndScissorMode();

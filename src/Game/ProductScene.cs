@@ -117,7 +117,7 @@ public static class ProductScene
         var feedback = root.Add(SidePanels.Feedback());
         var settings = root.Add(SidePanels.Settings(out _, out _));
         settings.Add(Hosting.SettingsCard(HostingCardY));
-        home.Panel.Add(Hosting.HomeNote());
+
         var editor = root.Add(ProfileViews.EditProfilePanel(avatars, SaveProfile, SidePanels.Close));
         editor.SetActive(false);
         var onboarding = root.Add(OnboardingLayout.Build());
@@ -156,6 +156,7 @@ public static class ProductScene
         lobby.main_screen = home.Panel;
         lobby.join_panel = joinPanel;
         lobby.splash_screen = loading;
+        lobby.has_question_screen = () => gc.to_question != null;
 
         gc.main_panel = home.Panel;
         gc.create_game_panel = createPanel;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Server.Content;
@@ -13,7 +14,8 @@ public static class Program
     public const string Usage = """
         usage: ServerCluster [--redis HOST:PORT] [--port N] [--http-port N] [--silo-port N] [--bind ADDRESS] [--zone NAME]
                              [--cluster-id NAME] [--sweep S] [game options]
-          --redis       the store for membership and game state (default 127.0.0.1:6379)
+          --redis       the store for membership and game state (default: $FABLORIX_REDIS, else 127.0.0.1:6379;
+                        a password belongs in the variable, not on the command line)
           --port        client protocol port of this node's front end (default 9933; 0 = any free port)
           --http-port   picture endpoint port (default 8443; 0 = any free port; off = none)
           --silo-port   port the silos speak to each other on (default 11111); one per silo on a machine
@@ -60,6 +62,7 @@ public static class Program
             silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, 0);
             silo.AddGameCluster(game, settings);
         });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(15));
         using var host = builder.Build();
         try
         {
@@ -72,15 +75,8 @@ public static class Program
         }
         var front = (FrontNodeService?)host.Services.GetService(typeof(FrontNodeService));
         Log($"silo on port {siloPort} ready; clients connect to port {front?.Port}");
-        var stop = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-        await stop.Task;
-        await host.StopAsync(TimeSpan.FromSeconds(10));
+        // Ctrl+C and SIGTERM stop the host the same way: the front node says goodbye (116 code 19), then the silo leaves.
+        await host.WaitForShutdownAsync();
         return 0;
     }
 
@@ -105,6 +101,7 @@ public static class Program
     public static (ClusterNodeSettings? Settings, int SiloPort, string? Error) Parse(string[] args)
     {
         var s = new ClusterNodeSettings();
+        if (Environment.GetEnvironmentVariable("FABLORIX_REDIS") is { Length: > 0 } fromEnvironment) s.Redis = fromEnvironment;
         var siloPort = 11111;
         for (var i = 0; i < args.Length; i++)
         {

@@ -265,11 +265,24 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
             foreach (var (player, seated) in changes)
             {
                 var grain = GrainFactory.GetGrain<IPlayerGrain>(player);
-                await (seated ? grain.SetSeat(GameId) : grain.ClearSeat(GameId));
+                await Guarded($"the seat of player {player}", () => Retry.Run(() => seated ? grain.SetSeat(GameId) : grain.ClearSeat(GameId)));
             }
         }
-        await Save();
+        // The turn's pushes are out already; a store that cannot be written loses this phase's save, not the turn.
+        await Guarded("the room", Save);
         return mine;
+    }
+
+    private async Task Guarded(string what, Func<Task> write)
+    {
+        try
+        {
+            await write();
+        }
+        catch (Exception e)
+        {
+            _cluster.Log($"game {GameId}: {what} could not be written: {e.GetBaseException().Message}");
+        }
     }
 
     private void Deliver(IFrontNode node, NodeBatch batch)

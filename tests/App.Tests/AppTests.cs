@@ -22,6 +22,8 @@ public class AppTests
     [InlineData("--screenshot", null, null, 1.0, false, "--screenshot needs")]
     [InlineData("--fullscreen", null, null, 1.0, false, "Unknown option")]
     [InlineData("--tour /tmp/shots", null, null, 1.0, false, "--tour needs --product")]
+    [InlineData("--round-tour /tmp/shots", null, null, 1.0, false, "--round-tour needs --product")]
+    [InlineData("--product bluff --round-tour", null, null, 1.0, false, "--round-tour needs a folder")]
     public void Options_parse(string line, string? product, string? shot, double after, bool gallery, string? error)
     {
         var o = AppOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out var err);

@@ -7,6 +7,7 @@ namespace App.Tests;
 /// The end screens in a virtual display: a finished game's winner, highlights and results are
 /// shown, and a highlight card is saved through the window's capture and read back.
 /// </summary>
+[Collection(XvfbCollection.Name)]
 public class EndTourSmokeTests
 {
     private static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
@@ -28,20 +29,15 @@ public class EndTourSmokeTests
         var dir = Directory.CreateTempSubdirectory("app-end-tour-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1440x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "App.dll"), "--product", product,
-                         "--end-tour", Path.Combine(dir, "shots"), "--data-dir", Path.Combine(dir, "data") })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+            // Another xvfb-run on this machine may take the same display at the same moment; then the
+            // window cannot open and the run is tried again on another.
+            var (exit, log) = (0, "");
+            for (var attempt = 0; attempt < 3; attempt++)
             {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("The end tour did not finish within 90 s.");
+                (exit, log) = await RunTour(product, dir);
+                if (!log.Contains("Failed to open display", StringComparison.Ordinal)) break;
             }
-            var log = await output + await errors;
-            Assert.True(p.ExitCode == 0, $"The end tour exited with {p.ExitCode}:\n{log}");
+            Assert.True(exit == 0, $"The end tour exited with {exit}:\n{log}");
             foreach (var screen in new[] { "winner", "highlights", "results", "deck_choice" })
             {
                 var shot = Png.Decode(File.ReadAllBytes(Path.Combine(dir, "shots", $"{product}_{screen}.png")));
@@ -72,6 +68,23 @@ public class EndTourSmokeTests
             try { Directory.Delete(dir, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    private static async Task<(int Exit, string Log)> RunTour(string product, string dir)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1440x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "App.dll"), "--product", product,
+                     "--end-tour", Path.Combine(dir, "shots"), "--data-dir", Path.Combine(dir, "data") })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("The end tour did not finish within 90 s.");
+        }
+        return (p.ExitCode, await output + await errors);
     }
 
     // The answer's word drawn by the engine's own text renderer at the card's size.

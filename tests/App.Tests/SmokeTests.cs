@@ -5,6 +5,7 @@ using Engine;
 namespace App.Tests;
 
 /// <summary>Runs the real App in a virtual display and looks at its screenshot.</summary>
+[Collection(XvfbCollection.Name)]
 public class SmokeTests
 {
     private static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);

@@ -4,6 +4,7 @@ using Engine;
 namespace App.Tests;
 
 /// <summary>Runs the screen tour of a product in a virtual display against the embedded server.</summary>
+[Collection(XvfbCollection.Name)]
 public class TourSmokeTests
 {
     private static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);

@@ -83,7 +83,7 @@ public sealed class GameScripts
     {
         foreach (var n in names) Line($"wait-text \"{n}\" {Patience}");
         Shot("waiting_room");
-        return Line($"tap **/Create_Game_panel/play_btn {Patience}");
+        return Line($"tap **/Create_Game_panel/start_game_btn {Patience}");
     }
 
     /// <summary>A joiner types the code on the join screen.</summary>
@@ -146,10 +146,13 @@ public sealed class GameScripts
         return this;
     }
 
-    /// <summary>The end of the game: the last screen the end flow shows.</summary>
+    /// <summary>The end of the game: the winner screen, then a tap on to the highlights.</summary>
     public GameScripts EndScreens()
     {
-        Line($"wait **/results_panel {Patience}");
-        return Shot("results");
+        Line($"wait **/Confetti_Screen/**/result_label {Patience}");
+        Shot("winner");
+        Line("tap **/Confetti_Screen/confetti_container");
+        Line($"wait **/Highlights_Screen/scores_btn {Patience}");
+        return Shot("highlights");
     }
 }

@@ -42,8 +42,8 @@ public class HeadlessGameTests
         GameWiring.UseServer("127.0.0.1", server.Port);
 
         var script = new GameScripts("solo", funniest).FirstRun(funniest ? "Mia" : "Theo").HostGame()
-            .Line($"wait **/Create_Game_panel/play_btn {GameScripts.Patience}").Shot("waiting_room")
-            .Line($"tap **/Create_Game_panel/play_btn {GameScripts.Patience}")
+            .Line($"wait **/Create_Game_panel/start_game_btn {GameScripts.Patience}").Shot("waiting_room")
+            .Line($"tap **/Create_Game_panel/start_game_btn {GameScripts.Patience}")
             .Rounds(1, GameScripts.GameLength).EndScreens();
         using var host = new HeadlessHost();
         var shell = new AppShell(host);

@@ -34,8 +34,8 @@ public class SoloGameTests
         using var ws = new Workspace(funniest ? "solo-funniest" : "solo-bluff");
         await using var server = await QuickBotServer(ws.Dir("server"));
         var script = new GameScripts("solo", funniest).FirstRun(funniest ? "Mia" : "Theo").HostGame()
-            .Line($"wait **/Create_Game_panel/play_btn {GameScripts.Patience}").Shot("waiting_room")
-            .Line($"tap **/Create_Game_panel/play_btn {GameScripts.Patience}")
+            .Line($"wait **/Create_Game_panel/start_game_btn {GameScripts.Patience}").Shot("waiting_room")
+            .Line($"tap **/Create_Game_panel/start_game_btn {GameScripts.Patience}")
             .Rounds(1, GameScripts.GameLength).EndScreens();
         var shots = ws.Dir("shots");
         using var app = AppProcess.Start("solo", new[]

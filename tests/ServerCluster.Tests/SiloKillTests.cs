@@ -48,6 +48,21 @@ public sealed class SiloKillTests
             // The killed game really moved: another silo brought it back from the store.
             Assert.Contains(silos.Where(s => s != victim).SelectMany(s => s.Output), l => l.Contains($"game {room}: brought back"));
             Assert.Contains(hit.SelectMany(t => t), r => r.Reconnects > 0);
+
+            // A silo added while the cluster runs takes its share of the new games.
+            var added = SiloProcess.Start(redis.Address, clusterId, Timings);
+            silos.Add(added);
+            await added.WaitReady(TimeSpan.FromSeconds(60));
+            var live = silos.Where(x => x != victim).Select(x => x.Port).ToArray();
+            // Placement learns of the newcomer within a few seconds (membership, then its load figures).
+            for (var batch = 0; batch < 8 && !added.Output.Any(l => l.Contains(": active on this silo")); batch++)
+            {
+                var fresh = Enumerable.Range(0, 8).Select(g => ClusterGameTests.Table($"New{batch}x{g}x", 102, 2, live, g, rounds: 1)).ToArray();
+                robots.AddRange(fresh.SelectMany(t => t));
+                await Task.WhenAll(fresh.Select(t => ClusterGameTests.Play(t, cts.Token)));
+                await Task.Delay(1000, cts.Token);
+            }
+            Assert.Contains(added.Output, l => l.Contains(": active on this silo"));
         }
         catch (Exception e)
         {

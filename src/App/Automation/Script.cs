@@ -38,6 +38,7 @@ public sealed class Script
         ["print"] = (1, 1, true),
         ["dump"] = (0, 0, false),
         ["measure"] = (2, 2, false),
+        ["probe"] = (1, 1, true),
         ["timeout"] = (1, 1, false),
         ["repeat"] = (1, 1, false),
         ["end"] = (0, 0, false),

@@ -46,6 +46,12 @@ public sealed class ScriptRunner
 
     public ScriptResult? Result { get; private set; }
 
+    /// <summary>
+    /// Named measurements the app plugs in for <c>probe NAME</c> (the automation knows no game): each
+    /// runs on the frame loop, writes its result through the given writer and returns an error text, or null.
+    /// </summary>
+    public static Dictionary<string, Func<Host, Action<string>, Func<string?>, IEnumerable<Wait?>>> Probes { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Index of the step running now (0-based).</summary>
     public int CurrentStep { get; private set; }
 
@@ -186,6 +192,18 @@ public sealed class ScriptRunner
             case "dump":
                 Write("script: dump\n" + SceneQuery.Dump(Host.Root));
                 break;
+            case "probe":
+            {
+                if (!Probes.TryGetValue(step.Arg(0), out var probe)) { fail($"no probe named '{step.Arg(0)}'"); yield break; }
+                string? error = null;
+                foreach (var w in probe(Host, Write, () => TimedOut() ? $"not done within {secs} s" : null))
+                {
+                    if (w == null && TimedOut()) { error = $"not done within {secs} s"; break; }
+                    yield return w;
+                }
+                if (error != null) { fail(error); yield break; }
+                break;
+            }
             case "measure":
                 foreach (var w in Measure(step.Arg(0), double.Parse(step.Arg(1), CultureInfo.InvariantCulture))) yield return w;
                 break;

@@ -41,7 +41,7 @@ public static class SoftwareRenderer
         return image;
     }
 
-    // SoftwareText draws the letters and leaves the emoji their room; their pictures go here.
+    // A label's colour emoji, over its letters, so captures show them.
     private static void DrawEmoji(Painter painter, Label label, Matrix3x2 toPixels, float alpha)
     {
         foreach (var (cell, square) in EmojiPlacement.Of(label))

@@ -34,11 +34,11 @@ public static class SoftwareText
                 var advance = g.Advance * size;
                 if (g.EmojiCell < 0 && g.Advance > 0 && cp != ' ' && cp != '\t')
                 {
-                    var glyph = face.HasGlyph(cp) ? face.GlyphIndex(cp) : face.GlyphIndex('?');
+                    var glyph = face.HasGlyph(g.Codepoint) ? face.GlyphIndex(g.Codepoint) : face.GlyphIndex('?');
                     var place = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation(x, origin.Y) * toPixels;
                     foreach (var contour in outlines.Contours(glyph)) AddEdges(edges, contour, place);
                 }
-                x += advance;
+                x += g.Advance * size;
             }
         }
         var color = label.Color;

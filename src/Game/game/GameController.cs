@@ -190,6 +190,7 @@ public partial class GameController : Component
         gm.UpdateRunningGame(message);
         _pendingReturn?.Cancel();
         HideScreenPanels();
+        Log.Debug("The game has started: " + (gm.running_game.startTitle ?? "").Trim() + ".");
         LogGameStart(gm);
         var ui = UIHandler.instance;
         if (ui == null)

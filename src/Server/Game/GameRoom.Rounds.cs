@@ -305,18 +305,16 @@ public sealed partial class GameRoom
         }
         AddHighlight();
         Phase = CurrentRound >= Rounds ? GamePhase.Over : GamePhase.Review;
-        var shared = ResultTexts();
-        foreach (var s in Audience) Send(s, ResultsMessage(s, shared));
-        if (Phase == GamePhase.Review)
-        {
-            SetPhaseTimer(Options.ReviewTimeout, NextRound);
-            ScheduleBotReady();
-        }
+        // The review's timer first, so the results name the time left of it.
+        if (Phase == GamePhase.Review) SetPhaseTimer(Options.ReviewTimeout, NextRound);
         else
         {
             _phaseTimer?.Dispose();
             _phaseTimer = null;
         }
+        var shared = ResultTexts();
+        foreach (var s in Audience) Send(s, ResultsMessage(s, shared));
+        if (Phase == GamePhase.Review) ScheduleBotReady();
     }
 
     private void AddHighlight()
@@ -385,6 +383,7 @@ public sealed partial class GameRoom
         var m = GameExtension.Msg(Act.RoundResults)
             .PutBool("isCorrect", pick?.IsReal == true)
             .PutBool("gameOver", Phase == GamePhase.Over)
+            .PutInt("timeLeft", Phase == GamePhase.Review ? PhaseMillisLeft : 0)
             .PutInt("round", CurrentRound)
             .PutInt("rounds", Rounds)
             .PutString("question", _question!.Text)

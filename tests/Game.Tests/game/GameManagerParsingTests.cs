@@ -86,11 +86,15 @@ public class GameManagerParsingTests : IDisposable
         Assert.Equal((true, 2, 300, 1, "Q?"), (s.isCorrect, s.round, (int)s.scores!["me"]!, (int)s.psyched!["fooled"]!, s.Question));
         Assert.Equal((true, 4, "Bo", "p", "p2"), (s.isHost, s.psyched_avatar, s.psyched_profile, s.psyched_url, s.psyched_id));
 
-        Gm.UpdateStats(new Payload().PutInt("round", 3).PutString("scores", "{broken"));
-        Assert.Equal((2, 300), (s.round, (int)s.scores!["me"]!));
+        Assert.False(Gm.UpdateStats(new Payload().PutInt("round", 3).PutString("scores", "{broken")));
+        Assert.Equal((2, 300, "Bo"), (s.round, (int)s.scores!["me"]!, s.psyched_profile));
 
         Gm.UpdateStats(new Payload().PutInt("round", 4).PutObject("psyched", new Payload().PutString("avatar", "7")));
         Assert.Equal(("Q?", 7, null), (s.Question, s.psyched_avatar, s.scores));
+
+        // A round in which nobody fooled the player forgets the last fooler.
+        Assert.True(Gm.UpdateStats(new Payload().PutInt("round", 5)));
+        Assert.Equal(("", "", 0), (s.psyched_profile, s.psyched_id, s.psyched_avatar));
     }
 
     [Fact]

@@ -73,6 +73,7 @@ public sealed class WholeGameTests
         var r1 = await host.Next(Act.RoundResults);
         Assert.True(r1.GetBool("isCorrect"));
         Assert.False(r1.GetBool("gameOver"));
+        Assert.Equal(15_000, r1.GetInt("timeLeft"));
         Assert.Equal(1, r1.GetInt("round"));
         Assert.False(r1.ContainsKey("psyched"));
         var scores = Json.Object(r1, "scores");

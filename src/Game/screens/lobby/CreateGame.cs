@@ -37,6 +37,9 @@ public class Create_game : Component
     public Func<Node>? plus_profile;
     public Label? player_count_lbl;
     public Label? waiting_lbl;
+
+    /// <summary>Shown instead of the waiting text once the game can start.</summary>
+    public Label? ready_lbl;
     public Label? title_lbl;
     public Label? code_lbl;
     public Picture? deck_img;
@@ -206,6 +209,7 @@ public class Create_game : Component
             canPlay = true;
         }
         if (waiting_lbl != null) waiting_lbl.Text = text;
+        ready_lbl?.SetActive(canPlay);
         play_btn?.SetActive(canPlay);
     }
 
@@ -229,7 +233,8 @@ public class Create_game : Component
         if (secret == _qrFor) return;
         _qrFor = secret;
         var link = secret.Length == 0 ? "" : UIHandler.getSharingURL(secret);
-        if (link_lbl != null) link_lbl.Text = link;
+        // The address without its scheme fits on one line; the QR code and the share button carry all of it.
+        if (link_lbl != null) link_lbl.Text = link.Replace("https://", "").Replace("http://", "");
         if (qr_img == null) return;
         qr_img.Texture?.Destroy();
         qr_img.Texture = link.Length == 0 ? null : InviteQr.Texture(link);

@@ -10,17 +10,24 @@ public static class CreateGameLayout
 
     // Vertical bands, as distances from the top of the canvas.
     public const float HeaderHeight = 150f;
-    public const float CodeCardTop = 160f, CodeCardHeight = 300f;
+    public const float CodeCardTop = 160f, CodeCardHeight = 260f;
     public const float ShareRowTop = CodeCardTop + CodeCardHeight + 16f;
     public const float ShareButtonHeight = 72f;
-    public const float PlayersTop = ShareRowTop + ShareButtonHeight + 26f;
-    public const float PlayersHeight = 300f;
+    public const float NoteHeight = 28f;
+    public const float PlayersTop = ShareRowTop + ShareButtonHeight + 2 * NoteHeight + 4f;
+    public const float PlayersHeight = 370f;
     public const float SettingsTop = PlayersTop + PlayersHeight + 10f;
-    public const float SettingsHeight = 210f;
+    public const float SettingsHeight = 190f;
     public const float PlayBottom = 24f;
     public const float QrSize = 230f;
     public const float DeckPictureSize = 92f;
     public const float TileAvatar = 84f;
+    public const string ReadyText = "Everyone here? Press PLAY!";
+    public const float TileCellWidth = TileAvatar + 42f, TileCellHeight = TileAvatar + 50f;
+    public const int TileColumns = 5;
+
+    /// <summary>Room for the header's back arrow on the left and the player count on the right.</summary>
+    public const float HeaderSide = 76f, CountWidth = 150f;
 
     /// <summary>Questions offered by the bluff product's length toggles.</summary>
     public static readonly int[] BluffLengths = { 5, 7, 10 };
@@ -41,28 +48,30 @@ public static class CreateGameLayout
         back.AtTop(HeaderHeight / 2f - 38, -Ui.CanvasWidth / 2f + Ui.Margin + 38);
         back.AddComponent<BackObjects>();
         screen.back_arrow = back;
-        screen.title_lbl = panel.Add(new Label(funniest ? "Waiting room" : "", 38, Fonts.DisplayBold)
+        var titleLeft = -Ui.CanvasWidth / 2f + Ui.Margin + HeaderSide + 16f;
+        var titleRight = Ui.CanvasWidth / 2f - Ui.Margin - CountWidth - 16f;
+        screen.title_lbl = panel.Add(new Label(funniest ? "Waiting room" : "", 36, Fonts.DisplayBold)
         {
             Name = "game_title_lbl",
             Color = titleInk,
-            Width = 440,
+            Width = titleRight - titleLeft,
             Height = 60,
             Overflow = TextOverflow.Shrink,
-        }.AtTop(HeaderHeight / 2f - 30));
-        var count = panel.Add(Ui.Chip("", 150, 50, titleInk.WithAlpha(0.16f), titleInk, "player_count"));
-        count.AtTop(HeaderHeight / 2f - 25, Ui.CanvasWidth / 2f - Ui.Margin - 75);
+        }.AtTop(HeaderHeight / 2f - 30, (titleLeft + titleRight) / 2f));
+        var count = panel.Add(Ui.Chip("", CountWidth, 50, titleInk.WithAlpha(0.16f), titleInk, "player_count"));
+        count.AtTop(HeaderHeight / 2f - 25, Ui.CanvasWidth / 2f - Ui.Margin - CountWidth / 2f);
         screen.player_count_lbl = count.Find<Label>("label");
 
         // The code, large enough to read across a room, with the invite link as a QR code beside it.
         var codeCard = panel.Add(Ui.Card(Ui.CardWidth, CodeCardHeight, "code_card").AtTop(CodeCardTop));
         var left = -Ui.CardWidth / 2f + 24f + (Ui.CardWidth - QrSize - 72f) / 2f;
         var textWidth = Ui.CardWidth - QrSize - 72f;
-        codeCard.Add(new Label("JOIN CODE", 24, Fonts.BodyHeavy) { Name = "code_heading", Color = p.CardTextMuted, Width = textWidth, Height = 34, Position = new Vector2(left, 105) });
-        screen.code_lbl = codeCard.Add(new Label("", 110, Fonts.DisplayBold) { Name = "Code", Color = p.CardText, Width = textWidth, Height = 130, Overflow = TextOverflow.Shrink, Position = new Vector2(left, 20) });
-        codeCard.Add(new Label("Friends type this code, or scan the picture to join.", 22, Fonts.Body) { Name = "code_hint", Color = p.CardTextMuted, Width = textWidth - 10, Height = 60, Position = new Vector2(left, -72) });
-        screen.link_lbl = codeCard.Add(new Label("", 20, Fonts.BodyBold) { Name = "link_lbl", Color = p.Accent, Width = textWidth - 10, Height = 28, Overflow = TextOverflow.Shrink, Position = new Vector2(left, -122) });
+        codeCard.Add(new Label("JOIN CODE", 24, Fonts.BodyHeavy) { Name = "code_heading", Color = p.CardTextMuted, Width = textWidth, Height = 34, Position = new Vector2(left, 98) });
+        screen.code_lbl = codeCard.Add(new Label("", 110, Fonts.DisplayBold) { Name = "Code", Color = p.CardText, Width = textWidth, Height = 120, Overflow = TextOverflow.Shrink, Position = new Vector2(left, 22) });
+        codeCard.Add(new Label("Friends type this code or scan the picture.", 22, Fonts.Body) { Name = "code_hint", Color = p.CardTextMuted, Width = textWidth - 10, Height = 60, Position = new Vector2(left, -76) });
         var qrX = Ui.CardWidth / 2f - 24f - QrSize / 2f;
         codeCard.Add(new Box(QrSize + 8, QrSize + 8, Color.White, 14) { Name = "qr_bg", Position = new Vector2(qrX, 0) });
+        // The picture carries its own white border, as readers expect.
         screen.qr_img = codeCard.Add(new Picture(null, QrSize, QrSize) { Name = "qr_img", Position = new Vector2(qrX, 0) });
 
         // Share controls: the link (the desktop copies it) and the chat app.
@@ -71,7 +80,8 @@ public static class CreateGameLayout
         share.AtTop(ShareRowTop, -(shareW + 20f) / 2f);
         var chat = panel.Add(Ui.SecondaryButton("WHATSAPP", shareW, () => UIHandler.instance?.ShareViaWhatsapp(screen.code_lbl?.Text ?? ""), "whatsapp_btn", ShareButtonHeight).WithClick());
         chat.AtTop(ShareRowTop, (shareW + 20f) / 2f);
-        screen.lan_lbl = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "lan_lbl", Color = p.Highlight, Width = Ui.CardWidth, Height = 26, Overflow = TextOverflow.Shrink }.AtTop(ShareRowTop + ShareButtonHeight + 2f));
+        screen.link_lbl = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "link_lbl", Color = p.Text, Width = Ui.CardWidth, Height = NoteHeight, Overflow = TextOverflow.Shrink }.AtTop(ShareRowTop + ShareButtonHeight + 2f));
+        screen.lan_lbl = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "lan_lbl", Color = p.Highlight, Width = Ui.CardWidth, Height = NoteHeight, Overflow = TextOverflow.Shrink }.AtTop(ShareRowTop + ShareButtonHeight + 2f + NoteHeight));
         screen.lan_lbl.SetActive(false);
 
         // The deck and the players who have joined so far.
@@ -89,10 +99,21 @@ public static class CreateGameLayout
             Overflow = TextOverflow.Shrink,
             Position = new Vector2(deckX + DeckPictureSize / 2f + 12f + (Ui.CardWidth - DeckPictureSize - 72f) / 2f, deckY),
         });
-        var gridHeight = PlayersHeight - DeckPictureSize - 40f;
-        var container = players.Add(new Node("grid_container") { Size = new Vector2(Ui.CardWidth - 20f, gridHeight), Y = -PlayersHeight / 2f + gridHeight / 2f + 6f });
-        var grid = container.Add(new Grid(TileAvatar + 42f, TileAvatar + 50f, 5, "player_grid") { Width = Ui.CardWidth - 20f });
-        grid.Y = gridHeight / 2f - (TileAvatar + 50f) / 2f;
+        screen.ready_lbl = players.Add(new Label(ReadyText, 26, Fonts.BodyHeavy)
+        {
+            Name = "ready_lbl",
+            Color = p.Correct,
+            Align = TextAlign.Left,
+            Width = Ui.CardWidth - DeckPictureSize - 72f,
+            Height = DeckPictureSize,
+            Overflow = TextOverflow.Shrink,
+            Position = screen.waiting_lbl.Position,
+        });
+        screen.ready_lbl.SetActive(false);
+        // Two rows of five: the most a game seats.
+        var gridHeight = 2 * TileCellHeight;
+        var container = players.Add(new Node("grid_container") { Size = new Vector2(Ui.CardWidth - 20f, gridHeight), Y = deckY - DeckPictureSize / 2f - 12f - gridHeight / 2f });
+        var grid = container.Add(new Grid(TileCellWidth, TileCellHeight, TileColumns, "player_grid") { Size = new Vector2(Ui.CardWidth - 20f, gridHeight) });
         screen.player_grid = grid;
         screen.grid_container = container;
         screen.profile_ref = () => PlayerTile(p);
@@ -106,7 +127,7 @@ public static class CreateGameLayout
         if (funniest) screen.length_slider = LengthSlider(settings, p, new Vector2(60, -50));
         else screen.game_length_obj = LengthToggles(settings, p, new Vector2(60, -50));
 
-        var play = panel.Add(Ui.PrimaryButton("PLAY", Ui.CardWidth, screen.CreateNewGame, "start_game_btn").WithClick().AtBottom(PlayBottom));
+        var play = panel.Add(Ui.PrimaryButton("PLAY", Ui.CardWidth, screen.CreateNewGame, "play_btn").WithClick().AtBottom(PlayBottom));
         play.SetActive(false);
         screen.play_btn = play;
         panel.SetActive(false);

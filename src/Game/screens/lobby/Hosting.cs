@@ -32,20 +32,22 @@ public static class Hosting
     }
 
     /// <summary>The note on the home screen, over the deck list's lower edge.</summary>
-    public static Label HomeNote()
+    public static Node HomeNote()
     {
         var p = Palette.Current;
-        var label = new Label("", 22, Fonts.BodyBold)
+        var pill = new Box(Ui.CardWidth, 64, p.ToastFill.WithAlpha(0.92f), 20) { Name = "server_note_bg", Position = new Vector2(0, -Ui.CanvasHeight / 2f + 110f) };
+        var label = pill.Add(new Label("", 22, Fonts.BodyBold)
         {
             Name = "server_note",
-            Color = p.Highlight,
-            Width = Ui.CardWidth,
-            Height = 56,
+            Color = p.ToastText,
+            Width = Ui.CardWidth - 32,
+            Height = 60,
             Overflow = TextOverflow.Shrink,
-            Position = new Vector2(0, -Ui.CanvasHeight / 2f + 70f),
-        };
-        label.AddComponent<HostingNote>().label = label;
-        return label;
+        });
+        var note = pill.AddComponent<HostingNote>();
+        note.label = label;
+        note.shown = pill;
+        return pill;
     }
 
     /// <summary>The settings card with the local-network switch and the current address.</summary>
@@ -73,7 +75,12 @@ public static class Hosting
 /// <summary>Shows the hosting notice whenever its screen opens; hidden when there is nothing to say.</summary>
 public class HostingNote : Component
 {
+    public const float LineHeight = 28f;
+
     public Label? label;
+
+    /// <summary>What hides when there is nothing to say (the label's backing).</summary>
+    public Node? shown;
 
     protected override void OnEnable() => Refresh();
 
@@ -83,6 +90,15 @@ public class HostingNote : Component
         var text = Hosting.Notice();
         label.Text = text;
         label.SetActive(text.Length > 0);
+        // The backing carries this component, so it stays enabled and only its look goes.
+        if (shown is Box box)
+        {
+            box.Color = text.Length > 0 ? Palette.Current.ToastFill.WithAlpha(0.92f) : Color.Transparent;
+            // Each part of the notice takes about two lines at this width.
+            var lines = 2 * (text.Split('\n').Length);
+            box.Height = lines * LineHeight + 12f;
+            label.Height = lines * LineHeight;
+        }
     }
 }
 

@@ -32,6 +32,9 @@ public class JoinGame : Component
     public Node? deck_popup;
     public List<string> ids = new();
 
+    /// <summary>Says where the players will show while there are none.</summary>
+    public Label? players_hint;
+
     private bool _listening;
     private bool _started;
     private bool _filling;
@@ -63,6 +66,7 @@ public class JoinGame : Component
         if (GameSplitter.isBluff) deck_popup?.SetActive(false);
         ids.Clear();
         profile_container?.DestroyChildren();
+        players_hint?.SetActive(true);
         if (gm != null) gm.running_game.isHost = false;
         var first = secret_inputs.FirstOrDefault();
         _filling = true;
@@ -339,6 +343,7 @@ public class JoinGame : Component
         }
         profile_container?.Reposition();
         player_count = ids.Count;
+        players_hint?.SetActive(player_count == 0);
         if (player_count_lbl != null) player_count_lbl.Text = player_count + (player_count < 2 ? " Player" : " Players");
     }
 

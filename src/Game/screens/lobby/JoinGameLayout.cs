@@ -13,8 +13,12 @@ public static class JoinGameLayout
     public const float CodeCardTop = 180f, CodeCardHeight = 420f;
     public const float BoxSize = 120f, BoxGap = 22f;
     public const float PlayersTop = CodeCardTop + CodeCardHeight + 24f;
-    public const float PlayersHeight = 330f;
+    public const float PlayersHeight = 340f;
     public const float TileAvatar = 84f;
+
+    /// <summary>Left padding that puts one capital of the code font about the middle of its box.</summary>
+    public const float CharPadding = 36f;
+    public const string PlayersHint = "Players who joined show up here.";
 
     public static (Node Panel, JoinGame Screen) Build(Node home)
     {
@@ -49,9 +53,14 @@ public static class JoinGameLayout
 
         var players = panel.Add(Ui.Card(Ui.CardWidth, PlayersHeight, "players_card", p.Card.WithAlpha(0.92f)).AtTop(PlayersTop));
         screen.player_count_lbl = players.Add(new Label("", 26, Fonts.BodyHeavy) { Name = "player_count_lbl", Color = p.CardTextMuted, Align = TextAlign.Left, Width = Ui.CardWidth - 48, Height = 36, Y = PlayersHeight / 2f - 34 });
-        var grid = players.Add(new Grid(TileAvatar + 42f, TileAvatar + 50f, 5, "profile_container") { Width = Ui.CardWidth - 20f });
-        grid.Y = PlayersHeight / 2f - 70f - (TileAvatar + 50f) / 2f;
+        var gridHeight = 2 * CreateGameLayout.TileCellHeight;
+        var grid = players.Add(new Grid(CreateGameLayout.TileCellWidth, CreateGameLayout.TileCellHeight, CreateGameLayout.TileColumns, "profile_container")
+        {
+            Size = new Vector2(Ui.CardWidth - 20f, gridHeight),
+        });
+        grid.Y = PlayersHeight / 2f - 64f - gridHeight / 2f;
         screen.profile_container = grid;
+        screen.players_hint = players.Add(new Label(PlayersHint, 24, Fonts.Body) { Name = "players_hint", Color = p.CardTextMuted, Width = Ui.CardWidth - 48, Height = 40 });
         screen.profile_ref = () =>
         {
             var tile = ProfileViews.PlayerTile(TileAvatar, withScore: false);
@@ -69,10 +78,10 @@ public static class JoinGameLayout
         var input = Ui.Input("", BoxSize, BoxSize + 20f, name);
         input.Tag = CodeInputTag;
         input.Validation = InputValidation.Alphanumeric;
-        input.Padding = 0;
+        // One character, drawn about the middle of its box.
+        input.Padding = CharPadding;
         input.Label.FontSize = 72;
         input.Label.Font = Fonts.DisplayBold;
-        input.Label.Align = TextAlign.Center;
         return input;
     }
 

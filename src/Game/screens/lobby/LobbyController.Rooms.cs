@@ -74,6 +74,8 @@ public partial class LobbyController
     {
         Connector.Instance?.SubscribeGames();
         gm.UpdateGame(game);
+        // The code is meant to be shared; the log names it for whoever helps a group get together.
+        Log.Debug("Hosting the game with code " + gm.current_game.secret + ".");
         GameController.instance?.registerGameRoomEvents();
         ReadyLater(gm);
     }

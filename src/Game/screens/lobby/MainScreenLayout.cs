@@ -150,6 +150,8 @@ public static class MainScreenLayout
         screen.version_lbl = panel.Add(new Label("", 20, Fonts.BodyBold) { Name = "version_lbl", Color = p.TextMuted, Align = TextAlign.Right, Width = 300, Height = 28, Position = new Vector2(190, -620) });
         if (GameSplitter.OpenChooser != null) panel.Add(ChooserButton(p));
 
+        // Where friends find a game hosted here; under the popups.
+        panel.Add(Hosting.HomeNote());
         screen.action_panel = panel.Add(ActionPanel(screen, out var actionLabel));
         screen.action_lbl = actionLabel;
         screen.feedback_panel = panel.Add(FeedbackPopup(screen));

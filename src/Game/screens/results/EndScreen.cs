@@ -114,6 +114,14 @@ public abstract class EndScreen : Component
     {
         if (new_game_collder != null) new_game_collder.IsEnabled = true;
         if (end_game_collider != null) end_game_collider.IsEnabled = true;
+        SetHostButtons(true);
+    }
+
+    // The host's choices rest once one is made, so one tap asks the server for one next game.
+    private void SetHostButtons(bool enabled)
+    {
+        if (end_admin == null) return;
+        foreach (var b in end_admin.Descendants().OfType<Button>()) b.IsEnabled = enabled;
     }
 
     /// <summary>The deck choice list: the catalogue's decks, without funniest-answer decks unless more than 2 play.</summary>
@@ -153,12 +161,14 @@ public abstract class EndScreen : Component
             ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "quest_id")?.ToString(),
         });
         deck_selection_panel?.SetActive(false);
+        SetHostButtons(false);
         ShowStatus(StartingText);
     }
 
     public void continueGame()
     {
         Send(Constant.GameCommands.SEND.CONTINUE_GAME);
+        SetHostButtons(false);
         ShowStatus(StartingText);
     }
 
@@ -212,6 +222,14 @@ public abstract class EndScreen : Component
                 AnalyticsEvents.round_start_type = "continue";
                 Send(Constant.GameCommands.SEND.RESTART_GAME);
                 foreach (var s in Showing()) s.ShowStatus(StartingText);
+                break;
+            case Constant.GameCommands.HANDLE.ON_GAME_NOTIFICATION:
+                // The server refused something (its toast says what): the host may choose again.
+                foreach (var s in Showing())
+                {
+                    s.SetHostButtons(true);
+                    s.status_lbl?.SetActive(false);
+                }
                 break;
             case Constant.GameCommands.HANDLE.ON_PLAYER_UPGRADE_TO_HOST:
                 var id = message.GetObject("profile")?.GetString("id");

@@ -18,6 +18,7 @@ public class GameFiller : Component
     public const string FooledSuffix = " got you";
     public const string NoPickText = "Out of time!\nYou picked no answer";
     public const string StartingText = "GAME STARTING IN";
+    public const string ReviewNextText = "The round's results come next";
     public const float ReviewDelay = 5f;
 
     public static GameFiller? Instance { get; private set; }
@@ -191,6 +192,7 @@ public class GameFiller : Component
             if (l != null) l.Text = "";
         timer_ring?.SetActive(false);
         counter = 0;
+        if (tap_continue_lbl != null) tap_continue_lbl.Text = ReviewNextText;
         if (Psyched_lbl_container != null)
         {
             Psyched_lbl_container.SetActive(true);

@@ -49,21 +49,25 @@ public static class QuestionLayout
         q.game_mode_lbl = table.Add(new Label("", 32, Fonts.DisplayBold) { Name = "game_mode_lbl", Color = p.Highlight, Width = 640, Height = 48 });
         q.game_mode_lbl.SetActive(false);
 
-        var input = table.Add(Ui.Input("", cardWidth, 110, "answer_input"));
+        // The field wraps a long hint or answer over two lines; a pasted line break becomes a blank.
+        var box = table.Add(new Node("answer_box") { Size = new Vector2(cardWidth, 164) });
+        q.answer_box = box;
+        var input = box.Add(Ui.Input("", cardWidth, 128, "answer_input"));
+        input.Y = 18;
         input.CharacterLimit = TextLimits.MaxAnswerLength;
-        input.Multiline = false;
+        input.Multiline = true;
+        input.Validate = (_, _, ch) => ch == '\n' ? ' ' : ch;
         q.answer_input = input;
         q.answer_hint_lbl = input.Add(new Label("", 1, Fonts.Body) { Name = "answer_lbl", Color = Color.Transparent, Width = 1, Height = 1 });
-        q.answer_count_lbl = input.Add(new Label("0/" + TextLimits.MaxAnswerLength, 20, Fonts.BodyHeavy)
+        q.answer_count_lbl = box.Add(new Label("0/" + TextLimits.MaxAnswerLength, 20, Fonts.BodyHeavy)
         {
             Name = "answer_count_lbl",
             Color = p.TextMuted,
             Align = TextAlign.Right,
-            Width = 120,
-            Height = 24,
-            Position = new Vector2(cardWidth / 2f - 80, -40),
+            Width = 160,
+            Height = 26,
+            Position = new Vector2(cardWidth / 2f - 90, -66),
         });
-        q.answer_count_lbl.Color = p.InputHint;
         input.Changed += q.OnAnswerTyped;
         input.Submitted += text => { if (q.submit_btn?.IsEnabled == true && q.submit_btn.ActiveInHierarchy) q.SubmitAnswer(text); };
 
@@ -104,7 +108,8 @@ public static class QuestionLayout
         }
     }
 
-    private static Node ClockNode()
+    /// <summary>The phase clock: a shrinking bar and the time left on a pill.</summary>
+    internal static Node ClockNode()
     {
         var p = Palette.Current;
         var node = new Node("phase_clock") { Size = new Vector2(560, 46) };

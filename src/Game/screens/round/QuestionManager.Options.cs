@@ -218,7 +218,7 @@ public partial class QuestionManager
         if (avoid_transition || Reconnecting)
         {
             avoid_transition = false;
-            SlideX(answer_input, -1000);
+            SlideX(answer_box ?? answer_input, -1000);
             SlideX(question_card, 1000);
         }
         if (answer_submitted && (!player_left_or_came || Reconnecting) && options_objects.Count > 0 && option_container != null)

@@ -46,6 +46,9 @@ public partial class QuestionManager : Component
     public TextInput? answer_input;
     public Label? answer_hint_lbl;
     public Label? answer_count_lbl;
+
+    /// <summary>The answer field with its count under it; shown and hidden as one.</summary>
+    public Node? answer_box;
     public Button? submit_btn;
     public Table? option_container;
     public Func<Node>? option_template;
@@ -216,7 +219,7 @@ public partial class QuestionManager : Component
         if (answer_input != null)
         {
             answer_input.Interactable = true;
-            answer_input.SetActive(true);
+            ShowInput(true);
         }
         ShowCaret(true);
         UpdateInputText();
@@ -317,7 +320,7 @@ public partial class QuestionManager : Component
         if (GameSplitter.isFunniest) SetSubmitLabel("SELECT");
         if (!Reconnecting)
             foreach (var tile in mProfileObjects) tile.pTickImage?.SetActive(false);
-        answer_input?.SetActive(false);
+        ShowInput(false);
         option_container?.SetActive(true);
         submit_btn?.SetActive(true);
         SetSubmit(false);
@@ -342,7 +345,7 @@ public partial class QuestionManager : Component
         {
             answer_selected = true;
             game_mode_lbl?.SetActive(false);
-            answer_input?.SetActive(false);
+            ShowInput(false);
         }
         Tick(id);
         if (Game != null && Game.pPlayersInfo.TryGetValue(id, out var info) && info.pIsMe)
@@ -363,6 +366,7 @@ public partial class QuestionManager : Component
         game_mode_lbl?.SetActive(false);
         phase_clock?.Halt();
         gm.isReviewScreen = true;
+        QuestionReview.Instance?.SetTimeLeft(payload.GetInt("timeLeft"));
         gm.GetHighlights(payload);
         UpdateRoundAndQuestion(payload);
         var to = gm.running_game.gameMode == "BLUFF" ? filler_panel : review_panel;
@@ -383,7 +387,7 @@ public partial class QuestionManager : Component
         if (answer_input != null)
         {
             answer_input.Interactable = true;
-            answer_input.SetActive(true);
+            ShowInput(true);
         }
         ShowCaret(true);
         submit_btn?.SetActive(true);
@@ -466,6 +470,8 @@ public partial class QuestionManager : Component
     }
 
     public void CloseEmojis() => EmojiManager.CloseAll(Node.Root);
+
+    private void ShowInput(bool shown) => (answer_box ?? answer_input)?.SetActive(shown);
 
     private void SetWaiting(string text)
     {

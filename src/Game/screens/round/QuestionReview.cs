@@ -50,6 +50,10 @@ public partial class QuestionReview : Component
     public Table? scroll_table;
     public Node? question_panel;
     public Node? results_panel;
+    public PhaseClock? phase_clock;
+
+    /// <summary>When (on the host's clock) the server moves on to the next question by itself.</summary>
+    public double review_ends_at;
 
     /// <summary>Each player's score after the round before, for the points won this round.</summary>
     public Dictionary<string, int> previous_scores = new();
@@ -81,6 +85,9 @@ public partial class QuestionReview : Component
         if (question_container != null) question_container.Width = w;
         if (correct_wrong_container != null) correct_wrong_container.Width = w;
     }
+
+    /// <summary>The round results named how long the review may last; the clock counts from now.</summary>
+    public void SetTimeLeft(int milliseconds) => review_ends_at = (Node.Host?.Time ?? 0) + milliseconds / 1000.0;
 
     private void OnNext()
     {
@@ -155,6 +162,8 @@ public partial class QuestionReview : Component
         }
         if (round_lbl != null) round_lbl.Text = QuestionManager.RoundText(game);
         if (next_or_continue_lbl != null) next_or_continue_lbl.Text = stats.gameOver ? ContinueText : NextText;
+        var left = stats.gameOver ? 0 : (int)((review_ends_at - (Node.Host?.Time ?? 0)) * 1000);
+        phase_clock?.Begin(left);
         UpdateStats();
         UpdatePlayersProfile();
         if (profile_answer_container?.ActiveInHierarchy == true) profile_answer_container.Reposition();
@@ -256,10 +265,10 @@ public partial class QuestionReview : Component
             if (GameSplitter.isFunniest) tile.hasBackground = true;
             tile.SetProfileInfo(info, true, true);
             var won = score - previous_scores.GetValueOrDefault(id);
-            if (node.Find<Label>("round_points_lbl") is { } points)
+            if (node.Find<Label>("round_points/round_points_lbl") is { } points)
             {
                 points.Text = won > 0 ? "+" + won.ToString(CultureInfo.InvariantCulture) : "";
-                points.SetActive(won > 0);
+                points.Parent?.SetActive(won > 0);
             }
             if (ticked_id.Contains(id))
             {

@@ -24,6 +24,7 @@ public static class ReviewLayout
         r.scroll_table = table;
         var cardWidth = (int)(Ui.CanvasWidth * 0.95f);
 
+        r.phase_clock = table.Add(QuestionLayout.ClockNode()).GetComponent<PhaseClock>();
         var card = table.Add(new Sprite(GameSplitter.SpriteName("question_ctn"), cardWidth, QuestionManager.CardHeightPlain) { Name = "question_container" });
         r.question_container = card;
         r.question_lbl = card.Add(new Label("", 32, Fonts.DisplayBold) { Name = "question_lbl", Color = funniest ? p.Darkest : p.CardText, Width = cardWidth - 60, Height = 136 });
@@ -37,6 +38,11 @@ public static class ReviewLayout
         r.profile_grid_mine = fooled.Add(new Table(0, "profile_grid_mine") { Spacing = new Vector2(4, 0), FitContent = true, Position = new Vector2(0, -40) });
         r.correct_wrong_container = fooled;
 
+        // The scores come before the details, so they show without scrolling.
+        table.Add(new Label("SCORES", 26, Fonts.BodyHeavy) { Name = "scores_heading", Color = p.TextMuted, Width = cardWidth, Height = 34 });
+        r.profile_container = table.Add(new Table(5, "profile_container") { Spacing = new Vector2(10, 8), FitContent = true });
+        r.profile_ref = ScoreTile;
+
         var real = table.Add(Ui.Card(cardWidth, 190, "answer_container", p.Correct));
         real.Add(new Label("THE REAL ANSWER", 22, Fonts.BodyHeavy) { Name = "caption", Color = Color.White, Width = cardWidth - 40, Height = 28, Position = new Vector2(0, 68) });
         r.real_answer_lbl = real.Add(new Label("", 36, Fonts.DisplayBold) { Name = "real_answer_lbl", Color = Color.White, Width = cardWidth - 60, Height = 56, Overflow = TextOverflow.Shrink, Position = new Vector2(0, 22) });
@@ -48,9 +54,6 @@ public static class ReviewLayout
         r.stat_ref = () => StatRow(cardWidth);
         r.profile_answer_ref = RoundTiles.PickerTile;
 
-        table.Add(new Label("SCORES", 26, Fonts.BodyHeavy) { Name = "scores_heading", Color = p.TextMuted, Width = cardWidth, Height = 34 });
-        r.profile_container = table.Add(new Table(4, "profile_container") { Spacing = new Vector2(22, 12), FitContent = true });
-        r.profile_ref = ScoreTile;
 
         r.waiting_lbl = panel.Add(new Label("", 28, Fonts.BodyBold) { Name = "waiting_lbl", Color = p.TextMuted, Width = 600, Height = 44 }.AtBottom(86));
         var submit = panel.Add(Ui.PrimaryButton(QuestionReview.NextText, 420, null, "submit_btn").WithClick());
@@ -64,8 +67,10 @@ public static class ReviewLayout
     {
         var p = Palette.Current;
         var tile = RoundTiles.PlayerTile(review: true);
-        var points = tile.Add(new Label("", 20, Fonts.BodyHeavy) { Name = "round_points_lbl", Color = p.Correct, Width = 80, Height = 26, Position = new Vector2(48, 56) });
-        points.SetActive(false);
+        // This round's points on a small pill at the avatar's shoulder.
+        var chip = tile.Add(new Box(74, 28, p.Correct, 14) { Name = "round_points", Position = new Vector2(44, 58), ShadowColor = p.Shadow, ShadowBlur = 6 });
+        chip.Add(new Label("", 19, Fonts.BodyHeavy) { Name = "round_points_lbl", Color = Color.White, Width = 70, Height = 26, Overflow = TextOverflow.Shrink });
+        chip.SetActive(false);
         return tile;
     }
 

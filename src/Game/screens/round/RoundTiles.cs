@@ -72,7 +72,9 @@ public static class RoundTiles
             ShadowBlur = 16,
             Position = new Vector2(0, -10),
         });
-        var hint = panel.Add(new Label(HintText, 22, Fonts.BodyHeavy) { Name = "select_text", Color = p.Text, Width = panelW, Height = 30, Position = new Vector2(0, panelH / 2f + 10) });
+        // The tutorial's hint hangs under the panel on a dark pill, clear of the names around it.
+        var hint = panel.Add(new Box(300, 38, p.Darkest.WithAlpha(0.9f), 19) { Name = "select_text", Position = new Vector2(0, -panelH / 2f - 34) });
+        hint.Add(new Label(HintText, 21, Fonts.BodyHeavy) { Name = "label", Color = Color.White, Width = 290, Height = 34, Overflow = TextOverflow.Shrink });
         hint.SetActive(false);
         var grid = panel.Add(new Table(0, "emoji_grid") { Spacing = new Vector2(16, 0), FitContent = true, Position = Vector2.Zero });
         for (var i = 0; i < EmojiManager.EmojiCount; i++)

@@ -60,12 +60,24 @@ public class Setting_Manager : Component
 
     private Node Scene => Node.Host?.Root ?? Node.Root;
 
+    // Inputs the menu locked; only those are unlocked again, so a sent answer's field stays closed.
+    private readonly List<TextInput> _locked = new();
+
     private void SetTaps(string tag, bool on)
     {
         foreach (var n in Scene.FindAllWithTag(tag))
         {
+            if (n is TextInput input)
+            {
+                if (!on && input.Interactable)
+                {
+                    input.Interactable = false;
+                    _locked.Add(input);
+                }
+                else if (on && _locked.Remove(input)) input.Interactable = true;
+                continue;
+            }
             if (n.Collider != null) n.Collider.Enabled = on;
-            if (n is TextInput input) input.Interactable = on;
         }
     }
 
@@ -99,7 +111,7 @@ public class Setting_Manager : Component
 
     private void Unlock(Node menu, bool host)
     {
-        if (host && menu.Find("change_deck_btn") is Button change)
+        if (host && menu.Descendants().FirstOrDefault(n => n.Name == "change_deck_btn") is Button change)
         {
             var game = Gm?.running_game;
             UIHandler.SetButtonEnabled(change, game != null && game.currentRound < game.rounds);

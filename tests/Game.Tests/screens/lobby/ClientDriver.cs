@@ -63,12 +63,13 @@ public sealed class ClientDriver : IDisposable
 
     public string EndedMessage => GameManager.Instance?.endedMsg ?? "";
 
-    /// <summary>Which screen shows, by the scene's names: "create", "join", "started", "home", "loading" or "".</summary>
+    /// <summary>Which screen shows: "started" (the start countdown), "question", "create", "join", "loading", "home" or "".</summary>
     public string Screen
     {
         get
         {
             if (_parts.Filler.IsShown) return "started";
+            if (GameController.instance?.to_question?.IsShown ?? false) return "question";
             if (_parts.CreateGame.IsShown) return "create";
             if (_parts.JoinGame.IsShown) return "join";
             if (_parts.Loading.IsShown) return "loading";
@@ -78,21 +79,29 @@ public sealed class ClientDriver : IDisposable
     }
 
     /// <summary>The text of the first label with this name anywhere in the scene, shown or not.</summary>
-    public string Text(string name) =>
-        _parts.Root.Descendants(includeInactive: true).OfType<Label>().FirstOrDefault(l => l.Name == name)?.Text ?? "";
+    public string Text(string name) => (Named(name, includeInactive: true).OfType<Label>().FirstOrDefault())?.Text ?? "";
+
+    /// <summary>Nodes called by the last part of <paramref name="path"/> ("panel/name": inside the node called "panel").</summary>
+    private IEnumerable<Node> Named(string path, bool includeInactive)
+    {
+        var parts = path.Split('/');
+        var scope = parts.Length > 1
+            ? _parts.Root.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == parts[0]) ?? _parts.Root
+            : _parts.Root;
+        return scope.Descendants(includeInactive).Where(n => n.Name == parts[^1]);
+    }
 
     /// <summary>Whether the node with this name (the first found) is shown.</summary>
-    public bool Shown(string name) =>
-        _parts.Root.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == name)?.IsShown ?? false;
+    public bool Shown(string name) => Named(name, includeInactive: true).FirstOrDefault()?.IsShown ?? false;
 
     /// <summary>Whether the first button with this name is shown and takes taps.</summary>
     public bool Enabled(string name) =>
-        _parts.Root.Descendants(includeInactive: true).OfType<Button>().FirstOrDefault(b => b.Name == name) is { } b && b.IsShown && b.IsEnabled;
+        Named(name, includeInactive: true).OfType<Button>().FirstOrDefault() is { } b && b.IsShown && b.IsEnabled;
 
     /// <summary>Taps the shown node with this name where the player would; false when none shows.</summary>
     public bool Tap(string name)
     {
-        var node = _parts.Root.Descendants(includeInactive: false).FirstOrDefault(n => n.Name == name && n.IsShown);
+        var node = Named(name, includeInactive: false).FirstOrDefault(n => n.IsShown);
         if (node == null) return false;
         _host.Tap(node);
         _host.Step(0);

@@ -299,7 +299,7 @@ public class HostingNoticeTests
             var home = kit.Parts.Home.Panel;
             home.SetActive(true);
             kit.Host.Step();
-            var note = home.Find<Label>("server_note")!;
+            var note = home.Find<Label>("server_note_bg/server_note")!;
             Assert.True(note.IsShown);
             Assert.Equal("Friends on your network join with --server 192.168.1.5:40001\n" + Hosting.PortNote, note.Text);
 
@@ -327,7 +327,7 @@ public class HostingNoticeTests
         kit.Parts.Home.Panel.SetActive(true);
         kit.Parts.Settings.SetActive(true);
         kit.Host.Step();
-        Assert.False(kit.Parts.Home.Panel.Find<Label>("server_note")!.IsShown);
+        Assert.False(kit.Parts.Home.Panel.Find<Label>("server_note_bg/server_note")!.IsShown);
         Assert.False(kit.Parts.Settings.Find("hosting_card")!.IsShown);
     }
 }

@@ -104,13 +104,13 @@ public sealed class ReconnectionTests : IAsyncLifetime
         using var table = new PlayerTable(Launch("Hosta"), Launch("Ann"));
         Gather(table, table.Players[0], table.Players[1]);
         table.RunFor(0.1);
-        Assert.True(table.Players[0].Tap("start_game_btn"));
+        Assert.True(table.Players[0].Tap("Create_Game_panel/play_btn"));
         Assert.True(table.WaitFor(() => table.Players.All(p => p.Screen == "started")));
 
         var id = table.Players[1].PlayerId;
         var ann = Drop(table, table.Players[1], relaunch);
         Assert.True(table.WaitFor(() => ann.Screen == "loading" || relaunch));
-        Assert.True(table.WaitFor(() => ann.Screen == "started", frameSeconds: 0.05f), "Ann is back in the running game");
+        Assert.True(table.WaitFor(() => ann.Screen == "question", frameSeconds: 0.05f), "Ann is back in the running game, on the question screen");
         Assert.Equal(id, ann.PlayerId);
         Assert.StartsWith("game_", ann.RoomName);
     }

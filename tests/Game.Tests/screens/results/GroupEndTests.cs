@@ -67,6 +67,7 @@ public class GroupEndTests
     [InlineData(false, "again")]
     [InlineData(false, "end")]
     [InlineData(true, "leave")]
+    [InlineData(false, "host drops")]
     public async Task The_group_goes_from_the_last_review_to_the_next_game(bool funniest, string next)
     {
         var (table, ann, bob) = await PlayOneRound(funniest);
@@ -93,6 +94,16 @@ public class GroupEndTests
             case "again":
                 Tap(ann, "play_again_btn");
                 break;
+            case "host drops":
+                // The host's app dies on the end screen: the role comes to Bob, whose panel changes.
+                ann.Call(nameof(RoundClient.Crash));
+                table.Until(() => Shown(bob, "end_admin"), "Bob's host panel");
+                Assert.False(Shown(bob, "end_player"));
+                Tap(bob, "new_game_btn");
+                table.RunFor(0.3);
+                Tap(bob, "deck");
+                table.Until(() => bob.Screen == "filler" && bob.S(nameof(RoundClient.TimerText)) == "5", "Bob's next countdown");
+                return;
             case "leave":
                 Tap(bob, "leave_btn");
                 table.Until(() => bob.Screen == "home", "Bob back home");

@@ -82,7 +82,8 @@ public class FriendsGameTests
             cid.Step(1f / 30f);
         }
         Assert.Equal("review", bob.Screen);
-        Assert.Equal("You Rudov'd\nAnn,Cid!", bob.S(nameof(RoundClient.FooledText)));
+        // The fooled are listed in the order their picks reached the server.
+        Assert.Contains(bob.S(nameof(RoundClient.FooledText)), new[] { "You Rudov'd\nAnn,Cid!", "You Rudov'd\nCid,Ann!" });
         var bobScores = bob.A(nameof(RoundClient.ScoreTiles));
         Assert.Equal(bob.Id + ":1000:+1000", bobScores[0]);
         bob.Call(nameof(RoundClient.TapNext));
@@ -109,7 +110,7 @@ public class FriendsGameTests
         Assert.All(players, p => Assert.Equal("Continue", p.S(nameof(RoundClient.ReviewButton))));
         foreach (var p in players) p.Call(nameof(RoundClient.TapNext));
         table.Until(() => players.All(p => p.Screen == "gameover"), "the end on every screen");
-        Assert.StartsWith("Bob wins!", ann.S(nameof(RoundClient.GameOverText)));
+        Assert.Equal("Bob" + EndRules.BluffWonSuffix, ann.S(nameof(RoundClient.GameOverText)));
         Assert.All(players, p => Assert.Equal("", p.S(nameof(RoundClient.Errors))));
     }
 
@@ -123,8 +124,8 @@ public class FriendsGameTests
         table.RunFor(3);
         Assert.True((bool)ann.Call(nameof(RoundClient.SendEmojiTo), bob.Id, 2)!);
         Assert.True(ann.B(nameof(RoundClient.TutorialDone)), "opening a panel marks the tutorial done");
-        table.Until(() => (string)bob.Call(nameof(RoundClient.ReceivedOn), bob.Id)! == "2:Ann", "the emoji on Bob's tile at Bob's");
-        Assert.Equal("2:Ann", (string)ann.Call(nameof(RoundClient.ReceivedOn), bob.Id)!);
+        table.Until(() => (string)bob.Call(nameof(RoundClient.ReceivedOn), bob.Id)! == "2:Ann"
+            && (string)ann.Call(nameof(RoundClient.ReceivedOn), bob.Id)! == "2:Ann", "the emoji on Bob's tile at both");
         Assert.Equal(1, bob.Get<int>(nameof(RoundClient.EmoteSounds)));
         Assert.Equal(0, ann.Get<int>(nameof(RoundClient.EmoteSounds)));
         table.RunFor(2);

@@ -226,11 +226,12 @@ public sealed class RoundClient : IDisposable
 
     /// <summary>The score tiles as "id:score:points" in display order.</summary>
     public string[] ScoreTiles => R.Review.profile_objects.Select(t =>
-        t.pProfileInfo.pId + ":" + t.score + ":" + (t.Node.Find<Label>("round_points_lbl") is { ActiveSelf: true } l ? l.Text : "")).ToArray();
+        t.pProfileInfo.pId + ":" + t.score + ":" + (t.Node.Find<Label>("round_points/round_points_lbl") is { Parent.ActiveSelf: true } l ? l.Text : "")).ToArray();
 
     public string[] ReadyTicks => R.Review.profile_objects.Where(t => t.pTickImage?.ActiveSelf == true).Select(t => t.pProfileInfo.pId).ToArray();
     public string ReviewButton => R.Review.submit_btn is { IsShown: true } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
     public string ReviewWaiting => R.Review.waiting_lbl?.Text ?? "";
+    public string ReviewClock => R.Review.phase_clock is { Node.IsShown: true } c ? c.time_lbl?.Text ?? "" : "";
 
     public bool TapNext()
     {

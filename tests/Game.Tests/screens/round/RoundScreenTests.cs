@@ -135,6 +135,9 @@ public class RoundScreenTests
         c.Host.Step(0.3f);
         Assert.Equal("", c.PanelDirection("1"));
         Assert.Equal("BOTTOM_LEFT -1,1", c.PanelDirection("5"));
+        var panel = tiles[4].Node.Find("emoji_refs/emoji_widget/emoji_container")!;
+        Assert.True(panel.WorldPosition.X < tiles[4].Node.WorldPosition.X - 100, $"the panel {panel.WorldPosition} opens left of the tile {tiles[4].Node.WorldPosition}");
+        Assert.True(panel.WorldPosition.Y < tiles[4].Node.WorldPosition.Y, "and below it");
         Assert.True(c.TutorialDone);
 
         // On the review the panel opens upwards, and its emojis stay upright.
@@ -165,6 +168,25 @@ public class RoundScreenTests
         c.Parts.Round.Filler.Node.SetActive(true);
         c.Host.Step(0);
         Assert.Equal((main, size, sub, first), (c.FillerTitle, c.FillerTitleSize, c.FillerSubtitle, c.TimerText));
+    }
+
+    [Theory]
+    [InlineData(2, 3, true)]
+    [InlineData(3, 3, false)]
+    public void The_host_may_change_the_deck_only_while_rounds_remain(int round, int rounds, bool enabled)
+    {
+        using var c = Offline();
+        Gm.running_game.isHost = true;
+        Gm.running_game.currentRound = round;
+        Gm.running_game.rounds = rounds;
+        c.OpenMenu();
+        c.Host.RunFor(0.5);
+        Assert.Equal("host", c.MenuShown);
+        Assert.Equal(enabled, c.ChangeDeckEnabled);
+        Gm.running_game.isHost = false;
+        c.OpenMenu();
+        c.Host.RunFor(0.5);
+        Assert.Equal("player", c.MenuShown);
     }
 
     [Theory]

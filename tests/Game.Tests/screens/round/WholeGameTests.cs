@@ -98,6 +98,8 @@ public class WholeGameTests
             Assert.Equal(scores.OrderByDescending(s => s), scores);
 
             var last = round == 2;
+            // The review's own clock: the server moves on by itself when it runs out.
+            Assert.Matches(last ? "^$" : "^0:[34][0-9]$", ann.S(nameof(RoundClient.ReviewClock)));
             Assert.Equal(last ? "Continue" : "Next Question", ann.S(nameof(RoundClient.ReviewButton)));
             ann.Call(nameof(RoundClient.TapNext));
             if (last) break;

@@ -1,0 +1,111 @@
+using Engine;
+using Engine.Raylib;
+using FabloRix;
+
+namespace App;
+
+/// <summary>
+/// A scripted round in the real window against the server's bots, saving a screenshot of each
+/// round screen: the countdown, the question with a typed answer, the vote with a marked answer,
+/// the bluff verdict (bluff product) and the review. Used to refresh the pictures in docs/screens.
+/// </summary>
+public static class RoundTour
+{
+    public static void Start(RaylibHost host, string folder, string prefix, Action<bool> done)
+    {
+        Directory.CreateDirectory(folder);
+        host.Scheduler.Run(Steps(host, folder, prefix, done));
+    }
+
+    private static IEnumerable<Wait?> Steps(RaylibHost host, string folder, string prefix, Action<bool> done)
+    {
+        var ok = true;
+        var pending = 0;
+        void Shot(string name)
+        {
+            pending++;
+            var path = Path.Combine(folder, $"{prefix}_{name}.png");
+            host.TakeScreenshot(path, saved =>
+            {
+                pending--;
+                ok &= saved;
+                Log.Debug(saved ? $"Round tour: saved '{path}'." : $"Round tour: could not save '{path}'.");
+            });
+        }
+
+        yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
+        var scene = FabloRix.ProductScene.Current!;
+        var round = scene.Round;
+        yield return Wait.Seconds(0.8);
+        if (scene.Onboarding.IsShown)
+        {
+            scene.Onboarding.Find<Button>("next_btn")?.Click();
+            yield return Wait.Seconds(0.5);
+            var name = scene.EditProfile.Find<TextInput>("name_input");
+            if (name != null) name.Text = GameSplitter.isFunniest ? "Mia" : "Theo";
+            scene.EditProfile.Find<Button>("save_btn")?.Click();
+        }
+        yield return Wait.Until(() => !scene.EditProfile.IsShown && (DeckManager.Instance?.pCurrentDecksInfo.Count ?? 0) > 0);
+        yield return Wait.Seconds(1.0);
+
+        var deck = DeckManager.Instance!.pCurrentDecksInfo.First();
+        DeckManager.Instance.setCurrentDeck(deck);
+        if (GameSplitter.isBluff) DeckManager.Instance.sendNewGameData(null);
+        else DeckFetcher.Instance?.sendNewGameData();
+        yield return Wait.Until(() => scene.CreateGame.IsShown);
+        // The server seats bots after a few seconds; then the play button starts the game.
+        var gm = GameManager.Instance!;
+        yield return Wait.Until(() => gm.running_game.pPlayersInfo.Count >= Math.Max(gm.current_game.min_players, 2));
+        yield return Wait.Seconds(1.0);
+        Create_game.Instance?.CreateNewGame();
+
+        yield return Wait.Until(() => round.Filler.Node.IsShown);
+        yield return Wait.Seconds(1.3);
+        Shot("countdown");
+
+        var q = round.Question;
+        yield return Wait.Until(() => q.Node.IsShown);
+        yield return Wait.Seconds(1.5);
+        EmojiManager.CloseAll(scene.Root);
+        yield return Wait.Seconds(0.3);
+        Shot("question_hint");
+        yield return Wait.Seconds(0.2);
+        // The emoji panel of the rightmost tile opens towards the middle, mirrored.
+        var tile = q.mProfileObjects.LastOrDefault();
+        tile?.Node.GetComponent<EmojiManager>()?.openEmoji(tile, true);
+        yield return Wait.Seconds(0.5);
+        Shot("emoji");
+        yield return Wait.Seconds(0.2);
+        EmojiManager.CloseAll(scene.Root);
+        q.answer_input?.Focus();
+        if (q.answer_input != null) q.answer_input.Text = GameSplitter.isFunniest ? "A very confident goose" : "They hum to stay warm";
+        q.OnAnswerTyped(q.answer_input?.Text ?? "");
+        yield return Wait.Seconds(0.6);
+        Shot("question");
+        yield return Wait.Seconds(0.2);
+        q.SubmitAnswer(q.answer_input?.Text ?? "");
+
+        yield return Wait.Until(() => q.options_objects.Count > 1);
+        yield return Wait.Seconds(1.2);
+        EmojiManager.CloseAll(scene.Root);
+        var row = q.options_objects[1];
+        q.UpdateSelectedOption(row.GetComponent<OptionRow>()!.option);
+        q.makeDotsVisible(row.GetComponent<OptionRow>()!.dot);
+        yield return Wait.Seconds(0.4);
+        Shot("vote");
+        yield return Wait.Seconds(0.2);
+        q.SubmitAnswer("");
+
+        if (GameSplitter.isBluff && gm.running_game.gameMode == "BLUFF")
+        {
+            yield return Wait.Until(() => round.Filler.Node.IsShown && round.Filler.isReview);
+            yield return Wait.Seconds(1.2);
+            Shot("result");
+        }
+        yield return Wait.Until(() => round.Review.Node.IsShown);
+        yield return Wait.Seconds(1.5);
+        Shot("review");
+        yield return Wait.Until(() => pending == 0);
+        done(ok);
+    }
+}

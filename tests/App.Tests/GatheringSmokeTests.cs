@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace App.Tests;
+
+/// <summary>
+/// Three real app windows on one virtual display, each its own player and data folder: the host
+/// plays a deck, two friends type the code, the host starts, and all three land in the started
+/// game. Screenshots of the waiting room and the join screen go to the given folder when
+/// FABLORIX_SHOTS names one (docs/screens is made that way).
+/// </summary>
+public partial class GatheringSmokeTests
+{
+    private static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    // Canvas points of the controls the players tap (see the layouts).
+    private static readonly (float X, float Y) OnboardingNext = (0, -530), NameField = (0, -250), SaveName = (0, -420);
+    private static readonly (float X, float Y) JoinWithCode = (0, 420), JoinButton = (0, 112), StartButton = (0, -568);
+
+    [GeneratedRegex(@"Hosting the game with code ([A-Z0-9]{4})\.")]
+    private static partial Regex CodeLine();
+
+    [GeneratedRegex(@"Embedded server on 127\.0\.0\.1:(\d+)")]
+    private static partial Regex PortLine();
+
+    [Theory]
+    [InlineData("bluff")]
+    [InlineData("funniest")]
+    public void Three_players_gather_in_one_game_and_start_it(string product)
+    {
+        if (!Desk.Available)
+        {
+            Assert.False(OnCi, "Xvfb, xdotool and ImageMagick's import are required on CI.");
+            Console.WriteLine("SKIPPED: Xvfb, xdotool or import is missing; the three-window smoke run needs them.");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("app-gather-").FullName;
+        var shots = Environment.GetEnvironmentVariable("FABLORIX_SHOTS");
+        try
+        {
+            using var desk = new Desk();
+            string Data(string who) => Path.Combine(dir, who);
+            string Log(string who) => Path.Combine(Data(who), "persistent", "logs", "app.log");
+
+            var host = desk.Launch("host", 0, "--product", product, "--data-dir", Data("host"));
+            var port = WaitForLog(Log("host"), PortLine(), "the host's embedded server starts");
+            var ann = desk.Launch("ann", 475, "--product", product, "--data-dir", Data("ann"), "--server", "127.0.0.1:" + port);
+            var bob = desk.Launch("bob", 950, "--product", product, "--data-dir", Data("bob"), "--server", "127.0.0.1:" + port);
+            foreach (var w in new[] { host, ann, bob })
+                Assert.Equal(w == host ? 0 : w == ann ? 475 : 950, w.Geometry().X);
+            Thread.Sleep(2500);
+            foreach (var (w, name) in new[] { (host, "Hosta"), (ann, "Ann"), (bob, "Bob") })
+            {
+                w.Tap(OnboardingNext.X, OnboardingNext.Y);
+                Thread.Sleep(900);
+                w.Tap(NameField.X, NameField.Y);
+                w.Type(name);
+                w.Tap(SaveName.X, SaveName.Y);
+            }
+            Thread.Sleep(1500);
+
+            PlayFirstDeck(host, product);
+            var code = WaitForLog(Log("host"), CodeLine(), "the host's game is made");
+            foreach (var friend in new[] { ann, bob })
+            {
+                friend.Tap(JoinWithCode.X, JoinWithCode.Y);
+                Thread.Sleep(900);
+                friend.Type(code.ToLowerInvariant());
+                Thread.Sleep(300);
+                if (friend == ann && shots != null) friend.Screenshot(Path.Combine(shots, $"{product}_join_code.png"));
+                friend.Tap(JoinButton.X, JoinButton.Y);
+            }
+            Thread.Sleep(2500);
+            if (shots != null)
+            {
+                host.Screenshot(Path.Combine(shots, $"{product}_waiting_room.png"));
+                ann.Screenshot(Path.Combine(shots, $"{product}_join_waiting.png"));
+            }
+
+            host.Tap(StartButton.X, StartButton.Y);
+            foreach (var w in new[] { host, ann, bob })
+                WaitForLog(Log(w.Name), new Regex("The game has started"), w.Name + " lands in the started game");
+            if (shots != null)
+            {
+                Thread.Sleep(800);
+                bob.Screenshot(Path.Combine(shots, $"{product}_game_started.png"));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static void PlayFirstDeck(AppWindow host, string product)
+    {
+        if (product == "bluff")
+        {
+            // The first tile of the grid opens the deck's popup; its play button makes the game.
+            host.Tap(-165, 91);
+            Thread.Sleep(1200);
+            host.Tap(0, -451);
+        }
+        else
+        {
+            // The first card of the list opens in place; its play button makes the game.
+            host.Tap(0, 192);
+            Thread.Sleep(1500);
+            host.Tap(FunniestPlay.X, FunniestPlay.Y);
+        }
+    }
+
+    private static readonly (float X, float Y) FunniestPlay = (0, -331);
+
+    private static string WaitForLog(string path, Regex pattern, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (File.Exists(path))
+            {
+                string text;
+                using (var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+                using (var r = new StreamReader(s))
+                    text = r.ReadToEnd();
+                var m = pattern.Match(text);
+                if (m.Success) return m.Groups.Count > 1 ? m.Groups[1].Value : m.Value;
+            }
+            Thread.Sleep(200);
+        }
+        Assert.Fail($"Timed out: {what} ({pattern} in {path}).");
+        return "";
+    }
+}

@@ -1,0 +1,74 @@
+using Engine;
+
+namespace Engine.Raylib.Tests;
+
+/// <summary>The window's capture and the headless one show the same words in the same places.</summary>
+[Collection("Window")]
+public class CaptureTextTests
+{
+    private readonly WindowFixture _window;
+
+    public CaptureTextTests(WindowFixture window)
+    {
+        _window = window;
+    }
+
+    private static Box Card()
+    {
+        var card = new Box(400, 160, new Color(255, 216, 94));
+        card.Add(new Label("Bhutan", 44, Fonts.DisplayBold) { Width = 380, Height = 60, Y = 30, Color = new Color(17, 10, 43) });
+        card.Add(new Label("Fooled by it", 24, Fonts.BodyHeavy) { Width = 380, Height = 40, Y = -40, Align = TextAlign.Left, Color = new Color(17, 10, 43) });
+        return card;
+    }
+
+    /// <summary>The dark pixels of a band of rows and their bounds.</summary>
+    private static (int Ink, int Left, int Right, int Top, int Bottom) Ink(PixelImage img, int fromRow, int toRow)
+    {
+        int n = 0, l = int.MaxValue, r = -1, t = int.MaxValue, b = -1;
+        for (var y = fromRow; y < toRow; y++)
+            for (var x = 0; x < img.Width; x++)
+            {
+                var c = img.GetPixel(x, y);
+                if (c.A < 200 || c.R > 100 || c.G > 100) continue;
+                n++;
+                l = Math.Min(l, x);
+                r = Math.Max(r, x);
+                t = Math.Min(t, y);
+                b = Math.Max(b, y);
+            }
+        return (n, l, r, t, b);
+    }
+
+    [Fact]
+    public void Letters_have_the_same_ink_in_the_window_and_headless()
+    {
+        if (_window.SkipReason != null)
+        {
+            Console.WriteLine($"SKIPPED: window tests need a display ({_window.SkipReason}).");
+            return;
+        }
+        var gpu = _window.Run(host =>
+        {
+            var card = host.Root.Add(Card());
+            var img = host.Capture(card, 1.5f);
+            card.Destroy();
+            return img;
+        });
+        using var headless = new HeadlessHost();
+        var soft = headless.Root.Add(Card());
+        headless.Step();
+        var cpu = headless.Capture(soft, 1.5f);
+
+        Assert.Equal((gpu.Width, gpu.Height), (cpu.Width, cpu.Height));
+        // Each line of text: as much ink, and its letters in the same place within two pixels.
+        foreach (var (from, to) in new[] { (0, 130), (130, gpu.Height) })
+        {
+            var (a, b) = (Ink(gpu, from, to), Ink(cpu, from, to));
+            Console.WriteLine($"rows {from}-{to}: window ink {a.Ink} in {a.Left}..{a.Right} x {a.Top}..{a.Bottom}, headless {b.Ink} in {b.Left}..{b.Right} x {b.Top}..{b.Bottom}");
+            Assert.True(b.Ink > 800, $"headless ink {b.Ink}");
+            Assert.InRange(a.Ink, b.Ink * 0.8, b.Ink * 1.2);
+            foreach (var d in new[] { a.Left - b.Left, a.Right - b.Right, a.Top - b.Top, a.Bottom - b.Bottom })
+                Assert.InRange(d, -2, 2);
+        }
+    }
+}
