@@ -29,7 +29,7 @@ public sealed partial class RoomGrain
             timer.Cancelled = true;
             action();
             await Finish(null);
-        }, new GrainTimerCreationOptions { DueTime = delay, Period = Timeout.InfiniteTimeSpan });
+        }, new GrainTimerCreationOptions { DueTime = delay, Period = Timeout.InfiniteTimeSpan, KeepAlive = true });
         return timer;
     }
 

@@ -204,6 +204,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         {
             seat.Name = _game.SeatName(player.Name, seat);
             seat.Avatar = player.Avatar;
+            // The others' lists show the new name, as in the single-process server.
+            _game.OnProfileChanged(seat);
         }
         return (JoinCode.Ok, null);
     });

@@ -55,12 +55,19 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
     {
         var before = _session;
         _session = session;
+        // The connection is known only here, in memory: stay active while the player is connected,
+        // so a login through another node still finds the older connection to close.
+        DelayDeactivation(TimeSpan.FromHours(12));
         return Task.FromResult(before);
     }
 
     public Task Detach(SessionRef session)
     {
-        if (_session != null && _session.NodeId == session.NodeId && _session.SessionId == session.SessionId) _session = null;
+        if (_session != null && _session.NodeId == session.NodeId && _session.SessionId == session.SessionId)
+        {
+            _session = null;
+            DelayDeactivation(TimeSpan.FromSeconds(-1));
+        }
         return Task.CompletedTask;
     }
 

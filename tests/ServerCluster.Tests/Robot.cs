@@ -186,7 +186,8 @@ public sealed class Robot : IDisposable
                 if (CreateDeck is { } deck) Lobby(Cmd.CreateNewGame, new Payload().PutString("deckId", deck.ToString()));
                 else _ = JoinWhenKnown();
                 break;
-            case Act.CreatedGame or Act.JoinedGame when m.GetObject("game") is { } game:
+            // A put-back player's own 701 carries the game record too: that one is handled below.
+            case Act.CreatedGame or Act.JoinedGame when m.GetObject("game") is { } game && !m.GetBool("reconnect"):
                 Room = game.GetString("roomName")!;
                 Game.TrySetResult(game);
                 Note($"seated in {Room}");
@@ -194,7 +195,11 @@ public sealed class Robot : IDisposable
                 break;
             case Act.PlayerJoined when m.GetObject("profile") is { } p:
                 if (!p.GetBool("isBot")) _seated.Add(p.GetString("id")!);
-                if (m.GetBool("reconnect") && p.GetString("id") == Id) Note("put back into the game");
+                if (m.GetBool("reconnect") && p.GetString("id") == Id)
+                {
+                    if (m.GetObject("game")?.GetString("roomName") is { } back) Room = back;
+                    Note("put back into the game");
+                }
                 if (CreateDeck != null && !_started && !m.GetBool("reconnect") && _seated.Count >= ExpectedPlayers)
                 {
                     _started = true;

@@ -127,7 +127,7 @@ public static class CreateGameLayout
         if (funniest) screen.length_slider = LengthSlider(settings, p, new Vector2(60, -50));
         else screen.game_length_obj = LengthToggles(settings, p, new Vector2(60, -50));
 
-        var play = panel.Add(Ui.PrimaryButton("PLAY", Ui.CardWidth, screen.CreateNewGame, "play_btn").WithClick().AtBottom(PlayBottom));
+        var play = panel.Add(Ui.PrimaryButton("PLAY", Ui.CardWidth, screen.CreateNewGame, "start_game_btn").WithClick().AtBottom(PlayBottom));
         play.SetActive(false);
         screen.play_btn = play;
         panel.SetActive(false);

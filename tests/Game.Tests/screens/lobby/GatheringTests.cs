@@ -88,7 +88,7 @@ public sealed class GatheringTests : IAsyncLifetime
         var min = host.MinPlayers;
         Assert.Equal(funniest ? 3 : 2, min);
         Assert.Equal("Waiting for " + (min - 1) + " more " + (min - 1 == 1 ? "Player" : "Players") + "...", host.Text("waiting_lbl"));
-        Assert.False(host.Shown("Create_Game_panel/play_btn"));
+        Assert.False(host.Shown("Create_Game_panel/start_game_btn"));
 
         // Ann types the code in lower case; Bob pastes it with blanks around.
         Join(table, ann, code.ToLowerInvariant());
@@ -106,10 +106,10 @@ public sealed class GatheringTests : IAsyncLifetime
             "every list shows the three players");
         Assert.Equal("3 Players", bob.Text("player_count_lbl"));
         Assert.Equal("", host.Text("waiting_lbl"));
-        Assert.True(host.Shown("Create_Game_panel/play_btn"));
+        Assert.True(host.Shown("Create_Game_panel/start_game_btn"));
         Assert.Equal(1, Sent(ann, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
 
-        Assert.True(host.Tap("Create_Game_panel/play_btn"));
+        Assert.True(host.Tap("Create_Game_panel/start_game_btn"));
         Assert.True(table.WaitFor(() => table.Players.All(p => p.Screen == "started")), "everyone lands on the start countdown");
         Assert.All(table.Players, p => Assert.Equal(GameFiller.StartingText, p.Text("game_starting_lbl")));
     }

@@ -104,7 +104,7 @@ public sealed class ReconnectionTests : IAsyncLifetime
         using var table = new PlayerTable(Launch("Hosta"), Launch("Ann"));
         Gather(table, table.Players[0], table.Players[1]);
         table.RunFor(0.1);
-        Assert.True(table.Players[0].Tap("Create_Game_panel/play_btn"));
+        Assert.True(table.Players[0].Tap("Create_Game_panel/start_game_btn"));
         Assert.True(table.WaitFor(() => table.Players.All(p => p.Screen == "started")));
 
         var id = table.Players[1].PlayerId;
