@@ -176,14 +176,15 @@ public sealed partial class RaylibHost : Host
         var size = WindowSize;
         if (size != _lastWindowSize) RequestRedraw();
         _lastWindowSize = size;
-        if (!WindowEvents.Hooked)
+        if (!WindowEvents.Hooked) PollFrameState(size);
+        else
         {
-            PollFrameState(size);
-            return;
+            WindowEvents.Drain(_raw);
+            foreach (var e in _raw) Translate(e, size);
+            _raw.Clear();
         }
-        WindowEvents.Drain(_raw);
-        foreach (var e in _raw) Translate(e, size);
-        _raw.Clear();
+        // Injected events (an automation script) come after the devices', whichever way those were read.
+        while (_injected.TryDequeue(out var injected)) Input.Enqueue(injected);
     }
 
     private void Translate(RawEvent e, Vector2 size)
@@ -268,8 +269,6 @@ public sealed partial class RaylibHost : Host
             if (sb.Length > 0) Input.Enqueue(new TextEvent(sb.ToString()));
         }
         else while (RL.GetCharPressed() != 0) { }
-
-        while (_injected.TryDequeue(out var injected)) Input.Enqueue(injected);
     }
 
     private static bool Repeats(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down;

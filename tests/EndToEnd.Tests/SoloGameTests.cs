@@ -36,7 +36,7 @@ public class SoloGameTests
         var script = new GameScripts("solo", funniest).FirstRun(funniest ? "Mia" : "Theo").HostGame()
             .Line($"wait **/Create_Game_panel/start_game_btn {GameScripts.Patience}").Shot("waiting_room")
             .Line($"tap **/Create_Game_panel/start_game_btn {GameScripts.Patience}")
-            .Rounds(1, GameScripts.GameLength).EndScreens();
+            .Rounds(1, GameScripts.GameLength).EndScreens().NextGame();
         var shots = ws.Dir("shots");
         using var app = AppProcess.Start("solo", new[]
         {
