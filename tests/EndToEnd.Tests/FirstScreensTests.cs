@@ -1,6 +1,7 @@
 namespace EndToEnd.Tests;
 
 /// <summary>A new player's first minute in the real window: splash, onboarding, profile, home, a deck.</summary>
+[Collection(WindowCollection.Name)]
 public class FirstScreensTests
 {
     public static string FirstRun(bool funniest, string name) => $"""

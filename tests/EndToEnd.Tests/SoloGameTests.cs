@@ -7,6 +7,7 @@ namespace EndToEnd.Tests;
 /// One App against bots, from the splash to the end of the game, on a reference server of the
 /// test's own whose bots answer within a second (the shipped ones take up to 20 s a move).
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class SoloGameTests
 {
     public static async Task<ReferenceServer> QuickBotServer(string dataDir) =>
