@@ -20,8 +20,8 @@ internal static partial class Bench
             sb.AppendLine("tap **/deck_grid/deck");
             sb.AppendLine(funniest ? "tap **/deck_grid/deck/big_deck/play_btn" : "tap **/deck_popup/**/play_btn");
             if (!funniest) sb.AppendLine("tap **/Create_Game_panel/**/length_5/toggle");
-            sb.AppendLine("wait **/Create_Game_panel/play_btn 60").AppendLine("pause 1").AppendLine($"shot {p}_waiting_room");
-            sb.AppendLine("tap **/Create_Game_panel/play_btn 60");
+            sb.AppendLine("wait **/Create_Game_panel/start_game_btn 60").AppendLine("pause 1").AppendLine($"shot {p}_waiting_room");
+            sb.AppendLine("tap **/Create_Game_panel/start_game_btn 60");
             for (var r = 1; r <= 5; r++)
             {
                 sb.AppendLine("wait **/question_panel/**/answer_input 60").AppendLine("tap **/question_panel/**/answer_input");

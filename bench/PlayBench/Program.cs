@@ -142,7 +142,7 @@ internal static partial class Bench
             sb.AppendLine(funniest ? "tap **/deck_grid/deck/big_deck/play_btn" : "tap **/deck_popup/**/play_btn");
             if (!funniest) sb.AppendLine("tap **/Create_Game_panel/**/length_5/toggle");
             sb.AppendLine("wait-text \"10 Players\" 60").AppendLine("pause 1").AppendLine("measure waiting_room 6");
-            sb.AppendLine("tap **/Create_Game_panel/play_btn 60");
+            sb.AppendLine("tap **/Create_Game_panel/start_game_btn 60");
             for (var r = 1; r <= 5; r++)
             {
                 sb.AppendLine("wait **/question_panel/**/answer_input 60").AppendLine("pause 1");
@@ -155,7 +155,8 @@ internal static partial class Bench
                 if (r == 1) sb.AppendLine("measure review 6");
                 sb.AppendLine("tap **/review_panel/submit_btn");
             }
-            sb.AppendLine(EndScreen).AppendLine("pause 2").AppendLine("measure end 6");
+            sb.AppendLine(EndScreen).AppendLine("pause 2").AppendLine("measure winner 6");
+            sb.AppendLine("tap **/Confetti_Screen/confetti_container").AppendLine("wait **/Highlights_Screen/scores_btn 60").AppendLine("pause 2").AppendLine("measure highlights 6");
             using var app = new RunningApp(new[] { "--data-dir", Path.Combine(tmp, $"host{fps}"), "--server", $"127.0.0.1:{server.Port}", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--script", Script(tmp, $"screens{fps}", sb.ToString()) });
             var code = app.Exit(TimeSpan.FromMinutes(6));
             if (code != 0) { Console.Error.WriteLine(app.Tail()); return 1; }
@@ -186,7 +187,7 @@ internal static partial class Bench
         for (var g = 1; g <= games; g++)
         {
             sb.AppendLine("wait **/deck_grid/deck/**/remote_img 60").AppendLine("tap **/deck_grid/deck").AppendLine("tap **/deck_popup/**/play_btn");
-            sb.AppendLine("tap **/Create_Game_panel/**/length_5/toggle").AppendLine("tap **/Create_Game_panel/play_btn 60");
+            sb.AppendLine("tap **/Create_Game_panel/**/length_5/toggle").AppendLine("tap **/Create_Game_panel/start_game_btn 60");
             for (var r = 1; r <= 5; r++)
             {
                 sb.AppendLine("wait **/question_panel/**/answer_input 60").AppendLine("tap **/question_panel/**/answer_input");
@@ -223,8 +224,8 @@ internal static partial class Bench
     };
 
     /// <summary>From the end of a game back to the home screen, as this build's end flow does it.</summary>
-    public const string BackHome = "tap **/results_panel/home_btn 60";
+    public const string BackHome = "tap **/Confetti_Screen/confetti_container\ntap **/Highlights_Screen/scores_btn 60\ntap **/end_game_btn 60\ntap **/confirm_end_btn 60";
 
     /// <summary>The last screen of a game's end, as the end flow of this build shows it.</summary>
-    public const string EndScreen = "wait **/results_panel 60";
+    public const string EndScreen = "wait **/Confetti_Screen/**/result_label 60";
 }

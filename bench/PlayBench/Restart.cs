@@ -45,7 +45,7 @@ internal static partial class Bench
             tap **/Create_Game_panel/**/length_5/toggle
             print **/Create_Game_panel/**/code_card/Code
             wait-text "Ari" 60
-            tap **/Create_Game_panel/play_btn 60
+            tap **/Create_Game_panel/start_game_btn 60
 
             """ + Round("hana", 1) + BackHomeAfterRestart + """
             tap **/deck_grid/deck 60

@@ -190,7 +190,7 @@ public sealed partial class RaylibHost : Host
             foreach (var e in _raw) Translate(e, size);
             _raw.Clear();
         }
-        // Events an automation script injects join the window's own, after them.
+        // Injected events (an automation script) come after the devices', whichever way those were read.
         while (_injected.TryDequeue(out var injected)) Input.Enqueue(injected);
     }
 

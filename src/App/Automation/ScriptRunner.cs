@@ -141,18 +141,18 @@ public sealed class ScriptRunner
                 foreach (var w in Tap(step, TimedOut, secs, fail)) yield return w;
                 break;
             case "wheel":
-            {
-                Node? node;
-                while ((node = SceneQuery.FindVisible(Host.Root, step.Arg(0))) == null)
                 {
-                    if (TimedOut()) { fail($"'{step.Arg(0)}' did not appear within {secs} s"); yield break; }
+                    Node? node;
+                    while ((node = SceneQuery.FindVisible(Host.Root, step.Arg(0))) == null)
+                    {
+                        if (TimedOut()) { fail($"'{step.Arg(0)}' did not appear within {secs} s"); yield break; }
+                        yield return Wait.NextFrame;
+                    }
+                    _target.Inject(new WheelEvent(node.WorldPosition, float.Parse(step.Arg(1), CultureInfo.InvariantCulture)));
                     yield return Wait.NextFrame;
+                    yield return Wait.NextFrame;
+                    break;
                 }
-                _target.Inject(new WheelEvent(node.WorldPosition, float.Parse(step.Arg(1), CultureInfo.InvariantCulture)));
-                yield return Wait.NextFrame;
-                yield return Wait.NextFrame;
-                break;
-            }
             case "type":
                 if (Host.Input.Focused == null) { fail("no text field has the focus (tap one first)"); yield break; }
                 _target.Inject(new TextEvent(step.Arg(0)));
@@ -169,41 +169,41 @@ public sealed class ScriptRunner
                 yield return Wait.Seconds(double.Parse(step.Arg(0), CultureInfo.InvariantCulture));
                 break;
             case "shot":
-            {
-                bool? saved = null;
-                var path = Path.Combine(_shots, step.Arg(0) + ".png");
-                _target.Screenshot(path, ok => saved = ok);
-                yield return Wait.Until(() => saved != null);
-                if (saved != true) { fail($"the screenshot '{path}' could not be saved"); yield break; }
-                Write($"script: shot {path}");
-                break;
-            }
-            case "print":
-            {
-                Node? node;
-                while ((node = SceneQuery.FindVisible(Host.Root, step.Arg(0))) == null || string.IsNullOrEmpty(SceneQuery.TextOf(node)))
                 {
-                    if (TimedOut()) { fail($"'{step.Arg(0)}' showed no text within {secs} s"); yield break; }
-                    yield return Wait.NextFrame;
+                    bool? saved = null;
+                    var path = Path.Combine(_shots, step.Arg(0) + ".png");
+                    _target.Screenshot(path, ok => saved = ok);
+                    yield return Wait.Until(() => saved != null);
+                    if (saved != true) { fail($"the screenshot '{path}' could not be saved"); yield break; }
+                    Write($"script: shot {path}");
+                    break;
                 }
-                Write($"script: print {step.Arg(0)} = {SceneQuery.TextOf(node)!.Replace('\n', ' ')}");
-                break;
-            }
+            case "print":
+                {
+                    Node? node;
+                    while ((node = SceneQuery.FindVisible(Host.Root, step.Arg(0))) == null || string.IsNullOrEmpty(SceneQuery.TextOf(node)))
+                    {
+                        if (TimedOut()) { fail($"'{step.Arg(0)}' showed no text within {secs} s"); yield break; }
+                        yield return Wait.NextFrame;
+                    }
+                    Write($"script: print {step.Arg(0)} = {SceneQuery.TextOf(node)!.Replace('\n', ' ')}");
+                    break;
+                }
             case "dump":
                 Write("script: dump\n" + SceneQuery.Dump(Host.Root));
                 break;
             case "probe":
-            {
-                if (!Probes.TryGetValue(step.Arg(0), out var probe)) { fail($"no probe named '{step.Arg(0)}'"); yield break; }
-                string? error = null;
-                foreach (var w in probe(Host, Write, () => TimedOut() ? $"not done within {secs} s" : null))
                 {
-                    if (w == null && TimedOut()) { error = $"not done within {secs} s"; break; }
-                    yield return w;
+                    if (!Probes.TryGetValue(step.Arg(0), out var probe)) { fail($"no probe named '{step.Arg(0)}'"); yield break; }
+                    string? error = null;
+                    foreach (var w in probe(Host, Write, () => TimedOut() ? $"not done within {secs} s" : null))
+                    {
+                        if (w == null && TimedOut()) { error = $"not done within {secs} s"; break; }
+                        yield return w;
+                    }
+                    if (error != null) { fail(error); yield break; }
+                    break;
                 }
-                if (error != null) { fail(error); yield break; }
-                break;
-            }
             case "measure":
                 foreach (var w in Measure(step.Arg(0), double.Parse(step.Arg(1), CultureInfo.InvariantCulture))) yield return w;
                 break;
