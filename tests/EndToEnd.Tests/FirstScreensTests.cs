@@ -1,6 +1,7 @@
 namespace EndToEnd.Tests;
 
 /// <summary>A new player's first minute in the real window: splash, onboarding, profile, home, a deck.</summary>
+[Collection(WindowCollection.Name)]
 public class FirstScreensTests
 {
     public static string FirstRun(bool funniest, string name) => $"""
@@ -37,7 +38,7 @@ public class FirstScreensTests
         var shots = ws.Dir("shots");
         using var app = AppProcess.Start("player", new[] { "--data-dir", ws.Dir("player"), "--script", script, "--shots", shots });
         var code = app.WaitForExit(TimeSpan.FromSeconds(90));
-        Assert.True(code == 0, $"the script ended with {code?.ToString() ?? "no exit"}\n{app.Tail()}");
+        Assert.True(code == 0, $"the script ended with {code?.ToString() ?? "no exit"}\n{app.Tail(200)}");
         Shots.CheckSequence(shots, new[] { "splash", "onboarding", "editor", "home", "deck" });
         ws.Passed();
     }

@@ -155,4 +155,15 @@ public sealed class GameScripts
         Line($"wait **/Highlights_Screen/scores_btn {Patience}");
         return Shot("highlights");
     }
+
+    /// <summary>The host goes from the highlights to the results and starts the next game with the same deck.</summary>
+    public GameScripts NextGame()
+    {
+        Line("tap **/Highlights_Screen/scores_btn");
+        Line($"wait **/play_again_btn {Patience}");
+        Shot("results");
+        Line("tap **/play_again_btn");
+        Line($"wait **/question_panel/**/answer_input {Patience}");
+        return Shot("next_game");
+    }
 }

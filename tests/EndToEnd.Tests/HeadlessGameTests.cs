@@ -44,7 +44,7 @@ public class HeadlessGameTests
         var script = new GameScripts("solo", funniest).FirstRun(funniest ? "Mia" : "Theo").HostGame()
             .Line($"wait **/Create_Game_panel/start_game_btn {GameScripts.Patience}").Shot("waiting_room")
             .Line($"tap **/Create_Game_panel/start_game_btn {GameScripts.Patience}")
-            .Rounds(1, GameScripts.GameLength).EndScreens();
+            .Rounds(1, GameScripts.GameLength).EndScreens().NextGame();
         using var host = new HeadlessHost();
         var shell = new AppShell(host);
         GameWiring.Plug(shell);

@@ -6,6 +6,7 @@ namespace EndToEnd.Tests;
 /// Three Apps on one machine, each its own player and data folder, in their own displays: the host
 /// runs the embedded server, one friend types the code, the other opens the invite link.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class MultiplayerTests
 {
     private static readonly TimeSpan Game = TimeSpan.FromMinutes(6);

@@ -7,6 +7,7 @@ namespace EndToEnd.Tests;
 /// One App against bots, from the splash to the end of the game, on a reference server of the
 /// test's own whose bots answer within a second (the shipped ones take up to 20 s a move).
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class SoloGameTests
 {
     public static async Task<ReferenceServer> QuickBotServer(string dataDir) =>
@@ -36,7 +37,7 @@ public class SoloGameTests
         var script = new GameScripts("solo", funniest).FirstRun(funniest ? "Mia" : "Theo").HostGame()
             .Line($"wait **/Create_Game_panel/start_game_btn {GameScripts.Patience}").Shot("waiting_room")
             .Line($"tap **/Create_Game_panel/start_game_btn {GameScripts.Patience}")
-            .Rounds(1, GameScripts.GameLength).EndScreens();
+            .Rounds(1, GameScripts.GameLength).EndScreens().NextGame();
         var shots = ws.Dir("shots");
         using var app = AppProcess.Start("solo", new[]
         {

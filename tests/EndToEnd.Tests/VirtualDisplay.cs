@@ -46,6 +46,8 @@ public sealed class VirtualDisplay : IDisposable
             try { p.Kill(); } catch (InvalidOperationException) { }
             throw new InvalidOperationException("Xvfb did not report its display number.");
         }
+        // A window opened in the first instants of a fresh Xvfb can crash the GL driver (seen as exit 139).
+        Thread.Sleep(500);
         return new VirtualDisplay(p, ":" + n);
     }
 
@@ -61,4 +63,11 @@ public sealed class VirtualDisplay : IDisposable
         }
         _xvfb.Dispose();
     }
+}
+
+/// <summary>The window tests one class at a time: many windows opening at once on a loaded machine made the GL start-up fail.</summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection
+{
+    public const string Name = "windows";
 }
