@@ -12,14 +12,10 @@ public class WindowScriptsTests
         _window = window;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_letter_beyond_the_common_set_still_draws_once_it_is_needed()
     {
-        if (_window.SkipReason != null)
-        {
-            Console.WriteLine($"SKIPPED: window tests need a display ({_window.SkipReason}).");
-            return;
-        }
+        Skip.If(_window.SkipReason != null, $"window tests need a display ({_window.SkipReason})");
         // Latin first (bakes the common set), then Cyrillic in the same face and size.
         var (latin, cyrillic) = _window.Run(host =>
         {
