@@ -10,33 +10,19 @@ namespace App.Tests;
 [Collection(XvfbCollection.Name)]
 public class EndTourSmokeTests
 {
-    private static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
     private static bool Near(Color a, Color b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("bluff", "Bhutan", false)]
     [InlineData("funniest", "Your chair is mine now", true)]
     public async Task The_window_saves_a_highlight_card_with_its_colours_and_words(string product, string answer, bool funniest)
     {
-        if (SmokeTests.FindOnPath("xvfb-run") == null)
-        {
-            Assert.False(OnCi, "xvfb-run is required on CI (install the xvfb package).");
-            Console.WriteLine("SKIPPED: xvfb-run is not installed; the window smoke test needs it.");
-            return;
-        }
+        PrivateDisplay.SkipWithoutXvfb();
         var dir = Directory.CreateTempSubdirectory("app-end-tour-").FullName;
         try
         {
-            // Another xvfb-run on this machine may take the same display at the same moment; then the
-            // window cannot open and the run is tried again on another.
-            var (exit, log) = (0, "");
-            for (var attempt = 0; attempt < 3; attempt++)
-            {
-                (exit, log) = await RunTour(product, dir);
-                if (!log.Contains("Failed to open display", StringComparison.Ordinal)) break;
-            }
+            var (exit, log) = await RunTour(product, dir);
             Assert.True(exit == 0, $"The end tour exited with {exit}:\n{log}");
             foreach (var screen in new[] { "winner", "highlights", "results", "deck_choice" })
             {
@@ -72,11 +58,8 @@ public class EndTourSmokeTests
 
     private static async Task<(int Exit, string Log)> RunTour(string product, string dir)
     {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1440x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "App.dll"), "--product", product,
-                     "--end-tour", Path.Combine(dir, "shots"), "--data-dir", Path.Combine(dir, "data") })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var display = PrivateDisplay.Start();
+        using var p = Process.Start(display.App(new[] { "--product", product, "--end-tour", Path.Combine(dir, "shots"), "--data-dir", Path.Combine(dir, "data") }))!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(90)))

@@ -23,7 +23,7 @@ public partial class GatheringSmokeTests
     [GeneratedRegex(@"Embedded server on 127\.0\.0\.1:(\d+)")]
     private static partial Regex PortLine();
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("bluff")]
     [InlineData("funniest")]
     public void Three_players_gather_in_one_game_and_start_it(string product)
@@ -31,8 +31,7 @@ public partial class GatheringSmokeTests
         if (!Desk.Available)
         {
             Assert.False(OnCi, "Xvfb, xdotool and ImageMagick's import are required on CI.");
-            Console.WriteLine("SKIPPED: Xvfb, xdotool or import is missing; the three-window smoke run needs them.");
-            return;
+            throw new SkipException("Xvfb, xdotool or import is missing; the three-window smoke run needs them.");
         }
         var dir = Directory.CreateTempSubdirectory("app-gather-").FullName;
         var shots = Environment.GetEnvironmentVariable("FABLORIX_SHOTS");

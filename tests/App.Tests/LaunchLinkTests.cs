@@ -53,22 +53,17 @@ public class LaunchLinkTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_second_launch_on_the_same_folder_hands_its_link_to_the_open_window()
     {
-        if (SmokeTests.FindOnPath("xvfb-run") == null)
-        {
-            Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), "xvfb-run is required on CI.");
-            Console.WriteLine("SKIPPED: xvfb-run is not installed; the window test needs it.");
-            return;
-        }
+        PrivateDisplay.SkipWithoutXvfb();
         var dir = Directory.CreateTempSubdirectory("app-handover-").FullName;
         var data = Path.Combine(dir, "data");
         var appDll = Path.Combine(AppContext.BaseDirectory, "App.dll");
-        var first = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1440x24", "dotnet", appDll, "--product", "bluff", "--data-dir", data })
-            first.ArgumentList.Add(a);
-        using var window = Process.Start(first)!;
+        using var display = PrivateDisplay.Start();
+        using var window = Process.Start(display.App(new[] { "--product", "bluff", "--data-dir", data }))!;
+        _ = window.StandardOutput.ReadToEndAsync();
+        _ = window.StandardError.ReadToEndAsync();
         try
         {
             var log = Path.Combine(data, "persistent", "logs", "app.log");

@@ -8,25 +8,14 @@ namespace App.Tests;
 [Collection(XvfbCollection.Name)]
 public class SmokeTests
 {
-    private static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
     internal static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
         .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     private static (int Code, string Output) RunApp(string args, TimeSpan timeout)
     {
-        var appDll = Path.Combine(AppContext.BaseDirectory, "App.dll");
-        Assert.True(File.Exists(appDll), $"App.dll not found beside the tests ({appDll}).");
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1440x24", "dotnet", appDll }) psi.ArgumentList.Add(a);
-        foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var display = PrivateDisplay.Start();
+        using var p = Process.Start(display.App(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
@@ -40,11 +29,7 @@ public class SmokeTests
     [SkippableFact]
     public void Splash_screenshot_shows_both_product_cards()
     {
-        if (FindOnPath("xvfb-run") == null)
-        {
-            Assert.False(OnCi, "xvfb-run is required on CI (install the xvfb package).");
-            throw new SkipException("xvfb-run is not installed; the window smoke test needs it.");
-        }
+        PrivateDisplay.SkipWithoutXvfb();
         var dir = Directory.CreateTempSubdirectory("app-smoke-").FullName;
         try
         {

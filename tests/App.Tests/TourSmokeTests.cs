@@ -7,27 +7,17 @@ namespace App.Tests;
 [Collection(XvfbCollection.Name)]
 public class TourSmokeTests
 {
-    private static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
     [SkippableTheory]
     [InlineData("bluff")]
     [InlineData("funniest")]
     public async Task The_tour_reaches_the_home_screen_with_the_server_decks(string product)
     {
-        if (SmokeTests.FindOnPath("xvfb-run") == null)
-        {
-            Assert.False(OnCi, "xvfb-run is required on CI (install the xvfb package).");
-            throw new SkipException("xvfb-run is not installed; the window smoke test needs it.");
-        }
+        PrivateDisplay.SkipWithoutXvfb();
         var dir = Directory.CreateTempSubdirectory("app-tour-").FullName;
         try
         {
-            var appDll = Path.Combine(AppContext.BaseDirectory, "App.dll");
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1440x24", "dotnet", appDll, "--product", product,
-                         "--tour", Path.Combine(dir, "shots"), "--data-dir", Path.Combine(dir, "data") })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
+            using var display = PrivateDisplay.Start();
+            using var p = Process.Start(display.App(new[] { "--product", product, "--tour", Path.Combine(dir, "shots"), "--data-dir", Path.Combine(dir, "data") }))!;
             var output = p.StandardOutput.ReadToEndAsync();
             var errors = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(TimeSpan.FromSeconds(90)))

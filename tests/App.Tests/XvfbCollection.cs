@@ -1,8 +1,8 @@
 namespace App.Tests;
 
 /// <summary>
-/// The tests that start the app under xvfb-run, one at a time: two "xvfb-run -a" started at once
-/// can pick the same display, and the second window then fails to open.
+/// The tests that start the app in a window, one at a time: each has its own display, but many
+/// windows opening at once on a loaded machine made the GL start-up fail.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class XvfbCollection

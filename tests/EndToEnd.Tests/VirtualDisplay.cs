@@ -46,8 +46,6 @@ public sealed class VirtualDisplay : IDisposable
             try { p.Kill(); } catch (InvalidOperationException) { }
             throw new InvalidOperationException("Xvfb did not report its display number.");
         }
-        // A window opened in the first instants of a fresh Xvfb can crash the GL driver (seen as exit 139).
-        Thread.Sleep(500);
         return new VirtualDisplay(p, ":" + n);
     }
 

@@ -39,14 +39,10 @@ public class CaptureTextTests
         return (n, l, r, t, b);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Letters_have_the_same_ink_in_the_window_and_headless()
     {
-        if (_window.SkipReason != null)
-        {
-            Console.WriteLine($"SKIPPED: window tests need a display ({_window.SkipReason}).");
-            return;
-        }
+        Skip.If(_window.SkipReason != null, $"window tests need a display ({_window.SkipReason})");
         var gpu = _window.Run(host =>
         {
             var card = host.Root.Add(Card());

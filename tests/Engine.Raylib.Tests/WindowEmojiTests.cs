@@ -12,14 +12,10 @@ public class WindowEmojiTests
         _window = window;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Emoji_in_a_label_draw_in_colour_at_every_size()
     {
-        if (_window.SkipReason != null)
-        {
-            Console.WriteLine($"SKIPPED: window tests need a display ({_window.SkipReason}).");
-            return;
-        }
+        Skip.If(_window.SkipReason != null, $"window tests need a display ({_window.SkipReason})");
         var counts = _window.Run(host => new[] { 20f, 48f, 120f }.Select(size =>
         {
             var label = host.Root.Add(new Label("Hi 😀", size, Fonts.BodyBold) { Width = size * 4, Height = size * 1.6f, Color = new Color(0, 0, 0) });

@@ -38,14 +38,11 @@ public class WindowInputTests
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Instant_clicks_keys_and_letters_between_two_frames_all_arrive_in_order()
     {
-        if (SkipReason() is { } why)
-        {
-            Console.WriteLine($"SKIPPED: {why}.");
-            return;
-        }
+        var why = SkipReason();
+        Skip.If(why != null, why);
         var log = new List<string>();
         var (button, input, windowSize) = _window.Run(host =>
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Engine.Raylib.Tests;
@@ -12,14 +13,10 @@ public class WindowScriptsTests
         _window = window;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_letter_beyond_the_common_set_still_draws_once_it_is_needed()
     {
-        if (_window.SkipReason != null)
-        {
-            Console.WriteLine($"SKIPPED: window tests need a display ({_window.SkipReason}).");
-            return;
-        }
+        Skip.If(_window.SkipReason != null, $"window tests need a display ({_window.SkipReason})");
         // Latin first (bakes the common set), then Cyrillic in the same face and size.
         var (latin, cyrillic) = _window.Run(host =>
         {
@@ -39,5 +36,29 @@ public class WindowScriptsTests
         Assert.True(latin > 100, $"latin letters draw ({latin})");
         // Unbaked, each would show as a question mark, far less ink than two Zhe.
         Assert.True(cyrillic > latin * 0.9, $"Cyrillic letters draw as themselves ({cyrillic} vs {latin})");
+    }
+
+    // A script's press and release go in at the host's input layer and must reach the router on
+    // whichever path the window reads its devices (once they were dropped on the event path).
+    [SkippableFact]
+    public void Injected_press_and_release_click_a_button_in_the_window()
+    {
+        Skip.If(_window.SkipReason != null, $"window tests need a display ({_window.SkipReason})");
+        var clicks = _window.Run(host =>
+        {
+            var n = 0;
+            var b = host.Root.Add(new Button(300, 200, "inject_target") { Position = new Vector2(0, 100) });
+            b.Add(new Box(300, 200, new Color(0, 90, 200)));
+            b.OnClick.Add(() => n++);
+            host.RunFrame();
+            host.Inject(new PointerEvent(PointerPhase.Down, b.WorldPosition));
+            host.RunFrame();
+            host.Inject(new PointerEvent(PointerPhase.Up, b.WorldPosition));
+            host.RunFrame();
+            host.RunFrame();
+            b.Destroy();
+            return n;
+        });
+        Assert.Equal(1, clicks);
     }
 }
