@@ -99,7 +99,7 @@ public sealed partial class RaylibHost : Host
     }
 
     /// <summary>Ends an idle wait early (for example when network events arrive); safe from any thread.</summary>
-    public static void Wake() => WindowEvents.Wake();
+    public override void Wake() => WindowEvents.Wake();
 
     private string _title = "";
 
@@ -415,6 +415,7 @@ public sealed partial class RaylibHost : Host
         _renderer.Dispose();
         _textures.Dispose();
         _audio.Dispose();
+        WindowEvents.Closing();
         RL.CloseWindow();
     }
 }

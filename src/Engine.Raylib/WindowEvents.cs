@@ -77,6 +77,7 @@ internal static unsafe class WindowEvents
     /// <summary>Sleeps until an event arrives or the time passes (events are heard meanwhile).</summary>
     public static void Wait(double seconds)
     {
+        Volatile.Write(ref _wakePending, 0);
         if (_waitTimeout != null) _waitTimeout(Math.Max(0, seconds));
         else if (seconds > 0) Thread.Sleep(TimeSpan.FromSeconds(seconds));
     }
@@ -84,8 +85,15 @@ internal static unsafe class WindowEvents
     /// <summary>Ends a <see cref="Wait"/> early; safe from any thread.</summary>
     public static void Wake()
     {
-        if (_postEmpty != null) _postEmpty();
+        // One wake-up per wait is enough, however many events ask (a busy server asks often).
+        if (_postEmpty == null || Interlocked.Exchange(ref _wakePending, 1) == 1) return;
+        _postEmpty();
     }
+
+    private static int _wakePending;
+
+    /// <summary>The window is closing: no more wake-ups are posted to it.</summary>
+    public static void Closing() => _postEmpty = null;
 
     // Text typed between two other events joins into one run, so letters and keys keep their order.
     private static void AddText(uint codepoint)

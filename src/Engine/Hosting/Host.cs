@@ -153,6 +153,11 @@ public abstract partial class Host : IDisposable
     private long _lastSignature;
     private bool _redrawRequested = true;
 
+    /// <summary>Ends an idle wait early so the next frame runs now (network events arrived); safe from any thread.</summary>
+    public virtual void Wake()
+    {
+    }
+
     /// <summary>Makes the next frame draw even if nothing in the tree changed (a window exposed or resized).</summary>
     public void RequestRedraw() => _redrawRequested = true;
 

@@ -29,6 +29,7 @@ public partial class GameManager : Component
         // Server events are delivered first in every frame, before input, tasks and screens.
         _pumpedHost = Host;
         _pumpedHost?.AddFrameStart(PumpNetwork);
+        if (_pumpedHost != null) Connector.WakeUp = _pumpedHost.Wake;
     }
 
     protected override void Start()
@@ -43,6 +44,7 @@ public partial class GameManager : Component
     protected override void OnDestroy()
     {
         _pumpedHost?.RemoveFrameStart(PumpNetwork);
+        if (_pumpedHost != null && Connector.WakeUp == _pumpedHost.Wake) Connector.WakeUp = null;
         cache?.Dispose();
         cache = null;
         if (Instance == this) Instance = null;

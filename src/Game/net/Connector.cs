@@ -41,6 +41,9 @@ public class Connector
     /// <summary>Other servers of the same service, tried in turn when <see cref="Host"/> does not answer.</summary>
     public IReadOnlyList<(string Host, int Port)> AlternateServers = [];
 
+    /// <summary>Ends the host's idle wait when the session queues events (set by the game manager); called on the network side.</summary>
+    public static Action? WakeUp { get; set; }
+
     /// <summary>How sessions reach the server; null means TCP to <see cref="Host"/> and <see cref="Port"/>.</summary>
     public ITransport? Transport;
 
@@ -102,6 +105,8 @@ public class Connector
     public void AddEvents()
     {
         sfs = new ServerSession(Transport);
+        // An idle window waits for input; a push from the server should not wait with it.
+        sfs.EventsQueued += () => WakeUp?.Invoke();
         sfs.Logger += Log.Debug;
         _handlers.Clear();
         Subscribe(SessionEventType.Connection, OnConnection);
