@@ -155,8 +155,9 @@ internal static partial class Bench
                 if (r == 1) sb.AppendLine("measure review 6");
                 sb.AppendLine("tap **/review_panel/submit_btn");
             }
-            sb.AppendLine(EndScreen).AppendLine("pause 2").AppendLine("measure winner 6");
-            sb.AppendLine("tap **/Confetti_Screen/confetti_container").AppendLine("wait **/Highlights_Screen/scores_btn 60").AppendLine("pause 2").AppendLine("measure highlights 6");
+            // The winner screen moves on to the highlights by itself after a few seconds.
+            sb.AppendLine(EndScreen).AppendLine("pause 0.5").AppendLine("measure winner 2");
+            sb.AppendLine("wait **/Highlights_Screen/scores_btn 60").AppendLine("pause 2").AppendLine("measure highlights 6");
             using var app = new RunningApp(new[] { "--data-dir", Path.Combine(tmp, $"host{fps}"), "--server", $"127.0.0.1:{server.Port}", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--script", Script(tmp, $"screens{fps}", sb.ToString()) });
             var code = app.Exit(TimeSpan.FromMinutes(6));
             if (code != 0) { Console.Error.WriteLine(app.Tail()); return 1; }

@@ -36,8 +36,26 @@ public sealed class AppProcess : IDisposable
         }
     }
 
-    /// <summary>Starts the App with these arguments in a display of its own.</summary>
+    /// <summary>
+    /// Starts the App with these arguments in a display of its own. On a loaded machine the window
+    /// library sometimes cannot open a display that was just started ("Failed to initialize GLFW",
+    /// then a crash): that start is made again once, in a new display, and said so on the console.
+    /// </summary>
     public static AppProcess Start(string name, IEnumerable<string> args)
+    {
+        var list = args.ToList();
+        var app = StartOnce(name, list);
+        var first = app.WaitForLine(l => l.Contains("First frame drawn", StringComparison.Ordinal) || l.Contains("Failed to initialize GLFW", StringComparison.Ordinal), TimeSpan.FromSeconds(20));
+        if (first != null && first.Contains("GLFW", StringComparison.Ordinal) && app.WaitForExit(TimeSpan.FromSeconds(10)) is { } code && code != 0)
+        {
+            Console.WriteLine($"{name}: the window could not open its fresh display (exit {code}); starting once more.");
+            app.Dispose();
+            app = StartOnce(name, list);
+        }
+        return app;
+    }
+
+    private static AppProcess StartOnce(string name, IReadOnlyList<string> args)
     {
         var display = VirtualDisplay.Start();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -44,6 +44,10 @@ public sealed class ScriptRunner
 
     private Host Host => _target.Host;
 
+    // Waiting steps look again at this rate rather than every frame, so an idle window can rest between
+    // frames (a task due every frame would keep it drawing flat out).
+    private static Wait Poll => Wait.Seconds(1.0 / 60);
+
     public ScriptResult? Result { get; private set; }
 
     /// <summary>
@@ -119,21 +123,21 @@ public sealed class ScriptRunner
                 while (SceneQuery.FindVisible(Host.Root, step.Arg(0)) == null)
                 {
                     if (TimedOut()) { fail($"'{step.Arg(0)}' did not appear within {secs} s"); yield break; }
-                    yield return Wait.NextFrame;
+                    yield return Poll;
                 }
                 break;
             case "wait-gone":
                 while (SceneQuery.FindVisible(Host.Root, step.Arg(0)) != null)
                 {
                     if (TimedOut()) { fail($"'{step.Arg(0)}' was still showing after {secs} s"); yield break; }
-                    yield return Wait.NextFrame;
+                    yield return Poll;
                 }
                 break;
             case "wait-text":
                 while (SceneQuery.FindText(Host.Root, step.Arg(0)).Count == 0)
                 {
                     if (TimedOut()) { fail($"no text \"{step.Arg(0)}\" appeared within {secs} s"); yield break; }
-                    yield return Wait.NextFrame;
+                    yield return Poll;
                 }
                 break;
             case "tap":
@@ -146,7 +150,7 @@ public sealed class ScriptRunner
                     while ((node = SceneQuery.FindVisible(Host.Root, step.Arg(0))) == null)
                     {
                         if (TimedOut()) { fail($"'{step.Arg(0)}' did not appear within {secs} s"); yield break; }
-                        yield return Wait.NextFrame;
+                        yield return Poll;
                     }
                     _target.Inject(new WheelEvent(node.WorldPosition, float.Parse(step.Arg(1), CultureInfo.InvariantCulture)));
                     yield return Wait.NextFrame;
@@ -184,7 +188,7 @@ public sealed class ScriptRunner
                     while ((node = SceneQuery.FindVisible(Host.Root, step.Arg(0))) == null || string.IsNullOrEmpty(SceneQuery.TextOf(node)))
                     {
                         if (TimedOut()) { fail($"'{step.Arg(0)}' showed no text within {secs} s"); yield break; }
-                        yield return Wait.NextFrame;
+                        yield return Poll;
                     }
                     Write($"script: print {step.Arg(0)} = {SceneQuery.TextOf(node)!.Replace('\n', ' ')}");
                     break;
@@ -226,7 +230,8 @@ public sealed class ScriptRunner
             last = now;
         };
         Host.AddFrameStart(frameStart);
-        while (wall.Elapsed.TotalSeconds < seconds) yield return Wait.NextFrame;
+        // A timed wait, not a poll each frame: an idle window may then rest between frames as it would untouched.
+        yield return Wait.Seconds(seconds);
         Host.RemoveFrameStart(frameStart);
         proc.Refresh();
         var cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
@@ -266,7 +271,7 @@ public sealed class ScriptRunner
                 fail($"{what} could not be tapped within {secs} s: {why}");
                 yield break;
             }
-            yield return Wait.NextFrame;
+            yield return Poll;
         }
         // A press and a release in separate frames, as a quick click of the mouse.
         _target.Inject(new PointerEvent(PointerPhase.Down, point));
