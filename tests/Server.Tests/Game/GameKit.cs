@@ -180,7 +180,7 @@ public sealed class Player : IDisposable
                 return e;
             }
             if (Environment.TickCount64 > deadline) throw new TimeoutException($"no {type} event");
-            await Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Max(1, deadline - Environment.TickCount64)));
+            await Task.Delay(2);
         }
     }
 
@@ -200,7 +200,7 @@ public sealed class Player : IDisposable
             }
             if (Environment.TickCount64 > deadline)
                 throw new TimeoutException($"no action {action}; inbox: {string.Join(", ", Inbox.Select(m => m.GetInt("action")))}");
-            await Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Max(1, deadline - Environment.TickCount64)));
+            await Task.Delay(2);
         }
     }
 
