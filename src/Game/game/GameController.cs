@@ -148,6 +148,7 @@ public partial class GameController : Component
         gm.current_game.title = gTitle ?? "";
         gm.running_game.isHost = profile.GetBool("isHost");
         gm.isReconnect = true;
+        gm.droppedFromGame = false;
         gm.running_game.currentRound = crounds;
         gm.running_game.rounds = rounds;
         if (!string.IsNullOrEmpty(gmode)) gm.running_game.gameMode = gmode;

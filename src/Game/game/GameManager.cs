@@ -75,6 +75,12 @@ public partial class GameManager : Component
     public bool isFetchDeckReqSended;
     public bool isGameStarting;
     public string endedMsg = "";
+
+    /// <summary>The connection dropped during a game; cleared when the server puts the player back.</summary>
+    public bool droppedFromGame;
+
+    /// <summary>What home says when a dropped game could not be resumed.</summary>
+    public const string LostGameText = "The connection to the game was lost and it could not be resumed.";
     public string? game_code = "";
 
     /// <summary>A create request is on its way: PLAY sends nothing more until the server answers.</summary>

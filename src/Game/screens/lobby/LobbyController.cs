@@ -73,7 +73,14 @@ public partial class LobbyController : Component
 
     private static void OnPauseChanged(bool paused) => GameAnalyticsEventTracker.Instance.OnApplicationPause(paused);
 
-    private void OnConnectionLost(SessionEvent evt) => BackToSplash();
+    private void OnConnectionLost(SessionEvent evt)
+    {
+        // Remember the game this player was in: when the server does not put them back (it was
+        // restarted, or the grace time ran out), the home screen says where the game went.
+        if (GameManager.Instance is { } gm && gm.current_game.room_name is { Length: > 0 } room && room != Constant.ROOM)
+            gm.droppedFromGame = true;
+        BackToSplash();
+    }
 
     /// <summary>The retry control's action: back to the loading screen, which reconnects.</summary>
     public void Reconnect() => BackToSplash();

@@ -102,6 +102,12 @@ public class MainScreen : Component
         feedback_panel?.SetActive(false);
         if (gm != null) gm.running_game.currentRound = 0;
 
+        if (gm != null && gm.droppedFromGame)
+        {
+            gm.droppedFromGame = false;
+            gm.current_game.room_name = Constant.ROOM;
+            if (string.IsNullOrEmpty(gm.endedMsg)) gm.endedMsg = GameManager.LostGameText;
+        }
         if (gm != null && !string.IsNullOrEmpty(gm.endedMsg))
         {
             if (action_lbl != null) action_lbl.Text = gm.endedMsg;

@@ -114,4 +114,24 @@ public sealed class ReconnectionTests : IAsyncLifetime
         Assert.Equal(id, ann.PlayerId);
         Assert.StartsWith("game_", ann.RoomName);
     }
+
+    [Fact]
+    public async Task Players_of_a_game_the_restarted_server_forgot_come_home_told_why_as_themselves()
+    {
+        using var table = new PlayerTable(Launch("Hosta"), Launch("Ann"));
+        Gather(table, table.Players[0], table.Players[1]);
+        table.RunFor(0.1);
+        Assert.True(table.Players[0].Tap("Create_Game_panel/start_game_btn"));
+        Assert.True(table.WaitFor(() => table.Players.All(p => p.Screen == "started")));
+        var ids = table.Players.Select(p => p.PlayerId).ToArray();
+
+        // Same port, same player records, no games.
+        await _server.StopAsync();
+        Assert.True(table.WaitFor(() => table.Players.All(p => p.Screen == "loading")), "both see the connection go");
+        await _server.StartAsync();
+
+        Assert.True(table.WaitFor(() => table.Players.All(p => p.Screen == "home"), frameSeconds: 0.1f), "both are back home");
+        Assert.All(table.Players, p => Assert.Equal(GameManager.LostGameText, p.Text("action_lbl")));
+        Assert.Equal(ids, table.Players.Select(p => p.PlayerId).ToArray());
+    }
 }
