@@ -70,7 +70,13 @@ public sealed partial class GameRoom
         {
             if (Phase != GamePhase.Answering || _answers.ContainsKey(bot.Id)) return;
             var decoy = FreeDecoy();
-            if (decoy != null) RecordAnswer(bot, decoy);
+            if (decoy != null)
+            {
+                RecordAnswer(bot, decoy);
+                return;
+            }
+            _speechless.Add(bot.Id);
+            CheckRoundProgress();
         });
 
     private void ScheduleBotVotes() =>

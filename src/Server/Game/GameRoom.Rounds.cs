@@ -25,6 +25,10 @@ public sealed partial class GameRoom
     private readonly List<RoundAnswer> _options = new();
     private readonly Dictionary<string, RoundAnswer> _picks = new();
     private readonly HashSet<string> _ready = new();
+
+    // Bots that found every decoy of the question taken: they sit this answer out, so the round
+    // does not wait the whole answer time for them.
+    private readonly HashSet<string> _speechless = new();
     private readonly HashSet<int> _usedQuestions = new();
     private readonly List<Highlight> _highlights = new();
     private Question? _question;
@@ -87,6 +91,7 @@ public sealed partial class GameRoom
         _options.Clear();
         _picks.Clear();
         _ready.Clear();
+        _speechless.Clear();
         Phase = GamePhase.Answering;
         SetPhaseTimer(Options.AnswerTimeout, BeginVoting);
         // Nobody has answered yet, so every player's question is the same message: encoded once
@@ -269,7 +274,7 @@ public sealed partial class GameRoom
         if (active.Count == 0) return;
         switch (Phase)
         {
-            case GamePhase.Answering when active.All(s => _answers.ContainsKey(s.Id)):
+            case GamePhase.Answering when active.All(s => _answers.ContainsKey(s.Id) || _speechless.Contains(s.Id)):
                 BeginVoting();
                 break;
             case GamePhase.Voting when active.All(s => _picks.ContainsKey(s.Id) || !CanPick(s)):

@@ -262,6 +262,33 @@ public sealed class WholeGameTests
     }
 
     [Fact]
+    public async Task BotsLeftWithoutADecoySitTheAnswerOutInsteadOfHoldingTheRound()
+    {
+        // Nine bots and one person: more bots than a question has decoys.
+        await using var kit = await GameKit.StartAsync(GameKit.Quick(o =>
+        {
+            o.BotFillDelay = TimeSpan.Zero;
+            o.BotFillTo = 10;
+        }));
+        using var host = await kit.Player("Hana");
+        var game = await host.Create(GameKit.BluffDeck);
+        await host.Ready(game.GetString("roomName")!);
+        for (var i = 0; i < 9; i++) await host.Next(Act.PlayerJoined, m => m.GetObject("profile")!.GetBool("isBot"));
+        host.Start(adult: 2, length: 1);
+        await host.Next(Act.GameStarting);
+        await kit.Advance(3);
+        await host.Next(Act.Question);
+        var decoys = await kit.OnLogic(g => g.Games.Single().CurrentQuestion!.Decoys.Count);
+        Assert.True(decoys < 9, "the test deck's question leaves some bots without a decoy");
+        host.Answer("my own idea");
+        await host.Next(Act.QuestionAnswered, m => m.GetObject("profile")!.GetString("id") == host.Id);
+        // Every bot has acted after its longest pause (4 s), far inside the 30 s answer time.
+        await kit.Advance(4);
+        var options = Json.Options(await host.Next(Act.AnswersAvailable));
+        Assert.Equal(1 + decoys + 1, options.Count);
+    }
+
+    [Fact]
     public async Task DeckChangeDuringTheGameTakesTheNextQuestionFromTheNewDeck()
     {
         await using var kit = await GameKit.StartAsync();
