@@ -51,18 +51,8 @@ public static class EndTour
 
     private static IEnumerable<Wait?> Steps(RaylibHost host, string folder, string prefix, Action<bool> done)
     {
-        var ok = true;
-        var pending = 0;
-        void Shot(string name)
-        {
-            pending++;
-            var path = Path.Combine(folder, $"{prefix}_{name}.png");
-            host.TakeScreenshot(path, saved =>
-            {
-                pending--;
-                ok &= saved;
-            });
-        }
+        var shots = new TourShots(host, folder, prefix, "End tour");
+        void Shot(string name) => shots.Take(name);
 
         yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
         var scene = FabloRix.ProductScene.Current!;
@@ -98,7 +88,7 @@ public static class EndTour
         if (saved is { Ok: true }) File.Copy(saved.Path, Path.Combine(folder, $"{prefix}_card.png"), overwrite: true);
         else
         {
-            ok = false;
+            shots.Ok = false;
             Log.Error("End tour: the card could not be saved: " + saved?.Error);
         }
 
@@ -109,7 +99,7 @@ public static class EndTour
         end.Results.OnNewGameClicked();
         yield return Wait.Seconds(0.8);
         Shot("deck_choice");
-        yield return Wait.Until(() => pending == 0);
-        done(ok);
+        yield return Wait.Until(() => shots.Pending == 0);
+        done(shots.Ok);
     }
 }

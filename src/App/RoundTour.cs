@@ -19,19 +19,8 @@ public static class RoundTour
 
     private static IEnumerable<Wait?> Steps(RaylibHost host, string folder, string prefix, Action<bool> done)
     {
-        var ok = true;
-        var pending = 0;
-        void Shot(string name)
-        {
-            pending++;
-            var path = Path.Combine(folder, $"{prefix}_{name}.png");
-            host.TakeScreenshot(path, saved =>
-            {
-                pending--;
-                ok &= saved;
-                Log.Debug(saved ? $"Round tour: saved '{path}'." : $"Round tour: could not save '{path}'.");
-            });
-        }
+        var shots = new TourShots(host, folder, prefix, "Round tour");
+        void Shot(string name) => shots.Take(name);
 
         yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
         var scene = FabloRix.ProductScene.Current!;
@@ -105,7 +94,7 @@ public static class RoundTour
         yield return Wait.Until(() => round.Review.Node.IsShown);
         yield return Wait.Seconds(1.5);
         Shot("review");
-        yield return Wait.Until(() => pending == 0);
-        done(ok);
+        yield return Wait.Until(() => shots.Pending == 0);
+        done(shots.Ok);
     }
 }

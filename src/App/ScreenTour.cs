@@ -21,19 +21,8 @@ public static class ScreenTour
 
     private static IEnumerable<Wait?> Steps(RaylibHost host, string folder, string prefix, Action<bool> done)
     {
-        var ok = true;
-        var pending = 0;
-        void Shot(string name)
-        {
-            pending++;
-            var path = Path.Combine(folder, $"{prefix}_{name}.png");
-            host.TakeScreenshot(path, saved =>
-            {
-                pending--;
-                ok &= saved;
-                Log.Debug(saved ? $"Tour: saved '{path}'." : $"Tour: could not save '{path}'.");
-            });
-        }
+        var shots = new TourShots(host, folder, prefix, "Tour");
+        void Shot(string name) => shots.Take(name);
 
         // The loopback road is quick: take the loading screen as soon as it is drawn.
         yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s0 && s0.Loading.IsShown && host.FrameCount > 1);
@@ -74,7 +63,7 @@ public static class ScreenTour
         scene.Home.Screen.settings_option?.Click();
         yield return Wait.Seconds(1.0);
         Shot("settings");
-        yield return Wait.Until(() => pending == 0);
-        done(ok);
+        yield return Wait.Until(() => shots.Pending == 0);
+        done(shots.Ok);
     }
 }

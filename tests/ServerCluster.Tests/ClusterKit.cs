@@ -44,8 +44,13 @@ public sealed class ClusterKit : IAsyncDisposable
         var game = new ClusterGame(Quick(), DeckCatalog.LoadShipped(), line => { lock (log) log.Add(line); });
         var settings = new ClusterNodeSettings
         {
-            Redis = redis.Address, RedisMembership = false, Port = 0, HttpPort = -1, ProbeTimeout = TimeSpan.FromSeconds(1),
-            SweepInterval = TimeSpan.FromSeconds(1), ClusterId = "test-" + Guid.NewGuid().ToString("N"),
+            Redis = redis.Address,
+            RedisMembership = false,
+            Port = 0,
+            HttpPort = -1,
+            ProbeTimeout = TimeSpan.FromSeconds(1),
+            SweepInterval = TimeSpan.FromSeconds(1),
+            ClusterId = "test-" + Guid.NewGuid().ToString("N"),
         };
         settings.ServiceId = settings.ClusterId;
         var builder = new InProcessTestClusterBuilder((short)silos);

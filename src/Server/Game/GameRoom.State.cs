@@ -88,8 +88,13 @@ public sealed partial class GameRoom
         {
             var seat = new GamePlayer(s.Id, s.Name, s.Avatar, s.Photo, s.IsBot ? null : lastUserOf(s.Id))
             {
-                Score = s.Score, Fooled = s.Fooled, WasFooled = s.WasFooled, Correct = s.Correct,
-                Announced = true, Connected = s.IsBot, Returning = !s.IsBot,
+                Score = s.Score,
+                Fooled = s.Fooled,
+                WasFooled = s.WasFooled,
+                Correct = s.Correct,
+                Announced = true,
+                Connected = s.IsBot,
+                Returning = !s.IsBot,
             };
             if (!s.IsBot && seat.User == null) seat.User = new ServerUser(0, new PlayerRecord(0, "", s.Name, s.Avatar, s.Photo), new());
             game._seats.Add(seat);

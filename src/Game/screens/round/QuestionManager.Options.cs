@@ -50,7 +50,7 @@ public partial class QuestionManager
     };
 
     /// <summary>Builds the option rows from an answer list payload.</summary>
-    public void fetchAnswers(Payload payload) 
+    public void fetchAnswers(Payload payload)
     {
         if (TryParseOptions(payload.GetString("options"), out var parsed)) fetchAnswers(payload, parsed);
     }
