@@ -31,15 +31,25 @@ public sealed class Desk : IDisposable
         new[] { "Xvfb", "xdotool", "import" }.All(t => SmokeTests.FindOnPath(t) != null);
 
     /// <summary>Runs a tool against this display and returns its output.</summary>
-    public string Run(string tool, params string[] args)
+    public string Run(string tool, params string[] args) => System.Text.Encoding.UTF8.GetString(RunBytes(tool, args));
+
+    /// <summary>Runs a tool against this display and returns its output as bytes; a tool still running after a minute is stopped.</summary>
+    public byte[] RunBytes(string tool, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.Environment["DISPLAY"] = Display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(15000);
-        return output;
+        using var output = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(output);
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{tool} {string.Join(' ', args)} did not finish within a minute.");
+        }
+        copy.Wait();
+        return output.ToArray();
     }
 
     /// <summary>Starts the app with these arguments; its window is placed at <paramref name="left"/>.</summary>
@@ -55,20 +65,16 @@ public sealed class Desk : IDisposable
         _ = p.StandardError.ReadToEndAsync();
         var w = new AppWindow(this, name, p);
         _windows.Add(w);
-        var watch = Stopwatch.StartNew();
-        while (w.Id == null && watch.Elapsed < TimeSpan.FromSeconds(60))
+        // Blocks until the process has a window (the tool waits on the display's own events).
+        var found = Run("xdotool", "search", "--sync", "--pid", p.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (found.Length == 0) throw new InvalidOperationException($"{name}: no window appeared.");
+        w.Id = found[^1].Trim();
+        // The window library places a new window itself once it has drawn: move it, let it draw
+        // and settle, and move it again until it stays.
+        for (var i = 0; i < 20 && w.Geometry().X != left; i++)
         {
-            var found = Run("xdotool", "search", "--pid", p.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (found.Length > 0) w.Id = found[^1].Trim();
-            else Thread.Sleep(200);
-        }
-        if (w.Id == null) throw new InvalidOperationException($"{name}: no window appeared.");
-        // The window library places a new window itself once it is shown: move it until it stays.
-        for (var i = 0; i < 20; i++)
-        {
-            Run("xdotool", "windowmove", w.Id, left.ToString(CultureInfo.InvariantCulture), "50");
-            Thread.Sleep(400);
-            if (w.Geometry().X == left) break;
+            Run("xdotool", "windowmove", "--sync", w.Id, left.ToString(CultureInfo.InvariantCulture), "50");
+            w.Settle();
         }
         return w;
     }
@@ -120,19 +126,48 @@ public sealed class AppWindow : IDisposable
         var (scale, ox, oy) = Engine.Host.CanvasFit(ww, wh);
         var sx = (int)(wx + ox + (x + 360) * scale);
         var sy = (int)(wy + oy + (640 - y) * scale);
-        _desk.Run("xdotool", "mousemove", sx.ToString(CultureInfo.InvariantCulture), sy.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(120);
-        _desk.Run("xdotool", "mousedown", "1");
-        Thread.Sleep(100);
-        _desk.Run("xdotool", "mouseup", "1");
-        Thread.Sleep(150);
+        var before = Capture();
+        // One quick click, press and release straight after each other: the window must not lose it.
+        _desk.Run("xdotool", "mousemove", sx.ToString(CultureInfo.InvariantCulture), sy.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "mouseup", "1");
+        Settle(before);
     }
 
     public void Type(string text)
     {
-        _desk.Run("xdotool", "windowfocus", Id!);
-        _desk.Run("xdotool", "type", "--delay", "70", text);
-        Thread.Sleep(200);
+        var before = Capture();
+        _desk.Run("xdotool", "windowfocus", "--sync", Id!);
+        _desk.Run("xdotool", "type", "--delay", "30", text);
+        Settle(before);
+    }
+
+    /// <summary>The window's pixels right now, without any file metadata, to compare.</summary>
+    public byte[] Capture()
+    {
+        var (x, y, w, h) = Geometry();
+        return _desk.RunBytes("import", "-window", "root", "-crop", $"{w}x{h}+{x}+{y}", "+repage", "ppm:-");
+    }
+
+    /// <summary>
+    /// Waits until the window shows something else than <paramref name="before"/> (when given) and
+    /// then holds still across two captures in a row: the tap or keys took effect and their slides
+    /// and fades have ended. Each capture takes a moment of its own, so no pause is needed.
+    /// </summary>
+    public void Settle(byte[]? before = null, double seconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        var last = Capture();
+        while (before != null && last.AsSpan().SequenceEqual(before))
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{Name}: the window did not change after the input.");
+            last = Capture();
+        }
+        while (true)
+        {
+            var now = Capture();
+            if (now.AsSpan().SequenceEqual(last)) return;
+            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{Name}: the window did not settle.");
+            last = now;
+        }
     }
 
     /// <summary>The window's pixels as shown on the display (a GL window read by itself comes out black).</summary>

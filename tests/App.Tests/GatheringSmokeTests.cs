@@ -47,29 +47,27 @@ public partial class GatheringSmokeTests
             var bob = desk.Launch("bob", 950, "--product", product, "--data-dir", Data("bob"), "--server", "127.0.0.1:" + port);
             foreach (var w in new[] { host, ann, bob })
                 Assert.Equal(w == host ? 0 : w == ann ? 475 : 950, w.Geometry().X);
-            Thread.Sleep(2500);
             foreach (var (w, name) in new[] { (host, "Hosta"), (ann, "Ann"), (bob, "Bob") })
             {
+                // The loading screen animates until the onboarding page rests.
+                w.Settle();
                 w.Tap(OnboardingNext.X, OnboardingNext.Y);
-                Thread.Sleep(900);
                 w.Tap(NameField.X, NameField.Y);
                 w.Type(name);
                 w.Tap(SaveName.X, SaveName.Y);
             }
-            Thread.Sleep(1500);
 
             PlayFirstDeck(host, product);
             var code = WaitForLog(Log("host"), CodeLine(), "the host's game is made");
             foreach (var friend in new[] { ann, bob })
             {
                 friend.Tap(JoinWithCode.X, JoinWithCode.Y);
-                Thread.Sleep(900);
                 friend.Type(code.ToLowerInvariant());
-                Thread.Sleep(300);
                 if (friend == ann && shots != null) friend.Screenshot(Path.Combine(shots, $"{product}_join_code.png"));
                 friend.Tap(JoinButton.X, JoinButton.Y);
             }
-            Thread.Sleep(2500);
+            // Both friends wait on their join screens; the host's list takes their arrivals.
+            host.Settle();
             if (shots != null)
             {
                 host.Screenshot(Path.Combine(shots, $"{product}_waiting_room.png"));
@@ -81,7 +79,7 @@ public partial class GatheringSmokeTests
                 WaitForLog(Log(w.Name), new Regex("The game has started"), w.Name + " lands in the started game");
             if (shots != null)
             {
-                Thread.Sleep(800);
+                bob.Settle();
                 bob.Screenshot(Path.Combine(shots, $"{product}_game_started.png"));
             }
         }
@@ -98,14 +96,12 @@ public partial class GatheringSmokeTests
         {
             // The first tile of the grid opens the deck's popup; its play button makes the game.
             host.Tap(-165, 91);
-            Thread.Sleep(1200);
             host.Tap(0, -451);
         }
         else
         {
             // The first card of the list opens in place; its play button makes the game.
             host.Tap(0, 192);
-            Thread.Sleep(1500);
             host.Tap(FunniestPlay.X, FunniestPlay.Y);
         }
     }
@@ -114,6 +110,10 @@ public partial class GatheringSmokeTests
 
     private static string WaitForLog(string path, Regex pattern, string what)
     {
+        var folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        // Woken by the app's writes to its log, not by a timer.
+        using var watcher = new FileSystemWatcher(folder, Path.GetFileName(path));
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
@@ -126,7 +126,7 @@ public partial class GatheringSmokeTests
                 var m = pattern.Match(text);
                 if (m.Success) return m.Groups.Count > 1 ? m.Groups[1].Value : m.Value;
             }
-            Thread.Sleep(200);
+            watcher.WaitForChanged(WatcherChangeTypes.Created | WatcherChangeTypes.Changed, 1000);
         }
         Assert.Fail($"Timed out: {what} ({pattern} in {path}).");
         return "";
