@@ -173,7 +173,8 @@ public class ServerSessionTests
         var session = new ServerSession();
         var log = new EventLog(session);
         session.Connect(new ConfigData { Host = "127.0.0.1", Port = port, Zone = "FabloRix" });
-        Assert.True(session.IsConnecting);
+        // The refusal can come back before the next line runs, so only "not connected" is certain here.
+        Assert.False(session.IsConnected);
         Assert.Throws<SessionNotReadyException>(() => session.Login("", "", "", null));
         var result = await log.Next(SessionEventType.Connection);
         Assert.False((bool)result["success"]!);
