@@ -279,6 +279,21 @@ public partial class GameController : Component
             sDic: new Dictionary<string, string> { ["room"] = room });
     }
 
+    /// <summary>
+    /// The host role came to this player while it waits on the join screen (the host's connection
+    /// dropped): it takes over the waiting room, as a host put back does, or nobody could start the game.
+    /// </summary>
+    public void TakeOverWaitingRoom(GameManager gm)
+    {
+        if (!gm.running_game.isHost || join_game_panel is not { IsShown: true }) return;
+        _pendingReturn?.Cancel();
+        // The waiting room shows the code and the players it has when opened for a host put back.
+        gm.isReconnect = true;
+        HideScreenPanels();
+        create_game_panel?.SetActive(true);
+        RequestsDecks();
+    }
+
     private void HideScreenPanels()
     {
         foreach (var panel in Node.Root.FindAllWithTag(Ui.ScreenPanelTag)) panel.SetActive(false);

@@ -105,6 +105,7 @@ public partial class LobbyController
         if (id == null) return;
         foreach (var player in gm.running_game.pPlayersInfo.Values)
             if (player.pIsMe && player.pId == id) gm.running_game.isHost = true;
+        GameController.instance?.TakeOverWaitingRoom(gm);
     }
 
     private void OnRoomJoined(SessionEvent evt)

@@ -96,6 +96,25 @@ public sealed class ReconnectionTests : IAsyncLifetime
         Assert.True(table.WaitFor(() => ann.PlayerNames.Length == 2 && table.Players[0].PlayerNames.Length == 2), "both lists hold both players");
     }
 
+    [Fact]
+    public void When_the_host_of_a_waiting_game_drops_the_friend_takes_over_the_waiting_room_and_can_start()
+    {
+        using var table = new PlayerTable(Launch("Hosta"), Launch("Ann"));
+        var code = Gather(table, table.Players[0], table.Players[1]);
+
+        // The server hands the role on at once; the old host comes back as a friend.
+        var hosta = Drop(table, table.Players[0], relaunch: false);
+        var ann = table.Players[1];
+        Assert.True(table.WaitFor(() => ann.Screen == "create" && ann.IsHost, frameSeconds: 0.05f), "Ann has the waiting room: " + ann.Screen);
+        Assert.Equal(code, ann.Text("Code"));
+        Assert.True(table.WaitFor(() => hosta.Screen == "join" && hosta.Text("join_label") == JoinGame.WaitingText, frameSeconds: 0.05f), "Hosta waits on the join screen");
+        Assert.False(hosta.IsHost);
+        Assert.True(table.WaitFor(() => ann.PlayerNames.Length == 2), "Ann's waiting room lists both");
+
+        Assert.True(ann.Tap("Create_Game_panel/start_game_btn"));
+        Assert.True(table.WaitFor(() => table.Players.All(p => p.Screen == "started")), "the game starts for both");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

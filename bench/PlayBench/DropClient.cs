@@ -1,0 +1,237 @@
+using System.Globalization;
+using Engine;
+using FabloRix;
+using Orrin;
+using Tarvix.UI;
+
+namespace PlayBench;
+
+/// <summary>
+/// One player's whole app, headless: the product scene as the App builds it, in its own folders,
+/// pointed at a loopback address. It runs in an assembly load context of its own (see
+/// <see cref="DropPlayer"/>), so its managers and stores are its own; its members take and give
+/// plain values only, which cross that boundary. <see cref="Act"/> plays as a quick player would.
+/// </summary>
+public sealed class DropClient : IDisposable
+{
+    private readonly string _root;
+    private readonly HeadlessHost _host;
+    private readonly ProductScene.Parts _parts;
+    private readonly string _name;
+    private string _lastScreen = "";
+    private double _screenSince;
+    private int _answers;
+
+    public DropClient(string name, int port, bool funniest)
+    {
+        _name = name;
+        _root = Directory.CreateTempSubdirectory("drops-" + name + "-").FullName;
+        Directory.CreateDirectory(Path.Combine(_root, "cache"));
+        Platform.TemporaryCachePath = Path.Combine(_root, "cache");
+        Platform.PersistentDataPath = _root;
+        Platform.DeviceUniqueIdentifier = "drops-" + name;
+        LocalStorage.ResetStores();
+        Settings.ClearOverrides();
+        Settings.Reload();
+        GameSplitter.SetProduct(funniest);
+        AnalyticsEvents.Reset();
+        AndroidBackKeyManager.BackKeyStack.Clear();
+        ProductScene.ServerHost = "127.0.0.1";
+        ProductScene.ServerPort = port;
+        _host = new HeadlessHost();
+        _parts = ProductScene.BuildParts(_host);
+        _host.Root.Add(_parts.Root);
+        _host.Step();
+    }
+
+    private ProductScene.RoundScreens R => _parts.Round;
+    private static GameManager Gm => GameManager.Instance!;
+
+    public void Step(float seconds) => _host.Step(seconds);
+
+    public bool Arrived => (_parts.Home.Panel.IsShown || _parts.Onboarding.IsShown) && !_parts.Loading.IsShown;
+    public bool DecksLoaded => (DeckManager.Instance?.pCurrentDecksInfo.Count ?? 0) > 0;
+    public string PlayerId => ProfileManager.Instance?.Id ?? "";
+    public string RoomName => Gm.current_game.room_name;
+    public string Secret => Gm.current_game.secret;
+    public int PlayerCount => Gm.running_game.pPlayersInfo.Count;
+    public int CurrentRound => Gm.running_game.currentRound;
+
+    /// <summary>
+    /// What the player sees: "loading", "waiting" (the host's waiting room), "join" (a friend
+    /// waiting for the start), "countdown" (the started panel, also between rounds), "verdict"
+    /// (the bluff result), "answer", "vote", "review", "winner", "highlights", "results", "home",
+    /// "onboarding" or "".
+    /// </summary>
+    public string Screen
+    {
+        get
+        {
+            if (_parts.Loading.IsShown) return "loading";
+            if (R.Filler.Node.IsShown) return R.Filler.Psyched_lbl_container is { IsShown: true } ? "verdict" : "countdown";
+            if (R.Question.Node.IsShown) return R.Question.option_container is { IsShown: true } && R.Question.options_objects.Count > 0 ? "vote" : "answer";
+            if (R.Review.Node.IsShown) return "review";
+            if (_parts.End.Winner.Node.IsShown) return "winner";
+            if (_parts.End.Highlights.Node.IsShown) return "highlights";
+            if (_parts.End.Results.Node.IsShown) return "results";
+            if (_parts.CreateGame.IsShown) return "waiting";
+            if (_parts.JoinGame.IsShown) return "join";
+            if (_parts.Onboarding.IsShown) return "onboarding";
+            if (_parts.Home.Panel.IsShown) return "home";
+            return "";
+        }
+    }
+
+    /// <summary>The round the review shows ("Question 2/3" gives 2), 0 when it shows none.</summary>
+    public int ReviewRound => RoundOf(R.Review.round_lbl?.Text);
+
+    /// <summary>The round the question screen shows.</summary>
+    public int QuestionRound => RoundOf(R.Question.round_lbl?.Text);
+
+    private static int RoundOf(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return 0;
+        var digits = new string(text.SkipWhile(c => !char.IsDigit(c)).TakeWhile(char.IsDigit).ToArray());
+        return int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 0;
+    }
+
+    /// <summary>The review's score tiles as "id:score", sorted by id.</summary>
+    public string ReviewScores => string.Join(",", R.Review.profile_objects
+        .Select(t => t.pProfileInfo.pId + ":" + t.score).OrderBy(s => s, StringComparer.Ordinal));
+
+    /// <summary>The answer in the field (the answer phase) or the player's own line (the vote).</summary>
+    public string OwnAnswer
+    {
+        get
+        {
+            var q = R.Question;
+            if (Screen == "vote")
+                return q.options.FirstOrDefault(o => o.isMe)?.answer ?? "";
+            return q.answer_submitted ? q.answer_input?.Text ?? "" : "";
+        }
+    }
+
+    /// <summary>The option the player picked and the server ticked, "" before.</summary>
+    public string PickedAnswer => R.Question.answer_selected ? R.Question.MarkedRow?.option.answer ?? "" : "";
+
+    public void Onboard()
+    {
+        _parts.Onboarding.Find<Button>("next_btn")?.Click();
+        _parts.EditProfile.Find<TextInput>("name_input")!.Text = _name;
+        _parts.EditProfile.Find<Button>("save_btn")!.Click();
+        _host.Step(0);
+    }
+
+    public void CreateGame()
+    {
+        var deck = DeckManager.Instance!.pCurrentDecksInfo[0];
+        Gm.running_game.isHost = true;
+        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM, [Constant.LobbyCommands.REQUEST_PARAMETERS.DECK_ID] = deck.id.ToString(CultureInfo.InvariantCulture) });
+    }
+
+    /// <summary>JOIN WITH CODE on the home screen, the code typed, JOIN: as the player does it.</summary>
+    public bool JoinGame(string code)
+    {
+        if (!TapNamed("join_code_btn")) return false;
+        for (var t = 0f; t < UIHandler.SlideSeconds + 0.1f; t += 1f / 60f) _host.Step(1f / 60f);
+        _host.TypeText(code);
+        _host.Step(0);
+        return TapNamed("join_btn");
+    }
+
+    private bool TapNamed(string name) =>
+        TapIfShown(_parts.Root.Descendants(includeInactive: false).FirstOrDefault(n => n.Name == name && n.IsShown));
+
+    public void StartGame(int rounds) =>
+        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.START_GAME,
+            iDic: new Dictionary<string, int> { ["adult_mode"] = 0, ["match_length"] = rounds },
+            sDic: new Dictionary<string, string> { ["room"] = RoomName });
+
+    /// <summary>
+    /// Does what a player would on the screen once it has shown for <paramref name="think"/>
+    /// seconds (the app's clock): answers, picks, goes on from the review and the end screens up to
+    /// the results. Returns what it did ("" for nothing), e.g. "answer:text" or "pick:text".
+    /// </summary>
+    public string Act(double think, bool holdEnd)
+    {
+        var screen = Screen;
+        var now = _host.Clock.Now;
+        if (screen != _lastScreen)
+        {
+            _lastScreen = screen;
+            _screenSince = now;
+        }
+        if (now - _screenSince < think) return "";
+        var q = R.Question;
+        switch (screen)
+        {
+            case "answer" when q.answer_input is { IsShown: true, Interactable: true } && !q.answer_submitted && q.submit_btn is { IsShown: true }:
+            {
+                DismissPanel();
+                _answers++;
+                var text = $"{_name} says {_answers}";
+                q.answer_input.Text = "";
+                _host.Tap(q.answer_input);
+                _host.TypeText(text);
+                _host.Step(0);
+                if (!TapIfShown(q.submit_btn)) return "";
+                _screenSince = now;
+                return "answer:" + text;
+            }
+            case "vote" when !q.answer_selected && q.submit_btn is { IsShown: true }:
+            {
+                DismissPanel();
+                var row = q.options_objects.FirstOrDefault(r => r is Button { IsEnabled: true } && r.GetComponent<OptionRow>()?.option.isMe != true);
+                if (row == null) return "";
+                if (q.MarkedRow?.Node != row) _host.Tap(row);
+                _host.Step(0);
+                if (!TapIfShown(q.submit_btn)) return "";
+                _screenSince = now;
+                return "pick:" + row.GetComponent<OptionRow>()!.option.answer;
+            }
+            case "review" when R.Review.submit_btn is { IsShown: true, IsEnabled: true }:
+                DismissPanel();
+                TapIfShown(R.Review.submit_btn);
+                _screenSince = now;
+                return "next";
+            case "winner" when !holdEnd:
+                _host.Tap(_parts.End.Winner.confetti_container!);
+                _host.Step(0);
+                _screenSince = now;
+                return "winner";
+            case "highlights" when !holdEnd && _parts.End.Highlights.Node.Find<Button>("scores_btn") is { IsShown: true, IsEnabled: true } b:
+                TapIfShown(b);
+                _screenSince = now;
+                return "scores";
+        }
+        return "";
+    }
+
+    private bool TapIfShown(Node? node)
+    {
+        if (node is not { IsShown: true }) return false;
+        _host.Tap(node);
+        _host.Step(0);
+        return true;
+    }
+
+    /// <summary>The emoji tutorial may open on the first question; a tap beside it closes it.</summary>
+    private void DismissPanel()
+    {
+        if (_parts.Root.Descendants(includeInactive: false).Any(n => n.Name == "emoji_container" && n.IsShown))
+        {
+            _host.Tap(new System.Numerics.Vector2(0, -600));
+            _host.Step(0);
+        }
+    }
+
+    public void Dispose()
+    {
+        _parts.Connector.disconnect();
+        _host.Dispose();
+        AndroidBackKeyManager.BackKeyStack.Clear();
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+}
