@@ -71,9 +71,10 @@ public sealed class DropClient : IDisposable
             if (R.Filler.Node.IsShown) return R.Filler.Psyched_lbl_container is { IsShown: true } ? "verdict" : "countdown";
             if (R.Question.Node.IsShown) return R.Question.option_container is { IsShown: true } && R.Question.options_objects.Count > 0 ? "vote" : "answer";
             if (R.Review.Node.IsShown) return "review";
+            // The results slide in over the highlights, which stay shown until the slide ends.
+            if (_parts.End.Results.Node.IsShown) return "results";
             if (_parts.End.Winner.Node.IsShown) return "winner";
             if (_parts.End.Highlights.Node.IsShown) return "highlights";
-            if (_parts.End.Results.Node.IsShown) return "results";
             if (_parts.CreateGame.IsShown) return "waiting";
             if (_parts.JoinGame.IsShown) return "join";
             if (_parts.Onboarding.IsShown) return "onboarding";
@@ -113,6 +114,18 @@ public sealed class DropClient : IDisposable
 
     /// <summary>The option the player picked and the server ticked, "" before.</summary>
     public string PickedAnswer => R.Question.answer_selected ? R.Question.MarkedRow?.option.answer ?? "" : "";
+
+    /// <summary>For a look when a run stalls: the highlights' scores control and what a tap on it would hit.</summary>
+    public string Probe
+    {
+        get
+        {
+            var b = _parts.End.Highlights.Node.Find<Button>("scores_btn");
+            if (b == null) return "no scores_btn";
+            var hit = _host.Input.HitTest(b.WorldPosition);
+            return $"scores_btn shown={b.IsShown} enabled={b.IsEnabled} hit={hit?.Name}/{hit?.Parent?.Name}/{hit?.Parent?.Parent?.Name}";
+        }
+    }
 
     public void Onboard()
     {

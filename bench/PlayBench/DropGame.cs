@@ -51,6 +51,7 @@ internal static partial class Bench
             var state = "";
             var stateSince = 0.0;
             var matchSince = -1.0;
+            var mismatchSince = -1.0;
             var deadline = 240.0;
             var gatheredAt = 0.0;
             var beat = 0.0;
@@ -214,6 +215,7 @@ internal static partial class Bench
                             state = "check";
                             stateSince = now;
                             matchSince = -1;
+                            mismatchSince = -1;
                             break;
                         case "loading" when now - stateSince > 30:
                             active.Landed = vs;
@@ -223,8 +225,16 @@ internal static partial class Bench
                             state = "";
                             break;
                         case "check":
-                            if (Matches(active, victim, vs)) { if (matchSince < 0) matchSince = now; }
-                            else matchSince = -1;
+                            if (Matches(active, victim, vs))
+                            {
+                                if (matchSince < 0) matchSince = now;
+                                mismatchSince = -1;
+                            }
+                            else
+                            {
+                                matchSince = -1;
+                                if (mismatchSince < 0) mismatchSince = now;
+                            }
                             if (matchSince >= 0 && now - matchSince >= 0.5)
                             {
                                 if (phase is GamePhase.Answering or GamePhase.Voting && active.Answer != "")
@@ -242,7 +252,7 @@ internal static partial class Bench
                                 active = null;
                                 state = "";
                             }
-                            else if (now - stateSince > 5)
+                            else if (now - stateSince > 5 || (mismatchSince >= 0 && now - mismatchSince > 1.5))
                             {
                                 active.Fail($"on {vs} while the server is in {phase} round {round}");
                                 active.Landed += "->" + vs;
@@ -270,7 +280,7 @@ internal static partial class Bench
                 if (Verbose && now - beat > 5)
                 {
                     beat = now;
-                    Console.WriteLine($"  {now,7:0.00} alive: stage {stage}, trial {active?.Phase}{active?.Round} {state}, screens {string.Join("/", seats.Select(s => s.Screen))}, server {ServerState().Phase} host {room?.Host?.Name}");
+                    Console.WriteLine($"  {now,7:0.00} alive: stage {stage}, trial {active?.Phase}{active?.Round} {state}, screens {string.Join("/", seats.Select(s => s.Screen))}, server {ServerState().Phase} host {room?.Host?.Name}; {string.Join(" | ", seats.Select(s => s.P.Get<string>(nameof(DropClient.Probe))))}");
                 }
                 Thread.Sleep(4);
             }

@@ -84,7 +84,8 @@ public sealed class DropProxy : IDisposable
         {
             foreach (var c in new[] { a, b })
             {
-                try { c.Client.LingerState = new LingerOption(true, 0); }
+                // A pump that saw the end first has disposed it already.
+                try { if (c.Client is { } socket) socket.LingerState = new LingerOption(true, 0); }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
                 c.Dispose();
             }

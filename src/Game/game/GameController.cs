@@ -177,8 +177,9 @@ public partial class GameController : Component
         else
         {
             question_add_listener?.Invoke();
+            // No question yet (crounds 0): the start countdown runs, and its screen moves on at the first question.
             // Until the round screens exist the started panel stands in for the question screen.
-            (to_question ?? filler_panel)?.SetActive(true);
+            (crounds == 0 ? filler_panel ?? to_question : to_question ?? filler_panel)?.SetActive(true);
             RequestsDecks();
         }
     }
@@ -187,6 +188,8 @@ public partial class GameController : Component
     {
         if (to_question != null) gm.running_game.currentRound = 0;
         if (!message.ContainsKey("startTitle")) return;
+        gm.resultShownRound = 0;
+        gm.endScreenShown = null;
         gm.isGameStarting = true;
         gm.UpdateRunningGame(message);
         _pendingReturn?.Cancel();

@@ -56,7 +56,11 @@ public class Confetti_Screen : Component
         _movedOn = false;
         EndScreen.RoundEndLogged = false;
         // A game that just ended is not starting: only a start that comes while this screen shows counts.
-        if (GameManager.Instance != null) GameManager.Instance.isGameStarting = false;
+        if (GameManager.Instance != null)
+        {
+            GameManager.Instance.isGameStarting = false;
+            GameManager.Instance.endScreenShown = Node;
+        }
         AnalyticsEvents.ui_type = "screen";
         AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_confetti";
         GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.APP_NAME, "screen", AnalyticsEvents.ui_name);

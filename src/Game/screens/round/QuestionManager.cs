@@ -369,7 +369,17 @@ public partial class QuestionManager : Component
         QuestionReview.Instance?.SetTimeLeft(payload.GetInt("timeLeft"));
         gm.GetHighlights(payload);
         UpdateRoundAndQuestion(payload);
-        var to = gm.running_game.gameMode == "BLUFF" ? filler_panel : review_panel;
+        // A put-back re-sends the result of the round: shown already, it goes straight to the
+        // review (no second verdict), and after the last review back to the end screen reached.
+        var round = payload.GetInt("round");
+        var again = round > 0 && round == gm.resultShownRound;
+        gm.resultShownRound = round;
+        if (again && payload.GetBool("gameOver") && gm.endScreenShown is { IsDestroyed: false } end)
+        {
+            UIHandler.instance?.FadeToScreen(Node, end);
+            return;
+        }
+        var to = gm.running_game.gameMode == "BLUFF" && !again ? filler_panel : review_panel;
         UIHandler.instance?.FadeToScreen(Node, to);
     }
 
