@@ -43,6 +43,7 @@ public class GameFiller : Component
 
     private bool _started;
     private TaskHandle? _tick;
+    private TaskHandle? _continue;
 
     public GameFiller()
     {
@@ -69,6 +70,9 @@ public class GameFiller : Component
     {
         _tick?.Cancel();
         _tick = null;
+        // A verdict cut short (a dropped connection hides every panel) must not move on later by itself.
+        _continue?.Cancel();
+        _continue = null;
         if (!isReview) SoundManager.instance?.sfx_source?.Stop();
         if (GameManager.Instance != null) GameManager.Instance.isReviewScreen = false;
     }
@@ -187,7 +191,8 @@ public class GameFiller : Component
             ContinueGame();
             return;
         }
-        if (Node.IsShown) Delay(ReviewDelay, ContinueGame);
+        _continue?.Cancel();
+        if (Node.IsShown) _continue = Delay(ReviewDelay, ContinueGame);
         foreach (var l in new[] { tap_continue_lbl, game_starting_lbl, title_lbl, subtitle_lbl, timer_lbl })
             if (l != null) l.Text = "";
         timer_ring?.SetActive(false);

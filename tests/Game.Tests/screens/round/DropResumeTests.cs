@@ -1,0 +1,84 @@
+using FabloRix.Tests.Framework;
+
+namespace Game.Tests.Screens.Round;
+
+/// <summary>
+/// A connection dropped in each phase of a running game and resumed while the server's clock
+/// stands still: the player lands on the screen of that phase, and nothing already shown plays again.
+/// </summary>
+[Collection(PlatformCollection.Name)]
+public class DropResumeTests
+{
+    /// <summary>Drops the player's connection and steps until it shows <paramref name="target"/>; every screen seen on the way.</summary>
+    private static List<string> DropAndResume(RoundTable table, RoundPlayer p, string target)
+    {
+        p.Call(nameof(RoundClient.Crash));
+        table.Until(() => p.Screen == "loading", p.Name + " sees the connection go");
+        var seen = new List<string>();
+        bool Note()
+        {
+            var s = p.Screen;
+            if (seen.Count == 0 || seen[^1] != s) seen.Add(s);
+            return s == target;
+        }
+        table.Until(Note, () => $"{p.Name} back on {target}; seen {string.Join(" > ", seen)}");
+        // It stays there (nothing else queued behind the put-back).
+        for (var i = 0; i < 40; i++)
+        {
+            table.RunFor(0.05);
+            Note();
+        }
+        Assert.True(target == p.Screen, $"{p.Name} stays on {target}; seen {string.Join(" > ", seen)}");
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(false, WholeGameTests.BluffDeck)]
+    [InlineData(true, WholeGameTests.TcoDeck)]
+    public async Task A_drop_in_the_countdown_the_round_result_or_the_end_resumes_there_without_playing_anything_again(bool funniest, int deck)
+    {
+        await using var table = await RoundTable.StartAsync();
+        var ann = table.Join("Ann", funniest);
+        ann.Call(nameof(RoundClient.CreateGame), deck);
+        table.Until(() => ann.Screen == "create" && ann.Get<int>(nameof(RoundClient.PlayerCount)) == 1, "the waiting room");
+        ann.Call(nameof(RoundClient.StartGame), 1);
+        table.Until(() => ann.Screen == "filler", "the countdown");
+
+        // The countdown: back on the countdown screen, not an empty question screen.
+        var seen = DropAndResume(table, ann, "filler");
+        Assert.DoesNotContain("question", seen);
+        Assert.Equal("", ann.S(nameof(RoundClient.ResultText)));
+        await table.Advance(5);
+        table.Until(() => ann.Screen == "question" && ann.S(nameof(RoundClient.QuestionText)) != "", "the first question after the countdown");
+
+        table.RunFor(1.2);
+        ann.Call(nameof(RoundClient.DismissPanel));
+        FriendsGameTests.Answer(ann, "my own answer");
+        table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "my answer tick");
+        await table.Advance(21);
+        table.Until(() => ann.A(nameof(RoundClient.Options)).Length > 1, "the vote");
+        table.RunFor(1.2);
+        ann.Call(nameof(RoundClient.DismissPanel));
+        ann.Call(nameof(RoundClient.TapOption), ann.A(nameof(RoundClient.Options)).Length - 1);
+        ann.Call(nameof(RoundClient.TapSubmit));
+        table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "my pick tick");
+        await table.Advance(13);
+
+        // The round result: a drop on the bluff verdict (or the review) comes back to the review,
+        // with the verdict not played a second time.
+        if (!funniest) table.Until(() => ann.Screen == "filler" && ann.S(nameof(RoundClient.ResultText)) != "", "the bluff verdict");
+        else table.Until(() => ann.Screen == "review", "the review");
+        seen = DropAndResume(table, ann, "review");
+        Assert.DoesNotContain("filler", seen);
+        Assert.Equal("Question 1/1", ann.S(nameof(RoundClient.ReviewRound)));
+        var scores = table.Server.Game.Games.Single().Seats.Select(s => s.Id + ":" + s.Score).Order();
+        Assert.Equal(scores, ann.A(nameof(RoundClient.ScoreTiles)).Select(t => string.Join(":", t.Split(':')[..2])).Order());
+
+        // Past the last review: a drop on the end screens comes back to them, not to the review.
+        ann.Call(nameof(RoundClient.TapNext));
+        table.Until(() => ann.Screen == "gameover", "the winner screen");
+        seen = DropAndResume(table, ann, "gameover");
+        Assert.DoesNotContain("review", seen);
+        Assert.DoesNotContain("filler", seen);
+    }
+}
