@@ -14,7 +14,6 @@ namespace PlayBench;
 /// </summary>
 public sealed class DropClient : IDisposable
 {
-    private readonly string _root;
     private readonly HeadlessHost _host;
     private readonly ProductScene.Parts _parts;
     private readonly string _name;
@@ -22,13 +21,13 @@ public sealed class DropClient : IDisposable
     private double _screenSince;
     private int _answers;
 
-    public DropClient(string name, int port, bool funniest)
+    /// <param name="root">The player's folder; an app started again on the same folder is the same player.</param>
+    public DropClient(string name, int port, bool funniest, string root)
     {
         _name = name;
-        _root = Directory.CreateTempSubdirectory("drops-" + name + "-").FullName;
-        Directory.CreateDirectory(Path.Combine(_root, "cache"));
-        Platform.TemporaryCachePath = Path.Combine(_root, "cache");
-        Platform.PersistentDataPath = _root;
+        Directory.CreateDirectory(Path.Combine(root, "cache"));
+        Platform.TemporaryCachePath = Path.Combine(root, "cache");
+        Platform.PersistentDataPath = root;
         Platform.DeviceUniqueIdentifier = "drops-" + name;
         LocalStorage.ResetStores();
         Settings.ClearOverrides();
@@ -244,7 +243,5 @@ public sealed class DropClient : IDisposable
         _parts.Connector.disconnect();
         _host.Dispose();
         AndroidBackKeyManager.BackKeyStack.Clear();
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { }
     }
 }

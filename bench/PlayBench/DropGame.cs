@@ -22,8 +22,9 @@ internal static partial class Bench
 
     private sealed class Seat
     {
-        public required DropPlayer P { get; init; }
+        public required DropPlayer P { get; set; }
         public required DropProxy Relay { get; init; }
+        public required string Folder { get; init; }
         public Seen Seen { get; } = new() { MaxRound = DropRounds };
         public DropTrial? LastTrial { get; set; }
         public string Screen { get; set; } = "";
@@ -31,7 +32,7 @@ internal static partial class Bench
     }
 
     /// <summary>One game of two apps and two bots, with the trials of <paramref name="trials"/> run in the order the game reaches them.</summary>
-    private static void PlayDropGame(ReferenceServer server, bool funniest, int number, List<DropTrial> trials, List<string> faults)
+    private static void PlayDropGame(string tmp, ReferenceServer server, bool funniest, int number, List<DropTrial> trials, List<string> faults)
     {
         var order = trials.OrderBy(PhaseOrder).ToList();
         var seats = new List<Seat>();
@@ -40,7 +41,8 @@ internal static partial class Bench
             foreach (var name in new[] { $"Hana{number}", $"Fred{number}" })
             {
                 var relay = new DropProxy(server.Port);
-                seats.Add(new Seat { P = new DropPlayer(name, relay.Port, funniest), Relay = relay });
+                var folder = Path.Combine(tmp, name);
+                seats.Add(new Seat { P = new DropPlayer(name, relay.Port, funniest, folder), Relay = relay, Folder = folder });
             }
             var (host, friend) = (seats[0], seats[1]);
             var watch = Stopwatch.StartNew();
@@ -112,7 +114,7 @@ internal static partial class Bench
                         s.ScreenSince = now;
                     }
                     var reviewRound = screen == "review" ? s.P.Get<int>(nameof(DropClient.ReviewRound)) : screen == "verdict" ? s.P.Get<int>(nameof(DropClient.CurrentRound)) : 0;
-                    var fault = s.Seen.Note(screen, reviewRound, screen is "answer" or "vote" ? s.P.Get<int>(nameof(DropClient.QuestionRound)) : 0);
+                    var fault = s.Seen.Note(screen, reviewRound, screen is "answer" or "vote" ? s.P.Get<int>(nameof(DropClient.QuestionRound)) : 0, now);
                     if (fault != "") Fault(s, fault);
                     // The scores on a review against the server's, once the review has settled.
                     if (screen == "review" && now - s.ScreenSince > 0.3 && !s.Seen.ScoresChecked.Contains(reviewRound) && ServerState().Round == reviewRound)
@@ -195,6 +197,12 @@ internal static partial class Bench
                                 active.Pass = true;
                                 victim.LastTrial = active;
                                 victim.Relay.Cut();
+                                if (active.Relaunch)
+                                {
+                                    // The app dies with its connection and is started again on its folder.
+                                    victim.P.Dispose();
+                                    victim.P = new DropPlayer(victim.P.Name, victim.Relay.Port, funniest, victim.Folder);
+                                }
                                 active.CutAt = now;
                                 state = "cut";
                                 stateSince = now;
@@ -291,6 +299,8 @@ internal static partial class Bench
             {
                 s.P.Dispose();
                 s.Relay.Dispose();
+                try { Directory.Delete(s.Folder, recursive: true); }
+                catch (IOException) { }
             }
         }
     }

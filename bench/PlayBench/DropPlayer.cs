@@ -15,13 +15,13 @@ public sealed class DropPlayer : IDisposable
     private readonly object _driver;
     private readonly Type _type;
 
-    public DropPlayer(string name, int port, bool funniest)
+    public DropPlayer(string name, int port, bool funniest, string folder)
     {
         Name = name;
         _context = new Isolated(name);
         var assembly = _context.LoadFromAssemblyPath(BenchAssembly);
         _type = assembly.GetType(typeof(DropClient).FullName!, throwOnError: true)!;
-        _driver = Activator.CreateInstance(_type, name, port, funniest)!;
+        _driver = Activator.CreateInstance(_type, name, port, funniest, folder)!;
     }
 
     public string Name { get; }

@@ -12,6 +12,9 @@ internal sealed class DropTrial
     public required string Phase { get; init; }
     public required int Round { get; init; }
     public required bool Host { get; init; }
+
+    /// <summary>The app is closed with its connection and started again on the same folder (else only the connection goes).</summary>
+    public required bool Relaunch { get; init; }
     public bool Done { get; set; }
     public bool Pass { get; set; }
     public string Why { get; set; } = "";
@@ -37,8 +40,25 @@ internal sealed class Seen
     public HashSet<int> Verdicts { get; } = new();
     public HashSet<int> ScoresChecked { get; } = new();
 
-    /// <summary>Notes the screen; returns a fault ("review 2 shown again") or "".</summary>
-    public string Note(string screen, int round, int questionRound)
+    private (string Screen, int Round, int Question) _candidate;
+    private double _candidateSince;
+
+    /// <summary>
+    /// Notes the screen of a frame; a screen counts once it has stayed 0.1 s (a put-back may show
+    /// the question screen for a frame before the round's state comes). Returns a fault or "".
+    /// </summary>
+    public string Note(string screen, int round, int questionRound, double now)
+    {
+        if (_candidate != (screen, round, questionRound))
+        {
+            _candidate = (screen, round, questionRound);
+            _candidateSince = now;
+            return "";
+        }
+        return now - _candidateSince < 0.1 ? "" : Enter(screen, round, questionRound);
+    }
+
+    private string Enter(string screen, int round, int questionRound)
     {
         if (screen is "loading" or "" or "home") return "";
         var fault = "";
@@ -120,6 +140,8 @@ internal static partial class Bench
             plan.Add(new DropTrial
             {
                 Index = i, Funniest = s.Funniest, Phase = s.Phase, Host = n % 2 == 0,
+                // A share of the drops before any result is shown kills the app instead: a new app has no record of what it showed.
+                Relaunch = n % 3 == 2 && s.Phase is "waiting" or "countdown" or "answer" or "vote",
                 Round = s.Phase is "answer" or "vote" or "verdict" or "review" ? n % DropRounds + 1 : 0,
             });
         }
@@ -135,7 +157,7 @@ internal static partial class Bench
             var list = game.ToList();
             try
             {
-                PlayDropGame(server, game.Key.Funniest, g, list, faults);
+                PlayDropGame(tmp, server, game.Key.Funniest, g, list, faults);
             }
             catch (Exception e)
             {
@@ -144,21 +166,24 @@ internal static partial class Bench
                 if (Environment.GetEnvironmentVariable("PLAYBENCH_VERBOSE") == "1") Console.WriteLine(e);
             }
             Console.WriteLine($"game {g}/{games.Count} ({(game.Key.Funniest ? "TCO" : "BLUFF")}): " +
-                string.Join("  ", list.Select(t => $"{t.Phase}{(t.Round > 0 ? t.Round.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")}:{(t.Pass ? "ok" : "FAIL")} {t.ResumeMs:0}ms")));
-            foreach (var t in list.Where(t => !t.Pass)) Console.WriteLine($"  trial {t.Index} {t.Phase} round {t.Round} {(t.Host ? "host" : "friend")}: landed {t.Landed}: {t.Why}");
+                string.Join("  ", list.Select(t => $"{t.Phase}{(t.Round > 0 ? t.Round.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")}{(t.Relaunch ? "(relaunch)" : "")}:{(t.Pass ? "ok" : "FAIL")} {t.ResumeMs:0}ms")));
+            foreach (var t in list.Where(t => !t.Pass)) Console.WriteLine($"  trial {t.Index} {t.Phase} round {t.Round} {(t.Host ? "host" : "friend")}{(t.Relaunch ? " relaunched" : "")}: landed {t.Landed}: {t.Why}");
         }
         Console.WriteLine($"{trials} drop-and-resume trials in {games.Count} games ({started.Elapsed.TotalMinutes:0.0} min); time to resume is from the cut to the first game screen after the loading screen");
-        Console.WriteLine("| Product | Phase | Trials | Passes | Resume median ms | Resume max ms |");
+        Console.WriteLine("| Product | Phase | Trials (of them app relaunched) | Passes | Resume median ms | Resume max ms |");
         Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var (funniest, phase) in slots)
         {
             var ts = plan.Where(t => t.Funniest == funniest && t.Phase == phase).ToList();
             if (ts.Count == 0) continue;
             var times = ts.Select(t => t.ResumeMs).Where(x => !double.IsNaN(x)).ToList();
-            Console.WriteLine($"| {(funniest ? "VerroSnagu (TCO)" : "FabloRix (BLUFF)")} | {phase} | {ts.Count} | {ts.Count(t => t.Pass)} | {(times.Count > 0 ? Stats.Median(times) : double.NaN):0} | {(times.Count > 0 ? times.Max() : double.NaN):0} |");
+            Console.WriteLine($"| {(funniest ? "VerroSnagu (TCO)" : "FabloRix (BLUFF)")} | {phase} | {ts.Count} ({ts.Count(t => t.Relaunch)}) | {ts.Count(t => t.Pass)} | {(times.Count > 0 ? Stats.Median(times) : double.NaN):0} | {(times.Count > 0 ? times.Max() : double.NaN):0} |");
         }
         var all = plan.Select(t => t.ResumeMs).Where(x => !double.IsNaN(x)).ToList();
-        Console.WriteLine($"| all | all | {plan.Count} | {plan.Count(t => t.Pass)} | {Stats.Median(all):0} | {(all.Count > 0 ? all.Max() : 0):0} |");
+        Console.WriteLine($"| all | all | {plan.Count} ({plan.Count(t => t.Relaunch)}) | {plan.Count(t => t.Pass)} | {Stats.Median(all):0} | {(all.Count > 0 ? all.Max() : 0):0} |");
+        var detours = plan.Where(t => t.Landed.Contains("->", StringComparison.Ordinal)).ToList();
+        Console.WriteLine($"landed first on another screen, then on the phase's: {detours.Count}" +
+            (detours.Count > 0 ? " (" + string.Join(", ", detours.Select(t => $"{t.Phase}: {t.Landed}")) + ")" : ""));
         foreach (var f in faults) Console.WriteLine("fault outside a trial: " + f);
         return plan.All(t => t.Pass) && faults.Count == 0 ? 0 : 1;
     }
