@@ -155,13 +155,16 @@ static class DeckArt
         TitleText(c, deck.Main, w / 2f, bottom - size * 0.2f, Bold, size, SKColors.White, ink, size * 0.14f);
     }
 
+    // The sub line is sized for the opening card, which draws the art at under a third of its size.
     static void Art(SKCanvas c, int w, int h, Deck deck, string emblem)
     {
         var centre = new SKPoint(w / 2f, h * 0.35f);
         Glow(c, centre, w * 0.52f, SKColors.White.WithAlpha(70));
         Emblems.Draw(c, emblem, centre, w * 0.62f, deck.Colour);
-        var lines = SplitTitle(deck.Main, Bold, 110, w - 70);
-        Titles(c, deck, w / 2f, lines.Length > 1 ? h * 0.62f : h * 0.67f, w - 70, lines.Length > 1 ? 96 : 110, 42);
+        // One line while it still reads large, otherwise two; both leave room for the sub line's pill.
+        var one = FitSize(deck.Main, w - 70, 110, 88, Bold);
+        var lines = Measure(deck.Main, Bold, one) <= w - 70 ? [deck.Main] : SplitTitle(deck.Main, Bold, 96, w - 70);
+        Titles(c, deck, w / 2f, lines.Length > 1 ? h * 0.6f : h * 0.67f, w - 70, lines.Length > 1 ? 96 : one, 58, lines);
     }
 
     static void Start(SKCanvas c, int w, int h, Deck deck, string emblem)
