@@ -141,7 +141,7 @@ static class DeckArt
         var bottom = h - 16f;
         if (deck.Sub.Length > 0)
         {
-            var sub = FitSize(deck.Sub, w - 40 - 2 * 0.6f * 40, 40, 32, Semi);
+            var sub = FitSize(deck.Sub, w - 24 - 2 * 0.6f * 40, 40, 34, Semi);
             var tw = Measure(deck.Sub, Semi, sub);
             var pill = new SKRect(w / 2f - tw / 2 - sub * 0.6f, bottom - sub * 1.4f, w / 2f + tw / 2 + sub * 0.6f, bottom);
             using (var p = Fill(ink.WithAlpha(205))) c.DrawRoundRect(pill, pill.Height / 2, pill.Height / 2, p);

@@ -11,8 +11,9 @@ public static class DeckViews
     public const float CardWidth = Ui.CardWidth;
 
     /// <summary>
-    /// The emblem square of a list picture. A row thumbnail is too small for the picture's title,
-    /// and the row shows that title beside it, so it shows only the emblem, drawn large.
+    /// The emblem square of a list picture. A small thumbnail (deck rows, the waiting room) cannot
+    /// show the picture's title readably, and rows print the title beside it, so it shows only the
+    /// emblem, drawn large.
     /// </summary>
     public static readonly Rect ThumbCrop = new(0.2f, 0.03f, 0.6f, 0.6f);
 
