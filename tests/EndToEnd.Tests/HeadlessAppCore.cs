@@ -15,6 +15,9 @@ public sealed class HeadlessAppCore : IDisposable
 {
     private const int KeptLogLines = 40;
 
+    // Half-size shots: drawing them in software is most of a headless game's time, and half size still shows each screen.
+    private const float ShotScale = 0.5f;
+
     private readonly HeadlessHost _host;
     private readonly SingleInstance? _single;
     private readonly ScriptRunner _runner;
@@ -41,7 +44,7 @@ public sealed class HeadlessAppCore : IDisposable
         GameWiring.UseServer(options.ServerHost, options.ServerPort, options.ServerAlternates);
         _host = new HeadlessHost();
         Program.Open(_host, options, _single);
-        _runner = new ScriptRunner(new HeadlessTarget(_host), Script.Parse(scriptText), shotsFolder, _output);
+        _runner = new ScriptRunner(new HeadlessTarget(_host, ShotScale), Script.Parse(scriptText), shotsFolder, _output);
         _runner.Start();
     }
 

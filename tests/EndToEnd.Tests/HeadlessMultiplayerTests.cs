@@ -45,7 +45,8 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
     }
 
     private void Measured(HeadlessTable t, Stopwatch watch) =>
-        output.WriteLine($"{t.Frames} frames, {t.Frames * HeadlessTable.Frame:0} s of game time in {watch.Elapsed.TotalSeconds:0.0} s of real time");
+        output.WriteLine($"{t.Frames} frames, {t.Frames * HeadlessTable.Frame:0} s of game time in {watch.Elapsed.TotalSeconds:0.0} s of real time " +
+                         $"(frames {t.Stepping.TotalSeconds:0.0} s, server clock {t.Serving.TotalSeconds:0.0} s, network waits {t.Waiting.TotalSeconds:0.0} s)");
 
     [Fact]
     public async Task Three_players_play_a_bluff_game_and_a_dropped_player_comes_back_to_the_same_round()

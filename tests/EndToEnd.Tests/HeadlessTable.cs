@@ -36,6 +36,17 @@ public sealed class HeadlessTable : IAsyncDisposable
     /// <summary>Frames run so far (each one is <see cref="Frame"/> of game time everywhere).</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Real time spent in the Apps' frames, on the server's clock and waiting for the network.</summary>
+    public TimeSpan Stepping => _stepping.Elapsed;
+
+    public TimeSpan Serving => _serving.Elapsed;
+
+    public TimeSpan Waiting => _waiting.Elapsed;
+
+    private readonly Stopwatch _stepping = new();
+    private readonly Stopwatch _serving = new();
+    private readonly Stopwatch _waiting = new();
+
     public static async Task<HeadlessTable> StartAsync(string name)
     {
         var ws = new Workspace(name);
@@ -64,14 +75,21 @@ public sealed class HeadlessTable : IAsyncDisposable
         while (!condition())
         {
             if (watch.Elapsed > guard) return false;
-            foreach (var app in Apps.Where(a => !a.Exited))
-            {
-                app.Step(Frame);
+            _stepping.Start();
+            var live = Apps.Where(a => !a.Exited).ToArray();
+            // Side by side, as separate processes run (each App's state is its own): screenshots that
+            // several Apps take in the same frame are drawn at once.
+            Parallel.ForEach(live, app => app.Step(Frame));
+            foreach (var app in live)
                 if (app.Finished) app.Dispose();
-            }
+            _stepping.Stop();
+            _serving.Start();
             await _clock.AdvanceAsync(TimeSpan.FromSeconds(Frame));
+            _serving.Stop();
             Frames++;
+            _waiting.Start();
             WaitForNetwork();
+            _waiting.Stop();
         }
         return true;
     }
