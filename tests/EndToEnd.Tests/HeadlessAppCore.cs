@@ -33,6 +33,8 @@ public sealed class HeadlessAppCore : IDisposable
         AppSetup.ConfigureFolders(options.DataDir);
         _sink = (level, line) =>
         {
+            // The runner's own lines are in Output already.
+            if (line.StartsWith("script: ", StringComparison.Ordinal)) return;
             lock (_log)
             {
                 _log.Enqueue((level == LogLevel.Error ? "ERROR " : "") + line);
