@@ -73,6 +73,8 @@ public sealed class HeadlessApp : IDisposable
 
     public bool Shows(string text) => (bool)_type.GetMethod(nameof(HeadlessAppCore.Shows))!.Invoke(_core, [text])!;
 
+    public string[] TextsAt(string path) => (string[])_type.GetMethod(nameof(HeadlessAppCore.TextsAt))!.Invoke(_core, [path])!;
+
     /// <summary>How many lines of the runner's output pass the test.</summary>
     public int CountLines(Func<string, bool> match) => Output.Split('\n').Count(match);
 

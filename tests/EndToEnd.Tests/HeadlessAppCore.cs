@@ -74,6 +74,10 @@ public sealed class HeadlessAppCore : IDisposable
     /// <summary>Whether a shown label carries this text.</summary>
     public bool Shows(string text) => SceneQuery.FindText(_host.Root, text).Count > 0;
 
+    /// <summary>The texts of the shown nodes at this path, in scene order.</summary>
+    public string[] TextsAt(string path) =>
+        SceneQuery.FindAll(_host.Root, path).Where(SceneQuery.IsVisible).Select(n => SceneQuery.TextOf(n) ?? "").ToArray();
+
     private ServerClient.ServerSession? Session => FabloRix.ProductScene.Current?.Connector.sfs;
 
     /// <summary>Events the session has received and the next frame will handle.</summary>

@@ -14,6 +14,7 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
 {
     private const string CodePath = "**/Create_Game_panel/**/code_card/Code";
     private const string QuestionPath = "**/question_panel/**/question_lbl";
+    private const string TileNamePath = "**/question_panel/**/name_lbl";
 
     /// <summary>Real time allowed for each stretch of a game, a guard against a hang only.</summary>
     private static readonly TimeSpan Guard = TimeSpan.FromMinutes(3);
@@ -28,6 +29,23 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
         var reached = await t.RunUntilAsync(() => condition() || Failed() != null, Guard);
         Assert.True(Failed() == null, $"{Failed()?.Name}'s script failed while waiting until {what}: {Failed()?.Message}\n{t.Reports}");
         Assert.True(reached, $"not reached within {Guard.TotalMinutes} minutes of real time: {what}\n{t.Reports}");
+    }
+
+    /// <summary>
+    /// As each App shows the first question, the players' tiles there name all three players: the
+    /// friend who came by the link and named themselves on the way in too, on their own screen.
+    /// </summary>
+    private static async Task EveryoneNamedInRoundOne(HeadlessTable t, HeadlessApp[] apps, string[] names)
+    {
+        var seen = new Dictionary<HeadlessApp, string[]>();
+        await Until(t, () =>
+        {
+            foreach (var a in apps)
+                if (!seen.ContainsKey(a) && a.Printed(QuestionPath) != null) seen[a] = a.TextsAt(TileNamePath);
+            return seen.Count == apps.Length;
+        }, "every App shows the first question");
+        foreach (var (app, shown) in seen)
+            Assert.True(names.All(shown.Contains), $"{app.Name}'s tiles in round 1 show [{string.Join(", ", shown)}], not every one of {string.Join(", ", names)}");
     }
 
     private static async Task<string> HostReady(HeadlessTable t, HeadlessApp host)
@@ -66,6 +84,7 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
         var beaScript = new GameScripts("bea", funniest: false).FirstRun("Bea", fromSplash: false).JoinFromLink("Hana")
             .Rounds(1, 1).Answer(2, holdSeconds: 20).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
         var bea = t.Start("bea", beaScript, "--invite", $"https://play.fablorix.example/fablo?pin={code}");
+        await EveryoneNamedInRoundOne(t, [host, ari, bea], ["Hana", "Ari", "Bea"]);
 
         // Ari is in round 2 with an answer sent (the third submit: answer and vote of round 1, then this)
         // and taken by the server (the screen says so): the App dies there.
@@ -105,6 +124,7 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
         var eveScript = new GameScripts("eve", funniest: true).FirstRun("Eve", fromSplash: false).JoinFromLink("Cleo")
             .Rounds(1, GameScripts.GameLength).EndScreens();
         var eve = t.Start("eve", eveScript, "--invite", $"https://play.fablorix.example/verro-snagu?pin={code}");
+        await EveryoneNamedInRoundOne(t, [host, dan, eve], ["Cleo", "Dan", "Eve"]);
 
         await Until(t, () => host.Finished && dan.Finished && eve.Finished, "every script ends");
         Finished(t, host);
