@@ -170,17 +170,21 @@ internal static partial class Bench
             foreach (var t in list.Where(t => !t.Pass)) Console.WriteLine($"  trial {t.Index} {t.Phase} round {t.Round} {(t.Host ? "host" : "friend")}{(t.Relaunch ? " relaunched" : "")}: landed {t.Landed}: {t.Why}");
         }
         Console.WriteLine($"{trials} drop-and-resume trials in {games.Count} games ({started.Elapsed.TotalMinutes:0.0} min); time to resume is from the cut to the first game screen after the loading screen");
-        Console.WriteLine("| Product | Phase | Trials (of them app relaunched) | Passes | Resume median ms | Resume max ms |");
+        Console.WriteLine("| Product | Phase | Trials | Passes | Connection cut: trials, resume median / max ms | App relaunched: trials, resume median / max ms |");
         Console.WriteLine("|---|---|---|---|---|---|");
+        static string Times(IEnumerable<DropTrial> ts)
+        {
+            var list = ts.ToList();
+            var ms = list.Select(t => t.ResumeMs).Where(x => !double.IsNaN(x)).ToList();
+            return list.Count == 0 ? "-" : ms.Count == 0 ? $"{list.Count}, -" : $"{list.Count}, {Stats.Median(ms):0} / {ms.Max():0}";
+        }
         foreach (var (funniest, phase) in slots)
         {
             var ts = plan.Where(t => t.Funniest == funniest && t.Phase == phase).ToList();
             if (ts.Count == 0) continue;
-            var times = ts.Select(t => t.ResumeMs).Where(x => !double.IsNaN(x)).ToList();
-            Console.WriteLine($"| {(funniest ? "VerroSnagu (TCO)" : "FabloRix (BLUFF)")} | {phase} | {ts.Count} ({ts.Count(t => t.Relaunch)}) | {ts.Count(t => t.Pass)} | {(times.Count > 0 ? Stats.Median(times) : double.NaN):0} | {(times.Count > 0 ? times.Max() : double.NaN):0} |");
+            Console.WriteLine($"| {(funniest ? "VerroSnagu (TCO)" : "FabloRix (BLUFF)")} | {phase} | {ts.Count} | {ts.Count(t => t.Pass)} | {Times(ts.Where(t => !t.Relaunch))} | {Times(ts.Where(t => t.Relaunch))} |");
         }
-        var all = plan.Select(t => t.ResumeMs).Where(x => !double.IsNaN(x)).ToList();
-        Console.WriteLine($"| all | all | {plan.Count} ({plan.Count(t => t.Relaunch)}) | {plan.Count(t => t.Pass)} | {Stats.Median(all):0} | {(all.Count > 0 ? all.Max() : 0):0} |");
+        Console.WriteLine($"| all | all | {plan.Count} | {plan.Count(t => t.Pass)} | {Times(plan.Where(t => !t.Relaunch))} | {Times(plan.Where(t => t.Relaunch))} |");
         var detours = plan.Where(t => t.Landed.Contains("->", StringComparison.Ordinal)).ToList();
         Console.WriteLine($"landed first on another screen, then on the phase's: {detours.Count}" +
             (detours.Count > 0 ? " (" + string.Join(", ", detours.Select(t => $"{t.Phase}: {t.Landed}")) + ")" : ""));
