@@ -107,7 +107,8 @@ internal static partial class Bench
     /// the screen the app lands on against the server's phase, the own answer and pick, the scores
     /// on every review against the server's, and every round result shown once.
     /// </summary>
-    public static async Task<int> Drops(string tmp, int trials)
+    /// <param name="relaunchAll">Every trial kills the app and starts it again, instead of a third.</param>
+    public static async Task<int> Drops(string tmp, int trials, bool relaunchAll = false)
     {
         await using var server = await ReferenceServer.StartAsync(
             new ServerOptions { Port = 0, HttpPort = 0, DataDir = Path.Combine(tmp, "server") },
@@ -140,8 +141,8 @@ internal static partial class Bench
             plan.Add(new DropTrial
             {
                 Index = i, Funniest = s.Funniest, Phase = s.Phase, Host = n % 2 == 0,
-                // A share of the drops before any result is shown kills the app instead: a new app has no record of what it showed.
-                Relaunch = n % 3 == 2 && s.Phase is "waiting" or "countdown" or "answer" or "vote",
+                // A third of the drops of each phase kill the app too.
+                Relaunch = relaunchAll || n % 3 == 2,
                 Round = s.Phase is "answer" or "vote" or "verdict" or "review" ? n % DropRounds + 1 : 0,
             });
         }

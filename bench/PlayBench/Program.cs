@@ -8,7 +8,7 @@ using Server.Game;
 
 // The whole App measured as players meet it, under Xvfb. Each figure is printed beside a
 // baseline taken in the same minute on the same machine.
-//   dotnet run -c Release --project bench/PlayBench -- coldstart [runs] | screens | screens-funniest | soak [games] | server-restart | latency | pictures [folder] | drops [trials]
+//   dotnet run -c Release --project bench/PlayBench -- coldstart [runs] | screens | screens-funniest | soak [games] | server-restart | latency | pictures [folder] | drops [trials] [relaunch]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var mode = args.Length > 0 ? args[0] : "screens";
 var runs = args.Length > 1 && int.TryParse(args[1], out _) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
@@ -25,7 +25,7 @@ try
         "server-restart" => Bench.ServerRestart(tmp),
         "latency" => await Bench.Latency(tmp),
         "pictures" => await Bench.Pictures(tmp, args.Length > 1 ? args[1] : "docs/screens"),
-        "drops" => await Bench.Drops(tmp, args.Length > 1 ? runs : 100),
+        "drops" => await Bench.Drops(tmp, args.Length > 1 ? runs : 100, relaunchAll: args.Contains("relaunch")),
         _ => Usage(),
     };
 }
@@ -38,7 +38,7 @@ finally
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: PlayBench coldstart [runs] | screens | screens-funniest | soak [games] | server-restart | latency | pictures [folder] | drops [trials]");
+    Console.Error.WriteLine("usage: PlayBench coldstart [runs] | screens | screens-funniest | soak [games] | server-restart | latency | pictures [folder] | drops [trials] [relaunch]");
     return 2;
 }
 

@@ -145,6 +145,7 @@ public partial class GameController : Component
         // Put back into the game after a reconnection. A relaunched client knows nothing of the
         // game yet: the server adds the game record to this player's own put-back message.
         if (message.GetObject("game") is { } game) gm.UpdateGame(game);
+        gm.RestoreShown();
         gm.current_game.title = gTitle ?? "";
         gm.running_game.isHost = profile.GetBool("isHost");
         gm.isReconnect = true;
@@ -188,8 +189,7 @@ public partial class GameController : Component
     {
         if (to_question != null) gm.running_game.currentRound = 0;
         if (!message.ContainsKey("startTitle")) return;
-        gm.resultShownRound = 0;
-        gm.endScreenShown = null;
+        gm.ClearShown();
         gm.isGameStarting = true;
         gm.UpdateRunningGame(message);
         _pendingReturn?.Cancel();

@@ -79,14 +79,6 @@ public partial class GameManager : Component
     /// <summary>The connection dropped during a game; cleared when the server puts the player back.</summary>
     public bool droppedFromGame;
 
-    /// <summary>
-    /// The round whose result this client has shown in the running game (0 before the first), and
-    /// the end screen it reached after the last one: a put-back re-sends the result, which must
-    /// not play again. Both are cleared when a game starts.
-    /// </summary>
-    public int resultShownRound;
-    public Node? endScreenShown;
-
     /// <summary>What home says when a dropped game could not be resumed.</summary>
     public const string LostGameText = "The connection to the game was lost and it could not be resumed.";
     public string? game_code = "";

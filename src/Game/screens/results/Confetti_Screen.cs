@@ -59,7 +59,7 @@ public class Confetti_Screen : Component
         if (GameManager.Instance != null)
         {
             GameManager.Instance.isGameStarting = false;
-            GameManager.Instance.endScreenShown = Node;
+            GameManager.Instance.NoteEndScreen(Node);
         }
         AnalyticsEvents.ui_type = "screen";
         AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_confetti";

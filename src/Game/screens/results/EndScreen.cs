@@ -58,7 +58,7 @@ public abstract class EndScreen : Component
         {
             gm.isResultScreen = true;
             gm.running_game.currentRound = 0;
-            gm.endScreenShown = Node;
+            gm.NoteEndScreen(Node);
         }
         AnalyticsEvents.LogFTUEvent(5, "first_game_concluded");
         EnableColliders();

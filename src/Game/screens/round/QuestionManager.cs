@@ -373,7 +373,7 @@ public partial class QuestionManager : Component
         // review (no second verdict), and after the last review back to the end screen reached.
         var round = payload.GetInt("round");
         var again = round > 0 && round == gm.resultShownRound;
-        gm.resultShownRound = round;
+        gm.NoteResultShown(round);
         if (again && payload.GetBool("gameOver") && gm.endScreenShown is { IsDestroyed: false } end)
         {
             UIHandler.instance?.FadeToScreen(Node, end);

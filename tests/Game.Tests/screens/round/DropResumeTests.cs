@@ -81,4 +81,60 @@ public class DropResumeTests
         Assert.DoesNotContain("review", seen);
         Assert.DoesNotContain("filler", seen);
     }
+
+    [Fact]
+    public async Task An_app_started_again_on_the_end_screens_comes_back_to_them_not_to_the_last_review()
+    {
+        var folder = Directory.CreateTempSubdirectory("fablorix-relaunch-").FullName;
+        try
+        {
+            await using var table = await RoundTable.StartAsync();
+            var ann = new RoundPlayer("Ann", table.Server.Port, false, folder);
+            table.Players.Add(ann);
+            table.Until(() => ann.B(nameof(RoundClient.Arrived)), "Ann past loading");
+            ann.Call(nameof(RoundClient.Onboard), "Ann");
+            table.Until(() => ann.Screen == "home", "home");
+            ann.Call(nameof(RoundClient.CreateGame), WholeGameTests.BluffDeck);
+            table.Until(() => ann.Screen == "create", "the waiting room");
+            ann.Call(nameof(RoundClient.StartGame), 1);
+            table.Until(() => ann.Screen == "filler", "the countdown");
+            await table.Advance(5);
+            table.Until(() => ann.Screen == "question", "the question");
+            table.RunFor(1.2);
+            ann.Call(nameof(RoundClient.DismissPanel));
+            FriendsGameTests.Answer(ann, "my own answer");
+            await table.Advance(21);
+            table.Until(() => ann.A(nameof(RoundClient.Options)).Length > 1, "the vote");
+            table.RunFor(1.2);
+            ann.Call(nameof(RoundClient.DismissPanel));
+            ann.Call(nameof(RoundClient.TapOption), ann.A(nameof(RoundClient.Options)).Length - 1);
+            ann.Call(nameof(RoundClient.TapSubmit));
+            await table.Advance(13);
+            table.Until(() => ann.Screen == "review", "the review", 30);
+            ann.Call(nameof(RoundClient.TapNext));
+            table.Until(() => ann.Screen == "gameover", "the winner screen");
+
+            // Closed without a goodbye and started again on its folder, within the grace time.
+            ann.Call(nameof(RoundClient.Crash));
+            ann.Dispose();
+            var again = new RoundPlayer("Ann", table.Server.Port, false, folder);
+            table.Players[0] = again;
+            var seen = new List<string>();
+            table.Until(() =>
+            {
+                var s = again.Screen;
+                if (seen.Count == 0 || seen[^1] != s) seen.Add(s);
+                return s == "gameover";
+            }, () => "back on the end screens; seen " + string.Join(" > ", seen));
+            table.RunFor(1);
+            Assert.Equal("gameover", again.Screen);
+            Assert.DoesNotContain("review", seen);
+            Assert.DoesNotContain("filler", seen);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
 }

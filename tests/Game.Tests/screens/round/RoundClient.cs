@@ -18,9 +18,21 @@ public sealed class RoundClient : IDisposable
     private readonly HeadlessHost _host;
     private readonly ProductScene.Parts _parts;
 
-    public RoundClient(int port, bool funniest)
+    public RoundClient(int port, bool funniest) : this(port, funniest, null)
+    {
+    }
+
+    /// <param name="dataFolder">A folder of an earlier run: the app started again as the same player.</param>
+    public RoundClient(int port, bool funniest, string? dataFolder)
     {
         _platform = new TempPlatform();
+        if (dataFolder != null)
+        {
+            Directory.CreateDirectory(Path.Combine(dataFolder, "cache"));
+            Platform.PersistentDataPath = dataFolder;
+            Platform.TemporaryCachePath = Path.Combine(dataFolder, "cache");
+            Orrin.LocalStorage.ResetStores();
+        }
         GameSplitter.SetProduct(funniest);
         AnalyticsEvents.Reset();
         AndroidBackKeyManager.BackKeyStack.Clear();

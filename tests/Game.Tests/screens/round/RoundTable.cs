@@ -17,13 +17,13 @@ public sealed class RoundPlayer : IDisposable
     private readonly object _driver;
     private readonly Type _type;
 
-    public RoundPlayer(string name, int port, bool funniest)
+    public RoundPlayer(string name, int port, bool funniest, string? dataFolder = null)
     {
         Name = name;
         _context = new IsolatedContext(name);
         var assembly = _context.LoadFromAssemblyPath(TestAssembly);
         _type = assembly.GetType(typeof(RoundClient).FullName!, throwOnError: true)!;
-        _driver = Activator.CreateInstance(_type, port, funniest)!;
+        _driver = Activator.CreateInstance(_type, port, funniest, dataFolder)!;
     }
 
     public string Name { get; }
