@@ -76,6 +76,8 @@ public sealed partial class RaylibHost : Host
     /// <summary>Window size in pixels.</summary>
     public Vector2 WindowSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
 
+    public override float PixelsPerUnit => CanvasFit(RL.GetScreenWidth(), RL.GetScreenHeight()).Scale;
+
     public bool ShouldClose => RL.WindowShouldClose() || QuitRequested;
 
     /// <summary>Runs frames until the window is closed or <see cref="Host.Quit"/> is called.</summary>

@@ -5,7 +5,9 @@ namespace FabloRix;
 
 /// <summary>
 /// The visible countdown of the server's answer or vote time, so nobody wonders why the round
-/// moved on. It counts the milliseconds the server named down on the host's clock.
+/// moved on. It counts the milliseconds the server named down on the host's clock, and changes
+/// what it shows only once a second (the text) or a window pixel (the bar), so a round screen at
+/// rest is not drawn again in between.
 /// </summary>
 public class PhaseClock : Component
 {
@@ -23,6 +25,9 @@ public class PhaseClock : Component
     private bool _running;
 
     public bool IsRunning => _running;
+
+    /// <summary>The whole time counted down, in seconds (the bar is full at its start).</summary>
+    public float TotalSeconds => _total;
 
     /// <summary>Seconds left, 0 once the time is up.</summary>
     public float SecondsLeft => _running ? (float)Math.Max(0, _endsAt - Now) : 0f;
@@ -69,7 +74,10 @@ public class PhaseClock : Component
         }
         if (bar != null && _barWidth > 0 && _total > 0)
         {
-            var w = _barWidth * Math.Clamp(left / _total, 0f, 1f);
+            // In whole window pixels: a bar that shrank by less than one draws the same frame, and
+            // an unchanged frame is not drawn again. Rounded up, so it empties only at zero.
+            var ppu = Math.Max(0.01f, Node.Host?.PixelsPerUnit ?? 1f);
+            var w = Math.Min(_barWidth, MathF.Ceiling(_barWidth * Math.Clamp(left / _total, 0f, 1f) * ppu - 0.001f) / ppu);
             bar.Width = w;
             bar.X = -(_barWidth - w) / 2f;
             if (bar is Box box) box.Color = left <= WarnSeconds ? p.Warning : p.Accent;

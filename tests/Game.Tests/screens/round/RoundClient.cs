@@ -355,6 +355,45 @@ public sealed class RoundClient : IDisposable
     public bool SoundOn => ProfileManager.Instance?.SFX ?? false;
     public bool VibrationOn => ProfileManager.Instance?.Vibration ?? false;
 
+    /// <summary>
+    /// Runs frames of 1/60 s for <paramref name="seconds"/> with the window's redraw check on, as a
+    /// window of this scale would, and gives one line per frame that had to be drawn:
+    /// "seconds since the start|phase clock text|names of the nodes whose look changed".
+    /// </summary>
+    public string[] Redraws(double seconds, float windowScale)
+    {
+        _host.WindowScale = windowScale;
+        _host.TracksRedraws = true;
+        var lines = new List<string>();
+        var last = Looks();
+        _host.Step(1f / 60f);
+        for (var frame = 1; frame <= (int)Math.Round(seconds * 60); frame++)
+        {
+            _host.Step(1f / 60f);
+            var now = Looks();
+            if (_host.NeedsRedraw)
+            {
+                var changed = now.Where(kv => !last.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => kv.Key.Name)
+                    .Concat(last.Keys.Where(n => !now.ContainsKey(n)).Select(n => "-" + n));
+                lines.Add($"{frame / 60.0:0.000}|{ShownClock}|{string.Join(",", changed.Distinct().Order())}");
+            }
+            last = now;
+        }
+        _host.TracksRedraws = false;
+        _host.WindowScale = 1f;
+        return lines.ToArray();
+    }
+
+    private PhaseClock? Clock => new[] { R.Question.phase_clock, R.Review.phase_clock }.FirstOrDefault(c => c is { Node.IsShown: true });
+    private string ShownClock => Clock?.time_lbl?.Text ?? "";
+
+    /// <summary>The whole time of the shown phase clock, in seconds (0 when none shows).</summary>
+    public float ClockTotal => Clock?.TotalSeconds ?? 0f;
+
+    /// <summary>Each drawn node's own look this frame (its digest alone).</summary>
+    private Dictionary<Node, long> Looks() =>
+        DrawList.Collect(_host.Root, _host.HiddenLayers).ToDictionary(i => i.Node, i => FrameSignature.Of(new List<DrawItem> { i }));
+
     /// <summary>Drops the connection as a crash would: no leave, no logout.</summary>
     public void Crash() => _parts.Connector.sfs?.Disconnect();
 
