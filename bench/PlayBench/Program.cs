@@ -123,8 +123,8 @@ internal static partial class Bench
             {
                 PictureBase = "",
                 StartCountdown = TimeSpan.FromSeconds(2),
-                // A question has five decoys, so four of nine bots never answer: the phase ends on its timeout.
-                AnswerTimeout = TimeSpan.FromSeconds(15),
+                // The game's own answer, vote and review times, so the clocks move as players see
+                // them; bots without a decoy sit out, so a phase ends once the host has acted.
                 BotFillDelay = TimeSpan.FromSeconds(0.5),
                 BotFillTo = 10,
                 BotAnswerDelayMin = TimeSpan.FromSeconds(0.2),

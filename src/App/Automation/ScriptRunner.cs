@@ -235,12 +235,16 @@ public sealed class ScriptRunner
         Host.RemoveFrameStart(frameStart);
         proc.Refresh();
         var cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        // Memory is read after a forced full collection, once the frames and CPU are taken: what
+        // the screen holds, not the garbage it happened to leave.
+        var heap = GC.GetTotalMemory(forceFullCollection: true);
+        proc.Refresh();
         if (frames.Count > 1) frames.RemoveAt(0);
         frames.Sort();
         double At(double q) => frames.Count == 0 ? 0 : frames[Math.Min(frames.Count - 1, (int)(q * frames.Count))];
         var inv = CultureInfo.InvariantCulture;
         Write(string.Create(inv, $"script: measure {name} frames={frames.Count} median_ms={At(0.5):0.00} p99_ms={At(0.99):0.00} max_ms={(frames.Count > 0 ? frames[^1] : 0):0.00} ") +
-              string.Create(inv, $"cpu_cores={cpu:0.000} heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} ws_mb={proc.WorkingSet64 / 1048576.0:0.0} handles={proc.HandleCount}"));
+              string.Create(inv, $"cpu_cores={cpu:0.000} heap_mb={heap / 1048576.0:0.0} ws_mb={proc.WorkingSet64 / 1048576.0:0.0} handles={proc.HandleCount}"));
     }
 
     private IEnumerable<Wait?> Tap(ScriptStep step, Func<bool> timedOut, string secs, Action<string> fail)
