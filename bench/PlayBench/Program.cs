@@ -163,12 +163,12 @@ internal static partial class Bench
             if (code != 0) { Console.Error.WriteLine(app.Tail()); return 1; }
             var m = app.Measures();
             Console.WriteLine(fps == 60
-                ? $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players (9 bots), window capped at 60 fps: frame interval median / p99 ms, CPU cores, managed heap MB, working set MB, handles"
-                : $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players, uncapped (no vsync): frame time median / p99 / max ms, frames in 6 s");
+                ? $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players (9 bots), window capped at 60 fps: frame interval median / p99 ms, frames drawn / run, CPU cores, managed heap MB (after a full collection), working set MB, handles"
+                : $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players, uncapped (no vsync): time of a drawn frame median / p99 ms, frames drawn / run, frame interval median / max ms");
             foreach (var (name, v) in m)
                 Console.WriteLine(fps == 60
-                    ? $"  {name,-13} {v["median_ms"],6:0.00} / {v["p99_ms"],6:0.00}   cpu {v["cpu_cores"]:0.000}   heap {v["heap_mb"],5:0.0}   ws {v["ws_mb"],6:0.0}   handles {v["handles"]}"
-                    : $"  {name,-13} {v["median_ms"],6:0.00} / {v["p99_ms"],6:0.00} / {v["max_ms"],6:0.00}   {v["frames"]} frames");
+                    ? $"  {name,-13} {v["median_ms"],6:0.00} / {v["p99_ms"],6:0.00}   drawn {v["drawn"],4:0} / {v["frames"],4:0}   cpu {v["cpu_cores"]:0.000}   heap {v["heap_mb"],5:0.0}   ws {v["ws_mb"],6:0.0}   handles {v["handles"]}"
+                    : $"  {name,-13} {v["draw_median_ms"],6:0.00} / {v["draw_p99_ms"],6:0.00}   drawn {v["drawn"],4:0} / {v["frames"],4:0}   interval {v["median_ms"],6:0.00} / {v["max_ms"],6:0.00}   cpu {v["cpu_cores"]:0.000}");
         }
         Console.WriteLine("  (home is the baseline: the same run, the same minute, a screen without a game)");
         return 0;
