@@ -136,35 +136,38 @@ internal static partial class Bench
             });
         foreach (var fps in new[] { 60, 0 })
         {
+            // Capped: what each screen costs as it is shown (at rest it draws nothing new). Uncapped:
+            // every frame drawn, to time the drawing of each screen itself.
+            var draw = fps == 0 ? " draw" : "";
             var sb = new StringBuilder(FirstRun(funniest, "Theo"));
-            sb.AppendLine("pause 2").AppendLine("measure home 6");
+            sb.AppendLine("pause 2").AppendLine("measure home 6" + draw);
             sb.AppendLine("tap **/deck_grid/deck");
             sb.AppendLine(funniest ? "tap **/deck_grid/deck/big_deck/play_btn" : "tap **/deck_popup/**/play_btn");
             if (!funniest) sb.AppendLine("tap **/Create_Game_panel/**/length_5/toggle");
-            sb.AppendLine("wait-text \"10 Players\" 60").AppendLine("pause 1").AppendLine("measure waiting_room 6");
+            sb.AppendLine("wait-text \"10 Players\" 60").AppendLine("pause 1").AppendLine("measure waiting_room 6" + draw);
             sb.AppendLine("tap **/Create_Game_panel/start_game_btn 60");
             for (var r = 1; r <= 5; r++)
             {
                 sb.AppendLine("wait **/question_panel/**/answer_input 60").AppendLine("pause 1");
-                if (r == 1) sb.AppendLine("measure question 6");
+                if (r == 1) sb.AppendLine("measure question 6" + draw);
                 sb.AppendLine("tap **/question_panel/**/answer_input").AppendLine($"type \"theo guess {r}\"").AppendLine("tap **/question_panel/submit_btn");
                 sb.AppendLine("wait **/question_panel/**/option_container/option/answer_lbl 60").AppendLine("pause 1");
-                if (r == 1) sb.AppendLine("measure vote 6");
+                if (r == 1) sb.AppendLine("measure vote 6" + draw);
                 sb.AppendLine("tap **/question_panel/**/option_container/option").AppendLine("tap **/question_panel/submit_btn");
                 sb.AppendLine("wait **/review_panel/submit_btn 60").AppendLine("pause 1");
-                if (r == 1) sb.AppendLine("measure review 6");
+                if (r == 1) sb.AppendLine("measure review 6" + draw);
                 sb.AppendLine("tap **/review_panel/submit_btn");
             }
             // The winner screen moves on to the highlights by itself after a few seconds.
-            sb.AppendLine(EndScreen).AppendLine("pause 0.5").AppendLine("measure winner 2");
-            sb.AppendLine("wait **/Highlights_Screen/scores_btn 60").AppendLine("pause 2").AppendLine("measure highlights 6");
+            sb.AppendLine(EndScreen).AppendLine("pause 0.5").AppendLine("measure winner 2" + draw);
+            sb.AppendLine("wait **/Highlights_Screen/scores_btn 60").AppendLine("pause 2").AppendLine("measure highlights 6" + draw);
             using var app = new RunningApp(new[] { "--data-dir", Path.Combine(tmp, $"host{fps}"), "--server", $"127.0.0.1:{server.Port}", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--script", Script(tmp, $"screens{fps}", sb.ToString()) });
             var code = app.Exit(TimeSpan.FromMinutes(6));
             if (code != 0) { Console.Error.WriteLine(app.Tail()); return 1; }
             var m = app.Measures();
             Console.WriteLine(fps == 60
                 ? $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players (9 bots), window capped at 60 fps: frame interval median / p99 ms, frames drawn / run, CPU cores, managed heap MB (after a full collection), working set MB, handles"
-                : $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players, uncapped (no vsync): time of a drawn frame median / p99 ms, frames drawn / run, frame interval median / max ms");
+                : $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players, uncapped (no vsync), every frame drawn: time of a frame median / p99 ms, frames drawn / run, frame interval median / max ms");
             foreach (var (name, v) in m)
                 Console.WriteLine(fps == 60
                     ? $"  {name,-13} {v["median_ms"],6:0.00} / {v["p99_ms"],6:0.00}   drawn {v["drawn"],4:0} / {v["frames"],4:0}   cpu {v["cpu_cores"]:0.000}   heap {v["heap_mb"],5:0.0}   ws {v["ws_mb"],6:0.0}   handles {v["handles"]}"

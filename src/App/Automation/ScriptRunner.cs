@@ -209,14 +209,14 @@ public sealed class ScriptRunner
                     break;
                 }
             case "measure":
-                foreach (var w in Measure(step.Arg(0), double.Parse(step.Arg(1), CultureInfo.InvariantCulture))) yield return w;
+                foreach (var w in Measure(step.Arg(0), double.Parse(step.Arg(1), CultureInfo.InvariantCulture), step.Arg(2) == "draw")) yield return w;
                 break;
         }
     }
 
     // Frame times (from one frame start to the next, on the wall clock), the process's CPU share and
     // its memory while the screen runs untouched, for the benchmarks.
-    private IEnumerable<Wait?> Measure(string name, double seconds)
+    private IEnumerable<Wait?> Measure(string name, double seconds, bool drawEveryFrame)
     {
         var frames = new List<double>();
         var drawn = new List<double>();
@@ -229,6 +229,8 @@ public sealed class ScriptRunner
             var now = wall.Elapsed;
             frames.Add((now - last).TotalMilliseconds);
             last = now;
+            // "draw": every frame is drawn as if it changed, to time the drawing of the screen itself.
+            if (drawEveryFrame) Host.RequestRedraw();
             // A frame that drew: its own time, start to end (an idle window skips most frames).
             Host.Scheduler.EndOfFrame(() =>
             {
