@@ -66,9 +66,11 @@ public class PhaseClock : Component
     {
         var left = SecondsLeft;
         var p = Palette.Current;
+        var whole = (int)Math.Ceiling(left);
+        // The next moment the clock looks different: its text shows a new second, its bar loses a pixel.
+        var next = whole > 0 ? _endsAt - (whole - 1) : double.MaxValue;
         if (time_lbl != null)
         {
-            var whole = (int)Math.Ceiling(left);
             time_lbl.Text = whole <= 0 ? TimeUpText : Format(whole);
             time_lbl.Color = left <= WarnSeconds ? p.Warning : p.Text;
         }
@@ -77,11 +79,29 @@ public class PhaseClock : Component
             // In whole window pixels: a bar that shrank by less than one draws the same frame, and
             // an unchanged frame is not drawn again. Rounded up, so it empties only at zero.
             var ppu = Math.Max(0.01f, Node.Host?.PixelsPerUnit ?? 1f);
-            var w = Math.Min(_barWidth, MathF.Ceiling(_barWidth * Math.Clamp(left / _total, 0f, 1f) * ppu - 0.001f) / ppu);
+            var pixels = _barWidth * ppu;
+            var shown = MathF.Ceiling(pixels * Math.Clamp(left / _total, 0f, 1f) - PixelSlack);
+            var w = Math.Min(_barWidth, shown / ppu);
             bar.Width = w;
             bar.X = -(_barWidth - w) / 2f;
             if (bar is Box box) box.Color = left <= WarnSeconds ? p.Warning : p.Accent;
+            if (shown > 0) next = Math.Min(next, _endsAt - (shown - 1 + PixelSlack) / pixels * _total);
         }
+        WakeAt(next);
+    }
+
+    private const float PixelSlack = 0.001f;
+    private double _wakeAt = double.NaN;
+
+    /// <summary>
+    /// A window at rest sleeps until its next timed task, so a task at the clock's next change
+    /// makes that change show on time rather than at the next idle frame.
+    /// </summary>
+    private void WakeAt(double time)
+    {
+        if (Node.Host is not { } host || time == double.MaxValue || time == _wakeAt || time <= Now) return;
+        _wakeAt = time;
+        host.Scheduler.Delay(time - Now + 0.001, () => { }, Node);
     }
 
     /// <summary>Whole seconds as minutes and seconds ("0:42").</summary>

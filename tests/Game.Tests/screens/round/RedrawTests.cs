@@ -47,7 +47,7 @@ public class RedrawTests
         Assert.True(phaseSeconds > Watch, what + " shows no clock");
         var lines = (string[])p.Call(nameof(RoundClient.Redraws), Watch, WindowScale)!;
         var all = string.Join(" / ", lines);
-        var frames = lines.Select(l => l.Split('|')).Select(f => (At: double.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), Clock: f[1], Changed: f[2].Split(','))).ToList();
+        var frames = lines.Select(l => l.Split('|')).Select(f => (At: double.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), Clock: f[1], Changed: f[2].Split(','), Late: f[3] != "")).ToList();
         Assert.Equal(screen, p.Screen);
 
         // Only the clock's text and bar change, and the text once a second: three in the watch.
@@ -61,5 +61,8 @@ public class RedrawTests
         var pixels = BarUnits * WindowScale * Watch / phaseSeconds;
         Assert.True(frames.Count(f => f.Changed.Contains("bar")) <= Math.Ceiling(pixels) + 1, what + ": " + all);
         Assert.True(frames.Count < Watch * 60 / 6, what + ": " + all);
+
+        // A resting window sleeps until the clock's next change, not past it.
+        Assert.DoesNotContain(frames, f => f.Late);
     }
 }

@@ -358,7 +358,8 @@ public sealed class RoundClient : IDisposable
     /// <summary>
     /// Runs frames of 1/60 s for <paramref name="seconds"/> with the window's redraw check on, as a
     /// window of this scale would, and gives one line per frame that had to be drawn:
-    /// "seconds since the start|phase clock text|names of the nodes whose look changed".
+    /// "seconds since the start|phase clock text|names of the nodes whose look changed|late", where
+    /// late says that a window resting after an earlier frame would have slept past this change.
     /// </summary>
     public string[] Redraws(double seconds, float windowScale)
     {
@@ -367,6 +368,7 @@ public sealed class RoundClient : IDisposable
         var lines = new List<string>();
         var last = Looks();
         _host.Step(1f / 60f);
+        var sleepsUntil = double.MinValue;
         for (var frame = 1; frame <= (int)Math.Round(seconds * 60); frame++)
         {
             _host.Step(1f / 60f);
@@ -375,8 +377,11 @@ public sealed class RoundClient : IDisposable
             {
                 var changed = now.Where(kv => !last.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => kv.Key.Name)
                     .Concat(last.Keys.Where(n => !now.ContainsKey(n)).Select(n => "-" + n));
-                lines.Add($"{frame / 60.0:0.000}|{ShownClock}|{string.Join(",", changed.Distinct().Order())}");
+                var late = sleepsUntil > _host.Clock.Now + 0.002;
+                lines.Add($"{frame / 60.0:0.000}|{ShownClock}|{string.Join(",", changed.Distinct().Order())}|{(late ? "late" : "")}");
+                sleepsUntil = double.MinValue;
             }
+            sleepsUntil = Math.Max(sleepsUntil, _host.Clock.Now + _host.IdleWaitSeconds());
             last = now;
         }
         _host.TracksRedraws = false;
