@@ -144,7 +144,7 @@ internal static partial class Bench
             sb.AppendLine("tap **/deck_grid/deck");
             sb.AppendLine(funniest ? "tap **/deck_grid/deck/big_deck/play_btn" : "tap **/deck_popup/**/play_btn");
             if (!funniest) sb.AppendLine("tap **/Create_Game_panel/**/length_5/toggle");
-            sb.AppendLine("wait-text \"10 Players\" 60").AppendLine("pause 1").AppendLine("measure waiting_room 6" + draw);
+            sb.AppendLine(funniest ? "wait-text \"Players 10\" 60" : "wait-text \"10 Players\" 60").AppendLine("pause 1").AppendLine("measure waiting_room 6" + draw);
             sb.AppendLine("tap **/Create_Game_panel/start_game_btn 60");
             for (var r = 1; r <= 5; r++)
             {
