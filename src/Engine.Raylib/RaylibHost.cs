@@ -90,6 +90,10 @@ public sealed partial class RaylibHost : Host
 
     private bool _drewLastFrame;
     private double _lastDrawTime;
+    // A window that showed nothing new for this long gives back the memory its last changes used.
+    private const double TrimAfterRestSeconds = 3;
+    private double _lastChangeTime;
+    private bool _trimmed;
 
     /// <summary>A frame that drew nothing new waits for input (or the next task) instead of spinning.</summary>
     private void IdleWait()
@@ -302,7 +306,20 @@ public sealed partial class RaylibHost : Host
         // Nothing new to show: the window keeps the last frame (redrawn now and then regardless,
         // should the desktop have lost it).
         var stale = Clock.Now - _lastDrawTime > 2;
-        _drewLastFrame = NeedsRedraw || _screenshots.Count > 0 || stale;
+        var changed = NeedsRedraw || _screenshots.Count > 0;
+        _drewLastFrame = changed || stale;
+        if (changed)
+        {
+            _lastChangeTime = Clock.Now;
+            _trimmed = false;
+        }
+        else if (!_trimmed && Clock.Now - _lastChangeTime > TrimAfterRestSeconds)
+        {
+            _trimmed = true;
+            var released = _textures.ReleasePixels();
+            Log.Debug($"Resting window: {released / 1048576.0:0.0} MiB of picture pixels let go (kept on the GPU or as their bytes).");
+            ResidentTrim.Start();
+        }
         if (!_drewLastFrame)
         {
             // Raylib's own bookkeeping (close requests, key and button state) moves on once per frame.
@@ -389,6 +406,8 @@ public sealed partial class RaylibHost : Host
             RL.UnloadRenderTexture(rt);
         }
     }
+
+    protected internal override void AdoptTexture(Texture texture) => _textures.Adopt(texture);
 
     public override unsafe PixelImage? DecodeImage(byte[] bytes)
     {

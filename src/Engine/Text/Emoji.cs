@@ -86,7 +86,8 @@ public static class Emoji
                 var path = Path.Combine(Folder, "emoji.png");
                 try
                 {
-                    _atlas = Texture.FromImage("emoji", PictureDecoder.Decode(File.ReadAllBytes(path)));
+                    // Shared by every host in the process, so no window lets go of its pixels.
+                    _atlas = new Texture("emoji", PictureDecoder.Decode(File.ReadAllBytes(path))) { KeepsPixels = true };
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
                 {
