@@ -49,8 +49,9 @@ internal sealed class RaylibFonts : IDisposable
 
     /// <summary>
     /// Makes sure the face's baked sizes carry <paramref name="codepoint"/>: a letter beyond the
-    /// common set (Greek, Cyrillic, rarer Latin) has every size of that face baked again with
-    /// all of its scripts. Most texts never need it, and the common set is half the memory.
+    /// common set (Central European letters, Greek, Cyrillic, rarer Latin) has every size of that
+    /// face baked again with all of its scripts. Most texts never need it, and the common set
+    /// (ASCII and Latin-1) takes well under half the memory.
     /// </summary>
     public void Need(FontFace face, int codepoint)
     {
@@ -65,7 +66,7 @@ internal sealed class RaylibFonts : IDisposable
     }
 
     private static bool InCommonSet(int c) =>
-        c is >= 0x20 and <= 0x7E or >= 0xA0 and <= 0x17F or >= 0x2010 and <= 0x205E or >= 0x20A0 and <= 0x20BF || c == '?';
+        c is >= 0x20 and <= 0x7E or >= 0xA0 and <= 0xFF or >= 0x2010 and <= 0x205E or >= 0x20A0 and <= 0x20BF || c == '?';
 
     private static int[] Codepoints(FontFace face, bool wide)
     {
@@ -76,11 +77,11 @@ internal sealed class RaylibFonts : IDisposable
                 if (face.HasGlyph(c) || c == '?') list.Add(c);
         }
         Range(0x20, 0x7E);
-        Range(0xA0, 0x17F);   // Latin-1 and Latin Extended A
+        Range(0xA0, 0xFF);    // Latin-1
         Range(0x2010, 0x205E); // dashes, quotes, ellipsis
         Range(0x20A0, 0x20BF); // currency
         if (!wide) return list.Distinct().ToArray();
-        Range(0x180, 0x24F);  // Latin Extended B
+        Range(0x100, 0x24F);  // Latin Extended A and B
         Range(0x370, 0x3FF);  // Greek
         Range(0x400, 0x4FF);  // Cyrillic
         Range(0x1E00, 0x1EFF);

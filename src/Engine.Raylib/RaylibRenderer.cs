@@ -225,7 +225,7 @@ internal sealed class RaylibRenderer : IDisposable
             var face = layout.Face;
             foreach (var line in layout.Lines)
                 foreach (var cp in TextLayout.Codepoints(line.Text))
-                    if (cp >= 0x17F) _fonts.Need(face, cp);
+                    if (cp > 0xFF) _fonts.Need(face, cp);
             var font = _fonts.Get(face, size * pixelScale, out var bakedEm);
             var drawSize = bakedEm / pixelScale * (face.Ascent - face.Descent);
             var color = ToRl(label.Color, alpha);
