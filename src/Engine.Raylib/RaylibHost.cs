@@ -316,7 +316,7 @@ public sealed partial class RaylibHost : Host
         else if (!_trimmed && Clock.Now - _lastChangeTime > TrimAfterRestSeconds)
         {
             _trimmed = true;
-            var released = _textures.ReleasePixels();
+            var released = ReleaseRestingPixels();
             Log.Debug($"Resting window: {released / 1048576.0:0.0} MiB of picture pixels let go (kept on the GPU or as their bytes).");
             ResidentTrim.Start();
         }
@@ -408,6 +408,13 @@ public sealed partial class RaylibHost : Host
     }
 
     protected internal override void AdoptTexture(Texture texture) => _textures.Adopt(texture);
+
+    /// <summary>
+    /// Lets go of the pixels in memory of the pictures that can be made again (those on the GPU,
+    /// those decoded from bytes); the next read of a picture's pixels brings them back. Returns
+    /// the bytes let go. The frame loop does this once the window has rested a few seconds.
+    /// </summary>
+    internal long ReleaseRestingPixels() => _textures.ReleasePixels();
 
     public override unsafe PixelImage? DecodeImage(byte[] bytes)
     {
