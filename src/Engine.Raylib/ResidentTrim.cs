@@ -25,8 +25,9 @@ internal static class ResidentTrim
         {
             try
             {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 var dropped = Run();
-                Log.Debug($"Resting window trimmed: {dropped / 1048576.0:0.0} MiB of library pages returned.");
+                Log.Debug($"Resting window trimmed in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms: {dropped / 1048576.0:0.0} MiB of library pages returned.");
             }
             finally
             {
