@@ -10,6 +10,9 @@ namespace Engine.Raylib;
 internal sealed class RaylibFonts : IDisposable
 {
     private readonly Dictionary<(string Face, int Px), Font> _baked = new();
+    // The frame each baked size was last drawn in.
+    private readonly Dictionary<(string Face, int Px), long> _lastUsed = new();
+    private long _frame;
     private readonly HashSet<string> _failed = new();
     // Faces baked with every script they carry, once a text needed a letter beyond the common set.
     private readonly HashSet<string> _wide = new();
@@ -21,7 +24,11 @@ internal sealed class RaylibFonts : IDisposable
         var px = Quantize(emPixels * lineBox);
         bakedEmPixels = px / lineBox;
         var key = (face.Name, px);
-        if (_baked.TryGetValue(key, out var font)) return font;
+        if (_baked.TryGetValue(key, out var font))
+        {
+            _lastUsed[key] = _frame;
+            return font;
+        }
         if (face.Path == null || _failed.Contains(face.Name)) return Raylib_cs.Raylib.GetFontDefault();
         var codepoints = Codepoints(face, _wide.Contains(face.Name));
         font = Raylib_cs.Raylib.LoadFontEx(face.Path, px, codepoints, codepoints.Length);
@@ -33,7 +40,29 @@ internal sealed class RaylibFonts : IDisposable
         }
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _baked[key] = font;
+        _lastUsed[key] = _frame;
         return font;
+    }
+
+    /// <summary>Starts a new drawn frame (for <see cref="ReleaseUnused"/>).</summary>
+    public void NextFrame() => _frame++;
+
+    /// <summary>
+    /// Lets go of every baked size that the last drawn frame did not use (a title's zoom, the
+    /// screens left behind bake dozens); a size needed again is baked again. Returns the GPU bytes freed.
+    /// </summary>
+    public long ReleaseUnused()
+    {
+        long freed = 0;
+        foreach (var key in _baked.Keys.Where(k => _lastUsed.GetValueOrDefault(k) < _frame).ToList())
+        {
+            var font = _baked[key];
+            freed += font.Texture.Width * 2L * font.Texture.Height;
+            Raylib_cs.Raylib.UnloadFont(font);
+            _baked.Remove(key);
+            _lastUsed.Remove(key);
+        }
+        return freed;
     }
 
     // Atlases grow with the square of the size; past this, text is drawn scaled up from it.
@@ -62,6 +91,7 @@ internal sealed class RaylibFonts : IDisposable
         {
             Raylib_cs.Raylib.UnloadFont(_baked[key]);
             _baked.Remove(key);
+            _lastUsed.Remove(key);
         }
     }
 

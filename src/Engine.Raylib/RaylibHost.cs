@@ -317,7 +317,8 @@ public sealed partial class RaylibHost : Host
         {
             _trimmed = true;
             var released = ReleaseRestingPixels();
-            Log.Debug($"Resting window: {released / 1048576.0:0.0} MiB of picture pixels let go (kept on the GPU or as their bytes).");
+            var fonts = _renderer.ReleaseUnusedFonts();
+            Log.Debug($"Resting window: {released / 1048576.0:0.0} MiB of picture pixels let go (kept on the GPU or as their bytes), {fonts / 1048576.0:0.0} MiB of font sizes no longer shown.");
             ResidentTrim.Start();
         }
         if (!_drewLastFrame)
@@ -327,6 +328,7 @@ public sealed partial class RaylibHost : Host
             return;
         }
         _lastDrawTime = Clock.Now;
+        _renderer.NextFrame();
         RL.BeginDrawing();
         var bg = BackgroundColor;
         RL.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));

@@ -15,6 +15,12 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     private readonly RaylibFonts _fonts = new();
+
+    /// <summary>Marks the start of a frame drawn to the window.</summary>
+    public void NextFrame() => _fonts.NextFrame();
+
+    /// <summary>Lets go of the baked font sizes the last drawn frame did not use; returns the bytes freed.</summary>
+    public long ReleaseUnusedFonts() => _fonts.ReleaseUnused();
     private readonly RaylibTextures _textures;
     private readonly ConditionalWeakTable<Box, BoxCache> _boxCache = new();
 
