@@ -316,8 +316,7 @@ public sealed partial class RaylibHost : Host
         else if (!_trimmed && Clock.Now - _lastChangeTime > TrimAfterRestSeconds)
         {
             _trimmed = true;
-            var released = ReleaseRestingPixels();
-            var fonts = _renderer.ReleaseUnusedFonts();
+            var (released, fonts) = ReleaseRestingMemory();
             Log.Debug($"Resting window: {released / 1048576.0:0.0} MiB of picture pixels let go (kept on the GPU or as their bytes), {fonts / 1048576.0:0.0} MiB of font sizes no longer shown.");
             ResidentTrim.Start();
         }
@@ -413,10 +412,11 @@ public sealed partial class RaylibHost : Host
 
     /// <summary>
     /// Lets go of the pixels in memory of the pictures that can be made again (those on the GPU,
-    /// those decoded from bytes); the next read of a picture's pixels brings them back. Returns
-    /// the bytes let go. The frame loop does this once the window has rested a few seconds.
+    /// those decoded from bytes; the next read of a picture's pixels brings them back) and of the
+    /// font sizes the last drawn frame did not use. Returns the bytes let go of each. The frame
+    /// loop does this once the window has rested a few seconds.
     /// </summary>
-    internal long ReleaseRestingPixels() => _textures.ReleasePixels();
+    internal (long Pixels, long Fonts) ReleaseRestingMemory() => (_textures.ReleasePixels(), _renderer.ReleaseUnusedFonts());
 
     public override unsafe PixelImage? DecodeImage(byte[] bytes)
     {

@@ -42,7 +42,7 @@ public class RestingMemoryTests
             pictures.Add(new Label("😀", 30, Fonts.BodyBold) { X = 60, Width = 60, Height = 50 });
             var before = host.Capture(pictures);
 
-            var released = host.ReleaseRestingPixels();
+            var released = host.ReleaseRestingMemory().Pixels;
             var state = (drawn.PixelsReleased, destroyed.PixelsReleased, loaded.PixelsReleased, made.PixelsReleased, EmojiKept: !(Emoji.Atlas?.PixelsReleased ?? false));
             // The GPU copies still draw while their pixels are out of memory.
             var after = host.Capture(pictures);
@@ -68,7 +68,7 @@ public class RestingMemoryTests
             var tex = host.Resources.LoadTexture(Pattern(64, 64).EncodePng(), "avatar")!;
             var pic = host.Root.Add(new Picture(tex, 64, 64) { CornerRadius = 32 });
             var a = host.Capture(pic);
-            host.ReleaseRestingPixels();
+            host.ReleaseRestingMemory();
             // A new size needs the source pixels again to cut the corners.
             pic.Width = pic.Height = 32;
             _ = host.Capture(pic);
@@ -78,6 +78,32 @@ public class RestingMemoryTests
             return (a, b);
         });
         Assert.Equal(roundedBefore.Pixels, roundedAfter.Pixels);
+    }
+
+    [SkippableFact]
+    public void Font_sizes_let_go_at_rest_are_baked_again_the_same()
+    {
+        SkipWithoutDisplay();
+        var (before, freed, after) = _window.Run(host =>
+        {
+            PixelImage Shot()
+            {
+                var gone = host.Root.Add(new Label("Gone for now", 37, Fonts.DisplayBold) { Width = 400, Height = 60, Color = Color.White });
+                var img = host.Capture(gone);
+                gone.Destroy();
+                return img;
+            }
+            var a = Shot();
+            // The window then draws only another size before it rests.
+            var shown = host.Root.Add(new Label("Still here", 23, Fonts.Body) { Width = 300, Height = 40, Color = Color.White });
+            host.RunFrame();
+            var f = host.ReleaseRestingMemory().Fonts;
+            var b = Shot();
+            shown.Destroy();
+            return (a, f, b);
+        });
+        Assert.True(freed > 0, "the size no longer shown should be let go");
+        Assert.Equal(before.Pixels, after.Pixels);
     }
 
     [SkippableFact]
