@@ -9,8 +9,8 @@ namespace Engine.Raylib;
 /// Windows: the code pages of libraries that ran once and went quiet (with software GL, the
 /// shader compiler alone keeps about 50 MiB of them mapped) are handed back to the page cache,
 /// the managed heap is compacted and returned, and the C heap gives back its free pages.
-/// Only clean, read-only pages of files are dropped, so nothing is lost: a page that is needed
-/// again is mapped back from the file on first touch.
+/// Only clean, read-only pages of files outside the program's folder are dropped, so nothing is
+/// lost: a page that is needed again is mapped back from the file on first touch.
 /// </summary>
 internal static class ResidentTrim
 {
@@ -39,18 +39,17 @@ internal static class ResidentTrim
     /// <summary>Trims once, now; returns the resident bytes of the dropped library pages.</summary>
     public static long Run()
     {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        long dropped;
+        long dropped = 0;
         try
         {
             dropped = DropCleanFilePages(File.ReadAllLines("/proc/self/smaps"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Debug($"Working set not trimmed: {ex.Message}");
-            return 0;
+            Log.Debug($"Library pages not returned: {ex.Message}");
         }
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimCHeap();
         return dropped;
     }
@@ -58,9 +57,10 @@ internal static class ResidentTrim
     /// <summary>
     /// The mappings of <paramref name="smaps"/> (the kernel's smaps text) whose pages may be
     /// dropped: private, not writable, backed by a file, and without a single page of their own
-    /// (no copy-on-write page, nothing dirty).
+    /// (no copy-on-write page, nothing dirty). Files under <paramref name="keepUnder"/> (the
+    /// program's own folder, which a build may rewrite in place while it runs) are kept.
     /// </summary>
-    internal static List<(ulong Start, ulong End, long Rss)> Droppable(IReadOnlyList<string> smaps)
+    internal static List<(ulong Start, ulong End, long Rss)> Droppable(IReadOnlyList<string> smaps, string? keepUnder)
     {
         var result = new List<(ulong, ulong, long)>();
         ulong start = 0, end = 0;
@@ -77,6 +77,7 @@ internal static class ResidentTrim
                 var path = parts.Length == 6 ? parts[5].Trim() : "";
                 candidate = parts.Length == 6 && parts[1].Length == 4 && parts[1][1] == '-' && parts[1][3] == 'p' && parts[1][0] == 'r'
                             && path.StartsWith('/') && !path.EndsWith("(deleted)", StringComparison.Ordinal) && parts[4] != "0"
+                            && (string.IsNullOrEmpty(keepUnder) || !path.StartsWith(keepUnder, StringComparison.Ordinal))
                             && ulong.TryParse(line[..dash], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out start)
                             && ulong.TryParse(line[(dash + 1)..space], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out end);
                 rss = own = 0;
@@ -102,7 +103,7 @@ internal static class ResidentTrim
     private static long DropCleanFilePages(string[] smaps)
     {
         long dropped = 0;
-        foreach (var (start, end, rss) in Droppable(smaps))
+        foreach (var (start, end, rss) in Droppable(smaps, AppContext.BaseDirectory))
             if (madvise((nint)start, (nuint)(end - start), MadvDontNeed) == 0) dropped += rss;
         return dropped;
     }

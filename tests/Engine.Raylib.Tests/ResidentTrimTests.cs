@@ -38,6 +38,10 @@ public class ResidentTrimTests
         Anonymous:             0 kB
         Private_Dirty:         0 kB
         VmFlags: rd mr mw me
+        7f00ae800000-7f00ae810000 r-xp 00000000 fe:00 779                        /opt/app/App.dll
+        Rss:                  64 kB
+        Anonymous:             0 kB
+        VmFlags: rd ex mr mw me
         7f00af000000-7f00af010000 r--p 00000000 fe:00 778                        /usr/lib/untouched.so
         Rss:                   0 kB
         Anonymous:             0 kB
@@ -51,9 +55,9 @@ public class ResidentTrimTests
     [Fact]
     public void Only_clean_read_only_pages_of_files_are_dropped()
     {
-        var found = ResidentTrim.Droppable(Smaps.Split('\n'));
+        var found = ResidentTrim.Droppable(Smaps.Split('\n'), "/opt/app/");
         // The code of libbig and the font: not its relocated (anonymous) part, nothing writable,
-        // shared, deleted or with nothing resident, and no heap or stack.
+        // shared, deleted, in the program's own folder or with nothing resident, and no heap or stack.
         Assert.Equal(new[] { (0x7f00aa000000UL, 0x7f00ab000000UL, 4096L * 1024), (0x7f00ae000000UL, 0x7f00ae010000UL, 64L * 1024) }, found);
     }
 
