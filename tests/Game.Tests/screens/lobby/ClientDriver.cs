@@ -115,6 +115,13 @@ public sealed class ClientDriver : IDisposable
         _host.Step(0);
     }
 
+    /// <summary>Presses and releases one key, named as in <see cref="Key"/> (names cross the player's load context).</summary>
+    public void Press(string key)
+    {
+        _host.PressKey(Enum.Parse<Key>(key));
+        _host.Step(0);
+    }
+
     /// <summary>Pastes into the focused input with Ctrl+V.</summary>
     public void Paste(string text)
     {

@@ -1,3 +1,4 @@
+using Engine;
 using FabloRix;
 using Game.Tests.Net;
 
@@ -127,6 +128,22 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.True(table.WaitFor(() => ann.Text("wrong_code") == JoinGame.WrongCodeText), "a wrong code is named");
         Assert.True(ann.Enabled("join_btn"));
         Assert.Equal(1, Sent(ann, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
+
+        // Backspace empties the last box, then goes back a box at a time, clearing each.
+        Assert.True(ann.Tap("code_3"));
+        ann.Press(nameof(Key.Backspace));
+        Assert.Equal("code_3", ann.Focused);
+        ann.Press(nameof(Key.Backspace));
+        Assert.Equal("code_2", ann.Focused);
+        Assert.Equal("", ann.Text("wrong_code"));
+        Assert.Equal($"{wrong[0]}|{wrong[1]}||", ann.CodeBoxes);
+        Assert.False(ann.Enabled("join_btn"));
+        ann.Type("Q");
+        Assert.Equal($"{wrong[0]}|{wrong[1]}|Q|", ann.CodeBoxes);
+        Assert.Equal("code_3", ann.Focused);
+        for (var i = 0; i < 5; i++) ann.Press(nameof(Key.Backspace));
+        Assert.Equal("|||", ann.CodeBoxes);
+        Assert.Equal("code_0", ann.Focused);
 
         // Typing again clears the message; more than four characters keep the first four.
         Assert.True(ann.Tap("code_0"));

@@ -62,6 +62,7 @@ public sealed class Player : IDisposable
     public bool Tap(string name) => (bool)Call(nameof(ClientDriver.Tap), name)!;
     public void Type(string text) => Call(nameof(ClientDriver.Type), text);
     public void Paste(string text) => Call(nameof(ClientDriver.Paste), text);
+    public void Press(string key) => Call(nameof(ClientDriver.Press), key);
     public void SaveName(string name) => Call(nameof(ClientDriver.SaveName), name);
     public bool PlayFirstDeck(int times = 1) => (bool)Call(nameof(ClientDriver.PlayFirstDeck), times)!;
     public void Crash() => Call(nameof(ClientDriver.Crash));
