@@ -184,7 +184,8 @@ internal static partial class Bench
             new ServerOptions { Port = 0, HttpPort = 0, DataDir = Path.Combine(tmp, "server") },
             QuickBots());
         var sb = new StringBuilder(FirstRun(false, "Theo"));
-        // Each figure twice: just back home, and once the window has rested and trimmed itself.
+        // Each figure twice: just back home, and once the window has rested and trimmed itself
+        // (after 3 s; font sizes no longer shown go after 30 s, read once after the last game).
         const string Rest = "pause 4";
         sb.AppendLine("pause 1").AppendLine("measure game0 2").AppendLine(Rest).AppendLine("measure rested0 1");
         for (var g = 1; g <= games; g++)
@@ -201,6 +202,7 @@ internal static partial class Bench
             }
             sb.AppendLine(EndScreen).AppendLine(BackHome).AppendLine("wait **/deck_grid/deck/**/remote_img 60").AppendLine("pause 1").AppendLine($"measure game{g} 2").AppendLine(Rest).AppendLine($"measure rested{g} 1");
         }
+        sb.AppendLine("pause 28").AppendLine("measure long_rest 1");
         var started = Stopwatch.StartNew();
         using var app = new RunningApp(new[] { "--data-dir", Path.Combine(tmp, "soak"), "--server", $"127.0.0.1:{server.Port}", "--script", Script(tmp, "soak", sb.ToString()) });
         var code = app.Exit(TimeSpan.FromMinutes(3 + games * 1.5));
@@ -214,6 +216,8 @@ internal static partial class Bench
             var rested = m.TryGetValue($"rested{g}", out var r) ? $"   rested: heap {r["heap_mb"],6:0.0}   ws {r["ws_mb"],6:0.0}" : "";
             Console.WriteLine($"  {name,-8} heap {v["heap_mb"],6:0.0}   ws {v["ws_mb"],6:0.0}   handles {v["handles"]}{rested}");
         }
+        if (m.TryGetValue("long_rest", out var lr))
+            Console.WriteLine($"  after the last game and 35 s of rest: heap {lr["heap_mb"],6:0.0}   ws {lr["ws_mb"],6:0.0}");
         if (code != 0) { Console.Error.WriteLine(app.Tail()); return 1; }
         return 0;
     }

@@ -90,10 +90,11 @@ public sealed partial class RaylibHost : Host
 
     private bool _drewLastFrame;
     private double _lastDrawTime;
-    // A window that showed nothing new for this long gives back the memory its last changes used.
-    private const double TrimAfterRestSeconds = 3;
+    // A window that showed nothing new for this long gives back the memory its last changes used;
+    // the font sizes it no longer draws go later, as a screen left for a moment may come back.
+    private const double TrimAfterRestSeconds = 3, FontsAfterRestSeconds = 30;
     private double _lastChangeTime;
-    private bool _trimmed;
+    private bool _trimmed, _fontsTrimmed;
 
     /// <summary>A frame that drew nothing new waits for input (or the next task) instead of spinning.</summary>
     private void IdleWait()
@@ -311,14 +312,21 @@ public sealed partial class RaylibHost : Host
         if (changed)
         {
             _lastChangeTime = Clock.Now;
-            _trimmed = false;
+            _trimmed = _fontsTrimmed = false;
         }
         else if (!_trimmed && Clock.Now - _lastChangeTime > TrimAfterRestSeconds)
         {
             _trimmed = true;
-            var (released, fonts) = ReleaseRestingMemory();
-            Log.Debug($"Resting window: {released / 1048576.0:0.0} MiB of picture pixels let go (kept on the GPU or as their bytes), {fonts / 1048576.0:0.0} MiB of font sizes no longer shown.");
+            var released = ReleaseRestingPixels();
+            Log.Debug($"Resting window: {released / 1048576.0:0.0} MiB of picture pixels let go (kept on the GPU or as their bytes).");
             ResidentTrim.Start();
+        }
+        else if (!_fontsTrimmed && Clock.Now - _lastChangeTime > FontsAfterRestSeconds)
+        {
+            _fontsTrimmed = true;
+            var fonts = _renderer.ReleaseUnusedFonts();
+            Log.Debug($"Resting window: {fonts / 1048576.0:0.0} MiB of font sizes no longer shown let go.");
+            if (fonts > 0) ResidentTrim.Start();
         }
         if (!_drewLastFrame)
         {
@@ -412,11 +420,13 @@ public sealed partial class RaylibHost : Host
 
     /// <summary>
     /// Lets go of the pixels in memory of the pictures that can be made again (those on the GPU,
-    /// those decoded from bytes; the next read of a picture's pixels brings them back) and of the
-    /// font sizes the last drawn frame did not use. Returns the bytes let go of each. The frame
-    /// loop does this once the window has rested a few seconds.
+    /// those decoded from bytes); the next read of a picture's pixels brings them back. Returns
+    /// the bytes let go. The frame loop does this once the window has rested a few seconds.
     /// </summary>
-    internal (long Pixels, long Fonts) ReleaseRestingMemory() => (_textures.ReleasePixels(), _renderer.ReleaseUnusedFonts());
+    internal long ReleaseRestingPixels() => _textures.ReleasePixels();
+
+    /// <summary>Lets go of the baked font sizes the last drawn frame did not use (the frame loop: after half a minute of rest).</summary>
+    internal long ReleaseUnusedFonts() => _renderer.ReleaseUnusedFonts();
 
     public override unsafe PixelImage? DecodeImage(byte[] bytes)
     {

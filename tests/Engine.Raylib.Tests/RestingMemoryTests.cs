@@ -35,27 +35,34 @@ public class RestingMemoryTests
             var drawn = host.Resources.CreateTexture("drawn", source.Clone());
             var destroyed = host.Resources.CreateTexture("destroyed", source.Clone());
             var loaded = host.Resources.LoadTexture(source.EncodePng(), "loaded")!;
+            // Drawn and decoded from bytes: let go from the GPU, made again from the bytes once destroyed.
+            var both = host.Resources.LoadTexture(source.EncodePng(), "drawn and loaded")!;
             var made = host.Resources.CreateTexture("made, never drawn", source.Clone());
             var pictures = host.Root.Add(new Node { Width = 200, Height = 100 });
             pictures.Add(new Picture(drawn, 48, 40) { X = -60 });
             pictures.Add(new Picture(destroyed, 48, 40) { X = 0 });
+            pictures.Add(new Picture(both, 48, 40) { X = 0, Y = 45 });
             pictures.Add(new Label("😀", 30, Fonts.BodyBold) { X = 60, Width = 60, Height = 50 });
             var before = host.Capture(pictures);
 
-            var released = host.ReleaseRestingMemory().Pixels;
+            var released = host.ReleaseRestingPixels();
             var state = (drawn.PixelsReleased, destroyed.PixelsReleased, loaded.PixelsReleased, made.PixelsReleased, EmojiKept: !(Emoji.Atlas?.PixelsReleased ?? false));
             // The GPU copies still draw while their pixels are out of memory.
             var after = host.Capture(pictures);
+            var bothReleased = both.PixelsReleased;
             destroyed.Destroy();
+            both.Destroy();
             pictures.Destroy();
-            return (released, state, before, after, drawn: drawn.Image, destroyed: destroyed.Image, loaded: loaded.Image, again: drawn.PixelsReleased);
+            return (released, state, before, after, drawn: drawn.Image, destroyed: destroyed.Image, loaded: loaded.Image, both: (bothReleased, both.Image), again: drawn.PixelsReleased);
         });
-        Assert.True(r.released >= 3 * 48 * 40 * 4, $"three pictures' pixels should be let go, got {r.released} bytes");
+        Assert.True(r.released >= 4 * 48 * 40 * 4, $"four pictures' pixels should be let go, got {r.released} bytes");
         Assert.Equal((true, true, true, false, true), r.state);
         Assert.Equal(r.before.Pixels, r.after.Pixels);
         Assert.Equal(source.Pixels, r.drawn.Pixels);
         Assert.Equal(source.Pixels, r.destroyed.Pixels);
         Assert.Equal(source.Pixels, r.loaded.Pixels);
+        Assert.True(r.both.bothReleased);
+        Assert.Equal(source.Pixels, r.both.Image.Pixels);
         Assert.False(r.again);
     }
 
@@ -68,7 +75,7 @@ public class RestingMemoryTests
             var tex = host.Resources.LoadTexture(Pattern(64, 64).EncodePng(), "avatar")!;
             var pic = host.Root.Add(new Picture(tex, 64, 64) { CornerRadius = 32 });
             var a = host.Capture(pic);
-            host.ReleaseRestingMemory();
+            host.ReleaseRestingPixels();
             // A new size needs the source pixels again to cut the corners.
             pic.Width = pic.Height = 32;
             _ = host.Capture(pic);
@@ -97,7 +104,7 @@ public class RestingMemoryTests
             // The window then draws only another size before it rests.
             var shown = host.Root.Add(new Label("Still here", 23, Fonts.Body) { Width = 300, Height = 40, Color = Color.White });
             host.RunFrame();
-            var f = host.ReleaseRestingMemory().Fonts;
+            var f = host.ReleaseUnusedFonts();
             var b = Shot();
             shown.Destroy();
             return (a, f, b);

@@ -97,8 +97,9 @@ public sealed class Texture
     public void Destroy()
     {
         if (IsDestroyed) return;
-        // Pixels that live only on the GPU are read back before that copy goes.
-        if (_image == null && Reload == null) _ = Image;
+        // Pixels let go are made again from their bytes, or else read back before the GPU copy goes.
+        if (_image == null && Reload != null) _refetch = Reload;
+        else if (_image == null) _ = Image;
         IsDestroyed = true;
         Releaser?.Invoke(this);
         Releaser = null;
