@@ -29,6 +29,11 @@ internal static class ResidentTrim
                 var dropped = Run();
                 Log.Debug($"Resting window trimmed in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms: {dropped / 1048576.0:0.0} MiB of library pages returned.");
             }
+            catch (Exception ex)
+            {
+                // Giving memory back is a courtesy: whatever goes wrong in it must not end the game.
+                Log.Error($"The resting window's trim failed: {ex.GetType().Name}: {ex.Message}");
+            }
             finally
             {
                 Volatile.Write(ref _running, 0);
@@ -44,7 +49,7 @@ internal static class ResidentTrim
         {
             dropped = DropCleanFilePages(File.ReadAllLines("/proc/self/smaps"));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
             Log.Debug($"Library pages not returned: {ex.Message}");
         }
