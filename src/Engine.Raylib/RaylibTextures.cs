@@ -38,8 +38,8 @@ internal sealed class RaylibTextures : IDisposable
     public void Adopt(Engine.Texture t) => _adopted.Add(new WeakReference<Engine.Texture>(t));
 
     /// <summary>
-    /// Lets go of the pixels in memory of every texture that can make them again: those on the
-    /// GPU are read back from it, the others decoded again from their bytes. Returns the bytes let go.
+    /// Lets go of the pixels in memory of every texture that can make them again: decoded again
+    /// from the bytes they came from, or else read back from the GPU. Returns the bytes let go.
     /// </summary>
     public long ReleasePixels()
     {

@@ -46,7 +46,7 @@ public class RestingMemoryTests
             var before = host.Capture(pictures);
 
             var released = host.ReleaseRestingPixels();
-            var state = (drawn.PixelsReleased, destroyed.PixelsReleased, loaded.PixelsReleased, made.PixelsReleased, EmojiKept: !(Emoji.Atlas?.PixelsReleased ?? false));
+            var state = (drawn.PixelsReleased, destroyed.PixelsReleased, loaded.PixelsReleased, made.PixelsReleased, Emoji: Emoji.Atlas?.PixelsReleased ?? true);
             // The GPU copies still draw while their pixels are out of memory.
             var after = host.Capture(pictures);
             var bothReleased = both.PixelsReleased;
@@ -63,6 +63,13 @@ public class RestingMemoryTests
         Assert.Equal(source.Pixels, r.loaded.Pixels);
         Assert.True(r.both.bothReleased);
         Assert.Equal(source.Pixels, r.both.Image.Pixels);
+        // The emoji atlas, shared by every host, is read again from its file on any thread.
+        if (Emoji.Atlas is { } atlas)
+        {
+            var fromFile = PictureDecoder.Decode(File.ReadAllBytes(Path.Combine(Emoji.Folder, "emoji.png")));
+            var read = Task.Run(() => atlas.Image).Result;
+            Assert.Equal(fromFile.Pixels, read.Pixels);
+        }
         Assert.False(r.again);
     }
 

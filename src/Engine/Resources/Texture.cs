@@ -26,16 +26,24 @@ public sealed class Texture
     {
         get
         {
-            if (_image != null) return _image;
-            var again = _refetch?.Invoke();
+            // The emoji atlas is read by every host's thread while a window may let go of it.
+            if (Volatile.Read(ref _image) is { } image) return image;
+            PixelImage? again = null;
+            try
+            {
+                again = Volatile.Read(ref _refetch)?.Invoke();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Log.Error($"Picture '{Name}': {ex.Message}");
+            }
             if (again == null || again.Width != Width || again.Height != Height)
             {
                 Log.Error($"The pixels of picture '{Name}' could not be fetched again; it reads as blank.");
                 again = new PixelImage(Width, Height);
             }
-            _image = again;
-            _refetch = null;
-            return _image;
+            Volatile.Write(ref _image, again);
+            return again;
         }
     }
 
@@ -48,19 +56,17 @@ public sealed class Texture
     /// <summary>Makes the pixels again from what the picture came from (set for decoded files and downloads).</summary>
     internal Func<PixelImage?>? Reload { get; set; }
 
-    /// <summary>Pictures shared by every host (the emoji atlas) keep their pixels.</summary>
-    internal bool KeepsPixels { get; set; }
-
     /// <summary>
-    /// Lets go of the pixels in memory when they can be made again: from <paramref name="fetch"/>
-    /// (the host's GPU copy) or else <see cref="Reload"/>. True when they were let go.
+    /// Lets go of the pixels in memory when they can be made again: from <see cref="Reload"/>,
+    /// or else from <paramref name="gpuCopy"/> (the window's copy, read on its thread). True when
+    /// they were let go.
     /// </summary>
-    internal bool ReleasePixels(Func<PixelImage?>? fetch = null)
+    internal bool ReleasePixels(Func<PixelImage?>? gpuCopy = null)
     {
-        var source = fetch ?? Reload;
-        if (_image == null || source == null || KeepsPixels || IsDestroyed || IsPlaceholder) return false;
-        _refetch = source;
-        _image = null;
+        var source = Reload ?? gpuCopy;
+        if (_image == null || source == null || IsDestroyed || IsPlaceholder) return false;
+        Volatile.Write(ref _refetch, source);
+        Volatile.Write(ref _image, null);
         return true;
     }
 
@@ -97,9 +103,8 @@ public sealed class Texture
     public void Destroy()
     {
         if (IsDestroyed) return;
-        // Pixels let go are made again from their bytes, or else read back before the GPU copy goes.
-        if (_image == null && Reload != null) _refetch = Reload;
-        else if (_image == null) _ = Image;
+        // Pixels that only the GPU copy holds are read back before it goes.
+        if (_image == null && Reload == null) _ = Image;
         IsDestroyed = true;
         Releaser?.Invoke(this);
         Releaser = null;
