@@ -41,13 +41,18 @@ internal static class ResidentTrim
         }, null);
     }
 
-    /// <summary>Trims once, now; returns the resident bytes of the dropped library pages.</summary>
-    public static long Run()
+    /// <summary>
+    /// Trims once; returns the resident bytes of the dropped library pages. A mapping is dropped
+    /// only if it looked the same, clean, before and after <paramref name="settle"/>: a loader
+    /// relocating a file it has just mapped writes it within moments, and such a fresh private
+    /// page must never be thrown away.
+    /// </summary>
+    public static long Run(TimeSpan? settle = null)
     {
         long dropped = 0;
         try
         {
-            dropped = DropCleanFilePages(File.ReadAllLines("/proc/self/smaps"));
+            dropped = DropCleanFilePages(File.ReadAllLines("/proc/self/smaps"), settle);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
@@ -105,10 +110,19 @@ internal static class ResidentTrim
         return result;
     }
 
-    private static long DropCleanFilePages(string[] smaps)
+    /// <summary>The mappings droppable in both readings, unchanged in place and size.</summary>
+    internal static List<(ulong Start, ulong End, long Rss)> Settled(IReadOnlyList<string> before, IReadOnlyList<string> after, string? keepUnder)
+    {
+        var earlier = Droppable(before, keepUnder).Select(m => (m.Start, m.End)).ToHashSet();
+        return Droppable(after, keepUnder).Where(m => earlier.Contains((m.Start, m.End))).ToList();
+    }
+
+    private static long DropCleanFilePages(string[] smaps, TimeSpan? settle)
     {
         long dropped = 0;
-        foreach (var (start, end, rss) in Droppable(smaps, AppContext.BaseDirectory))
+        Thread.Sleep(settle ?? TimeSpan.FromSeconds(1));
+        var again = File.ReadAllLines("/proc/self/smaps");
+        foreach (var (start, end, rss) in Settled(smaps, again, AppContext.BaseDirectory))
             if (madvise((nint)start, (nuint)(end - start), MadvDontNeed) == 0) dropped += rss;
         return dropped;
     }

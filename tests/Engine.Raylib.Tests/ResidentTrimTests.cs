@@ -61,11 +61,25 @@ public class ResidentTrimTests
         Assert.Equal(new[] { (0x7f00aa000000UL, 0x7f00ab000000UL, 4096L * 1024), (0x7f00ae000000UL, 0x7f00ae010000UL, 64L * 1024) }, found);
     }
 
+    [Fact]
+    public void A_mapping_that_changed_or_gained_a_page_between_readings_is_kept()
+    {
+        var before = Smaps.Split('\n');
+        // libbig's code gains a private page (a loader writing it) and the font is mapped again larger.
+        var after = Smaps
+            .Replace("/usr/lib/libbig.so.1\nRss:                4096 kB\nShared_Dirty:          0 kB\nPrivate_Dirty:         0 kB\nAnonymous:             0 kB",
+                     "/usr/lib/libbig.so.1\nRss:                4096 kB\nShared_Dirty:          0 kB\nPrivate_Dirty:         4 kB\nAnonymous:             4 kB")
+            .Replace("7f00ae000000-7f00ae010000", "7f00ae000000-7f00ae020000")
+            .Split('\n');
+        Assert.Equal(2, ResidentTrim.Settled(before, before, "/opt/app/").Count);
+        Assert.Empty(ResidentTrim.Settled(before, after, "/opt/app/"));
+    }
+
     [SkippableFact]
     public void Trimming_this_process_keeps_it_working()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the trim works on Linux only");
-        var dropped = ResidentTrim.Run();
+        var dropped = ResidentTrim.Run(TimeSpan.Zero);
         Assert.True(dropped > 0, "a running test host has clean library pages to give back");
         // Code and read-only data come back from their files on first touch.
         var text = string.Join(",", Enumerable.Range(0, 2000).Select(i => (i * 7919 % 1000).ToString(System.Globalization.CultureInfo.InvariantCulture)));
