@@ -130,7 +130,7 @@ public sealed class ClusterGameTests
         try
         {
             var play = Play(table, cts.Token);
-            while (table[0].CurrentRound < 2) await Task.Delay(5, cts.Token);
+            await table[0].WhenRound(2).WaitAsync(cts.Token);
             var front = kit.Cluster.Silos[1].ServiceProvider.GetRequiredService<FrontNodeService>();
             await front.Server!.StopAsync();
             var finals = await play;
@@ -162,7 +162,7 @@ public sealed class ClusterGameTests
                 Session.ProcessEvents();
                 var e = Events.Find(x => x.Type == type);
                 if (e != null) return e;
-                await Task.Delay(2);
+                await Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Max(1, deadline - Environment.TickCount64)));
             }
             throw new TimeoutException($"no {type}");
         }
@@ -190,8 +190,7 @@ public sealed class ClusterGameTests
         var deadline = Environment.TickCount64 + 8000;
         while (profile == null && Environment.TickCount64 < deadline)
         {
-            session.ProcessEvents();
-            await Task.Delay(2);
+            if (session.ProcessEvents() == 0) await session.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Max(1, deadline - Environment.TickCount64)));
         }
         Assert.NotNull(profile);
         events.Clear();

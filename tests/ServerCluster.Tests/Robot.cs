@@ -36,7 +36,17 @@ public sealed class Robot : IDisposable
 
     /// <summary>Host: the deck to create; joiners: the code to join (set once the host has it).</summary>
     public int? CreateDeck { get; init; }
-    public volatile string? JoinCode;
+    public string? JoinCode
+    {
+        get => _joinCode.Task.IsCompleted ? _joinCode.Task.Result : null;
+        set
+        {
+            if (value != null) _joinCode.TrySetResult(value);
+        }
+    }
+
+    private readonly TaskCompletionSource<string> _joinCode = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<(int Round, TaskCompletionSource Reached)> _roundWaiters = new();
     public int ExpectedPlayers { get; init; }
     public int Rounds { get; init; } = 3;
     /// <summary>The names of every person of the game in seat order, for the pick rule; empty picks the first other answer.</summary>
@@ -47,6 +57,31 @@ public sealed class Robot : IDisposable
     public int RoundsScored { get; private set; }
     public int Reconnects { get; private set; }
     public int CurrentRound { get; private set; }
+
+    /// <summary>Completes when the robot has seen the question of <paramref name="round"/> (or a later one).</summary>
+    public Task WhenRound(int round)
+    {
+        lock (_roundWaiters)
+        {
+            if (CurrentRound >= round) return Task.CompletedTask;
+            var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _roundWaiters.Add((round, reached));
+            return reached.Task;
+        }
+    }
+
+    private void Reached(int round)
+    {
+        lock (_roundWaiters)
+        {
+            CurrentRound = round;
+            foreach (var w in _roundWaiters.Where(w => w.Round <= round).ToList())
+            {
+                w.Reached.TrySetResult();
+                _roundWaiters.Remove(w);
+            }
+        }
+    }
     public List<SessionEvent> Chat { get; } = new();
 
     /// <summary>Sent once as a public message in the game room when the game starts.</summary>
@@ -80,7 +115,8 @@ public sealed class Robot : IDisposable
             var batch = _inbox.ToList();
             _inbox.Clear();
             foreach (var m in batch) Handle(m);
-            await Task.Delay(2, ct);
+            // Woken by the next event; the bound only lets a cancel be noticed.
+            if (Session!.PendingEvents == 0) await Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(100));
         }
     }
 
@@ -149,7 +185,8 @@ public sealed class Robot : IDisposable
                 _events.Remove(e);
                 return e.Type == SessionEventType.ConnectionLost ? null : e;
             }
-            await Task.Delay(2, ct);
+            ct.ThrowIfCancellationRequested();
+            await Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Clamp(deadline - Environment.TickCount64, 1, 100)));
         }
         return null;
     }
@@ -211,7 +248,7 @@ public sealed class Robot : IDisposable
                 if (Reaction != null && Session!.GetRoomByName(Room) is { } room) Session.SendPublicMessage(Reaction, room);
                 break;
             case Act.Question:
-                CurrentRound = m.GetInt("round");
+                Reached(m.GetInt("round"));
                 Note($"question of round {CurrentRound}");
                 if (m.GetString("myAnswer") is "" or null)
                     InGame(Cmd.SubmitAnswer, new Payload().PutString("question_answer", AnswerOf(Name, m.GetInt("round"))));
@@ -237,8 +274,8 @@ public sealed class Robot : IDisposable
 
     private async Task JoinWhenKnown()
     {
-        while (JoinCode == null) await Task.Delay(5);
-        Lobby(Cmd.JoinGame, new Payload().PutString("game_secret", JoinCode));
+        var code = await _joinCode.Task;
+        Lobby(Cmd.JoinGame, new Payload().PutString("game_secret", code));
     }
 
     private void Pick(Payload m)
