@@ -43,7 +43,8 @@ public sealed class CoreServer : IAsyncDisposable
     /// holds (true) or the real-time bound passes (false).</summary>
     public async Task<bool> WhenActivity(Func<Task<bool>> holds, int timeoutMs = 5000)
     {
-        using var stirred = new SemaphoreSlim(0);
+        // Not disposed: a call on its way when the watch ends may still release it.
+        var stirred = new SemaphoreSlim(0);
         void Note() => stirred.Release();
         // Listening before the first look: nothing that happens after it is missed.
         Server.ConnectionActivity += Note;
