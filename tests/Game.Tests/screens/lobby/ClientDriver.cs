@@ -129,10 +129,11 @@ public sealed class ClientDriver : IDisposable
         _host.Step(0);
     }
 
-    /// <summary>Pastes into the focused input with Ctrl+V.</summary>
-    public void Paste(string text)
+    /// <summary>Pastes into the focused input with Ctrl+V (after Home when <paramref name="atStart"/>).</summary>
+    public void Paste(string text, bool atStart = false)
     {
         _host.Clipboard = text;
+        if (atStart) _host.PressKey(Key.Home);
         _host.PressKey(Key.V, ctrl: true);
         _host.Step(0);
     }

@@ -128,10 +128,14 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.True(ann.Enabled("join_btn"));
         Assert.Equal(1, Sent(ann, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
 
-        // Typing again clears the message; more than four characters keep the first four.
+        // Typing again clears the message; more than four characters keep the first four, also
+        // with the caret before the box's old letter and a code that starts with that letter.
+        Assert.True(ann.Tap("code_0"));
+        ann.Paste(wrong[..1] + code[1..] + "XYZ", atStart: true);
+        Assert.Equal("", ann.Text("wrong_code"));
+        Assert.Equal(string.Join("|", (wrong[..1] + code[1..]).ToCharArray()), ann.CodeBoxes);
         Assert.True(ann.Tap("code_0"));
         ann.Paste(code + "XYZ");
-        Assert.Equal("", ann.Text("wrong_code"));
         Assert.Equal(string.Join("|", code.ToCharArray()), ann.CodeBoxes);
         Assert.True(ann.Tap("join_btn"));
         Assert.True(table.WaitFor(() => ann.Text("join_label") == JoinGame.WaitingText));
