@@ -6,6 +6,22 @@ namespace App;
 
 public static class Program
 {
+    /// <summary>
+    /// The app on its host once folders, link and server are set: the game plugged in and the
+    /// first scene the options ask for. Headless runs of the whole app start here too.
+    /// </summary>
+    public static AppShell Open(Host host, AppOptions options, SingleInstance? single)
+    {
+        StartupNotices.Start(host);
+        var shell = new AppShell(host);
+        LaunchLink.Listen(host, single);
+        GameWiring.Plug(shell);
+        if (options.Gallery) shell.ShowGallery();
+        else if (options.Product is { } product) shell.LoadProduct(product);
+        else shell.ShowSplash();
+        return shell;
+    }
+
     public static int Main(string[] args)
     {
         var options = AppOptions.Parse(args, out var error);
@@ -78,13 +94,7 @@ public static class Program
 
         using (host)
         {
-            StartupNotices.Start(host);
-            var shell = new AppShell(host);
-            LaunchLink.Listen(host, single);
-            GameWiring.Plug(shell);
-            if (options.Gallery) shell.ShowGallery();
-            else if (options.Product is { } product) shell.LoadProduct(product);
-            else shell.ShowSplash();
+            Open(host, options, single);
 
             host.Scheduler.EndOfFrame(() =>
             {

@@ -7,31 +7,16 @@ namespace ServerCluster;
 /// <summary>The lobby and the game commands: checked here as far as this node can, then sent to the grains.</summary>
 public sealed partial class FrontNode
 {
-    public void OnClientCommand(ServerUser user, ServerRoom? target, int cmd, Payload data)
+    public void OnClientCommand(ServerUser user, ServerRoom? target, int cmd, Payload data) =>
+        CommandRouting.Route(this, user, cmd, data);
+
+    void ICommandRoutes.UpdateProfile(ServerUser user, Payload data) => UpdateProfile(user, data);
+    void ICommandRoutes.LobbyReady(ServerUser user) => LobbyReady(user);
+    void ICommandRoutes.LobbyCommand(ServerUser user, int cmd, Payload data) => OnLobbyCommand(user, cmd, data);
+    void ICommandRoutes.Refuse(ServerUser user, string text) => Notify(user, text);
+
+    void ICommandRoutes.GameCommand(ServerUser user, string roomName, int cmd, Payload data)
     {
-        if (cmd == Cmd.UpdateProfile)
-        {
-            UpdateProfile(user, data);
-            return;
-        }
-        if (!data.ContainsKey(Key.Room))
-        {
-            // The very first READY on entering the lobby carries no keys at all.
-            if (cmd == Cmd.Ready && data.Count == 0) LobbyReady(user);
-            else Notify(user, "The command names no room.");
-            return;
-        }
-        var roomName = data.GetString(Key.Room);
-        if (roomName == null)
-        {
-            Notify(user, "\"room\" must be a room name.");
-            return;
-        }
-        if (roomName == GameExtension.LobbyRoom)
-        {
-            OnLobbyCommand(user, cmd, data);
-            return;
-        }
         if (!TryGameId(roomName, out var gameId))
         {
             Notify(user, "You are not in that game.");

@@ -12,7 +12,7 @@ namespace ServerCluster;
 /// single-process server because it is that server's core with this extension plugged in.
 /// Commands of one player go to the grains one after another, in the order they came.
 /// </summary>
-public sealed partial class FrontNode : IGameExtension, IFrontNode
+public sealed partial class FrontNode : IGameExtension, IFrontNode, ICommandRoutes
 {
     private readonly IGrainFactory _grains;
     private readonly ClusterGame _cluster;

@@ -204,7 +204,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         {
             seat.Name = _game.SeatName(player.Name, seat);
             seat.Avatar = player.Avatar;
-            // The others' lists show the new name, as in the single-process server.
+            // Every list shows the new name, the player's own too, as in the single-process server.
             _game.OnProfileChanged(seat);
         }
         return (JoinCode.Ok, null);

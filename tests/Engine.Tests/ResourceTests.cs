@@ -125,6 +125,42 @@ public class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void A_cropped_picture_shows_only_its_part_top_down_and_keeps_corners_and_source()
+    {
+        using var s = new TestScene();
+        // Four quadrants: red top-left, green top-right, blue bottom-left, white bottom-right.
+        var quads = new PixelImage(40, 40);
+        for (var y = 0; y < 40; y++)
+            for (var x = 0; x < 40; x++)
+                quads.SetPixel(x, y, (x < 20, y < 20) switch
+                {
+                    (true, true) => new Color(255, 0, 0),
+                    (false, true) => new Color(0, 255, 0),
+                    (true, false) => new Color(0, 0, 255),
+                    _ => new Color(255, 255, 255),
+                });
+        var tex = s.Host.Resources.CreateTexture("quads", quads);
+        var pic = s.Root.Add(new Picture(tex, 100, 100) { Crop = new Rect(0.5f, 0f, 0.5f, 0.5f) });
+        var img = s.Host.Capture(pic);
+        Assert.Equal(new Color(0, 255, 0), img.GetPixel(5, 5));
+        Assert.Equal(new Color(0, 255, 0), img.GetPixel(95, 95));
+
+        pic.CornerRadius = 50;
+        pic.Crop = new Rect(0f, 0.5f, 0.5f, 0.5f);
+        img = s.Host.Capture(pic);
+        Assert.Equal(new Color(0, 0, 255), img.GetPixel(50, 50));
+        Assert.Equal(0, img.GetPixel(2, 2).A);
+
+        // A crop reaching past the edge is kept inside the picture; the source is untouched.
+        pic.CornerRadius = 0;
+        pic.Crop = new Rect(0.75f, 0.75f, 0.5f, 0.5f);
+        Assert.Equal((10, 10), (pic.DrawnTexture!.Image.Width, pic.DrawnTexture.Image.Height));
+        Assert.Equal(new Color(255, 255, 255), s.Host.Capture(pic).GetPixel(50, 50));
+        Assert.Equal((40, 40), (tex.Image.Width, tex.Image.Height));
+        Assert.Equal(new Color(255, 0, 0), tex.Image.GetPixel(0, 0));
+    }
+
+    [Fact]
     public void Silent_audio_plays_for_the_clip_length_and_missing_sounds_are_silent()
     {
         using var s = new TestScene();

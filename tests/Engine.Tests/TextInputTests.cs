@@ -20,6 +20,8 @@ public class TextInputTests
         using var _ = s;
         var changes = new List<string>();
         input.Changed += changes.Add;
+        var atStart = 0;
+        input.BackspaceAtStart += () => atStart++;
         s.Host.TypeText("helo");
         s.Host.PressKey(Key.Left);
         s.Host.TypeText("l");
@@ -39,6 +41,12 @@ public class TextInputTests
         s.Host.PressKey(Key.Backspace);
         Assert.Equal("", input.Text);
         Assert.Equal("", changes[^1]);
+        // Only a Backspace with nothing before the caret says so; deleting a selection does not.
+        Assert.Equal(0, atStart);
+        var changeCount = changes.Count;
+        s.Host.PressKey(Key.Backspace);
+        Assert.Equal(1, atStart);
+        Assert.Equal(changeCount, changes.Count);
     }
 
     [Fact]

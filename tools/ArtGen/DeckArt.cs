@@ -29,7 +29,7 @@ static class DeckArt
         {
             var deck = Read(file);
             var emblem = EmblemOf.GetValueOrDefault(deck.Id, "star");
-            Render(512, 512, deck, emblem, Path.Combine(pictures, "deck_list", deck.Picture + ".png"), List);
+            Render(512, 512, deck, emblem, Path.Combine(pictures, "deck_list", deck.Picture + ".png"), List, calm: true);
             Render(720, 900, deck, emblem, Path.Combine(pictures, "deck_art", deck.Picture + ".png"), Art);
             Render(720, 400, deck, emblem, Path.Combine(pictures, "deck_start", deck.Picture + ".png"), Start);
             if (BuiltIn.Contains(deck.Id))
@@ -53,16 +53,18 @@ static class DeckArt
             parts[0].Trim(), parts.Length > 1 ? parts[1].Trim() : "", Hex(r.GetProperty("backgroundColor").GetString()!));
     }
 
-    static void Render(int w, int h, Deck deck, string emblem, string path, Action<SKCanvas, int, int, Deck, string> layout)
+    static void Render(int w, int h, Deck deck, string emblem, string path, Action<SKCanvas, int, int, Deck, string> layout,
+        bool calm = false)
     {
         using var surface = Surface(w, h);
         var c = surface.Canvas;
-        Background(c, w, h, deck);
+        Background(c, w, h, deck, calm);
         layout(c, w, h, deck, emblem);
         SavePng(surface, path);
     }
 
-    static void Background(SKCanvas c, int w, int h, Deck deck)
+    // A calm background has fewer, fainter specks: drawn small, confetti turns into noise around the emblem.
+    static void Background(SKCanvas c, int w, int h, Deck deck, bool calm)
     {
         var rect = new SKRect(0, 0, w, h);
         VerticalGradient(c, rect, Lighter(deck.Colour, 0.22f), Darker(deck.Colour, 0.35f));
@@ -78,12 +80,13 @@ static class DeckArt
         }
         var rng = new Random(deck.Id);
         var confetti = new[] { Hex("#FFC83D"), Hex("#FFFFFF"), Hex("#FF9EC4"), Hex("#4FE3B0") };
-        for (var i = 0; i < 26; i++)
+        for (var i = 0; i < (calm ? 12 : 26); i++)
         {
             var x = (float)rng.NextDouble() * w;
             var y = (float)rng.NextDouble() * h;
             var r = 3 + (float)rng.NextDouble() * 6;
-            using var p = Fill(confetti[rng.Next(confetti.Length)].WithAlpha((byte)(50 + rng.Next(70))));
+            var colour = confetti[rng.Next(confetti.Length)];
+            using var p = Fill(colour.WithAlpha((byte)(calm ? 30 + rng.Next(40) : 50 + rng.Next(70))));
             if (i % 3 == 0) c.DrawPath(Star(new SKPoint(x, y), r * 1.8f, r * 0.6f, 4, 0), p);
             else c.DrawCircle(x, y, r, p);
         }
@@ -116,24 +119,52 @@ static class DeckArt
         c.DrawText(deck.Sub, cx, y + sub * 0.62f, SKTextAlign.Center, font, text);
     }
 
+    // The list picture is drawn whole as a tile and, in narrow rows, as a small thumbnail that
+    // shows only its emblem square; the game's thumbnail crop (DeckViews.ThumbCrop) matches these.
+    const float IconLeft = 0.2f, IconTop = 0.03f, IconSide = 0.6f;
+
     static void List(SKCanvas c, int w, int h, Deck deck, string emblem)
     {
-        var lines = SplitTitle(deck.Main, Bold, 76, w - 50);
-        var two = lines.Length > 1;
-        // A two-line title needs more room, so the emblem moves up and shrinks a little.
-        var centre = new SKPoint(w / 2f, h * (two ? 0.31f : 0.37f));
-        Glow(c, centre, w * 0.42f, SKColors.White.WithAlpha(70));
-        Emblems.Draw(c, emblem, centre, w * (two ? 0.44f : 0.50f), deck.Colour);
-        Titles(c, deck, w / 2f, two ? h * 0.55f : h * 0.66f, w - 50, two ? 62 : 76, 30);
+        var centre = new SKPoint(w * (IconLeft + IconSide / 2f), h * (IconTop + IconSide / 2f));
+        Glow(c, centre, w * IconSide * 0.62f, SKColors.White.WithAlpha(80));
+        // A thicker outline keeps the emblem's shape clear when drawn a fifth of its size.
+        Emblems.Draw(c, emblem, centre, w * IconSide * 0.84f, deck.Colour, 0.05f);
+        ListTitles(c, deck, w, h);
     }
 
+    // Laid out from the bottom edge up: the sub line on its pill, the title above it, always on one
+    // line so the emblem square stays the same in every deck. Sizes are chosen for a tile drawn at
+    // about a third of the picture's size, where they come out near 40 and 20 units.
+    static void ListTitles(SKCanvas c, Deck deck, int w, int h)
+    {
+        var ink = Darker(deck.Colour, 0.65f);
+        var bottom = h - 16f;
+        if (deck.Sub.Length > 0)
+        {
+            var sub = FitSize(deck.Sub, w - 24 - 2 * 0.6f * 40, 40, 34, Semi);
+            var tw = Measure(deck.Sub, Semi, sub);
+            var pill = new SKRect(w / 2f - tw / 2 - sub * 0.6f, bottom - sub * 1.4f, w / 2f + tw / 2 + sub * 0.6f, bottom);
+            using (var p = Fill(ink.WithAlpha(205))) c.DrawRoundRect(pill, pill.Height / 2, pill.Height / 2, p);
+            using var font = new SKFont(Semi, sub) { Edging = SKFontEdging.Antialias, Subpixel = true };
+            using var text = Fill(Hex("#FFE9A8"));
+            c.DrawText(deck.Sub, w / 2f, pill.MidY + sub * 0.36f, SKTextAlign.Center, font, text);
+            bottom = pill.Top - 10f;
+        }
+        var size = FitSize(deck.Main, w - 36, 84, 48, Bold);
+        // The baseline sits a descender's depth above the block below.
+        TitleText(c, deck.Main, w / 2f, bottom - size * 0.2f, Bold, size, SKColors.White, ink, size * 0.14f);
+    }
+
+    // The sub line is sized for the opening card, which draws the art at under a third of its size.
     static void Art(SKCanvas c, int w, int h, Deck deck, string emblem)
     {
         var centre = new SKPoint(w / 2f, h * 0.35f);
         Glow(c, centre, w * 0.52f, SKColors.White.WithAlpha(70));
         Emblems.Draw(c, emblem, centre, w * 0.62f, deck.Colour);
-        var lines = SplitTitle(deck.Main, Bold, 110, w - 70);
-        Titles(c, deck, w / 2f, lines.Length > 1 ? h * 0.62f : h * 0.67f, w - 70, lines.Length > 1 ? 96 : 110, 42);
+        // One line while it still reads large, otherwise two; both leave room for the sub line's pill.
+        var one = FitSize(deck.Main, w - 70, 110, 88, Bold);
+        var lines = Measure(deck.Main, Bold, one) <= w - 70 ? [deck.Main] : SplitTitle(deck.Main, Bold, 96, w - 70);
+        Titles(c, deck, w / 2f, lines.Length > 1 ? h * 0.6f : h * 0.67f, w - 70, lines.Length > 1 ? 96 : one, 58, lines);
     }
 
     static void Start(SKCanvas c, int w, int h, Deck deck, string emblem)

@@ -13,10 +13,11 @@ static class Emblems
     static readonly SKColor Sky = Hex("#5CC8FF");
     static readonly SKColor Pink = Hex("#FF9EC4");
 
-    public static void Draw(SKCanvas c, string kind, SKPoint o, float s, SKColor deck)
+    /// <summary>Draws one emblem; <paramref name="outline"/> is the ink width as a share of s (thicker reads better small).</summary>
+    public static void Draw(SKCanvas c, string kind, SKPoint o, float s, SKColor deck, float outline = 0.035f)
     {
         var ink = Darker(deck, 0.6f);
-        var w = s * 0.035f;
+        var w = s * outline;
         BeginShadow(c, s * 0.035f, s * 0.02f, new SKColor(0, 0, 0, 110));
         switch (kind)
         {

@@ -13,8 +13,11 @@ public sealed class WindowTarget(RaylibHost host) : IScriptTarget
     public void Screenshot(string path, Action<bool> done) => host.TakeScreenshot(path, done);
 }
 
-/// <summary>The headless host: events go to its router's queue; shots are software captures of the canvas (no text).</summary>
-public sealed class HeadlessTarget(HeadlessHost host) : IScriptTarget
+/// <summary>
+/// The headless host: events go to its router's queue; shots are software captures of the canvas,
+/// at <paramref name="shotScale"/> pixels a canvas unit (smaller shots take less time to draw).
+/// </summary>
+public sealed class HeadlessTarget(HeadlessHost host, float shotScale = 1f) : IScriptTarget
 {
     public Host Host => host;
 
@@ -27,7 +30,7 @@ public sealed class HeadlessTarget(HeadlessHost host) : IScriptTarget
         {
             try
             {
-                host.Capture(host.Root).SavePng(path);
+                host.Capture(host.Root, shotScale).SavePng(path);
                 done(true);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

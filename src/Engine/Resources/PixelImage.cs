@@ -98,6 +98,19 @@ public sealed class PixelImage
         return copy;
     }
 
+    /// <summary>A copy of the rectangle from (x, y), rows counted from the top, kept inside the picture; at least one pixel.</summary>
+    public PixelImage Cropped(int x, int y, int width, int height)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        width = Math.Clamp(width, 1, Width - x);
+        height = Math.Clamp(height, 1, Height - y);
+        var part = new PixelImage(width, height);
+        for (var row = 0; row < height; row++)
+            Buffer.BlockCopy(Pixels, ((y + row) * Width + x) * 4, part.Pixels, row * width * 4, width * 4);
+        return part;
+    }
+
     public PixelImage Clone() => new(Width, Height, (byte[])Pixels.Clone());
 
     public byte[] EncodePng() => Png.Encode(this);

@@ -23,20 +23,38 @@ public class Picture : Node
     /// <summary>Corner radius in UI units; half the shorter side or more shows the picture in a circle (avatars, photos).</summary>
     public float CornerRadius { get; set; }
 
-    private (Texture Source, int Version, float W, float H, float R)? _maskKey;
+    /// <summary>
+    /// The part of the texture shown, as fractions of its width and height with X and Y measured
+    /// from its top-left corner (as the picture's rows run); null shows all of it.
+    /// </summary>
+    public Rect? Crop { get; set; }
+
+    private (Texture Source, int Version, float W, float H, float R, Rect? Crop)? _maskKey;
     private Texture? _masked;
 
-    /// <summary>The texture as drawn: with its corners cut when <see cref="CornerRadius"/> is set.</summary>
+    /// <summary>The texture as drawn: cut to <see cref="Crop"/> and with its corners cut when <see cref="CornerRadius"/> is set.</summary>
     public Texture? DrawnTexture
     {
         get
         {
             var t = Texture;
-            if (t == null || t.IsDestroyed || CornerRadius <= 0 || Width <= 0 || Height <= 0) return t;
-            var key = (t, t.Version, Width, Height, MathF.Min(CornerRadius, MathF.Min(Width, Height) / 2f));
+            var crop = Crop is { IsEmpty: false } c ? c : (Rect?)null;
+            if (t == null || t.IsDestroyed || (CornerRadius <= 0 && crop == null) || Width <= 0 || Height <= 0) return t;
+            var radius = MathF.Max(0, MathF.Min(CornerRadius, MathF.Min(Width, Height) / 2f));
+            var key = (t, t.Version, Width, Height, radius, crop);
             if (_masked != null && _maskKey == key) return _masked;
             _masked?.Destroy();
-            _masked = Texture.FromImage(t.Name + "#rounded", t.Image.WithRoundedCorners(Width, Height, CornerRadius));
+            var image = t.Image;
+            if (crop is { } part)
+            {
+                var x = (int)MathF.Round(Math.Clamp(part.X, 0f, 1f) * image.Width);
+                var y = (int)MathF.Round(Math.Clamp(part.Y, 0f, 1f) * image.Height);
+                var w = (int)MathF.Round(Math.Clamp(part.Width, 0f, 1f) * image.Width);
+                var h = (int)MathF.Round(Math.Clamp(part.Height, 0f, 1f) * image.Height);
+                image = image.Cropped(x, y, w, h);
+            }
+            if (radius > 0) image = image.WithRoundedCorners(Width, Height, radius);
+            _masked = Texture.FromImage(t.Name + (crop != null ? "#crop" : "") + (radius > 0 ? "#rounded" : ""), image);
             _maskKey = key;
             return _masked;
         }

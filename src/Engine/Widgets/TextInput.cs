@@ -128,6 +128,9 @@ public class TextInput : Node
     public event Action<string>? Submitted;
     public event Action<bool>? FocusChanged;
 
+    /// <summary>Backspace with the caret at the start and nothing selected: nothing to delete here (a row of boxes goes back one).</summary>
+    public event Action? BackspaceAtStart;
+
     public void Focus() => Host?.Input.Focus(this);
 
     public void Blur()
@@ -216,6 +219,7 @@ public class TextInput : Node
                     var from = TextElements.Previous(_text, CaretIndex);
                     SetEdited(_text.Remove(from, CaretIndex - from), from);
                 }
+                else BackspaceAtStart?.Invoke();
                 break;
             case Key.Delete:
                 if (HasSelection) DeleteSelection();

@@ -10,6 +10,13 @@ public static class DeckViews
     public const float TileSize = 300f;
     public const float CardWidth = Ui.CardWidth;
 
+    /// <summary>
+    /// The emblem square of a list picture. A small thumbnail (deck rows, the waiting room) cannot
+    /// show the picture's title readably, and rows print the title beside it, so it shows only the
+    /// emblem, drawn large.
+    /// </summary>
+    public static readonly Rect ThumbCrop = new(0.2f, 0.03f, 0.6f, 0.6f);
+
     /// <summary>A square deck tile for the home grid: the list picture in a rounded frame, or the title when it has none.</summary>
     public static Button ListTile(Action<Deck>? onTap = null)
     {
@@ -76,7 +83,7 @@ public static class DeckViews
             Anchors = new Anchors { Top = AnchorEdge.End(0), Mode = AnchorMode.EveryFrame },
         });
         var thumbFrame = head.Add(new Box(111, 111, p.DeckNoPicture, 18) { Name = "thumb", X = -CardWidth / 2f + 12 + 55 });
-        var pic = thumbFrame.Add(new Picture(null, 103, 103) { Name = "remote_img", CornerRadius = 14 });
+        var pic = thumbFrame.Add(new Picture(null, 103, 103) { Name = "remote_img", CornerRadius = 14, Crop = ThumbCrop });
         var title = thumbFrame.Add(new Label("", 22, Fonts.DisplayBold) { Name = "title_lbl", Color = Color.White, Width = 100, Height = 100, Overflow = TextOverflow.Shrink });
         title.SetActive(false);
         var caption = head.Add(new Label("", 32, Fonts.DisplayBold) { Name = "caption", Color = p.CardText, Align = TextAlign.Left, Width = CardWidth - 240, Height = 50, Position = new Vector2(45, 18), Overflow = TextOverflow.Shrink });

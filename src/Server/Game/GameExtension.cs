@@ -11,7 +11,7 @@ namespace Server.Game;
 /// and routing of game commands to their <see cref="GameRoom"/>. Every command is checked against the
 /// sender's room and role; a bad one changes nothing and earns the sender a 714 notification.
 /// </summary>
-public sealed class GameExtension : IGameExtension
+public sealed class GameExtension : IGameExtension, ICommandRoutes
 {
     public const string LobbyRoom = "Lobby";
 
@@ -176,31 +176,16 @@ public sealed class GameExtension : IGameExtension
 
     // ---- commands -------------------------------------------------------------------------
 
-    public void OnClientCommand(ServerUser user, ServerRoom? target, int cmd, Payload data)
+    public void OnClientCommand(ServerUser user, ServerRoom? target, int cmd, Payload data) =>
+        CommandRouting.Route(this, user, cmd, data);
+
+    void ICommandRoutes.UpdateProfile(ServerUser user, Payload data) => UpdateProfile(user, data);
+    void ICommandRoutes.LobbyReady(ServerUser user) => LobbyReady(user);
+    void ICommandRoutes.LobbyCommand(ServerUser user, int cmd, Payload data) => OnLobbyCommand(user, cmd, data);
+    void ICommandRoutes.Refuse(ServerUser user, string text) => Notify(user, text);
+
+    void ICommandRoutes.GameCommand(ServerUser user, string roomName, int cmd, Payload data)
     {
-        if (cmd == Cmd.UpdateProfile)
-        {
-            UpdateProfile(user, data);
-            return;
-        }
-        if (!data.ContainsKey(Key.Room))
-        {
-            // The very first READY on entering the lobby carries no keys at all.
-            if (cmd == Cmd.Ready && data.Count == 0) LobbyReady(user);
-            else Notify(user, "The command names no room.");
-            return;
-        }
-        var roomName = data.GetString(Key.Room);
-        if (roomName == null)
-        {
-            Notify(user, "\"room\" must be a room name.");
-            return;
-        }
-        if (roomName == LobbyRoom)
-        {
-            OnLobbyCommand(user, cmd, data);
-            return;
-        }
         if (!_gamesByRoom.TryGetValue(roomName, out var game)
             || !_seats.TryGetValue(user.Player.Id, out var s) || s.Game != game || s.Seat.User != user || !s.Seat.Connected)
         {

@@ -178,11 +178,15 @@ public sealed partial class GameRoom
         SendPhaseState(p);
     }
 
-    /// <summary>A seated player saved a new name or avatar: the others' player lists follow.</summary>
+    /// <summary>
+    /// A seated player saved a new name or avatar: every player list follows, the player's own too
+    /// (one who came by a link is seated before naming themselves, and the seat's name may differ
+    /// from the one typed).
+    /// </summary>
     internal void OnProfileChanged(GamePlayer p)
     {
         if (Phase == GamePhase.Closed || !p.Announced) return;
-        Broadcast(Joined(p, false).PutBool("update", true), except: p);
+        Broadcast(Joined(p, false).PutBool("update", true));
     }
 
     internal void OnDropped(GamePlayer p)

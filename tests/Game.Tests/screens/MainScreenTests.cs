@@ -50,6 +50,13 @@ public class MainScreenTests
         Assert.NotEmpty(decks);
         Assert.All(decks, d => Assert.Equal(funniest ? "TCO" : "BLUFF", d.pDeckInfo!.type));
 
+        // The title's two words are drawn centred as a pair ("FABLO" is far wider than "RIX!").
+        var (first, second) = (kit.Home.title1!, kit.Home.title2!);
+        var titleLeft = first.X + first.LineOrigin(0).X;
+        var titleRight = second.X + second.LineOrigin(0).X + second.TextWidth;
+        Assert.Equal(0f, (titleLeft + titleRight) / 2f, 0.5f);
+        Assert.True(second.X + second.LineOrigin(0).X - (first.X + first.LineOrigin(0).X + first.TextWidth) > 8, "the words keep a gap");
+
         // Open the first deck and play it: the server makes the game and the home screen moves on.
         var create = kit.Host.Root.Add(new Node("create_game_panel") { Tag = Ui.ScreenPanelTag });
         create.SetActive(false);

@@ -71,13 +71,19 @@ public sealed class FairPlayTests
         var joined = await host.Next(Act.PlayerJoined, m => m.GetObject("profile")!.GetString("id") == late.Id);
         Assert.Equal(shown, joined.GetObject("profile")!.GetString("username"));
 
-        // Renaming to the host's name inside the game is told the same way.
+        // Renaming to the host's name inside the game is told the same way, to everyone seated:
+        // the renamed player's own list learns the seat's name, which is not the one typed.
         if (shown == typed)
         {
             late.SendRaw(Cmd.UpdateProfile, new Payload().PutString("username", "Alice").PutInt("avatar", 1), zone: true);
             await late.Next(Act.ProfileUpdate);
             var seat = await kit.OnLogic(g => g.Games.Single().Seat(late.Id)!.Name);
             Assert.Equal("Alice 2", seat);
+            foreach (var p in new[] { host, late })
+            {
+                var update = await p.Next(Act.PlayerJoined, m => m.GetBool("update") && m.GetObject("profile")!.GetString("id") == late.Id);
+                Assert.Equal("Alice 2", update.GetObject("profile")!.GetString("username"));
+            }
         }
     }
 

@@ -88,7 +88,7 @@ public static class CreateGameLayout
         var players = panel.Add(Ui.Card(Ui.CardWidth, PlayersHeight, "players_card", p.Card.WithAlpha(0.92f)).AtTop(PlayersTop));
         var deckX = -Ui.CardWidth / 2f + 24f + DeckPictureSize / 2f;
         var deckY = PlayersHeight / 2f - 20f - DeckPictureSize / 2f;
-        screen.deck_img = players.Add(new Picture(null, DeckPictureSize, DeckPictureSize) { Name = "deck_img", CornerRadius = 16, Position = new Vector2(deckX, deckY) });
+        screen.deck_img = players.Add(new Picture(null, DeckPictureSize, DeckPictureSize) { Name = "deck_img", CornerRadius = 16, Crop = DeckViews.ThumbCrop, Position = new Vector2(deckX, deckY) });
         screen.waiting_lbl = players.Add(new Label("", 26, Fonts.BodyHeavy)
         {
             Name = "waiting_lbl",

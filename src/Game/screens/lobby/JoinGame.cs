@@ -143,7 +143,7 @@ public class JoinGame : Component
 
     /// <summary>
     /// Wires the code inputs: typing goes upper case and on to the next input, a pasted code fills
-    /// them all, Enter joins.
+    /// them all, Backspace in an empty input clears the one before, Enter joins.
     /// </summary>
     public void WireInputs()
     {
@@ -153,7 +153,18 @@ public class JoinGame : Component
             var input = secret_inputs[i];
             input.Changed += text => OnInputChanged(index, text);
             input.Submitted += _ => Join_Game();
+            input.BackspaceAtStart += () => OnBackspaceInEmpty(index);
         }
+    }
+
+    // Backspace in an empty box goes back to the box before and clears it, as if deleting across them.
+    private void OnBackspaceInEmpty(int index)
+    {
+        if (index == 0 || secret_inputs[index].Text.Length > 0 || !secret_inputs[index - 1].Interactable) return;
+        clearWrong();
+        Set(index - 1, "");
+        UpdateJoinEnabled();
+        FocusBox(index - 1);
     }
 
     private void OnInputChanged(int index, string text)

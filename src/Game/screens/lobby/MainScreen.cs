@@ -134,6 +134,7 @@ public class MainScreen : Component
                 label.Color = Color.White;
             }
         }
+        CentreTitle(title1, title2);
 
         if (gm != null && !string.IsNullOrEmpty(gm.game_code) && join_panel != null) SlideTo(join_panel);
 
@@ -144,6 +145,23 @@ public class MainScreen : Component
             _listening = true;
         }
         DeckManager.Instance?.EnableMainScreenLobby();
+    }
+
+    /// <summary>Gap between the title's two words, in canvas units.</summary>
+    public const float TitleGap = 18f;
+
+    /// <summary>
+    /// Moves the title's two words (the first right-aligned, the second left-aligned) so that the
+    /// pair, not the gap between them, is centred: "FABLO" is much wider than "RIX!".
+    /// </summary>
+    public static void CentreTitle(Label? first, Label? second)
+    {
+        if (first == null || second == null) return;
+        var w1 = first.TextWidth;
+        var w2 = second.TextWidth;
+        var left = -(w1 + TitleGap + w2) / 2f;
+        first.X = left + w1 - first.Width / 2f;
+        second.X = left + w1 + TitleGap + second.Width / 2f;
     }
 
     private void ShowActionPanel()

@@ -185,8 +185,15 @@ public class Setting_Manager : Component
         foreach (var row in deck_container.Children)
         {
             RaiseWith(row, deck_container);
-            if (row.GetComponent<Deck>()?.pDeckInfo is { } info && row.Find<Label>("name_lbl") is { } name)
-                name.Text = GameManager.RemoveTitleMarkup(info.title ?? "").Trim();
+            if (row.GetComponent<Deck>()?.pDeckInfo is not { } info || row.Find<Label>("name_lbl") is not { } name) continue;
+            var (main, sub) = Deck.TitleLines(info.title);
+            name.Text = main;
+            if (row.Find<Label>("sub_lbl") is { } subLabel)
+            {
+                subLabel.Text = sub;
+                // A title without a sub line sits in the middle of the row.
+                name.Y = sub.Length > 0 ? 16 : 0;
+            }
         }
         deck_container.Reposition();
         deck_scroll?.ResetPosition();

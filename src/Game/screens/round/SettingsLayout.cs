@@ -123,10 +123,12 @@ public static class SettingsLayout
         var p = Palette.Current;
         var b = new Button(600, 100, "deck_obj");
         b.Add(new Box(600, 100, p.Secondary.WithAlpha(0.25f), 20) { Name = "face" });
-        var pic = b.Add(new Picture(null, 80, 80) { Name = "remote_img", X = -250, CornerRadius = 14 });
+        var pic = b.Add(new Picture(null, 80, 80) { Name = "remote_img", X = -250, CornerRadius = 14, Crop = DeckViews.ThumbCrop });
         var hiddenTitle = b.Add(new Label("", 1) { Name = "title_lbl", Width = 1, Height = 1 });
         hiddenTitle.SetActive(false);
-        b.Add(new Label("", 30, Fonts.BodyHeavy) { Name = "name_lbl", Color = p.CardText, Align = TextAlign.Left, Width = 460, Height = 80, X = 50, Overflow = TextOverflow.Shrink });
+        // The title's main line over its sub line, as the deck cards show them.
+        b.Add(new Label("", 30, Fonts.BodyHeavy) { Name = "name_lbl", Color = p.CardText, Align = TextAlign.Left, Width = 460, Height = 42, X = 50, Y = 16, Overflow = TextOverflow.Shrink });
+        b.Add(new Label("", 24, Fonts.BodyBold) { Name = "sub_lbl", Color = p.CardTextMuted, Align = TextAlign.Left, Width = 460, Height = 34, X = 50, Y = -22, Overflow = TextOverflow.Shrink });
         var deck = b.AddComponent<Deck>();
         deck.remote_img = pic;
         deck.title_lbl = hiddenTitle;

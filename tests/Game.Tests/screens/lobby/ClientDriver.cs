@@ -129,11 +129,17 @@ public sealed class ClientDriver : IDisposable
         _host.Step(0);
     }
 
-    /// <summary>Pastes into the focused input with Ctrl+V (after Home when <paramref name="atStart"/>).</summary>
-    public void Paste(string text, bool atStart = false)
+    /// <summary>Presses and releases one key, named as in <see cref="Key"/> (names cross the player's load context).</summary>
+    public void Press(string key)
+    {
+        _host.PressKey(Enum.Parse<Key>(key));
+        _host.Step(0);
+    }
+
+    /// <summary>Pastes into the focused input with Ctrl+V.</summary>
+    public void Paste(string text)
     {
         _host.Clipboard = text;
-        if (atStart) _host.PressKey(Key.Home);
         _host.PressKey(Key.V, ctrl: true);
         _host.Step(0);
     }

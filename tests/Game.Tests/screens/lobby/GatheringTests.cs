@@ -1,3 +1,4 @@
+using Engine;
 using FabloRix;
 using Game.Tests.Net;
 
@@ -128,13 +129,29 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.True(ann.Enabled("join_btn"));
         Assert.Equal(1, Sent(ann, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
 
-        // Typing again clears the message; more than four characters keep the first four, also
-        // with the caret before the box's old letter and a code that starts with that letter.
-        Assert.True(ann.Tap("code_0"));
-        ann.Paste(wrong[..1] + code[1..] + "XYZ", atStart: true);
+        // Backspace empties the last box, then goes back a box at a time, clearing each.
+        Assert.True(ann.Tap("code_3"));
+        ann.Press(nameof(Key.Backspace));
+        Assert.Equal("code_3", ann.Focused);
+        ann.Press(nameof(Key.Backspace));
+        Assert.Equal("code_2", ann.Focused);
         Assert.Equal("", ann.Text("wrong_code"));
-        Assert.Equal(string.Join("|", (wrong[..1] + code[1..]).ToCharArray()), ann.CodeBoxes);
+        Assert.Equal($"{wrong[0]}|{wrong[1]}||", ann.CodeBoxes);
+        Assert.False(ann.Enabled("join_btn"));
+        ann.Type("Q");
+        Assert.Equal($"{wrong[0]}|{wrong[1]}|Q|", ann.CodeBoxes);
+        Assert.Equal("code_3", ann.Focused);
+        for (var i = 0; i < 5; i++) ann.Press(nameof(Key.Backspace));
+        Assert.Equal("|||", ann.CodeBoxes);
+        Assert.Equal("code_0", ann.Focused);
+
+        // Typing again clears the message; more than four characters keep the first four.
         Assert.True(ann.Tap("code_0"));
+        ann.Paste(code + "XYZ");
+        Assert.Equal(string.Join("|", code.ToCharArray()), ann.CodeBoxes);
+        // The same with the caret before the first box's letter, which the code starts with.
+        Assert.True(ann.Tap("code_0"));
+        ann.Press(nameof(Key.Home));
         ann.Paste(code + "XYZ");
         Assert.Equal(string.Join("|", code.ToCharArray()), ann.CodeBoxes);
         Assert.True(ann.Tap("join_btn"));

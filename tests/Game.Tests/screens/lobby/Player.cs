@@ -64,7 +64,8 @@ public sealed class Player : ITableApp, IDisposable
     public bool Enabled(string name) => (bool)Call(nameof(ClientDriver.Enabled), name)!;
     public bool Tap(string name) => (bool)Call(nameof(ClientDriver.Tap), name)!;
     public void Type(string text) => Call(nameof(ClientDriver.Type), text);
-    public void Paste(string text, bool atStart = false) => Call(nameof(ClientDriver.Paste), text, atStart);
+    public void Paste(string text) => Call(nameof(ClientDriver.Paste), text);
+    public void Press(string key) => Call(nameof(ClientDriver.Press), key);
     public void SaveName(string name) => Call(nameof(ClientDriver.SaveName), name);
     public bool PlayFirstDeck(int times = 1) => (bool)Call(nameof(ClientDriver.PlayFirstDeck), times)!;
     public void Crash() => Call(nameof(ClientDriver.Crash));

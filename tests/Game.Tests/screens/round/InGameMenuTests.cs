@@ -27,6 +27,10 @@ public class InGameMenuTests
         Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "change_deck_btn")!);
         var decks = ann.A(nameof(RoundClient.DeckChoices));
         Assert.Equal(6, decks.Length);
+        // Each row shows the title's main line over its sub line.
+        var at = Array.IndexOf(decks, "Wild Things");
+        Assert.True(at >= 0, string.Join(", ", decks));
+        Assert.Equal("Odd animal facts", ann.A(nameof(RoundClient.DeckChoiceSubs))[at]);
         var before = bob.S(nameof(RoundClient.DeckTitle));
         Assert.True((bool)ann.Call(nameof(RoundClient.PickDeck), 1)!);
         table.Until(() => bob.S(nameof(RoundClient.DeckTitle)) != before, "the deck change at Bob's");

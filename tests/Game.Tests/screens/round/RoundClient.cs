@@ -322,6 +322,7 @@ public sealed class RoundClient : IDisposable
     // The menu.
     public void OpenMenu() => R.Menu.OpenSettings();
     public string[] DeckChoices => R.Menu.deck_container?.Children.Select(c => c.Find<Label>("name_lbl")!.Text).ToArray() ?? Array.Empty<string>();
+    public string[] DeckChoiceSubs => R.Menu.deck_container?.Children.Select(c => c.Find<Label>("sub_lbl")!.Text).ToArray() ?? Array.Empty<string>();
     public string[] RemovalChoices => R.Menu.player_table?.Children.Select(c => c.Find<Label>("player_name_lbl")!.Text).ToArray() ?? Array.Empty<string>();
     public string ActionText => R.Menu.action_lbl?.Text ?? "";
 

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The three-player games of the window runs, headless in this process: each App (host, a friend
+/// typing the code, a friend opened by an invite link) in its own load context with its own data
+/// folder, the same scripts, and the server and every App on manual clocks moved together, so
+/// minutes of game take seconds.
+/// </summary>
+[Collection(HeadlessMultiplayerCollection.Name)]
+public class HeadlessMultiplayerTests(ITestOutputHelper output)
+{
+    private const string CodePath = "**/Create_Game_panel/**/code_card/Code";
+    private const string QuestionPath = "**/question_panel/**/question_lbl";
+    private const string TileNamePath = "**/question_panel/**/name_lbl";
+
+    /// <summary>Real time allowed for each stretch of a game, a guard against a hang only.</summary>
+    private static readonly TimeSpan Guard = TimeSpan.FromMinutes(3);
+
+    private static bool SubmitDone(string line) =>
+        line.Contains("ok (line", StringComparison.Ordinal) && line.Contains("tap **/question_panel/submit_btn)", StringComparison.Ordinal);
+
+    /// <summary>Runs until the condition holds; fails at once when a script fails, naming it.</summary>
+    private static async Task Until(HeadlessTable t, Func<bool> condition, string what)
+    {
+        HeadlessApp? Failed() => t.Apps.FirstOrDefault(a => a.Finished && !a.Ok);
+        var reached = await t.RunUntilAsync(() => condition() || Failed() != null, Guard);
+        Assert.True(Failed() == null, $"{Failed()?.Name}'s script failed while waiting until {what}: {Failed()?.Message}\n{t.Reports}");
+        Assert.True(reached, $"not reached within {Guard.TotalMinutes} minutes of real time: {what}\n{t.Reports}");
+    }
+
+    /// <summary>
+    /// As each App shows the first question, the players' tiles there name all three players: the
+    /// friend who came by the link and named themselves on the way in too, on their own screen.
+    /// </summary>
+    private static async Task EveryoneNamedInRoundOne(HeadlessTable t, HeadlessApp[] apps, string[] names)
+    {
+        var seen = new Dictionary<HeadlessApp, string[]>();
+        await Until(t, () =>
+        {
+            foreach (var a in apps)
+                if (!seen.ContainsKey(a) && a.Printed(QuestionPath) != null) seen[a] = a.TextsAt(TileNamePath);
+            return seen.Count == apps.Length;
+        }, "every App shows the first question");
+        foreach (var (app, shown) in seen)
+            Assert.True(names.All(shown.Contains), $"{app.Name}'s tiles in round 1 show [{string.Join(", ", shown)}], not every one of {string.Join(", ", names)}");
+    }
+
+    private static async Task<string> HostReady(HeadlessTable t, HeadlessApp host)
+    {
+        await Until(t, () => host.Printed(CodePath) != null, "the host's waiting room shows the join code");
+        var code = host.Printed(CodePath);
+        Assert.True(code is { Length: 4 }, $"the host's waiting room showed no join code but '{code}'\n{t.Reports}");
+        return code!;
+    }
+
+    private static void Finished(HeadlessTable t, HeadlessApp app)
+    {
+        Assert.True(app.Finished && app.Ok, $"{app.Name}'s script did not end well: {app.Message}\n{t.Reports}");
+        Shots.CheckSequence(app.ShotsFolder, app.Script.ShotNames);
+    }
+
+    private void Measured(HeadlessTable t, Stopwatch watch) =>
+        output.WriteLine($"{t.Frames} frames, {t.Frames * HeadlessTable.Frame:0} s of game time in {watch.Elapsed.TotalSeconds:0.0} s of real time " +
+                         $"(frames {t.Stepping.TotalSeconds:0.0} s, server clock {t.Serving.TotalSeconds:0.0} s, network waits {t.Waiting.TotalSeconds:0.0} s)");
+
+    [Fact]
+    public async Task Three_players_play_a_bluff_game_and_a_dropped_player_comes_back_to_the_same_round()
+    {
+        var watch = Stopwatch.StartNew();
+        await using var t = await HeadlessTable.StartAsync("headless-multi-bluff");
+
+        // The host and Bea wait in round 2 long enough for Ari's App to be killed and started again.
+        var hostScript = new GameScripts("hana", funniest: false).FirstRun("Hana").HostGame().StartWith("Ari", "Bea")
+            .Rounds(1, 1).Answer(2, holdSeconds: 20).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
+        var host = t.Start("hana", hostScript);
+        var code = await HostReady(t, host);
+
+        var ariScript = new GameScripts("ari", funniest: false).FirstRun("Ari").JoinByCode(code).Rounds(1, 1).Answer(2)
+            .Line("wait-text \"this never shows\" 600");
+        var ari = t.Start("ari", ariScript);
+        var beaScript = new GameScripts("bea", funniest: false).FirstRun("Bea", fromSplash: false).JoinFromLink("Hana")
+            .Rounds(1, 1).Answer(2, holdSeconds: 20).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
+        var bea = t.Start("bea", beaScript, "--invite", $"https://play.fablorix.example/fablo?pin={code}");
+        await EveryoneNamedInRoundOne(t, [host, ari, bea], ["Hana", "Ari", "Bea"]);
+
+        // Ari is in round 2 with an answer sent (the third submit: answer and vote of round 1, then this)
+        // and taken by the server (the screen says so): the App dies there.
+        await Until(t, () => ari.Printed(QuestionPath, 2) != null && ari.CountLines(SubmitDone) >= 3 && ari.Shows(FabloRix.QuestionManager.WaitingText),
+            "Ari's answer in round 2 is taken");
+        var roundBefore = ari.Printed(QuestionPath, 2);
+        ari.Dispose();
+        Shots.CheckSequence(ari.ShotsFolder, ariScript.ShotNames);
+
+        // Started again on the same data folder: no splash, no onboarding, straight back into round 2 with the answer kept.
+        var againScript = new GameScripts("ari2", funniest: false).BackInRound(2, ariScript.AnswerOf(2)).VoteAndReview(2)
+            .Rounds(3, GameScripts.GameLength).EndScreens();
+        var again = t.Start("ari2", againScript, "--product", "bluff", "--data-dir", t.Ws.Dir("ari"));
+        await Until(t, () => again.Printed(QuestionPath) != null, "Ari's App started again lands in a round");
+        // The same question, so the same round.
+        Assert.Equal(roundBefore, again.Printed(QuestionPath));
+
+        await Until(t, () => host.Finished && bea.Finished && again.Finished, "every script ends");
+        Finished(t, host);
+        Finished(t, bea);
+        Finished(t, again);
+        Measured(t, watch);
+        t.Ws.Passed();
+    }
+
+    [Fact]
+    public async Task Three_players_play_a_funniest_game_to_the_end()
+    {
+        var watch = Stopwatch.StartNew();
+        await using var t = await HeadlessTable.StartAsync("headless-multi-funniest");
+        var hostScript = new GameScripts("cleo", funniest: true).FirstRun("Cleo").HostGame().StartWith("Dan", "Eve")
+            .Rounds(1, GameScripts.GameLength).EndScreens();
+        var host = t.Start("cleo", hostScript);
+        var code = await HostReady(t, host);
+        var danScript = new GameScripts("dan", funniest: true).FirstRun("Dan").JoinByCode(code).Rounds(1, GameScripts.GameLength).EndScreens();
+        var dan = t.Start("dan", danScript);
+        var eveScript = new GameScripts("eve", funniest: true).FirstRun("Eve", fromSplash: false).JoinFromLink("Cleo")
+            .Rounds(1, GameScripts.GameLength).EndScreens();
+        var eve = t.Start("eve", eveScript, "--invite", $"https://play.fablorix.example/verro-snagu?pin={code}");
+        await EveryoneNamedInRoundOne(t, [host, dan, eve], ["Cleo", "Dan", "Eve"]);
+
+        await Until(t, () => host.Finished && dan.Finished && eve.Finished, "every script ends");
+        Finished(t, host);
+        Finished(t, dan);
+        Finished(t, eve);
+        Measured(t, watch);
+        t.Ws.Passed();
+    }
+}
+
+/// <summary>
+/// These games keep their state inside their own load contexts, so they may run beside the other
+/// suites; one after the other, as each keeps several Apps and a server busy.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class HeadlessMultiplayerCollection
+{
+    public const string Name = "headless multiplayer games";
+}
