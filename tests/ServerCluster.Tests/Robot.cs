@@ -127,6 +127,7 @@ public sealed class Robot : IDisposable
 
     private async Task ConnectAsync(CancellationToken ct)
     {
+        var refused = 0;
         while (true)
         {
             ct.ThrowIfCancellationRequested();
@@ -151,7 +152,8 @@ public sealed class Robot : IDisposable
             {
                 Note($"no connection to port {Ports[At]}");
                 At = (At + 1) % Ports.Length;
-                await Task.Delay(200, ct);
+                // The next address at once; a pause only once every one of them has refused.
+                if (++refused % Ports.Length == 0) await Task.Delay(200, ct);
                 continue;
             }
             var parameters = new Payload();
