@@ -67,6 +67,10 @@ public class ConnectionAbuseTests
         using var session = new ServerSession();
         session.Connect(new ConfigData { Port = server.Server.Port, Zone = "FabloRix", KeepAliveInterval = TimeSpan.FromMilliseconds(20) });
         await server.WaitForConnections(1);
+        // Past the hello first: the clock jump below would close a connection still in it.
+        var deadline = Environment.TickCount64 + 5000;
+        while (!session.IsConnected && Environment.TickCount64 < deadline) await session.WaitForEventsAsync(TimeSpan.FromMilliseconds(50));
+        Assert.True(session.IsConnected);
         // Each keep-alive moves the connection's last-heard time onto the (still) manual clock; wait for one.
         await server.Clock.AdvanceAsync(TimeSpan.FromSeconds(80));
         var heardAt = server.Clock.Now;
