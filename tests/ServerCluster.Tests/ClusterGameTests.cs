@@ -129,10 +129,13 @@ public sealed class ClusterGameTests
         var table = Table("Stayer", 201, 3, ports, 0, rounds: 4);
         try
         {
+            // The host holds its second answer until the node has stopped, so the game is mid-round.
+            table[0].HoldAt = 2;
             var play = Play(table, cts.Token);
             await table[0].WhenRound(2).WaitAsync(cts.Token);
             var front = kit.Cluster.Silos[1].ServiceProvider.GetRequiredService<FrontNodeService>();
             await front.Server!.StopAsync();
+            table[0].Release();
             var finals = await play;
             // Rounds go on without a dropped player, so the scores may differ from an undisturbed game; the game
             // itself is whole: every round scored, every seat kept, one view of the scores on every node.

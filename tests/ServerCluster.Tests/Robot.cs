@@ -58,6 +58,16 @@ public sealed class Robot : IDisposable
     public int Reconnects { get; private set; }
     public int CurrentRound { get; private set; }
 
+    /// <summary>The round whose question the robot leaves unanswered until <see cref="Release"/>, so
+    /// its game is sure to be under way when the test breaks something.</summary>
+    public int? HoldAt { get; set; }
+
+    private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Payload? _held;
+
+    /// <summary>Lets a held robot answer (within its loop's wait bound).</summary>
+    public void Release() => _released.TrySetResult();
+
     /// <summary>Completes when the robot has seen the question of <paramref name="round"/> (or a later one).</summary>
     public Task WhenRound(int round)
     {
@@ -114,6 +124,11 @@ public sealed class Robot : IDisposable
             }
             var batch = _inbox.ToList();
             _inbox.Clear();
+            if (_held != null && _released.Task.IsCompleted)
+            {
+                batch.Insert(0, _held);
+                _held = null;
+            }
             foreach (var m in batch) Handle(m);
             // Woken by the next event; the bound only lets a cancel be noticed.
             if (Session!.PendingEvents == 0) await Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(100));
@@ -252,6 +267,12 @@ public sealed class Robot : IDisposable
             case Act.Question:
                 Reached(m.GetInt("round"));
                 Note($"question of round {CurrentRound}");
+                if (HoldAt == CurrentRound && !_released.Task.IsCompleted)
+                {
+                    // The latest one counts: a put-back sends the question again.
+                    _held = m;
+                    break;
+                }
                 if (m.GetString("myAnswer") is "" or null)
                     InGame(Cmd.SubmitAnswer, new Payload().PutString("question_answer", AnswerOf(Name, m.GetInt("round"))));
                 break;

@@ -30,11 +30,14 @@ public sealed class SiloKillTests
             // The same games again; when the first one reaches its second round the silo holding it dies.
             var hit = Tables("Hit", ports);
             robots.AddRange(hit.SelectMany(t => t));
+            // The first game's host holds its second answer until the silo is dead, so the game is mid-round.
+            hit[0][0].HoldAt = 2;
             var play = Task.WhenAll(hit.Select(t => ClusterGameTests.Play(t, cts.Token)));
             var room = (await hit[0][0].Game.Task.WaitAsync(TimeSpan.FromSeconds(30))).GetString("id")!;
             await hit[0][0].WhenRound(2).WaitAsync(cts.Token);
             var victim = silos.Single(s => s.Output.Any(l => l.Contains($"game {room}: active on this silo")));
             victim.Kill();
+            hit[0][0].Release();
             var hitScores = await play;
 
             for (var g = 0; g < calm.Length; g++)
