@@ -185,6 +185,16 @@ public sealed class Player : IDisposable
         }
     }
 
+    /// <summary>Takes the first received message with this action if one is in (after pumping), without waiting.</summary>
+    public bool TryTake(int action)
+    {
+        Session.ProcessEvents();
+        var i = Inbox.FindIndex(m => m.GetInt("action") == action);
+        if (i < 0) return false;
+        Inbox.RemoveAt(i);
+        return true;
+    }
+
     /// <summary>Takes the first received message with this action (leaving others in the inbox).</summary>
     public async Task<Payload> Next(int action, Func<Payload, bool>? match = null, int timeoutMs = 5000)
     {
