@@ -187,7 +187,10 @@ internal static partial class Bench
             new ServerOptions { Port = 0, HttpPort = 0, DataDir = Path.Combine(tmp, "server") },
             QuickBots());
         var sb = new StringBuilder(FirstRun(false, "Theo"));
-        sb.AppendLine("pause 1").AppendLine("measure game0 2");
+        // Each figure twice: just back home, and once the window has rested and trimmed itself
+        // (after 3 s; font sizes no longer shown go after 30 s, read once after the last game).
+        const string Rest = "pause 4";
+        sb.AppendLine("pause 1").AppendLine("measure game0 2").AppendLine(Rest).AppendLine("measure rested0 1");
         for (var g = 1; g <= games; g++)
         {
             sb.AppendLine("wait **/deck_grid/deck/**/remote_img 60").AppendLine("tap **/deck_grid/deck").AppendLine("tap **/deck_popup/**/play_btn");
@@ -200,16 +203,24 @@ internal static partial class Bench
                 sb.AppendLine("tap **/question_panel/**/option_container/option").AppendLine("tap **/question_panel/submit_btn");
                 sb.AppendLine("tap **/review_panel/submit_btn 60");
             }
-            sb.AppendLine(EndScreen).AppendLine(BackHome).AppendLine("wait **/deck_grid/deck/**/remote_img 60").AppendLine("pause 1").AppendLine($"measure game{g} 2");
+            sb.AppendLine(EndScreen).AppendLine(BackHome).AppendLine("wait **/deck_grid/deck/**/remote_img 60").AppendLine("pause 1").AppendLine($"measure game{g} 2").AppendLine(Rest).AppendLine($"measure rested{g} 1");
         }
+        sb.AppendLine("pause 28").AppendLine("measure long_rest 1");
         var started = Stopwatch.StartNew();
         using var app = new RunningApp(new[] { "--data-dir", Path.Combine(tmp, "soak"), "--server", $"127.0.0.1:{server.Port}", "--script", Script(tmp, "soak", sb.ToString()) });
         var code = app.Exit(TimeSpan.FromMinutes(3 + games * 1.5));
         var m = app.Measures();
-        Console.WriteLine($"{games} bluff games in a row in one App process ({started.Elapsed.TotalMinutes:0.0} min), on the home screen after each: managed heap MB, working set MB, handles");
+        Console.WriteLine($"{games} bluff games in a row in one App process ({started.Elapsed.TotalMinutes:0.0} min), on the home screen after each: managed heap MB, working set MB, handles; then heap and working set after 5 s of rest");
         foreach (var (name, v) in m)
-            if (name == "game0" || name == "game1" || name == "game2" || int.Parse(name[4..], CultureInfo.InvariantCulture) % 5 == 0 || name == $"game{games}")
-                Console.WriteLine($"  {name,-8} heap {v["heap_mb"],6:0.0}   ws {v["ws_mb"],6:0.0}   handles {v["handles"]}");
+        {
+            if (!name.StartsWith("game", StringComparison.Ordinal)) continue;
+            var g = int.Parse(name[4..], CultureInfo.InvariantCulture);
+            if (g > 2 && g % 5 != 0 && g != games) continue;
+            var rested = m.TryGetValue($"rested{g}", out var r) ? $"   rested: heap {r["heap_mb"],6:0.0}   ws {r["ws_mb"],6:0.0}" : "";
+            Console.WriteLine($"  {name,-8} heap {v["heap_mb"],6:0.0}   ws {v["ws_mb"],6:0.0}   handles {v["handles"]}{rested}");
+        }
+        if (m.TryGetValue("long_rest", out var lr))
+            Console.WriteLine($"  after the last game and 35 s of rest: heap {lr["heap_mb"],6:0.0}   ws {lr["ws_mb"],6:0.0}");
         if (code != 0) { Console.Error.WriteLine(app.Tail()); return 1; }
         return 0;
     }

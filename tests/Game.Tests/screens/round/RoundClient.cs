@@ -41,6 +41,20 @@ public sealed class RoundClient : IDisposable
 
     public void Step(float seconds) => _host.Step(seconds);
 
+    /// <summary>Events the session holds for the next frame.</summary>
+    public int PendingEvents => _parts.Connector.sfs?.PendingEvents ?? 0;
+
+    /// <summary>Calls <paramref name="wake"/> too, from the network side, whenever the session queues events.</summary>
+    public void WakeWith(Action wake)
+    {
+        var before = Connector.WakeUp;
+        Connector.WakeUp = () =>
+        {
+            before?.Invoke();
+            wake();
+        };
+    }
+
     public bool Arrived => (_parts.Home.Panel.IsShown || _parts.Onboarding.IsShown) && !_parts.Loading.IsShown;
     public string PlayerId => ProfileManager.Instance?.Id ?? "";
     public string RoomName => Gm.current_game.room_name;
@@ -228,6 +242,8 @@ public sealed class RoundClient : IDisposable
     public string[] ScoreTiles => R.Review.profile_objects.Select(t =>
         t.pProfileInfo.pId + ":" + t.score + ":" + (t.Node.Find<Label>("round_points/round_points_lbl") is { Parent.ActiveSelf: true } l ? l.Text : "")).ToArray();
 
+    /// <summary>The players the filler heard were ready, in order, for the review that follows it.</summary>
+    public string[] FillerReady => R.Filler.pMarkedReadyProfiles.Select(p => p.pId).ToArray();
     public string[] ReadyTicks => R.Review.profile_objects.Where(t => t.pTickImage?.ActiveSelf == true).Select(t => t.pProfileInfo.pId).ToArray();
     public string ReviewButton => R.Review.submit_btn is { IsShown: true } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
     public string ReviewWaiting => R.Review.waiting_lbl?.Text ?? "";
