@@ -49,6 +49,20 @@ public interface ITableApp
 /// </summary>
 public static class TableWait
 {
+    /// <summary>
+    /// Adds <paramref name="wake"/> to the game's network wake-up (called from the network side
+    /// whenever the session queues events); each player's load context has its own.
+    /// </summary>
+    public static void ChainWakeUp(Action wake)
+    {
+        var before = FabloRix.Connector.WakeUp;
+        FabloRix.Connector.WakeUp = () =>
+        {
+            before?.Invoke();
+            wake();
+        };
+    }
+
     public static bool Until(IReadOnlyList<ITableApp> apps, Func<bool> condition, double realSeconds, float frameSeconds)
     {
         var watch = Stopwatch.StartNew();

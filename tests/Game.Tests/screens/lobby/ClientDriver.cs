@@ -52,15 +52,7 @@ public sealed class ClientDriver : IDisposable
     public int PendingEvents => _parts.Connector.sfs?.PendingEvents ?? 0;
 
     /// <summary>Calls <paramref name="wake"/> too, from the network side, whenever the session queues events.</summary>
-    public void WakeWith(Action wake)
-    {
-        var before = Connector.WakeUp;
-        Connector.WakeUp = () =>
-        {
-            before?.Invoke();
-            wake();
-        };
-    }
+    public void WakeWith(Action wake) => TableWait.ChainWakeUp(wake);
 
     /// <summary>The loading road ended on the home screen or the onboarding.</summary>
     public bool Arrived => _parts.Home.Panel.IsShown && !_parts.Loading.IsShown;

@@ -45,15 +45,7 @@ public sealed class RoundClient : IDisposable
     public int PendingEvents => _parts.Connector.sfs?.PendingEvents ?? 0;
 
     /// <summary>Calls <paramref name="wake"/> too, from the network side, whenever the session queues events.</summary>
-    public void WakeWith(Action wake)
-    {
-        var before = Connector.WakeUp;
-        Connector.WakeUp = () =>
-        {
-            before?.Invoke();
-            wake();
-        };
-    }
+    public void WakeWith(Action wake) => TableWait.ChainWakeUp(wake);
 
     public bool Arrived => (_parts.Home.Panel.IsShown || _parts.Onboarding.IsShown) && !_parts.Loading.IsShown;
     public string PlayerId => ProfileManager.Instance?.Id ?? "";
