@@ -124,8 +124,8 @@ internal static partial class Bench
             {
                 PictureBase = "",
                 StartCountdown = TimeSpan.FromSeconds(2),
-                // A question has five decoys, so four of nine bots never answer: the phase ends on its timeout.
-                AnswerTimeout = TimeSpan.FromSeconds(15),
+                // The game's own answer, vote and review times, so the clocks move as players see
+                // them; bots without a decoy sit out, so a phase ends once the host has acted.
                 BotFillDelay = TimeSpan.FromSeconds(0.5),
                 BotFillTo = 10,
                 BotAnswerDelayMin = TimeSpan.FromSeconds(0.2),
@@ -137,39 +137,42 @@ internal static partial class Bench
             });
         foreach (var fps in new[] { 60, 0 })
         {
+            // Capped: what each screen costs as it is shown (at rest it draws nothing new). Uncapped:
+            // every frame drawn, to time the drawing of each screen itself.
+            var draw = fps == 0 ? " draw" : "";
             var sb = new StringBuilder(FirstRun(funniest, "Theo"));
-            sb.AppendLine("pause 2").AppendLine("measure home 6");
+            sb.AppendLine("pause 2").AppendLine("measure home 6" + draw);
             sb.AppendLine("tap **/deck_grid/deck");
             sb.AppendLine(funniest ? "tap **/deck_grid/deck/big_deck/play_btn" : "tap **/deck_popup/**/play_btn");
             if (!funniest) sb.AppendLine("tap **/Create_Game_panel/**/length_5/toggle");
-            sb.AppendLine("wait-text \"10 Players\" 60").AppendLine("pause 1").AppendLine("measure waiting_room 6");
+            sb.AppendLine(funniest ? "wait-text \"Players 10\" 60" : "wait-text \"10 Players\" 60").AppendLine("pause 1").AppendLine("measure waiting_room 6" + draw);
             sb.AppendLine("tap **/Create_Game_panel/start_game_btn 60");
             for (var r = 1; r <= 5; r++)
             {
                 sb.AppendLine("wait **/question_panel/**/answer_input 60").AppendLine("pause 1");
-                if (r == 1) sb.AppendLine("measure question 6");
+                if (r == 1) sb.AppendLine("measure question 6" + draw);
                 sb.AppendLine("tap **/question_panel/**/answer_input").AppendLine($"type \"theo guess {r}\"").AppendLine("tap **/question_panel/submit_btn");
                 sb.AppendLine("wait **/question_panel/**/option_container/option/answer_lbl 60").AppendLine("pause 1");
-                if (r == 1) sb.AppendLine("measure vote 6");
+                if (r == 1) sb.AppendLine("measure vote 6" + draw);
                 sb.AppendLine("tap **/question_panel/**/option_container/option").AppendLine("tap **/question_panel/submit_btn");
                 sb.AppendLine("wait **/review_panel/submit_btn 60").AppendLine("pause 1");
-                if (r == 1) sb.AppendLine("measure review 6");
+                if (r == 1) sb.AppendLine("measure review 6" + draw);
                 sb.AppendLine("tap **/review_panel/submit_btn");
             }
             // The winner screen moves on to the highlights by itself after a few seconds.
-            sb.AppendLine(EndScreen).AppendLine("pause 0.5").AppendLine("measure winner 2");
-            sb.AppendLine("wait **/Highlights_Screen/scores_btn 60").AppendLine("pause 2").AppendLine("measure highlights 6");
+            sb.AppendLine(EndScreen).AppendLine("pause 0.5").AppendLine("measure winner 2" + draw);
+            sb.AppendLine("wait **/Highlights_Screen/scores_btn 60").AppendLine("pause 2").AppendLine("measure highlights 6" + draw);
             using var app = new RunningApp(new[] { "--data-dir", Path.Combine(tmp, $"host{fps}"), "--server", $"127.0.0.1:{server.Port}", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--script", Script(tmp, $"screens{fps}", sb.ToString()) });
             var code = app.Exit(TimeSpan.FromMinutes(6));
             if (code != 0) { Console.Error.WriteLine(app.Tail()); return 1; }
             var m = app.Measures();
             Console.WriteLine(fps == 60
-                ? $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players (9 bots), window capped at 60 fps: frame interval median / p99 ms, CPU cores, managed heap MB, working set MB, handles"
-                : $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players, uncapped (no vsync): frame time median / p99 / max ms, frames in 6 s");
+                ? $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players (9 bots), window capped at 60 fps: frame interval median / p99 ms, frames drawn / run, CPU cores, managed heap MB (after a full collection), working set MB, handles"
+                : $"{(funniest ? "VerroSnagu" : "FabloRix")}, 10 players, uncapped (no vsync), every frame drawn: time of a frame median / p99 ms, frames drawn / run, frame interval median / max ms");
             foreach (var (name, v) in m)
                 Console.WriteLine(fps == 60
-                    ? $"  {name,-13} {v["median_ms"],6:0.00} / {v["p99_ms"],6:0.00}   cpu {v["cpu_cores"]:0.000}   heap {v["heap_mb"],5:0.0}   ws {v["ws_mb"],6:0.0}   handles {v["handles"]}"
-                    : $"  {name,-13} {v["median_ms"],6:0.00} / {v["p99_ms"],6:0.00} / {v["max_ms"],6:0.00}   {v["frames"]} frames");
+                    ? $"  {name,-13} {v["median_ms"],6:0.00} / {v["p99_ms"],6:0.00}   drawn {v["drawn"],4:0} / {v["frames"],4:0}   cpu {v["cpu_cores"]:0.000}   heap {v["heap_mb"],5:0.0}   ws {v["ws_mb"],6:0.0}   handles {v["handles"]}"
+                    : $"  {name,-13} {v["draw_median_ms"],6:0.00} / {v["draw_p99_ms"],6:0.00}   drawn {v["drawn"],4:0} / {v["frames"],4:0}   interval {v["median_ms"],6:0.00} / {v["max_ms"],6:0.00}   cpu {v["cpu_cores"]:0.000}");
         }
         Console.WriteLine("  (home is the baseline: the same run, the same minute, a screen without a game)");
         return 0;
@@ -185,7 +188,10 @@ internal static partial class Bench
             new ServerOptions { Port = 0, HttpPort = 0, DataDir = Path.Combine(tmp, "server") },
             QuickBots());
         var sb = new StringBuilder(FirstRun(false, "Theo"));
-        sb.AppendLine("pause 1").AppendLine("measure game0 2");
+        // Each figure twice: just back home, and once the window has rested and trimmed itself
+        // (after 3 s; font sizes no longer shown go after 30 s, read once after the last game).
+        const string Rest = "pause 4";
+        sb.AppendLine("pause 1").AppendLine("measure game0 2").AppendLine(Rest).AppendLine("measure rested0 1");
         for (var g = 1; g <= games; g++)
         {
             sb.AppendLine("wait **/deck_grid/deck/**/remote_img 60").AppendLine("tap **/deck_grid/deck").AppendLine("tap **/deck_popup/**/play_btn");
@@ -198,16 +204,24 @@ internal static partial class Bench
                 sb.AppendLine("tap **/question_panel/**/option_container/option").AppendLine("tap **/question_panel/submit_btn");
                 sb.AppendLine("tap **/review_panel/submit_btn 60");
             }
-            sb.AppendLine(EndScreen).AppendLine(BackHome).AppendLine("wait **/deck_grid/deck/**/remote_img 60").AppendLine("pause 1").AppendLine($"measure game{g} 2");
+            sb.AppendLine(EndScreen).AppendLine(BackHome).AppendLine("wait **/deck_grid/deck/**/remote_img 60").AppendLine("pause 1").AppendLine($"measure game{g} 2").AppendLine(Rest).AppendLine($"measure rested{g} 1");
         }
+        sb.AppendLine("pause 28").AppendLine("measure long_rest 1");
         var started = Stopwatch.StartNew();
         using var app = new RunningApp(new[] { "--data-dir", Path.Combine(tmp, "soak"), "--server", $"127.0.0.1:{server.Port}", "--script", Script(tmp, "soak", sb.ToString()) });
         var code = app.Exit(TimeSpan.FromMinutes(3 + games * 1.5));
         var m = app.Measures();
-        Console.WriteLine($"{games} bluff games in a row in one App process ({started.Elapsed.TotalMinutes:0.0} min), on the home screen after each: managed heap MB, working set MB, handles");
+        Console.WriteLine($"{games} bluff games in a row in one App process ({started.Elapsed.TotalMinutes:0.0} min), on the home screen after each: managed heap MB, working set MB, handles; then heap and working set after 5 s of rest");
         foreach (var (name, v) in m)
-            if (name == "game0" || name == "game1" || name == "game2" || int.Parse(name[4..], CultureInfo.InvariantCulture) % 5 == 0 || name == $"game{games}")
-                Console.WriteLine($"  {name,-8} heap {v["heap_mb"],6:0.0}   ws {v["ws_mb"],6:0.0}   handles {v["handles"]}");
+        {
+            if (!name.StartsWith("game", StringComparison.Ordinal)) continue;
+            var g = int.Parse(name[4..], CultureInfo.InvariantCulture);
+            if (g > 2 && g % 5 != 0 && g != games) continue;
+            var rested = m.TryGetValue($"rested{g}", out var r) ? $"   rested: heap {r["heap_mb"],6:0.0}   ws {r["ws_mb"],6:0.0}" : "";
+            Console.WriteLine($"  {name,-8} heap {v["heap_mb"],6:0.0}   ws {v["ws_mb"],6:0.0}   handles {v["handles"]}{rested}");
+        }
+        if (m.TryGetValue("long_rest", out var lr))
+            Console.WriteLine($"  after the last game and 35 s of rest: heap {lr["heap_mb"],6:0.0}   ws {lr["ws_mb"],6:0.0}");
         if (code != 0) { Console.Error.WriteLine(app.Tail()); return 1; }
         return 0;
     }

@@ -10,6 +10,9 @@ namespace Engine.Raylib;
 internal sealed class RaylibFonts : IDisposable
 {
     private readonly Dictionary<(string Face, int Px), Font> _baked = new();
+    // The frame each baked size was last drawn in.
+    private readonly Dictionary<(string Face, int Px), long> _lastUsed = new();
+    private long _frame;
     private readonly HashSet<string> _failed = new();
     // Faces baked with every script they carry, once a text needed a letter beyond the common set.
     private readonly HashSet<string> _wide = new();
@@ -21,7 +24,11 @@ internal sealed class RaylibFonts : IDisposable
         var px = Quantize(emPixels * lineBox);
         bakedEmPixels = px / lineBox;
         var key = (face.Name, px);
-        if (_baked.TryGetValue(key, out var font)) return font;
+        if (_baked.TryGetValue(key, out var font))
+        {
+            _lastUsed[key] = _frame;
+            return font;
+        }
         if (face.Path == null || _failed.Contains(face.Name)) return Raylib_cs.Raylib.GetFontDefault();
         var codepoints = Codepoints(face, _wide.Contains(face.Name));
         font = Raylib_cs.Raylib.LoadFontEx(face.Path, px, codepoints, codepoints.Length);
@@ -33,7 +40,29 @@ internal sealed class RaylibFonts : IDisposable
         }
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _baked[key] = font;
+        _lastUsed[key] = _frame;
         return font;
+    }
+
+    /// <summary>Starts a new drawn frame (for <see cref="ReleaseUnused"/>).</summary>
+    public void NextFrame() => _frame++;
+
+    /// <summary>
+    /// Lets go of every baked size that the last drawn frame did not use (a title's zoom, the
+    /// screens left behind bake dozens); a size needed again is baked again. Returns the GPU bytes freed.
+    /// </summary>
+    public long ReleaseUnused()
+    {
+        long freed = 0;
+        foreach (var key in _baked.Keys.Where(k => _lastUsed.GetValueOrDefault(k) < _frame).ToList())
+        {
+            var font = _baked[key];
+            freed += font.Texture.Width * 2L * font.Texture.Height;
+            Raylib_cs.Raylib.UnloadFont(font);
+            _baked.Remove(key);
+            _lastUsed.Remove(key);
+        }
+        return freed;
     }
 
     // Atlases grow with the square of the size; past this, text is drawn scaled up from it.
@@ -49,8 +78,9 @@ internal sealed class RaylibFonts : IDisposable
 
     /// <summary>
     /// Makes sure the face's baked sizes carry <paramref name="codepoint"/>: a letter beyond the
-    /// common set (Greek, Cyrillic, rarer Latin) has every size of that face baked again with
-    /// all of its scripts. Most texts never need it, and the common set is half the memory.
+    /// common set (Central European letters, Greek, Cyrillic, rarer Latin) has every size of that
+    /// face baked again with all of its scripts. Most texts never need it, and the common set
+    /// (ASCII and Latin-1) takes well under half the memory.
     /// </summary>
     public void Need(FontFace face, int codepoint)
     {
@@ -61,11 +91,12 @@ internal sealed class RaylibFonts : IDisposable
         {
             Raylib_cs.Raylib.UnloadFont(_baked[key]);
             _baked.Remove(key);
+            _lastUsed.Remove(key);
         }
     }
 
     private static bool InCommonSet(int c) =>
-        c is >= 0x20 and <= 0x7E or >= 0xA0 and <= 0x17F or >= 0x2010 and <= 0x205E or >= 0x20A0 and <= 0x20BF || c == '?';
+        c is >= 0x20 and <= 0x7E or >= 0xA0 and <= 0xFF or >= 0x2010 and <= 0x205E or >= 0x20A0 and <= 0x20BF || c == '?';
 
     private static int[] Codepoints(FontFace face, bool wide)
     {
@@ -76,11 +107,11 @@ internal sealed class RaylibFonts : IDisposable
                 if (face.HasGlyph(c) || c == '?') list.Add(c);
         }
         Range(0x20, 0x7E);
-        Range(0xA0, 0x17F);   // Latin-1 and Latin Extended A
+        Range(0xA0, 0xFF);    // Latin-1
         Range(0x2010, 0x205E); // dashes, quotes, ellipsis
         Range(0x20A0, 0x20BF); // currency
         if (!wide) return list.Distinct().ToArray();
-        Range(0x180, 0x24F);  // Latin Extended B
+        Range(0x100, 0x24F);  // Latin Extended A and B
         Range(0x370, 0x3FF);  // Greek
         Range(0x400, 0x4FF);  // Cyrillic
         Range(0x1E00, 0x1EFF);

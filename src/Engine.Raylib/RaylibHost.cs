@@ -76,6 +76,8 @@ public sealed partial class RaylibHost : Host
     /// <summary>Window size in pixels.</summary>
     public Vector2 WindowSize => new(RL.GetScreenWidth(), RL.GetScreenHeight());
 
+    public override float PixelsPerUnit => CanvasFit(RL.GetScreenWidth(), RL.GetScreenHeight()).Scale;
+
     public bool ShouldClose => RL.WindowShouldClose() || QuitRequested;
 
     /// <summary>Runs frames until the window is closed or <see cref="Host.Quit"/> is called.</summary>
@@ -90,6 +92,11 @@ public sealed partial class RaylibHost : Host
 
     private bool _drewLastFrame;
     private double _lastDrawTime;
+    // A window that showed nothing new for this long gives back the memory its last changes used;
+    // the font sizes it no longer draws go later, as a screen left for a moment may come back.
+    private const double TrimAfterRestSeconds = 3, FontsAfterRestSeconds = 30;
+    private double _lastChangeTime;
+    private bool _trimmed, _fontsTrimmed;
 
     /// <summary>A frame that drew nothing new waits for input (or the next task) instead of spinning.</summary>
     private void IdleWait()
@@ -302,7 +309,27 @@ public sealed partial class RaylibHost : Host
         // Nothing new to show: the window keeps the last frame (redrawn now and then regardless,
         // should the desktop have lost it).
         var stale = Clock.Now - _lastDrawTime > 2;
-        _drewLastFrame = NeedsRedraw || _screenshots.Count > 0 || stale;
+        var changed = NeedsRedraw || _screenshots.Count > 0;
+        _drewLastFrame = changed || stale;
+        if (changed)
+        {
+            _lastChangeTime = Clock.Now;
+            _trimmed = _fontsTrimmed = false;
+        }
+        else if (!_trimmed && Clock.Now - _lastChangeTime > TrimAfterRestSeconds)
+        {
+            _trimmed = true;
+            var released = ReleaseRestingPixels();
+            Log.Debug($"Resting window: {released / 1048576.0:0.0} MiB of picture pixels let go (kept on the GPU or as their bytes).");
+            ResidentTrim.Start();
+        }
+        else if (!_fontsTrimmed && Clock.Now - _lastChangeTime > FontsAfterRestSeconds)
+        {
+            _fontsTrimmed = true;
+            var fonts = _renderer.ReleaseUnusedFonts();
+            Log.Debug($"Resting window: {fonts / 1048576.0:0.0} MiB of font sizes no longer shown let go.");
+            if (fonts > 0) ResidentTrim.Start();
+        }
         if (!_drewLastFrame)
         {
             // Raylib's own bookkeeping (close requests, key and button state) moves on once per frame.
@@ -310,6 +337,7 @@ public sealed partial class RaylibHost : Host
             return;
         }
         _lastDrawTime = Clock.Now;
+        _renderer.NextFrame();
         RL.BeginDrawing();
         var bg = BackgroundColor;
         RL.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
@@ -389,6 +417,18 @@ public sealed partial class RaylibHost : Host
             RL.UnloadRenderTexture(rt);
         }
     }
+
+    protected internal override void AdoptTexture(Texture texture) => _textures.Adopt(texture);
+
+    /// <summary>
+    /// Lets go of the pixels in memory of the pictures that can be made again (those on the GPU,
+    /// those decoded from bytes); the next read of a picture's pixels brings them back. Returns
+    /// the bytes let go. The frame loop does this once the window has rested a few seconds.
+    /// </summary>
+    internal long ReleaseRestingPixels() => _textures.ReleasePixels();
+
+    /// <summary>Lets go of the baked font sizes the last drawn frame did not use (the frame loop: after half a minute of rest).</summary>
+    internal long ReleaseUnusedFonts() => _renderer.ReleaseUnusedFonts();
 
     public override unsafe PixelImage? DecodeImage(byte[] bytes)
     {

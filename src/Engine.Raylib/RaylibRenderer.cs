@@ -15,6 +15,12 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     private readonly RaylibFonts _fonts = new();
+
+    /// <summary>Marks the start of a frame drawn to the window.</summary>
+    public void NextFrame() => _fonts.NextFrame();
+
+    /// <summary>Lets go of the baked font sizes the last drawn frame did not use; returns the bytes freed.</summary>
+    public long ReleaseUnusedFonts() => _fonts.ReleaseUnused();
     private readonly RaylibTextures _textures;
     private readonly ConditionalWeakTable<Box, BoxCache> _boxCache = new();
 
@@ -225,7 +231,7 @@ internal sealed class RaylibRenderer : IDisposable
             var face = layout.Face;
             foreach (var line in layout.Lines)
                 foreach (var cp in TextLayout.Codepoints(line.Text))
-                    if (cp >= 0x17F) _fonts.Need(face, cp);
+                    if (cp > 0xFF) _fonts.Need(face, cp);
             var font = _fonts.Get(face, size * pixelScale, out var bakedEm);
             var drawSize = bakedEm / pixelScale * (face.Ascent - face.Descent);
             var color = ToRl(label.Color, alpha);

@@ -235,6 +235,8 @@ public sealed class ServerSession : IDisposable
         _queue.Enqueue(item);
         // A wake-up signal only: the count may run ahead of the queue, WaitForEvents re-checks.
         if (_queued.CurrentCount < 1024) _queued.Release();
+        // Every kind of event wakes an idle caller: a refused connect or a lost link too.
+        EventsQueued?.Invoke();
     }
 
     private static Payload Op(int op) => new Payload().PutInt("op", op);
@@ -417,7 +419,6 @@ public sealed class ServerSession : IDisposable
                     Interlocked.Decrement(ref _queuedMessages);
                     Apply(op, msg);
                 });
-                EventsQueued?.Invoke();
                 return;
         }
     }

@@ -18,6 +18,7 @@ public class AutomationTests
     [InlineData("shot ../../etc/x", "a screenshot name is letters")]
     [InlineData("key F13", "unknown key 'F13'")]
     [InlineData("wheel list up", "number of notches")]
+    [InlineData("measure home 2 always", "a measure's third word can only be 'draw'")]
     public void A_mistake_names_its_line(string text, string message)
     {
         var ex = Assert.Throws<FormatException>(() => Script.Parse(text));

@@ -35,10 +35,8 @@ public class LaunchLinkTests
             Assert.True(handed);
             Assert.Null(SingleInstance.Claim(folder, null, out handed));
             Assert.True(handed);
-            var watch = Stopwatch.StartNew();
-            string? got = null;
-            while (got == null && watch.Elapsed < TimeSpan.FromSeconds(5))
-                if (!first!.TryTake(out got!)) { got = null; Thread.Sleep(5); }
+            // Told "handed over" only once the link is queued: the later launch may end at once.
+            Assert.True(first!.TryTake(out var got), "the link is queued before the hand-over is acknowledged");
             Assert.Equal("https://x.example/fablo?pin=QRTU", got);
             Assert.False(first!.TryTake(out _), "a launch without a link hands over nothing");
 
@@ -61,16 +59,18 @@ public class LaunchLinkTests
         var data = Path.Combine(dir, "data");
         var appDll = Path.Combine(AppContext.BaseDirectory, "App.dll");
         using var display = PrivateDisplay.Start();
-        using var window = Process.Start(display.App(new[] { "--product", "bluff", "--data-dir", data }))!;
-        _ = window.StandardOutput.ReadToEndAsync();
-        _ = window.StandardError.ReadToEndAsync();
+        using var window = new Process { StartInfo = display.App(new[] { "--product", "bluff", "--data-dir", data }) };
+        // The app echoes its log lines on its output: they say when it got somewhere.
+        var lines = new OutputLines(window);
+        var drawn = lines.WhenLine("First frame drawn");
+        var handedOver = lines.WhenLine("An invite link was handed over");
+        window.Start();
+        window.BeginOutputReadLine();
+        window.BeginErrorReadLine();
         try
         {
-            var log = Path.Combine(data, "persistent", "logs", "app.log");
-            var watch = Stopwatch.StartNew();
-            while (!(File.Exists(log) && File.ReadAllText(log).Contains("First frame drawn")) && watch.Elapsed < TimeSpan.FromSeconds(60))
-                Thread.Sleep(100);
-            Assert.True(File.Exists(log), "the first app writes its log");
+            Assert.True(drawn.Wait(TimeSpan.FromSeconds(60)), "the first app draws its window:\n" + lines);
+            Assert.True(File.Exists(Path.Combine(data, "persistent", "logs", "app.log")), "the first app writes its log");
 
             // The second launch needs no display: it hands over before any window opens.
             var second = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -80,16 +80,56 @@ public class LaunchLinkTests
             Assert.True(p.WaitForExit(30000));
             Assert.Equal(0, p.ExitCode);
             Assert.Contains("the invite link was handed to it", output);
-            watch.Restart();
-            while (!File.ReadAllText(log).Contains("An invite link was handed over") && watch.Elapsed < TimeSpan.FromSeconds(20))
-                Thread.Sleep(100);
-            Assert.Contains("An invite link was handed over", File.ReadAllText(log));
+            Assert.True(handedOver.Wait(TimeSpan.FromSeconds(20)), "the open window takes the link:\n" + lines);
         }
         finally
         {
             window.Kill(entireProcessTree: true);
             window.WaitForExit(10000);
             Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>A process's output lines as they come, and tasks that complete when one holds a text.</summary>
+    private sealed class OutputLines
+    {
+        private readonly List<string> _lines = new();
+        private readonly List<(string Text, TaskCompletionSource Seen)> _waiters = new();
+
+        public OutputLines(Process process)
+        {
+            process.OutputDataReceived += (_, e) => Add(e.Data);
+            process.ErrorDataReceived += (_, e) => Add(e.Data);
+        }
+
+        public Task WhenLine(string text)
+        {
+            lock (_lines)
+            {
+                if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return Task.CompletedTask;
+                var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _waiters.Add((text, seen));
+                return seen.Task;
+            }
+        }
+
+        private void Add(string? line)
+        {
+            if (line == null) return;
+            lock (_lines)
+            {
+                _lines.Add(line);
+                foreach (var w in _waiters.Where(w => line.Contains(w.Text, StringComparison.Ordinal)).ToList())
+                {
+                    w.Seen.TrySetResult();
+                    _waiters.Remove(w);
+                }
+            }
+        }
+
+        public override string ToString()
+        {
+            lock (_lines) return string.Join("\n", _lines.TakeLast(30));
         }
     }
 }

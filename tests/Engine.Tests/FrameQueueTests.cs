@@ -48,6 +48,7 @@ public class FrameQueueTests
         h.TracksRedraws = true;
         var label = h.Root.Add(new Label("Hello", 40) { Width = 400, Height = 80 });
         var box = h.Root.Add(new Box(100, 100, new Color(200, 0, 0)) { Position = new Vector2(0, 200) });
+        var field = h.Root.Add(new TextInput(300, 80) { Text = "abc", Position = new Vector2(0, -300) });
         h.Step();
         Assert.True(h.NeedsRedraw);
         h.Step();
@@ -63,6 +64,9 @@ public class FrameQueueTests
             ("hidden", () => box.SetActive(false)),
             ("alpha", () => label.Alpha = 0.5f),
             ("asked", () => h.RequestRedraw()),
+            ("focused", () => field.Focus()),
+            ("caret moved", () => h.Input.Enqueue(new KeyEvent(Key.Left))),
+            ("selected", () => field.SelectAll()),
         };
         foreach (var (what, change) in changes)
         {
@@ -72,6 +76,18 @@ public class FrameQueueTests
             h.Step();
             Assert.False(h.NeedsRedraw, what);
         }
+
+        // The caret of a focused field blinks with no other change: each blink is a frame to draw.
+        field.Deselect();
+        h.Step();
+        var blinks = 0;
+        for (var i = 0; i < 130; i++)
+        {
+            h.Step(1f / 60f);
+            if (h.NeedsRedraw) blinks++;
+        }
+        Assert.Equal(4, blinks);
+        field.Blur();
 
         // A timed task shortens the wait to its due time; a playing tween or queued input ends it.
         h.Scheduler.Delay(0.01, () => { });

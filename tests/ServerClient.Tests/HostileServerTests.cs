@@ -47,7 +47,7 @@ public class HostileServerTests
         {
             // The caller is busy and pumps nothing until the flood has been cut off; what then
             // waits is bounded, and each pump raises a bounded share of it.
-            await WaitUntil(() => !session.IsConnected);
+            await WaitUntil(session, () => !session.IsConnected);
             Assert.InRange(session.PendingEvents, 1, Tight.MaxQueuedMessages + 50);
             Assert.InRange(session.ProcessEvents(), 1, Tight.MaxEventsPerProcess);
         }
@@ -58,13 +58,29 @@ public class HostileServerTests
         await server;
     }
 
-    private static async Task WaitUntil(Func<bool> condition)
+    /// <summary>Looks again each time the session queues something (its loss too), without pumping it.</summary>
+    private static async Task WaitUntil(ServerSession session, Func<bool> condition)
     {
-        var deadline = Environment.TickCount64 + 10_000;
-        while (!condition())
+        // Not disposed: a call on its way when the watch ends may still release it.
+        var stirred = new SemaphoreSlim(0);
+        void Note()
         {
-            if (Environment.TickCount64 > deadline) throw new TimeoutException("condition not met in 10 s");
-            await Task.Delay(5);
+            if (stirred.CurrentCount == 0) stirred.Release();
+        }
+        session.EventsQueued += Note;
+        try
+        {
+            var deadline = Environment.TickCount64 + 10_000;
+            while (!condition())
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0) throw new TimeoutException("condition not met in 10 s");
+                await stirred.WaitAsync(TimeSpan.FromMilliseconds(left));
+            }
+        }
+        finally
+        {
+            session.EventsQueued -= Note;
         }
     }
 

@@ -78,7 +78,11 @@ public class ServerSessionTests
         var session = live.NewSession(inMemory: false);
         var seen = 0;
         session.AddEventListener(SessionEventType.Connection, _ => seen++);
+        var woken = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        session.EventsQueued += () => woken.TrySetResult();
         session.Connect(live.Config());
+        // An idle caller is woken for the connection itself, not only for server messages.
+        await woken.Task.WaitAsync(TimeSpan.FromSeconds(5));
 
         var deadline = Environment.TickCount64 + 5000;
         while (!session.IsConnected && Environment.TickCount64 < deadline) await session.WaitForEventsAsync(TimeSpan.FromMilliseconds(50));

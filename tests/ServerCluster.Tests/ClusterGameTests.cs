@@ -129,10 +129,13 @@ public sealed class ClusterGameTests
         var table = Table("Stayer", 201, 3, ports, 0, rounds: 4);
         try
         {
+            // The host holds its second answer until the node has stopped, so the game is mid-round.
+            table[0].HoldAt = 2;
             var play = Play(table, cts.Token);
-            while (table[0].CurrentRound < 2) await Task.Delay(5, cts.Token);
+            await table[0].WhenRound(2).WaitAsync(cts.Token);
             var front = kit.Cluster.Silos[1].ServiceProvider.GetRequiredService<FrontNodeService>();
             await front.Server!.StopAsync();
+            table[0].Release();
             var finals = await play;
             // Rounds go on without a dropped player, so the scores may differ from an undisturbed game; the game
             // itself is whole: every round scored, every seat kept, one view of the scores on every node.
@@ -162,7 +165,7 @@ public sealed class ClusterGameTests
                 Session.ProcessEvents();
                 var e = Events.Find(x => x.Type == type);
                 if (e != null) return e;
-                await Task.Delay(2);
+                await Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Max(1, deadline - Environment.TickCount64)));
             }
             throw new TimeoutException($"no {type}");
         }
@@ -190,8 +193,7 @@ public sealed class ClusterGameTests
         var deadline = Environment.TickCount64 + 8000;
         while (profile == null && Environment.TickCount64 < deadline)
         {
-            session.ProcessEvents();
-            await Task.Delay(2);
+            if (session.ProcessEvents() == 0) await session.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Max(1, deadline - Environment.TickCount64)));
         }
         Assert.NotNull(profile);
         events.Clear();

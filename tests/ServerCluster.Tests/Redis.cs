@@ -36,38 +36,37 @@ public sealed class RedisProcess : IDisposable
         };
         foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--dir", dir, "--save", "", "--appendonly", "no", "--protected-mode", "yes" })
             info.ArgumentList.Add(a);
-        var process = Process.Start(info) ?? throw new InvalidOperationException("redis-server did not start");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var output = new List<string>();
+        var process = new Process { StartInfo = info, EnableRaisingEvents = true };
+        // It says when it listens; an exit before that line is a failed start.
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.Add(e.Data);
+            if (e.Data.Contains("Ready to accept connections", StringComparison.Ordinal)) ready.TrySetResult();
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) lock (output) output.Add(e.Data);
+        };
+        process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("redis-server exited before it was ready"));
+        if (!process.Start()) throw new InvalidOperationException("redis-server did not start");
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var redis = new RedisProcess(process, port, dir);
-        redis.WaitReady();
-        return redis;
-    }
-
-    private void WaitReady()
-    {
-        var deadline = Environment.TickCount64 + 10_000;
-        while (Environment.TickCount64 < deadline)
+        try
         {
-            if (_process.HasExited) throw new InvalidOperationException($"redis-server exited with {_process.ExitCode}");
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, Port);
-                var stream = client.GetStream();
-                stream.Write("PING\r\n"u8);
-                var buffer = new byte[16];
-                var n = stream.Read(buffer);
-                if (n > 0 && buffer[0] == (byte)'+') return;
-            }
-            catch (SocketException)
-            {
-            }
-            Thread.Sleep(50);
+            if (!ready.Task.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("redis-server did not say it was ready");
         }
-        throw new TimeoutException("redis-server did not answer");
+        catch (Exception e)
+        {
+            redis.Dispose();
+            string said;
+            lock (output) said = string.Join("\n", output);
+            throw new InvalidOperationException((e is AggregateException a ? a.InnerException!.Message : e.Message) + ":\n" + said);
+        }
+        return redis;
     }
 
     public static int FreePort()

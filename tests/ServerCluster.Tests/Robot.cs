@@ -36,7 +36,17 @@ public sealed class Robot : IDisposable
 
     /// <summary>Host: the deck to create; joiners: the code to join (set once the host has it).</summary>
     public int? CreateDeck { get; init; }
-    public volatile string? JoinCode;
+    public string? JoinCode
+    {
+        get => _joinCode.Task.IsCompleted ? _joinCode.Task.Result : null;
+        set
+        {
+            if (value != null) _joinCode.TrySetResult(value);
+        }
+    }
+
+    private readonly TaskCompletionSource<string> _joinCode = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<(int Round, TaskCompletionSource Reached)> _roundWaiters = new();
     public int ExpectedPlayers { get; init; }
     public int Rounds { get; init; } = 3;
     /// <summary>The names of every person of the game in seat order, for the pick rule; empty picks the first other answer.</summary>
@@ -47,6 +57,41 @@ public sealed class Robot : IDisposable
     public int RoundsScored { get; private set; }
     public int Reconnects { get; private set; }
     public int CurrentRound { get; private set; }
+
+    /// <summary>The round whose question the robot leaves unanswered until <see cref="Release"/>, so
+    /// its game is sure to be under way when the test breaks something.</summary>
+    public int? HoldAt { get; set; }
+
+    private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Payload? _held;
+
+    /// <summary>Lets a held robot answer (within its loop's wait bound).</summary>
+    public void Release() => _released.TrySetResult();
+
+    /// <summary>Completes when the robot has seen the question of <paramref name="round"/> (or a later one).</summary>
+    public Task WhenRound(int round)
+    {
+        lock (_roundWaiters)
+        {
+            if (CurrentRound >= round) return Task.CompletedTask;
+            var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _roundWaiters.Add((round, reached));
+            return reached.Task;
+        }
+    }
+
+    private void Reached(int round)
+    {
+        lock (_roundWaiters)
+        {
+            CurrentRound = round;
+            foreach (var w in _roundWaiters.Where(w => w.Round <= round).ToList())
+            {
+                w.Reached.TrySetResult();
+                _roundWaiters.Remove(w);
+            }
+        }
+    }
     public List<SessionEvent> Chat { get; } = new();
 
     /// <summary>Sent once as a public message in the game room when the game starts.</summary>
@@ -79,8 +124,14 @@ public sealed class Robot : IDisposable
             }
             var batch = _inbox.ToList();
             _inbox.Clear();
+            if (_held != null && _released.Task.IsCompleted)
+            {
+                batch.Insert(0, _held);
+                _held = null;
+            }
             foreach (var m in batch) Handle(m);
-            await Task.Delay(2, ct);
+            // Woken by the next event; the bound only lets a cancel be noticed.
+            if (Session!.PendingEvents == 0) await Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(100));
         }
     }
 
@@ -91,6 +142,7 @@ public sealed class Robot : IDisposable
 
     private async Task ConnectAsync(CancellationToken ct)
     {
+        var refused = 0;
         while (true)
         {
             ct.ThrowIfCancellationRequested();
@@ -115,7 +167,8 @@ public sealed class Robot : IDisposable
             {
                 Note($"no connection to port {Ports[At]}");
                 At = (At + 1) % Ports.Length;
-                await Task.Delay(200, ct);
+                // The next address at once; a pause only once every one of them has refused.
+                if (++refused % Ports.Length == 0) await Task.Delay(200, ct);
                 continue;
             }
             var parameters = new Payload();
@@ -149,7 +202,8 @@ public sealed class Robot : IDisposable
                 _events.Remove(e);
                 return e.Type == SessionEventType.ConnectionLost ? null : e;
             }
-            await Task.Delay(2, ct);
+            ct.ThrowIfCancellationRequested();
+            await Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Clamp(deadline - Environment.TickCount64, 1, 100)));
         }
         return null;
     }
@@ -211,8 +265,14 @@ public sealed class Robot : IDisposable
                 if (Reaction != null && Session!.GetRoomByName(Room) is { } room) Session.SendPublicMessage(Reaction, room);
                 break;
             case Act.Question:
-                CurrentRound = m.GetInt("round");
+                Reached(m.GetInt("round"));
                 Note($"question of round {CurrentRound}");
+                if (HoldAt == CurrentRound && !_released.Task.IsCompleted)
+                {
+                    // The latest one counts: a put-back sends the question again.
+                    _held = m;
+                    break;
+                }
                 if (m.GetString("myAnswer") is "" or null)
                     InGame(Cmd.SubmitAnswer, new Payload().PutString("question_answer", AnswerOf(Name, m.GetInt("round"))));
                 break;
@@ -237,8 +297,8 @@ public sealed class Robot : IDisposable
 
     private async Task JoinWhenKnown()
     {
-        while (JoinCode == null) await Task.Delay(5);
-        Lobby(Cmd.JoinGame, new Payload().PutString("game_secret", JoinCode));
+        var code = await _joinCode.Task;
+        Lobby(Cmd.JoinGame, new Payload().PutString("game_secret", code));
     }
 
     private void Pick(Payload m)

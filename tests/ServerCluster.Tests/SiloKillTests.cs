@@ -30,11 +30,14 @@ public sealed class SiloKillTests
             // The same games again; when the first one reaches its second round the silo holding it dies.
             var hit = Tables("Hit", ports);
             robots.AddRange(hit.SelectMany(t => t));
+            // The first game's host holds its second answer until the silo is dead, so the game is mid-round.
+            hit[0][0].HoldAt = 2;
             var play = Task.WhenAll(hit.Select(t => ClusterGameTests.Play(t, cts.Token)));
             var room = (await hit[0][0].Game.Task.WaitAsync(TimeSpan.FromSeconds(30))).GetString("id")!;
-            while (hit[0][0].CurrentRound < 2) await Task.Delay(2, cts.Token);
+            await hit[0][0].WhenRound(2).WaitAsync(cts.Token);
             var victim = silos.Single(s => s.Output.Any(l => l.Contains($"game {room}: active on this silo")));
             victim.Kill();
+            hit[0][0].Release();
             var hitScores = await play;
 
             for (var g = 0; g < calm.Length; g++)
@@ -54,15 +57,18 @@ public sealed class SiloKillTests
             silos.Add(added);
             await added.WaitReady(TimeSpan.FromSeconds(60));
             var live = silos.Where(x => x != victim).Select(x => x.Port).ToArray();
-            // Placement learns of the newcomer within a few seconds (membership, then its load figures).
-            for (var batch = 0; batch < 8 && !added.Output.Any(l => l.Contains(": active on this silo")); batch++)
+            // Placement learns of the newcomer within a few seconds (membership, then its load figures):
+            // new games go on being made until it says it holds one.
+            var taken = added.WhenLine(l => l.Contains(": active on this silo"));
+            var until = Environment.TickCount64 + 20_000;
+            for (var batch = 0; !taken.IsCompleted && Environment.TickCount64 < until; batch++)
             {
                 var fresh = Enumerable.Range(0, 8).Select(g => ClusterGameTests.Table($"New{batch}x{g}x", 102, 2, live, g, rounds: 1)).ToArray();
                 robots.AddRange(fresh.SelectMany(t => t));
                 await Task.WhenAll(fresh.Select(t => ClusterGameTests.Play(t, cts.Token)));
-                await Task.Delay(1000, cts.Token);
+                foreach (var r in fresh.SelectMany(t => t)) r.Dispose();
             }
-            Assert.Contains(added.Output, l => l.Contains(": active on this silo"));
+            Assert.True(taken.IsCompleted, "the added silo took no game");
         }
         catch (Exception e)
         {

@@ -56,10 +56,32 @@ public sealed partial class SiloProcess : IDisposable
         return new SiloProcess(Process.Start(info) ?? throw new InvalidOperationException("the cluster host did not start"));
     }
 
+    private readonly List<(Func<string, bool> Match, TaskCompletionSource Seen)> _lineWaiters = new();
+
+    /// <summary>Completes when the process prints a line that matches (at once if it already has).</summary>
+    public Task WhenLine(Func<string, bool> match)
+    {
+        lock (_output)
+        {
+            if (_output.Any(match)) return Task.CompletedTask;
+            var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _lineWaiters.Add((match, seen));
+            return seen.Task;
+        }
+    }
+
     private void Line(string? line)
     {
         if (line == null) return;
-        lock (_output) _output.Add(line);
+        lock (_output)
+        {
+            _output.Add(line);
+            foreach (var w in _lineWaiters.Where(w => w.Match(line)).ToList())
+            {
+                w.Seen.TrySetResult();
+                _lineWaiters.Remove(w);
+            }
+        }
         if (ReadyLine().Match(line) is { Success: true } m) _ready.TrySetResult(int.Parse(m.Groups[1].Value));
     }
 

@@ -37,7 +37,7 @@ public sealed class Script
         ["pause"] = (1, 1, false),
         ["print"] = (1, 1, true),
         ["dump"] = (0, 0, false),
-        ["measure"] = (2, 2, false),
+        ["measure"] = (2, 3, false),
         ["probe"] = (1, 1, true),
         ["timeout"] = (1, 1, false),
         ["repeat"] = (1, 1, false),
@@ -106,6 +106,8 @@ public sealed class Script
                     Seconds(args[1], lineNo);
                     if (!IsPlainName(args[0]))
                         throw new FormatException($"line {lineNo}: a measure name is letters, digits, '_', '-' and '.', got '{args[0]}'");
+                    if (args.Count > 2 && args[2] != "draw")
+                        throw new FormatException($"line {lineNo}: a measure's third word can only be 'draw', got '{args[2]}'");
                     break;
                 case "shot":
                     if (!IsPlainName(args[0]))

@@ -209,16 +209,17 @@ public sealed class ScriptRunner
                     break;
                 }
             case "measure":
-                foreach (var w in Measure(step.Arg(0), double.Parse(step.Arg(1), CultureInfo.InvariantCulture))) yield return w;
+                foreach (var w in Measure(step.Arg(0), double.Parse(step.Arg(1), CultureInfo.InvariantCulture), step.Arg(2) == "draw")) yield return w;
                 break;
         }
     }
 
     // Frame times (from one frame start to the next, on the wall clock), the process's CPU share and
     // its memory while the screen runs untouched, for the benchmarks.
-    private IEnumerable<Wait?> Measure(string name, double seconds)
+    private IEnumerable<Wait?> Measure(string name, double seconds, bool drawEveryFrame)
     {
         var frames = new List<double>();
+        var drawn = new List<double>();
         var proc = System.Diagnostics.Process.GetCurrentProcess();
         var cpu0 = proc.TotalProcessorTime;
         var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -228,6 +229,13 @@ public sealed class ScriptRunner
             var now = wall.Elapsed;
             frames.Add((now - last).TotalMilliseconds);
             last = now;
+            // "draw": every frame is drawn as if it changed, to time the drawing of the screen itself.
+            if (drawEveryFrame) Host.RequestRedraw();
+            // A frame that drew: its own time, start to end (an idle window skips most frames).
+            Host.Scheduler.EndOfFrame(() =>
+            {
+                if (Host.NeedsRedraw) drawn.Add((wall.Elapsed - now).TotalMilliseconds);
+            });
         };
         Host.AddFrameStart(frameStart);
         // A timed wait, not a poll each frame: an idle window may then rest between frames as it would untouched.
@@ -235,12 +243,19 @@ public sealed class ScriptRunner
         Host.RemoveFrameStart(frameStart);
         proc.Refresh();
         var cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        // Memory is read after a forced full collection, once the frames and CPU are taken: what
+        // the screen holds, not the garbage it happened to leave.
+        var heap = GC.GetTotalMemory(forceFullCollection: true);
+        proc.Refresh();
         if (frames.Count > 1) frames.RemoveAt(0);
         frames.Sort();
-        double At(double q) => frames.Count == 0 ? 0 : frames[Math.Min(frames.Count - 1, (int)(q * frames.Count))];
+        drawn.Sort();
+        double At(double q) => Quantile(frames, q);
+        static double Quantile(List<double> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
         var inv = CultureInfo.InvariantCulture;
         Write(string.Create(inv, $"script: measure {name} frames={frames.Count} median_ms={At(0.5):0.00} p99_ms={At(0.99):0.00} max_ms={(frames.Count > 0 ? frames[^1] : 0):0.00} ") +
-              string.Create(inv, $"cpu_cores={cpu:0.000} heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} ws_mb={proc.WorkingSet64 / 1048576.0:0.0} handles={proc.HandleCount}"));
+              string.Create(inv, $"drawn={drawn.Count} draw_median_ms={Quantile(drawn, 0.5):0.00} draw_p99_ms={Quantile(drawn, 0.99):0.00} ") +
+              string.Create(inv, $"cpu_cores={cpu:0.000} heap_mb={heap / 1048576.0:0.0} ws_mb={proc.WorkingSet64 / 1048576.0:0.0} handles={proc.HandleCount}"));
     }
 
     private IEnumerable<Wait?> Tap(ScriptStep step, Func<bool> timedOut, string secs, Action<string> fail)

@@ -20,6 +20,11 @@ public sealed class HeadlessHost : Host
 
     public ManualClock ManualClock { get; }
 
+    /// <summary>The scale of the window this host stands in for (window pixels per canvas unit).</summary>
+    public float WindowScale { get; set; } = 1f;
+
+    public override float PixelsPerUnit => WindowScale;
+
     /// <summary>Advances the clock and runs one frame.</summary>
     public void Step(float seconds = 1f / 60f)
     {

@@ -144,6 +144,13 @@ public abstract partial class Host : IDisposable
     /// <summary>Whether a tween played in this frame.</summary>
     public bool IsAnimating { get; private set; }
 
+    /// <summary>
+    /// Window pixels per canvas unit at the present window size (a headless host counts one).
+    /// Something that moves continuously can snap to whole pixels and so leave the frame alone
+    /// until it would look different.
+    /// </summary>
+    public virtual float PixelsPerUnit => 1f;
+
     /// <summary>Frame rate of an idle window: it still runs tasks and hears the network this often.</summary>
     public float IdleFramesPerSecond { get; set; } = 20f;
 

@@ -45,6 +45,16 @@ public static class FrameSignature
                     h.Add(l.VerticalAlign);
                     h.Add(l.Overflow);
                     h.Add(l.LineSpacing);
+                    // A field's label also draws its caret and selection, which blink and move
+                    // without any change to the text.
+                    if (l.Parent is TextInput input && input.IsFocused)
+                    {
+                        h.Add(input.CaretVisible);
+                        h.Add(input.CaretIndex);
+                        h.Add(input.SelectionAnchor);
+                        h.Add(input.CaretColor);
+                        h.Add(input.SelectionColor);
+                    }
                     break;
                 case Sprite s:
                     AddTexture(ref h, s.Texture);

@@ -71,7 +71,10 @@ public sealed class Resources
             Log.Error($"Picture '{name}' could not be decoded ({bytes.Length} bytes).");
             return null;
         }
-        return CreateTexture(name, image);
+        var t = CreateTexture(name, image);
+        // The bytes are a fraction of the pixels: a resting window may keep only them.
+        t.Reload = () => _host.DecodeImage(bytes);
+        return t;
     }
 
     /// <summary>Wraps pixels as a texture the host can draw.</summary>

@@ -86,7 +86,12 @@ public static class Emoji
                 var path = Path.Combine(Folder, "emoji.png");
                 try
                 {
-                    _atlas = Texture.FromImage("emoji", PictureDecoder.Decode(File.ReadAllBytes(path)));
+                    // Shared by every host in the process: pixels let go by a window are read
+                    // again from the file, on whichever thread asks, never from that window's GPU.
+                    _atlas = new Texture("emoji", PictureDecoder.Decode(File.ReadAllBytes(path)))
+                    {
+                        Reload = () => PictureDecoder.Decode(File.ReadAllBytes(path)),
+                    };
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
                 {

@@ -35,10 +35,11 @@ public static class EmojiPlacement
             if (Cells.TryGetValue(cell, out var img)) return img;
             if (Emoji.Atlas is not { } atlas) return null;
             var r = Emoji.CellRect(cell);
+            var pixels = atlas.Image;
             img = new PixelImage((int)r.Width, (int)r.Height);
             for (var y = 0; y < img.Height; y++)
                 for (var x = 0; x < img.Width; x++)
-                    img.SetPixel(x, y, atlas.Image.GetPixel((int)r.X + x, (int)r.Y + y));
+                    img.SetPixel(x, y, pixels.GetPixel((int)r.X + x, (int)r.Y + y));
             Cells[cell] = img;
             return img;
         }

@@ -37,6 +37,11 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Connections open right now (sockets and in-process pipes).</summary>
     public int OpenConnections => _limits.Total;
 
+    /// <summary>Raised after the zone took in a connection, one of its frames or its close (on the
+    /// logic thread) and after a connection's place is given back (on its reader's thread), so a
+    /// watcher of the counts or times need not poll them.</summary>
+    internal event Action? ConnectionActivity;
+
     public ServerOptions Options { get; }
 
     /// <summary>The socket port in use (the real one when the options asked for 0).</summary>
@@ -202,7 +207,11 @@ public sealed class GameServer : IAsyncDisposable
         var connection = new ClientConnection(id, stream, remote, address, Options.MaxPendingFrames, _log);
         var zone = _zone!;
         // Posted before any of its frames can be, so its deadlines start from its arrival.
-        _loop!.Post(() => zone.Add(connection));
+        _loop!.Post(() =>
+        {
+            zone.Add(connection);
+            ConnectionActivity?.Invoke();
+        });
         _serving[id] = Task.Run(async () =>
         {
             try
@@ -213,6 +222,7 @@ public sealed class GameServer : IAsyncDisposable
             {
                 _limits.Release(address);
                 _serving.TryRemove(id, out _);
+                ConnectionActivity?.Invoke();
             }
         });
     }
@@ -243,7 +253,11 @@ public sealed class GameServer : IAsyncDisposable
                 {
                     frame.Value.Dispose();
                 }
-                loop.Post(() => zone.Handle(c, msg));
+                loop.Post(() =>
+                {
+                    zone.Handle(c, msg);
+                    ConnectionActivity?.Invoke();
+                });
             }
         }
         catch (WireException e)
@@ -257,7 +271,11 @@ public sealed class GameServer : IAsyncDisposable
             // Dropped by the peer or by us.
         }
         c.Close();
-        loop.Post(() => zone.OnClosed(c));
+        loop.Post(() =>
+        {
+            zone.OnClosed(c);
+            ConnectionActivity?.Invoke();
+        });
     }
 }
 

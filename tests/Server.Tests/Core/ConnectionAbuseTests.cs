@@ -67,11 +67,14 @@ public class ConnectionAbuseTests
         using var session = new ServerSession();
         session.Connect(new ConfigData { Port = server.Server.Port, Zone = "FabloRix", KeepAliveInterval = TimeSpan.FromMilliseconds(20) });
         await server.WaitForConnections(1);
+        // Past the hello first: the clock jump below would close a connection still in it.
+        var deadline = Environment.TickCount64 + 5000;
+        while (!session.IsConnected && Environment.TickCount64 < deadline) await session.WaitForEventsAsync(TimeSpan.FromMilliseconds(50));
+        Assert.True(session.IsConnected);
         // Each keep-alive moves the connection's last-heard time onto the (still) manual clock; wait for one.
         await server.Clock.AdvanceAsync(TimeSpan.FromSeconds(80));
         var heardAt = server.Clock.Now;
-        for (var i = 0; i < 500 && await LastHeard(server) < heardAt; i++) await Task.Delay(10);
-        Assert.True(await LastHeard(server) >= heardAt);
+        Assert.True(await server.WhenActivity(async () => await LastHeard(server) >= heardAt), "no keep-alive heard");
         await server.Clock.AdvanceAsync(TimeSpan.FromSeconds(80));
         Assert.Equal(1, await server.Server.ConnectionCountAsync());
     }
@@ -124,7 +127,7 @@ public class ConnectionAbuseTests
         // Closing one frees its place.
         held[0].Dispose();
         await server.WaitForConnections(4);
-        for (var i = 0; i < 500 && server.Server.OpenConnections > 4; i++) await Task.Delay(10);
+        Assert.True(await server.WhenActivity(() => Task.FromResult(server.Server.OpenConnections <= 4)), "the closed place is not given back");
         await AssertServedNormally(server);
         foreach (var c in held) c.Dispose();
     }

@@ -35,8 +35,33 @@ public sealed class CoreServer : IAsyncDisposable
     /// <summary>Waits (briefly) until the zone holds <paramref name="count"/> connections.</summary>
     public async Task WaitForConnections(int count)
     {
-        for (var i = 0; i < 500 && await Server.ConnectionCountAsync() != count; i++) await Task.Delay(10);
+        await WhenActivity(async () => await Server.ConnectionCountAsync() == count);
         Assert.Equal(count, await Server.ConnectionCountAsync());
+    }
+
+    /// <summary>Checks again each time a connection comes, sends a frame or goes, until the check
+    /// holds (true) or the real-time bound passes (false).</summary>
+    public async Task<bool> WhenActivity(Func<Task<bool>> holds, int timeoutMs = 5000)
+    {
+        // Not disposed: a call on its way when the watch ends may still release it.
+        var stirred = new SemaphoreSlim(0);
+        void Note() => stirred.Release();
+        // Listening before the first look: nothing that happens after it is missed.
+        Server.ConnectionActivity += Note;
+        try
+        {
+            var deadline = Environment.TickCount64 + timeoutMs;
+            while (!await holds())
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0 || !await stirred.WaitAsync(TimeSpan.FromMilliseconds(left))) return await holds();
+            }
+            return true;
+        }
+        finally
+        {
+            Server.ConnectionActivity -= Note;
+        }
     }
 
     public async Task<Client> LoggedIn(string? token = null)

@@ -179,9 +179,20 @@ public sealed class Player : IDisposable
                 _events.RemoveRange(0, i + 1);
                 return e;
             }
-            if (Environment.TickCount64 > deadline) throw new TimeoutException($"no {type} event");
-            await Task.Delay(2);
+            var left = deadline - Environment.TickCount64;
+            if (left <= 0) throw new TimeoutException($"no {type} event");
+            await Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(left));
         }
+    }
+
+    /// <summary>Takes the first received message with this action if one is in (after pumping), without waiting.</summary>
+    public bool TryTake(int action)
+    {
+        Session.ProcessEvents();
+        var i = Inbox.FindIndex(m => m.GetInt("action") == action);
+        if (i < 0) return false;
+        Inbox.RemoveAt(i);
+        return true;
     }
 
     /// <summary>Takes the first received message with this action (leaving others in the inbox).</summary>
@@ -198,16 +209,20 @@ public sealed class Player : IDisposable
                 Inbox.RemoveAt(i);
                 return m;
             }
-            if (Environment.TickCount64 > deadline)
+            var left = deadline - Environment.TickCount64;
+            if (left <= 0)
                 throw new TimeoutException($"no action {action}; inbox: {string.Join(", ", Inbox.Select(m => m.GetInt("action")))}");
-            await Task.Delay(2);
+            await Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(left));
         }
     }
 
     /// <summary>Round trip through the server: every push caused by earlier requests has arrived after this.</summary>
     public async Task Sync()
     {
-        SendRaw(Cmd.Ready, new Payload().PutString("room", "Lobby"));
+        // Sent in the lobby, which a client never leaves: the game room may be going away under it
+        // (799 comes before the 111 that takes it out), and a request for a room left is dropped.
+        var lobby = Session.JoinedRooms.FirstOrDefault(r => r.Name == "Lobby");
+        Session.SendExtensionRequest("client_cmd", new Payload().PutInt("cmd", Cmd.Ready).PutObject("data", new Payload().PutString("room", "Lobby")), lobby);
         await Next(Act.ReadyAck);
     }
 

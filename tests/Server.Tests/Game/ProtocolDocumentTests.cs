@@ -145,22 +145,26 @@ public sealed partial class ProtocolDocumentTests
             await sender.LeftRoom();
             return;
         }
-        var deadline = Environment.TickCount64 + 5000;
         var order = players.OrderBy(p => p == sender ? 0 : 1).ToArray();
-        while (Environment.TickCount64 < deadline)
-            foreach (var p in order)
+        // Woken whenever any of them hears something; listening before the first look misses nothing.
+        // Not disposed: a call on its way when the watch ends may still release it.
+        var heard = new SemaphoreSlim(0);
+        void Note() => heard.Release();
+        foreach (var p in order) p.Session.EventsQueued += Note;
+        try
+        {
+            var deadline = Environment.TickCount64 + 5000;
+            while (!order.Any(p => p.TryTake(expected)))
             {
-                try
-                {
-                    await p.Next(expected, null, 20);
-                    return;
-                }
-                catch (TimeoutException)
-                {
-                    // Not (yet) at this player.
-                }
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0) Assert.Fail($"{row.Room} {row.Name} ({row.Cmd}): no {expected} arrived");
+                await heard.WaitAsync(TimeSpan.FromMilliseconds(left));
             }
-        Assert.Fail($"{row.Room} {row.Name} ({row.Cmd}): no {expected} arrived");
+        }
+        finally
+        {
+            foreach (var p in order) p.Session.EventsQueued -= Note;
+        }
     }
 
     private static Payload ToPayload(string example, string room, string code, string option, string player)

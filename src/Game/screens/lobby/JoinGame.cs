@@ -176,7 +176,11 @@ public class JoinGame : Component
         var added = text;
         if (before.Length > 0 && text.Length > before.Length)
         {
-            if (text.StartsWith(before, StringComparison.Ordinal)) added = text[before.Length..];
+            // The caret ends what went in: with it before the old character, the old one is after
+            // it, even when what went in starts with the same character.
+            var caret = Math.Clamp(secret_inputs[index].CaretIndex, 0, text.Length);
+            if (caret < text.Length && text[caret..] == before) added = text[..caret];
+            else if (text.StartsWith(before, StringComparison.Ordinal)) added = text[before.Length..];
             else if (text.EndsWith(before, StringComparison.Ordinal)) added = text[..^before.Length];
         }
         var chars = CodeInput.Clean(added);

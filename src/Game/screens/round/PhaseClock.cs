@@ -5,7 +5,9 @@ namespace FabloRix;
 
 /// <summary>
 /// The visible countdown of the server's answer or vote time, so nobody wonders why the round
-/// moved on. It counts the milliseconds the server named down on the host's clock.
+/// moved on. It counts the milliseconds the server named down on the host's clock, and changes
+/// what it shows only once a second (the text) or a window pixel (the bar), so a round screen at
+/// rest is not drawn again in between.
 /// </summary>
 public class PhaseClock : Component
 {
@@ -23,6 +25,9 @@ public class PhaseClock : Component
     private bool _running;
 
     public bool IsRunning => _running;
+
+    /// <summary>The whole time counted down, in seconds (the bar is full at its start).</summary>
+    public float TotalSeconds => _total;
 
     /// <summary>Seconds left, 0 once the time is up.</summary>
     public float SecondsLeft => _running ? (float)Math.Max(0, _endsAt - Now) : 0f;
@@ -61,19 +66,42 @@ public class PhaseClock : Component
     {
         var left = SecondsLeft;
         var p = Palette.Current;
+        var whole = (int)Math.Ceiling(left);
+        // The next moment the clock looks different: its text shows a new second, its bar loses a pixel.
+        var next = whole > 0 ? _endsAt - (whole - 1) : double.MaxValue;
         if (time_lbl != null)
         {
-            var whole = (int)Math.Ceiling(left);
             time_lbl.Text = whole <= 0 ? TimeUpText : Format(whole);
             time_lbl.Color = left <= WarnSeconds ? p.Warning : p.Text;
         }
         if (bar != null && _barWidth > 0 && _total > 0)
         {
-            var w = _barWidth * Math.Clamp(left / _total, 0f, 1f);
+            // In whole window pixels: a bar that shrank by less than one draws the same frame, and
+            // an unchanged frame is not drawn again. Rounded up, so it empties only at zero.
+            var ppu = Math.Max(0.01f, Node.Host?.PixelsPerUnit ?? 1f);
+            var pixels = _barWidth * ppu;
+            var shown = MathF.Ceiling(pixels * Math.Clamp(left / _total, 0f, 1f) - PixelSlack);
+            var w = Math.Min(_barWidth, shown / ppu);
             bar.Width = w;
             bar.X = -(_barWidth - w) / 2f;
             if (bar is Box box) box.Color = left <= WarnSeconds ? p.Warning : p.Accent;
+            if (shown > 0) next = Math.Min(next, _endsAt - (shown - 1 + PixelSlack) / pixels * _total);
         }
+        WakeAt(next);
+    }
+
+    private const float PixelSlack = 0.001f;
+    private double _wakeAt = double.NaN;
+
+    /// <summary>
+    /// A window at rest sleeps until its next timed task, so a task at the clock's next change
+    /// makes that change show on time rather than at the next idle frame.
+    /// </summary>
+    private void WakeAt(double time)
+    {
+        if (Node.Host is not { } host || time == double.MaxValue || time == _wakeAt || time <= Now) return;
+        _wakeAt = time;
+        host.Scheduler.Delay(time - Now + 0.001, () => { }, Node);
     }
 
     /// <summary>Whole seconds as minutes and seconds ("0:42").</summary>

@@ -48,6 +48,12 @@ public sealed class ClientDriver : IDisposable
 
     public void Step(float seconds) => _host.Step(seconds);
 
+    /// <summary>Events the session holds for the next frame.</summary>
+    public int PendingEvents => _parts.Connector.sfs?.PendingEvents ?? 0;
+
+    /// <summary>Calls <paramref name="wake"/> too, from the network side, whenever the session queues events.</summary>
+    public void WakeWith(Action wake) => TableWait.ChainWakeUp(wake);
+
     /// <summary>The loading road ended on the home screen or the onboarding.</summary>
     public bool Arrived => _parts.Home.Panel.IsShown && !_parts.Loading.IsShown;
 

@@ -148,7 +148,11 @@ public sealed class GatheringTests : IAsyncLifetime
         // Typing again clears the message; more than four characters keep the first four.
         Assert.True(ann.Tap("code_0"));
         ann.Paste(code + "XYZ");
-        Assert.Equal("", ann.Text("wrong_code"));
+        Assert.Equal(string.Join("|", code.ToCharArray()), ann.CodeBoxes);
+        // The same with the caret before the first box's letter, which the code starts with.
+        Assert.True(ann.Tap("code_0"));
+        ann.Press(nameof(Key.Home));
+        ann.Paste(code + "XYZ");
         Assert.Equal(string.Join("|", code.ToCharArray()), ann.CodeBoxes);
         Assert.True(ann.Tap("join_btn"));
         Assert.True(table.WaitFor(() => ann.Text("join_label") == JoinGame.WaitingText));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.Loader;
 using Server.Core;
@@ -11,7 +10,7 @@ namespace Game.Tests.Screens.Lobby;
 /// context of its own, so every player has its own game manager, connector, profile and store,
 /// as separate apps would. Calls cross into it by reflection with plain values.
 /// </summary>
-public sealed class Player : IDisposable
+public sealed class Player : ITableApp, IDisposable
 {
     private static readonly string TestAssembly = typeof(Player).Assembly.Location;
     private readonly AssemblyLoadContext _context;
@@ -25,7 +24,11 @@ public sealed class Player : IDisposable
         var assembly = _context.LoadFromAssemblyPath(TestAssembly);
         _type = assembly.GetType(typeof(ClientDriver).FullName!, throwOnError: true)!;
         _driver = Activator.CreateInstance(_type, port, funniest, dataFolder)!;
+        Call(nameof(ClientDriver.WakeWith), (Action)Woken.Set);
     }
+
+    public ManualResetEventSlim Woken { get; } = new();
+    public int PendingEvents => Get<int>(nameof(ClientDriver.PendingEvents));
 
     public string Name { get; }
 
@@ -75,6 +78,7 @@ public sealed class Player : IDisposable
     public void Dispose()
     {
         (_driver as IDisposable)?.Dispose();
+        // Woken stays undisposed: a late network thread may still set it.
         _context.Unload();
     }
 
@@ -102,18 +106,13 @@ public sealed class PlayerTable : IDisposable
 
     public List<Player> Players { get; }
 
-    /// <summary>Steps every app a frame at a time until the condition holds; false after the real-time limit.</summary>
-    public bool WaitFor(Func<bool> condition, double realSeconds = 20, float frameSeconds = 1f / 60f)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            foreach (var p in Players) p.Step(frameSeconds);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>
+    /// Steps every app a frame at a time until the condition holds, waiting on their sessions
+    /// between frames; false after the real-time limit. Frames that hand over network events move
+    /// no game time, so a reply's trip over loopback does not run the apps' clocks.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, double realSeconds = 20, float frameSeconds = 1f / 60f) =>
+        TableWait.Until(Players, condition, realSeconds, frameSeconds);
 
     /// <summary>Lets virtual time pass on every app.</summary>
     public void RunFor(double seconds, float frameSeconds = 1f / 60f)

@@ -88,12 +88,8 @@ public class FriendsGameTests
         Assert.Equal(bob.Id + ":1000:+1000", bobScores[0]);
         bob.Call(nameof(RoundClient.TapNext));
         cid.Call(nameof(RoundClient.TapNext));
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < 600)
-        {
-            ann.Step(0);
-            Thread.Sleep(2);
-        }
+        // Ann alone, her clock still: the two ready pushes reach her on the filler.
+        Assert.True(TableWait.Until(new[] { ann }, () => ann.A(nameof(RoundClient.FillerReady)).Length == 2, 20, 0), "Ann's filler hears both ready");
         Assert.Equal("filler", ann.Screen);
         table.Until(() => ann.Screen == "review", "Ann's review");
         Assert.Equal(new[] { bob.Id, cid.Id }.OrderBy(x => x), ann.A(nameof(RoundClient.ReadyTicks)).OrderBy(x => x));

@@ -53,6 +53,12 @@ public sealed class RoundClient : IDisposable
 
     public void Step(float seconds) => _host.Step(seconds);
 
+    /// <summary>Events the session holds for the next frame.</summary>
+    public int PendingEvents => _parts.Connector.sfs?.PendingEvents ?? 0;
+
+    /// <summary>Calls <paramref name="wake"/> too, from the network side, whenever the session queues events.</summary>
+    public void WakeWith(Action wake) => TableWait.ChainWakeUp(wake);
+
     public bool Arrived => (_parts.Home.Panel.IsShown || _parts.Onboarding.IsShown) && !_parts.Loading.IsShown;
     public string PlayerId => ProfileManager.Instance?.Id ?? "";
     public string RoomName => Gm.current_game.room_name;
@@ -240,6 +246,8 @@ public sealed class RoundClient : IDisposable
     public string[] ScoreTiles => R.Review.profile_objects.Select(t =>
         t.pProfileInfo.pId + ":" + t.score + ":" + (t.Node.Find<Label>("round_points/round_points_lbl") is { Parent.ActiveSelf: true } l ? l.Text : "")).ToArray();
 
+    /// <summary>The players the filler heard were ready, in order, for the review that follows it.</summary>
+    public string[] FillerReady => R.Filler.pMarkedReadyProfiles.Select(p => p.pId).ToArray();
     public string[] ReadyTicks => R.Review.profile_objects.Where(t => t.pTickImage?.ActiveSelf == true).Select(t => t.pProfileInfo.pId).ToArray();
     public string ReviewButton => R.Review.submit_btn is { IsShown: true } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
     public string ReviewWaiting => R.Review.waiting_lbl?.Text ?? "";
@@ -367,6 +375,50 @@ public sealed class RoundClient : IDisposable
 
     public bool SoundOn => ProfileManager.Instance?.SFX ?? false;
     public bool VibrationOn => ProfileManager.Instance?.Vibration ?? false;
+
+    /// <summary>
+    /// Runs frames of 1/60 s for <paramref name="seconds"/> with the window's redraw check on, as a
+    /// window of this scale would, and gives one line per frame that had to be drawn:
+    /// "seconds since the start|phase clock text|names of the nodes whose look changed|late", where
+    /// late says that a window resting after an earlier frame would have slept past this change.
+    /// </summary>
+    public string[] Redraws(double seconds, float windowScale)
+    {
+        _host.WindowScale = windowScale;
+        _host.TracksRedraws = true;
+        var lines = new List<string>();
+        var last = Looks();
+        _host.Step(1f / 60f);
+        var sleepsUntil = double.MinValue;
+        for (var frame = 1; frame <= (int)Math.Round(seconds * 60); frame++)
+        {
+            _host.Step(1f / 60f);
+            var now = Looks();
+            if (_host.NeedsRedraw)
+            {
+                var changed = now.Where(kv => !last.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => kv.Key.Name)
+                    .Concat(last.Keys.Where(n => !now.ContainsKey(n)).Select(n => "-" + n));
+                var late = sleepsUntil > _host.Clock.Now + 0.002;
+                lines.Add($"{frame / 60.0:0.000}|{ShownClock}|{string.Join(",", changed.Distinct().Order())}|{(late ? "late" : "")}");
+                sleepsUntil = double.MinValue;
+            }
+            sleepsUntil = Math.Max(sleepsUntil, _host.Clock.Now + _host.IdleWaitSeconds());
+            last = now;
+        }
+        _host.TracksRedraws = false;
+        _host.WindowScale = 1f;
+        return lines.ToArray();
+    }
+
+    private PhaseClock? Clock => new[] { R.Question.phase_clock, R.Review.phase_clock }.FirstOrDefault(c => c is { Node.IsShown: true });
+    private string ShownClock => Clock?.time_lbl?.Text ?? "";
+
+    /// <summary>The whole time of the shown phase clock, in seconds (0 when none shows).</summary>
+    public float ClockTotal => Clock?.TotalSeconds ?? 0f;
+
+    /// <summary>Each drawn node's own look this frame (its digest alone).</summary>
+    private Dictionary<Node, long> Looks() =>
+        DrawList.Collect(_host.Root, _host.HiddenLayers).ToDictionary(i => i.Node, i => FrameSignature.Of(new List<DrawItem> { i }));
 
     /// <summary>Drops the connection as a crash would: no leave, no logout.</summary>
     public void Crash() => _parts.Connector.sfs?.Disconnect();

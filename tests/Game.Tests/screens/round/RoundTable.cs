@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.Loader;
 using Server.Core;
@@ -10,7 +9,7 @@ namespace Game.Tests.Screens.Round;
 /// One player's app: a <see cref="RoundClient"/> in an assembly load context of its own, so every
 /// player has its own managers and store, as separate apps would. Calls cross by reflection.
 /// </summary>
-public sealed class RoundPlayer : IDisposable
+public sealed class RoundPlayer : ITableApp, IDisposable
 {
     private static readonly string TestAssembly = typeof(RoundPlayer).Assembly.Location;
     private readonly AssemblyLoadContext _context;
@@ -24,7 +23,11 @@ public sealed class RoundPlayer : IDisposable
         var assembly = _context.LoadFromAssemblyPath(TestAssembly);
         _type = assembly.GetType(typeof(RoundClient).FullName!, throwOnError: true)!;
         _driver = Activator.CreateInstance(_type, port, funniest, dataFolder)!;
+        Call(nameof(RoundClient.WakeWith), (Action)Woken.Set);
     }
+
+    public ManualResetEventSlim Woken { get; } = new();
+    public int PendingEvents => Get<int>(nameof(RoundClient.PendingEvents));
 
     public string Name { get; }
 
@@ -52,6 +55,7 @@ public sealed class RoundPlayer : IDisposable
     public void Dispose()
     {
         (_driver as IDisposable)?.Dispose();
+        // Woken stays undisposed: a late network thread may still set it.
         _context.Unload();
     }
 
@@ -109,18 +113,13 @@ public sealed class RoundTable : IAsyncDisposable
         return p;
     }
 
-    /// <summary>Steps every app a frame at a time until the condition holds; false after the real-time limit.</summary>
-    public bool WaitFor(Func<bool> condition, double realSeconds = 20, float frameSeconds = 1f / 30f)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > realSeconds) return false;
-            foreach (var p in Players) p.Step(frameSeconds);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>
+    /// Steps every app a frame at a time until the condition holds, waiting on their sessions
+    /// between frames; false after the real-time limit. Frames that hand over network events move
+    /// no game time, so a reply's trip over loopback does not run the apps' clocks.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, double realSeconds = 20, float frameSeconds = 1f / 30f) =>
+        TableWait.Until(Players, condition, realSeconds, frameSeconds);
 
     /// <summary>Waits for the condition and says what each player sees when it does not come.</summary>
     public void Until(Func<bool> condition, string what, double realSeconds = 20) => Until(condition, () => what, realSeconds);
