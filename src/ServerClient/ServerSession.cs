@@ -28,6 +28,7 @@ public sealed class ServerSession : IDisposable
     private string? _closingReason;
     private int _queuedMessages;
     private int _loginAttempt;
+    private WireCounts? _counts;
 
     public ServerSession(ITransport? transport = null) => _transport = transport ?? new TcpTransport();
 
@@ -230,6 +231,9 @@ public sealed class ServerSession : IDisposable
 
     public void Dispose() => Disconnect();
 
+    /// <summary>The open connection's frame counts (null while not connected), for a test that waits for a quiet network.</summary>
+    internal WireCounts? Counts => IsConnected ? Volatile.Read(ref _counts) : null;
+
     private void Post(Action item)
     {
         _queue.Enqueue(item);
@@ -262,16 +266,20 @@ public sealed class ServerSession : IDisposable
     {
         Stream stream;
         FrameReader reader;
+        var counts = new WireCounts();
         try
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
             timeout.CancelAfter(config.ConnectTimeout);
             stream = await _transport.OpenAsync(config, timeout.Token).ConfigureAwait(false);
             var hello = WireCodec.EncodeFrame(Op(Ops.Hello).PutInt("ver", Ops.Version).PutString("zone", config.Zone));
+            counts.LocalPort = (stream as System.Net.Sockets.NetworkStream)?.Socket.LocalEndPoint is System.Net.IPEndPoint local ? local.Port : 0;
+            Interlocked.Increment(ref counts.Sent);
             await stream.WriteAsync(hello, timeout.Token).ConfigureAwait(false);
             reader = new FrameReader(stream);
             var first = await reader.ReadBodyAsync(timeout.Token).ConfigureAwait(false)
                 ?? throw new IOException("the server closed the connection during the hello exchange");
+            Interlocked.Increment(ref counts.Received);
             var answer = WireCodec.DecodeBody(first.Span);
             if (answer.GetInt("op") != Ops.HelloOk)
             {
@@ -294,7 +302,7 @@ public sealed class ServerSession : IDisposable
             return;
         }
 
-        var outbound = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        var outbound = new CountingChannel(Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true }), counts);
         lock (_gate)
         {
             if (generation != _generation)
@@ -304,6 +312,7 @@ public sealed class ServerSession : IDisposable
             }
             _stream = stream;
             _outbound = outbound;
+            _counts = counts;
             _state = Connected;
         }
         NetDebug("connected");
@@ -327,6 +336,7 @@ public sealed class ServerSession : IDisposable
                 }
                 catch (WireException e) when (e.Recoverable)
                 {
+                    Interlocked.Increment(ref counts.Received);
                     if (++malformed > limits.MaxMalformedInARow)
                         throw new WireException(WireError.InvalidValue, $"{malformed} malformed frames in a row from the server", recoverable: false);
                     NetDebug($"skipped a malformed frame from the server: {e.Message}");
@@ -339,6 +349,7 @@ public sealed class ServerSession : IDisposable
                     break;
                 }
                 Receive(msg);
+                Interlocked.Increment(ref counts.Received);
             }
         }
         catch (Exception e) when (e is IOException or WireException or ObjectDisposedException or OperationCanceledException)

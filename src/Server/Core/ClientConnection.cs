@@ -16,6 +16,12 @@ internal sealed class ClientConnection
     private int _pending;
     private int _closed;
 
+    // Frame counts for a test that waits for a quiet network; Handled counts a frame once its work is done.
+    public long FramesReceived;
+    public long FramesHandled;
+    public long FramesQueued;
+    public long FramesWritten;
+
     public ClientConnection(int id, Stream stream, string remote, string address, int maxPending, Action<string> log)
     {
         Id = id;
@@ -30,6 +36,9 @@ internal sealed class ClientConnection
     public int Id { get; }
     public Stream Stream { get; }
     public string Remote { get; }
+
+    /// <summary>The peer's port (0 for in-process pipes).</summary>
+    public int RemotePort { get; init; }
 
     /// <summary>The peer's IP address without the port ("memory#n" for in-process pipes, one each).</summary>
     public string Address { get; }
@@ -61,7 +70,8 @@ internal sealed class ClientConnection
             Abort();
             return;
         }
-        _out.Writer.TryWrite(frame);
+        Interlocked.Increment(ref FramesQueued);
+        if (!_out.Writer.TryWrite(frame)) Interlocked.Decrement(ref FramesQueued);
     }
 
     public void Send(Payload message) => Send(WireCodec.EncodeFrame(message));
@@ -98,30 +108,39 @@ internal sealed class ClientConnection
                 if (!_out.Reader.TryPeek(out _))
                 {
                     await Stream.WriteAsync(first, _cts.Token).ConfigureAwait(false);
+                    Interlocked.Increment(ref FramesWritten);
                     continue;
                 }
                 var batch = ArrayPool<byte>.Shared.Rent(BatchBytes);
                 try
                 {
                     var used = 0;
+                    var inBatch = 0;
                     var frame = first;
                     while (true)
                     {
                         if (frame.Length > batch.Length - used)
                         {
                             if (used > 0) await Stream.WriteAsync(batch.AsMemory(0, used), _cts.Token).ConfigureAwait(false);
-                            used = 0;
+                            Interlocked.Add(ref FramesWritten, inBatch);
+                            used = inBatch = 0;
                         }
-                        if (frame.Length > batch.Length) await Stream.WriteAsync(frame, _cts.Token).ConfigureAwait(false);
+                        if (frame.Length > batch.Length)
+                        {
+                            await Stream.WriteAsync(frame, _cts.Token).ConfigureAwait(false);
+                            Interlocked.Increment(ref FramesWritten);
+                        }
                         else
                         {
                             frame.CopyTo(batch, used);
                             used += frame.Length;
+                            inBatch++;
                         }
                         if (!_out.Reader.TryRead(out frame!)) break;
                         Interlocked.Decrement(ref _pending);
                     }
                     if (used > 0) await Stream.WriteAsync(batch.AsMemory(0, used), _cts.Token).ConfigureAwait(false);
+                    Interlocked.Add(ref FramesWritten, inBatch);
                 }
                 finally
                 {

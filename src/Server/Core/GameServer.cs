@@ -14,6 +14,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly Action<string> _log;
     private readonly CancellationTokenSource _stopping = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, Task> _serving = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, ClientConnection> _open = new();
     private readonly ConnectionLimits _limits;
     private LogicLoop? _loop;
     private Zone? _zone;
@@ -58,6 +59,7 @@ public sealed class GameServer : IAsyncDisposable
         Directory.CreateDirectory(Options.DataDir);
         _players = Options.Players ?? (_store = new SqlitePlayerStore(Path.Combine(Options.DataDir, "players.db")));
         _loop = new LogicLoop(Options.Clock, _log);
+        _loop.ItemDone += () => ConnectionActivity?.Invoke();
         _zone = new Zone(Options, _loop, _players, _extension, _log);
         _loop.Start();
         await _loop.InvokeAsync(_zone.Start).ConfigureAwait(false);
@@ -88,6 +90,28 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>When each open connection last sent a whole frame, on the server clock.</summary>
     internal Task<DateTimeOffset[]> LastHeardTimesAsync() => RunOnLogicAsync(() => _zone!.AllConnections().Select(c => c.LastFrameAt).ToArray());
+
+    /// <summary>
+    /// Frame counts of the connections whose reader still runs, keyed by the peer's port, and whether
+    /// the logic thread had nothing posted left: null when some frame is received but not yet handled or
+    /// some reply is queued but not yet written. For tests that move time only on a quiet network.
+    /// </summary>
+    internal IReadOnlyDictionary<int, (long Received, long Written)>? QuietWireCounts()
+    {
+        if (_loop == null || !_loop.IsIdle) return null;
+        var counts = new Dictionary<int, (long, long)>();
+        foreach (var c in _open.Values)
+        {
+            var handled = Interlocked.Read(ref c.FramesHandled);
+            var received = Interlocked.Read(ref c.FramesReceived);
+            var written = Interlocked.Read(ref c.FramesWritten);
+            var queued = Interlocked.Read(ref c.FramesQueued);
+            if (handled != received || (queued != written && !c.IsClosed)) return null;
+            counts[c.RemotePort] = (received, written);
+        }
+        // Work posted while the counts were read would make them stale.
+        return _loop.IsIdle ? counts : null;
+    }
 
     public Task RunOnLogicAsync(Action action) =>
         (_loop ?? throw new InvalidOperationException("the server is not started")).InvokeAsync(action);
@@ -204,7 +228,11 @@ public sealed class GameServer : IAsyncDisposable
     private void Serve(Stream stream, Socket? socket, string remote, string address)
     {
         var id = Interlocked.Increment(ref _nextSessionId);
-        var connection = new ClientConnection(id, stream, remote, address, Options.MaxPendingFrames, _log);
+        var connection = new ClientConnection(id, stream, remote, address, Options.MaxPendingFrames, _log)
+        {
+            RemotePort = (socket?.RemoteEndPoint as IPEndPoint)?.Port ?? 0,
+        };
+        _open[id] = connection;
         var zone = _zone!;
         // Posted before any of its frames can be, so its deadlines start from its arrival.
         _loop!.Post(() =>
@@ -220,6 +248,7 @@ public sealed class GameServer : IAsyncDisposable
             }
             finally
             {
+                _open.TryRemove(id, out _);
                 _limits.Release(address);
                 _serving.TryRemove(id, out _);
                 ConnectionActivity?.Invoke();
@@ -238,6 +267,7 @@ public sealed class GameServer : IAsyncDisposable
             {
                 var frame = await reader.ReadAsync(c.Token).ConfigureAwait(false);
                 if (frame == null) break;
+                Interlocked.Increment(ref c.FramesReceived);
                 Payload msg;
                 try
                 {
@@ -247,17 +277,26 @@ public sealed class GameServer : IAsyncDisposable
                 {
                     // The frame boundary is intact: refuse this frame, keep the connection.
                     c.Send(Zone.ErrorMessage(0, ErrorCodes.MalformedFrame, $"malformed frame: {e.Message}"));
+                    Interlocked.Increment(ref c.FramesHandled);
                     continue;
                 }
                 finally
                 {
                     frame.Value.Dispose();
                 }
-                loop.Post(() =>
+                var posted = loop.Post(() =>
                 {
-                    zone.Handle(c, msg);
+                    try
+                    {
+                        zone.Handle(c, msg);
+                    }
+                    finally
+                    {
+                        Interlocked.Increment(ref c.FramesHandled);
+                    }
                     ConnectionActivity?.Invoke();
                 });
+                if (!posted) Interlocked.Increment(ref c.FramesHandled);
             }
         }
         catch (WireException e)

@@ -15,6 +15,21 @@ internal sealed class LogicLoop
     private readonly Action<string> _log;
     private readonly Thread _thread;
     private long _seq;
+    private long _posted;
+    private long _done;
+
+    /// <summary>Raised on the logic thread once a posted item and the tasks it made due have run.</summary>
+    public event Action? ItemDone;
+
+    /// <summary>No posted item waits or runs (read posted after done: an item counted in neither is not posted yet).</summary>
+    public bool IsIdle
+    {
+        get
+        {
+            var done = Interlocked.Read(ref _done);
+            return Interlocked.Read(ref _posted) == done;
+        }
+    }
 
     public LogicLoop(IServerClock clock, Action<string> log)
     {
@@ -39,6 +54,7 @@ internal sealed class LogicLoop
     /// <summary>Queues the action; false when the loop has stopped (late network events have no one left to serve).</summary>
     public bool Post(Action action)
     {
+        Interlocked.Increment(ref _posted);
         try
         {
             _work.Add(action);
@@ -46,6 +62,7 @@ internal sealed class LogicLoop
         }
         catch (InvalidOperationException)
         {
+            Interlocked.Decrement(ref _posted);
             return false;
         }
     }
@@ -114,6 +131,10 @@ internal sealed class LogicLoop
                 break;
             }
             Guarded(item);
+            // Work the item scheduled for now (a zero delay) belongs to it.
+            RunDue(_clock.Now);
+            Interlocked.Increment(ref _done);
+            if (ItemDone is { } itemDone) Guarded(itemDone);
         }
     }
 

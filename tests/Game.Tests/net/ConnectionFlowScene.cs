@@ -133,6 +133,9 @@ public sealed class SessionServer : IAsyncDisposable
     public int HttpPort => _pictures?.Port ?? 0;
     public bool IsRunning => _core != null;
 
+    /// <summary>The running server core, or null while stopped.</summary>
+    public GameServer? Core => _core;
+
     /// <summary>Reads server state on its logic thread.</summary>
     public T OnLogic<T>(Func<IServerApi, T> read)
     {

@@ -51,6 +51,11 @@ public sealed class ClientDriver : IDisposable
     /// <summary>Events the session holds for the next frame.</summary>
     public int PendingEvents => _parts.Connector.sfs?.PendingEvents ?? 0;
 
+    /// <summary>The open connection's local port, frames sent and frames received; empty when not connected.</summary>
+    public long[] WireCounts => _parts.Connector.sfs?.Counts is { } c
+        ? new[] { c.LocalPort, Interlocked.Read(ref c.Sent), Interlocked.Read(ref c.Received) }
+        : Array.Empty<long>();
+
     /// <summary>Calls <paramref name="wake"/> too, from the network side, whenever the session queues events.</summary>
     public void WakeWith(Action wake) => TableWait.ChainWakeUp(wake);
 

@@ -44,7 +44,7 @@ public sealed class GatheringTests : IAsyncLifetime
 
     private PlayerTable Seat(bool funniest, params string[] names)
     {
-        var table = new PlayerTable(names.Select(n => new Player(n, _server.Port, funniest)).ToArray());
+        var table = new PlayerTable(names.Select(n => new Player(n, _server.Port, funniest)).ToArray()) { Server = () => _server.Core };
         Assert.True(table.WaitFor(() => table.Players.All(p => p.Arrived)), "every app reaches its first screen");
         foreach (var p in table.Players) p.Onboard(p.Name);
         Assert.True(table.WaitFor(() => table.Players.All(p => p.DecksLoaded)), "decks arrive");

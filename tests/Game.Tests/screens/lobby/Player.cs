@@ -29,6 +29,7 @@ public sealed class Player : ITableApp, IDisposable
 
     public ManualResetEventSlim Woken { get; } = new();
     public int PendingEvents => Get<int>(nameof(ClientDriver.PendingEvents));
+    public long[] WireCounts => Get<long[]>(nameof(ClientDriver.WireCounts));
 
     public string Name { get; }
 
@@ -106,13 +107,16 @@ public sealed class PlayerTable : IDisposable
 
     public List<Player> Players { get; }
 
+    /// <summary>The server the players talk to, looked up afresh each wait (it may be restarted); none: time moves after a short wait.</summary>
+    public Func<GameServer?>? Server { get; init; }
+
     /// <summary>
     /// Steps every app a frame at a time until the condition holds, waiting on their sessions
     /// between frames; false after the real-time limit. Frames that hand over network events move
     /// no game time, so a reply's trip over loopback does not run the apps' clocks.
     /// </summary>
     public bool WaitFor(Func<bool> condition, double realSeconds = 20, float frameSeconds = 1f / 60f) =>
-        TableWait.Until(Players, condition, realSeconds, frameSeconds);
+        TableWait.Until(Players, condition, realSeconds, frameSeconds, Server);
 
     /// <summary>Lets virtual time pass on every app.</summary>
     public void RunFor(double seconds, float frameSeconds = 1f / 60f)

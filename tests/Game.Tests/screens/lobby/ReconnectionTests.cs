@@ -67,7 +67,7 @@ public sealed class ReconnectionTests : IAsyncLifetime
     [InlineData(true)]
     public void A_host_of_a_waiting_game_comes_back_to_the_waiting_room(bool relaunch)
     {
-        using var table = new PlayerTable(Launch("Hosta"));
+        using var table = new PlayerTable(Launch("Hosta")) { Server = () => _server.Core };
         var code = Gather(table, table.Players[0]);
 
         var host = Drop(table, table.Players[0], relaunch);
@@ -85,7 +85,7 @@ public sealed class ReconnectionTests : IAsyncLifetime
     [InlineData(true)]
     public void A_friend_in_a_waiting_game_comes_back_to_the_join_screen(bool relaunch)
     {
-        using var table = new PlayerTable(Launch("Hosta"), Launch("Ann"));
+        using var table = new PlayerTable(Launch("Hosta"), Launch("Ann")) { Server = () => _server.Core };
         var code = Gather(table, table.Players[0], table.Players[1]);
 
         var ann = Drop(table, table.Players[1], relaunch);
@@ -99,7 +99,7 @@ public sealed class ReconnectionTests : IAsyncLifetime
     [Fact]
     public void When_the_host_of_a_waiting_game_drops_the_friend_takes_over_the_waiting_room_and_can_start()
     {
-        using var table = new PlayerTable(Launch("Hosta"), Launch("Ann"));
+        using var table = new PlayerTable(Launch("Hosta"), Launch("Ann")) { Server = () => _server.Core };
         var code = Gather(table, table.Players[0], table.Players[1]);
 
         // The server hands the role on at once; the old host comes back as a friend.
@@ -120,7 +120,7 @@ public sealed class ReconnectionTests : IAsyncLifetime
     [InlineData(true)]
     public void A_player_of_a_running_game_comes_back_into_it(bool relaunch)
     {
-        using var table = new PlayerTable(Launch("Hosta"), Launch("Ann"));
+        using var table = new PlayerTable(Launch("Hosta"), Launch("Ann")) { Server = () => _server.Core };
         Gather(table, table.Players[0], table.Players[1]);
         table.RunFor(0.1);
         Assert.True(table.Players[0].Tap("Create_Game_panel/start_game_btn"));
@@ -137,7 +137,7 @@ public sealed class ReconnectionTests : IAsyncLifetime
     [Fact]
     public async Task Players_of_a_game_the_restarted_server_forgot_come_home_told_why_as_themselves()
     {
-        using var table = new PlayerTable(Launch("Hosta"), Launch("Ann"));
+        using var table = new PlayerTable(Launch("Hosta"), Launch("Ann")) { Server = () => _server.Core };
         Gather(table, table.Players[0], table.Players[1]);
         table.RunFor(0.1);
         Assert.True(table.Players[0].Tap("Create_Game_panel/start_game_btn"));

@@ -28,6 +28,7 @@ public sealed class RoundPlayer : ITableApp, IDisposable
 
     public ManualResetEventSlim Woken { get; } = new();
     public int PendingEvents => Get<int>(nameof(RoundClient.PendingEvents));
+    public long[] WireCounts => Get<long[]>(nameof(RoundClient.WireCounts));
 
     public string Name { get; }
 
@@ -119,7 +120,7 @@ public sealed class RoundTable : IAsyncDisposable
     /// no game time, so a reply's trip over loopback does not run the apps' clocks.
     /// </summary>
     public bool WaitFor(Func<bool> condition, double realSeconds = 20, float frameSeconds = 1f / 30f) =>
-        TableWait.Until(Players, condition, realSeconds, frameSeconds);
+        TableWait.Until(Players, condition, realSeconds, frameSeconds, () => Server.Core);
 
     /// <summary>Waits for the condition and says what each player sees when it does not come.</summary>
     public void Until(Func<bool> condition, string what, double realSeconds = 20) => Until(condition, () => what, realSeconds);
