@@ -39,8 +39,9 @@ public sealed class GameServer : IAsyncDisposable
     public int OpenConnections => _limits.Total;
 
     /// <summary>Raised after the zone took in a connection, one of its frames or its close (on the
-    /// logic thread) and after a connection's place is given back (on its reader's thread), so a
-    /// watcher of the counts or times need not poll them.</summary>
+    /// logic thread), after any posted logic work and what it made due has run, and after a
+    /// connection's place is given back (on its reader's thread), so a watcher of the counts or times
+    /// need not poll them.</summary>
     internal event Action? ConnectionActivity;
 
     public ServerOptions Options { get; }

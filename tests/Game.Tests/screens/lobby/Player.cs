@@ -112,8 +112,8 @@ public sealed class PlayerTable : IDisposable
 
     /// <summary>
     /// Steps every app a frame at a time until the condition holds, waiting on their sessions
-    /// between frames; false after the real-time limit. Frames that hand over network events move
-    /// no game time, so a reply's trip over loopback does not run the apps' clocks.
+    /// between frames; false after the real-time limit. Game time moves only while nothing is on its
+    /// way between the apps and the server, so a reply's trip over loopback does not run the apps' clocks.
     /// </summary>
     public bool WaitFor(Func<bool> condition, double realSeconds = 20, float frameSeconds = 1f / 60f) =>
         TableWait.Until(Players, condition, realSeconds, frameSeconds, Server);
