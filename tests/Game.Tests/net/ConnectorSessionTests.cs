@@ -39,6 +39,9 @@ public class ConnectorSessionTests
         const string token = "tok-3f9a2c77d1e04b8c9e6a";
         c.login(token, new Dictionary<string, string?> { ["device"] = "desk", ["skip"] = null });
         await h.Next(L.ON_LOGIN_SUCCESS);
+        // The server tells the client first and its game logic after, in the same logic step:
+        // one more step on the logic thread makes sure the login has been recorded.
+        await server.Server.RunOnLogicAsync(() => { });
         var login = Assert.Single(server.Logins);
         Assert.Equal("desk", login.GetString("device"));
         Assert.False(login.ContainsKey("skip"));
