@@ -107,11 +107,13 @@ public sealed class ClusterGameTests
         var ports = kit.Ports;
         var first = await RawLogin(ports[0], null);
         var (token, id) = (first.Token, first.Id);
+        await Attached(first);
         var second = await RawLogin(ports[1], token);
         Assert.Equal(id, second.Id);
         // The older connection on the other node is told why it closes.
         var lost = await first.Wait(SessionEventType.ConnectionLost);
         Assert.Equal("takenOver", lost["reason"]);
+        await Attached(second);
         var third = await RawLogin(ports[2], token);
         Assert.Equal(id, third.Id);
         Assert.Equal("takenOver", (await second.Wait(SessionEventType.ConnectionLost))["reason"]);
@@ -169,6 +171,28 @@ public sealed class ClusterGameTests
             }
             throw new TimeoutException($"no {type}");
         }
+    }
+
+    /// <summary>
+    /// A node records a login in the player's shared record just after answering it; a lobby
+    /// request queued behind that (a join with a code no game has) tells when it is done.
+    /// </summary>
+    private static async Task Attached(Raw raw)
+    {
+        var refused = false;
+        raw.Session.AddEventListener(SessionEventType.ExtensionResponse, e =>
+        {
+            if (((Payload)e["params"]!).GetInt("action") == Server.Game.Act.JoinFailed) refused = true;
+        });
+        raw.Session.SendExtensionRequest("client_cmd", new Payload().PutInt("cmd", Server.Game.Cmd.JoinGame)
+            .PutObject("data", new Payload().PutString("game_secret", "QQQQ").PutString("room", "Lobby")), null);
+        var deadline = Environment.TickCount64 + 8000;
+        while (!refused && Environment.TickCount64 < deadline)
+        {
+            if (raw.Session.ProcessEvents() == 0)
+                await raw.Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Max(1, deadline - Environment.TickCount64)));
+        }
+        Assert.True(refused, "the node answered the join with an unknown code");
     }
 
     private static async Task<Raw> RawLogin(int port, string? token)
