@@ -1,3 +1,4 @@
+using Shared.Testing;
 using System.Reflection;
 using System.Runtime.Loader;
 
@@ -18,7 +19,7 @@ public sealed class DropPlayer : IDisposable
     public DropPlayer(string name, int port, bool funniest, string folder)
     {
         Name = name;
-        _context = new Isolated(name);
+        _context = new IsolatedContext("drops-" + name, BenchAssembly);
         var assembly = _context.LoadFromAssemblyPath(BenchAssembly);
         _type = assembly.GetType(typeof(DropClient).FullName!, throwOnError: true)!;
         _driver = Activator.CreateInstance(_type, name, port, funniest, folder)!;
@@ -49,20 +50,5 @@ public sealed class DropPlayer : IDisposable
     {
         (_driver as IDisposable)?.Dispose();
         _context.Unload();
-    }
-
-    private sealed class Isolated : AssemblyLoadContext
-    {
-        private readonly AssemblyDependencyResolver _resolver = new(BenchAssembly);
-
-        public Isolated(string name) : base("drops-" + name, isCollectible: true)
-        {
-        }
-
-        protected override Assembly? Load(AssemblyName name)
-        {
-            var path = _resolver.ResolveAssemblyToPath(name);
-            return path == null ? null : LoadFromAssemblyPath(path);
-        }
     }
 }

@@ -1,3 +1,4 @@
+using Shared.Testing;
 using System.Reflection;
 using System.Runtime.Loader;
 
@@ -27,7 +28,7 @@ public sealed class HeadlessApp : IDisposable
         Name = name;
         Script = script;
         ShotsFolder = shotsFolder;
-        _context = new IsolatedContext(name);
+        _context = new IsolatedContext("app-" + name, TestAssembly);
         _type = _context.LoadFromAssemblyPath(TestAssembly).GetType(typeof(HeadlessAppCore).FullName!, throwOnError: true)!;
         try
         {
@@ -99,21 +100,5 @@ public sealed class HeadlessApp : IDisposable
         _disposed = true;
         (_core as IDisposable)?.Dispose();
         _context.Unload();
-    }
-
-    /// <summary>Loads the App's own assemblies afresh; the framework comes from the default context.</summary>
-    private sealed class IsolatedContext : AssemblyLoadContext
-    {
-        private readonly AssemblyDependencyResolver _resolver = new(TestAssembly);
-
-        public IsolatedContext(string name) : base("app-" + name, isCollectible: true)
-        {
-        }
-
-        protected override Assembly? Load(AssemblyName name)
-        {
-            var path = _resolver.ResolveAssemblyToPath(name);
-            return path == null ? null : LoadFromAssemblyPath(path);
-        }
     }
 }

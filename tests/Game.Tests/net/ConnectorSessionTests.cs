@@ -195,8 +195,8 @@ public class ConnectorSessionTests
         var deadline = Environment.TickCount64 + 5000;
         while (c.sfs != null && Environment.TickCount64 < deadline)
         {
-            var frame = Task.Run(c.Update);
-            Assert.Same(frame, await Task.WhenAny(frame, Task.Delay(5000)));
+            // A frame must never block on the network: the bound only turns a hang into a failure.
+            await Task.Run(c.Update).WaitAsync(TimeSpan.FromSeconds(5));
             await session.WaitForEventsAsync(TimeSpan.FromMilliseconds(50));
         }
         Assert.Null(c.sfs);

@@ -1,3 +1,4 @@
+using Shared.Testing;
 using System.Reflection;
 using System.Runtime.Loader;
 using Server.Core;
@@ -20,7 +21,7 @@ public sealed class Player : ITableApp, IDisposable
     public Player(string name, int port, bool funniest, string? dataFolder = null)
     {
         Name = name;
-        _context = new IsolatedContext(name);
+        _context = new IsolatedContext("player-" + name, TestAssembly);
         var assembly = _context.LoadFromAssemblyPath(TestAssembly);
         _type = assembly.GetType(typeof(ClientDriver).FullName!, throwOnError: true)!;
         _driver = Activator.CreateInstance(_type, port, funniest, dataFolder)!;
@@ -83,21 +84,6 @@ public sealed class Player : ITableApp, IDisposable
         _context.Unload();
     }
 
-    /// <summary>Loads the game's own assemblies afresh; the framework comes from the default context.</summary>
-    private sealed class IsolatedContext : AssemblyLoadContext
-    {
-        private readonly AssemblyDependencyResolver _resolver = new(TestAssembly);
-
-        public IsolatedContext(string name) : base("player-" + name, isCollectible: true)
-        {
-        }
-
-        protected override Assembly? Load(AssemblyName name)
-        {
-            var path = _resolver.ResolveAssemblyToPath(name);
-            return path == null ? null : LoadFromAssemblyPath(path);
-        }
-    }
 }
 
 /// <summary>Several players' apps stepped in turn, against one loopback server.</summary>

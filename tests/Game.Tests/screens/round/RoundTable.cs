@@ -1,3 +1,4 @@
+using Shared.Testing;
 using System.Reflection;
 using System.Runtime.Loader;
 using Server.Core;
@@ -19,7 +20,7 @@ public sealed class RoundPlayer : ITableApp, IDisposable
     public RoundPlayer(string name, int port, bool funniest, string? dataFolder = null)
     {
         Name = name;
-        _context = new IsolatedContext(name);
+        _context = new IsolatedContext("round-" + name, TestAssembly);
         var assembly = _context.LoadFromAssemblyPath(TestAssembly);
         _type = assembly.GetType(typeof(RoundClient).FullName!, throwOnError: true)!;
         _driver = Activator.CreateInstance(_type, port, funniest, dataFolder)!;
@@ -60,20 +61,6 @@ public sealed class RoundPlayer : ITableApp, IDisposable
         _context.Unload();
     }
 
-    private sealed class IsolatedContext : AssemblyLoadContext
-    {
-        private readonly AssemblyDependencyResolver _resolver = new(TestAssembly);
-
-        public IsolatedContext(string name) : base("round-" + name, isCollectible: true)
-        {
-        }
-
-        protected override Assembly? Load(AssemblyName name)
-        {
-            var path = _resolver.ResolveAssemblyToPath(name);
-            return path == null ? null : LoadFromAssemblyPath(path);
-        }
-    }
 }
 
 /// <summary>The reference server (shipped decks, a clock moved by hand) and the players' apps, stepped in turn.</summary>
