@@ -13,6 +13,11 @@ public class JoinGame : Component
     public const string Namespace = "Join";
     public const string WaitingText = "Waiting for host to start the game";
     public const string WrongCodeText = "Wrong code!\nPlease enter the right code to join the game.";
+
+    /// <summary>The 705 message of a sender the server holds back from guessing codes: the code was not even looked at.</summary>
+    public const string HeldBackMessage = "Too many wrong codes. Wait a few seconds and try again.";
+
+    public const string HeldBackText = "Too many wrong codes!\nWait a few seconds and try again.";
     public const string WrongModeText = "Wrong mode!\nPlease join the code from correct game.";
 
     /// <summary>The wait before the player list is rebuilt, so every listener of the message has run.</summary>
@@ -294,7 +299,8 @@ public class JoinGame : Component
             case Constant.LobbyCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_JOINED_GAME_FAIL:
                 if (message.ContainsKey("question")) return;
                 if (join_label != null) join_label.Text = "";
-                if (wrong_code != null) wrong_code.Text = WrongCodeText;
+                // "Wrong code!" would be untrue to a player held back after a few typos who now has it right.
+                if (wrong_code != null) wrong_code.Text = message.GetString("message") == HeldBackMessage ? HeldBackText : WrongCodeText;
                 join_btn?.SetActive(true);
                 break;
         }

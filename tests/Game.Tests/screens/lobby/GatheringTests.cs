@@ -116,6 +116,35 @@ public sealed class GatheringTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_guesser_held_back_by_the_server_is_told_to_wait_not_that_the_code_is_wrong()
+    {
+        Assert.Equal(Server.Game.GameExtension.TooManyWrongCodes, JoinGame.HeldBackMessage);
+        using var table = Seat(false, "Hosta", "Ann");
+        var (host, ann) = (table.Players[0], table.Players[1]);
+        var code = Create(table, host);
+        var wrong = code == "ACDE" ? "ACDF" : "ACDE";
+        Join(table, ann, wrong);
+        // Five wrong codes pass in a burst; the server refills one every 3 s, so a slow run may need a few more.
+        var shown = new List<string>();
+        for (var i = 0; i < 10 && !shown.Contains(JoinGame.HeldBackText); i++)
+        {
+            if (i > 0)
+            {
+                Assert.True(ann.Tap("code_0"));
+                ann.Paste(wrong);
+                Assert.Equal("", ann.Text("wrong_code"));
+                Assert.True(ann.Tap("join_btn"));
+            }
+            Assert.True(table.WaitFor(() => ann.Text("wrong_code") != ""), "the join is answered");
+            shown.Add(ann.Text("wrong_code"));
+        }
+        Assert.Equal(JoinGame.HeldBackText, shown[^1]);
+        Assert.True(shown.Count >= 6, $"held back after {shown.Count - 1} wrong codes");
+        Assert.All(shown.SkipLast(1), t => Assert.Equal(JoinGame.WrongCodeText, t));
+        Assert.True(ann.Enabled("join_btn"));
+    }
+
+    [Fact]
     public void A_wrong_code_says_so_and_lets_the_player_try_again()
     {
         using var table = Seat(false, "Hosta", "Ann");
