@@ -48,7 +48,14 @@ public class SmokeTests
             Assert.True(funniest.R > 200 && funniest.R > funniest.B + 60, $"VerroSnagu card should be warm, was {funniest}.");
             var pill = At(-250, 90 - 118);
             Assert.True(pill.R > 220 && pill.G < 150, $"FabloRix play button should be coral, was {pill}.");
-            Assert.True(File.Exists(Path.Combine(dir, "data", "persistent", "logs", "app.log")));
+            var persistent = Path.Combine(dir, "data", "persistent");
+            Assert.True(File.Exists(Path.Combine(persistent, "logs", "app.log")));
+            Assert.True(File.Exists(Path.Combine(persistent, "device_id")));
+            // The log, the device id, the stores and the service journals are the player's alone.
+            if (OperatingSystem.IsWindows()) return;
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(persistent));
+            foreach (var file in Directory.EnumerateFiles(persistent, "*", SearchOption.AllDirectories))
+                Assert.True(File.GetUnixFileMode(file) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{file} is {File.GetUnixFileMode(file)}");
         }
         finally
         {
