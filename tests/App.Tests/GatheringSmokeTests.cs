@@ -74,7 +74,15 @@ public partial class GatheringSmokeTests
                 ann.Screenshot(Path.Combine(shots, $"{product}_join_waiting.png"));
             }
 
-            host.Tap(StartButton.X, StartButton.Y);
+            // A funniest deck needs all three, and the last arrival can reach the host's list after its
+            // window looked settled: a tap on a start button not shown yet does nothing, so tap again.
+            var started = new Regex("The game has started");
+            for (var attempt = 1; attempt <= 6; attempt++)
+            {
+                host.Tap(StartButton.X, StartButton.Y);
+                if (TryWaitForLog(Log("host"), started, TimeSpan.FromSeconds(10)) != null) break;
+                host.Settle();
+            }
             foreach (var w in new[] { host, ann, bob })
                 WaitForLog(Log(w.Name), new Regex("The game has started"), w.Name + " lands in the started game");
             if (shots != null)
@@ -110,12 +118,19 @@ public partial class GatheringSmokeTests
 
     private static string WaitForLog(string path, Regex pattern, string what)
     {
+        var found = TryWaitForLog(path, pattern, TimeSpan.FromSeconds(60));
+        if (found == null) Assert.Fail($"Timed out: {what} ({pattern} in {path}).");
+        return found!;
+    }
+
+    private static string? TryWaitForLog(string path, Regex pattern, TimeSpan timeout)
+    {
         var folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);
         // Woken by the app's writes to its log, not by a timer.
         using var watcher = new FileSystemWatcher(folder, Path.GetFileName(path));
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        while (watch.Elapsed < timeout)
         {
             if (File.Exists(path))
             {
@@ -128,7 +143,6 @@ public partial class GatheringSmokeTests
             }
             watcher.WaitForChanged(WatcherChangeTypes.Created | WatcherChangeTypes.Changed, 1000);
         }
-        Assert.Fail($"Timed out: {what} ({pattern} in {path}).");
-        return "";
+        return null;
     }
 }
