@@ -22,9 +22,11 @@ public static class EndTour
     }
 
     /// <summary>A finished game of three rounds with three others, as the last 707 and the seats' 701s leave it.</summary>
-    public static void Stage(GameManager gm, string myId, string myName, string pictureBase, bool funniest)
+    public static void Stage(GameManager gm, string myId, string myName, string pictureBase, bool funniest, int myAvatar = 3)
     {
-        var players = new[] { (myId, myName, 3), ("-1", "Nova", 5), ("-2", "Pip", 7), ("-3", "Rex", 1) };
+        // The others' faces differ from the player's own, as the server's seats would.
+        var faces = new[] { 5, 7, 1, 3, 9 }.Where(a => a != myAvatar).ToArray();
+        var players = new[] { (myId, myName, myAvatar), ("-1", "Nova", faces[0]), ("-2", "Pip", faces[1]), ("-3", "Rex", faces[2]) };
         gm.running_game.pPlayersInfo.Clear();
         foreach (var (id, name, avatar) in players)
             gm.addPlayers(new Payload().PutString("id", id).PutString("username", name).PutString("avatar", avatar.ToString(System.Globalization.CultureInfo.InvariantCulture)).PutString("photo", ""));
@@ -70,7 +72,8 @@ public static class EndTour
         var cut = image.IndexOf("/deck_list/", StringComparison.Ordinal);
         var pictureBase = cut > 0 ? image[..cut] : "";
         var end = scene.End!;
-        Stage(GameManager.Instance!, ProfileManager.Instance!.Id ?? "1", ProfileManager.Instance.UserName ?? "Theo", pictureBase, GameSplitter.isFunniest);
+        Stage(GameManager.Instance!, ProfileManager.Instance!.Id ?? "1", ProfileManager.Instance.UserName ?? "Theo", pictureBase, GameSplitter.isFunniest,
+            ProfileManager.Instance.AvatarIndex);
 
         Confetti_Screen.ShowAfterReview(scene.Home.Panel);
         yield return Wait.Seconds(1.2);

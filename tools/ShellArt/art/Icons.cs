@@ -23,6 +23,8 @@ public static class Icons
         ("icon_share", Shapes.Union(
             Shapes.Circle(68, 24, 11), Shapes.Circle(28, 48, 11), Shapes.Circle(68, 72, 11),
             Shapes.Segment(68, 24, 28, 48, 7), Shapes.Segment(28, 48, 68, 72, 7))),
+        // A folder with its tab, for "open the pictures' folder".
+        ("icon_folder", Shapes.Union(Shapes.RoundRect(12, 30, 72, 50, 8), Shapes.RoundRect(12, 20, 34, 20, 6))),
         ("icon_offline", Shapes.Union(
             Shapes.Subtract(Arcs(), Shapes.Segment(16, 16, 80, 80, 14)),
             Shapes.Segment(18, 18, 78, 78, 7))),

@@ -20,7 +20,7 @@ public static class CardShare
     public const string ChatOpenedPath = "Chat opened; the picture's path is on the clipboard";
     public const string ChatFailed = "Could not open the chat app; the picture is saved at ";
     public const string FailedPrefix = "Could not save the picture: ";
-    public const string FolderFailed = "Could not open the pictures folder";
+    public const string FolderFailed = "Could not open the pictures folder; they are in ";
 
     /// <summary>The chat's opening line; the player pastes the picture after it.</summary>
     public static string ShareText => "A highlight from our " + AnalyticsEvents.APP_NAME + " game!";
@@ -56,7 +56,8 @@ public static class CardShare
     public static void OpenFolder()
     {
         var folder = LastFolder ?? Platform.PersistentDataPath ?? "";
-        if (!LinkHandler.OpenFolder(folder)) Toast(FolderFailed);
+        // The player can still find them by hand.
+        if (!LinkHandler.OpenFolder(folder)) Toast(FolderFailed + folder);
     }
 
     private static void Capture(HighlightInfoCard card, Action<CaptureResult> onWritten)

@@ -101,7 +101,7 @@ public static class HighlightsLayout
         other.X = -inner / 2f + 210 + 8 + 75;
         var save = share.Add(Ui.SecondaryButton("SAVE", 130, card.Download, "save_btn", 70).WithClick());
         save.X = -inner / 2f + 210 + 8 + 150 + 8 + 65;
-        var folder = share.Add(Ui.IconButton("icon_share", card.OpenFolder, "folder_btn", 70, p.CardText.WithAlpha(0.12f), p.CardText).WithClick());
+        var folder = share.Add(Ui.IconButton("icon_folder", card.OpenFolder, "folder_btn", 70, p.CardText.WithAlpha(0.12f), p.CardText).WithClick());
         folder.X = inner / 2f - 35;
         folder.SetActive(false);
 

@@ -38,6 +38,9 @@ public class ImageCaptureManager : Component
     /// <summary>Where files go; the persistent data folder unless a test says otherwise.</summary>
     public Func<string> Folder { get; set; } = () => Platform.PersistentDataPath ?? Directory.GetCurrentDirectory();
 
+    /// <summary>Creates the temporary file a picture is written to; a test may hand in one that fails as a full disk would.</summary>
+    public Func<string, Stream> CreateFile { get; set; } = path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
     protected override void Awake()
     {
         // One per app: a second one in the same running scene removes itself (only itself: it
@@ -143,10 +146,11 @@ public class ImageCaptureManager : Component
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
             var bytes = picture.EncodePng();
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = CreateFile(temp))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                else stream.Flush();
             }
             File.Move(temp, path, overwrite: true);
             return new CaptureResult(true, name, path, null);
@@ -159,10 +163,12 @@ public class ImageCaptureManager : Component
         }
     }
 
+    // On Linux and macOS the exception's HResult is the errno: ENOSPC 28, EDQUOT 122 (69 on macOS), EROFS 30.
     private static string Reason(Exception ex) => ex switch
     {
         UnauthorizedAccessException => "the folder cannot be written to",
-        IOException io when io.HResult == unchecked((int)0x80070070) || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "the disk is full",
+        IOException io when io.HResult is unchecked((int)0x80070070) or 28 or 122 or 69 || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "the disk is full",
+        IOException io when io.HResult == 30 || io.Message.Contains("read-only", StringComparison.OrdinalIgnoreCase) => "the folder cannot be written to",
         _ => "the file could not be written",
     };
 

@@ -162,30 +162,59 @@ public class CaptureTests
         }
     }
 
+    /// <summary>A real file that takes part of what is written and then fails as a full disk does (ENOSPC).</summary>
+    private sealed class FillingUp(string path) : FileStream(path, FileMode.CreateNew, FileAccess.Write)
+    {
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            base.Write(buffer[..(buffer.Length / 2)]);
+            Flush();
+            throw new IOException("No space left on device", 28);
+        }
+    }
+
     [Theory]
-    [InlineData("folder is a file")]
-    [InlineData("name taken by a folder")]
-    [InlineData("card destroyed")]
-    public void A_capture_that_cannot_be_written_leaves_no_file_and_says_so(string trouble)
+    // what goes wrong, the reason the toast gives (null: any)
+    [InlineData("folder is a file", null)]
+    [InlineData("name taken by a folder", null)]
+    [InlineData("card destroyed", "the card is no longer on screen")]
+    [InlineData("disk full", "the disk is full")]
+    [InlineData("read-only folder", "the folder cannot be written to")]
+    public void A_capture_that_cannot_be_written_leaves_no_file_and_says_so(string trouble, string? reason)
     {
         using var end = HighlightsTests.Game(false);
         var cards = HighlightsTests.ShowHighlights(end).Cards.ToList();
         var folder = end.Data;
+        var capture = end.End.Capture;
+        var standard = capture.CreateFile;
         if (trouble == "folder is a file")
         {
             folder = Path.Combine(end.Data, "pictures");
             File.WriteAllText(folder, "in the way");
-            end.End.Capture.Folder = () => folder;
+            capture.Folder = () => folder;
         }
         if (trouble == "name taken by a folder") Directory.CreateDirectory(Path.Combine(folder, "Highlight_1.png"));
+        var halfWritten = new List<string>();
+        if (trouble == "disk full")
+            capture.CreateFile = path =>
+            {
+                halfWritten.Add(path);
+                return new FillingUp(path);
+            };
+        // A read-only mount refuses even the superuser (EROFS), which a chmod in a test run as root cannot show.
+        if (trouble == "read-only folder") capture.CreateFile = _ => throw new IOException("Read-only file system", 30);
         cards[0].Download();
         if (trouble == "card destroyed") cards[0].Node.Destroy();
         end.Host.Step();
         Assert.StartsWith(CardShare.FailedPrefix, end.ToastText);
-        if (trouble == "card destroyed") Assert.EndsWith("the card is no longer on screen", end.ToastText);
+        if (reason != null) Assert.EndsWith(reason, end.ToastText);
+        if (trouble == "disk full") Assert.False(File.Exists(Assert.Single(halfWritten)), "the half-written file is removed");
         Assert.DoesNotContain(Directory.GetFiles(end.Data, "*", SearchOption.AllDirectories), f => f.EndsWith(".png", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.True(cards[0].Node.IsDestroyed || cards[0]._shareGO!.Children.OfType<Button>().All(b => b.IsEnabled), "the buttons can be tried again");
 
-        // The other cards still save.
+        // The other cards still show and save once the disk has room again.
+        Assert.True(cards[1].Node.IsShown);
+        capture.CreateFile = standard;
         cards[1].Download();
         end.Host.Step();
         Assert.Equal(trouble != "folder is a file", File.Exists(Path.Combine(folder, "Highlight_2.png")));

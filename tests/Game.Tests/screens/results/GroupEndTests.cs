@@ -64,6 +64,7 @@ public class GroupEndTests
     [Theory]
     [InlineData(false, "deck")]
     [InlineData(true, "deck")]
+    [InlineData(false, "deck from the scores")]
     [InlineData(false, "again")]
     [InlineData(false, "end")]
     [InlineData(true, "leave")]
@@ -87,6 +88,15 @@ public class GroupEndTests
         switch (next)
         {
             case "deck":
+                Tap(ann, "new_game_btn");
+                table.RunFor(0.3);
+                Tap(ann, "deck");
+                break;
+            case "deck from the scores":
+                // The host picks on the results screen while the friend stays on the highlights.
+                Tap(ann, "scores_btn");
+                table.RunFor(0.7);
+                Assert.True(Shown(ann, "Results_Screen") && !Shown(ann, "Highlights_Screen"));
                 Tap(ann, "new_game_btn");
                 table.RunFor(0.3);
                 Tap(ann, "deck");
@@ -119,7 +129,7 @@ public class GroupEndTests
         }
         // The next game's countdown on both apps.
         table.Until(() => ann.Screen == "filler" && bob.Screen == "filler" && ann.S(nameof(RoundClient.TimerText)) == "5" && bob.S(nameof(RoundClient.TimerText)) == "5", "the next countdown");
-        Assert.False(Shown(ann, "Highlights_Screen") || Shown(bob, "Highlights_Screen"));
+        Assert.False(Shown(ann, "Highlights_Screen") || Shown(bob, "Highlights_Screen") || Shown(ann, "Results_Screen"));
         Assert.Equal("", ann.S(nameof(RoundClient.Errors)) + bob.S(nameof(RoundClient.Errors)));
     }
 }
