@@ -381,6 +381,15 @@ public sealed class RoundClient : IDisposable
     public bool SoundOn => ProfileManager.Instance?.SFX ?? false;
     public bool VibrationOn => ProfileManager.Instance?.Vibration ?? false;
 
+    private Toggle? SoundSwitch(string row) =>
+        R.Menu.sound_panel?.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == row + "_row")?.Find<Toggle>("switch");
+
+    /// <summary>Taps a switch of the sound sheet: "sfx" or "vibration".</summary>
+    public bool TapSwitch(string row) => TapIn(SoundSwitch(row)?.Parent, "switch");
+
+    /// <summary>What a switch of the sound sheet shows.</summary>
+    public bool SwitchShowsOn(string row) => SoundSwitch(row)?.IsOn ?? false;
+
     /// <summary>
     /// Runs frames of 1/60 s for <paramref name="seconds"/> with the window's redraw check on, as a
     /// window of this scale would, and gives one line per frame that had to be drawn:

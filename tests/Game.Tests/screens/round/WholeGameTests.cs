@@ -137,4 +137,57 @@ public class WholeGameTests
         table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "the long answer accepted");
         Assert.Equal("", ann.S(nameof(RoundClient.ToastText)));
     }
+    // Payloads the server never sends, handed to a running game: each is logged once, the screen
+    // keeps what it showed, and the round and the next one play on.
+    [Fact]
+    public async Task Unreadable_payloads_mid_game_end_only_their_handling_and_the_next_round_plays()
+    {
+        await using var table = await RoundTable.StartAsync();
+        var players = FriendsGameTests.Gather(table, false, BluffDeck, "Ann");
+        await FriendsGameTests.StartAndReachQuestion(table, players, 2);
+        var ann = players[0];
+
+        ann.Call(nameof(RoundClient.InjectQuestionAction), 705, new[] { "options" }, new[] { "[{\"id\":" });
+        Assert.True(ann.B(nameof(RoundClient.InputOpen)), "the answer phase goes on");
+        Assert.Equal("", ann.S(nameof(RoundClient.ModeText)));
+        FriendsGameTests.Answer(ann, "a real answer");
+        await table.Advance(21);
+        table.Until(() => ann.A(nameof(RoundClient.Options)).Length > 1, "the answer list");
+        var options = ann.A(nameof(RoundClient.Options));
+
+        foreach (var (key, json) in new[] { ("scores", "{broken"), ("answers", "["), ("stats", "nope") })
+            ann.Call(nameof(RoundClient.InjectRoundResult), key, json, 1);
+        table.RunFor(1.2);
+        ann.Call(nameof(RoundClient.DismissPanel));
+        Assert.Equal("question", ann.Screen);
+        Assert.Equal(options, ann.A(nameof(RoundClient.Options)));
+        for (var round = 1; round <= 2; round++)
+        {
+            if (round == 2)
+            {
+                table.Until(() => ann.Screen == "question" && ann.S(nameof(RoundClient.RoundText)) == "Question 2/2", "the next round");
+                table.RunFor(1.2);
+                ann.Call(nameof(RoundClient.DismissPanel));
+                FriendsGameTests.Answer(ann, "another answer");
+                await table.Advance(21);
+                table.Until(() => ann.A(nameof(RoundClient.Options)).Length > 1, "the second answer list");
+                table.RunFor(1.2);
+                ann.Call(nameof(RoundClient.DismissPanel));
+            }
+            ann.Call(nameof(RoundClient.TapOption), ann.A(nameof(RoundClient.Options)).Length - 1);
+            Assert.True((bool)ann.Call(nameof(RoundClient.TapSubmit))!, "the pick goes out in round " + round);
+            table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "my pick tick");
+            await table.Advance(13);
+            table.Until(() => ann.Screen == "review", "the review " + round, 30);
+            Assert.Equal($"Question {round}/2", ann.S(nameof(RoundClient.ReviewRound)));
+            Assert.NotEmpty(ann.A(nameof(RoundClient.ScoreTiles)));
+            ann.Call(nameof(RoundClient.TapNext));
+            if (round == 1) await table.Advance(7);
+        }
+        table.Until(() => ann.Screen == "gameover", "the end of the game");
+        var errors = ann.S(nameof(RoundClient.Errors)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1, errors.Count(l => l.Contains("bad answer list")));
+        Assert.Equal(3, errors.Count(l => l.Contains("bad round result")));
+        Assert.Equal(4, errors.Length);
+    }
 }
