@@ -155,6 +155,39 @@ public class RoundScreenTests
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void The_question_slides_in_and_the_emoji_tutorial_opens_once_every_third_game(int gamesPlayed, bool tutorial)
+    {
+        using var c = Offline();
+        Seat(("1", "Ann", true), ("2", "Bob", false), ("3", "Cid", false));
+        ProfileManager.Instance!.emojiTutDone = false;
+        // Any write adds one game.
+        while (AnalyticsEvents.Instance!.GAMES_PLAYED % 3 != gamesPlayed) AnalyticsEvents.Instance.GAMES_PLAYED = 0;
+        var q = c.Parts.Round.Question;
+        q.Node.SetActive(true);
+        c.Host.Step(0.1f);
+        Assert.True(q.answer_box!.X < -100 && q.question_card!.X > 100, $"mid-slide: input {q.answer_box.X}, card {q.question_card!.X}");
+        c.Host.Step(0.5f);
+        Assert.Equal((0f, 0f), (q.answer_box.X, q.question_card.X));
+        Assert.False(c.PanelOpen);
+        c.Host.Step(0.3f);
+        // Each tile opens in turn, so the last one stays open, with the hint.
+        Assert.Equal(tutorial, c.PanelOpen);
+        Assert.Equal(tutorial, c.TutorialDone);
+        Assert.Equal(tutorial, c.Shown("select_text"));
+        Assert.Equal(tutorial, c.PanelDirection("3") != "");
+        Assert.Equal("", c.PanelDirection("2"));
+
+        // The next showing, the tutorial done, opens nothing.
+        EmojiManager.CloseAll(c.Host.Root);
+        q.Node.SetActive(false);
+        q.Node.SetActive(true);
+        c.Host.Step(1.5f);
+        Assert.False(c.PanelOpen);
+    }
+
+    [Theory]
     [InlineData("Main*1;Sub*2", 5000, "Main", 80, "Sub", "5")]
     [InlineData("Plain title", 4999, "Plain title", 100, "", "4")]
     [InlineData("Main*x;Sub*2", 3000, "Main*x", 100, "", "3")]
