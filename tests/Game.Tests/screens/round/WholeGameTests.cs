@@ -190,4 +190,35 @@ public class WholeGameTests
         Assert.Equal(3, errors.Count(l => l.Contains("bad round result")));
         Assert.Equal(4, errors.Length);
     }
+    [Fact]
+    public async Task A_question_with_a_picture_shows_it_in_its_shape_and_the_next_one_without_takes_it_away()
+    {
+        await using var table = await RoundTable.StartAsync();
+        var players = FriendsGameTests.Gather(table, false, BluffDeck, "Ann");
+        await FriendsGameTests.StartAndReachQuestion(table, players, 2);
+        var ann = players[0];
+        var question = ann.S(nameof(RoundClient.QuestionText));
+        Assert.Equal("", ann.S(nameof(RoundClient.Caption)));
+        var plainCard = ann.S(nameof(RoundClient.CardSprite));
+
+        // A picture from the server's own folder: the deck played has none.
+        var url = $"http://127.0.0.1:{table.Server.Pictures!.Port}/questions/q_10401.png";
+        ann.Call(nameof(RoundClient.InjectQuestionAction), 703, new[] { "question", "image" }, new[] { question, url });
+        table.Until(() => ann.S(nameof(RoundClient.Caption)) != "", "the caption picture");
+        var size = ann.S(nameof(RoundClient.Caption)).Split('x').Select(float.Parse).ToArray();
+        using (var png = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Content", "pictures", "questions", "q_10401.png")))
+        {
+            var header = new byte[24];
+            png.ReadExactly(header);
+            var (w, h) = (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(20)));
+            Assert.Equal((float)w / h, size[0] / size[1], 1);
+        }
+        Assert.NotEqual(plainCard, ann.S(nameof(RoundClient.CardSprite)));
+        Assert.True(ann.B(nameof(RoundClient.InputOpen)));
+
+        ann.Call(nameof(RoundClient.InjectQuestionAction), 703, new[] { "question" }, new[] { question });
+        table.RunFor(0.2);
+        Assert.Equal("", ann.S(nameof(RoundClient.Caption)));
+        Assert.Equal(plainCard, ann.S(nameof(RoundClient.CardSprite)));
+    }
 }
