@@ -133,6 +133,12 @@ public class WholeGameTests
         ann.Call(nameof(RoundClient.TypeAnswer), new string('a', max + 15));
         Assert.Equal(max, ann.S(nameof(RoundClient.InputText)).Length);
         Assert.Equal(max + "/" + max, ann.S(nameof(RoundClient.CountText)));
+
+        // Emojis count once each, as the server counts them: the whole bound is theirs.
+        ann.Call(nameof(RoundClient.SetAnswerText), "");
+        ann.Call(nameof(RoundClient.TypeAnswer), string.Concat(Enumerable.Repeat("\U0001F600", max + 5)));
+        Assert.Equal(max * 2, ann.S(nameof(RoundClient.InputText)).Length);
+        Assert.Equal(max + "/" + max, ann.S(nameof(RoundClient.CountText)));
         ann.Call(nameof(RoundClient.TapSubmit));
         table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "the long answer accepted");
         Assert.Equal("", ann.S(nameof(RoundClient.ToastText)));
