@@ -188,6 +188,28 @@ public class RoundScreenTests
     }
 
     [Theory]
+    [InlineData(false, 0, "You Rudov'd\nNO ONE!")]
+    [InlineData(false, 2, "You Rudov'd\nBob,Cid!")]
+    [InlineData(true, 0, "No one")]
+    [InlineData(true, 1, "1 person")]
+    [InlineData(true, 2, "2 people")]
+    public void The_review_says_whom_the_player_fooled_in_each_products_words(bool funniest, int fooled, string text)
+    {
+        using var c = Offline(funniest);
+        Seat(("1", "Ann", true), ("2", "Bob", false), ("3", "Cid", false));
+        Gm.running_game.gameMode = funniest ? "TCO" : "BLUFF";
+        var pickers = string.Join(",", new[] { "\"2\"", "\"3\"" }.Take(fooled));
+        Gm.game_stats.answer = JsonNode.Parse("{\"a\":{\"answer\":\"Mine\",\"psyched\":[" + pickers + "],\"correct\":false,\"playerId\":\"1\"},"
+            + "\"b\":{\"answer\":\"Bob's\",\"psyched\":[\"1\"],\"correct\":false,\"playerId\":\"2\"}}");
+        Gm.game_stats.scores = JsonNode.Parse("{\"1\":0,\"2\":0,\"3\":0}");
+        var review = c.Parts.Round.Review;
+        review.Node.SetActive(true);
+        c.Host.Step(0.1f);
+        Assert.Equal(text, c.FooledText);
+        if (funniest) Assert.Equal(fooled, review.profile_grid_mine!.ChildCount);
+    }
+
+    [Theory]
     [InlineData("Main*1;Sub*2", 5000, "Main", 80, "Sub", "5")]
     [InlineData("Plain title", 4999, "Plain title", 100, "", "4")]
     [InlineData("Main*x;Sub*2", 3000, "Main*x", 100, "", "3")]
