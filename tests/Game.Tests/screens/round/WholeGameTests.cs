@@ -89,7 +89,14 @@ public class WholeGameTests
                 table.RunFor(4);
                 Assert.Equal("filler", ann.Screen);
             }
-            table.Until(() => ann.Screen == "review", "the review " + round);
+            var seen = new HashSet<string>();
+            table.Until(() =>
+            {
+                seen.Add(ann.Screen);
+                return ann.Screen == "review";
+            }, "the review " + round);
+            // Funniest games have no verdict: the results open the review itself.
+            if (!bluff) Assert.DoesNotContain("filler", seen);
             Assert.Equal($"Question {round}/2", ann.S(nameof(RoundClient.ReviewRound)));
             Assert.Equal(options.Length - (bluff ? 1 : 0), ann.A(nameof(RoundClient.ReviewRows)).Length);
             Assert.Equal(bluff, ann.S(nameof(RoundClient.RealAnswer)) != "");
