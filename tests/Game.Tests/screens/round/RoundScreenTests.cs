@@ -210,6 +210,26 @@ public class RoundScreenTests
     }
 
     [Theory]
+    [InlineData("2", "Bob", "[\"1\"]", "Ban gaye na!\nBob got you")]
+    [InlineData("", "", "[\"1\"]", GameFiller.MadeUpFooledText)]   // a house answer, written for a player who gave none
+    [InlineData("", "", "[]", GameFiller.NoPickText)]
+    public void The_verdict_names_who_fooled_the_player_or_says_there_was_no_pick(string byId, string byName, string pickers, string text)
+    {
+        using var c = Offline();
+        Seat(("1", "Ann", true), ("2", "Bob", false));
+        ProfileManager.Instance!.Id = "1";
+        Gm.running_game.gameMode = "BLUFF";
+        Gm.isReviewScreen = true;
+        Gm.game_stats.isCorrect = false;
+        Gm.game_stats.psyched_id = byId;
+        Gm.game_stats.psyched_profile = byName;
+        Gm.game_stats.answer = JsonNode.Parse("{\"h\":{\"answer\":\"made up\",\"psyched\":" + pickers + ",\"correct\":false,\"playerId\":\"\"}}");
+        c.Parts.Round.Filler.Node.SetActive(true);
+        c.Host.Step(0.1f);
+        Assert.Equal(text, c.ResultText);
+    }
+
+    [Theory]
     [InlineData("Main*1;Sub*2", 5000, "Main", 80, "Sub", "5")]
     [InlineData("Plain title", 4999, "Plain title", 100, "", "4")]
     [InlineData("Main*x;Sub*2", 3000, "Main*x", 100, "", "3")]
