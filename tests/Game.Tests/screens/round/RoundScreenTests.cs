@@ -157,7 +157,7 @@ public class RoundScreenTests
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
-    public void The_question_slides_in_and_the_emoji_tutorial_opens_once_every_third_game(int gamesPlayed, bool tutorial)
+    public void The_question_slides_in_and_the_emoji_tutorial_opens_once_when_the_games_count_is_a_multiple_of_three(int gamesPlayed, bool tutorial)
     {
         using var c = Offline();
         Seat(("1", "Ann", true), ("2", "Bob", false), ("3", "Cid", false));
