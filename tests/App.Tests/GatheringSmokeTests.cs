@@ -66,7 +66,9 @@ public partial class GatheringSmokeTests
                 if (friend == ann && shots != null) friend.Screenshot(Path.Combine(shots, $"{product}_join_code.png"));
                 friend.Tap(JoinButton.X, JoinButton.Y);
             }
-            // Both friends wait on their join screens; the host's list takes their arrivals.
+            // Both friends wait on their join screens; the host's list takes their arrivals (play
+            // shows only once a funniest game has its three).
+            WaitForLog(Log("host"), new Regex("Waiting room: 3 players"), "both friends in the host's waiting room");
             host.Settle();
             if (shots != null)
             {

@@ -176,6 +176,7 @@ public class Create_game : Component
         }
         player_grid?.Reposition();
         player_count = gm.running_game.pPlayersInfo.Count;
+        Log.Debug("Waiting room: " + player_count + " players.");
         UpdateWaiting();
         UpdateLabels();
         if (grid_container?.Anchors?.Bottom is AnchorEdge bottom && player_grid != null)

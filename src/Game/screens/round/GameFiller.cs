@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using ServerClient;
 
@@ -17,6 +19,7 @@ public class GameFiller : Component
     public const string FooledPrefix = "Ban gaye na!\n";
     public const string FooledSuffix = " got you";
     public const string NoPickText = "Out of time!\nYou picked no answer";
+    public const string MadeUpFooledText = FooledPrefix + "A made-up answer" + FooledSuffix;
     public const string StartingText = "GAME STARTING IN";
     public const string ReviewNextText = "The round's results come next";
     public const float ReviewDelay = 5f;
@@ -225,7 +228,17 @@ public class GameFiller : Component
         if (filler_img != null) filler_img.Texture = null;
         if (stats.psyched_id == "")
         {
-            SetResult(NoPickText);
+            // No author to name: the pick went to an answer the server made up for a player who
+            // gave none, or there was no pick at all.
+            if (!PickedIn(stats.answer, ProfileManager.Instance?.Id ?? ""))
+            {
+                SetResult(NoPickText);
+                return;
+            }
+            SetResult(MadeUpFooledText);
+            Vibration.Vibrate(1000);
+            sfx?.sfx_source?.Stop();
+            sfx?.PlaySound(sfx.psyched);
             return;
         }
         if (filler_profile != null)
@@ -267,5 +280,16 @@ public class GameFiller : Component
     {
         if (GameManager.Instance?.isReviewScreen != true) return;
         UIHandler.instance?.FadeToScreen(Node, review_panel);
+    }
+
+    /// <summary>Whether the player's id is among the pickers of any answer of the round results.</summary>
+    public static bool PickedIn(JsonNode? answers, string playerId)
+    {
+        if (playerId == "" || answers is not JsonObject all) return false;
+        foreach (var (_, answer) in all)
+            if (answer is JsonObject a && a["psyched"] is JsonArray pickers
+                && pickers.Any(p => p is JsonValue v && v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() == playerId))
+                return true;
+        return false;
     }
 }

@@ -54,7 +54,9 @@ public static class QuestionLayout
         q.answer_box = box;
         var input = box.Add(Ui.Input("", cardWidth, 128, "answer_input"));
         input.Y = 18;
+        // Counted as the server counts: an emoji or an accented letter is one.
         input.CharacterLimit = TextLimits.MaxAnswerLength;
+        input.LimitCountsLetters = true;
         input.Multiline = true;
         input.Validate = (_, _, ch) => ch == '\n' ? ' ' : ch;
         q.answer_input = input;

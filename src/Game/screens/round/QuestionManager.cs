@@ -248,7 +248,7 @@ public partial class QuestionManager : Component
             game_mode_lbl?.SetActive(false);
             if (text.Length == 0) return;
             // The input stops at the bound; text put in some other way is held to it here.
-            if (text.Length > TextLimits.MaxAnswerLength) text = text[..TextLimits.MaxAnswerLength].TrimEnd();
+            text = TextElements.Truncate(text, TextLimits.MaxAnswerLength).TrimEnd();
             answer_selected = false;
             Connector.Instance?.SendCommand(Constant.GameCommands.SEND.SUBMIT_ANSWER, sDic: new Dictionary<string, string>
             {
@@ -516,7 +516,7 @@ public partial class QuestionManager : Component
     private void UpdateAnswerCount()
     {
         if (answer_count_lbl == null || answer_input == null) return;
-        var n = answer_input.Text.Length;
+        var n = answer_input.Length;
         answer_count_lbl.Text = n + "/" + TextLimits.MaxAnswerLength;
         var p = Palette.Current;
         answer_count_lbl.Color = n >= TextLimits.MaxAnswerLength ? p.Warning : p.TextMuted;

@@ -38,11 +38,22 @@ public class InGameMenuTests
 
         // The switches keep what the player chose.
         Assert.True(bob.B(nameof(RoundClient.SoundOn)));
+        Assert.True(bob.B(nameof(RoundClient.VibrationOn)));
         Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "sound_btn")!);
-        Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "switch")!);
+        Assert.True((bool)bob.Call(nameof(RoundClient.TapSwitch), "sfx")!);
         Assert.False(bob.B(nameof(RoundClient.SoundOn)));
+        Assert.True(bob.B(nameof(RoundClient.VibrationOn)), "one switch leaves the other alone");
+        Assert.True((bool)bob.Call(nameof(RoundClient.TapSwitch), "vibration")!);
+        Assert.False(bob.B(nameof(RoundClient.VibrationOn)));
         Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "done_btn")!);
         Assert.Equal("", bob.S(nameof(RoundClient.MenuShown)));
+        // Opened again, the sheet shows what was stored.
+        bob.Call(nameof(RoundClient.OpenMenu));
+        table.RunFor(0.5);
+        Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "sound_btn")!);
+        Assert.False((bool)bob.Call(nameof(RoundClient.SwitchShowsOn), "sfx")!);
+        Assert.False((bool)bob.Call(nameof(RoundClient.SwitchShowsOn), "vibration")!);
+        Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "done_btn")!);
 
         // Removing Cid: only the others are listed, the button follows the marks.
         ann.Call(nameof(RoundClient.OpenMenu));
@@ -74,5 +85,6 @@ public class InGameMenuTests
         table.Until(() => bob.Screen == "home", "Bob home after ending the game");
         Assert.Equal("Game has ended", bob.S(nameof(RoundClient.EndedMessage)));
         Assert.False(bob.B(nameof(RoundClient.SoundOn)), "the sound switch stayed off");
+        Assert.False(bob.B(nameof(RoundClient.VibrationOn)), "and so did vibration");
     }
 }

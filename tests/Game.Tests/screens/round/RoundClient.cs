@@ -166,6 +166,11 @@ public sealed class RoundClient : IDisposable
     public string ClockText => R.Question.phase_clock is { Node.IsShown: true } c ? c.time_lbl?.Text ?? "" : "";
     public bool AnswerSubmitted => R.Question.answer_submitted;
 
+    /// <summary>The caption picture as shown: "WxH" of the drawn picture, "" while none shows.</summary>
+    public string Caption => R.Question.caption_img is { IsShown: true, Texture: not null } p ? $"{p.Width:0}x{p.Height:0}" : "";
+
+    public string CardSprite => R.Question.question_card?.SpriteName ?? "";
+
     public string[] Options => R.Question.options_objects.Select(r => r.GetComponent<OptionRow>()!.option.answer).ToArray();
 
     public bool[] OptionsTappable => R.Question.options_objects.Select(r => r is Button { IsEnabled: true }).ToArray();
@@ -380,6 +385,15 @@ public sealed class RoundClient : IDisposable
 
     public bool SoundOn => ProfileManager.Instance?.SFX ?? false;
     public bool VibrationOn => ProfileManager.Instance?.Vibration ?? false;
+
+    private Toggle? SoundSwitch(string row) =>
+        R.Menu.sound_panel?.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == row + "_row")?.Find<Toggle>("switch");
+
+    /// <summary>Taps a switch of the sound sheet: "sfx" or "vibration".</summary>
+    public bool TapSwitch(string row) => TapIn(SoundSwitch(row)?.Parent, "switch");
+
+    /// <summary>What a switch of the sound sheet shows.</summary>
+    public bool SwitchShowsOn(string row) => SoundSwitch(row)?.IsOn ?? false;
 
     /// <summary>
     /// Runs frames of 1/60 s for <paramref name="seconds"/> with the window's redraw check on, as a

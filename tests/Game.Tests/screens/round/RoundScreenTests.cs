@@ -155,6 +155,81 @@ public class RoundScreenTests
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void The_question_slides_in_and_the_emoji_tutorial_opens_once_when_the_games_count_is_a_multiple_of_three(int gamesPlayed, bool tutorial)
+    {
+        using var c = Offline();
+        Seat(("1", "Ann", true), ("2", "Bob", false), ("3", "Cid", false));
+        ProfileManager.Instance!.emojiTutDone = false;
+        // Any write adds one game.
+        while (AnalyticsEvents.Instance!.GAMES_PLAYED % 3 != gamesPlayed) AnalyticsEvents.Instance.GAMES_PLAYED = 0;
+        var q = c.Parts.Round.Question;
+        q.Node.SetActive(true);
+        c.Host.Step(0.1f);
+        Assert.True(q.answer_box!.X < -100 && q.question_card!.X > 100, $"mid-slide: input {q.answer_box.X}, card {q.question_card!.X}");
+        c.Host.Step(0.5f);
+        Assert.Equal((0f, 0f), (q.answer_box.X, q.question_card.X));
+        Assert.False(c.PanelOpen);
+        c.Host.Step(0.3f);
+        // Each tile opens in turn, so the last one stays open, with the hint.
+        Assert.Equal(tutorial, c.PanelOpen);
+        Assert.Equal(tutorial, c.TutorialDone);
+        Assert.Equal(tutorial, c.Shown("select_text"));
+        Assert.Equal(tutorial, c.PanelDirection("3") != "");
+        Assert.Equal("", c.PanelDirection("2"));
+
+        // The next showing, the tutorial done, opens nothing.
+        EmojiManager.CloseAll(c.Host.Root);
+        q.Node.SetActive(false);
+        q.Node.SetActive(true);
+        c.Host.Step(1.5f);
+        Assert.False(c.PanelOpen);
+    }
+
+    [Theory]
+    [InlineData(false, 0, "You Rudov'd\nNO ONE!")]
+    [InlineData(false, 2, "You Rudov'd\nBob,Cid!")]
+    [InlineData(true, 0, "No one")]
+    [InlineData(true, 1, "1 person")]
+    [InlineData(true, 2, "2 people")]
+    public void The_review_says_whom_the_player_fooled_in_each_products_words(bool funniest, int fooled, string text)
+    {
+        using var c = Offline(funniest);
+        Seat(("1", "Ann", true), ("2", "Bob", false), ("3", "Cid", false));
+        Gm.running_game.gameMode = funniest ? "TCO" : "BLUFF";
+        var pickers = string.Join(",", new[] { "\"2\"", "\"3\"" }.Take(fooled));
+        Gm.game_stats.answer = JsonNode.Parse("{\"a\":{\"answer\":\"Mine\",\"psyched\":[" + pickers + "],\"correct\":false,\"playerId\":\"1\"},"
+            + "\"b\":{\"answer\":\"Bob's\",\"psyched\":[\"1\"],\"correct\":false,\"playerId\":\"2\"}}");
+        Gm.game_stats.scores = JsonNode.Parse("{\"1\":0,\"2\":0,\"3\":0}");
+        var review = c.Parts.Round.Review;
+        review.Node.SetActive(true);
+        c.Host.Step(0.1f);
+        Assert.Equal(text, c.FooledText);
+        if (funniest) Assert.Equal(fooled, review.profile_grid_mine!.ChildCount);
+    }
+
+    [Theory]
+    [InlineData("2", "Bob", "[\"1\"]", "Ban gaye na!\nBob got you")]
+    [InlineData("", "", "[\"1\"]", GameFiller.MadeUpFooledText)]   // a house answer, written for a player who gave none
+    [InlineData("", "", "[]", GameFiller.NoPickText)]
+    public void The_verdict_names_who_fooled_the_player_or_says_there_was_no_pick(string byId, string byName, string pickers, string text)
+    {
+        using var c = Offline();
+        Seat(("1", "Ann", true), ("2", "Bob", false));
+        ProfileManager.Instance!.Id = "1";
+        Gm.running_game.gameMode = "BLUFF";
+        Gm.isReviewScreen = true;
+        Gm.game_stats.isCorrect = false;
+        Gm.game_stats.psyched_id = byId;
+        Gm.game_stats.psyched_profile = byName;
+        Gm.game_stats.answer = JsonNode.Parse("{\"h\":{\"answer\":\"made up\",\"psyched\":" + pickers + ",\"correct\":false,\"playerId\":\"\"}}");
+        c.Parts.Round.Filler.Node.SetActive(true);
+        c.Host.Step(0.1f);
+        Assert.Equal(text, c.ResultText);
+    }
+
+    [Theory]
     [InlineData("Main*1;Sub*2", 5000, "Main", 80, "Sub", "5")]
     [InlineData("Plain title", 4999, "Plain title", 100, "", "4")]
     [InlineData("Main*x;Sub*2", 3000, "Main*x", 100, "", "3")]

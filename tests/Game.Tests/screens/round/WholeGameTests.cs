@@ -89,7 +89,14 @@ public class WholeGameTests
                 table.RunFor(4);
                 Assert.Equal("filler", ann.Screen);
             }
-            table.Until(() => ann.Screen == "review", "the review " + round);
+            var seen = new HashSet<string>();
+            table.Until(() =>
+            {
+                seen.Add(ann.Screen);
+                return ann.Screen == "review";
+            }, "the review " + round);
+            // Funniest games have no verdict: the results open the review itself.
+            if (!bluff) Assert.DoesNotContain("filler", seen);
             Assert.Equal($"Question {round}/2", ann.S(nameof(RoundClient.ReviewRound)));
             Assert.Equal(options.Length - (bluff ? 1 : 0), ann.A(nameof(RoundClient.ReviewRows)).Length);
             Assert.Equal(bluff, ann.S(nameof(RoundClient.RealAnswer)) != "");
@@ -133,8 +140,98 @@ public class WholeGameTests
         ann.Call(nameof(RoundClient.TypeAnswer), new string('a', max + 15));
         Assert.Equal(max, ann.S(nameof(RoundClient.InputText)).Length);
         Assert.Equal(max + "/" + max, ann.S(nameof(RoundClient.CountText)));
+
+        // Emojis count once each, as the server counts them: the whole bound is theirs.
+        ann.Call(nameof(RoundClient.SetAnswerText), "");
+        ann.Call(nameof(RoundClient.TypeAnswer), string.Concat(Enumerable.Repeat("\U0001F600", max + 5)));
+        Assert.Equal(max * 2, ann.S(nameof(RoundClient.InputText)).Length);
+        Assert.Equal(max + "/" + max, ann.S(nameof(RoundClient.CountText)));
         ann.Call(nameof(RoundClient.TapSubmit));
         table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "the long answer accepted");
         Assert.Equal("", ann.S(nameof(RoundClient.ToastText)));
+    }
+    // Payloads the server never sends, handed to a running game: each is logged once, the screen
+    // keeps what it showed, and the round and the next one play on.
+    [Fact]
+    public async Task Unreadable_payloads_mid_game_end_only_their_handling_and_the_next_round_plays()
+    {
+        await using var table = await RoundTable.StartAsync();
+        var players = FriendsGameTests.Gather(table, false, BluffDeck, "Ann");
+        await FriendsGameTests.StartAndReachQuestion(table, players, 2);
+        var ann = players[0];
+
+        ann.Call(nameof(RoundClient.InjectQuestionAction), 705, new[] { "options" }, new[] { "[{\"id\":" });
+        Assert.True(ann.B(nameof(RoundClient.InputOpen)), "the answer phase goes on");
+        Assert.Equal("", ann.S(nameof(RoundClient.ModeText)));
+        FriendsGameTests.Answer(ann, "a real answer");
+        await table.Advance(21);
+        table.Until(() => ann.A(nameof(RoundClient.Options)).Length > 1, "the answer list");
+        var options = ann.A(nameof(RoundClient.Options));
+
+        foreach (var (key, json) in new[] { ("scores", "{broken"), ("answers", "["), ("stats", "nope") })
+            ann.Call(nameof(RoundClient.InjectRoundResult), key, json, 1);
+        table.RunFor(1.2);
+        ann.Call(nameof(RoundClient.DismissPanel));
+        Assert.Equal("question", ann.Screen);
+        Assert.Equal(options, ann.A(nameof(RoundClient.Options)));
+        for (var round = 1; round <= 2; round++)
+        {
+            if (round == 2)
+            {
+                table.Until(() => ann.Screen == "question" && ann.S(nameof(RoundClient.RoundText)) == "Question 2/2", "the next round");
+                table.RunFor(1.2);
+                ann.Call(nameof(RoundClient.DismissPanel));
+                FriendsGameTests.Answer(ann, "another answer");
+                await table.Advance(21);
+                table.Until(() => ann.A(nameof(RoundClient.Options)).Length > 1, "the second answer list");
+                table.RunFor(1.2);
+                ann.Call(nameof(RoundClient.DismissPanel));
+            }
+            ann.Call(nameof(RoundClient.TapOption), ann.A(nameof(RoundClient.Options)).Length - 1);
+            Assert.True((bool)ann.Call(nameof(RoundClient.TapSubmit))!, "the pick goes out in round " + round);
+            table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "my pick tick");
+            await table.Advance(13);
+            table.Until(() => ann.Screen == "review", "the review " + round, 30);
+            Assert.Equal($"Question {round}/2", ann.S(nameof(RoundClient.ReviewRound)));
+            Assert.NotEmpty(ann.A(nameof(RoundClient.ScoreTiles)));
+            ann.Call(nameof(RoundClient.TapNext));
+            if (round == 1) await table.Advance(7);
+        }
+        table.Until(() => ann.Screen == "gameover", "the end of the game");
+        var errors = ann.S(nameof(RoundClient.Errors)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(1, errors.Count(l => l.Contains("bad answer list")));
+        Assert.Equal(3, errors.Count(l => l.Contains("bad round result")));
+        Assert.Equal(4, errors.Length);
+    }
+    [Fact]
+    public async Task A_question_with_a_picture_shows_it_in_its_shape_and_the_next_one_without_takes_it_away()
+    {
+        await using var table = await RoundTable.StartAsync();
+        var players = FriendsGameTests.Gather(table, false, BluffDeck, "Ann");
+        await FriendsGameTests.StartAndReachQuestion(table, players, 2);
+        var ann = players[0];
+        var question = ann.S(nameof(RoundClient.QuestionText));
+        Assert.Equal("", ann.S(nameof(RoundClient.Caption)));
+        var plainCard = ann.S(nameof(RoundClient.CardSprite));
+
+        // A picture from the server's own folder: the deck played has none.
+        var url = $"http://127.0.0.1:{table.Server.Pictures!.Port}/questions/q_10401.png";
+        ann.Call(nameof(RoundClient.InjectQuestionAction), 703, new[] { "question", "image" }, new[] { question, url });
+        table.Until(() => ann.S(nameof(RoundClient.Caption)) != "", "the caption picture");
+        var size = ann.S(nameof(RoundClient.Caption)).Split('x').Select(float.Parse).ToArray();
+        using (var png = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Content", "pictures", "questions", "q_10401.png")))
+        {
+            var header = new byte[24];
+            png.ReadExactly(header);
+            var (w, h) = (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(20)));
+            Assert.Equal((float)w / h, size[0] / size[1], 1);
+        }
+        Assert.NotEqual(plainCard, ann.S(nameof(RoundClient.CardSprite)));
+        Assert.True(ann.B(nameof(RoundClient.InputOpen)));
+
+        ann.Call(nameof(RoundClient.InjectQuestionAction), 703, new[] { "question" }, new[] { question });
+        table.RunFor(0.2);
+        Assert.Equal("", ann.S(nameof(RoundClient.Caption)));
+        Assert.Equal(plainCard, ann.S(nameof(RoundClient.CardSprite)));
     }
 }
