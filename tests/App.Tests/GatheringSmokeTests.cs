@@ -57,12 +57,21 @@ public partial class GatheringSmokeTests
                 w.Tap(SaveName.X, SaveName.Y);
             }
 
-            PlayFirstDeck(host, product);
-            var code = WaitForLog(Log("host"), CodeLine(), "the host's game is made");
+            // The deck list arrives from the server after the name is saved; a tap before it shows
+            // lands on nothing, so the host settles, taps, and tries again while no game is made.
+            string? code = null;
+            for (var attempt = 1; attempt <= 4 && code == null; attempt++)
+            {
+                host.Settle();
+                PlayFirstDeck(host, product);
+                code = TryWaitForLog(Log("host"), CodeLine(), TimeSpan.FromSeconds(15));
+            }
+            if (code == null) Assert.Fail("Timed out: the host's game is made (no join code in the host's log).");
             foreach (var friend in new[] { ann, bob })
             {
+                friend.Settle();
                 friend.Tap(JoinWithCode.X, JoinWithCode.Y);
-                friend.Type(code.ToLowerInvariant());
+                friend.Type(code!.ToLowerInvariant());
                 if (friend == ann && shots != null) friend.Screenshot(Path.Combine(shots, $"{product}_join_code.png"));
                 friend.Tap(JoinButton.X, JoinButton.Y);
             }
