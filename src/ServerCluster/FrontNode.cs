@@ -111,18 +111,31 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode, ICommandRout
 
     // ---- sessions --------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The login is written into the player's shared record before the core answers it: a login answered
+    /// later, through any node, is then recorded later too, and so the newest answered login wins.
+    /// </summary>
+    public async ValueTask RecordLoginAsync(int sessionId, PlayerRecord player)
+    {
+        var session = new SessionRef(NodeId, sessionId, Self);
+        var before = await Retry.Run(() => _grains.GetGrain<IPlayerGrain>(player.Id).Attach(session)).ConfigureAwait(false);
+        // The older connection elsewhere is closed; one on this node the core closes itself.
+        if (before != null && before.NodeId != NodeId) await before.Node.TakeOver(before.SessionId).ConfigureAwait(false);
+    }
+
+    public void OnLoginAbandoned(int sessionId, PlayerRecord player)
+    {
+        var session = new SessionRef(NodeId, sessionId, Self);
+        _ = Retry.Run(() => _grains.GetGrain<IPlayerGrain>(player.Id).Detach(session)).ContinueWith(
+            t => _cluster.Log($"front node: an abandoned login could not be cleared: {t.Exception?.GetBaseException().Message}"),
+            TaskContinuationOptions.OnlyOnFaulted);
+    }
+
     public void OnUserLoggedIn(ServerUser user)
     {
         _users[user.SessionId] = user;
         Push(user, GameExtension.Msg(Act.SignInProgress), null);
         Push(user, GameExtension.Msg(Act.SignInSuccess).PutObject("profile", GameExtension.OwnProfile(user.Player)), null);
-        var session = Ref(user);
-        Enqueue(user, async () =>
-        {
-            var before = await Retry.Run(() => Player(user).Attach(session)).ConfigureAwait(false);
-            // The newest login wins on every node: the older connection elsewhere is closed.
-            if (before != null && before.NodeId != NodeId) await before.Node.TakeOver(before.SessionId).ConfigureAwait(false);
-        });
     }
 
     public void OnUserDisconnected(ServerUser user)

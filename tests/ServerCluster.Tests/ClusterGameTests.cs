@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
+using Orleans.Hosting;
 using ServerClient;
 
 namespace ServerCluster.Tests;
@@ -123,6 +124,63 @@ public sealed class ClusterGameTests
     }
 
     [Fact]
+    public async Task The_newest_answered_login_wins_even_when_the_older_one_reaches_the_shared_record_late()
+    {
+        // A slow store: the next record of a login waits until another one is done (or a second has passed),
+        // so a node that answered a login before recording it lets the newer login through another node be
+        // recorded first, and the older login then closes the newer connection.
+        var hold = new SlowAttach();
+        await using var kit = await ClusterKit.StartAsync(3, silo => silo.AddOutgoingGrainCallFilter(hold.Invoke));
+        var ports = kit.Ports;
+        var fresh = await RawLogin(ports[0], null);
+        await Attached(fresh);
+        fresh.Session.Dispose();
+
+        hold.Arm();
+        var older = await RawLogin(ports[0], fresh.Token);
+        var newer = await RawLogin(ports[1], fresh.Token);
+        Assert.Equal(older.Id, newer.Id);
+        Assert.Equal("takenOver", (await older.Wait(SessionEventType.ConnectionLost))["reason"]);
+        // The newer connection stays: it still gets answers, and nothing closed it.
+        await Attached(newer);
+        Assert.DoesNotContain(newer.Events, e => e.Type == SessionEventType.ConnectionLost);
+        Assert.True(hold.Held, "the older login's record was held");
+        foreach (var s in new[] { older, newer }) s.Session.Dispose();
+    }
+
+    private sealed class SlowAttach
+    {
+        private int _armed;
+        private volatile TaskCompletionSource _another = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public bool Held { get; private set; }
+
+        public void Arm()
+        {
+            _another = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Volatile.Write(ref _armed, 1);
+        }
+
+        public async Task Invoke(Orleans.IOutgoingGrainCallContext context)
+        {
+            if (context.MethodName != nameof(IPlayerGrain.Attach))
+            {
+                await context.Invoke();
+                return;
+            }
+            if (Interlocked.Exchange(ref _armed, 0) == 1)
+            {
+                Held = true;
+                await Task.WhenAny(_another.Task, Task.Delay(TimeSpan.FromSeconds(1)));
+                await context.Invoke();
+                return;
+            }
+            await context.Invoke();
+            _another.TrySetResult();
+        }
+    }
+
+    [Fact]
     public async Task A_front_node_that_stops_mid_game_loses_nothing_its_players_come_back_through_another()
     {
         await using var kit = await ClusterKit.StartAsync(3);
@@ -173,10 +231,7 @@ public sealed class ClusterGameTests
         }
     }
 
-    /// <summary>
-    /// A node records a login in the player's shared record just after answering it; a lobby
-    /// request queued behind that (a join with a code no game has) tells when it is done.
-    /// </summary>
+    /// <summary>The connection is in use: a lobby request (a join with a code no game has) is answered.</summary>
     private static async Task Attached(Raw raw)
     {
         var refused = false;

@@ -11,6 +11,14 @@ public interface IGameExtension
     /// <summary>Called once before the server accepts connections.</summary>
     void Attach(IServerApi api);
 
+    /// <summary>A login found its player and waits for this before it is answered (requests that come meanwhile
+    /// wait too). A host that keeps who is connected in a shared record writes it here, so the login answered
+    /// last is also the one recorded last. A failure refuses the login with 103 code 24.</summary>
+    ValueTask RecordLoginAsync(int sessionId, PlayerRecord player) => ValueTask.CompletedTask;
+
+    /// <summary>The connection closed while <see cref="RecordLoginAsync"/> ran: the login was recorded but never answered.</summary>
+    void OnLoginAbandoned(int sessionId, PlayerRecord player) { }
+
     /// <summary>A login succeeded; <see cref="ServerUser.Player"/> is filled.</summary>
     void OnUserLoggedIn(ServerUser user);
 

@@ -189,7 +189,7 @@ internal sealed partial class Zone : IServerApi
         {
             // The local store answers at once: the login completes within this request.
             var (player, returning) = pending.Result;
-            CompleteLogin(c, zone, parameters, player, returning);
+            SignedIn(c, zone, parameters, player, returning);
             return;
         }
         c.SigningIn = true;
@@ -197,9 +197,48 @@ internal sealed partial class Zone : IServerApi
         {
             c.SigningIn = false;
             if (c.Dropped || c.IsClosed) return;
-            if (t.IsCompletedSuccessfully) CompleteLogin(c, zone, parameters, t.Result.Player, t.Result.Returning);
+            if (t.IsCompletedSuccessfully) SignedIn(c, zone, parameters, t.Result.Player, t.Result.Returning);
             else SignInFailed(c, t.Exception?.GetBaseException());
-            while (!c.SigningIn && c.Held.TryDequeue(out var held)) Handle(c, held);
+            ReleaseHeld(c);
+        }), TaskScheduler.Default);
+    }
+
+    private void ReleaseHeld(ClientConnection c)
+    {
+        while (!c.SigningIn && c.Held.TryDequeue(out var held)) Handle(c, held);
+    }
+
+    /// <summary>The player is known; the game logic records the login (elsewhere, for a cluster) before it is answered,
+    /// so a login answered later through any server is also recorded later and wins the takeover.</summary>
+    private void SignedIn(ClientConnection c, string zone, Payload parameters, PlayerRecord player, bool returning)
+    {
+        ValueTask recording;
+        try
+        {
+            recording = _extension.RecordLoginAsync(c.Id, player);
+        }
+        catch (Exception e)
+        {
+            SignInFailed(c, e);
+            return;
+        }
+        if (recording.IsCompletedSuccessfully)
+        {
+            CompleteLogin(c, zone, parameters, player, returning);
+            return;
+        }
+        c.SigningIn = true;
+        recording.AsTask().ContinueWith(t => _loop.Post(() =>
+        {
+            c.SigningIn = false;
+            if (c.Dropped || c.IsClosed)
+            {
+                Guard("OnLoginAbandoned", () => _extension.OnLoginAbandoned(c.Id, player));
+                return;
+            }
+            if (t.IsCompletedSuccessfully) CompleteLogin(c, zone, parameters, player, returning);
+            else SignInFailed(c, t.Exception?.GetBaseException());
+            ReleaseHeld(c);
         }), TaskScheduler.Default);
     }
 
