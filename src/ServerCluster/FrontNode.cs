@@ -173,6 +173,21 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode, ICommandRout
         return Task.CompletedTask;
     }
 
+    public bool DeliversPrivateMessagesElsewhere => true;
+
+    /// <summary>Asks the rooms the sender is in for the recipient: session ids are unique across the cluster
+    /// (each node has a range of its own), so the one that has it is the recipient's room.</summary>
+    public async Task<bool> DeliverPrivateMessageAsync(ServerUser sender, int recipient, byte[] frame)
+    {
+        var games = new List<int>();
+        foreach (var room in sender.Rooms)
+            if (TryGameId(room.Name, out var gameId)) games.Add(gameId);
+        var from = sender.SessionId;
+        foreach (var gameId in games)
+            if (await Retry.Run(() => Room(gameId).Whisper(NodeId, from, recipient, frame)).ConfigureAwait(false)) return true;
+        return false;
+    }
+
     public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => GameExtension.RefuseReaction(user, message);
 
     public void OnPublicMessage(ServerUser user, ServerRoom room, byte[] frame)

@@ -9,7 +9,8 @@ namespace ServerCluster.Tests;
 public sealed class ClusterGameTests
 {
     /// <summary>A game's people, seat i on front node (i + shift) of <paramref name="ports"/>, the others next in its list.</summary>
-    public static Robot[] Table(string prefix, int deck, int people, int[] ports, int shift, int rounds = 3, string? reaction = null)
+    public static Robot[] Table(string prefix, int deck, int people, int[] ports, int shift, int rounds = 3, string? reaction = null,
+        string? whisperBack = null)
     {
         var names = Enumerable.Range(0, people).Select(i => $"{prefix}{i}").ToArray();
         return names.Select((n, i) => new Robot(n, i, ports.Skip((i + shift) % ports.Length).Concat(ports.Take((i + shift) % ports.Length)).ToArray())
@@ -19,6 +20,7 @@ public sealed class ClusterGameTests
             Names = names,
             Rounds = rounds,
             Reaction = i == 0 ? reaction : null,
+            WhisperBack = i == 0 ? null : whisperBack,
         }).ToArray();
     }
 
@@ -71,7 +73,7 @@ public sealed class ClusterGameTests
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
 
         var reaction = "{\"from\":\"x\"}";
-        var bluff = Table("Bluffer", 101, 3, ports, 0, reaction: "hello from node 0");
+        var bluff = Table("Bluffer", 101, 3, ports, 0, reaction: "hello from node 0", whisperBack: "psst");
         var tco = Table("Funny", 201, 4, ports, 1);
         // A host alone: the start fills the game with bots, whose timers run in the room grain.
         var solo = new Robot("Solo", 0, ports[2]) { CreateDeck = 102, ExpectedPlayers = 1, Rounds = 2 };
@@ -87,6 +89,15 @@ public sealed class ClusterGameTests
                     Assert.Contains(r.Chat, e => (string?)e["message"] == "hello from node 0"
                         && ((Payload)e["data"]!).GetInt("uid").ToString() == bluff[0].Id);
             Assert.NotNull(reaction);
+            // The players on nodes 1 and 2 answer the reaction privately, addressed by the session id its 113
+            // named: the host on node 0 gets both, each marked with its sender, and each sender its own copy.
+            // (They go out when the game starts, so they are in long before its end.)
+            foreach (var r in bluff.Skip(1))
+            {
+                lock (bluff[0].Whispers)
+                    Assert.Contains(bluff[0].Whispers, w => (string?)w["message"] == "psst" && ((Payload)w["data"]!).GetInt("uid").ToString() == r.Id);
+                lock (r.Whispers) Assert.Contains(r.Whispers, w => ((Payload)w["data"]!).GetInt("uid").ToString() == r.Id);
+            }
             var soloFinal = results[2][0];
             Assert.True(soloFinal.Count >= 2, "the bots took seats");
             Assert.Equal(2, solo.RoundsScored);

@@ -38,6 +38,15 @@ public interface IGameExtension
     /// null lets it through, a text refuses it (the sender alone gets that text as a BadRequest error).</summary>
     string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => null;
 
+    /// <summary>Whether a private message to a session this server does not hold may still reach it
+    /// (<see cref="DeliverPrivateMessageAsync"/>); without, it is refused as an unknown user.</summary>
+    bool DeliversPrivateMessagesElsewhere => false;
+
+    /// <summary>A private message (<paramref name="frame"/>, op 114, already checked and refused by nobody) to a
+    /// session this server does not hold in a room with the sender: true once it reached a session in one of the
+    /// sender's rooms on another server, false when there is none (the sender gets error 13).</summary>
+    Task<bool> DeliverPrivateMessageAsync(ServerUser sender, int recipient, byte[] frame) => Task.FromResult(false);
+
     /// <summary>A public message was relayed to the room's users on this server (<paramref name="frame"/> is what they got);
     /// a host that spreads a room over several servers passes it on.</summary>
     void OnPublicMessage(ServerUser user, ServerRoom room, byte[] frame) { }

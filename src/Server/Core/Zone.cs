@@ -430,7 +430,8 @@ internal sealed partial class Zone : IServerApi
         }
         var targetId = msg.GetInt("user");
         // Only someone met in a room reaches you: not the whole lobby, not a guessed session id.
-        if (!_connections.TryGetValue(targetId, out var target) || target.User is not { } recipient || !ShareARoom(user, recipient))
+        var here = _connections.TryGetValue(targetId, out var target) && target.User is { } recipient && ShareARoom(user, recipient);
+        if (!here && !_extension.DeliversPrivateMessagesElsewhere)
         {
             Error(c, Ops.PrivateMessage, ErrorCodes.UnknownUser, $"no user {targetId} in a room with you");
             return;
@@ -439,8 +440,32 @@ internal sealed partial class Zone : IServerApi
         var extra = (msg.GetObject("extra") ?? new Payload()).PutInt("uid", user.Player.Id);
         var frame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.PrivateMessageEvent)
             .PutObject("sender", UserWire(user)).PutInt("recipient", targetId).PutString("message", text).PutObject("extra", extra));
-        target.Send(frame);
-        if (target != c) c.Send(frame);
+        if (here)
+        {
+            target!.Send(frame);
+            if (target != c) c.Send(frame);
+            return;
+        }
+        // A room spread over several servers: the recipient may sit in it through another one.
+        Task<bool> elsewhere;
+        try
+        {
+            elsewhere = _extension.DeliverPrivateMessageAsync(user, targetId, frame);
+        }
+        catch (Exception e)
+        {
+            elsewhere = Task.FromException<bool>(e);
+        }
+        elsewhere.ContinueWith(t => _loop.Post(() =>
+        {
+            if (c.IsClosed || c.User != user) return;
+            if (t.IsCompletedSuccessfully && t.Result) c.Send(frame);
+            else
+            {
+                if (t.IsFaulted) _log($"session {c.Id}: a private message could not be passed on: {t.Exception?.GetBaseException().Message}");
+                Error(c, Ops.PrivateMessage, ErrorCodes.UnknownUser, $"no user {targetId} in a room with you");
+            }
+        }), TaskScheduler.Default);
     }
 
     // Helpers
