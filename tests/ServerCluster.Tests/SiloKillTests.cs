@@ -83,6 +83,27 @@ public sealed class SiloKillTests
         }
     }
 
+    [Fact]
+    public async Task A_silo_whose_store_is_gone_still_stops_when_told_to()
+    {
+        var redis = RedisProcess.Start();
+        using var silo = SiloProcess.Start(redis.Address, "gone-" + Guid.NewGuid().ToString("N"), Timings);
+        try
+        {
+            await silo.WaitReady(TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            redis.Dispose();
+        }
+        silo.Terminate();
+        // Without a bound the silo retried its goodbye to the membership table for minutes.
+        using var cts = new CancellationTokenSource(Program.StopBound + TimeSpan.FromSeconds(30));
+        await silo.WaitForExitAsync(cts.Token);
+        Assert.True(silo.HasExited);
+        Assert.Contains(silo.Output, l => l.Contains("server stopped") || l.Contains("did not stop within"));
+    }
+
     private static Robot[][] Tables(string prefix, int[] ports) =>
     [
         ClusterGameTests.Table(prefix + "A", 101, 3, ports, 0, rounds: 4),
