@@ -54,7 +54,7 @@ public sealed class SiloKillTests
 
             // A silo added while games run takes its share of the new games; the running one is not disturbed.
             var live0 = silos.Where(x => x != victim).Select(x => x.Port).ToArray();
-            var running = ClusterGameTests.Table("Running", 201, 2, live0, 0, rounds: 2);
+            var running = ClusterGameTests.Table("Running", 103, 2, live0, 0, rounds: 2);
             robots.AddRange(running);
             running[0].HoldAt = 1;
             var runningPlay = ClusterGameTests.Play(running, cts.Token);
