@@ -71,6 +71,9 @@ public interface IRoomGrain : IGrainWithIntegerKey
     /// <summary>The player takes up another game: the seat here is given up.</summary>
     Task<RoomReply> GiveUpSeat(SessionRef session, int playerId);
     Task<RoomReply> ProfileChanged(SessionRef session, PlayerInfo player);
+    /// <summary>A private message (op 114 frame) from a session in this room to the room's session
+    /// <paramref name="recipient"/> on whichever node holds it; false when no connected player has that session.</summary>
+    Task<bool> Whisper(Guid fromNode, int fromSession, int recipient, byte[] frame);
     /// <summary>A chat message a node relayed to its own members; the other nodes get it too.</summary>
     Task Relay(Guid fromNode, byte[] frame);
     /// <summary>The node's sessions in this room: wakes a room that lost its silo and puts them back. Code 1: no such game.</summary>

@@ -111,18 +111,31 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode, ICommandRout
 
     // ---- sessions --------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The login is written into the player's shared record before the core answers it: a login answered
+    /// later, through any node, is then recorded later too, and so the newest answered login wins.
+    /// </summary>
+    public async ValueTask RecordLoginAsync(int sessionId, PlayerRecord player)
+    {
+        var session = new SessionRef(NodeId, sessionId, Self);
+        var before = await Retry.Run(() => _grains.GetGrain<IPlayerGrain>(player.Id).Attach(session)).ConfigureAwait(false);
+        // The older connection elsewhere is closed; one on this node the core closes itself.
+        if (before != null && before.NodeId != NodeId) await before.Node.TakeOver(before.SessionId).ConfigureAwait(false);
+    }
+
+    public void OnLoginAbandoned(int sessionId, PlayerRecord player)
+    {
+        var session = new SessionRef(NodeId, sessionId, Self);
+        _ = Retry.Run(() => _grains.GetGrain<IPlayerGrain>(player.Id).Detach(session)).ContinueWith(
+            t => _cluster.Log($"front node: an abandoned login could not be cleared: {t.Exception?.GetBaseException().Message}"),
+            TaskContinuationOptions.OnlyOnFaulted);
+    }
+
     public void OnUserLoggedIn(ServerUser user)
     {
         _users[user.SessionId] = user;
         Push(user, GameExtension.Msg(Act.SignInProgress), null);
         Push(user, GameExtension.Msg(Act.SignInSuccess).PutObject("profile", GameExtension.OwnProfile(user.Player)), null);
-        var session = Ref(user);
-        Enqueue(user, async () =>
-        {
-            var before = await Retry.Run(() => Player(user).Attach(session)).ConfigureAwait(false);
-            // The newest login wins on every node: the older connection elsewhere is closed.
-            if (before != null && before.NodeId != NodeId) await before.Node.TakeOver(before.SessionId).ConfigureAwait(false);
-        });
     }
 
     public void OnUserDisconnected(ServerUser user)
@@ -158,6 +171,21 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode, ICommandRout
                 Api.Close(user, ErrorCodes.TakenOver, "signed in again from another connection");
         }).ContinueWith(_ => { }, TaskScheduler.Default);
         return Task.CompletedTask;
+    }
+
+    public bool DeliversPrivateMessagesElsewhere => true;
+
+    /// <summary>Asks the rooms the sender is in for the recipient: session ids are unique across the cluster
+    /// (each node has a range of its own), so the one that has it is the recipient's room.</summary>
+    public async Task<bool> DeliverPrivateMessageAsync(ServerUser sender, int recipient, byte[] frame)
+    {
+        var games = new List<int>();
+        foreach (var room in sender.Rooms)
+            if (TryGameId(room.Name, out var gameId)) games.Add(gameId);
+        var from = sender.SessionId;
+        foreach (var gameId in games)
+            if (await Retry.Run(() => Room(gameId).Whisper(NodeId, from, recipient, frame)).ConfigureAwait(false)) return true;
+        return false;
     }
 
     public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => GameExtension.RefuseReaction(user, message);

@@ -43,8 +43,11 @@ public sealed class FrontNodeService : IHostedService
         }
         _game.Options.PictureBase = _game.Options.PictureBase.TrimEnd('/');
         Node = new FrontNode(_grains, _game);
+        var range = await SessionRangeAsync().ConfigureAwait(false);
         Server = new GameServer(new ServerOptions
         {
+            SessionIdBase = range,
+            SessionIdSpan = SessionRangeSize,
             Port = _settings.Port,
             HttpPort = _pictures?.Port ?? 0,
             BindAddress = _settings.BindAddress,
@@ -60,6 +63,19 @@ public sealed class FrontNodeService : IHostedService
         _sweeps = Task.Run(SweepLoopAsync);
         _watch = Task.Run(WatchMembershipAsync);
         _game.Log($"front node {Node.NodeId} on port {Server.Port}");
+    }
+
+    /// <summary>Sessions a node numbers before it starts over; a private message names its recipient by session id.</summary>
+    public const int SessionRangeSize = 1_000_000;
+
+    /// <summary>The ranges go round: a node shares its range only with one started 2 000 node starts later.</summary>
+    public const int SessionRanges = 2_000;
+
+    /// <summary>A range of session ids no other running node uses (key 1 of the id blocks; game ids are key 0).</summary>
+    private async Task<int> SessionRangeAsync()
+    {
+        var n = await Retry.Run(() => _grains.GetGrain<IIdBlockGrain>(1).NextBlock(1)).ConfigureAwait(false);
+        return ((n - 1) % SessionRanges + 1) * SessionRangeSize;
     }
 
     private async Task SweepLoopAsync()

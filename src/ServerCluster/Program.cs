@@ -62,8 +62,11 @@ public static class Program
             silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, 0);
             silo.AddGameCluster(game, settings);
         });
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(15));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownTimeout);
         using var host = builder.Build();
+        // A silo whose store is gone retries its goodbye to the membership table for minutes, past the host's
+        // own timeout: once that and a little more have passed, the process leaves without it.
+        host.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(() => _ = LeaveIfStuckAsync());
         try
         {
             await host.StartAsync();
@@ -78,6 +81,21 @@ public static class Program
         // Ctrl+C and SIGTERM stop the host the same way: the front node says goodbye (116 code 19), then the silo leaves.
         await host.WaitForShutdownAsync();
         return 0;
+    }
+
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long after Ctrl+C or SIGTERM the process stops waiting for the silo to leave the cluster.</summary>
+    public static readonly TimeSpan StopBound = ShutdownTimeout + TimeSpan.FromSeconds(5);
+
+    private static async Task LeaveIfStuckAsync()
+    {
+        await Task.Delay(StopBound).ConfigureAwait(false);
+        Console.Error.WriteLine($"cluster: the silo did not stop within {StopBound.TotalSeconds:0} s (is the store reachable?); leaving without it");
+        Console.Out.Flush();
+        Console.Error.Flush();
+        // Not Environment.Exit: the host's console lifetime would wait in it for the very stop that is stuck.
+        System.Diagnostics.Process.GetCurrentProcess().Kill();
     }
 
     /// <summary>What bench/ClusterBench and bench/ServerGameBench run both servers with, so their figures compare.</summary>

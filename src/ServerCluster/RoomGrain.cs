@@ -210,6 +210,21 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         return (JoinCode.Ok, null);
     });
 
+    public async Task<bool> Whisper(Guid fromNode, int fromSession, int recipient, byte[] frame)
+    {
+        if (_game == null || !_users.TryGetValue((fromNode, fromSession), out var sender) || _game.SeatOf(sender) is not { Connected: true })
+            return false;
+        foreach (var seat in _game.Seats)
+        {
+            if (seat.IsBot || !seat.Connected || seat.User is not { } user || !_sessionOf.TryGetValue(user, out var s) || s.Session != recipient)
+                continue;
+            Out(s.Node).Add(new NodeOp(NodeOpKind.Push, s.Session, frame));
+            await Finish(null);
+            return true;
+        }
+        return false;
+    }
+
     public Task Relay(Guid fromNode, byte[] frame)
     {
         _nodeSeen[fromNode] = DateTime.UtcNow;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
+using Orleans.Hosting;
 using ServerClient;
 
 namespace ServerCluster.Tests;
@@ -8,7 +9,8 @@ namespace ServerCluster.Tests;
 public sealed class ClusterGameTests
 {
     /// <summary>A game's people, seat i on front node (i + shift) of <paramref name="ports"/>, the others next in its list.</summary>
-    public static Robot[] Table(string prefix, int deck, int people, int[] ports, int shift, int rounds = 3, string? reaction = null)
+    public static Robot[] Table(string prefix, int deck, int people, int[] ports, int shift, int rounds = 3, string? reaction = null,
+        string? whisperBack = null)
     {
         var names = Enumerable.Range(0, people).Select(i => $"{prefix}{i}").ToArray();
         return names.Select((n, i) => new Robot(n, i, ports.Skip((i + shift) % ports.Length).Concat(ports.Take((i + shift) % ports.Length)).ToArray())
@@ -18,6 +20,7 @@ public sealed class ClusterGameTests
             Names = names,
             Rounds = rounds,
             Reaction = i == 0 ? reaction : null,
+            WhisperBack = i == 0 ? null : whisperBack,
         }).ToArray();
     }
 
@@ -70,7 +73,7 @@ public sealed class ClusterGameTests
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90));
 
         var reaction = "{\"from\":\"x\"}";
-        var bluff = Table("Bluffer", 101, 3, ports, 0, reaction: "hello from node 0");
+        var bluff = Table("Bluffer", 101, 3, ports, 0, reaction: "hello from node 0", whisperBack: "psst");
         var tco = Table("Funny", 201, 4, ports, 1);
         // A host alone: the start fills the game with bots, whose timers run in the room grain.
         var solo = new Robot("Solo", 0, ports[2]) { CreateDeck = 102, ExpectedPlayers = 1, Rounds = 2 };
@@ -86,6 +89,15 @@ public sealed class ClusterGameTests
                     Assert.Contains(r.Chat, e => (string?)e["message"] == "hello from node 0"
                         && ((Payload)e["data"]!).GetInt("uid").ToString() == bluff[0].Id);
             Assert.NotNull(reaction);
+            // The players on nodes 1 and 2 answer the reaction privately, addressed by the session id its 113
+            // named: the host on node 0 gets both, each marked with its sender, and each sender its own copy.
+            // (They go out when the game starts, so they are in long before its end.)
+            foreach (var r in bluff.Skip(1))
+            {
+                lock (bluff[0].Whispers)
+                    Assert.Contains(bluff[0].Whispers, w => (string?)w["message"] == "psst" && ((Payload)w["data"]!).GetInt("uid").ToString() == r.Id);
+                lock (r.Whispers) Assert.Contains(r.Whispers, w => ((Payload)w["data"]!).GetInt("uid").ToString() == r.Id);
+            }
             var soloFinal = results[2][0];
             Assert.True(soloFinal.Count >= 2, "the bots took seats");
             Assert.Equal(2, solo.RoundsScored);
@@ -120,6 +132,63 @@ public sealed class ClusterGameTests
         var stranger = await RawLogin(ports[2], "not-a-token");
         Assert.NotEqual(id, stranger.Id);
         foreach (var s in new[] { first, second, third, stranger }) s.Session.Dispose();
+    }
+
+    [Fact]
+    public async Task The_newest_answered_login_wins_even_when_the_older_one_reaches_the_shared_record_late()
+    {
+        // A slow store: the next record of a login waits until another one is done (or a second has passed),
+        // so a node that answered a login before recording it lets the newer login through another node be
+        // recorded first, and the older login then closes the newer connection.
+        var hold = new SlowAttach();
+        await using var kit = await ClusterKit.StartAsync(3, silo => silo.AddOutgoingGrainCallFilter(hold.Invoke));
+        var ports = kit.Ports;
+        var fresh = await RawLogin(ports[0], null);
+        await Attached(fresh);
+        fresh.Session.Dispose();
+
+        hold.Arm();
+        var older = await RawLogin(ports[0], fresh.Token);
+        var newer = await RawLogin(ports[1], fresh.Token);
+        Assert.Equal(older.Id, newer.Id);
+        Assert.Equal("takenOver", (await older.Wait(SessionEventType.ConnectionLost))["reason"]);
+        // The newer connection stays: it still gets answers, and nothing closed it.
+        await Attached(newer);
+        Assert.DoesNotContain(newer.Events, e => e.Type == SessionEventType.ConnectionLost);
+        Assert.True(hold.Held, "the older login's record was held");
+        foreach (var s in new[] { older, newer }) s.Session.Dispose();
+    }
+
+    private sealed class SlowAttach
+    {
+        private int _armed;
+        private volatile TaskCompletionSource _another = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public bool Held { get; private set; }
+
+        public void Arm()
+        {
+            _another = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Volatile.Write(ref _armed, 1);
+        }
+
+        public async Task Invoke(Orleans.IOutgoingGrainCallContext context)
+        {
+            if (context.MethodName != nameof(IPlayerGrain.Attach))
+            {
+                await context.Invoke();
+                return;
+            }
+            if (Interlocked.Exchange(ref _armed, 0) == 1)
+            {
+                Held = true;
+                await Task.WhenAny(_another.Task, Task.Delay(TimeSpan.FromSeconds(1)));
+                await context.Invoke();
+                return;
+            }
+            await context.Invoke();
+            _another.TrySetResult();
+        }
     }
 
     [Fact]
@@ -173,10 +242,7 @@ public sealed class ClusterGameTests
         }
     }
 
-    /// <summary>
-    /// A node records a login in the player's shared record just after answering it; a lobby
-    /// request queued behind that (a join with a code no game has) tells when it is done.
-    /// </summary>
+    /// <summary>The connection is in use: a lobby request (a join with a code no game has) is answered.</summary>
     private static async Task Attached(Raw raw)
     {
         var refused = false;

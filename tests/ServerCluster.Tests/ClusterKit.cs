@@ -37,7 +37,7 @@ public sealed class ClusterKit : IAsyncDisposable
         PictureBase = "http://pictures.test:1",
     };
 
-    public static async Task<ClusterKit> StartAsync(int silos)
+    public static async Task<ClusterKit> StartAsync(int silos, Action<Orleans.Hosting.ISiloBuilder>? configure = null)
     {
         var redis = RedisProcess.Start();
         var log = new List<string>();
@@ -54,7 +54,11 @@ public sealed class ClusterKit : IAsyncDisposable
         };
         settings.ServiceId = settings.ClusterId;
         var builder = new InProcessTestClusterBuilder((short)silos);
-        builder.ConfigureSilo((_, silo) => silo.AddGameCluster(game, settings));
+        builder.ConfigureSilo((_, silo) =>
+        {
+            silo.AddGameCluster(game, settings);
+            configure?.Invoke(silo);
+        });
         var cluster = builder.Build();
         try
         {

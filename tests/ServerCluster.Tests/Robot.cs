@@ -94,6 +94,12 @@ public sealed class Robot : IDisposable
     }
     public List<SessionEvent> Chat { get; } = new();
 
+    /// <summary>Private messages this robot got (its own sent ones come back too).</summary>
+    public List<SessionEvent> Whispers { get; } = new();
+
+    /// <summary>Sent as a private message to the sender of each reaction from another player.</summary>
+    public string? WhisperBack { get; init; }
+
     /// <summary>Sent once as a public message in the game room when the game starts.</summary>
     public string? Reaction { get; init; }
 
@@ -155,6 +161,11 @@ public sealed class Robot : IDisposable
             session.AddEventListener(SessionEventType.PublicMessage, e =>
             {
                 lock (Chat) Chat.Add(e);
+                if (WhisperBack != null && e["sender"] is User { IsItMe: false } from) session.SendPrivateMessage(WhisperBack, from.Id);
+            });
+            session.AddEventListener(SessionEventType.PrivateMessage, e =>
+            {
+                lock (Whispers) Whispers.Add(e);
             });
             session.AddEventListener(SessionEventType.ExtensionResponse, e =>
             {

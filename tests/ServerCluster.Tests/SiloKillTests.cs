@@ -52,7 +52,13 @@ public sealed class SiloKillTests
             Assert.Contains(silos.Where(s => s != victim).SelectMany(s => s.Output), l => l.Contains($"game {room}: brought back"));
             Assert.Contains(hit.SelectMany(t => t), r => r.Reconnects > 0);
 
-            // A silo added while the cluster runs takes its share of the new games.
+            // A silo added while games run takes its share of the new games; the running one is not disturbed.
+            var live0 = silos.Where(x => x != victim).Select(x => x.Port).ToArray();
+            var running = ClusterGameTests.Table("Running", 103, 2, live0, 0, rounds: 2);
+            robots.AddRange(running);
+            running[0].HoldAt = 1;
+            var runningPlay = ClusterGameTests.Play(running, cts.Token);
+            await running[0].WhenRound(1).WaitAsync(cts.Token);
             var added = SiloProcess.Start(redis.Address, clusterId, Timings);
             silos.Add(added);
             await added.WaitReady(TimeSpan.FromSeconds(60));
@@ -69,6 +75,11 @@ public sealed class SiloKillTests
                 foreach (var r in fresh.SelectMany(t => t)) r.Dispose();
             }
             Assert.True(taken.IsCompleted, "the added silo took no game");
+            running[0].Release();
+            // (Held past the answer time, the host's answer would be filled in for them: the game is checked whole, not scored.)
+            var runningFinals = await runningPlay;
+            Assert.All(running, r => Assert.Equal(2, r.RoundsScored));
+            Assert.All(runningFinals, f => Assert.Equal(runningFinals[0].ToJsonString(), f.ToJsonString()));
         }
         catch (Exception e)
         {
@@ -81,6 +92,27 @@ public sealed class SiloKillTests
             foreach (var r in robots) r.Dispose();
             foreach (var s in silos) s.Dispose();
         }
+    }
+
+    [Fact]
+    public async Task A_silo_whose_store_is_gone_still_stops_when_told_to()
+    {
+        var redis = RedisProcess.Start();
+        using var silo = SiloProcess.Start(redis.Address, "gone-" + Guid.NewGuid().ToString("N"), Timings);
+        try
+        {
+            await silo.WaitReady(TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            redis.Dispose();
+        }
+        silo.Terminate();
+        // Without a bound the silo retried its goodbye to the membership table for minutes.
+        using var cts = new CancellationTokenSource(Program.StopBound + TimeSpan.FromSeconds(30));
+        await silo.WaitForExitAsync(cts.Token);
+        Assert.True(silo.HasExited);
+        Assert.Contains(silo.Output, l => l.Contains("server stopped") || l.Contains("did not stop within"));
     }
 
     private static Robot[][] Tables(string prefix, int[] ports) =>

@@ -100,6 +100,15 @@ public sealed partial class SiloProcess : IDisposable
         }
     }
 
+    /// <summary>Asks the host to stop as a service manager would (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString()]);
+        kill.WaitForExit();
+    }
+
+    public Task WaitForExitAsync(CancellationToken ct) => _process.WaitForExitAsync(ct);
+
     /// <summary>Ends the process at once, as a crash would.</summary>
     public void Kill()
     {

@@ -11,6 +11,14 @@ public interface IGameExtension
     /// <summary>Called once before the server accepts connections.</summary>
     void Attach(IServerApi api);
 
+    /// <summary>A login found its player and waits for this before it is answered (requests that come meanwhile
+    /// wait too). A host that keeps who is connected in a shared record writes it here, so the login answered
+    /// last is also the one recorded last. A failure refuses the login with 103 code 24.</summary>
+    ValueTask RecordLoginAsync(int sessionId, PlayerRecord player) => ValueTask.CompletedTask;
+
+    /// <summary>The connection closed while <see cref="RecordLoginAsync"/> ran: the login was recorded but never answered.</summary>
+    void OnLoginAbandoned(int sessionId, PlayerRecord player) { }
+
     /// <summary>A login succeeded; <see cref="ServerUser.Player"/> is filled.</summary>
     void OnUserLoggedIn(ServerUser user);
 
@@ -29,6 +37,15 @@ public interface IGameExtension
     /// <summary>A chat message about to be relayed (<paramref name="room"/> is null for a private one):
     /// null lets it through, a text refuses it (the sender alone gets that text as a BadRequest error).</summary>
     string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => null;
+
+    /// <summary>Whether a private message to a session this server does not hold may still reach it
+    /// (<see cref="DeliverPrivateMessageAsync"/>); without, it is refused as an unknown user.</summary>
+    bool DeliversPrivateMessagesElsewhere => false;
+
+    /// <summary>A private message (<paramref name="frame"/>, op 114, already checked and refused by nobody) to a
+    /// session this server does not hold in a room with the sender: true once it reached a session in one of the
+    /// sender's rooms on another server, false when there is none (the sender gets error 13).</summary>
+    Task<bool> DeliverPrivateMessageAsync(ServerUser sender, int recipient, byte[] frame) => Task.FromResult(false);
 
     /// <summary>A public message was relayed to the room's users on this server (<paramref name="frame"/> is what they got);
     /// a host that spreads a room over several servers passes it on.</summary>

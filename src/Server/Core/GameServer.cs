@@ -89,6 +89,9 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Connections the zone holds (read on the logic thread, so every accepted one is counted).</summary>
     public Task<int> ConnectionCountAsync() => RunOnLogicAsync(() => _zone!.ConnectionCount);
 
+    /// <summary>Sockets still being served (a closed one leaves shortly after the zone lets it go).</summary>
+    internal int OpenSockets => _open.Count;
+
     /// <summary>When each open connection last sent a whole frame, on the server clock.</summary>
     internal Task<DateTimeOffset[]> LastHeardTimesAsync() => RunOnLogicAsync(() => _zone!.AllConnections().Select(c => c.LastFrameAt).ToArray());
 
@@ -226,9 +229,20 @@ public sealed class GameServer : IAsyncDisposable
         _limits.NoteRefusal(address, _log);
     }
 
+    private int NextSessionId()
+    {
+        var span = (uint)Math.Max(1, Options.SessionIdSpan);
+        for (var tries = 0u; ; tries++)
+        {
+            var n = (uint)Interlocked.Increment(ref _nextSessionId);
+            var id = Options.SessionIdBase + (int)((n - 1) % span) + 1;
+            if (!_open.ContainsKey(id) || tries >= span) return id;
+        }
+    }
+
     private void Serve(Stream stream, Socket? socket, string remote, string address)
     {
-        var id = Interlocked.Increment(ref _nextSessionId);
+        var id = NextSessionId();
         var connection = new ClientConnection(id, stream, remote, address, Options.MaxPendingFrames, _log)
         {
             RemotePort = (socket?.RemoteEndPoint as IPEndPoint)?.Port ?? 0,

@@ -53,6 +53,12 @@ public sealed class ServerOptions
     /// <summary>Where players are kept; null keeps them in players.db in <see cref="DataDir"/>.</summary>
     public IPlayerDirectory? Players { get; set; }
 
+    /// <summary>Session ids are <see cref="SessionIdBase"/> + 1 up to + <see cref="SessionIdSpan"/>, then start over
+    /// (skipping those still open); servers that share their rooms each take a range of their own.</summary>
+    public int SessionIdBase { get; set; }
+
+    public int SessionIdSpan { get; set; } = int.MaxValue;
+
     /// <summary>Where the server writes its log lines (never secrets). Null writes nothing.</summary>
     public Action<string>? Log { get; set; }
 

@@ -189,7 +189,7 @@ internal sealed partial class Zone : IServerApi
         {
             // The local store answers at once: the login completes within this request.
             var (player, returning) = pending.Result;
-            CompleteLogin(c, zone, parameters, player, returning);
+            SignedIn(c, zone, parameters, player, returning);
             return;
         }
         c.SigningIn = true;
@@ -197,9 +197,48 @@ internal sealed partial class Zone : IServerApi
         {
             c.SigningIn = false;
             if (c.Dropped || c.IsClosed) return;
-            if (t.IsCompletedSuccessfully) CompleteLogin(c, zone, parameters, t.Result.Player, t.Result.Returning);
+            if (t.IsCompletedSuccessfully) SignedIn(c, zone, parameters, t.Result.Player, t.Result.Returning);
             else SignInFailed(c, t.Exception?.GetBaseException());
-            while (!c.SigningIn && c.Held.TryDequeue(out var held)) Handle(c, held);
+            ReleaseHeld(c);
+        }), TaskScheduler.Default);
+    }
+
+    private void ReleaseHeld(ClientConnection c)
+    {
+        while (!c.SigningIn && c.Held.TryDequeue(out var held)) Handle(c, held);
+    }
+
+    /// <summary>The player is known; the game logic records the login (elsewhere, for a cluster) before it is answered,
+    /// so a login answered later through any server is also recorded later and wins the takeover.</summary>
+    private void SignedIn(ClientConnection c, string zone, Payload parameters, PlayerRecord player, bool returning)
+    {
+        ValueTask recording;
+        try
+        {
+            recording = _extension.RecordLoginAsync(c.Id, player);
+        }
+        catch (Exception e)
+        {
+            SignInFailed(c, e);
+            return;
+        }
+        if (recording.IsCompletedSuccessfully)
+        {
+            CompleteLogin(c, zone, parameters, player, returning);
+            return;
+        }
+        c.SigningIn = true;
+        recording.AsTask().ContinueWith(t => _loop.Post(() =>
+        {
+            c.SigningIn = false;
+            if (c.Dropped || c.IsClosed)
+            {
+                Guard("OnLoginAbandoned", () => _extension.OnLoginAbandoned(c.Id, player));
+                return;
+            }
+            if (t.IsCompletedSuccessfully) CompleteLogin(c, zone, parameters, player, returning);
+            else SignInFailed(c, t.Exception?.GetBaseException());
+            ReleaseHeld(c);
         }), TaskScheduler.Default);
     }
 
@@ -391,7 +430,8 @@ internal sealed partial class Zone : IServerApi
         }
         var targetId = msg.GetInt("user");
         // Only someone met in a room reaches you: not the whole lobby, not a guessed session id.
-        if (!_connections.TryGetValue(targetId, out var target) || target.User is not { } recipient || !ShareARoom(user, recipient))
+        var here = _connections.TryGetValue(targetId, out var target) && target.User is { } recipient && ShareARoom(user, recipient);
+        if (!here && !_extension.DeliversPrivateMessagesElsewhere)
         {
             Error(c, Ops.PrivateMessage, ErrorCodes.UnknownUser, $"no user {targetId} in a room with you");
             return;
@@ -400,8 +440,32 @@ internal sealed partial class Zone : IServerApi
         var extra = (msg.GetObject("extra") ?? new Payload()).PutInt("uid", user.Player.Id);
         var frame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.PrivateMessageEvent)
             .PutObject("sender", UserWire(user)).PutInt("recipient", targetId).PutString("message", text).PutObject("extra", extra));
-        target.Send(frame);
-        if (target != c) c.Send(frame);
+        if (here)
+        {
+            target!.Send(frame);
+            if (target != c) c.Send(frame);
+            return;
+        }
+        // A room spread over several servers: the recipient may sit in it through another one.
+        Task<bool> elsewhere;
+        try
+        {
+            elsewhere = _extension.DeliverPrivateMessageAsync(user, targetId, frame);
+        }
+        catch (Exception e)
+        {
+            elsewhere = Task.FromException<bool>(e);
+        }
+        elsewhere.ContinueWith(t => _loop.Post(() =>
+        {
+            if (c.IsClosed || c.User != user) return;
+            if (t.IsCompletedSuccessfully && t.Result) c.Send(frame);
+            else
+            {
+                if (t.IsFaulted) _log($"session {c.Id}: a private message could not be passed on: {t.Exception?.GetBaseException().Message}");
+                Error(c, Ops.PrivateMessage, ErrorCodes.UnknownUser, $"no user {targetId} in a room with you");
+            }
+        }), TaskScheduler.Default);
     }
 
     // Helpers

@@ -47,6 +47,20 @@ public class LoginTests
     }
 
     [Fact]
+    public async Task SessionIdsStayInTheServersRangeAndSkipOpenOnesWhenTheyStartOver()
+    {
+        await using var server = await CoreServer.StartAsync(configure: o => (o.SessionIdBase, o.SessionIdSpan) = (7_000, 2));
+        using var a = await server.LoggedIn();
+        var b = await server.LoggedIn();
+        Assert.Equal((7_001, 7_002), (a.SessionId, b.SessionId));
+        b.Dispose();
+        Assert.True(await server.WhenActivity(() => Task.FromResult(server.Server.OpenSockets == 1)), "the closed socket is let go");
+        // 7 001 is still open, so the round that starts over gives 7 002 again.
+        using var c = await server.LoggedIn();
+        Assert.Equal(7_002, c.SessionId);
+    }
+
+    [Fact]
     public async Task ASecondLoginWithTheSameTokenTakesOver()
     {
         await using var server = await CoreServer.StartAsync();
