@@ -58,8 +58,8 @@ public sealed record AppOptions
 
     public const int DefaultServerPort = ServerClient.ConfigData.DefaultPort;
 
-    public const string Usage =
-        """
+    public static readonly string Usage =
+        $"""
         Usage: App [options]
           --product bluff|funniest    open that product directly (skip the splash)
           --screenshot FILE           save a PNG of the window to FILE and exit
@@ -72,7 +72,7 @@ public sealed record AppOptions
                                       screenshots of the round screens into DIR, then exit
           --end-tour DIR              with --product: save screenshots of the end screens
                                       of a finished game into DIR and exit
-          --server HOST[:PORT]        play on that game server (default port 9933) instead of
+          --server HOST[:PORT]        play on that game server (default port {DefaultServerPort}) instead of
                                       starting the embedded one on this machine; a list
                                       A,B,C (a cluster's front nodes) is tried in turn
           --host-lan                  let the embedded server accept players from the local
