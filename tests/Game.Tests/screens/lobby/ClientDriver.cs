@@ -17,7 +17,7 @@ public sealed class ClientDriver : IDisposable
     private readonly HeadlessHost _host;
     private readonly ProductScene.Parts _parts;
 
-    public ClientDriver(int port, bool funniest, string? dataFolder)
+    public ClientDriver(int port, bool funniest, string? dataFolder, string? launchLink)
     {
         _platform = new TempPlatform();
         if (dataFolder != null)
@@ -35,6 +35,8 @@ public sealed class ClientDriver : IDisposable
         AndroidBackKeyManager.BackKeyStack.Clear();
         ProductScene.ServerHost = "127.0.0.1";
         ProductScene.ServerPort = port;
+        // The link the app was opened with, as the desktop hands it over.
+        Platform.LaunchData = launchLink;
         _host = new HeadlessHost();
         _parts = ProductScene.BuildParts(_host);
         _host.Root.Add(_parts.Root);

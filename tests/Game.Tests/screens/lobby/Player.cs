@@ -18,13 +18,13 @@ public sealed class Player : ITableApp, IDisposable
     private readonly object _driver;
     private readonly Type _type;
 
-    public Player(string name, int port, bool funniest, string? dataFolder = null)
+    public Player(string name, int port, bool funniest, string? dataFolder = null, string? launchLink = null)
     {
         Name = name;
         _context = new IsolatedContext("player-" + name, TestAssembly);
         var assembly = _context.LoadFromAssemblyPath(TestAssembly);
         _type = assembly.GetType(typeof(ClientDriver).FullName!, throwOnError: true)!;
-        _driver = Activator.CreateInstance(_type, port, funniest, dataFolder)!;
+        _driver = Activator.CreateInstance(_type, port, funniest, dataFolder, launchLink)!;
         Call(nameof(ClientDriver.WakeWith), (Action)Woken.Set);
     }
 
