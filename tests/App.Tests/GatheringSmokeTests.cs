@@ -67,6 +67,7 @@ public partial class GatheringSmokeTests
                 friend.Tap(JoinButton.X, JoinButton.Y);
             }
             // Both friends wait on their join screens; the host's list takes their arrivals.
+            WaitForLog(Log("host"), new Regex(@"Waiting room: 3 players\."), "both friends reach the host's waiting room");
             host.Settle();
             if (shots != null)
             {
