@@ -204,6 +204,12 @@ public sealed class ClientDriver : IDisposable
 
     public string StartTitle => GameManager.Instance?.running_game.startTitle ?? "";
 
+    /// <summary>Asks to join a room by name, as a stale or mistyped room would be asked for.</summary>
+    public void JoinRoom(string name) => Connector.Instance?.joinRoom(name);
+
+    /// <summary>The names of the rooms the session is in.</summary>
+    public string[] Rooms => _parts.Connector.sfs?.JoinedRooms.Select(r => r.Name).ToArray() ?? Array.Empty<string>();
+
     /// <summary>Drops the connection as a crash would: no leave, no logout.</summary>
     public void Crash() => _parts.Connector.sfs?.Disconnect();
 

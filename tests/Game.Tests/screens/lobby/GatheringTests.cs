@@ -137,6 +137,19 @@ public sealed class GatheringTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_refused_room_join_keeps_the_player_in_the_lobby()
+    {
+        using var table = Seat(false, "Hosta");
+        var host = table.Players[0];
+        host.JoinRoom("no_such_room");
+        // Answered by leaving the last room joined, but never the lobby: nothing would bring the player back.
+        Assert.True(table.WaitFor(() => TableWait.IsQuiet(table.Players, _server.Core!)), "the refusal and what it set off have run");
+        Assert.Equal(new[] { Constant.ROOM }, host.Rooms);
+        Create(table, host);
+        Assert.Equal("create", host.Screen);
+    }
+
+    [Fact]
     public void A_wrong_code_says_so_and_lets_the_player_try_again()
     {
         using var table = Seat(false, "Hosta", "Ann");

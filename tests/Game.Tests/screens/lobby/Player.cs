@@ -71,6 +71,8 @@ public sealed class Player : ITableApp, IDisposable
     public void SaveName(string name) => Call(nameof(ClientDriver.SaveName), name);
     public bool PlayFirstDeck(int times = 1) => (bool)Call(nameof(ClientDriver.PlayFirstDeck), times)!;
     public void Crash() => Call(nameof(ClientDriver.Crash));
+    public void JoinRoom(string name) => Call(nameof(ClientDriver.JoinRoom), name);
+    public string[] Rooms => Get<string[]>(nameof(ClientDriver.Rooms));
     public void Onboard(string name) => Call(nameof(ClientDriver.Onboard), name);
     public void Send(int cmd, string key, string value) => Call(nameof(ClientDriver.Send), cmd, key, value);
     public bool ChangeToOtherDeck() => (bool)Call(nameof(ClientDriver.ChangeToOtherDeck))!;
