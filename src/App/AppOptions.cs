@@ -58,8 +58,8 @@ public sealed record AppOptions
 
     public const int DefaultServerPort = ServerClient.ConfigData.DefaultPort;
 
-    public const string Usage =
-        """
+    public static readonly string Usage =
+        $"""
         Usage: App [options]
           --product bluff|funniest    open that product directly (skip the splash)
           --screenshot FILE           save a PNG of the window to FILE and exit
@@ -72,7 +72,7 @@ public sealed record AppOptions
                                       screenshots of the round screens into DIR, then exit
           --end-tour DIR              with --product: save screenshots of the end screens
                                       of a finished game into DIR and exit
-          --server HOST[:PORT]        play on that game server (default port 9933) instead of
+          --server HOST[:PORT]        play on that game server (default port {DefaultServerPort}) instead of
                                       starting the embedded one on this machine; a list
                                       A,B,C (a cluster's front nodes) is tried in turn
           --host-lan                  let the embedded server accept players from the local
@@ -157,8 +157,8 @@ public sealed record AppOptions
                     break;
                 case "--invite":
                     var link = Value();
-                    if (!InviteLink.TryParse(link, out var invite)) { error = $"--invite needs an invite link like https://.../fablo?pin=ABCD, got '{link}'."; return o; }
-                    o = o with { Invite = invite, Link = LaunchLink.Clean(link) };
+                    if (InviteLink.Read(link) is not { IsWhole: true } invite) { error = $"--invite needs an invite link like https://.../fablo?pin=ABCD, got '{link}'."; return o; }
+                    o = o with { Invite = invite, Link = invite.Text };
                     break;
                 case "--fps":
                     var fps = Value();
@@ -169,11 +169,11 @@ public sealed record AppOptions
                 case "--host-lan": o = o with { HostOnLan = true }; break;
                 case "--link":
                     var l = Value();
-                    if (string.IsNullOrWhiteSpace(l) || l.Length > LaunchLink.MaxLength) { error = "--link needs an invite link."; return o; }
+                    if (string.IsNullOrWhiteSpace(l) || l.Length > InviteLink.MaxLength) { error = "--link needs an invite link."; return o; }
                     o = o with { Link = l };
                     break;
                 case "--help" or "-h": o = o with { Help = true }; break;
-                case var bare when !bare.StartsWith('-') && LaunchLink.LooksLikeLink(bare):
+                case var bare when !bare.StartsWith('-') && InviteLink.Read(bare) != null:
                     o = o with { Link = bare };
                     break;
                 default:
@@ -182,8 +182,8 @@ public sealed record AppOptions
             }
         }
         // A link names its product; without --product that product opens.
-        if (o.Invite == null && o.Product == null && o.Link != null && InviteLink.TryParse(o.Link, out var named))
-            o = o with { Product = named!.Product };
+        if (o.Invite == null && o.Product == null && InviteLink.Read(o.Link)?.Product is { } named)
+            o = o with { Product = named };
         if (o.Invite != null)
         {
             if (o.Product != null && o.Product != o.Invite.Product) { error = "--invite names the other product than --product."; return o; }

@@ -2,25 +2,12 @@ using Engine;
 
 namespace App;
 
-/// <summary>The desktop form of an invite link: given on the command line, alone or after --link.</summary>
+/// <summary>
+/// The desktop form of an invite link (read by <see cref="InviteLink"/>): given on the command line,
+/// alone or after --link, it goes to the app already open on the data folder or becomes the launch link.
+/// </summary>
 public static class LaunchLink
 {
-    /// <summary>Longest link taken from the command line or from a second launch.</summary>
-    public const int MaxLength = 2048;
-
-    /// <summary>Whether a bare command-line argument is an invite link rather than a mistyped option.</summary>
-    public static bool LooksLikeLink(string arg) =>
-        arg.Length <= MaxLength && Uri.TryCreate(arg, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
-
-    /// <summary>A link as the game reads it: trimmed, without control characters, within the length bound; none when empty.</summary>
-    public static string? Clean(string? link)
-    {
-        if (string.IsNullOrWhiteSpace(link)) return null;
-        var kept = new string(link.Trim().Where(c => !char.IsControl(c)).ToArray());
-        if (kept.Length == 0) return null;
-        return kept.Length > MaxLength ? kept[..MaxLength] : kept;
-    }
-
     /// <summary>
     /// Before the window opens: the link goes to the app already open on this data folder (true:
     /// this launch is done), or this app becomes that app and keeps the link as its launch link.
@@ -28,7 +15,7 @@ public static class LaunchLink
     public static bool HandOver(AppOptions options, out SingleInstance? single)
     {
         single = null;
-        var link = Clean(options.Link);
+        var link = InviteLink.Clean(options.Link);
         // The gallery and the screen tour are tools, not a player's window.
         if (!options.Gallery && options.TourFolder == null && Platform.PersistentDataPath is { } folder)
         {

@@ -138,7 +138,7 @@ public sealed class SingleInstance : IDisposable
                 if (line == null) return;
                 if (line.StartsWith(LinkPrefix, StringComparison.Ordinal))
                 {
-                    var link = LaunchLink.Clean(line[LinkPrefix.Length..]);
+                    var link = InviteLink.Clean(line[LinkPrefix.Length..]);
                     if (link != null) _links.Enqueue(link);
                 }
                 else if (line != ShowOnly) return;
@@ -155,7 +155,7 @@ public sealed class SingleInstance : IDisposable
     private static string? ReadBoundedLine(StreamReader reader)
     {
         var sb = new StringBuilder();
-        while (sb.Length <= LaunchLink.MaxLength + LinkPrefix.Length)
+        while (sb.Length <= InviteLink.MaxLength + LinkPrefix.Length)
         {
             var c = reader.Read();
             if (c < 0 || c == '\n') return sb.ToString().TrimEnd('\r');

@@ -13,9 +13,6 @@ public static class ProductScene
     /// <summary>At least this many avatars are listed; a missing picture shows the engine's placeholder.</summary>
     public const int MinAvatarCount = 10;
 
-    /// <summary>Where the local-network card sits on the settings panel, under its buttons.</summary>
-    public const float HostingCardY = -330f;
-
     /// <summary>Where the connector goes; the app sets it from the embedded server or --server.</summary>
     public static string ServerHost { get; set; } = "127.0.0.1";
     public static int ServerPort { get; set; } = ServerClient.ConfigData.DefaultPort;
@@ -116,7 +113,7 @@ public static class ProductScene
 
         var feedback = root.Add(SidePanels.Feedback());
         var settings = root.Add(SidePanels.Settings(out _, out _));
-        settings.Add(Hosting.SettingsCard(HostingCardY));
+        SidePanels.AddToSettings(settings, Hosting.SettingsCard());
 
         var editor = root.Add(ProfileViews.EditProfilePanel(avatars, SaveProfile, SidePanels.Close));
         editor.SetActive(false);

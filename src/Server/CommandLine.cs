@@ -5,13 +5,13 @@ namespace Server;
 /// <summary>Reads the server's command line into options.</summary>
 public static class CommandLine
 {
-    public const string Usage = """
+    public static readonly string Usage = $"""
         usage: Server [--port N] [--http-port N] [--data-dir DIR] [--zone NAME] [--bind ADDRESS]
                       [--max-connections N] [--max-per-address N]
-          --port       socket port (default 9933; 0 = any free port)
-          --http-port  picture endpoint port (default 8443; 0 = any free port)
+          --port       socket port (default {ServerOptions.DefaultPort}; 0 = any free port)
+          --http-port  picture endpoint port (default {ServerOptions.DefaultHttpPort}; 0 = any free port)
           --data-dir   folder for the player database (default: the user's local data folder)
-          --zone       zone name (default FabloRix)
+          --zone       zone name (default {ServerOptions.DefaultZone})
           --bind       listen address (default 127.0.0.1; 0.0.0.0 serves the local network)
           --max-connections  connections held in total (default 20000, lowered to fit the file-handle limit)
           --max-per-address  connections from one IP address (default 32)

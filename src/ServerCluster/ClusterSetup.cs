@@ -35,10 +35,10 @@ public sealed class ClusterNodeSettings
     public bool RedisMembership { get; set; } = true;
 
     /// <summary>The client protocol port of the front node (0 = any free port).</summary>
-    public int Port { get; set; } = 9933;
+    public int Port { get; set; } = Server.Core.ServerOptions.DefaultPort;
 
     /// <summary>The picture endpoint's port (0 = any free port; -1 = none).</summary>
-    public int HttpPort { get; set; } = 8443;
+    public int HttpPort { get; set; } = Server.Core.ServerOptions.DefaultHttpPort;
 
     public string BindAddress { get; set; } = "127.0.0.1";
 
@@ -47,7 +47,7 @@ public sealed class ClusterNodeSettings
 
     /// <summary>Open client connections from one address (as in the single-process server).</summary>
     public int MaxConnectionsPerAddress { get; set; } = new Server.Core.ServerOptions().MaxConnectionsPerAddress;
-    public string ZoneName { get; set; } = "FabloRix";
+    public string ZoneName { get; set; } = Server.Core.ServerOptions.DefaultZone;
 
     /// <summary>How often the node tells its rooms who sits there (wakes rooms whose silo failed).</summary>
     public TimeSpan SweepInterval { get; set; } = TimeSpan.FromSeconds(5);

@@ -11,16 +11,16 @@ namespace ServerCluster;
 /// <summary>One silo of the cluster with its front node: `dotnet run --project src/ServerCluster -- ...`.</summary>
 public static class Program
 {
-    public const string Usage = """
+    public static readonly string Usage = $"""
         usage: ServerCluster [--redis HOST:PORT] [--port N] [--http-port N] [--silo-port N] [--bind ADDRESS] [--zone NAME]
                              [--cluster-id NAME] [--sweep S] [game options]
           --redis       the store for membership and game state (default: $FABLORIX_REDIS, else 127.0.0.1:6379;
                         a password belongs in the variable, not on the command line)
-          --port        client protocol port of this node's front end (default 9933; 0 = any free port)
-          --http-port   picture endpoint port (default 8443; 0 = any free port; off = none)
+          --port        client protocol port of this node's front end (default {Server.Core.ServerOptions.DefaultPort}; 0 = any free port)
+          --http-port   picture endpoint port (default {Server.Core.ServerOptions.DefaultHttpPort}; 0 = any free port; off = none)
           --silo-port   port the silos speak to each other on (default 11111); one per silo on a machine
           --bind        listen address of the front end (default 127.0.0.1)
-          --zone        zone name (default FabloRix)
+          --zone        zone name (default {Server.Core.ServerOptions.DefaultZone})
           --cluster-id  silos with the same id and store form one cluster (default fablorix)
           --sweep       seconds between the front node's reports to its rooms (default 5)
           --max-per-address N   client connections from one address (default 32)

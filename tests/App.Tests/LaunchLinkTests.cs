@@ -12,11 +12,47 @@ public class LaunchLinkTests
     [InlineData("notalink", null, "Unknown option 'notalink'.")]
     [InlineData("ftp://x/y?pin=ACDE", null, "Unknown option 'ftp://x/y?pin=ACDE'.")]
     [InlineData("--link", null, "--link needs an invite link.")]
+    [InlineData("--invite https://x.example/verro-snagu?pin=MNPQ", "https://x.example/verro-snagu?pin=MNPQ", null)]
+    [InlineData("--invite https://x.example/fablo?pin=MN", null, "--invite needs an invite link like https://.../fablo?pin=ABCD, got 'https://x.example/fablo?pin=MN'.")]
+    [InlineData("--product funniest --invite https://x.example/fablo?pin=MNPQ", null, "--invite names the other product than --product.")]
     public void The_command_line_takes_an_invite_link(string args, string? link, string? error)
     {
         var o = AppOptions.Parse(args.Split(' '), out var e);
         Assert.Equal(error, e);
         if (error == null) Assert.Equal(link, o.Link);
+        // A link that names its product opens that product.
+        if (error == null && !args.StartsWith("--product")) Assert.Equal(link!.Contains("verro-snagu") ? Product.Funniest : Product.Bluff, o.Product);
+    }
+
+    [Theory]
+    [InlineData("https://play.fablorix.example/fablo?pin=QRTU", "Bluff", "QRTU")]
+    [InlineData("  http://127.0.0.2:8080/verro-snagu/?pin=mn%50q\u0007 ", "Funniest", "MNPQ")]
+    [InlineData("https://x.example/fablo?ref=chat&pin=AB12", "Bluff", "AB12")]
+    [InlineData("https://x.example/fablo?pin=ABC", "Bluff", null)]
+    [InlineData("https://x.example/fablo?pin=ABCDE", "Bluff", null)]
+    [InlineData("https://x.example/fablo?pin=AB%20CD", "Bluff", null)]
+    [InlineData("https://x.example/fablo", "Bluff", null)]
+    [InlineData("https://x.example/other?pin=ABCD", null, "ABCD")]
+    [InlineData("ftp://x.example/fablo?pin=ABCD", null, null, false)]
+    [InlineData("fablo?pin=ABCD", null, null, false)]
+    [InlineData("", null, null, false)]
+    public void One_reading_of_a_link_gives_its_product_and_code(string text, string? product, string? code, bool isLink = true)
+    {
+        var link = InviteLink.Read(text);
+        Assert.Equal(isLink, link != null);
+        if (link == null) return;
+        Assert.Equal((product, code), (link.Product?.ToString(), link.Code));
+        Assert.Equal(product != null && code != null, link.IsWhole);
+        Assert.Equal(InviteLink.Clean(text), link.Text);
+    }
+
+    [Fact]
+    public void A_link_past_the_length_bound_is_no_link()
+    {
+        var longLink = "https://x.example/fablo?x=" + new string('y', InviteLink.MaxLength) + "&pin=ABCD";
+        Assert.Null(InviteLink.Read(longLink));
+        AppOptions.Parse(new[] { longLink }, out var error);
+        Assert.StartsWith("Unknown option", error);
     }
 
     [Fact]

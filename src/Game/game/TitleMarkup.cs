@@ -10,17 +10,28 @@ public static class TitleMarkup
     /// <summary>Font size of a part without a mark.</summary>
     public const int DefaultSize = 100;
 
+    /// <summary>Smallest size a mark gives: "*5" and up would draw the title at nothing or less.</summary>
+    public const int MinSize = 20;
+
     /// <summary>The title for display on one line: "*2;", "*2", "*1;", "*1" each become one blank, in that order.</summary>
     public static string Strip(string? title) =>
         (title ?? "").Replace("*2;", " ").Replace("*2", " ").Replace("*1;", " ").Replace("*1", " ");
 
-    /// <summary>One part of a title: its text without the end mark, and the font size the mark chooses.</summary>
-    public static (string Text, int Size) Part(string part)
+    /// <summary>
+    /// One part of a title: its text without the end mark and the size the mark chooses (none for a
+    /// part without "*"); none at all for a part whose "*" is no end mark, which the countdown stops at.
+    /// </summary>
+    public static (string Text, int? Size)? Read(string part)
     {
         if (part.Length >= 2 && part[^2] == '*' && char.IsAsciiDigit(part[^1]))
-            return (part[..^2].Trim(), DefaultSize - 20 * (part[^1] - '0'));
-        return (part.Trim(), DefaultSize);
+            return (part[..^2].Trim(), Math.Max(MinSize, DefaultSize - 20 * (part[^1] - '0')));
+        if (part.Contains('*')) return null;
+        return (part.Trim(), null);
     }
+
+    /// <summary>One part of a title as deck views draw it: a broken mark is shown as written, at the default size.</summary>
+    public static (string Text, int Size) Part(string part) =>
+        Read(part) is { } read ? (read.Text, read.Size ?? DefaultSize) : (part.Trim(), DefaultSize);
 
     /// <summary>The main line and the sub line ("" when there is none), marks removed.</summary>
     public static (string Main, string Sub) Lines(string? title)

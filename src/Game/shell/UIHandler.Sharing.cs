@@ -6,10 +6,13 @@ public partial class UIHandler
 {
     public const string InviteText = "Join my game on Fablo Rix ";
 
+    /// <summary>Each product's path segment of the invite link; the app reads a link's product by it.</summary>
+    public const string BluffLinkSegment = "fablo", FunniestLinkSegment = "verro-snagu";
+
     /// <summary>The invite link for a game code.</summary>
     public static string getSharingURL(string pin)
     {
-        var segment = GameSplitter.isFunniest ? "verro-snagu" : GameSplitter.isBluff ? "fablo" : "";
+        var segment = GameSplitter.isFunniest ? FunniestLinkSegment : GameSplitter.isBluff ? BluffLinkSegment : "";
         return ShellSettings.SHARE_BASE_URL + "/" + segment + "?pin=" + pin;
     }
 

@@ -57,10 +57,13 @@ public partial class UIHandler : Component
         if (to == null) return;
         to.SetActive(true);
         var layered = from != null && disable;
+        // The undo moves back exactly the nodes moved here: one added during the slide (a player
+        // tile that arrives meanwhile) is at its own depth already and would sink under its card.
+        List<Node>? lowered = null, raised = null;
         if (layered)
         {
-            ShiftDepth(from!, -1);
-            ShiftDepth(to, 1);
+            lowered = ShiftDepth(from!, -1);
+            raised = ShiftDepth(to, 1);
         }
         to.Position = StartOffset(move_direction);
         var move = to.MoveTo(Vector2.Zero, SlideSeconds, Ease.In);
@@ -70,8 +73,8 @@ public partial class UIHandler : Component
             if (layered)
             {
                 from!.SetActive(false);
-                ShiftDepth(from!, 1);
-                ShiftDepth(to, -1);
+                foreach (var n in lowered!) n.Depth += 1;
+                foreach (var n in raised!) n.Depth -= 1;
             }
             onFinished?.Invoke();
             // Leave no completion behind for a later slide of the same panel.
@@ -135,9 +138,12 @@ public partial class UIHandler : Component
         foreach (var t in go.GetComponents<PlayTween>()) t.Play();
     }
 
-    private static void ShiftDepth(Node root, int delta)
+    /// <summary>Moves the node and everything under it by <paramref name="delta"/>; the nodes moved.</summary>
+    private static List<Node> ShiftDepth(Node root, int delta)
     {
-        root.Depth += delta;
-        foreach (var n in root.Descendants()) n.Depth += delta;
+        var moved = new List<Node> { root };
+        moved.AddRange(root.Descendants());
+        foreach (var n in moved) n.Depth += delta;
+        return moved;
     }
 }

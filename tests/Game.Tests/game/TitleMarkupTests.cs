@@ -25,6 +25,24 @@ public class TitleMarkupTests
     }
 
     [Theory]
+    [InlineData("Main*1", "Main", 80)]
+    [InlineData(" Sub line *2", "Sub line", 60)]
+    [InlineData("Zero*0", "Zero", 100)]
+    [InlineData("Tiny*9", "Tiny", 20)]
+    [InlineData("Plain", "Plain", null)]
+    [InlineData("Star*x", null, null)]
+    [InlineData("Two*12", null, null)]
+    [InlineData("*", null, null)]
+    public void A_part_is_read_with_its_end_mark_and_a_broken_mark_is_told_apart(string part, string? text, int? size)
+    {
+        var read = Titles.Read(part);
+        Assert.Equal(text, read?.Text);
+        Assert.Equal(size, read?.Size);
+        // Deck views draw a broken part as written, at the default size.
+        Assert.Equal(text ?? part.Trim(), Titles.Part(part).Text);
+    }
+
+    [Theory]
     [InlineData("Main;Sub")]
     [InlineData("Main;*2Sub")]
     [InlineData("*1Main;Sub")]

@@ -48,6 +48,15 @@ public class UIHandlerTests
         Assert.Equal(0, from.Depth);
         Assert.Equal(0, to.Find("to_child")!.Depth);
 
+        // A node added while the panel slides in (a player arriving) stays above the panel's own.
+        from.SetActive(true);
+        kit.Shell.ShiftToScreen(from, to, null, UIHandler.Directions.RIGHT);
+        kit.Host.RunFor(0.2);
+        var late = to.Find("to_child")!.Add(new Node("late_tile"));
+        kit.Host.RunFor(0.5);
+        Assert.False(from.ActiveSelf);
+        Assert.Equal((0, 0, 0), (to.Depth, to.Find("to_child")!.Depth, late.Depth));
+
         // A later slide of the same panel does not run the earlier completion again.
         from.SetActive(true);
         kit.Shell.ShiftToScreen(null, to, null, UIHandler.Directions.LEFT);

@@ -175,8 +175,10 @@ public class Create_game : Component
             if (tile is Button b) b.OnClick.Add(() => UIHandler.instance?.ShareLink(Node.Find<Label>("Code")?.Text ?? gm.current_game.secret));
         }
         player_grid?.Reposition();
-        player_count = gm.running_game.pPlayersInfo.Count;
-        Log.Debug("Waiting room: " + player_count + " players.");
+        var count = gm.running_game.pPlayersInfo.Count;
+        // Said in the log too: whoever helps a group get together (or a smoke test) reads who is in.
+        if (count != player_count) Log.Debug($"Waiting room: {count} {(count == 1 ? "player" : "players")}.");
+        player_count = count;
         UpdateWaiting();
         UpdateLabels();
         if (grid_container?.Anchors?.Bottom is AnchorEdge bottom && player_grid != null)

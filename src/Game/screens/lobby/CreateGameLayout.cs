@@ -29,6 +29,17 @@ public static class CreateGameLayout
     /// <summary>Room for the header's back arrow on the left and the player count on the right.</summary>
     public const float HeaderSide = 76f, CountWidth = 150f;
 
+    /// <summary>Rows of the code card, from its centre: the heading, the code, the hint under it.</summary>
+    public const float CodeHeadingY = 98f, CodeY = 22f, CodeHintY = -76f;
+
+    /// <summary>Inner padding of the cards, and the gap between the QR code and the code beside it.</summary>
+    public const float CardPadding = 24f, QrGap = 72f;
+
+    /// <summary>Rows of the settings card from its centre, and the columns of its headings, controls and values.</summary>
+    public const float AdultRowY = 70f, LengthRowY = -50f;
+    public const float SettingHeadingX = -Ui.CardWidth / 2f + 124f, SettingControlX = 60f, SettingValueOffset = 185f;
+    public const float SliderWidth = 300f;
+
     /// <summary>Questions offered by the bluff product's length toggles.</summary>
     public static readonly int[] BluffLengths = { 5, 7, 10 };
 
@@ -64,12 +75,12 @@ public static class CreateGameLayout
 
         // The code, large enough to read across a room, with the invite link as a QR code beside it.
         var codeCard = panel.Add(Ui.Card(Ui.CardWidth, CodeCardHeight, "code_card").AtTop(CodeCardTop));
-        var left = -Ui.CardWidth / 2f + 24f + (Ui.CardWidth - QrSize - 72f) / 2f;
-        var textWidth = Ui.CardWidth - QrSize - 72f;
-        codeCard.Add(new Label("JOIN CODE", 24, Fonts.BodyHeavy) { Name = "code_heading", Color = p.CardTextMuted, Width = textWidth, Height = 34, Position = new Vector2(left, 98) });
-        screen.code_lbl = codeCard.Add(new Label("", 110, Fonts.DisplayBold) { Name = "Code", Color = p.CardText, Width = textWidth, Height = 120, Overflow = TextOverflow.Shrink, Position = new Vector2(left, 22) });
-        codeCard.Add(new Label("Friends type this code or scan the picture.", 22, Fonts.Body) { Name = "code_hint", Color = p.CardTextMuted, Width = textWidth - 10, Height = 60, Position = new Vector2(left, -76) });
-        var qrX = Ui.CardWidth / 2f - 24f - QrSize / 2f;
+        var textWidth = Ui.CardWidth - QrSize - QrGap;
+        var left = -Ui.CardWidth / 2f + CardPadding + textWidth / 2f;
+        codeCard.Add(new Label("JOIN CODE", 24, Fonts.BodyHeavy) { Name = "code_heading", Color = p.CardTextMuted, Width = textWidth, Height = 34, Position = new Vector2(left, CodeHeadingY) });
+        screen.code_lbl = codeCard.Add(new Label("", 110, Fonts.DisplayBold) { Name = "Code", Color = p.CardText, Width = textWidth, Height = 120, Overflow = TextOverflow.Shrink, Position = new Vector2(left, CodeY) });
+        codeCard.Add(new Label("Friends type this code or scan the picture.", 22, Fonts.Body) { Name = "code_hint", Color = p.CardTextMuted, Width = textWidth - 10, Height = 60, Position = new Vector2(left, CodeHintY) });
+        var qrX = Ui.CardWidth / 2f - CardPadding - QrSize / 2f;
         codeCard.Add(new Box(QrSize + 8, QrSize + 8, Color.White, 14) { Name = "qr_bg", Position = new Vector2(qrX, 0) });
         // The picture carries its own white border, as readers expect.
         screen.qr_img = codeCard.Add(new Picture(null, QrSize, QrSize) { Name = "qr_img", Position = new Vector2(qrX, 0) });
@@ -86,7 +97,7 @@ public static class CreateGameLayout
 
         // The deck and the players who have joined so far.
         var players = panel.Add(Ui.Card(Ui.CardWidth, PlayersHeight, "players_card", p.Card.WithAlpha(0.92f)).AtTop(PlayersTop));
-        var deckX = -Ui.CardWidth / 2f + 24f + DeckPictureSize / 2f;
+        var deckX = -Ui.CardWidth / 2f + CardPadding + DeckPictureSize / 2f;
         var deckY = PlayersHeight / 2f - 20f - DeckPictureSize / 2f;
         screen.deck_img = players.Add(new Picture(null, DeckPictureSize, DeckPictureSize) { Name = "deck_img", CornerRadius = 16, Crop = DeckViews.ThumbCrop, Position = new Vector2(deckX, deckY) });
         screen.waiting_lbl = players.Add(new Label("", 26, Fonts.BodyHeavy)
@@ -121,11 +132,12 @@ public static class CreateGameLayout
 
         // The host's two choices.
         var settings = panel.Add(Ui.Card(Ui.CardWidth, SettingsHeight, "settings_card").AtTop(SettingsTop));
-        settings.Add(new Label("Content", 24, Fonts.BodyHeavy) { Name = "adult_heading", Color = p.CardTextMuted, Align = TextAlign.Left, Width = 200, Height = 34, Position = new Vector2(-Ui.CardWidth / 2f + 124f, 70) });
-        screen.adult_slider = AdultSlider(settings, p, new Vector2(60, 70));
-        settings.Add(new Label("Questions", 24, Fonts.BodyHeavy) { Name = "length_heading", Color = p.CardTextMuted, Align = TextAlign.Left, Width = 200, Height = 34, Position = new Vector2(-Ui.CardWidth / 2f + 124f, -50) });
-        if (funniest) screen.length_slider = LengthSlider(settings, p, new Vector2(60, -50));
-        else screen.game_length_obj = LengthToggles(settings, p, new Vector2(60, -50));
+        settings.Add(new Label("Content", 24, Fonts.BodyHeavy) { Name = "adult_heading", Color = p.CardTextMuted, Align = TextAlign.Left, Width = 200, Height = 34, Position = new Vector2(SettingHeadingX, AdultRowY) });
+        screen.adult_slider = AdultSlider(settings, p, new Vector2(SettingControlX, AdultRowY));
+        settings.Add(new Label("Questions", 24, Fonts.BodyHeavy) { Name = "length_heading", Color = p.CardTextMuted, Align = TextAlign.Left, Width = 200, Height = 34, Position = new Vector2(SettingHeadingX, LengthRowY) });
+        var lengthAt = new Vector2(SettingControlX, LengthRowY);
+        if (funniest) screen.length_slider = LengthSlider(settings, p, lengthAt);
+        else screen.game_length_obj = LengthToggles(settings, p, lengthAt);
 
         var play = panel.Add(Ui.PrimaryButton("PLAY", Ui.CardWidth, screen.CreateNewGame, "start_game_btn").WithClick().AtBottom(PlayBottom));
         play.SetActive(false);
@@ -153,7 +165,7 @@ public static class CreateGameLayout
 
     private static Slider StepSlider(Node parent, Palette p, Vector2 at, string name)
     {
-        const float width = 300f;
+        const float width = SliderWidth;
         var slider = parent.Add(new Slider(width, 44, name) { Position = at, Steps = 3 });
         slider.Add(new Box(width, 14, p.CardTextMuted.WithAlpha(0.25f), 7) { Name = "track" });
         var fill = slider.Add(new Box(width, 14, p.Accent, 7) { Name = "fill" });
@@ -167,10 +179,10 @@ public static class CreateGameLayout
 
     private static Adult_Slider AdultSlider(Node settings, Palette p, Vector2 at)
     {
-        var slider = StepSlider(settings, p, at + new Vector2(-60, 0), "adult_slider");
+        var slider = StepSlider(settings, p, at - new Vector2(SettingControlX, 0), "adult_slider");
         var c = slider.AddComponent<Adult_Slider>();
         c.slider = slider;
-        var label = settings.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "adult_lbl", Color = p.CardText, Align = TextAlign.Left, Width = 170, Height = 34, Overflow = TextOverflow.Shrink, Position = at + new Vector2(185, 0) });
+        var label = settings.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "adult_lbl", Color = p.CardText, Align = TextAlign.Left, Width = 170, Height = 34, Overflow = TextOverflow.Shrink, Position = at + new Vector2(SettingValueOffset, 0) });
         // Both products show the chosen level in one label beside the slider.
         c.adult_lbls = GameSplitter.isBluff ? new List<Label> { label, label, label } : new List<Label> { label };
         slider.SetWithoutNotify(0.5f);
@@ -179,10 +191,10 @@ public static class CreateGameLayout
 
     private static GameLength_Slider LengthSlider(Node settings, Palette p, Vector2 at)
     {
-        var slider = StepSlider(settings, p, at + new Vector2(-60, 0), "length_slider");
+        var slider = StepSlider(settings, p, at - new Vector2(SettingControlX, 0), "length_slider");
         var c = slider.AddComponent<GameLength_Slider>();
         c.slider = slider;
-        c.length_lbls = new List<Label> { settings.Add(new Label("", 30, Fonts.DisplayBold) { Name = "length_lbl", Color = p.CardText, Align = TextAlign.Left, Width = 170, Height = 40, Position = at + new Vector2(185, 0) }) };
+        c.length_lbls = new List<Label> { settings.Add(new Label("", 30, Fonts.DisplayBold) { Name = "length_lbl", Color = p.CardText, Align = TextAlign.Left, Width = 170, Height = 40, Position = at + new Vector2(SettingValueOffset, 0) }) };
         return c;
     }
 

@@ -51,11 +51,10 @@ public static class Hosting
     }
 
     /// <summary>The settings card with the local-network switch and the current address.</summary>
-    public static Node SettingsCard(float y)
+    public static Node SettingsCard()
     {
         var p = Palette.Current;
         var card = Ui.Card(Ui.CardWidth, 190, "hosting_card");
-        card.Y = y;
         card.Add(new Label("Host for my local network", 28, Fonts.BodyHeavy) { Name = "label", Color = p.CardText, Align = TextAlign.Left, Width = 440, Height = 44, Position = new Vector2(-90, 45) });
         var toggle = card.Add(new Toggle(110, 60, "lan_switch") { Position = new Vector2(Ui.CardWidth / 2f - 90, 45) });
         var off = toggle.Add(new Box(110, 60, p.CardTextMuted.WithAlpha(0.35f), 30) { Name = "off" });

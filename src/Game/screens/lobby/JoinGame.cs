@@ -55,18 +55,27 @@ public class JoinGame : Component
     protected override void Start()
     {
         _started = true;
-        if (!_listening && Connector.Instance != null)
-        {
-            Connector.Instance.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
-            _listening = true;
-        }
+        Listen();
         player_count = 0;
         var gm = GameManager.Instance;
         if (gm != null && gm.isReconnect) RejoinAfterReconnect(gm, clear: true);
     }
 
+    /// <summary>
+    /// Registers the "Join" listener once. The first showing already listens: a start runs just
+    /// before the screen's first update, and the answer to a join sent from a link as the screen
+    /// opens can be handed out earlier in that frame.
+    /// </summary>
+    private void Listen()
+    {
+        if (_listening || Connector.Instance == null) return;
+        Connector.Instance.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        _listening = true;
+    }
+
     protected override void OnEnable()
     {
+        Listen();
         var gm = GameManager.Instance;
         if (GameSplitter.isBluff) deck_popup?.SetActive(false);
         ids.Clear();

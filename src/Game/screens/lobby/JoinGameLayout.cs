@@ -16,6 +16,12 @@ public static class JoinGameLayout
     public const float PlayersHeight = 340f;
     public const float TileAvatar = 84f;
 
+    /// <summary>Rows of the code card from its centre: the heading, the code boxes, the status and error texts.</summary>
+    public const float CodeHeadingY = 160f, BoxesY = 50f, StatusY = -55f;
+
+    /// <summary>Room above the player grid for the count line.</summary>
+    public const float CountLineHeight = 64f;
+
     /// <summary>Left padding that puts one capital of the code font about the middle of its box.</summary>
     public const float CharPadding = 36f;
     public const string PlayersHint = "Players who joined show up here.";
@@ -37,16 +43,16 @@ public static class JoinGameLayout
         panel.Add(new Label("Join a game", 38, Fonts.DisplayBold) { Name = "join_title", Color = titleInk, Width = 440, Height = 60 }.AtTop(HeaderHeight / 2f - 30));
 
         var card = panel.Add(Ui.Card(Ui.CardWidth, CodeCardHeight, "code_card").AtTop(CodeCardTop));
-        card.Add(new Label("Enter the code on the host's screen", 28, Fonts.BodyHeavy) { Name = "code_heading", Color = p.CardText, Width = Ui.CardWidth - 48, Height = 40, Y = 160 });
+        card.Add(new Label("Enter the code on the host's screen", 28, Fonts.BodyHeavy) { Name = "code_heading", Color = p.CardText, Width = Ui.CardWidth - 48, Height = 40, Y = CodeHeadingY });
         var total = CodeInput.Length * BoxSize + (CodeInput.Length - 1) * BoxGap;
         for (var i = 0; i < CodeInput.Length; i++)
         {
             var input = card.Add(CodeBox(p, "code_" + i));
-            input.Position = new Vector2(-total / 2f + BoxSize / 2f + i * (BoxSize + BoxGap), 50);
+            input.Position = new Vector2(-total / 2f + BoxSize / 2f + i * (BoxSize + BoxGap), BoxesY);
             screen.secret_inputs.Add(input);
         }
-        screen.wrong_code = card.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "wrong_code", Color = p.Warning, Width = Ui.CardWidth - 48, Height = 64, Y = -55 });
-        screen.join_label = card.Add(new Label("", 28, Fonts.BodyHeavy) { Name = "join_label", Color = p.CardText, Width = Ui.CardWidth - 48, Height = 64, Y = -55 });
+        screen.wrong_code = card.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "wrong_code", Color = p.Warning, Width = Ui.CardWidth - 48, Height = 64, Y = StatusY });
+        screen.join_label = card.Add(new Label("", 28, Fonts.BodyHeavy) { Name = "join_label", Color = p.CardText, Width = Ui.CardWidth - 48, Height = 64, Y = StatusY });
         var join = card.Add(Ui.PrimaryButton("JOIN", Ui.CardWidth - 120, screen.Join_Game, "join_btn").WithClick());
         join.Y = -CodeCardHeight / 2f + 24f + Ui.ButtonHeight / 2f;
         screen.join_btn = join;
@@ -58,7 +64,7 @@ public static class JoinGameLayout
         {
             Size = new Vector2(Ui.CardWidth - 20f, gridHeight),
         });
-        grid.Y = PlayersHeight / 2f - 64f - gridHeight / 2f;
+        grid.Y = PlayersHeight / 2f - CountLineHeight - gridHeight / 2f;
         screen.profile_container = grid;
         screen.players_hint = players.Add(new Label(PlayersHint, 24, Fonts.Body) { Name = "players_hint", Color = p.CardTextMuted, Width = Ui.CardWidth - 48, Height = 40 });
         screen.profile_ref = () =>

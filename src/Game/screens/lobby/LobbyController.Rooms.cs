@@ -129,7 +129,8 @@ public partial class LobbyController
     {
         var session = Connector.Instance?.sfs;
         var last = session?.LastJoinedRoom;
-        if (last != null) Connector.Instance!.leaveRoom(last);
+        // Never the lobby: after the loading road nobody joins it again, and a player out of it can do nothing.
+        if (last != null && last.Name != Constant.ROOM) Connector.Instance!.leaveRoom(last);
     }
 
     private void OnRoomLeft(SessionEvent evt)

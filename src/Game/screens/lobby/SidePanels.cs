@@ -115,27 +115,38 @@ public static class SidePanels
 
     public const string QuitQuestion = "Quit the game?";
 
+    /// <summary>The settings panel's column: its top edge under the header, the gap between its parts.</summary>
+    public const float SettingsTop = 260f, SettingsGap = 30f;
+    public const float SwitchesHeight = 300f, SwitchRowOffset = 70f, VersionBottom = 65f;
+
+    /// <summary>Puts a card into the settings column, after the switches (before support and quitting).</summary>
+    public static void AddToSettings(Node settingsPanel, Node card)
+    {
+        settingsPanel.Add(card);
+        settingsPanel.GetComponent<HomeSettings>()?.stacked.Insert(1, card);
+    }
+
     /// <summary>The settings panel: sound and vibration switches, support and quitting.</summary>
     public static Node Settings(out Toggle sfx, out Toggle vibration)
     {
         var p = Palette.Current;
         var panel = Frame("Settings_panel", "SETTINGS", out _);
-        var card = panel.Add(Ui.Card(Ui.CardWidth, 300, "switches"));
-        card.Y = 230;
-        sfx = card.Add(SwitchRow("sfx", "icon_sound", "Sound effects", 70)).Find<Toggle>("switch")!;
-        vibration = card.Add(SwitchRow("vibration", "icon_vibrate", "Vibration", -70)).Find<Toggle>("switch")!;
+        var card = panel.Add(Ui.Card(Ui.CardWidth, SwitchesHeight, "switches"));
+        sfx = card.Add(SwitchRow("sfx", "icon_sound", "Sound effects", SwitchRowOffset)).Find<Toggle>("switch")!;
+        vibration = card.Add(SwitchRow("vibration", "icon_vibrate", "Vibration", -SwitchRowOffset)).Find<Toggle>("switch")!;
         card.Add(new Box(Ui.CardWidth - 60, 2, p.CardTextMuted.WithAlpha(0.25f)) { Name = "rule" });
         var settings = panel.AddComponent<HomeSettings>();
         settings.sfx = sfx;
         settings.vibration = vibration;
+        settings.stacked.Add(card);
 
         var support = panel.Add(Ui.SecondaryButton("CHAT WITH SUPPORT", 460, () => UIHandler.instance?.OpenWhatsapp(), "support_btn").WithClick());
-        support.Y = -20;
         support.SetActive(ShellSettings.SUPPORT_PHONE.Length > 0);
+        settings.stacked.Add(support);
         Node? quitDialog = null;
         var quit = panel.Add(Ui.SecondaryButton("QUIT GAME", 460, () => ConfirmDialog.Open(quitDialog!), "quit_btn").WithClick());
-        quit.Y = -150;
-        settings.version = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "version", Color = p.TextMuted, Width = 600, Height = 30, Y = -560 });
+        settings.stacked.Add(quit);
+        settings.version = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "version", Color = p.TextMuted, Width = 600, Height = 30 }.AtBottom(VersionBottom));
         // Quitting is final: it asks first (the dialog last, so it draws over the panel).
         quitDialog = ConfirmDialog.Build(panel, "quit_dialog", QuitQuestion, "QUIT", "STAY", () => UIHandler.instance?.QuitGame());
         return panel;
@@ -212,6 +223,24 @@ public class HomeSettings : Component
     public Toggle? vibration;
     public Label? version;
 
+    /// <summary>The column top to bottom; a hidden part gives its place to the next.</summary>
+    public readonly List<Node> stacked = new();
+
+    protected override void Update(float deltaTime) => Stack();
+
+    /// <summary>Places the shown parts of the column one under the other from <see cref="SidePanels.SettingsTop"/>.</summary>
+    public void Stack()
+    {
+        var top = Ui.CanvasHeight / 2f - SidePanels.SettingsTop;
+        foreach (var n in stacked)
+        {
+            if (!n.ActiveSelf) continue;
+            var h = n.Height * n.Scale.Y;
+            n.Y = top - h / 2f;
+            top -= h + SidePanels.SettingsGap;
+        }
+    }
+
     protected override void Start()
     {
         if (sfx != null) sfx.Changed += on =>
@@ -248,6 +277,7 @@ public class HomeSettings : Component
         Tint(sfx);
         Tint(vibration);
         if (version != null) version.Text = ProductIdentity.AppName + " " + Platform.AppVersion;
+        Stack();
     }
 
     /// <summary>A switch's icon is lit while it is on and greyed while off.</summary>

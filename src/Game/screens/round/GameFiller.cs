@@ -147,7 +147,7 @@ public class GameFiller : Component
         _tick = counter > 0 && !isReview ? Delay(1f, ReduceCounter) : null;
     }
 
-    /// <summary>Fills the title and subtitle from a marked-up deck title ("Main*1;Sub*2").</summary>
+    /// <summary>Fills the title and subtitle from a marked-up deck title ("Main*1;Sub*2", see <see cref="TitleMarkup"/>).</summary>
     public void FillTitle(string title)
     {
         var parts = title.Split(';', 2);
@@ -157,32 +157,20 @@ public class GameFiller : Component
             if (subtitle_lbl != null) subtitle_lbl.Text = "";
             return;
         }
-        // A sub line without a size mark is shown at the subtitle's own size.
-        if (!parts[1].Contains('*'))
-        {
-            if (subtitle_lbl != null) subtitle_lbl.Text = parts[1];
-            return;
-        }
         ApplyLine(subtitle_lbl, parts[1]);
     }
 
+    /// <summary>A line without a mark keeps the label's own size; a broken mark stops the filling there.</summary>
     private static bool ApplyLine(Label? label, string line)
     {
-        if (label == null) return true;
-        var star = line.IndexOf('*');
-        if (star < 0)
-        {
-            label.Text = line;
-            return true;
-        }
-        var text = line[..star];
-        if (!int.TryParse(line[(star + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var d))
+        if (TitleMarkup.Read(line) is not { } part)
         {
             Log.Error("GameFiller :: title size mark is not a number :: " + line);
             return false;
         }
-        label.Text = text;
-        label.FontSize = 100 - 20 * d;
+        if (label == null) return true;
+        label.Text = part.Text;
+        if (part.Size is { } size) label.FontSize = size;
         return true;
     }
 

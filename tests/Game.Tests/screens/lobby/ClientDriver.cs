@@ -17,7 +17,7 @@ public sealed class ClientDriver : IDisposable
     private readonly HeadlessHost _host;
     private readonly ProductScene.Parts _parts;
 
-    public ClientDriver(int port, bool funniest, string? dataFolder)
+    public ClientDriver(int port, bool funniest, string? dataFolder, string? launchLink)
     {
         _platform = new TempPlatform();
         if (dataFolder != null)
@@ -35,6 +35,8 @@ public sealed class ClientDriver : IDisposable
         AndroidBackKeyManager.BackKeyStack.Clear();
         ProductScene.ServerHost = "127.0.0.1";
         ProductScene.ServerPort = port;
+        // The link the app was opened with, as the desktop hands it over.
+        Platform.LaunchData = launchLink;
         _host = new HeadlessHost();
         _parts = ProductScene.BuildParts(_host);
         _host.Root.Add(_parts.Root);
@@ -201,6 +203,12 @@ public sealed class ClientDriver : IDisposable
     public int MinPlayers => GameManager.Instance?.current_game.min_players ?? 0;
 
     public string StartTitle => GameManager.Instance?.running_game.startTitle ?? "";
+
+    /// <summary>Asks to join a room by name, as a stale or mistyped room would be asked for.</summary>
+    public void JoinRoom(string name) => Connector.Instance?.joinRoom(name);
+
+    /// <summary>The names of the rooms the session is in.</summary>
+    public string[] Rooms => _parts.Connector.sfs?.JoinedRooms.Select(r => r.Name).ToArray() ?? Array.Empty<string>();
 
     /// <summary>Drops the connection as a crash would: no leave, no logout.</summary>
     public void Crash() => _parts.Connector.sfs?.Disconnect();

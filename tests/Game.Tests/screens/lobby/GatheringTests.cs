@@ -115,6 +115,40 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.All(table.Players, p => Assert.Equal(GameFiller.StartingText, p.Text("game_starting_lbl")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_player_opened_from_an_invite_link_waits_in_the_game_once_named(bool funniest)
+    {
+        using var table = Seat(funniest, "Hosta");
+        var host = table.Players[0];
+        var code = Create(table, host);
+        var link = $"https://play.fablorix.example/{(funniest ? "verro-snagu" : "fablo")}?pin={code}";
+        var cat = new Player("Cat", _server.Port, funniest, launchLink: link);
+        table.Players.Add(cat);
+        Assert.True(table.WaitFor(() => cat.Arrived), "the app reaches its first screen");
+        cat.Onboard("Cat");
+        Assert.True(table.WaitFor(() => host.PlayerNames.Contains("Cat")), "the host sees Cat arrive under her name");
+        Assert.True(table.WaitFor(() => cat.Screen == "join" && cat.Text("join_label") == JoinGame.WaitingText),
+            $"Cat waits for the host on the join screen (screen {cat.Screen}, status '{cat.Text("join_label")}', boxes {cat.CodeBoxes})");
+        Assert.Equal(string.Join("|", code.ToCharArray()), cat.CodeBoxes);
+        Assert.False(cat.Shown("join_btn"), "a joined player has nothing to press");
+        Assert.Equal(1, Sent(cat, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
+    }
+
+    [Fact]
+    public void A_refused_room_join_keeps_the_player_in_the_lobby()
+    {
+        using var table = Seat(false, "Hosta");
+        var host = table.Players[0];
+        host.JoinRoom("no_such_room");
+        // Answered by leaving the last room joined, but never the lobby: nothing would bring the player back.
+        Assert.True(table.WaitFor(() => TableWait.IsQuiet(table.Players, _server.Core!)), "the refusal and what it set off have run");
+        Assert.Equal(new[] { Constant.ROOM }, host.Rooms);
+        Create(table, host);
+        Assert.Equal("create", host.Screen);
+    }
+
     [Fact]
     public void A_guesser_held_back_by_the_server_is_told_to_wait_not_that_the_code_is_wrong()
     {

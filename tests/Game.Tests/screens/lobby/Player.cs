@@ -18,13 +18,13 @@ public sealed class Player : ITableApp, IDisposable
     private readonly object _driver;
     private readonly Type _type;
 
-    public Player(string name, int port, bool funniest, string? dataFolder = null)
+    public Player(string name, int port, bool funniest, string? dataFolder = null, string? launchLink = null)
     {
         Name = name;
         _context = new IsolatedContext("player-" + name, TestAssembly);
         var assembly = _context.LoadFromAssemblyPath(TestAssembly);
         _type = assembly.GetType(typeof(ClientDriver).FullName!, throwOnError: true)!;
-        _driver = Activator.CreateInstance(_type, port, funniest, dataFolder)!;
+        _driver = Activator.CreateInstance(_type, port, funniest, dataFolder, launchLink)!;
         Call(nameof(ClientDriver.WakeWith), (Action)Woken.Set);
     }
 
@@ -71,6 +71,8 @@ public sealed class Player : ITableApp, IDisposable
     public void SaveName(string name) => Call(nameof(ClientDriver.SaveName), name);
     public bool PlayFirstDeck(int times = 1) => (bool)Call(nameof(ClientDriver.PlayFirstDeck), times)!;
     public void Crash() => Call(nameof(ClientDriver.Crash));
+    public void JoinRoom(string name) => Call(nameof(ClientDriver.JoinRoom), name);
+    public string[] Rooms => Get<string[]>(nameof(ClientDriver.Rooms));
     public void Onboard(string name) => Call(nameof(ClientDriver.Onboard), name);
     public void Send(int cmd, string key, string value) => Call(nameof(ClientDriver.Send), cmd, key, value);
     public bool ChangeToOtherDeck() => (bool)Call(nameof(ClientDriver.ChangeToOtherDeck))!;

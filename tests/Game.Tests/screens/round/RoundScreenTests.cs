@@ -233,6 +233,8 @@ public class RoundScreenTests
     [InlineData("Main*1;Sub*2", 5000, "Main", 80, "Sub", "5")]
     [InlineData("Plain title", 4999, "Plain title", 100, "", "4")]
     [InlineData("Main*x;Sub*2", 3000, "Main*x", 100, "", "3")]
+    [InlineData("Main *1; Sub", 3000, "Main", 80, "Sub", "3")]
+    [InlineData("Tiny*7;Sub*1", 3000, "Tiny", 20, "Sub", "3")]
     public void The_countdown_shows_the_marked_up_title_and_whole_seconds(string title, int timeout, string main, float size, string sub, string first)
     {
         using var c = Offline();
