@@ -152,8 +152,8 @@ public class DeckFetcher : Component
         var gm = GameManager.Instance;
         var deck = gm?.pCurrentDeck;
         if (deck == null) return;
-        // One game per press: while the server makes it, further presses send nothing.
-        if (gm!.createPending) return;
+        // One game per press: while the server makes it or the player is in it, presses send nothing.
+        if (!gm!.MayCreateGame()) return;
         gm.createPending = true;
         Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
             sDic: new Dictionary<string, string>

@@ -86,6 +86,14 @@ public partial class GameManager : Component
     /// <summary>A create request is on its way: PLAY sends nothing more until the server answers.</summary>
     public bool createPending;
 
+    /// <summary>
+    /// Whether PLAY may make a game now: not while a create is on its way, and not once the player
+    /// sits in a game room (the deck's play button stays under the finger while the waiting room
+    /// slides in, and a second game would take the host out of the first).
+    /// </summary>
+    public bool MayCreateGame() =>
+        !createPending && !(Connector.Instance?.sfs?.JoinedRooms.Any(r => r.Name != Constant.ROOM) ?? false);
+
     /// <summary>Title markup removed for plain display (see <see cref="TitleMarkup"/>).</summary>
     public static string RemoveTitleMarkup(string title) => TitleMarkup.Strip(title);
 

@@ -85,6 +85,10 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.Equal(host.Secret, code);
         Assert.EndsWith("?pin=" + code, host.Text("link_lbl"));
         Assert.True(host.Shown("qr_img"));
+        // A press once the game is made (the deck's button is still under the finger while the
+        // waiting room slides in) makes no second game: a second one would take the host out of
+        // this one, and the friends who type this code below would not reach the host's list.
+        Assert.True(host.PlayFirstDeck());
         Assert.True(table.WaitFor(() => host.PlayerNames.SequenceEqual(new[] { "Hosta" })));
         var min = host.MinPlayers;
         Assert.Equal(funniest ? 3 : 2, min);
@@ -106,6 +110,7 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.True(table.WaitFor(() => table.Players.All(p => p.PlayerNames.OrderBy(n => n).SequenceEqual(everyone.OrderBy(n => n)))),
             "every list shows the three players");
         Assert.Equal("3 Players", bob.Text("player_count_lbl"));
+        Assert.Equal(code, host.Text("Code"));
         Assert.Equal("", host.Text("waiting_lbl"));
         Assert.True(host.Shown("Create_Game_panel/start_game_btn"));
         Assert.Equal(1, Sent(ann, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
