@@ -22,8 +22,8 @@ public sealed class Workspace : IDisposable
         return path;
     }
 
-    /// <summary>Removes the folder; call at the end of a test that passed.</summary>
-    public void Passed() => Keep = false;
+    /// <summary>Removes the folder; call at the end of a test that passed (E2E_KEEP=1 keeps it, to look at the pictures).</summary>
+    public void Passed() => Keep = Environment.GetEnvironmentVariable("E2E_KEEP") == "1";
 
     public void Dispose()
     {
