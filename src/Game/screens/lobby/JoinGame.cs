@@ -18,6 +18,22 @@ public class JoinGame : Component
     public const string HeldBackMessage = "Too many wrong codes. Wait a few seconds and try again.";
 
     public const string HeldBackText = "Too many wrong codes!\nWait a few seconds and try again.";
+
+    /// <summary>A right code of a game past its waiting room: "Wrong code!" would send the player hunting for typos.</summary>
+    public const string StartedText = "This game has already started.";
+
+    /// <summary>The 705 message of a right code whose game has all the players it takes.</summary>
+    public const string FullMessage = "This game is full.";
+
+    /// <summary>What the join screen says to a refused join (705 in the lobby).</summary>
+    public static string RefusalText(Payload message) =>
+        message.GetString("message") switch
+        {
+            HeldBackMessage => HeldBackText,
+            FullMessage => FullMessage,
+            _ when message.GetInt("reason") == Constant.GameCommands.DISCONNECTION_REASONS.ON_GAME_ALREADY_STARTED => StartedText,
+            _ => WrongCodeText,
+        };
     public const string WrongModeText = "Wrong mode!\nPlease join the code from correct game.";
 
     /// <summary>The wait before the player list is rebuilt, so every listener of the message has run.</summary>
@@ -308,8 +324,9 @@ public class JoinGame : Component
             case Constant.LobbyCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_JOINED_GAME_FAIL:
                 if (message.ContainsKey("question")) return;
                 if (join_label != null) join_label.Text = "";
-                // "Wrong code!" would be untrue to a player held back after a few typos who now has it right.
-                if (wrong_code != null) wrong_code.Text = message.GetString("message") == HeldBackMessage ? HeldBackText : WrongCodeText;
+                // "Wrong code!" would be untrue to a player held back after a few typos who now has it
+                // right, or who has the right code of a game that has started.
+                if (wrong_code != null) wrong_code.Text = RefusalText(message);
                 join_btn?.SetActive(true);
                 break;
         }

@@ -184,6 +184,22 @@ public sealed class GatheringTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_right_code_of_a_started_game_says_it_has_started_not_that_the_code_is_wrong()
+    {
+        using var table = Seat(false, "Hosta", "Ann", "Bob");
+        var (host, ann, bob) = (table.Players[0], table.Players[1], table.Players[2]);
+        var code = Create(table, host);
+        Join(table, ann, code);
+        Assert.True(table.WaitFor(() => host.Shown("Create_Game_panel/start_game_btn")), "play shows with two players");
+        Assert.True(host.Tap("Create_Game_panel/start_game_btn"));
+        Assert.True(table.WaitFor(() => ann.Screen == "started"), "the game starts");
+
+        Join(table, bob, code);
+        Assert.True(table.WaitFor(() => bob.Text("wrong_code") == JoinGame.StartedText), $"Bob is told the game started (shows '{bob.Text("wrong_code")}')");
+        Assert.Equal("join", bob.Screen);
+    }
+
+    [Fact]
     public void A_wrong_code_says_so_and_lets_the_player_try_again()
     {
         using var table = Seat(false, "Hosta", "Ann");

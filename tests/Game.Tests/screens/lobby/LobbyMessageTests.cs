@@ -35,6 +35,20 @@ public class LobbyMessageTests
         Assert.Equal(expected, GameManager.Instance!.endedMsg);
     }
 
+    [Theory]
+    [InlineData(0, "Wrong code", JoinGame.WrongCodeText)]
+    [InlineData(0, null, JoinGame.WrongCodeText)]
+    [InlineData(0, JoinGame.HeldBackMessage, JoinGame.HeldBackText)]
+    [InlineData(0, JoinGame.FullMessage, JoinGame.FullMessage)]
+    [InlineData(503, "This game has already started.", JoinGame.StartedText)]
+    [InlineData(503, null, JoinGame.StartedText)]
+    public void A_refused_join_says_why(int reason, string? message, string expected)
+    {
+        var m = new Payload().PutInt("reason", reason);
+        if (message != null) m.PutString("message", message);
+        Assert.Equal(expected, JoinGame.RefusalText(m));
+    }
+
     [Fact]
     public void Host_changes_player_removal_and_records_without_their_keys()
     {
