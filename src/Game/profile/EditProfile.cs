@@ -24,6 +24,7 @@ public class EditProfile : Component
                 label.Color = Color.White;
             }
         }
+        MainScreen.CentreTitle(lbl_title_1, lbl_title_2);
     }
 
     protected override void OnEnable()

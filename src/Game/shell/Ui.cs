@@ -25,7 +25,14 @@ public static class Ui
     public static Node Panel(string name, bool background = true)
     {
         var panel = new Node(name) { Tag = ScreenPanelTag, Size = new Vector2(CanvasWidth, CanvasHeight) };
-        if (background) panel.Add(Background());
+        if (background)
+        {
+            // A screen that covers the canvas takes the taps on its empty parts: on the first run
+            // the onboarding and the profile editor lie over the home screen, and a tap beside
+            // their buttons reached the deck grid beneath (and could make a game unseen).
+            var fill = panel.Add(Background());
+            fill.AddComponent<Collider>();
+        }
         return panel;
     }
 

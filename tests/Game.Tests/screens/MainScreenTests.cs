@@ -26,8 +26,17 @@ public class MainScreenTests
         Assert.True(kit.WaitFor(() => parts.Onboarding.IsShown), "a first launch lands in onboarding");
         Assert.True(parts.EditProfile.ActiveSelf && parts.Home.Panel.ActiveSelf);
 
+        // The onboarding and the editor lie over home: a tap beside their buttons lands on them,
+        // never on the deck grid beneath (it made a game the player could not see).
+        Assert.True(kit.WaitFor(() => parts.Home.DeckGrid.ChildCount > 1), "the decks arrive behind the first screens");
+        bool OnHome(Node? hit) { for (var n = hit; n != null; n = n.Parent) if (n == parts.Home.Panel) return true; return false; }
+        var tile = parts.Home.DeckGrid.GetChild(0).WorldPosition;
+        Assert.False(OnHome(kit.Host.Input.HitTest(tile)), "the onboarding takes a tap over a deck");
         parts.Onboarding.Find<Button>("next_btn")!.Click();
         Assert.False(parts.Onboarding.ActiveSelf);
+        Assert.False(OnHome(kit.Host.Input.HitTest(tile)), "the editor takes a tap over a deck");
+        var (edit1, edit2) = (parts.EditProfile.Find<Label>("lbl_title_1")!, parts.EditProfile.Find<Label>("lbl_title_2")!);
+        Assert.Equal(0f, (edit1.X + edit1.LineOrigin(0).X + edit2.X + edit2.LineOrigin(0).X + edit2.TextWidth) / 2f, 0.5f);
         var save = parts.EditProfile.Find<Button>("save_btn")!;
         Assert.False(save.IsEnabled);
         parts.EditProfile.Find<TextInput>("name_input")!.Text = "Mia";
