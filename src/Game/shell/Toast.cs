@@ -110,6 +110,16 @@ public class Toast : Component
         tween.PlayForward();
     }
 
+    /// <summary>Slides the toast away now when it shows this text (a panel is about to say the same).</summary>
+    public void Dismiss(string message)
+    {
+        var tween = toast_tween;
+        if (tween == null || !IsShowing || LastMessage != message) return;
+        tween.ClearCompletions();
+        tween.StartDelay = 0;
+        tween.PlayReverse();
+    }
+
     /// <summary>True while the toast is on screen or moving.</summary>
     public bool IsShowing => toast_tween != null && (toast_tween.IsPlaying || toast_tween.Progress > 0f);
 }

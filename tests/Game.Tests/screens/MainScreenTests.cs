@@ -204,7 +204,14 @@ public class MainScreenTests
         {
             MainScreen.GamesPlayed = 10;
             game.endedMsg = "Game has ended\nHost has left the game";
+            // The end was toasted on the way home: the panel says it, the toast goes.
+            var toast = Toast.Instance!;
+            toast.ShowToast(game.endedMsg);
+            kit.Host.RunFor(0.5);
+            Assert.True(toast.IsShowing);
             ShowHome(kit);
+            kit.Host.RunFor(1);
+            Assert.False(toast.IsShowing, "the toast leaves when the panel says the same");
             Assert.True(kit.Home.action_panel!.ActiveSelf);
             Assert.Equal("Game has ended\nHost has left the game", kit.Home.action_lbl!.Text);
             Assert.Equal("", game.endedMsg);

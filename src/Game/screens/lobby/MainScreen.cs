@@ -111,6 +111,8 @@ public class MainScreen : Component
         if (gm != null && !string.IsNullOrEmpty(gm.endedMsg))
         {
             if (action_lbl != null) action_lbl.Text = gm.endedMsg;
+            // The game's end was toasted on the way home; the panel says it once.
+            Toast.Instance?.Dismiss(gm.endedMsg);
             gm.endedMsg = "";
             ShowActionPanel();
         }
