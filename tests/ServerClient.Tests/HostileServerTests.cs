@@ -110,7 +110,9 @@ public class HostileServerTests
                     while (!ct.IsCancellationRequested) await stream.WriteAsync(burst, ct);
                     break;
             }
-            await Task.Delay(Timeout.Infinite, ct);
+            // Hold the connection until the client hangs up on us (its close ends the read).
+            var sink = new byte[4096];
+            while (await stream.ReadAsync(sink, ct) > 0) { }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or WireException)
         {

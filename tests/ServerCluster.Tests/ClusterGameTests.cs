@@ -182,6 +182,9 @@ public sealed class ClusterGameTests
             if (Interlocked.Exchange(ref _armed, 0) == 1)
             {
                 Held = true;
+                // The second is the slow store itself, not a wait for something to happen: a node
+                // that records before answering sends no other login until this one is answered,
+                // so only the store's own delay lets it go on.
                 await Task.WhenAny(_another.Task, Task.Delay(TimeSpan.FromSeconds(1)));
                 await context.Invoke();
                 return;

@@ -176,10 +176,7 @@ public sealed class Robot : IDisposable
             var connected = await Wait(SessionEventType.Connection, ct);
             if (connected?["success"] is not true)
             {
-                Note($"no connection to port {Ports[At]}");
-                At = (At + 1) % Ports.Length;
-                // The next address at once; a pause only once every one of them has refused.
-                if (++refused % Ports.Length == 0) await Task.Delay(200, ct);
+                await NextAddress($"no connection to port {Ports[At]}", ++refused, ct);
                 continue;
             }
             var parameters = new Payload();
@@ -188,8 +185,8 @@ public sealed class Robot : IDisposable
             var login = await Wait(SessionEventType.Login, ct, SessionEventType.LoginError);
             if (login?.Type != SessionEventType.Login)
             {
-                Note($"login refused on port {Ports[At]}");
-                await Task.Delay(300, ct);
+                // A node whose silo is going away refuses the login; another node may take it now.
+                await NextAddress($"login refused on port {Ports[At]}", ++refused, ct);
                 continue;
             }
             session.JoinRoom("Lobby");
@@ -199,6 +196,18 @@ public sealed class Robot : IDisposable
             Send(Cmd.Ready, new Payload());
             return;
         }
+    }
+
+    /// <summary>
+    /// On to the next address at once, as the app does with its list; a pause only once every one
+    /// of them has refused (nothing announces when a node takes players again, and a refused
+    /// connect on loopback comes back at once).
+    /// </summary>
+    private async Task NextAddress(string why, int refused, CancellationToken ct)
+    {
+        Note(why);
+        At = (At + 1) % Ports.Length;
+        if (refused % Ports.Length == 0) await Task.Delay(200, ct);
     }
 
     private async Task<SessionEvent?> Wait(string type, CancellationToken ct, string? or = null)
