@@ -55,6 +55,9 @@ public static class Hosting
     {
         var p = Palette.Current;
         var card = Ui.Card(Ui.CardWidth, 190, "hosting_card");
+        // Only an app that hosts its own server has anything to switch (it starts that server
+        // before any scene is built).
+        card.SetActive(SwitchLan != null);
         card.Add(new Label("Host for my local network", 28, Fonts.BodyHeavy) { Name = "label", Color = p.CardText, Align = TextAlign.Left, Width = 440, Height = 44, Position = new Vector2(-90, 45) });
         var toggle = card.Add(new Toggle(110, 60, "lan_switch") { Position = new Vector2(Ui.CardWidth / 2f - 90, 45) });
         var off = toggle.Add(new Box(110, 60, p.CardTextMuted.WithAlpha(0.35f), 30) { Name = "off" });
@@ -116,8 +119,6 @@ public class HostingSwitch : Component
 
     protected override void OnEnable()
     {
-        // Only an app that hosts its own server has anything to switch.
-        Node.SetActive(Hosting.SwitchLan != null);
         toggle?.SetWithoutNotify(Hosting.OnLan);
         Show();
     }

@@ -226,8 +226,6 @@ public class HomeSettings : Component
     /// <summary>The column top to bottom; a hidden part gives its place to the next.</summary>
     public readonly List<Node> stacked = new();
 
-    protected override void Update(float deltaTime) => Stack();
-
     /// <summary>Places the shown parts of the column one under the other from <see cref="SidePanels.SettingsTop"/>.</summary>
     public void Stack()
     {
