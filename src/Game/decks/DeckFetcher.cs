@@ -153,8 +153,7 @@ public class DeckFetcher : Component
         var deck = gm?.pCurrentDeck;
         if (deck == null) return;
         // One game per press: while the server makes it or the player is in it, presses send nothing.
-        if (!gm!.MayCreateGame()) return;
-        gm.createPending = true;
+        if (!gm!.BeginCreate()) return;
         Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
             sDic: new Dictionary<string, string>
             {

@@ -87,12 +87,16 @@ public partial class GameManager : Component
     public bool createPending;
 
     /// <summary>
-    /// Whether PLAY may make a game now: not while a create is on its way, and not once the player
-    /// sits in a game room (the deck's play button stays under the finger while the waiting room
-    /// slides in, and a second game would take the host out of the first).
+    /// A press of PLAY: true (and a create is then on its way) when it may make a game; false while
+    /// a create is on its way or the player sits in a game room (the deck's play button stays under
+    /// the finger while the waiting room slides in, and a second game would take the host out of the first).
     /// </summary>
-    public bool MayCreateGame() =>
-        !createPending && !(Connector.Instance?.sfs?.JoinedRooms.Any(r => r.Name != Constant.ROOM) ?? false);
+    public bool BeginCreate()
+    {
+        if (createPending || (Connector.Instance?.sfs?.JoinedRooms.Any(r => r.Name != Constant.ROOM) ?? false)) return false;
+        createPending = true;
+        return true;
+    }
 
     /// <summary>Title markup removed for plain display (see <see cref="TitleMarkup"/>).</summary>
     public static string RemoveTitleMarkup(string title) => TitleMarkup.Strip(title);

@@ -62,12 +62,15 @@ public class Toast : Component
         if (text != null) ShowToast(text);
     }
 
+    /// <summary>What a player is told who is refused a game because it has started.</summary>
+    public const string AlreadyStartedText = "This game has already started.";
+
     /// <summary>Why a game ended for this client, by the server's reason code; any other code is a plain end.</summary>
     public static string GameEndedText(int reason) => reason switch
     {
         500 => "Game has ended" + "\n Player profile not ready to join the game.",
         502 => "Game has ended" + "\n No more players in the game",
-        503 => "This game has already started.",
+        503 => AlreadyStartedText,
         504 => "Game has ended" + "\nHost has left the game",
         _ => "Game has ended",
     };

@@ -19,19 +19,19 @@ public class JoinGame : Component
 
     public const string HeldBackText = "Too many wrong codes!\nWait a few seconds and try again.";
 
-    /// <summary>A right code of a game past its waiting room: "Wrong code!" would send the player hunting for typos.</summary>
-    public const string StartedText = "This game has already started.";
-
     /// <summary>The 705 message of a right code whose game has all the players it takes.</summary>
     public const string FullMessage = "This game is full.";
 
-    /// <summary>What the join screen says to a refused join (705 in the lobby).</summary>
+    /// <summary>
+    /// What the join screen says to a refused join (705 in the lobby): "Wrong code!" would send a
+    /// player with the right code of a started or full game hunting for typos.
+    /// </summary>
     public static string RefusalText(Payload message) =>
         message.GetString("message") switch
         {
             HeldBackMessage => HeldBackText,
             FullMessage => FullMessage,
-            _ when message.GetInt("reason") == Constant.GameCommands.DISCONNECTION_REASONS.ON_GAME_ALREADY_STARTED => StartedText,
+            _ when message.GetInt("reason") == Constant.GameCommands.DISCONNECTION_REASONS.ON_GAME_ALREADY_STARTED => Toast.AlreadyStartedText,
             _ => WrongCodeText,
         };
     public const string WrongModeText = "Wrong mode!\nPlease join the code from correct game.";

@@ -195,7 +195,7 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.True(table.WaitFor(() => ann.Screen == "started"), "the game starts");
 
         Join(table, bob, code);
-        Assert.True(table.WaitFor(() => bob.Text("wrong_code") == JoinGame.StartedText), $"Bob is told the game started (shows '{bob.Text("wrong_code")}')");
+        Assert.True(table.WaitFor(() => bob.Text("wrong_code") == Toast.AlreadyStartedText), $"Bob is told the game started (shows '{bob.Text("wrong_code")}')");
         Assert.Equal("join", bob.Screen);
     }
 

@@ -40,8 +40,8 @@ public class LobbyMessageTests
     [InlineData(0, null, JoinGame.WrongCodeText)]
     [InlineData(0, JoinGame.HeldBackMessage, JoinGame.HeldBackText)]
     [InlineData(0, JoinGame.FullMessage, JoinGame.FullMessage)]
-    [InlineData(503, "This game has already started.", JoinGame.StartedText)]
-    [InlineData(503, null, JoinGame.StartedText)]
+    [InlineData(503, "This game has already started.", Toast.AlreadyStartedText)]
+    [InlineData(503, null, Toast.AlreadyStartedText)]
     public void A_refused_join_says_why(int reason, string? message, string expected)
     {
         var m = new Payload().PutInt("reason", reason);
