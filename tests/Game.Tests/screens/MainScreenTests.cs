@@ -29,7 +29,7 @@ public class MainScreenTests
         // The onboarding and the editor lie over home: a tap beside their buttons lands on them,
         // never on the deck grid beneath (it made a game the player could not see).
         Assert.True(kit.WaitFor(() => parts.Home.DeckGrid.ChildCount > 1), "the decks arrive behind the first screens");
-        bool OnHome(Node? hit) { for (var n = hit; n != null; n = n.Parent) if (n == parts.Home.Panel) return true; return false; }
+        bool OnHome(Node? hit) => hit != null && parts.Home.Panel.IsAncestorOf(hit);
         var tile = parts.Home.DeckGrid.GetChild(0).WorldPosition;
         Assert.False(OnHome(kit.Host.Input.HitTest(tile)), "the onboarding takes a tap over a deck");
         parts.Onboarding.Find<Button>("next_btn")!.Click();

@@ -112,21 +112,15 @@ public sealed class ClientDriver : IDisposable
         Named(name, includeInactive: true).OfType<Button>().FirstOrDefault() is { } b && b.IsShown && b.IsEnabled;
 
     /// <summary>Taps the shown node with this name where the player would; false when none shows.</summary>
-    private static List<string> NodePath(Node n)
-    {
-        var names = new List<string>();
-        for (var x = n; x != null; x = x.Parent) names.Insert(0, x.Name);
-        return names;
-    }
-
     public bool Tap(string name)
     {
         var node = Named(name, includeInactive: false).FirstOrDefault(n => n.IsShown);
         if (node == null) return false;
-        // A tap lands where a player's would: say so when something lies over the node.
+        // A tap lands where a player's would: say so when something else lies over the node (the
+        // button around a label, or a part of the node, is the node's own).
         var hit = _host.Input.HitTest(node.WorldPosition);
-        if (hit != null && hit != node && !NodePath(hit).Contains(node.Name))
-            throw new InvalidOperationException($"a tap on {name} lands on {string.Join("/", NodePath(hit))}, which lies over it");
+        if (hit != null && hit != node && !node.IsAncestorOf(hit) && !hit.IsAncestorOf(node))
+            throw new InvalidOperationException($"a tap on {name} lands on {hit.Parent?.Name}/{hit.Name}, which lies over it");
         _host.Tap(node);
         _host.Step(0);
         return true;
@@ -196,7 +190,7 @@ public sealed class ClientDriver : IDisposable
         _parts.EditProfile.Find<Button>("save_btn")!.Click();
         _host.Step(0);
         // The editor slides away over home; until it is gone it takes the taps on home.
-        for (var t = 0f; t < UIHandler.SlideSeconds; t += 0.05f) _host.Step(0.05f);
+        for (var i = 0; i < 100 && _parts.EditProfile.ActiveSelf; i++) _host.Step(0.05f);
     }
 
     /// <summary>A game command about this client's game room, with one text key.</summary>
