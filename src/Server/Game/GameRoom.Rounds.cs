@@ -121,8 +121,8 @@ public sealed partial class GameRoom
 
     private bool IsTaken(string text)
     {
+        if (Deck.IsBluff && _question != null && _question.IsTruth(text)) return true;
         var norm = AnswerText.Normalize(text);
-        if (Deck.IsBluff && _question != null && AnswerText.Normalize(_question.Answer) == norm) return true;
         return _answers.Values.Any(a => AnswerText.Normalize(a.Text) == norm);
     }
 
