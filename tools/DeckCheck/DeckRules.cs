@@ -31,7 +31,7 @@ public static partial class DeckRules
     public const double MinCheekyShare = 0.15, MinAdultShare = 0.10, AdultDeckShare = 0.60, MaxOpeningShare = 0.10, MaxWorstShare = 0.10;
 
     /// <summary>Two items whose content words overlap this much (Jaccard) are about the same thing.</summary>
-    public const double NearDuplicateJaccard = 0.5;
+    public const double NearDuplicateJaccard = 0.6;
 
     /// <summary>... and share at least this many of them (one shared word in a five-word prompt is a theme, not a copy).</summary>
     public const int NearDuplicateMinShared = 2;

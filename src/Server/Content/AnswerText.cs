@@ -31,7 +31,40 @@ public static partial class AnswerText
     {
         "hundred", "thousand", "million", "billion", "dozen", "half", "third", "quarter", "fourth", "fifth",
         "sixth", "seventh", "eighth", "ninth", "tenth", "twelfth", "twentieth", "hundredth", "thousandth",
+        "second", "minute", "hour", "day", "week", "month", "year", "decade", "century", "metre", "meter", "mile",
+        "kilometre", "kilometer", "kilogram", "gram", "litre", "liter", "pound", "ounce", "foot", "inch", "yard",
     };
+
+    // Latin letters with marks and the letter they are written without. Spelled out, not decomposed at run
+    // time, because the server runs with invariant globalisation (no Unicode normalisation tables).
+    private static readonly Dictionary<char, char> Unmarked = BuildUnmarked(
+        ""
+        + "ÀÁÂÃÄÅÇÈÉÊËÌÍÎÏÑÒÓÔÕÖÙÚÛÜÝàáâãäåçèéêëìíîïñòóôõöùúûüýÿĀāĂăĄąĆ"
+        + "ćĈĉĊċČčĎďĒēĔĕĖėĘęĚěĜĝĞğĠġĢģĤĥĨĩĪīĬĭĮįİĴĵĶķĹĺĻļĽľŃńŅņŇňŌōŎŏŐő"
+        + "ŔŕŖŗŘřŚśŜŝŞşŠšŢţŤťŨũŪūŬŭŮůŰűŲųŴŵŶŷŸŹźŻżŽžƠơƯưǍǎǏǐǑǒǓǔǕǖǗǘǙǚǛ"
+        + "ǜǞǟǠǡǦǧǨǩǪǫǬǭǰǴǵǸǹǺǻȀȁȂȃȄȅȆȇȈȉȊȋȌȍȎȏȐȑȒȓȔȕȖȗȘșȚțȞȟȦȧȨȩȪȫȬȭȮȯ"
+        + "ȰȱȲȳḀḁḂḃḄḅḆḇḈḉḊḋḌḍḎḏḐḑḒḓḔḕḖḗḘḙḚḛḜḝḞḟḠḡḢḣḤḥḦḧḨḩḪḫḬḭḮḯḰḱḲḳḴḵḶḷ"
+        + "ḸḹḺḻḼḽḾḿṀṁṂṃṄṅṆṇṈṉṊṋṌṍṎṏṐṑṒṓṔṕṖṗṘṙṚṛṜṝṞṟṠṡṢṣṤṥṦṧṨṩṪṫṬṭṮṯṰṱṲṳ"
+        + "ṴṵṶṷṸṹṺṻṼṽṾṿẀẁẂẃẄẅẆẇẈẉẊẋẌẍẎẏẐẑẒẓẔẕẖẗẘẙẠạẢảẤấẦầẨẩẪẫẬậẮắẰằẲẳẴẵ"
+        + "ẶặẸẹẺẻẼẽẾếỀềỂểỄễỆệỈỉỊịỌọỎỏỐốỒồỔổỖỗỘộỚớỜờỞởỠỡỢợỤụỦủỨứỪừỬửỮữỰự"
+        + "ỲỳỴỵỶỷỸỹ",
+        ""
+        + "aaaaaaceeeeiiiinooooouuuuyaaaaaaceeeeiiiinooooouuuuyyaaaaaac"
+        + "cccccccddeeeeeeeeeegggggggghhiiiiiiiiijjkkllllllnnnnnnoooooo"
+        + "rrrrrrssssssssttttuuuuuuuuuuuuwwyyyzzzzzzoouuaaiioouuuuuuuuu"
+        + "uaaaaggkkoooojggnnaaaaaaeeeeiiiioooorrrruuuusstthhaaeeoooooo"
+        + "ooyyaabbbbbbccddddddddddeeeeeeeeeeffgghhhhhhhhhhiiiikkkkkkll"
+        + "llllllmmmmmmnnnnnnnnoooooooopppprrrrrrrrssssssssssttttttttuu"
+        + "uuuuuuuuvvvvwwwwwwwwwwxxxxyyzzzzzzhtwyaaaaaaaaaaaaaaaaaaaaaa"
+        + "aaeeeeeeeeeeeeeeeeiiiioooooooooooooooooooooooouuuuuuuuuuuuuu"
+        + "yyyyyyyy");
+
+    private static Dictionary<char, char> BuildUnmarked(string marked, string plain)
+    {
+        var map = new Dictionary<char, char>(marked.Length);
+        for (var i = 0; i < marked.Length; i++) map[marked[i]] = plain[i];
+        return map;
+    }
 
     private static readonly HashSet<string> Articles = new(StringComparer.Ordinal) { "a", "an", "the" };
 
@@ -53,11 +86,11 @@ public static partial class AnswerText
     {
         text = ThousandsSeparator().Replace(text, "");
         var sb = new StringBuilder(text.Length);
-        foreach (var ch in text.Normalize(NormalizationForm.FormKD))
+        foreach (var ch in text)
         {
             var cat = CharUnicodeInfo.GetUnicodeCategory(ch);
             if (cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark or UnicodeCategory.Format) continue;
-            var c = char.ToLowerInvariant(ch);
+            var c = Unmarked.TryGetValue(ch, out var unmarked) ? unmarked : char.ToLowerInvariant(ch);
             sb.Append(c switch
             {
                 'ß' => "ss",
