@@ -30,6 +30,9 @@ public sealed partial class GameRoom
     // does not wait the whole answer time for them.
     private readonly HashSet<string> _speechless = new();
     private readonly HashSet<int> _usedQuestions = new();
+
+    // What the people at the table had been asked of this deck when the game began (null until it is read).
+    private IReadOnlyDictionary<int, Server.Core.SeenItem>? _seen;
     private readonly List<Highlight> _highlights = new();
     private Question? _question;
     private DateTimeOffset _phaseEnds;
@@ -53,6 +56,7 @@ public sealed partial class GameRoom
         _highlights.Clear();
         _ready.Clear();
         foreach (var s in _seats) s.ResetGameStats();
+        _seen = _host.SeenBy(PeopleIds(), Deck.Id);
         Phase = GamePhase.Countdown;
         Broadcast(RunningGameKeys(Act.GameStarting, false)
             .PutInt("timeout", (int)Options.StartCountdown.TotalMilliseconds)
@@ -71,14 +75,31 @@ public sealed partial class GameRoom
         });
     }
 
+    private List<int> PeopleIds() =>
+        _seats.Where(s => !s.IsBot && int.TryParse(s.Id, System.Globalization.CultureInfo.InvariantCulture, out _))
+            .Select(s => int.Parse(s.Id, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+    /// <summary>
+    /// The next question: never one this game asked, and of those, one the fewest people at the table have
+    /// been asked before; among those seen by as many, one from the half seen longest ago. So a group meets
+    /// every question of a deck before any comes back.
+    /// </summary>
     private Question DrawQuestion()
     {
         var pool = Deck.Questions.Where(q => q.Adult <= AdultLevel).ToList();
         if (pool.Count == 0) pool = Deck.Questions.ToList();
         var fresh = pool.Where(q => !_usedQuestions.Contains(q.Id)).ToList();
         var from = fresh.Count > 0 ? fresh : pool;
-        var q = from[_host.Random.Next(from.Count)];
+        // A game brought back from its saved state reads the table's history again.
+        _seen ??= _host.SeenBy(PeopleIds(), Deck.Id);
+        var seen = _seen;
+        var least = from.Min(q => seen.GetValueOrDefault(q.Id).Players);
+        var group = from.Where(q => seen.GetValueOrDefault(q.Id).Players == least)
+            .OrderBy(q => seen.GetValueOrDefault(q.Id).LastSeen).ThenBy(q => q.Id).ToList();
+        var choices = least == 0 ? group.Count : (group.Count + 1) / 2;
+        var q = group[_host.Random.Next(choices)];
         _usedQuestions.Add(q.Id);
+        _host.MarkSeen(PeopleIds(), q.Id);
         return q;
     }
 
