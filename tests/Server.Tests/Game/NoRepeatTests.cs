@@ -77,6 +77,35 @@ public sealed class NoRepeatTests
     }
 
     [Fact]
+    public async Task The_truth_in_another_form_is_refused_like_the_truth()
+    {
+        await using var kit = await GameKit.StartAsync();
+        using var hana = await kit.Player("Hana");
+        using var ben = await kit.Player("Ben");
+        var game = await hana.Create(TwelveDeck);
+        var room = game.GetString("roomName")!;
+        await hana.Ready(room);
+        await ben.Join(game.GetString("secret")!);
+        await ben.Ready(room);
+        hana.Room = ben.Room = room;
+        hana.Start(adult: 0, length: 1);
+        await ben.Next(Act.GameStarting);
+        await kit.Advance(3);
+        await hana.Next(Act.Question);
+        var q = await kit.OnLogic(g => g.FindGame(room)!.CurrentQuestion!);
+        // An accepted form, and the answer with an article and punctuation: both are the truth.
+        hana.Answer(q.Accept[0].ToUpperInvariant());
+        await hana.Next(Act.AnswerAlreadyTaken);
+        hana.Answer("The " + q.Answer + "!");
+        await hana.Next(Act.AnswerAlreadyTaken);
+        hana.Answer("a made-up one");
+        await hana.Next(Act.QuestionAnswered);
+        // Another player's answer in another form is taken too.
+        ben.Answer("A Made Up One.");
+        await ben.Next(Act.AnswerAlreadyTaken);
+    }
+
+    [Fact]
     public void The_player_store_keeps_a_bounded_history_per_player_and_counts_the_table()
     {
         var dir = Path.Combine(Path.GetTempPath(), "fablorix-seen-" + Guid.NewGuid().ToString("N"));
