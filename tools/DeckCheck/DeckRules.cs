@@ -293,6 +293,22 @@ public static partial class DeckRules
         return w == width && h == height ? null : $"{path} is {w} x {h}, not {width} x {height}";
     }
 
+    /// <summary>The deck table of docs/content.md for the deck files of a folder, in product and id order.</summary>
+    public static string Table(string deckFolder)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.AppendLine("| Id | File | Product | Title | Items (family / cheeky / adults) | Picture questions |");
+        sb.AppendLine("|---|---|---|---|---|---|");
+        var decks = Directory.GetFiles(deckFolder, "*.json").Select(f => DeckCatalog.ParseDeck(File.ReadAllText(f), Path.GetFileName(f)) is var d ? (File: Path.GetFileName(f), Deck: d) : default)
+            .OrderBy(x => x.Deck.Type, StringComparer.Ordinal).ThenBy(x => x.Deck.Id);
+        foreach (var (file, d) in decks)
+        {
+            var q = d.Questions;
+            sb.AppendLine(CultureInfo.InvariantCulture, $"| {d.Id} | {file} | {(d.IsBluff ? "FabloRix" : "VerroSnagu")} | {TitleMarkup.Strip(d.Title.Split(';')[0]).Trim()} | {q.Count} ({q.Count(x => x.Adult == 0)} / {q.Count(x => x.Adult == 1)} / {q.Count(x => x.Adult == 2)}) | {q.Count(x => x.Image != null)} |");
+        }
+        return sb.ToString();
+    }
+
     [GeneratedRegex("^#[0-9A-Fa-f]{6}$")]
     private static partial Regex HexColour();
 
