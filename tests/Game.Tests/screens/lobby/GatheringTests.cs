@@ -132,6 +132,14 @@ public sealed class GatheringTests : IAsyncLifetime
         var cat = new Player("Cat", _server.Port, funniest, launchLink: link);
         table.Players.Add(cat);
         Assert.True(table.WaitFor(() => cat.Arrived), "the app reaches its first screen");
+        // Under the onboarding the link waits on the join screen: no seat for a player without a name.
+        Assert.True(table.WaitFor(() => cat.Screen == "join" && cat.CodeBoxes == string.Join("|", code.ToCharArray())), "the link's code waits on the join screen");
+        table.RunFor(2);
+        Assert.True(table.WaitFor(() => TableWait.IsQuiet(table.Players, _server.Core!)), "everything sent has arrived");
+        Assert.Equal(0, Sent(cat, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
+        Assert.Equal(new[] { "Hosta" }, host.PlayerNames);
+        Assert.Equal(JoinGame.NameFirstText, cat.Text("join_label"));
+        Assert.False(host.Shown("Create_Game_panel/start_game_btn"), "the host has no one to start with");
         cat.Onboard("Cat");
         Assert.True(table.WaitFor(() => host.PlayerNames.Contains("Cat")), "the host sees Cat arrive under her name");
         Assert.True(table.WaitFor(() => cat.Screen == "join" && cat.Text("join_label") == JoinGame.WaitingText),
