@@ -335,7 +335,27 @@ public sealed partial class GameRoom
             best.Pickers.Select(p => p.Id).ToList(), Deck.IsBluff ? _question.Answer : null));
     }
 
-    private sealed record SharedResults(string Scores, string Answers, string Stats, string Highlights);
+    private sealed record SharedResults(string Scores, string Answers, string Stats, string Highlights, string Gains);
+
+    /// <summary>
+    /// The points each seat won in this round, from the round's own picks: a client that came back
+    /// (or was started again) since the last round cannot tell them from the running totals.
+    /// </summary>
+    private JsonObject RoundGains()
+    {
+        var gains = new JsonObject();
+        foreach (var s in _seats) gains[s.Id] = 0;
+        void Add(GamePlayer? p, int points)
+        {
+            if (p != null && gains[p.Id] is JsonValue v) gains[p.Id] = v.GetValue<int>() + points;
+        }
+        foreach (var (pickerId, option) in _picks)
+        {
+            if (option.IsReal) Add(Seat(pickerId), Options.CorrectPoints);
+            else if (!option.IsHouse && Seat(pickerId) != null) Add(option.Author, Options.FoolPoints);
+        }
+        return gains;
+    }
 
     private SharedResults ResultTexts()
     {
@@ -379,7 +399,7 @@ public sealed partial class GameRoom
             if (h.RealAnswer != null) rec["realAnswer"] = new JsonObject { ["answer"] = h.RealAnswer };
             highlights.Add(rec);
         }
-        return new SharedResults(scores.ToJsonString(), answers.ToJsonString(), stats.ToJsonString(), highlights.ToJsonString());
+        return new SharedResults(scores.ToJsonString(), answers.ToJsonString(), stats.ToJsonString(), highlights.ToJsonString(), RoundGains().ToJsonString());
     }
 
     private Payload ResultsMessage(GamePlayer p, SharedResults shared)
@@ -397,7 +417,8 @@ public sealed partial class GameRoom
             .PutString("scores", shared.Scores)
             .PutString("answers", shared.Answers)
             .PutString("stats", shared.Stats)
-            .PutString("highlights", shared.Highlights);
+            .PutString("highlights", shared.Highlights)
+            .PutString("gains", shared.Gains);
         // Only a BLUFF pick of another player's own false answer means that player fooled this one.
         if (Deck.IsBluff && pick is { IsReal: false, IsHouse: false, Author: { } author }) m.PutObject("psyched", author.Profile(author == Host));
         return m;

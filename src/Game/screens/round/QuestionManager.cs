@@ -169,6 +169,7 @@ public partial class QuestionManager : Component
             case Constant.GameCommands.HANDLE.ON_PLAYER_JOINED:
             case Constant.GameCommands.HANDLE.ON_PLAYER_DROPPED:
             case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
+                gm.ApplySeatChange(action, payload);
                 UpdatePlayers();
                 player_left_or_came = true;
                 CloseEmojis();
