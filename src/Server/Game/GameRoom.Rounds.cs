@@ -119,12 +119,12 @@ public sealed partial class GameRoom
     /// <summary>Cleaned like a name (invisible characters dropped, blanks folded), so two answers compare as players read them.</summary>
     internal static string CleanText(string text) => PlayerNames.Clean(text);
 
-    private bool IsTaken(string text)
-    {
-        var norm = AnswerText.Normalize(text);
-        if (Deck.IsBluff && _question != null && AnswerText.Normalize(_question.Answer) == norm) return true;
-        return _answers.Values.Any(a => AnswerText.Normalize(a.Text) == norm);
-    }
+    private bool IsTaken(string text) =>
+        IsRealAnswer(text) || _answers.Values.Any(a => AnswerText.Normalize(a.Text) == AnswerText.Normalize(text));
+
+    /// <summary>In BLUFF, the text is the question's real answer (compared as answers are).</summary>
+    private bool IsRealAnswer(string text) =>
+        Deck.IsBluff && _question != null && AnswerText.Normalize(_question.Answer) == AnswerText.Normalize(text);
 
     private void SubmitAnswer(GamePlayer p, Payload data)
     {
@@ -160,7 +160,10 @@ public sealed partial class GameRoom
         }
         if (IsTaken(text))
         {
-            Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
+            // The real answer typed as a bluff: the client says so, not that someone wrote it.
+            var taken = GameExtension.Msg(Act.AnswerAlreadyTaken);
+            if (IsRealAnswer(text)) taken.PutBool("real", true);
+            Send(p, taken);
             return;
         }
         RecordAnswer(p, text);

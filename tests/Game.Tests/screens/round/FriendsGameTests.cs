@@ -50,11 +50,16 @@ public class FriendsGameTests
         table.Until(() => players.All(p => p.A(nameof(RoundClient.TickedTiles)).Contains(bob.Id)), "Bob's tick everywhere");
         Answer(cid, "Purple Penguins ");
         table.Until(() => cid.B(nameof(RoundClient.TakenShown)), "the already-taken notice");
+        Assert.Equal(QuestionManager.TakenText, cid.S(nameof(RoundClient.TakenNotice)));
         Assert.True(cid.B(nameof(RoundClient.InputOpen)));
         Assert.Equal("Purple Penguins ", cid.S(nameof(RoundClient.InputText)));
         Assert.True(cid.B(nameof(RoundClient.SubmitEnabled)));
         Assert.DoesNotContain(cid.Id, ann.A(nameof(RoundClient.TickedTiles)));
         Answer(cid, "green giraffes");
+        // The real answer typed as a bluff is named as such, and the input comes back for a false one.
+        Answer(ann, " " + table.Server.Game.Games.Single().CurrentQuestion!.Answer.ToUpperInvariant());
+        table.Until(() => ann.S(nameof(RoundClient.TakenNotice)) == QuestionManager.RealAnswerText, "the real-answer notice");
+        Assert.True(ann.B(nameof(RoundClient.InputOpen)));
         Answer(ann, "orange owls");
         table.Until(() => players.All(p => p.A(nameof(RoundClient.Options)).Length == 4), "the answer list everywhere");
         Assert.Equal("purple penguins", bob.A(nameof(RoundClient.Options))[0]);

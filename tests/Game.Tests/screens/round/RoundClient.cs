@@ -163,6 +163,7 @@ public sealed class RoundClient : IDisposable
     public string ModeText => R.Question.game_mode_lbl is { IsShown: true } l ? l.Text : "";
     public string Hint => R.Question.answer_input?.DefaultText ?? "";
     public bool TakenShown => R.Question.taken_notice?.IsShown ?? false;
+    public string TakenNotice => R.Question.taken_notice is { IsShown: true } n ? n.Find<Label>("label")?.Text ?? "" : "";
     public string ClockText => R.Question.phase_clock is { Node.IsShown: true } c ? c.time_lbl?.Text ?? "" : "";
     public bool AnswerSubmitted => R.Question.answer_submitted;
 
