@@ -55,7 +55,7 @@ public class FriendsGameTests
         Assert.Equal("Purple Penguins ", cid.S(nameof(RoundClient.InputText)));
         Assert.True(cid.B(nameof(RoundClient.SubmitEnabled)));
         Assert.DoesNotContain(cid.Id, ann.A(nameof(RoundClient.TickedTiles)));
-        Answer(cid, "green giraffes");
+        Answer(cid, "green giraffes 🦒👨‍👩‍👧");
         // The real answer typed as a bluff is named as such, and the input comes back for a false one.
         Answer(ann, " " + table.Server.Game.Games.Single().CurrentQuestion!.Answer.ToUpperInvariant());
         table.Until(() => ann.S(nameof(RoundClient.TakenNotice)) == QuestionManager.RealAnswerText, "the real-answer notice");
@@ -63,7 +63,7 @@ public class FriendsGameTests
         Answer(ann, "orange owls");
         table.Until(() => players.All(p => p.A(nameof(RoundClient.Options)).Length == 4), "the answer list everywhere");
         Assert.Equal("purple penguins", bob.A(nameof(RoundClient.Options))[0]);
-        Assert.Equal("green giraffes", cid.A(nameof(RoundClient.Options))[0]);
+        Assert.Equal("green giraffes 🦒👨‍👩‍👧", cid.A(nameof(RoundClient.Options))[0]);
         Assert.Equal(ann.A(nameof(RoundClient.Options)).OrderBy(o => o), bob.A(nameof(RoundClient.Options)).OrderBy(o => o));
         table.RunFor(0.5);
 
@@ -74,7 +74,7 @@ public class FriendsGameTests
             p.Call(nameof(RoundClient.TapOption), i);
             p.Call(nameof(RoundClient.TapSubmit));
         }
-        bob.Call(nameof(RoundClient.TapOption), Array.IndexOf(bob.A(nameof(RoundClient.Options)), "green giraffes"));
+        bob.Call(nameof(RoundClient.TapOption), Array.IndexOf(bob.A(nameof(RoundClient.Options)), "green giraffes 🦒👨‍👩‍👧"));
         bob.Call(nameof(RoundClient.TapSubmit));
         table.Until(() => players.All(p => p.Screen == "filler" && p.S(nameof(RoundClient.ResultText)) != ""), "the verdicts");
         Assert.Equal(GameFiller.FooledPrefix + "Bob" + GameFiller.FooledSuffix, ann.S(nameof(RoundClient.ResultText)));
@@ -99,7 +99,7 @@ public class FriendsGameTests
         table.Until(() => ann.Screen == "review", "Ann's review");
         Assert.Equal(new[] { bob.Id, cid.Id }.OrderBy(x => x), ann.A(nameof(RoundClient.ReadyTicks)).OrderBy(x => x));
         Assert.Equal("You Rudov'd\nNO ONE!", ann.S(nameof(RoundClient.FooledText)));
-        Assert.Equal(new[] { "purple penguins:2", "green giraffes:1", "orange owls:0" }, ann.A(nameof(RoundClient.ReviewRows)));
+        Assert.Equal(new[] { "purple penguins:2", "green giraffes 🦒👨‍👩‍👧:1", "orange owls:0" }, ann.A(nameof(RoundClient.ReviewRows)));
         ann.Call(nameof(RoundClient.TapNext));
 
         // Round two runs out of time: house answers stand in, the vote times out, the game ends.
