@@ -15,6 +15,10 @@ public class Toast : Component
     public const int ON_GAME_ENDED = 501;
     public const int ON_GAME_NOTIFICATION = 714;
     public const int ON_PLAYER_DROPPED = 715;
+    public const int ON_PLAYER_LEFT = 798;
+
+    public const string LeftSuffix = " has left the game";
+    public const string RemovedSuffix = " was removed by the host";
 
     public static Toast? Instance { get; private set; }
 
@@ -88,6 +92,13 @@ public class Toast : Component
                 var profile = message.GetObject("profile");
                 // A record without a name ends the handling: nobody to name.
                 return profile?.GetString("username") is { } name ? name + " has dropped off" : null;
+            case ON_PLAYER_LEFT:
+                // Who left the game, or was removed; a bot making way for a person is no news.
+                var gone = message.GetObject("profile");
+                var removed = message.GetBool("removed");
+                if (gone?.GetString("username") is not { Length: > 0 } who || (gone.GetBool("isBot") && !removed)) return null;
+                if (gone.GetString("id") is { } id && id == ProfileManager.Instance?.Id) return null;
+                return who + (removed ? RemovedSuffix : LeftSuffix);
             default:
                 return null;
         }

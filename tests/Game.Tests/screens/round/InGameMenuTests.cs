@@ -65,8 +65,11 @@ public class InGameMenuTests
         ann.Call(nameof(RoundClient.MarkForRemoval), Array.IndexOf(listed, "Cid"));
         Assert.True(ann.B(nameof(RoundClient.RemoveEnabled)));
         Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "remove_player_btn")!);
+        // Cid reads that the host removed him; the others are told, and his tile goes at once.
+        table.Until(() => new[] { ann, bob }.All(p => p.S(nameof(RoundClient.ToastText)) == "Cid" + Toast.RemovedSuffix), "Ann and Bob told of Cid's removal");
+        Assert.All(new[] { ann, bob }, p => Assert.Equal(new[] { ann.Id, bob.Id }.Order(), p.A(nameof(RoundClient.TileIds)).Order()));
         table.Until(() => cid.Screen == "home" && ann.Get<int>(nameof(RoundClient.PlayerCount)) == 2, "Cid sent home");
-        Assert.Equal("Game has ended\n No more players in the game", cid.S(nameof(RoundClient.EndedMessage)));
+        Assert.Equal(Server.Game.GameRoom.RemovedMessage, cid.S(nameof(RoundClient.EndedMessage)));
 
         // The host leaves mid-round: Bob becomes the host and his menu is the host's.
         ann.Call(nameof(RoundClient.OpenMenu));
