@@ -34,6 +34,7 @@ public class InGameMenuTests
         var before = bob.S(nameof(RoundClient.DeckTitle));
         Assert.True((bool)ann.Call(nameof(RoundClient.PickDeck), 1)!);
         table.Until(() => bob.S(nameof(RoundClient.DeckTitle)) != before, "the deck change at Bob's");
+        table.Until(() => new[] { bob, cid }.All(p => p.S(nameof(RoundClient.ToastText)).StartsWith(Toast.DeckChangedPrefix, StringComparison.Ordinal)), "the others told of the new deck");
         Assert.Equal("", ann.S(nameof(RoundClient.MenuShown)));
 
         // The switches keep what the player chose.
@@ -78,6 +79,7 @@ public class InGameMenuTests
         Assert.Equal(SettingsLayout.LeaveGame.action_name, ann.S(nameof(RoundClient.ActionText)));
         Assert.True((bool)ann.Call(nameof(RoundClient.ConfirmAction))!);
         table.Until(() => ann.Screen == "home" && bob.B(nameof(RoundClient.IsHost)), "Ann home and Bob the host");
+        table.Until(() => bob.S(nameof(RoundClient.ToastText)) == Toast.NowHostText, "Bob told he is the host");
         Assert.Equal("question", bob.Screen);
         bob.Call(nameof(RoundClient.OpenMenu));
         table.RunFor(0.5);
