@@ -269,8 +269,19 @@ public sealed class GatheringTests : IAsyncLifetime
         bob.SaveName("Bobby");
         Assert.True(table.WaitFor(() => host.PlayerNames.Contains("Bobby") && ann.PlayerNames.Contains("Bobby")), "the new name shows everywhere");
 
+        // Leaving friends in the room asks first: Escape (the back key) asks, Escape again stays.
+        host.Press("Escape");
+        Assert.True(host.Shown("leave_dialog"), "the host is asked before leaving friends waiting");
+        Assert.Equal(Create_game.LeaveQuestion, host.Text("leave_dialog/question"));
+        host.Press("Escape");
+        Assert.False(host.Shown("leave_dialog"));
+        table.RunFor(0.5);
+        Assert.Equal("create", host.Screen);
+        Assert.Equal(3, ann.PlayerNames.Length);
+
         // The host leaves: Ann becomes the host, is told so, and her waiting room shows the deck in play.
         Assert.True(host.Tap("back_arrow"));
+        Assert.True(host.Tap("leave_dialog/confirm_btn"));
         Assert.True(table.WaitFor(() => ann.IsHost && ann.PlayerNames.OrderBy(n => n).SequenceEqual(new[] { "Ann", "Bobby" })), "the host role moves to Ann");
         Assert.True(table.WaitFor(() => host.Screen == "home"));
         Assert.True(table.WaitFor(() => ann.Screen == "create" && ann.ToastText == Toast.NowHostText), $"Ann takes the waiting room, told (toast '{ann.ToastText}')");

@@ -15,6 +15,15 @@ public class InGameMenuTests
         var (ann, bob, cid) = (players[0], players[1], players[2]);
         await FriendsGameTests.StartAndReachQuestion(table, players, 3);
 
+        // The back key opens the menu in a round, and closes it again.
+        bob.Call(nameof(RoundClient.PressKey), "Escape");
+        table.RunFor(0.5);
+        Assert.Equal("player", bob.S(nameof(RoundClient.MenuShown)));
+        bob.Call(nameof(RoundClient.PressKey), "Escape");
+        table.RunFor(0.5);
+        Assert.Equal("", bob.S(nameof(RoundClient.MenuShown)));
+        Assert.Equal("question", bob.Screen);
+
         ann.Call(nameof(RoundClient.OpenMenu));
         bob.Call(nameof(RoundClient.OpenMenu));
         table.RunFor(0.5);

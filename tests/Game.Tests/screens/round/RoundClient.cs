@@ -196,6 +196,13 @@ public sealed class RoundClient : IDisposable
     /// <summary>Sets the field's text as a paste past every limit would (the field's own limit still applies).</summary>
     public void SetAnswerText(string text) => R.Question.answer_input!.Text = text;
 
+    /// <summary>Presses and releases one key, named as in <see cref="Key"/>.</summary>
+    public void PressKey(string key)
+    {
+        _host.PressKey(Enum.Parse<Key>(key));
+        _host.Step(0);
+    }
+
     public void PressEnter()
     {
         _host.PressKey(Key.Enter);
