@@ -386,7 +386,13 @@ public sealed partial class GameRoom
                 ["correct"] = o.IsReal,
                 ["playerId"] = o.IsHouse ? "" : o.Author?.Id ?? "",
             };
-            if (o.IsHouse) answers[o.OptionId]!["house"] = true;
+            if (o.IsHouse)
+            {
+                // Whose seat it stands in for, by name: the seat's player may have dropped out of
+                // the others' player lists.
+                answers[o.OptionId]!["house"] = true;
+                answers[o.OptionId]!["houseFor"] = o.Author?.Name ?? "";
+            }
         }
         var highlights = new JsonArray();
         foreach (var h in _highlights)

@@ -108,6 +108,9 @@ public class FriendsGameTests
         table.Until(() => players.All(p => p.A(nameof(RoundClient.Options)).Length == 4), "the list after the answer time");
         await table.Advance(41);
         table.Until(() => players.All(p => p.Screen == "review"), "the last review", 30);
+        // Each house answer says whose seat it stood in for.
+        Assert.All(players, p => Assert.Equal(new[] { "Ann", "Bob", "Cid" }.Select(n => QuestionReview.HouseAnswerPrefix + n),
+            p.A(nameof(RoundClient.ReviewAuthors)).Order()));
         Assert.All(players, p => Assert.Equal("Continue", p.S(nameof(RoundClient.ReviewButton))));
         foreach (var p in players) p.Call(nameof(RoundClient.TapNext));
         table.Until(() => players.All(p => p.Screen == "gameover"), "the end on every screen");

@@ -260,6 +260,10 @@ public sealed class RoundClient : IDisposable
     public string[] ReviewRows => R.Review.stat_container?.Children
         .Select(r => r.Find<Label>("question_lbl")!.Text + ":" + r.Find("profile_grid")!.ChildCount).ToArray() ?? Array.Empty<string>();
 
+    /// <summary>The answer rows' author lines, in display order.</summary>
+    public string[] ReviewAuthors => R.Review.stat_container?.Children
+        .Select(r => r.Find<Label>("author_lbl")?.Text ?? "").ToArray() ?? Array.Empty<string>();
+
     /// <summary>The score tiles as "id:score:points" in display order.</summary>
     public string[] ScoreTiles => R.Review.profile_objects.Select(t =>
         t.pProfileInfo.pId + ":" + t.score + ":" + (t.Node.Find<Label>("round_points/round_points_lbl") is { Parent.ActiveSelf: true } l ? l.Text : "")).ToArray();
