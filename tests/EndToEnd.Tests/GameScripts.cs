@@ -118,10 +118,8 @@ public sealed class GameScripts
         if (returning != null)
         {
             Line($"wait-text \"{returning} has dropped off\" {Patience}");
-            // Past the toast, the only label with the name is the player's tile on the row.
-            Line("pause 4");
-            // (No shot: the row looks as it did before the drop.)
-            Line($"wait-text \"{returning}\" {Patience}");
+            // Back on this screen's row of tiles (no shot: the row looks as it did before the drop).
+            Line($"wait-at **/question_panel/**/name_lbl \"{returning}\" {Patience}");
         }
         if (holdSeconds > 0) Line($"pause {Seconds(holdSeconds)}");
         Line("tap **/question_panel/**/answer_input");

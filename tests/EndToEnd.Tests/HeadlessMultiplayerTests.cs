@@ -91,7 +91,7 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
             .Rounds(1, 1).Answer(2, holdSeconds: 1, returning: "Ari").VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
         var bea = t.Start("bea", beaScript, "--invite", $"https://play.fablorix.example/fablo?pin={code}");
         await Until(t, () => bea.CountLines(MultiplayerTests.HeldOnOnboarding) > 0, "Bea's App holds on the onboarding");
-        Assert.DoesNotContain(MultiplayerTests.ThreeInTheRoom, host.Output);
+        Assert.True(host.Shows("2 Players") && !host.Shows("3 Players"), "the host's waiting room holds Hana and Ari only\n" + t.Reports);
         await EveryoneNamedInRoundOne(t, [host, ari, bea], ["Hana", "Ari", "Bea"]);
 
         // Ari is in round 2 with an answer sent (the third submit: answer and vote of round 1, then this)
@@ -109,6 +109,10 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
         await Until(t, () => again.Printed(QuestionPath) != null, "Ari's App started again lands in a round");
         // The same question, so the same round.
         Assert.Equal(roundBefore, again.Printed(QuestionPath));
+        // The others, still answering round 2, have Ari back on their rows (their scripts wait for it too).
+        static bool SawReturn(string l) => l.Contains("ok (line", StringComparison.Ordinal) && l.Contains("name_lbl Ari)", StringComparison.Ordinal);
+        await Until(t, () => host.CountLines(SawReturn) > 0 && bea.CountLines(SawReturn) > 0, "the host and Bea see Ari back");
+        Assert.All(new[] { host, bea }, a => Assert.Contains("Ari", a.TextsAt(TileNamePath)));
 
         await Until(t, () => host.Finished && bea.Finished && again.Finished, "every script ends");
         Finished(t, host);

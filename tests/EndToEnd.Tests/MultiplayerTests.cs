@@ -61,7 +61,7 @@ public class MultiplayerTests
         line.Contains("ok (line", StringComparison.Ordinal) && line.Contains($"pause {BeaHolds})", StringComparison.Ordinal);
 
     /// <summary>What the host's log says once a third player is seated.</summary>
-    internal const string ThreeInTheRoom = "Waiting room: 3 players.";
+    internal const string ThreeInTheRoom = "Waiting room: 3 players.", TwoInTheRoom = "Waiting room: 2 players.";
 
     [SkippableFact]
     public void Three_players_play_a_bluff_game_and_a_dropped_player_comes_back_to_the_same_round()
@@ -90,6 +90,7 @@ public class MultiplayerTests
             .Rounds(1, 1).Answer(2, holdSeconds: 1, returning: "Ari").VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
         var bea = t.Start("bea", beaScript, "--server", server, "--invite", link(code));
         Assert.True(bea.WaitForLine(HeldOnOnboarding, TimeSpan.FromSeconds(120)) != null, "Bea's App never held on the onboarding\n" + t.Tails);
+        Assert.Contains(TwoInTheRoom, host.Output);
         Assert.DoesNotContain(ThreeInTheRoom, host.Output);
 
         // Ari is in round 2 with an answer typed and sent (the third submit: answer and vote of round 1, then this): the App dies there.
