@@ -153,6 +153,7 @@ public partial class GameManager : Component
         {
             pId = id,
             pIsMe = id == ProfileManager.Instance?.Id,
+            pIsBot = profile.GetBool("isBot"),
             pUsername = profile.GetString("username") ?? "",
             pAvatarLoc = ParseInt(profile["avatar"], -1),
             pPicUrl = profile.GetString("photo") ?? "",

@@ -86,7 +86,8 @@ public class Create_game : Component
         // room nobody starts. With friends in the room it asks first (Escape presses this too).
         back_arrow?.OnClick.Add(() =>
         {
-            var others = (GameManager.Instance?.running_game.pPlayersInfo.Values.Count(p => !p.pIsMe) ?? 0) > 0;
+            // Bots lose nothing when the room goes; friends do.
+            var others = (GameManager.Instance?.running_game.pPlayersInfo.Values.Count(p => !p.pIsMe && !p.pIsBot) ?? 0) > 0;
             if (others && leave_dialog != null) ConfirmDialog.Open(leave_dialog);
             else LeaveToHome();
         });

@@ -101,4 +101,19 @@ public class InGameMenuTests
         Assert.False(bob.B(nameof(RoundClient.SoundOn)), "the sound switch stayed off");
         Assert.False(bob.B(nameof(RoundClient.VibrationOn)), "and so did vibration");
     }
+
+    [Fact]
+    public async Task A_host_with_only_bots_in_the_waiting_room_leaves_without_being_asked()
+    {
+        await using var table = await RoundTable.StartAsync(o => o.BotFillDelay = TimeSpan.FromSeconds(1));
+        var ann = table.Join("Ann", false);
+        ann.Call(nameof(RoundClient.CreateGame), WholeGameTests.BluffDeck);
+        table.Until(() => ann.Screen == "create" && ann.Get<int>(nameof(RoundClient.PlayerCount)) == 1, "the waiting room");
+        table.RunFor(0.5);
+        await table.Advance(2);
+        table.Until(() => ann.Get<int>(nameof(RoundClient.PlayerCount)) == 2, "a bot in the room");
+        Assert.True((bool)ann.Call(nameof(RoundClient.Tap), "back_arrow")!);
+        Assert.False(ann.B(nameof(RoundClient.LeaveAsked)), "nobody but a bot is left waiting");
+        table.Until(() => ann.Screen == "home", "Ann home");
+    }
 }

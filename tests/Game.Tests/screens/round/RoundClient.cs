@@ -110,6 +110,9 @@ public sealed class RoundClient : IDisposable
 
     public bool Shown(string name) => Named(name, shownOnly: true) != null;
 
+    /// <summary>The waiting room asks before leaving.</summary>
+    public bool LeaveAsked => Create_game.Instance?.leave_dialog?.IsShown ?? false;
+
     public bool Enabled(string name) => Named(name, shownOnly: true) is Button b && b.IsEnabled;
 
     /// <summary>Taps the shown node with this name where the player would; false when none shows.</summary>
