@@ -24,8 +24,8 @@ public class Toast : Component
     public const string IsHostSuffix = " is now the host";
     public const string DeckChangedPrefix = "Deck changed: the next question comes from ";
 
-    /// <summary>What every player but the host (who chose it) is told of a new deck.</summary>
-    public static string DeckChangedText(string? title) => DeckChangedPrefix + GameManager.RemoveTitleMarkup(title ?? "").Trim();
+    /// <summary>What every player but the host (who chose it) is told of a new deck: its title's main line.</summary>
+    public static string DeckChangedText(string? title) => DeckChangedPrefix + TitleMarkup.Lines(title).Main;
 
     public const string LeftSuffix = " has left the game";
     public const string RemovedSuffix = " was removed by the host";
