@@ -142,10 +142,13 @@ public sealed partial class GameRoom
 
     private bool IsTaken(string text)
     {
-        if (Deck.IsBluff && _question != null && _question.IsTruth(text)) return true;
+        if (IsRealAnswer(text)) return true;
         var norm = AnswerText.Normalize(text);
         return _answers.Values.Any(a => AnswerText.Normalize(a.Text) == norm);
     }
+
+    /// <summary>In BLUFF, the text is the question's real answer or one of its accepted forms (compared as answers are).</summary>
+    private bool IsRealAnswer(string text) => Deck.IsBluff && _question != null && _question.IsTruth(text);
 
     private void SubmitAnswer(GamePlayer p, Payload data)
     {
@@ -181,7 +184,10 @@ public sealed partial class GameRoom
         }
         if (IsTaken(text))
         {
-            Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
+            // The real answer typed as a bluff: the client says so, not that someone wrote it.
+            var taken = GameExtension.Msg(Act.AnswerAlreadyTaken);
+            if (IsRealAnswer(text)) taken.PutBool("real", true);
+            Send(p, taken);
             return;
         }
         RecordAnswer(p, text);
@@ -356,7 +362,27 @@ public sealed partial class GameRoom
             best.Pickers.Select(p => p.Id).ToList(), Deck.IsBluff ? _question.Answer : null));
     }
 
-    private sealed record SharedResults(string Scores, string Answers, string Stats, string Highlights);
+    private sealed record SharedResults(string Scores, string Answers, string Stats, string Highlights, string Gains);
+
+    /// <summary>
+    /// The points each seat won in this round, from the round's own picks: a client that came back
+    /// (or was started again) since the last round cannot tell them from the running totals.
+    /// </summary>
+    private JsonObject RoundGains()
+    {
+        var gains = new JsonObject();
+        foreach (var s in _seats) gains[s.Id] = 0;
+        void Add(GamePlayer? p, int points)
+        {
+            if (p != null && gains[p.Id] is JsonValue v) gains[p.Id] = v.GetValue<int>() + points;
+        }
+        foreach (var (pickerId, option) in _picks)
+        {
+            if (option.IsReal) Add(Seat(pickerId), Options.CorrectPoints);
+            else if (!option.IsHouse && Seat(pickerId) != null) Add(option.Author, Options.FoolPoints);
+        }
+        return gains;
+    }
 
     private SharedResults ResultTexts()
     {
@@ -384,7 +410,13 @@ public sealed partial class GameRoom
                 ["correct"] = o.IsReal,
                 ["playerId"] = o.IsHouse ? "" : o.Author?.Id ?? "",
             };
-            if (o.IsHouse) answers[o.OptionId]!["house"] = true;
+            if (o.IsHouse)
+            {
+                // Whose seat it stands in for, by name: the seat's player may have dropped out of
+                // the others' player lists.
+                answers[o.OptionId]!["house"] = true;
+                answers[o.OptionId]!["houseFor"] = o.Author?.Name ?? "";
+            }
         }
         var highlights = new JsonArray();
         foreach (var h in _highlights)
@@ -400,7 +432,7 @@ public sealed partial class GameRoom
             if (h.RealAnswer != null) rec["realAnswer"] = new JsonObject { ["answer"] = h.RealAnswer };
             highlights.Add(rec);
         }
-        return new SharedResults(scores.ToJsonString(), answers.ToJsonString(), stats.ToJsonString(), highlights.ToJsonString());
+        return new SharedResults(scores.ToJsonString(), answers.ToJsonString(), stats.ToJsonString(), highlights.ToJsonString(), RoundGains().ToJsonString());
     }
 
     private Payload ResultsMessage(GamePlayer p, SharedResults shared)
@@ -418,7 +450,8 @@ public sealed partial class GameRoom
             .PutString("scores", shared.Scores)
             .PutString("answers", shared.Answers)
             .PutString("stats", shared.Stats)
-            .PutString("highlights", shared.Highlights);
+            .PutString("highlights", shared.Highlights)
+            .PutString("gains", shared.Gains);
         // Only a BLUFF pick of another player's own false answer means that player fooled this one.
         if (Deck.IsBluff && pick is { IsReal: false, IsHouse: false, Author: { } author }) m.PutObject("psyched", author.Profile(author == Host));
         return m;
