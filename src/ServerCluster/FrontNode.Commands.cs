@@ -162,7 +162,14 @@ public sealed partial class FrontNode
         // Refused before the code is looked at, so a guesser learns nothing while held back.
         if (!_guesses.MayGuess(user, Api.Clock.Now))
         {
-            Push(user, GameExtension.Msg(Act.JoinFailed).PutInt("reason", 0).PutString("message", GameExtension.TooManyWrongCodes), LobbyRoom);
+            // Answered at most once a second per connection, like the single server.
+            if (_guesses.HeldBackReplyDelay(user, Api.Clock.Now) is not { } delay) return;
+            void Reply() => Push(user, GameExtension.Msg(Act.JoinFailed).PutInt("reason", 0).PutString("message", GameExtension.TooManyWrongCodes), LobbyRoom);
+            if (delay <= TimeSpan.Zero) Reply();
+            else Api.Schedule(delay, () =>
+            {
+                if (user.IsConnected) Reply();
+            });
             return;
         }
         if (code.Length != 4)

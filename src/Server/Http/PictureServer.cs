@@ -14,8 +14,10 @@ public sealed class PictureServer : IAsyncDisposable
 {
     private const int MaxHeaderBytes = 8 * 1024;
     private const int MaxConnections = 1024;
-    private const int MaxConnectionsPerAddress = 64;
-    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
+    private const int MaxConnectionsPerAddress = 16;
+    private const int MaxConnectionsPerRange = 128;
+    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(10);
 
     private readonly string _root;
     private readonly IPAddress _address;
@@ -23,8 +25,9 @@ public sealed class PictureServer : IAsyncDisposable
     private readonly Action<string> _log;
     private readonly CancellationTokenSource _stopping = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Task> _connections = new();
-    // Each request takes a file handle for up to the read timeout; these keep a flood from taking them all.
-    private readonly Core.ConnectionLimits _limits = new(MaxConnections, MaxConnectionsPerAddress);
+    // Each request takes a file handle for up to the read timeout; these keep a flood from taking them all,
+    // and at the total a newcomer takes the place of the oldest connection whose request has not come yet.
+    private readonly Core.ConnectionLimits _limits = new(MaxConnections, MaxConnectionsPerAddress, MaxConnectionsPerRange);
     private long _nextConnection;
     private TcpListener? _listener;
     private Task? _accept;
@@ -57,8 +60,7 @@ public sealed class PictureServer : IAsyncDisposable
     /// <summary>The file a request path names, or null when the path is not exactly folder/name.png.</summary>
     public string? Resolve(string path)
     {
-        var q = path.IndexOfAny(['?', '#']);
-        if (q >= 0) path = path[..q];
+        if (path.IndexOfAny(['?', '#']) >= 0) return null;
         var parts = path.Split('/');
         if (parts.Length != 3 || parts[0].Length != 0) return null;
         var folder = parts[1];
@@ -91,14 +93,15 @@ public sealed class PictureServer : IAsyncDisposable
             string address;
             try
             {
-                address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "?";
+                var ip = (client.Client.RemoteEndPoint as IPEndPoint)?.Address;
+                address = ip == null ? "?" : (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
                 client.Dispose();
                 continue;
             }
-            if (!_limits.TryTake(address))
+            if (_limits.TryTake(address) is not { } slot)
             {
                 // Over the limit: closed at once, which the client sees as a failed download.
                 client.Dispose();
@@ -106,22 +109,23 @@ public sealed class PictureServer : IAsyncDisposable
                 continue;
             }
             var id = Interlocked.Increment(ref _nextConnection);
+            slot.OnEvicted(client.Dispose);
             _connections[id] = Task.Run(async () =>
             {
                 try
                 {
-                    await ServeAsync(client).ConfigureAwait(false);
+                    await ServeAsync(client, slot).ConfigureAwait(false);
                 }
                 finally
                 {
-                    _limits.Release(address);
+                    slot.Release();
                     _connections.TryRemove(id, out _);
                 }
             });
         }
     }
 
-    private async Task ServeAsync(TcpClient client)
+    private async Task ServeAsync(TcpClient client, Core.ConnectionLimits.Slot slot)
     {
         using var _ = client;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
@@ -130,6 +134,9 @@ public sealed class PictureServer : IAsyncDisposable
         {
             var stream = client.GetStream();
             var head = await ReadHeadAsync(stream, timeout.Token).ConfigureAwait(false);
+            // The request is in: from here the connection is answered, not made to give way.
+            slot.Spoke();
+            timeout.CancelAfter(WriteTimeout);
             if (head == null)
             {
                 await WriteAsync(stream, 400, "Bad Request", null, false, timeout.Token).ConfigureAwait(false);
@@ -145,6 +152,12 @@ public sealed class PictureServer : IAsyncDisposable
             if (method != "GET" && method != "HEAD")
             {
                 await WriteAsync(stream, 405, "Method Not Allowed", null, false, timeout.Token).ConfigureAwait(false);
+                return;
+            }
+            // Nothing here reads a query, and a query would make each address a new one for caches in between.
+            if (line[1].IndexOfAny(['?', '#']) >= 0)
+            {
+                await WriteAsync(stream, 400, "Bad Request", null, false, timeout.Token).ConfigureAwait(false);
                 return;
             }
             var file = Resolve(line[1]);
@@ -192,8 +205,10 @@ public sealed class PictureServer : IAsyncDisposable
         var type = body != null ? "image/png" : "text/plain; charset=utf-8";
         var text = body == null ? Encoding.UTF8.GetBytes(reason + "\n") : null;
         if (text != null) length = text.Length;
+        // Only a picture may be kept; an error is asked again next time (the file may be there by then).
+        var cache = body != null ? "public, max-age=3600" : "no-store";
         var header = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {type}\r\nContent-Length: {length}\r\n" +
-                     "Cache-Control: public, max-age=3600\r\nX-Content-Type-Options: nosniff\r\nConnection: close\r\n\r\n";
+                     $"Cache-Control: {cache}\r\nX-Content-Type-Options: nosniff\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(header), token).ConfigureAwait(false);
         if (!headOnly) await stream.WriteAsync(body ?? text!, token).ConfigureAwait(false);
         await stream.FlushAsync(token).ConfigureAwait(false);
