@@ -36,11 +36,11 @@ internal static class FileHandles
 
 /// <summary>
 /// Counts open connections in total, per address and per address range (IPv4 /24, IPv6 /64); thread-safe.
-/// A share of the slots is kept for players who sign in with a known token: connections that have not
-/// (yet) done so fill the rest, and one that arrives when only the kept share is left may stay only if
-/// its login names a known player. At the total, a newcomer takes the place of the oldest connection
-/// that has sent nothing yet (then of the oldest one in the kept share that is still unknown), so a
-/// flood of silent sockets never keeps anybody out.
+/// A share of the places is kept for players who sign in with a known token: the other connections that
+/// have spoken (not signed in yet, or signed in as new or unknown players) fill only the rest, and a login
+/// of an unknown player past it is refused. At the total a newcomer takes the place of the oldest
+/// connection that has sent nothing yet, or, while the others fill more than their share, of the oldest
+/// one that has not signed in: a flood of silent sockets never keeps a known player out.
 /// </summary>
 internal sealed class ConnectionLimits
 {
@@ -48,7 +48,7 @@ internal sealed class ConnectionLimits
     private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _perRange = new(StringComparer.Ordinal);
     private readonly LinkedList<Slot> _silent = new();
-    private readonly LinkedList<Slot> _unknownInReserve = new();
+    private readonly LinkedList<Slot> _notSignedIn = new();
     private readonly int _max;
     private readonly int _maxPerAddress;
     private readonly int _maxPerRange;
@@ -77,6 +77,9 @@ internal sealed class ConnectionLimits
         }
     }
 
+    // Connections that have spoken and are not known players, against the share they may fill.
+    private bool OthersOverTheirShare => _untrusted - _silent.Count > _max - _reserved;
+
     /// <summary>A place for a connection from <paramref name="address"/>, or null when it must be refused.
     /// A connection that had to make way is told through its <see cref="Slot.OnEvicted"/>.</summary>
     public Slot? TryTake(string address)
@@ -91,17 +94,16 @@ internal sealed class ConnectionLimits
             if (fromAddress >= _maxPerAddress || fromRange >= _maxPerRange) return null;
             if (_total >= _max)
             {
-                evicted = _silent.First?.Value ?? _unknownInReserve.First?.Value;
+                evicted = _silent.First?.Value ?? (OthersOverTheirShare ? _notSignedIn.First?.Value : null);
                 if (evicted == null) return null;
                 Remove(evicted);
             }
-            slot = new Slot(this, address, range) { InReserve = _untrusted >= _max - _reserved };
+            slot = new Slot(this, address, range);
             _perAddress[address] = fromAddress + 1;
             _perRange[range] = fromRange + 1;
             _total++;
             _untrusted++;
             slot.SilentNode = _silent.AddLast(slot);
-            if (slot.InReserve) slot.ReserveNode = _unknownInReserve.AddLast(slot);
         }
         evicted?.Evict();
         return slot;
@@ -121,8 +123,8 @@ internal sealed class ConnectionLimits
     private void Unlink(Slot slot)
     {
         if (slot.SilentNode != null) _silent.Remove(slot.SilentNode);
-        if (slot.ReserveNode != null) _unknownInReserve.Remove(slot.ReserveNode);
-        slot.SilentNode = slot.ReserveNode = null;
+        if (slot.WaitingNode != null) _notSignedIn.Remove(slot.WaitingNode);
+        slot.SilentNode = slot.WaitingNode = null;
     }
 
     private static void Decrement(Dictionary<string, int> counts, string key)
@@ -162,22 +164,37 @@ internal sealed class ConnectionLimits
         public string Address { get; }
         public string Range { get; }
 
-        /// <summary>Taken from the share kept for known players: only a login with a known token may stay.</summary>
-        public bool InReserve { get; internal set; }
-
         internal bool Trusted { get; set; }
         internal bool Gone { get; set; }
         internal LinkedListNode<Slot>? SilentNode { get; set; }
-        internal LinkedListNode<Slot>? ReserveNode { get; set; }
+        internal LinkedListNode<Slot>? WaitingNode { get; set; }
 
-        /// <summary>The connection sent something: it is no longer the first to make way.</summary>
+        /// <summary>The connection sent a whole frame: it is no longer the first to make way.</summary>
         public void Spoke()
         {
             lock (_owner._gate)
             {
-                if (SilentNode == null) return;
+                if (SilentNode == null || Gone) return;
                 _owner._silent.Remove(SilentNode);
                 SilentNode = null;
+                if (!Trusted) WaitingNode = _owner._notSignedIn.AddLast(this);
+            }
+        }
+
+        /// <summary>Whether this connection may sign in as a new or unknown player: the other connections
+        /// (this one among them) do not fill more than their share.</summary>
+        public bool MaySignInUnknown()
+        {
+            lock (_owner._gate) return Trusted || !_owner.OthersOverTheirShare;
+        }
+
+        /// <summary>Signed in as a new or unknown player: it no longer makes way for a newcomer.</summary>
+        public void SignedIn()
+        {
+            lock (_owner._gate)
+            {
+                if (WaitingNode != null) _owner._notSignedIn.Remove(WaitingNode);
+                WaitingNode = null;
             }
         }
 

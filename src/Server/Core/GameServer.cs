@@ -39,6 +39,9 @@ public sealed class GameServer : IAsyncDisposable
         _unfinished = new UnfinishedFrames(Options.MaxUnfinishedFrameBytes);
     }
 
+    /// <summary>What unfinished frames hold across all connections.</summary>
+    internal UnfinishedFrames UnfinishedFrames => _unfinished;
+
     /// <summary>Connections open right now (sockets and in-process pipes).</summary>
     public int OpenConnections => _limits.Total;
 

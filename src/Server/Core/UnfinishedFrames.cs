@@ -25,6 +25,9 @@ internal sealed class UnfinishedFrames
         }
     }
 
+    /// <summary>Raised after each change of what is held (on the reader's thread), so a watcher need not poll.</summary>
+    public event Action? Changed;
+
     /// <summary>Connections closed so far to stay within the bound.</summary>
     public long Closed => Interlocked.Read(ref _closed);
 
@@ -43,9 +46,8 @@ internal sealed class UnfinishedFrames
             {
                 if (h.Node != null) _byAge.Remove(h.Node);
                 h.Node = null;
-                return;
             }
-            h.Node ??= _byAge.AddLast(h);
+            else h.Node ??= _byAge.AddLast(h);
             while (_held > _bound && _byAge.First is { } oldest)
             {
                 var victim = oldest.Value;
@@ -57,12 +59,13 @@ internal sealed class UnfinishedFrames
                 (over ??= new()).Add(victim);
             }
         }
-        if (over == null) return;
-        foreach (var victim in over)
-        {
-            Interlocked.Increment(ref _closed);
-            victim.Close();
-        }
+        if (over != null)
+            foreach (var victim in over)
+            {
+                Interlocked.Increment(ref _closed);
+                victim.Close();
+            }
+        Changed?.Invoke();
     }
 
     /// <summary>What one connection's reader holds in its unfinished frame.</summary>

@@ -180,7 +180,7 @@ internal sealed partial class Zone : IServerApi
         // A place from the share kept for known players, or a network that made its new players for now,
         // only looks the token up.
         var range = AddressRange.Of(c.Address);
-        var mayCreate = c.Slot is not { InReserve: true } && _newPlayers.Level(range, Clock.Now) >= 1;
+        var mayCreate = (c.Slot?.MaySignInUnknown() ?? true) && _newPlayers.Level(range, Clock.Now) >= 1;
         ValueTask<(PlayerRecord? Player, bool Returning)> pending;
         try
         {
@@ -227,7 +227,7 @@ internal sealed partial class Zone : IServerApi
     {
         if (player == null)
         {
-            if (c.Slot is { InReserve: true })
+            if (c.Slot is { } slot && !slot.MaySignInUnknown())
             {
                 _log($"session {c.Id}: closed, an unknown player in a place kept for known ones");
                 CloseWith(c, ErrorCodes.TooManyConnections, FullForNewcomersMessage);
@@ -241,7 +241,11 @@ internal sealed partial class Zone : IServerApi
             return;
         }
         if (returning) c.Slot?.Trust();
-        else _newPlayers.Take(AddressRange.Of(c.Address), Clock.Now);
+        else
+        {
+            _newPlayers.Take(AddressRange.Of(c.Address), Clock.Now);
+            c.Slot?.SignedIn();
+        }
         SignedIn(c, zone, parameters, player, returning);
     }
 

@@ -13,10 +13,6 @@ namespace Server.Http;
 public sealed class PictureServer : IAsyncDisposable
 {
     private const int MaxHeaderBytes = 8 * 1024;
-    private const int MaxConnections = 1024;
-    private const int MaxConnectionsPerAddress = 16;
-    private const int MaxConnectionsPerRange = 128;
-    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(10);
 
     private readonly string _root;
@@ -27,7 +23,8 @@ public sealed class PictureServer : IAsyncDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Task> _connections = new();
     // Each request takes a file handle for up to the read timeout; these keep a flood from taking them all,
     // and at the total a newcomer takes the place of the oldest connection whose request has not come yet.
-    private readonly Core.ConnectionLimits _limits = new(MaxConnections, MaxConnectionsPerAddress, MaxConnectionsPerRange);
+    private readonly Core.ConnectionLimits _limits;
+    private readonly TimeSpan _requestTimeout;
     private long _nextConnection;
     private TcpListener? _listener;
     private Task? _accept;
@@ -35,7 +32,20 @@ public sealed class PictureServer : IAsyncDisposable
     /// <param name="root">Folder holding deck_list/, deck_art/, deck_start/ and questions/.</param>
     /// <param name="port">Port to listen on; 0 picks a free one.</param>
     public PictureServer(string root, string bindAddress = "127.0.0.1", int port = Core.ServerOptions.DefaultHttpPort, Action<string>? log = null)
+        : this(root, bindAddress, port, log, Limits.Default)
     {
+    }
+
+    /// <summary>Connections served at once (in total, per address, per IPv4 /24 or IPv6 /64) and the time a request has to arrive.</summary>
+    internal sealed record Limits(int Total, int PerAddress, int PerRange, TimeSpan RequestTimeout)
+    {
+        public static readonly Limits Default = new(1024, 16, 128, TimeSpan.FromSeconds(5));
+    }
+
+    internal PictureServer(string root, string bindAddress, int port, Action<string>? log, Limits limits)
+    {
+        _limits = new(limits.Total, limits.PerAddress, limits.PerRange);
+        _requestTimeout = limits.RequestTimeout;
         _root = Path.GetFullPath(root);
         _address = IPAddress.TryParse(bindAddress, out var a) ? a : IPAddress.Loopback;
         _requestedPort = port;
@@ -129,7 +139,7 @@ public sealed class PictureServer : IAsyncDisposable
     {
         using var _ = client;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
-        timeout.CancelAfter(ReadTimeout);
+        timeout.CancelAfter(_requestTimeout);
         try
         {
             var stream = client.GetStream();

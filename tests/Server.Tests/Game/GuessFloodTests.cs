@@ -85,9 +85,13 @@ public sealed class GuessFloodTests
         var clock = new ManualClock();
         var core = new ServerOptions
         {
-            Port = 0, HttpPort = 0, DataDir = dir, Clock = clock,
+            Port = 0,
+            HttpPort = 0,
+            DataDir = dir,
+            Clock = clock,
             // The guessers themselves must get in: these tests are about the codes they send.
-            MaxConnectionsPerRange = 10_000, NewPlayersPerRange = 10_000,
+            MaxConnectionsPerRange = 10_000,
+            NewPlayersPerRange = 10_000,
         };
         var options = GameKit.Quick(tune);
         return (await ReferenceServer.StartAsync(core, options, GameKit.TestDecks(), servePictures: false), clock, dir);
