@@ -54,7 +54,7 @@ public partial class EventHandler
     }
 
     /// <summary>Shown when the server makes no more new players from this network for now.</summary>
-    public const string TooManyNewPlayersText = "Too many new players have joined from your network just now. Please try again in a few minutes.";
+    public const string TooManyNewPlayersText = "Too many new players from your network just now. Please try again in a few minutes.";
 
     /// <summary>The wait before signing in again after that refusal: a new player would be refused again sooner.</summary>
     public const double TooManyNewPlayersRetryDelay = 60.0;
