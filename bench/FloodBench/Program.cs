@@ -244,7 +244,9 @@ public static class Program
         string? start = null;
         var core = new ServerOptions
         {
-            Port = 0, HttpPort = 0, DataDir = dir,
+            Port = 0,
+            HttpPort = 0,
+            DataDir = dir,
             Log = line => { if (line.StartsWith("server listening", StringComparison.Ordinal)) start = line; },
         };
         if (args.Contains("--unbounded-frames")) core.MaxUnfinishedFrameBytes = long.MaxValue;
