@@ -52,6 +52,9 @@ public sealed class RateBuckets<TKey> where TKey : notnull
         if (_buckets.Count > _pruneAt) Prune(now);
     }
 
+    /// <summary>Gives one token back (never above the size).</summary>
+    public void Give(TKey key, DateTimeOffset now) => _buckets[key] = (Math.Min(Size, Level(key, now) + 1), now);
+
     /// <summary>When the key holds a whole token again (now when it does).</summary>
     public DateTimeOffset NextTokenAt(TKey key, DateTimeOffset now)
     {

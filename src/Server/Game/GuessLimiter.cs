@@ -33,8 +33,45 @@ internal sealed class GuessLimiter
         _reserve = Math.Clamp(o.WrongCodesServerWideReserve, 0, Math.Max(0, o.WrongCodesServerWide - 1));
     }
 
-    /// <summary>Whether this user may have a code looked at now.</summary>
-    public bool MayGuess(ServerUser user, DateTimeOffset now)
+    /// <summary>A code that may be looked at: every budget it drew on has paid for it.</summary>
+    public readonly record struct Ticket(ServerUser User, bool First);
+
+    /// <summary>Takes the tokens a guess costs before its code is looked at (so guesses still on their way
+    /// cannot spend a budget twice), or null when the user is held back.</summary>
+    public Ticket? TryGuess(ServerUser user, DateTimeOffset now)
+    {
+        if (!MayGuess(user, now)) return null;
+        var first = user.Address.Length > 0 && IsFirstTry(user, now);
+        _byConnection.Take(user.SessionId, now);
+        _pool.Take(0, now);
+        if (user.Address.Length > 0)
+        {
+            _byAddress.Take(user.Address, now);
+            _byRange.Take(AddressRange.Of(user.Address), now);
+            if (first)
+            {
+                _firstTries.Take(user.Address, now);
+                _firstTriesOfRange.Take(AddressRange.Of(user.Address), now);
+            }
+        }
+        return new Ticket(user, first);
+    }
+
+    /// <summary>The code was right: a right code costs nothing, so its tokens go back.</summary>
+    public void Right(Ticket ticket, DateTimeOffset now)
+    {
+        var user = ticket.User;
+        _byConnection.Give(user.SessionId, now);
+        _pool.Give(0, now);
+        if (user.Address.Length == 0) return;
+        _byAddress.Give(user.Address, now);
+        _byRange.Give(AddressRange.Of(user.Address), now);
+        if (!ticket.First) return;
+        _firstTries.Give(user.Address, now);
+        _firstTriesOfRange.Give(AddressRange.Of(user.Address), now);
+    }
+
+    private bool MayGuess(ServerUser user, DateTimeOffset now)
     {
         if (_byConnection.Level(user.SessionId, now) < 1) return false;
         if (user.Address.Length == 0) return _pool.Level(0, now) >= 1 + _reserve;
@@ -46,20 +83,6 @@ internal sealed class GuessLimiter
     // spend the reserve between them.
     private bool IsFirstTry(ServerUser user, DateTimeOffset now) =>
         _firstTries.Level(user.Address, now) >= 1 && _firstTriesOfRange.Level(AddressRange.Of(user.Address), now) >= 1;
-
-    /// <summary>Counts a wrong code against every budget the user draws on.</summary>
-    public void Wrong(ServerUser user, DateTimeOffset now)
-    {
-        _byConnection.Take(user.SessionId, now);
-        _pool.Take(0, now);
-        if (user.Address.Length == 0) return;
-        var first = IsFirstTry(user, now);
-        _byAddress.Take(user.Address, now);
-        _byRange.Take(AddressRange.Of(user.Address), now);
-        if (!first) return;
-        _firstTries.Take(user.Address, now);
-        _firstTriesOfRange.Take(AddressRange.Of(user.Address), now);
-    }
 
     /// <summary>
     /// A held-back guess is answered at most once a second per connection: the delay before its reply,
