@@ -166,6 +166,22 @@ public static class Program
                               $"the server then holds {child.Stats()}");
             await Measure(port, token, "during the new-player flood");
             foreach (var c in players) c?.Dispose();
+            await child.WaitOpen(0);
+
+            // 3: new players from one /24: 8 addresses x 32 connections.
+            var oneRange = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+            var watch = Stopwatch.StartNew();
+            var same = await OpenMany(port, 256, async c =>
+            {
+                await c.Hello();
+                await c.Login(null);
+                var answer = await c.Until(Ops.LoginOk, Ops.LoginError, Ops.Closing);
+                var key = answer == null ? "closed" : answer.GetInt("op") == Ops.LoginOk ? "new players made" : $"op {answer.GetInt("op")} code {answer.GetInt("code")}";
+                oneRange.AddOrUpdate(key, 1, (_, n) => n + 1);
+            }, firstOctet: 90);
+            Console.WriteLine($"  new players from one /24 (8 addresses x 32 connections, {watch.Elapsed.TotalMilliseconds:F0} ms): " +
+                              string.Join(", ", oneRange.OrderBy(r => r.Key).Select(r => $"{r.Key} {r.Value:N0}")));
+            foreach (var c in same) c?.Dispose();
         }
     }
 
@@ -190,14 +206,14 @@ public static class Program
     }
 
     /// <summary>Opens <paramref name="count"/> connections, 32 per address and <paramref name="perRange"/> addresses per /24.</summary>
-    private static async Task<List<Raw?>> OpenMany(int port, int count, Func<Raw, Task> then, int perRange = 8)
+    private static async Task<List<Raw?>> OpenMany(int port, int count, Func<Raw, Task> then, int perRange = 8, int firstOctet = 10)
     {
         var all = new List<Raw?>();
         for (var batch = 0; batch < count; batch += 500)
             all.AddRange(await Task.WhenAll(Enumerable.Range(batch, Math.Min(500, count - batch)).Select(async i =>
             {
                 var address = i / 32;
-                var from = $"127.{10 + address / perRange / 250}.{address / perRange % 250}.{address % perRange + 1}";
+                var from = $"127.{firstOctet + address / perRange / 250}.{address / perRange % 250}.{address % perRange + 1}";
                 try
                 {
                     var c = await Raw.Open(port, from);

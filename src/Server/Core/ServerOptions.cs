@@ -55,8 +55,8 @@ public sealed class ServerOptions
     public double KeptForKnownPlayers { get; set; } = 0.1;
 
     /// <summary>New players one address range may make in a burst, and the time that gives one back.</summary>
-    public int NewPlayersPerRange { get; set; } = 30;
-    public TimeSpan NewPlayerRefillPerRange { get; set; } = TimeSpan.FromMinutes(2);
+    public int NewPlayersPerRange { get; set; } = 60;
+    public TimeSpan NewPlayerRefillPerRange { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>Bytes all connections together may hold in frames they have begun and not finished;
     /// past it the connections whose unfinished frame is oldest are closed.</summary>

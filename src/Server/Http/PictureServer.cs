@@ -39,7 +39,8 @@ public sealed class PictureServer : IAsyncDisposable
     /// <summary>Connections served at once (in total, per address, per IPv4 /24 or IPv6 /64) and the time a request has to arrive.</summary>
     internal sealed record Limits(int Total, int PerAddress, int PerRange, TimeSpan RequestTimeout)
     {
-        public static readonly Limits Default = new(1024, 16, 128, TimeSpan.FromSeconds(5));
+        // A client fetches many pictures at once, and a party on one network shares a /24.
+        public static readonly Limits Default = new(1024, 64, 512, TimeSpan.FromSeconds(5));
     }
 
     internal PictureServer(string root, string bindAddress, int port, Action<string>? log, Limits limits)
