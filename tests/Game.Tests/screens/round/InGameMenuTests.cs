@@ -35,7 +35,7 @@ public class InGameMenuTests
         // Only bluff decks are offered; picking one changes the deck for everybody.
         Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "change_deck_btn")!);
         var decks = ann.A(nameof(RoundClient.DeckChoices));
-        Assert.Equal(6, decks.Length);
+        Assert.Equal(24, decks.Length);
         // Each row shows the title's main line over its sub line.
         var at = Array.IndexOf(decks, "Wild Things");
         Assert.True(at >= 0, string.Join(", ", decks));

@@ -267,9 +267,9 @@ public class RoundScreenTests
     }
 
     [Theory]
-    [InlineData("BLUFF", 2, 6)]
+    [InlineData("BLUFF", 2, 24)]
     [InlineData("TCO", 2, 0)]
-    [InlineData("TCO", 3, 6)]
+    [InlineData("TCO", 3, 24)]
     public void The_deck_list_keeps_the_game_mode_and_needs_three_for_funniest_games(string mode, int players, int count)
     {
         var catalogue = Server.Content.DeckCatalog.LoadShipped().Decks.Select(d => new DeckInfo { id = d.Id, type = d.Type }).ToList();
