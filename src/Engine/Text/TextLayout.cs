@@ -126,7 +126,8 @@ public sealed class TextLayout
             var kept = sb.ToString();
             sb.Length = Math.Min(TextElements.Previous(kept, kept.Length), Glyphs(face, kept).Last().Index);
         }
-        var s = sb.ToString().TrimEnd() + dots;
+        // A text already ending in a mark of its own gets one ellipsis, not two.
+        var s = sb.ToString().TrimEnd().TrimEnd('.', '…').TrimEnd() + dots;
         return new TextLine(s, start, Measure(face, s, size));
     }
 

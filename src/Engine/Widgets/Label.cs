@@ -92,7 +92,13 @@ public class Label : Node
                 while (true)
                 {
                     var l = TextLayout.Build(face, text, size, Width, LineSpacing);
-                    if (size <= MinFontSize || Height <= 0 || (l.Height <= Height + 0.5f && l.Width <= Width + 0.5f)) return l;
+                    if (Height <= 0 || (l.Height <= Height + 0.5f && l.Width <= Width + 0.5f)) return l;
+                    if (size <= MinFontSize)
+                    {
+                        // Still too long at the smallest size: the lines that fit, the last one ending in "...".
+                        var fit = Math.Max(1, (int)MathF.Floor((Height + 0.5f) / (face.LineHeight * size * LineSpacing)));
+                        return TextLayout.Build(face, text, size, Width, LineSpacing, fit, ellipsis: true);
+                    }
                     size = MathF.Max(MinFontSize, size - 2);
                 }
             case TextOverflow.Ellipsis:
