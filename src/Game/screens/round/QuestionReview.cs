@@ -147,14 +147,14 @@ public partial class QuestionReview : Component
         if (!GameSplitter.isFunniest && game_title != null)
         {
             var old = game.oldTitle;
-            if (old != "") game_title.Text = old;
+            if (old != "") QuestionLayout.ShowTitle(game_title, old);
             else
             {
-                game_title.Text = gm.current_game.title;
+                QuestionLayout.ShowTitle(game_title, gm.current_game.title);
                 game.oldTitle = gm.current_game.title;
             }
         }
-        else if (game_title != null) game_title.Text = gm.current_game.title;
+        else if (game_title != null) QuestionLayout.ShowTitle(game_title, gm.current_game.title);
         if (stats.round != 0)
         {
             game.currentRound = stats.round;
