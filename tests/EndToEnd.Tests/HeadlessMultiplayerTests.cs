@@ -45,7 +45,11 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
             return seen.Count == apps.Length;
         }, "every App shows the first question");
         foreach (var (app, shown) in seen)
-            Assert.True(names.All(shown.Contains), $"{app.Name}'s tiles in round 1 show [{string.Join(", ", shown)}], not every one of {string.Join(", ", names)}");
+        {
+            // Each as the tiles cut a long name: whole letters, one ellipsis.
+            var expected = names.Select(n => FabloRix.Profile.DisplayName(n, canShowLongName: false)).ToList();
+            Assert.True(expected.All(shown.Contains), $"{app.Name}'s tiles in round 1 show [{string.Join(", ", shown)}], not every one of {string.Join(", ", expected)}");
+        }
     }
 
     private static async Task<string> HostReady(HeadlessTable t, HeadlessApp host)
@@ -73,18 +77,18 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
         await using var t = await HeadlessTable.StartAsync("headless-multi-bluff");
 
         // The host and Bea wait in round 2 long enough for Ari's App to be killed and started again.
-        var hostScript = new GameScripts("hana", funniest: false).FirstRun("Hana").HostGame().StartWith("Ari", "Bea")
+        var hostScript = new GameScripts("hana", funniest: false).FirstRun(Names.Hana).HostGame().StartWith(Names.Ari, Names.Bea)
             .Rounds(1, 1).Answer(2, holdSeconds: 20).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
         var host = t.Start("hana", hostScript);
         var code = await HostReady(t, host);
 
-        var ariScript = new GameScripts("ari", funniest: false).FirstRun("Ari").JoinByCode(code).Rounds(1, 1).Answer(2)
+        var ariScript = new GameScripts("ari", funniest: false).FirstRun(Names.Ari).JoinByCode(code).Rounds(1, 1).Answer(2)
             .Line("wait-text \"this never shows\" 600");
         var ari = t.Start("ari", ariScript);
-        var beaScript = new GameScripts("bea", funniest: false).FirstRun("Bea", fromSplash: false).JoinFromLink("Hana")
+        var beaScript = new GameScripts("bea", funniest: false).FirstRun(Names.Bea, fromSplash: false).JoinFromLink(Names.Hana)
             .Rounds(1, 1).Answer(2, holdSeconds: 20).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
         var bea = t.Start("bea", beaScript, "--invite", $"https://play.fablorix.example/fablo?pin={code}");
-        await EveryoneNamedInRoundOne(t, [host, ari, bea], ["Hana", "Ari", "Bea"]);
+        await EveryoneNamedInRoundOne(t, [host, ari, bea], [Names.Hana, Names.Ari, Names.Bea]);
 
         // Ari is in round 2 with an answer sent (the third submit: answer and vote of round 1, then this)
         // and taken by the server (the screen says so): the App dies there.
@@ -115,16 +119,16 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
     {
         var watch = Stopwatch.StartNew();
         await using var t = await HeadlessTable.StartAsync("headless-multi-funniest");
-        var hostScript = new GameScripts("cleo", funniest: true).FirstRun("Cleo").HostGame().StartWith("Dan", "Eve")
+        var hostScript = new GameScripts("cleo", funniest: true).FirstRun(Names.Cleo).HostGame().StartWith(Names.Dan, Names.Eve)
             .Rounds(1, GameScripts.GameLength).EndScreens();
         var host = t.Start("cleo", hostScript);
         var code = await HostReady(t, host);
-        var danScript = new GameScripts("dan", funniest: true).FirstRun("Dan").JoinByCode(code).Rounds(1, GameScripts.GameLength).EndScreens();
+        var danScript = new GameScripts("dan", funniest: true).FirstRun(Names.Dan).JoinByCode(code).Rounds(1, GameScripts.GameLength).EndScreens();
         var dan = t.Start("dan", danScript);
-        var eveScript = new GameScripts("eve", funniest: true).FirstRun("Eve", fromSplash: false).JoinFromLink("Cleo")
+        var eveScript = new GameScripts("eve", funniest: true).FirstRun(Names.Eve, fromSplash: false).JoinFromLink(Names.Cleo)
             .Rounds(1, GameScripts.GameLength).EndScreens();
         var eve = t.Start("eve", eveScript, "--invite", $"https://play.fablorix.example/verro-snagu?pin={code}");
-        await EveryoneNamedInRoundOne(t, [host, dan, eve], ["Cleo", "Dan", "Eve"]);
+        await EveryoneNamedInRoundOne(t, [host, dan, eve], [Names.Cleo, Names.Dan, Names.Eve]);
 
         await Until(t, () => host.Finished && dan.Finished && eve.Finished, "every script ends");
         Finished(t, host);

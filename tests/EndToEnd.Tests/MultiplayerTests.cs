@@ -61,16 +61,16 @@ public class MultiplayerTests
         var link = (string code) => $"https://play.fablorix.example/fablo?pin={code}";
 
         // The host and Bea wait in round 2 long enough for Ari's App to be killed and started again.
-        var hostScript = new GameScripts("hana", funniest: false).FirstRun("Hana").HostGame().StartWith("Ari", "Bea")
+        var hostScript = new GameScripts("hana", funniest: false).FirstRun(Names.Hana).HostGame().StartWith(Names.Ari, Names.Bea)
             .Rounds(1, 1).Answer(2, holdSeconds: 20).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
         var host = t.Start("hana", hostScript);
         var (port, code) = HostReady(t, host);
         var server = $"127.0.0.1:{port}";
 
-        var ariScript = new GameScripts("ari", funniest: false).FirstRun("Ari").JoinByCode(code).Rounds(1, 1).Answer(2)
+        var ariScript = new GameScripts("ari", funniest: false).FirstRun(Names.Ari).JoinByCode(code).Rounds(1, 1).Answer(2)
             .Line("wait-text \"this never shows\" 600");
         var ari = t.Start("ari", ariScript, "--server", server);
-        var beaScript = new GameScripts("bea", funniest: false).FirstRun("Bea", fromSplash: false).JoinFromLink("Hana")
+        var beaScript = new GameScripts("bea", funniest: false).FirstRun(Names.Bea, fromSplash: false).JoinFromLink(Names.Hana)
             .Rounds(1, 1).Answer(2, holdSeconds: 20).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
         var bea = t.Start("bea", beaScript, "--server", server, "--invite", link(code));
 
@@ -102,14 +102,14 @@ public class MultiplayerTests
     {
         VirtualDisplay.SkipWithoutXvfb();
         using var t = new Table("multi-funniest");
-        var hostScript = new GameScripts("cleo", funniest: true).FirstRun("Cleo").HostGame().StartWith("Dan", "Eve")
+        var hostScript = new GameScripts("cleo", funniest: true).FirstRun(Names.Cleo).HostGame().StartWith(Names.Dan, Names.Eve)
             .Rounds(1, GameScripts.GameLength).EndScreens();
         var host = t.Start("cleo", hostScript);
         var (port, code) = HostReady(t, host);
         var server = $"127.0.0.1:{port}";
-        var danScript = new GameScripts("dan", funniest: true).FirstRun("Dan").JoinByCode(code).Rounds(1, GameScripts.GameLength).EndScreens();
+        var danScript = new GameScripts("dan", funniest: true).FirstRun(Names.Dan).JoinByCode(code).Rounds(1, GameScripts.GameLength).EndScreens();
         var dan = t.Start("dan", danScript, "--server", server);
-        var eveScript = new GameScripts("eve", funniest: true).FirstRun("Eve", fromSplash: false).JoinFromLink("Cleo").Rounds(1, GameScripts.GameLength).EndScreens();
+        var eveScript = new GameScripts("eve", funniest: true).FirstRun(Names.Eve, fromSplash: false).JoinFromLink(Names.Cleo).Rounds(1, GameScripts.GameLength).EndScreens();
         var eve = t.Start("eve", eveScript, "--server", server, "--invite", $"https://play.fablorix.example/verro-snagu?pin={code}");
 
         Finished(t, host, hostScript);
