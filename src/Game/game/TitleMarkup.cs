@@ -40,6 +40,13 @@ public static class TitleMarkup
         return sub.Length == 0 ? main : main + ": " + sub;
     }
 
+    /// <summary>The title on two lines of one text ("Main\nSub"), or the main line alone.</summary>
+    public static string TwoLines(string? title)
+    {
+        var (main, sub) = Lines(title);
+        return sub.Length == 0 ? main : main + "\n" + sub;
+    }
+
     /// <summary>Whether two plain titles are the same once blanks are folded (the server's and the client's stripping differ in blanks).</summary>
     public static bool SamePlain(string? a, string? b) => Fold(a) == Fold(b);
 

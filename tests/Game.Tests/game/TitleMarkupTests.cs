@@ -32,6 +32,7 @@ public class TitleMarkupTests
     public void One_line_keeps_the_two_parts_apart(string? title, string line)
     {
         Assert.Equal(line, Titles.OneLine(title));
+        Assert.Equal(line.Replace(": ", "\n"), Titles.TwoLines(title));
         // The server's plain title names the same deck as the client's reading of the marked one.
         if (title != null) Assert.True(Titles.SamePlain(ServerTitles.Strip(title), Titles.Strip(title).Trim() + " "));
     }

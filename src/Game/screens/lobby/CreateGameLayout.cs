@@ -69,9 +69,10 @@ public static class CreateGameLayout
             Name = "game_title_lbl",
             Color = titleInk,
             Width = titleRight - titleLeft,
-            Height = 60,
+            // Room for a deck title's two lines.
+            Height = 84,
             Overflow = TextOverflow.Shrink,
-        }.AtTop(HeaderHeight / 2f - 30, (titleLeft + titleRight) / 2f));
+        }.AtTop(HeaderHeight / 2f - 42, (titleLeft + titleRight) / 2f));
         var count = panel.Add(Ui.Chip("", CountWidth, 50, titleInk.WithAlpha(0.16f), titleInk, "player_count"));
         count.AtTop(HeaderHeight / 2f - 25, Ui.CanvasWidth / 2f - Ui.Margin - CountWidth / 2f);
         screen.player_count_lbl = count.Find<Label>("label");
