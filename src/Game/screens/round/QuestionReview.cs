@@ -137,13 +137,14 @@ public partial class QuestionReview : Component
         profile_objects.Clear();
         ticked_id.Clear();
         gm.isReviewScreen = false;
+        // The text first: the card is sized to it.
+        if (question_lbl != null) question_lbl.Text = game.question != "" ? game.question : stats.Question ?? "";
         UpdateCaptionImg(game.questionImg);
         var bluffGame = game.gameMode == "BLUFF";
         if (!GameSplitter.isFunniest) correct_wrong_container?.SetActive(bluffGame);
         answer_container?.SetActive(bluffGame);
         if (waiting_lbl != null) waiting_lbl.Text = "";
         submit_btn?.SetActive(true);
-        if (question_lbl != null) question_lbl.Text = game.question != "" ? game.question : stats.Question ?? "";
         if (!GameSplitter.isFunniest && game_title != null)
         {
             var old = game.oldTitle;
