@@ -134,4 +134,24 @@ public class TextCuttingTests
                 Assert.True(line.Text.Length % 2 == 0 && !line.Text.StartsWith('\u0301'), $"'{line.Text}' at {width}");
         }
     }
+
+    [Fact]
+    public void Shrink_takes_a_smaller_size_before_it_breaks_a_word_and_ends_in_one_ellipsis_at_the_smallest()
+    {
+        using var s = new TestScene();
+        // A chip two lines high: the word fits one line at a smaller size, so it is never cut in two.
+        var chip = s.Root.Add(new Label("HIGHLIGHTS", 26, Fonts.BodyHeavy) { Width = 140, Height = 60, Overflow = TextOverflow.Shrink });
+        s.Host.Step();
+        Assert.Equal(["HIGHLIGHTS"], chip.Layout.Lines.Select(l => l.Text));
+        // Two words may still take two lines at the first size.
+        var two = s.Root.Add(new Label("SEE SCORES", 26, Fonts.BodyHeavy) { Width = 140, Height = 80, Overflow = TextOverflow.Shrink });
+        s.Host.Step();
+        Assert.Equal(26, two.Layout.FontSize);
+        // Too long even at the smallest size: what fits, then "...", never a second ellipsis.
+        var name = s.Root.Add(new Label("Alexandri🎉...", 22, Fonts.BodyHeavy) { Width = 60, Height = 30, Overflow = TextOverflow.Shrink, MinFontSize = 18 });
+        s.Host.Step();
+        var line = Assert.Single(name.Layout.Lines).Text;
+        Assert.EndsWith("...", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("....", line, StringComparison.Ordinal);
+    }
 }

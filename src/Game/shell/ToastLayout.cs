@@ -10,7 +10,7 @@ public static class ToastLayout
     /// The pill rests at the top between the headers' corner buttons (menu, back, profile), which
     /// stay in sight and in reach while it shows, and above the home screen's join button.
     /// </summary>
-    public const float Width = 380f, Height = 120f, RestY = Ui.CanvasHeight / 2f - 14f - Height / 2f;
+    public const float Width = 340f, Height = 130f, RestY = Ui.CanvasHeight / 2f - 14f - Height / 2f;
 
     public static Toast Build(Node parent)
     {

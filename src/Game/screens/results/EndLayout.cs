@@ -27,8 +27,10 @@ public static class EndLayout
             Overflow = TextOverflow.Shrink,
         });
         // In the corner, clear of a toast resting at the top.
-        const float width = 134f;
+        const float width = 160f;
         var b = panel.Add(Ui.SecondaryButton(chip, width, onChip, chipName, 64).WithClick());
+        // The chip's word on one line ("HIGHLIGHTS"): less padding than a wide button's.
+        if (Ui.ButtonLabel(b) is { } label) label.Width = width - 18;
         b.Position = new Vector2(Ui.CanvasWidth / 2f - Ui.Margin - width / 2f, 572);
         return b;
     }
