@@ -22,7 +22,7 @@ public sealed record InviteLink(string Text, Product? Product, string? Code)
         if (string.IsNullOrWhiteSpace(text)) return null;
         var kept = new string(text.Trim().Where(c => !char.IsControl(c)).ToArray());
         if (kept.Length == 0) return null;
-        return kept.Length > MaxLength ? kept[..MaxLength] : kept;
+        return kept.Length > MaxLength ? kept[..Engine.TextElements.Snap(kept, MaxLength)] : kept;
     }
 
     /// <summary>

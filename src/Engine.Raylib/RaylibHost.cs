@@ -279,7 +279,8 @@ public sealed partial class RaylibHost : Host
         {
             var sb = new System.Text.StringBuilder();
             for (var cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
-                if (cp >= 32) sb.Append(char.ConvertFromUtf32(cp));
+                // A code point that is no character (half a surrogate pair, past the last plane) is dropped, not a crash.
+                if (cp >= 32 && System.Text.Rune.IsValid(cp)) sb.Append(char.ConvertFromUtf32(cp));
             if (sb.Length > 0) Input.Enqueue(new TextEvent(sb.ToString()));
         }
         else while (RL.GetCharPressed() != 0) { }

@@ -245,6 +245,12 @@ internal sealed class RaylibRenderer : IDisposable
                 foreach (var g in TextLayout.Glyphs(face, line.Text))
                 {
                     if (g.IsEmoji) DrawEmoji(g.EmojiCell, x, -origin.Y, size, alpha);
+                    else if (g.Codepoint == TextLayout.Replacement && !face.HasGlyph(g.Codepoint))
+                    {
+                        var box = ReplacementBox.Of(g.Advance);
+                        RL.DrawRectangleLinesEx(new Rectangle(x + box.X * size, -origin.Y - box.Top * size, box.Width * size, box.Height * size),
+                            MathF.Max(1f / pixelScale, ReplacementBox.Stroke * size), color);
+                    }
                     else if (g.Codepoint != ' ' && g.Codepoint != '\t' && g.Advance > 0)
                     {
                         var glyph = face.HasGlyph(g.Codepoint) || isDefault ? g.Codepoint : '?';

@@ -136,7 +136,23 @@ public sealed class AppWindow : IDisposable
     {
         var before = Capture();
         _desk.Run("xdotool", "windowfocus", "--sync", Id!);
-        _desk.Run("xdotool", "type", "--delay", "30", text);
+        // xdotool types a letter outside the keyboard's map by remapping a spare key for it; a
+        // second such letter right after can be read with the first one's map (letters lost or
+        // doubled). Plain letters go in one run; every other letter on its own, with time to land.
+        var plain = new System.Text.StringBuilder();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.IsAscii)
+            {
+                plain.Append(rune.ToString());
+                continue;
+            }
+            if (plain.Length > 0) _desk.Run("xdotool", "type", "--delay", "30", plain.ToString());
+            plain.Clear();
+            _desk.Run("xdotool", "type", rune.ToString());
+            Thread.Sleep(300);
+        }
+        if (plain.Length > 0) _desk.Run("xdotool", "type", "--delay", "30", plain.ToString());
         Settle(before);
     }
 

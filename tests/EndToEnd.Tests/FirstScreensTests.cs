@@ -30,7 +30,7 @@ public class FirstScreensTests
     {
         VirtualDisplay.SkipWithoutXvfb();
         using var ws = new Workspace(funniest ? "first-funniest" : "first-bluff");
-        var script = ws.Script("first", FirstRun(funniest, funniest ? "Mia" : "Theo") + "\n" + """
+        var script = ws.Script("first", FirstRun(funniest, funniest ? Names.Mia : Names.Theo) + "\n" + """
             tap **/deck_grid/deck
             pause 1
             shot deck

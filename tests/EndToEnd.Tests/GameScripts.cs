@@ -3,6 +3,26 @@ using System.Text;
 namespace EndToEnd.Tests;
 
 /// <summary>
+/// The players' names in every end-to-end game: the hard ones a real party types (an emoji, a
+/// flag, a family, a skin tone, right-to-left letters, twenty wide letters), so that every screen
+/// they pass shows, cuts and draws them.
+/// </summary>
+public static class Names
+{
+    public const string Hana = "Hana 🇯🇵🎉";
+    public const string Ari = "عارف 👨‍👩‍👧";
+    public const string Bea = "WWWWWWWWWWWWWWWWWWWW";
+    public const string Cleo = "Cléo👍🏽 x";
+    public const string Dan = "דן 🦄🌈 Dan";
+    public const string Eve = "ＥＶＥ ｗｉｄｅ";
+    public const string Mia = "Mia 🦄🌈";
+    public const string Theo = "🇫🇷 Théo";
+
+    /// <summary>What every screen shows of a name, however it is cut: its first four letters.</summary>
+    public static string Shown(string name) => Engine.TextElements.Truncate(name, 4);
+}
+
+/// <summary>
 /// The scripts players' Apps run, written out step by step so every screenshot has its own name
 /// (p = the player's short name, r = the round).
 /// </summary>
@@ -83,7 +103,7 @@ public sealed class GameScripts
     /// <summary>The host waits for these players in the waiting room (bots may have filled it before) and starts.</summary>
     public GameScripts StartWith(params string[] names)
     {
-        foreach (var n in names) Line($"wait-text \"{n}\" {Patience}");
+        foreach (var n in names) Line($"wait-text \"{Names.Shown(n)}\" {Patience}");
         Shot("waiting_room");
         return Line($"tap **/Create_Game_panel/start_game_btn {Patience}");
     }
@@ -101,7 +121,7 @@ public sealed class GameScripts
     public GameScripts JoinFromLink(string host)
     {
         Line($"wait **/Join_Game_panel/**/code_card {Patience}");
-        Line($"wait-text \"{host}\" {Patience}");
+        Line($"wait-text \"{Names.Shown(host)}\" {Patience}");
         return Shot("join_link");
     }
 
@@ -117,9 +137,9 @@ public sealed class GameScripts
         Shot($"r{round}_question");
         if (returning != null)
         {
-            Line($"wait-text \"{returning} has dropped off\" {Patience}");
+            Line($"wait-text \"has dropped off\" {Patience}");
             // Back on this screen's row of tiles (no shot: the row looks as it did before the drop).
-            Line($"wait-at **/question_panel/**/name_lbl \"{returning}\" {Patience}");
+            Line($"wait-at **/question_panel/**/name_lbl \"{Names.Shown(returning)}\" {Patience}");
         }
         if (holdSeconds > 0) Line($"pause {Seconds(holdSeconds)}");
         Line("tap **/question_panel/**/answer_input");

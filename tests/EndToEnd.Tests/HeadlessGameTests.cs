@@ -41,7 +41,7 @@ public class HeadlessGameTests
         AppSetup.ConfigureFolders(ws.Dir("player"));
         GameWiring.UseServer("127.0.0.1", server.Port);
 
-        var script = new GameScripts("solo", funniest).FirstRun(funniest ? "Mia" : "Theo").HostGame()
+        var script = new GameScripts("solo", funniest).FirstRun(funniest ? Names.Mia : Names.Theo).HostGame()
             .Line($"wait **/Create_Game_panel/start_game_btn {GameScripts.Patience}").Shot("waiting_room")
             .Line($"tap **/Create_Game_panel/start_game_btn {GameScripts.Patience}")
             .Rounds(1, GameScripts.GameLength).EndScreens().NextGame();

@@ -45,7 +45,11 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
             return seen.Count == apps.Length;
         }, "every App shows the first question");
         foreach (var (app, shown) in seen)
-            Assert.True(names.All(shown.Contains), $"{app.Name}'s tiles in round 1 show [{string.Join(", ", shown)}], not every one of {string.Join(", ", names)}");
+        {
+            // Each as the tiles cut a long name: whole letters, one ellipsis.
+            var expected = names.Select(n => FabloRix.Profile.DisplayName(n, canShowLongName: false)).ToList();
+            Assert.True(expected.All(shown.Contains), $"{app.Name}'s tiles in round 1 show [{string.Join(", ", shown)}], not every one of {string.Join(", ", expected)}");
+        }
     }
 
     private static async Task<string> HostReady(HeadlessTable t, HeadlessApp host)
@@ -74,25 +78,25 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
 
         // The host double-clicks its first vote. In round 2 the host and Bea see Ari's App go and come
         // back onto their rows before they answer, which keeps the round open for Ari's return.
-        var hostScript = new GameScripts("hana", funniest: false).FirstRun("Hana").HostGame().StartWith("Ari", "Bea")
-            .Answer(1).VoteAndReview(1, doubleClick: true).Answer(2, holdSeconds: 1, returning: "Ari").VoteAndReview(2)
+        var hostScript = new GameScripts("hana", funniest: false).FirstRun(Names.Hana).HostGame().StartWith(Names.Ari, Names.Bea)
+            .Answer(1).VoteAndReview(1, doubleClick: true).Answer(2, holdSeconds: 1, returning: Names.Ari).VoteAndReview(2)
             .Rounds(3, GameScripts.GameLength).EndScreens();
         var host = t.Start("hana", hostScript);
         var code = await HostReady(t, host);
 
-        var ariScript = new GameScripts("ari", funniest: false).FirstRun("Ari").JoinByCode(code).Line($"wait-text \"Hana\" {GameScripts.Patience}")
+        var ariScript = new GameScripts("ari", funniest: false).FirstRun(Names.Ari).JoinByCode(code).Line($"wait-text \"{Names.Shown(Names.Hana)}\" {GameScripts.Patience}")
             .Rounds(1, 1).Answer(2).Line("wait-text \"this never shows\" 600");
         var ari = t.Start("ari", ariScript);
         await Until(t, () => ari.CountLines(l => l.Contains("ok (line", StringComparison.Ordinal) && l.Contains("wait-text Hana)", StringComparison.Ordinal)) > 0,
             "Ari sits in the waiting room");
 
         // Bea's App is opened by the link and stays on the onboarding a while: no seat until she has a name.
-        var beaScript = new GameScripts("bea", funniest: false).FirstRun("Bea", fromSplash: false, holdBeforeNaming: MultiplayerTests.BeaHolds).JoinFromLink("Hana")
-            .Rounds(1, 1).Answer(2, holdSeconds: 1, returning: "Ari").VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
+        var beaScript = new GameScripts("bea", funniest: false).FirstRun(Names.Bea, fromSplash: false, holdBeforeNaming: MultiplayerTests.BeaHolds).JoinFromLink(Names.Hana)
+            .Rounds(1, 1).Answer(2, holdSeconds: 1, returning: Names.Ari).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
         var bea = t.Start("bea", beaScript, "--invite", $"https://play.fablorix.example/fablo?pin={code}");
         await Until(t, () => bea.CountLines(MultiplayerTests.HeldOnOnboarding) > 0, "Bea's App holds on the onboarding");
         Assert.True(host.Shows("2 Players") && !host.Shows("3 Players"), "the host's waiting room holds Hana and Ari only\n" + t.Reports);
-        await EveryoneNamedInRoundOne(t, [host, ari, bea], ["Hana", "Ari", "Bea"]);
+        await EveryoneNamedInRoundOne(t, [host, ari, bea], [Names.Hana, Names.Ari, Names.Bea]);
 
         // Ari is in round 2 with an answer sent (the third submit: answer and vote of round 1, then this)
         // and taken by the server (the screen says so): the App dies there.
@@ -110,9 +114,9 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
         // The same question, so the same round.
         Assert.Equal(roundBefore, again.Printed(QuestionPath));
         // The others, still answering round 2, have Ari back on their rows (their scripts wait for it too).
-        static bool SawReturn(string l) => l.Contains("ok (line", StringComparison.Ordinal) && l.Contains("name_lbl Ari)", StringComparison.Ordinal);
+        static bool SawReturn(string l) => l.Contains("ok (line", StringComparison.Ordinal) && l.Contains("name_lbl " + Names.Shown(Names.Ari) + ")", StringComparison.Ordinal);
         await Until(t, () => host.CountLines(SawReturn) > 0 && bea.CountLines(SawReturn) > 0, "the host and Bea see Ari back");
-        Assert.All(new[] { host, bea }, a => Assert.Contains("Ari", a.TextsAt(TileNamePath)));
+        Assert.All(new[] { host, bea }, a => Assert.Contains(FabloRix.Profile.DisplayName(Names.Ari, canShowLongName: false), a.TextsAt(TileNamePath)));
 
         await Until(t, () => host.Finished && bea.Finished && again.Finished, "every script ends");
         Finished(t, host);
@@ -127,17 +131,17 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
     {
         var watch = Stopwatch.StartNew();
         await using var t = await HeadlessTable.StartAsync("headless-multi-funniest");
-        var hostScript = new GameScripts("cleo", funniest: true).FirstRun("Cleo").HostGame().StartWith("Dan", "Eve")
+        var hostScript = new GameScripts("cleo", funniest: true).FirstRun(Names.Cleo).HostGame().StartWith(Names.Dan, Names.Eve)
             .Rounds(1, GameScripts.GameLength).EndScreens();
         var host = t.Start("cleo", hostScript);
         var code = await HostReady(t, host);
-        var danScript = new GameScripts("dan", funniest: true).FirstRun("Dan").JoinByCode(code)
+        var danScript = new GameScripts("dan", funniest: true).FirstRun(Names.Dan).JoinByCode(code)
             .Answer(1).VoteAndReview(1, doubleClick: true).Rounds(2, GameScripts.GameLength).EndScreens();
         var dan = t.Start("dan", danScript);
-        var eveScript = new GameScripts("eve", funniest: true).FirstRun("Eve", fromSplash: false).JoinFromLink("Cleo")
+        var eveScript = new GameScripts("eve", funniest: true).FirstRun(Names.Eve, fromSplash: false).JoinFromLink(Names.Cleo)
             .Rounds(1, GameScripts.GameLength).EndScreens();
         var eve = t.Start("eve", eveScript, "--invite", $"https://play.fablorix.example/verro-snagu?pin={code}");
-        await EveryoneNamedInRoundOne(t, [host, dan, eve], ["Cleo", "Dan", "Eve"]);
+        await EveryoneNamedInRoundOne(t, [host, dan, eve], [Names.Cleo, Names.Dan, Names.Eve]);
 
         await Until(t, () => host.Finished && dan.Finished && eve.Finished, "every script ends");
         Finished(t, host);

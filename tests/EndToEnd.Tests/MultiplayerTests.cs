@@ -72,22 +72,22 @@ public class MultiplayerTests
 
         // The host double-clicks its first vote. In round 2 the host and Bea see Ari's App go and come
         // back onto their rows before they answer, which keeps the round open for Ari's return.
-        var hostScript = new GameScripts("hana", funniest: false).FirstRun("Hana").HostGame().StartWith("Ari", "Bea")
-            .Answer(1).VoteAndReview(1, doubleClick: true).Answer(2, holdSeconds: 1, returning: "Ari").VoteAndReview(2)
+        var hostScript = new GameScripts("hana", funniest: false).FirstRun(Names.Hana).HostGame().StartWith(Names.Ari, Names.Bea)
+            .Answer(1).VoteAndReview(1, doubleClick: true).Answer(2, holdSeconds: 1, returning: Names.Ari).VoteAndReview(2)
             .Rounds(3, GameScripts.GameLength).EndScreens();
         var host = t.Start("hana", hostScript);
         var (port, code) = HostReady(t, host);
         var server = $"127.0.0.1:{port}";
 
-        var ariScript = new GameScripts("ari", funniest: false).FirstRun("Ari").JoinByCode(code).Line($"wait-text \"Hana\" {GameScripts.Patience}")
+        var ariScript = new GameScripts("ari", funniest: false).FirstRun(Names.Ari).JoinByCode(code).Line($"wait-text \"{Names.Shown(Names.Hana)}\" {GameScripts.Patience}")
             .Rounds(1, 1).Answer(2).Line("wait-text \"this never shows\" 600");
         var ari = t.Start("ari", ariScript, "--server", server);
         Assert.True(ari.WaitForLine(l => l.Contains("ok (line", StringComparison.Ordinal) && l.Contains("wait-text Hana)", StringComparison.Ordinal), TimeSpan.FromSeconds(120)) != null,
             "Ari never sat in the waiting room\n" + t.Tails);
 
         // Bea's App is opened by the link and stays on the onboarding a while: no seat until she has a name.
-        var beaScript = new GameScripts("bea", funniest: false).FirstRun("Bea", fromSplash: false, holdBeforeNaming: BeaHolds).JoinFromLink("Hana")
-            .Rounds(1, 1).Answer(2, holdSeconds: 1, returning: "Ari").VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
+        var beaScript = new GameScripts("bea", funniest: false).FirstRun(Names.Bea, fromSplash: false, holdBeforeNaming: BeaHolds).JoinFromLink(Names.Hana)
+            .Rounds(1, 1).Answer(2, holdSeconds: 1, returning: Names.Ari).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
         var bea = t.Start("bea", beaScript, "--server", server, "--invite", link(code));
         Assert.True(bea.WaitForLine(HeldOnOnboarding, TimeSpan.FromSeconds(120)) != null, "Bea's App never held on the onboarding\n" + t.Tails);
         Assert.Contains(TwoInTheRoom, host.Output);
@@ -121,15 +121,15 @@ public class MultiplayerTests
     {
         VirtualDisplay.SkipWithoutXvfb();
         using var t = new Table("multi-funniest");
-        var hostScript = new GameScripts("cleo", funniest: true).FirstRun("Cleo").HostGame().StartWith("Dan", "Eve")
+        var hostScript = new GameScripts("cleo", funniest: true).FirstRun(Names.Cleo).HostGame().StartWith(Names.Dan, Names.Eve)
             .Rounds(1, GameScripts.GameLength).EndScreens();
         var host = t.Start("cleo", hostScript);
         var (port, code) = HostReady(t, host);
         var server = $"127.0.0.1:{port}";
-        var danScript = new GameScripts("dan", funniest: true).FirstRun("Dan").JoinByCode(code)
+        var danScript = new GameScripts("dan", funniest: true).FirstRun(Names.Dan).JoinByCode(code)
             .Answer(1).VoteAndReview(1, doubleClick: true).Rounds(2, GameScripts.GameLength).EndScreens();
         var dan = t.Start("dan", danScript, "--server", server);
-        var eveScript = new GameScripts("eve", funniest: true).FirstRun("Eve", fromSplash: false).JoinFromLink("Cleo").Rounds(1, GameScripts.GameLength).EndScreens();
+        var eveScript = new GameScripts("eve", funniest: true).FirstRun(Names.Eve, fromSplash: false).JoinFromLink(Names.Cleo).Rounds(1, GameScripts.GameLength).EndScreens();
         var eve = t.Start("eve", eveScript, "--server", server, "--invite", $"https://play.fablorix.example/verro-snagu?pin={code}");
 
         Finished(t, host, hostScript);

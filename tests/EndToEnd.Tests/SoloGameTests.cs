@@ -34,7 +34,7 @@ public class SoloGameTests
         VirtualDisplay.SkipWithoutXvfb();
         using var ws = new Workspace(funniest ? "solo-funniest" : "solo-bluff");
         await using var server = await QuickBotServer(ws.Dir("server"));
-        var script = new GameScripts("solo", funniest).FirstRun(funniest ? "Mia" : "Theo").HostGame()
+        var script = new GameScripts("solo", funniest).FirstRun(funniest ? Names.Mia : Names.Theo).HostGame()
             .Line($"wait **/Create_Game_panel/start_game_btn {GameScripts.Patience}").Shot("waiting_room")
             .Line($"tap **/Create_Game_panel/start_game_btn {GameScripts.Patience}")
             .Rounds(1, GameScripts.GameLength).EndScreens().NextGame();

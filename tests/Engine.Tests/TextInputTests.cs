@@ -69,6 +69,7 @@ public class TextInputTests
     [InlineData(InputValidation.Integer, "-12a-3", "-123")]
     [InlineData(InputValidation.Alphanumeric, "ab c-9!", "abc9")]
     [InlineData(InputValidation.Name, "Zoë O'Neil!", "Zoë O'Neil")]
+    [InlineData(InputValidation.Name, "Zoe\u0308 हिन्दी 👨‍👩‍👧 🇫🇷 👍🏽 عائشة", "Zoe\u0308 हिन्दी 👨‍👩‍👧 🇫🇷 👍🏽 عائشة")] // marks, joiners, flags, tones
     [InlineData(InputValidation.None, "Ünïcödé ✓", "Ünïcödé ✓")]
     public void Validation_filters_typed_characters(InputValidation validation, string typed, string expected)
     {

@@ -96,7 +96,7 @@ public static class SceneQuery
                 g = groups.Count - 1;
             }
             var t = l.Text.Replace('\n', ' ').Trim();
-            if (t.Length > 60) t = t[..57] + "...";
+            t = TextElements.Shorten(t, 60, "...");
             if (!groups[g].Texts.Contains(t)) groups[g].Texts.Add(t);
         });
         if (groups.Count == 0) return "nothing with text";

@@ -32,7 +32,12 @@ public static class SoftwareText
             {
                 var cp = g.Codepoint;
                 var advance = g.Advance * size;
-                if (g.EmojiCell < 0 && g.Advance > 0 && cp != ' ' && cp != '\t')
+                if (cp == TextLayout.Replacement && g.EmojiCell < 0 && !face.HasGlyph(cp))
+                {
+                    var place = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation(x, origin.Y) * toPixels;
+                    foreach (var contour in ReplacementBox.Contours(g.Advance)) AddEdges(edges, contour, place);
+                }
+                else if (g.EmojiCell < 0 && g.Advance > 0 && cp != ' ' && cp != '\t')
                 {
                     var glyph = face.HasGlyph(g.Codepoint) ? face.GlyphIndex(g.Codepoint) : face.GlyphIndex('?');
                     var place = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation(x, origin.Y) * toPixels;

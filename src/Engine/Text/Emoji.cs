@@ -63,7 +63,7 @@ public static class Emoji
             length = n;
             cell = found;
             // A skin tone the atlas has no picture for shows the emoji in its plain colour.
-            if (index + length + 1 < text.Length && char.IsHighSurrogate(text[index + length]))
+            if (index + length + 1 < text.Length && char.IsSurrogatePair(text[index + length], text[index + length + 1]))
             {
                 var cp = char.ConvertToUtf32(text[index + length], text[index + length + 1]);
                 if (cp is >= SkinToneFirst and <= SkinToneLast) length += 2;

@@ -57,6 +57,33 @@ public static class TextElements
         return text;
     }
 
+    /// <summary>
+    /// The one rule for shortening a name or an answer: a text of more than
+    /// <paramref name="longerThan"/> elements keeps its first <paramref name="keep"/> (never half
+    /// of an emoji, a flag or an accented letter), loses the blanks they end on and gets
+    /// <paramref name="mark"/>; a shorter text stays as it is.
+    /// </summary>
+    public static string Shorten(string text, int longerThan, int keep, string mark = "...")
+    {
+        if (string.IsNullOrEmpty(text) || Count(text) <= longerThan) return text;
+        return Truncate(text, keep).TrimEnd() + mark;
+    }
+
+    /// <summary>The text cut to at most <paramref name="max"/> elements, <paramref name="mark"/> included.</summary>
+    public static string Shorten(string text, int max, string mark = "...") =>
+        Shorten(text, max, Math.Max(0, max - Count(mark)), mark);
+
+    /// <summary>Whether the text holds a surrogate without its other half (a text cut by UTF-16 units).</summary>
+    public static bool HasLoneSurrogate(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return true;
+        }
+        return false;
+    }
+
     private static IEnumerable<int> Starts(string text)
     {
         for (var i = 0; i < text.Length; i += StringInfo.GetNextTextElementLength(text, i)) yield return i;

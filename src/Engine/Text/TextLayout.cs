@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Engine;
@@ -55,12 +56,34 @@ public sealed class TextLayout
                 continue;
             }
             var pair = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
-            var cp = pair ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
+            int cp = text[i];
+            if (pair) cp = char.ConvertToUtf32(text[i], text[i + 1]);
+            else if (char.IsSurrogate(text[i]))
+            {
+                // Half of a pair (a text cut by UTF-16 units somewhere) shows as the replacement mark.
+                ReportLoneSurrogate(text, i);
+                cp = Replacement;
+            }
             // Joiners and selectors left over from a sequence without a picture take no room.
             var adv = cp is 0x200D or 0xFE0F or 0xFE0E ? 0 : face.Advance(cp);
             yield return new Glyph(i, pair ? 2 : 1, cp, -1, adv);
             i += pair ? 2 : 1;
         }
+    }
+
+    /// <summary>The mark drawn for half a surrogate pair (a box where the face has no glyph for it).</summary>
+    public const int Replacement = 0xFFFD;
+
+    private static readonly HashSet<string> ReportedLone = new(StringComparer.Ordinal);
+
+    // Text is measured and drawn every frame: each broken text is said once, and only the first few.
+    private static void ReportLoneSurrogate(string text, int index)
+    {
+        lock (ReportedLone)
+        {
+            if (ReportedLone.Count >= 16 || !ReportedLone.Add(text)) return;
+        }
+        Log.Error($"A text holds half of a surrogate pair (U+{(int)text[index]:X4} at {index} of {text.Length}); it is drawn as a replacement mark.");
     }
 
     /// <summary>Breaks text into lines at spaces (long words at letters) to fit <paramref name="maxWidth"/>; 0 = no wrapping.</summary>
@@ -99,11 +122,12 @@ public sealed class TextLayout
         if (!force && Measure(face, sb.ToString(), size) <= maxWidth) return new TextLine(text, start, Measure(face, text, size));
         while (sb.Length > 0 && Measure(face, sb.ToString(), size) + dotsW > maxWidth)
         {
-            // Whole letters and emoji go, never half of one.
-            var glyphs = Glyphs(face, sb.ToString()).ToList();
-            sb.Length = glyphs[^1].Index;
+            // Whole letters go (an emoji, a flag, a letter with its accents), never half of one.
+            var kept = sb.ToString();
+            sb.Length = Math.Min(TextElements.Previous(kept, kept.Length), Glyphs(face, kept).Last().Index);
         }
-        var s = sb.ToString().TrimEnd() + dots;
+        // A text already ending in a mark of its own gets one ellipsis, not two.
+        var s = sb.ToString().TrimEnd().TrimEnd('.', '…').TrimEnd() + dots;
         return new TextLine(s, start, Measure(face, s, size));
     }
 
@@ -115,13 +139,19 @@ public sealed class TextLayout
             lines.Add(new TextLine("", offset, 0));
             return;
         }
-        // Each char's width, on the first char of its letter or emoji; a line never breaks inside one.
+        // Each char's width, on the first char of its letter or emoji; a line never breaks inside
+        // one, nor inside a text element (a letter and its accents, an emoji sequence drawn in parts).
         var widths = new float[para.Length];
         var inside = new bool[para.Length];
+        Array.Fill(inside, true);
+        for (var e = 0; e < para.Length; e += StringInfo.GetNextTextElementLength(para, e)) inside[e] = false;
+        foreach (var g in Glyphs(face, para))
+            for (var k = 1; k < g.Length; k++) inside[g.Index + k] = true;
+        var unit = 0;
         foreach (var g in Glyphs(face, para))
         {
-            widths[g.Index] = g.Advance * size;
-            for (var k = 1; k < g.Length; k++) inside[g.Index + k] = true;
+            if (!inside[g.Index]) unit = g.Index;
+            widths[unit] += g.Advance * size;
         }
         var lineStart = 0;
         var lineWidth = 0f;

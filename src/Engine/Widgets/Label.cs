@@ -92,7 +92,14 @@ public class Label : Node
                 while (true)
                 {
                     var l = TextLayout.Build(face, text, size, Width, LineSpacing);
-                    if (size <= MinFontSize || Height <= 0 || (l.Height <= Height + 0.5f && l.Width <= Width + 0.5f)) return l;
+                    // A size that fits only by breaking a word ("HIGHLI" / "GHTS") is passed over for a smaller one.
+                    if (Height <= 0 || (l.Height <= Height + 0.5f && l.Width <= Width + 0.5f && (size <= MinFontSize || !SplitsAWord(l, text)))) return l;
+                    if (size <= MinFontSize)
+                    {
+                        // Still too long at the smallest size: the lines that fit, the last one ending in "...".
+                        var fit = Math.Max(1, (int)MathF.Floor((Height + 0.5f) / (face.LineHeight * size * LineSpacing)));
+                        return TextLayout.Build(face, text, size, Width, LineSpacing, fit, ellipsis: true);
+                    }
                     size = MathF.Max(MinFontSize, size - 2);
                 }
             case TextOverflow.Ellipsis:
@@ -106,6 +113,13 @@ public class Label : Node
 
     /// <summary>Width of the widest line.</summary>
     public float TextWidth => Layout.Width;
+
+    private static bool SplitsAWord(TextLayout layout, string text)
+    {
+        foreach (var line in layout.Lines)
+            if (line.Start > 0 && line.Start <= text.Length && !char.IsWhiteSpace(text[line.Start - 1])) return true;
+        return false;
+    }
 
     public float TextHeight => Layout.Height;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 
@@ -276,9 +277,11 @@ public class TextInput : Node
         {
             InputValidation.Integer => char.IsDigit(ch) || (ch == '-' && index == 0 && !text.StartsWith('-')),
             InputValidation.Alphanumeric => char.IsLetterOrDigit(ch),
-            // Emoji belong in names too: their code points, joiners and selectors.
+            // Emoji belong in names too: their code points, joiners and selectors; and the marks
+            // that letters of many scripts are written with (accents typed apart, vowel signs).
             InputValidation.Name => char.IsLetterOrDigit(ch) || ch is ' ' or '\'' or '-' || char.IsSurrogate(ch)
-                                    || ch is '\u200D' or '\uFE0F' or >= '\u2000' and <= '\u33FF',
+                                    || ch is '\u200D' or '\uFE0F' or >= '\u2000' and <= '\u33FF'
+                                    || CharUnicodeInfo.GetUnicodeCategory(ch) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark,
             _ => true,
         };
         if (!ok) return '\0';

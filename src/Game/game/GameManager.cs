@@ -108,7 +108,8 @@ public partial class GameManager : Component
         current_game.max_players = game.GetInt("maxPlayers");
         current_game.id = game.GetString("id") ?? "";
         current_game.secret = game.GetString("secret") ?? "";
-        current_game.title = RemoveTitleMarkup(game.GetString("title") ?? "");
+        current_game.markedTitle = game.GetString("title") ?? "";
+        current_game.title = RemoveTitleMarkup(current_game.markedTitle);
         current_game.game_mode = game.GetString("gameMode") ?? "";
         current_game.room_name = game.GetString("roomName") ?? "";
     }

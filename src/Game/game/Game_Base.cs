@@ -11,6 +11,9 @@ public class Game_Base
     /// <summary>The deck title as shown, markup removed.</summary>
     public string title = "";
 
+    /// <summary>The deck title as the server sent it, markup kept (its main and sub line, <see cref="TitleMarkup"/>).</summary>
+    public string markedTitle = "";
+
     /// <summary>"BLUFF" or "TCO".</summary>
     public string game_mode = "";
 

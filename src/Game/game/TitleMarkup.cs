@@ -33,6 +33,25 @@ public static class TitleMarkup
     public static (string Text, int Size) Part(string part) =>
         Read(part) is { } read ? (read.Text, read.Size ?? DefaultSize) : (part.Trim(), DefaultSize);
 
+    /// <summary>The title read on one line of text: "Main: Sub", or the main line alone.</summary>
+    public static string OneLine(string? title)
+    {
+        var (main, sub) = Lines(title);
+        return sub.Length == 0 ? main : main + ": " + sub;
+    }
+
+    /// <summary>The title on two lines of one text ("Main\nSub"), or the main line alone.</summary>
+    public static string TwoLines(string? title)
+    {
+        var (main, sub) = Lines(title);
+        return sub.Length == 0 ? main : main + "\n" + sub;
+    }
+
+    /// <summary>Whether two plain titles are the same once blanks are folded (the server's and the client's stripping differ in blanks).</summary>
+    public static bool SamePlain(string? a, string? b) => Fold(a) == Fold(b);
+
+    private static string Fold(string? s) => string.Join(' ', (s ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
     /// <summary>The main line and the sub line ("" when there is none), marks removed.</summary>
     public static (string Main, string Sub) Lines(string? title)
     {

@@ -84,7 +84,7 @@ public class Profile : Component
 
     /// <summary>The name as a tile shows it: long names are cut unless the tile may show them.</summary>
     public static string DisplayName(string name, bool canShowLongName) =>
-        name.Length > LongNameLength && !canShowLongName ? name[..10] + "..." : name;
+        canShowLongName ? name : TextElements.Shorten(name, LongNameLength, LongNameLength - 1, "...");
 
     public void UpdateLabel()
     {

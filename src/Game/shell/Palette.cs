@@ -40,6 +40,8 @@ public sealed record Palette
     public required Color Correct { get; init; }
     /// <summary>Warnings and errors.</summary>
     public required Color Warning { get; init; }
+    /// <summary>A warning written on a card (readable on <see cref="Card"/>).</summary>
+    public required Color WarningText { get; init; }
     /// <summary>Highlights: selected avatar ring, badges, sparkles.</summary>
     public required Color Highlight { get; init; }
     /// <summary>Input field face.</summary>
@@ -76,6 +78,7 @@ public sealed record Palette
         SecondaryText = Color.FromHex("#FFFFFF"),
         Correct = Color.FromHex("#3DDC97"),
         Warning = Color.FromHex("#FFB23E"),
+        WarningText = Color.FromHex("#FFB23E"),
         Highlight = Color.FromHex("#FFD85E"),
         InputFill = Color.FromHex("#FFFFFF"),
         InputText = Color.FromHex("#2A1557"),
@@ -105,6 +108,7 @@ public sealed record Palette
         SecondaryText = Color.FromHex("#3D1038"),
         Correct = Color.FromHex("#2FCB8B"),
         Warning = Color.FromHex("#FFB23E"),
+        WarningText = Color.FromHex("#A33A00"),
         Highlight = Color.FromHex("#FFD93D"),
         InputFill = Color.FromHex("#FFFFFF"),
         InputText = Color.FromHex("#3D1038"),
@@ -119,4 +123,36 @@ public sealed record Palette
     public static Palette Current => GameSplitter.isFunniest ? Verro : Fablo;
 
     public static Palette For(bool funniest) => funniest ? Verro : Fablo;
+
+    /// <summary>The contrast ratio of two colours as the accessibility guidelines count it: 1 (none) to 21; body text needs 4.5.</summary>
+    public static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    /// <summary>A colour drawn over an opaque one: what the eye gets from a see-through fill.</summary>
+    public static Color Over(Color top, Color under)
+    {
+        var a = top.A / 255f;
+        byte Mix(byte t, byte u) => (byte)Math.Round(t * a + u * (1 - a));
+        return new Color(Mix(top.R, under.R), Mix(top.G, under.G), Mix(top.B, under.B));
+    }
+
+    /// <summary>The background gradient's colour at a height between 0 (top) and 1 (bottom).</summary>
+    public Color BackgroundAt(float t)
+    {
+        byte Lerp(byte a, byte b) => (byte)Math.Round(a + (b - a) * Math.Clamp(t, 0f, 1f));
+        return new Color(Lerp(BackgroundTop.R, BackgroundBottom.R), Lerp(BackgroundTop.G, BackgroundBottom.G), Lerp(BackgroundTop.B, BackgroundBottom.B));
+    }
+
+    private static double Luminance(Color c)
+    {
+        static double Channel(byte v)
+        {
+            var s = v / 255.0;
+            return s <= 0.03928 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+        }
+        return 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+    }
 }

@@ -6,10 +6,16 @@ namespace FabloRix;
 /// <summary>The toast: a dark pill that slides down from the top of the screen.</summary>
 public static class ToastLayout
 {
+    /// <summary>
+    /// The pill rests at the top between the headers' corner buttons (menu, back, profile), which
+    /// stay in sight and in reach while it shows, and above the home screen's join button.
+    /// </summary>
+    public const float Width = 340f, Height = 130f, RestY = Ui.CanvasHeight / 2f - 14f - Height / 2f;
+
     public static Toast Build(Node parent)
     {
         var p = Palette.Current;
-        var pill = parent.Add(new Box(Ui.CardWidth, 120, p.ToastFill, 60)
+        var pill = parent.Add(new Box(Width, Height, p.ToastFill, Height / 2f)
         {
             Name = "toast",
             ShadowColor = p.Shadow,
@@ -21,13 +27,13 @@ public static class ToastLayout
         {
             Name = "notif_text",
             Color = p.ToastText,
-            Width = Ui.CardWidth - 60,
+            Width = Width - 60,
             Height = 100,
             Overflow = TextOverflow.Shrink,
         });
         var move = pill.GetTween<PositionTween>();
         move.From = new Vector2(0, 780);
-        move.To = new Vector2(0, 545);
+        move.To = new Vector2(0, RestY);
         move.Duration = 0.35f;
         move.Ease = Ease.Out;
         var toast = pill.AddComponent<Toast>();

@@ -25,6 +25,19 @@ public class TitleMarkupTests
     }
 
     [Theory]
+    [InlineData("Wild Things*1;Odd animal facts*2", "Wild Things: Odd animal facts")]
+    [InlineData("Plain", "Plain")]
+    [InlineData("Only*1;", "Only")]
+    [InlineData(null, "")]
+    public void One_line_keeps_the_two_parts_apart(string? title, string line)
+    {
+        Assert.Equal(line, Titles.OneLine(title));
+        Assert.Equal(line.Replace(": ", "\n"), Titles.TwoLines(title));
+        // The server's plain title names the same deck as the client's reading of the marked one.
+        if (title != null) Assert.True(Titles.SamePlain(ServerTitles.Strip(title), Titles.Strip(title).Trim() + " "));
+    }
+
+    [Theory]
     [InlineData("Main*1", "Main", 80)]
     [InlineData(" Sub line *2", "Sub line", 60)]
     [InlineData("Zero*0", "Zero", 100)]

@@ -20,6 +20,10 @@ public class ProfileViewTests
     [InlineData("Alexandrinaa", false, "Alexandrin...")]
     [InlineData("Alexandrina", false, "Alexandrina")]
     [InlineData("Alexandrinaa", true, "Alexandrinaa")]
+    [InlineData("Cara 🦄🌈 Cara 🦄🌈", false, "Cara 🦄🌈 Ca...")]
+    [InlineData("Cara 🦄🌈 Bo", false, "Cara 🦄🌈 Bo")]   // 12 units but 10 letters: shown whole
+    [InlineData("Annabel   Lee", false, "Annabel...")]
+    [InlineData("🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷", false, "🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷🇫🇷...")]
     public void Long_names_are_cut_unless_the_tile_may_show_them(string name, bool longOk, string shown)
     {
         using var kit = new ScreenKit();

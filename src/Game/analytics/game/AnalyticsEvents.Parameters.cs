@@ -45,8 +45,8 @@ public partial class AnalyticsEvents
             case "quest_id":
                 var question = game.Question ?? "";
                 if (question.Length == 0) return null;
-                // A question shorter than the cut is taken whole.
-                return game.StartTitle + "_" + question[..Math.Min(QuestIdQuestionLength, question.Length)];
+                // A question shorter than the cut is taken whole; an emoji or accent is never halved.
+                return game.StartTitle + "_" + Engine.TextElements.Truncate(question, QuestIdQuestionLength);
             default: return null;
         }
     }

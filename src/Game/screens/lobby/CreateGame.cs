@@ -160,6 +160,7 @@ public class Create_game : Component
             case Constant.GameCommands.HANDLE.ON_DECK_CHANGED:
                 gm.UpdateRunningGame(message);
                 gm.current_game.title = gm.running_game.startTitle ?? "";
+                gm.current_game.markedTitle = gm.running_game.unformattedTitle ?? "";
                 gm.current_game.min_players = gm.pCurrentDeck?.type == "TCO" ? 3 : 2;
                 ShowDeckPicture(gm);
                 UpdatePlayerCount();
@@ -241,7 +242,12 @@ public class Create_game : Component
         if (gm == null) return;
         var secret = gm.current_game.secret;
         if (code_lbl != null) code_lbl.Text = secret;
-        if (GameSplitter.isBluff && title_lbl != null) title_lbl.Text = gm.current_game.title;
+        if (GameSplitter.isBluff && title_lbl != null)
+        {
+            // The deck's main and sub line on two lines, when the title shown is still the one the game was made with.
+            var marked = gm.current_game.markedTitle;
+            title_lbl.Text = TitleMarkup.SamePlain(TitleMarkup.Strip(marked), gm.current_game.title) ? TitleMarkup.TwoLines(marked) : gm.current_game.title;
+        }
         var n = gm.running_game.pPlayersInfo.Count;
         var word = n < 2 ? "Player" : "Players";
         if (player_count_lbl != null)

@@ -37,8 +37,11 @@ public static class CreateGameLayout
 
     /// <summary>Rows of the settings card from its centre, and the columns of its headings, controls and values.</summary>
     public const float AdultRowY = 70f, LengthRowY = -50f;
-    public const float SettingHeadingX = -Ui.CardWidth / 2f + 124f, SettingControlX = 60f, SettingValueOffset = 185f;
-    public const float SliderWidth = 300f;
+    public const float SettingHeadingX = -Ui.CardWidth / 2f + 124f, SettingControlX = 60f;
+    public const float SliderWidth = 270f, SliderX = -10f, KnobSize = 44f;
+
+    /// <summary>The chosen value's label starts clear of the knob at the slider's far end.</summary>
+    public const float ValueLeft = SliderX + SliderWidth / 2f + KnobSize / 2f + 14f, ValueWidth = Ui.CardWidth / 2f - CardPadding - ValueLeft;
 
     /// <summary>Questions offered by the bluff product's length toggles.</summary>
     public static readonly int[] BluffLengths = { 5, 7, 10 };
@@ -66,9 +69,10 @@ public static class CreateGameLayout
             Name = "game_title_lbl",
             Color = titleInk,
             Width = titleRight - titleLeft,
-            Height = 60,
+            // Room for a deck title's two lines.
+            Height = 84,
             Overflow = TextOverflow.Shrink,
-        }.AtTop(HeaderHeight / 2f - 30, (titleLeft + titleRight) / 2f));
+        }.AtTop(HeaderHeight / 2f - 42, (titleLeft + titleRight) / 2f));
         var count = panel.Add(Ui.Chip("", CountWidth, 50, titleInk.WithAlpha(0.16f), titleInk, "player_count"));
         count.AtTop(HeaderHeight / 2f - 25, Ui.CanvasWidth / 2f - Ui.Margin - CountWidth / 2f);
         screen.player_count_lbl = count.Find<Label>("label");
@@ -168,10 +172,10 @@ public static class CreateGameLayout
     private static Slider StepSlider(Node parent, Palette p, Vector2 at, string name)
     {
         const float width = SliderWidth;
-        var slider = parent.Add(new Slider(width, 44, name) { Position = at, Steps = 3 });
+        var slider = parent.Add(new Slider(width, KnobSize, name) { Position = at, Steps = 3 });
         slider.Add(new Box(width, 14, p.CardTextMuted.WithAlpha(0.25f), 7) { Name = "track" });
         var fill = slider.Add(new Box(width, 14, p.Accent, 7) { Name = "fill" });
-        var thumb = slider.Add(Box.Circle(44, p.Accent));
+        var thumb = slider.Add(Box.Circle(KnobSize, p.Accent));
         thumb.Name = "thumb";
         thumb.Add(Box.Circle(22, Color.White));
         slider.Fill = fill;
@@ -181,10 +185,10 @@ public static class CreateGameLayout
 
     private static Adult_Slider AdultSlider(Node settings, Palette p, Vector2 at)
     {
-        var slider = StepSlider(settings, p, at - new Vector2(SettingControlX, 0), "adult_slider");
+        var slider = StepSlider(settings, p, new Vector2(SliderX, at.Y), "adult_slider");
         var c = slider.AddComponent<Adult_Slider>();
         c.slider = slider;
-        var label = settings.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "adult_lbl", Color = p.CardText, Align = TextAlign.Left, Width = 170, Height = 34, Overflow = TextOverflow.Shrink, Position = at + new Vector2(SettingValueOffset, 0) });
+        var label = settings.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "adult_lbl", Color = p.CardText, Align = TextAlign.Left, Width = ValueWidth, Height = 34, Overflow = TextOverflow.Shrink, Position = new Vector2(ValueLeft + ValueWidth / 2f, at.Y) });
         // Both products show the chosen level in one label beside the slider.
         c.adult_lbls = GameSplitter.isBluff ? new List<Label> { label, label, label } : new List<Label> { label };
         slider.SetWithoutNotify(0.5f);
@@ -193,10 +197,10 @@ public static class CreateGameLayout
 
     private static GameLength_Slider LengthSlider(Node settings, Palette p, Vector2 at)
     {
-        var slider = StepSlider(settings, p, at - new Vector2(SettingControlX, 0), "length_slider");
+        var slider = StepSlider(settings, p, new Vector2(SliderX, at.Y), "length_slider");
         var c = slider.AddComponent<GameLength_Slider>();
         c.slider = slider;
-        c.length_lbls = new List<Label> { settings.Add(new Label("", 30, Fonts.DisplayBold) { Name = "length_lbl", Color = p.CardText, Align = TextAlign.Left, Width = 170, Height = 40, Position = at + new Vector2(SettingValueOffset, 0) }) };
+        c.length_lbls = new List<Label> { settings.Add(new Label("", 30, Fonts.DisplayBold) { Name = "length_lbl", Color = p.CardText, Align = TextAlign.Left, Width = ValueWidth, Height = 40, Position = new Vector2(ValueLeft + ValueWidth / 2f, at.Y) }) };
         return c;
     }
 

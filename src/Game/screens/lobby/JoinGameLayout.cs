@@ -51,7 +51,7 @@ public static class JoinGameLayout
             input.Position = new Vector2(-total / 2f + BoxSize / 2f + i * (BoxSize + BoxGap), BoxesY);
             screen.secret_inputs.Add(input);
         }
-        screen.wrong_code = card.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "wrong_code", Color = p.Warning, Width = Ui.CardWidth - 48, Height = 64, Y = StatusY });
+        screen.wrong_code = card.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "wrong_code", Color = p.WarningText, Width = Ui.CardWidth - 48, Height = 64, Y = StatusY });
         screen.join_label = card.Add(new Label("", 28, Fonts.BodyHeavy) { Name = "join_label", Color = p.CardText, Width = Ui.CardWidth - 48, Height = 64, Y = StatusY });
         var join = card.Add(Ui.PrimaryButton("JOIN", Ui.CardWidth - 120, screen.Join_Game, "join_btn").WithClick());
         join.Y = -CodeCardHeight / 2f + 24f + Ui.ButtonHeight / 2f;

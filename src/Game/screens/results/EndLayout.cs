@@ -26,8 +26,12 @@ public static class EndLayout
             Position = new Vector2(-90, 570),
             Overflow = TextOverflow.Shrink,
         });
-        var b = panel.Add(Ui.SecondaryButton(chip, 200, onChip, chipName, 64).WithClick());
-        b.Position = new Vector2(220, 572);
+        // In the corner, clear of a toast resting at the top.
+        const float width = 160f;
+        var b = panel.Add(Ui.SecondaryButton(chip, width, onChip, chipName, 64).WithClick());
+        // The chip's word on one line ("HIGHLIGHTS"): less padding than a wide button's.
+        if (Ui.ButtonLabel(b) is { } label) label.Width = width - 18;
+        b.Position = new Vector2(Ui.CanvasWidth / 2f - Ui.Margin - width / 2f, 572);
         return b;
     }
 

@@ -42,8 +42,7 @@ public static class EndRules
     {
         var best = 0;
         var winners = new List<ProfileInfo>();
-        var line = "";
-        if (scores is not JsonObject obj) return new WinnerResult(winners, line, true);
+        if (scores is not JsonObject obj) return new WinnerResult(winners, "", true);
         foreach (var (id, value) in obj)
         {
             if (!players.TryGetValue(id, out var info)) continue;
@@ -52,15 +51,10 @@ public static class EndRules
             {
                 best = s;
                 winners = new List<ProfileInfo> { info };
-                line = info.pUsername;
             }
-            else if (s == best)
-            {
-                winners.Add(info);
-                line = line.Length == 0 ? info.pUsername : line + " and " + info.pUsername;
-            }
+            else if (s == best) winners.Add(info);
         }
-        return new WinnerResult(winners, line, true);
+        return new WinnerResult(winners, Wording.Names(winners.Select(w => w.pUsername)), true);
     }
 
     /// <summary>The winner screen's result line of each product.</summary>
@@ -68,7 +62,7 @@ public static class EndRules
 
     /// <summary>The results screen's closing line of the funniest-answer product.</summary>
     public static string StandupLine(IEnumerable<ProfileInfo> winners) =>
-        string.Join(",", winners.Select(w => w.pUsername)) + StandupSuffix;
+        Wording.Names(winners.Select(w => w.pUsername)) + StandupSuffix;
 
     /// <summary>
     /// The score entries, highest first, equal scores in the server's order. A score that is not an
@@ -121,8 +115,8 @@ public static class EndRules
         return new Awards(w.OrderByDescending(e => e.Item2).ToList(), h.OrderByDescending(e => e.Item2).ToList());
     }
 
-    /// <summary>A voter's name on a highlight card: past 7 characters, the first 8 and "..".</summary>
-    public static string VoterName(string name) => name.Length > 7 ? name[..8] + ".." : name;
+    /// <summary>A voter's name on a highlight card: past 7 letters, the first 8 and "..".</summary>
+    public static string VoterName(string name) => Engine.TextElements.Shorten(name, 7, 8, "..");
 
     /// <summary>Rows of a voter table of <paramref name="columns"/> columns for <paramref name="voters"/> voters.</summary>
     public static int VoterRows(int voters, int columns)

@@ -139,7 +139,7 @@ public class GameResults : EndScreen
             var name = row.Find<Label>("profile_name_lbl");
             if (name != null) name.Text = info.pUsername;
             var score = row.Find<Label>("score_lbl");
-            if (score != null) score.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " times";
+            if (score != null) score.Text = Wording.Times(count);
             if (mine && info.pIsMe) myScore = count;
             row.Scale = Vector3.One;
         }

@@ -56,21 +56,23 @@ public class HighlightInfoCard : Component, ICaptureLayout
         {
             SetText(_realAnswerTxt, info.realAnswer.answer);
             _realCaption?.SetActive(_realAnswerTxt?.ActiveSelf ?? false);
-            var players = GameManager.Instance?.running_game.pPlayersInfo;
-            if (_profileAnsweredTxt != null)
-            {
-                if (info.player != null && players != null && players.TryGetValue(info.player, out var author) && !string.IsNullOrEmpty(author.pUsername))
-                    SetText(_profileAnsweredTxt, author.pUsername + "'s answer:");
-                else SetText(_profileAnsweredTxt, "");
-            }
         }
         else
         {
             SetText(_realAnswerTxt, "");
             _realCaption?.SetActive(false);
-            SetText(_profileAnsweredTxt, "");
         }
+        // Every card says whose answer it was, so a saved picture still credits its writer.
+        SetText(_profileAnsweredTxt, AuthorLine(info.player));
         Relayout();
+    }
+
+    /// <summary>"Nova's answer:" for a writer still in the player table; empty otherwise.</summary>
+    public static string AuthorLine(string? playerId)
+    {
+        var players = GameManager.Instance?.running_game.pPlayersInfo;
+        if (playerId == null || players == null || !players.TryGetValue(playerId, out var author) || string.IsNullOrEmpty(author.pUsername)) return "";
+        return author.pUsername + "'s answer:";
     }
 
     private static void SetText(Label? label, string? text)

@@ -73,9 +73,7 @@ public static class HighlightsLayout
             image.SetActive(false);
         }
         var question = face.Add(new Label("", 30, Fonts.BodyBold) { Name = "question_lbl", Color = p.CardText, Width = inner, Align = TextAlign.Left, Overflow = TextOverflow.ResizeHeight });
-        Label? author = null;
-        if (kind != EndRules.CardKind.Funniest)
-            author = face.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "author_lbl", Color = p.CardTextMuted, Width = inner, Align = TextAlign.Left, Overflow = TextOverflow.ResizeHeight });
+        var author = face.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "author_lbl", Color = p.CardTextMuted, Width = inner, Align = TextAlign.Left, Overflow = TextOverflow.ResizeHeight });
         var bubble = face.Add(new Box(inner, 90, p.Highlight, 26) { Name = "answer_bg" });
         var answer = bubble.Add(new Label("", 38, Fonts.DisplayBold) { Name = "answer_lbl", Color = p.Darkest, Width = inner - 40, Overflow = TextOverflow.ResizeHeight });
         Label? realCaption = null, real = null;

@@ -34,17 +34,20 @@ public static class WinnerLayout
         var panel = parent.Add(Ui.Panel(PanelName));
         panel.SetActive(false);
 
-        // Confetti falls from the top edge.
+        // Confetti falls from the top edge, behind everything else (added first); the texts on the
+        // background sit on pills of their own, so no piece ever runs through a letter.
         var confetti = panel.Add(new Sprite("confetti", Ui.CanvasWidth, 560) { Name = "confetti", Y = 360, Color = Color.White.WithAlpha(0.9f) });
         confetti.PreserveAspect = false;
         var low = panel.Add(new Sprite("confetti", Ui.CanvasWidth, 420) { Name = "confetti_low", Y = -470, Rotation = 180, Color = Color.White.WithAlpha(0.55f) });
         low.PreserveAspect = false;
 
+        var backing = p.Darkest.WithAlpha(0.45f);
+        panel.Add(new Box(Ui.CardWidth - 40, 76, backing, 38) { Name = "heading_bg", Y = 505 });
         panel.Add(new Label(funniest ? "AND THE FUNNIEST IS..." : "THE GAME IS OVER!", 40, Fonts.DisplayBold)
         {
             Name = "heading",
             Color = p.Text,
-            Width = Ui.CardWidth,
+            Width = Ui.CardWidth - 80,
             Height = 60,
             Y = 505,
             Overflow = TextOverflow.Shrink,
@@ -83,11 +86,12 @@ public static class WinnerLayout
             Overflow = TextOverflow.Shrink,
         });
 
+        panel.Add(new Box(Ui.CardWidth - 100, 56, backing, 28) { Name = "hint_bg", Y = -470 });
         panel.Add(new Label("Tap anywhere to see the highlights", 26, Fonts.BodyBold)
         {
             Name = "hint",
-            Color = p.TextMuted,
-            Width = Ui.CardWidth,
+            Color = p.Text,
+            Width = Ui.CardWidth - 130,
             Height = 40,
             Y = -470,
         });

@@ -38,7 +38,7 @@ public static class QuestionLayout
         {
             Name = "question_lbl",
             Color = GameSplitter.isFunniest ? p.Darkest : p.CardText,
-            Width = cardWidth - 60,
+            Width = QuestionManager.QuestionTextWidth(cardWidth),
             Height = QuestionManager.CardHeightPlain - 24,
             Overflow = TextOverflow.Wrap,
         });
@@ -46,8 +46,10 @@ public static class QuestionLayout
         q.caption_img = table.Add(new Picture(null, 560, 2) { Name = "caption_img", CornerRadius = 20 });
         q.caption_img.SetActive(false);
 
-        q.game_mode_lbl = table.Add(new Label("", 32, Fonts.DisplayBold) { Name = "game_mode_lbl", Color = p.Highlight, Width = 640, Height = 48 });
-        q.game_mode_lbl.SetActive(false);
+        var chip = table.Add(new Box(ModeChipWidth, 58, ModeChipFill(p), 29) { Name = "game_mode_chip" });
+        q.game_mode_lbl = chip.Add(new Label("", 32, Fonts.DisplayBold) { Name = "game_mode_lbl", Color = p.Highlight, Width = ModeChipWidth - 40, Height = 48, Overflow = TextOverflow.Shrink });
+        q.game_mode_chip = chip;
+        chip.SetActive(false);
 
         // The field wraps a long hint or answer over two lines; a pasted line break becomes a blank.
         var box = table.Add(new Node("answer_box") { Size = new Vector2(cardWidth, 164) });
@@ -94,6 +96,32 @@ public static class QuestionLayout
         return q;
     }
 
+    public const float ModeChipWidth = 480f;
+
+    /// <summary>The mode line's pill: the darkest colour, a little see-through.</summary>
+    public static Color ModeChipFill(Palette p) => p.Darkest.WithAlpha(0.85f);
+
+    public const float TitleY = 545f;
+
+    /// <summary>
+    /// The deck title in the header: a title with a sub line ("Wild Things;Odd animal facts")
+    /// shows it on two lines, the main one above; any other title on one.
+    /// </summary>
+    public static void ShowTitle(Label? title, string? plain)
+    {
+        if (title == null) return;
+        var marked = GameManager.Instance?.running_game.unformattedTitle;
+        var (main, sub) = TitleMarkup.Lines(marked);
+        var second = title.Parent?.Find<Label>("title_sub_lbl");
+        var twoLines = second != null && sub.Length > 0 && TitleMarkup.SamePlain(TitleMarkup.Strip(marked), plain);
+        title.Text = twoLines ? main : plain ?? "";
+        title.Y = twoLines ? TitleY + 14 : TitleY;
+        title.Height = twoLines ? 40 : 48;
+        if (second == null) return;
+        second.Text = twoLines ? sub : "";
+        second.SetActive(twoLines);
+    }
+
     /// <summary>The strip at the top: round counter, deck title and the menu button.</summary>
     public static void Header(Node panel, out Label round, out Label title, Action? openMenu)
     {
@@ -102,7 +130,9 @@ public static class QuestionLayout
         GameSplitter.ChangeSmallHeader(header);
         var ink = GameSplitter.isFunniest ? p.Darkest : p.Text;
         round = panel.Add(new Label("", 26, Fonts.BodyHeavy) { Name = "round_lbl", Color = ink, Align = TextAlign.Left, Width = 260, Height = 36, Position = new Vector2(-200, 590) });
-        title = panel.Add(new Label("", 34, Fonts.DisplayBold) { Name = "title_lbl", Color = ink, Width = 520, Height = 48, Overflow = TextOverflow.Shrink, Position = new Vector2(-40, 545) });
+        title = panel.Add(new Label("", 34, Fonts.DisplayBold) { Name = "title_lbl", Color = ink, Width = 520, Height = 48, Overflow = TextOverflow.Shrink, Position = new Vector2(-40, TitleY) });
+        var sub = panel.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "title_sub_lbl", Color = ink, Width = 520, Height = 32, Overflow = TextOverflow.Shrink, Position = new Vector2(-40, TitleY - 24) });
+        sub.SetActive(false);
         if (openMenu != null)
         {
             var menu = panel.Add(Ui.IconButton("icon_menu", openMenu, "menu_btn").WithClick());

@@ -10,6 +10,11 @@ namespace FabloRix;
 public partial class QuestionManager
 {
     public const float CardHeightPlain = 160f;
+
+    /// <summary>The question card's dots fill the right 18% of its picture; the text keeps clear of them on both sides.</summary>
+    public const float CardDotsShare = 0.18f;
+
+    public static float QuestionTextWidth(float cardWidth) => cardWidth * (1f - 2f * CardDotsShare);
     public const float CardHeightWithImage = 75f;
 
     /// <summary>Reads an answer list: a JSON array of objects with "id", "answer" and a boolean "isMe".</summary>

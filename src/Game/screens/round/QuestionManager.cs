@@ -56,6 +56,8 @@ public partial class QuestionManager : Component
     public Table? option_container;
     public Func<Node>? option_template;
     public Label? game_mode_lbl;
+    /// <summary>The dark pill the mode line sits on, so it reads on every part of the background.</summary>
+    public Node? game_mode_chip;
     public Label? waiting_lbl;
     public Node? taken_notice;
     public Table? player_container;
@@ -213,12 +215,12 @@ public partial class QuestionManager : Component
         if (question == null) return;
         if (!string.IsNullOrEmpty(title))
         {
-            if (title_lbl != null) title_lbl.Text = title;
+            QuestionLayout.ShowTitle(title_lbl, title);
             Gm!.current_game.title = title;
         }
         options.Clear();
         option_container?.SetActive(false);
-        game_mode_lbl?.SetActive(false);
+        ShowMode(false);
         answer_submitted = false;
         if (answer_input != null)
         {
@@ -249,7 +251,7 @@ public partial class QuestionManager : Component
         {
             var text = (answer ?? "").Trim();
             SetWaiting("");
-            game_mode_lbl?.SetActive(false);
+            ShowMode(false);
             if (text.Length == 0) return;
             // The input stops at the bound; text put in some other way is held to it here.
             text = TextElements.Truncate(text, TextLimits.MaxAnswerLength).TrimEnd();
@@ -268,7 +270,7 @@ public partial class QuestionManager : Component
         }
         if (selected_option == null) return;
         SetWaiting("");
-        game_mode_lbl?.SetActive(false);
+        ShowMode(false);
         answer_selected = true;
         selectAnswer(selected_option.id);
         answer_submitted = false;
@@ -291,7 +293,7 @@ public partial class QuestionManager : Component
         Tick(id);
         if (id == MyId && id != "")
         {
-            game_mode_lbl?.SetActive(false);
+            ShowMode(false);
             answer_submitted = true;
             answer_selected = false;
             submit_btn?.SetActive(false);
@@ -332,7 +334,7 @@ public partial class QuestionManager : Component
         if (game_mode_lbl != null)
         {
             game_mode_lbl.Text = Game?.gameMode == "BLUFF" ? PickRealText : PickFunniestText;
-            game_mode_lbl.SetActive(true);
+            ShowMode(true);
         }
         phase_clock?.Begin(payload.GetInt("timeLeft"));
         CloseEmojis();
@@ -348,7 +350,7 @@ public partial class QuestionManager : Component
         if (id == MyId)
         {
             answer_selected = true;
-            game_mode_lbl?.SetActive(false);
+            ShowMode(false);
             ShowInput(false);
         }
         Tick(id);
@@ -367,7 +369,7 @@ public partial class QuestionManager : Component
         // A result that cannot be read is not shown; the next question brings the screen back in step.
         if (!gm.UpdateStats(payload)) return;
         answer_submitted = true;
-        game_mode_lbl?.SetActive(false);
+        ShowMode(false);
         phase_clock?.Halt();
         gm.isReviewScreen = true;
         QuestionReview.Instance?.SetTimeLeft(payload.GetInt("timeLeft"));
@@ -430,9 +432,11 @@ public partial class QuestionManager : Component
 
     private static string? CountedText(string? text) => string.IsNullOrEmpty(text) || text == "undefined" ? null : text;
 
+    private void ShowMode(bool on) => (game_mode_chip ?? game_mode_lbl)?.SetActive(on);
+
     public void UpdateInputText()
     {
-        var hint = GameSplitter.isFunniest ? "" : Game?.gameMode == "BLUFF" ? BluffHint : FunniestHint;
+        var hint = Game?.gameMode == "BLUFF" ? BluffHint : FunniestHint;
         if (answer_hint_lbl != null) answer_hint_lbl.Text = hint;
         if (answer_input != null) answer_input.DefaultText = hint;
     }
@@ -444,7 +448,7 @@ public partial class QuestionManager : Component
         if (round_lbl != null) round_lbl.Text = RoundText(game);
         if (title_lbl != null)
         {
-            title_lbl.Text = Gm?.current_game.title ?? "";
+            QuestionLayout.ShowTitle(title_lbl, Gm?.current_game.title ?? "");
             title_lbl.SetActive(false);
             title_lbl.SetActive(true);
         }

@@ -138,12 +138,11 @@ public partial class QuestionReview
             else label.Text = FooledNobodyBluff;
             return;
         }
-        var text = FooledPrefix;
+        var text = FooledPrefix + Wording.Names(fooled.Select(f => f.pUsername)) + "!";
         if (funniest) profile_grid_mine?.DestroyChildren();
         for (var k = 0; k < fooled.Count; k++)
         {
             var info = fooled[k];
-            text += info.pUsername + (k == fooled.Count - 1 ? "!" : ",");
             if (funniest && profile_grid_mine != null && profile_answer_ref != null)
             {
                 var tile = profile_grid_mine.Add(profile_answer_ref());

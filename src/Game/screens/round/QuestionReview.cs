@@ -138,24 +138,25 @@ public partial class QuestionReview : Component
         profile_objects.Clear();
         ticked_id.Clear();
         gm.isReviewScreen = false;
+        // The text first: the card is sized to it.
+        if (question_lbl != null) question_lbl.Text = game.question != "" ? game.question : stats.Question ?? "";
         UpdateCaptionImg(game.questionImg);
         var bluffGame = game.gameMode == "BLUFF";
         if (!GameSplitter.isFunniest) correct_wrong_container?.SetActive(bluffGame);
         answer_container?.SetActive(bluffGame);
         if (waiting_lbl != null) waiting_lbl.Text = "";
         submit_btn?.SetActive(true);
-        if (question_lbl != null) question_lbl.Text = game.question != "" ? game.question : stats.Question ?? "";
         if (!GameSplitter.isFunniest && game_title != null)
         {
             var old = game.oldTitle;
-            if (old != "") game_title.Text = old;
+            if (old != "") QuestionLayout.ShowTitle(game_title, old);
             else
             {
-                game_title.Text = gm.current_game.title;
+                QuestionLayout.ShowTitle(game_title, gm.current_game.title);
                 game.oldTitle = gm.current_game.title;
             }
         }
-        else if (game_title != null) game_title.Text = gm.current_game.title;
+        else if (game_title != null) QuestionLayout.ShowTitle(game_title, gm.current_game.title);
         if (stats.round != 0)
         {
             game.currentRound = stats.round;

@@ -27,7 +27,7 @@ public static class ReviewLayout
         r.phase_clock = table.Add(QuestionLayout.ClockNode()).GetComponent<PhaseClock>();
         var card = table.Add(new Sprite(GameSplitter.SpriteName("question_ctn"), cardWidth, QuestionManager.CardHeightPlain) { Name = "question_container" });
         r.question_container = card;
-        r.question_lbl = card.Add(new Label("", 32, Fonts.DisplayBold) { Name = "question_lbl", Color = funniest ? p.Darkest : p.CardText, Width = cardWidth - 60, Height = 136 });
+        r.question_lbl = card.Add(new Label("", 32, Fonts.DisplayBold) { Name = "question_lbl", Color = funniest ? p.Darkest : p.CardText, Width = QuestionManager.QuestionTextWidth(cardWidth), Height = 136 });
         r.question_texture = table.Add(new Picture(null, 460, 2) { Name = "question_texture", CornerRadius = 18 });
         r.question_texture.SetActive(false);
 

@@ -12,7 +12,7 @@ public class EndRulesTests
     // scores (JSON), players in the table, expected winner ids, expected name line, complete
     [InlineData("{\"a\":7,\"b\":9,\"c\":9}", "a,b,c", "b,c", "B and C", true)]
     [InlineData("{\"a\":1500,\"b\":500}", "a,b", "a", "A", true)]
-    [InlineData("{\"a\":0,\"b\":0,\"c\":0}", "a,b,c", "a,b,c", "A and B and C", true)]
+    [InlineData("{\"a\":0,\"b\":0,\"c\":0}", "a,b,c", "a,b,c", "A, B and C", true)]
     [InlineData("{\"a\":-500,\"b\":0}", "a,b", "b", "B", true)]
     [InlineData("{\"a\":-500}", "a", "", "", true)]
     [InlineData("{\"gone\":9000,\"a\":500}", "a", "a", "A", true)]
@@ -32,7 +32,8 @@ public class EndRulesTests
     {
         Assert.Equal("B and C won! Congratulations!", EndRules.ResultLine("B and C", funniest: false));
         Assert.Equal("B and C WON THE GAME!", EndRules.ResultLine("B and C", funniest: true));
-        Assert.Equal("A,B can start a career in Standup", EndRules.StandupLine(Players("a", "b").Values));
+        Assert.Equal("A and B can start a career in Standup", EndRules.StandupLine(Players("a", "b").Values));
+        Assert.Equal("A, B and C can start a career in Standup", EndRules.StandupLine(Players("a", "b", "c").Values));
         Assert.Equal(" can start a career in Standup", EndRules.StandupLine([]));
     }
 
@@ -61,7 +62,26 @@ public class EndRulesTests
     [InlineData("Eight888", "Eight888..")]
     [InlineData("Christopher", "Christop..")]
     [InlineData("", "")]
+    [InlineData("Hostess🎉 x", "Hostess🎉..")]
+    [InlineData("Hostess x", "Hostess..")]
+    [InlineData("Cara 🦄🌈", "Cara 🦄🌈")]
+    [InlineData("Cara 🦄🌈🦄🌈", "Cara 🦄🌈🦄..")]
+    [InlineData("👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧", "👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧..")]
     public void Voter_names_are_cut_after_seven_letters(string name, string shown) => Assert.Equal(shown, EndRules.VoterName(name));
+
+    [Theory]
+    [InlineData(new string[0], "")]
+    [InlineData(new[] { "Mia" }, "Mia")]
+    [InlineData(new[] { "Mia", "Nova" }, "Mia and Nova")]
+    [InlineData(new[] { "Mia", "Nova", "Pip" }, "Mia, Nova and Pip")]
+    [InlineData(new[] { "Mia", "Nova", "Pip", "🦄" }, "Mia, Nova, Pip and 🦄")]
+    public void Names_are_listed_as_a_person_would(string[] names, string line) => Assert.Equal(line, Wording.Names(names));
+
+    [Theory]
+    [InlineData(1, "one time")]
+    [InlineData(2, "2 times")]
+    [InlineData(12, "12 times")]
+    public void Counts_read_as_words(int count, string text) => Assert.Equal(text, Wording.Times(count));
 
     [Theory]
     [InlineData(5, 3, 2)]

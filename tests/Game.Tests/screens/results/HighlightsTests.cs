@@ -59,9 +59,13 @@ public class HighlightsTests
         var funny = cards[2];
         Assert.Equal(["Bo", "Cy", "Dan", "Eve", "Me", "Christop.."], Voters(funny));
         Assert.Equal(2 * funny._profiles!.CellHeight, funny._profiles.Height);
+        // A funniest card credits its writer too, so the saved picture says whose answer it was.
+        Assert.Equal("Dan's answer:", funny._profileAnsweredTxt!.Text);
+        Assert.True(funny._profileAnsweredTxt.ActiveSelf);
 
         var bare = cards[3];
         Assert.False(bare._questionTxt!.ActiveSelf);
+        Assert.False(bare._profileAnsweredTxt!.ActiveSelf, "no writer, no credit");
         Assert.False(bare._profiles!.ActiveSelf);
 
         // Cards are stacked without overlapping, each as tall as its content.

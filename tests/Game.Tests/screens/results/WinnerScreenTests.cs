@@ -14,7 +14,7 @@ public class WinnerScreenTests
     [InlineData(false, "{\"100001\":500,\"2\":1500,\"3\":1500}", "Bo and Cy won! Congratulations!", 2, false)]
     [InlineData(false, "{\"100001\":1500,\"2\":500}", "Me won! Congratulations!", 1, false)]
     [InlineData(true, "{\"100001\":1000,\"2\":1000}", "Me and Bo WON THE GAME!", 2, false)]
-    [InlineData(true, "{\"100001\":0,\"2\":0,\"3\":0}", "Me and Bo and Cy WON THE GAME!", 0, true)]
+    [InlineData(true, "{\"100001\":0,\"2\":0,\"3\":0}", "Me, Bo and Cy WON THE GAME!", 0, true)]
     public void Shows_the_winners_and_stores_them(bool funniest, string scores, string line, int tiles, bool slots)
     {
         using var end = new EndKit(funniest);
@@ -31,7 +31,7 @@ public class WinnerScreenTests
             Assert.Equal(!slots, winner.star!.ActiveSelf);
             Assert.Equal(slots, winner.multiple_winners_container!.ActiveSelf);
         }
-        var names = line.Replace(" won! Congratulations!", "").Replace(" WON THE GAME!", "").Split(" and ");
+        var names = line.Replace(" won! Congratulations!", "").Replace(" WON THE GAME!", "").Replace(" and ", ", ").Split(", ");
         Assert.Equal(names, end.Gm.game_stats.winners.Select(w => w.pUsername));
     }
 

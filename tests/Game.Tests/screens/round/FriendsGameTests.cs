@@ -88,7 +88,7 @@ public class FriendsGameTests
         }
         Assert.Equal("review", bob.Screen);
         // The fooled are listed in the order their picks reached the server.
-        Assert.Contains(bob.S(nameof(RoundClient.FooledText)), new[] { "You Rudov'd\nAnn,Cid!", "You Rudov'd\nCid,Ann!" });
+        Assert.Contains(bob.S(nameof(RoundClient.FooledText)), new[] { "You Rudov'd\nAnn and Cid!", "You Rudov'd\nCid and Ann!" });
         var bobScores = bob.A(nameof(RoundClient.ScoreTiles));
         Assert.Equal(bob.Id + ":1000:+1000", bobScores[0]);
         bob.Call(nameof(RoundClient.TapNext));

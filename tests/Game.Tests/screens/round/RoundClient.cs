@@ -128,7 +128,10 @@ public sealed class RoundClient : IDisposable
     public void Onboard(string name)
     {
         _parts.Onboarding.Find<Button>("next_btn")?.Click();
-        _parts.EditProfile.Find<TextInput>("name_input")!.Text = name;
+        // As typed: the field's own checks and limit apply.
+        var input = _parts.EditProfile.Find<TextInput>("name_input")!;
+        input.Text = "";
+        input.Type(name);
         _parts.EditProfile.Find<Button>("save_btn")!.Click();
         _host.Step(0);
     }
@@ -453,6 +456,54 @@ public sealed class RoundClient : IDisposable
     /// <summary>Each drawn node's own look this frame (its digest alone).</summary>
     private Dictionary<Node, long> Looks() =>
         DrawList.Collect(_host.Root, _host.HiddenLayers).ToDictionary(i => i.Node, i => FrameSignature.Of(new List<DrawItem> { i }));
+
+    /// <summary>
+    /// Every line of text the shown screen draws, as "label name: line" (a label's laid-out lines,
+    /// ellipsis included), after the whole screen was drawn once in software as the window would.
+    /// </summary>
+    public string[] DrawnLines()
+    {
+        _host.Capture(_host.Root, 0.25f);
+        return _host.Root.Descendants(includeInactive: false).OfType<Label>().Where(l => l.IsShown && l.Text.Length > 0)
+            .SelectMany(l => l.Layout.Lines.Select(line => l.Name + ": " + line.Text)).ToArray();
+    }
+
+    /// <summary>Moves on from the winner screen as a tap does.</summary>
+    public void TapWinner()
+    {
+        _host.Tap(_parts.End.Winner.confetti_container!);
+        _host.Step(0.7f);
+    }
+
+    public bool HighlightsShown => _parts.End.Highlights.Node.IsShown;
+    public bool ResultsShown => _parts.End.Results.Node.IsShown;
+
+    /// <summary>Presses the end screens' header button: the scores from the highlights, the highlights from the scores.</summary>
+    public bool TapEndHeader(string button)
+    {
+        if (!Tap(button)) return false;
+        _host.Step(0.7f);
+        return true;
+    }
+
+    /// <summary>Saves every highlight card as its SAVE button does; the drawn lines of each saved card's labels.</summary>
+    public string[] SaveCards()
+    {
+        var lines = new List<string>();
+        foreach (var card in _parts.End.Highlights.Cards.ToList())
+        {
+            card.Download();
+            _host.Step(0);
+            _host.Step(0);
+            var file = Path.Combine(Platform.PersistentDataPath!, card.ImageName);
+            if (!File.Exists(file)) throw new InvalidOperationException(card.ImageName + " was not saved");
+            lines.AddRange(card._highlightGO!.Descendants(includeInactive: false).OfType<Label>().Where(l => l.IsShown && l.Text.Length > 0)
+                .SelectMany(l => l.Layout.Lines.Select(line => card.Node.Name + "/" + l.Name + ": " + line.Text)));
+        }
+        return lines.ToArray();
+    }
+
+    public int CardCount => _parts.End.Highlights.Cards.Count();
 
     /// <summary>Drops the connection as a crash would: no leave, no logout.</summary>
     public void Crash() => _parts.Connector.sfs?.Disconnect();

@@ -189,7 +189,7 @@ public class RoundScreenTests
 
     [Theory]
     [InlineData(false, 0, "You Rudov'd\nNO ONE!")]
-    [InlineData(false, 2, "You Rudov'd\nBob,Cid!")]
+    [InlineData(false, 2, "You Rudov'd\nBob and Cid!")]
     [InlineData(true, 0, "No one")]
     [InlineData(true, 1, "1 person")]
     [InlineData(true, 2, "2 people")]

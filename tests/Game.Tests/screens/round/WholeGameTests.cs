@@ -37,7 +37,7 @@ public class WholeGameTests
             Assert.True(ann.B(nameof(RoundClient.InputOpen)));
             Assert.Matches("^[01]:[0-5][0-9]$", ann.S(nameof(RoundClient.ClockText)));
             Assert.False(ann.B(nameof(RoundClient.SubmitEnabled)), "nothing typed yet");
-            Assert.Equal(funniest ? "" : bluff ? FabloRix.QuestionManager.BluffHint : FabloRix.QuestionManager.FunniestHint, ann.S(nameof(RoundClient.Hint)));
+            Assert.Equal(bluff ? FabloRix.QuestionManager.BluffHint : FabloRix.QuestionManager.FunniestHint, ann.S(nameof(RoundClient.Hint)));
 
             // The slide-ins end; the first question may open the emoji tutorial, which a tap beside it closes.
             table.RunFor(1.2);
