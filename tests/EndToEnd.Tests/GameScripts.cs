@@ -20,6 +20,9 @@ public static class Names
 
     /// <summary>What every screen shows of a name, however it is cut: its first four letters.</summary>
     public static string Shown(string name) => Engine.TextElements.Truncate(name, 4);
+
+    /// <summary>A name as a tile of the round screens shows it.</summary>
+    public static string OnTile(string name) => FabloRix.Profile.DisplayName(name, canShowLongName: false);
 }
 
 /// <summary>
@@ -139,7 +142,7 @@ public sealed class GameScripts
         {
             Line($"wait-text \"has dropped off\" {Patience}");
             // Back on this screen's row of tiles (no shot: the row looks as it did before the drop).
-            Line($"wait-at **/question_panel/**/name_lbl \"{Names.Shown(returning)}\" {Patience}");
+            Line($"wait-at **/question_panel/**/name_lbl \"{Names.OnTile(returning)}\" {Patience}");
         }
         if (holdSeconds > 0) Line($"pause {Seconds(holdSeconds)}");
         Line("tap **/question_panel/**/answer_input");

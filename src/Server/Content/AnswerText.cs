@@ -132,6 +132,11 @@ public static partial class AnswerText
                 // "15cm" = "15 cm": a blank between a digit and a letter.
                 _ when char.IsLetterOrDigit(c) && sb.Length > 0 && char.IsAsciiDigit(sb[^1]) != char.IsAsciiDigit(c) && char.IsLetterOrDigit(sb[^1]) => " " + c,
                 _ when char.IsLetterOrDigit(c) => c.ToString(),
+                // Emoji and other symbols mean something: each stays a word of its own, so "🍕" and
+                // "🐱" are two answers, not two blanks.
+                _ when char.IsHighSurrogate(c) => " " + c,
+                _ when char.IsLowSurrogate(c) => c + " ",
+                _ when cat is UnicodeCategory.OtherSymbol or UnicodeCategory.MathSymbol or UnicodeCategory.CurrencySymbol => " " + c + " ",
                 _ => " ",
             });
         }

@@ -10,6 +10,7 @@ public sealed class AnswerTextTests
     [InlineData("The  Plough!", "plough")]
     [InlineData("an arch", "arch")]
     [InlineData("tug-of-war", "tug of war")]
+    [InlineData("pizza 🍕", "Pizza🍕!")]
     [InlineData("Ulysses S. Grant", "ulysses s grant")]
     [InlineData("God be with you", "god, be with you.")]
     // Number words and digits
@@ -46,6 +47,9 @@ public sealed class AnswerTextTests
     [InlineData("theme", "me")]
     [InlineData("Nepal", "Napel")]
     [InlineData("ninety ten", "100")]
+    [InlineData("🍕", "🐱")] // emoji carry the meaning
+    [InlineData("chick-a-dee 😜", "chick-a-dee")]
+    [InlineData("👨‍👩‍👧", "👨‍👩‍👦")]
     public void DifferentAnswersStayDifferent(string a, string b) => Assert.NotEqual(AnswerText.Normalize(a), AnswerText.Normalize(b));
 
     [Theory]
