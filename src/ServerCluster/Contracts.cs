@@ -67,7 +67,7 @@ public interface IRoomGrain : IGrainWithIntegerKey
     Task<RoomReply> LobbyReady(SessionRef session, PlayerInfo player);
     Task<RoomReply> Command(SessionRef session, PlayerInfo player, int cmd, byte[] data);
     Task<RoomReply> Left(SessionRef session);
-    Task<RoomReply> Dropped(SessionRef session);
+    Task<RoomReply> Dropped(SessionRef session, bool takenOver);
     /// <summary>The player takes up another game: the seat here is given up.</summary>
     Task<RoomReply> GiveUpSeat(SessionRef session, int playerId);
     Task<RoomReply> ProfileChanged(SessionRef session, PlayerInfo player);

@@ -157,7 +157,8 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode, ICommandRout
         Api.Schedule(TimeSpan.Zero, () =>
         {
             var connected = user.IsConnected;
-            Enqueue(user, () => CallRoom(gameId, g => connected ? g.Left(session) : g.Dropped(session)));
+            var takenOver = user.TakenOver;
+            Enqueue(user, () => CallRoom(gameId, g => connected ? g.Left(session) : g.Dropped(session, takenOver)));
             DropEmptyRoom(gameId);
         });
     }
@@ -188,7 +189,8 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode, ICommandRout
         return false;
     }
 
-    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => GameExtension.RefuseReaction(user, message);
+    // The seats live in the room grain, so "to" is checked for its form here (see cluster.md).
+    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => GameExtension.RefuseReaction(user, message, null);
 
     public void OnPublicMessage(ServerUser user, ServerRoom room, byte[] frame)
     {

@@ -180,9 +180,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         return (JoinCode.Ok, null);
     });
 
-    public Task<RoomReply> Dropped(SessionRef session) => Turn(session, () =>
+    public Task<RoomReply> Dropped(SessionRef session, bool takenOver) => Turn(session, () =>
     {
-        if (Known(session) is { } user && _game != null && SeatOf(user) is { } seat) _game.OnDropped(seat);
+        if (Known(session) is { } user && _game != null && SeatOf(user) is { } seat) _game.OnDropped(seat, takenOver);
         return (JoinCode.Ok, null);
     });
 

@@ -47,8 +47,8 @@ public sealed class ServerOptions
     /// <summary>Open connections from one IP address (a household behind one router shares one).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 32;
 
-    /// <summary>Longest chat message text, in characters.</summary>
-    public int MaxMessageLength { get; set; } = 1_000;
+    /// <summary>Longest chat message text, in UTF-16 code units (its bytes are bounded by <see cref="ServerClient.TextLimits.MaxMessageBytes"/>).</summary>
+    public int MaxMessageLength { get; set; } = ServerClient.TextLimits.MaxMessageLength;
 
     /// <summary>Where players are kept; null keeps them in players.db in <see cref="DataDir"/>.</summary>
     public IPlayerDirectory? Players { get; set; }

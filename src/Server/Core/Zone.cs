@@ -256,6 +256,7 @@ internal sealed partial class Zone : IServerApi
             olderConnection.Send(new Payload().PutInt("op", Ops.Closing).PutInt("code", ErrorCodes.TakenOver)
                 .PutString("message", "signed in again from another connection"));
             olderConnection.Close();
+            older.TakenOver = true;
             RemoveUser(olderConnection, "taken over by a newer login");
             Unsubscribe(olderConnection);
             olderConnection.Dropped = true;
@@ -398,11 +399,7 @@ internal sealed partial class Zone : IServerApi
             return;
         }
         var text = msg.GetString("message") ?? "";
-        if (text.Length > _options.MaxMessageLength)
-        {
-            Error(c, Ops.PublicMessage, ErrorCodes.TextTooLong, $"message longer than {_options.MaxMessageLength} characters");
-            return;
-        }
+        if (!MessageFits(c, msg, text, Ops.PublicMessage)) return;
         if (Refused(c, user, room, text, Ops.PublicMessage)) return;
         // The sender's identity comes from the session, never from what the client wrote.
         var extra = (msg.GetObject("extra") ?? new Payload()).PutInt("uid", user.Player.Id);
@@ -410,6 +407,31 @@ internal sealed partial class Zone : IServerApi
             .PutObject("sender", UserWire(user)).PutString("message", text).PutObject("extra", extra));
         foreach (var member in room.Users) ConnectionOf(member)?.Send(frame);
         Guard("OnPublicMessage", () => _extension.OnPublicMessage(user, room, frame));
+    }
+
+    /// <summary>Chat bounds: the text's length, bytes and marks (16), and the size of "extra" (14), so a
+    /// relayed message, with the sender's record added, always fits a frame.</summary>
+    private bool MessageFits(ClientConnection c, Payload msg, string text, int op)
+    {
+        var tooLong = text.Length > _options.MaxMessageLength
+            ? $"message longer than {_options.MaxMessageLength} characters"
+            : TextLimits.Check(text, int.MaxValue, TextLimits.MaxMessageBytes) switch
+            {
+                TextLimits.Fault.TooManyBytes => $"message longer than {TextLimits.MaxMessageBytes} UTF-8 bytes",
+                TextLimits.Fault.TooManyMarks => $"message with more than {TextLimits.MaxMarksPerElement} combining marks on one character",
+                _ => null,
+            };
+        if (tooLong != null)
+        {
+            Error(c, op, ErrorCodes.TextTooLong, tooLong);
+            return false;
+        }
+        if (msg.GetObject("extra") is { } extra && WireCodec.EncodeBody(extra).Length > TextLimits.MaxMessageExtraBytes)
+        {
+            Error(c, op, ErrorCodes.BadRequest, $"\"extra\" over {TextLimits.MaxMessageExtraBytes} bytes");
+            return false;
+        }
+        return true;
     }
 
     private bool Refused(ClientConnection c, ServerUser user, ServerRoom? room, string text, int op)
@@ -423,11 +445,7 @@ internal sealed partial class Zone : IServerApi
     private void PrivateMessage(ClientConnection c, ServerUser user, Payload msg)
     {
         var text = msg.GetString("message") ?? "";
-        if (text.Length > _options.MaxMessageLength)
-        {
-            Error(c, Ops.PrivateMessage, ErrorCodes.TextTooLong, $"message longer than {_options.MaxMessageLength} characters");
-            return;
-        }
+        if (!MessageFits(c, msg, text, Ops.PrivateMessage)) return;
         var targetId = msg.GetInt("user");
         // Only someone met in a room reaches you: not the whole lobby, not a guessed session id.
         var here = _connections.TryGetValue(targetId, out var target) && target.User is { } recipient && ShareARoom(user, recipient);

@@ -89,7 +89,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
     {
         _guesses.Forget(user);
         if (_seats.TryGetValue(user.Player.Id, out var s) && s.Seat.User == user && s.Seat.Connected)
-            s.Game.OnDropped(s.Seat);
+            s.Game.OnDropped(s.Seat, user.TakenOver);
     }
 
     public void OnUserJoinedRoom(ServerUser user, ServerRoom room)
@@ -104,7 +104,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         if (!_gamesByRoom.TryGetValue(room.Name, out var game) || !HoldsSeat(user, game, out var seat)) return;
         if (!user.IsConnected)
         {
-            game.OnDropped(seat);
+            game.OnDropped(seat, user.TakenOver);
             return;
         }
         // A closing connection leaves its rooms before the disconnect is reported, so the decision
@@ -113,7 +113,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         {
             if (!HoldsSeat(user, game, out var still)) return;
             if (user.IsConnected) game.OnLeft(still);
-            else game.OnDropped(still);
+            else game.OnDropped(still, user.TakenOver);
         });
     }
 
@@ -139,37 +139,75 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
     }
 
     /// <summary>Emoji reactions are JSON objects whose "from" the other clients show as the sender (of a public
-    /// or a private message alike),
-    /// so a message shaped like one must name its own sender (every "from", in case of repeats).</summary>
-    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => RefuseReaction(user, message);
+    /// or a private message alike), so a message shaped like one must be a well-formed reaction of its own
+    /// sender to another player of the sender's game.</summary>
+    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) =>
+        RefuseReaction(user, message, to => _seats.TryGetValue(user.Player.Id, out var s) && s.Seat.User == user && s.Game.Seat(to) != null);
 
-    internal static string? RefuseReaction(ServerUser user, string message)
+    public const string ReactionFromRefusal = "A reaction must name its own sender in \"from\".";
+    public static readonly string ReactionEmojiRefusal = $"A reaction's \"emoji\" must be a whole number from 0 to {TextLimits.ReactionEmojis - 1}.";
+    public const string ReactionToRefusal = "A reaction's \"to\" must name another player of your game.";
+
+    /// <summary>The refusal of a chat message shaped like a reaction that is not a right one, or null.
+    /// <paramref name="seated"/> tells whether a player id holds a seat in the sender's game; null (a host that
+    /// cannot tell at once) checks "to" for its form only.</summary>
+    public static string? RefuseReaction(ServerUser user, string message, Func<string, bool>? seated)
     {
-        // Clients may skip a byte-order mark, zero-width or other invisible characters before the JSON,
-        // so anything that starts with "{" once those are gone is held to the rule.
+        // Clients may skip a byte-order mark, blank fillers or other invisible characters before the JSON,
+        // so anything that starts with "{" once those are gone (read as names are) is held to the rule.
         if (!VisibleStart(message).StartsWith('{')) return null;
-        const string refusal = "A reaction must name its own sender in \"from\".";
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(message);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return ReactionFromRefusal;
             var me = Id(user);
+            bool hasFrom = false, hasEmoji = false, hasTo = false;
+            // Every member counts, escaped spellings and repeats included: a client may read any one of them.
             foreach (var member in doc.RootElement.EnumerateObject())
-                if (member.NameEquals("from") && (member.Value.ValueKind != System.Text.Json.JsonValueKind.String || member.Value.GetString() != me))
-                    return refusal;
-            return null;
+            {
+                var v = member.Value;
+                if (member.NameEquals("from"))
+                {
+                    if (v.ValueKind != System.Text.Json.JsonValueKind.String || v.GetString() != me) return ReactionFromRefusal;
+                    hasFrom = true;
+                }
+                else if (member.NameEquals("emoji"))
+                {
+                    if (v.ValueKind != System.Text.Json.JsonValueKind.Number || !v.TryGetInt32(out var emoji) || emoji < 0 || emoji >= TextLimits.ReactionEmojis)
+                        return ReactionEmojiRefusal;
+                    hasEmoji = true;
+                }
+                else if (member.NameEquals("to"))
+                {
+                    if (v.ValueKind != System.Text.Json.JsonValueKind.String || v.GetString() is not { } to || !IsPlayerId(to) || to == me
+                        || (seated != null && !seated(to)))
+                        return ReactionToRefusal;
+                    hasTo = true;
+                }
+            }
+            if (!hasFrom) return ReactionFromRefusal;
+            if (!hasEmoji) return ReactionEmojiRefusal;
+            return hasTo ? null : ReactionToRefusal;
         }
         catch (System.Text.Json.JsonException)
         {
             // Clients may read JSON more loosely than this parser; what cannot be checked is not passed on.
-            return refusal;
+            return ReactionFromRefusal;
         }
+    }
+
+    /// <summary>A player id as text: a person's ("123456") or a bot's ("-1"), in plain decimal.</summary>
+    private static bool IsPlayerId(string text)
+    {
+        var digits = text.StartsWith('-') ? text.AsSpan(1) : text.AsSpan();
+        return digits.Length is > 0 and <= 10 && digits[0] != '0' && digits.IndexOfAnyExceptInRange('0', '9') < 0;
     }
 
     private static ReadOnlySpan<char> VisibleStart(string message)
     {
         var i = 0;
         while (i < message.Length && Rune.TryGetRuneAt(message, i, out var rune)
-            && (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format))
+            && (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || PlayerNames.IsDropped(rune)))
             i += rune.Utf16SequenceLength;
         return message.AsSpan(i);
     }
@@ -253,7 +291,8 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
             return "A profile update needs \"username\" (text) and \"avatar\" (integer).";
         }
         name = PlayerNames.Clean(data.GetString(Key.Username)!);
-        if (name.Length == 0 || PlayerNames.Length(name) > PlayerNames.MaxLength) return $"A name must have 1 to {PlayerNames.MaxLength} characters.";
+        if (name.Length == 0) return $"A name must have 1 to {PlayerNames.MaxLength} characters.";
+        if (TextRefusal(TextLimits.CheckName(name), "A name", TextLimits.MaxNameLength, TextLimits.MaxNameBytes) is { } tooLong) return tooLong;
         if (avatar is < 0 or > 99) return "\"avatar\" must be an avatar number from 0 to 99.";
         return null;
     }
@@ -365,6 +404,15 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
     }
 
     // ---- key checks -----------------------------------------------------------------------
+
+    /// <summary>The readable refusal of a text that breaks its bounds, or null when it fits.</summary>
+    internal static string? TextRefusal(TextLimits.Fault fault, string what, int maxElements, int maxBytes) => fault switch
+    {
+        TextLimits.Fault.None => null,
+        TextLimits.Fault.TooManyElements => $"{what} can have at most {maxElements} characters.",
+        TextLimits.Fault.TooManyBytes => $"{what} is too long: at most {maxBytes} bytes (emoji and accented letters take several).",
+        _ => $"{what} may put at most {TextLimits.MaxMarksPerElement} accents or marks on one character.",
+    };
 
     internal static bool TryInt(Payload data, string key, out int value)
     {

@@ -152,9 +152,9 @@ public sealed partial class GameRoom
             Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
-        if (PlayerNames.Length(text) > TextLimits.MaxAnswerLength)
+        if (GameExtension.TextRefusal(TextLimits.CheckAnswer(text), "An answer", TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes) is { } tooLong)
         {
-            Notify(p, $"An answer can be at most {TextLimits.MaxAnswerLength} characters long.");
+            Notify(p, tooLong);
             Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
@@ -217,7 +217,7 @@ public sealed partial class GameRoom
         foreach (var o in _options)
             arr.Add(new JsonObject { ["id"] = o.OptionId, ["answer"] = o.Text, ["isMe"] = o.Author == p });
         return GameExtension.Msg(Act.AnswersAvailable)
-            .PutString("options", arr.ToJsonString())
+            .PutString("options", arr.ToJsonString(JsonText.Options))
             .PutString("myResponse", _picks.TryGetValue(p.Id, out var pick) ? pick.OptionId : "")
             .PutString("question", _question!.Text)
             .PutString("image", QuestionImage)
@@ -365,7 +365,17 @@ public sealed partial class GameRoom
             };
             if (o.IsHouse) answers[o.OptionId]!["house"] = true;
         }
-        var highlights = new JsonArray();
+        return new SharedResults(scores.ToJsonString(JsonText.Options), answers.ToJsonString(JsonText.Options),
+            stats.ToJsonString(JsonText.Options), HighlightsJson());
+    }
+
+    /// <summary>Encoded bound of 707's "highlights": a game of 30 rounds of long questions and answers would
+    /// otherwise outgrow the frame, so past it the least-picked highlights (ties: the earliest) are left out.</summary>
+    public const int MaxHighlightsBytes = 32 * 1024;
+
+    private string HighlightsJson()
+    {
+        var records = new List<(Highlight H, string Json)>(_highlights.Count);
         foreach (var h in _highlights)
         {
             var rec = new JsonObject
@@ -377,9 +387,23 @@ public sealed partial class GameRoom
                 ["voted"] = new JsonArray(h.Voted.Select(v => (JsonNode?)JsonValue.Create(v)).ToArray()),
             };
             if (h.RealAnswer != null) rec["realAnswer"] = new JsonObject { ["answer"] = h.RealAnswer };
-            highlights.Add(rec);
+            records.Add((h, rec.ToJsonString(JsonText.Options)));
         }
-        return new SharedResults(scores.ToJsonString(), answers.ToJsonString(), stats.ToJsonString(), highlights.ToJsonString());
+        // "[" + records joined by "," + "]"; all ASCII punctuation, so bytes add up.
+        long Size(IEnumerable<(Highlight H, string Json)> list) =>
+            2 + list.Sum(r => System.Text.Encoding.UTF8.GetByteCount(r.Json) + 1);
+        if (Size(records) > MaxHighlightsBytes)
+        {
+            var dropOrder = records.Select((r, i) => (r, i)).OrderBy(x => x.r.H.Voted.Count).ThenBy(x => x.i).Select(x => x.r).ToList();
+            var kept = new List<(Highlight H, string Json)>(records);
+            foreach (var drop in dropOrder)
+            {
+                if (Size(kept) <= MaxHighlightsBytes) break;
+                kept.Remove(drop);
+            }
+            records = kept;
+        }
+        return "[" + string.Join(",", records.Select(r => r.Json)) + "]";
     }
 
     private Payload ResultsMessage(GamePlayer p, SharedResults shared)

@@ -189,12 +189,18 @@ public sealed partial class GameRoom
         Broadcast(Joined(p, false).PutBool("update", true));
     }
 
-    internal void OnDropped(GamePlayer p)
+    internal void OnDropped(GamePlayer p, bool takenOver = false)
     {
         if (!p.Connected || Phase == GamePhase.Closed) return;
         p.Connected = false;
         Broadcast(GameExtension.Msg(Act.PlayerDropped).PutObject("profile", p.Profile(p == Host)));
-        if (p == Host) PassHost();
+        // A host who signed in again elsewhere is on the way back: the role waits for them a little.
+        if (p == Host && takenOver)
+            _host.Schedule(Options.TakeoverHostHold, () =>
+            {
+                if (Phase != GamePhase.Closed && p == Host && !p.Connected && _seats.Contains(p)) PassHost();
+            });
+        else if (p == Host) PassHost();
         StartGrace(p);
         AfterSeatChange();
     }
