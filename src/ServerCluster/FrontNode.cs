@@ -65,8 +65,8 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode, ICommandRout
         Api.Send(user, "701", message, room);
     }
 
-    private void Notify(ServerUser user, string text, ServerRoom? room = null) =>
-        Push(user, GameExtension.Msg(Act.GameNotification).PutString("message", text), room);
+    private void Notify(ServerUser user, int code, string text, ServerRoom? room = null) =>
+        Push(user, GameExtension.RefusalMessage(code, text), room);
 
     /// <summary>Runs <paramref name="work"/> after the player's earlier commands; what it changes here goes through <see cref="Logic"/>.</summary>
     private void Enqueue(ServerUser user, Func<Task> work)

@@ -167,7 +167,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         Reclaim(user);
         if (_game == null || SeatOf(user) is not { } seat)
         {
-            Push(user, GameExtension.Msg(Act.GameNotification).PutString("message", "You are not in that game."), _room);
+            Push(user, GameExtension.RefusalMessage(Refusal.NotInGame, "You are not in that game."), _room);
             return (JoinCode.NoGame, null);
         }
         _game.OnCommand(seat, cmd, WireCodec.DecodeBody(data));

@@ -63,8 +63,12 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         Api.SendToAll(users, "701", message, room);
     }
 
-    private void Notify(ServerUser user, string text, ServerRoom? room = null) =>
-        Push(user, Msg(Act.GameNotification).PutString("message", text), room);
+    private void Notify(ServerUser user, int code, string text, ServerRoom? room = null) =>
+        Push(user, RefusalMessage(code, text), room);
+
+    /// <summary>A 714: the readable reason and its machine-readable <see cref="Server.Game.Refusal"/> code.</summary>
+    internal static Payload RefusalMessage(int code, string text) =>
+        Msg(Act.GameNotification).PutInt("code", code).PutString("message", text);
 
     internal string NextBotId() => (-(++_nextBotId)).ToString(CultureInfo.InvariantCulture);
 
@@ -220,14 +224,14 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
     void ICommandRoutes.UpdateProfile(ServerUser user, Payload data) => UpdateProfile(user, data);
     void ICommandRoutes.LobbyReady(ServerUser user) => LobbyReady(user);
     void ICommandRoutes.LobbyCommand(ServerUser user, int cmd, Payload data) => OnLobbyCommand(user, cmd, data);
-    void ICommandRoutes.Refuse(ServerUser user, string text) => Notify(user, text);
+    void ICommandRoutes.Refuse(ServerUser user, int code, string text) => Notify(user, code, text);
 
     void ICommandRoutes.GameCommand(ServerUser user, string roomName, int cmd, Payload data)
     {
         if (!_gamesByRoom.TryGetValue(roomName, out var game)
             || !_seats.TryGetValue(user.Player.Id, out var s) || s.Game != game || s.Seat.User != user || !s.Seat.Connected)
         {
-            Notify(user, "You are not in that game.");
+            Notify(user, Refusal.NotInGame, "You are not in that game.");
             return;
         }
         game.OnCommand(s.Seat, cmd, data);
@@ -245,7 +249,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
                 _deckListJson ??= Catalog.BuildDeckListJson(Options.PictureBase);
                 Push(user, Msg(Act.DecksList).PutString("decks", _deckListJson), LobbyOf());
                 break;
-            default: Notify(user, $"Command {cmd} is not a lobby command."); break;
+            default: Notify(user, Refusal.NotServed, $"Command {cmd} is not a lobby command."); break;
         }
     }
 
@@ -267,7 +271,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
     {
         if (CheckProfile(data, Options, out var name, out var avatar) is { } refusal)
         {
-            Notify(user, refusal);
+            Notify(user, refusal.Code, refusal.Text);
             return;
         }
         var record = Api.Players.UpdateProfile(user.Player.Id, name, avatar);
@@ -281,19 +285,21 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         Push(user, Msg(Act.ProfileUpdate).PutObject("profile", OwnProfile(record)));
     }
 
-    /// <summary>The cleaned name and the avatar of a profile update, or the reason it is refused.</summary>
-    internal static string? CheckProfile(Payload data, GameOptions options, out string name, out int avatar)
+    /// <summary>The cleaned name and the avatar of a profile update, or the reason it is refused (a 714 code and text).</summary>
+    internal static (int Code, string Text)? CheckProfile(Payload data, GameOptions options, out string name, out int avatar)
     {
         name = "";
         if (data.TypeOf(Key.Username) != PayloadType.String || !TryInt(data, Key.Avatar, out avatar))
         {
             avatar = 0;
-            return "A profile update needs \"username\" (text) and \"avatar\" (integer).";
+            return (Refusal.BadKey, "A profile update needs \"username\" (text) and \"avatar\" (integer).");
         }
         name = PlayerNames.Clean(data.GetString(Key.Username)!);
-        if (name.Length == 0) return $"A name must have 1 to {PlayerNames.MaxLength} characters.";
-        if (TextRefusal(TextLimits.CheckName(name), "A name", TextLimits.MaxNameLength, TextLimits.MaxNameBytes) is { } tooLong) return tooLong;
-        if (avatar is < 0 or > 99) return "\"avatar\" must be an avatar number from 0 to 99.";
+        if (name.Length == 0) return (Refusal.BadText, $"A name must have 1 to {PlayerNames.MaxLength} characters.");
+        var fault = TextLimits.CheckName(name);
+        if (fault == TextLimits.Fault.TooManyElements) return (Refusal.BadText, $"A name must have 1 to {PlayerNames.MaxLength} characters.");
+        if (TextRefusal(fault, "A name", TextLimits.MaxNameLength, TextLimits.MaxNameBytes) is { } tooLong) return (Refusal.BadText, tooLong);
+        if (avatar is < 0 or > 99) return (Refusal.BadKey, "\"avatar\" must be an avatar number from 0 to 99.");
         return null;
     }
 
@@ -301,19 +307,19 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
     {
         if (!TryDeckId(data, Key.DeckIdLobby, out var deckId))
         {
-            Notify(user, "\"deckId\" must be a deck id in decimal text.");
+            Notify(user, Refusal.BadKey, "\"deckId\" must be a deck id in decimal text.");
             return;
         }
         var deck = Catalog.Find(deckId);
         if (deck == null)
         {
-            Notify(user, "There is no such deck.");
+            Notify(user, Refusal.NotFound, "There is no such deck.");
             return;
         }
         var secret = NewSecret();
         if (secret == null)
         {
-            Notify(user, "The server has no free game codes right now; try again soon.");
+            Notify(user, Refusal.Busy, "The server has no free game codes right now; try again soon.");
             return;
         }
         LeaveCurrentGame(user);
@@ -347,7 +353,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         var code = data.GetString(Key.GameSecret);
         if (code == null)
         {
-            Notify(user, "\"game_secret\" must be a text.");
+            Notify(user, Refusal.BadKey, "\"game_secret\" must be a text.");
             return;
         }
         code = code.Trim().ToUpperInvariant();
@@ -356,13 +362,13 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         // Refused before the code is looked at, so a guesser learns nothing while held back.
         if (!_guesses.MayGuess(user, now))
         {
-            Push(user, fail.PutInt("reason", 0).PutString("message", TooManyWrongCodes), LobbyOf());
+            Push(user, fail.PutInt("reason", JoinReason.HeldBack).PutString("message", TooManyWrongCodes), LobbyOf());
             return;
         }
         if (code.Length != 4 || !_gamesBySecret.TryGetValue(code, out var game))
         {
             _guesses.Wrong(user, now);
-            Push(user, fail.PutInt("reason", 0).PutString("message", "Wrong code"), LobbyOf());
+            Push(user, fail.PutInt("reason", JoinReason.WrongCode).PutString("message", "Wrong code"), LobbyOf());
             return;
         }
         if (_seats.TryGetValue(user.Player.Id, out var mine) && mine.Game == game)
@@ -379,7 +385,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         }
         if (game.PeopleCount >= game.MaxPlayers)
         {
-            Push(user, fail.PutInt("reason", 0).PutString("message", "This game is full."), LobbyOf());
+            Push(user, fail.PutInt("reason", JoinReason.GameFull).PutString("message", "This game is full."), LobbyOf());
             return;
         }
         LeaveCurrentGame(user);

@@ -130,17 +130,17 @@ public sealed partial class GameRoom
     {
         if (data.TypeOf(Key.QuestionAnswer) != PayloadType.String)
         {
-            Notify(p, "\"question_answer\" must be a text.");
+            Notify(p, Refusal.BadKey, "\"question_answer\" must be a text.");
             return;
         }
         if (Phase != GamePhase.Answering)
         {
-            Notify(p, "Answers are closed for this round.");
+            Notify(p, Refusal.WrongPhase, "Answers are closed for this round.");
             return;
         }
         if (_answers.ContainsKey(p.Id))
         {
-            Notify(p, "You have already answered this question.");
+            Notify(p, Refusal.WrongPhase, "You have already answered this question.");
             return;
         }
         var text = CleanText(data.GetString(Key.QuestionAnswer)!);
@@ -148,13 +148,13 @@ public sealed partial class GameRoom
         // answer refused for its text gets the reason and then the 713 that lets the player type again.
         if (text.Length == 0)
         {
-            Notify(p, "Type an answer first.");
+            Notify(p, Refusal.BadText, "Type an answer first.");
             Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
         if (GameExtension.TextRefusal(TextLimits.CheckAnswer(text), "An answer", TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes) is { } tooLong)
         {
-            Notify(p, tooLong);
+            Notify(p, Refusal.BadText, tooLong);
             Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
@@ -231,29 +231,29 @@ public sealed partial class GameRoom
     {
         if (data.TypeOf(Key.SelectedAnswer) != PayloadType.String)
         {
-            Notify(p, "\"selected_answer\" must be an answer id.");
+            Notify(p, Refusal.BadKey, "\"selected_answer\" must be an answer id.");
             return;
         }
         if (Phase != GamePhase.Voting)
         {
-            Notify(p, "Picking is closed for this round.");
+            Notify(p, Refusal.WrongPhase, "Picking is closed for this round.");
             return;
         }
         if (_picks.ContainsKey(p.Id))
         {
-            Notify(p, "You have already picked an answer.");
+            Notify(p, Refusal.WrongPhase, "You have already picked an answer.");
             return;
         }
         var id = data.GetString(Key.SelectedAnswer)!;
         var option = _options.Find(o => o.OptionId == id);
         if (option == null)
         {
-            Notify(p, "There is no such answer in this round.");
+            Notify(p, Refusal.NotFound, "There is no such answer in this round.");
             return;
         }
         if (option.Author == p)
         {
-            Notify(p, "You cannot pick your own answer.");
+            Notify(p, Refusal.NotAllowed, "You cannot pick your own answer.");
             return;
         }
         RecordPick(p, option);
@@ -431,7 +431,7 @@ public sealed partial class GameRoom
     {
         if (Phase is not (GamePhase.Review or GamePhase.Over))
         {
-            Notify(p, "There is no round review to go on from.");
+            Notify(p, Refusal.WrongPhase, "There is no round review to go on from.");
             return;
         }
         MarkReady(p);
