@@ -50,7 +50,7 @@ public sealed class ServerOptions
     /// <summary>Malformed frames in a row answered with error 1; one more closes the connection (116 code 1).</summary>
     public int MaxMalformedInARow { get; set; } = 50;
 
-    /// <summary>Longest chat message text, in UTF-16 code units (its bytes are bounded by <see cref="ServerClient.TextLimits.MaxMessageBytes"/>).</summary>
+    /// <summary>Longest chat message text, in characters (text elements; its bytes are bounded by <see cref="ServerClient.TextLimits.MaxMessageBytes"/>).</summary>
     public int MaxMessageLength { get; set; } = ServerClient.TextLimits.MaxMessageLength;
 
     /// <summary>Where players are kept; null keeps them in players.db in <see cref="DataDir"/>.</summary>

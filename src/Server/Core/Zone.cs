@@ -413,14 +413,13 @@ internal sealed partial class Zone : IServerApi
     /// relayed message, with the sender's record added, always fits a frame.</summary>
     private bool MessageFits(ClientConnection c, Payload msg, string text, int op)
     {
-        var tooLong = text.Length > _options.MaxMessageLength
-            ? $"message longer than {_options.MaxMessageLength} characters"
-            : TextLimits.Check(text, int.MaxValue, TextLimits.MaxMessageBytes) switch
-            {
-                TextLimits.Fault.TooManyBytes => $"message longer than {TextLimits.MaxMessageBytes} UTF-8 bytes",
-                TextLimits.Fault.TooManyMarks => $"message with more than {TextLimits.MaxMarksPerElement} combining marks on one character",
-                _ => null,
-            };
+        var tooLong = TextLimits.Check(text, _options.MaxMessageLength, TextLimits.MaxMessageBytes) switch
+        {
+            TextLimits.Fault.TooManyElements => $"message longer than {_options.MaxMessageLength} characters",
+            TextLimits.Fault.TooManyBytes => $"message longer than {TextLimits.MaxMessageBytes} UTF-8 bytes",
+            TextLimits.Fault.TooManyMarks => $"message with more than {TextLimits.MaxMarksPerElement} combining marks on one character",
+            _ => null,
+        };
         if (tooLong != null)
         {
             Error(c, op, ErrorCodes.TextTooLong, tooLong);

@@ -16,8 +16,9 @@ public static class TextLimits
     /// <summary>Longest player name, in characters (text elements, so an emoji counts once).</summary>
     public const int MaxNameLength = 20;
 
-    /// <summary>Longest player name in UTF-8 bytes (20 plain emoji fit).</summary>
-    public const int MaxNameBytes = 80;
+    /// <summary>Longest player name in UTF-8 bytes (20 letters of any script, or 20 plain emoji, fit; seven
+    /// three-person family emoji do, twenty do not).</summary>
+    public const int MaxNameBytes = 128;
 
     /// <summary>Longest answer to a question, in characters.</summary>
     public const int MaxAnswerLength = 60;
@@ -25,7 +26,7 @@ public static class TextLimits
     /// <summary>Longest answer in UTF-8 bytes (60 plain emoji, or 60 letters of any script, fit).</summary>
     public const int MaxAnswerBytes = 240;
 
-    /// <summary>Longest chat message (public or private), in UTF-16 code units.</summary>
+    /// <summary>Longest chat message (public or private), in characters.</summary>
     public const int MaxMessageLength = 1_000;
 
     /// <summary>Longest chat message in UTF-8 bytes.</summary>
@@ -60,20 +61,20 @@ public static class TextLimits
         TooManyMarks,
     }
 
-    /// <summary>Checks a (cleaned) text against an element and a byte bound and the marks rule.</summary>
+    /// <summary>Checks a (cleaned) text against an element and a byte bound and the marks rule, in that order.</summary>
     public static Fault Check(string text, int maxElements, int maxBytes)
     {
-        // The byte bound goes first: it is cheap and bounds the work of the element count.
-        if (Encoding.UTF8.GetByteCount(text) > maxBytes) return Fault.TooManyBytes;
         var elements = 0;
+        var marked = false;
         for (var i = 0; i < text.Length;)
         {
             var length = StringInfo.GetNextTextElementLength(text, i);
             if (++elements > maxElements) return Fault.TooManyElements;
-            if (Marks(text.AsSpan(i, length)) > MaxMarksPerElement) return Fault.TooManyMarks;
+            marked |= Marks(text.AsSpan(i, length)) > MaxMarksPerElement;
             i += length;
         }
-        return Fault.None;
+        if (Encoding.UTF8.GetByteCount(text) > maxBytes) return Fault.TooManyBytes;
+        return marked ? Fault.TooManyMarks : Fault.None;
     }
 
     /// <summary>A name's fault (1 to <see cref="MaxNameLength"/> characters, at most <see cref="MaxNameBytes"/> bytes).</summary>
@@ -82,9 +83,8 @@ public static class TextLimits
     /// <summary>An answer's fault (at most <see cref="MaxAnswerLength"/> characters and <see cref="MaxAnswerBytes"/> bytes).</summary>
     public static Fault CheckAnswer(string answer) => Check(answer, MaxAnswerLength, MaxAnswerBytes);
 
-    /// <summary>A chat message's fault (at most <see cref="MaxMessageLength"/> UTF-16 units and <see cref="MaxMessageBytes"/> bytes).</summary>
-    public static Fault CheckMessage(string message) =>
-        message.Length > MaxMessageLength ? Fault.TooManyElements : Check(message, int.MaxValue, MaxMessageBytes);
+    /// <summary>A chat message's fault (at most <see cref="MaxMessageLength"/> characters and <see cref="MaxMessageBytes"/> bytes).</summary>
+    public static Fault CheckMessage(string message) => Check(message, MaxMessageLength, MaxMessageBytes);
 
     /// <summary>The longest start of <paramref name="text"/>, cut between text elements, within both bounds and
     /// with every element's marks beyond the rule dropped (for inputs that shorten rather than refuse).</summary>

@@ -87,6 +87,39 @@ public class BadInputTests
         Assert.Equal(600, (await bystander.Expect(Ops.ExtensionResponse)).GetObject("params")!.GetInt("action"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ARunOfMalformedFramesClosesTheConnection(bool goodFrameInBetween)
+    {
+        await using var server = await CoreServer.StartAsync();
+        using var bystander = await server.LoggedIn();
+        using var offender = await server.LoggedIn();
+        var lobbyId = await JoinLobby(bystander);
+        await JoinLobby(offender);
+        var limit = server.Server.Options.MaxMalformedInARow;
+        var bad = Bytes("unknown tag", lobbyId);
+        // All but the last of the run, then (optionally) one readable frame that starts the count again.
+        for (var i = 0; i < limit; i++) await offender.SendRaw(bad);
+        for (var i = 0; i < limit; i++) Assert.True(ErrorCodes.MalformedFrame == (await offender.Expect(Ops.Error)).GetInt("code"), $"answer {i}");
+        if (goodFrameInBetween)
+        {
+            await offender.Send(new Payload().PutInt("op", Ops.KeepAlive));
+            await offender.Expect(Ops.KeepAliveOk);
+            for (var i = 0; i < limit; i++) await offender.SendRaw(bad);
+            for (var i = 0; i < limit; i++) Assert.Equal(ErrorCodes.MalformedFrame, (await offender.Expect(Ops.Error)).GetInt("code"));
+        }
+        // One more in a row is one too many: the server says why and closes.
+        await offender.SendRaw(bad);
+        var closing = await offender.Expect(Ops.Closing);
+        Assert.Equal(ErrorCodes.MalformedFrame, closing.GetInt("code"));
+        Assert.Contains($"more than {limit} malformed frames", closing.GetString("message"));
+        Assert.True(await offender.ClosedByServer());
+
+        await bystander.Command(600, new Payload().PutString("room", "Lobby"), lobbyId);
+        Assert.Equal(600, (await bystander.Expect(Ops.ExtensionResponse)).GetObject("params")!.GetInt("action"));
+    }
+
     [Fact]
     public async Task RequestsBeforeHelloOrLoginAreRefused()
     {

@@ -59,12 +59,12 @@ public sealed class GameKit : IAsyncDisposable
         return o;
     }
 
-    public static async Task<GameKit> StartAsync(GameOptions? options = null)
+    public static async Task<GameKit> StartAsync(GameOptions? options = null, DeckCatalog? decks = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "fablorix-game-" + Guid.NewGuid().ToString("N"));
         var clock = new ManualClock();
         var core = new ServerOptions { Port = 0, HttpPort = 0, DataDir = dir, Clock = clock };
-        var server = await ReferenceServer.StartAsync(core, options ?? Quick(), TestDecks(), servePictures: false);
+        var server = await ReferenceServer.StartAsync(core, options ?? Quick(), decks ?? TestDecks(), servePictures: false);
         var kit = new GameKit(server, clock, dir);
         core.Log = line => { lock (kit.Log) kit.Log.Add(line); };
         return kit;
