@@ -242,13 +242,23 @@ public class TextBoundsTests
         var (key, value) = (change[..change.IndexOf(':')], change[(change.IndexOf(':') + 1)..]);
         var deck = new JsonObject
         {
-            ["id"] = 5, ["pos"] = "1", ["type"] = "BLUFF", ["title"] = key == "title" ? value : "T",
-            ["description"] = "d", ["startTitle"] = "s", ["backgroundColor"] = key == "backgroundColor" ? value : "#123456",
-            ["created"] = 1, ["picture"] = "p", ["bots"] = new JsonArray(key == "bot" ? value : "Bo"),
+            ["id"] = 5,
+            ["pos"] = "1",
+            ["type"] = "BLUFF",
+            ["title"] = key == "title" ? value : "T",
+            ["description"] = "d",
+            ["startTitle"] = "s",
+            ["backgroundColor"] = key == "backgroundColor" ? value : "#123456",
+            ["created"] = 1,
+            ["picture"] = "p",
+            ["bots"] = new JsonArray(key == "bot" ? value : "Bo"),
             ["questions"] = new JsonArray(new JsonObject
             {
-                ["id"] = 1, ["text"] = key == "text" ? value : "Q?", ["answer"] = key == "answer" ? value : "A",
-                ["decoys"] = new JsonArray(key == "decoy" ? value : "D"), ["adult"] = 0,
+                ["id"] = 1,
+                ["text"] = key == "text" ? value : "Q?",
+                ["answer"] = key == "answer" ? value : "A",
+                ["decoys"] = new JsonArray(key == "decoy" ? value : "D"),
+                ["adult"] = 0,
             }),
         };
         var e = Assert.Throws<ContentException>(() => DeckCatalog.ParseDeck(deck.ToJsonString(), "deck.json"));
