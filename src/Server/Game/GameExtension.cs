@@ -165,33 +165,21 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
             using var doc = System.Text.Json.JsonDocument.Parse(message);
             if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return ReactionFromRefusal;
             var me = Id(user);
-            bool hasFrom = false, hasEmoji = false, hasTo = false;
+            var members = doc.RootElement.EnumerateObject().ToList();
             // Every member counts, escaped spellings and repeats included: a client may read any one of them.
-            foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                var v = member.Value;
-                if (member.NameEquals("from"))
-                {
-                    if (v.ValueKind != System.Text.Json.JsonValueKind.String || v.GetString() != me) return ReactionFromRefusal;
-                    hasFrom = true;
-                }
-                else if (member.NameEquals("emoji"))
-                {
-                    if (v.ValueKind != System.Text.Json.JsonValueKind.Number || !v.TryGetInt32(out var emoji) || emoji < 0 || emoji >= TextLimits.ReactionEmojis)
-                        return ReactionEmojiRefusal;
-                    hasEmoji = true;
-                }
-                else if (member.NameEquals("to"))
-                {
-                    if (v.ValueKind != System.Text.Json.JsonValueKind.String || v.GetString() is not { } to || !IsPlayerId(to) || to == me
-                        || (seated != null && !seated(to)))
-                        return ReactionToRefusal;
-                    hasTo = true;
-                }
-            }
-            if (!hasFrom) return ReactionFromRefusal;
-            if (!hasEmoji) return ReactionEmojiRefusal;
-            return hasTo ? null : ReactionToRefusal;
+            // The rules go in a fixed order, whatever the order of the members.
+            var from = members.Where(m => m.NameEquals("from")).Select(m => m.Value).ToList();
+            if (from.Count == 0 || from.Any(v => v.ValueKind != System.Text.Json.JsonValueKind.String || v.GetString() != me))
+                return ReactionFromRefusal;
+            var emoji = members.Where(m => m.NameEquals("emoji")).Select(m => m.Value).ToList();
+            if (emoji.Count == 0 || emoji.Any(v => v.ValueKind != System.Text.Json.JsonValueKind.Number || !v.TryGetInt32(out var e)
+                    || e < 0 || e >= TextLimits.ReactionEmojis))
+                return ReactionEmojiRefusal;
+            var to = members.Where(m => m.NameEquals("to")).Select(m => m.Value).ToList();
+            if (to.Count == 0 || to.Any(v => v.ValueKind != System.Text.Json.JsonValueKind.String || v.GetString() is not { } id
+                    || !IsPlayerId(id) || id == me || (seated != null && !seated(id))))
+                return ReactionToRefusal;
+            return null;
         }
         catch (System.Text.Json.JsonException)
         {
