@@ -47,6 +47,9 @@ public sealed class ServerOptions
     /// <summary>Open connections from one IP address (a household behind one router shares one).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 32;
 
+    /// <summary>Room groups one connection may subscribe to (the lobby's included).</summary>
+    public int MaxGroupsPerConnection { get; set; } = 16;
+
     /// <summary>Malformed frames in a row answered with error 1; one more closes the connection (116 code 1).</summary>
     public int MaxMalformedInARow { get; set; } = 50;
 

@@ -117,6 +117,17 @@ internal sealed partial class Zone : IServerApi
                         Error(c, op, ErrorCodes.BadRequest, "subscribe needs a group");
                         return;
                     }
+                    // Each subscription is kept for the session: the names and their number are bounded.
+                    if (System.Text.Encoding.UTF8.GetByteCount(group) > TextLimits.MaxGroupNameBytes)
+                    {
+                        Error(c, op, ErrorCodes.BadRequest, $"a room group name has at most {TextLimits.MaxGroupNameBytes} bytes");
+                        return;
+                    }
+                    if (!c.Groups.Contains(group) && c.Groups.Count >= _options.MaxGroupsPerConnection)
+                    {
+                        Error(c, op, ErrorCodes.BadRequest, $"at most {_options.MaxGroupsPerConnection} room groups on one connection");
+                        return;
+                    }
                     Subscribe(c, group);
                     c.Send(new Payload().PutInt("op", Ops.GroupRooms).PutString("group", group).PutArray("rooms", RoomList(group)));
                     break;
@@ -168,7 +179,13 @@ internal sealed partial class Zone : IServerApi
         if (string.IsNullOrEmpty(zone)) zone = c.Zone;
         if (zone != _options.ZoneName)
         {
-            LoginError(c, ErrorCodes.UnknownZone, $"unknown zone \"{zone}\"");
+            LoginError(c, ErrorCodes.UnknownZone, $"unknown zone \"{Shown(zone)}\"");
+            return;
+        }
+        // Kept with the user for the whole session: bounded like every text the server keeps.
+        if (msg.GetObject("params") is { } sent && WireCodec.EncodeBody(sent).Length > TextLimits.MaxLoginParametersBytes)
+        {
+            LoginError(c, ErrorCodes.BadRequest, $"login \"params\" over {TextLimits.MaxLoginParametersBytes} bytes");
             return;
         }
         var parameters = msg.GetObject("params")?.Clone() ?? new Payload();
@@ -293,7 +310,7 @@ internal sealed partial class Zone : IServerApi
     {
         if (string.IsNullOrEmpty(name) || !_roomsByName.TryGetValue(name, out var room))
         {
-            JoinError(c, ErrorCodes.RoomNotFound, $"no room named \"{name}\"");
+            JoinError(c, ErrorCodes.RoomNotFound, $"no room named \"{Shown(name)}\"");
             return;
         }
         if (!_clientJoinable.Contains(room))
@@ -362,7 +379,7 @@ internal sealed partial class Zone : IServerApi
         var name = msg.GetString("cmd");
         if (name != ExtensionCommand)
         {
-            Error(c, Ops.Extension, ErrorCodes.UnknownExtension, $"unknown extension command \"{name}\"");
+            Error(c, Ops.Extension, ErrorCodes.UnknownExtension, $"unknown extension command \"{Shown(name)}\"");
             return;
         }
         ServerRoom? target = null;
@@ -572,6 +589,10 @@ internal sealed partial class Zone : IServerApi
         else users.Add(UserWire(joiner));
         return wire.PutArray("users", users);
     }
+
+    /// <summary>A client's text as a refusal quotes it: its start only, so no answer grows with what was sent.</summary>
+    internal static string Shown(string? text) =>
+        text == null ? "" : text.Length <= 64 ? text : text[..(char.IsHighSurrogate(text[63]) ? 63 : 64)] + "…";
 
     public static Payload ErrorMessage(int requestOp, int code, string message) =>
         new Payload().PutInt("op", Ops.Error).PutInt("code", code).PutString("message", message).PutInt("request", requestOp);

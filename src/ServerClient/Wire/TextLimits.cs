@@ -49,6 +49,12 @@ public static class TextLimits
     /// <summary>Most bot names one deck may give.</summary>
     public const int MaxDeckBots = 20;
 
+    /// <summary>Longest room group name a client may subscribe to, in UTF-8 bytes.</summary>
+    public const int MaxGroupNameBytes = 64;
+
+    /// <summary>Largest login "params" object, encoded (it is kept for the whole session).</summary>
+    public const int MaxLoginParametersBytes = 2_048;
+
     /// <summary>Emoji a reaction may carry: "emoji" is 0 to this less one.</summary>
     public const int ReactionEmojis = 5;
 

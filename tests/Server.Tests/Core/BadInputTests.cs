@@ -121,6 +121,57 @@ public class BadInputTests
     }
 
     [Fact]
+    public async Task LongTextsInCoreRequestsAreRefusedWithoutEchoingThem()
+    {
+        await using var server = await CoreServer.StartAsync();
+        var huge = new string('z', 60_000);
+
+        // A hello naming a huge zone hears a short 7 (the name is not sent back) and is closed.
+        using (var hello = await Client.Open(server.Server.Port))
+        {
+            await hello.Send(new Payload().PutInt("op", Ops.Hello).PutInt("ver", Ops.Version).PutString("zone", huge));
+            var closing = await hello.Expect(Ops.Closing);
+            Assert.Equal(ErrorCodes.UnknownZone, closing.GetInt("code"));
+            Assert.True(closing.GetString("message")!.Length < 200);
+            Assert.True(await hello.ClosedByServer());
+        }
+
+        using var client = await Client.Open(server.Server.Port);
+        await client.Hello();
+        await client.Send(new Payload().PutInt("op", Ops.Login).PutString("zone", huge).PutObject("params", new Payload()));
+        var refused = await client.Expect(Ops.LoginError);
+        Assert.Equal(ErrorCodes.UnknownZone, refused.GetInt("code"));
+        Assert.True(refused.GetString("message")!.Length < 200);
+        // Login parameters are kept for the whole session, so they are bounded too.
+        await client.Send(new Payload().PutInt("op", Ops.Login).PutString("zone", "")
+            .PutObject("params", new Payload().PutString("x", new string('p', TextLimits.MaxLoginParametersBytes))));
+        Assert.Equal(ErrorCodes.BadRequest, (await client.Expect(Ops.LoginError)).GetInt("code"));
+        await client.Send(new Payload().PutInt("op", Ops.Login).PutString("zone", "").PutObject("params", new Payload().PutString("appVer", "1.0")));
+        await client.Expect(Ops.LoginOk);
+
+        // Room groups: a name of at most 64 bytes, at most 16 groups a connection.
+        await client.Send(new Payload().PutInt("op", Ops.SubscribeGroup).PutString("group", huge));
+        var tooLong = await client.Expect(Ops.Error);
+        Assert.Equal(ErrorCodes.BadRequest, tooLong.GetInt("code"));
+        Assert.True(tooLong.GetString("message")!.Length < 200);
+        for (var i = 1; i < server.Server.Options.MaxGroupsPerConnection; i++)
+        {
+            await client.Send(new Payload().PutInt("op", Ops.SubscribeGroup).PutString("group", "g" + i));
+            await client.Expect(Ops.GroupRooms);
+        }
+        await client.Send(new Payload().PutInt("op", Ops.SubscribeGroup).PutString("group", "one too many"));
+        Assert.Equal(ErrorCodes.BadRequest, (await client.Expect(Ops.Error)).GetInt("code"));
+        // A group already subscribed to is answered again, whatever the count.
+        await client.Send(new Payload().PutInt("op", Ops.SubscribeGroup).PutString("group", "g1"));
+        await client.Expect(Ops.GroupRooms);
+        // Joining a room by a huge name is refused with a short reply too.
+        await client.Send(new Payload().PutInt("op", Ops.JoinRoom).PutString("name", huge));
+        var join = await client.Expect(Ops.JoinError);
+        Assert.Equal(ErrorCodes.RoomNotFound, join.GetInt("code"));
+        Assert.True(join.GetString("message")!.Length < 200);
+    }
+
+    [Fact]
     public async Task RequestsBeforeHelloOrLoginAreRefused()
     {
         await using var server = await CoreServer.StartAsync();
