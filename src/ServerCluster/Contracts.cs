@@ -21,6 +21,9 @@ public enum NodeOpKind : byte
     Push,
     /// <summary>Send the frame to every session of this node in the game room (a relayed chat message).</summary>
     RoomFrame,
+    /// <summary>The ids of the room's seats (persons and bots), comma-separated UTF-8 in the frame, for the
+    /// node's own checks of what its players send (a reaction's "to").</summary>
+    Seats,
 }
 
 [GenerateSerializer, Immutable]

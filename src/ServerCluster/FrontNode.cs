@@ -189,8 +189,16 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode, ICommandRout
         return false;
     }
 
-    // The seats live in the room grain, so "to" is checked for its form here (see cluster.md).
-    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => GameExtension.RefuseReaction(user, message, null);
+    /// <summary>The single-process server's reaction rule; "to" is held to the seats the room grain last told this
+    /// node of (until it has, to its form only).</summary>
+    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message)
+    {
+        HashSet<string>? seats = null;
+        foreach (var r in room != null ? [room] : user.Rooms)
+            if (TryGameId(r.Name, out var gameId) && _channels.TryGetValue(gameId, out var ch) && ch.Seats != null)
+                (seats ??= new HashSet<string>(StringComparer.Ordinal)).UnionWith(ch.Seats);
+        return GameExtension.RefuseReaction(user, message, seats == null ? null : seats.Contains);
+    }
 
     public void OnPublicMessage(ServerUser user, ServerRoom room, byte[] frame)
     {

@@ -35,6 +35,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     private readonly TimeSpan _lease;
     private readonly Dictionary<Guid, List<NodeOp>> _outbox = new();
     private readonly Dictionary<Guid, long> _seq = new();
+    private readonly Dictionary<Guid, string> _seatsSent = new();
     private readonly List<(int Player, bool Seated)> _seatChanges = new();
     private ServerRoom _room = null!;
     private GameRoom? _game;
@@ -265,6 +266,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     /// changes with the players, and writes the room when something worth keeping changed.</summary>
     private async Task<NodeBatch?> Finish(Guid? caller)
     {
+        TellSeats();
         NodeBatch? mine = null;
         foreach (var (node, ops) in _outbox)
         {
@@ -341,6 +343,19 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     private IEnumerable<Guid> NodesWithPeople() =>
         _game!.Seats.Where(s => !s.IsBot && s.Connected && s.User != null && _sessionOf.ContainsKey(s.User))
             .Select(s => _sessionOf[s.User!].Node).Distinct().ToList();
+
+    /// <summary>Every node with people here learns the seats whenever they differ from what it was last told.</summary>
+    private void TellSeats()
+    {
+        if (_game == null) return;
+        var seats = string.Join(",", _game.Seats.Select(s => s.Id));
+        foreach (var node in NodesWithPeople())
+        {
+            if (_seatsSent.TryGetValue(node, out var sent) && sent == seats) continue;
+            _seatsSent[node] = seats;
+            Out(node).Add(new NodeOp(NodeOpKind.Seats, 0, System.Text.Encoding.UTF8.GetBytes(seats)));
+        }
+    }
 
     private List<NodeOp> Out(Guid node)
     {
