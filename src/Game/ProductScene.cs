@@ -141,6 +141,11 @@ public static class ProductScene
         dm.play_button = home.PlayButton;
         dm.create_game_panel = createPanel;
         dm.deck_container = home.DeckContainer;
+        dm.deck_search = home.DeckSearch;
+        home.DeckSearch.Changed += dm.FilterDecks;
+        dm.deck_search_clear = home.DeckSearchClear;
+        dm.no_match_lbl = home.NoDeckMatches;
+        dm.deck_scroll = home.DeckScroll;
         // The bluff grid has two decks a row, so each deck takes half a row's height.
         dm.deck_height = GameSplitter.isFunniest ? Deck.ClosedHeight : (DeckViews.TileSize + MainScreenLayout.GridGap) / 2f;
 

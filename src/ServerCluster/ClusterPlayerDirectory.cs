@@ -47,6 +47,15 @@ public sealed class ClusterPlayerDirectory : IPlayerDirectory
 
     public PlayerRecord UpdatePhoto(int id, string photo) =>
         Record(_grains.GetGrain<IPlayerGrain>(id).UpdatePhoto(photo).GetAwaiter().GetResult(), "");
+
+    // Room grains keep the seen items of their seated players themselves (RoomGrain.Seen); these serve other callers.
+    public IReadOnlyDictionary<int, SeenItem> SeenBy(IReadOnlyCollection<int> playerIds, int deckId) =>
+        SeenHistory.Combine(playerIds.Select(id => (IReadOnlyDictionary<int, long>)_grains.GetGrain<IPlayerGrain>(id).GetSeen().GetAwaiter().GetResult()), deckId);
+
+    public void MarkSeen(IReadOnlyCollection<int> playerIds, int itemId, DateTimeOffset at)
+    {
+        foreach (var id in playerIds) _grains.GetGrain<IPlayerGrain>(id).MarkSeen([itemId], at.ToUnixTimeMilliseconds()).GetAwaiter().GetResult();
+    }
 }
 
 /// <summary>Grain calls that meet a silo going down are tried again while the cluster moves the grain.</summary>

@@ -97,6 +97,9 @@ public interface IPlayerGrain : IGrainWithIntegerKey
     Task<int> GetSeat();
     Task SetSeat(int gameId);
     Task ClearSeat(int gameId);
+    /// <summary>The items the player has been asked (item id to unix ms), the newest <see cref="Server.Core.SeenHistory.Limit"/>.</summary>
+    Task<Dictionary<int, long>> GetSeen();
+    Task MarkSeen(int[] itemIds, long at);
 }
 
 /// <summary>Token digest to player id; key = the SHA-256 digest of the token in hex.</summary>

@@ -83,6 +83,53 @@ public sealed partial class RoomGrain
         if (!seat.IsBot) _seatChanges.Add((int.Parse(seat.Id, CultureInfo.InvariantCulture), false));
     }
 
+    // The seated players' histories, read from their grains when they sit down (a grain's turn cannot wait
+    // on another grain in the middle of the rules), and the marks to write back after the turn.
+    private readonly Dictionary<int, Dictionary<int, long>> _seenOf = new();
+    private readonly List<(int Player, int Item, long At)> _seenMarks = new();
+
+    public IReadOnlyDictionary<int, SeenItem> SeenBy(IReadOnlyCollection<int> playerIds, int deckId) =>
+        SeenHistory.Combine(playerIds.Where(_seenOf.ContainsKey).Select(id => (IReadOnlyDictionary<int, long>)_seenOf[id]), deckId);
+
+    public void MarkSeen(IReadOnlyCollection<int> playerIds, int itemId)
+    {
+        var at = Now.ToUnixTimeMilliseconds();
+        foreach (var id in playerIds)
+        {
+            if (!_seenOf.TryGetValue(id, out var history)) _seenOf[id] = history = new Dictionary<int, long>();
+            SeenHistory.Mark(history, itemId, at);
+            _seenMarks.Add((id, itemId, at));
+        }
+    }
+
+    /// <summary>Reads a player's history into the room once; a player grain that cannot be reached leaves it empty.</summary>
+    private async Task LoadSeen(int playerId)
+    {
+        if (_seenOf.ContainsKey(playerId)) return;
+        try
+        {
+            _seenOf[playerId] = await Retry.Run(() => GrainFactory.GetGrain<IPlayerGrain>(playerId).GetSeen());
+        }
+        catch (Exception e)
+        {
+            _cluster.Log($"game {GameId}: the seen items of player {playerId} could not be read: {e.GetBaseException().Message}");
+        }
+    }
+
+    private async Task WriteSeenMarks()
+    {
+        if (_seenMarks.Count == 0) return;
+        var marks = _seenMarks.ToArray();
+        _seenMarks.Clear();
+        foreach (var byPlayer in marks.GroupBy(m => m.Player))
+        {
+            var grain = GrainFactory.GetGrain<IPlayerGrain>(byPlayer.Key);
+            var items = byPlayer.Select(m => m.Item).ToArray();
+            var at = byPlayer.Max(m => m.At);
+            await Guarded($"the seen items of player {byPlayer.Key}", () => Retry.Run(() => grain.MarkSeen(items, at)));
+        }
+    }
+
     public void ForgetGame(GameRoom game)
     {
         SecretOfClosed = game.Secret;

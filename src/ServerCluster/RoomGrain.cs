@@ -58,7 +58,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     public static int WireRoomId(int gameId) => ClusterSetup.FirstGameRoomId + gameId;
     public static string RoomName(int gameId) => "game_" + gameId.ToString(CultureInfo.InvariantCulture);
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         _room = new ServerRoom(WireRoomId(GameId), RoomName(GameId), RoomName(GameId), _cluster.Options.MaxPlayers);
         _random = _cluster.Options.Seed is { } seed ? new Random(seed ^ GameId) : new Random();
@@ -73,9 +73,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
             {
                 _savedMark = _game.SaveMark;
                 _cluster.Log($"game {GameId}: brought back in phase {_game.Phase}, round {_game.CurrentRound}");
+                foreach (var seat in _game.Seats.Where(s => !s.IsBot))
+                    if (int.TryParse(seat.Id, CultureInfo.InvariantCulture, out var id)) await LoadSeen(id);
             }
         }
-        return Task.CompletedTask;
     }
 
     private ServerUser? LastUserOf(string playerId)
@@ -89,7 +90,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
 
     // ---- calls from front nodes ---------------------------------------------------------------
 
-    public Task<RoomReply> Create(SessionRef session, PlayerInfo player, int deckId, string secret) => Turn(session, () =>
+    public async Task<RoomReply> Create(SessionRef session, PlayerInfo player, int deckId, string secret)
+    {
+        await LoadSeen(player.Id);
+        return await Turn(session, () =>
     {
         if (_game != null) return (JoinCode.Full, null);
         var deck = _cluster.Catalog.Find(deckId) ?? throw new ArgumentException($"no deck {deckId}");
@@ -99,6 +103,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         _seatChanges.Add((player.Id, true));
         return (JoinCode.Ok, WireCodec.EncodeBody(_game.GameRecord()));
     });
+    }
 
     public Task<int> CanJoin(int playerId)
     {
@@ -108,7 +113,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         return Task.FromResult(_game.PeopleCount >= _game.MaxPlayers ? JoinCode.Full : JoinCode.Ok);
     }
 
-    public Task<RoomReply> Join(SessionRef session, PlayerInfo player) => Turn(session, () =>
+    public async Task<RoomReply> Join(SessionRef session, PlayerInfo player)
+    {
+        await LoadSeen(player.Id);
+        return await Turn(session, () =>
     {
         if (_game == null || _game.Phase == GamePhase.Closed) return (JoinCode.NoGame, null);
         var user = User(session, player);
@@ -124,6 +132,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         _seatChanges.Add((player.Id, true));
         return (JoinCode.Ok, WireCodec.EncodeBody(_game.GameRecord()));
     });
+    }
 
     public Task<RoomReply> LobbyReady(SessionRef session, PlayerInfo player) => Turn(session, () =>
     {
@@ -287,6 +296,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
                 await Guarded($"the seat of player {player}", () => Retry.Run(() => seated ? grain.SetSeat(GameId) : grain.ClearSeat(GameId)));
             }
         }
+        await WriteSeenMarks();
         // The turn's pushes are out already; a store that cannot be written loses this phase's save, not the turn.
         await Guarded("the room", Save);
         return mine;

@@ -11,6 +11,8 @@ public sealed class PlayerRecordState
     [Id(2)] public int Avatar { get; set; }
     [Id(3)] public string Photo { get; set; } = "";
     [Id(4)] public int Seat { get; set; }
+    /// <summary>Item id to when the player was last asked it (unix ms), bounded by SeenHistory.Limit.</summary>
+    [Id(5)] public Dictionary<int, long> Seen { get; set; } = new();
 }
 
 public sealed class PlayerGrain : Grain, IPlayerGrain
@@ -69,6 +71,15 @@ public sealed class PlayerGrain : Grain, IPlayerGrain
             DelayDeactivation(TimeSpan.FromSeconds(-1));
         }
         return Task.CompletedTask;
+    }
+
+    public Task<Dictionary<int, long>> GetSeen() => Task.FromResult(new Dictionary<int, long>(_state.State.Seen));
+
+    public async Task MarkSeen(int[] itemIds, long at)
+    {
+        if (!_state.RecordExists) return;
+        foreach (var item in itemIds) Server.Core.SeenHistory.Mark(_state.State.Seen, item, at);
+        await _state.WriteStateAsync();
     }
 
     public Task<int> GetSeat() => Task.FromResult(_state.State.Seat);

@@ -116,6 +116,8 @@ public class AutomationTests
     [InlineData("wait-text \"Round 1\" 2", 1, "no text \"Round 1\" appeared within 2 s")]
     [InlineData("wait panel/go_btn\ntap panel/go_btn 1", 2, "'cover' takes a tap at its centre")]
     [InlineData("type hello", 1, "no text field has the focus")]
+    // The text is on the screen, but not at that place.
+    [InlineData("wait-at **/go_btn \"Hello there\" 1", 1, "no '**/go_btn' showed \"Hello there\" within 1 s")]
     public void A_failed_step_is_named_with_what_the_screen_showed(string text, int step, string why)
     {
         var s = new Scene();
@@ -127,6 +129,14 @@ public class AutomationTests
         Console.WriteLine(result.Message);
         Assert.Contains("On screen: [panel] \"Hello there\" | \"GO\"", result.Message);
         Assert.Equal(0, s.Clicks);
+    }
+
+    [Fact]
+    public void A_text_is_waited_for_at_its_place()
+    {
+        var s = new Scene();
+        var result = s.Play("wait-at **/go_btn GO 1");
+        Assert.True(result.Ok, result.Message);
     }
 
     [Fact]

@@ -114,18 +114,18 @@ public partial class GatheringSmokeTests
         if (product == "bluff")
         {
             // The first tile of the grid opens the deck's popup; its play button makes the game.
-            host.Tap(-165, 91);
+            host.Tap(-165, 25);
             host.Tap(0, -451);
         }
         else
         {
             // The first card of the list opens in place; its play button makes the game.
-            host.Tap(0, 192);
+            host.Tap(0, 122);
             host.Tap(FunniestPlay.X, FunniestPlay.Y);
         }
     }
 
-    private static readonly (float X, float Y) FunniestPlay = (0, -331);
+    private static readonly (float X, float Y) FunniestPlay = (0, -401);
 
     private static string WaitForLog(string path, Regex pattern, string what)
     {

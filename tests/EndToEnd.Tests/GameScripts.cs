@@ -46,7 +46,8 @@ public sealed class GameScripts
     }
 
     /// <summary>A fresh player from the splash (or straight from the loading screen) to the home screen.</summary>
-    public GameScripts FirstRun(string name, bool fromSplash = true)
+    /// <param name="holdBeforeNaming">Seconds the player stays on the onboarding before going on (an App opened by a link must not join meanwhile).</param>
+    public GameScripts FirstRun(string name, bool fromSplash = true, double holdBeforeNaming = 0)
     {
         if (fromSplash)
         {
@@ -57,6 +58,7 @@ public sealed class GameScripts
         }
         Line($"wait **/OnBoarding_Panel_5/next_btn {Patience}");
         Shot("onboarding");
+        if (holdBeforeNaming > 0) Line($"pause {Seconds(holdBeforeNaming)}");
         Line("tap **/OnBoarding_Panel_5/next_btn");
         Line("tap **/Edit_Profile/name_input");
         Line($"type \"{name}\"");
@@ -103,14 +105,23 @@ public sealed class GameScripts
         return Shot("join_link");
     }
 
+    private static string Seconds(double s) => s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The answer phase of a round up to the typed answer's submit.</summary>
-    public GameScripts Answer(int round, double holdSeconds = 0)
+    /// <param name="returning">A player whose App drops in this round: this one sees them go (the toast) and come back onto its rows before answering.</param>
+    public GameScripts Answer(int round, double holdSeconds = 0, string? returning = null)
     {
         Line($"wait **/question_panel/**/answer_input {Patience}");
         Line("print **/question_panel/round_lbl");
         Line("print **/question_panel/**/question_lbl");
         Shot($"r{round}_question");
-        if (holdSeconds > 0) Line($"pause {holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        if (returning != null)
+        {
+            Line($"wait-text \"{returning} has dropped off\" {Patience}");
+            // Back on this screen's row of tiles (no shot: the row looks as it did before the drop).
+            Line($"wait-at **/question_panel/**/name_lbl \"{returning}\" {Patience}");
+        }
+        if (holdSeconds > 0) Line($"pause {Seconds(holdSeconds)}");
         Line("tap **/question_panel/**/answer_input");
         // Each player's answer is their own, so the server never refuses it as taken.
         Line($"type \"{AnswerOf(round)}\"");
@@ -129,11 +140,13 @@ public sealed class GameScripts
     public string AnswerOf(int round) => $"{Player} guess {round}";
 
     /// <summary>The vote, the verdict (bluff) and the review of a round, to the tap that goes on.</summary>
-    public GameScripts VoteAndReview(int round)
+    /// <param name="doubleClick">The answer is clicked twice, as a double click would: it stays picked.</param>
+    public GameScripts VoteAndReview(int round, bool doubleClick = false)
     {
         Line($"wait **/question_panel/**/option_container/option/answer_lbl {Patience}");
         Shot($"r{round}_vote");
         Line("tap **/question_panel/**/option_container/option");
+        if (doubleClick) Line("tap **/question_panel/**/option_container/option");
         Line("tap **/question_panel/submit_btn");
         Line($"wait **/review_panel/submit_btn {Patience}");
         Shot($"r{round}_review");

@@ -72,18 +72,26 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
         var watch = Stopwatch.StartNew();
         await using var t = await HeadlessTable.StartAsync("headless-multi-bluff");
 
-        // The host and Bea wait in round 2 long enough for Ari's App to be killed and started again.
+        // The host double-clicks its first vote. In round 2 the host and Bea see Ari's App go and come
+        // back onto their rows before they answer, which keeps the round open for Ari's return.
         var hostScript = new GameScripts("hana", funniest: false).FirstRun("Hana").HostGame().StartWith("Ari", "Bea")
-            .Rounds(1, 1).Answer(2, holdSeconds: 20).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
+            .Answer(1).VoteAndReview(1, doubleClick: true).Answer(2, holdSeconds: 1, returning: "Ari").VoteAndReview(2)
+            .Rounds(3, GameScripts.GameLength).EndScreens();
         var host = t.Start("hana", hostScript);
         var code = await HostReady(t, host);
 
-        var ariScript = new GameScripts("ari", funniest: false).FirstRun("Ari").JoinByCode(code).Rounds(1, 1).Answer(2)
-            .Line("wait-text \"this never shows\" 600");
+        var ariScript = new GameScripts("ari", funniest: false).FirstRun("Ari").JoinByCode(code).Line($"wait-text \"Hana\" {GameScripts.Patience}")
+            .Rounds(1, 1).Answer(2).Line("wait-text \"this never shows\" 600");
         var ari = t.Start("ari", ariScript);
-        var beaScript = new GameScripts("bea", funniest: false).FirstRun("Bea", fromSplash: false).JoinFromLink("Hana")
-            .Rounds(1, 1).Answer(2, holdSeconds: 20).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
+        await Until(t, () => ari.CountLines(l => l.Contains("ok (line", StringComparison.Ordinal) && l.Contains("wait-text Hana)", StringComparison.Ordinal)) > 0,
+            "Ari sits in the waiting room");
+
+        // Bea's App is opened by the link and stays on the onboarding a while: no seat until she has a name.
+        var beaScript = new GameScripts("bea", funniest: false).FirstRun("Bea", fromSplash: false, holdBeforeNaming: MultiplayerTests.BeaHolds).JoinFromLink("Hana")
+            .Rounds(1, 1).Answer(2, holdSeconds: 1, returning: "Ari").VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
         var bea = t.Start("bea", beaScript, "--invite", $"https://play.fablorix.example/fablo?pin={code}");
+        await Until(t, () => bea.CountLines(MultiplayerTests.HeldOnOnboarding) > 0, "Bea's App holds on the onboarding");
+        Assert.True(host.Shows("2 Players") && !host.Shows("3 Players"), "the host's waiting room holds Hana and Ari only\n" + t.Reports);
         await EveryoneNamedInRoundOne(t, [host, ari, bea], ["Hana", "Ari", "Bea"]);
 
         // Ari is in round 2 with an answer sent (the third submit: answer and vote of round 1, then this)
@@ -101,6 +109,10 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
         await Until(t, () => again.Printed(QuestionPath) != null, "Ari's App started again lands in a round");
         // The same question, so the same round.
         Assert.Equal(roundBefore, again.Printed(QuestionPath));
+        // The others, still answering round 2, have Ari back on their rows (their scripts wait for it too).
+        static bool SawReturn(string l) => l.Contains("ok (line", StringComparison.Ordinal) && l.Contains("name_lbl Ari)", StringComparison.Ordinal);
+        await Until(t, () => host.CountLines(SawReturn) > 0 && bea.CountLines(SawReturn) > 0, "the host and Bea see Ari back");
+        Assert.All(new[] { host, bea }, a => Assert.Contains("Ari", a.TextsAt(TileNamePath)));
 
         await Until(t, () => host.Finished && bea.Finished && again.Finished, "every script ends");
         Finished(t, host);
@@ -119,7 +131,8 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
             .Rounds(1, GameScripts.GameLength).EndScreens();
         var host = t.Start("cleo", hostScript);
         var code = await HostReady(t, host);
-        var danScript = new GameScripts("dan", funniest: true).FirstRun("Dan").JoinByCode(code).Rounds(1, GameScripts.GameLength).EndScreens();
+        var danScript = new GameScripts("dan", funniest: true).FirstRun("Dan").JoinByCode(code)
+            .Answer(1).VoteAndReview(1, doubleClick: true).Rounds(2, GameScripts.GameLength).EndScreens();
         var dan = t.Start("dan", danScript);
         var eveScript = new GameScripts("eve", funniest: true).FirstRun("Eve", fromSplash: false).JoinFromLink("Cleo")
             .Rounds(1, GameScripts.GameLength).EndScreens();

@@ -53,6 +53,16 @@ public class MultiplayerTests
         Shots.CheckSequence(shotsFolder ?? t.Ws.Dir("shots-" + app.Name), script.ShotNames);
     }
 
+    /// <summary>Seconds the friend opened by the link stays on the onboarding before naming herself.</summary>
+    internal const double BeaHolds = 5;
+
+    /// <summary>The friend's script has held on the onboarding (seated or not by then).</summary>
+    internal static bool HeldOnOnboarding(string line) =>
+        line.Contains("ok (line", StringComparison.Ordinal) && line.Contains($"pause {BeaHolds})", StringComparison.Ordinal);
+
+    /// <summary>What the host's log says once a third player is seated.</summary>
+    internal const string ThreeInTheRoom = "Waiting room: 3 players.", TwoInTheRoom = "Waiting room: 2 players.";
+
     [SkippableFact]
     public void Three_players_play_a_bluff_game_and_a_dropped_player_comes_back_to_the_same_round()
     {
@@ -60,19 +70,28 @@ public class MultiplayerTests
         using var t = new Table("multi-bluff");
         var link = (string code) => $"https://play.fablorix.example/fablo?pin={code}";
 
-        // The host and Bea wait in round 2 long enough for Ari's App to be killed and started again.
+        // The host double-clicks its first vote. In round 2 the host and Bea see Ari's App go and come
+        // back onto their rows before they answer, which keeps the round open for Ari's return.
         var hostScript = new GameScripts("hana", funniest: false).FirstRun("Hana").HostGame().StartWith("Ari", "Bea")
-            .Rounds(1, 1).Answer(2, holdSeconds: 20).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
+            .Answer(1).VoteAndReview(1, doubleClick: true).Answer(2, holdSeconds: 1, returning: "Ari").VoteAndReview(2)
+            .Rounds(3, GameScripts.GameLength).EndScreens();
         var host = t.Start("hana", hostScript);
         var (port, code) = HostReady(t, host);
         var server = $"127.0.0.1:{port}";
 
-        var ariScript = new GameScripts("ari", funniest: false).FirstRun("Ari").JoinByCode(code).Rounds(1, 1).Answer(2)
-            .Line("wait-text \"this never shows\" 600");
+        var ariScript = new GameScripts("ari", funniest: false).FirstRun("Ari").JoinByCode(code).Line($"wait-text \"Hana\" {GameScripts.Patience}")
+            .Rounds(1, 1).Answer(2).Line("wait-text \"this never shows\" 600");
         var ari = t.Start("ari", ariScript, "--server", server);
-        var beaScript = new GameScripts("bea", funniest: false).FirstRun("Bea", fromSplash: false).JoinFromLink("Hana")
-            .Rounds(1, 1).Answer(2, holdSeconds: 20).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
+        Assert.True(ari.WaitForLine(l => l.Contains("ok (line", StringComparison.Ordinal) && l.Contains("wait-text Hana)", StringComparison.Ordinal), TimeSpan.FromSeconds(120)) != null,
+            "Ari never sat in the waiting room\n" + t.Tails);
+
+        // Bea's App is opened by the link and stays on the onboarding a while: no seat until she has a name.
+        var beaScript = new GameScripts("bea", funniest: false).FirstRun("Bea", fromSplash: false, holdBeforeNaming: BeaHolds).JoinFromLink("Hana")
+            .Rounds(1, 1).Answer(2, holdSeconds: 1, returning: "Ari").VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
         var bea = t.Start("bea", beaScript, "--server", server, "--invite", link(code));
+        Assert.True(bea.WaitForLine(HeldOnOnboarding, TimeSpan.FromSeconds(120)) != null, "Bea's App never held on the onboarding\n" + t.Tails);
+        Assert.Contains(TwoInTheRoom, host.Output);
+        Assert.DoesNotContain(ThreeInTheRoom, host.Output);
 
         // Ari is in round 2 with an answer typed and sent (the third submit: answer and vote of round 1, then this): the App dies there.
         var roundBefore = ari.WaitForPrint("**/question_panel/**/question_lbl", Game, n: 2);
@@ -107,7 +126,8 @@ public class MultiplayerTests
         var host = t.Start("cleo", hostScript);
         var (port, code) = HostReady(t, host);
         var server = $"127.0.0.1:{port}";
-        var danScript = new GameScripts("dan", funniest: true).FirstRun("Dan").JoinByCode(code).Rounds(1, GameScripts.GameLength).EndScreens();
+        var danScript = new GameScripts("dan", funniest: true).FirstRun("Dan").JoinByCode(code)
+            .Answer(1).VoteAndReview(1, doubleClick: true).Rounds(2, GameScripts.GameLength).EndScreens();
         var dan = t.Start("dan", danScript, "--server", server);
         var eveScript = new GameScripts("eve", funniest: true).FirstRun("Eve", fromSplash: false).JoinFromLink("Cleo").Rounds(1, GameScripts.GameLength).EndScreens();
         var eve = t.Start("eve", eveScript, "--server", server, "--invite", $"https://play.fablorix.example/verro-snagu?pin={code}");

@@ -86,4 +86,36 @@ public class WindowInputTests
         Assert.False(focused);
         Assert.Equal("back", log[^1]);
     }
+
+    [SkippableFact]
+    public void Letters_beyond_the_keyboard_s_own_and_emoji_are_typed_whole()
+    {
+        var why = SkipReason();
+        Skip.If(why != null, why);
+        var input = _window.Run(host =>
+        {
+            var t = host.Root.Add(new TextInput(600, 100) { Position = new Vector2(0, -300) });
+            host.RunFrame();
+            host.Input.Focus(t);
+            host.RunFrame();
+            return t;
+        });
+        // xdotool types a letter the keyboard map lacks by mapping a spare key to it for a moment:
+        // the window must read it while it runs, as a player's input method hands it over.
+        var text = _window.Run(host =>
+        {
+            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+            psi.Environment["DISPLAY"] = _window.Display;
+            foreach (var a in new[] { "type", "--delay", "40", "chick-a-dee é 😜!" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !input.Text.EndsWith('!')) host.RunFrame();
+            p.WaitForExit(10_000);
+            var t = input.Text;
+            input.Destroy();
+            host.RunFrame();
+            return t;
+        });
+        Assert.Equal("chick-a-dee é 😜!", text);
+    }
 }

@@ -124,6 +124,42 @@ public sealed class ClusterGameTests
     }
 
     [Fact]
+    public async Task The_same_players_meet_no_question_twice_in_three_games_whichever_silo_hosts_them()
+    {
+        await using var kit = await ClusterKit.StartAsync(3);
+        var ports = kit.Ports;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        var tokens = new[] { "", "", "" };
+        var asked = new List<string>();
+        var robots = new List<Robot>();
+        try
+        {
+            for (var game = 0; game < 3; game++)
+            {
+                // Each game on another node first, with the same three people (their tokens) every time.
+                var table = Table("Regular", 101, 3, ports, game, rounds: 5);
+                for (var i = 0; i < 3; i++) table[i].Token = tokens[i];
+                robots.AddRange(table);
+                await Play(table, cts.Token);
+                for (var i = 0; i < 3; i++) tokens[i] = table[i].Token;
+                lock (table[0].Questions) asked.AddRange(table[0].Questions.Values);
+                foreach (var r in table) await r.LeaveGameAsync(cts.Token);
+                foreach (var r in table) r.Dispose();
+            }
+            Assert.Equal(15, asked.Count);
+            Assert.Equal(asked.Count, asked.Distinct().Count());
+        }
+        catch (Exception e)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "\n" + Dump(robots, kit));
+        }
+        finally
+        {
+            foreach (var r in robots) r.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task A_token_works_through_every_node_and_the_newest_login_wins_across_nodes()
     {
         await using var kit = await ClusterKit.StartAsync(3);

@@ -58,6 +58,9 @@ public sealed class Robot : IDisposable
     public int Reconnects { get; private set; }
     public int CurrentRound { get; private set; }
 
+    /// <summary>The text of each question asked, by round (a put-back's repeat counts once).</summary>
+    public SortedDictionary<int, string> Questions { get; } = new();
+
     /// <summary>The round whose question the robot leaves unanswered until <see cref="Release"/>, so
     /// its game is sure to be under way when the test breaks something.</summary>
     public int? HoldAt { get; set; }
@@ -305,6 +308,7 @@ public sealed class Robot : IDisposable
             case Act.Question:
                 Reached(m.GetInt("round"));
                 Note($"question of round {CurrentRound}");
+                lock (Questions) Questions[m.GetInt("round")] = m.GetString("question") ?? "";
                 if (HoldAt == CurrentRound && !_released.Task.IsCompleted)
                 {
                     // The latest one counts: a put-back sends the question again.
@@ -348,6 +352,25 @@ public sealed class Robot : IDisposable
         var choice = options.FirstOrDefault(o => !o.IsMe && o.Answer == wanted);
         if (choice.Id == null) choice = options.First(o => !o.IsMe);
         InGame(Cmd.SelectAnswer, new Payload().PutString("selected_answer", choice.Id));
+    }
+
+    /// <summary>Gives up the seat of the finished game (LEAVE_GAME), so the next login is not put back into it; waits for the room's exit.</summary>
+    public async Task LeaveGameAsync(CancellationToken ct)
+    {
+        var left = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Session!.AddEventListener(SessionEventType.UserExitRoom, e =>
+        {
+            if (e["user"] is User { IsItMe: true }) left.TrySetResult();
+        });
+        Lobby(Cmd.LeaveGame, new Payload());
+        var deadline = Environment.TickCount64 + 8000;
+        while (!left.Task.IsCompleted && Environment.TickCount64 < deadline)
+        {
+            Session.ProcessEvents();
+            if (!left.Task.IsCompleted) await Session.WaitForEventsAsync(TimeSpan.FromMilliseconds(100));
+            ct.ThrowIfCancellationRequested();
+        }
+        if (!left.Task.IsCompleted) throw new TimeoutException($"{Name} was not let out of {Room}");
     }
 
     public void Dispose() => Session?.Dispose();

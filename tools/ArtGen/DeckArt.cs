@@ -7,12 +7,57 @@ namespace ArtGen;
 /// <summary>List, art and start pictures for every deck file, plus the client's built-in copies.</summary>
 static class DeckArt
 {
-    // Emblem per deck id; a new deck without an entry gets a star.
-    static readonly Dictionary<int, string> EmblemOf = new()
+    // Emblem per deck id (the theme of each deck is in docs/content.md); a new deck without an entry gets a star.
+    public static readonly Dictionary<int, string> EmblemOf = new()
     {
-        [101] = "paw", [102] = "book", [103] = "crown", [104] = "rocket",
-        [105] = "cupcake", [106] = "globe",
-        [201] = "face", [202] = "bulb", [203] = "mug", [204] = "wand", [205] = "ufo", [206] = "bone",
+        [101] = "paw",
+        [102] = "book",
+        [103] = "crown",
+        [104] = "rocket",
+        [105] = "cupcake",
+        [106] = "globe",
+        [107] = "trophy",
+        [108] = "notes",
+        [109] = "clapper",
+        [110] = "nametag",
+        [111] = "brain",
+        [112] = "gears",
+        [113] = "piggy",
+        [114] = "planet",
+        [115] = "sword",
+        [116] = "scales",
+        [117] = "rosette",
+        [118] = "palette",
+        [119] = "anchor",
+        [120] = "weather",
+        [121] = "skyline",
+        [122] = "orb",
+        [123] = "bee",
+        [124] = "mask",
+        [201] = "face",
+        [202] = "bulb",
+        [203] = "mug",
+        [204] = "wand",
+        [205] = "ufo",
+        [206] = "bone",
+        [207] = "briefcase",
+        [208] = "pencil",
+        [209] = "palm",
+        [210] = "letter",
+        [211] = "plate",
+        [212] = "shield",
+        [213] = "basketball",
+        [214] = "microphone",
+        [215] = "pizza",
+        [216] = "megaphone",
+        [217] = "hourglass",
+        [218] = "popcorn",
+        [219] = "rings",
+        [220] = "phone",
+        [221] = "flask",
+        [222] = "car",
+        [223] = "cocktail",
+        [224] = "devil",
     };
 
     // Decks whose list and art pictures ship inside the client, so both the built-in and the download path get used.
@@ -20,19 +65,27 @@ static class DeckArt
 
     record Deck(int Id, string Picture, string Main, string Sub, SKColor Colour);
 
-    public static void Generate(string root)
+    /// <summary>
+    /// Draws the pictures of every deck file there is (a deck's pictures appear once its file does). By default it
+    /// reads the shipped decks and writes the shipped pictures and the client's built-in copies; with
+    /// <paramref name="deckFolder"/> and <paramref name="outFolder"/> it draws other deck files into another folder
+    /// (a trial run that leaves the repository alone).
+    /// </summary>
+    public static void Generate(string root, string? deckFolder = null, string? outFolder = null)
     {
         LoadFonts(root);
-        var pictures = Path.Combine(root, "src/Server/Content/pictures");
+        var trial = outFolder != null;
+        var pictures = outFolder ?? Path.Combine(root, "src/Server/Content/pictures");
         var builtIn = Path.Combine(root, "src/Game/Resources/Fablo Rix/Sprites");
-        foreach (var file in Directory.GetFiles(Path.Combine(root, "src/Server/Content/decks"), "*.json").Order())
+        foreach (var file in Directory.GetFiles(deckFolder ?? Path.Combine(root, "src/Server/Content/decks"), "*.json").Order())
         {
             var deck = Read(file);
             var emblem = EmblemOf.GetValueOrDefault(deck.Id, "star");
             Render(512, 512, deck, emblem, Path.Combine(pictures, "deck_list", deck.Picture + ".png"), List, calm: true);
             Render(720, 900, deck, emblem, Path.Combine(pictures, "deck_art", deck.Picture + ".png"), Art);
             Render(720, 400, deck, emblem, Path.Combine(pictures, "deck_start", deck.Picture + ".png"), Start);
-            if (BuiltIn.Contains(deck.Id))
+            if (!EmblemOf.ContainsKey(deck.Id)) Console.WriteLine($"deck {deck.Id} has no emblem of its own: add one to DeckArt.EmblemOf");
+            if (BuiltIn.Contains(deck.Id) && !trial)
             {
                 File.Copy(Path.Combine(pictures, "deck_list", deck.Picture + ".png"),
                     Repo.Ensure(Path.Combine(builtIn, "deck_list", deck.Picture + ".png")), true);

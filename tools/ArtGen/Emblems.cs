@@ -4,7 +4,7 @@ using static ArtGen.Gfx;
 namespace ArtGen;
 
 /// <summary>Large sticker-style deck emblems built from plain shapes. Each fits a box of about s x s around its centre.</summary>
-static class Emblems
+static partial class Emblems
 {
     static readonly SKColor Cream = Hex("#FFF7E6");
     static readonly SKColor Gold = Hex("#FFC83D");
@@ -33,7 +33,9 @@ static class Emblems
             case "globe": Globe(c, o, s, ink, w); break;
             case "ufo": Ufo(c, o, s, ink, w); break;
             case "bone": Bone(c, o, s, ink, w); break;
-            default: Shape(c, RoundStar(o, s * 0.48f, s * 0.22f, 5), Gold, ink, w); break;
+            default:
+                if (!DrawMore(c, kind, o, s, ink, w)) Shape(c, RoundStar(o, s * 0.48f, s * 0.22f, 5), Gold, ink, w);
+                break;
         }
         c.Restore();
     }

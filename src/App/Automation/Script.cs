@@ -28,6 +28,7 @@ public sealed class Script
         ["wait"] = (1, 1, true),
         ["wait-gone"] = (1, 1, true),
         ["wait-text"] = (1, 1, true),
+        ["wait-at"] = (2, 2, true),
         ["tap"] = (1, 1, true),
         ["tap-text"] = (1, 1, true),
         ["type"] = (1, 1, false),

@@ -140,6 +140,14 @@ public sealed class ScriptRunner
                     yield return Poll;
                 }
                 break;
+            case "wait-at":
+                // A text in one place: a name on a row of tiles, not the same name in a toast.
+                while (!SceneQuery.FindAll(Host.Root, step.Arg(0)).Any(n => SceneQuery.IsVisible(n) && SceneQuery.TextOf(n) == step.Arg(1)))
+                {
+                    if (TimedOut()) { fail($"no '{step.Arg(0)}' showed \"{step.Arg(1)}\" within {secs} s"); yield break; }
+                    yield return Poll;
+                }
+                break;
             case "tap":
             case "tap-text":
                 foreach (var w in Tap(step, TimedOut, secs, fail)) yield return w;

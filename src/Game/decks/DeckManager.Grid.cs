@@ -12,16 +12,25 @@ public partial class DeckManager
     {
         if (deck_grid == null) return;
         deck_grid.DestroyChildren();
-        AddDecksToTable(deck_grid, deck_template, pCurrentDecksInfo);
-        if (ghost_deck != null)
+        // The browser's open card went with the old cards.
+        if (DeckFetcher.Instance is { } browser && browser.table == deck_grid) browser.active_deck = null;
+        var shown = ShownDecks;
+        AddDecksToTable(deck_grid, deck_template, shown);
+        // The promise of more decks belongs to the whole list, not to a search's few.
+        if (ghost_deck != null && deck_filter.Length == 0)
         {
             var ghost = deck_grid.Add(ghost_deck());
             ghost.Scale = System.Numerics.Vector3.One;
         }
         deck_grid.SetActive(true);
+        if (no_match_lbl != null)
+        {
+            no_match_lbl.Text = $"No deck matches \u201C{deck_filter}\u201D.";
+            no_match_lbl.SetActive(deck_filter.Length > 0 && shown.Count == 0 && pCurrentDecksInfo.Count > 0);
+        }
         if (deck_container?.Anchors?.Bottom is AnchorEdge bottom)
         {
-            deck_container.Anchors.Bottom = bottom with { Offset = DeckList.ContainerBottom(pCurrentDecksInfo.Count, deck_height) };
+            deck_container.Anchors.Bottom = bottom with { Offset = DeckList.ContainerBottom(shown.Count, deck_height) };
             deck_container.ApplyAnchors();
         }
         deck_grid.Reposition();

@@ -34,6 +34,29 @@ public partial class DeckManager : Component
     /// <summary>Height of one deck view, for the container's size.</summary>
     public float deck_height = 135;
 
+    /// <summary>The search over the home list, its clear control, the note shown when nothing matches, and the list's scroll view.</summary>
+    public TextInput? deck_search;
+    public Node? deck_search_clear;
+    public Label? no_match_lbl;
+    public ScrollView? deck_scroll;
+
+    /// <summary>What the home list is narrowed to ("" for every deck).</summary>
+    public string deck_filter = "";
+
+    /// <summary>The decks the home list shows: the catalogue, narrowed by the search.</summary>
+    public List<DeckInfo> ShownDecks => DeckSearch.Matching(pCurrentDecksInfo, deck_filter);
+
+    /// <summary>Narrows the home list to the decks matching <paramref name="text"/> and scrolls it back to the top.</summary>
+    public void FilterDecks(string text)
+    {
+        var filter = text.Trim();
+        deck_search_clear?.SetActive(text.Length > 0);
+        if (filter == deck_filter) return;
+        deck_filter = filter;
+        FetchDecks();
+        deck_scroll?.ResetPosition();
+    }
+
     public DeckManager()
     {
         Instance = this;

@@ -153,6 +153,7 @@ public partial class GameManager : Component
         {
             pId = id,
             pIsMe = id == ProfileManager.Instance?.Id,
+            pIsBot = profile.GetBool("isBot"),
             pUsername = profile.GetString("username") ?? "",
             pAvatarLoc = ParseInt(profile["avatar"], -1),
             pPicUrl = profile.GetString("photo") ?? "",
@@ -173,6 +174,27 @@ public partial class GameManager : Component
         info.pPicUrl = profile.GetString("photo") ?? info.pPicUrl;
     }
 
+    /// <summary>
+    /// A seat change (701 in a game room, 703, 715) applied to the player table. Every screen that
+    /// redraws its rows on one calls this first: the listeners run in the order they registered, and
+    /// a row rebuilt before the table heard of a returning player would leave them out.
+    /// </summary>
+    public void ApplySeatChange(int action, Payload message)
+    {
+        if (message.GetObject("profile") is not { } profile) return;
+        switch (action)
+        {
+            case Constant.GameCommands.HANDLE.ON_PLAYER_JOINED:
+                if (message.GetBool("update")) refreshPlayer(profile);
+                else if (!GameController.IsWrongMode(message.GetString("gmode") ?? running_game.gameMode)) addPlayers(profile);
+                break;
+            case Constant.GameCommands.HANDLE.ON_PLAYER_DROPPED:
+            case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
+                removePlayer(profile);
+                break;
+        }
+    }
+
     /// <summary>The player record of actions 715 and 798.</summary>
     public void removePlayer(Payload profile)
     {
@@ -183,12 +205,13 @@ public partial class GameManager : Component
     /// <summary>The round result of action 707; false (logged, nothing changed) when its JSON cannot be read.</summary>
     public bool UpdateStats(Payload message)
     {
-        JsonNode? scores, answers, stats;
+        JsonNode? scores, answers, stats, gains;
         try
         {
             scores = ParseJson(message.GetString("scores"));
             answers = ParseJson(message.GetString("answers"));
             stats = ParseJson(message.GetString("stats"));
+            gains = ParseJson(message.GetString("gains"));
         }
         catch (JsonException e)
         {
@@ -202,6 +225,7 @@ public partial class GameManager : Component
         game_stats.scores = scores;
         game_stats.answer = answers;
         game_stats.psyched = stats;
+        game_stats.gains = gains;
         if (message.ContainsKey("question")) game_stats.Question = message.GetString("question");
         var psyched = message.GetObject("psyched");
         if (psyched != null)

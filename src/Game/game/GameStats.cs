@@ -25,4 +25,7 @@ public class GameStats
 
     /// <summary>The round's statistics (from the key "stats").</summary>
     public JsonNode? psyched;
+
+    /// <summary>The points each player won in this round (from the key "gains"); none from a server that does not send them.</summary>
+    public JsonNode? gains;
 }

@@ -8,6 +8,9 @@ public class ProfileInfo
 {
     public string pId = "";
     public bool pIsMe;
+
+    /// <summary>A seat the server fills with a bot (its player record's "isBot").</summary>
+    public bool pIsBot;
     public string pUsername = "";
 
     /// <summary>Index of the built-in avatar picture; -1 means none.</summary>

@@ -255,7 +255,11 @@ public partial class ProfileManager
         Photo = profile.GetString("photo");
         main_profile_img?.UpdateData(profile);
         side_profile_img?.UpdateData(profile);
+        if (!string.IsNullOrEmpty(UserName) && UserName != "undefined") NameConfirmed?.Invoke();
     }
+
+    /// <summary>The server holds a name for this player (its profile came back with one): a game may seat them now.</summary>
+    public event Action? NameConfirmed;
 
     /// <summary>The player saved a name in the profile editor: store it and tell the server.</summary>
     public void updateName(string name)

@@ -7,7 +7,22 @@ public sealed record Question(
     string Answer,
     IReadOnlyList<string> Decoys,
     int Adult,
-    string? Image);
+    string? Image)
+{
+    /// <summary>Where the fact can be checked (bluff questions); kept for editors, never sent to clients.</summary>
+    public string? Source { get; init; }
+
+    /// <summary>Other ways of writing the real answer that count as the truth (beside <see cref="Answer"/>).</summary>
+    public IReadOnlyList<string> Accept { get; init; } = [];
+
+    /// <summary>True when <paramref name="text"/> is the real answer, or an accepted form of it, as a person means it.</summary>
+    public bool IsTruth(string text)
+    {
+        if (Answer.Length == 0) return false;
+        var norm = AnswerText.Normalize(text);
+        return AnswerText.Normalize(Answer) == norm || Accept.Any(a => AnswerText.Normalize(a) == norm);
+    }
+}
 
 /// <summary>One deck as shipped in Content/decks.</summary>
 public sealed record Deck(

@@ -112,8 +112,15 @@ public sealed partial class DeckCatalog
                 if (!IsSafePictureName(img)) throw new ContentException($"{where}: image \"{img}\" is not a plain file name");
                 image = img;
             }
-            // A decoy equal to the real answer (or to another decoy) would let a bot give the truth away.
+            var factSource = OptStr(q, "source", where);
+            var accept = q["accept"] is not null
+                ? StrArray(q, "accept", where).Select(a => a.Trim()).Where(a => a.Length > 0).Distinct().ToList()
+                : [];
+            if (accept.Count > 0 && type != Deck.Bluff) throw new ContentException($"{where}: only a BLUFF question has accepted forms of its answer");
+            // A decoy equal to the real answer, to an accepted form of it or to another decoy would let a
+            // bot give the truth away (or offer it twice).
             var seen = new HashSet<string>(StringComparer.Ordinal) { AnswerText.Normalize(answer) };
+            foreach (var a in accept) seen.Add(AnswerText.Normalize(a));
             var decoys = new List<string>();
             foreach (var d in StrArray(q, "decoys", where))
             {
@@ -121,7 +128,7 @@ public sealed partial class DeckCatalog
                 Bounded(t, TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes, $"{where}: decoy \"{t}\"");
                 if (t.Length > 0 && seen.Add(AnswerText.Normalize(t))) decoys.Add(t);
             }
-            questions.Add(new Question(qid, text.Trim(), answer, decoys, adult, image));
+            questions.Add(new Question(qid, text.Trim(), answer, decoys, adult, image) { Source = factSource, Accept = accept });
         }
 
         var title = TitleMarkup.Normalize(Str(root, "title", source));
@@ -169,6 +176,13 @@ public sealed partial class DeckCatalog
     private static string Str(JsonObject o, string key, string where) =>
         o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new ContentException($"{where}: \"{key}\" must be a string");
 
+    private static string? OptStr(JsonObject o, string key, string where) => o[key] switch
+    {
+        null => null,
+        JsonValue v when v.TryGetValue<string>(out var s) => s.Trim().Length > 0 ? s.Trim() : null,
+        _ => throw new ContentException($"{where}: \"{key}\" must be a string"),
+    };
+
     private static int Int(JsonObject o, string key, string where) =>
         o[key] is JsonValue v && v.TryGetValue<int>(out var i) ? i : throw new ContentException($"{where}: \"{key}\" must be an integer");
 
@@ -189,10 +203,4 @@ public sealed partial class DeckCatalog
 public static class JsonText
 {
     public static readonly JsonSerializerOptions Options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-}
-
-/// <summary>How answers are compared: case and surrounding blanks do not count.</summary>
-public static class AnswerText
-{
-    public static string Normalize(string text) => text.Trim().ToLowerInvariant();
 }

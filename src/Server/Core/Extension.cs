@@ -104,6 +104,12 @@ public interface IPlayerStore
     PlayerRecord? Get(int id);
     PlayerRecord UpdateProfile(int id, string name, int avatar);
     PlayerRecord UpdatePhoto(int id, string photo);
+
+    /// <summary>The items of a deck these players have been asked, from their kept histories (<see cref="SeenHistory"/>).</summary>
+    IReadOnlyDictionary<int, SeenItem> SeenBy(IReadOnlyCollection<int> playerIds, int deckId);
+
+    /// <summary>These players have now been asked the item.</summary>
+    void MarkSeen(IReadOnlyCollection<int> playerIds, int itemId, DateTimeOffset at);
 }
 
 /// <summary>Where logins find their player: the local SQLite file, or the cluster's shared records.</summary>

@@ -35,6 +35,13 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
                 created_at TEXT NOT NULL,
                 last_login TEXT NOT NULL
             );
+            CREATE TABLE IF NOT EXISTS seen_items (
+                player_id INTEGER NOT NULL,
+                item_id INTEGER NOT NULL,
+                seen_at INTEGER NOT NULL,
+                PRIMARY KEY (player_id, item_id)
+            ) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS seen_items_age ON seen_items (player_id, seen_at);
             """);
     }
 
@@ -138,6 +145,63 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
         if (cmd.ExecuteNonQuery() == 0) throw new KeyNotFoundException($"no player {id}");
         return Get(id)!;
     }
+
+    public IReadOnlyDictionary<int, SeenItem> SeenBy(IReadOnlyCollection<int> playerIds, int deckId)
+    {
+        var result = new Dictionary<int, SeenItem>();
+        if (playerIds.Count == 0) return result;
+        using var cmd = _db.CreateCommand();
+        // One parameter per player id; the ids never become part of the statement's text.
+        var names = playerIds.Select((id, i) =>
+        {
+            cmd.Parameters.AddWithValue("$p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), id);
+            return "$p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }).ToList();
+        cmd.CommandText = $"""
+            SELECT item_id, COUNT(*), MAX(seen_at) FROM seen_items
+            WHERE player_id IN ({string.Join(", ", names)}) AND item_id BETWEEN $lo AND $hi
+            GROUP BY item_id;
+            """;
+        cmd.Parameters.AddWithValue("$lo", deckId * 100L);
+        cmd.Parameters.AddWithValue("$hi", deckId * 100L + 99);
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read()) result[reader.GetInt32(0)] = new SeenItem(reader.GetInt32(1), reader.GetInt64(2));
+        return result;
+    }
+
+    public void MarkSeen(IReadOnlyCollection<int> playerIds, int itemId, DateTimeOffset at)
+    {
+        if (playerIds.Count == 0) return;
+        using var tx = _db.BeginTransaction();
+        foreach (var id in playerIds)
+        {
+            using var mark = _db.CreateCommand();
+            mark.Transaction = tx;
+            mark.CommandText = """
+                INSERT INTO seen_items (player_id, item_id, seen_at) VALUES ($player, $item, $at)
+                ON CONFLICT (player_id, item_id) DO UPDATE SET seen_at = excluded.seen_at;
+                """;
+            mark.Parameters.AddWithValue("$player", id);
+            mark.Parameters.AddWithValue("$item", itemId);
+            mark.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
+            mark.ExecuteNonQuery();
+            // The history is bounded: beyond the limit the oldest items are forgotten.
+            using var trim = _db.CreateCommand();
+            trim.Transaction = tx;
+            trim.CommandText = """
+                DELETE FROM seen_items WHERE player_id = $player AND item_id IN (
+                    SELECT item_id FROM seen_items WHERE player_id = $player
+                    ORDER BY seen_at DESC, item_id DESC LIMIT -1 OFFSET $limit);
+                """;
+            trim.Parameters.AddWithValue("$player", id);
+            trim.Parameters.AddWithValue("$limit", SeenLimit);
+            trim.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    /// <summary>Items kept per player (<see cref="SeenHistory.Limit"/>; smaller in tests).</summary>
+    public int SeenLimit { get; init; } = SeenHistory.Limit;
 
     public void Dispose() => _db.Dispose();
 

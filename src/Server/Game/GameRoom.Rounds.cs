@@ -30,6 +30,9 @@ public sealed partial class GameRoom
     // does not wait the whole answer time for them.
     private readonly HashSet<string> _speechless = new();
     private readonly HashSet<int> _usedQuestions = new();
+
+    // What the people at the table had been asked of this deck when the game began (null until it is read).
+    private IReadOnlyDictionary<int, Server.Core.SeenItem>? _seen;
     private readonly List<Highlight> _highlights = new();
     private Question? _question;
     private DateTimeOffset _phaseEnds;
@@ -53,6 +56,7 @@ public sealed partial class GameRoom
         _highlights.Clear();
         _ready.Clear();
         foreach (var s in _seats) s.ResetGameStats();
+        _seen = _host.SeenBy(PeopleIds(), Deck.Id);
         Phase = GamePhase.Countdown;
         Broadcast(RunningGameKeys(Act.GameStarting, false)
             .PutInt("timeout", (int)Options.StartCountdown.TotalMilliseconds)
@@ -71,14 +75,31 @@ public sealed partial class GameRoom
         });
     }
 
+    private List<int> PeopleIds() =>
+        _seats.Where(s => !s.IsBot && int.TryParse(s.Id, System.Globalization.CultureInfo.InvariantCulture, out _))
+            .Select(s => int.Parse(s.Id, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+    /// <summary>
+    /// The next question: never one this game asked, and of those, one the fewest people at the table have
+    /// been asked before; among those seen by as many, one from the half seen longest ago. So a group meets
+    /// every question of a deck before any comes back.
+    /// </summary>
     private Question DrawQuestion()
     {
         var pool = Deck.Questions.Where(q => q.Adult <= AdultLevel).ToList();
         if (pool.Count == 0) pool = Deck.Questions.ToList();
         var fresh = pool.Where(q => !_usedQuestions.Contains(q.Id)).ToList();
         var from = fresh.Count > 0 ? fresh : pool;
-        var q = from[_host.Random.Next(from.Count)];
+        // A game brought back from its saved state reads the table's history again.
+        _seen ??= _host.SeenBy(PeopleIds(), Deck.Id);
+        var seen = _seen;
+        var least = from.Min(q => seen.GetValueOrDefault(q.Id).Players);
+        var group = from.Where(q => seen.GetValueOrDefault(q.Id).Players == least)
+            .OrderBy(q => seen.GetValueOrDefault(q.Id).LastSeen).ThenBy(q => q.Id).ToList();
+        var choices = least == 0 ? group.Count : (group.Count + 1) / 2;
+        var q = group[_host.Random.Next(choices)];
         _usedQuestions.Add(q.Id);
+        _host.MarkSeen(PeopleIds(), q.Id);
         return q;
     }
 
@@ -121,10 +142,13 @@ public sealed partial class GameRoom
 
     private bool IsTaken(string text)
     {
+        if (IsRealAnswer(text)) return true;
         var norm = AnswerText.Normalize(text);
-        if (Deck.IsBluff && _question != null && AnswerText.Normalize(_question.Answer) == norm) return true;
         return _answers.Values.Any(a => AnswerText.Normalize(a.Text) == norm);
     }
+
+    /// <summary>In BLUFF, the text is the question's real answer or one of its accepted forms (compared as answers are).</summary>
+    private bool IsRealAnswer(string text) => Deck.IsBluff && _question != null && _question.IsTruth(text);
 
     private void SubmitAnswer(GamePlayer p, Payload data)
     {
@@ -160,7 +184,10 @@ public sealed partial class GameRoom
         }
         if (IsTaken(text))
         {
-            Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
+            // The real answer typed as a bluff: the client says so, not that someone wrote it.
+            var taken = GameExtension.Msg(Act.AnswerAlreadyTaken);
+            if (IsRealAnswer(text)) taken.PutBool("real", true);
+            Send(p, taken);
             return;
         }
         RecordAnswer(p, text);
@@ -335,7 +362,27 @@ public sealed partial class GameRoom
             best.Pickers.Select(p => p.Id).ToList(), Deck.IsBluff ? _question.Answer : null));
     }
 
-    private sealed record SharedResults(string Scores, string Answers, string Stats, string Highlights);
+    private sealed record SharedResults(string Scores, string Answers, string Stats, string Highlights, string Gains);
+
+    /// <summary>
+    /// The points each seat won in this round, from the round's own picks: a client that came back
+    /// (or was started again) since the last round cannot tell them from the running totals.
+    /// </summary>
+    private JsonObject RoundGains()
+    {
+        var gains = new JsonObject();
+        foreach (var s in _seats) gains[s.Id] = 0;
+        void Add(GamePlayer? p, int points)
+        {
+            if (p != null && gains[p.Id] is JsonValue v) gains[p.Id] = v.GetValue<int>() + points;
+        }
+        foreach (var (pickerId, option) in _picks)
+        {
+            if (option.IsReal) Add(Seat(pickerId), Options.CorrectPoints);
+            else if (!option.IsHouse && Seat(pickerId) != null) Add(option.Author, Options.FoolPoints);
+        }
+        return gains;
+    }
 
     private SharedResults ResultTexts()
     {
@@ -363,10 +410,16 @@ public sealed partial class GameRoom
                 ["correct"] = o.IsReal,
                 ["playerId"] = o.IsHouse ? "" : o.Author?.Id ?? "",
             };
-            if (o.IsHouse) answers[o.OptionId]!["house"] = true;
+            if (o.IsHouse)
+            {
+                // Whose seat it stands in for, by name: the seat's player may have dropped out of
+                // the others' player lists.
+                answers[o.OptionId]!["house"] = true;
+                answers[o.OptionId]!["houseFor"] = o.Author?.Name ?? "";
+            }
         }
         return new SharedResults(scores.ToJsonString(JsonText.Options), answers.ToJsonString(JsonText.Options),
-            stats.ToJsonString(JsonText.Options), HighlightsJson());
+            stats.ToJsonString(JsonText.Options), HighlightsJson(), RoundGains().ToJsonString(JsonText.Options));
     }
 
     /// <summary>Encoded bound of 707's "highlights": a game of 30 rounds of long questions and answers would
@@ -421,7 +474,8 @@ public sealed partial class GameRoom
             .PutString("scores", shared.Scores)
             .PutString("answers", shared.Answers)
             .PutString("stats", shared.Stats)
-            .PutString("highlights", shared.Highlights);
+            .PutString("highlights", shared.Highlights)
+            .PutString("gains", shared.Gains);
         // Only a BLUFF pick of another player's own false answer means that player fooled this one.
         if (Deck.IsBluff && pick is { IsReal: false, IsHouse: false, Author: { } author }) m.PutObject("psyched", author.Profile(author == Host));
         return m;

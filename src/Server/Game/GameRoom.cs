@@ -223,7 +223,10 @@ public sealed partial class GameRoom
         RemoveSeat(p, Act.PlayerLeft);
     }
 
-    private void RemoveSeat(GamePlayer p, int announceAction)
+    /// <summary>The 799 "message" a removed player reads.</summary>
+    public const string RemovedMessage = "The host removed you from the game.";
+
+    private void RemoveSeat(GamePlayer p, int announceAction, bool removed = false)
     {
         var wasHost = p == Host;
         _seats.Remove(p);
@@ -231,7 +234,10 @@ public sealed partial class GameRoom
         p.BotTimer?.Dispose();
         _restartAcks.Remove(p.Id);
         if (!p.IsBot) _host.ForgetSeat(p, this);
-        Broadcast(GameExtension.Msg(announceAction).PutObject("profile", p.Profile(false)));
+        var gone = GameExtension.Msg(announceAction).PutObject("profile", p.Profile(false));
+        // The others are told whether the host removed the player or they went themselves.
+        if (removed) gone.PutBool("removed", true);
+        Broadcast(gone);
         if (wasHost)
         {
             Host = null;
@@ -465,12 +471,12 @@ public sealed partial class GameRoom
         }
         if (target.User != null && target.Connected)
         {
-            Send(target, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", Reason.PlayerRemoved).PutString("message", ""));
+            Send(target, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", Reason.PlayerRemoved).PutString("message", RemovedMessage));
             // Forget the seat first so the room-left event of this server-side leave is not taken for a leave of their own.
             target.Connected = false;
             _host.ForgetSeat(target, this);
             _host.LeaveRoom(target.User, Room);
         }
-        RemoveSeat(target, Act.PlayerLeft);
+        RemoveSeat(target, Act.PlayerLeft, removed: true);
     }
 }

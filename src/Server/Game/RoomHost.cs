@@ -42,6 +42,12 @@ public interface IRoomHost
 
     /// <summary>The game is over for good: its code is free again and its room goes.</summary>
     void ForgetGame(GameRoom game);
+
+    /// <summary>The items of the deck these players have been asked before (their kept histories).</summary>
+    IReadOnlyDictionary<int, SeenItem> SeenBy(IReadOnlyCollection<int> playerIds, int deckId);
+
+    /// <summary>These players have now been asked the item.</summary>
+    void MarkSeen(IReadOnlyCollection<int> playerIds, int itemId);
 }
 
 /// <summary>The single-process host: the extension's lobby tables and the core's connections.</summary>
@@ -63,4 +69,30 @@ internal sealed class LocalRoomHost : IRoomHost
     public void LeaveRoom(ServerUser user, ServerRoom room) => _ext.Api.LeaveRoom(user, room);
     public void ForgetSeat(GamePlayer seat, GameRoom game) => _ext.ForgetSeat(seat, game);
     public void ForgetGame(GameRoom game) => _ext.ForgetGame(game);
+
+    // The history only orders the questions: a store that cannot be read or written costs a repeat, not the game.
+    public IReadOnlyDictionary<int, SeenItem> SeenBy(IReadOnlyCollection<int> playerIds, int deckId)
+    {
+        try
+        {
+            return _ext.Api.Players.SeenBy(playerIds, deckId);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _ext.Api.Options.Log?.Invoke($"deck {deckId}: the players' seen items could not be read: {e.Message}");
+            return new Dictionary<int, SeenItem>();
+        }
+    }
+
+    public void MarkSeen(IReadOnlyCollection<int> playerIds, int itemId)
+    {
+        try
+        {
+            _ext.Api.Players.MarkSeen(playerIds, itemId, Now);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _ext.Api.Options.Log?.Invoke($"item {itemId}: the players' seen items could not be written: {e.Message}");
+        }
+    }
 }

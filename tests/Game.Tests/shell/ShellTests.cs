@@ -92,6 +92,12 @@ public class ToastTests
         { 715, "username=Nova", "Nova has dropped off" },
         { 715, null, null },
         { 700, null, null },
+        { 798, "username=Nova", "Nova has left the game" },
+        { 798, "removed=Nova", "Nova was removed by the host" },
+        { 798, "bot=Blush", null },
+        { 797, "username=Nova", "Nova is now the host" },
+        { 708, "startTitle=Wild Things*1;Odd animal facts*2", "Deck changed: the next question comes from Wild Things" },
+        { 708, null, null },
     };
 
     [Theory]
@@ -103,8 +109,9 @@ public class ToastTests
         {
             var (k, v) = (key.Split('=')[0], key.Split('=')[1]);
             if (k == "reason") message.PutInt("reason", int.Parse(v));
-            else if (k == "message") message.PutString("message", v);
-            else message.PutObject("profile", new Payload().PutString("username", v));
+            else if (k is "message" or "startTitle") message.PutString(k, v);
+            else message.PutObject("profile", new Payload().PutString("username", v).PutString("id", "42").PutBool("isBot", k == "bot"));
+            if (k == "removed") message.PutBool("removed", true);
         }
         Assert.Equal(expected, Toast.TextFor(message, action));
     }

@@ -59,6 +59,53 @@ public sealed class DeckCatalogTests
     }
 
     [Fact]
+    public void SourceAndAcceptedFormsAreReadAndNoDecoyIsAnAcceptedForm()
+    {
+        var deck = ValidDeck();
+        var q = deck["questions"]![0]!.AsObject();
+        q["source"] = " Encyclopaedia Britannica: Nile ";
+        q["accept"] = JsonNode.Parse("""["the River Nile", " ", "River Nile"]""");
+        q["decoys"] = JsonNode.Parse("""["Amazon", "River Nile", "the Nile", "Yangtze"]""");
+        var parsed = Assert.Single(DeckCatalog.ParseDeck(deck.ToJsonString(), "test").Questions);
+        Assert.Equal("Encyclopaedia Britannica: Nile", parsed.Source);
+        Assert.Equal(new[] { "the River Nile", "River Nile" }, parsed.Accept);
+        Assert.Equal(new[] { "Amazon", "Yangtze" }, parsed.Decoys);
+        Assert.True(parsed.IsTruth("river nile!"));
+        Assert.True(parsed.IsTruth("THE NILE"));
+        Assert.False(parsed.IsTruth("Amazon"));
+
+        // Both fields are optional; the deck list sent to clients never carries a source.
+        var plain = Assert.Single(DeckCatalog.ParseDeck(ValidDeck().ToJsonString(), "test").Questions);
+        Assert.Null(plain.Source);
+        Assert.Empty(plain.Accept);
+        var list = new DeckCatalog([DeckCatalog.ParseDeck(deck.ToJsonString(), "test")]).BuildDeckListJson("http://127.0.0.1:1");
+        Assert.DoesNotContain("Britannica", list);
+    }
+
+    [Theory]
+    [InlineData("source", "3", "\"source\"")]
+    [InlineData("accept", "\"Nile\"", "\"accept\"")]
+    [InlineData("accept", "[1]", "\"accept\"")]
+    public void ABadSourceOrAcceptIsRefusedWithItsId(string key, string json, string expect)
+    {
+        var deck = ValidDeck();
+        deck["questions"]![0]![key] = JsonNode.Parse(json);
+        var e = Assert.Throws<ContentException>(() => DeckCatalog.ParseDeck(deck.ToJsonString(), "rivers.json"));
+        Assert.Contains("question 95001", e.Message);
+        Assert.Contains(expect, e.Message);
+    }
+
+    [Fact]
+    public void APromptCannotListAcceptedAnswers()
+    {
+        var deck = ValidDeck();
+        deck["type"] = "TCO";
+        deck["questions"]![0]!["answer"] = "";
+        deck["questions"]![0]!["accept"] = JsonNode.Parse("""["x"]""");
+        Assert.Contains("accepted", Assert.Throws<ContentException>(() => DeckCatalog.ParseDeck(deck.ToJsonString(), "p.json")).Message);
+    }
+
+    [Fact]
     public void IdsMustBeUniqueAcrossDecks()
     {
         var a = DeckCatalog.ParseDeck(ValidDeck().ToJsonString(), "a");

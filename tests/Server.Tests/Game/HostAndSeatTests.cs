@@ -85,10 +85,16 @@ public sealed class HostAndSeatTests
         var (host, others, _) = await kit.Game(GameKit.BluffDeck, "Ben", "Cleo");
         var (ben, cleo) = (others[0], others[1]);
         host.Game(Cmd.RemovePlayer, new Payload().PutString("player_id", ben.Id));
-        Assert.Equal(Reason.PlayerRemoved, (await ben.Next(Act.ForceRoomDisconnection)).GetInt("reason"));
+        var out_ = await ben.Next(Act.ForceRoomDisconnection);
+        Assert.Equal(Reason.PlayerRemoved, out_.GetInt("reason"));
+        Assert.Equal(GameRoom.RemovedMessage, out_.GetString("message"));
         await ben.LeftRoom();
-        Assert.Equal(ben.Id, (await cleo.Next(Act.PlayerLeft)).GetObject("profile")!.GetString("id"));
-        Assert.Equal(ben.Id, (await host.Next(Act.PlayerLeft)).GetObject("profile")!.GetString("id"));
+        foreach (var told in new[] { cleo, host })
+        {
+            var left = await told.Next(Act.PlayerLeft);
+            Assert.Equal(ben.Id, left.GetObject("profile")!.GetString("id"));
+            Assert.True(left.GetBool("removed"), "the others learn that the host removed Ben");
+        }
 
         // Out of the game: its commands are refused.
         ben.Game(Cmd.Ready);

@@ -36,7 +36,7 @@ public sealed class LobbyTests
         using var p = await kit.Player("Ann");
         p.Lobby(Cmd.ListAvailableDecks);
         var decks = Json.Object(await p.Next(Act.DecksList), "decks");
-        Assert.Equal(3, decks.Count);
+        Assert.Equal(4, decks.Count);
         var bluff = decks.Select(d => d.Value!).Single(d => d["id"]!.GetValue<int>() == 901);
         Assert.Equal("BLUFF", bluff["type"]!.GetValue<string>());
         Assert.Equal("1", bluff["pos"]!.GetValue<string>());

@@ -35,6 +35,8 @@ public class RoomStateTests
         public void LeaveRoom(ServerUser user, ServerRoom room) { }
         public void ForgetSeat(GamePlayer seat, GameRoom game) { }
         public void ForgetGame(GameRoom game) { }
+        public IReadOnlyDictionary<int, SeenItem> SeenBy(IReadOnlyCollection<int> playerIds, int deckId) => new Dictionary<int, SeenItem>();
+        public void MarkSeen(IReadOnlyCollection<int> playerIds, int itemId) { }
 
         public Payload Last(ServerUser user, int action) => Pushes.Last(p => p.User == user && p.Message.GetInt("action") == action).Message;
 

@@ -50,7 +50,7 @@ public sealed class WholeGameTests
 
         // The real answer, in any case and with blanks around it, is refused as taken.
         host.Answer("  " + real.ToUpperInvariant() + " ");
-        await host.Next(Act.AnswerAlreadyTaken);
+        Assert.True((await host.Next(Act.AnswerAlreadyTaken)).GetBool("real"), "the refusal names the real answer");
         host.Answer("a purple penguin");
         Assert.Equal(host.Id, (await host.Next(Act.QuestionAnswered)).GetObject("profile")!.GetString("id"));
 
@@ -127,7 +127,7 @@ public sealed class WholeGameTests
         host.Answer("Banana phone");
         await ben.Next(Act.QuestionAnswered, m => m.GetObject("profile")!.GetString("id") == host.Id);
         ben.Answer(" banana PHONE ");
-        await ben.Next(Act.AnswerAlreadyTaken);
+        Assert.False((await ben.Next(Act.AnswerAlreadyTaken)).ContainsKey("real"));
         ben.Answer("Toaster");
         await ben.Next(Act.QuestionAnswered, m => m.GetObject("profile")!.GetString("id") == ben.Id);
         await kit.Advance(4);

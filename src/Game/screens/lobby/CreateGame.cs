@@ -33,6 +33,11 @@ public class Create_game : Component
     public Button? back_arrow;
     public Node? home_panel;
 
+    /// <summary>Asks before the host leaves friends waiting in the room.</summary>
+    public Node? leave_dialog;
+
+    public const string LeaveQuestion = "Leave this game? Your friends are waiting in it.";
+
     /// <summary>Builds the invite tile added after the players (funniest product).</summary>
     public Func<Node>? plus_profile;
     public Label? player_count_lbl;
@@ -77,12 +82,22 @@ public class Create_game : Component
             _listening = true;
         }
         UpdateLabels();
-        // Going back gives up the seat too: a host sitting at home would keep friends waiting in a room nobody starts.
+        // Going back gives up the seat too: a host sitting at home would keep friends waiting in a
+        // room nobody starts. With friends in the room it asks first (Escape presses this too).
         back_arrow?.OnClick.Add(() =>
         {
-            LeaveRoom();
-            UIHandler.instance?.ShiftToScreen(Node, home_panel, null, UIHandler.Directions.LEFT, true);
+            // Bots lose nothing when the room goes; friends do.
+            var others = (GameManager.Instance?.running_game.pPlayersInfo.Values.Count(p => !p.pIsMe && !p.pIsBot) ?? 0) > 0;
+            if (others && leave_dialog != null) ConfirmDialog.Open(leave_dialog);
+            else LeaveToHome();
         });
+    }
+
+    /// <summary>Leaves the room and slides back home.</summary>
+    public void LeaveToHome()
+    {
+        LeaveRoom();
+        UIHandler.instance?.ShiftToScreen(Node, home_panel, null, UIHandler.Directions.LEFT, true);
     }
 
     protected override void OnEnable()
@@ -114,7 +129,11 @@ public class Create_game : Component
         }
     }
 
-    protected override void OnDisable() => ids.Clear();
+    protected override void OnDisable()
+    {
+        ids.Clear();
+        leave_dialog?.SetActive(false);
+    }
 
     private void ShowDeckPicture(GameManager? gm)
     {

@@ -143,6 +143,8 @@ public static class CreateGameLayout
         play.SetActive(false);
         screen.play_btn = play;
         panel.SetActive(false);
+        // Last, so it lies over everything it asks about.
+        screen.leave_dialog = ConfirmDialog.Build(panel, "leave_dialog", Create_game.LeaveQuestion, "LEAVE", "STAY", screen.LeaveToHome);
         return (panel, screen);
     }
 

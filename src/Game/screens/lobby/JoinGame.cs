@@ -126,6 +126,8 @@ public class JoinGame : Component
             FillCode(gm.game_code);
             // A link whose end is no whole code: the player sees what it gave and finishes it by hand.
             if (join_btn != null && !join_btn.IsEnabled) gm.game_code = "";
+            // A first run opened by a link: the game seats the player once the server has their name.
+            else if (!gm.FTUEDone()) WaitForName();
             else Join_Game();
         }
         // The first start does this itself, after registering its listener.
@@ -136,8 +138,37 @@ public class JoinGame : Component
         GameSplitter.ChangeSmallHeader(header);
     }
 
+    /// <summary>What the join screen says while a link's code waits for the player's name.</summary>
+    public const string NameFirstText = "Save your name to join this game";
+
+    private bool _waitingForName;
+
+    private void WaitForName()
+    {
+        if (join_label != null) join_label.Text = NameFirstText;
+        if (_waitingForName || ProfileManager.Instance == null) return;
+        _waitingForName = true;
+        ProfileManager.Instance.NameConfirmed += OnNameConfirmed;
+    }
+
+    private void StopWaitingForName()
+    {
+        if (!_waitingForName) return;
+        _waitingForName = false;
+        if (ProfileManager.Instance != null) ProfileManager.Instance.NameConfirmed -= OnNameConfirmed;
+    }
+
+    private void OnNameConfirmed()
+    {
+        StopWaitingForName();
+        if (!Node.IsShown || join_btn == null || !join_btn.IsEnabled) return;
+        if (join_label != null) join_label.Text = "";
+        Join_Game();
+    }
+
     protected override void OnDisable()
     {
+        StopWaitingForName();
         ids.Clear();
         _listTask?.Cancel();
         UIHandler.instance?.RemoveFocus();

@@ -100,6 +100,9 @@ public partial class LobbyController
 
     private static void HostChanged(GameManager gm, Payload message)
     {
+        // The message names the deck in play: a new host's waiting room and menu show that one,
+        // not a deck the player had looked at before joining.
+        gm.UpdateRunningGame(message);
         gm.running_game.isHost = false;
         var id = message.GetObject("profile")?.GetString("id");
         if (id == null) return;

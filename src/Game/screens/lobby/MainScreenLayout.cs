@@ -25,6 +25,12 @@ public sealed class HomeParts
     /// <summary>Spans the deck list from its top; its bottom edge follows the number of decks, so the list scrolls that far.</summary>
     public required Node DeckContainer { get; init; }
     public required Node Drawer { get; init; }
+
+    /// <summary>Narrows the deck list to the decks whose title or description holds the words typed.</summary>
+    public required TextInput DeckSearch { get; init; }
+    public required Button DeckSearchClear { get; init; }
+    public required Label NoDeckMatches { get; init; }
+    public required ScrollView DeckScroll { get; init; }
 }
 
 /// <summary>The home screen of both products: header, profile, deck list, side menu and popups.</summary>
@@ -35,6 +41,7 @@ public static class MainScreenLayout
     public const float GridGap = 30f;
     public const string JoinButtonName = "join_code_btn";
     public const float JoinButtonY = 420f, JoinButtonWidth = 380f, JoinButtonHeight = 80f;
+    public const float SearchY = 240f, SearchHeight = 64f;
 
     /// <summary>The way back from home to the product chooser (also what Escape presses on home).</summary>
     private static Button ChooserButton(Palette p)
@@ -97,7 +104,15 @@ public static class MainScreenLayout
             Height = 44,
             Position = new Vector2(0, 300),
         });
-        const float listTop = 270f, listBottom = -590f;
+        // A search over the decks' titles and descriptions, for a list longer than a few screens.
+        var search = panel.Add(Ui.Input("Search decks", Ui.CardWidth, SearchHeight, "deck_search"));
+        search.Y = SearchY;
+        search.CharacterLimit = 40;
+        var clear = search.Add(Ui.IconButton("icon_close", () => search.Text = "", "search_clear", 48, p.Accent.WithAlpha(0.2f), p.Accent));
+        clear.X = Ui.CardWidth / 2f - 40;
+        clear.WithClick();
+        clear.SetActive(false);
+        const float listTop = SearchY - SearchHeight / 2f - 8f, listBottom = -590f;
         var scroll = panel.Add(new ScrollView(Ui.CanvasWidth, listTop - listBottom, "deck_scroll") { Position = new Vector2(0, (listTop + listBottom) / 2f) });
         LayoutGroup grid;
         DeckFetcher? browser = null;
@@ -146,6 +161,8 @@ public static class MainScreenLayout
         container.Anchors = new Anchors { Top = AnchorEdge.Center(0), Bottom = AnchorEdge.Center(0) };
         var loading = panel.Add(new Label("Loading decks...", 30, Fonts.BodyBold) { Name = "loading_text", Color = p.TextMuted, Width = 600, Height = 60, Position = new Vector2(0, 40) });
         loading.SetActive(false);
+        var noMatch = panel.Add(new Label("", 30, Fonts.BodyBold) { Name = "no_deck_matches", Color = p.TextMuted, Width = 600, Height = 120, Position = new Vector2(0, 40), Overflow = TextOverflow.Shrink });
+        noMatch.SetActive(false);
 
         screen.version_lbl = panel.Add(new Label("", 20, Fonts.BodyBold) { Name = "version_lbl", Color = p.TextMuted, Align = TextAlign.Right, Width = 300, Height = 28, Position = new Vector2(190, -620) });
         if (GameSplitter.OpenChooser != null) panel.Add(ChooserButton(p));
@@ -189,6 +206,10 @@ public static class MainScreenLayout
             JoinButton = join,
             DeckContainer = container,
             Drawer = drawer,
+            DeckSearch = search,
+            DeckSearchClear = clear,
+            NoDeckMatches = noMatch,
+            DeckScroll = scroll,
         };
     }
 

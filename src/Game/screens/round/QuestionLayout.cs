@@ -106,6 +106,8 @@ public static class QuestionLayout
         if (openMenu != null)
         {
             var menu = panel.Add(Ui.IconButton("icon_menu", openMenu, "menu_btn").WithClick());
+            // The back key opens the in-game menu (its close control then takes the next press).
+            menu.AddComponent<BackObjects>();
             menu.Position = new Vector2(300, 570);
         }
     }

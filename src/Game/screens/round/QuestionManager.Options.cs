@@ -117,8 +117,10 @@ public partial class QuestionManager
             var other = row.GetComponent<OptionRow>()?.dot;
             if (other != null && other != dot) other.SetActive(false);
         }
-        SetSubmit(!dot.ActiveSelf);
-        dot.SetActive(!dot.ActiveSelf);
+        // A tap on the marked answer keeps it marked (a double click must not leave no pick); the
+        // mark moves only to another answer.
+        SetSubmit(true);
+        dot.SetActive(true);
     }
 
     /// <summary>The row whose pick mark shows, or null.</summary>

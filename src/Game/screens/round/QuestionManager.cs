@@ -19,6 +19,9 @@ public partial class QuestionManager : Component
     public const string PickFunniestText = "Pick the funniest answer";
     public const string TakenText = "Someone already wrote that. Try another answer!";
 
+    /// <summary>What the notice says when the typed bluff is the real answer.</summary>
+    public const string RealAnswerText = "That's the real answer! Write a false one to fool the others.";
+
     public static QuestionManager? Instance { get; private set; }
 
     // Per-round state.
@@ -169,6 +172,7 @@ public partial class QuestionManager : Component
             case Constant.GameCommands.HANDLE.ON_PLAYER_JOINED:
             case Constant.GameCommands.HANDLE.ON_PLAYER_DROPPED:
             case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
+                gm.ApplySeatChange(action, payload);
                 UpdatePlayers();
                 player_left_or_came = true;
                 CloseEmojis();
@@ -190,7 +194,7 @@ public partial class QuestionManager : Component
                 OnRoundResults(payload);
                 break;
             case Constant.GameCommands.HANDLE.ON_ANSWER_ALREADY_TAKEN:
-                OnAlreadyTaken();
+                OnAlreadyTaken(payload.GetBool("real"));
                 break;
         }
     }
@@ -383,16 +387,18 @@ public partial class QuestionManager : Component
         UIHandler.instance?.FadeToScreen(Node, to);
     }
 
-    private void OnAlreadyTaken()
+    private void OnAlreadyTaken(bool real)
     {
         answer_submitted = false;
         if (taken_notice != null)
         {
+            if (taken_notice.Find<Label>("label") is { } label) label.Text = real ? RealAnswerText : TakenText;
             taken_notice.SetActive(true);
             taken_notice.Alpha = 1f;
             taken_notice.Scale = new System.Numerics.Vector3(0.8f, 0.8f, 1f);
+            // The longer text stays long enough to be read.
             taken_notice.ScaleTo(1f, 0.25f, Ease.OutBack).Then(() =>
-                taken_notice.FadeTo(0f, 0.5f).Delay(0.5f).Then(() => taken_notice.SetActive(false)));
+                taken_notice.FadeTo(0f, 0.5f).Delay(real ? 2f : 0.5f).Then(() => taken_notice.SetActive(false)));
         }
         if (answer_input != null)
         {

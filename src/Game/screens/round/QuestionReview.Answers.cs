@@ -8,7 +8,10 @@ namespace FabloRix;
 public partial class QuestionReview
 {
     /// <summary>One answer of the round as the results list it.</summary>
-    public sealed record RoundAnswer(string Answer, List<string> Pickers, bool Correct, string PlayerId);
+    public sealed record RoundAnswer(string Answer, List<string> Pickers, bool Correct, string PlayerId, string? HouseFor = null);
+
+    /// <summary>The author line of a house answer: the server wrote it in this player's seat.</summary>
+    public const string HouseAnswerPrefix = "house answer for ";
 
     /// <summary>Builds the rows and the fooled list from the round statistics.</summary>
     public void UpdateStats()
@@ -39,7 +42,8 @@ public partial class QuestionReview
             row.SetActive(true);
             if (row.Find<Label>("question_lbl") is { } text) text.Text = a.Answer;
             if (row.Find<Label>("author_lbl") is { } author)
-                author.Text = players.TryGetValue(a.PlayerId, out var writer) ? "by " + writer.pUsername : "";
+                author.Text = a.HouseFor is { Length: > 0 } seat ? HouseAnswerPrefix + seat
+                    : players.TryGetValue(a.PlayerId, out var writer) ? "by " + writer.pUsername : "";
             row.Find("bottom_border")?.SetActive(rowIndex != lastRow);
             row.Find("dash")?.SetActive(a.Pickers.Count == 0);
             AddPickers(row.Find<Table>("profile_grid"), a.Pickers, players, a.PlayerId, fooled);
@@ -84,7 +88,8 @@ public partial class QuestionReview
                 }
                 correct = c.GetValue<bool>();
             }
-            list.Add(new RoundAnswer(Text(a["answer"]), pickers, correct, Text(a["playerId"])));
+            var house = a["house"] is JsonValue h && h.GetValueKind() == JsonValueKind.True;
+            list.Add(new RoundAnswer(Text(a["answer"]), pickers, correct, Text(a["playerId"]), house ? Text(a["houseFor"]) : null));
         }
         return list;
     }

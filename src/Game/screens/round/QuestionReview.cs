@@ -106,6 +106,7 @@ public partial class QuestionReview : Component
             case Constant.GameCommands.HANDLE.ON_PLAYER_JOINED:
             case Constant.GameCommands.HANDLE.ON_PLAYER_DROPPED:
             case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
+                gm.ApplySeatChange(message.GetInt("action"), message);
                 UpdatePlayersProfile();
                 break;
             case Constant.GameCommands.HANDLE.ON_QUESTION:
@@ -248,6 +249,9 @@ public partial class QuestionReview : Component
         var round = gm.running_game.currentRound;
         // A new game (or a game restarted on this screen's first round) counts from zero.
         if (round <= 1 || round < _scoredRound) previous_scores.Clear();
+        // The server's own count of this round's points; the difference from the last review shown
+        // is only a stand-in (it is wrong for a player who came back or started the app again since).
+        var gains = TryReadScores(gm.game_stats.gains, out var sent) && gm.game_stats.gains != null ? sent.ToDictionary(g => g.Id, g => g.Score) : null;
         var players = gm.running_game.pPlayersInfo;
         foreach (var (id, score) in scores.OrderByDescending(s => s.Score))
         {
@@ -264,7 +268,7 @@ public partial class QuestionReview : Component
             tile.score = score.ToString(CultureInfo.InvariantCulture);
             if (GameSplitter.isFunniest) tile.hasBackground = true;
             tile.SetProfileInfo(info, true, true);
-            var won = score - previous_scores.GetValueOrDefault(id);
+            var won = gains != null ? gains.GetValueOrDefault(id) : score - previous_scores.GetValueOrDefault(id);
             if (node.Find<Label>("round_points/round_points_lbl") is { } points)
             {
                 points.Text = won > 0 ? "+" + won.ToString(CultureInfo.InvariantCulture) : "";

@@ -208,7 +208,7 @@ public class Setting_Manager : Component
             ["level"] = Gm?.pCurrentDeck?.id.ToString(CultureInfo.InvariantCulture),
         });
         CloseMenu();
-        Toast.Instance?.ShowToast("Deck changed: the next question comes from " + GameManager.RemoveTitleMarkup(deck.title ?? "").Trim());
+        Toast.Instance?.ShowToast(Toast.DeckChangedText(deck.title));
     }
 
     public void ListPlayers()

@@ -209,6 +209,21 @@ public sealed class ClientDriver : IDisposable
 
     public int MinPlayers => GameManager.Instance?.current_game.min_players ?? 0;
 
+    /// <summary>The last toast's text.</summary>
+    public string ToastText => Toast.Instance?.LastMessage ?? "";
+
+    /// <summary>The id of the deck the app takes as the game's (its picture shows in the waiting room); -1 for none.</summary>
+    public int CurrentDeckId => GameManager.Instance?.pCurrentDeck?.id ?? -1;
+
+    /// <summary>Opens the catalogue's last deck on the home screen without playing it.</summary>
+    public bool ChooseLastDeck()
+    {
+        var decks = DeckManager.Instance?.pCurrentDecksInfo;
+        if (decks == null || decks.Count < 2) return false;
+        DeckManager.Instance!.setCurrentDeck(decks[^1]);
+        return true;
+    }
+
     public string StartTitle => GameManager.Instance?.running_game.startTitle ?? "";
 
     /// <summary>Asks to join a room by name, as a stale or mistyped room would be asked for.</summary>

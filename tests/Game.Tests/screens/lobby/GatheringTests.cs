@@ -132,6 +132,14 @@ public sealed class GatheringTests : IAsyncLifetime
         var cat = new Player("Cat", _server.Port, funniest, launchLink: link);
         table.Players.Add(cat);
         Assert.True(table.WaitFor(() => cat.Arrived), "the app reaches its first screen");
+        // Under the onboarding the link waits on the join screen: no seat for a player without a name.
+        Assert.True(table.WaitFor(() => cat.Screen == "join" && cat.CodeBoxes == string.Join("|", code.ToCharArray())), "the link's code waits on the join screen");
+        table.RunFor(2);
+        Assert.True(table.WaitFor(() => TableWait.IsQuiet(table.Players, _server.Core!)), "everything sent has arrived");
+        Assert.Equal(0, Sent(cat, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
+        Assert.Equal(new[] { "Hosta" }, host.PlayerNames);
+        Assert.Equal(JoinGame.NameFirstText, cat.Text("join_label"));
+        Assert.False(host.Shown("Create_Game_panel/start_game_btn"), "the host has no one to start with");
         cat.Onboard("Cat");
         Assert.True(table.WaitFor(() => host.PlayerNames.Contains("Cat")), "the host sees Cat arrive under her name");
         Assert.True(table.WaitFor(() => cat.Screen == "join" && cat.Text("join_label") == JoinGame.WaitingText),
@@ -249,27 +257,49 @@ public sealed class GatheringTests : IAsyncLifetime
         using var table = Seat(false, "Hosta", "Ann", "Bob");
         var (host, ann, bob) = (table.Players[0], table.Players[1], table.Players[2]);
         var code = Create(table, host);
+        // Ann had opened another deck of her own before she joined.
+        Assert.True(ann.ChooseLastDeck());
         Join(table, ann, code);
         Join(table, bob, code);
         Assert.True(table.WaitFor(() => host.PlayerNames.Length == 3 && ann.PlayerNames.Length == 3 && bob.PlayerNames.Length == 3));
+        var inPlay = host.CurrentDeckId;
+        Assert.NotEqual(inPlay, ann.CurrentDeckId);
 
         // A new name on the profile screen reaches the others' lists.
         bob.SaveName("Bobby");
         Assert.True(table.WaitFor(() => host.PlayerNames.Contains("Bobby") && ann.PlayerNames.Contains("Bobby")), "the new name shows everywhere");
 
-        // The deck changes: the waiting room follows it.
-        var before = host.Text("game_title_lbl");
-        Assert.True(host.ChangeToOtherDeck());
-        Assert.True(table.WaitFor(() => host.Text("game_title_lbl") != before && host.Text("game_title_lbl") != ""), "the title follows the deck");
+        // Leaving friends in the room asks first: Escape (the back key) asks, Escape again stays.
+        host.Press("Escape");
+        Assert.True(host.Shown("leave_dialog"), "the host is asked before leaving friends waiting");
+        Assert.Equal(Create_game.LeaveQuestion, host.Text("leave_dialog/question"));
+        host.Press("Escape");
+        Assert.False(host.Shown("leave_dialog"));
+        table.RunFor(0.5);
+        Assert.Equal("create", host.Screen);
+        Assert.Equal(3, ann.PlayerNames.Length);
 
-        // The host removes Bob: he is sent home with the reason; the others' lists drop him.
-        host.Send(Constant.GameCommands.SEND.REMOVE_PLAYER, Constant.GameCommands.REQUEST_PARAMETERS.PLAYER_ID, bob.PlayerId);
-        Assert.True(table.WaitFor(() => bob.Screen == "home" && bob.Text("action_lbl") == "Game has ended\n No more players in the game"), "Bob is home with the reason");
-        Assert.True(table.WaitFor(() => host.PlayerNames.Length == 2 && ann.PlayerNames.Length == 2));
-
-        // The host leaves: Ann becomes the host and sees the host gone.
+        // The host leaves: Ann becomes the host, is told so, and her waiting room shows the deck in play.
         Assert.True(host.Tap("back_arrow"));
-        Assert.True(table.WaitFor(() => ann.IsHost && ann.PlayerNames.SequenceEqual(new[] { "Ann" })), "the host role moves to Ann");
+        Assert.True(host.Tap("leave_dialog/confirm_btn"));
+        Assert.True(table.WaitFor(() => ann.IsHost && ann.PlayerNames.OrderBy(n => n).SequenceEqual(new[] { "Ann", "Bobby" })), "the host role moves to Ann");
         Assert.True(table.WaitFor(() => host.Screen == "home"));
+        Assert.True(table.WaitFor(() => ann.Screen == "create" && ann.ToastText == Toast.NowHostText), $"Ann takes the waiting room, told (toast '{ann.ToastText}')");
+        Assert.Equal(inPlay, ann.CurrentDeckId);
+        Assert.Equal("Ann" + Toast.IsHostSuffix, bob.ToastText);
+
+        // The new host changes the deck: her waiting room follows it, and Bob is told.
+        var before = ann.Text("game_title_lbl");
+        Assert.True(ann.ChangeToOtherDeck());
+        Assert.True(table.WaitFor(() => ann.Text("game_title_lbl") != before && ann.Text("game_title_lbl") != ""), "the title follows the deck");
+        Assert.True(table.WaitFor(() => bob.ToastText.StartsWith(Toast.DeckChangedPrefix, StringComparison.Ordinal)), $"Bob hears of the new deck ('{bob.ToastText}')");
+        Assert.Equal(Toast.NowHostText, ann.ToastText);
+        Assert.Equal(ann.CurrentDeckId, bob.CurrentDeckId);
+
+        // The new host removes Bob: he is sent home with the reason; the others' lists drop him.
+        ann.Send(Constant.GameCommands.SEND.REMOVE_PLAYER, Constant.GameCommands.REQUEST_PARAMETERS.PLAYER_ID, bob.PlayerId);
+        Assert.True(table.WaitFor(() => bob.Screen == "home" && bob.Text("action_lbl") == Server.Game.GameRoom.RemovedMessage), "Bob is home with the reason");
+        Assert.True(table.WaitFor(() => ann.PlayerNames.SequenceEqual(new[] { "Ann" })));
+        Assert.Equal("Bobby" + Toast.RemovedSuffix, ann.ToastText);
     }
 }

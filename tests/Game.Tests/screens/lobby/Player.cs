@@ -77,6 +77,9 @@ public sealed class Player : ITableApp, IDisposable
     public void Send(int cmd, string key, string value) => Call(nameof(ClientDriver.Send), cmd, key, value);
     public bool ChangeToOtherDeck() => (bool)Call(nameof(ClientDriver.ChangeToOtherDeck))!;
     public int MinPlayers => Get<int>(nameof(ClientDriver.MinPlayers));
+    public string ToastText => Get<string>(nameof(ClientDriver.ToastText));
+    public int CurrentDeckId => Get<int>(nameof(ClientDriver.CurrentDeckId));
+    public bool ChooseLastDeck() => (bool)Call(nameof(ClientDriver.ChooseLastDeck))!;
     public string StartTitle => Get<string>(nameof(ClientDriver.StartTitle));
 
     public void Dispose()

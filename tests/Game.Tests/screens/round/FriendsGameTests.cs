@@ -50,15 +50,20 @@ public class FriendsGameTests
         table.Until(() => players.All(p => p.A(nameof(RoundClient.TickedTiles)).Contains(bob.Id)), "Bob's tick everywhere");
         Answer(cid, "Purple Penguins ");
         table.Until(() => cid.B(nameof(RoundClient.TakenShown)), "the already-taken notice");
+        Assert.Equal(QuestionManager.TakenText, cid.S(nameof(RoundClient.TakenNotice)));
         Assert.True(cid.B(nameof(RoundClient.InputOpen)));
         Assert.Equal("Purple Penguins ", cid.S(nameof(RoundClient.InputText)));
         Assert.True(cid.B(nameof(RoundClient.SubmitEnabled)));
         Assert.DoesNotContain(cid.Id, ann.A(nameof(RoundClient.TickedTiles)));
-        Answer(cid, "green giraffes");
+        Answer(cid, "green giraffes 🦒👨‍👩‍👧");
+        // The real answer typed as a bluff is named as such, and the input comes back for a false one.
+        Answer(ann, " " + table.Server.Game.Games.Single().CurrentQuestion!.Answer.ToUpperInvariant());
+        table.Until(() => ann.S(nameof(RoundClient.TakenNotice)) == QuestionManager.RealAnswerText, "the real-answer notice");
+        Assert.True(ann.B(nameof(RoundClient.InputOpen)));
         Answer(ann, "orange owls");
         table.Until(() => players.All(p => p.A(nameof(RoundClient.Options)).Length == 4), "the answer list everywhere");
         Assert.Equal("purple penguins", bob.A(nameof(RoundClient.Options))[0]);
-        Assert.Equal("green giraffes", cid.A(nameof(RoundClient.Options))[0]);
+        Assert.Equal("green giraffes 🦒👨‍👩‍👧", cid.A(nameof(RoundClient.Options))[0]);
         Assert.Equal(ann.A(nameof(RoundClient.Options)).OrderBy(o => o), bob.A(nameof(RoundClient.Options)).OrderBy(o => o));
         table.RunFor(0.5);
 
@@ -69,7 +74,7 @@ public class FriendsGameTests
             p.Call(nameof(RoundClient.TapOption), i);
             p.Call(nameof(RoundClient.TapSubmit));
         }
-        bob.Call(nameof(RoundClient.TapOption), Array.IndexOf(bob.A(nameof(RoundClient.Options)), "green giraffes"));
+        bob.Call(nameof(RoundClient.TapOption), Array.IndexOf(bob.A(nameof(RoundClient.Options)), "green giraffes 🦒👨‍👩‍👧"));
         bob.Call(nameof(RoundClient.TapSubmit));
         table.Until(() => players.All(p => p.Screen == "filler" && p.S(nameof(RoundClient.ResultText)) != ""), "the verdicts");
         Assert.Equal(GameFiller.FooledPrefix + "Bob" + GameFiller.FooledSuffix, ann.S(nameof(RoundClient.ResultText)));
@@ -94,7 +99,7 @@ public class FriendsGameTests
         table.Until(() => ann.Screen == "review", "Ann's review");
         Assert.Equal(new[] { bob.Id, cid.Id }.OrderBy(x => x), ann.A(nameof(RoundClient.ReadyTicks)).OrderBy(x => x));
         Assert.Equal("You Rudov'd\nNO ONE!", ann.S(nameof(RoundClient.FooledText)));
-        Assert.Equal(new[] { "purple penguins:2", "green giraffes:1", "orange owls:0" }, ann.A(nameof(RoundClient.ReviewRows)));
+        Assert.Equal(new[] { "purple penguins:2", "green giraffes 🦒👨‍👩‍👧:1", "orange owls:0" }, ann.A(nameof(RoundClient.ReviewRows)));
         ann.Call(nameof(RoundClient.TapNext));
 
         // Round two runs out of time: house answers stand in, the vote times out, the game ends.
@@ -103,6 +108,9 @@ public class FriendsGameTests
         table.Until(() => players.All(p => p.A(nameof(RoundClient.Options)).Length == 4), "the list after the answer time");
         await table.Advance(41);
         table.Until(() => players.All(p => p.Screen == "review"), "the last review", 30);
+        // Each house answer says whose seat it stood in for.
+        Assert.All(players, p => Assert.Equal(new[] { "Ann", "Bob", "Cid" }.Select(n => QuestionReview.HouseAnswerPrefix + n),
+            p.A(nameof(RoundClient.ReviewAuthors)).Order()));
         Assert.All(players, p => Assert.Equal("Continue", p.S(nameof(RoundClient.ReviewButton))));
         foreach (var p in players) p.Call(nameof(RoundClient.TapNext));
         table.Until(() => players.All(p => p.Screen == "gameover"), "the end on every screen");

@@ -15,6 +15,15 @@ public class InGameMenuTests
         var (ann, bob, cid) = (players[0], players[1], players[2]);
         await FriendsGameTests.StartAndReachQuestion(table, players, 3);
 
+        // The back key opens the menu in a round, and closes it again.
+        bob.Call(nameof(RoundClient.PressKey), "Escape");
+        table.RunFor(0.5);
+        Assert.Equal("player", bob.S(nameof(RoundClient.MenuShown)));
+        bob.Call(nameof(RoundClient.PressKey), "Escape");
+        table.RunFor(0.5);
+        Assert.Equal("", bob.S(nameof(RoundClient.MenuShown)));
+        Assert.Equal("question", bob.Screen);
+
         ann.Call(nameof(RoundClient.OpenMenu));
         bob.Call(nameof(RoundClient.OpenMenu));
         table.RunFor(0.5);
@@ -34,6 +43,7 @@ public class InGameMenuTests
         var before = bob.S(nameof(RoundClient.DeckTitle));
         Assert.True((bool)ann.Call(nameof(RoundClient.PickDeck), 1)!);
         table.Until(() => bob.S(nameof(RoundClient.DeckTitle)) != before, "the deck change at Bob's");
+        table.Until(() => new[] { bob, cid }.All(p => p.S(nameof(RoundClient.ToastText)).StartsWith(Toast.DeckChangedPrefix, StringComparison.Ordinal)), "the others told of the new deck");
         Assert.Equal("", ann.S(nameof(RoundClient.MenuShown)));
 
         // The switches keep what the player chose.
@@ -65,8 +75,11 @@ public class InGameMenuTests
         ann.Call(nameof(RoundClient.MarkForRemoval), Array.IndexOf(listed, "Cid"));
         Assert.True(ann.B(nameof(RoundClient.RemoveEnabled)));
         Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "remove_player_btn")!);
+        // Cid reads that the host removed him; the others are told, and his tile goes at once.
+        table.Until(() => new[] { ann, bob }.All(p => p.S(nameof(RoundClient.ToastText)) == "Cid" + Toast.RemovedSuffix), "Ann and Bob told of Cid's removal");
+        Assert.All(new[] { ann, bob }, p => Assert.Equal(new[] { ann.Id, bob.Id }.Order(), p.A(nameof(RoundClient.TileIds)).Order()));
         table.Until(() => cid.Screen == "home" && ann.Get<int>(nameof(RoundClient.PlayerCount)) == 2, "Cid sent home");
-        Assert.Equal("Game has ended\n No more players in the game", cid.S(nameof(RoundClient.EndedMessage)));
+        Assert.Equal(Server.Game.GameRoom.RemovedMessage, cid.S(nameof(RoundClient.EndedMessage)));
 
         // The host leaves mid-round: Bob becomes the host and his menu is the host's.
         ann.Call(nameof(RoundClient.OpenMenu));
@@ -75,6 +88,7 @@ public class InGameMenuTests
         Assert.Equal(SettingsLayout.LeaveGame.action_name, ann.S(nameof(RoundClient.ActionText)));
         Assert.True((bool)ann.Call(nameof(RoundClient.ConfirmAction))!);
         table.Until(() => ann.Screen == "home" && bob.B(nameof(RoundClient.IsHost)), "Ann home and Bob the host");
+        table.Until(() => bob.S(nameof(RoundClient.ToastText)) == Toast.NowHostText, "Bob told he is the host");
         Assert.Equal("question", bob.Screen);
         bob.Call(nameof(RoundClient.OpenMenu));
         table.RunFor(0.5);
@@ -86,5 +100,20 @@ public class InGameMenuTests
         Assert.Equal("Game has ended", bob.S(nameof(RoundClient.EndedMessage)));
         Assert.False(bob.B(nameof(RoundClient.SoundOn)), "the sound switch stayed off");
         Assert.False(bob.B(nameof(RoundClient.VibrationOn)), "and so did vibration");
+    }
+
+    [Fact]
+    public async Task A_host_with_only_bots_in_the_waiting_room_leaves_without_being_asked()
+    {
+        await using var table = await RoundTable.StartAsync(o => o.BotFillDelay = TimeSpan.FromSeconds(1));
+        var ann = table.Join("Ann", false);
+        ann.Call(nameof(RoundClient.CreateGame), WholeGameTests.BluffDeck);
+        table.Until(() => ann.Screen == "create" && ann.Get<int>(nameof(RoundClient.PlayerCount)) == 1, "the waiting room");
+        table.RunFor(0.5);
+        await table.Advance(2);
+        table.Until(() => ann.Get<int>(nameof(RoundClient.PlayerCount)) == 2, "a bot in the room");
+        Assert.True((bool)ann.Call(nameof(RoundClient.Tap), "back_arrow")!);
+        Assert.False(ann.B(nameof(RoundClient.LeaveAsked)), "nobody but a bot is left waiting");
+        table.Until(() => ann.Screen == "home", "Ann home");
     }
 }

@@ -110,6 +110,9 @@ public sealed class RoundClient : IDisposable
 
     public bool Shown(string name) => Named(name, shownOnly: true) != null;
 
+    /// <summary>The waiting room asks before leaving.</summary>
+    public bool LeaveAsked => Create_game.Instance?.leave_dialog?.IsShown ?? false;
+
     public bool Enabled(string name) => Named(name, shownOnly: true) is Button b && b.IsEnabled;
 
     /// <summary>Taps the shown node with this name where the player would; false when none shows.</summary>
@@ -163,6 +166,7 @@ public sealed class RoundClient : IDisposable
     public string ModeText => R.Question.game_mode_lbl is { IsShown: true } l ? l.Text : "";
     public string Hint => R.Question.answer_input?.DefaultText ?? "";
     public bool TakenShown => R.Question.taken_notice?.IsShown ?? false;
+    public string TakenNotice => R.Question.taken_notice is { IsShown: true } n ? n.Find<Label>("label")?.Text ?? "" : "";
     public string ClockText => R.Question.phase_clock is { Node.IsShown: true } c ? c.time_lbl?.Text ?? "" : "";
     public bool AnswerSubmitted => R.Question.answer_submitted;
 
@@ -194,6 +198,13 @@ public sealed class RoundClient : IDisposable
 
     /// <summary>Sets the field's text as a paste past every limit would (the field's own limit still applies).</summary>
     public void SetAnswerText(string text) => R.Question.answer_input!.Text = text;
+
+    /// <summary>Presses and releases one key, named as in <see cref="Key"/>.</summary>
+    public void PressKey(string key)
+    {
+        _host.PressKey(Enum.Parse<Key>(key));
+        _host.Step(0);
+    }
 
     public void PressEnter()
     {
@@ -251,6 +262,10 @@ public sealed class RoundClient : IDisposable
     /// <summary>The answer rows as "text:pickers".</summary>
     public string[] ReviewRows => R.Review.stat_container?.Children
         .Select(r => r.Find<Label>("question_lbl")!.Text + ":" + r.Find("profile_grid")!.ChildCount).ToArray() ?? Array.Empty<string>();
+
+    /// <summary>The answer rows' author lines, in display order.</summary>
+    public string[] ReviewAuthors => R.Review.stat_container?.Children
+        .Select(r => r.Find<Label>("author_lbl")?.Text ?? "").ToArray() ?? Array.Empty<string>();
 
     /// <summary>The score tiles as "id:score:points" in display order.</summary>
     public string[] ScoreTiles => R.Review.profile_objects.Select(t =>

@@ -69,9 +69,10 @@ public class WholeGameTests
             ann.Call(nameof(RoundClient.TapOption), 1);
             Assert.Equal(1, ann.Get<int>(nameof(RoundClient.MarkedOption)));
             Assert.True(ann.B(nameof(RoundClient.SubmitEnabled)));
+            // A second tap on the marked answer (a double click) keeps it; another answer takes the mark.
             ann.Call(nameof(RoundClient.TapOption), 1);
-            Assert.Equal(-1, ann.Get<int>(nameof(RoundClient.MarkedOption)));
-            Assert.False(ann.B(nameof(RoundClient.SubmitEnabled)));
+            Assert.Equal(1, ann.Get<int>(nameof(RoundClient.MarkedOption)));
+            Assert.True(ann.B(nameof(RoundClient.SubmitEnabled)));
             var pick = options.Length - 1;
             ann.Call(nameof(RoundClient.TapOption), pick);
             ann.Call(nameof(RoundClient.TapSubmit));
