@@ -266,14 +266,15 @@ public static class PlayerNames
     };
 
     /// <summary><paramref name="wanted"/>, or "wanted 2", "wanted 3" … whichever no name in
-    /// <paramref name="taken"/> (given as keys) looks like; always within the length bound.</summary>
+    /// <paramref name="taken"/> (given as keys) looks like; always within the character and byte bounds.</summary>
     public static string Distinct(string wanted, ISet<string> taken)
     {
         if (!taken.Contains(Key(wanted))) return wanted;
         for (var n = 2; ; n++)
         {
             var suffix = " " + n.ToString(CultureInfo.InvariantCulture);
-            var candidate = Take(wanted, MaxLength - suffix.Length) + suffix;
+            // Shortened within both bounds, so a seat's name is never longer than a name may be.
+            var candidate = TextLimits.Fit(wanted, MaxLength - suffix.Length, TextLimits.MaxNameBytes - suffix.Length).TrimEnd() + suffix;
             if (!taken.Contains(Key(candidate))) return candidate;
         }
     }

@@ -13,7 +13,7 @@ public class TextBoundsTests
     /// <summary>The text of at most <paramref name="elements"/> characters and <paramref name="bytes"/> bytes whose
     /// JSON form (as the server writes it) is the largest: the candidates are the characters that escape worst.
     /// <paramref name="salt"/> makes texts of one form differ.</summary>
-    internal static string Largest(int elements, int bytes, int salt)
+    internal static string Largest(int elements, int bytes, int salt, bool answer = false)
     {
         string Fill(Func<int, string> element)
         {
@@ -26,13 +26,17 @@ public class TextBoundsTests
             }
             return sb.ToString();
         }
-        // The first two emoji spell the salt, the rest repeat.
-        string Emoji(int k) => char.ConvertFromUtf32(k switch
-        {
-            0 => 0x1F600 + salt % 64,
-            1 => 0x1F300 + salt / 64 % 200,
-            _ => 0x1F600 + k % 64,
-        });
+        // The first two emoji spell the salt, the rest repeat. Answers are compared by their letters and
+        // digits only, so an answer's first three characters spell the salt in consonants instead.
+        const string Consonants = "bcdfghjkmnpqrstvwxyz";
+        string Emoji(int k) => answer && k < 3
+            ? Consonants[(k == 0 ? salt : k == 1 ? salt / 20 : salt / 400) % 20].ToString()
+            : char.ConvertFromUtf32(k switch
+            {
+                0 => 0x1F600 + salt % 64,
+                1 => 0x1F300 + salt / 64 % 200,
+                _ => 0x1F600 + k % 64,
+            });
         var candidates = new[]
         {
             // Four-byte emoji: a surrogate pair, escaped as 12 bytes.
@@ -40,9 +44,9 @@ public class TextBoundsTests
             // An emoji with four marks from beyond the first plane (variation selectors, 4 bytes each, 12 escaped).
             Fill(k => Emoji(k) + string.Concat(Enumerable.Range(0, TextLimits.MaxMarksPerElement).Select(m => char.ConvertFromUtf32(0xE0100 + m)))),
             // Quotes and backslashes (escaped with a backslash), after a letter that makes texts differ.
-            Fill(k => k == 0 ? ((char)('A' + salt % 26)).ToString() : k % 2 == 0 ? "\"" : "\\"),
+            Fill(k => k < 3 ? Emoji(k) : k % 2 == 0 ? "\"" : "\\"),
             // Unassigned two-byte letters, escaped as \uXXXX.
-            Fill(k => k == 0 ? char.ConvertFromUtf32(0x1F600 + salt % 64) : "\u0378"),
+            Fill(k => k < 3 ? Emoji(k) : "\u0378"),
         };
         return candidates.MaxBy(c => JsonSize(c))!;
     }
@@ -67,8 +71,8 @@ public class TextBoundsTests
             {
                 ["id"] = id * 1000 + q,
                 ["text"] = Largest(TextLimits.MaxQuestionLength, TextLimits.MaxQuestionBytes, q),
-                ["answer"] = Largest(TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes, 200 + q),
-                ["decoys"] = new JsonArray(Enumerable.Range(0, 3).Select(d => (JsonNode?)Largest(TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes, 300 + q * 3 + d)).ToArray()),
+                ["answer"] = Largest(TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes, 200 + q, answer: true),
+                ["decoys"] = new JsonArray(Enumerable.Range(0, 3).Select(d => (JsonNode?)Largest(TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes, 300 + q * 3 + d, answer: true)).ToArray()),
                 ["adult"] = 0,
                 ["image"] = new string('i', 64),
             }).ToArray()),
@@ -130,7 +134,7 @@ public class TextBoundsTests
             foreach (var p in people)
             {
                 await p.Next(Act.Question, m => m.GetInt("round") == round);
-                answers[p] = Largest(TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes, 1000 + round * players + people.IndexOf(p));
+                answers[p] = Largest(TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes, 1000 + round * players + people.IndexOf(p), answer: true);
                 p.Answer(answers[p]);
             }
             foreach (var p in people)
@@ -263,6 +267,16 @@ public class TextBoundsTests
         };
         var e = Assert.Throws<ContentException>(() => DeckCatalog.ParseDeck(deck.ToJsonString(), "deck.json"));
         Assert.Contains(refusal, e.Message);
+    }
+
+    [Fact]
+    public void ANameMadeDistinctStaysWithinTheNameBounds()
+    {
+        var name = Largest(TextLimits.MaxNameLength, TextLimits.MaxNameBytes, 1);
+        var taken = new HashSet<string>(StringComparer.Ordinal) { PlayerNames.Key(name) };
+        var shown = PlayerNames.Distinct(name, taken);
+        Assert.EndsWith(" 2", shown);
+        Assert.Equal(TextLimits.Fault.None, TextLimits.CheckName(shown));
     }
 
     [Fact]
