@@ -267,6 +267,7 @@ sealed class Single : Child
         var core = new ServerOptions
         {
             Port = 0, HttpPort = 0, DataDir = dir, LobbyMaxUsers = 100_000, MaxConnections = 100_000, MaxConnectionsPerAddress = 100_000,
+            MaxConnectionsPerRange = 100_000, NewPlayersPerRange = int.MaxValue,
         };
         var options = new GameOptions();
         ServerCluster.Program.BenchTimings(options);

@@ -175,6 +175,7 @@ static class BenchServer
         var core = new ServerOptions
         {
             Port = 0, HttpPort = 0, DataDir = dir, LobbyMaxUsers = 100_000, MaxConnections = 100_000, MaxConnectionsPerAddress = 100_000,
+            MaxConnectionsPerRange = 100_000, NewPlayersPerRange = int.MaxValue,
             IdleTimeout = null, LoginTimeout = null, HelloTimeout = noDeadlines ? null : TimeSpan.FromSeconds(10),
             Log = line =>
             {

@@ -16,14 +16,18 @@ public sealed class ClusterPlayerDirectory : IPlayerDirectory
 
     public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
+    public async ValueTask<PlayerRecord?> FindAsync(string? token, DateTimeOffset now)
+    {
+        if (string.IsNullOrEmpty(token)) return null;
+        var id = await Retry.Run(() => _grains.GetGrain<ITokenGrain>(Hash(token)).Find()).ConfigureAwait(false);
+        return id != 0 && await Retry.Run(() => _grains.GetGrain<IPlayerGrain>(id).Get()).ConfigureAwait(false) is { } known
+            ? Record(known, token)
+            : null;
+    }
+
     public async ValueTask<(PlayerRecord Player, bool Returning)> SignInAsync(string? token, DateTimeOffset now)
     {
-        if (!string.IsNullOrEmpty(token))
-        {
-            var id = await Retry.Run(() => _grains.GetGrain<ITokenGrain>(Hash(token)).Find()).ConfigureAwait(false);
-            if (id != 0 && await Retry.Run(() => _grains.GetGrain<IPlayerGrain>(id).Get()).ConfigureAwait(false) is { } known)
-                return (Record(known, token), true);
-        }
+        if (await FindAsync(token, now).ConfigureAwait(false) is { } known) return (known, true);
         var fresh = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         var hash = Hash(fresh);
         for (var attempt = 0; attempt < 20; attempt++)

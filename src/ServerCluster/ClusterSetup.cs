@@ -47,6 +47,10 @@ public sealed class ClusterNodeSettings
 
     /// <summary>Open client connections from one address (as in the single-process server).</summary>
     public int MaxConnectionsPerAddress { get; set; } = new Server.Core.ServerOptions().MaxConnectionsPerAddress;
+
+    /// <summary>The same per address range, and the new players a range may make (burst; as in the single-process server).</summary>
+    public int MaxConnectionsPerRange { get; set; } = new Server.Core.ServerOptions().MaxConnectionsPerRange;
+    public int NewPlayersPerRange { get; set; } = new Server.Core.ServerOptions().NewPlayersPerRange;
     public string ZoneName { get; set; } = Server.Core.ServerOptions.DefaultZone;
 
     /// <summary>How often the node tells its rooms who sits there (wakes rooms whose silo failed).</summary>

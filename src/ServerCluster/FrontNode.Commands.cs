@@ -160,14 +160,20 @@ public sealed partial class FrontNode
         }
         code = code.Trim().ToUpperInvariant();
         // Refused before the code is looked at, so a guesser learns nothing while held back.
-        if (!_guesses.MayGuess(user, Api.Clock.Now))
+        if (_guesses.TryGuess(user, Api.Clock.Now) is not { } ticket)
         {
-            Push(user, GameExtension.Msg(Act.JoinFailed).PutInt("reason", JoinReason.HeldBack).PutString("message", GameExtension.TooManyWrongCodes), LobbyRoom);
+            // Answered at most once a second per connection, like the single server.
+            if (_guesses.HeldBackReplyDelay(user, Api.Clock.Now) is not { } delay) return;
+            void Reply() => Push(user, GameExtension.Msg(Act.JoinFailed).PutInt("reason", JoinReason.HeldBack).PutString("message", GameExtension.TooManyWrongCodes), LobbyRoom);
+            if (delay <= TimeSpan.Zero) Reply();
+            else Api.Schedule(delay, () =>
+            {
+                if (user.IsConnected) Reply();
+            });
             return;
         }
         if (code.Length != 4)
         {
-            _guesses.Wrong(user, Api.Clock.Now);
             JoinRefused(user, JoinCode.NoGame);
             return;
         }
@@ -178,13 +184,11 @@ public sealed partial class FrontNode
             var gameId = await Retry.Run(() => _grains.GetGrain<IJoinCodeGrain>(code).Find()).ConfigureAwait(false);
             if (gameId == 0)
             {
-                await Logic(() =>
-                {
-                    _guesses.Wrong(user, Api.Clock.Now);
-                    JoinRefused(user, JoinCode.NoGame);
-                }).ConfigureAwait(false);
+                await Logic(() => JoinRefused(user, JoinCode.NoGame)).ConfigureAwait(false);
                 return;
             }
+            // Paid for before the look-up, so guesses on their way at once cannot outrun the budgets.
+            await Logic(() => _guesses.Right(ticket, Api.Clock.Now)).ConfigureAwait(false);
             var current = await Retry.Run(() => Player(user).GetSeat()).ConfigureAwait(false);
             if (current != gameId)
             {

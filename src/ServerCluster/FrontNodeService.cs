@@ -55,6 +55,8 @@ public sealed class FrontNodeService : IHostedService
             BindAddress = _settings.BindAddress,
             ZoneName = _settings.ZoneName,
             MaxConnectionsPerAddress = _settings.MaxConnectionsPerAddress,
+            MaxConnectionsPerRange = _settings.MaxConnectionsPerRange,
+            NewPlayersPerRange = _settings.NewPlayersPerRange,
             LobbyMaxUsers = 100_000,
             Players = new ClusterPlayerDirectory(_grains),
             DataDir = Path.Combine(Path.GetTempPath(), "fablorix-front"),

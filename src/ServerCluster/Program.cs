@@ -53,6 +53,12 @@ public static class Program
         void Log(string line) => Console.WriteLine($"{DateTimeOffset.Now:HH:mm:ss.fff} {line}");
         var game = new ClusterGame(gameOptions, catalog, Log);
         settings.ConnectionLog = !bench;
+        if (bench)
+        {
+            // Every benchmark client comes from 127.0.0.1 as a new player.
+            settings.MaxConnectionsPerRange = int.MaxValue;
+            settings.NewPlayersPerRange = int.MaxValue;
+        }
 
         var builder = Host.CreateApplicationBuilder();
         builder.Logging.ClearProviders();

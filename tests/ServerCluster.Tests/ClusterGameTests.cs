@@ -160,6 +160,51 @@ public sealed class ClusterGameTests
     }
 
     [Fact]
+    public async Task Codes_sent_at_once_cannot_outrun_a_front_nodes_guess_budget()
+    {
+        await using var kit = await ClusterKit.StartAsync(1);
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync("127.0.0.1", kit.Ports[0]);
+        var stream = tcp.GetStream();
+        var reader = new FrameReader(stream);
+        async Task Send(Payload m) => await stream.WriteAsync(WireCodec.EncodeFrame(m));
+        async Task<Payload> Next(int op)
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            while (true)
+            {
+                var body = await reader.ReadBodyAsync(cts.Token) ?? throw new IOException("closed");
+                var m = WireCodec.DecodeBody(body.Span);
+                if (m.GetInt("op") == op) return m;
+            }
+        }
+        await Send(new Payload().PutInt("op", Ops.Hello).PutInt("ver", Ops.Version).PutString("zone", "FabloRix"));
+        await Next(Ops.HelloOk);
+        await Send(new Payload().PutInt("op", Ops.Login).PutString("zone", "").PutObject("params", new Payload()));
+        await Next(Ops.LoginOk);
+        await Send(new Payload().PutInt("op", Ops.JoinRoom).PutString("name", "Lobby"));
+        await Next(Ops.RoomJoined);
+
+        // Twenty codes in one write, each looked up in the cluster while the next arrives.
+        var burst = new List<byte>();
+        for (var i = 0; i < 20; i++)
+            burst.AddRange(WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.Extension).PutString("cmd", "client_cmd").PutInt("room", Ops.NoRoom)
+                .PutObject("params", new Payload().PutInt("cmd", 602).PutObject("data",
+                    new Payload().PutString("room", "Lobby").PutString("game_secret", "QQQ" + "ACDEFGHJKLMNPQRTUVWXY"[i])))));
+        await stream.WriteAsync(burst.ToArray());
+
+        // The connection's 5 are looked up; the 15 held back share an answer now and one a second later.
+        var answers = new List<string>();
+        while (answers.Count < 7)
+        {
+            var p = (await Next(Ops.ExtensionResponse)).GetObject("params")!;
+            if (p.GetInt("action") == 705) answers.Add(p.GetString("message")!);
+        }
+        Assert.Equal(5, answers.Count(a => a == "Wrong code"));
+        Assert.Equal(2, answers.Count(a => a == Server.Game.GameExtension.TooManyWrongCodes));
+    }
+
+    [Fact]
     public async Task A_token_works_through_every_node_and_the_newest_login_wins_across_nodes()
     {
         await using var kit = await ClusterKit.StartAsync(3);

@@ -69,17 +69,38 @@ public partial class EventHandler
         return true;
     }
 
-    private void OnLoginFailed(SessionEvent evt) => SignInRefused(evt["errorMessage"] as string);
+    /// <summary>Shown when the server makes no more new players from this network for now.</summary>
+    public const string TooManyNewPlayersText = "Too many new players from your network just now. Please try again in a few minutes.";
+
+    /// <summary>The wait before signing in again after that refusal: a new player would be refused again sooner.</summary>
+    public const double TooManyNewPlayersRetryDelay = 60.0;
+
+    private void OnLoginFailed(SessionEvent evt)
+    {
+        if (evt["errorCode"] is ErrorCodes.TooManyNewPlayers)
+        {
+            SignInRefused(null, TooManyNewPlayersText, TooManyNewPlayersRetryDelay);
+            return;
+        }
+        SignInRefused(evt["errorMessage"] as string);
+    }
 
     /// <summary>The server refused the sign-in: say why, then try again after the back-off.</summary>
-    private void SignInRefused(string? reason)
+    private void SignInRefused(string? reason, string? shown = null, double? wait = null)
     {
-        Engine.Log.Error("EventHandler :: sign-in refused :: " + (reason ?? "no reason given"));
+        Engine.Log.Error("EventHandler :: sign-in refused :: " + (reason ?? shown ?? "no reason given"));
         NoteFailure();
+        if (wait is { } longer) _nextRetryAt = Math.Max(_nextRetryAt, Now + longer);
         _signInRefused = true;
         if (GameManager.Instance != null) GameManager.Instance.isReconnecting = true;
         SetProgress(0);
         // The reason is shown as it is, even in the product that replaces its status texts.
+        if (shown != null)
+        {
+            SetLabelDirect(shown);
+            PlayLabelFade();
+            return;
+        }
         var why = string.IsNullOrWhiteSpace(reason) ? "Sign-in failed." : "Sign-in failed: " + reason.Trim();
         SetLabelDirect(why + " Retrying...");
         PlayLabelFade();

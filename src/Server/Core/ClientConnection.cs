@@ -42,6 +42,9 @@ internal sealed class ClientConnection
 
     /// <summary>The peer's IP address without the port ("memory#n" for in-process pipes, one each).</summary>
     public string Address { get; }
+
+    /// <summary>Its place among the server's connections (null for a connection made outside the limits).</summary>
+    public ConnectionLimits.Slot? Slot { get; init; }
     public CancellationToken Token => _cts.Token;
     public Task Writer { get; }
 

@@ -17,11 +17,14 @@ internal sealed class ConnectionReader
     private readonly Stream _stream;
     private readonly Socket? _socket;
     private readonly byte[] _header = new byte[4];
+    private readonly UnfinishedFrames.Holder? _unfinished;
 
-    public ConnectionReader(Stream stream, Socket? socket)
+    /// <param name="unfinished">Counts the buffer of a frame that is still arriving against the server's bound.</param>
+    public ConnectionReader(Stream stream, Socket? socket, UnfinishedFrames.Holder? unfinished = null)
     {
         _stream = stream;
         _socket = socket;
+        _unfinished = unfinished;
     }
 
     /// <summary>The next frame's body in a pooled buffer (give it back with <see cref="Frame.Dispose"/>),
@@ -46,6 +49,7 @@ internal sealed class ConnectionReader
         var length = (int)announced;
         if (length == 0) return new Frame(Array.Empty<byte>(), 0);
         byte[]? buffer = null;
+        var holding = false;
         got = 0;
         try
         {
@@ -59,13 +63,20 @@ internal sealed class ConnectionReader
                 var n = await _stream.ReadAsync(buffer.AsMemory(got, room), ct).ConfigureAwait(false);
                 if (n == 0) throw new WireException(WireError.Truncated, $"stream ended after {got} of the frame's {length} bytes", recoverable: false);
                 got += n;
+                if (got < length && _unfinished != null)
+                {
+                    _unfinished.Hold(buffer.Length);
+                    holding = true;
+                }
             }
         }
         catch
         {
             if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+            if (holding) _unfinished!.Hold(0);
             throw;
         }
+        if (holding) _unfinished!.Hold(0);
         return new Frame(buffer!, length);
     }
 

@@ -118,6 +118,9 @@ public interface IPlayerDirectory : IPlayerStore
     /// <summary>The player <paramref name="token"/> names (Returning) or, for no or an unknown token, a new player
     /// with a fresh token. A local store completes at once; a shared one may take a network round trip.</summary>
     ValueTask<(PlayerRecord Player, bool Returning)> SignInAsync(string? token, DateTimeOffset now);
+
+    /// <summary>The player <paramref name="token"/> names, or null: like <see cref="SignInAsync"/> but never makes one.</summary>
+    ValueTask<PlayerRecord?> FindAsync(string? token, DateTimeOffset now);
 }
 
 /// <summary>Time as the server sees it; tests use a clock they move by hand.</summary>

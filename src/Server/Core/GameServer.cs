@@ -16,6 +16,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, Task> _serving = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, ClientConnection> _open = new();
     private readonly ConnectionLimits _limits;
+    private readonly UnfinishedFrames _unfinished;
     private LogicLoop? _loop;
     private Zone? _zone;
     private SqlitePlayerStore? _store;
@@ -32,8 +33,14 @@ public sealed class GameServer : IAsyncDisposable
         _extension = extension ?? new NoGameExtension();
         var sink = Options.Log;
         _log = line => sink?.Invoke(line);
-        _limits = new ConnectionLimits(FileHandles.ConnectionCap(Options.MaxConnections), Options.MaxConnectionsPerAddress);
+        var cap = FileHandles.ConnectionCap(Options.MaxConnections);
+        _limits = new ConnectionLimits(cap, Options.MaxConnectionsPerAddress, Options.MaxConnectionsPerRange,
+            (int)Math.Round(cap * Math.Clamp(Options.KeptForKnownPlayers, 0, 0.9)));
+        _unfinished = new UnfinishedFrames(Options.MaxUnfinishedFrameBytes);
     }
+
+    /// <summary>What unfinished frames hold across all connections.</summary>
+    internal UnfinishedFrames UnfinishedFrames => _unfinished;
 
     /// <summary>Connections open right now (sockets and in-process pipes).</summary>
     public int OpenConnections => _limits.Total;
@@ -71,7 +78,8 @@ public sealed class GameServer : IAsyncDisposable
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _acceptLoop = Task.Run(AcceptLoopAsync);
         _log($"server listening on {address}:{Port}, zone \"{Options.ZoneName}\", data in {Options.DataDir}, " +
-            $"at most {_limits.Max} connections ({Options.MaxConnectionsPerAddress} per address)");
+            $"at most {_limits.Max} connections ({Options.MaxConnectionsPerAddress} per address, {Options.MaxConnectionsPerRange} per address range, " +
+            $"{_limits.Reserved} kept for known players)");
     }
 
     /// <summary>Opens an in-process connection and returns the client's end of it.</summary>
@@ -81,8 +89,8 @@ public sealed class GameServer : IAsyncDisposable
         var (client, server) = InMemoryPipe.CreatePair();
         // In-process peers are one each: the per-address cap is for the network.
         var address = "memory#" + Interlocked.Increment(ref _nextMemoryPeer).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (!_limits.TryTake(address)) throw new InvalidOperationException("the server holds as many connections as it may");
-        Serve(server, null, "memory", address);
+        var slot = _limits.TryTake(address) ?? throw new InvalidOperationException("the server holds as many connections as it may");
+        Serve(server, null, "memory", slot);
         return client;
     }
 
@@ -191,7 +199,7 @@ public sealed class GameServer : IAsyncDisposable
             socket.Dispose();
             return;
         }
-        if (!_limits.TryTake(address))
+        if (_limits.TryTake(address) is not { } slot)
         {
             Refuse(socket, address);
             return;
@@ -200,11 +208,11 @@ public sealed class GameServer : IAsyncDisposable
         {
             socket.NoDelay = true;
             SocketSetup.KeepAlive(socket);
-            Serve(new NetworkStream(socket, ownsSocket: true), socket, endpoint?.ToString() ?? "?", address);
+            Serve(new NetworkStream(socket, ownsSocket: true), socket, endpoint?.ToString() ?? "?", slot);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
         {
-            _limits.Release(address);
+            slot.Release();
             socket.Dispose();
         }
     }
@@ -240,13 +248,28 @@ public sealed class GameServer : IAsyncDisposable
         }
     }
 
-    private void Serve(Stream stream, Socket? socket, string remote, string address)
+    // Told why when it made way for a newer connection at the cap; one that never spoke is simply cut.
+    private static readonly byte[] MadeWayFrame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.Closing)
+        .PutInt("code", ErrorCodes.TooManyConnections).PutString("message", "the server is full; this connection made way for a newer one; try again later"));
+
+    private void Serve(Stream stream, Socket? socket, string remote, ConnectionLimits.Slot slot)
     {
         var id = NextSessionId();
+        var address = slot.Address;
         var connection = new ClientConnection(id, stream, remote, address, Options.MaxPendingFrames, _log)
         {
             RemotePort = (socket?.RemoteEndPoint as IPEndPoint)?.Port ?? 0,
+            Slot = slot,
         };
+        slot.OnEvicted(() =>
+        {
+            if (Interlocked.Read(ref connection.FramesReceived) == 0) connection.Abort();
+            else
+            {
+                connection.Send(MadeWayFrame);
+                connection.Close();
+            }
+        });
         _open[id] = connection;
         var zone = _zone!;
         // Posted before any of its frames can be, so its deadlines start from its arrival.
@@ -264,7 +287,7 @@ public sealed class GameServer : IAsyncDisposable
             finally
             {
                 _open.TryRemove(id, out _);
-                _limits.Release(address);
+                slot.Release();
                 _serving.TryRemove(id, out _);
                 ConnectionActivity?.Invoke();
             }
@@ -275,7 +298,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         var loop = _loop!;
         var zone = _zone!;
-        var reader = new ConnectionReader(c.Stream, socket);
+        var reader = new ConnectionReader(c.Stream, socket, _unfinished.Track(c.Abort));
         var malformedInARow = 0;
         try
         {
@@ -283,7 +306,7 @@ public sealed class GameServer : IAsyncDisposable
             {
                 var frame = await reader.ReadAsync(c.Token).ConfigureAwait(false);
                 if (frame == null) break;
-                Interlocked.Increment(ref c.FramesReceived);
+                if (Interlocked.Increment(ref c.FramesReceived) == 1) c.Slot?.Spoke();
                 Payload msg;
                 try
                 {

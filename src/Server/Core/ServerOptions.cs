@@ -47,6 +47,22 @@ public sealed class ServerOptions
     /// <summary>Open connections from one IP address (a household behind one router shares one).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 32;
 
+    /// <summary>Open connections from one address range (IPv4 /24, IPv6 /64).</summary>
+    public int MaxConnectionsPerRange { get; set; } = 256;
+
+    /// <summary>Share of <see cref="MaxConnections"/> kept for players who sign in with a known token: the
+    /// other connections (not signed in yet, or new players) fill only the rest.</summary>
+    public double KeptForKnownPlayers { get; set; } = 0.1;
+
+    /// <summary>New players one address range may make in a burst, and the time that gives one back.</summary>
+    public int NewPlayersPerRange { get; set; } = 60;
+    public TimeSpan NewPlayerRefillPerRange { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Bytes all connections together may hold in frames they have begun and not finished;
+    /// past it the connections whose unfinished frame is oldest are closed.</summary>
+    public long MaxUnfinishedFrameBytes { get; set; } = 32L * 1024 * 1024;
+
+
     /// <summary>Room groups one connection may subscribe to (the lobby's included).</summary>
     public int MaxGroupsPerConnection { get; set; } = 16;
 

@@ -114,6 +114,9 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
         return ValueTask.FromResult(found != null ? (found, true) : (Create(now), false));
     }
 
+    public ValueTask<PlayerRecord?> FindAsync(string? token, DateTimeOffset now) =>
+        ValueTask.FromResult(string.IsNullOrEmpty(token) ? null : FindByToken(token, now));
+
     public PlayerRecord? Get(int id)
     {
         using var cmd = _db.CreateCommand();

@@ -20,6 +20,7 @@ internal sealed partial class Zone : IServerApi
     private readonly HashSet<ServerRoom> _clientJoinable = new();
     private readonly Dictionary<string, HashSet<ServerRoom>> _roomsByGroup = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<ClientConnection>> _subscribers = new(StringComparer.Ordinal);
+    private readonly RateBuckets<string> _newPlayers;
     private int _nextRoomId = 1;
 
     public Zone(ServerOptions options, LogicLoop loop, IPlayerDirectory store, IGameExtension extension, Action<string> log)
@@ -29,6 +30,7 @@ internal sealed partial class Zone : IServerApi
         _store = store;
         _extension = extension;
         _log = log;
+        _newPlayers = new(options.NewPlayersPerRange, options.NewPlayerRefillPerRange, StringComparer.Ordinal);
     }
 
     public IServerClock Clock => _options.Clock;
@@ -192,10 +194,14 @@ internal sealed partial class Zone : IServerApi
         var token = parameters.GetString("utoken");
         parameters.Remove("utoken");
 
-        ValueTask<(PlayerRecord Player, bool Returning)> pending;
+        // A place from the share kept for known players, or a network that made its new players for now,
+        // only looks the token up.
+        var range = AddressRange.Of(c.Address);
+        var mayCreate = (c.Slot?.MaySignInUnknown() ?? true) && _newPlayers.Level(range, Clock.Now) >= 1;
+        ValueTask<(PlayerRecord? Player, bool Returning)> pending;
         try
         {
-            pending = _store.SignInAsync(token, Clock.Now);
+            pending = mayCreate ? Made(_store.SignInAsync(token, Clock.Now)) : Found(_store.FindAsync(token, Clock.Now));
         }
         catch (Exception e)
         {
@@ -206,7 +212,7 @@ internal sealed partial class Zone : IServerApi
         {
             // The local store answers at once: the login completes within this request.
             var (player, returning) = pending.Result;
-            SignedIn(c, zone, parameters, player, returning);
+            Looked(c, zone, parameters, player, returning);
             return;
         }
         c.SigningIn = true;
@@ -214,10 +220,61 @@ internal sealed partial class Zone : IServerApi
         {
             c.SigningIn = false;
             if (c.Dropped || c.IsClosed) return;
-            if (t.IsCompletedSuccessfully) SignedIn(c, zone, parameters, t.Result.Player, t.Result.Returning);
+            if (t.IsCompletedSuccessfully) Looked(c, zone, parameters, t.Result.Player, t.Result.Returning);
             else SignInFailed(c, t.Exception?.GetBaseException());
             ReleaseHeld(c);
         }), TaskScheduler.Default);
+    }
+
+    private static async ValueTask<(PlayerRecord?, bool)> Made(ValueTask<(PlayerRecord Player, bool Returning)> signIn)
+    {
+        var (player, returning) = await signIn.ConfigureAwait(false);
+        return (player, returning);
+    }
+
+    private static async ValueTask<(PlayerRecord?, bool)> Found(ValueTask<PlayerRecord?> find)
+    {
+        var player = await find.ConfigureAwait(false);
+        return (player, player != null);
+    }
+
+    public const string FullForNewcomersMessage = "the server is full; only players who have played here before can sign in now; try again later";
+
+    private void Looked(ClientConnection c, string zone, Payload parameters, PlayerRecord? player, bool returning)
+    {
+        if (player == null)
+        {
+            if (c.Slot is { } slot && !slot.MaySignInUnknown())
+            {
+                _log($"session {c.Id}: closed, an unknown player in a place kept for known ones");
+                CloseWith(c, ErrorCodes.TooManyConnections, FullForNewcomersMessage);
+                return;
+            }
+            var wait = _newPlayers.NextTokenAt(AddressRange.Of(c.Address), Clock.Now) - Clock.Now;
+            var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+            NoteNewPlayerRefusal(c.Address);
+            LoginError(c, ErrorCodes.TooManyNewPlayers,
+                $"too many new players from your network; try again in {minutes} minute{(minutes == 1 ? "" : "s")}, or sign in as a player who has played here before");
+            return;
+        }
+        if (returning) c.Slot?.Trust();
+        else
+        {
+            _newPlayers.Take(AddressRange.Of(c.Address), Clock.Now);
+            c.Slot?.SignedIn();
+        }
+        SignedIn(c, zone, parameters, player, returning);
+    }
+
+    private long _newPlayerRefusals;
+    private DateTimeOffset _newPlayerRefusalLoggedAt;
+
+    private void NoteNewPlayerRefusal(string address)
+    {
+        _newPlayerRefusals++;
+        if (Clock.Now - _newPlayerRefusalLoggedAt < TimeSpan.FromSeconds(10)) return;
+        _newPlayerRefusalLoggedAt = Clock.Now;
+        _log($"refused a new player from {address}: its network made {_options.NewPlayersPerRange} lately; {_newPlayerRefusals} refused so far");
     }
 
     private void ReleaseHeld(ClientConnection c)

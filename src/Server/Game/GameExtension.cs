@@ -348,17 +348,17 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         var fail = Msg(Act.JoinFailed);
         var now = Api.Clock.Now;
         // Refused before the code is looked at, so a guesser learns nothing while held back.
-        if (!_guesses.MayGuess(user, now))
+        if (_guesses.TryGuess(user, now) is not { } ticket)
         {
-            Push(user, fail.PutInt("reason", JoinReason.HeldBack).PutString("message", TooManyWrongCodes), LobbyOf());
+            HeldBack(user, () => Push(user, fail.PutInt("reason", JoinReason.HeldBack).PutString("message", TooManyWrongCodes), LobbyOf()));
             return;
         }
         if (code.Length != 4 || !_gamesBySecret.TryGetValue(code, out var game))
         {
-            _guesses.Wrong(user, now);
             Push(user, fail.PutInt("reason", JoinReason.WrongCode).PutString("message", "Wrong code"), LobbyOf());
             return;
         }
+        _guesses.Right(ticket, now);
         if (_seats.TryGetValue(user.Player.Id, out var mine) && mine.Game == game)
         {
             // Already seated (a reconnect that rejoins with the code): confirm again.
@@ -380,6 +380,18 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         var seat = game.AddPerson(user);
         _seats[user.Player.Id] = (game, seat);
         Push(user, Msg(Act.JoinedGame).PutObject("game", game.GameRecord()), LobbyOf());
+    }
+
+    /// <summary>Answers a held-back guess now, or with the connection's next once-a-second reply.</summary>
+    internal void HeldBack(ServerUser user, Action reply)
+    {
+        var delay = _guesses.HeldBackReplyDelay(user, Api.Clock.Now);
+        if (delay == null) return;
+        if (delay.Value <= TimeSpan.Zero) reply();
+        else Api.Schedule(delay.Value, () =>
+        {
+            if (user.IsConnected) reply();
+        });
     }
 
     public const string TooManyWrongCodes = "Too many wrong codes. Wait a few seconds and try again.";

@@ -60,6 +60,24 @@ public sealed class GameOptions
     public int WrongCodesPerAddress { get; set; } = 30;
     public TimeSpan WrongCodeRefillPerAddress { get; set; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>The same for all addresses of one range (IPv4 /24, IPv6 /64): one provider's block.</summary>
+    public int WrongCodesPerRange { get; set; } = 60;
+    public TimeSpan WrongCodeRefillPerRange { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Wrong codes the whole server answers in a burst, and the time that gives one back: whatever the
+    /// number of addresses, a guesser gets no more than this (one a minute, against 194 481 codes).</summary>
+    public int WrongCodesServerWide { get; set; } = 10;
+    public TimeSpan WrongCodeRefillServerWide { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>The last tokens of the server-wide pool, kept for an address's first few wrong codes
+    /// (<see cref="WrongCodesFirstPerAddress"/>, and <see cref="WrongCodesFirstPerRange"/> for its whole range;
+    /// one back every <see cref="WrongCodeRefillFirstPerAddress"/>),
+    /// so a player's typo is answered while a flood has drained the rest.</summary>
+    public int WrongCodesServerWideReserve { get; set; } = 5;
+    public int WrongCodesFirstPerAddress { get; set; } = 3;
+    public int WrongCodesFirstPerRange { get; set; } = 3;
+    public TimeSpan WrongCodeRefillFirstPerAddress { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>Points for picking the real answer, and for every player who picks your answer.</summary>
     public int CorrectPoints { get; set; } = 1000;
     public int FoolPoints { get; set; } = 500;

@@ -13,9 +13,7 @@ namespace Server.Http;
 public sealed class PictureServer : IAsyncDisposable
 {
     private const int MaxHeaderBytes = 8 * 1024;
-    private const int MaxConnections = 1024;
-    private const int MaxConnectionsPerAddress = 64;
-    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(10);
 
     private readonly string _root;
     private readonly IPAddress _address;
@@ -23,8 +21,10 @@ public sealed class PictureServer : IAsyncDisposable
     private readonly Action<string> _log;
     private readonly CancellationTokenSource _stopping = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Task> _connections = new();
-    // Each request takes a file handle for up to the read timeout; these keep a flood from taking them all.
-    private readonly Core.ConnectionLimits _limits = new(MaxConnections, MaxConnectionsPerAddress);
+    // Each request takes a file handle for up to the read timeout; these keep a flood from taking them all,
+    // and at the total a newcomer takes the place of the oldest connection whose request has not come yet.
+    private readonly Core.ConnectionLimits _limits;
+    private readonly TimeSpan _requestTimeout;
     private long _nextConnection;
     private TcpListener? _listener;
     private Task? _accept;
@@ -32,7 +32,21 @@ public sealed class PictureServer : IAsyncDisposable
     /// <param name="root">Folder holding deck_list/, deck_art/, deck_start/ and questions/.</param>
     /// <param name="port">Port to listen on; 0 picks a free one.</param>
     public PictureServer(string root, string bindAddress = "127.0.0.1", int port = Core.ServerOptions.DefaultHttpPort, Action<string>? log = null)
+        : this(root, bindAddress, port, log, Limits.Default)
     {
+    }
+
+    /// <summary>Connections served at once (in total, per address, per IPv4 /24 or IPv6 /64) and the time a request has to arrive.</summary>
+    internal sealed record Limits(int Total, int PerAddress, int PerRange, TimeSpan RequestTimeout)
+    {
+        // A client fetches many pictures at once, and a party on one network shares a /24.
+        public static readonly Limits Default = new(1024, 64, 512, TimeSpan.FromSeconds(5));
+    }
+
+    internal PictureServer(string root, string bindAddress, int port, Action<string>? log, Limits limits)
+    {
+        _limits = new(limits.Total, limits.PerAddress, limits.PerRange);
+        _requestTimeout = limits.RequestTimeout;
         _root = Path.GetFullPath(root);
         _address = IPAddress.TryParse(bindAddress, out var a) ? a : IPAddress.Loopback;
         _requestedPort = port;
@@ -57,8 +71,7 @@ public sealed class PictureServer : IAsyncDisposable
     /// <summary>The file a request path names, or null when the path is not exactly folder/name.png.</summary>
     public string? Resolve(string path)
     {
-        var q = path.IndexOfAny(['?', '#']);
-        if (q >= 0) path = path[..q];
+        if (path.IndexOfAny(['?', '#']) >= 0) return null;
         var parts = path.Split('/');
         if (parts.Length != 3 || parts[0].Length != 0) return null;
         var folder = parts[1];
@@ -91,14 +104,15 @@ public sealed class PictureServer : IAsyncDisposable
             string address;
             try
             {
-                address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "?";
+                var ip = (client.Client.RemoteEndPoint as IPEndPoint)?.Address;
+                address = ip == null ? "?" : (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
                 client.Dispose();
                 continue;
             }
-            if (!_limits.TryTake(address))
+            if (_limits.TryTake(address) is not { } slot)
             {
                 // Over the limit: closed at once, which the client sees as a failed download.
                 client.Dispose();
@@ -106,30 +120,34 @@ public sealed class PictureServer : IAsyncDisposable
                 continue;
             }
             var id = Interlocked.Increment(ref _nextConnection);
+            slot.OnEvicted(client.Dispose);
             _connections[id] = Task.Run(async () =>
             {
                 try
                 {
-                    await ServeAsync(client).ConfigureAwait(false);
+                    await ServeAsync(client, slot).ConfigureAwait(false);
                 }
                 finally
                 {
-                    _limits.Release(address);
+                    slot.Release();
                     _connections.TryRemove(id, out _);
                 }
             });
         }
     }
 
-    private async Task ServeAsync(TcpClient client)
+    private async Task ServeAsync(TcpClient client, Core.ConnectionLimits.Slot slot)
     {
         using var _ = client;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
-        timeout.CancelAfter(ReadTimeout);
+        timeout.CancelAfter(_requestTimeout);
         try
         {
             var stream = client.GetStream();
             var head = await ReadHeadAsync(stream, timeout.Token).ConfigureAwait(false);
+            // The request is in: from here the connection is answered, not made to give way.
+            slot.Spoke();
+            timeout.CancelAfter(WriteTimeout);
             if (head == null)
             {
                 await WriteAsync(stream, 400, "Bad Request", null, false, timeout.Token).ConfigureAwait(false);
@@ -145,6 +163,12 @@ public sealed class PictureServer : IAsyncDisposable
             if (method != "GET" && method != "HEAD")
             {
                 await WriteAsync(stream, 405, "Method Not Allowed", null, false, timeout.Token).ConfigureAwait(false);
+                return;
+            }
+            // Nothing here reads a query, and a query would make each address a new one for caches in between.
+            if (line[1].IndexOfAny(['?', '#']) >= 0)
+            {
+                await WriteAsync(stream, 400, "Bad Request", null, false, timeout.Token).ConfigureAwait(false);
                 return;
             }
             var file = Resolve(line[1]);
@@ -192,8 +216,10 @@ public sealed class PictureServer : IAsyncDisposable
         var type = body != null ? "image/png" : "text/plain; charset=utf-8";
         var text = body == null ? Encoding.UTF8.GetBytes(reason + "\n") : null;
         if (text != null) length = text.Length;
+        // Only a picture may be kept; an error is asked again next time (the file may be there by then).
+        var cache = body != null ? "public, max-age=3600" : "no-store";
         var header = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {type}\r\nContent-Length: {length}\r\n" +
-                     "Cache-Control: public, max-age=3600\r\nX-Content-Type-Options: nosniff\r\nConnection: close\r\n\r\n";
+                     $"Cache-Control: {cache}\r\nX-Content-Type-Options: nosniff\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(header), token).ConfigureAwait(false);
         if (!headOnly) await stream.WriteAsync(body ?? text!, token).ConfigureAwait(false);
         await stream.FlushAsync(token).ConfigureAwait(false);

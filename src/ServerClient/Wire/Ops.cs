@@ -71,4 +71,8 @@ public static class ErrorCodes
 
     /// <summary>The player records could not be reached (a cluster's store); the client may try again.</summary>
     public const int Unavailable = 24;
+
+    /// <summary>Login error: the sender's network (IPv4 /24, IPv6 /64) made as many new players as it may for now;
+    /// a login with a known token still works.</summary>
+    public const int TooManyNewPlayers = 25;
 }

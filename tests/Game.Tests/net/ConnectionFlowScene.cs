@@ -145,6 +145,7 @@ public sealed class SessionServer : IAsyncDisposable
 
     /// <summary>Changes the game rules' options before each start (timeouts, bots).</summary>
     public Action<GameOptions>? ConfigureGame { get; set; }
+    public Action<ServerOptions>? ConfigureCore { get; set; }
 
     /// <summary>The extension to serve, given the real game logic; a test may wrap it.</summary>
     public Func<GameExtension, IGameExtension>? Wrap { get; set; }
@@ -193,7 +194,9 @@ public sealed class SessionServer : IAsyncDisposable
         var options = new GameOptions { PictureBase = $"http://127.0.0.1:{_pictures.Port}" };
         ConfigureGame?.Invoke(options);
         var game = new GameExtension(Decks(), options);
-        _core = new GameServer(new ServerOptions { Port = Port, HttpPort = _pictures.Port, DataDir = DataDir }, Wrap?.Invoke(game) ?? game);
+        var core = new ServerOptions { Port = Port, HttpPort = _pictures.Port, DataDir = DataDir };
+        ConfigureCore?.Invoke(core);
+        _core = new GameServer(core, Wrap?.Invoke(game) ?? game);
         await _core.StartAsync();
     }
 

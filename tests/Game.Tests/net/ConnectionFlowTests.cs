@@ -219,6 +219,20 @@ public class ConnectionFlowTests
         if (refuse != null) Assert.Equal(2, refuse.SignIns);
     }
 
+    [Fact]
+    public async Task A_network_that_made_too_many_new_players_is_told_so_plainly_and_waits_longer()
+    {
+        await using var server = SessionServer.Create();
+        server.ConfigureCore = o => o.NewPlayersPerRange = 0;
+        await server.StartAsync();
+        using var scene = SessionScene.Launch(server.Port);
+
+        Assert.True(scene.WaitFor(() => scene.StatusText == FabloRix.EventHandler.TooManyNewPlayersText), "shown: " + scene.StatusText);
+        Assert.Equal(0, scene.Loading!.Progress);
+        // Tried again after a minute, not after the usual few seconds.
+        Assert.InRange(scene.Loading.RetryDelay, FabloRix.EventHandler.TooManyNewPlayersRetryDelay - 5, FabloRix.EventHandler.TooManyNewPlayersRetryDelay);
+    }
+
     private static string? NameOnServer(SessionServer server, string id) =>
         server.OnLogic(api => api.Players.Get(int.Parse(id, CultureInfo.InvariantCulture))?.Name);
 

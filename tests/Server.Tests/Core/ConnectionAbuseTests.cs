@@ -113,13 +113,20 @@ public class ConnectionAbuseTests
         });
         var port = server.Server.Port;
         var held = new List<Client>();
-        for (var i = 0; i < 3; i++) held.Add(await Client.Open(port));
+        // Each says hello: a connection that has sent nothing would make way for a newcomer at the total.
+        async Task<Client> Held(string? from = null)
+        {
+            var c = await Client.Open(port, from);
+            await c.Hello();
+            return c;
+        }
+        for (var i = 0; i < 3; i++) held.Add(await Held());
         await server.WaitForConnections(3);
 
         using (var fourth = await Client.Open(port)) await AssertRefused(fourth);
         // Another address still gets in, up to the total.
-        held.Add(await Client.Open(port, "127.0.0.2"));
-        held.Add(await Client.Open(port, "127.0.0.3"));
+        held.Add(await Held("127.0.0.2"));
+        held.Add(await Held("127.0.0.3"));
         await server.WaitForConnections(5);
         using (var sixth = await Client.Open(port, "127.0.0.4")) await AssertRefused(sixth);
         Assert.Contains(server.Log, l => l.Contains("refused a connection"));

@@ -13,6 +13,8 @@ public sealed class FairPlayTests
         {
             o.WrongCodesPerAddress = 8;
             o.WrongCodeRefillPerAddress = TimeSpan.FromSeconds(10);
+            // The server-wide pool has a test of its own.
+            o.WrongCodesServerWide = 1000;
         }));
         using var host = await kit.Player("Hana");
         var secret = (await host.Create(GameKit.BluffDeck)).GetString("secret")!;

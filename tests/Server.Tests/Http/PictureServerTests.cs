@@ -65,50 +65,110 @@ public sealed class PictureServerTests : IAsyncLifetime
         Assert.DoesNotContain("not a picture", rest);
     }
 
-    [Fact]
-    public async Task IdleConnectionsFromOneAddressAreCappedAndOthersStillServed()
+    public static TheoryData<string, int, int, int> SilentFloods => new()
     {
+        // what, ranges (/24), addresses per range, silent connections per address
+        { "one address", 1, 1, 10 },
+        { "many addresses of one /24", 1, 5, 4 },
+        { "many ranges fill the total", 6, 2, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SilentFloods))]
+    public async Task SilentConnectionsNeverKeepAPictureFromAnotherAddress(string what, int ranges, int perRange, int perAddress)
+    {
+        // Small limits: 16 in all, 4 per address, 8 per /24; a request has 30 s to arrive (no flood times out here).
+        await using var server = new PictureServer(Path.Combine(_root, "pictures"), "127.0.0.1", 0, null,
+            new PictureServer.Limits(16, 4, 8, TimeSpan.FromSeconds(30)));
+        server.Start();
         var idle = new List<TcpClient>();
         try
         {
-            for (var i = 0; i < 64; i++)
-            {
-                var tcp = new TcpClient();
-                await tcp.ConnectAsync("127.0.0.1", _server.Port);
-                idle.Add(tcp);
-            }
-            // The 65th from the same address is closed without an answer.
-            using var over = new TcpClient();
-            await over.ConnectAsync("127.0.0.1", _server.Port);
-            await over.GetStream().WriteAsync(Encoding.ASCII.GetBytes("GET /deck_list/deck_101.png HTTP/1.1\r\n\r\n"));
-            using var cts = new CancellationTokenSource(5000);
-            var read = 0;
-            try
-            {
-                read = await over.GetStream().ReadAsync(new byte[64], cts.Token);
-            }
-            catch (IOException)
-            {
-                // Reset: closed all the same.
-            }
-            Assert.Equal(0, read);
+            for (var r = 0; r < ranges; r++)
+                for (var a = 0; a < perRange; a++)
+                    for (var c = 0; c < perAddress; c++)
+                    {
+                        var tcp = new TcpClient(new IPEndPoint(IPAddress.Parse($"127.30.{r}.{a + 1}"), 0));
+                        await tcp.ConnectAsync("127.0.0.1", server.Port);
+                        idle.Add(tcp);
+                    }
 
-            using var http = new HttpClient(new SocketsHttpHandler
+            // One more from the flood's last address (over its address's 4 or its range's 8) is closed unanswered ...
+            using (var over = new TcpClient(new IPEndPoint(IPAddress.Parse($"127.30.{ranges - 1}.{perRange}"), 0)))
             {
-                ConnectCallback = async (context, ct) =>
-                {
-                    var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                    socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
-                    await socket.ConnectAsync(context.DnsEndPoint, ct);
-                    return new NetworkStream(socket, ownsSocket: true);
-                },
-            });
-            var response = await http.GetAsync($"http://127.0.0.1:{_server.Port}/deck_list/deck_101.png");
-            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                await over.ConnectAsync("127.0.0.1", server.Port);
+                Assert.Equal("", await Ask(over, "/deck_list/deck_101.png"));
+            }
+            // ... while a player elsewhere gets the picture at once.
+            using var player = new TcpClient(new IPEndPoint(IPAddress.Parse("127.31.0.1"), 0));
+            await player.ConnectAsync("127.0.0.1", server.Port);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Assert.StartsWith("HTTP/1.1 200 OK", await Ask(player, "/deck_list/deck_101.png"));
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"{what}: answered after {watch.Elapsed}");
         }
         finally
         {
             foreach (var c in idle) c.Dispose();
         }
+    }
+
+    /// <summary>The whole answer to a GET, or "" when the server closed without one.</summary>
+    private static async Task<string> Ask(TcpClient tcp, string path)
+    {
+        var stream = tcp.GetStream();
+        using var cts = new CancellationTokenSource(5000);
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: x\r\n\r\n"), cts.Token);
+            using var reader = new StreamReader(stream, Encoding.Latin1);
+            return await reader.ReadToEndAsync(cts.Token);
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
+
+    [Fact]
+    public async Task ARequestThatDoesNotArriveInTimeIsClosed()
+    {
+        await using var server = new PictureServer(Path.Combine(_root, "pictures"), "127.0.0.1", 0, null,
+            new PictureServer.Limits(16, 4, 8, TimeSpan.FromMilliseconds(300)));
+        server.Start();
+        using var slow = new TcpClient();
+        await slow.ConnectAsync("127.0.0.1", server.Port);
+        await slow.GetStream().WriteAsync(Encoding.ASCII.GetBytes("GET /deck_list/deck_101.png HTTP/1.1\r\n"));
+        using var cts = new CancellationTokenSource(5000);
+        var read = -1;
+        try
+        {
+            read = await slow.GetStream().ReadAsync(new byte[64], cts.Token);
+        }
+        catch (IOException)
+        {
+            read = 0;
+        }
+        Assert.Equal(0, read);
+    }
+
+    public static TheoryData<string, string, string> Answers => new()
+    {
+        // path, status line, cache rule
+        { "/deck_list/deck_101.png", "HTTP/1.1 200 OK", "Cache-Control: public, max-age=3600" },
+        { "/deck_list/missing.png", "HTTP/1.1 404 Not Found", "Cache-Control: no-store" },
+        { "/deck_list/deck_101.png?v=2", "HTTP/1.1 400 Bad Request", "Cache-Control: no-store" },
+        { "/deck_list/deck_101.png#top", "HTTP/1.1 400 Bad Request", "Cache-Control: no-store" },
+        { "/deck_list/deck_101.png?", "HTTP/1.1 400 Bad Request", "Cache-Control: no-store" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public async Task OnlyAPictureMayBeCachedAndAQueryIsRefused(string path, string status, string cache)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync("127.0.0.1", _server.Port);
+        var answer = await Ask(tcp, path);
+        Assert.StartsWith(status + "\r\n", answer);
+        Assert.Contains("\r\n" + cache + "\r\n", answer.Split("\r\n\r\n")[0] + "\r\n");
     }
 }
