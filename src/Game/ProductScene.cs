@@ -225,7 +225,9 @@ public static class ProductScene
     private static void SaveProfile(Node editor, string name)
     {
         SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
-        ProfileManager.Instance?.updateName(name);
+        // The input stops at the character bound; the byte and marks bounds the server also holds names to
+        // are kept here, so what is saved is what the server takes.
+        ProfileManager.Instance?.updateName(ServerClient.TextLimits.Fit(name, ServerClient.TextLimits.MaxNameLength, ServerClient.TextLimits.MaxNameBytes));
         SidePanels.Close(editor);
     }
 }

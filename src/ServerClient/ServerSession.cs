@@ -27,6 +27,8 @@ public sealed class ServerSession : IDisposable
     private CancellationTokenSource? _cts;
     private string? _closingReason;
     private int _queuedMessages;
+    private long _queuedBytes;
+    private long _lastHeard;
     private int _loginAttempt;
     private WireCounts? _counts;
 
@@ -317,11 +319,14 @@ public sealed class ServerSession : IDisposable
         }
         NetDebug("connected");
         Post(() => Raise(SessionEventType.Connection, ("success", true)));
+        var limits = Limits;
+        Volatile.Write(ref _lastHeard, Environment.TickCount64);
         _ = Task.Run(() => WriteLoopAsync(generation, stream, outbound));
-        _ = KeepAlive.RunAsync(outbound.Writer, config.KeepAliveInterval, ct);
+        _ = KeepAlive.RunAsync(outbound.Writer, config.KeepAliveInterval, limits.KeepAliveAnswerTimeout,
+            () => Volatile.Read(ref _lastHeard), why => Drop(generation, why), ct);
 
         string? failure = null;
-        var limits = Limits;
+        var flooded = false;
         var malformed = 0;
         try
         {
@@ -329,6 +334,7 @@ public sealed class ServerSession : IDisposable
             {
                 var body = await reader.ReadBodyAsync(limits.FrameTimeout, ct).ConfigureAwait(false);
                 if (body == null) break;
+                Volatile.Write(ref _lastHeard, Environment.TickCount64);
                 Payload msg;
                 try
                 {
@@ -346,9 +352,16 @@ public sealed class ServerSession : IDisposable
                 if (Volatile.Read(ref _queuedMessages) >= limits.MaxQueuedMessages)
                 {
                     failure = $"the server sent more than {limits.MaxQueuedMessages} messages faster than they could be handled";
+                    flooded = true;
                     break;
                 }
-                Receive(msg);
+                if (Interlocked.Read(ref _queuedBytes) + body.Value.Length > limits.MaxQueuedBytes)
+                {
+                    failure = $"the server sent more than {limits.MaxQueuedBytes / (1024 * 1024.0):0.#} MiB of messages faster than they could be handled";
+                    flooded = true;
+                    break;
+                }
+                Receive(msg, body.Value.Length);
                 Interlocked.Increment(ref counts.Received);
             }
         }
@@ -356,7 +369,7 @@ public sealed class ServerSession : IDisposable
         {
             failure = e.Message;
         }
-        Drop(generation, failure);
+        Drop(generation, failure, flooded);
     }
 
     private async Task WriteLoopAsync(int generation, Stream stream, Channel<byte[]> outbound)
@@ -372,7 +385,7 @@ public sealed class ServerSession : IDisposable
         }
     }
 
-    private void Drop(int generation, string? failure)
+    private void Drop(int generation, string? failure, bool flooded = false)
     {
         string reason;
         lock (_gate)
@@ -383,7 +396,7 @@ public sealed class ServerSession : IDisposable
             CloseTransport();
         }
         NetDebug($"connection lost ({reason}){(failure != null ? ": " + failure : "")}");
-        Post(() => Lost(reason, failure));
+        Post(() => Lost(reason, failure, flooded));
     }
 
     private void CloseTransport()
@@ -402,17 +415,17 @@ public sealed class ServerSession : IDisposable
         _outbound = null;
     }
 
-    private void Lost(string reason, string? failure)
+    private void Lost(string reason, string? failure, bool flooded = false)
     {
         foreach (var r in _joined) r.IsJoined = false;
         _joined.Clear();
         _rooms.Clear();
         MySelf = null;
-        Raise(SessionEventType.ConnectionLost, ("reason", reason), ("errorMessage", failure));
+        Raise(SessionEventType.ConnectionLost, ("reason", reason), ("errorMessage", failure), ("flooded", flooded));
     }
 
     // Runs on the network task: turns one message into a queued step for the caller's thread.
-    private void Receive(Payload msg)
+    private void Receive(Payload msg, int bytes)
     {
         var op = msg.GetInt("op");
         NetDebug($"received op {op}");
@@ -425,9 +438,11 @@ public sealed class ServerSession : IDisposable
                 return;
             default:
                 Interlocked.Increment(ref _queuedMessages);
+                Interlocked.Add(ref _queuedBytes, bytes);
                 Post(() =>
                 {
                     Interlocked.Decrement(ref _queuedMessages);
+                    Interlocked.Add(ref _queuedBytes, -bytes);
                     Apply(op, msg);
                 });
                 return;

@@ -21,6 +21,9 @@ public enum NodeOpKind : byte
     Push,
     /// <summary>Send the frame to every session of this node in the game room (a relayed chat message).</summary>
     RoomFrame,
+    /// <summary>The ids of the room's seats (persons and bots), comma-separated UTF-8 in the frame, for the
+    /// node's own checks of what its players send (a reaction's "to").</summary>
+    Seats,
 }
 
 [GenerateSerializer, Immutable]
@@ -67,7 +70,7 @@ public interface IRoomGrain : IGrainWithIntegerKey
     Task<RoomReply> LobbyReady(SessionRef session, PlayerInfo player);
     Task<RoomReply> Command(SessionRef session, PlayerInfo player, int cmd, byte[] data);
     Task<RoomReply> Left(SessionRef session);
-    Task<RoomReply> Dropped(SessionRef session);
+    Task<RoomReply> Dropped(SessionRef session, bool takenOver);
     /// <summary>The player takes up another game: the seat here is given up.</summary>
     Task<RoomReply> GiveUpSeat(SessionRef session, int playerId);
     Task<RoomReply> ProfileChanged(SessionRef session, PlayerInfo player);

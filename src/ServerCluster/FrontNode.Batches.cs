@@ -14,6 +14,8 @@ public sealed partial class FrontNode
         public readonly HashSet<Guid> Retired = new();
         public DateTime StalledSince;
         public ServerRoom? Room;
+        /// <summary>The room's seats as its grain last told them; null until it has.</summary>
+        public HashSet<string>? Seats;
     }
 
     public Task Deliver(NodeBatch batch)
@@ -84,6 +86,9 @@ public sealed partial class FrontNode
                     case NodeOpKind.RoomFrame:
                         if (ch.Room != null)
                             foreach (var member in ch.Room.Users) Api.SendFrame(member, op.Frame!);
+                        break;
+                    case NodeOpKind.Seats:
+                        ch.Seats = new HashSet<string>(System.Text.Encoding.UTF8.GetString(op.Frame ?? []).Split(',', StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
                         break;
                 }
             }

@@ -13,13 +13,13 @@ public sealed partial class FrontNode
     void ICommandRoutes.UpdateProfile(ServerUser user, Payload data) => UpdateProfile(user, data);
     void ICommandRoutes.LobbyReady(ServerUser user) => LobbyReady(user);
     void ICommandRoutes.LobbyCommand(ServerUser user, int cmd, Payload data) => OnLobbyCommand(user, cmd, data);
-    void ICommandRoutes.Refuse(ServerUser user, string text) => Notify(user, text);
+    void ICommandRoutes.Refuse(ServerUser user, int code, string text) => Notify(user, code, text);
 
     void ICommandRoutes.GameCommand(ServerUser user, string roomName, int cmd, Payload data)
     {
         if (!TryGameId(roomName, out var gameId))
         {
-            Notify(user, "You are not in that game.");
+            Notify(user, Refusal.NotInGame, "You are not in that game.");
             return;
         }
         var session = Ref(user);
@@ -42,7 +42,7 @@ public sealed partial class FrontNode
                 _deckListJson ??= _cluster.Catalog.BuildDeckListJson(_cluster.Options.PictureBase);
                 Push(user, GameExtension.Msg(Act.DecksList).PutString("decks", _deckListJson), LobbyRoom);
                 break;
-            default: Notify(user, $"Command {cmd} is not a lobby command."); break;
+            default: Notify(user, Refusal.NotServed, $"Command {cmd} is not a lobby command."); break;
         }
     }
 
@@ -64,7 +64,7 @@ public sealed partial class FrontNode
     {
         if (GameExtension.CheckProfile(data, _cluster.Options, out var name, out var avatar) is { } refusal)
         {
-            Notify(user, refusal);
+            Notify(user, refusal.Code, refusal.Text);
             return;
         }
         var session = Ref(user);
@@ -85,12 +85,12 @@ public sealed partial class FrontNode
     {
         if (!GameExtension.TryDeckId(data, Key.DeckIdLobby, out var deckId))
         {
-            Notify(user, "\"deckId\" must be a deck id in decimal text.");
+            Notify(user, Refusal.BadKey, "\"deckId\" must be a deck id in decimal text.");
             return;
         }
         if (_cluster.Catalog.Find(deckId) == null)
         {
-            Notify(user, "There is no such deck.");
+            Notify(user, Refusal.NotFound, "There is no such deck.");
             return;
         }
         var session = Ref(user);
@@ -101,7 +101,7 @@ public sealed partial class FrontNode
             var secret = await ClaimCode(gameId).ConfigureAwait(false);
             if (secret == null)
             {
-                await Logic(() => Notify(user, "The server has no free game codes right now; try again soon.")).ConfigureAwait(false);
+                await Logic(() => Notify(user, Refusal.Busy, "The server has no free game codes right now; try again soon.")).ConfigureAwait(false);
                 return;
             }
             await GiveUpSeat(user, session).ConfigureAwait(false);
@@ -155,7 +155,7 @@ public sealed partial class FrontNode
         var code = data.GetString(Key.GameSecret);
         if (code == null)
         {
-            Notify(user, "\"game_secret\" must be a text.");
+            Notify(user, Refusal.BadKey, "\"game_secret\" must be a text.");
             return;
         }
         code = code.Trim().ToUpperInvariant();
@@ -164,7 +164,7 @@ public sealed partial class FrontNode
         {
             // Answered at most once a second per connection, like the single server.
             if (_guesses.HeldBackReplyDelay(user, Api.Clock.Now) is not { } delay) return;
-            void Reply() => Push(user, GameExtension.Msg(Act.JoinFailed).PutInt("reason", 0).PutString("message", GameExtension.TooManyWrongCodes), LobbyRoom);
+            void Reply() => Push(user, GameExtension.Msg(Act.JoinFailed).PutInt("reason", JoinReason.HeldBack).PutString("message", GameExtension.TooManyWrongCodes), LobbyRoom);
             if (delay <= TimeSpan.Zero) Reply();
             else Api.Schedule(delay, () =>
             {
@@ -215,8 +215,8 @@ public sealed partial class FrontNode
         var message = code switch
         {
             JoinCode.Started => fail.PutInt("reason", Reason.GameAlreadyStarted).PutString("message", "This game has already started."),
-            JoinCode.Full => fail.PutInt("reason", 0).PutString("message", "This game is full."),
-            _ => fail.PutInt("reason", 0).PutString("message", "Wrong code"),
+            JoinCode.Full => fail.PutInt("reason", JoinReason.GameFull).PutString("message", "This game is full."),
+            _ => fail.PutInt("reason", JoinReason.WrongCode).PutString("message", "Wrong code"),
         };
         Push(user, message, LobbyRoom);
     }

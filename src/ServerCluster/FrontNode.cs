@@ -65,8 +65,8 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode, ICommandRout
         Api.Send(user, "701", message, room);
     }
 
-    private void Notify(ServerUser user, string text, ServerRoom? room = null) =>
-        Push(user, GameExtension.Msg(Act.GameNotification).PutString("message", text), room);
+    private void Notify(ServerUser user, int code, string text, ServerRoom? room = null) =>
+        Push(user, GameExtension.RefusalMessage(code, text), room);
 
     /// <summary>Runs <paramref name="work"/> after the player's earlier commands; what it changes here goes through <see cref="Logic"/>.</summary>
     private void Enqueue(ServerUser user, Func<Task> work)
@@ -157,7 +157,8 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode, ICommandRout
         Api.Schedule(TimeSpan.Zero, () =>
         {
             var connected = user.IsConnected;
-            Enqueue(user, () => CallRoom(gameId, g => connected ? g.Left(session) : g.Dropped(session)));
+            var takenOver = user.TakenOver;
+            Enqueue(user, () => CallRoom(gameId, g => connected ? g.Left(session) : g.Dropped(session, takenOver)));
             DropEmptyRoom(gameId);
         });
     }
@@ -188,7 +189,16 @@ public sealed partial class FrontNode : IGameExtension, IFrontNode, ICommandRout
         return false;
     }
 
-    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => GameExtension.RefuseReaction(user, message);
+    /// <summary>The single-process server's reaction rule; "to" is held to the seats the room grain last told this
+    /// node of (until it has, to its form only).</summary>
+    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message)
+    {
+        HashSet<string>? seats = null;
+        foreach (var r in room != null ? [room] : user.Rooms)
+            if (TryGameId(r.Name, out var gameId) && _channels.TryGetValue(gameId, out var ch) && ch.Seats != null)
+                (seats ??= new HashSet<string>(StringComparer.Ordinal)).UnionWith(ch.Seats);
+        return GameExtension.RefuseReaction(user, message, seats == null ? null : seats.Contains);
+    }
 
     public void OnPublicMessage(ServerUser user, ServerRoom room, byte[] frame)
     {

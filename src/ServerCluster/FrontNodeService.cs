@@ -42,6 +42,8 @@ public sealed class FrontNodeService : IHostedService
                 _game.Options.PictureBase = $"http://{ReferenceServer.PublicHost(_settings.BindAddress)}:{_pictures.Port}";
         }
         _game.Options.PictureBase = _game.Options.PictureBase.TrimEnd('/');
+        if (System.Text.Encoding.UTF8.GetByteCount(_game.Options.PictureBase) > GameOptions.MaxPictureBaseBytes)
+            throw new ArgumentException($"the public picture address is longer than {GameOptions.MaxPictureBaseBytes} bytes");
         Node = new FrontNode(_grains, _game);
         var range = await SessionRangeAsync().ConfigureAwait(false);
         Server = new GameServer(new ServerOptions

@@ -35,6 +35,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     private readonly TimeSpan _lease;
     private readonly Dictionary<Guid, List<NodeOp>> _outbox = new();
     private readonly Dictionary<Guid, long> _seq = new();
+    private readonly Dictionary<Guid, string> _seatsSent = new();
     private readonly List<(int Player, bool Seated)> _seatChanges = new();
     private ServerRoom _room = null!;
     private GameRoom? _game;
@@ -176,7 +177,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         Reclaim(user);
         if (_game == null || SeatOf(user) is not { } seat)
         {
-            Push(user, GameExtension.Msg(Act.GameNotification).PutString("message", "You are not in that game."), _room);
+            Push(user, GameExtension.RefusalMessage(Refusal.NotInGame, "You are not in that game."), _room);
             return (JoinCode.NoGame, null);
         }
         _game.OnCommand(seat, cmd, WireCodec.DecodeBody(data));
@@ -189,9 +190,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         return (JoinCode.Ok, null);
     });
 
-    public Task<RoomReply> Dropped(SessionRef session) => Turn(session, () =>
+    public Task<RoomReply> Dropped(SessionRef session, bool takenOver) => Turn(session, () =>
     {
-        if (Known(session) is { } user && _game != null && SeatOf(user) is { } seat) _game.OnDropped(seat);
+        if (Known(session) is { } user && _game != null && SeatOf(user) is { } seat) _game.OnDropped(seat, takenOver);
         return (JoinCode.Ok, null);
     });
 
@@ -274,6 +275,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     /// changes with the players, and writes the room when something worth keeping changed.</summary>
     private async Task<NodeBatch?> Finish(Guid? caller)
     {
+        TellSeats();
         NodeBatch? mine = null;
         foreach (var (node, ops) in _outbox)
         {
@@ -351,6 +353,19 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     private IEnumerable<Guid> NodesWithPeople() =>
         _game!.Seats.Where(s => !s.IsBot && s.Connected && s.User != null && _sessionOf.ContainsKey(s.User))
             .Select(s => _sessionOf[s.User!].Node).Distinct().ToList();
+
+    /// <summary>Every node with people here learns the seats whenever they differ from what it was last told.</summary>
+    private void TellSeats()
+    {
+        if (_game == null) return;
+        var seats = string.Join(",", _game.Seats.Select(s => s.Id));
+        foreach (var node in NodesWithPeople())
+        {
+            if (_seatsSent.TryGetValue(node, out var sent) && sent == seats) continue;
+            _seatsSent[node] = seats;
+            Out(node).Add(new NodeOp(NodeOpKind.Seats, 0, System.Text.Encoding.UTF8.GetBytes(seats)));
+        }
+    }
 
     private List<NodeOp> Out(Guid node)
     {

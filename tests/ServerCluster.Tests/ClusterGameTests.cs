@@ -10,7 +10,7 @@ public sealed class ClusterGameTests
 {
     /// <summary>A game's people, seat i on front node (i + shift) of <paramref name="ports"/>, the others next in its list.</summary>
     public static Robot[] Table(string prefix, int deck, int people, int[] ports, int shift, int rounds = 3, string? reaction = null,
-        string? whisperBack = null)
+        string? whisperBack = null, bool reactsToOthers = false)
     {
         var names = Enumerable.Range(0, people).Select(i => $"{prefix}{i}").ToArray();
         return names.Select((n, i) => new Robot(n, i, ports.Skip((i + shift) % ports.Length).Concat(ports.Take((i + shift) % ports.Length)).ToArray())
@@ -20,6 +20,7 @@ public sealed class ClusterGameTests
             Names = names,
             Rounds = rounds,
             Reaction = i == 0 ? reaction : null,
+            ReactsToOthers = i == 0 && reactsToOthers,
             WhisperBack = i == 0 ? null : whisperBack,
         }).ToArray();
     }
@@ -74,7 +75,7 @@ public sealed class ClusterGameTests
 
         var reaction = "{\"from\":\"x\"}";
         var bluff = Table("Bluffer", 101, 3, ports, 0, reaction: "hello from node 0", whisperBack: "psst");
-        var tco = Table("Funny", 201, 4, ports, 1);
+        var tco = Table("Funny", 201, 4, ports, 1, reactsToOthers: true);
         // A host alone: the start fills the game with bots, whose timers run in the room grain.
         var solo = new Robot("Solo", 0, ports[2]) { CreateDeck = 102, ExpectedPlayers = 1, Rounds = 2 };
         try
@@ -83,6 +84,16 @@ public sealed class ClusterGameTests
 
             AssertScores(bluff, results[0], 3);
             AssertScores(tco, results[1], 3);
+            // Reactions are checked on the sender's node with the seats its room grain told it of: one to each
+            // player (on every node) is relayed, one to a player id nobody holds is refused there.
+            foreach (var r in tco.Skip(1))
+                lock (r.Chat)
+                {
+                    Assert.Contains(r.Chat, e => (string?)e["message"] == Robot.ReactionTo(tco[0].Id, r.Id));
+                    Assert.DoesNotContain(r.Chat, e => (string?)e["message"] == Robot.ReactionTo(tco[0].Id, "1"));
+                }
+            lock (tco[0].Errors)
+                Assert.Single(tco[0].Errors, e => (int)e["errorCode"]! == ErrorCodes.BadRequest && ((string?)e["errorMessage"] ?? "").Contains("\"to\""));
             // A chat message in the game room reaches the players on the other front nodes, marked with its sender.
             foreach (var r in bluff)
                 lock (r.Chat)

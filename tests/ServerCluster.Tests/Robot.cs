@@ -106,6 +106,15 @@ public sealed class Robot : IDisposable
     /// <summary>Sent once as a public message in the game room when the game starts.</summary>
     public string? Reaction { get; init; }
 
+    /// <summary>When the game starts, also sends an emoji reaction to every other seated person (relayed
+    /// across nodes) and one to a player id nobody holds (refused).</summary>
+    public bool ReactsToOthers { get; init; }
+
+    /// <summary>Errors (115) the server sent this robot.</summary>
+    public List<SessionEvent> Errors { get; } = new();
+
+    public static string ReactionTo(string from, string to) => $"{{\"emoji\":3,\"from\":\"{from}\",\"to\":\"{to}\"}}";
+
     public static string AnswerOf(string name, int round) => $"{name} r{round}";
 
     /// <summary>Whose answer <paramref name="picker"/> picks in <paramref name="round"/>.</summary>
@@ -169,6 +178,10 @@ public sealed class Robot : IDisposable
             session.AddEventListener(SessionEventType.PrivateMessage, e =>
             {
                 lock (Whispers) Whispers.Add(e);
+            });
+            session.AddEventListener(SessionEventType.ServerError, e =>
+            {
+                lock (Errors) Errors.Add(e);
             });
             session.AddEventListener(SessionEventType.ExtensionResponse, e =>
             {
@@ -286,6 +299,11 @@ public sealed class Robot : IDisposable
             case Act.GameStarting:
                 _started = true;
                 if (Reaction != null && Session!.GetRoomByName(Room) is { } room) Session.SendPublicMessage(Reaction, room);
+                if (ReactsToOthers && Session!.GetRoomByName(Room) is { } here)
+                {
+                    foreach (var other in _seated.Where(s => s != Id)) Session.SendPublicMessage(ReactionTo(Id, other), here);
+                    Session.SendPublicMessage(ReactionTo(Id, "1"), here);
+                }
                 break;
             case Act.Question:
                 Reached(m.GetInt("round"));

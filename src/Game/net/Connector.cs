@@ -47,6 +47,12 @@ public class Connector
     /// <summary>How sessions reach the server; null means TCP to <see cref="Host"/> and <see cref="Port"/>.</summary>
     public ITransport? Transport;
 
+    /// <summary>How often the session sends a keep-alive that the server must answer.</summary>
+    public TimeSpan KeepAliveInterval = KeepAlive.DefaultInterval;
+
+    /// <summary>What a server may make the session do before it is dropped (the keep-alive's answer time among them).</summary>
+    public ReceiveLimits Limits = ReceiveLimits.Default;
+
     public ServerSession? sfs;
     public Room? currentRoom;
     public Action<Constant.ChatMessage>? onMessage;
@@ -98,13 +104,14 @@ public class Connector
             Debug = bDebug,
             UseHttpTunnel = false,
             Alternates = AlternateServers,
+            KeepAliveInterval = KeepAliveInterval,
         };
         sfs!.Connect(config);
     }
 
     public void AddEvents()
     {
-        sfs = new ServerSession(Transport);
+        sfs = new ServerSession(Transport) { Limits = Limits };
         // An idle window waits for input; a push from the server should not wait with it.
         sfs.EventsQueued += () => WakeUp?.Invoke();
         sfs.Logger += Log.Debug;

@@ -102,6 +102,14 @@ public static class Constant
             public const int ON_HOST_LEFT = 504;
         }
 
+        /// <summary>The "reason" of a refused join (705 in the lobby); 503 (started) is one of the reasons above.</summary>
+        public static class JOIN_REASONS
+        {
+            public const int WRONG_CODE = 505;
+            public const int GAME_FULL = 506;
+            public const int HELD_BACK = 507;
+        }
+
         public static class REQUEST_PARAMETERS
         {
             public const string ADULT_MODE = "adult_mode";

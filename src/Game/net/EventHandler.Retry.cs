@@ -9,7 +9,13 @@ public partial class EventHandler
     public const double FirstRetryDelay = 1.0;
     public const double MaxRetryDelay = 8.0;
 
+    /// <summary>The wait after a server flooded this client (more than the receive limits let wait),
+    /// doubling with each flood in a row: reconnecting at once would only take the next flood.</summary>
+    public const double FloodRetryDelay = 30.0;
+    public const double MaxFloodRetryDelay = 240.0;
+
     private int _failures;
+    private int _floods;
     private double _nextRetryAt;
     private bool _signInRefused;
 
@@ -33,6 +39,16 @@ public partial class EventHandler
     {
         _failures = 0;
         _nextRetryAt = 0;
+    }
+
+    /// <summary>The connection was cut because the server flooded it: the next try waits much longer.</summary>
+    private void NoteFlood()
+    {
+        _failures++;
+        _floods++;
+        var delay = Math.Min(FloodRetryDelay * Math.Pow(2, _floods - 1), MaxFloodRetryDelay);
+        delay *= 0.85 + 0.3 * Random.Shared.NextDouble();
+        _nextRetryAt = Now + delay;
     }
 
     /// <summary>True once the back-off has passed and no connection attempt is under way.</summary>

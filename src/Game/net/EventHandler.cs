@@ -229,7 +229,13 @@ public partial class EventHandler : Component
     {
         Engine.Log.Error($"EventHandler :: connection lost ({evt["reason"] as string ?? "unknown"}) :: " + (evt["errorMessage"] as string ?? "no reason given"));
         if (GameManager.Instance != null) GameManager.Instance.isReconnecting = true;
-        NoteFailure();
+        // A flood in a row keeps doubling the wait; a connection lost any other way starts the count again.
+        if (evt["flooded"] is true) NoteFlood();
+        else
+        {
+            _floods = 0;
+            NoteFailure();
+        }
         PlayLabelFade();
         SetProgress(0);
         SetStatus("Connection Lost");

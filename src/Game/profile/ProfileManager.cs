@@ -31,7 +31,12 @@ public partial class ProfileManager : Component
         Instance = this;
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // Moved at start, before a sign-in reads it.
+        MoveStoredToken();
+    }
 
     protected override void OnDestroy()
     {
@@ -86,13 +91,82 @@ public partial class ProfileManager : Component
     }
 
     /// <summary>
-    /// The login token the server issued; none until the first sign-in. It is a credential, so the
-    /// store keeps it sealed with a key of this install, never as its own text.
+    /// The login token the server issued; none until the first sign-in. It is the player's identity
+    /// and a credential: it is kept sealed with a key of this install (never as its own text), in its
+    /// own owner-only file in the persistent folder beside that key, so clearing the cache (where the
+    /// store lives) does not make the player a stranger.
     /// </summary>
     public string? Token
     {
-        get => TokenSeal.Open(ReadString("TOKEN", null));
-        set => Store.SetString("TOKEN", TokenSeal.Seal(value));
+        get => TokenSeal.Open(SealedToken());
+        set => KeepSealedToken(TokenSeal.Seal(value));
+    }
+
+    private const string StoredTokenKey = "TOKEN";
+
+    /// <summary>The sealed token's file: one per product, as each product keeps its own player.</summary>
+    public string TokenPath => Path.Combine(AppFolders.PersistentDataPath, "sign-in." + APP_NAME + ".sealed");
+
+    private string? SealedToken()
+    {
+        MoveStoredToken();
+        try
+        {
+            if (File.Exists(TokenPath)) return File.ReadAllText(TokenPath).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"ProfileManager :: the sign-in file cannot be read ({e.Message}); signing in as a new player");
+            return null;
+        }
+        // Not moved yet (the persistent folder took no file): the store's copy still counts.
+        var store = Store;
+        return store.HasKey(StoredTokenKey) ? store.GetString(StoredTokenKey) : null;
+    }
+
+    private void KeepSealedToken(string? sealedToken)
+    {
+        MoveStoredToken();
+        try
+        {
+            if (sealedToken == null) File.Delete(TokenPath);
+            else
+            {
+                Directory.CreateDirectory(AppFolders.PersistentDataPath);
+                SafeFile.WriteAllTextAtomic(TokenPath, sealedToken, ownerOnly: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"ProfileManager :: the sign-in cannot be kept ({e.Message})");
+        }
+    }
+
+    /// <summary>
+    /// Earlier versions kept the sealed token in the store, under the cache folder. It is written to its
+    /// file first (whole, flushed, renamed into place) and only then taken out of the store, so a crash
+    /// or a folder that takes no file in between leaves it where it was, never lost. A token still in the
+    /// store was written after the file (this version never writes it there), so it wins.
+    /// </summary>
+    public void MoveStoredToken()
+    {
+        var store = Store;
+        if (!store.HasKey(StoredTokenKey)) return;
+        var stored = store.GetString(StoredTokenKey);
+        if (!string.IsNullOrEmpty(stored))
+        {
+            try
+            {
+                Directory.CreateDirectory(AppFolders.PersistentDataPath);
+                SafeFile.WriteAllTextAtomic(TokenPath, stored, ownerOnly: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"ProfileManager :: the sign-in cannot be moved to the data folder yet ({e.Message})");
+                return;
+            }
+        }
+        store.DeleteKey(StoredTokenKey);
     }
 
     public string? Photo

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using ServerClient;
 
 namespace Server.Content;
 
@@ -38,6 +39,20 @@ public sealed partial class DeckCatalog
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
     private static partial Regex SafeName();
 
+    [GeneratedRegex("^#[0-9A-Fa-f]{6}([0-9A-Fa-f]{2})?$")]
+    private static partial Regex ColorText();
+
+    /// <summary>Deck texts follow the bounds players' texts do, so no push built from them outgrows a frame.</summary>
+    private static void Bounded(string text, int maxElements, int maxBytes, string what)
+    {
+        switch (TextLimits.Check(text, maxElements, maxBytes))
+        {
+            case TextLimits.Fault.TooManyElements: throw new ContentException($"{what} is longer than {maxElements} characters");
+            case TextLimits.Fault.TooManyBytes: throw new ContentException($"{what} is longer than {maxBytes} UTF-8 bytes");
+            case TextLimits.Fault.TooManyMarks: throw new ContentException($"{what} puts more than {TextLimits.MaxMarksPerElement} marks on one character");
+        }
+    }
+
     /// <summary>Loads every *.json deck file of a folder (sorted by name).</summary>
     public static DeckCatalog LoadFolder(string folder)
     {
@@ -73,6 +88,8 @@ public sealed partial class DeckCatalog
 
         var bots = StrArray(root, "bots", source).Where(b => b.Trim().Length > 0).Select(b => b.Trim()).Distinct().ToList();
         if (bots.Count == 0) throw new ContentException($"{source}: bots must name at least one bot");
+        if (bots.Count > TextLimits.MaxDeckBots) throw new ContentException($"{source}: bots may name at most {TextLimits.MaxDeckBots} bots");
+        foreach (var b in bots) Bounded(b, TextLimits.MaxNameLength, TextLimits.MaxNameBytes, $"{source}: bot name \"{b}\"");
 
         var questions = new List<Question>();
         var list = root["questions"] as JsonArray ?? throw new ContentException($"{source}: questions must be an array");
@@ -83,7 +100,9 @@ public sealed partial class DeckCatalog
             var where = $"{source}: question {qid}";
             var text = Str(q, "text", where);
             if (text.Trim().Length == 0) throw new ContentException($"{where}: text is empty");
+            Bounded(text.Trim(), TextLimits.MaxQuestionLength, TextLimits.MaxQuestionBytes, $"{where}: text");
             var answer = Str(q, "answer", where).Trim();
+            Bounded(answer, TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes, $"{where}: answer");
             if (type == Deck.Bluff && answer.Length == 0) throw new ContentException($"{where}: a BLUFF question needs its real answer");
             var adult = Int(q, "adult", where);
             if (adult is < 0 or > 2) throw new ContentException($"{where}: adult must be 0, 1 or 2");
@@ -106,14 +125,22 @@ public sealed partial class DeckCatalog
             foreach (var d in StrArray(q, "decoys", where))
             {
                 var t = d.Trim();
+                Bounded(t, TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes, $"{where}: decoy \"{t}\"");
                 if (t.Length > 0 && seen.Add(AnswerText.Normalize(t))) decoys.Add(t);
             }
             questions.Add(new Question(qid, text.Trim(), answer, decoys, adult, image) { Source = factSource, Accept = accept });
         }
 
-        return new Deck(
-            Int(root, "id", source), pos, type, TitleMarkup.Normalize(Str(root, "title", source)), Str(root, "description", source),
-            Str(root, "startTitle", source), Str(root, "backgroundColor", source), Long(root, "created", source),
+        var title = TitleMarkup.Normalize(Str(root, "title", source));
+        Bounded(title, int.MaxValue, TextLimits.MaxDeckTitleBytes, $"{source}: title");
+        var description = Str(root, "description", source);
+        Bounded(description, int.MaxValue, TextLimits.MaxDeckDescriptionBytes, $"{source}: description");
+        var startTitle = Str(root, "startTitle", source);
+        Bounded(startTitle, int.MaxValue, TextLimits.MaxDeckTitleBytes, $"{source}: startTitle");
+        var color = Str(root, "backgroundColor", source);
+        if (!ColorText().IsMatch(color)) throw new ContentException($"{source}: backgroundColor \"{color}\" is not a colour like #12ABEF");
+        if (pos.Length > 9) throw new ContentException($"{source}: pos \"{pos}\" has more than 9 digits");
+        return new Deck(Int(root, "id", source), pos, type, title, description, startTitle, color, Long(root, "created", source),
             picture, bots, questions);
     }
 
@@ -140,7 +167,7 @@ public sealed partial class DeckCatalog
                 ["bots"] = new JsonArray(d.Bots.Select(b => (JsonNode?)JsonValue.Create(b)).ToArray()),
             };
         }
-        return obj.ToJsonString();
+        return obj.ToJsonString(JsonText.Options);
     }
 
     /// <summary>http://host:port/folder/name.png; the base must not end in "/".</summary>
@@ -167,4 +194,13 @@ public sealed partial class DeckCatalog
         if (o[key] is not JsonArray a) throw new ContentException($"{where}: \"{key}\" must be an array of strings");
         return a.Select(n => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw new ContentException($"{where}: \"{key}\" must hold strings only")).ToList();
     }
+}
+
+/// <summary>How the server writes the JSON texts it sends: letters of every script as they are (not as
+/// six-byte \u escapes), so a text's encoded size stays close to its UTF-8 size; quotes, backslashes
+/// and control characters are still escaped, and characters beyond the first plane still travel as
+/// escaped surrogate pairs (12 bytes for a 4-byte emoji), the largest form any bound allows for.</summary>
+public static class JsonText
+{
+    public static readonly JsonSerializerOptions Options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 }

@@ -156,6 +156,9 @@ public sealed class ServerUser
     public ServerRoom? LastJoinedRoom => _rooms.Count > 0 ? _rooms[^1] : null;
     public bool IsConnected { get; internal set; } = true;
 
+    /// <summary>The connection was closed because the same player logged in on another one (116 code 18).</summary>
+    public bool TakenOver { get; internal set; }
+
     internal void AddRoom(ServerRoom room) => _rooms.Add(room);
     internal void RemoveRoom(ServerRoom room) => _rooms.Remove(room);
 }

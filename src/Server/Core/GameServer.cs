@@ -299,6 +299,7 @@ public sealed class GameServer : IAsyncDisposable
         var loop = _loop!;
         var zone = _zone!;
         var reader = new ConnectionReader(c.Stream, socket, _unfinished.Track(c.Abort));
+        var malformedInARow = 0;
         try
         {
             while (!c.IsClosed)
@@ -310,12 +311,21 @@ public sealed class GameServer : IAsyncDisposable
                 try
                 {
                     msg = WireCodec.DecodeBody(frame.Value.Span);
+                    malformedInARow = 0;
                 }
                 catch (WireException e) when (e.Recoverable)
                 {
+                    Interlocked.Increment(ref c.FramesHandled);
+                    // A peer that sends nothing readable for this long is broken or probing: stop answering it.
+                    if (++malformedInARow > Options.MaxMalformedInARow)
+                    {
+                        c.Send(new Payload().PutInt("op", Ops.Closing).PutInt("code", ErrorCodes.MalformedFrame)
+                            .PutString("message", $"more than {Options.MaxMalformedInARow} malformed frames in a row; closing the connection"));
+                        _log($"session {c.Id}: closed after {malformedInARow} malformed frames in a row");
+                        break;
+                    }
                     // The frame boundary is intact: refuse this frame, keep the connection.
                     c.Send(Zone.ErrorMessage(0, ErrorCodes.MalformedFrame, $"malformed frame: {e.Message}"));
-                    Interlocked.Increment(ref c.FramesHandled);
                     continue;
                 }
                 finally

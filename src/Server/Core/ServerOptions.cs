@@ -62,8 +62,15 @@ public sealed class ServerOptions
     /// past it the connections whose unfinished frame is oldest are closed.</summary>
     public long MaxUnfinishedFrameBytes { get; set; } = 32L * 1024 * 1024;
 
-    /// <summary>Longest chat message text, in characters.</summary>
-    public int MaxMessageLength { get; set; } = 1_000;
+
+    /// <summary>Room groups one connection may subscribe to (the lobby's included).</summary>
+    public int MaxGroupsPerConnection { get; set; } = 16;
+
+    /// <summary>Malformed frames in a row answered with error 1; one more closes the connection (116 code 1).</summary>
+    public int MaxMalformedInARow { get; set; } = 50;
+
+    /// <summary>Longest chat message text, in characters (text elements; its bytes are bounded by <see cref="ServerClient.TextLimits.MaxMessageBytes"/>).</summary>
+    public int MaxMessageLength { get; set; } = ServerClient.TextLimits.MaxMessageLength;
 
     /// <summary>Where players are kept; null keeps them in players.db in <see cref="DataDir"/>.</summary>
     public IPlayerDirectory? Players { get; set; }

@@ -118,6 +118,7 @@ internal sealed partial class Zone
     public void Close(ServerUser user, int code, string message)
     {
         OnLogicThread();
+        if (code == ErrorCodes.TakenOver) user.TakenOver = true;
         ConnectionOf(user)?.Send(new Payload().PutInt("op", Ops.Closing).PutInt("code", code).PutString("message", message));
         Disconnect(user);
     }

@@ -23,7 +23,7 @@ internal sealed partial class Zone
         var zone = msg.GetString("zone") ?? "";
         if (zone != _options.ZoneName)
         {
-            CloseWith(c, ErrorCodes.UnknownZone, $"unknown zone \"{zone}\"; this server serves \"{_options.ZoneName}\"");
+            CloseWith(c, ErrorCodes.UnknownZone, $"unknown zone \"{Shown(zone)}\"; this server serves \"{_options.ZoneName}\"");
             return;
         }
         c.HelloDone = true;

@@ -119,6 +119,17 @@ internal sealed partial class Zone : IServerApi
                         Error(c, op, ErrorCodes.BadRequest, "subscribe needs a group");
                         return;
                     }
+                    // Each subscription is kept for the session: the names and their number are bounded.
+                    if (System.Text.Encoding.UTF8.GetByteCount(group) > TextLimits.MaxGroupNameBytes)
+                    {
+                        Error(c, op, ErrorCodes.BadRequest, $"a room group name has at most {TextLimits.MaxGroupNameBytes} bytes");
+                        return;
+                    }
+                    if (!c.Groups.Contains(group) && c.Groups.Count >= _options.MaxGroupsPerConnection)
+                    {
+                        Error(c, op, ErrorCodes.BadRequest, $"at most {_options.MaxGroupsPerConnection} room groups on one connection");
+                        return;
+                    }
                     Subscribe(c, group);
                     c.Send(new Payload().PutInt("op", Ops.GroupRooms).PutString("group", group).PutArray("rooms", RoomList(group)));
                     break;
@@ -170,7 +181,13 @@ internal sealed partial class Zone : IServerApi
         if (string.IsNullOrEmpty(zone)) zone = c.Zone;
         if (zone != _options.ZoneName)
         {
-            LoginError(c, ErrorCodes.UnknownZone, $"unknown zone \"{zone}\"");
+            LoginError(c, ErrorCodes.UnknownZone, $"unknown zone \"{Shown(zone)}\"");
+            return;
+        }
+        // Kept with the user for the whole session: bounded like every text the server keeps.
+        if (msg.GetObject("params") is { } sent && WireCodec.EncodeBody(sent).Length > TextLimits.MaxLoginParametersBytes)
+        {
+            LoginError(c, ErrorCodes.BadRequest, $"login \"params\" over {TextLimits.MaxLoginParametersBytes} bytes");
             return;
         }
         var parameters = msg.GetObject("params")?.Clone() ?? new Payload();
@@ -313,6 +330,7 @@ internal sealed partial class Zone : IServerApi
             olderConnection.Send(new Payload().PutInt("op", Ops.Closing).PutInt("code", ErrorCodes.TakenOver)
                 .PutString("message", "signed in again from another connection"));
             olderConnection.Close();
+            older.TakenOver = true;
             RemoveUser(olderConnection, "taken over by a newer login");
             Unsubscribe(olderConnection);
             olderConnection.Dropped = true;
@@ -349,7 +367,7 @@ internal sealed partial class Zone : IServerApi
     {
         if (string.IsNullOrEmpty(name) || !_roomsByName.TryGetValue(name, out var room))
         {
-            JoinError(c, ErrorCodes.RoomNotFound, $"no room named \"{name}\"");
+            JoinError(c, ErrorCodes.RoomNotFound, $"no room named \"{Shown(name)}\"");
             return;
         }
         if (!_clientJoinable.Contains(room))
@@ -418,7 +436,7 @@ internal sealed partial class Zone : IServerApi
         var name = msg.GetString("cmd");
         if (name != ExtensionCommand)
         {
-            Error(c, Ops.Extension, ErrorCodes.UnknownExtension, $"unknown extension command \"{name}\"");
+            Error(c, Ops.Extension, ErrorCodes.UnknownExtension, $"unknown extension command \"{Shown(name)}\"");
             return;
         }
         ServerRoom? target = null;
@@ -455,11 +473,7 @@ internal sealed partial class Zone : IServerApi
             return;
         }
         var text = msg.GetString("message") ?? "";
-        if (text.Length > _options.MaxMessageLength)
-        {
-            Error(c, Ops.PublicMessage, ErrorCodes.TextTooLong, $"message longer than {_options.MaxMessageLength} characters");
-            return;
-        }
+        if (!MessageFits(c, msg, text, Ops.PublicMessage)) return;
         if (Refused(c, user, room, text, Ops.PublicMessage)) return;
         // The sender's identity comes from the session, never from what the client wrote.
         var extra = (msg.GetObject("extra") ?? new Payload()).PutInt("uid", user.Player.Id);
@@ -467,6 +481,30 @@ internal sealed partial class Zone : IServerApi
             .PutObject("sender", UserWire(user)).PutString("message", text).PutObject("extra", extra));
         foreach (var member in room.Users) ConnectionOf(member)?.Send(frame);
         Guard("OnPublicMessage", () => _extension.OnPublicMessage(user, room, frame));
+    }
+
+    /// <summary>Chat bounds: the text's length, bytes and marks (16), and the size of "extra" (14), so a
+    /// relayed message, with the sender's record added, always fits a frame.</summary>
+    private bool MessageFits(ClientConnection c, Payload msg, string text, int op)
+    {
+        var tooLong = TextLimits.Check(text, _options.MaxMessageLength, TextLimits.MaxMessageBytes) switch
+        {
+            TextLimits.Fault.TooManyElements => $"message longer than {_options.MaxMessageLength} characters",
+            TextLimits.Fault.TooManyBytes => $"message longer than {TextLimits.MaxMessageBytes} UTF-8 bytes",
+            TextLimits.Fault.TooManyMarks => $"message with more than {TextLimits.MaxMarksPerElement} combining marks on one character",
+            _ => null,
+        };
+        if (tooLong != null)
+        {
+            Error(c, op, ErrorCodes.TextTooLong, tooLong);
+            return false;
+        }
+        if (msg.GetObject("extra") is { } extra && WireCodec.EncodeBody(extra).Length > TextLimits.MaxMessageExtraBytes)
+        {
+            Error(c, op, ErrorCodes.BadRequest, $"\"extra\" over {TextLimits.MaxMessageExtraBytes} bytes");
+            return false;
+        }
+        return true;
     }
 
     private bool Refused(ClientConnection c, ServerUser user, ServerRoom? room, string text, int op)
@@ -480,11 +518,7 @@ internal sealed partial class Zone : IServerApi
     private void PrivateMessage(ClientConnection c, ServerUser user, Payload msg)
     {
         var text = msg.GetString("message") ?? "";
-        if (text.Length > _options.MaxMessageLength)
-        {
-            Error(c, Ops.PrivateMessage, ErrorCodes.TextTooLong, $"message longer than {_options.MaxMessageLength} characters");
-            return;
-        }
+        if (!MessageFits(c, msg, text, Ops.PrivateMessage)) return;
         var targetId = msg.GetInt("user");
         // Only someone met in a room reaches you: not the whole lobby, not a guessed session id.
         var here = _connections.TryGetValue(targetId, out var target) && target.User is { } recipient && ShareARoom(user, recipient);
@@ -612,6 +646,10 @@ internal sealed partial class Zone : IServerApi
         else users.Add(UserWire(joiner));
         return wire.PutArray("users", users);
     }
+
+    /// <summary>A client's text as a refusal quotes it: its start only, so no answer grows with what was sent.</summary>
+    internal static string Shown(string? text) =>
+        text == null ? "" : text.Length <= 64 ? text : text[..(char.IsHighSurrogate(text[63]) ? 63 : 64)] + "…";
 
     public static Payload ErrorMessage(int requestOp, int code, string message) =>
         new Payload().PutInt("op", Ops.Error).PutInt("code", code).PutString("message", message).PutInt("request", requestOp);

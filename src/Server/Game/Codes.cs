@@ -66,6 +66,36 @@ public static class Reason
     public const int HostLeft = 504;
 }
 
+/// <summary>The "reason" of a refused join (705).</summary>
+public static class JoinReason
+{
+    public const int WrongCode = 505;
+    public const int GameFull = 506;
+    public const int HeldBack = 507;
+}
+
+/// <summary>The "code" of a 714: what kind of refusal it is, beside its readable "message".</summary>
+public static class Refusal
+{
+    /// <summary>A key is missing, of the wrong type, or out of its range.</summary>
+    public const int BadKey = 1;
+    public const int NotHost = 2;
+    /// <summary>Not at this point of the game (started, not started, already answered, closed …).</summary>
+    public const int WrongPhase = 3;
+    /// <summary>The sender holds no seat in the game the command names.</summary>
+    public const int NotInGame = 4;
+    /// <summary>No such deck, answer option or player.</summary>
+    public const int NotFound = 5;
+    /// <summary>A text (name, answer) is blank or over its bounds.</summary>
+    public const int BadText = 6;
+    /// <summary>A command this room does not serve.</summary>
+    public const int NotServed = 7;
+    /// <summary>The rules forbid it (own answer, removing oneself, a deck for another player count …).</summary>
+    public const int NotAllowed = 8;
+    /// <summary>The server cannot do it right now; trying again later may work.</summary>
+    public const int Busy = 9;
+}
+
 /// <summary>Request keys.</summary>
 public static class Key
 {

@@ -10,7 +10,7 @@ public interface ICommandRoutes
     void LobbyReady(ServerUser user);
     void LobbyCommand(ServerUser user, int cmd, Payload data);
     void GameCommand(ServerUser user, string roomName, int cmd, Payload data);
-    void Refuse(ServerUser user, string text);
+    void Refuse(ServerUser user, int code, string text);
 }
 
 /// <summary>
@@ -30,13 +30,13 @@ public static class CommandRouting
         {
             // The very first READY on entering the lobby carries no keys at all.
             if (cmd == Cmd.Ready && data.Count == 0) routes.LobbyReady(user);
-            else routes.Refuse(user, "The command names no room.");
+            else routes.Refuse(user, Refusal.BadKey, "The command names no room.");
             return;
         }
         var roomName = data.GetString(Key.Room);
         if (roomName == null)
         {
-            routes.Refuse(user, "\"room\" must be a room name.");
+            routes.Refuse(user, Refusal.BadKey, "\"room\" must be a room name.");
             return;
         }
         if (roomName == GameExtension.LobbyRoom) routes.LobbyCommand(user, cmd, data);

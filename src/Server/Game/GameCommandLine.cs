@@ -37,6 +37,8 @@ public static class GameCommandLine
             {
                 if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
                     return (null, [], $"--public-base: \"{value}\" is not an http address");
+                if (System.Text.Encoding.UTF8.GetByteCount(value.TrimEnd('/')) > GameOptions.MaxPictureBaseBytes)
+                    return (null, [], $"--public-base: longer than {GameOptions.MaxPictureBaseBytes} bytes");
                 o.PictureBase = value.TrimEnd('/');
                 continue;
             }

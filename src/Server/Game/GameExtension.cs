@@ -63,8 +63,12 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         Api.SendToAll(users, "701", message, room);
     }
 
-    private void Notify(ServerUser user, string text, ServerRoom? room = null) =>
-        Push(user, Msg(Act.GameNotification).PutString("message", text), room);
+    private void Notify(ServerUser user, int code, string text, ServerRoom? room = null) =>
+        Push(user, RefusalMessage(code, text), room);
+
+    /// <summary>A 714: the readable reason and its machine-readable <see cref="Server.Game.Refusal"/> code.</summary>
+    internal static Payload RefusalMessage(int code, string text) =>
+        Msg(Act.GameNotification).PutInt("code", code).PutString("message", text);
 
     internal string NextBotId() => (-(++_nextBotId)).ToString(CultureInfo.InvariantCulture);
 
@@ -89,7 +93,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
     {
         _guesses.Forget(user);
         if (_seats.TryGetValue(user.Player.Id, out var s) && s.Seat.User == user && s.Seat.Connected)
-            s.Game.OnDropped(s.Seat);
+            s.Game.OnDropped(s.Seat, user.TakenOver);
     }
 
     public void OnUserJoinedRoom(ServerUser user, ServerRoom room)
@@ -104,7 +108,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         if (!_gamesByRoom.TryGetValue(room.Name, out var game) || !HoldsSeat(user, game, out var seat)) return;
         if (!user.IsConnected)
         {
-            game.OnDropped(seat);
+            game.OnDropped(seat, user.TakenOver);
             return;
         }
         // A closing connection leaves its rooms before the disconnect is reported, so the decision
@@ -113,7 +117,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         {
             if (!HoldsSeat(user, game, out var still)) return;
             if (user.IsConnected) game.OnLeft(still);
-            else game.OnDropped(still);
+            else game.OnDropped(still, user.TakenOver);
         });
     }
 
@@ -139,37 +143,63 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
     }
 
     /// <summary>Emoji reactions are JSON objects whose "from" the other clients show as the sender (of a public
-    /// or a private message alike),
-    /// so a message shaped like one must name its own sender (every "from", in case of repeats).</summary>
-    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) => RefuseReaction(user, message);
+    /// or a private message alike), so a message shaped like one must be a well-formed reaction of its own
+    /// sender to another player of the sender's game.</summary>
+    public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) =>
+        RefuseReaction(user, message, to => _seats.TryGetValue(user.Player.Id, out var s) && s.Seat.User == user && s.Game.Seat(to) != null);
 
-    internal static string? RefuseReaction(ServerUser user, string message)
+    public const string ReactionFromRefusal = "A reaction must name its own sender in \"from\".";
+    public static readonly string ReactionEmojiRefusal = $"A reaction's \"emoji\" must be a whole number from 0 to {TextLimits.ReactionEmojis - 1}.";
+    public const string ReactionToRefusal = "A reaction's \"to\" must name another player of your game.";
+
+    /// <summary>The refusal of a chat message shaped like a reaction that is not a right one, or null.
+    /// <paramref name="seated"/> tells whether a player id holds a seat in the sender's game; null (a host that
+    /// cannot tell at once) checks "to" for its form only.</summary>
+    public static string? RefuseReaction(ServerUser user, string message, Func<string, bool>? seated)
     {
-        // Clients may skip a byte-order mark, zero-width or other invisible characters before the JSON,
-        // so anything that starts with "{" once those are gone is held to the rule.
+        // Clients may skip a byte-order mark, blank fillers or other invisible characters before the JSON,
+        // so anything that starts with "{" once those are gone (read as names are) is held to the rule.
         if (!VisibleStart(message).StartsWith('{')) return null;
-        const string refusal = "A reaction must name its own sender in \"from\".";
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(message);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return ReactionFromRefusal;
             var me = Id(user);
-            foreach (var member in doc.RootElement.EnumerateObject())
-                if (member.NameEquals("from") && (member.Value.ValueKind != System.Text.Json.JsonValueKind.String || member.Value.GetString() != me))
-                    return refusal;
+            var members = doc.RootElement.EnumerateObject().ToList();
+            // Every member counts, escaped spellings and repeats included: a client may read any one of them.
+            // The rules go in a fixed order, whatever the order of the members.
+            var from = members.Where(m => m.NameEquals("from")).Select(m => m.Value).ToList();
+            if (from.Count == 0 || from.Any(v => v.ValueKind != System.Text.Json.JsonValueKind.String || v.GetString() != me))
+                return ReactionFromRefusal;
+            var emoji = members.Where(m => m.NameEquals("emoji")).Select(m => m.Value).ToList();
+            if (emoji.Count == 0 || emoji.Any(v => v.ValueKind != System.Text.Json.JsonValueKind.Number || !v.TryGetInt32(out var e)
+                    || e < 0 || e >= TextLimits.ReactionEmojis))
+                return ReactionEmojiRefusal;
+            var to = members.Where(m => m.NameEquals("to")).Select(m => m.Value).ToList();
+            if (to.Count == 0 || to.Any(v => v.ValueKind != System.Text.Json.JsonValueKind.String || v.GetString() is not { } id
+                    || !IsPlayerId(id) || id == me || (seated != null && !seated(id))))
+                return ReactionToRefusal;
             return null;
         }
         catch (System.Text.Json.JsonException)
         {
             // Clients may read JSON more loosely than this parser; what cannot be checked is not passed on.
-            return refusal;
+            return ReactionFromRefusal;
         }
+    }
+
+    /// <summary>A player id as text: a person's ("123456") or a bot's ("-1"), in plain decimal.</summary>
+    private static bool IsPlayerId(string text)
+    {
+        var digits = text.StartsWith('-') ? text.AsSpan(1) : text.AsSpan();
+        return digits.Length is > 0 and <= 10 && digits[0] != '0' && digits.IndexOfAnyExceptInRange('0', '9') < 0;
     }
 
     private static ReadOnlySpan<char> VisibleStart(string message)
     {
         var i = 0;
         while (i < message.Length && Rune.TryGetRuneAt(message, i, out var rune)
-            && (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format))
+            && (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune) || PlayerNames.IsDropped(rune)))
             i += rune.Utf16SequenceLength;
         return message.AsSpan(i);
     }
@@ -182,14 +212,14 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
     void ICommandRoutes.UpdateProfile(ServerUser user, Payload data) => UpdateProfile(user, data);
     void ICommandRoutes.LobbyReady(ServerUser user) => LobbyReady(user);
     void ICommandRoutes.LobbyCommand(ServerUser user, int cmd, Payload data) => OnLobbyCommand(user, cmd, data);
-    void ICommandRoutes.Refuse(ServerUser user, string text) => Notify(user, text);
+    void ICommandRoutes.Refuse(ServerUser user, int code, string text) => Notify(user, code, text);
 
     void ICommandRoutes.GameCommand(ServerUser user, string roomName, int cmd, Payload data)
     {
         if (!_gamesByRoom.TryGetValue(roomName, out var game)
             || !_seats.TryGetValue(user.Player.Id, out var s) || s.Game != game || s.Seat.User != user || !s.Seat.Connected)
         {
-            Notify(user, "You are not in that game.");
+            Notify(user, Refusal.NotInGame, "You are not in that game.");
             return;
         }
         game.OnCommand(s.Seat, cmd, data);
@@ -207,7 +237,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
                 _deckListJson ??= Catalog.BuildDeckListJson(Options.PictureBase);
                 Push(user, Msg(Act.DecksList).PutString("decks", _deckListJson), LobbyOf());
                 break;
-            default: Notify(user, $"Command {cmd} is not a lobby command."); break;
+            default: Notify(user, Refusal.NotServed, $"Command {cmd} is not a lobby command."); break;
         }
     }
 
@@ -229,7 +259,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
     {
         if (CheckProfile(data, Options, out var name, out var avatar) is { } refusal)
         {
-            Notify(user, refusal);
+            Notify(user, refusal.Code, refusal.Text);
             return;
         }
         var record = Api.Players.UpdateProfile(user.Player.Id, name, avatar);
@@ -243,18 +273,21 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         Push(user, Msg(Act.ProfileUpdate).PutObject("profile", OwnProfile(record)));
     }
 
-    /// <summary>The cleaned name and the avatar of a profile update, or the reason it is refused.</summary>
-    internal static string? CheckProfile(Payload data, GameOptions options, out string name, out int avatar)
+    /// <summary>The cleaned name and the avatar of a profile update, or the reason it is refused (a 714 code and text).</summary>
+    internal static (int Code, string Text)? CheckProfile(Payload data, GameOptions options, out string name, out int avatar)
     {
         name = "";
         if (data.TypeOf(Key.Username) != PayloadType.String || !TryInt(data, Key.Avatar, out avatar))
         {
             avatar = 0;
-            return "A profile update needs \"username\" (text) and \"avatar\" (integer).";
+            return (Refusal.BadKey, "A profile update needs \"username\" (text) and \"avatar\" (integer).");
         }
         name = PlayerNames.Clean(data.GetString(Key.Username)!);
-        if (name.Length == 0 || PlayerNames.Length(name) > PlayerNames.MaxLength) return $"A name must have 1 to {PlayerNames.MaxLength} characters.";
-        if (avatar is < 0 or > 99) return "\"avatar\" must be an avatar number from 0 to 99.";
+        if (name.Length == 0) return (Refusal.BadText, $"A name must have 1 to {PlayerNames.MaxLength} characters.");
+        var fault = TextLimits.CheckName(name);
+        if (fault == TextLimits.Fault.TooManyElements) return (Refusal.BadText, $"A name must have 1 to {PlayerNames.MaxLength} characters.");
+        if (TextRefusal(fault, "A name", TextLimits.MaxNameLength, TextLimits.MaxNameBytes) is { } tooLong) return (Refusal.BadText, tooLong);
+        if (avatar is < 0 or > 99) return (Refusal.BadKey, "\"avatar\" must be an avatar number from 0 to 99.");
         return null;
     }
 
@@ -262,19 +295,19 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
     {
         if (!TryDeckId(data, Key.DeckIdLobby, out var deckId))
         {
-            Notify(user, "\"deckId\" must be a deck id in decimal text.");
+            Notify(user, Refusal.BadKey, "\"deckId\" must be a deck id in decimal text.");
             return;
         }
         var deck = Catalog.Find(deckId);
         if (deck == null)
         {
-            Notify(user, "There is no such deck.");
+            Notify(user, Refusal.NotFound, "There is no such deck.");
             return;
         }
         var secret = NewSecret();
         if (secret == null)
         {
-            Notify(user, "The server has no free game codes right now; try again soon.");
+            Notify(user, Refusal.Busy, "The server has no free game codes right now; try again soon.");
             return;
         }
         LeaveCurrentGame(user);
@@ -308,7 +341,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         var code = data.GetString(Key.GameSecret);
         if (code == null)
         {
-            Notify(user, "\"game_secret\" must be a text.");
+            Notify(user, Refusal.BadKey, "\"game_secret\" must be a text.");
             return;
         }
         code = code.Trim().ToUpperInvariant();
@@ -317,12 +350,12 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         // Refused before the code is looked at, so a guesser learns nothing while held back.
         if (_guesses.TryGuess(user, now) is not { } ticket)
         {
-            HeldBack(user, () => Push(user, fail.PutInt("reason", 0).PutString("message", TooManyWrongCodes), LobbyOf()));
+            HeldBack(user, () => Push(user, fail.PutInt("reason", JoinReason.HeldBack).PutString("message", TooManyWrongCodes), LobbyOf()));
             return;
         }
         if (code.Length != 4 || !_gamesBySecret.TryGetValue(code, out var game))
         {
-            Push(user, fail.PutInt("reason", 0).PutString("message", "Wrong code"), LobbyOf());
+            Push(user, fail.PutInt("reason", JoinReason.WrongCode).PutString("message", "Wrong code"), LobbyOf());
             return;
         }
         _guesses.Right(ticket, now);
@@ -340,7 +373,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         }
         if (game.PeopleCount >= game.MaxPlayers)
         {
-            Push(user, fail.PutInt("reason", 0).PutString("message", "This game is full."), LobbyOf());
+            Push(user, fail.PutInt("reason", JoinReason.GameFull).PutString("message", "This game is full."), LobbyOf());
             return;
         }
         LeaveCurrentGame(user);
@@ -377,6 +410,15 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
     }
 
     // ---- key checks -----------------------------------------------------------------------
+
+    /// <summary>The readable refusal of a text that breaks its bounds, or null when it fits.</summary>
+    internal static string? TextRefusal(TextLimits.Fault fault, string what, int maxElements, int maxBytes) => fault switch
+    {
+        TextLimits.Fault.None => null,
+        TextLimits.Fault.TooManyElements => $"{what} can have at most {maxElements} characters.",
+        TextLimits.Fault.TooManyBytes => $"{what} is too long: at most {maxBytes} bytes (emoji and accented letters take several).",
+        _ => $"{what} may put at most {TextLimits.MaxMarksPerElement} accents or marks on one character.",
+    };
 
     internal static bool TryInt(Payload data, string key, out int value)
     {

@@ -18,6 +18,13 @@ public sealed class GameOptions
     /// <summary>How long a dropped player keeps their seat and can be put back by logging in again.</summary>
     public TimeSpan ReconnectGrace { get; set; } = TimeSpan.FromSeconds(90);
 
+    /// <summary>Longest <see cref="PictureBase"/>: every picture address a push carries starts with it.</summary>
+    public const int MaxPictureBaseBytes = 200;
+
+    /// <summary>How long a host whose seat was taken over by their own newer login keeps the role while the
+    /// new connection comes back to the game; then, still away, the role moves on as for any dropped host.</summary>
+    public TimeSpan TakeoverHostHold { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>A waiting room below its target size this long gets bots; null turns waiting-room bots off.</summary>
     public TimeSpan? BotFillDelay { get; set; } = TimeSpan.FromSeconds(5);
 

@@ -154,17 +154,17 @@ public sealed partial class GameRoom
     {
         if (data.TypeOf(Key.QuestionAnswer) != PayloadType.String)
         {
-            Notify(p, "\"question_answer\" must be a text.");
+            Notify(p, Refusal.BadKey, "\"question_answer\" must be a text.");
             return;
         }
         if (Phase != GamePhase.Answering)
         {
-            Notify(p, "Answers are closed for this round.");
+            Notify(p, Refusal.WrongPhase, "Answers are closed for this round.");
             return;
         }
         if (_answers.ContainsKey(p.Id))
         {
-            Notify(p, "You have already answered this question.");
+            Notify(p, Refusal.WrongPhase, "You have already answered this question.");
             return;
         }
         var text = CleanText(data.GetString(Key.QuestionAnswer)!);
@@ -172,13 +172,13 @@ public sealed partial class GameRoom
         // answer refused for its text gets the reason and then the 713 that lets the player type again.
         if (text.Length == 0)
         {
-            Notify(p, "Type an answer first.");
+            Notify(p, Refusal.BadText, "Type an answer first.");
             Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
-        if (PlayerNames.Length(text) > TextLimits.MaxAnswerLength)
+        if (GameExtension.TextRefusal(TextLimits.CheckAnswer(text), "An answer", TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes) is { } tooLong)
         {
-            Notify(p, $"An answer can be at most {TextLimits.MaxAnswerLength} characters long.");
+            Notify(p, Refusal.BadText, tooLong);
             Send(p, GameExtension.Msg(Act.AnswerAlreadyTaken));
             return;
         }
@@ -244,7 +244,7 @@ public sealed partial class GameRoom
         foreach (var o in _options)
             arr.Add(new JsonObject { ["id"] = o.OptionId, ["answer"] = o.Text, ["isMe"] = o.Author == p });
         return GameExtension.Msg(Act.AnswersAvailable)
-            .PutString("options", arr.ToJsonString())
+            .PutString("options", arr.ToJsonString(JsonText.Options))
             .PutString("myResponse", _picks.TryGetValue(p.Id, out var pick) ? pick.OptionId : "")
             .PutString("question", _question!.Text)
             .PutString("image", QuestionImage)
@@ -258,29 +258,29 @@ public sealed partial class GameRoom
     {
         if (data.TypeOf(Key.SelectedAnswer) != PayloadType.String)
         {
-            Notify(p, "\"selected_answer\" must be an answer id.");
+            Notify(p, Refusal.BadKey, "\"selected_answer\" must be an answer id.");
             return;
         }
         if (Phase != GamePhase.Voting)
         {
-            Notify(p, "Picking is closed for this round.");
+            Notify(p, Refusal.WrongPhase, "Picking is closed for this round.");
             return;
         }
         if (_picks.ContainsKey(p.Id))
         {
-            Notify(p, "You have already picked an answer.");
+            Notify(p, Refusal.WrongPhase, "You have already picked an answer.");
             return;
         }
         var id = data.GetString(Key.SelectedAnswer)!;
         var option = _options.Find(o => o.OptionId == id);
         if (option == null)
         {
-            Notify(p, "There is no such answer in this round.");
+            Notify(p, Refusal.NotFound, "There is no such answer in this round.");
             return;
         }
         if (option.Author == p)
         {
-            Notify(p, "You cannot pick your own answer.");
+            Notify(p, Refusal.NotAllowed, "You cannot pick your own answer.");
             return;
         }
         RecordPick(p, option);
@@ -418,7 +418,17 @@ public sealed partial class GameRoom
                 answers[o.OptionId]!["houseFor"] = o.Author?.Name ?? "";
             }
         }
-        var highlights = new JsonArray();
+        return new SharedResults(scores.ToJsonString(JsonText.Options), answers.ToJsonString(JsonText.Options),
+            stats.ToJsonString(JsonText.Options), HighlightsJson(), RoundGains().ToJsonString(JsonText.Options));
+    }
+
+    /// <summary>Encoded bound of 707's "highlights": a game of 30 rounds of long questions and answers would
+    /// otherwise outgrow the frame, so past it the least-picked highlights (ties: the earliest) are left out.</summary>
+    public const int MaxHighlightsBytes = 32 * 1024;
+
+    private string HighlightsJson()
+    {
+        var records = new List<(Highlight H, string Json)>(_highlights.Count);
         foreach (var h in _highlights)
         {
             var rec = new JsonObject
@@ -430,9 +440,23 @@ public sealed partial class GameRoom
                 ["voted"] = new JsonArray(h.Voted.Select(v => (JsonNode?)JsonValue.Create(v)).ToArray()),
             };
             if (h.RealAnswer != null) rec["realAnswer"] = new JsonObject { ["answer"] = h.RealAnswer };
-            highlights.Add(rec);
+            records.Add((h, rec.ToJsonString(JsonText.Options)));
         }
-        return new SharedResults(scores.ToJsonString(), answers.ToJsonString(), stats.ToJsonString(), highlights.ToJsonString(), RoundGains().ToJsonString());
+        // "[" + records joined by "," + "]"; all ASCII punctuation, so bytes add up.
+        long Size(IEnumerable<(Highlight H, string Json)> list) =>
+            2 + list.Sum(r => System.Text.Encoding.UTF8.GetByteCount(r.Json) + 1);
+        if (Size(records) > MaxHighlightsBytes)
+        {
+            var dropOrder = records.Select((r, i) => (r, i)).OrderBy(x => x.r.H.Voted.Count).ThenBy(x => x.i).Select(x => x.r).ToList();
+            var kept = new List<(Highlight H, string Json)>(records);
+            foreach (var drop in dropOrder)
+            {
+                if (Size(kept) <= MaxHighlightsBytes) break;
+                kept.Remove(drop);
+            }
+            records = kept;
+        }
+        return "[" + string.Join(",", records.Select(r => r.Json)) + "]";
     }
 
     private Payload ResultsMessage(GamePlayer p, SharedResults shared)
@@ -461,7 +485,7 @@ public sealed partial class GameRoom
     {
         if (Phase is not (GamePhase.Review or GamePhase.Over))
         {
-            Notify(p, "There is no round review to go on from.");
+            Notify(p, Refusal.WrongPhase, "There is no round review to go on from.");
             return;
         }
         MarkReady(p);

@@ -113,8 +113,8 @@ public sealed partial class GameRoom
     private void Broadcast(Payload message, GamePlayer? except = null) =>
         _host.PushAll(Audience.Where(s => s != except && s.User != null).Select(s => s.User!), message, Room);
 
-    internal void Notify(GamePlayer to, string text) =>
-        Send(to, GameExtension.Msg(Act.GameNotification).PutString("message", text));
+    internal void Notify(GamePlayer to, int code, string text) =>
+        Send(to, GameExtension.RefusalMessage(code, text));
 
     private Payload Joined(GamePlayer p, bool reconnect) => GameExtension.Msg(Act.PlayerJoined)
         .PutObject("profile", p.Profile(p == Host))
@@ -189,12 +189,18 @@ public sealed partial class GameRoom
         Broadcast(Joined(p, false).PutBool("update", true));
     }
 
-    internal void OnDropped(GamePlayer p)
+    internal void OnDropped(GamePlayer p, bool takenOver = false)
     {
         if (!p.Connected || Phase == GamePhase.Closed) return;
         p.Connected = false;
         Broadcast(GameExtension.Msg(Act.PlayerDropped).PutObject("profile", p.Profile(p == Host)));
-        if (p == Host) PassHost();
+        // A host who signed in again elsewhere is on the way back: the role waits for them a little.
+        if (p == Host && takenOver)
+            _host.Schedule(Options.TakeoverHostHold, () =>
+            {
+                if (Phase != GamePhase.Closed && p == Host && !p.Connected && _seats.Contains(p)) PassHost();
+            });
+        else if (p == Host) PassHost();
         StartGrace(p);
         AfterSeatChange();
     }
@@ -316,14 +322,14 @@ public sealed partial class GameRoom
             case Cmd.ContinueGame: ContinueGame(p); break;
             case Cmd.EndGame: EndGame(p); break;
             case Cmd.RemovePlayer: RemovePlayer(p, data); break;
-            default: Notify(p, $"Command {cmd} is not supported in a game."); break;
+            default: Notify(p, Refusal.NotServed, $"Command {cmd} is not supported in a game."); break;
         }
     }
 
     private bool RequireHost(GamePlayer p, string what)
     {
         if (p == Host) return true;
-        Notify(p, $"Only the host can {what}.");
+        Notify(p, Refusal.NotHost, $"Only the host can {what}.");
         return false;
     }
 
@@ -332,28 +338,28 @@ public sealed partial class GameRoom
         if (!RequireHost(p, "start the game")) return;
         if (!GameExtension.TryInt(data, Key.AdultMode, out var adult) || adult is < 0 or > 2)
         {
-            Notify(p, "\"adult_mode\" must be an integer from 0 to 2.");
+            Notify(p, Refusal.BadKey, "\"adult_mode\" must be an integer from 0 to 2.");
             return;
         }
         if (!GameExtension.TryInt(data, Key.MatchLength, out var length) || length < 1 || length > Options.MaxMatchLength)
         {
-            Notify(p, $"\"match_length\" must be an integer from 1 to {Options.MaxMatchLength}.");
+            Notify(p, Refusal.BadKey, $"\"match_length\" must be an integer from 1 to {Options.MaxMatchLength}.");
             return;
         }
         if (Phase != GamePhase.Waiting)
         {
-            Notify(p, "The game has already started.");
+            Notify(p, Refusal.WrongPhase, "The game has already started.");
             return;
         }
         if (ActiveCount < MinPlayers && Options.BotFillOnStart) FillWithBots(MinPlayers);
         if (ActiveCount < MinPlayers || ActiveCount > MaxPlayers)
         {
-            Notify(p, $"This deck needs {MinPlayers} to {MaxPlayers} players.");
+            Notify(p, Refusal.NotAllowed, $"This deck needs {MinPlayers} to {MaxPlayers} players.");
             return;
         }
         if (!Deck.Questions.Any(q => q.Adult <= adult))
         {
-            Notify(p, "This deck has no questions for that adult level.");
+            Notify(p, Refusal.NotAllowed, "This deck has no questions for that adult level.");
             return;
         }
         Begin(adult, length);
@@ -365,13 +371,13 @@ public sealed partial class GameRoom
         {
             // Every client on the end screen answers a deck change with RESTART_GAME; only the host's counts.
             if (_restartAcks.Remove(p.Id)) return;
-            Notify(p, "Only the host can restart the game.");
+            Notify(p, Refusal.NotHost, "Only the host can restart the game.");
             return;
         }
         _restartAcks.Remove(p.Id);
         if (Phase != GamePhase.Over)
         {
-            Notify(p, Phase == GamePhase.Waiting ? "The game has not started yet." : "The game is still running.");
+            Notify(p, Refusal.WrongPhase, Phase == GamePhase.Waiting ? "The game has not started yet." : "The game is still running.");
             return;
         }
         StartAgain(p);
@@ -382,7 +388,7 @@ public sealed partial class GameRoom
         if (!RequireHost(p, "continue the game")) return;
         if (Phase != GamePhase.Over)
         {
-            Notify(p, "The game can be continued once it is over.");
+            Notify(p, Refusal.WrongPhase, "The game can be continued once it is over.");
             return;
         }
         Broadcast(GameExtension.Msg(Act.GameContinue));
@@ -395,7 +401,7 @@ public sealed partial class GameRoom
         if (ActiveCount < MinPlayers && Options.BotFillOnStart) FillWithBots(MinPlayers);
         if (ActiveCount < MinPlayers || !Deck.Questions.Any(q => q.Adult <= AdultLevel))
         {
-            Notify(host, $"This deck needs {MinPlayers} to {MaxPlayers} players.");
+            Notify(host, Refusal.NotAllowed, $"This deck needs {MinPlayers} to {MaxPlayers} players.");
             return;
         }
         // Acknowledgements of a deck change that are still on their way stay expected until the second round.
@@ -407,23 +413,23 @@ public sealed partial class GameRoom
         if (!RequireHost(p, "change the deck")) return;
         if (!GameExtension.TryDeckId(data, Key.DeckIdGame, out var deckId))
         {
-            Notify(p, "\"deck_id\" must be a deck id in decimal text.");
+            Notify(p, Refusal.BadKey, "\"deck_id\" must be a deck id in decimal text.");
             return;
         }
         var deck = _host.Catalog.Find(deckId);
         if (deck == null)
         {
-            Notify(p, "There is no such deck.");
+            Notify(p, Refusal.NotFound, "There is no such deck.");
             return;
         }
         if (IsRunning && deck.Type != Deck.Type)
         {
-            Notify(p, "A running game can only change to a deck of the same kind.");
+            Notify(p, Refusal.NotAllowed, "A running game can only change to a deck of the same kind.");
             return;
         }
         if (deck.Questions.Count == 0)
         {
-            Notify(p, "That deck has no questions.");
+            Notify(p, Refusal.NotAllowed, "That deck has no questions.");
             return;
         }
         Deck = deck;
@@ -449,18 +455,18 @@ public sealed partial class GameRoom
         var id = data.GetString(Key.PlayerId);
         if (id == null || id.Length > 16)
         {
-            Notify(p, "\"player_id\" must be a player id.");
+            Notify(p, Refusal.BadKey, "\"player_id\" must be a player id.");
             return;
         }
         var target = Seat(id);
         if (target == null)
         {
-            Notify(p, "That player is not in this game.");
+            Notify(p, Refusal.NotFound, "That player is not in this game.");
             return;
         }
         if (target == p)
         {
-            Notify(p, "The host cannot remove themselves; leave the game instead.");
+            Notify(p, Refusal.NotAllowed, "The host cannot remove themselves; leave the game instead.");
             return;
         }
         if (target.User != null && target.Connected)

@@ -41,6 +41,11 @@ public sealed class ReferenceServer : IAsyncDisposable
         if (string.IsNullOrEmpty(gameOptions.PictureBase))
             gameOptions.PictureBase = $"http://{PublicHost(options.BindAddress)}:{pictures?.Port ?? options.HttpPort}";
         gameOptions.PictureBase = gameOptions.PictureBase.TrimEnd('/');
+        if (System.Text.Encoding.UTF8.GetByteCount(gameOptions.PictureBase) > GameOptions.MaxPictureBaseBytes)
+        {
+            if (pictures != null) await pictures.DisposeAsync().ConfigureAwait(false);
+            throw new ArgumentException($"the public picture address is longer than {GameOptions.MaxPictureBaseBytes} bytes");
+        }
 
         // The deck list travels in one frame; a catalogue too big for it would leave every client without decks.
         var listBytes = System.Text.Encoding.UTF8.GetByteCount(catalog.BuildDeckListJson(gameOptions.PictureBase));

@@ -126,6 +126,69 @@ public class ConnectionFlowTests
         }
     }
 
+    [Theory]
+    [InlineData("sign-in")]
+    [InlineData("lobby")]
+    public async Task A_server_that_falls_silent_is_a_lost_connection_and_the_app_tries_again(string phase)
+    {
+        await using var server = await SessionServer.StartNewAsync();
+        await using var relay = SilenceRelay.Start(server.Port);
+        // The first connection hangs right after the server's login answer: the sign-in never completes.
+        relay.SilentAfterFirstLogin = phase == "sign-in";
+        using var scene = SessionScene.Launch(relay.Port);
+        // Keep-alives every 0.2 s, each to be answered within 0.3 s, in place of 30 s and 15 s.
+        scene.Connector!.KeepAliveInterval = TimeSpan.FromMilliseconds(200);
+        scene.Connector.Limits = new ReceiveLimits { KeepAliveAnswerTimeout = TimeSpan.FromMilliseconds(300) };
+        if (phase == "lobby")
+        {
+            Assert.True(scene.WaitFor(() => scene.Arrived), "never got in: " + scene.StatusText);
+            relay.FallSilent();
+        }
+
+        // Signing in, the loading screen counts a failed try; at home it comes back and takes over.
+        Assert.True(scene.WaitFor(() => phase == "sign-in"
+                ? scene.Loading!.FailedAttempts >= 1
+                : scene.LoadingShown && !scene.Arrived && scene.Connector.sfs?.IsConnected != true),
+            "the silence was never noticed: " + scene.StatusText);
+        Assert.True(scene.LoadingShown);
+        // After the usual back-off the app connects again, and this time the server answers.
+        Assert.True(scene.WaitFor(() => scene.Arrived, frameSeconds: 0.1f), "never got back: " + scene.StatusText);
+        Assert.Equal(2, relay.Connections);
+    }
+
+    [Fact]
+    public async Task A_server_that_floods_the_app_is_tried_again_only_after_a_long_wait()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var flood = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync(stop.Token);
+            var stream = client.GetStream();
+            var reader = new FrameReader(stream);
+            var big = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.ExtensionResponse).PutString("cmd", "701")
+                .PutObject("params", new Payload().PutInt("action", 1).PutString("x", new string('x', 60_000))).PutInt("room", Ops.NoRoom));
+            try
+            {
+                await reader.ReadBodyAsync(stop.Token);
+                await stream.WriteAsync(WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.HelloOk)), stop.Token);
+                while (true) await stream.WriteAsync(big, stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or System.Net.Sockets.SocketException)
+            {
+                // The app hung up, as it should.
+            }
+        });
+        using var scene = SessionScene.Launch(((System.Net.IPEndPoint)listener.LocalEndpoint).Port);
+        scene.Connector!.Limits = new ReceiveLimits { MaxQueuedBytes = 1024 * 1024 };
+
+        Assert.True(scene.WaitFor(() => scene.Loading!.FailedAttempts >= 1), "the flood was never cut off: " + scene.StatusText);
+        Assert.InRange(scene.Loading!.RetryDelay, FabloRix.EventHandler.FloodRetryDelay * 0.8, FabloRix.EventHandler.FloodRetryDelay * 1.2);
+        stop.Cancel();
+        await flood;
+    }
+
     public static TheoryData<string> Refusals => new() { "zone", "1802" };
 
     [Theory]

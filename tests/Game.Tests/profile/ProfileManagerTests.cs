@@ -22,8 +22,9 @@ public class ProfileManagerTests : IDisposable
     public void A_fresh_install_stores_its_defaults_on_first_read()
     {
         Assert.Null(Pm.Token);
-        Assert.True(Store.HasKey("TOKEN"));
-        Assert.Null(Store.GetString("TOKEN"));
+        // The token is not a store value: it has a file of its own, made at the first sign-in.
+        Assert.False(Store.HasKey("TOKEN"));
+        Assert.False(File.Exists(Pm.TokenPath));
         Assert.Equal(("", "", true, true, false, ""), (Pm.Id, Pm.UserName, Pm.SFX, Pm.Vibration, Pm.emojiTutDone, Pm.LastDeckURL));
         Assert.Null(Pm.Photo);
 
@@ -81,11 +82,60 @@ public class TokenAtRestTests : IDisposable
     public void The_token_is_kept_sealed_and_reads_back_after_a_restart()
     {
         _scene.ProfileManager.Token = "abc123-secret-token";
-        var stored = LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).GetString("TOKEN");
+        var stored = File.ReadAllText(_scene.ProfileManager.TokenPath);
+        Assert.StartsWith("sealed:v1:", stored);
         Assert.DoesNotContain("abc123", stored);
+        Assert.False(LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).HasKey("TOKEN"));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_scene.ProfileManager.TokenPath));
 
         LocalStorage.ResetStores();
         Assert.Equal("abc123-secret-token", new ProfileManager().Token);
+    }
+
+    [Fact]
+    public void Clearing_the_cache_keeps_the_players_identity()
+    {
+        _scene.ProfileManager.Token = "abc123-secret-token";
+        Directory.Delete(_scene.Platform.Cache, recursive: true);
+        LocalStorage.ResetStores();
+        Assert.Equal("abc123-secret-token", new ProfileManager().Token);
+    }
+
+    [Fact]
+    public void A_token_kept_in_the_store_by_an_earlier_version_moves_to_the_data_folder_at_start()
+    {
+        _scene.ProfileManager.Token = "from-before";
+        // As an earlier version kept it: sealed, in the store under the cache folder, no file of its own.
+        var sealedText = File.ReadAllText(_scene.ProfileManager.TokenPath);
+        File.Delete(_scene.ProfileManager.TokenPath);
+        LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).SetString("TOKEN", sealedText);
+        LocalStorage.ResetStores();
+
+        // The next launch: the manager is made and wakes up, and nothing has asked for the token yet.
+        var next = _scene.Host.Root.Add(new Node("managers again")).AddComponent(new ProfileManager());
+        _scene.Host.Step(0);
+        Assert.True(File.Exists(next.TokenPath), "not moved at start");
+        Assert.False(LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).HasKey("TOKEN"));
+        Assert.Equal("from-before", next.Token);
+    }
+
+    [Fact]
+    public void A_data_folder_that_takes_no_file_leaves_the_stored_token_where_it_was()
+    {
+        _scene.ProfileManager.Token = "from-before";
+        var path = _scene.ProfileManager.TokenPath;
+        var sealedText = File.ReadAllText(path);
+        File.Delete(path);
+        LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).SetString("TOKEN", sealedText);
+        // A folder where the file should go: the move fails, and the token must not be lost.
+        Directory.CreateDirectory(path);
+        Assert.Equal("from-before", _scene.ProfileManager.Token);
+        Assert.Equal(sealedText, LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).GetString("TOKEN"));
+        Directory.Delete(path);
+        Assert.Equal("from-before", _scene.ProfileManager.Token);
+        Assert.True(File.Exists(path));
+        Assert.False(LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).HasKey("TOKEN"));
     }
 
     [Theory]

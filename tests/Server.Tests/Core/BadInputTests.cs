@@ -87,6 +87,90 @@ public class BadInputTests
         Assert.Equal(600, (await bystander.Expect(Ops.ExtensionResponse)).GetObject("params")!.GetInt("action"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ARunOfMalformedFramesClosesTheConnection(bool goodFrameInBetween)
+    {
+        await using var server = await CoreServer.StartAsync();
+        using var bystander = await server.LoggedIn();
+        using var offender = await server.LoggedIn();
+        var lobbyId = await JoinLobby(bystander);
+        await JoinLobby(offender);
+        var limit = server.Server.Options.MaxMalformedInARow;
+        var bad = Bytes("unknown tag", lobbyId);
+        // All but the last of the run, then (optionally) one readable frame that starts the count again.
+        for (var i = 0; i < limit; i++) await offender.SendRaw(bad);
+        for (var i = 0; i < limit; i++) Assert.True(ErrorCodes.MalformedFrame == (await offender.Expect(Ops.Error)).GetInt("code"), $"answer {i}");
+        if (goodFrameInBetween)
+        {
+            await offender.Send(new Payload().PutInt("op", Ops.KeepAlive));
+            await offender.Expect(Ops.KeepAliveOk);
+            for (var i = 0; i < limit; i++) await offender.SendRaw(bad);
+            for (var i = 0; i < limit; i++) Assert.Equal(ErrorCodes.MalformedFrame, (await offender.Expect(Ops.Error)).GetInt("code"));
+        }
+        // One more in a row is one too many: the server says why and closes.
+        await offender.SendRaw(bad);
+        var closing = await offender.Expect(Ops.Closing);
+        Assert.Equal(ErrorCodes.MalformedFrame, closing.GetInt("code"));
+        Assert.Contains($"more than {limit} malformed frames", closing.GetString("message"));
+        Assert.True(await offender.ClosedByServer());
+
+        await bystander.Command(600, new Payload().PutString("room", "Lobby"), lobbyId);
+        Assert.Equal(600, (await bystander.Expect(Ops.ExtensionResponse)).GetObject("params")!.GetInt("action"));
+    }
+
+    [Fact]
+    public async Task LongTextsInCoreRequestsAreRefusedWithoutEchoingThem()
+    {
+        await using var server = await CoreServer.StartAsync();
+        var huge = new string('z', 60_000);
+
+        // A hello naming a huge zone hears a short 7 (the name is not sent back) and is closed.
+        using (var hello = await Client.Open(server.Server.Port))
+        {
+            await hello.Send(new Payload().PutInt("op", Ops.Hello).PutInt("ver", Ops.Version).PutString("zone", huge));
+            var closing = await hello.Expect(Ops.Closing);
+            Assert.Equal(ErrorCodes.UnknownZone, closing.GetInt("code"));
+            Assert.True(closing.GetString("message")!.Length < 200);
+            Assert.True(await hello.ClosedByServer());
+        }
+
+        using var client = await Client.Open(server.Server.Port);
+        await client.Hello();
+        await client.Send(new Payload().PutInt("op", Ops.Login).PutString("zone", huge).PutObject("params", new Payload()));
+        var refused = await client.Expect(Ops.LoginError);
+        Assert.Equal(ErrorCodes.UnknownZone, refused.GetInt("code"));
+        Assert.True(refused.GetString("message")!.Length < 200);
+        // Login parameters are kept for the whole session, so they are bounded too.
+        await client.Send(new Payload().PutInt("op", Ops.Login).PutString("zone", "")
+            .PutObject("params", new Payload().PutString("x", new string('p', TextLimits.MaxLoginParametersBytes))));
+        Assert.Equal(ErrorCodes.BadRequest, (await client.Expect(Ops.LoginError)).GetInt("code"));
+        await client.Send(new Payload().PutInt("op", Ops.Login).PutString("zone", "").PutObject("params", new Payload().PutString("appVer", "1.0")));
+        await client.Expect(Ops.LoginOk);
+
+        // Room groups: a name of at most 64 bytes, at most 16 groups a connection.
+        await client.Send(new Payload().PutInt("op", Ops.SubscribeGroup).PutString("group", huge));
+        var tooLong = await client.Expect(Ops.Error);
+        Assert.Equal(ErrorCodes.BadRequest, tooLong.GetInt("code"));
+        Assert.True(tooLong.GetString("message")!.Length < 200);
+        for (var i = 1; i < server.Server.Options.MaxGroupsPerConnection; i++)
+        {
+            await client.Send(new Payload().PutInt("op", Ops.SubscribeGroup).PutString("group", "g" + i));
+            await client.Expect(Ops.GroupRooms);
+        }
+        await client.Send(new Payload().PutInt("op", Ops.SubscribeGroup).PutString("group", "one too many"));
+        Assert.Equal(ErrorCodes.BadRequest, (await client.Expect(Ops.Error)).GetInt("code"));
+        // A group already subscribed to is answered again, whatever the count.
+        await client.Send(new Payload().PutInt("op", Ops.SubscribeGroup).PutString("group", "g1"));
+        await client.Expect(Ops.GroupRooms);
+        // Joining a room by a huge name is refused with a short reply too.
+        await client.Send(new Payload().PutInt("op", Ops.JoinRoom).PutString("name", huge));
+        var join = await client.Expect(Ops.JoinError);
+        Assert.Equal(ErrorCodes.RoomNotFound, join.GetInt("code"));
+        Assert.True(join.GetString("message")!.Length < 200);
+    }
+
     [Fact]
     public async Task RequestsBeforeHelloOrLoginAreRefused()
     {

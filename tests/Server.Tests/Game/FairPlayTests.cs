@@ -56,7 +56,20 @@ public sealed class FairPlayTests
         { "al\u200Bice\u2800", "alice 2" },        // zero-width space and a blank braille cell stripped
         { "aIice", "aIice 2" },                     // capital I for l
         { "álice", "álice 2" },
+        // The confusables skeleton: IPA, small capitals, Greek, mathematical and enclosed letters, full width.
+        { "\u0251lice", "\u0251lice 2" },                                   // Latin alpha
+        { "\u1D00lice", "\u1D00lice 2" },                                   // small capital A
+        { "\U0001D41A\U0001D425\U0001D422\U0001D41C\U0001D41E", "\U0001D41A\U0001D425\U0001D422\U0001D41C\U0001D41E 2" }, // mathematical bold
+        { "\U0001D68A\U0001D695\U0001D692\U0001D68C\U0001D68E", "\U0001D68A\U0001D695\U0001D692\U0001D68C\U0001D68E 2" }, // monospace
+        { "\u0391LICE", "\u0391LICE 2" },                                   // Greek capital alpha
+        { "\u24D0\u24DB\u24D8\u24D2\u24D4", "\u24D0\u24DB\u24D8\u24D2\u24D4 2" }, // circled letters
+        { "\uFF41\uFF4C\uFF49\uFF43\uFF45", "\uFF41\uFF4C\uFF49\uFF43\uFF45 2" }, // full width
+        { "\u1D43lice", "\u1D43lice 2" },                                   // modifier small a
+        { "al\u0131ce", "al\u0131ce 2" },                                   // dotless i
+        { "a\u029Fice", "a\u029Fice 2" },                                   // small capital L
+        { "a\u0301lice", "a\u0301lice 2" },                                 // combining accent
         { "alicia", "alicia" },
+        { "\u03B1lic\u03B7", "\u03B1lic\u03B7" },                           // Greek small eta reads n, not e
     };
 
     [Theory]
@@ -89,25 +102,39 @@ public sealed class FairPlayTests
         }
     }
 
-    public static TheoryData<string, bool> NameBounds => new()
+    public static TheoryData<string, string?> NameBounds => new()
     {
-        { new string('x', TextLimits.MaxNameLength), true },
-        { new string('x', TextLimits.MaxNameLength + 1), false },
-        { string.Concat(Enumerable.Repeat("\U0001F600", TextLimits.MaxNameLength)), true },
-        { string.Concat(Enumerable.Repeat("\U0001F469\u200D\U0001F469\u200D\U0001F467", TextLimits.MaxNameLength)), true },
-        { string.Concat(Enumerable.Repeat("\U0001F600", TextLimits.MaxNameLength + 1)), false },
-        { "\u200B\u200C\uFEFF", false },
+        // name, the refusal's words (null: accepted)
+        { new string('x', TextLimits.MaxNameLength), null },
+        { new string('x', TextLimits.MaxNameLength + 1), $"1 to {TextLimits.MaxNameLength} characters" },
+        { string.Concat(Enumerable.Repeat("\U0001F600", TextLimits.MaxNameLength)), null },
+        { string.Concat(Enumerable.Repeat("\U0001F600", TextLimits.MaxNameLength + 1)), $"1 to {TextLimits.MaxNameLength} characters" },
+        // Bounded in bytes too: a joined family emoji takes 18 bytes.
+        { string.Concat(Enumerable.Repeat("\U0001F469\u200D\U0001F469\u200D\U0001F467", 7)), null },
+        { string.Concat(Enumerable.Repeat("\U0001F469\u200D\U0001F469\u200D\U0001F467", 8)), $"at most {TextLimits.MaxNameBytes} bytes" },
+        // One letter with a heap of marks is one text element: the marks rule and the byte bound stop it.
+        { "Zo" + new string('\u0301', 5) + "e", "at most 4 accents" },
+        { "Zo" + new string('\u0301', 4) + "e", null },
+        { "a" + new string('\u0301', 28_000), $"at most {TextLimits.MaxNameBytes} bytes" },
+        { "\u200B\u200C\uFEFF", "1 to 20 characters" },
     };
 
     [Theory]
     [MemberData(nameof(NameBounds))]
-    public async Task ANameIsBoundInCharactersAsPlayersCountThem(string name, bool accepted)
+    public async Task ANameIsBoundInCharactersBytesAndMarks(string name, string? refusal)
     {
         await using var kit = await GameKit.StartAsync();
         using var p = await kit.Player("");
         p.SendRaw(Cmd.UpdateProfile, new Payload().PutString("username", name).PutInt("avatar", 1), zone: true);
-        if (accepted) Assert.Equal(name, (await p.Next(Act.ProfileUpdate)).GetObject("profile")!.GetString("username"));
-        else Assert.Contains($"1 to {TextLimits.MaxNameLength} characters", (await p.Next(Act.GameNotification)).GetString("message"));
+        if (refusal == null)
+        {
+            Assert.Equal(name, (await p.Next(Act.ProfileUpdate)).GetObject("profile")!.GetString("username"));
+            return;
+        }
+        var refused = await p.Next(Act.GameNotification);
+        Assert.Equal(Refusal.BadText, refused.GetInt("code"));
+        Assert.Contains(refusal, refused.GetString("message"));
+        Assert.Equal("", await kit.OnLogic(g => g.Api.Players.Get(int.Parse(p.Id))!.Name));
     }
 
     [Fact]
@@ -137,6 +164,20 @@ public sealed class FairPlayTests
         { "{\"emoji\":2,\"fr\\u006fm\":\"HER\"}", false },
         { "{not json", false },
         { "hello {there}", true },
+        // Read as names are read: a blank filler in front does not make it plain text.
+        { "\u3164{\"emoji\":2,\"from\":\"HER\",\"to\":\"ME\"}", false },
+        { "\u3164\u115F hi", true },
+        // "emoji" is a whole number of the reaction panel, "to" another seated player.
+        { "{\"emoji\":4,\"from\":\"ME\",\"to\":\"HER\"}", true },
+        { "{\"emoji\":99,\"from\":\"ME\",\"to\":\"HER\"}", false },
+        { "{\"emoji\":-1,\"from\":\"ME\",\"to\":\"HER\"}", false },
+        { "{\"emoji\":2.5,\"from\":\"ME\",\"to\":\"HER\"}", false },
+        { "{\"emoji\":\"2\",\"from\":\"ME\",\"to\":\"HER\"}", false },
+        { "{\"from\":\"ME\",\"to\":\"HER\"}", false },
+        { "{\"emoji\":2,\"from\":\"ME\",\"to\":\"1\"}", false },
+        { "{\"emoji\":2,\"from\":\"ME\",\"to\":\"ME\"}", false },
+        { "{\"emoji\":2,\"from\":\"ME\"}", false },
+        { "{\"emoji\":2,\"from\":\"ME\",\"to\":\"HER\",\"t\\u006f\":\"1\"}", false },
     };
 
     [Theory]

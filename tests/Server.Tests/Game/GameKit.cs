@@ -59,13 +59,13 @@ public sealed class GameKit : IAsyncDisposable
         return o;
     }
 
-    public static async Task<GameKit> StartAsync(GameOptions? options = null)
+    public static async Task<GameKit> StartAsync(GameOptions? options = null, DeckCatalog? decks = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "fablorix-game-" + Guid.NewGuid().ToString("N"));
         var clock = new ManualClock();
         // Every player of a test is new and comes from 127.0.0.1; the limit on new players has tests of its own.
         var core = new ServerOptions { Port = 0, HttpPort = 0, DataDir = dir, Clock = clock, NewPlayersPerRange = 100_000 };
-        var server = await ReferenceServer.StartAsync(core, options ?? Quick(), TestDecks(), servePictures: false);
+        var server = await ReferenceServer.StartAsync(core, options ?? Quick(), decks ?? TestDecks(), servePictures: false);
         var kit = new GameKit(server, clock, dir);
         core.Log = line => { lock (kit.Log) kit.Log.Add(line); };
         return kit;

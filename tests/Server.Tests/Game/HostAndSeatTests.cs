@@ -195,6 +195,59 @@ public sealed class HostAndSeatTests
     }
 
     [Fact]
+    public async Task AHostWhoSignsInAgainElsewhereKeepsTheRole()
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, room) = await kit.Game(GameKit.BluffDeck, "Ben");
+        var ben = others[0];
+        // The same player on a second connection (a second window, a restarted app): the first is closed with 18.
+        using var again = await kit.Player("", host.Token);
+        Assert.Equal(ErrorCodes.TakenOver, (await host.Event(SessionEventType.ServerError, e => e["closing"] is true))["errorCode"]);
+        var back = await again.Next(Act.PlayerJoined, m => m.GetBool("reconnect"));
+        Assert.True(back.GetObject("profile")!.GetBool("isHost"));
+        Assert.DoesNotContain(Act.UpgradeToHost, await ben.Actions());
+        Assert.Equal(host.Id, await kit.OnLogic(g => g.Games.Single().Host!.Id));
+        // Still the host: the game starts on their word.
+        again.Room = room;
+        again.Start(length: 1);
+        await ben.Next(Act.GameStarting);
+        await kit.Advance(kit.Server.Game.Options.TakeoverHostHold.TotalSeconds + 1);
+        Assert.DoesNotContain(Act.UpgradeToHost, await ben.Actions());
+    }
+
+    [Fact]
+    public async Task ATakenOverHostWhoNeverComesBackHandsOverAfterTheHold()
+    {
+        await using var kit = await GameKit.StartAsync();
+        var (host, others, _) = await kit.Game(GameKit.BluffDeck, "Ben");
+        var ben = others[0];
+        // A second login with the host's token that never says READY in the lobby, so it is never put back.
+        using var session = new ServerSession();
+        var events = new List<string>();
+        session.AddEventListener(SessionEventType.Connection, e => events.Add(e.Type));
+        session.AddEventListener(SessionEventType.Login, e => events.Add(e.Type));
+        async Task Until(string type)
+        {
+            var deadline = Environment.TickCount64 + 5000;
+            while (!events.Contains(type))
+            {
+                Assert.True(Environment.TickCount64 < deadline, $"no {type}");
+                await session.WaitForEventsAsync(TimeSpan.FromMilliseconds(200));
+                session.ProcessEvents();
+            }
+        }
+        session.Connect(new ConfigData { Host = "127.0.0.1", Port = kit.Server.Port, Zone = kit.Server.Core.Options.ZoneName });
+        await Until(SessionEventType.Connection);
+        session.Login("", "", "", new Payload().PutString("utoken", host.Token));
+        await Until(SessionEventType.Login);
+        await ben.Next(Act.PlayerDropped);
+        await kit.Advance(kit.Server.Game.Options.TakeoverHostHold.TotalSeconds - 1);
+        Assert.DoesNotContain(Act.UpgradeToHost, await ben.Actions());
+        await kit.Advance(2);
+        Assert.Equal(ben.Id, (await ben.Next(Act.UpgradeToHost)).GetObject("profile")!.GetString("id"));
+    }
+
+    [Fact]
     public async Task BotsFillAWaitingHostUpToTheMinimumAndMakeWayForPeople()
     {
         await using var kit = await GameKit.StartAsync(GameKit.Quick(o => o.BotFillDelay = TimeSpan.FromSeconds(20)));

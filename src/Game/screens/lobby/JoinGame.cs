@@ -27,12 +27,19 @@ public class JoinGame : Component
     /// player with the right code of a started or full game hunting for typos.
     /// </summary>
     public static string RefusalText(Payload message) =>
-        message.GetString("message") switch
+        message.GetInt("reason") switch
         {
-            HeldBackMessage => HeldBackText,
-            FullMessage => FullMessage,
-            _ when message.GetInt("reason") == Constant.GameCommands.DISCONNECTION_REASONS.ON_GAME_ALREADY_STARTED => Toast.AlreadyStartedText,
-            _ => WrongCodeText,
+            Constant.GameCommands.JOIN_REASONS.HELD_BACK => HeldBackText,
+            Constant.GameCommands.JOIN_REASONS.GAME_FULL => FullMessage,
+            Constant.GameCommands.DISCONNECTION_REASONS.ON_GAME_ALREADY_STARTED => Toast.AlreadyStartedText,
+            Constant.GameCommands.JOIN_REASONS.WRONG_CODE => WrongCodeText,
+            // A server that gives every refusal reason 0 is told apart by its message.
+            _ => message.GetString("message") switch
+            {
+                HeldBackMessage => HeldBackText,
+                FullMessage => FullMessage,
+                _ => WrongCodeText,
+            },
         };
     public const string WrongModeText = "Wrong mode!\nPlease join the code from correct game.";
 

@@ -30,7 +30,7 @@ public class Emoji : Component
 public class EmojiManager : Component
 {
     public const string Namespace = "Emoji";
-    public const int EmojiCount = 5;
+    public const int EmojiCount = ServerClient.TextLimits.ReactionEmojis;
     public static readonly string[] EmojiNames = { "sleep", "tounge", "haha", "sad", "cool" };
 
     public Profile? current_profile;

@@ -254,7 +254,7 @@ public partial class QuestionManager : Component
             ShowMode(false);
             if (text.Length == 0) return;
             // The input stops at the bound; text put in some other way is held to it here.
-            text = TextElements.Truncate(text, TextLimits.MaxAnswerLength).TrimEnd();
+            text = TextLimits.Fit(text, TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes).TrimEnd();
             answer_selected = false;
             Connector.Instance?.SendCommand(Constant.GameCommands.SEND.SUBMIT_ANSWER, sDic: new Dictionary<string, string>
             {

@@ -42,6 +42,11 @@ public class LobbyMessageTests
     [InlineData(0, JoinGame.FullMessage, JoinGame.FullMessage)]
     [InlineData(503, "This game has already started.", Toast.AlreadyStartedText)]
     [InlineData(503, null, Toast.AlreadyStartedText)]
+    // Each refusal has its own reason; the reason wins over the message.
+    [InlineData(505, "Wrong code", JoinGame.WrongCodeText)]
+    [InlineData(506, null, JoinGame.FullMessage)]
+    [InlineData(507, null, JoinGame.HeldBackText)]
+    [InlineData(505, JoinGame.FullMessage, JoinGame.WrongCodeText)]
     public void A_refused_join_says_why(int reason, string? message, string expected)
     {
         var m = new Payload().PutInt("reason", reason);
