@@ -67,6 +67,7 @@ public sealed class GameServer : IAsyncDisposable
 
         var address = IPAddress.TryParse(Options.BindAddress, out var parsed) ? parsed : IPAddress.Loopback;
         _listener = new TcpListener(address, Options.Port);
+        ListenSetup.ReuseAddress(_listener);
         _listener.Start(512);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _acceptLoop = Task.Run(AcceptLoopAsync);

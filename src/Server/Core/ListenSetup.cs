@@ -1,0 +1,19 @@
+using System.Net.Sockets;
+
+namespace Server.Core;
+
+/// <summary>How the server's listening sockets are set up.</summary>
+internal static class ListenSetup
+{
+    /// <summary>
+    /// A server started again (after a crash) takes its old port back even while connections of the
+    /// previous run still linger in TIME_WAIT. On Linux and macOS SO_REUSEADDR allows only that: a port
+    /// another process listens on stays refused. Windows gives the flag another meaning (taking a port in
+    /// use), so there the socket keeps its default.
+    /// </summary>
+    public static void ReuseAddress(TcpListener listener)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+    }
+}
