@@ -18,7 +18,14 @@ public static class Program
         GameWiring.Plug(shell);
         if (options.Gallery) shell.ShowGallery();
         else if (options.Product is { } product) shell.LoadProduct(product);
+        else if (LastGame.Remembered(DateTimeOffset.UtcNow) is { } last)
+        {
+            // Started again after a crash mid-game: straight back into that game's product.
+            Log.Debug($"Back to the game this app was in ({Products.Title(last)}).");
+            shell.LoadProduct(last);
+        }
         else shell.ShowSplash();
+        if (!options.Gallery) LastGame.Watch(shell);
         return shell;
     }
 
