@@ -58,7 +58,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("the server was started already");
         Directory.CreateDirectory(Options.DataDir);
-        _players = Options.Players ?? (_store = new SqlitePlayerStore(Path.Combine(Options.DataDir, "players.db")));
+        _players = Options.Players ?? (_store = new SqlitePlayerStore(Path.Combine(Options.DataDir, "players.db"), _log));
         _loop = new LogicLoop(Options.Clock, _log);
         _loop.ItemDone += () => ConnectionActivity?.Invoke();
         _zone = new Zone(Options, _loop, _players, _extension, _log);
