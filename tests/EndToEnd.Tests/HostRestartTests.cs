@@ -116,17 +116,17 @@ public class HostRestartTests
         Assert.Equal(new[] { 5000, 2500, 0 }, expected[0].Values.OrderDescending());
 
         using var party = new Party("host-killed");
-        var before = HostUntilRound2().Line("wait **/question_panel/**/answer_input 90").Line("wait-text \"this never shows\" 600");
+        var before = HostUntilRound2().Line($"wait-text \"Question 2/{GameScripts.GameLength}\" 90").Line("print **/question_panel/**/question_lbl")
+            .Line("wait-text \"this never shows\" 600");
         var host = party.Start("hana", "hana", before);
         var (port, code) = HostReady(party, host);
         var ari = party.Start("ari", "ari", Friend("ari", code), "--server", $"127.0.0.1:{port}");
         var bea = party.Start("bea", "bea", Friend("bea", code), "--server", $"127.0.0.1:{port}");
 
         // Round 2's question is up everywhere (the friends hold their answer): the host's App dies there.
-        var question = host.WaitForPrint("**/question_panel/**/question_lbl", Game, n: 2);
+        var question = host.WaitForPrint("**/question_panel/**/question_lbl", TimeSpan.FromMinutes(4), n: 2);
         Assert.True(question != null, "the host never reached round 2\n" + party.Tails);
         Assert.True(bea.WaitForPrint("**/question_panel/**/question_lbl", TimeSpan.FromSeconds(60), n: 2) != null, "Bea never reached round 2\n" + party.Tails);
-        Assert.True(host.WaitForLine(l => l.Contains("ok (line", StringComparison.Ordinal) && l.Contains("wait **/question_panel/**/answer_input", StringComparison.Ordinal), TimeSpan.FromSeconds(30)) != null);
         host.Kill();
         Assert.True(host.WaitForExit(TimeSpan.FromSeconds(10)) != null, "the host's App did not die");
 
