@@ -129,6 +129,10 @@ public class HostRestartTests
         Assert.True(bea.WaitForPrint("**/question_panel/**/question_lbl", TimeSpan.FromSeconds(60), n: 2) != null, "Bea never reached round 2\n" + party.Tails);
         host.Kill();
         Assert.True(host.WaitForExit(TimeSpan.FromSeconds(10)) != null, "the host's App did not die");
+        // The friends find the server gone and keep trying.
+        foreach (var friend in new[] { ari, bea })
+            Assert.True(friend.WaitForLine(l => l.Contains("connection failed", StringComparison.Ordinal), TimeSpan.FromSeconds(30)) != null,
+                $"{friend.Name}'s App did not notice the host was gone\n{party.Tails}");
 
         // Started again on the same data folder with no product named: straight back into round 2, on the same port.
         var again = party.Start("hana2", "hana", HostFromRound2(new GameScripts("hana", funniest: false).BackInRound(2, "")));
