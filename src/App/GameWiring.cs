@@ -41,7 +41,7 @@ public static class GameWiring
         var data = Path.Combine(Platform.PersistentDataPath ?? ServerOptions.DefaultDataDir(), "server");
         var game = new GameOptions { PictureBase = "", RoomFile = Path.Combine(data, RoomFile.DefaultName) };
         var tries = new List<(int Socket, int Http, bool Kept)>();
-        var kept = new RoomFile(game.RoomFile).ReadFresh(DateTimeOffset.UtcNow, game.ReconnectGrace, line => Log.Debug("server: " + line));
+        var kept = new RoomFile(game.RoomFile).ReadFresh(DateTimeOffset.UtcNow, game.ReconnectGrace);
         if (kept is { Rooms.Count: > 0, Port: > 0 })
         {
             Log.Debug($"{kept.Rooms.Count} game(s) kept from the last run come back on port {kept.Port}.");

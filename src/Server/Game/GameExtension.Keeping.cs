@@ -26,10 +26,22 @@ public sealed partial class GameExtension
     {
         if (string.IsNullOrEmpty(Options.RoomFile)) return;
         _roomFile = new RoomFile(Options.RoomFile);
-        var saved = _roomFile.ReadFresh(Api.Clock.Now, Options.ReconnectGrace, Say);
+        _roomFile.RemoveLeftovers();
+        var saved = _roomFile.Read(Say);
         if (saved == null) return;
         _nextGameId = Math.Max(_nextGameId, saved.LastGameId);
         _nextBotId = Math.Max(_nextBotId, saved.LastBotId);
+        foreach (var state in saved.Rooms)
+            if (int.TryParse(state.Id, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) _nextGameId = Math.Max(_nextGameId, id);
+        var now = Api.Clock.Now;
+        if (!RoomFile.IsFresh(saved, now, Options.ReconnectGrace))
+        {
+            if (saved.Rooms.Count > 0)
+                Say($"the {saved.Rooms.Count} saved room(s) are {(now - saved.SavedAt).TotalSeconds:0} s old, past the {Options.ReconnectGrace.TotalSeconds:0} s grace; not brought back");
+            // Their players' apps may still try the old codes for a while: no new game takes one meanwhile.
+            foreach (var state in saved.Rooms) Retire(state.Secret, now);
+            return;
+        }
         foreach (var state in saved.Rooms)
         {
             if (!int.TryParse(state.Id, NumberStyles.None, CultureInfo.InvariantCulture, out var gameId) || _gamesBySecret.ContainsKey(state.Secret))
@@ -45,6 +57,7 @@ public sealed partial class GameExtension
             if (game == null)
             {
                 Api.RemoveRoom(room);
+                Retire(state.Secret, now);
                 Say($"saved game {state.Id} is not brought back: its deck or question is no longer served");
                 continue;
             }
@@ -59,6 +72,19 @@ public sealed partial class GameExtension
             Say($"game {game.Id} brought back in phase {game.Phase}, round {game.CurrentRound}, {game.PeopleCount} people to come back");
         }
         _keptMark = KeepMark();
+    }
+
+    private readonly Dictionary<string, DateTimeOffset> _retiredCodes = new(StringComparer.Ordinal);
+
+    /// <summary>A code of a kept game that did not come back stays unused for the grace time.</summary>
+    private void Retire(string code, DateTimeOffset now) => _retiredCodes[code] = now + Options.ReconnectGrace;
+
+    private bool IsRetiredCode(string code)
+    {
+        if (!_retiredCodes.TryGetValue(code, out var until)) return false;
+        if (Api.Clock.Now < until) return true;
+        _retiredCodes.Remove(code);
+        return false;
     }
 
     /// <summary>A seat's connection until its player logs in again: none, under the player's id.</summary>

@@ -308,7 +308,7 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
             var chars = new char[4];
             for (var i = 0; i < 4; i++) chars[i] = CodeLetters[Random.Next(CodeLetters.Length)];
             var code = new string(chars);
-            if (!_gamesBySecret.ContainsKey(code)) return code;
+            if (!_gamesBySecret.ContainsKey(code) && !IsRetiredCode(code)) return code;
         }
         return null;
     }

@@ -33,8 +33,9 @@ public sealed class RoomFile
 
     public string Path { get; }
 
-    /// <summary>The saved rooms, or null when there is no file or it cannot be read (a damaged file is set aside).</summary>
-    public SavedRooms? Read(Action<string>? log = null)
+    /// <summary>The saved rooms, or null when there is no file or it cannot be read (a damaged file is set aside
+    /// as "rooms.json.damaged" unless <paramref name="setAside"/> is false).</summary>
+    public SavedRooms? Read(Action<string>? log = null, bool setAside = true)
     {
         try
         {
@@ -44,6 +45,7 @@ public sealed class RoomFile
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             log?.Invoke($"the saved rooms in {Path} cannot be read ({e.Message}); starting without them");
+            if (!setAside) return null;
             try
             {
                 File.Move(Path, Path + ".damaged", overwrite: true);
@@ -56,20 +58,32 @@ public sealed class RoomFile
         }
     }
 
-    /// <summary>The rooms saved less than <paramref name="keepFor"/> before <paramref name="now"/>; the counters are
-    /// kept either way (rooms cleared), so ids go on rising across runs.</summary>
-    public SavedRooms? ReadFresh(DateTimeOffset now, TimeSpan keepFor, Action<string>? log = null)
+    /// <summary>Whether rooms saved then may still come back: written less than <paramref name="keepFor"/> before <paramref name="now"/>.</summary>
+    public static bool IsFresh(SavedRooms saved, DateTimeOffset now, TimeSpan keepFor)
     {
-        var saved = Read(log);
-        if (saved == null) return null;
         var age = now - saved.SavedAt;
-        if (age >= TimeSpan.Zero && age <= keepFor) return saved;
-        if (saved.Rooms.Count > 0)
-            log?.Invoke($"the {saved.Rooms.Count} saved room(s) are {age.TotalSeconds:0} s old, past the {keepFor.TotalSeconds:0} s grace; not brought back");
-        return saved with { Rooms = new() };
+        return age >= TimeSpan.Zero && age <= keepFor;
     }
 
+    /// <summary>The saved rooms when they may still come back, else null.</summary>
+    public SavedRooms? ReadFresh(DateTimeOffset now, TimeSpan keepFor) => Read(null, setAside: false) is { } saved && IsFresh(saved, now, keepFor) ? saved : null;
+
     public void Write(SavedRooms rooms) => WriteAtomic(Path, JsonSerializer.Serialize(rooms, Json));
+
+    /// <summary>Removes temporary files a write cut short (a crash between create and rename) left beside the file.</summary>
+    public void RemoveLeftovers()
+    {
+        var dir = System.IO.Path.GetDirectoryName(Path);
+        if (dir == null || !Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, "." + System.IO.Path.GetFileName(Path) + ".*.tmp")) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start.
+        }
+    }
 
     /// <summary>Temp file, flush to disk, rename, flush the folder; the temp file goes when anything fails.</summary>
     internal static void WriteAtomic(string path, string text)

@@ -115,6 +115,8 @@ public class RoomKeepingTests
         Assert.True(int.Parse(fresh.GetString("id")!) > int.Parse(room["game_".Length..]));
         Assert.NotEqual(secret, fresh.GetString("secret"));
         foreach (var p in after.Values.Append(newcomer)) p.Dispose();
+        // Stopped first: a running server may be writing its room file.
+        await second.DisposeAsync();
         Directory.Delete(dir, true);
     }
 
@@ -125,6 +127,7 @@ public class RoomKeepingTests
         var first = await GameKit.StartAsync(Keeping(dir), dir, 0, null);
         var (host, _, room) = await first.Game(GameKit.BluffDeck, "Ben");
         var token = host.Token;
+        var oldCode = await first.OnLogic(g => g.FindGame(room)!.Secret);
         var endedAt = first.Clock.Now;
         await first.DisposeAsync();
         host.Dispose();
@@ -136,14 +139,21 @@ public class RoomKeepingTests
         Assert.DoesNotContain(Act.PlayerJoined, again.Seen);
         var next = await again.Create(GameKit.BluffDeck);
         Assert.True(int.Parse(next.GetString("id")!) > int.Parse(room["game_".Length..]));
+        // The same seed would give the same first code: the old game's is kept from new games for the grace time.
+        Assert.NotEqual(oldCode, next.GetString("secret"));
         again.Dispose();
         await late.DisposeAsync();
 
         var file = Path.Combine(dir, RoomFile.DefaultName);
+        // A write cut short by a crash: a half file beside the damaged one.
         File.WriteAllText(file, "{\"SavedAt\": \"2026-01-01T12:00:00+00:00\", \"Rooms\": [ {\"Id\"");
+        var leftover = Path.Combine(dir, "." + RoomFile.DefaultName + ".0123456789ab.tmp");
+        File.WriteAllText(leftover, "{\"Saved");
         await using var damaged = await GameKit.StartAsync(Keeping(dir), dir, 0, null);
         Assert.Empty(await damaged.OnLogic(g => g.Games.ToList()));
         Assert.True(File.Exists(file + ".damaged"));
+        Assert.False(File.Exists(leftover));
+        await damaged.DisposeAsync();
         Directory.Delete(dir, true);
     }
 
