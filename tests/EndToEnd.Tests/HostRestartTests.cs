@@ -129,9 +129,9 @@ public class HostRestartTests
         Assert.True(bea.WaitForPrint("**/question_panel/**/question_lbl", TimeSpan.FromSeconds(60), n: 2) != null, "Bea never reached round 2\n" + party.Tails);
         host.Kill();
         Assert.True(host.WaitForExit(TimeSpan.FromSeconds(10)) != null, "the host's App did not die");
-        // The friends find the server gone and keep trying.
+        // The friends find the server gone and keep trying (three refused tries: some seconds without a host).
         foreach (var friend in new[] { ari, bea })
-            Assert.True(friend.WaitForLine(l => l.Contains("connection failed", StringComparison.Ordinal), TimeSpan.FromSeconds(30)) != null,
+            Assert.True(friend.WaitForNth(l => l.Contains("connection failed", StringComparison.Ordinal), 3, TimeSpan.FromSeconds(40)) != null,
                 $"{friend.Name}'s App did not notice the host was gone\n{party.Tails}");
 
         // Started again on the same data folder with no product named: straight back into round 2, on the same port.
