@@ -13,7 +13,10 @@ internal static class ListenSetup
     /// </summary>
     public static void ReuseAddress(TcpListener listener)
     {
-        if (OperatingSystem.IsWindows()) return;
-        listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        // Set as the raw option: .NET's ReuseAddress also turns on SO_REUSEPORT on Linux, which would let a
+        // second server listen on the same port and take half of its connections.
+        var (level, name) = OperatingSystem.IsLinux() ? (1, 2) : OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? (0xffff, 4) : (0, 0);
+        if (name == 0) return;
+        listener.Server.SetRawSocketOption(level, name, BitConverter.GetBytes(1));
     }
 }
