@@ -67,8 +67,19 @@ public sealed class GameServer : IAsyncDisposable
 
         var address = IPAddress.TryParse(Options.BindAddress, out var parsed) ? parsed : IPAddress.Loopback;
         _listener = new TcpListener(address, Options.Port);
-        ListenSetup.ReuseAddress(_listener);
-        _listener.Start(512);
+        try
+        {
+            ListenSetup.ReuseAddress(_listener);
+            _listener.Start(512);
+        }
+        catch
+        {
+            // A port in use is tried again by the caller (or another port): this attempt leaves no thread or database open.
+            _listener.Stop();
+            _loop.Stop();
+            _store?.Dispose();
+            throw;
+        }
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _acceptLoop = Task.Run(AcceptLoopAsync);
         _log($"server listening on {address}:{Port}, zone \"{Options.ZoneName}\", data in {Options.DataDir}, " +
