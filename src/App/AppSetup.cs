@@ -12,23 +12,7 @@ public static class AppSetup
     /// </summary>
     public static void ConfigureFolders(string? dataDir)
     {
-        string persistent, cache;
-        if (!string.IsNullOrWhiteSpace(dataDir))
-        {
-            var root = Path.GetFullPath(dataDir);
-            persistent = Path.Combine(root, "persistent");
-            cache = Path.Combine(root, "cache");
-        }
-        else
-        {
-            var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-            if (string.IsNullOrEmpty(data)) data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            persistent = Path.Combine(data, "FabloRix", "persistent");
-            var cacheHome = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-            cache = OperatingSystem.IsLinux()
-                ? Path.Combine(string.IsNullOrEmpty(cacheHome) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache") : cacheHome, "FabloRix")
-                : Path.Combine(data, "FabloRix", "cache");
-        }
+        var (persistent, cache) = FoldersFor(dataDir);
         Directory.CreateDirectory(persistent);
         // A folder that exists but takes no files stops the start here, with a clear line,
         // rather than later in whatever writes first.
@@ -48,6 +32,29 @@ public static class AppSetup
         Platform.PersistentDataPath = persistent;
         Platform.TemporaryCachePath = cache;
         Platform.DeviceUniqueIdentifier = LoadOrCreateDeviceId(persistent);
+    }
+
+    /// <summary>The persistent and cache folders for DIR (or the user's standard ones), without making them.</summary>
+    public static (string Persistent, string Cache) FoldersFor(string? dataDir)
+    {
+        string persistent, cache;
+        if (!string.IsNullOrWhiteSpace(dataDir))
+        {
+            var root = Path.GetFullPath(dataDir);
+            persistent = Path.Combine(root, "persistent");
+            cache = Path.Combine(root, "cache");
+        }
+        else
+        {
+            var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            if (string.IsNullOrEmpty(data)) data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            persistent = Path.Combine(data, "FabloRix", "persistent");
+            var cacheHome = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            cache = OperatingSystem.IsLinux()
+                ? Path.Combine(string.IsNullOrEmpty(cacheHome) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache") : cacheHome, "FabloRix")
+                : Path.Combine(data, "FabloRix", "cache");
+        }
+        return (persistent, cache);
     }
 
     /// <summary>Whether the cache folder takes files (false: the player is told once that changes will not be kept).</summary>

@@ -23,10 +23,14 @@ public static class GameWiring
         FabloRix.GameSplitter.OpenChooser = () => shell.Host.Scheduler.NextFrame(shell.ShowSplash);
     }
 
+    /// <summary>How long a start waits for the port of kept rooms while the system still holds it.</summary>
+    public static readonly TimeSpan KeptPortWait = TimeSpan.FromSeconds(5);
+
     /// <summary>
     /// Starts the reference server in this process on loopback (every interface with <paramref name="lan"/>), on the standard ports when they
     /// are free, else on free ones (another copy of the app may hold them); the client is pointed
-    /// at it. Null when it cannot start at all.
+    /// at it. Rooms a previous run kept in the data folder within the grace time come back, on the
+    /// ports that run had, so friends who are still retrying find them. Null when it cannot start at all.
     /// </summary>
     public static ReferenceServer? StartEmbeddedServer(int port = AppOptions.DefaultServerPort, bool lan = false)
     {
@@ -35,41 +39,70 @@ public static class GameWiring
         FabloRix.ProductScene.ServerHost = "127.0.0.1";
         FabloRix.ProductScene.ServerPort = port;
         var data = Path.Combine(Platform.PersistentDataPath ?? ServerOptions.DefaultDataDir(), "server");
-        foreach (var (socketPort, httpPort) in new[] { (port, ServerOptions.DefaultHttpPort), (0, 0) })
+        var game = new GameOptions { PictureBase = "", RoomFile = Path.Combine(data, RoomFile.DefaultName) };
+        var tries = new List<(int Socket, int Http, bool Kept)>();
+        var kept = new RoomFile(game.RoomFile).ReadFresh(DateTimeOffset.UtcNow, game.ReconnectGrace);
+        if (kept is { Rooms.Count: > 0, Port: > 0 })
         {
-            var options = new ServerOptions
+            Log.Debug($"{kept.Rooms.Count} game(s) kept from the last run come back on port {kept.Port}.");
+            tries.Add((kept.Port, kept.HttpPort, true));
+        }
+        tries.Add((port, ServerOptions.DefaultHttpPort, false));
+        tries.Add((0, 0, false));
+        foreach (var (socketPort, httpPort, isKept) in tries)
+        {
+            var waitUntil = DateTime.UtcNow + (isKept ? KeptPortWait : TimeSpan.Zero);
+            while (true)
             {
-                Port = socketPort,
-                HttpPort = httpPort,
-                BindAddress = bind,
-                DataDir = data,
-                Log = line => Log.Debug("server: " + line),
-            };
-            try
-            {
-                var server = ReferenceServer.StartAsync(options).GetAwaiter().GetResult();
-                FabloRix.ProductScene.ServerPort = server.Port;
-                FabloRix.Hosting.OnLan = lan;
-                FabloRix.Hosting.LanAddress = lan ? $"{ReferenceServer.PublicHost(bind)}:{server.Port}" : null;
-                // Said on screen too: friends on this machine need the port to find this game.
-                FabloRix.Hosting.PortNote = server.Port == AppOptions.DefaultServerPort ? null
-                    : $"Port {AppOptions.DefaultServerPort} was busy, so this game runs on port {server.Port}: friends on this machine join with --server 127.0.0.1:{server.Port}";
-                if (lan) Log.Debug($"Hosting on the local network: friends start with --server {FabloRix.Hosting.LanAddress}.");
-                Log.Debug($"Embedded server on 127.0.0.1:{server.Port}" +
-                          (server.Port == port ? "." : $" (port {port} is busy here; others on this machine join with --server 127.0.0.1:{server.Port})."));
-                return server;
-            }
-            catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse && socketPort != 0)
-            {
-                Log.Debug($"Port {port} or {ServerOptions.DefaultHttpPort} is in use on this machine; trying free ports.");
-            }
-            catch (Exception ex) when (ex is Server.Content.ContentException or IOException or UnauthorizedAccessException or SocketException)
-            {
-                Log.Error($"The embedded server could not start: {ex.Message}");
-                return null;
+                var options = new ServerOptions
+                {
+                    Port = socketPort,
+                    HttpPort = httpPort,
+                    BindAddress = bind,
+                    DataDir = data,
+                    Log = line => Log.Debug("server: " + line),
+                };
+                game.PictureBase = "";
+                try
+                {
+                    var server = ReferenceServer.StartAsync(options, game).GetAwaiter().GetResult();
+                    Started(server, port, lan, bind);
+                    return server;
+                }
+                catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse && socketPort != 0)
+                {
+                    if (DateTime.UtcNow < waitUntil)
+                    {
+                        // The last run's sockets may not be let go yet.
+                        Thread.Sleep(250);
+                        continue;
+                    }
+                    Log.Debug(isKept
+                        ? $"Port {socketPort} of the kept games is in use on this machine; friends will not find them there."
+                        : $"Port {port} or {ServerOptions.DefaultHttpPort} is in use on this machine; trying free ports.");
+                    break;
+                }
+                catch (Exception ex) when (ex is Server.Content.ContentException or IOException or UnauthorizedAccessException or SocketException)
+                {
+                    Log.Error($"The embedded server could not start: {ex.Message}");
+                    return null;
+                }
             }
         }
         return null;
+    }
+
+    private static void Started(ReferenceServer server, int port, bool lan, string bind)
+    {
+        FabloRix.ProductScene.ServerPort = server.Port;
+        FabloRix.Hosting.OnLan = lan;
+        FabloRix.Hosting.LanAddress = lan ? $"{ReferenceServer.PublicHost(bind)}:{server.Port}" : null;
+        // Said on screen too: friends on this machine need the port to find this game.
+        FabloRix.Hosting.PortNote = server.Port == AppOptions.DefaultServerPort ? null
+            : $"Port {AppOptions.DefaultServerPort} was busy, so this game runs on port {server.Port}: friends on this machine join with --server 127.0.0.1:{server.Port}";
+        if (lan) Log.Debug($"Hosting on the local network: friends start with --server {FabloRix.Hosting.LanAddress}.");
+        Log.Debug($"Embedded server on 127.0.0.1:{server.Port}" +
+                  (server.Port == port ? "." : $" (port {port} is busy here; others on this machine join with --server 127.0.0.1:{server.Port})."));
     }
 
     /// <summary>Connects to a server elsewhere; nothing is started here.</summary>

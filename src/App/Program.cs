@@ -17,9 +17,32 @@ public static class Program
         LaunchLink.Listen(host, single);
         GameWiring.Plug(shell);
         if (options.Gallery) shell.ShowGallery();
-        else if (options.Product is { } product) shell.LoadProduct(product);
+        else if (StartProduct(options, DateTimeOffset.UtcNow) is { } product) shell.LoadProduct(product);
         else shell.ShowSplash();
+        if (!options.Gallery) LastGame.Watch(shell);
         return shell;
+    }
+
+    /// <summary>The product to open at start: the one asked for, else (started again after a crash mid-game) the one
+    /// of the game the app was in, so the player goes straight back; null shows the splash.</summary>
+    public static Product? StartProduct(AppOptions options, DateTimeOffset now, string? folder = null)
+    {
+        if (options.Product is { } asked) return asked;
+        if (LastGame.Remembered(now, folder) is not { } last) return null;
+        Log.Debug($"Back to the game this app was in ({Products.Title(last)}).");
+        return last;
+    }
+
+    private static string ShownFolder(string? dataDir)
+    {
+        try
+        {
+            return AppSetup.FoldersFor(dataDir).Persistent;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            return dataDir ?? "";
+        }
     }
 
     public static int Main(string[] args)
@@ -58,6 +81,9 @@ public static class Program
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"The data folder could not be prepared: {ex.Message}");
+            // Started from a menu, nobody reads the console: the same in a small window, where there is a display.
+            // A scripted run has nobody to close it.
+            if (script == null) DataFolderProblem.Show(ex.Message, ShownFolder(options.DataDir), options.ScreenshotPath, options.ScreenshotAfter);
             return 4;
         }
         AppSetup.AddLogSinks();

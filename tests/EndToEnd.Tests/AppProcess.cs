@@ -143,8 +143,24 @@ public sealed class AppProcess : IDisposable
     /// <summary>Ends the App at once, the way a crash or a closed laptop would.</summary>
     public void Kill()
     {
+        if (_process.HasExited) return;
+        // A process id is signalled only while it still names the App this test started.
+        if (OperatingSystem.IsLinux() && !IsOurs()) return;
         try { _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         _process.WaitForExit(10000);
+    }
+
+    private bool IsOurs()
+    {
+        try
+        {
+            var cmdline = File.ReadAllText($"/proc/{_process.Id}/cmdline").Split('\0');
+            return cmdline.Contains(AppDll);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()

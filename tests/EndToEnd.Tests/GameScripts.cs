@@ -176,6 +176,34 @@ public sealed class GameScripts
         return Line("tap **/review_panel/submit_btn");
     }
 
+    /// <summary>The vote for another player's answer (found by its text, so the options' order does not matter), the review, on.</summary>
+    public GameScripts VoteForAndReview(int round, string player)
+    {
+        Line($"wait **/question_panel/**/option_container/option/answer_lbl {Patience}");
+        Shot($"r{round}_vote");
+        Line($"tap-text \"{player} guess {round}\"");
+        Line("tap **/question_panel/submit_btn");
+        Line($"wait **/review_panel/submit_btn {Patience}");
+        Shot($"r{round}_review");
+        return Line("tap **/review_panel/submit_btn");
+    }
+
+    /// <summary>Rounds where this player always votes for <paramref name="player"/>'s answer.</summary>
+    public GameScripts RoundsVotingFor(int from, int to, string player)
+    {
+        for (var r = from; r <= to; r++) Answer(r).VoteForAndReview(r, player);
+        return this;
+    }
+
+    /// <summary>The highlights' way to the final scores, then every shown text written out (the test reads the scores there).</summary>
+    public GameScripts FinalScores()
+    {
+        Line("tap **/Highlights_Screen/scores_btn");
+        Line($"wait **/Results_Screen/**/scores_lbl {Patience}");
+        Shot("results");
+        return Line("dump");
+    }
+
     public GameScripts Rounds(int from, int to)
     {
         for (var r = from; r <= to; r++) Answer(r).VoteAndReview(r);

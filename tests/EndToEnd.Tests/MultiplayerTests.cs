@@ -102,9 +102,10 @@ public class MultiplayerTests
         Assert.True(ari.WaitForExit(TimeSpan.FromSeconds(10)) != null);
         Shots.CheckSequence(t.Ws.Dir("shots-ari"), ariScript.ShotNames);
 
-        // Started again on the same data folder: no splash, no onboarding, straight back into round 2 with the answer kept.
+        // Started again on the same data folder, with no product named: no splash, no onboarding, straight back into
+        // round 2 with the answer kept.
         var againScript = new GameScripts("ari2", funniest: false).BackInRound(2, ariScript.AnswerOf(2)).VoteAndReview(2).Rounds(3, GameScripts.GameLength).EndScreens();
-        var again = t.Start("ari2", againScript, "--server", server, "--product", "bluff", "--data-dir", t.Ws.Dir("ari"));
+        var again = t.Start("ari2", againScript, "--server", server, "--data-dir", t.Ws.Dir("ari"));
         var roundAfter = again.WaitForPrint("**/question_panel/**/question_lbl", TimeSpan.FromSeconds(90));
         Assert.True(roundAfter != null, "Ari's App started again did not land in a round\n" + t.Tails);
         // The same question, so the same round.

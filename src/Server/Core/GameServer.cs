@@ -65,7 +65,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("the server was started already");
         Directory.CreateDirectory(Options.DataDir);
-        _players = Options.Players ?? (_store = new SqlitePlayerStore(Path.Combine(Options.DataDir, "players.db")));
+        _players = Options.Players ?? (_store = new SqlitePlayerStore(Path.Combine(Options.DataDir, "players.db"), _log));
         _loop = new LogicLoop(Options.Clock, _log);
         _loop.ItemDone += () => ConnectionActivity?.Invoke();
         _zone = new Zone(Options, _loop, _players, _extension, _log);
@@ -74,7 +74,19 @@ public sealed class GameServer : IAsyncDisposable
 
         var address = IPAddress.TryParse(Options.BindAddress, out var parsed) ? parsed : IPAddress.Loopback;
         _listener = new TcpListener(address, Options.Port);
-        _listener.Start(512);
+        try
+        {
+            ListenSetup.ReuseAddress(_listener);
+            _listener.Start(512);
+        }
+        catch
+        {
+            // A port in use is tried again by the caller (or another port): this attempt leaves no thread or database open.
+            _listener.Stop();
+            _loop.Stop();
+            _store?.Dispose();
+            throw;
+        }
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _acceptLoop = Task.Run(AcceptLoopAsync);
         _log($"server listening on {address}:{Port}, zone \"{Options.ZoneName}\", data in {Options.DataDir}, " +

@@ -8,15 +8,21 @@ namespace Server.Core;
 /// Players in an SQLite file. Tokens are kept only as SHA-256 digests, so the file alone
 /// cannot be used to log in as anyone. <see cref="PlayerRecord.Token"/> is filled for players
 /// who logged in since the server started (their token is then known in memory) and empty otherwise.
-/// Use from one thread at a time (the server's logic thread).
+/// Use from one thread at a time (the server's logic thread). A returning player needs no write to sign in: the
+/// visit's time is written after, and when that write fails (a full disk) it waits in memory and is tried again at
+/// each later sign-in and at close.
 /// </summary>
 public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 {
     private readonly SqliteConnection _db;
     private readonly Dictionary<int, string> _tokens = new();
+    private readonly Dictionary<int, DateTimeOffset> _unrecordedVisits = new();
+    private readonly Action<string>? _log;
+    private bool _visitsFailing;
 
-    public SqlitePlayerStore(string path)
+    public SqlitePlayerStore(string path, Action<string>? log = null)
     {
+        _log = log;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         OwnerOnly(path);
@@ -100,13 +106,41 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
             if (reader.Read()) found = new PlayerRecord(reader.GetInt32(0), token, reader.GetString(1), reader.GetInt32(2), reader.GetString(3));
         if (found == null) return null;
         _tokens[found.Id] = token;
-        using var touch = _db.CreateCommand();
-        touch.CommandText = "UPDATE players SET last_login = $now WHERE id = $id;";
-        touch.Parameters.AddWithValue("$now", now.ToString("O"));
-        touch.Parameters.AddWithValue("$id", found.Id);
-        touch.ExecuteNonQuery();
+        _unrecordedVisits[found.Id] = now;
+        RecordVisits();
         return found;
     }
+
+    /// <summary>Visits not written yet (a write failed); they go in with the next write that works.</summary>
+    internal int UnrecordedVisits => _unrecordedVisits.Count;
+
+    private void RecordVisits()
+    {
+        foreach (var (id, at) in _unrecordedVisits.ToList())
+        {
+            try
+            {
+                using var touch = _db.CreateCommand();
+                touch.CommandText = "UPDATE players SET last_login = $now WHERE id = $id;";
+                touch.Parameters.AddWithValue("$now", at.ToString("O"));
+                touch.Parameters.AddWithValue("$id", id);
+                touch.ExecuteNonQuery();
+                _unrecordedVisits.Remove(id);
+            }
+            catch (SqliteException e)
+            {
+                // The sign-in stands; the visit's time waits for a write that works.
+                if (!_visitsFailing) _log?.Invoke($"the players' last visits cannot be written ({e.Message}); they are kept until a write works");
+                _visitsFailing = true;
+                return;
+            }
+        }
+        if (_visitsFailing) _log?.Invoke("the players' last visits are written again");
+        _visitsFailing = false;
+    }
+
+    /// <summary>Runs one statement on the store's connection (tests set pragmas with it).</summary>
+    internal void Run(string sql) => Execute(sql);
 
     public ValueTask<(PlayerRecord Player, bool Returning)> SignInAsync(string? token, DateTimeOffset now)
     {
@@ -206,7 +240,11 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
     /// <summary>Items kept per player (<see cref="SeenHistory.Limit"/>; smaller in tests).</summary>
     public int SeenLimit { get; init; } = SeenHistory.Limit;
 
-    public void Dispose() => _db.Dispose();
+    public void Dispose()
+    {
+        if (_unrecordedVisits.Count > 0) RecordVisits();
+        _db.Dispose();
+    }
 
     private static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 

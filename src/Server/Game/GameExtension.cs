@@ -11,7 +11,7 @@ namespace Server.Game;
 /// and routing of game commands to their <see cref="GameRoom"/>. Every command is checked against the
 /// sender's room and role; a bad one changes nothing and earns the sender a 714 notification.
 /// </summary>
-public sealed class GameExtension : IGameExtension, ICommandRoutes
+public sealed partial class GameExtension : IGameExtension, ICommandRoutes
 {
     public const string LobbyRoom = "Lobby";
 
@@ -46,7 +46,11 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
 
     public GameRoom? FindGame(string roomName) => _gamesByRoom.GetValueOrDefault(roomName);
 
-    public void Attach(IServerApi api) => _api = api;
+    public void Attach(IServerApi api)
+    {
+        _api = api;
+        RestoreKept();
+    }
 
     internal static Payload Msg(int action) => new Payload().PutInt("action", action);
 
@@ -94,6 +98,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         _guesses.Forget(user);
         if (_seats.TryGetValue(user.Player.Id, out var s) && s.Seat.User == user && s.Seat.Connected)
             s.Game.OnDropped(s.Seat, user.TakenOver);
+        KeepChanges();
     }
 
     public void OnUserJoinedRoom(ServerUser user, ServerRoom room)
@@ -109,6 +114,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
         if (!user.IsConnected)
         {
             game.OnDropped(seat, user.TakenOver);
+            KeepChanges();
             return;
         }
         // A closing connection leaves its rooms before the disconnect is reported, so the decision
@@ -118,6 +124,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
             if (!HoldsSeat(user, game, out var still)) return;
             if (user.IsConnected) game.OnLeft(still);
             else game.OnDropped(still, user.TakenOver);
+            KeepChanges();
         });
     }
 
@@ -206,8 +213,11 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
 
     // ---- commands -------------------------------------------------------------------------
 
-    public void OnClientCommand(ServerUser user, ServerRoom? target, int cmd, Payload data) =>
+    public void OnClientCommand(ServerUser user, ServerRoom? target, int cmd, Payload data)
+    {
         CommandRouting.Route(this, user, cmd, data);
+        KeepChanges();
+    }
 
     void ICommandRoutes.UpdateProfile(ServerUser user, Payload data) => UpdateProfile(user, data);
     void ICommandRoutes.LobbyReady(ServerUser user) => LobbyReady(user);
@@ -331,7 +341,7 @@ public sealed class GameExtension : IGameExtension, ICommandRoutes
             var chars = new char[4];
             for (var i = 0; i < 4; i++) chars[i] = CodeLetters[Random.Next(CodeLetters.Length)];
             var code = new string(chars);
-            if (!_gamesBySecret.ContainsKey(code)) return code;
+            if (!_gamesBySecret.ContainsKey(code) && !IsRetiredCode(code)) return code;
         }
         return null;
     }

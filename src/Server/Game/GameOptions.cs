@@ -88,6 +88,10 @@ public sealed class GameOptions
     /// <summary>Adds "sentAt" (a monotonic Stopwatch timestamp) to every push, for latency measurements.</summary>
     public bool StampPushes { get; set; }
 
+    /// <summary>File the open rooms are kept in, so a server started again within <see cref="ReconnectGrace"/> brings
+    /// them back (see <see cref="RoomFile"/>); null keeps nothing.</summary>
+    public string? RoomFile { get; set; }
+
     /// <summary>Seed of the random source (join codes, shuffles, bots); null for a random seed.</summary>
     public int? Seed { get; set; }
 }

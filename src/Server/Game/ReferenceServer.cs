@@ -60,6 +60,8 @@ public sealed class ReferenceServer : IAsyncDisposable
         try
         {
             await core.StartAsync().ConfigureAwait(false);
+            var httpPort = pictures?.Port ?? options.HttpPort;
+            await core.RunOnLogicAsync(() => game.StartKeeping(core.Port, httpPort, options.BindAddress)).ConfigureAwait(false);
         }
         catch
         {
@@ -86,6 +88,14 @@ public sealed class ReferenceServer : IAsyncDisposable
 
     public async Task StopAsync()
     {
+        try
+        {
+            await Core.RunOnLogicAsync(Game.StopKeeping).ConfigureAwait(false);
+        }
+        catch (InvalidOperationException)
+        {
+            // Not started or already stopped: nothing is being kept.
+        }
         await Core.StopAsync().ConfigureAwait(false);
         if (Pictures != null) await Pictures.DisposeAsync().ConfigureAwait(false);
     }

@@ -61,7 +61,11 @@ internal sealed class LocalRoomHost : IRoomHost
     public DeckCatalog Catalog => _ext.Catalog;
     public Random Random => _ext.Random;
     public string NextBotId() => _ext.NextBotId();
-    public IDisposable Schedule(TimeSpan delay, Action action) => _ext.Api.Schedule(delay, action);
+    public IDisposable Schedule(TimeSpan delay, Action action) => _ext.Api.Schedule(delay, () =>
+    {
+        action();
+        _ext.KeepChanges();
+    });
     public DateTimeOffset Now => _ext.Api.Clock.Now;
     public void Push(ServerUser user, Payload message, ServerRoom room) => _ext.Push(user, message, room);
     public void PushAll(IEnumerable<ServerUser> users, Payload message, ServerRoom room) => _ext.PushAll(users, message, room);

@@ -62,6 +62,7 @@ public sealed class PictureServer : IAsyncDisposable
     public void Start()
     {
         _listener = new TcpListener(_address, _requestedPort);
+        Core.ListenSetup.ReuseAddress(_listener);
         _listener.Start(256);
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _accept = Task.Run(AcceptLoopAsync);

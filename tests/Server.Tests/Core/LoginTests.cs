@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Server.Core;
 using ServerClient;
 
 namespace Server.Tests.Core;
@@ -84,6 +85,56 @@ public class LoginTests
         var found = await server.Server.RunOnLogicAsync(() => server.Server.Api.FindUserByPlayerId(id)?.SessionId);
         Assert.Equal(second.SessionId, found);
         Assert.DoesNotContain(server.Log, line => line.Contains(token));
+    }
+
+    [Fact]
+    public async Task A_known_player_signs_in_while_the_store_takes_no_writes_and_the_visit_is_written_once_it_does()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fablorix-core-" + Guid.NewGuid().ToString("N"));
+        var tokens = new Dictionary<string, (int Id, string Token)>();
+        await using (var server = await CoreServer.StartAsync(dataDir: dir))
+        {
+            foreach (var name in new[] { "ann", "bo" })
+            {
+                using var c = await server.LoggedIn();
+                await server.Server.RunOnLogicAsync(() => { });
+                lock (server.Extension) tokens[name] = (c.PlayerId, server.Extension.Tokens[c.PlayerId]);
+            }
+        }
+
+        // The disk is full, as far as the store can tell: every write is refused.
+        var said = new List<string>();
+        var store = new SqlitePlayerStore(Path.Combine(dir, "players.db"), said.Add);
+        store.Run("PRAGMA query_only = ON;");
+        await using (var server = await CoreServer.StartAsync(dataDir: dir, configure: o => o.Players = store))
+        {
+            var annAt = server.Clock.Now;
+            using (var ann = await server.LoggedIn(tokens["ann"].Token)) Assert.Equal(tokens["ann"].Id, ann.PlayerId);
+            Assert.Equal(1, await server.Server.RunOnLogicAsync(() => store.UnrecordedVisits));
+            Assert.Single(await server.Server.RunOnLogicAsync(() => said.ToList()), l => l.Contains("last visits cannot be written", StringComparison.Ordinal));
+
+            // A newcomer needs a record written: refused with a reason, not let in half-made.
+            using var stranger = await Client.Open(server.Server.Port);
+            await stranger.Hello();
+            await stranger.Send(new Payload().PutInt("op", Ops.Login).PutString("zone", "").PutObject("params", new Payload()));
+            Assert.Equal(ErrorCodes.Unavailable, (await stranger.Expect(Ops.LoginError)).GetInt("code"));
+
+            await server.Server.RunOnLogicAsync(() => store.Run("PRAGMA query_only = OFF;"));
+            await server.Clock.AdvanceAsync(TimeSpan.FromMinutes(5));
+            using (var bo = await server.LoggedIn(tokens["bo"].Token)) Assert.Equal(tokens["bo"].Id, bo.PlayerId);
+            Assert.Equal(0, await server.Server.RunOnLogicAsync(() => store.UnrecordedVisits));
+
+            using var db = new SqliteConnection($"Data Source={Path.Combine(dir, "players.db")};Pooling=False");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT last_login FROM players WHERE id = $id";
+            cmd.Parameters.AddWithValue("$id", tokens["ann"].Id);
+            Assert.Equal(annAt.ToString("O"), (string)cmd.ExecuteScalar()!);
+            cmd.Parameters["$id"].Value = tokens["bo"].Id;
+            Assert.Equal(server.Clock.Now.ToString("O"), (string)cmd.ExecuteScalar()!);
+        }
+        store.Dispose();
+        Directory.Delete(dir, true);
     }
 
     [Fact]

@@ -13,6 +13,7 @@ public sealed class GameKit : IAsyncDisposable
     public const int TcoDeck = 902;
 
     private readonly bool _owned = true;
+    private bool _deletesData = true;
 
     private GameKit(ReferenceServer server, ManualClock clock, string dir)
     {
@@ -59,14 +60,17 @@ public sealed class GameKit : IAsyncDisposable
         return o;
     }
 
-    public static async Task<GameKit> StartAsync(GameOptions? options = null, DeckCatalog? decks = null)
+    public static async Task<GameKit> StartAsync(GameOptions? options = null, DeckCatalog? decks = null) => await StartAsync(options, null, 0, null, decks);
+
+    /// <summary>A server on a data folder of the test's (kept when the kit goes: a second run may use it), a port and a clock.</summary>
+    public static async Task<GameKit> StartAsync(GameOptions? options, string? dataDir, int port, ManualClock? startAt, DeckCatalog? decks = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "fablorix-game-" + Guid.NewGuid().ToString("N"));
-        var clock = new ManualClock();
+        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "fablorix-game-" + Guid.NewGuid().ToString("N"));
+        var clock = startAt ?? new ManualClock();
         // Every player of a test is new and comes from 127.0.0.1; the limit on new players has tests of its own.
-        var core = new ServerOptions { Port = 0, HttpPort = 0, DataDir = dir, Clock = clock, NewPlayersPerRange = 100_000 };
+        var core = new ServerOptions { Port = port, HttpPort = 0, DataDir = dir, Clock = clock, NewPlayersPerRange = 100_000 };
         var server = await ReferenceServer.StartAsync(core, options ?? Quick(), decks ?? TestDecks(), servePictures: false);
-        var kit = new GameKit(server, clock, dir);
+        var kit = new GameKit(server, clock, dir, owned: true) { _deletesData = dataDir == null };
         core.Log = line => { lock (kit.Log) kit.Log.Add(line); };
         return kit;
     }
@@ -106,6 +110,7 @@ public sealed class GameKit : IAsyncDisposable
     {
         if (!_owned) return;
         await Server.StopAsync();
+        if (!_deletesData) return;
         try
         {
             Directory.Delete(DataDir, true);
