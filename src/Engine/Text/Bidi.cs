@@ -130,8 +130,18 @@ public static class Bidi
     /// <summary>The mirrored form of a bracket drawn in a right-to-left run.</summary>
     public static int Mirror(int cp) => cp switch
     {
-        '(' => ')', ')' => '(', '[' => ']', ']' => '[', '{' => '}', '}' => '{', '<' => '>', '>' => '<',
-        0xAB => 0xBB, 0xBB => 0xAB, 0x2039 => 0x203A, 0x203A => 0x2039,
+        '(' => ')',
+        ')' => '(',
+        '[' => ']',
+        ']' => '[',
+        '{' => '}',
+        '}' => '{',
+        '<' => '>',
+        '>' => '<',
+        0xAB => 0xBB,
+        0xBB => 0xAB,
+        0x2039 => 0x203A,
+        0x203A => 0x2039,
         _ => cp,
     };
 }
