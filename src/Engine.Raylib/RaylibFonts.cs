@@ -113,14 +113,14 @@ internal sealed class RaylibFonts : IDisposable
         if (face.IsSupplement)
         {
             // A supplement only draws its own scripts: Hebrew, Arabic and the joined forms the
-            // shaper picks (never its hundreds of other ligatures).
+            // shaper picks (never its hundreds of other ligatures and forms).
             list.Clear();
             list.Add('?');
             Range(0x590, 0x5FF);
             Range(0x600, 0x6FF);
             Range(0xFB1D, 0xFB4F);
-            Range(0xFB50, 0xFBFF);
-            Range(0xFE70, 0xFEFC);
+            foreach (var c in ArabicShaping.OutputForms())
+                if (face.HasGlyph(c)) list.Add(c);
             return list.Distinct().ToArray();
         }
         if (!wide) return list.Distinct().ToArray();

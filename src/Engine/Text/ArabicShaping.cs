@@ -83,6 +83,18 @@ public static class ArabicShaping
     private static bool JoinsForward(Join j) => j is Join.Dual or Join.Causing;
     private static bool JoinsBackward(Join j) => j is Join.Dual or Join.Right or Join.Causing;
 
+    /// <summary>Every presentation form the shaper can give (what a font must carry to draw its output).</summary>
+    public static IEnumerable<int> OutputForms()
+    {
+        foreach (var (first, count) in Forms.Values)
+            for (var k = 0; k < count; k++) yield return first + k;
+        foreach (var lig in LamAlef.Values)
+        {
+            yield return lig;
+            yield return lig + 1;
+        }
+    }
+
     /// <summary>Whether the codepoint is a letter this shaper gives forms to.</summary>
     public static bool IsShaped(int cp) => Forms.ContainsKey(cp);
 

@@ -55,6 +55,19 @@ public sealed class FontFace
     /// </summary>
     public IReadOnlyList<FontFace> Supplements { get; internal set; } = Array.Empty<FontFace>();
 
+    /// <summary><see cref="For"/> and that face's <see cref="Advance"/> in one look-up (text is measured often).</summary>
+    internal FontFace For(int codepoint, out float advance)
+    {
+        if (!IsFallback && _glyphOf.TryGetValue(codepoint, out var g))
+        {
+            advance = AdvanceOfGlyph(g);
+            return this;
+        }
+        var from = For(codepoint);
+        advance = from.Advance(codepoint);
+        return from;
+    }
+
     /// <summary>Whether this face only fills in letters for others (baked with its own scripts only).</summary>
     public bool IsSupplement { get; internal set; }
 

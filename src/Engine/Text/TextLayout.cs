@@ -41,7 +41,7 @@ public sealed class TextLayout
     public static float Measure(FontFace face, string text, float size)
     {
         var w = 0f;
-        foreach (var g in Glyphs(face, text)) w += g.Advance;
+        foreach (var g in GlyphList(face, text)) w += g.Advance;
         return w * size;
     }
 
@@ -50,15 +50,18 @@ public sealed class TextLayout
     /// in their joined forms (a lam-alef ligature spans both letters), each letter taken from
     /// the face or, where it lacks it, from the face's supplement that has it (<see cref="Glyph.Face"/>).
     /// </summary>
-    public static IEnumerable<Glyph> Glyphs(FontFace face, string text)
+    public static IEnumerable<Glyph> Glyphs(FontFace face, string text) => GlyphList(face, text);
+
+    // Text is measured many times a frame: plain text takes one pass, Arabic a second for its forms.
+    private static List<Glyph> GlyphList(FontFace face, string text)
     {
-        var raw = new List<Glyph>(text.Length);
+        var list = new List<Glyph>(text.Length);
         var arabic = false;
         for (var i = 0; i < text.Length;)
         {
             if (Emoji.TryMatch(text, i, face, out var n, out var cell))
             {
-                raw.Add(new Glyph(i, n, 0, cell, Emoji.Advance));
+                list.Add(new Glyph(i, n, 0, cell, Emoji.Advance));
                 i += n;
                 continue;
             }
@@ -72,45 +75,45 @@ public sealed class TextLayout
                 cp = Replacement;
             }
             arabic |= cp is >= 0x620 and <= 0x6FF;
-            raw.Add(new Glyph(i, pair ? 2 : 1, cp, -1, 0));
+            list.Add(Letter(face, i, pair ? 2 : 1, cp));
             i += pair ? 2 : 1;
         }
-        int[]? shaped = null;
-        if (arabic)
-        {
-            var cps = new int[raw.Count];
-            for (var k = 0; k < raw.Count; k++) cps[k] = raw[k].IsEmoji ? 0 : raw[k].Codepoint;
-            shaped = ArabicShaping.Shape(cps);
-        }
+        return arabic ? ShapeArabic(face, list) : list;
+    }
+
+    private static Glyph Letter(FontFace face, int index, int length, int cp)
+    {
+        var from = face.For(cp, out var adv);
+        // Joiners, selectors and direction marks left over from a sequence without a picture take no room.
+        if (cp is 0x200D or 0xFE0F or 0xFE0E or 0x200E or 0x200F) adv = 0;
+        return new Glyph(index, length, cp, -1, adv, from);
+    }
+
+    private static List<Glyph> ShapeArabic(FontFace face, List<Glyph> raw)
+    {
+        var cps = new int[raw.Count];
+        for (var k = 0; k < raw.Count; k++) cps[k] = raw[k].IsEmoji ? 0 : raw[k].Codepoint;
+        var shaped = ArabicShaping.Shape(cps);
+        var result = new List<Glyph>(raw.Count);
         for (var k = 0; k < raw.Count; k++)
         {
             var g = raw[k];
-            if (g.IsEmoji)
+            var form = shaped[k];
+            // A form the faces do not carry keeps the plain letter.
+            if (g.IsEmoji || form == g.Codepoint || !(face.For(form).HasGlyph(form) || face.IsFallback))
             {
-                yield return g;
+                result.Add(g);
                 continue;
             }
-            var cp = g.Codepoint;
             var length = g.Length;
-            if (shaped != null && shaped[k] != cp)
+            if (k + 1 < raw.Count && shaped[k + 1] == -1)
             {
-                // A form the faces do not carry keeps the plain letter.
-                var form = shaped[k];
-                if (face.For(form).HasGlyph(form) || face.IsFallback)
-                {
-                    cp = form;
-                    if (k + 1 < raw.Count && shaped[k + 1] == -1)
-                    {
-                        length += raw[k + 1].Length;
-                        k++;
-                    }
-                }
+                length += raw[k + 1].Length;
+                k++;
             }
-            var from = face.For(cp);
-            // Joiners and selectors left over from a sequence without a picture take no room.
-            var adv = cp is 0x200D or 0xFE0F or 0xFE0E or 0x200E or 0x200F ? 0 : from.Advance(cp);
-            yield return new Glyph(g.Index, length, cp, -1, adv, from);
+            result.Add(Letter(face, g.Index, length, form));
         }
+        return result;
     }
 
     /// <summary>
@@ -120,7 +123,7 @@ public sealed class TextLayout
     /// </summary>
     public static IReadOnlyList<Glyph> Visual(FontFace face, string text)
     {
-        var glyphs = Glyphs(face, text).ToList();
+        var glyphs = GlyphList(face, text);
         if (!Bidi.HasRtl(text)) return glyphs;
         // Units: the glyphs of one text element (a letter and its marks) move together.
         var units = new List<(int First, int Count)>();
