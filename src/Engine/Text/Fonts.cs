@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The fonts known by name. The five shipped faces are registered from the Fonts folder beside
-/// the program; more can be registered by path. Unknown names log one error and fall back to
-/// <see cref="Body"/>, so text still shows.
+/// the program, each with the Hebrew and Arabic supplements that draw the letters it lacks; more
+/// can be registered by path. Unknown names log one error and fall back to <see cref="Body"/>, so
+/// text still shows.
 /// </summary>
 public static class Fonts
 {
