@@ -78,7 +78,7 @@ internal sealed class RaylibFonts : IDisposable
 
     /// <summary>
     /// Makes sure the face's baked sizes carry <paramref name="codepoint"/>: a letter beyond the
-    /// common set (Central European letters, Greek, Cyrillic, rarer Latin) has every size of that
+    /// common set (Central European letters, Greek, Cyrillic, Hebrew, rarer Latin) has every size of that
     /// face baked again with all of its scripts. Most texts never need it, and the common set
     /// (ASCII and Latin-1) takes well under half the memory.
     /// </summary>
@@ -110,10 +110,24 @@ internal sealed class RaylibFonts : IDisposable
         Range(0xA0, 0xFF);    // Latin-1
         Range(0x2010, 0x205E); // dashes, quotes, ellipsis
         Range(0x20A0, 0x20BF); // currency
+        if (face.IsSupplement)
+        {
+            // A supplement only draws its own scripts: Hebrew, Arabic and the joined forms the
+            // shaper picks (never its hundreds of other ligatures and forms).
+            list.Clear();
+            list.Add('?');
+            Range(0x590, 0x5FF);
+            Range(0x600, 0x6FF);
+            Range(0xFB1D, 0xFB4F);
+            foreach (var c in ArabicShaping.OutputForms())
+                if (face.HasGlyph(c)) list.Add(c);
+            return list.Distinct().ToArray();
+        }
         if (!wide) return list.Distinct().ToArray();
         Range(0x100, 0x24F);  // Latin Extended A and B
         Range(0x370, 0x3FF);  // Greek
         Range(0x400, 0x4FF);  // Cyrillic
+        Range(0x590, 0x5FF);  // Hebrew (Fredoka carries it)
         Range(0x1E00, 0x1EFF);
         Range(0x2100, 0x215F);
         Range(0x2190, 0x21FF);

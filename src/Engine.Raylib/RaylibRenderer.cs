@@ -242,7 +242,7 @@ internal sealed class RaylibRenderer : IDisposable
                 var origin = label.LineOrigin(i);
                 var x = origin.X;
                 var top = -origin.Y - face.Ascent * size;
-                foreach (var g in TextLayout.Glyphs(face, line.Text))
+                foreach (var g in TextLayout.Visual(face, line.Text))
                 {
                     if (g.IsEmoji) DrawEmoji(g.EmojiCell, x, -origin.Y, size, alpha);
                     else if (g.Codepoint == TextLayout.Replacement && !face.HasGlyph(g.Codepoint))
@@ -250,6 +250,13 @@ internal sealed class RaylibRenderer : IDisposable
                         var box = ReplacementBox.Of(g.Advance);
                         RL.DrawRectangleLinesEx(new Rectangle(x + box.X * size, -origin.Y - box.Top * size, box.Width * size, box.Height * size),
                             MathF.Max(1f / pixelScale, ReplacementBox.Stroke * size), color);
+                    }
+                    else if (g.Face is { } from && from != face && from.HasGlyph(g.Codepoint))
+                    {
+                        // A letter from a supplement face (Arabic, Hebrew), on the same baseline.
+                        var sup = _fonts.Get(from, size * pixelScale, out var supEm);
+                        var supSize = supEm / pixelScale * (from.Ascent - from.Descent);
+                        RL.DrawTextCodepoint(sup, g.Codepoint, new Vector2(x, -origin.Y - from.Ascent * size), supSize, color);
                     }
                     else if (g.Codepoint != ' ' && g.Codepoint != '\t' && g.Advance > 0)
                     {

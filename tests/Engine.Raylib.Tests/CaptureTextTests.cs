@@ -67,4 +67,55 @@ public class CaptureTextTests
                 Assert.InRange(d, -2, 2);
         }
     }
+
+    private static Box RightToLeftCard()
+    {
+        var card = new Box(500, 160, new Color(255, 216, 94));
+        card.Add(new Label("عارف 12 سلام", 44, Fonts.DisplayBold) { Width = 480, Height = 60, Y = 30, Color = new Color(17, 10, 43) });
+        card.Add(new Label("Dan ועברית", 30, Fonts.Body) { Width = 480, Height = 40, Y = -40, Align = TextAlign.Left, Color = new Color(17, 10, 43) });
+        return card;
+    }
+
+    [SkippableFact]
+    public void Arabic_and_hebrew_letters_come_from_the_supplements_in_both_hosts_in_the_same_places()
+    {
+        Skip.If(_window.SkipReason != null, $"window tests need a display ({_window.SkipReason})");
+        var gpu = _window.Run(host =>
+        {
+            var card = host.Root.Add(RightToLeftCard());
+            var img = host.Capture(card, 1.5f);
+            card.Destroy();
+            return img;
+        });
+        using var headless = new HeadlessHost();
+        var soft = headless.Root.Add(RightToLeftCard());
+        headless.Step();
+        var cpu = headless.Capture(soft, 1.5f);
+        // Each line, and each half of it (the reordered runs), has as much ink in the same place:
+        // a letter drawn as "?", off the baseline or in logical order would not.
+        var mid = gpu.Width / 2;
+        foreach (var (from, to) in new[] { (0, 130), (130, gpu.Height) })
+        {
+            var (a, b) = (Ink(gpu, from, to), Ink(cpu, from, to));
+            Console.WriteLine($"rows {from}-{to}: window ink {a.Ink} in {a.Left}..{a.Right} x {a.Top}..{a.Bottom}, headless {b.Ink} in {b.Left}..{b.Right} x {b.Top}..{b.Bottom}");
+            Assert.True(b.Ink > 800, $"headless ink {b.Ink}");
+            Assert.InRange(a.Ink, b.Ink * 0.8, b.Ink * 1.2);
+            foreach (var d in new[] { a.Left - b.Left, a.Right - b.Right, a.Top - b.Top, a.Bottom - b.Bottom })
+                Assert.InRange(d, -3, 3);
+            var (gl, cl) = (InkLeftOf(gpu, from, to, mid), InkLeftOf(cpu, from, to, mid));
+            Assert.InRange(gl, cl * 0.75, cl * 1.25);
+        }
+    }
+
+    private static int InkLeftOf(PixelImage img, int fromRow, int toRow, int column)
+    {
+        var n = 0;
+        for (var y = fromRow; y < toRow; y++)
+            for (var x = 0; x < column; x++)
+            {
+                var c = img.GetPixel(x, y);
+                if (c.A >= 200 && c.R <= 100 && c.G <= 100) n++;
+            }
+        return n;
+    }
 }

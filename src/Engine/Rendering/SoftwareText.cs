@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>
 /// Draws a label into pixels without a GPU: the same lines, origins and advances the window uses
 /// (the label's own layout), each glyph's outline filled with anti-aliased scanlines (non-zero
-/// winding, four samples per pixel row, exact coverage across). Letters the face lacks are drawn
-/// as "?", as in the window.
+/// winding, four samples per pixel row, exact coverage across). Letters the face lacks come from its
+/// supplement faces, else are drawn as "?", as in the window.
 /// </summary>
 public static class SoftwareText
 {
@@ -18,8 +18,8 @@ public static class SoftwareText
         var layout = label.Layout;
         if (layout.Lines.Count == 0 || layout.FontSize <= 0) return;
         var face = layout.Face;
-        var outlines = GlyphOutlines.For(face);
-        if (outlines == null) return;
+        var mainOutlines = GlyphOutlines.For(face);
+        if (mainOutlines == null) return;
         var size = layout.FontSize;
         var edges = new List<Edge>();
         for (var i = 0; i < layout.Lines.Count; i++)
@@ -28,7 +28,7 @@ public static class SoftwareText
             var origin = label.LineOrigin(i);
             var x = origin.X;
             // Emoji take their room here and are painted as pictures by the caller.
-            foreach (var g in TextLayout.Glyphs(face, line.Text))
+            foreach (var g in TextLayout.Visual(face, line.Text))
             {
                 var cp = g.Codepoint;
                 var advance = g.Advance * size;
@@ -39,7 +39,11 @@ public static class SoftwareText
                 }
                 else if (g.EmojiCell < 0 && g.Advance > 0 && cp != ' ' && cp != '\t')
                 {
-                    var glyph = face.HasGlyph(g.Codepoint) ? face.GlyphIndex(g.Codepoint) : face.GlyphIndex('?');
+                    // A letter the face lacks comes from the supplement that has it (Arabic, Hebrew).
+                    var from = g.Face ?? face;
+                    var fromOutlines = from.HasGlyph(cp) ? GlyphOutlines.For(from) : null;
+                    var outlines = fromOutlines ?? mainOutlines;
+                    var glyph = fromOutlines != null ? from.GlyphIndex(cp) : face.GlyphIndex('?');
                     var place = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation(x, origin.Y) * toPixels;
                     foreach (var contour in outlines.Contours(glyph)) AddEdges(edges, contour, place);
                 }

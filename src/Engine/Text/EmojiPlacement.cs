@@ -15,7 +15,7 @@ public static class EmojiPlacement
         {
             var origin = label.LineOrigin(i);
             var x = origin.X;
-            foreach (var g in TextLayout.Glyphs(layout.Face, layout.Lines[i].Text))
+            foreach (var g in TextLayout.Visual(layout.Face, layout.Lines[i].Text))
             {
                 if (g.IsEmoji)
                 {

@@ -49,6 +49,37 @@ public sealed class FontFace
 
     public bool HasGlyph(int codepoint) => _glyphOf.ContainsKey(codepoint);
 
+    /// <summary>
+    /// Faces that draw the letters this one lacks (Arabic, Hebrew), tried in order. Set once by
+    /// <see cref="Fonts"/>; a supplement has none of its own.
+    /// </summary>
+    public IReadOnlyList<FontFace> Supplements { get; internal set; } = Array.Empty<FontFace>();
+
+    /// <summary><see cref="For"/> and that face's <see cref="Advance"/> in one look-up (text is measured often).</summary>
+    internal FontFace For(int codepoint, out float advance)
+    {
+        if (!IsFallback && _glyphOf.TryGetValue(codepoint, out var g))
+        {
+            advance = AdvanceOfGlyph(g);
+            return this;
+        }
+        var from = For(codepoint);
+        advance = from.Advance(codepoint);
+        return from;
+    }
+
+    /// <summary>Whether this face only fills in letters for others (baked with its own scripts only).</summary>
+    public bool IsSupplement { get; internal set; }
+
+    /// <summary>The face that draws a character: this one when it has the glyph, else the first supplement that does, else this one ('?').</summary>
+    public FontFace For(int codepoint)
+    {
+        if (IsFallback || _glyphOf.ContainsKey(codepoint)) return this;
+        foreach (var s in Supplements)
+            if (s.HasGlyph(codepoint)) return s;
+        return this;
+    }
+
     /// <summary>The face's glyph number of a character; 0 (the missing-glyph box) when it has none.</summary>
     public int GlyphIndex(int codepoint) => _glyphOf.TryGetValue(codepoint, out var g) ? g : 0;
 

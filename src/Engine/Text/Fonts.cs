@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The fonts known by name. The five shipped faces are registered from the Fonts folder beside
-/// the program; more can be registered by path. Unknown names log one error and fall back to
-/// <see cref="Body"/>, so text still shows.
+/// the program, each with the Hebrew and Arabic supplements that draw the letters it lacks; more
+/// can be registered by path. Unknown names log one error and fall back to <see cref="Body"/>, so
+/// text still shows.
 /// </summary>
 public static class Fonts
 {
@@ -31,7 +32,19 @@ public static class Fonts
         Paths[BodyHeavy] = Path.Combine(dir, "Nunito_800ExtraBold.ttf");
         Paths[Display] = Path.Combine(dir, "Fredoka_600SemiBold.ttf");
         Paths[DisplayBold] = Path.Combine(dir, "Fredoka_700Bold.ttf");
+        Paths[Hebrew] = Path.Combine(dir, "NotoSansHebrew-Regular.ttf");
+        Paths[HebrewBold] = Path.Combine(dir, "NotoSansHebrew-Bold.ttf");
+        Paths[Arabic] = Path.Combine(dir, "NotoSansArabic-Regular.ttf");
+        Paths[ArabicBold] = Path.Combine(dir, "NotoSansArabic-Bold.ttf");
     }
+
+    /// <summary>Noto Sans Hebrew and Arabic: the letters the main faces lack, drawn in their place.</summary>
+    public const string Hebrew = "hebrew";
+    public const string HebrewBold = "hebrew-bold";
+    public const string Arabic = "arabic";
+    public const string ArabicBold = "arabic-bold";
+
+    private static bool IsSupplementName(string name) => name is Hebrew or HebrewBold or Arabic or ArabicBold;
 
     /// <summary>Registers (or replaces) a font file under a name.</summary>
     public static void Register(string name, string path)
@@ -56,6 +69,7 @@ public static class Fonts
         lock (Gate)
         {
             if (Loaded.TryGetValue(name, out var face)) return face;
+            if (IsSupplementName(name)) return LoadSupplement(name);
             if (!Paths.TryGetValue(name, out var path))
             {
                 Report(name, $"Font '{name}' is not registered; using '{Body}'.");
@@ -74,8 +88,35 @@ public static class Fonts
                 }
             }
             Loaded[name] = face;
+            if (!face.IsSupplement && face.Supplements.Count == 0)
+            {
+                // Regular text gets the regular supplements, everything heavier the bold ones.
+                var bold = name != Body;
+                var list = new List<FontFace>();
+                foreach (var s in bold ? new[] { HebrewBold, ArabicBold } : new[] { Hebrew, Arabic })
+                    if (LoadSupplement(s) is { IsFallback: false } sup) list.Add(sup);
+                face.Supplements = list;
+            }
             return face;
         }
+    }
+
+    // A supplement that cannot be read stays a metrics-only face no glyph is taken from.
+    private static FontFace LoadSupplement(string name)
+    {
+        if (Loaded.TryGetValue(name, out var face)) return face;
+        try
+        {
+            face = FontFace.Load(name, Paths[name]);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Report(name, $"Font '{name}' could not be read from '{Paths[name]}': {ex.Message}; its letters show as '?'.");
+            face = FontFace.CreateFallback(name);
+        }
+        face.IsSupplement = true;
+        Loaded[name] = face;
+        return face;
     }
 
     private static void Report(string name, string message)

@@ -9,9 +9,10 @@ public readonly record struct TextLine(string Text, int Start, float Width);
 /// <summary>
 /// One drawn unit of a text: a letter (<see cref="Codepoint"/>) or a colour emoji
 /// (<see cref="EmojiCell"/> at or above 0), spanning <see cref="Length"/> chars from
-/// <see cref="Index"/>, advancing by <see cref="Advance"/> em.
+/// <see cref="Index"/>, advancing by <see cref="Advance"/> em, drawn from <see cref="Face"/>
+/// (null for an emoji).
 /// </summary>
-public readonly record struct Glyph(int Index, int Length, int Codepoint, int EmojiCell, float Advance)
+public readonly record struct Glyph(int Index, int Length, int Codepoint, int EmojiCell, float Advance, FontFace? Face = null)
 {
     public bool IsEmoji => EmojiCell >= 0;
 }
@@ -40,18 +41,27 @@ public sealed class TextLayout
     public static float Measure(FontFace face, string text, float size)
     {
         var w = 0f;
-        foreach (var g in Glyphs(face, text)) w += g.Advance;
+        foreach (var g in GlyphList(face, text)) w += g.Advance;
         return w * size;
     }
 
-    /// <summary>The letters and emoji of a string in order, as they are measured and drawn.</summary>
-    public static IEnumerable<Glyph> Glyphs(FontFace face, string text)
+    /// <summary>
+    /// The letters and emoji of a string in logical order, as they are measured: Arabic letters
+    /// in their joined forms (a lam-alef ligature spans both letters), each letter taken from
+    /// the face or, where it lacks it, from the face's supplement that has it (<see cref="Glyph.Face"/>).
+    /// </summary>
+    public static IEnumerable<Glyph> Glyphs(FontFace face, string text) => GlyphList(face, text);
+
+    // Text is measured many times a frame: plain text takes one pass, Arabic a second for its forms.
+    private static List<Glyph> GlyphList(FontFace face, string text)
     {
+        var list = new List<Glyph>(text.Length);
+        var arabic = false;
         for (var i = 0; i < text.Length;)
         {
             if (Emoji.TryMatch(text, i, face, out var n, out var cell))
             {
-                yield return new Glyph(i, n, 0, cell, Emoji.Advance);
+                list.Add(new Glyph(i, n, 0, cell, Emoji.Advance));
                 i += n;
                 continue;
             }
@@ -64,11 +74,88 @@ public sealed class TextLayout
                 ReportLoneSurrogate(text, i);
                 cp = Replacement;
             }
-            // Joiners and selectors left over from a sequence without a picture take no room.
-            var adv = cp is 0x200D or 0xFE0F or 0xFE0E ? 0 : face.Advance(cp);
-            yield return new Glyph(i, pair ? 2 : 1, cp, -1, adv);
+            arabic |= cp is >= 0x620 and <= 0x6FF;
+            list.Add(Letter(face, i, pair ? 2 : 1, cp));
             i += pair ? 2 : 1;
         }
+        return arabic ? ShapeArabic(face, list) : list;
+    }
+
+    private static Glyph Letter(FontFace face, int index, int length, int cp)
+    {
+        var from = face.For(cp, out var adv);
+        // Joiners, selectors and direction marks left over from a sequence without a picture take no room.
+        if (cp is 0x200D or 0xFE0F or 0xFE0E or 0x200E or 0x200F) adv = 0;
+        return new Glyph(index, length, cp, -1, adv, from);
+    }
+
+    private static List<Glyph> ShapeArabic(FontFace face, List<Glyph> raw)
+    {
+        var cps = new int[raw.Count];
+        for (var k = 0; k < raw.Count; k++) cps[k] = raw[k].IsEmoji ? 0 : raw[k].Codepoint;
+        var shaped = ArabicShaping.Shape(cps);
+        var result = new List<Glyph>(raw.Count);
+        for (var k = 0; k < raw.Count; k++)
+        {
+            var g = raw[k];
+            var form = shaped[k];
+            // A form the faces do not carry keeps the plain letter.
+            if (g.IsEmoji || form == g.Codepoint || !(face.For(form).HasGlyph(form) || face.IsFallback))
+            {
+                result.Add(g);
+                continue;
+            }
+            var length = g.Length;
+            if (k + 1 < raw.Count && shaped[k + 1] == -1)
+            {
+                length += raw[k + 1].Length;
+                k++;
+            }
+            result.Add(Letter(face, g.Index, length, form));
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The glyphs of one laid-out line in the order they are drawn from left to right: right-to-left
+    /// runs reversed (see <see cref="Bidi"/>), each text element kept whole. The same glyphs as
+    /// <see cref="Glyphs"/>, so the line measures the same.
+    /// </summary>
+    public static IReadOnlyList<Glyph> Visual(FontFace face, string text)
+    {
+        var glyphs = GlyphList(face, text);
+        if (!Bidi.HasRtl(text)) return glyphs;
+        // Units: the glyphs of one text element (a letter and its marks) move together.
+        var units = new List<(int First, int Count)>();
+        var boundary = 0;
+        for (var k = 0; k < glyphs.Count; k++)
+        {
+            var g = glyphs[k];
+            while (boundary < g.Index) boundary += Math.Max(1, StringInfo.GetNextTextElementLength(text, boundary));
+            if (units.Count == 0 || g.Index == boundary) units.Add((k, 1));
+            else units[^1] = (units[^1].First, units[^1].Count + 1);
+        }
+        var firsts = new int[units.Count];
+        for (var u = 0; u < units.Count; u++)
+        {
+            var g = glyphs[units[u].First];
+            firsts[u] = g.IsEmoji ? 0x1F600 : g.Codepoint;
+        }
+        var levels = Bidi.Levels(firsts, Bidi.IsRtlParagraph(text));
+        var order = Bidi.VisualOrder(levels);
+        var result = new List<Glyph>(glyphs.Count);
+        foreach (var u in order)
+        {
+            var (first, count) = units[u];
+            for (var k = first; k < first + count; k++)
+            {
+                var g = glyphs[k];
+                if (levels[u] % 2 == 1 && !g.IsEmoji && Bidi.Mirror(g.Codepoint) is var m && m != g.Codepoint)
+                    g = g with { Codepoint = m };
+                result.Add(g);
+            }
+        }
+        return result;
     }
 
     /// <summary>The mark drawn for half a surrogate pair (a box where the face has no glyph for it).</summary>
