@@ -43,17 +43,7 @@ public class CaptureTextTests
     public void Letters_have_the_same_ink_in_the_window_and_headless()
     {
         Skip.If(_window.SkipReason != null, $"window tests need a display ({_window.SkipReason})");
-        var gpu = _window.Run(host =>
-        {
-            var card = host.Root.Add(Card());
-            var img = host.Capture(card, 1.5f);
-            card.Destroy();
-            return img;
-        });
-        using var headless = new HeadlessHost();
-        var soft = headless.Root.Add(Card());
-        headless.Step();
-        var cpu = headless.Capture(soft, 1.5f);
+        var (gpu, cpu) = CaptureInBoth(Card);
 
         Assert.Equal((gpu.Width, gpu.Height), (cpu.Width, cpu.Height));
         // Each line of text: as much ink, and its letters in the same place within two pixels.
@@ -68,6 +58,22 @@ public class CaptureTextTests
         }
     }
 
+    // The same card drawn by the window and by the headless host, at one scale.
+    private (PixelImage Gpu, PixelImage Cpu) CaptureInBoth(Func<Box> card)
+    {
+        var gpu = _window.Run(host =>
+        {
+            var shown = host.Root.Add(card());
+            var img = host.Capture(shown, 1.5f);
+            shown.Destroy();
+            return img;
+        });
+        using var headless = new HeadlessHost();
+        var soft = headless.Root.Add(card());
+        headless.Step();
+        return (gpu, headless.Capture(soft, 1.5f));
+    }
+
     private static Box RightToLeftCard()
     {
         var card = new Box(500, 160, new Color(255, 216, 94));
@@ -80,17 +86,7 @@ public class CaptureTextTests
     public void Arabic_and_hebrew_letters_come_from_the_supplements_in_both_hosts_in_the_same_places()
     {
         Skip.If(_window.SkipReason != null, $"window tests need a display ({_window.SkipReason})");
-        var gpu = _window.Run(host =>
-        {
-            var card = host.Root.Add(RightToLeftCard());
-            var img = host.Capture(card, 1.5f);
-            card.Destroy();
-            return img;
-        });
-        using var headless = new HeadlessHost();
-        var soft = headless.Root.Add(RightToLeftCard());
-        headless.Step();
-        var cpu = headless.Capture(soft, 1.5f);
+        var (gpu, cpu) = CaptureInBoth(RightToLeftCard);
         // Each line, and each half of it (the reordered runs), has as much ink in the same place:
         // a letter drawn as "?", off the baseline or in logical order would not.
         var mid = gpu.Width / 2;
