@@ -49,6 +49,9 @@ public sealed class DeckCatalogTests
     [InlineData("answer", "\"  \"", "real answer")]
     [InlineData("image", "\"a/b\"", "plain file name")]
     [InlineData("decoys", "[1, 2]", "decoys")]
+    [InlineData("source", "3", "\"source\"")]
+    [InlineData("accept", "\"Nile\"", "\"accept\"")]
+    [InlineData("accept", "[1]", "\"accept\"")]
     public void AQuestionWithABadKeyIsRefusedWithItsId(string key, string json, string expect)
     {
         var deck = ValidDeck();
@@ -80,19 +83,6 @@ public sealed class DeckCatalogTests
         Assert.Empty(plain.Accept);
         var list = new DeckCatalog([DeckCatalog.ParseDeck(deck.ToJsonString(), "test")]).BuildDeckListJson("http://127.0.0.1:1");
         Assert.DoesNotContain("Britannica", list);
-    }
-
-    [Theory]
-    [InlineData("source", "3", "\"source\"")]
-    [InlineData("accept", "\"Nile\"", "\"accept\"")]
-    [InlineData("accept", "[1]", "\"accept\"")]
-    public void ABadSourceOrAcceptIsRefusedWithItsId(string key, string json, string expect)
-    {
-        var deck = ValidDeck();
-        deck["questions"]![0]![key] = JsonNode.Parse(json);
-        var e = Assert.Throws<ContentException>(() => DeckCatalog.ParseDeck(deck.ToJsonString(), "rivers.json"));
-        Assert.Contains("question 95001", e.Message);
-        Assert.Contains(expect, e.Message);
     }
 
     [Fact]
