@@ -114,7 +114,9 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
         // The same question, so the same round.
         Assert.Equal(roundBefore, again.Printed(QuestionPath));
         // The others, still answering round 2, have Ari back on their rows (their scripts wait for it too).
-        static bool SawReturn(string l) => l.Contains("ok (line", StringComparison.Ordinal) && l.Contains("name_lbl \"" + Names.OnTile(Names.Ari) + "\")", StringComparison.Ordinal);
+        // The step's line quotes a name with a blank and ends in its timeout.
+        static bool SawReturn(string l) => l.Contains("ok (line", StringComparison.Ordinal) && l.Contains("wait-at **/question_panel/**/name_lbl ", StringComparison.Ordinal)
+            && l.Contains(Names.OnTile(Names.Ari), StringComparison.Ordinal);
         await Until(t, () => host.CountLines(SawReturn) > 0 && bea.CountLines(SawReturn) > 0, "the host and Bea see Ari back");
         Assert.All(new[] { host, bea }, a => Assert.Contains(Names.OnTile(Names.Ari), a.TextsAt(TileNamePath)));
 

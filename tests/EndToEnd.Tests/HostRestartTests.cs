@@ -43,8 +43,12 @@ public class HostRestartTests
     /// <summary>The friends hold their round-2 answer long enough for the host to be killed and started again.</summary>
     private static GameScripts Friend(string name, string code) =>
         new GameScripts(name, funniest: false).FirstRun(char.ToUpperInvariant(name[0]) + name[1..]).JoinByCode(code)
-            .RoundsVotingFor(1, 1, VotesFor[name]).Answer(2, holdSeconds: 35).VoteForAndReview(2, VotesFor[name])
+            .RoundsVotingFor(1, 1, VotesFor[name]).Line($"wait-text \"Question 2/{GameScripts.GameLength}\" 90").Line($"print {TitleLines}")
+            .Answer(2, holdSeconds: 35).VoteForAndReview(2, VotesFor[name])
             .RoundsVotingFor(3, GameScripts.GameLength, VotesFor[name]).EndScreens().FinalScores();
+
+    /// <summary>The header's second line, the deck title's sub line.</summary>
+    private const string TitleLines = "**/question_panel/title_sub_lbl";
 
     private static GameScripts HostUntilRound2() =>
         new GameScripts("hana", funniest: false).FirstRun("Hana").HostGame().StartWith("Ari", "Bea").RoundsVotingFor(1, 1, "ari");
@@ -135,7 +139,7 @@ public class HostRestartTests
                 $"{friend.Name}'s App did not notice the host was gone\n{party.Tails}");
 
         // Started again on the same data folder with no product named: straight back into round 2, on the same port.
-        var again = party.Start("hana2", "hana", HostFromRound2(new GameScripts("hana", funniest: false).BackInRound(2, "")));
+        var again = party.Start("hana2", "hana", HostFromRound2(new GameScripts("hana", funniest: false).BackInRound(2, "").Line($"print {TitleLines}")));
         var line = again.WaitForLine(l => l.Contains("Embedded server on 127.0.0.1:", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
         Assert.True(line != null && line.Contains($"127.0.0.1:{port}", StringComparison.Ordinal), $"the host's server did not take port {port} back\n{party.Tails}");
         Assert.True(again.WaitForLine(l => l.Contains("brought back in phase Answering, round 2", StringComparison.Ordinal), TimeSpan.FromSeconds(30)) != null,
@@ -143,6 +147,10 @@ public class HostRestartTests
         Assert.True(again.WaitForLine(l => l.Contains("Back to the game this app was in (", StringComparison.Ordinal), TimeSpan.FromSeconds(5)) != null,
             "the App started again did not open the game's product by itself\n" + party.Tails);
         Assert.Equal(question, again.WaitForPrint("**/question_panel/**/question_lbl", TimeSpan.FromSeconds(90)));
+        // The deck title on its two lines, as on the friends' headers.
+        var sub = ari.WaitForPrint(TitleLines, TimeSpan.FromSeconds(5));
+        Assert.False(string.IsNullOrEmpty(sub), "Ari's header had no second title line\n" + party.Tails);
+        Assert.True(again.WaitForPrint(TitleLines, TimeSpan.FromSeconds(30)) == sub, "the host started again showed the deck title on one line\n" + party.Tails);
 
         Assert.Equal(expected[0], Scores(party, ari));
         Assert.Equal(expected[0], Scores(party, bea));

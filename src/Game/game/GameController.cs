@@ -144,7 +144,12 @@ public partial class GameController : Component
 
         // Put back into the game after a reconnection. A relaunched client knows nothing of the
         // game yet: the server adds the game record to this player's own put-back message.
-        if (message.GetObject("game") is { } game) gm.UpdateGame(game);
+        if (message.GetObject("game") is { } game)
+        {
+            gm.UpdateGame(game);
+            // The marked title draws the header's two lines; a started-again app has no other copy.
+            if (gm.current_game.markedTitle.Length > 0) gm.running_game.unformattedTitle = gm.current_game.markedTitle;
+        }
         gm.RestoreShown();
         gm.current_game.title = gTitle ?? "";
         gm.running_game.isHost = profile.GetBool("isHost");

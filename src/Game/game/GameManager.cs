@@ -149,7 +149,13 @@ public partial class GameManager : Component
         if (running_game == null) return;
         var id = profile.GetString("id");
         // A record without an id names nobody.
-        if (string.IsNullOrEmpty(id) || running_game.pPlayersInfo.ContainsKey(id)) return;
+        if (string.IsNullOrEmpty(id)) return;
+        var seat = profile.ContainsKey("seat") ? profile.GetInt("seat") : int.MaxValue;
+        if (running_game.pPlayersInfo.TryGetValue(id, out var known))
+        {
+            known.pSeat = seat;
+            return;
+        }
         var info = new ProfileInfo
         {
             pId = id,
@@ -160,6 +166,7 @@ public partial class GameManager : Component
             pPicUrl = profile.GetString("photo") ?? "",
         };
         info.pAvatarCfg = profile.GetString("myAvatar");
+        info.pSeat = seat;
         running_game.pPlayersInfo[id] = info;
     }
 

@@ -13,6 +13,9 @@ public class ProfileInfo
     public bool pIsBot;
     public string pUsername = "";
 
+    /// <summary>Where the player sat down among the game's seats (701's "seat"); rows are drawn in this order.</summary>
+    public int pSeat = int.MaxValue;
+
     /// <summary>Index of the built-in avatar picture; -1 means none.</summary>
     public int pAvatarLoc = -1;
     public string pPicUrl = "";

@@ -26,6 +26,9 @@ public class RunningGame
 
     /// <summary>Everyone in the game by player id, this client included.</summary>
     public Dictionary<string, ProfileInfo> pPlayersInfo = new();
+
+    /// <summary>The players in seat order: a player put back after a drop or a restart keeps their place.</summary>
+    public IEnumerable<ProfileInfo> Seated => pPlayersInfo.Values.OrderBy(p => p.pSeat);
     public List<Options>? options;
     /// <summary>The player views on the current screen.</summary>
     public List<Profile> PlayerProfile = new();

@@ -116,8 +116,9 @@ public sealed partial class GameRoom
     internal void Notify(GamePlayer to, int code, string text) =>
         Send(to, GameExtension.RefusalMessage(code, text));
 
+    // "seat" keeps every app's rows in the order people sat down, whatever order they come back in.
     private Payload Joined(GamePlayer p, bool reconnect) => GameExtension.Msg(Act.PlayerJoined)
-        .PutObject("profile", p.Profile(p == Host))
+        .PutObject("profile", p.Profile(p == Host).PutInt("seat", _seats.IndexOf(p)))
         .PutBool("reconnect", reconnect)
         .PutBool("creating", Phase == GamePhase.Waiting)
         .PutInt("rounds", Rounds)

@@ -37,6 +37,40 @@ public class ReadabilityTests
         Assert.True(Palette.Contrast(p.WarningText, p.Card) >= 4.5, "warning on the card");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_answer_notice_reads_at_four_and_a_half_to_one_on_its_pill(bool funniest)
+    {
+        // "That's the real answer!" and "Someone already wrote that" share the amber pill.
+        using var c = new RoundClient(1, funniest);
+        var notice = (Box)c.Parts.Round.Question.taken_notice!;
+        var label = notice.Find<Label>("label")!;
+        Assert.True(Palette.Contrast(label.Color, notice.Color) >= 4.5,
+            $"{label.Color.ToHex()} on {notice.Color.ToHex()}: {Palette.Contrast(label.Color, notice.Color):0.00}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_long_name_in_the_fooled_card_keeps_a_margin_inside_the_card(bool funniest)
+    {
+        using var c = new RoundClient(1, funniest);
+        var review = c.Parts.Round.Review;
+        review.Node.SetActive(true);
+        c.Host.Step();
+        var card = (Box)review.correct_wrong_container!;
+        var label = review.wrong_right_lbl!;
+        foreach (var name in new[] { "WWWWWWWWWWWWWWWWWWWW", "ＷＩＤＥＬＥＴＴＥＲＳＷＩＤＥ", "WWWWWWWWWW, WWWWWWWWWW and WWWWWWWWWW" })
+        {
+            label.Text = (funniest ? "" : QuestionReview.FooledPrefix) + name + "!";
+            c.Host.Step();
+            var margin = (card.Width - label.TextWidth) / 2f;
+            Assert.True(margin >= 48, $"'{name}!' leaves {margin:0} px of the {card.Width:0} px card on each side");
+            Assert.True(label.TextHeight <= label.Height + 0.5f, $"'{name}!' runs out of its {label.Height:0} px height");
+        }
+    }
+
     [Fact]
     public void Yellow_straight_on_the_sunrise_would_fail()
     {

@@ -78,6 +78,7 @@ public class RoomKeepingTests
         var ids = before.ToDictionary(t => t.Key, t => (t.Value.Id, t.Value.Token));
         var room = before["Hana"].Room;
         var secret = await first.OnLogic(g => g.FindGame(room)!.Secret);
+        var seatOrder = await first.OnLogic(g => g.FindGame(room)!.Seats.Select(s => s.Id).ToList());
         var crashedAt = first.Clock.Now;
         await first.DisposeAsync();
         foreach (var p in before.Values) p.Dispose();
@@ -91,12 +92,15 @@ public class RoomKeepingTests
         await using var second = await GameKit.StartAsync(Keeping(dir), dir, port, new ManualClock(crashedAt + TimeSpan.FromSeconds(20)));
         Assert.Equal(port, second.Server.Port);
         var after = new Dictionary<string, Player>();
-        foreach (var (name, (id, token)) in ids)
+        var own = new Dictionary<string, Payload>();
+        // Back in the reverse of the seat order: the lists still follow the seats.
+        foreach (var (name, (id, token)) in ids.Reverse())
         {
             var p = await Player.Connect(second, token);
             Assert.Equal(id, p.Id);
             var back = await p.Next(Act.PlayerJoined, m => m.GetObject("profile")!.GetString("id") == p.Id);
             Assert.True(back.GetBool("reconnect"));
+            own[p.Id] = back;
             Assert.Equal((room, secret), (back.GetObject("game")!.GetString("roomName"), back.GetObject("game")!.GetString("secret")));
             var question = await p.Next(Act.Question);
             Assert.Equal((question2, 2, ""), (question.GetString("question"), question.GetInt("round"), question.GetString("myAnswer")));
@@ -104,6 +108,12 @@ public class RoomKeepingTests
             p.Inbox.Add(question);
             after[name] = p;
         }
+        foreach (var p in after.Values)
+            foreach (var id in seatOrder)
+            {
+                var joined = id == p.Id ? own[id] : await p.Next(Act.PlayerJoined, m => m.GetObject("profile")!.GetString("id") == id);
+                Assert.Equal(seatOrder.IndexOf(id), joined.GetObject("profile")!.GetInt("seat"));
+            }
         var round2 = await PlayRound(after, 2);
         Assert.Equal(question2, round2.Question);
         Assert.Equal(undisturbed, FinalScores(round2, after));

@@ -176,8 +176,9 @@ public class Create_game : Component
         ids.Clear();
         player_grid?.DestroyChildren();
         if (gm == null) return;
-        foreach (var (id, info) in gm.running_game.pPlayersInfo)
+        foreach (var info in gm.running_game.Seated)
         {
+            var id = info.pId;
             if (player_grid == null || profile_ref == null) break;
             var node = player_grid.Add(profile_ref());
             node.SetActive(true);

@@ -414,8 +414,9 @@ public class JoinGame : Component
         if (gm == null || !Node.IsShown) return;
         profile_container?.DestroyChildren();
         ids.Clear();
-        foreach (var (id, info) in gm.running_game.pPlayersInfo)
+        foreach (var info in gm.running_game.Seated)
         {
+            var id = info.pId;
             if (profile_container == null || profile_ref == null) break;
             var node = profile_container.Add(profile_ref());
             node.SetActive(true);

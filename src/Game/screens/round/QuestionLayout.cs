@@ -89,7 +89,8 @@ public static class QuestionLayout
         q.submit_btn = submit;
 
         var notice = panel.Add(Ui.Card(600, 90, "taken_notice", p.Warning));
-        notice.Add(new Label(QuestionManager.TakenText, 26, Fonts.BodyHeavy) { Name = "label", Color = Color.White, Width = 560, Height = 80, Overflow = TextOverflow.Shrink });
+        // Dark text: white on the light amber does not read.
+        notice.Add(new Label(QuestionManager.TakenText, 26, Fonts.BodyHeavy) { Name = "label", Color = p.Darkest, Width = 560, Height = 80, Overflow = TextOverflow.Shrink });
         notice.AtBottom(190);
         notice.SetActive(false);
         q.taken_notice = notice;

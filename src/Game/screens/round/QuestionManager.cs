@@ -469,7 +469,7 @@ public partial class QuestionManager : Component
         player_container?.DestroyChildren();
         var game = Game;
         if (game == null || player_container == null || tile_template == null) return;
-        foreach (var info in game.pPlayersInfo.Values)
+        foreach (var info in game.Seated)
         {
             var node = player_container.Add(tile_template());
             node.SetActive(true);

@@ -21,6 +21,9 @@ public partial class QuestionReview : Component
     public const string FooledNobodyBluff = "You Rudov'd\nNO ONE!";
     public const string FooledNobodyFunniest = "No one";
 
+    /// <summary>Room the fooled names keep from each side of their card: a long name shrinks, it never meets the rounded edge.</summary>
+    public const int FooledMargin = 60;
+
     public static QuestionReview? Instance { get; private set; }
 
     public List<Profile> profile_objects = new();
@@ -84,6 +87,7 @@ public partial class QuestionReview : Component
         var w = (int)((scroll_panel?.Width ?? Ui.CanvasWidth) * 0.95f);
         if (question_container != null) question_container.Width = w;
         if (correct_wrong_container != null) correct_wrong_container.Width = w;
+        if (wrong_right_lbl != null) wrong_right_lbl.Width = w - FooledMargin * 2;
     }
 
     /// <summary>The round results named how long the review may last; the clock counts from now.</summary>

@@ -34,7 +34,7 @@ public static class ReviewLayout
         // Who the local player fooled (bluff) or who voted for the player's answer (funniest).
         var fooled = table.Add(Ui.Card(cardWidth, 150, "correct_wrong_container", p.Secondary));
         fooled.Add(new Label(funniest ? "Votes for your answer" : "", 22, Fonts.BodyHeavy) { Name = "caption", Color = p.SecondaryText, Width = cardWidth - 40, Height = 28, Position = new Vector2(0, 52) });
-        r.wrong_right_lbl = fooled.Add(new Label("", 34, Fonts.DisplayBold) { Name = "wrong_right_lbl", Color = p.SecondaryText, Width = cardWidth - 60, Height = funniest ? 50 : 120, Overflow = TextOverflow.Shrink, Position = new Vector2(0, funniest ? 12 : -5) });
+        r.wrong_right_lbl = fooled.Add(new Label("", 34, Fonts.DisplayBold) { Name = "wrong_right_lbl", Color = p.SecondaryText, Width = cardWidth - QuestionReview.FooledMargin * 2, Height = funniest ? 50 : 120, Overflow = TextOverflow.Shrink, Position = new Vector2(0, funniest ? 12 : -5) });
         r.profile_grid_mine = fooled.Add(new Table(0, "profile_grid_mine") { Spacing = new Vector2(4, 0), FitContent = true, Position = new Vector2(0, -40) });
         r.correct_wrong_container = fooled;
 

@@ -219,7 +219,7 @@ public class Setting_Manager : Component
         var game = Gm?.running_game;
         if (game == null || player_table == null || player_ref == null) return;
         var me = ProfileManager.Instance?.UserName;
-        foreach (var info in game.pPlayersInfo.Values)
+        foreach (var info in game.Seated)
         {
             if (info.pUsername == me) continue;
             var row = player_table.Add(player_ref());

@@ -77,8 +77,11 @@ public class PutBackTests
             table.Until(() => cid.Screen == "question" && cid.S(nameof(RoundClient.RoundText)) == "Question 2/2", "Cid back in round two", 30);
             table.RunFor(1.5);
             cid.Call(nameof(RoundClient.DismissPanel));
-            var everyone = players.Select(p => p.Id).Order().ToArray();
-            Assert.All(players, p => Assert.Equal(everyone, p.A(nameof(RoundClient.TileIds)).Order().ToArray()));
+            // Every app: the same rows in the order people sat down, and the deck title on its two lines.
+            var seated = table.Server.Game.Games.Single().Seats.Select(s => s.Id).ToArray();
+            Assert.Equal(players.Select(p => p.Id).Order(), seated.Order());
+            Assert.All(players, p => Assert.Equal(seated, p.A(nameof(RoundClient.TileIds))));
+            Assert.All(players, p => Assert.Equal("Wild Things|Odd animal facts", p.S(nameof(RoundClient.HeaderTitle))));
 
             // Round two: Ann fools Bob, Cid finds the truth.
             FriendsGameTests.Answer(ann, "amber acorns");

@@ -157,6 +157,11 @@ public sealed class RoundClient : IDisposable
 
     // The question screen.
     public string RoundText => R.Question.round_lbl?.Text ?? "";
+
+    /// <summary>The question header's deck title as drawn: "main|sub", or the one line alone.</summary>
+    public string HeaderTitle => R.Question.title_lbl?.Parent?.Find<Label>("title_sub_lbl") is { IsShown: true } sub
+        ? (R.Question.title_lbl?.Text ?? "") + "|" + sub.Text
+        : R.Question.title_lbl?.Text ?? "";
     public string QuestionText => R.Question.question_lbl?.Text ?? "";
     public string InputText => R.Question.answer_input?.Text ?? "";
     public bool InputOpen => R.Question.answer_input is { IsShown: true, Interactable: true };
