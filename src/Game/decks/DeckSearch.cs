@@ -2,7 +2,8 @@ namespace FabloRix;
 
 /// <summary>
 /// Which decks a search shows: every word typed must begin a word of the deck's title or description,
-/// case and accents ignored ("spo" finds "Sport", "cafe" finds "Café").
+/// case and accents ignored ("spo" finds "Sport", "cafe" finds "Café"); a whole word typed with
+/// an ending finds the word's other forms too ("dating" finds "dates", "kings" finds "King").
 /// </summary>
 public static class DeckSearch
 {
@@ -13,8 +14,19 @@ public static class DeckSearch
         return decks.Where(d =>
         {
             var words = Words(GameManager.RemoveTitleMarkup(d.title ?? "") + " " + (d.description ?? ""));
-            return wanted.All(w => words.Any(x => x.StartsWith(w, StringComparison.Ordinal)));
+            return wanted.All(w => words.Any(x => x.StartsWith(w, StringComparison.Ordinal) || x.StartsWith(Stem(w), StringComparison.Ordinal)));
         }).ToList();
+    }
+
+    private static readonly string[] Endings = ["ing", "ies", "es", "ed", "s"];
+
+    /// <summary>A typed word without a common English ending, kept at four letters or more so short words stay whole.</summary>
+    public static string Stem(string word)
+    {
+        foreach (var e in Endings)
+            if (word.EndsWith(e, StringComparison.Ordinal) && word.Length - e.Length >= 3)
+                return word.Length - e.Length >= 4 || e == "ing" ? word[..^e.Length] : word;
+        return word;
     }
 
     /// <summary>Lower-case words without accents; every mark between them splits.</summary>
