@@ -39,6 +39,9 @@ public sealed class GamePlayer
     /// <summary>Takes part in the round: a bot, or a connected (or returning) person.</summary>
     public bool Active => IsBot || Connected || Returning;
 
+    /// <summary>The order this seat was taken in its game: never changes while the seat lasts, never given twice in a game.</summary>
+    public int SeatNo { get; set; }
+
     public int Score { get; set; }
     /// <summary>Times other players picked this player's answer.</summary>
     public int Fooled { get; set; }

@@ -29,7 +29,7 @@ public sealed partial class GameRoom
         while (ActiveCount < target && _seats.Count < MaxPlayers)
         {
             var bot = new GamePlayer(_host.NextBotId(), BotName(), _host.Random.Next(10), "", null) { Announced = true };
-            _seats.Add(bot);
+            AddSeat(bot);
             Broadcast(Joined(bot, false));
         }
     }

@@ -33,7 +33,7 @@ public sealed record RoomState
 }
 
 public sealed record SeatState(string Id, string Name, int Avatar, string Photo, bool IsBot,
-    int Score, int Fooled, int WasFooled, int Correct);
+    int Score, int Fooled, int WasFooled, int Correct, int SeatNo = -1);
 
 public sealed record OptionState(string? AuthorId, string Text, bool IsReal, bool IsHouse, string OptionId, List<string> Pickers);
 
@@ -58,7 +58,7 @@ public sealed partial class GameRoom
             CurrentRound = CurrentRound,
             QuestionId = _question?.Id,
             UsedQuestions = _usedQuestions.ToList(),
-            Seats = _seats.Select(s => new SeatState(s.Id, s.Name, s.Avatar, s.Photo, s.IsBot, s.Score, s.Fooled, s.WasFooled, s.Correct)).ToList(),
+            Seats = _seats.Select(s => new SeatState(s.Id, s.Name, s.Avatar, s.Photo, s.IsBot, s.Score, s.Fooled, s.WasFooled, s.Correct, s.SeatNo)).ToList(),
             Options = _options.Select(Option).ToList(),
             Answers = _options.Count > 0 ? new() : _answers.Values.Select(Option).ToList(),
             Ready = _ready.ToList(),
@@ -92,6 +92,8 @@ public sealed partial class GameRoom
                 Fooled = s.Fooled,
                 WasFooled = s.WasFooled,
                 Correct = s.Correct,
+                // A state written before seats had numbers keeps their order.
+                SeatNo = s.SeatNo >= 0 ? s.SeatNo : game._seats.Count,
                 Announced = true,
                 Connected = s.IsBot,
                 Returning = !s.IsBot,
@@ -99,6 +101,7 @@ public sealed partial class GameRoom
             if (!s.IsBot && seat.User == null) seat.User = new ServerUser(0, new PlayerRecord(0, "", s.Name, s.Avatar, s.Photo), new());
             game._seats.Add(seat);
         }
+        game._nextSeatNo = game._seats.Count == 0 ? 0 : game._seats.Max(s => s.SeatNo) + 1;
         game.Host = state.HostId == null ? null : game.Seat(state.HostId);
         game._question = state.QuestionId is { } qid ? deck.Questions.FirstOrDefault(q => q.Id == qid) : null;
         foreach (var q in state.UsedQuestions) game._usedQuestions.Add(q);

@@ -77,7 +77,7 @@ public sealed partial class GameRoom
     {
         var p = user.Player;
         var seat = new GamePlayer(p.Id.ToString(CultureInfo.InvariantCulture), p.Name, p.Avatar, p.Photo, user);
-        _seats.Add(seat);
+        AddSeat(seat);
         Host ??= seat;
         _host.JoinRoom(user, Room);
         // Bots only fill the gap: a person arriving in the waiting room takes a bot's place.
@@ -116,9 +116,18 @@ public sealed partial class GameRoom
     internal void Notify(GamePlayer to, int code, string text) =>
         Send(to, GameExtension.RefusalMessage(code, text));
 
+    private int _nextSeatNo;
+
+    // A number per seat taken, so a seat let go (a bot making way) never renumbers the others.
+    private void AddSeat(GamePlayer seat)
+    {
+        seat.SeatNo = _nextSeatNo++;
+        _seats.Add(seat);
+    }
+
     // "seat" keeps every app's rows in the order people sat down, whatever order they come back in.
     private Payload Joined(GamePlayer p, bool reconnect) => GameExtension.Msg(Act.PlayerJoined)
-        .PutObject("profile", p.Profile(p == Host).PutInt("seat", _seats.IndexOf(p)))
+        .PutObject("profile", p.Profile(p == Host).PutInt("seat", p.SeatNo))
         .PutBool("reconnect", reconnect)
         .PutBool("creating", Phase == GamePhase.Waiting)
         .PutInt("rounds", Rounds)

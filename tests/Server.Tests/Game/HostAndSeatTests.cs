@@ -269,6 +269,35 @@ public sealed class HostAndSeatTests
     }
 
     [Fact]
+    public async Task SeatNumbersStayPutWhenABotMakesWaySoEveryAppListsTheSameOrder()
+    {
+        await using var kit = await GameKit.StartAsync(GameKit.Quick(o => o.BotFillDelay = TimeSpan.FromSeconds(20)));
+        using var host = await kit.Player("Hana");
+        var game = await host.Create(GameKit.BluffDeck);
+        await host.Ready(game.GetString("roomName")!);
+        await kit.Advance(20);
+        static int SeatOf(Payload m) => m.GetObject("profile")!.GetInt("seat");
+        Task<Payload> JoinedOf(Player p, string id) => p.Next(Act.PlayerJoined, m => m.GetObject("profile")!.GetString("id") == id);
+        var bot = (await host.Next(Act.PlayerJoined, m => m.GetObject("profile")!.GetBool("isBot"))).GetObject("profile")!;
+
+        // Ben takes the bot's place; Cleo comes after him. The bot's number is not given to anyone.
+        using var ben = await kit.Player("Ben");
+        await ben.Join(game.GetString("secret")!);
+        await ben.Ready(ben.Room);
+        using var cleo = await kit.Player("Cleo");
+        await cleo.Join(game.GetString("secret")!);
+        await cleo.Ready(cleo.Room);
+        // (Each player's own 701 was taken by Ready: each side reads the others'.)
+        var benOnHost = SeatOf(await JoinedOf(host, ben.Id));
+        var benOnCleo = SeatOf(await JoinedOf(cleo, ben.Id));
+        var cleoOnHost = SeatOf(await JoinedOf(host, cleo.Id));
+        var hostOnCleo = SeatOf(await JoinedOf(cleo, host.Id));
+        Assert.Equal(benOnHost, benOnCleo);
+        Assert.True(hostOnCleo < benOnHost && benOnHost < cleoOnHost, $"host {hostOnCleo}, ben {benOnHost}, cleo {cleoOnHost}");
+        Assert.DoesNotContain(bot.GetInt("seat"), new[] { hostOnCleo, benOnHost, cleoOnHost });
+    }
+
+    [Fact]
     public async Task RoundsMoveOnWhenPlayersLeaveOrDropAndAReturningPlayerSeesTheReview()
     {
         await using var kit = await GameKit.StartAsync();
