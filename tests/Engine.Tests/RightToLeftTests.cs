@@ -38,10 +38,13 @@ public class RightToLeftTests
     [Theory]
     // A name in one right-to-left script is drawn reversed, its emoji sequence whole.
     [InlineData("עברית", "ת י ר ב ע")]
-    [InlineData("דן 🦄🌈 Dan", "D a n _ 🌈 🦄 _ ן ד")]
+    [InlineData("דן 🦄🌈 Dan", "ן ד _ 🦄 🌈 _ D a n")] // more Latin than Hebrew: a left-to-right line
+    [InlineData("דן 🦄🌈", "🌈 🦄 _ ן ד")]
+    // A right-to-left name inside one of our English lines leaves the line left to right.
+    [InlineData("عارف 👨‍👩‍👧's answer:", "ﻑ ﺭ ﺎ ﻋ _ 👨‍👩‍👧 ' s _ a n s w e r :")]
     [InlineData("عارف 👨‍👩‍👧", "👨‍👩‍👧 _ ﻑ ﺭ ﺎ ﻋ")]
     // A left-to-right line keeps its order; the number inside an Arabic run stays "12".
-    [InlineData("Ana عارف 12", "A n a _ 1 2 _ ﻑ ﺭ ﺎ ﻋ")]
+    [InlineData("Anabel عارف 12", "A n a b e l _ 1 2 _ ﻑ ﺭ ﺎ ﻋ")]
     [InlineData("עד 12:30 (גל)", "( ל ג ) _ 1 2 : 3 0 _ ד ע")]
     [InlineData("Bob 🇫🇷 👍🏽", "B o b _ 🇫🇷 _ 👍🏽")]
     [InlineData("Mia דן Pip", "M i a _ ן ד _ P i p")]

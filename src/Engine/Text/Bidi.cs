@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>
 /// A small form of the Unicode bidirectional algorithm for one line of display text (a name, an
 /// answer, a message): no embeddings, isolates or explicit marks beyond LRM/RLM. The line's
-/// direction follows its first strong letter; Hebrew and Arabic runs are shown reversed, numbers
+/// direction follows most of its strong letters (on a tie, the first); Hebrew and Arabic runs are shown reversed, numbers
 /// and Latin runs inside them keep their own order, neutrals (spaces, punctuation, emoji) between
 /// two runs of one direction take it and otherwise the line's, trailing blanks take the line's,
 /// and brackets in a right-to-left run are mirrored. Each text element (an emoji sequence, a
@@ -31,16 +31,24 @@ public static class Bidi
         return false;
     }
 
-    /// <summary>Whether the line reads right to left: its first strong letter is Hebrew or Arabic.</summary>
+    /// <summary>
+    /// Whether the line reads right to left: most of its strong letters are Hebrew or Arabic (on a
+    /// tie, its first strong letter). A right-to-left name inside one of our English lines
+    /// ("NAME's answer:") so keeps the line left to right.
+    /// </summary>
     public static bool IsRtlParagraph(string text)
     {
+        int rtl = 0, ltr = 0;
+        Kind first = Kind.Neutral;
         foreach (var r in text.EnumerateRunes())
         {
             var k = KindOf(r.Value);
-            if (k == Kind.R) return true;
-            if (k == Kind.L) return false;
+            if (k is not (Kind.R or Kind.L)) continue;
+            if (first == Kind.Neutral) first = k;
+            if (k == Kind.R) rtl++;
+            else ltr++;
         }
-        return false;
+        return rtl != ltr ? rtl > ltr : first == Kind.R;
     }
 
     private static Kind KindOf(int cp)
