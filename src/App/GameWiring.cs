@@ -31,8 +31,9 @@ public static class GameWiring
     /// are free, else on free ones (another copy of the app may hold them); the client is pointed
     /// at it. Rooms a previous run kept in the data folder within the grace time come back, on the
     /// ports that run had, so friends who are still retrying find them. Null when it cannot start at all.
+    /// <paramref name="keptPortBusy"/> hears each time the kept port is still held, before the next try.
     /// </summary>
-    public static ReferenceServer? StartEmbeddedServer(int port = AppOptions.DefaultServerPort, bool lan = false)
+    public static ReferenceServer? StartEmbeddedServer(int port = AppOptions.DefaultServerPort, bool lan = false, Action? keptPortBusy = null)
     {
         // On the local network the server takes every interface; the client itself still uses loopback.
         var bind = lan ? "0.0.0.0" : "127.0.0.1";
@@ -73,6 +74,7 @@ public static class GameWiring
                 {
                     if (DateTime.UtcNow < waitUntil)
                     {
+                        keptPortBusy?.Invoke();
                         // The last run's sockets may not be let go yet.
                         Thread.Sleep(250);
                         continue;

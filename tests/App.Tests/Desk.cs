@@ -138,7 +138,8 @@ public sealed class AppWindow : IDisposable
         _desk.Run("xdotool", "windowfocus", "--sync", Id!);
         // xdotool types a letter outside the keyboard's map by remapping a spare key for it; a
         // second such letter right after can be read with the first one's map (letters lost or
-        // doubled). Plain letters go in one run; every other letter on its own, with time to land.
+        // doubled). Plain letters go in one run; every other letter on its own, and the next only once
+        // the window shows it (so each such letter must change what the field draws).
         var plain = new System.Text.StringBuilder();
         foreach (var rune in text.EnumerateRunes())
         {
@@ -149,8 +150,9 @@ public sealed class AppWindow : IDisposable
             }
             if (plain.Length > 0) _desk.Run("xdotool", "type", "--delay", "30", plain.ToString());
             plain.Clear();
+            var shown = Capture();
             _desk.Run("xdotool", "type", rune.ToString());
-            Thread.Sleep(300);
+            Settle(shown);
         }
         if (plain.Length > 0) _desk.Run("xdotool", "type", "--delay", "30", plain.ToString());
         Settle(before);

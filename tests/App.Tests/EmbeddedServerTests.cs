@@ -38,11 +38,15 @@ public class EmbeddedServerTests
             // Still held by "the last run" for a moment after the start begins.
             var held = new TcpListener(IPAddress.Loopback, port);
             held.Start();
-            var release = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => held.Stop());
-            // The start itself blocks (as it does before the window opens); the listener is let go meanwhile.
-            var server = await Task.Run(() => GameWiring.StartEmbeddedServer(port: FreePort()));
+            // The start finds the port held and waits; the last run lets it go then.
+            var waited = 0;
+            var server = await Task.Run(() => GameWiring.StartEmbeddedServer(port: FreePort(), keptPortBusy: () =>
+            {
+                if (waited++ == 0) held.Stop();
+            }));
             try
             {
+                Assert.Equal(1, waited);
                 Assert.NotNull(server);
                 Assert.Equal(port, server!.Port);
                 Assert.Equal(port, FabloRix.ProductScene.ServerPort);
@@ -50,7 +54,7 @@ public class EmbeddedServerTests
             finally
             {
                 if (server != null) await server.StopAsync();
-                await release;
+                held.Stop();
             }
         }
         finally

@@ -47,8 +47,10 @@ public partial class GatheringSmokeTests
             var bob = desk.Launch("bob", 950, "--product", product, "--data-dir", Data("bob"), "--server", "127.0.0.1:" + port);
             foreach (var w in new[] { host, ann, bob })
                 Assert.Equal(w == host ? 0 : w == ann ? 475 : 950, w.Geometry().X);
-            // Hard names, as a real party types them: an emoji, a flag and a family, right-to-left letters, twenty wide letters.
-            foreach (var (w, name) in new[] { (host, "Hosta🎉"), (ann, "Ann 🇫🇷👨‍👩‍👧"), (bob, "بوب WWWWWWWWWWWWWWWW") })
+            // Hard names, as a real party types them: an emoji, a flag and a skin tone, right-to-left
+            // letters, twenty wide letters. (A family's joiners draw nothing of their own, so the typing
+            // could not see them land; the headless tables and scripted games carry families.)
+            foreach (var (w, name) in new[] { (host, "Hosta🎉"), (ann, "Ann 🇫🇷👍🏽"), (bob, "بوب WWWWWWWWWWWWWWWW") })
             {
                 // The loading screen animates until the onboarding page rests.
                 w.Settle();

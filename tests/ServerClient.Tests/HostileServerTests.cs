@@ -84,15 +84,17 @@ public class HostileServerTests
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        var server = Task.Run(() => Misbehave(listener, Misdeed.AnswersKeepAlives, stop.Token));
+        var answered = new SemaphoreSlim(0);
+        var server = Task.Run(() => Misbehave(listener, Misdeed.AnswersKeepAlives, stop.Token, () => answered.Release()));
         var session = new ServerSession { Limits = Tight };
         var log = new EventLog(session);
         session.Connect(new ConfigData { Host = "127.0.0.1", Port = port, Zone = "FabloRix", KeepAliveInterval = ShortKeepAlive });
         Assert.True((bool)(await log.Next(SessionEventType.Connection))["success"]!);
         session.Login("", "", "", null);
         await log.Next(SessionEventType.Login);
-        // Ten keep-alive rounds with nothing but their answers: still connected.
-        await Task.Delay(ShortKeepAlive * 10);
+        // Ten keep-alive rounds with nothing but their answers: the client goes on asking and stays.
+        for (var i = 0; i < 10; i++)
+            Assert.True(await answered.WaitAsync(TimeSpan.FromSeconds(5)), $"the client stopped its keep-alives after {i}");
         session.ProcessEvents();
         Assert.True(session.IsConnected);
         Assert.DoesNotContain(log.All, e => e.Type == SessionEventType.ConnectionLost);
@@ -127,7 +129,7 @@ public class HostileServerTests
         }
     }
 
-    private static async Task Misbehave(TcpListener listener, Misdeed misdeed, CancellationToken ct)
+    private static async Task Misbehave(TcpListener listener, Misdeed misdeed, CancellationToken ct, Action? keepAliveAnswered = null)
     {
         using var client = await listener.AcceptTcpClientAsync(ct);
         var stream = client.GetStream();
@@ -161,7 +163,10 @@ public class HostileServerTests
                     await stream.WriteAsync(loginOk, ct);
                     while (await reader.ReadBodyAsync(ct) is { } body)
                         if (WireCodec.DecodeBody(body.Span).GetInt("op") == Ops.KeepAlive)
+                        {
                             await stream.WriteAsync(WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.KeepAliveOk)), ct);
+                            keepAliveAnswered?.Invoke();
+                        }
                     return;
                 case Misdeed.FloodsBigFrames:
                     {
