@@ -23,6 +23,7 @@ public static class Program
         Console.WriteLine($"machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, " +
                           $"load average {load} at start");
         var mode = args.Length > 0 ? args[0] : "all";
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         if (mode is "guess" or "all") await Guess(Int(args, "--minutes", 10));
         if (mode is "cap" or "all") await Cap();
         if (mode is "frames" or "all")
@@ -30,6 +31,11 @@ public static class Program
             await Frames(Int(args, "--connections", 4_800), bounded: true);
             await Frames(Int(args, "--connections", 4_800), bounded: false);
         }
+        // Whether the bench's own flood clients could have been the bottleneck, and what else ran.
+        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+        var loadEnd = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "n/a";
+        Console.WriteLine($"bench process: {cpu.TotalSeconds:F1} s CPU in {wall.Elapsed.TotalSeconds:F1} s " +
+                          $"({cpu.TotalSeconds / wall.Elapsed.TotalSeconds:F2} cores); load average {loadEnd} at the end");
         return 0;
     }
 
