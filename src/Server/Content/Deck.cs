@@ -15,12 +15,15 @@ public sealed record Question(
     /// <summary>Other ways of writing the real answer that count as the truth (beside <see cref="Answer"/>).</summary>
     public IReadOnlyList<string> Accept { get; init; } = [];
 
+    private HashSet<string>? _truthForms;
+
     /// <summary>True when <paramref name="text"/> is the real answer, or an accepted form of it, as a person means it.</summary>
     public bool IsTruth(string text)
     {
         if (Answer.Length == 0) return false;
-        var norm = AnswerText.Normalize(text);
-        return AnswerText.Normalize(Answer) == norm || Accept.Any(a => AnswerText.Normalize(a) == norm);
+        // The question's own forms are worked out once; decks never change after loading.
+        var forms = _truthForms ??= [AnswerText.Normalize(Answer), .. Accept.Select(AnswerText.Normalize)];
+        return forms.Contains(AnswerText.Normalize(text));
     }
 }
 

@@ -49,7 +49,7 @@ internal sealed class ConnectionReader
         var length = (int)announced;
         if (length == 0) return new Frame(Array.Empty<byte>(), 0);
         byte[]? buffer = null;
-        var holding = false;
+        var held = 0;
         got = 0;
         try
         {
@@ -63,20 +63,21 @@ internal sealed class ConnectionReader
                 var n = await _stream.ReadAsync(buffer.AsMemory(got, room), ct).ConfigureAwait(false);
                 if (n == 0) throw new WireException(WireError.Truncated, $"stream ended after {got} of the frame's {length} bytes", recoverable: false);
                 got += n;
-                if (got < length && _unfinished != null)
+                // Told again only when the buffer grew: each telling takes the server-wide lock.
+                if (got < length && _unfinished != null && held != buffer.Length)
                 {
                     _unfinished.Hold(buffer.Length);
-                    holding = true;
+                    held = buffer.Length;
                 }
             }
         }
         catch
         {
             if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
-            if (holding) _unfinished!.Hold(0);
+            if (held > 0) _unfinished!.Hold(0);
             throw;
         }
-        if (holding) _unfinished!.Hold(0);
+        if (held > 0) _unfinished!.Hold(0);
         return new Frame(buffer!, length);
     }
 

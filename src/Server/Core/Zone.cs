@@ -198,6 +198,9 @@ internal sealed partial class Zone : IServerApi
         // only looks the token up.
         var range = AddressRange.Of(c.Address);
         var mayCreate = (c.Slot?.MaySignInUnknown() ?? true) && _newPlayers.Level(range, Clock.Now) >= 1;
+        // Paid before the store is asked (its answer may come later, after other logins of the range
+        // looked), and given back when the token turns out to be a known player's.
+        if (mayCreate) _newPlayers.Take(range, Clock.Now);
         ValueTask<(PlayerRecord? Player, bool Returning)> pending;
         try
         {
@@ -205,6 +208,7 @@ internal sealed partial class Zone : IServerApi
         }
         catch (Exception e)
         {
+            if (mayCreate) _newPlayers.Give(range, Clock.Now);
             SignInFailed(c, e);
             return;
         }
@@ -212,16 +216,25 @@ internal sealed partial class Zone : IServerApi
         {
             // The local store answers at once: the login completes within this request.
             var (player, returning) = pending.Result;
-            Looked(c, zone, parameters, player, returning);
+            Looked(c, zone, parameters, player, returning, mayCreate);
             return;
         }
         c.SigningIn = true;
         pending.AsTask().ContinueWith(t => _loop.Post(() =>
         {
             c.SigningIn = false;
-            if (c.Dropped || c.IsClosed) return;
-            if (t.IsCompletedSuccessfully) Looked(c, zone, parameters, t.Result.Player, t.Result.Returning);
-            else SignInFailed(c, t.Exception?.GetBaseException());
+            if (c.Dropped || c.IsClosed)
+            {
+                // Only a player made for it keeps the range's token.
+                if (mayCreate && !(t.IsCompletedSuccessfully && t.Result.Player != null && !t.Result.Returning)) _newPlayers.Give(range, Clock.Now);
+                return;
+            }
+            if (t.IsCompletedSuccessfully) Looked(c, zone, parameters, t.Result.Player, t.Result.Returning, mayCreate);
+            else
+            {
+                if (mayCreate) _newPlayers.Give(range, Clock.Now);
+                SignInFailed(c, t.Exception?.GetBaseException());
+            }
             ReleaseHeld(c);
         }), TaskScheduler.Default);
     }
@@ -240,8 +253,9 @@ internal sealed partial class Zone : IServerApi
 
     public const string FullForNewcomersMessage = "the server is full; only players who have played here before can sign in now; try again later";
 
-    private void Looked(ClientConnection c, string zone, Payload parameters, PlayerRecord? player, bool returning)
+    private void Looked(ClientConnection c, string zone, Payload parameters, PlayerRecord? player, bool returning, bool paid)
     {
+        if (paid && (player == null || returning)) _newPlayers.Give(AddressRange.Of(c.Address), Clock.Now);
         if (player == null)
         {
             if (c.Slot is { } slot && !slot.MaySignInUnknown())
@@ -258,11 +272,7 @@ internal sealed partial class Zone : IServerApi
             return;
         }
         if (returning) c.Slot?.Trust();
-        else
-        {
-            _newPlayers.Take(AddressRange.Of(c.Address), Clock.Now);
-            c.Slot?.SignedIn();
-        }
+        else c.Slot?.SignedIn();
         SignedIn(c, zone, parameters, player, returning);
     }
 
