@@ -63,6 +63,7 @@ public static class GameWiring
                     DataDir = data,
                     Log = line => Log.Debug("server: " + line),
                 };
+                // The start fills an empty picture address with its own port: a failed try must not leave it set.
                 game.PictureBase = "";
                 try
                 {

@@ -141,7 +141,6 @@ public static class ProductScene
         dm.play_button = home.PlayButton;
         dm.create_game_panel = createPanel;
         dm.deck_container = home.DeckContainer;
-        dm.deck_search = home.DeckSearch;
         home.DeckSearch.Changed += dm.FilterDecks;
         dm.deck_search_clear = home.DeckSearchClear;
         dm.no_match_lbl = home.NoDeckMatches;

@@ -95,9 +95,6 @@ public static class ArabicShaping
         }
     }
 
-    /// <summary>Whether the codepoint is a letter this shaper gives forms to.</summary>
-    public static bool IsShaped(int cp) => Forms.ContainsKey(cp);
-
     /// <summary>
     /// The shaped codepoint for each item of <paramref name="codepoints"/> (logical order), and
     /// whether the item was swallowed by a lam-alef ligature on the item before it (then its

@@ -232,13 +232,13 @@ public sealed class TextLayout
         var inside = new bool[para.Length];
         Array.Fill(inside, true);
         for (var e = 0; e < para.Length; e += StringInfo.GetNextTextElementLength(para, e)) inside[e] = false;
-        foreach (var g in Glyphs(face, para))
-            for (var k = 1; k < g.Length; k++) inside[g.Index + k] = true;
+        // One pass: a glyph marks only the chars after its own start, so its start is settled when it comes.
         var unit = 0;
         foreach (var g in Glyphs(face, para))
         {
             if (!inside[g.Index]) unit = g.Index;
             widths[unit] += g.Advance * size;
+            for (var k = 1; k < g.Length; k++) inside[g.Index + k] = true;
         }
         var lineStart = 0;
         var lineWidth = 0f;

@@ -35,7 +35,6 @@ public partial class DeckManager : Component
     public float deck_height = 135;
 
     /// <summary>The search over the home list, its clear control, the note shown when nothing matches, and the list's scroll view.</summary>
-    public TextInput? deck_search;
     public Node? deck_search_clear;
     public Label? no_match_lbl;
     public ScrollView? deck_scroll;

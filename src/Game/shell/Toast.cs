@@ -15,10 +15,6 @@ public class Toast : Component
     public const int ON_GAME_ENDED = 501;
     public const int ON_GAME_NOTIFICATION = 714;
     public const int ON_PLAYER_DROPPED = 715;
-    public const int ON_PLAYER_LEFT = 798;
-
-    public const int ON_DECK_CHANGED = 708;
-    public const int ON_PLAYER_UPGRADE_TO_HOST = 797;
 
     public const string NowHostText = "You are now the host";
     public const string IsHostSuffix = " is now the host";
@@ -102,15 +98,15 @@ public class Toast : Component
                 var profile = message.GetObject("profile");
                 // A record without a name ends the handling: nobody to name.
                 return profile?.GetString("username") is { } name ? name + " has dropped off" : null;
-            case ON_PLAYER_UPGRADE_TO_HOST:
+            case Constant.GameCommands.HANDLE.ON_PLAYER_UPGRADE_TO_HOST:
                 var host = message.GetObject("profile");
                 if (host?.GetString("id") is { } hostId && hostId == ProfileManager.Instance?.Id) return NowHostText;
                 return host?.GetString("username") is { Length: > 0 } hostName ? hostName + IsHostSuffix : null;
-            case ON_DECK_CHANGED:
+            case Constant.GameCommands.HANDLE.ON_DECK_CHANGED:
                 // The host chose it and knows; a change with no title names nothing.
                 if (GameManager.Instance?.running_game.isHost ?? false) return null;
                 return message.GetString("startTitle") is { Length: > 0 } title ? DeckChangedText(title) : null;
-            case ON_PLAYER_LEFT:
+            case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
                 // Who left the game, or was removed; a bot making way for a person is no news.
                 var gone = message.GetObject("profile");
                 var removed = message.GetBool("removed");

@@ -115,8 +115,8 @@ public static class EndRules
         return new Awards(w.OrderByDescending(e => e.Item2).ToList(), h.OrderByDescending(e => e.Item2).ToList());
     }
 
-    /// <summary>A voter's name on a highlight card: past 7 letters, the first 8 and "..".</summary>
-    public static string VoterName(string name) => Engine.TextElements.Shorten(name, 7, 8, "..");
+    /// <summary>A voter's name on a highlight card: past 8 letters, the first 8 and "..".</summary>
+    public static string VoterName(string name) => Engine.TextElements.Shorten(name, 8, 8, "..");
 
     /// <summary>Rows of a voter table of <paramref name="columns"/> columns for <paramref name="voters"/> voters.</summary>
     public static int VoterRows(int voters, int columns)

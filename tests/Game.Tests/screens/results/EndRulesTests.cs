@@ -59,15 +59,16 @@ public class EndRulesTests
 
     [Theory]
     [InlineData("Seven77", "Seven77")]
-    [InlineData("Eight888", "Eight888..")]
+    [InlineData("Eight888", "Eight888")] // nothing cut, no dots
+    [InlineData("Nine99999", "Nine9999..")]
     [InlineData("Christopher", "Christop..")]
     [InlineData("", "")]
     [InlineData("Hostess🎉 x", "Hostess🎉..")]
     [InlineData("Hostess x", "Hostess..")]
     [InlineData("Cara 🦄🌈", "Cara 🦄🌈")]
     [InlineData("Cara 🦄🌈🦄🌈", "Cara 🦄🌈🦄..")]
-    [InlineData("👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧", "👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧..")]
-    public void Voter_names_are_cut_after_seven_letters(string name, string shown) => Assert.Equal(shown, EndRules.VoterName(name));
+    [InlineData("👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧", "👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧👨‍👩‍👧..")]
+    public void Voter_names_are_cut_after_eight_letters(string name, string shown) => Assert.Equal(shown, EndRules.VoterName(name));
 
     [Theory]
     [InlineData(new string[0], "")]
