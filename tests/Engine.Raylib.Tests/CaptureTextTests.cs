@@ -49,13 +49,19 @@ public class CaptureTextTests
         // Each line of text: as much ink, and its letters in the same place within two pixels.
         foreach (var (from, to) in new[] { (0, 130), (130, gpu.Height) })
         {
-            var (a, b) = (Ink(gpu, from, to), Ink(cpu, from, to));
-            Console.WriteLine($"rows {from}-{to}: window ink {a.Ink} in {a.Left}..{a.Right} x {a.Top}..{a.Bottom}, headless {b.Ink} in {b.Left}..{b.Right} x {b.Top}..{b.Bottom}");
-            Assert.True(b.Ink > 800, $"headless ink {b.Ink}");
-            Assert.InRange(a.Ink, b.Ink * 0.8, b.Ink * 1.2);
-            foreach (var d in new[] { a.Left - b.Left, a.Right - b.Right, a.Top - b.Top, a.Bottom - b.Bottom })
-                Assert.InRange(d, -2, 2);
+            AssertSameInk(gpu, cpu, from, to, 2);
         }
+    }
+
+    // The rows' ink in both pictures: as much of it, and its box within `pixels`.
+    private static void AssertSameInk(PixelImage gpu, PixelImage cpu, int from, int to, int pixels)
+    {
+        var (a, b) = (Ink(gpu, from, to), Ink(cpu, from, to));
+        Console.WriteLine($"rows {from}-{to}: window ink {a.Ink} in {a.Left}..{a.Right} x {a.Top}..{a.Bottom}, headless {b.Ink} in {b.Left}..{b.Right} x {b.Top}..{b.Bottom}");
+        Assert.True(b.Ink > 800, $"headless ink {b.Ink}");
+        Assert.InRange(a.Ink, b.Ink * 0.8, b.Ink * 1.2);
+        foreach (var d in new[] { a.Left - b.Left, a.Right - b.Right, a.Top - b.Top, a.Bottom - b.Bottom })
+            Assert.InRange(d, -pixels, pixels);
     }
 
     // The same card drawn by the window and by the headless host, at one scale.
@@ -92,12 +98,7 @@ public class CaptureTextTests
         var mid = gpu.Width / 2;
         foreach (var (from, to) in new[] { (0, 130), (130, gpu.Height) })
         {
-            var (a, b) = (Ink(gpu, from, to), Ink(cpu, from, to));
-            Console.WriteLine($"rows {from}-{to}: window ink {a.Ink} in {a.Left}..{a.Right} x {a.Top}..{a.Bottom}, headless {b.Ink} in {b.Left}..{b.Right} x {b.Top}..{b.Bottom}");
-            Assert.True(b.Ink > 800, $"headless ink {b.Ink}");
-            Assert.InRange(a.Ink, b.Ink * 0.8, b.Ink * 1.2);
-            foreach (var d in new[] { a.Left - b.Left, a.Right - b.Right, a.Top - b.Top, a.Bottom - b.Bottom })
-                Assert.InRange(d, -3, 3);
+            AssertSameInk(gpu, cpu, from, to, 3);
             var (gl, cl) = (InkLeftOf(gpu, from, to, mid), InkLeftOf(cpu, from, to, mid));
             Assert.InRange(gl, cl * 0.75, cl * 1.25);
         }
