@@ -52,4 +52,10 @@ public sealed class BadCommandTests(ClusterTableFixture fixture) : IClassFixture
     [Theory]
     [MemberData(nameof(Names))]
     public Task IsRefusedWithoutChangingAnything(string name) => BadCommandTable.Run(fixture, name);
+
+    public static IEnumerable<object[]> JoinNames => BadCommandTable.JoinNames;
+
+    [Theory]
+    [MemberData(nameof(JoinNames))]
+    public Task JoinIsDecidedByTheCode(string name) => BadCommandTable.RunJoin(fixture, name);
 }

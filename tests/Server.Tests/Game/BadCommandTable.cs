@@ -64,21 +64,39 @@ public static class BadCommandTable
         ["start a running game"] = new(Stage.Answering, Where.Game, Cmd.StartGame, () => new Payload().PutInt("adult_mode", 0).PutInt("match_length", 1), Refusal.WrongPhase, "already started"),
     };
 
+    /// <summary>A JOIN_GAME with the code <see cref="Code"/> makes of the game's; <see cref="Reason"/> null: it is let in.</summary>
+    public sealed record JoinCase(Stage Stage, Func<string, string> Code, int? Reason, string Message = "");
+
+    public static readonly Dictionary<string, JoinCase> JoinCases = new()
+    {
+        ["a code no game holds"] = new(Stage.Waiting, OtherCode, JoinReason.WrongCode, "Wrong code"),
+        ["a code of letters codes leave out"] = new(Stage.Waiting, _ => "BOSZ", JoinReason.WrongCode, "Wrong code"),
+        ["a code too short"] = new(Stage.Waiting, code => code[..3], JoinReason.WrongCode, "Wrong code"),
+        ["the code of a started game"] = new(Stage.Answering, code => code, Reason.GameAlreadyStarted, "This game has already started."),
+        ["the code in lower case with blanks"] = new(Stage.Waiting, code => " " + code.ToLowerInvariant() + "\t", null),
+    };
+
     public static IEnumerable<object[]> Names => Cases.Keys.Select(k => new object[] { k });
 
-    public static async Task Run(ITableHost server, string name)
+    public static IEnumerable<object[]> JoinNames => JoinCases.Keys.Select(k => new object[] { k });
+
+    /// <summary>Another well-formed code: the game's with its first letter moved on by one.</summary>
+    private static string OtherCode(string code) =>
+        LobbyRules.CodeLetters[(LobbyRules.CodeLetters.IndexOf(code[0]) + 1) % LobbyRules.CodeLetters.Length] + code[1..];
+
+    /// <summary>A game of the BLUFF test deck: its host on front node 0, Ben on node 1, at <paramref name="stage"/>,
+    /// every push of the way there received.</summary>
+    private static async Task<(Player Host, Player Ben, string Room, string Secret)> Game(ITableHost server, Stage stage)
     {
-        var c = Cases[name];
-        // The host and the other player on different front nodes (one and the same in one process).
-        using var host = await server.Player("Hana", 0);
-        using var ben = await server.Player("Ben", 1);
+        var host = await server.Player("Hana", 0);
+        var ben = await server.Player("Ben", 1);
         var game = await host.Create(GameKit.BluffDeck);
         var room = game.GetString("roomName")!;
         await host.Ready(room);
         await ben.Join(game.GetString("secret")!);
         await ben.Ready(room);
         await host.Next(Act.PlayerJoined, m => m.GetObject("profile")?.GetString("id") == ben.Id);
-        if (c.Stage == Stage.Answering)
+        if (stage == Stage.Answering)
         {
             host.Start();
             await host.Next(Act.GameStarting);
@@ -88,9 +106,19 @@ public static class BadCommandTable
         }
         await host.Sync();
         await ben.Sync();
-        var before = await server.Snapshot(room, host);
         host.Inbox.Clear();
         ben.Inbox.Clear();
+        return (host, ben, room, game.GetString("secret")!);
+    }
+
+    public static async Task Run(ITableHost server, string name)
+    {
+        var c = Cases[name];
+        var game = await Game(server, c.Stage);
+        using var host = game.Host;
+        using var ben = game.Ben;
+        var room = game.Room;
+        var before = await server.Snapshot(room, host);
 
         var data = c.Data();
         if (c.Where == Where.Lobby) data.PutString("room", "Lobby");
@@ -103,6 +131,34 @@ public static class BadCommandTable
         // A refused game command comes in its game room; one of the lobby or the zone in none.
         Assert.Equal(c.Where == Where.Game ? host.Session.GetRoomByName(room)!.Id : -1, host.RoomOf[note]);
         Assert.Equal(c.Then ?? [], await host.Actions());
+        Assert.Empty(await ben.Actions());
+        Assert.Equal(before, await server.Snapshot(room, host));
+    }
+
+    public static async Task RunJoin(ITableHost server, string name)
+    {
+        var c = JoinCases[name];
+        var game = await Game(server, c.Stage);
+        using var host = game.Host;
+        using var ben = game.Ben;
+        var (room, secret) = (game.Room, game.Secret);
+        using var cleo = await server.Player("Cleo", 1);
+        var before = await server.Snapshot(room, host);
+        cleo.Inbox.Clear();
+
+        cleo.Lobby(Cmd.JoinGame, new Payload().PutString("game_secret", c.Code(secret)));
+
+        if (c.Reason == null)
+        {
+            var joined = await cleo.Next(Act.JoinedGame);
+            Assert.Equal(room, joined.GetObject("game")!.GetString("roomName"));
+            return;
+        }
+        var fail = await cleo.Next(Act.JoinFailed);
+        Assert.Equal((c.Reason, c.Message), (fail.GetInt("reason"), fail.GetString("message")));
+        Assert.Equal(cleo.Session.GetRoomByName("Lobby")!.Id, cleo.RoomOf[fail]);
+        Assert.Empty(await cleo.Actions());
+        Assert.Empty(await host.Actions());
         Assert.Empty(await ben.Actions());
         Assert.Equal(before, await server.Snapshot(room, host));
     }

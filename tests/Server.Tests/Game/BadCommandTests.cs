@@ -29,4 +29,10 @@ public sealed class BadCommandTests(BadCommandFixture fixture) : IClassFixture<B
     [Theory]
     [MemberData(nameof(Names))]
     public Task IsRefusedWithoutChangingAnything(string name) => BadCommandTable.Run(fixture, name);
+
+    public static IEnumerable<object[]> JoinNames => BadCommandTable.JoinNames;
+
+    [Theory]
+    [MemberData(nameof(JoinNames))]
+    public Task JoinIsDecidedByTheCode(string name) => BadCommandTable.RunJoin(fixture, name);
 }
