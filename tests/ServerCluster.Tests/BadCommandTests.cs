@@ -15,6 +15,7 @@ public sealed class ClusterTableFixture : IAsyncLifetime, ITableHost
         var options = ClusterKit.Quick();
         // No bots: their answers would reach the other player while a case waits for silence.
         options.BotFillOnStart = false;
+        options.MaxPlayers = BadCommandTable.MaxPlayers;
         // Every player of the table is new and comes from 127.0.0.1.
         Kit = await ClusterKit.StartAsync(2, options: options, decks: GameKit.TestDecks(), tune: s => s.NewPlayersPerRange = 100_000);
     }

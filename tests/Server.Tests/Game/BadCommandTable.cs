@@ -64,8 +64,12 @@ public static class BadCommandTable
         ["start a running game"] = new(Stage.Answering, Where.Game, Cmd.StartGame, () => new Payload().PutInt("adult_mode", 0).PutInt("match_length", 1), Refusal.WrongPhase, "already started"),
     };
 
-    /// <summary>A JOIN_GAME with the code <see cref="Code"/> makes of the game's; <see cref="Reason"/> null: it is let in.</summary>
-    public sealed record JoinCase(Stage Stage, Func<string, string> Code, int? Reason, string Message = "");
+    /// <summary>The most people a game of the table's servers takes: one more than the table's two.</summary>
+    public const int MaxPlayers = 3;
+
+    /// <summary>A JOIN_GAME with the code <see cref="Code"/> makes of the game's, into a game of the two or
+    /// (<see cref="Full"/>) of <see cref="MaxPlayers"/>; <see cref="Reason"/> null: it is let in.</summary>
+    public sealed record JoinCase(Stage Stage, Func<string, string> Code, int? Reason, string Message = "", bool Full = false);
 
     public static readonly Dictionary<string, JoinCase> JoinCases = new()
     {
@@ -73,6 +77,7 @@ public static class BadCommandTable
         ["a code of letters codes leave out"] = new(Stage.Waiting, _ => "BOSZ", JoinReason.WrongCode, "Wrong code"),
         ["a code too short"] = new(Stage.Waiting, code => code[..3], JoinReason.WrongCode, "Wrong code"),
         ["the code of a started game"] = new(Stage.Answering, code => code, Reason.GameAlreadyStarted, "This game has already started."),
+        ["the code of a full game"] = new(Stage.Waiting, code => code, JoinReason.GameFull, "This game is full.", Full: true),
         ["the code in lower case with blanks"] = new(Stage.Waiting, code => " " + code.ToLowerInvariant() + "\t", null),
     };
 
@@ -142,7 +147,11 @@ public static class BadCommandTable
         using var host = game.Host;
         using var ben = game.Ben;
         var (room, secret) = (game.Room, game.Secret);
+        using var dan = c.Full ? await server.Player("Dan", 0) : null;
+        if (dan != null) await dan.Join(secret);
         using var cleo = await server.Player("Cleo", 1);
+        host.Inbox.Clear();
+        ben.Inbox.Clear();
         var before = await server.Snapshot(room, host);
         cleo.Inbox.Clear();
 

@@ -5,7 +5,7 @@ public sealed class BadCommandFixture : IAsyncLifetime, ITableHost
 {
     public GameKit Kit { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Kit = await GameKit.StartAsync();
+    public async Task InitializeAsync() => Kit = await GameKit.StartAsync(GameKit.Quick(o => o.MaxPlayers = BadCommandTable.MaxPlayers));
 
     public async Task DisposeAsync() => await Kit.DisposeAsync();
 
