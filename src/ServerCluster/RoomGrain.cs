@@ -112,7 +112,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         await LoadSeen(player.Id);
         return await Turn(session, () =>
     {
-        if (LobbyRules.CanJoin(_game, Pid(player.Id)) is var verdict and not LobbyRules.JoinVerdict.Ok) return ((int)verdict, null);
+        var verdict = LobbyRules.CanJoin(_game, Pid(player.Id));
+        if (verdict != LobbyRules.JoinVerdict.Ok) return ((int)verdict, null);
         var user = User(session, player);
         if (_game!.Seat(Pid(player.Id)) is { IsBot: false } seat)
         {
