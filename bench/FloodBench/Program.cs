@@ -79,7 +79,7 @@ public static class Program
         await Task.WhenAll(guessers.Select(g => g.SignIn()));
 
         // Every possible code once, in a random order shared by all guessers.
-        var letters = GameExtension.CodeLetters;
+        var letters = LobbyRules.CodeLetters;
         var all = new List<string>();
         foreach (var a in letters) foreach (var b in letters) foreach (var c in letters) foreach (var d in letters) all.Add($"{a}{b}{c}{d}");
         var codes = all.OrderBy(_ => Random.Shared.Next()).ToArray();
@@ -104,7 +104,7 @@ public static class Program
                         Interlocked.Increment(ref found);
                         Interlocked.CompareExchange(ref firstFoundAt, second, -1);
                     }
-                    else if (p.GetInt("action") == Act.JoinFailed && p.GetString("message") == GameExtension.TooManyWrongCodes) Interlocked.Increment(ref held);
+                    else if (p.GetInt("action") == Act.JoinFailed && p.GetString("message") == LobbyRules.TooManyWrongCodes) Interlocked.Increment(ref held);
                     else if (p.GetInt("action") == Act.JoinFailed)
                     {
                         Interlocked.Increment(ref wrong);

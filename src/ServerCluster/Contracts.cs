@@ -42,12 +42,13 @@ public sealed record RoomReply([property: Id(0)] NodeBatch? Batch, [property: Id
 [GenerateSerializer, Immutable]
 public sealed record Attendee([property: Id(0)] int SessionId, [property: Id(1)] PlayerInfo Player);
 
+/// <summary>A room grain's result codes: a join's verdict, and <see cref="NoGame"/> for a call about a game that is gone or does not seat the caller.</summary>
 public static class JoinCode
 {
-    public const int Ok = 0;
-    public const int NoGame = 1;
-    public const int Started = 2;
-    public const int Full = 3;
+    public const int Ok = (int)Server.Game.LobbyRules.JoinVerdict.Ok;
+    public const int NoGame = (int)Server.Game.LobbyRules.JoinVerdict.NoGame;
+    public const int Started = (int)Server.Game.LobbyRules.JoinVerdict.Started;
+    public const int Full = (int)Server.Game.LobbyRules.JoinVerdict.Full;
 }
 
 /// <summary>A front node as the grains reach it.</summary>

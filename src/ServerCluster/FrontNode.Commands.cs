@@ -19,12 +19,17 @@ public sealed partial class FrontNode
     {
         if (!TryGameId(roomName, out var gameId))
         {
-            Notify(user, Refusal.NotInGame, "You are not in that game.");
+            Notify(user, Refusal.NotInGame, LobbyRules.NotInGame);
             return;
         }
         var session = Ref(user);
         var body = WireCodec.EncodeBody(data);
-        Enqueue(user, () => CallRoom(gameId, g => g.Command(session, Info(user), cmd, body)));
+        Enqueue(user, async () =>
+        {
+            var reply = await CallRoom(gameId, g => g.Command(session, Info(user), cmd, body)).ConfigureAwait(false);
+            // Refused here as in one process: outside the room, since the sender is not in it.
+            if (reply.Code == JoinCode.NoGame) await Logic(() => Notify(user, Refusal.NotInGame, LobbyRules.NotInGame)).ConfigureAwait(false);
+        });
     }
 
     private void OnLobbyCommand(ServerUser user, int cmd, Payload data)
@@ -42,7 +47,7 @@ public sealed partial class FrontNode
                 _deckListJson ??= _cluster.Catalog.BuildDeckListJson(_cluster.Options.PictureBase);
                 Push(user, GameExtension.Msg(Act.DecksList).PutString("decks", _deckListJson), LobbyRoom);
                 break;
-            default: Notify(user, Refusal.NotServed, $"Command {cmd} is not a lobby command."); break;
+            default: Notify(user, Refusal.NotServed, LobbyRules.NotLobbyCommand(cmd)); break;
         }
     }
 
@@ -83,25 +88,22 @@ public sealed partial class FrontNode
 
     private void CreateGame(ServerUser user, Payload data)
     {
-        if (!GameExtension.TryDeckId(data, Key.DeckIdLobby, out var deckId))
+        if (LobbyRules.CheckCreate(data, _cluster.Catalog, out var deck) is { } refusal)
         {
-            Notify(user, Refusal.BadKey, "\"deckId\" must be a deck id in decimal text.");
+            Notify(user, refusal.Code, refusal.Text);
             return;
         }
-        if (_cluster.Catalog.Find(deckId) == null)
-        {
-            Notify(user, Refusal.NotFound, "There is no such deck.");
-            return;
-        }
+        var deckId = deck.Id;
         var session = Ref(user);
         Enqueue(user, async () =>
         {
             var info = Info(user);
             var gameId = await NextGameId().ConfigureAwait(false);
-            var secret = await ClaimCode(gameId).ConfigureAwait(false);
+            var secret = await LobbyRules.NewCodeAsync(Random.Shared,
+                code => Retry.Run(() => _grains.GetGrain<IJoinCodeGrain>(code).Claim(gameId))).ConfigureAwait(false);
             if (secret == null)
             {
-                await Logic(() => Notify(user, Refusal.Busy, "The server has no free game codes right now; try again soon.")).ConfigureAwait(false);
+                await Logic(() => Notify(user, Refusal.Busy, LobbyRules.NoFreeCodes)).ConfigureAwait(false);
                 return;
             }
             await GiveUpSeat(user, session).ConfigureAwait(false);
@@ -109,19 +111,6 @@ public sealed partial class FrontNode
             await Logic(() => Push(user, GameExtension.Msg(Act.CreatedGame).PutObject("game", WireCodec.DecodeBody(reply.Game)), LobbyRoom))
                 .ConfigureAwait(false);
         });
-    }
-
-    /// <summary>A code no open game of the cluster holds, claimed for <paramref name="gameId"/>.</summary>
-    private async Task<string?> ClaimCode(int gameId)
-    {
-        for (var attempt = 0; attempt < 64; attempt++)
-        {
-            var chars = new char[4];
-            for (var i = 0; i < 4; i++) chars[i] = GameExtension.CodeLetters[Random.Shared.Next(GameExtension.CodeLetters.Length)];
-            var code = new string(chars);
-            if (await Retry.Run(() => _grains.GetGrain<IJoinCodeGrain>(code).Claim(gameId)).ConfigureAwait(false)) return code;
-        }
-        return null;
     }
 
     private async Task<int> NextGameId()
@@ -152,27 +141,18 @@ public sealed partial class FrontNode
 
     private void JoinGame(ServerUser user, Payload data)
     {
-        var code = data.GetString(Key.GameSecret);
-        if (code == null)
+        if (LobbyRules.CheckJoin(data, out var code) is { } refusal)
         {
-            Notify(user, Refusal.BadKey, "\"game_secret\" must be a text.");
+            Notify(user, refusal.Code, refusal.Text);
             return;
         }
-        code = code.Trim().ToUpperInvariant();
         // Refused before the code is looked at, so a guesser learns nothing while held back.
         if (_guesses.TryGuess(user, Api.Clock.Now) is not { } ticket)
         {
-            // Answered at most once a second per connection, like the single server.
-            if (_guesses.HeldBackReplyDelay(user, Api.Clock.Now) is not { } delay) return;
-            void Reply() => Push(user, GameExtension.Msg(Act.JoinFailed).PutInt("reason", JoinReason.HeldBack).PutString("message", GameExtension.TooManyWrongCodes), LobbyRoom);
-            if (delay <= TimeSpan.Zero) Reply();
-            else Api.Schedule(delay, () =>
-            {
-                if (user.IsConnected) Reply();
-            });
+            _guesses.AnswerHeldBack(Api, user, () => Push(user, LobbyRules.HeldBackRefusal(), LobbyRoom));
             return;
         }
-        if (code.Length != 4)
+        if (!LobbyRules.IsCodeForm(code))
         {
             JoinRefused(user, JoinCode.NoGame);
             return;
@@ -209,15 +189,5 @@ public sealed partial class FrontNode
         });
     }
 
-    private void JoinRefused(ServerUser user, int code)
-    {
-        var fail = GameExtension.Msg(Act.JoinFailed);
-        var message = code switch
-        {
-            JoinCode.Started => fail.PutInt("reason", Reason.GameAlreadyStarted).PutString("message", "This game has already started."),
-            JoinCode.Full => fail.PutInt("reason", JoinReason.GameFull).PutString("message", "This game is full."),
-            _ => fail.PutInt("reason", JoinReason.WrongCode).PutString("message", "Wrong code"),
-        };
-        Push(user, message, LobbyRoom);
-    }
+    private void JoinRefused(ServerUser user, int code) => Push(user, LobbyRules.JoinRefusal((LobbyRules.JoinVerdict)code), LobbyRoom);
 }

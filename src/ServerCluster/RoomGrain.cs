@@ -105,29 +105,22 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     });
     }
 
-    public Task<int> CanJoin(int playerId)
-    {
-        if (_game == null || _game.Phase == GamePhase.Closed) return Task.FromResult(JoinCode.NoGame);
-        if (_game.Seat(Pid(playerId)) is { IsBot: false }) return Task.FromResult(JoinCode.Ok);
-        if (_game.Phase != GamePhase.Waiting) return Task.FromResult(JoinCode.Started);
-        return Task.FromResult(_game.PeopleCount >= _game.MaxPlayers ? JoinCode.Full : JoinCode.Ok);
-    }
+    public Task<int> CanJoin(int playerId) => Task.FromResult((int)LobbyRules.CanJoin(_game, Pid(playerId)));
 
     public async Task<RoomReply> Join(SessionRef session, PlayerInfo player)
     {
         await LoadSeen(player.Id);
         return await Turn(session, () =>
     {
-        if (_game == null || _game.Phase == GamePhase.Closed) return (JoinCode.NoGame, null);
+        var verdict = LobbyRules.CanJoin(_game, Pid(player.Id));
+        if (verdict != LobbyRules.JoinVerdict.Ok) return ((int)verdict, null);
         var user = User(session, player);
-        if (_game.Seat(Pid(player.Id)) is { IsBot: false } seat)
+        if (_game!.Seat(Pid(player.Id)) is { IsBot: false } seat)
         {
             // Already seated (a reconnect that rejoins with the code): confirm again.
             if (seat.User != user || !seat.Connected) PutBack(seat, user);
             return (JoinCode.Ok, WireCodec.EncodeBody(_game.GameRecord()));
         }
-        if (_game.Phase != GamePhase.Waiting) return (JoinCode.Started, null);
-        if (_game.PeopleCount >= _game.MaxPlayers) return (JoinCode.Full, null);
         _game.AddPerson(user);
         _seatChanges.Add((player.Id, true));
         return (JoinCode.Ok, WireCodec.EncodeBody(_game.GameRecord()));
@@ -175,11 +168,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     {
         var user = User(session, player);
         Reclaim(user);
-        if (_game == null || SeatOf(user) is not { } seat)
-        {
-            Push(user, GameExtension.RefusalMessage(Refusal.NotInGame, "You are not in that game."), _room);
-            return (JoinCode.NoGame, null);
-        }
+        // The front node refuses it, outside this room.
+        if (_game == null || SeatOf(user) is not { } seat) return (JoinCode.NoGame, null);
         _game.OnCommand(seat, cmd, WireCodec.DecodeBody(data));
         return (JoinCode.Ok, null);
     });

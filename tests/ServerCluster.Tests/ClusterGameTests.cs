@@ -201,7 +201,7 @@ public sealed class ClusterGameTests
             if (p.GetInt("action") == 705) answers.Add(p.GetString("message")!);
         }
         Assert.Equal(5, answers.Count(a => a == "Wrong code"));
-        Assert.Equal(2, answers.Count(a => a == Server.Game.GameExtension.TooManyWrongCodes));
+        Assert.Equal(2, answers.Count(a => a == Server.Game.LobbyRules.TooManyWrongCodes));
     }
 
     [Fact]

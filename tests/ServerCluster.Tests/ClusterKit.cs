@@ -37,11 +37,12 @@ public sealed class ClusterKit : IAsyncDisposable
         PictureBase = "http://pictures.test:1",
     };
 
-    public static async Task<ClusterKit> StartAsync(int silos, Action<Orleans.Hosting.ISiloBuilder>? configure = null)
+    public static async Task<ClusterKit> StartAsync(int silos, Action<Orleans.Hosting.ISiloBuilder>? configure = null,
+        GameOptions? options = null, DeckCatalog? decks = null, Action<ClusterNodeSettings>? tune = null)
     {
         var redis = RedisProcess.Start();
         var log = new List<string>();
-        var game = new ClusterGame(Quick(), DeckCatalog.LoadShipped(), line => { lock (log) log.Add(line); });
+        var game = new ClusterGame(options ?? Quick(), decks ?? DeckCatalog.LoadShipped(), line => { lock (log) log.Add(line); });
         var settings = new ClusterNodeSettings
         {
             Redis = redis.Address,
@@ -53,6 +54,7 @@ public sealed class ClusterKit : IAsyncDisposable
             ClusterId = "test-" + Guid.NewGuid().ToString("N"),
         };
         settings.ServiceId = settings.ClusterId;
+        tune?.Invoke(settings);
         var builder = new InProcessTestClusterBuilder((short)silos);
         builder.ConfigureSilo((_, silo) =>
         {

@@ -1,16 +1,18 @@
+using ServerClient.Protocol;
+
 namespace FabloRix;
 
-/// <summary>The protocol vocabulary: command and action codes, request keys, local event names.</summary>
+/// <summary>The client's names for the protocol's codes (defined once, in ServerClient.Protocol), request keys and local event names.</summary>
 public static class Constant
 {
     /// <summary>The lobby room every client joins after login and that lobby commands name.</summary>
-    public const string ROOM = "Lobby";
+    public const string ROOM = Rooms.Lobby;
 
     /// <summary>The "cmd" of an extension response, read as text and parsed as a decimal integer.</summary>
     public static class SERVER_COMMAND
     {
-        public const int ON_PLAYER_READY_ACK = 700;
-        public const int ON_SERVER_GAME_MESSAGE = 701;
+        public const int ON_PLAYER_READY_ACK = Responses.ReadyAck;
+        public const int ON_SERVER_GAME_MESSAGE = Responses.GameMessage;
     }
 
     public static class LobbyCommands
@@ -19,35 +21,29 @@ public static class Constant
         {
             public static class SEND
             {
-                public const int READY = 600;
-                public const int CREATE_NEW_GAME = 601;
-                public const int JOIN_GAME = 602;
-                public const int LEAVE_GAME = 603;
-                public const int LIST_AVAILABLE_DECKS = 604;
+                public const int READY = Commands.Ready;
+                public const int CREATE_NEW_GAME = Commands.CreateNewGame;
+                public const int JOIN_GAME = Commands.JoinGame;
+                public const int LEAVE_GAME = Commands.LeaveGame;
+                public const int LIST_AVAILABLE_DECKS = Commands.ListAvailableDecks;
             }
 
             public static class HANDLE
             {
-                public const int ON_READY_HACK = 700;
-                public const int ON_PLAYER_CREATED_GAME = 701;
-                public const int ON_PLAYER_JOINED_GAME = 702;
-                public const int ON_PLAYER_LEFT_GAME = 703;
-                public const int ON_DECKS_LIST = 704;
-                public const int ON_PLAYER_JOINED_GAME_FAIL = 705;
-                public const int ON_PLAYER_LEFT = 798;
-                public const int ON_PLAYER_FORCE_ROOM_DISCONNECTION = 799;
-            }
-
-            public static class DISCONNECTION_REASONS
-            {
-                public const int SESSION_PROFILE_NOT_READY = 501;
+                public const int ON_READY_HACK = Actions.ReadyAck;
+                public const int ON_PLAYER_CREATED_GAME = Actions.CreatedGame;
+                public const int ON_PLAYER_JOINED_GAME = Actions.JoinedGame;
+                public const int ON_DECKS_LIST = Actions.DecksList;
+                public const int ON_PLAYER_JOINED_GAME_FAIL = Actions.JoinFailed;
+                public const int ON_PLAYER_LEFT = Actions.PlayerLeft;
+                public const int ON_PLAYER_FORCE_ROOM_DISCONNECTION = Actions.ForceRoomDisconnection;
             }
         }
 
         public static class REQUEST_PARAMETERS
         {
-            public const string DECK_ID = "deckId";
-            public const string GAME_SECRET = "game_secret";
+            public const string DECK_ID = Keys.DeckIdLobby;
+            public const string GAME_SECRET = Keys.GameSecret;
         }
     }
 
@@ -55,72 +51,69 @@ public static class Constant
     {
         public static class SEND
         {
-            public const int READY = 600;
-            public const int START_GAME = 601;
-            public const int SUBMIT_ANSWER = 602;
-            public const int SELECT_ANSWER = 603;
-            public const int READY_FOR_NEXT_QUESTION = 604;
-            public const int RESTART_GAME = 605;
-            public const int CHANGE_DECK = 606;
-            public const int CONTINUE_GAME = 607;
-            public const int END_GAME = 608;
-            public const int REMOVE_PLAYER = 609;
-            public const int SEND_MESSAGE = 610;
-            public const int USE_POWER_UP = 611;
+            public const int READY = Commands.Ready;
+            public const int START_GAME = Commands.StartGame;
+            public const int SUBMIT_ANSWER = Commands.SubmitAnswer;
+            public const int SELECT_ANSWER = Commands.SelectAnswer;
+            public const int READY_FOR_NEXT_QUESTION = Commands.ReadyForNextQuestion;
+            public const int RESTART_GAME = Commands.RestartGame;
+            public const int CHANGE_DECK = Commands.ChangeDeck;
+            public const int CONTINUE_GAME = Commands.ContinueGame;
+            public const int END_GAME = Commands.EndGame;
+            public const int REMOVE_PLAYER = Commands.RemovePlayer;
+            public const int SEND_MESSAGE = Commands.SendMessage;
+            public const int USE_POWER_UP = Commands.UsePowerUp;
         }
 
         public static class HANDLE
         {
-            public const int ON_READY_HACK = 700;
-            public const int ON_PLAYER_JOINED = 701;
-            public const int ON_GAME_STARTING = 702;
-            public const int ON_QUESTION = 703;
-            public const int ON_QUESTION_ANSWERED = 704;
-            public const int ON_ANSWERS_AVAILABLE = 705;
-            public const int ON_ANSWERS_SELECTED = 706;
-            public const int ON_ROUND_RESULTS = 707;
-            public const int ON_DECK_CHANGED = 708;
-            public const int ON_PLAYER_REMOVED = 709;
-            public const int ON_AVAILABLE_BOTS = 710;
-            public const int ON_GAME_CONTINUE = 711;
-            public const int ON_PLAYER_READY = 712;
-            public const int ON_ANSWER_ALREADY_TAKEN = 713;
-            public const int ON_GAME_NOTIFICATION = 714;
-            public const int ON_PLAYER_DROPPED = 715;
-            public const int ON_PLAYER_UPGRADE_TO_HOST = 797;
-            public const int ON_PLAYER_LEFT = 798;
-            public const int ON_PLAYER_FORCE_ROOM_DISCONNECTION = 799;
+            public const int ON_READY_HACK = Actions.ReadyAck;
+            public const int ON_PLAYER_JOINED = Actions.PlayerJoined;
+            public const int ON_GAME_STARTING = Actions.GameStarting;
+            public const int ON_QUESTION = Actions.Question;
+            public const int ON_QUESTION_ANSWERED = Actions.QuestionAnswered;
+            public const int ON_ANSWERS_AVAILABLE = Actions.AnswersAvailable;
+            public const int ON_ANSWERS_SELECTED = Actions.AnswerSelected;
+            public const int ON_ROUND_RESULTS = Actions.RoundResults;
+            public const int ON_DECK_CHANGED = Actions.DeckChanged;
+            public const int ON_GAME_CONTINUE = Actions.GameContinue;
+            public const int ON_PLAYER_READY = Actions.PlayerReady;
+            public const int ON_ANSWER_ALREADY_TAKEN = Actions.AnswerAlreadyTaken;
+            public const int ON_GAME_NOTIFICATION = Actions.GameNotification;
+            public const int ON_PLAYER_DROPPED = Actions.PlayerDropped;
+            public const int ON_PLAYER_UPGRADE_TO_HOST = Actions.UpgradeToHost;
+            public const int ON_PLAYER_LEFT = Actions.PlayerLeft;
+            public const int ON_PLAYER_FORCE_ROOM_DISCONNECTION = Actions.ForceRoomDisconnection;
         }
 
         /// <summary>Carried in the integer key "reason"; 501 also arrives as an action when a game ends.</summary>
         public static class DISCONNECTION_REASONS
         {
-            public const int SESSION_PROFILE_NOT_READY = 500;
-            public const int ON_GAME_ENDED = 501;
-            public const int ON_PLAYER_REMOVED = 502;
-            public const int ON_GAME_ALREADY_STARTED = 503;
-            public const int ON_HOST_LEFT = 504;
+            public const int SESSION_PROFILE_NOT_READY = Reasons.ProfileNotReady;
+            public const int ON_GAME_ENDED = Reasons.GameEnded;
+            public const int ON_PLAYER_REMOVED = Reasons.PlayerRemoved;
+            public const int ON_GAME_ALREADY_STARTED = Reasons.GameAlreadyStarted;
+            public const int ON_HOST_LEFT = Reasons.HostLeft;
         }
 
         /// <summary>The "reason" of a refused join (705 in the lobby); 503 (started) is one of the reasons above.</summary>
         public static class JOIN_REASONS
         {
-            public const int WRONG_CODE = 505;
-            public const int GAME_FULL = 506;
-            public const int HELD_BACK = 507;
+            public const int WRONG_CODE = JoinReasons.WrongCode;
+            public const int GAME_FULL = JoinReasons.GameFull;
+            public const int HELD_BACK = JoinReasons.HeldBack;
         }
 
         public static class REQUEST_PARAMETERS
         {
-            public const string ADULT_MODE = "adult_mode";
-            public const string MATCH_LENGTH = "match_length";
+            public const string ADULT_MODE = Keys.AdultMode;
+            public const string MATCH_LENGTH = Keys.MatchLength;
             public const string START_TIMEOUT = "starting_timeout";
-            public const string QUESTION_ANSWER = "question_answer";
-            public const string SELECTED_ANSWER_ID = "selected_answer";
-            public const string DECK_ID = "deck_id";
-            public const string PLAYER_ID = "player_id";
+            public const string QUESTION_ANSWER = Keys.QuestionAnswer;
+            public const string SELECTED_ANSWER_ID = Keys.SelectedAnswer;
+            public const string DECK_ID = Keys.DeckIdGame;
+            public const string PLAYER_ID = Keys.PlayerId;
         }
-
         /// <summary>Reserved event names; nothing raises them.</summary>
         public static class EVENTS
         {
@@ -151,21 +144,15 @@ public static class Constant
         {
             public static class SEND
             {
-                public const int UPDATE_PROFILE = 1600;
+                public const int UPDATE_PROFILE = Commands.UpdateProfile;
             }
 
             public static class HANDLE
             {
-                public const int ON_PLAYER_SIGN_IN_IN_PROGRESS = 1800;
-                public const int ON_PLAYER_SIGN_IN_SUCCESS = 1801;
-                public const int ON_PLAYER_SIGN_IN_FAILED = 1802;
-                public const int ON_PLAYER_PROFILE_UPDATE = 1803;
-            }
-
-            public static class REASONS
-            {
-                public const int NO_FUNDS = 3000;
-                public const int ITEM_NOT_FOUND = 3001;
+                public const int ON_PLAYER_SIGN_IN_IN_PROGRESS = Actions.SignInProgress;
+                public const int ON_PLAYER_SIGN_IN_SUCCESS = Actions.SignInSuccess;
+                public const int ON_PLAYER_SIGN_IN_FAILED = Actions.SignInFailed;
+                public const int ON_PLAYER_PROFILE_UPDATE = Actions.ProfileUpdate;
             }
         }
     }

@@ -1,113 +1,106 @@
+using ServerClient.Protocol;
+
 namespace Server.Game;
 
-/// <summary>Command codes the clients send; lobby and game commands share numbers and are told apart by "room".</summary>
+// The server's short names for the protocol's codes; the numbers and keys are defined once, in ServerClient.Protocol.
+
+/// <summary>Command codes the clients send.</summary>
 public static class Cmd
 {
-    public const int Ready = 600;
-    public const int CreateNewGame = 601;
-    public const int StartGame = 601;
-    public const int JoinGame = 602;
-    public const int SubmitAnswer = 602;
-    public const int LeaveGame = 603;
-    public const int SelectAnswer = 603;
-    public const int ListAvailableDecks = 604;
-    public const int ReadyForNextQuestion = 604;
-    public const int RestartGame = 605;
-    public const int ChangeDeck = 606;
-    public const int ContinueGame = 607;
-    public const int EndGame = 608;
-    public const int RemovePlayer = 609;
-    public const int SendMessage = 610;
-    public const int UsePowerUp = 611;
-    public const int UpdateProfile = 1600;
+    public const int Ready = Commands.Ready;
+    public const int CreateNewGame = Commands.CreateNewGame;
+    public const int StartGame = Commands.StartGame;
+    public const int JoinGame = Commands.JoinGame;
+    public const int SubmitAnswer = Commands.SubmitAnswer;
+    public const int LeaveGame = Commands.LeaveGame;
+    public const int SelectAnswer = Commands.SelectAnswer;
+    public const int ListAvailableDecks = Commands.ListAvailableDecks;
+    public const int ReadyForNextQuestion = Commands.ReadyForNextQuestion;
+    public const int RestartGame = Commands.RestartGame;
+    public const int ChangeDeck = Commands.ChangeDeck;
+    public const int ContinueGame = Commands.ContinueGame;
+    public const int EndGame = Commands.EndGame;
+    public const int RemovePlayer = Commands.RemovePlayer;
+    public const int SendMessage = Commands.SendMessage;
+    public const int UsePowerUp = Commands.UsePowerUp;
+    public const int UpdateProfile = Commands.UpdateProfile;
 }
 
 /// <summary>Action codes the server pushes inside a "701" response's "action".</summary>
 public static class Act
 {
-    public const int GameEnded = 501;
-
-    public const int ReadyAck = 700;
-    public const int CreatedGame = 701;
-    public const int JoinedGame = 702;
-    public const int DecksList = 704;
-    public const int JoinFailed = 705;
-
-    public const int PlayerJoined = 701;
-    public const int GameStarting = 702;
-    public const int Question = 703;
-    public const int QuestionAnswered = 704;
-    public const int AnswersAvailable = 705;
-    public const int AnswerSelected = 706;
-    public const int RoundResults = 707;
-    public const int DeckChanged = 708;
-    public const int GameContinue = 711;
-    public const int PlayerReady = 712;
-    public const int AnswerAlreadyTaken = 713;
-    public const int GameNotification = 714;
-    public const int PlayerDropped = 715;
-    public const int UpgradeToHost = 797;
-    public const int PlayerLeft = 798;
-    public const int ForceRoomDisconnection = 799;
-
-    public const int SignInProgress = 1800;
-    public const int SignInSuccess = 1801;
-    public const int SignInFailed = 1802;
-    public const int ProfileUpdate = 1803;
+    public const int GameEnded = Actions.GameEnded;
+    public const int ReadyAck = Actions.ReadyAck;
+    public const int CreatedGame = Actions.CreatedGame;
+    public const int JoinedGame = Actions.JoinedGame;
+    public const int DecksList = Actions.DecksList;
+    public const int JoinFailed = Actions.JoinFailed;
+    public const int PlayerJoined = Actions.PlayerJoined;
+    public const int GameStarting = Actions.GameStarting;
+    public const int Question = Actions.Question;
+    public const int QuestionAnswered = Actions.QuestionAnswered;
+    public const int AnswersAvailable = Actions.AnswersAvailable;
+    public const int AnswerSelected = Actions.AnswerSelected;
+    public const int RoundResults = Actions.RoundResults;
+    public const int DeckChanged = Actions.DeckChanged;
+    public const int GameContinue = Actions.GameContinue;
+    public const int PlayerReady = Actions.PlayerReady;
+    public const int AnswerAlreadyTaken = Actions.AnswerAlreadyTaken;
+    public const int GameNotification = Actions.GameNotification;
+    public const int PlayerDropped = Actions.PlayerDropped;
+    public const int UpgradeToHost = Actions.UpgradeToHost;
+    public const int PlayerLeft = Actions.PlayerLeft;
+    public const int ForceRoomDisconnection = Actions.ForceRoomDisconnection;
+    public const int SignInProgress = Actions.SignInProgress;
+    public const int SignInSuccess = Actions.SignInSuccess;
+    public const int SignInFailed = Actions.SignInFailed;
+    public const int ProfileUpdate = Actions.ProfileUpdate;
 }
 
 /// <summary>The "reason" of 501 and 799.</summary>
 public static class Reason
 {
-    public const int ProfileNotReady = 500;
-    public const int GameEnded = 501;
-    public const int PlayerRemoved = 502;
-    public const int GameAlreadyStarted = 503;
-    public const int HostLeft = 504;
+    public const int ProfileNotReady = Reasons.ProfileNotReady;
+    public const int GameEnded = Reasons.GameEnded;
+    public const int PlayerRemoved = Reasons.PlayerRemoved;
+    public const int GameAlreadyStarted = Reasons.GameAlreadyStarted;
+    public const int HostLeft = Reasons.HostLeft;
 }
 
 /// <summary>The "reason" of a refused join (705).</summary>
 public static class JoinReason
 {
-    public const int WrongCode = 505;
-    public const int GameFull = 506;
-    public const int HeldBack = 507;
+    public const int WrongCode = JoinReasons.WrongCode;
+    public const int GameFull = JoinReasons.GameFull;
+    public const int HeldBack = JoinReasons.HeldBack;
 }
 
-/// <summary>The "code" of a 714: what kind of refusal it is, beside its readable "message".</summary>
+/// <summary>The "code" of a 714.</summary>
 public static class Refusal
 {
-    /// <summary>A key is missing, of the wrong type, or out of its range.</summary>
-    public const int BadKey = 1;
-    public const int NotHost = 2;
-    /// <summary>Not at this point of the game (started, not started, already answered, closed …).</summary>
-    public const int WrongPhase = 3;
-    /// <summary>The sender holds no seat in the game the command names.</summary>
-    public const int NotInGame = 4;
-    /// <summary>No such deck, answer option or player.</summary>
-    public const int NotFound = 5;
-    /// <summary>A text (name, answer) is blank or over its bounds.</summary>
-    public const int BadText = 6;
-    /// <summary>A command this room does not serve.</summary>
-    public const int NotServed = 7;
-    /// <summary>The rules forbid it (own answer, removing oneself, a deck for another player count …).</summary>
-    public const int NotAllowed = 8;
-    /// <summary>The server cannot do it right now; trying again later may work.</summary>
-    public const int Busy = 9;
+    public const int BadKey = Refusals.BadKey;
+    public const int NotHost = Refusals.NotHost;
+    public const int WrongPhase = Refusals.WrongPhase;
+    public const int NotInGame = Refusals.NotInGame;
+    public const int NotFound = Refusals.NotFound;
+    public const int BadText = Refusals.BadText;
+    public const int NotServed = Refusals.NotServed;
+    public const int NotAllowed = Refusals.NotAllowed;
+    public const int Busy = Refusals.Busy;
 }
 
 /// <summary>Request keys.</summary>
 public static class Key
 {
-    public const string Room = "room";
-    public const string DeckIdLobby = "deckId";
-    public const string GameSecret = "game_secret";
-    public const string AdultMode = "adult_mode";
-    public const string MatchLength = "match_length";
-    public const string QuestionAnswer = "question_answer";
-    public const string SelectedAnswer = "selected_answer";
-    public const string DeckIdGame = "deck_id";
-    public const string PlayerId = "player_id";
-    public const string Username = "username";
-    public const string Avatar = "avatar";
+    public const string Room = Keys.Room;
+    public const string DeckIdLobby = Keys.DeckIdLobby;
+    public const string GameSecret = Keys.GameSecret;
+    public const string AdultMode = Keys.AdultMode;
+    public const string MatchLength = Keys.MatchLength;
+    public const string QuestionAnswer = Keys.QuestionAnswer;
+    public const string SelectedAnswer = Keys.SelectedAnswer;
+    public const string DeckIdGame = Keys.DeckIdGame;
+    public const string PlayerId = Keys.PlayerId;
+    public const string Username = Keys.Username;
+    public const string Avatar = Keys.Avatar;
 }

@@ -13,10 +13,7 @@ namespace Server.Game;
 /// </summary>
 public sealed partial class GameExtension : IGameExtension, ICommandRoutes
 {
-    public const string LobbyRoom = "Lobby";
-
-    /// <summary>Join-code letters: no I/O (one/zero), no B/S/Z (8/5/2) to misread.</summary>
-    public const string CodeLetters = "ACDEFGHJKLMNPQRTUVWXY";
+    public const string LobbyRoom = ServerClient.Protocol.Rooms.Lobby;
 
     private readonly Dictionary<string, GameRoom> _gamesByRoom = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameRoom> _gamesBySecret = new(StringComparer.Ordinal);
@@ -229,7 +226,7 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
         if (!_gamesByRoom.TryGetValue(roomName, out var game)
             || !_seats.TryGetValue(user.Player.Id, out var s) || s.Game != game || s.Seat.User != user || !s.Seat.Connected)
         {
-            Notify(user, Refusal.NotInGame, "You are not in that game.");
+            Notify(user, Refusal.NotInGame, LobbyRules.NotInGame);
             return;
         }
         game.OnCommand(s.Seat, cmd, data);
@@ -247,7 +244,7 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
                 _deckListJson ??= Catalog.BuildDeckListJson(Options.PictureBase);
                 Push(user, Msg(Act.DecksList).PutString("decks", _deckListJson), LobbyOf());
                 break;
-            default: Notify(user, Refusal.NotServed, $"Command {cmd} is not a lobby command."); break;
+            default: Notify(user, Refusal.NotServed, LobbyRules.NotLobbyCommand(cmd)); break;
         }
     }
 
@@ -303,21 +300,15 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
 
     private void CreateGame(ServerUser user, Payload data)
     {
-        if (!TryDeckId(data, Key.DeckIdLobby, out var deckId))
+        if (LobbyRules.CheckCreate(data, Catalog, out var deck) is { } refusal)
         {
-            Notify(user, Refusal.BadKey, "\"deckId\" must be a deck id in decimal text.");
+            Notify(user, refusal.Code, refusal.Text);
             return;
         }
-        var deck = Catalog.Find(deckId);
-        if (deck == null)
-        {
-            Notify(user, Refusal.NotFound, "There is no such deck.");
-            return;
-        }
-        var secret = NewSecret();
+        var secret = LobbyRules.NewCode(Random, code => !_gamesBySecret.ContainsKey(code) && !IsRetiredCode(code));
         if (secret == null)
         {
-            Notify(user, Refusal.Busy, "The server has no free game codes right now; try again soon.");
+            Notify(user, Refusal.Busy, LobbyRules.NoFreeCodes);
             return;
         }
         LeaveCurrentGame(user);
@@ -334,56 +325,38 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
         Push(user, Msg(Act.CreatedGame).PutObject("game", game.GameRecord()), LobbyOf());
     }
 
-    private string? NewSecret()
-    {
-        for (var attempt = 0; attempt < 64; attempt++)
-        {
-            var chars = new char[4];
-            for (var i = 0; i < 4; i++) chars[i] = CodeLetters[Random.Next(CodeLetters.Length)];
-            var code = new string(chars);
-            if (!_gamesBySecret.ContainsKey(code) && !IsRetiredCode(code)) return code;
-        }
-        return null;
-    }
-
     private void JoinGame(ServerUser user, Payload data)
     {
-        var code = data.GetString(Key.GameSecret);
-        if (code == null)
+        if (LobbyRules.CheckJoin(data, out var code) is { } refusal)
         {
-            Notify(user, Refusal.BadKey, "\"game_secret\" must be a text.");
+            Notify(user, refusal.Code, refusal.Text);
             return;
         }
-        code = code.Trim().ToUpperInvariant();
-        var fail = Msg(Act.JoinFailed);
         var now = Api.Clock.Now;
         // Refused before the code is looked at, so a guesser learns nothing while held back.
         if (_guesses.TryGuess(user, now) is not { } ticket)
         {
-            HeldBack(user, () => Push(user, fail.PutInt("reason", JoinReason.HeldBack).PutString("message", TooManyWrongCodes), LobbyOf()));
+            _guesses.AnswerHeldBack(Api, user, () => Push(user, LobbyRules.HeldBackRefusal(), LobbyOf()));
             return;
         }
-        if (code.Length != 4 || !_gamesBySecret.TryGetValue(code, out var game))
+        if (!LobbyRules.IsCodeForm(code) || !_gamesBySecret.TryGetValue(code, out var game))
         {
-            Push(user, fail.PutInt("reason", JoinReason.WrongCode).PutString("message", "Wrong code"), LobbyOf());
+            Push(user, LobbyRules.JoinRefusal(LobbyRules.JoinVerdict.NoGame), LobbyOf());
             return;
         }
         _guesses.Right(ticket, now);
-        if (_seats.TryGetValue(user.Player.Id, out var mine) && mine.Game == game)
+        var verdict = LobbyRules.CanJoin(game, Id(user));
+        if (verdict != LobbyRules.JoinVerdict.Ok)
+        {
+            Push(user, LobbyRules.JoinRefusal(verdict), LobbyOf());
+            return;
+        }
+        if (game.Seat(Id(user)) is { IsBot: false } mine)
         {
             // Already seated (a reconnect that rejoins with the code): confirm again.
-            if (mine.Seat.User != user || !mine.Seat.Connected) game.PutBack(mine.Seat, user);
+            if (mine.User != user || !mine.Connected) game.PutBack(mine, user);
+            _seats[user.Player.Id] = (game, mine);
             Push(user, Msg(Act.JoinedGame).PutObject("game", game.GameRecord()), LobbyOf());
-            return;
-        }
-        if (game.Phase != GamePhase.Waiting)
-        {
-            Push(user, fail.PutInt("reason", Reason.GameAlreadyStarted).PutString("message", "This game has already started."), LobbyOf());
-            return;
-        }
-        if (game.PeopleCount >= game.MaxPlayers)
-        {
-            Push(user, fail.PutInt("reason", JoinReason.GameFull).PutString("message", "This game is full."), LobbyOf());
             return;
         }
         LeaveCurrentGame(user);
@@ -391,20 +364,6 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
         _seats[user.Player.Id] = (game, seat);
         Push(user, Msg(Act.JoinedGame).PutObject("game", game.GameRecord()), LobbyOf());
     }
-
-    /// <summary>Answers a held-back guess now, or with the connection's next once-a-second reply.</summary>
-    internal void HeldBack(ServerUser user, Action reply)
-    {
-        var delay = _guesses.HeldBackReplyDelay(user, Api.Clock.Now);
-        if (delay == null) return;
-        if (delay.Value <= TimeSpan.Zero) reply();
-        else Api.Schedule(delay.Value, () =>
-        {
-            if (user.IsConnected) reply();
-        });
-    }
-
-    public const string TooManyWrongCodes = "Too many wrong codes. Wait a few seconds and try again.";
 
     /// <summary>Taking up a new game gives up the seat in the old one.</summary>
     private void LeaveCurrentGame(ServerUser user)

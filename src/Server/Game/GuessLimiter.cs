@@ -99,6 +99,17 @@ internal sealed class GuessLimiter
         return at - now;
     }
 
+    /// <summary>Answers a held-back guess now, or with the connection's next once-a-second reply.</summary>
+    public void AnswerHeldBack(IServerApi api, ServerUser user, Action reply)
+    {
+        if (HeldBackReplyDelay(user, api.Clock.Now) is not { } delay) return;
+        if (delay <= TimeSpan.Zero) reply();
+        else api.Schedule(delay, () =>
+        {
+            if (user.IsConnected) reply();
+        });
+    }
+
     /// <summary>A closed connection's reply timing is dropped; its budget stays spent (a new login on the same
     /// connection does not refill it, and a new connection still meets its address's and range's).</summary>
     public void Forget(ServerUser user) => _heldReplyAt.Remove(user.SessionId);

@@ -29,16 +29,16 @@ public sealed class FairPlayTests
 
         for (var i = 0; i < 5; i++) Assert.Equal("Wrong code", await Try(guesser, "QQQ" + "ACDEF"[i]));
         // Held back: even the right code is not looked at.
-        Assert.Equal(GameExtension.TooManyWrongCodes, await Try(guesser, secret));
+        Assert.Equal(LobbyRules.TooManyWrongCodes, await Try(guesser, secret));
         await kit.Advance(3);
         Assert.Equal("Wrong code", await Try(guesser, "QQQQ"));
-        Assert.Equal(GameExtension.TooManyWrongCodes, await Try(guesser, "QQQQ"));
+        Assert.Equal(LobbyRules.TooManyWrongCodes, await Try(guesser, "QQQQ"));
 
         // The address has 8 in all: a second connection from it gets the 2 left, then waits too.
         using var friend = await kit.Player("Fay");
         Assert.Equal("Wrong code", await Try(friend, "QQQA"));
         Assert.Equal("Wrong code", await Try(friend, "QQQC"));
-        Assert.Equal(GameExtension.TooManyWrongCodes, await Try(friend, secret));
+        Assert.Equal(LobbyRules.TooManyWrongCodes, await Try(friend, secret));
 
         // After a pause a typo and then the right code get in at once.
         await kit.Advance(20);

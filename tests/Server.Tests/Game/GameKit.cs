@@ -134,11 +134,17 @@ public sealed class Player : IDisposable
 
     /// <summary>Every action received, in order, never cleared.</summary>
     public List<int> Seen { get; } = new();
+
+    /// <summary>The room id (-1 for none) each received message came with.</summary>
+    public Dictionary<Payload, int> RoomOf { get; } = new(ReferenceEqualityComparer.Instance);
     public string Id { get; private set; } = "";
     public string Token { get; private set; } = "";
     public string Room { get; set; } = "";
 
-    public static async Task<Player> Connect(GameKit kit, string? token = null)
+    public static Task<Player> Connect(GameKit kit, string? token = null) => Connect(kit.Server.Port, kit.Server.Core.Options.ZoneName, token);
+
+    /// <summary>A new (or, with a token, returning) player logged in on the server at <paramref name="port"/>, READY in the lobby.</summary>
+    public static async Task<Player> Connect(int port, string zone, string? token = null)
     {
         var session = new ServerSession();
         var p = new Player(session);
@@ -151,8 +157,9 @@ public sealed class Player : IDisposable
             var m = (Payload)e["params"]!;
             p.Inbox.Add(m);
             p.Seen.Add(m.GetInt("action"));
+            p.RoomOf[m] = (int)e["sourceRoom"]!;
         });
-        session.Connect(new ConfigData { Host = "127.0.0.1", Port = kit.Server.Port, Zone = kit.Server.Core.Options.ZoneName });
+        session.Connect(new ConfigData { Host = "127.0.0.1", Port = port, Zone = zone });
         Assert.True((bool)(await p.Event(SessionEventType.Connection))["success"]!);
         var parameters = new Payload();
         if (token != null) parameters.PutString("utoken", token);

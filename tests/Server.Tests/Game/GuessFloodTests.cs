@@ -67,7 +67,7 @@ public sealed class GuessFloodTests
                 var p = m.GetObject("params")!;
                 var action = p.GetInt("action");
                 if (action == Act.JoinedGame) Joined++;
-                else if (action == Act.JoinFailed && p.GetString("message") == GameExtension.TooManyWrongCodes) HeldBack++;
+                else if (action == Act.JoinFailed && p.GetString("message") == LobbyRules.TooManyWrongCodes) HeldBack++;
                 else if (action == Act.JoinFailed)
                 {
                     Wrong++;
@@ -113,7 +113,7 @@ public sealed class GuessFloodTests
     // Codes no game holds (the tests open no game until they say so).
     private static string Code(int n)
     {
-        var letters = GameExtension.CodeLetters;
+        var letters = LobbyRules.CodeLetters;
         var chars = new char[4];
         for (var i = 3; i >= 0; i--, n /= letters.Length) chars[i] = letters[n % letters.Length];
         return new string(chars);

@@ -165,7 +165,7 @@ public sealed class GatheringTests : IAsyncLifetime
     [Fact]
     public void A_guesser_held_back_by_the_server_is_told_to_wait_not_that_the_code_is_wrong()
     {
-        Assert.Equal(Server.Game.GameExtension.TooManyWrongCodes, JoinGame.HeldBackMessage);
+        Assert.Equal(Server.Game.LobbyRules.TooManyWrongCodes, JoinGame.HeldBackMessage);
         using var table = Seat(false, "Hosta", "Ann");
         var (host, ann) = (table.Players[0], table.Players[1]);
         var code = Create(table, host);
