@@ -18,8 +18,9 @@ namespace Server.Core;
 /// </summary>
 internal sealed class ConnectionReader : IDisposable
 {
-    /// <summary>The most one read takes from the connection.</summary>
-    public const int ReadBytes = 16 * 1024;
+    /// <summary>The most one read takes from the connection: a frame at the size limit that has arrived comes in
+    /// one read, so the buffer of one still arriving grows in few steps.</summary>
+    public const int ReadBytes = 64 * 1024;
 
     private const int FirstChunk = 1024;
 

@@ -85,7 +85,17 @@ public sealed class ConnectionOutputTests
         }
         Assert.True(Dropped(), $"still served after {turns} turns");
         Assert.True(turns < 80);
-        Assert.True(await client.ClosedByServer(), "the connection was left open");
+        // Cut off mid-write: what had reached it may end inside a frame.
+        var closed = false;
+        try
+        {
+            closed = await client.ClosedByServer();
+        }
+        catch (WireException e) when (e.Error == WireError.Truncated)
+        {
+            closed = true;
+        }
+        Assert.True(closed, "the connection was left open");
         await server.WaitForConnections(0);
     }
 }

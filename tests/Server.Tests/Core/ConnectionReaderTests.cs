@@ -26,7 +26,7 @@ public sealed class ConnectionReaderTests
         using var reader = new ConnectionReader(stream);
 
         Assert.Equal(Enumerable.Range(0, 200), await ReadAll(reader));
-        // One read brings them all (the pipe reads up to 16 KiB), one more sees the end.
+        // One read brings them all (the pipe reads up to 64 KiB), one more sees the end.
         Assert.Equal(2, stream.Reads);
     }
 
