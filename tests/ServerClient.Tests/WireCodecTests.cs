@@ -96,6 +96,31 @@ public class WireCodecTests
         Assert.Equal(WireError.TooDeep, Assert.Throws<WireException>(() => WireCodec.EncodeFrame(deep)).Error);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(9)]
+    [InlineData(40)]
+    public void PayloadsOfAnySizeKeepTheirOrderThroughChangesAndTheWire(int keys)
+    {
+        // Small payloads are scanned, large ones indexed: both must behave alike.
+        var p = new Payload();
+        for (var i = 0; i < keys; i++) p.PutInt($"k{i}", i * 1000);
+        p.PutString("k1", "replaced");
+        Assert.True(p.Remove("k0"));
+        Assert.False(p.Remove("k0"));
+        p.PutInt("k0", -5);
+        var expected = Enumerable.Range(1, keys - 1).Select(i => $"k{i}").Append("k0").ToArray();
+        Assert.Equal(expected, p.Keys);
+        var back = WireCodec.DecodeFrame(WireCodec.EncodeFrame(p));
+        Assert.Equal(expected, back.Keys);
+        Assert.Equal(("replaced", -5, (keys - 1) * 1000, PayloadType.Null), (back.GetString("k1"), back.GetInt("k0"), back.GetInt($"k{keys - 1}"), back.TypeOf("k0x")));
+
+        // The last key repeating the first is found whether the decoder scans or looks up.
+        var body = new List<byte> { 6, 0, (byte)(keys + 1) };
+        for (var i = 0; i <= keys; i++) body.AddRange(Key($"k{i % keys}").Concat(new byte[] { 0 }));
+        Assert.Equal(WireError.DuplicateKey, Assert.Throws<WireException>(() => WireCodec.DecodeBody(body.ToArray())).Error);
+    }
+
     [Fact]
     public async Task FrameReaderSplitsFramesAndSpotsBrokenOnes()
     {
