@@ -25,9 +25,22 @@ public sealed class Payload : IEnumerable<KeyValuePair<string, object?>>
     // Most payloads hold a few keys: those are found by a scan of two small arrays (no hashing and a third of
     // the memory of a dictionary); an index is built once a payload has IndexFrom keys.
     private const int IndexFrom = 9;
-    private readonly List<string> _keys = new();
-    private object?[] _values = Array.Empty<object?>();
+    private readonly List<string> _keys;
+    private object?[] _values;
     private Dictionary<string, int>? _index;
+
+    public Payload()
+    {
+        _keys = new List<string>();
+        _values = Array.Empty<object?>();
+    }
+
+    /// <summary>Room for <paramref name="capacity"/> keys from the start (the decoder knows how many come).</summary>
+    internal Payload(int capacity)
+    {
+        _keys = new List<string>(capacity);
+        _values = capacity == 0 ? Array.Empty<object?>() : new object?[capacity];
+    }
 
     public int Count => _keys.Count;
     public IReadOnlyList<string> Keys => _keys;
@@ -164,7 +177,12 @@ public sealed class Payload : IEnumerable<KeyValuePair<string, object?>>
 /// <summary>An ordered list of typed values.</summary>
 public sealed class PayloadArray : IReadOnlyList<object?>
 {
-    private readonly List<object?> _items = new();
+    private readonly List<object?> _items;
+
+    public PayloadArray() => _items = new List<object?>();
+
+    /// <summary>Room for <paramref name="capacity"/> items from the start (the decoder knows how many come).</summary>
+    internal PayloadArray(int capacity) => _items = new List<object?>(capacity);
 
     public int Count => _items.Count;
     public object? this[int index] => _items[index];

@@ -244,6 +244,8 @@ public static class WireCodec
 
     private ref struct Reader
     {
+        private const int AnnouncedRoom = 16;
+
         private readonly ReadOnlySpan<byte> _data;
         private int _pos;
 
@@ -271,7 +273,8 @@ public static class WireCodec
             if (depth > WireLimits.MaxDepth)
                 throw new WireException(WireError.TooDeep, $"payload nests deeper than {WireLimits.MaxDepth} levels");
             var count = BinaryPrimitives.ReadUInt16BigEndian(Take(2, "an object's key count"));
-            var result = new Payload();
+            // Sized for what is announced, up to a little: a count is a claim until its keys arrive.
+            var result = new Payload(Math.Min((int)count, AnnouncedRoom));
             for (var i = 0; i < count; i++)
             {
                 var keyLength = BinaryPrimitives.ReadUInt16BigEndian(Take(2, "a key length"));
@@ -289,7 +292,7 @@ public static class WireCodec
             if (depth > WireLimits.MaxDepth)
                 throw new WireException(WireError.TooDeep, $"payload nests deeper than {WireLimits.MaxDepth} levels");
             var count = BinaryPrimitives.ReadUInt16BigEndian(Take(2, "an array's item count"));
-            var result = new PayloadArray();
+            var result = new PayloadArray(Math.Min((int)count, AnnouncedRoom));
             for (var i = 0; i < count; i++) result.AddUnchecked(ReadValue(depth));
             return result;
         }
