@@ -142,6 +142,33 @@ public class WireCodecTests
         Assert.False(e.Recoverable);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(4_097)]
+    [InlineData(1 << 20)]
+    public async Task FrameReaderReadsFramesWhateverPiecesTheyComeIn(int piece)
+    {
+        int[] pads = { 0, 5_000, WireLimits.MaxFrameBytes - 100, 10 };
+        var bytes = pads.Select((pad, i) => WireCodec.EncodeFrame(new Payload().PutInt("n", i).PutString("pad", new string('x', pad)))).SelectMany(f => f).ToArray();
+        var reader = new FrameReader(new Pieces(bytes, piece));
+        for (var i = 0; i < pads.Length; i++)
+        {
+            var body = await reader.ReadBodyAsync(TimeSpan.FromSeconds(5));
+            var p = WireCodec.DecodeBody(body!.Value.Span);
+            Assert.Equal((i, pads[i]), (p.GetInt("n"), p.GetString("pad")!.Length));
+        }
+        Assert.Null(await reader.ReadBodyAsync());
+    }
+
+    /// <summary>A stream that gives at most <c>piece</c> bytes a read.</summary>
+    private sealed class Pieces(byte[] bytes, int piece) : MemoryStream(bytes)
+    {
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default) =>
+            base.ReadAsync(buffer[..Math.Min(buffer.Length, piece)], ct);
+    }
+
     private static byte[] Key(string key)
     {
         var bytes = Encoding.UTF8.GetBytes(key);
