@@ -123,7 +123,7 @@ internal sealed class ConnectionReader : IDisposable
                     return true;
                 }
             }
-            if (Gather(out frame)) return true;
+            if (_buffer.Length > 0 && Gather(out frame)) return true;
         }
         return false;
     }
