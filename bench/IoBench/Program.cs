@@ -21,6 +21,8 @@ public static class Program
         var clients = Arg(args, "--clients", 600) / Group * Group;
         var perClient = Arg(args, "--commands", 200);
         var rounds = Arg(args, "--rounds", 200);
+        // One phase alone (1-6), for counting its system calls from outside (strace -f -c).
+        var only = Arg(args, "--phase", 0);
         var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "n/a";
         Console.WriteLine($"machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, " +
                           $"load average {load} at start; server and {clients} raw clients in this process, server GC");
@@ -64,7 +66,7 @@ public static class Program
             Console.WriteLine();
             Console.WriteLine("| Phase | Count | Wall | Allocated per command or push | CPU per command or push | GCs gen0/1/2 |");
             Console.WriteLine("|---|---|---|---|---|---|");
-            foreach (var (name, unit, run) in phases)
+            foreach (var (name, unit, run) in only > 0 ? phases.Skip(only - 1).Take(1) : phases)
             {
                 await run(Math.Max(1, perClient / 10)); // warm-up: JIT, pools, tiering
                 await run(Math.Max(1, perClient / 10));
