@@ -188,8 +188,10 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
             {
                 write = Stream.WriteAsync(data, _cts.Token);
             }
-            catch (Exception e) when (IsGone(e))
+            catch (Exception e)
             {
+                // A thread-pool item must not throw: whatever stops the write ends this connection only.
+                if (!IsGone(e)) _log($"session {Id}: write failed: {e.Message}");
                 Written(batch, 0);
                 Finish();
                 return;
@@ -209,8 +211,9 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
         {
             await write.ConfigureAwait(false);
         }
-        catch (Exception e) when (IsGone(e))
+        catch (Exception e)
         {
+            if (!IsGone(e)) _log($"session {Id}: write failed: {e.Message}");
             Written(batch, 0);
             Finish();
             return;
