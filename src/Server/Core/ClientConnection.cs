@@ -7,12 +7,12 @@ namespace Server.Core;
 /// the remaining state belongs to the logic thread.</summary>
 /// <remarks>Frames sent are queued by reference (a push encoded once is shared by all its recipients) and
 /// written by one drain on the thread pool at a time: a drain takes everything queued (up to
-/// <see cref="BatchBytes"/>) and writes it with one call, so a burst of pushes costs one system call and no
+/// <see cref="BatchBytes"/> and <see cref="BatchFrames"/>) and writes it with one call, so a burst of pushes costs one system call and no
 /// allocation; only a write the peer is slow to take waits asynchronously.</remarks>
 internal sealed class ClientConnection : IThreadPoolWorkItem
 {
     /// <summary>The most one write carries (a drain with more writes again).</summary>
-    public const int BatchBytes = 256 * 1024;
+    public const int BatchBytes = 256 * 1024, BatchFrames = 512;
 
     private readonly object _gate = new();
     private readonly Queue<byte[]> _out = new();
@@ -147,7 +147,7 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
             lock (_gate)
             {
                 if (!_dropping)
-                    while (_out.TryPeek(out var next) && (count == 0 || bytes + next.Length <= BatchBytes))
+                    while (count < BatchFrames && _out.TryPeek(out var next) && (count == 0 || bytes + next.Length <= BatchBytes))
                     {
                         if (count == _taken.Length) Array.Resize(ref _taken, count * 2);
                         _taken[count++] = _out.Dequeue();
