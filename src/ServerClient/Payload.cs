@@ -22,23 +22,50 @@ public enum PayloadType : byte
 /// </summary>
 public sealed class Payload : IEnumerable<KeyValuePair<string, object?>>
 {
-    private readonly List<string> _order = new();
-    private readonly Dictionary<string, object?> _values = new(StringComparer.Ordinal);
+    // Most payloads hold a few keys: those are found by a scan of two small arrays (no hashing and a third of
+    // the memory of a dictionary); an index is built once a payload has IndexFrom keys.
+    private const int IndexFrom = 9;
+    private readonly List<string> _keys;
+    private object?[] _values;
+    private Dictionary<string, int>? _index;
 
-    public int Count => _order.Count;
-    public IReadOnlyList<string> Keys => _order;
+    public Payload()
+    {
+        _keys = new List<string>();
+        _values = Array.Empty<object?>();
+    }
 
-    public bool ContainsKey(string key) => _values.ContainsKey(key);
+    /// <summary>Room for <paramref name="capacity"/> keys from the start (the decoder knows how many come).</summary>
+    internal Payload(int capacity)
+    {
+        _keys = new List<string>(capacity);
+        _values = capacity == 0 ? Array.Empty<object?>() : new object?[capacity];
+    }
+
+    public int Count => _keys.Count;
+    public IReadOnlyList<string> Keys => _keys;
+
+    public bool ContainsKey(string key) => IndexOf(key) >= 0;
 
     /// <summary>The raw value (bool, int, long, double, string, Payload, PayloadArray or null).</summary>
-    public object? this[string key] => _values.TryGetValue(key, out var v) ? v : null;
+    public object? this[string key]
+    {
+        get
+        {
+            var i = IndexOf(key);
+            return i >= 0 ? _values[i] : null;
+        }
+    }
 
-    public PayloadType TypeOf(string key) =>
-        _values.TryGetValue(key, out var v) ? PayloadValue.TypeOf(v) : PayloadType.Null;
+    public PayloadType TypeOf(string key)
+    {
+        var i = IndexOf(key);
+        return i >= 0 ? PayloadValue.TypeOf(_values[i]) : PayloadType.Null;
+    }
 
     public Payload PutNull(string key) => Set(key, null);
-    public Payload PutBool(string key, bool value) => Set(key, value);
-    public Payload PutInt(string key, int value) => Set(key, value);
+    public Payload PutBool(string key, bool value) => Set(key, PayloadValue.Box(value));
+    public Payload PutInt(string key, int value) => Set(key, PayloadValue.Box(value));
     public Payload PutLong(string key, long value) => Set(key, value);
     public Payload PutDouble(string key, double value) => Set(key, value);
     public Payload PutString(string key, string value) => Set(key, value ?? throw new ArgumentNullException(nameof(value)));
@@ -54,8 +81,17 @@ public sealed class Payload : IEnumerable<KeyValuePair<string, object?>>
 
     public bool Remove(string key)
     {
-        if (!_values.Remove(key)) return false;
-        _order.Remove(key);
+        var i = IndexOf(key);
+        if (i < 0) return false;
+        var count = _keys.Count;
+        _keys.RemoveAt(i);
+        Array.Copy(_values, i + 1, _values, i, count - i - 1);
+        _values[count - 1] = null;
+        if (_index != null)
+        {
+            _index = null;
+            if (_keys.Count >= IndexFrom) BuildIndex();
+        }
         return true;
     }
 
@@ -74,7 +110,7 @@ public sealed class Payload : IEnumerable<KeyValuePair<string, object?>>
 
     public IEnumerator<KeyValuePair<string, object?>> GetEnumerator()
     {
-        foreach (var k in _order) yield return new KeyValuePair<string, object?>(k, _values[k]);
+        for (var i = 0; i < _keys.Count; i++) yield return new KeyValuePair<string, object?>(_keys[i], _values[i]);
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
@@ -83,7 +119,7 @@ public sealed class Payload : IEnumerable<KeyValuePair<string, object?>>
     public Payload Clone()
     {
         var copy = new Payload();
-        foreach (var k in _order) copy.Set(k, PayloadValue.Clone(_values[k]));
+        for (var i = 0; i < _keys.Count; i++) copy.Append(_keys[i], PayloadValue.Clone(_values[i]));
         return copy;
     }
 
@@ -95,27 +131,58 @@ public sealed class Payload : IEnumerable<KeyValuePair<string, object?>>
     /// <summary>Adds a key that must be new (the decoder's path); false when it exists already.</summary>
     internal bool TryAddNew(string key, object? value)
     {
-        if (!_values.TryAdd(key, value)) return false;
-        _order.Add(key);
+        if (IndexOf(key) >= 0) return false;
+        Append(key, value);
         return true;
     }
 
     /// <summary>The value at a position of the key order, without building pairs.</summary>
-    internal object? ValueAt(int index) => _values[_order[index]];
+    internal object? ValueAt(int index) => _values[index];
 
     private Payload Set(string key, object? value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        if (!_values.ContainsKey(key)) _order.Add(key);
-        _values[key] = value;
+        var i = IndexOf(key);
+        if (i >= 0) _values[i] = value;
+        else Append(key, value);
         return this;
+    }
+
+    private int IndexOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_index != null) return _index.TryGetValue(key, out var at) ? at : -1;
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys);
+        for (var i = 0; i < keys.Length; i++)
+            if (string.Equals(keys[i], key)) return i;
+        return -1;
+    }
+
+    private void Append(string key, object? value)
+    {
+        var count = _keys.Count;
+        if (count == _values.Length) Array.Resize(ref _values, Math.Max(4, count * 2));
+        _keys.Add(key);
+        _values[count] = value;
+        if (_index != null) _index[key] = count;
+        else if (count + 1 == IndexFrom) BuildIndex();
+    }
+
+    private void BuildIndex()
+    {
+        _index = new Dictionary<string, int>(_keys.Count * 2, StringComparer.Ordinal);
+        for (var i = 0; i < _keys.Count; i++) _index[_keys[i]] = i;
     }
 }
 
 /// <summary>An ordered list of typed values.</summary>
 public sealed class PayloadArray : IReadOnlyList<object?>
 {
-    private readonly List<object?> _items = new();
+    private readonly List<object?> _items;
+
+    public PayloadArray() => _items = new List<object?>();
+
+    /// <summary>Room for <paramref name="capacity"/> items from the start (the decoder knows how many come).</summary>
+    internal PayloadArray(int capacity) => _items = new List<object?>(capacity);
 
     public int Count => _items.Count;
     public object? this[int index] => _items[index];
@@ -168,6 +235,22 @@ internal static class PayloadValue
     };
 
     public static void Check(object? v) => TypeOf(v);
+
+    // Boxes of the small integers and of the two bools, shared: a value read or put costs no allocation.
+    private const int SmallFrom = -16, SmallTo = 1024;
+    private static readonly object[] SmallInts = MakeSmallInts();
+    private static readonly object True = true, False = false;
+
+    private static object[] MakeSmallInts()
+    {
+        var boxes = new object[SmallTo - SmallFrom];
+        for (var i = 0; i < boxes.Length; i++) boxes[i] = i + SmallFrom;
+        return boxes;
+    }
+
+    public static object Box(int value) => (uint)(value - SmallFrom) < SmallTo - SmallFrom ? SmallInts[value - SmallFrom] : value;
+
+    public static object Box(bool value) => value ? True : False;
 
     public static object? Clone(object? v) => v switch
     {

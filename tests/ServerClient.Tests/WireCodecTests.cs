@@ -96,6 +96,31 @@ public class WireCodecTests
         Assert.Equal(WireError.TooDeep, Assert.Throws<WireException>(() => WireCodec.EncodeFrame(deep)).Error);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(9)]
+    [InlineData(40)]
+    public void PayloadsOfAnySizeKeepTheirOrderThroughChangesAndTheWire(int keys)
+    {
+        // Small payloads are scanned, large ones indexed: both must behave alike.
+        var p = new Payload();
+        for (var i = 0; i < keys; i++) p.PutInt($"k{i}", i * 1000);
+        p.PutString("k1", "replaced");
+        Assert.True(p.Remove("k0"));
+        Assert.False(p.Remove("k0"));
+        p.PutInt("k0", -5);
+        var expected = Enumerable.Range(1, keys - 1).Select(i => $"k{i}").Append("k0").ToArray();
+        Assert.Equal(expected, p.Keys);
+        var back = WireCodec.DecodeFrame(WireCodec.EncodeFrame(p));
+        Assert.Equal(expected, back.Keys);
+        Assert.Equal(("replaced", -5, (keys - 1) * 1000, PayloadType.Null), (back.GetString("k1"), back.GetInt("k0"), back.GetInt($"k{keys - 1}"), back.TypeOf("k0x")));
+
+        // The last key repeating the first is found whether the decoder scans or looks up.
+        var body = new List<byte> { 6, 0, (byte)(keys + 1) };
+        for (var i = 0; i <= keys; i++) body.AddRange(Key($"k{i % keys}").Concat(new byte[] { 0 }));
+        Assert.Equal(WireError.DuplicateKey, Assert.Throws<WireException>(() => WireCodec.DecodeBody(body.ToArray())).Error);
+    }
+
     [Fact]
     public async Task FrameReaderSplitsFramesAndSpotsBrokenOnes()
     {
@@ -115,6 +140,33 @@ public class WireCodecTests
         var e = await Assert.ThrowsAsync<WireException>(async () => await huge.ReadBodyAsync());
         Assert.Equal(WireError.Oversized, e.Error);
         Assert.False(e.Recoverable);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(4_097)]
+    [InlineData(1 << 20)]
+    public async Task FrameReaderReadsFramesWhateverPiecesTheyComeIn(int piece)
+    {
+        int[] pads = { 0, 5_000, WireLimits.MaxFrameBytes - 100, 10 };
+        var bytes = pads.Select((pad, i) => WireCodec.EncodeFrame(new Payload().PutInt("n", i).PutString("pad", new string('x', pad)))).SelectMany(f => f).ToArray();
+        var reader = new FrameReader(new Pieces(bytes, piece));
+        for (var i = 0; i < pads.Length; i++)
+        {
+            var body = await reader.ReadBodyAsync(TimeSpan.FromSeconds(5));
+            var p = WireCodec.DecodeBody(body!.Value.Span);
+            Assert.Equal((i, pads[i]), (p.GetInt("n"), p.GetString("pad")!.Length));
+        }
+        Assert.Null(await reader.ReadBodyAsync());
+    }
+
+    /// <summary>A stream that gives at most <c>piece</c> bytes a read.</summary>
+    private sealed class Pieces(byte[] bytes, int piece) : MemoryStream(bytes)
+    {
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default) =>
+            base.ReadAsync(buffer[..Math.Min(buffer.Length, piece)], ct);
     }
 
     private static byte[] Key(string key)

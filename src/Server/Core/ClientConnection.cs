@@ -1,15 +1,27 @@
 using System.Buffers;
-using System.Threading.Channels;
 using ServerClient;
 
 namespace Server.Core;
 
 /// <summary>One client's byte stream with its outbound queue. Send and Close are thread-safe;
 /// the remaining state belongs to the logic thread.</summary>
-internal sealed class ClientConnection
+/// <remarks>Frames sent are queued by reference (a push encoded once is shared by all its recipients) and
+/// written by one drain on the thread pool at a time: a drain takes everything queued (up to
+/// <see cref="BatchBytes"/> and <see cref="BatchFrames"/>) and writes it with one call, so a burst of pushes costs one system call and no
+/// allocation; only a write the peer is slow to take waits asynchronously.</remarks>
+internal sealed class ClientConnection : IThreadPoolWorkItem
 {
-    private readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    private const int BatchBytes = 64 * 1024;
+    /// <summary>The most one write carries (a drain with more writes again).</summary>
+    public const int BatchBytes = 256 * 1024, BatchFrames = 512;
+
+    private readonly object _gate = new();
+    private readonly Queue<byte[]> _out = new();
+    private byte[][] _taken = new byte[16][];
+    private bool _draining;
+    private bool _ending;
+    private bool _dropping;
+    private int _finished;
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly CancellationTokenSource _cts = new();
     private readonly int _maxPending;
     private readonly Action<string> _log;
@@ -30,7 +42,6 @@ internal sealed class ClientConnection
         Address = address;
         _maxPending = maxPending;
         _log = log;
-        Writer = Task.Run(WriteLoopAsync);
     }
 
     public int Id { get; }
@@ -46,7 +57,9 @@ internal sealed class ClientConnection
     /// <summary>Its place among the server's connections (null for a connection made outside the limits).</summary>
     public ConnectionLimits.Slot? Slot { get; init; }
     public CancellationToken Token => _cts.Token;
-    public Task Writer { get; }
+
+    /// <summary>Done once the output has ended (all written after a close, or dropped).</summary>
+    public Task Writer => _writerDone.Task;
 
     // Logic-thread state.
     public bool HelloDone { get; set; }
@@ -73,8 +86,16 @@ internal sealed class ClientConnection
             Abort();
             return;
         }
-        Interlocked.Increment(ref FramesQueued);
-        if (!_out.Writer.TryWrite(frame)) Interlocked.Decrement(ref FramesQueued);
+        bool start;
+        lock (_gate)
+        {
+            if (_ending || _dropping) return;
+            _out.Enqueue(frame);
+            Interlocked.Increment(ref FramesQueued);
+            start = !_draining;
+            _draining = true;
+        }
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
     public void Send(Payload message) => Send(WireCodec.EncodeFrame(message));
@@ -83,7 +104,14 @@ internal sealed class ClientConnection
     public void Close()
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
-        _out.Writer.TryComplete();
+        bool start;
+        lock (_gate)
+        {
+            _ending = true;
+            start = !_draining;
+            _draining = true;
+        }
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         _ = Task.Delay(CloseGrace).ContinueWith(_ => Abort(), TaskScheduler.Default);
     }
 
@@ -93,71 +121,124 @@ internal sealed class ClientConnection
     public void Abort()
     {
         Interlocked.Exchange(ref _closed, 1);
-        _out.Writer.TryComplete();
+        bool idle;
+        lock (_gate)
+        {
+            _dropping = true;
+            _out.Clear();
+            idle = !_draining;
+            _draining = true;
+        }
         _cts.Cancel();
         DisposeStream();
+        // A drain under way ends itself when its write fails or returns.
+        if (idle) Finish();
     }
 
-    private async Task WriteLoopAsync()
+    void IThreadPoolWorkItem.Execute() => Drain();
+
+    // Writes batches until the queue is empty; a write that cannot finish at once goes on in WriteLaterAsync.
+    private void Drain()
     {
-        // Frames queued together go out in one write: a burst of pushes costs one system call. The batch
-        // buffer is borrowed only while there is something to send, so a quiet connection holds none.
-        try
+        while (true)
         {
-            while (await _out.Reader.WaitToReadAsync(_cts.Token).ConfigureAwait(false))
+            var count = 0;
+            var bytes = 0;
+            lock (_gate)
             {
-                if (!_out.Reader.TryRead(out var first)) continue;
-                Interlocked.Decrement(ref _pending);
-                if (!_out.Reader.TryPeek(out _))
-                {
-                    await Stream.WriteAsync(first, _cts.Token).ConfigureAwait(false);
-                    Interlocked.Increment(ref FramesWritten);
-                    continue;
-                }
-                var batch = ArrayPool<byte>.Shared.Rent(BatchBytes);
-                try
-                {
-                    var used = 0;
-                    var inBatch = 0;
-                    var frame = first;
-                    while (true)
+                if (!_dropping)
+                    while (count < BatchFrames && _out.TryPeek(out var next) && (count == 0 || bytes + next.Length <= BatchBytes))
                     {
-                        if (frame.Length > batch.Length - used)
-                        {
-                            if (used > 0) await Stream.WriteAsync(batch.AsMemory(0, used), _cts.Token).ConfigureAwait(false);
-                            Interlocked.Add(ref FramesWritten, inBatch);
-                            used = inBatch = 0;
-                        }
-                        if (frame.Length > batch.Length)
-                        {
-                            await Stream.WriteAsync(frame, _cts.Token).ConfigureAwait(false);
-                            Interlocked.Increment(ref FramesWritten);
-                        }
-                        else
-                        {
-                            frame.CopyTo(batch, used);
-                            used += frame.Length;
-                            inBatch++;
-                        }
-                        if (!_out.Reader.TryRead(out frame!)) break;
-                        Interlocked.Decrement(ref _pending);
+                        if (count == _taken.Length) Array.Resize(ref _taken, count * 2);
+                        _taken[count++] = _out.Dequeue();
+                        bytes += next.Length;
                     }
-                    if (used > 0) await Stream.WriteAsync(batch.AsMemory(0, used), _cts.Token).ConfigureAwait(false);
-                    Interlocked.Add(ref FramesWritten, inBatch);
-                }
-                finally
+                if (count == 0)
                 {
-                    ArrayPool<byte>.Shared.Return(batch);
+                    if (!_ending && !_dropping)
+                    {
+                        _draining = false;
+                        return;
+                    }
                 }
             }
+            if (count == 0)
+            {
+                Finish();
+                return;
+            }
+            Interlocked.Add(ref _pending, -count);
+            byte[]? batch = null;
+            ReadOnlyMemory<byte> data;
+            if (count == 1) data = _taken[0];
+            else
+            {
+                batch = ArrayPool<byte>.Shared.Rent(bytes);
+                var used = 0;
+                for (var i = 0; i < count; i++)
+                {
+                    _taken[i].CopyTo(batch, used);
+                    used += _taken[i].Length;
+                }
+                data = batch.AsMemory(0, bytes);
+            }
+            Array.Clear(_taken, 0, count);
+            ValueTask write;
+            try
+            {
+                write = Stream.WriteAsync(data, _cts.Token);
+            }
+            catch (Exception e)
+            {
+                // A thread-pool item must not throw: whatever stops the write ends this connection only.
+                if (!IsGone(e)) _log($"session {Id}: write failed: {e.Message}");
+                Written(batch, 0);
+                Finish();
+                return;
+            }
+            if (!write.IsCompletedSuccessfully)
+            {
+                _ = WriteLaterAsync(write, batch, count);
+                return;
+            }
+            Written(batch, count);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or NotSupportedException)
+    }
+
+    private async Task WriteLaterAsync(ValueTask write, byte[]? batch, int count)
+    {
+        try
         {
-            // The peer is gone; the reader side reports the close.
+            await write.ConfigureAwait(false);
         }
+        catch (Exception e)
+        {
+            if (!IsGone(e)) _log($"session {Id}: write failed: {e.Message}");
+            Written(batch, 0);
+            Finish();
+            return;
+        }
+        Written(batch, count);
+        Drain();
+    }
+
+    private void Written(byte[]? batch, int count)
+    {
+        if (batch != null) ArrayPool<byte>.Shared.Return(batch);
+        if (count > 0) Interlocked.Add(ref FramesWritten, count);
+    }
+
+    private static bool IsGone(Exception e) => e is IOException or ObjectDisposedException or OperationCanceledException or NotSupportedException;
+
+    // The output is over (closed and written, or dropped, or the peer is gone); the reader side reports the close.
+    private void Finish()
+    {
+        if (Interlocked.Exchange(ref _finished, 1) != 0) return;
         Interlocked.Exchange(ref _closed, 1);
+        lock (_gate) _out.Clear();
         _cts.Cancel();
         DisposeStream();
+        _writerDone.TrySetResult();
     }
 
     private void DisposeStream()

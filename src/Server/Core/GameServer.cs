@@ -294,7 +294,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             try
             {
-                await ReadLoopAsync(connection, socket).ConfigureAwait(false);
+                await ReadLoopAsync(connection).ConfigureAwait(false);
             }
             finally
             {
@@ -306,11 +306,11 @@ public sealed class GameServer : IAsyncDisposable
         });
     }
 
-    private async Task ReadLoopAsync(ClientConnection c, Socket? socket)
+    private async Task ReadLoopAsync(ClientConnection c)
     {
         var loop = _loop!;
         var zone = _zone!;
-        var reader = new ConnectionReader(c.Stream, socket, _unfinished.Track(c.Abort));
+        using var reader = new ConnectionReader(c.Stream, _unfinished.Track(c.Abort));
         var malformedInARow = 0;
         try
         {

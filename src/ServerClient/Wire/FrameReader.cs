@@ -2,18 +2,24 @@ using System.Buffers.Binary;
 
 namespace ServerClient;
 
-/// <summary>Reads length-prefixed frames from a stream, one at a time.</summary>
+/// <summary>
+/// Reads length-prefixed frames from a stream, one at a time. One read takes whatever has arrived (up to
+/// the buffer's room), and the frames it holds are handed out without another read; the buffer grows to
+/// the largest frame seen. It reads ahead, so the stream's later bytes belong to the reader.
+/// </summary>
 public sealed class FrameReader
 {
     private readonly Stream _stream;
-    private readonly byte[] _header = new byte[4];
-    private byte[] _body = new byte[1024];
+    private byte[] _buffer = new byte[4096];
+    private int _start;
+    private int _end;
+    private int _handedOut;
 
     public FrameReader(Stream stream) => _stream = stream;
 
     /// <summary>
-    /// The next frame's body, or null when the stream ended cleanly between frames.
-    /// Throws <see cref="WireException"/> for a frame cut short or over the size limit
+    /// The next frame's body (valid until the next call), or null when the stream ended cleanly between
+    /// frames. Throws <see cref="WireException"/> for a frame cut short or over the size limit
     /// (neither leaves the stream on a frame boundary).
     /// </summary>
     public async ValueTask<ReadOnlyMemory<byte>?> ReadBodyAsync(CancellationToken ct = default) =>
@@ -26,14 +32,23 @@ public sealed class FrameReader
     /// </summary>
     public async ValueTask<ReadOnlyMemory<byte>?> ReadBodyAsync(TimeSpan? frameTimeout, CancellationToken ct = default)
     {
-        var first = await _stream.ReadAsync(_header.AsMemory(0, 4), ct).ConfigureAwait(false);
-        if (first == 0) return null;
-        if (frameTimeout is not { } limit) return await RestAsync(first, ct).ConfigureAwait(false);
+        _start += _handedOut;
+        _handedOut = 0;
+        if (TryFrame(out var body)) return body;
+        if (_start == _end)
+        {
+            _start = _end = 0;
+            var first = await _stream.ReadAsync(_buffer, ct).ConfigureAwait(false);
+            if (first == 0) return null;
+            _end = first;
+            if (TryFrame(out body)) return body;
+        }
+        if (frameTimeout is not { } limit) return await RestAsync(ct).ConfigureAwait(false);
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
         deadline.CancelAfter(limit);
         try
         {
-            return await RestAsync(first, deadline.Token).ConfigureAwait(false);
+            return await RestAsync(deadline.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
@@ -41,28 +56,49 @@ public sealed class FrameReader
         }
     }
 
-    private async ValueTask<ReadOnlyMemory<byte>?> RestAsync(int first, CancellationToken ct)
+    // A frame has begun: reads until it is whole.
+    private async ValueTask<ReadOnlyMemory<byte>> RestAsync(CancellationToken ct)
     {
-        var got = first + await FillAsync(_header.AsMemory(first), 4 - first, ct).ConfigureAwait(false);
-        if (got == 0) return null;
-        if (got < 4) throw new WireException(WireError.Truncated, "stream ended inside a frame's length prefix", recoverable: false);
-        var length = BinaryPrimitives.ReadUInt32BigEndian(_header);
-        WireCodec.CheckLength(length);
-        if (_body.Length < length) _body = new byte[Math.Max(length, (uint)_body.Length * 2)];
-        got = await FillAsync(_body.AsMemory(0, (int)length), (int)length, ct).ConfigureAwait(false);
-        if (got < length) throw new WireException(WireError.Truncated, $"stream ended after {got} of the frame's {length} bytes", recoverable: false);
-        return new ReadOnlyMemory<byte>(_body, 0, (int)length);
+        while (true)
+        {
+            MakeRoom();
+            var n = await _stream.ReadAsync(_buffer.AsMemory(_end), ct).ConfigureAwait(false);
+            if (n == 0)
+            {
+                var have = _end - _start;
+                if (have < 4) throw new WireException(WireError.Truncated, "stream ended inside a frame's length prefix", recoverable: false);
+                throw new WireException(WireError.Truncated, $"stream ended after {have - 4} of the frame's {Announced()} bytes", recoverable: false);
+            }
+            _end += n;
+            if (TryFrame(out var body)) return body;
+        }
     }
 
-    private async ValueTask<int> FillAsync(Memory<byte> buffer, int count, CancellationToken ct)
+    private bool TryFrame(out ReadOnlyMemory<byte> body)
     {
-        var total = 0;
-        while (total < count)
-        {
-            var n = await _stream.ReadAsync(buffer.Slice(total, count - total), ct).ConfigureAwait(false);
-            if (n == 0) break;
-            total += n;
-        }
-        return total;
+        body = default;
+        var have = _end - _start;
+        if (have < 4) return false;
+        var length = Announced();
+        WireCodec.CheckLength(length);
+        if (have - 4 < length) return false;
+        body = new ReadOnlyMemory<byte>(_buffer, _start + 4, (int)length);
+        _handedOut = 4 + (int)length;
+        return true;
+    }
+
+    private uint Announced() => BinaryPrimitives.ReadUInt32BigEndian(_buffer.AsSpan(_start));
+
+    // Room after the unfinished frame for all of it: its bytes move to the front, and the buffer grows when it is too small.
+    private void MakeRoom()
+    {
+        var have = _end - _start;
+        var need = have < 4 ? 4 : 4 + (int)Announced();
+        if (_buffer.Length - _start >= need) return;
+        var target = _buffer.Length >= need ? _buffer : new byte[Math.Clamp(_buffer.Length * 2, need, WireLimits.MaxFrameBytes + 4)];
+        _buffer.AsSpan(_start, have).CopyTo(target);
+        _buffer = target;
+        _start = 0;
+        _end = have;
     }
 }

@@ -57,7 +57,9 @@ public static class WireCodec
     /// <summary>Encodes <paramref name="payload"/> as a whole frame, length prefix included.</summary>
     public static byte[] EncodeFrame(Payload payload)
     {
-        var writer = new Writer();
+        // One writer per thread, taken while in use (an encode never calls back into another).
+        var writer = _idleWriter ?? new Writer();
+        _idleWriter = null;
         try
         {
             writer.Skip(4);
@@ -71,9 +73,12 @@ public static class WireCodec
         }
         finally
         {
-            writer.Release();
+            writer.Reset();
+            _idleWriter = writer;
         }
     }
+
+    [ThreadStatic] private static Writer? _idleWriter;
 
     /// <summary>Encodes the body only (no length prefix).</summary>
     public static byte[] EncodeBody(Payload payload)
@@ -117,13 +122,13 @@ public static class WireCodec
 
     private sealed class Writer
     {
-        [ThreadStatic] private static byte[]? _spare;
-        private byte[] _buffer = Interlocked.Exchange(ref _spare, null) ?? new byte[4096];
+        private byte[] _buffer = new byte[4096];
 
-        /// <summary>Hands the buffer back for the next encode on this thread.</summary>
-        public void Release()
+        /// <summary>Ready for the next encode on this thread (a buffer grown past two frames is let go).</summary>
+        public void Reset()
         {
-            if (_buffer.Length <= WireLimits.MaxFrameBytes * 2) _spare = _buffer;
+            Length = 0;
+            if (_buffer.Length > WireLimits.MaxFrameBytes * 2) _buffer = new byte[4096];
         }
 
         public int Length { get; private set; }
@@ -239,6 +244,8 @@ public static class WireCodec
 
     private ref struct Reader
     {
+        private const int AnnouncedRoom = 16;
+
         private readonly ReadOnlySpan<byte> _data;
         private int _pos;
 
@@ -266,13 +273,14 @@ public static class WireCodec
             if (depth > WireLimits.MaxDepth)
                 throw new WireException(WireError.TooDeep, $"payload nests deeper than {WireLimits.MaxDepth} levels");
             var count = BinaryPrimitives.ReadUInt16BigEndian(Take(2, "an object's key count"));
-            var result = new Payload();
+            // Sized for what is announced, up to a little: a count is a claim until its keys arrive.
+            var result = new Payload(Math.Min((int)count, AnnouncedRoom));
             for (var i = 0; i < count; i++)
             {
                 var keyLength = BinaryPrimitives.ReadUInt16BigEndian(Take(2, "a key length"));
                 if (keyLength > WireLimits.MaxKeyBytes)
                     throw new WireException(WireError.InvalidValue, $"key longer than {WireLimits.MaxKeyBytes} bytes");
-                var key = Text(Take(keyLength, "a key"));
+                var key = Shared(Take(keyLength, "a key"), RecentKeys);
                 if (!result.TryAddNew(key, ReadValue(depth)))
                     throw new WireException(WireError.DuplicateKey, $"key \"{key}\" appears twice");
             }
@@ -284,7 +292,7 @@ public static class WireCodec
             if (depth > WireLimits.MaxDepth)
                 throw new WireException(WireError.TooDeep, $"payload nests deeper than {WireLimits.MaxDepth} levels");
             var count = BinaryPrimitives.ReadUInt16BigEndian(Take(2, "an array's item count"));
-            var result = new PayloadArray();
+            var result = new PayloadArray(Math.Min((int)count, AnnouncedRoom));
             for (var i = 0; i < count; i++) result.AddUnchecked(ReadValue(depth));
             return result;
         }
@@ -298,19 +306,46 @@ public static class WireCodec
                 case PayloadType.Bool:
                     var b = Take(1, "a bool")[0];
                     if (b > 1) throw new WireException(WireError.InvalidValue, $"bool byte {b} is neither 0 nor 1");
-                    return b == 1;
-                case PayloadType.Int: return BinaryPrimitives.ReadInt32BigEndian(Take(4, "an int"));
+                    return PayloadValue.Box(b == 1);
+                case PayloadType.Int: return PayloadValue.Box(BinaryPrimitives.ReadInt32BigEndian(Take(4, "an int")));
                 case PayloadType.Long: return BinaryPrimitives.ReadInt64BigEndian(Take(8, "a long"));
                 case PayloadType.Double: return BinaryPrimitives.ReadDoubleBigEndian(Take(8, "a double"));
                 case PayloadType.String:
                     var length = BinaryPrimitives.ReadInt32BigEndian(Take(4, "a string length"));
                     if (length < 0) throw new WireException(WireError.InvalidValue, "negative string length");
-                    return Text(Take(length, "a string"));
+                    return Shared(Take(length, "a string"), RecentTexts);
                 case PayloadType.Object: return ReadObject(depth + 1);
                 case PayloadType.Array: return ReadArray(depth + 1);
                 default:
                     throw new WireException(WireError.UnknownTag, $"unknown type tag {tag} at byte {_pos - 1}");
             }
+        }
+
+        // The keys and the short texts read last, by a hash of their bytes: the same few keys and names come in
+        // every frame, and a hit costs no string. Racy by design: a slot holds some whole string or none.
+        private const int SharedMaxBytes = 32;
+        private static readonly string?[] RecentKeys = new string?[256];
+        private static readonly string?[] RecentTexts = new string?[256];
+
+        private static string Shared(ReadOnlySpan<byte> bytes, string?[] recent)
+        {
+            if (bytes.Length == 0) return "";
+            if (bytes.Length > SharedMaxBytes) return Text(bytes);
+            var hash = 2166136261u;
+            foreach (var b in bytes) hash = (hash ^ b) * 16777619u;
+            var slot = (int)(hash & (uint)(recent.Length - 1));
+            if (recent[slot] is { } seen && IsAscii(seen, bytes)) return seen;
+            var text = Text(bytes);
+            recent[slot] = text;
+            return text;
+        }
+
+        private static bool IsAscii(string text, ReadOnlySpan<byte> bytes)
+        {
+            if (text.Length != bytes.Length) return false;
+            for (var i = 0; i < bytes.Length; i++)
+                if (bytes[i] >= 0x80 || text[i] != bytes[i]) return false;
+            return true;
         }
 
         private static string Text(ReadOnlySpan<byte> bytes)
