@@ -17,7 +17,7 @@ static class IdleBench
         Console.WriteLine(fdLimit > 0
             ? $"IdleBench: {count} idle connections against a server limited to {fdLimit} file handles"
             : $"IdleBench: {count} idle connections, then each announcing a 64 KiB frame");
-        using var server = BenchServer.Spawn(fdLimit > 0 ? "--no-bots" : "--no-bots --no-deadlines", fdLimit);
+        using var server = BenchServer.Spawn(fdLimit > 0 ? ["--no-bots"] : ["--no-bots", "--no-deadlines"], [], fdLimit);
         var port = int.Parse((await server.StandardOutput.ReadLineAsync())!.Split(' ')[1]);
 
         async Task<(long Managed, int Open, long Rss)> Measure()
