@@ -40,8 +40,8 @@ foreach (var games in options.Table)
     rows.Add(r);
 }
 Console.WriteLine();
-Console.WriteLine($"| games | finished | server CPU ms / game | server cores | command RTT p50 / p99 / max ms | push p50 / p99 / max ms | client CPU (cores, share) | load before -> after | client |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine($"| games | finished | server CPU ms / game | above idle ms / game | server cores | command RTT p50 / p99 / max ms | push p50 / p99 / max ms | client CPU (cores, share) | load before -> after | client |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
 foreach (var r in rows) Console.WriteLine(r.Markdown());
 return rows.All(r => r.Finished == r.Games) && rows.Count == options.Table.Length ? 0 : 1;
 
@@ -79,10 +79,10 @@ sealed record BenchOptions(int Games, int[]? Table, bool Six, bool Subscribe, in
     public int ProcsFor(int games) => Math.Min(games, ClientProcs > 0 ? ClientProcs : Math.Max(1, (games * (Six ? Seat.TableSeats : 1) + 3999) / 4000));
 }
 
-sealed record Row(int Games, int Finished, double ServerCpu, double Seconds, Histogram Rtt, Histogram Push, double ClientCpu, int ClientCores, string LoadBefore, string LoadAfter, bool ClientBound)
+sealed record Row(int Games, int Finished, double ServerCpu, double BusyCpu, double Seconds, Histogram Rtt, Histogram Push, double ClientCpu, int ClientCores, string LoadBefore, string LoadAfter, bool ClientBound)
 {
     public string Markdown() =>
-        $"| {Games} | {Finished} | {ServerCpu * 1000 / Math.Max(1, Games):F2} | {ServerCpu / Seconds:F2} | {Rtt.Quantile(0.5):F2} / {Rtt.Quantile(0.99):F1} / {Rtt.MaxMs:F0} | " +
+        $"| {Games} | {Finished} | {ServerCpu * 1000 / Math.Max(1, Games):F2} | {BusyCpu * 1000 / Math.Max(1, Games):F2} | {ServerCpu / Seconds:F2} | {Rtt.Quantile(0.5):F2} / {Rtt.Quantile(0.99):F1} / {Rtt.MaxMs:F0} | " +
         $"{Push.Quantile(0.5):F2} / {Push.Quantile(0.99):F1} / {Push.MaxMs:F0} | {ClientCpu / Seconds:F2}, {ClientCpu / Seconds / ClientCores * 100:F0}% of {ClientCores} | {LoadBefore} -> {LoadAfter} | {(ClientBound ? "CLIENT-BOUND" : "kept up")} |";
 }
 
@@ -138,6 +138,11 @@ static class GameRun
             if (line != "READY") Console.WriteLine($"a client process failed to log in: {line}");
         }
         Console.WriteLine($"phase 1: {connections} clients in {procs} client process{(procs > 1 ? "es" : "")} connected, logged in and in the lobby in {wall.Elapsed.TotalSeconds:F1} s");
+
+        // What the server burns with every client in and nothing to do (timers, the runtime), for the figure above idle.
+        var idleFrom = Machine.CpuSeconds(server);
+        await Task.Delay(2000);
+        var idleRate = (Machine.CpuSeconds(server) - idleFrom) / 2;
 
         // Phase 2: all games at once.
         await server.StandardInput.WriteLineAsync("stats");
@@ -219,7 +224,8 @@ static class GameRun
         var serverCores = o.Pin != null ? CoreSet.Count(o.Pin.Value.Server) : Environment.ProcessorCount;
         Console.WriteLine($"games finished: {finished}/{games}" + (unfinished > 0 ? $", UNFINISHED {unfinished}" + (firstError != null ? $" (first error: {firstError})" : "") : ""));
         Console.WriteLine($"phase 2: {games} simultaneous games (created over the first 2 s; {(o.Six ? "6 clients" : "5 bots")}, {o.Rounds} rounds, end) in {seconds:F1} s");
-        Console.WriteLine($"server CPU in phase 2: {Verdict.Cpu(cpu, seconds, serverCores)}; {cpu * 1000 / games:F2} ms per game; " +
+        Console.WriteLine($"server CPU in phase 2: {Verdict.Cpu(cpu, seconds, serverCores)}; {cpu * 1000 / games:F2} ms per game " +
+                          $"({Math.Max(0, cpu - idleRate * seconds) * 1000 / games:F2} ms above the {idleRate * 100:F1}% of a core it burns idle); " +
                           $"of that, the logic thread(s) (game logic and request handling): {(long.Parse(stats[3]) - logicBefore) / 1000.0:F1} s");
         Console.WriteLine($"server CPU by thread name (whole run, threads alive at the end): {threads}");
         Console.WriteLine($"server GC collections (gen0/gen1/gen2, whole run): {stats[4]}");
@@ -235,7 +241,7 @@ static class GameRun
         Console.WriteLine(Verdict.Line(clientCpu, seconds, clientCores, Get("tick"), Get("sched")));
         var bound = Verdict.ClientBound(clientCpu, seconds, clientCores, Get("tick"), Get("sched"), out _);
         Console.WriteLine($"RESULT games={games} players={(o.Six ? 6 : 1)} finished={finished} cpu_ms_per_game={cpu * 1000 / games:F2} rtt_p99={Get("rtt").Quantile(0.99):F1}ms push_p99={Get("push").Quantile(0.99):F1}ms client={(bound ? "bound" : "ok")}");
-        return new Row(games, finished, cpu, seconds, Get("rtt"), Get("push"), clientCpu, clientCores, loadBefore, loadAfter, bound);
+        return new Row(games, finished, cpu, Math.Max(0, cpu - idleRate * seconds), seconds, Get("rtt"), Get("push"), clientCpu, clientCores, loadBefore, loadAfter, bound);
     }
 
     /// <summary>Client process <paramref name="worker"/> of <paramref name="workers"/>, for every game of that share.</summary>
