@@ -73,7 +73,11 @@ public static class Program
     private static async Task<GameServer> Start(IGameExtension extension)
     {
         var dir = Path.Combine(Path.GetTempPath(), "fablorix-bench-" + Guid.NewGuid().ToString("N"));
-        var server = new GameServer(new ServerOptions { Port = 0, HttpPort = 0, DataDir = dir }, extension);
+        // Every bench client comes from 127.0.0.1 as a new player.
+        var server = new GameServer(new ServerOptions
+        {
+            Port = 0, HttpPort = 0, DataDir = dir, MaxConnectionsPerAddress = 100_000, MaxConnectionsPerRange = 100_000, NewPlayersPerRange = int.MaxValue,
+        }, extension);
         await server.StartAsync();
         return server;
     }
