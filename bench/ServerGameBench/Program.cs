@@ -75,8 +75,8 @@ sealed record BenchOptions(int Games, int[]? Table, bool Six, bool Subscribe, in
             int.Parse(Value("--warmup") ?? "50"));
     }
 
-    /// <summary>The client processes for a run: as asked, or one per 4 000 connections.</summary>
-    public int ProcsFor(int games) => Math.Min(games, ClientProcs > 0 ? ClientProcs : Math.Max(1, (games * (Six ? Seat.TableSeats : 1) + 3999) / 4000));
+    /// <summary>The client processes for a run: as asked, or one per 3 000 connections.</summary>
+    public int ProcsFor(int games) => Math.Min(games, ClientProcs > 0 ? ClientProcs : Math.Max(1, (games * (Six ? Seat.TableSeats : 1) + 2999) / 3000));
 }
 
 sealed record Row(int Games, int Finished, double ServerCpu, double BusyCpu, double Seconds, Histogram Rtt, Histogram Push, double ClientCpu, int ClientCores, string LoadBefore, string LoadAfter, bool ClientBound)

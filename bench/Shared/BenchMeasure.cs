@@ -240,8 +240,11 @@ public static class Verdict
     /// <summary>Above this share of its cores the client is taken as the bottleneck.</summary>
     public const double CpuShare = 0.8;
 
-    /// <summary>A 10 ms tick later than this at p99 means the client's own work queued up.</summary>
-    public const double TickLagP99Ms = 10;
+    /// <summary>
+    /// A 10 ms tick later than this at p99 means the client's own work queued up by a sizeable share of a 50 ms
+    /// budget (a few ms come from the machine's scheduler alone when it is busy).
+    /// </summary>
+    public const double TickLagP99Ms = 20;
 
     /// <summary>Games (or sends) starting later than this behind their schedule at p99 mean the send loop fell behind.</summary>
     public const double ScheduleLagP99Ms = 50;
