@@ -76,7 +76,12 @@ public static class Program
         // Every bench client comes from 127.0.0.1 as a new player.
         var server = new GameServer(new ServerOptions
         {
-            Port = 0, HttpPort = 0, DataDir = dir, MaxConnectionsPerAddress = 100_000, MaxConnectionsPerRange = 100_000, NewPlayersPerRange = int.MaxValue,
+            Port = 0,
+            HttpPort = 0,
+            DataDir = dir,
+            MaxConnectionsPerAddress = 100_000,
+            MaxConnectionsPerRange = 100_000,
+            NewPlayersPerRange = int.MaxValue,
         }, extension);
         await server.StartAsync();
         return server;
