@@ -10,8 +10,21 @@ sealed class Samples
 {
     private readonly ConcurrentDictionary<string, Histogram> _byName = new();
 
+    private long _refused;
+    private string? _firstRefusal;
+
     public Histogram this[string name] => _byName.GetOrAdd(name, _ => new Histogram());
     public IEnumerable<KeyValuePair<string, Histogram>> All => _byName.OrderBy(k => k.Key, StringComparer.Ordinal);
+
+    /// <summary>Commands the server refused (a player's move lost, usually because it came after its phase ended).</summary>
+    public long Refused => Interlocked.Read(ref _refused);
+    public string? FirstRefusal => _firstRefusal;
+
+    public void Refusal(string message)
+    {
+        Interlocked.Increment(ref _refused);
+        Interlocked.CompareExchange(ref _firstRefusal, message, null);
+    }
 }
 
 /// <summary>
@@ -239,7 +252,9 @@ static class Seat
                     c.Answered("next", readAt);
                     break;
                 case Act.GameNotification:
-                    throw new InvalidOperationException("server refused a command: " + p.GetString("message"));
+                    // The game goes on without the move (its phase ends by its timeout); counted, and the seat plays on.
+                    samples.Refusal(p.GetString("message") ?? "");
+                    break;
             }
         }
     }

@@ -30,7 +30,7 @@ if (options.ServerArgs.Length > 0) Console.WriteLine($"server arguments: {string
 if (options.Table == null)
 {
     var row = await GameRun.Run(options, options.Games);
-    return row is { } r && r.Finished == r.Games ? 0 : 1;
+    return row is { } r && r.Finished == r.Games && r.Refused == 0 ? 0 : 1;
 }
 var rows = new List<Row>();
 foreach (var games in options.Table)
@@ -40,8 +40,8 @@ foreach (var games in options.Table)
     rows.Add(r);
 }
 Console.WriteLine();
-Console.WriteLine($"| games | finished | server CPU ms / game | above idle ms / game | server cores | command RTT p50 / p99 / max ms | push p50 / p99 / max ms | client CPU (cores, share) | load before -> after | client |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+Console.WriteLine($"| games | finished | commands refused | server CPU ms / game | above idle ms / game | server cores | command RTT p50 / p99 / max ms | push p50 / p99 / max ms | client CPU (cores, share) | load before -> after | client |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var r in rows) Console.WriteLine(r.Markdown());
 return rows.All(r => r.Finished == r.Games) && rows.Count == options.Table.Length ? 0 : 1;
 
@@ -79,10 +79,10 @@ sealed record BenchOptions(int Games, int[]? Table, bool Six, bool Subscribe, in
     public int ProcsFor(int games) => Math.Min(games, ClientProcs > 0 ? ClientProcs : Math.Max(1, (games * (Six ? Seat.TableSeats : 1) + 2999) / 3000));
 }
 
-sealed record Row(int Games, int Finished, double ServerCpu, double BusyCpu, double Seconds, Histogram Rtt, Histogram Push, double ClientCpu, int ClientCores, string LoadBefore, string LoadAfter, bool ClientBound)
+sealed record Row(int Games, int Finished, long Refused, double ServerCpu, double BusyCpu, double Seconds, Histogram Rtt, Histogram Push, double ClientCpu, int ClientCores, string LoadBefore, string LoadAfter, bool ClientBound)
 {
     public string Markdown() =>
-        $"| {Games} | {Finished} | {ServerCpu * 1000 / Math.Max(1, Games):F2} | {BusyCpu * 1000 / Math.Max(1, Games):F2} | {ServerCpu / Seconds:F2} | {Rtt.Quantile(0.5):F2} / {Rtt.Quantile(0.99):F1} / {Rtt.MaxMs:F0} | " +
+        $"| {Games} | {Finished} | {Refused} | {ServerCpu * 1000 / Math.Max(1, Games):F2} | {BusyCpu * 1000 / Math.Max(1, Games):F2} | {ServerCpu / Seconds:F2} | {Rtt.Quantile(0.5):F2} / {Rtt.Quantile(0.99):F1} / {Rtt.MaxMs:F0} | " +
         $"{Push.Quantile(0.5):F2} / {Push.Quantile(0.99):F1} / {Push.MaxMs:F0} | {ClientCpu / Seconds:F2}, {ClientCpu / Seconds / ClientCores * 100:F0}% of {ClientCores} | {LoadBefore} -> {LoadAfter} | {(ClientBound ? "CLIENT-BOUND" : "kept up")} |";
 }
 
@@ -173,6 +173,8 @@ static class GameRun
         var finished = 0;
         var unfinished = 0;
         string? firstError = null;
+        long refused = 0;
+        string? firstRefusal = null;
         double clientCpu = 0;
         await Task.WhenAll(workers.Select(async w =>
         {
@@ -195,6 +197,10 @@ static class GameRun
                             break;
                         case "CPU":
                             clientCpu += double.Parse(parts[1]);
+                            break;
+                        case "REFUSED":
+                            refused += long.Parse(parts[1]);
+                            if (parts.Length > 2 && parts[2].Length > 0) firstRefusal ??= parts[2];
                             break;
                     }
                 }
@@ -223,6 +229,7 @@ static class GameRun
         var clientCores = o.Pin != null ? CoreSet.Count(o.Pin.Value.Client) : Environment.ProcessorCount;
         var serverCores = o.Pin != null ? CoreSet.Count(o.Pin.Value.Server) : Environment.ProcessorCount;
         Console.WriteLine($"games finished: {finished}/{games}" + (unfinished > 0 ? $", UNFINISHED {unfinished}" + (firstError != null ? $" (first error: {firstError})" : "") : ""));
+        Console.WriteLine(refused == 0 ? "commands refused by the server: none" : $"commands refused by the server: {refused} (a player's move lost; first: \"{firstRefusal}\")");
         Console.WriteLine($"phase 2: {games} simultaneous games (created over the first 2 s; {(o.Six ? "6 clients" : "5 bots")}, {o.Rounds} rounds, end) in {seconds:F1} s");
         Console.WriteLine($"server CPU in phase 2: {Verdict.Cpu(cpu, seconds, serverCores)}; {cpu * 1000 / games:F2} ms per game " +
                           $"({Math.Max(0, cpu - idleRate * seconds) * 1000 / games:F2} ms above the {idleRate * 100:F1}% of a core it burns idle); " +
@@ -240,8 +247,8 @@ static class GameRun
         Console.WriteLine($"load average: {loadBefore} before, {loadAfter} after");
         Console.WriteLine(Verdict.Line(clientCpu, seconds, clientCores, Get("tick"), Get("sched")));
         var bound = Verdict.ClientBound(clientCpu, seconds, clientCores, Get("tick"), Get("sched"), out _);
-        Console.WriteLine($"RESULT games={games} players={(o.Six ? 6 : 1)} finished={finished} cpu_ms_per_game={cpu * 1000 / games:F2} rtt_p99={Get("rtt").Quantile(0.99):F1}ms push_p99={Get("push").Quantile(0.99):F1}ms client={(bound ? "bound" : "ok")}");
-        return new Row(games, finished, cpu, Math.Max(0, cpu - idleRate * seconds), seconds, Get("rtt"), Get("push"), clientCpu, clientCores, loadBefore, loadAfter, bound);
+        Console.WriteLine($"RESULT games={games} players={(o.Six ? 6 : 1)} finished={finished} refused={refused} cpu_ms_per_game={cpu * 1000 / games:F2} rtt_p99={Get("rtt").Quantile(0.99):F1}ms push_p99={Get("push").Quantile(0.99):F1}ms client={(bound ? "bound" : "ok")}");
+        return new Row(games, finished, refused, cpu, Math.Max(0, cpu - idleRate * seconds), seconds, Get("rtt"), Get("push"), clientCpu, clientCores, loadBefore, loadAfter, bound);
     }
 
     /// <summary>Client process <paramref name="worker"/> of <paramref name="workers"/>, for every game of that share.</summary>
@@ -336,6 +343,7 @@ static class ClientProcess
         foreach (var (name, h) in samples.All) Console.WriteLine($"HIST {name} {h.Serialize()}");
         Console.WriteLine($"HIST tick {meter.TickLag.Serialize()}");
         Console.WriteLine($"GAMES {finished} {mine.Length - finished}{(first != null ? " " + first : "")}");
+        Console.WriteLine($"REFUSED {samples.Refused} {samples.FirstRefusal}");
         Console.WriteLine($"CPU {cpu.ToString("R", CultureInfo.InvariantCulture)} {wall.ToString("R", CultureInfo.InvariantCulture)} {Environment.ProcessorCount}");
         Console.WriteLine("DONE");
         return 0;
