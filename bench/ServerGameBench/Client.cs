@@ -102,6 +102,12 @@ sealed class Conn : IDisposable
         }
     }
 
+    /// <summary>Timed commands still waiting for their answer.</summary>
+    public string[] Unanswered => _pending.Keys.ToArray();
+
+    /// <summary>The last game action read (for a seat that did not finish).</summary>
+    public int LastAction { get; private set; }
+
     /// <summary>The answer to the command timed as <paramref name="answer"/> has been read.</summary>
     public void Answered(string answer, long readAt)
     {
@@ -123,6 +129,7 @@ sealed class Conn : IDisposable
             _samples["push"].Record(ms);
             _samples["push:" + p.GetInt("action")].Record(ms);
         }
+        if (m.GetInt("op") == Ops.ExtensionResponse && m.GetObject("params") is { } q) LastAction = q.GetInt("action");
         return (m, readAt);
     }
 
@@ -151,16 +158,46 @@ static class Seat
 {
     public sealed class Table
     {
+        private readonly CancellationTokenSource _failed = new();
+
         public TaskCompletionSource<string> Code { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>Set when one seat fails: the game cannot finish, so the other seats stop instead of waiting out the run.</summary>
+        public CancellationToken Failed => _failed.Token;
+
+        public void Fail()
+        {
+            Code.TrySetCanceled();
+            try { _failed.Cancel(); } catch (ObjectDisposedException) { }
+        }
     }
 
     public const int TableSeats = 6;
 
     /// <summary>Plays the game; <paramref name="startAt"/> is the scheduled start (a Stopwatch timestamp), set once all clients are in.</summary>
     public static async Task Play(int port, string deckId, int game, int rounds, bool subscribe, Table? table, bool host,
+        Samples samples, Action inLobby, Task<long> go, double startOffsetMs, CancellationToken overall)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(overall, table?.Failed ?? CancellationToken.None);
+        var ct = linked.Token;
+        using var c = new Conn(samples, ct);
+        try
+        {
+            await Play(c, port, deckId, game, rounds, subscribe, table, host, samples, inLobby, go, startOffsetMs, ct);
+        }
+        catch (OperationCanceledException) when (overall.IsCancellationRequested)
+        {
+            throw new TimeoutException($"not finished in time; unanswered: {(c.Unanswered.Length > 0 ? string.Join(", ", c.Unanswered) : "none")}; last action read: {c.LastAction}");
+        }
+        catch (OperationCanceledException) when (table?.Failed.IsCancellationRequested == true)
+        {
+            throw new OperationCanceledException("another seat of its table failed");
+        }
+    }
+
+    private static async Task Play(Conn c, int port, string deckId, int game, int rounds, bool subscribe, Table? table, bool host,
         Samples samples, Action inLobby, Task<long> go, double startOffsetMs, CancellationToken ct)
     {
-        using var c = new Conn(samples, ct);
         await c.Open(port);
         inLobby();
         var goAt = await go.WaitAsync(ct);
@@ -199,6 +236,8 @@ static class Seat
             var room = m.GetInt("room");
             if (room == c.Lobby)
             {
+                if (action is Act.JoinFailed or Act.GameNotification)
+                    throw new InvalidOperationException($"lobby refused: action {action} reason {p.GetInt("reason")} code {p.GetInt("code")} \"{p.GetString("message")}\"");
                 if (action == Act.CreatedGame && host)
                 {
                     c.Answered("create", readAt);

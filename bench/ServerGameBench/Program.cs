@@ -317,12 +317,10 @@ static class ClientProcess
                 }
                 catch (Exception e)
                 {
-                    errors[index] = e is OperationCanceledException
-                        ? overall.IsCancellationRequested ? $"not finished within {timeout.TotalSeconds:F0} s" : "its table's host failed"
-                        : e.GetType().Name + ": " + e.Message;
+                    errors[index] = e is TimeoutException ? $"{e.Message} (run limit {timeout.TotalSeconds:F0} s)" : e.GetType().Name + ": " + e.Message;
                     if (!released) Arrived();
-                    // A table whose host failed never gets its code: let its joiners go.
-                    if (six) tables[index / seats].Code.TrySetCanceled();
+                    // The table's game cannot finish without this seat: its other seats stop.
+                    if (six) tables[index / seats].Fail();
                 }
             }));
         }
@@ -339,7 +337,7 @@ static class ClientProcess
         var wall = meter.WallSeconds;
 
         var finished = Enumerable.Range(0, mine.Length).Count(g => Enumerable.Range(g * seats, seats).All(i => errors[i] == null));
-        var first = errors.FirstOrDefault(e => e != null);
+        var first = errors.FirstOrDefault(e => e != null && !e.Contains("another seat of its table failed", StringComparison.Ordinal)) ?? errors.FirstOrDefault(e => e != null);
         foreach (var (name, h) in samples.All) Console.WriteLine($"HIST {name} {h.Serialize()}");
         Console.WriteLine($"HIST tick {meter.TickLag.Serialize()}");
         Console.WriteLine($"GAMES {finished} {mine.Length - finished}{(first != null ? " " + first : "")}");
