@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Measuring;
 using Server.Content;
 using Server.Core;
 using Server.Game;
@@ -11,20 +12,25 @@ using ServerClient;
 // client and five bots each, 3 rounds, short timeouts) on the reference server in a child process and on
 // 1, 2 and 3 silo processes of the cluster host sharing one Redis. For each, the number of simultaneous games
 // is raised step by step while the push latency p99 stays under 50 ms; the server CPU per game and the push
-// latency at a light load (the cost of the hop through a grain) are printed beside each other.
+// latency at a light load (the cost of the hop through a grain) are printed beside each other, with the
+// command round trip, the bench client's own CPU and the machine's load at each step.
+//   --server-args "..." goes to the single process's command-line parsers, --host-args "..." to each cluster host.
 
-if (args.Length > 0 && args[0] == "serve-single") return await Single.Serve();
+if (args.Length > 0 && args[0] == "serve-single") return await Single.Serve(args.Skip(1).ToArray());
 
 var steps = Arg("--steps", "250,500,1000,1500,2000,3000,4000").Split(',').Select(int.Parse).ToArray();
 var silos = Arg("--silos", "1,2,3").Split(',').Select(int.Parse).ToArray();
 const int light = 50;
 Console.WriteLine($"ClusterBench: games of 1 scripted client + 5 bots, 3 rounds; steps {string.Join(", ", steps)}; silos {string.Join(", ", silos)}");
-Console.WriteLine($"machine: {Environment.ProcessorCount} logical cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}");
-if (File.Exists("/proc/loadavg")) Console.WriteLine($"load average before the run: {File.ReadAllText("/proc/loadavg").Trim()}");
+Console.WriteLine(Machine.Describe());
+Console.WriteLine("the bench client (all games' clients) runs in this process; servers and Redis are its children");
+var serverArgs = Arg("--server-args", "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+var hostArgs = Arg("--host-args", "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+if (serverArgs.Length + hostArgs.Length > 0) Console.WriteLine($"single process arguments: {string.Join(' ', serverArgs)}; cluster host arguments: {string.Join(' ', hostArgs)}");
 
 var rows = new List<string>();
 {
-    using var single = Single.Spawn();
+    using var single = Single.Spawn(serverArgs);
     var port = await single.Port;
     rows.AddRange(await Measure("single process", [port], [single.Process], [], steps, light));
 }
@@ -32,7 +38,7 @@ using (var redis = Redis.Start())
 {
     foreach (var n in silos)
     {
-        var hosts = Enumerable.Range(0, n).Select(_ => Host.Start(redis.Address, "bench-" + Guid.NewGuid().ToString("N")[..8])).ToList();
+        var hosts = Enumerable.Range(0, n).Select(_ => Host.Start(redis.Address, "bench-" + Guid.NewGuid().ToString("N")[..8], hostArgs)).ToList();
         try
         {
             var ports = await Task.WhenAll(hosts.Select(h => h.Port));
@@ -48,8 +54,9 @@ using (var redis = Redis.Start())
     }
 }
 Console.WriteLine();
-Console.WriteLine("| server | games | finished | push p50 ms | push p99 ms | server CPU s | of which Redis s | CPU ms per game (above idle) |");
-Console.WriteLine("|---|---|---|---|---|---|---|---|");
+const string Header = "| server | games | finished | command RTT p50 / p99 / max ms | push p50 / p99 / max ms | server CPU s | of which Redis s | CPU ms per game (above idle) | CPU ms per game (all) | client cores | load before -> after | client |";
+Console.WriteLine(Header);
+Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
 foreach (var r in rows) Console.WriteLine(r);
 return 0;
 
@@ -77,32 +84,43 @@ static async Task<List<string>> Measure(string label, int[] ports, IReadOnlyList
         var r = await Load.Run(ports, servers, games);
         var store = silos.Count == 0 ? 0 : r.Cpu - (silos.Sum(Load.CpuSeconds) - siloBefore);
         var busy = Math.Max(0, r.Cpu - idleRate * clock.Elapsed.TotalSeconds);
-        var row = $"| {label} | {games} | {r.Finished} | {r.P50:F1} | {r.P99:F1} | {r.Cpu:F1} | {store:F1} | {busy * 1000 / Math.Max(1, r.Finished):F0} |";
+        var bound = Verdict.ClientBound(r.ClientCpu, r.Wall, Environment.ProcessorCount, r.Tick, r.Sched, out _);
+        var row = $"| {label} | {games} | {r.Finished} | {r.Rtt.Quantile(0.5):F1} / {r.Rtt.Quantile(0.99):F1} / {r.Rtt.MaxMs:F0} | {r.Push.Quantile(0.5):F1} / {r.Push.Quantile(0.99):F1} / {r.Push.MaxMs:F0} | " +
+                  $"{r.Cpu:F1} | {store:F1} | {busy * 1000 / Math.Max(1, r.Finished):F1} | {r.Cpu * 1000 / Math.Max(1, games):F1} | {r.ClientCpu / r.Wall:F2} | {r.LoadBefore} -> {r.LoadAfter} | {(bound ? "CLIENT-BOUND" : "kept up")} |";
         Console.WriteLine(row);
+        Console.WriteLine($"  command round trip {r.Rtt.Summary()}; push {r.Push.Summary()}");
+        Console.WriteLine($"  client: {Verdict.Cpu(r.ClientCpu, r.Wall, Environment.ProcessorCount)}; game starts behind schedule {r.Sched.Summary()}; 10 ms tick late by {r.Tick.Summary()}");
+        Console.WriteLine("  " + Verdict.Line(r.ClientCpu, r.Wall, Environment.ProcessorCount, r.Tick, r.Sched));
         rows.Add(row);
-        if (games != light && (r.P99 >= 50 || r.Finished < games)) break;
+        if (games != light && (r.Push.Quantile(0.99) >= 50 || r.Rtt.Quantile(0.99) >= 50 || r.Finished < games)) break;
     }
     return rows;
 }
 
-sealed record LoadResult(int Finished, double P50, double P99, double Cpu);
+sealed record LoadResult(int Finished, Histogram Push, Histogram Rtt, double Cpu, double ClientCpu, double Wall, Histogram Tick, Histogram Sched, string LoadBefore, string LoadAfter);
 
 static class Load
 {
     public static async Task<LoadResult> Run(int[] ports, IReadOnlyList<Process> servers, int games)
     {
+        var loadBefore = Machine.Load();
         var cpuBefore = servers.Sum(CpuSeconds);
-        var push = new List<double>[games];
+        var push = new Histogram();
+        var rtt = new Histogram();
+        var sched = new Histogram();
         var finished = 0;
+        using var meter = new ClientMeter();
+        var start = Stopwatch.GetTimestamp();
         using var ct = new CancellationTokenSource(TimeSpan.FromMinutes(3));
         var tasks = Enumerable.Range(0, games).Select(async i =>
         {
-            push[i] = new List<double>();
             try
             {
                 // Games start spread over the first two seconds, then all run at once.
+                var due = start + (long)(2.0 * i / games * Stopwatch.Frequency);
                 await Task.Delay(TimeSpan.FromMilliseconds(2000.0 * i / games), ct.Token);
-                await Game.Play(ports[i % ports.Length], push[i], ct.Token);
+                sched.Record(Math.Max(0, (Stopwatch.GetTimestamp() - due) * 1000.0 / Stopwatch.Frequency));
+                await Game.Play(ports[i % ports.Length], push, rtt, ct.Token);
                 Interlocked.Increment(ref finished);
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or InvalidOperationException)
@@ -111,8 +129,7 @@ static class Load
         }).ToList();
         await Task.WhenAll(tasks);
         var cpu = servers.Sum(CpuSeconds) - cpuBefore;
-        var all = push.SelectMany(p => p).Order().ToArray();
-        return new LoadResult(finished, Pct(all, 0.5), Pct(all, 0.99), cpu);
+        return new LoadResult(finished, push, rtt, cpu, meter.CpuSeconds, meter.WallSeconds, meter.TickLag, sched, loadBefore, Machine.Load());
     }
 
     public static double CpuSeconds(Process p)
@@ -120,27 +137,33 @@ static class Load
         p.Refresh();
         return p.TotalProcessorTime.TotalSeconds;
     }
-
-    private static double Pct(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 }
 
 /// <summary>One game by one raw protocol client: log in, create, wait for the five bots, start, answer, pick, go on, end.</summary>
 static class Game
 {
-    public static async Task Play(int port, List<double> pushMs, CancellationToken ct)
+    public static async Task Play(int port, Histogram pushMs, Histogram rttMs, CancellationToken ct)
     {
         using var tcp = new TcpClient { NoDelay = true };
         await tcp.ConnectAsync(IPAddress.Loopback, port, ct);
         var stream = tcp.GetStream();
         var reader = new FrameReader(stream);
         var measuring = false;
+        // Commands whose answer is known, by the answer: written at, until the answer's frame is read.
+        var pending = new Dictionary<string, long>();
+        long readAt = 0;
+        void Answered(string answer)
+        {
+            if (pending.Remove(answer, out var sentAt)) rttMs.Record((readAt - sentAt) * 1000.0 / Stopwatch.Frequency);
+        }
         async Task Send(Payload m) => await stream.WriteAsync(WireCodec.EncodeFrame(m), ct);
         async Task<Payload> Read()
         {
             var body = await reader.ReadBodyAsync(ct) ?? throw new IOException("closed by the server");
+            readAt = Stopwatch.GetTimestamp();
             var m = WireCodec.DecodeBody(body.Span);
             if (measuring && m.GetInt("op") == Ops.ExtensionResponse && m.GetObject("params") is { } p && p.ContainsKey("sentAt"))
-                lock (pushMs) pushMs.Add((Stopwatch.GetTimestamp() - p.GetLong("sentAt")) * 1000.0 / Stopwatch.Frequency);
+                pushMs.Record((Stopwatch.GetTimestamp() - p.GetLong("sentAt")) * 1000.0 / Stopwatch.Frequency);
             return m;
         }
         async Task<Payload> Expect(int op)
@@ -151,17 +174,24 @@ static class Game
                 if (m.GetInt("op") == op) return m;
             }
         }
-        Task Command(int cmd, Payload data, int room) => Send(new Payload().PutInt("op", Ops.Extension).PutString("cmd", "client_cmd")
-            .PutObject("params", new Payload().PutInt("cmd", cmd).PutObject("data", data)).PutInt("room", room));
+        async Task Command(int cmd, Payload data, int room, string? answer = null)
+        {
+            var frame = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.Extension).PutString("cmd", "client_cmd")
+                .PutObject("params", new Payload().PutInt("cmd", cmd).PutObject("data", data)).PutInt("room", room));
+            if (answer != null && measuring) pending[answer] = Stopwatch.GetTimestamp();
+            await stream.WriteAsync(frame, ct);
+        }
 
         await Send(new Payload().PutInt("op", Ops.Hello).PutInt("ver", Ops.Version).PutString("zone", "FabloRix"));
         await Expect(Ops.HelloOk);
         await Send(new Payload().PutInt("op", Ops.Login).PutString("zone", "").PutObject("params", new Payload()));
-        await Expect(Ops.LoginOk);
+        var login = await Expect(Ops.LoginOk);
+        var myId = login.GetObject("data")!.GetInt("playerId").ToString();
+        var myUser = login.GetObject("user")!.GetInt("id");
         await Send(new Payload().PutInt("op", Ops.JoinRoom).PutString("name", "Lobby"));
         var lobby = (await Expect(Ops.RoomJoined)).GetObject("room")!.GetInt("id");
-        await Command(Cmd.CreateNewGame, new Payload().PutString("room", "Lobby").PutString("deckId", "101"), lobby);
         measuring = true;
+        await Command(Cmd.CreateNewGame, new Payload().PutString("room", "Lobby").PutString("deckId", "101"), lobby, "create");
         var gameRoom = -1;
         var roomName = "";
         var bots = 0;
@@ -177,30 +207,45 @@ static class Game
                 await Command(Cmd.Ready, new Payload().PutString("room", roomName), gameRoom);
                 continue;
             }
-            if (op == Ops.UserLeftRoom && m.GetInt("room") == gameRoom) return;
+            if (op == Ops.UserLeftRoom && m.GetInt("room") == gameRoom)
+            {
+                if (m.GetInt("user") == myUser) Answered("end");
+                return;
+            }
             if (op != Ops.ExtensionResponse) continue;
             var p = m.GetObject("params")!;
-            switch (p.GetInt("action"))
+            var action = p.GetInt("action");
+            if (m.GetInt("room") == lobby)
+            {
+                if (action == Act.CreatedGame) Answered("create");
+                continue;
+            }
+            var me = p.GetObject("profile")?.GetString("id") == myId;
+            if (me && action == Act.QuestionAnswered) Answered("answer");
+            if (me && action == Act.AnswerSelected) Answered("pick");
+            if (me && action == Act.PlayerReady) Answered("next");
+            if (action == Act.GameStarting) Answered("start");
+            switch (action)
             {
                 case Act.PlayerJoined when p.GetObject("profile")?.GetBool("isBot") == true:
                     if (++bots == 5 && !started)
                     {
                         started = true;
-                        await Command(Cmd.StartGame, new Payload().PutString("room", roomName).PutInt("adult_mode", 2).PutInt("match_length", 3), gameRoom);
+                        await Command(Cmd.StartGame, new Payload().PutString("room", roomName).PutInt("adult_mode", 2).PutInt("match_length", 3), gameRoom, "start");
                     }
                     break;
                 case Act.Question:
                     await Command(Cmd.SubmitAnswer, new Payload().PutString("room", roomName)
-                        .PutString("question_answer", $"bench {port} {tcp.Client.LocalEndPoint} {p.GetInt("round")}"), gameRoom);
+                        .PutString("question_answer", $"bench {port} {tcp.Client.LocalEndPoint} {p.GetInt("round")}"), gameRoom, "answer");
                     break;
                 case Act.AnswersAvailable:
                     var options = System.Text.Json.Nodes.JsonNode.Parse(p.GetString("options")!)!.AsArray();
                     var choice = options.First(o => !o!["isMe"]!.GetValue<bool>())!["id"]!.GetValue<string>();
-                    await Command(Cmd.SelectAnswer, new Payload().PutString("room", roomName).PutString("selected_answer", choice), gameRoom);
+                    await Command(Cmd.SelectAnswer, new Payload().PutString("room", roomName).PutString("selected_answer", choice), gameRoom, "pick");
                     break;
                 case Act.RoundResults:
-                    if (p.GetBool("gameOver")) await Command(Cmd.EndGame, new Payload().PutString("room", roomName), gameRoom);
-                    else await Command(Cmd.ReadyForNextQuestion, new Payload().PutString("room", roomName), gameRoom);
+                    if (p.GetBool("gameOver")) await Command(Cmd.EndGame, new Payload().PutString("room", roomName), gameRoom, "end");
+                    else await Command(Cmd.ReadyForNextQuestion, new Payload().PutString("room", roomName), gameRoom, "next");
                     break;
                 case Act.GameNotification:
                     throw new InvalidOperationException("server refused a command: " + p.GetString("message"));
@@ -252,24 +297,36 @@ sealed class Single : Child
 {
     private Single(ProcessStartInfo info) : base(info, new Regex(@"^PORT (\d+)")) { }
 
-    public static Single Spawn()
+    public static Single Spawn(string[] serverArgs)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Single).Assembly.Location);
         info.ArgumentList.Add("serve-single");
+        foreach (var a in serverArgs) info.ArgumentList.Add(a);
         return new Single(info);
     }
 
-    public static async Task<int> Serve()
+    /// <summary>The server with the bench's timings; <paramref name="extra"/> goes to the server's own command-line parsers first.</summary>
+    public static async Task<int> Serve(string[] extra)
     {
         var dir = Path.Combine(Path.GetTempPath(), "fablorix-clusterbench-" + Guid.NewGuid().ToString("N"));
-        var core = new ServerOptions
+        var (parsed, rest, gameError) = GameCommandLine.Parse(extra);
+        var (core, coreError) = parsed == null ? (null, gameError) : Server.CommandLine.Parse(rest);
+        if (core == null || parsed == null)
         {
-            Port = 0, HttpPort = 0, DataDir = dir, LobbyMaxUsers = 100_000, MaxConnections = 100_000, MaxConnectionsPerAddress = 100_000,
-            MaxConnectionsPerRange = 100_000, NewPlayersPerRange = int.MaxValue,
-        };
-        var options = new GameOptions();
+            Console.Error.WriteLine($"serve-single: {coreError}");
+            return 2;
+        }
+        core.Port = 0;
+        core.HttpPort = 0;
+        core.DataDir = dir;
+        core.LobbyMaxUsers = 100_000;
+        core.MaxConnections = 100_000;
+        core.MaxConnectionsPerAddress = 100_000;
+        core.MaxConnectionsPerRange = 100_000;
+        core.NewPlayersPerRange = int.MaxValue;
+        var options = parsed;
         ServerCluster.Program.BenchTimings(options);
         await using var server = await ReferenceServer.StartAsync(core, options, DeckCatalog.LoadShipped(), servePictures: false);
         Console.WriteLine($"PORT {server.Port}");
@@ -285,12 +342,12 @@ sealed class Host : Child
 {
     private Host(ProcessStartInfo info) : base(info, new Regex(@"clients connect to port (\d+)")) { }
 
-    public static Host Start(string redis, string cluster)
+    public static Host Start(string redis, string cluster, string[] extra)
     {
         var info = new ProcessStartInfo("dotnet");
         info.ArgumentList.Add(typeof(ServerCluster.Program).Assembly.Location);
         foreach (var a in new[] { "--redis", redis, "--port", "0", "--http-port", "off", "--silo-port", Redis.FreePort().ToString(),
-                     "--cluster-id", cluster, "--max-per-address", "100000", "--bench" })
+                     "--cluster-id", cluster, "--max-per-address", "100000", "--bench" }.Concat(extra))
             info.ArgumentList.Add(a);
         return new Host(info);
     }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
+using Measuring;
 using Server.Content;
 using Server.Core;
 using Server.Game;
@@ -19,11 +19,11 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "serve") return await Serve(args.Skip(1).ToArray());
-        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "n/a";
-        Console.WriteLine($"machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, " +
-                          $"load average {load} at start");
+        Console.WriteLine(Machine.Describe());
+        var extra = Array.IndexOf(args, "--server-args");
+        if (extra >= 0 && extra + 1 < args.Length) Child.ServerArgs = args[extra + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var mode = args.Length > 0 ? args[0] : "all";
-        var wall = System.Diagnostics.Stopwatch.StartNew();
+        using var meter = new ClientMeter();
         if (mode is "guess" or "all") await Guess(Int(args, "--minutes", 10));
         if (mode is "cap" or "all") await Cap();
         if (mode is "frames" or "all")
@@ -31,11 +31,11 @@ public static class Program
             await Frames(Int(args, "--connections", 4_800), bounded: true);
             await Frames(Int(args, "--connections", 4_800), bounded: false);
         }
-        // Whether the bench's own flood clients could have been the bottleneck, and what else ran.
-        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
-        var loadEnd = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "n/a";
-        Console.WriteLine($"bench process: {cpu.TotalSeconds:F1} s CPU in {wall.Elapsed.TotalSeconds:F1} s " +
-                          $"({cpu.TotalSeconds / wall.Elapsed.TotalSeconds:F2} cores); load average {loadEnd} at the end");
+        // Whether the bench's own flood clients could have been the bottleneck, and what else ran ("guess" runs its
+        // server in this process, so its CPU is in this figure; "cap" and "frames" run theirs as children, printed with each).
+        Console.WriteLine();
+        Console.WriteLine($"bench process: {Verdict.Cpu(meter.CpuSeconds, meter.WallSeconds, Environment.ProcessorCount)}; load average {Machine.Load()} at the end");
+        Console.WriteLine(Verdict.Line(meter.CpuSeconds, meter.WallSeconds, Environment.ProcessorCount, meter.TickLag));
         return 0;
     }
 
@@ -189,6 +189,7 @@ public static class Program
                               string.Join(", ", oneRange.OrderBy(r => r.Key).Select(r => $"{r.Key} {r.Value:N0}")));
             foreach (var c in same) c?.Dispose();
         }
+        Console.WriteLine($"  server child: {child.Cpu()}");
     }
 
     private static async Task Measure(int port, string token, string when)
@@ -196,10 +197,10 @@ public static class Program
         var times = new List<double>();
         for (var i = 0; i < 5; i++)
         {
-            var watch = Stopwatch.StartNew();
+            var sent = Stopwatch.GetTimestamp();
             using var known = await Raw.Open(port, $"127.251.{i}.1");
             var ok = await known.SignIn(token, lobby: false) != null;
-            times.Add(ok ? watch.Elapsed.TotalMilliseconds : double.NaN);
+            times.Add(ok ? Stopwatch.GetElapsedTime(sent).TotalMilliseconds : double.NaN);
         }
         var fresh = Stopwatch.StartNew();
         using var newcomer = await Raw.Open(port, "127.252.0.1");
@@ -253,6 +254,7 @@ public static class Program
                           $"{frame.Length - 4:N0}-byte frame; closed by the server {closed:N0}");
         Console.WriteLine($"  server managed heap {Mb(before.Heap)} -> {Mb(after.Heap)} (+{Mb(after.Heap - before.Heap)}), " +
                           $"working set {Mb(before.WorkingSet)} -> {Mb(after.WorkingSet)} (+{Mb(after.WorkingSet - before.WorkingSet)}), open {before.Open:N0} -> {after.Open:N0}");
+        Console.WriteLine($"  server child: {child.Cpu()}");
         foreach (var c in open) c?.Dispose();
     }
 
@@ -264,13 +266,19 @@ public static class Program
     {
         var dir = Path.Combine(Path.GetTempPath(), "fablorix-floodbench-" + Guid.NewGuid().ToString("N"));
         string? start = null;
-        var core = new ServerOptions
+        // Arguments after "--" go to the server's own command-line parsers (core options); the bench's port and folder apply.
+        var split = Array.IndexOf(args, "--");
+        var (_, rest, gameError) = GameCommandLine.Parse(split < 0 ? [] : args[(split + 1)..]);
+        var (core, error) = gameError != null ? (null, gameError) : Server.CommandLine.Parse(rest);
+        if (core == null)
         {
-            Port = 0,
-            HttpPort = 0,
-            DataDir = dir,
-            Log = line => { if (line.StartsWith("server listening", StringComparison.Ordinal)) start = line; },
-        };
+            Console.WriteLine($"PORT 0 server arguments: {error}");
+            return 2;
+        }
+        core.Port = 0;
+        core.HttpPort = 0;
+        core.DataDir = dir;
+        core.Log = line => { if (line.StartsWith("server listening", StringComparison.Ordinal)) start = line; };
         if (args.Contains("--unbounded-frames")) core.MaxUnfinishedFrameBytes = long.MaxValue;
         await using var server = await ReferenceServer.StartAsync(core, new GameOptions(), DeckCatalog.LoadShipped(), servePictures: false);
         Console.WriteLine($"PORT {server.Port}");
@@ -304,6 +312,14 @@ sealed class Child : IDisposable
     public int Port { get; }
     public string StartLine { get; }
 
+    /// <summary>Arguments for the server's own command-line parsers, from --server-args.</summary>
+    public static string[] ServerArgs { get; set; } = [];
+
+    private readonly Stopwatch _since = Stopwatch.StartNew();
+
+    /// <summary>The server child's CPU since it started.</summary>
+    public string Cpu() => Verdict.Cpu(Machine.CpuSeconds(_process), _since.Elapsed.TotalSeconds, Environment.ProcessorCount);
+
     public static Child Start(string flags)
     {
         var self = Environment.ProcessPath!;
@@ -311,6 +327,8 @@ sealed class Child : IDisposable
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Child).Assembly.Location);
         info.ArgumentList.Add("serve");
         foreach (var f in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries)) info.ArgumentList.Add(f);
+        info.ArgumentList.Add("--");
+        foreach (var a in ServerArgs) info.ArgumentList.Add(a);
         var process = Process.Start(info)!;
         var port = int.Parse(process.StandardOutput.ReadLine()!.Split(' ')[1], CultureInfo.InvariantCulture);
         var start = process.StandardOutput.ReadLine()!["START ".Length..];

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Measuring;
 using Server.Core;
 using ServerClient;
 
@@ -10,13 +10,22 @@ public static class Program
 {
     public static async Task Main(string[] args)
     {
-        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "n/a";
-        Console.WriteLine($"machine: {Environment.ProcessorCount} logical CPUs, {RuntimeInformation.OSDescription}, {RuntimeInformation.FrameworkDescription}, " +
-                          $"load average {load} at start; server and clients in this one process, server GC");
+        Console.WriteLine(Machine.Describe() + "; server and clients in this one process, server GC");
         Codec(iterations: 100_000);
-        await RoundTrip(requests: 5_000);
-        await FanOut(clients: 500, rooms: 50, rounds: 200, broadcast: false);
-        await FanOut(clients: 500, rooms: 50, rounds: 200, broadcast: true);
+        await Phase(() => RoundTrip(requests: 5_000));
+        await Phase(() => FanOut(clients: 500, rooms: 50, rounds: 200, broadcast: false));
+        await Phase(() => FanOut(clients: 500, rooms: 50, rounds: 200, broadcast: true));
+    }
+
+    /// <summary>A part with the process's CPU and the machine's load around it. The server runs in this process, so the CPU is
+    /// server and clients together; the verdict still tells when the clients' loop fell behind.</summary>
+    private static async Task Phase(Func<Task> run)
+    {
+        var load = Machine.Load();
+        using var meter = new ClientMeter();
+        await run();
+        Console.WriteLine($"  process (server and clients): {Verdict.Cpu(meter.CpuSeconds, meter.WallSeconds, Environment.ProcessorCount)}; load average {load} before, {Machine.Load()} after");
+        Console.WriteLine("  " + Verdict.Line(meter.CpuSeconds, meter.WallSeconds, Environment.ProcessorCount, meter.TickLag));
     }
 
     private static Payload RoundResults()
@@ -64,7 +73,16 @@ public static class Program
     private static async Task<GameServer> Start(IGameExtension extension)
     {
         var dir = Path.Combine(Path.GetTempPath(), "fablorix-bench-" + Guid.NewGuid().ToString("N"));
-        var server = new GameServer(new ServerOptions { Port = 0, HttpPort = 0, DataDir = dir }, extension);
+        // Every bench client comes from 127.0.0.1 as a new player.
+        var server = new GameServer(new ServerOptions
+        {
+            Port = 0,
+            HttpPort = 0,
+            DataDir = dir,
+            MaxConnectionsPerAddress = 100_000,
+            MaxConnectionsPerRange = 100_000,
+            NewPlayersPerRange = int.MaxValue,
+        }, extension);
         await server.StartAsync();
         return server;
     }
@@ -75,7 +93,11 @@ public static class Program
         var counter = new Counter();
         session.AddEventListener(SessionEventType.Connection, _ => counter.Connected = true);
         session.AddEventListener(SessionEventType.Login, _ => counter.LoggedIn = true);
-        session.AddEventListener(SessionEventType.ExtensionResponse, _ => counter.Responses++);
+        session.AddEventListener(SessionEventType.ExtensionResponse, e =>
+        {
+            counter.Responses++;
+            if (e["params"] is Payload p && p.ContainsKey("sentAt")) Pushes.RecordSince(p.GetLong("sentAt"));
+        });
         session.Connect(new ConfigData { Host = "127.0.0.1", Port = server.Port, Zone = server.Options.ZoneName });
         while (!counter.Connected)
         {
@@ -96,19 +118,17 @@ public static class Program
         var server = await Start(new Echo());
         var (session, counter) = await Login(server);
         var request = new Payload().PutInt("cmd", 602).PutObject("data", new Payload().PutString("room", "Lobby").PutString("question_answer", "a bluff"));
-        var times = new double[requests];
+        var times = new Histogram();
         for (var i = -500; i < requests; i++)
         {
             var before = counter.Responses;
-            var sw = Stopwatch.StartNew();
+            var sent = Stopwatch.GetTimestamp();
             session.SendExtensionRequest("client_cmd", request);
             while (counter.Responses == before)
                 if (session.ProcessEvents() == 0) Thread.SpinWait(20);
-            if (i >= 0) times[i] = sw.Elapsed.TotalMicroseconds;
+            if (i >= 0) times.RecordSince(sent);
         }
-        Array.Sort(times);
-        Console.WriteLine($"round trip: client_cmd -> 701 response over loopback TCP, {requests} sequential requests: " +
-                          $"median {times[requests / 2]:0} µs, p99 {times[(int)(requests * 0.99)]:0} µs");
+        Console.WriteLine($"command round trip: client_cmd -> 701 response over loopback TCP, {requests} sequential requests: {times.Summary()}");
         session.Disconnect();
         await server.StopAsync();
     }
@@ -122,6 +142,7 @@ public static class Program
         await server.RunOnLogicAsync(blaster.Seat);
 
         var expected = (long)clients * rounds;
+        Pushes = new Histogram();
         var sw = Stopwatch.StartNew();
         sessions[0].Session.SendExtensionRequest("client_cmd", new Payload().PutInt("cmd", 1).PutObject("data", new Payload()));
         long received;
@@ -138,9 +159,13 @@ public static class Program
         var seconds = sw.Elapsed.TotalSeconds;
         Console.WriteLine($"fan-out ({(broadcast ? "SendToAll per room" : "Send per user")}): {clients} TCP clients in {rooms} rooms, {rounds} pushes each ({received} of {expected} delivered): " +
                           $"{seconds:0.00} s, {received / seconds:0} pushes/s (server logic thread busy {blaster.LogicSeconds:0.00} s)");
+        Console.WriteLine($"  push latency (all pushes of a round stamped once when the logic starts them -> handled by the client's pump): {Pushes.Summary()}");
         foreach (var (session, _) in sessions) session.Disconnect();
         await server.StopAsync();
     }
+
+    /// <summary>Latencies of the stamped pushes of the current fan-out.</summary>
+    private static Histogram Pushes { get; set; } = new();
 
     private sealed class Counter
     {
@@ -185,7 +210,7 @@ public static class Program
             var sw = Stopwatch.StartNew();
             for (var round = 0; round < rounds; round++)
             {
-                push.PutInt("round", round);
+                push.PutInt("round", round).PutLong("sentAt", Stopwatch.GetTimestamp());
                 foreach (var room in _rooms)
                 {
                     if (broadcast)

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Globalization;
+using Measuring;
 using PlayBench;
 using Server.Core;
 using Server.Game;
@@ -14,6 +14,8 @@ internal static partial class Bench
     /// </summary>
     public static async Task<int> Latency(string tmp)
     {
+        var loadBefore = Machine.Load();
+        using var meter = new ClientMeter();
         await using var server = await ReferenceServer.StartAsync(new ServerOptions { Port = 0, HttpPort = 0, DataDir = Path.Combine(tmp, "server") });
         var raw1 = await RawRoundTrips(server.Port);
         using var app = new RunningApp(new[] { "--data-dir", Path.Combine(tmp, "p"), "--server", $"127.0.0.1:{server.Port}", "--script", Script(tmp, "lat", FirstRun(false, "Theo") + "pause 1\nprobe latency 60\n") });
@@ -25,6 +27,9 @@ internal static partial class Bench
         Console.WriteLine($"  through the window's frame loop (60 fps)  {line.Value.Line[(line.Value.Line.IndexOf("n=", StringComparison.Ordinal))..]}");
         Console.WriteLine($"  baseline, bare client before the App      {raw1}");
         Console.WriteLine($"  baseline, bare client after the App       {raw2}");
+        // The server and the bare client run in this process, the App in its own (under Xvfb, software GL).
+        Console.WriteLine($"bench process (server and bare client): {Verdict.Cpu(meter.CpuSeconds, meter.WallSeconds, Environment.ProcessorCount)}; load average {loadBefore} before, {Machine.Load()} after");
+        Console.WriteLine(Verdict.Line(meter.CpuSeconds, meter.WallSeconds, Environment.ProcessorCount, meter.TickLag));
         return 0;
     }
 
@@ -54,16 +59,16 @@ internal static partial class Bench
         await Pump(connected);
         s.Login("", "", "FabloRix", new Payload());
         await Pump(loggedIn);
-        var times = new List<double>();
+        var times = new Histogram();
         for (var i = 0; i < 200; i++)
         {
-            var w = Stopwatch.StartNew();
+            var sent = Stopwatch.GetTimestamp();
             s.SendExtensionRequest("client_cmd", new Payload().PutInt("cmd", 1600).PutObject("data",
                 new Payload().PutInt("avatar", 1).PutString("username", "Raw").PutString("appVer", "1.0.0")));
             await Pump(answered);
-            times.Add(w.Elapsed.TotalMilliseconds);
+            times.RecordSince(sent);
         }
         s.Disconnect();
-        return string.Create(CultureInfo.InvariantCulture, $"n={times.Count} median_ms={Stats.Median(times):0.00} p99_ms={Stats.Quantile(times, 0.99):0.00} max_ms={times.Max():0.00}");
+        return "command round trip " + times.Summary();
     }
 }

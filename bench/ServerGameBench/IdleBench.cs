@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Measuring;
 using ServerClient;
 
 /// <summary>
@@ -17,7 +18,11 @@ static class IdleBench
         Console.WriteLine(fdLimit > 0
             ? $"IdleBench: {count} idle connections against a server limited to {fdLimit} file handles"
             : $"IdleBench: {count} idle connections, then each announcing a 64 KiB frame");
-        using var server = BenchServer.Spawn(fdLimit > 0 ? "--no-bots" : "--no-bots --no-deadlines", fdLimit);
+        Console.WriteLine(Machine.Describe());
+        Console.WriteLine(Machine.RaiseFileLimit(count));
+        using var meter = new ClientMeter();
+        var since = Stopwatch.StartNew();
+        using var server = BenchServer.Spawn(fdLimit > 0 ? ["--no-bots"] : ["--no-bots", "--no-deadlines"], [], fdLimit);
         var port = int.Parse((await server.StandardOutput.ReadLineAsync())!.Split(' ')[1]);
 
         async Task<(long Managed, int Open, long Rss)> Measure()
@@ -48,7 +53,20 @@ static class IdleBench
         }
         Console.WriteLine($"opened {sockets.Count} connections in {watch.Elapsed.TotalSeconds:F1} s");
 
-        if (fdLimit > 0) return await OutOfHandles(server, port, sockets, Measure);
+        void Figures()
+        {
+            Console.WriteLine($"server child: {Verdict.Cpu(Machine.CpuSeconds(server), since.Elapsed.TotalSeconds, Environment.ProcessorCount)}; " +
+                              $"bench client: {Verdict.Cpu(meter.CpuSeconds, meter.WallSeconds, Environment.ProcessorCount)}; load average {Machine.Load()}");
+            Console.WriteLine(Verdict.Line(meter.CpuSeconds, meter.WallSeconds, Environment.ProcessorCount, meter.TickLag));
+        }
+        if (fdLimit > 0)
+        {
+            var code = await OutOfHandles(server, port, sockets, Measure);
+            if (!server.HasExited) Figures();
+            server.StandardInput.Close();
+            if (!server.WaitForExit(10_000)) server.Kill();
+            return code;
+        }
 
         var idle = await WaitForOpen(Measure, sockets.Count);
         Report("idle (nothing sent)", before, idle);
@@ -58,6 +76,7 @@ static class IdleBench
         var announced = await Measure();
         Report("announced a 64 KiB frame", before, announced);
         var hello = WireCodec.EncodeFrame(new Payload().PutInt("op", Ops.Hello).PutInt("ver", Ops.Version).PutString("zone", "FabloRix"));
+        Figures();
         foreach (var s in sockets) s.Dispose();
         server.StandardInput.Close();
         if (!server.WaitForExit(10_000)) server.Kill();
@@ -105,8 +124,6 @@ static class IdleBench
         Console.WriteLine($"server log at the end: {(await server.StandardOutput.ReadLineAsync())![4..]}");
         var alive = !server.HasExited;
         Console.WriteLine($"server process {(alive ? "still running" : "exited with " + server.ExitCode)}");
-        server.StandardInput.Close();
-        if (!server.WaitForExit(10_000)) server.Kill();
         return alive && op == Ops.HelloOk ? 0 : 1;
     }
 }
