@@ -256,12 +256,16 @@ public abstract class EndScreen : Component
         if (!RoundEndLogged)
         {
             RoundEndLogged = true;
-            GameAnalyticsEventTracker.LogRoundEnded(AnalyticsEvents.APP_NAME,
-                new RoundFacts(AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "round_id")?.ToString(),
-                    rg?.gameMode, AnalyticsEvents.round_start_type, rg?.pPlayersInfo.Count ?? 0, gm?.isFirstTime ?? false)
-                { LevelGroup = rg?.startTitle },
-                new RoundOutcome(AnalyticsEvents.round_result, myScore)
-                { Extra = new Dictionary<string, object?> { ["answers_submitted"] = rg?.rounds ?? 0, ["votes_recieved"] = myScore } });
+            var roundId = AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "round_id")?.ToString();
+            var round = new RoundFacts(roundId, rg?.gameMode, AnalyticsEvents.round_start_type, rg?.pPlayersInfo.Count ?? 0, gm?.isFirstTime ?? false)
+            {
+                LevelGroup = rg?.startTitle,
+            };
+            var outcome = new RoundOutcome(AnalyticsEvents.round_result, myScore)
+            {
+                Extra = new Dictionary<string, object?> { ["answers_submitted"] = rg?.rounds ?? 0, ["votes_recieved"] = myScore },
+            };
+            GameAnalyticsEventTracker.LogRoundEnded(AnalyticsEvents.APP_NAME, round, outcome);
             AnalyticsEvents.LastRoundResult = AnalyticsEvents.round_result;
             if (gm != null) gm.isFirstTime = false;
         }
