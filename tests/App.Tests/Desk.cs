@@ -64,7 +64,9 @@ public sealed class Desk : IDisposable
         if (found.Length == 0) throw new InvalidOperationException($"{name}: no window appeared.");
         w.Id = found[^1].Trim();
         // The window library places a new window itself once it has drawn: move it, let it draw
-        // and settle, and move it again until it stays.
+        // and settle, and move it again until it stays. The search can find the window before the
+        // library centres it, while it still stands at 0: settle first, so that is not taken as placed.
+        w.Settle();
         for (var i = 0; i < 20 && w.Geometry().X != left; i++)
         {
             Run("xdotool", "windowmove", "--sync", w.Id, left.ToString(CultureInfo.InvariantCulture), "50");
