@@ -62,8 +62,9 @@ public sealed class AppShell
     {
         Product = null;
         Host.Title = "Engine gallery";
-        Host.BackgroundColor = Gallery.Letterbox;
-        Replace(Gallery.Build(Host), back: ShowSplash);
+        Host.BackgroundColor = Automation.Gallery.Letterbox;
+        Emblems.Register(Host.Resources);
+        Replace(Automation.Gallery.Build(Host, Emblems.Funniest), back: ShowSplash);
     }
 
     private void Replace(Node scene, Action? back)

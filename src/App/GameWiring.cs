@@ -15,7 +15,6 @@ public static class GameWiring
     /// <summary>Points the client at its server and lets the shell build the game's product scenes.</summary>
     public static void Plug(AppShell shell)
     {
-        LatencyProbe.Register();
         AppShell.ProductSceneFactory = (_, host) => FabloRix.ProductScene.Build(host);
         // The open operations set the flags right after asking for the scene: build it a frame later.
         FabloRix.GameSplitter.LoadScene = name => shell.Host.Scheduler.NextFrame(() =>

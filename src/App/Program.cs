@@ -60,12 +60,12 @@ public static class Program
             return 0;
         }
 
-        App.Automation.Script? script = null;
-        if (options.ScriptPath != null)
+        Action<RaylibHost, Action<int>>? automation = null;
+        if (AutomationLaunch.Asked(options))
         {
             try
             {
-                script = App.Automation.Script.Load(options.ScriptPath);
+                automation = AutomationLaunch.Prepare(options);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
             {
@@ -83,7 +83,7 @@ public static class Program
             Console.Error.WriteLine($"The data folder could not be prepared: {ex.Message}");
             // Started from a menu, nobody reads the console: the same in a small window, where there is a display.
             // A scripted run has nobody to close it.
-            if (script == null) DataFolderProblem.Show(ex.Message, ShownFolder(options.DataDir), options.ScreenshotPath, options.ScreenshotAfter);
+            if (options.ScriptPath == null) DataFolderProblem.Show(ex.Message, ShownFolder(options.DataDir), options.ScreenshotPath, options.ScreenshotAfter);
             return 4;
         }
         AppSetup.AddLogSinks();
@@ -140,39 +140,11 @@ public static class Program
                     host.Quit();
                 }));
             }
-            if (options.TourFolder != null && options.Product is { } toured)
+            automation?.Invoke(host, code =>
             {
-                ScreenTour.Start(host, Path.GetFullPath(options.TourFolder), Products.Key(toured), ok =>
-                {
-                    exitCode = ok ? 0 : 1;
-                    host.Quit();
-                });
-            }
-            if (options.RoundTourFolder != null && options.Product is { } played)
-            {
-                RoundTour.Start(host, Path.GetFullPath(options.RoundTourFolder), Products.Key(played), ok =>
-                {
-                    exitCode = ok ? 0 : 1;
-                    host.Quit();
-                });
-            }
-            if (options.EndTourFolder != null && options.Product is { } ended)
-            {
-                EndTour.Start(host, Path.GetFullPath(options.EndTourFolder), Products.Key(ended), ok =>
-                {
-                    exitCode = ok ? 0 : 1;
-                    host.Quit();
-                });
-            }
-            if (script != null)
-            {
-                var shots = Path.GetFullPath(options.ShotsFolder ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.ScriptPath!))!, "shots"));
-                new App.Automation.ScriptRunner(new App.Automation.WindowTarget(host), script, shots).Start(result =>
-                {
-                    exitCode = result.Ok ? 0 : App.Automation.ScriptRunner.FailedExitCode;
-                    host.Quit();
-                });
-            }
+                exitCode = code;
+                host.Quit();
+            });
             try
             {
                 host.Run();

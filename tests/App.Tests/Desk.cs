@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Shared.Testing;
 
 namespace App.Tests;
 
@@ -9,26 +10,19 @@ namespace App.Tests;
 /// </summary>
 public sealed class Desk : IDisposable
 {
-    private readonly Process _xvfb;
+    private readonly XvfbDisplay _xvfb;
     private readonly List<AppWindow> _windows = new();
 
     public Desk(int width = 1400, int height = 900)
     {
-        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        _xvfb = Process.Start(psi)!;
-        _ = _xvfb.StandardError.ReadToEndAsync();
-        var line = _xvfb.StandardOutput.ReadLine();
-        if (!int.TryParse(line, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-            throw new InvalidOperationException("Xvfb did not report its display: " + line);
-        Display = ":" + n;
+        _xvfb = XvfbDisplay.Start($"{width}x{height}x24");
+        Display = _xvfb.Name;
     }
 
     public string Display { get; }
 
-    /// <summary>Whether the tools this needs are installed.</summary>
-    public static bool Available =>
-        new[] { "Xvfb", "xdotool", "import" }.All(t => SmokeTests.FindOnPath(t) != null);
+    /// <summary>Skips the calling test where Xvfb, xdotool or ImageMagick's import is missing (fails on CI).</summary>
+    public static void SkipUnlessInstalled(string what) => XvfbDisplay.SkipUnlessInstalled(what, "xdotool", "import");
 
     /// <summary>Runs a tool against this display and returns its output.</summary>
     public string Run(string tool, params string[] args) => System.Text.Encoding.UTF8.GetString(RunBytes(tool, args));
@@ -70,7 +64,9 @@ public sealed class Desk : IDisposable
         if (found.Length == 0) throw new InvalidOperationException($"{name}: no window appeared.");
         w.Id = found[^1].Trim();
         // The window library places a new window itself once it has drawn: move it, let it draw
-        // and settle, and move it again until it stays.
+        // and settle, and move it again until it stays. The search can find the window before the
+        // library centres it, while it still stands at 0: settle first, so that is not taken as placed.
+        w.Settle();
         for (var i = 0; i < 20 && w.Geometry().X != left; i++)
         {
             Run("xdotool", "windowmove", "--sync", w.Id, left.ToString(CultureInfo.InvariantCulture), "50");
@@ -82,12 +78,6 @@ public sealed class Desk : IDisposable
     public void Dispose()
     {
         foreach (var w in _windows) w.Dispose();
-        try
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
-        catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
 }

@@ -32,7 +32,7 @@ public class EndTourSmokeTests
 
             // The saved card: in the persistent folder under its card name, the card's face at its
             // edge, the answer's yellow bubble, and the answer's ink as the engine draws that word.
-            var saved = Path.Combine(dir, "data", "persistent", "Highlight_1.png");
+            var saved = Path.Combine(dir, "data", "persistent", App.Automation.EndTour.CardFile);
             Assert.True(File.Exists(saved), "the card is saved in the persistent data folder");
             Assert.Empty(Directory.GetFiles(Path.Combine(dir, "data", "persistent"), "*.tmp"));
             var card = Png.Decode(File.ReadAllBytes(saved));

@@ -11,8 +11,6 @@ namespace App.Tests;
 /// </summary>
 public partial class GatheringSmokeTests
 {
-    private static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
     // Canvas points of the controls the players tap (see the layouts).
     private static readonly (float X, float Y) OnboardingNext = (0, -530), NameField = (0, -250), SaveName = (0, -420);
     private static readonly (float X, float Y) JoinWithCode = (0, 420), JoinButton = (0, 112), StartButton = (0, -568);
@@ -28,11 +26,7 @@ public partial class GatheringSmokeTests
     [InlineData("funniest")]
     public void Three_players_gather_in_one_game_and_start_it(string product)
     {
-        if (!Desk.Available)
-        {
-            Assert.False(OnCi, "Xvfb, xdotool and ImageMagick's import are required on CI.");
-            throw new SkipException("Xvfb, xdotool or import is missing; the three-window smoke run needs them.");
-        }
+        Desk.SkipUnlessInstalled("the three-window smoke run");
         var dir = Directory.CreateTempSubdirectory("app-gather-").FullName;
         var shots = Environment.GetEnvironmentVariable("FABLORIX_SHOTS");
         try

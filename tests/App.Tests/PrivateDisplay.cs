@@ -1,50 +1,22 @@
 using System.Diagnostics;
-using System.Globalization;
+using Shared.Testing;
 
 namespace App.Tests;
 
-/// <summary>
-/// A private Xvfb for one app run. Xvfb picks its own free display number (-displayfd), so test
-/// assemblies running at once never race for one the way two "xvfb-run -a" do.
-/// </summary>
+/// <summary>One app run's own Xvfb display (see <see cref="XvfbDisplay"/>) and the start of the built App.dll on it.</summary>
 public sealed class PrivateDisplay : IDisposable
 {
-    private readonly Process _xvfb;
+    private readonly XvfbDisplay _display;
 
-    private PrivateDisplay(Process xvfb, string name)
-    {
-        _xvfb = xvfb;
-        Name = name;
-    }
+    private PrivateDisplay(XvfbDisplay display) => _display = display;
 
     /// <summary>The DISPLAY value, ":N".</summary>
-    public string Name { get; }
-
-    private static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+    public string Name => _display.Name;
 
     /// <summary>Skips the calling test where Xvfb is not installed (fails on CI).</summary>
-    public static void SkipWithoutXvfb()
-    {
-        if (SmokeTests.FindOnPath("Xvfb") != null) return;
-        Assert.False(OnCi, "Xvfb is required on CI for the window tests (install the xvfb package).");
-        throw new SkipException("Xvfb is not installed; the window test needs it.");
-    }
+    public static void SkipWithoutXvfb() => XvfbDisplay.SkipUnlessInstalled("the window tests");
 
-    public static PrivateDisplay Start(string screen = "1280x1440x24")
-    {
-        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        _ = p.StandardError.ReadToEndAsync();
-        var read = p.StandardOutput.ReadLineAsync();
-        if (!read.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(read.Result, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-        {
-            try { p.Kill(); } catch (InvalidOperationException) { }
-            p.Dispose();
-            throw new InvalidOperationException("Xvfb did not report its display number.");
-        }
-        return new PrivateDisplay(p, ":" + n);
-    }
+    public static PrivateDisplay Start(string screen = XvfbDisplay.DefaultScreen) => new(XvfbDisplay.Start(screen));
 
     /// <summary>A start of the built App.dll on this display.</summary>
     public ProcessStartInfo App(IEnumerable<string> args)
@@ -58,16 +30,5 @@ public sealed class PrivateDisplay : IDisposable
         return psi;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            if (!_xvfb.HasExited) _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        _xvfb.Dispose();
-    }
+    public void Dispose() => _display.Dispose();
 }

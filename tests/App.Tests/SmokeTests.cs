@@ -8,10 +8,6 @@ namespace App.Tests;
 [Collection(XvfbCollection.Name)]
 public class SmokeTests
 {
-    internal static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
     private static (int Code, string Output) RunApp(string args, TimeSpan timeout)
     {
         using var display = PrivateDisplay.Start();

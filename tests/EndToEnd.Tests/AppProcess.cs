@@ -1,3 +1,4 @@
+using Shared.Testing;
 using System.Diagnostics;
 using System.Text;
 
@@ -9,9 +10,9 @@ public sealed class AppProcess : IDisposable
     private readonly Process _process;
     private readonly List<string> _lines = new();
     private readonly SemaphoreSlim _newLine = new(0);
-    private readonly VirtualDisplay _display;
+    private readonly XvfbDisplay _display;
 
-    private AppProcess(string name, Process process, VirtualDisplay display)
+    private AppProcess(string name, Process process, XvfbDisplay display)
     {
         Name = name;
         _process = process;
@@ -57,7 +58,7 @@ public sealed class AppProcess : IDisposable
 
     private static AppProcess StartOnce(string name, IReadOnlyList<string> args)
     {
-        var display = VirtualDisplay.Start();
+        var display = XvfbDisplay.Start();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -1,3 +1,4 @@
+using Shared.Testing;
 namespace EndToEnd.Tests;
 
 /// <summary>A new player's first minute in the real window: splash, onboarding, profile, home, a deck.</summary>
@@ -28,7 +29,7 @@ public class FirstScreensTests
     [InlineData(true)]
     public void A_new_player_reaches_the_home_screen_and_opens_a_deck(bool funniest)
     {
-        VirtualDisplay.SkipWithoutXvfb();
+        XvfbDisplay.SkipUnlessInstalled("the end-to-end window tests");
         using var ws = new Workspace(funniest ? "first-funniest" : "first-bluff");
         var script = ws.Script("first", FirstRun(funniest, funniest ? Names.Mia : Names.Theo) + "\n" + """
             tap **/deck_grid/deck

@@ -46,6 +46,7 @@ public sealed class HeadlessAppCore : IDisposable
         GameWiring.UseServer(options.ServerHost, options.ServerPort, options.ServerAlternates);
         _host = new HeadlessHost();
         Program.Open(_host, options, _single);
+        LatencyProbe.Register();
         _runner = new ScriptRunner(new HeadlessTarget(_host, ShotScale), Script.Parse(scriptText), shotsFolder, _output);
         _runner.Start();
     }

@@ -1,3 +1,4 @@
+using Shared.Testing;
 using System.Text.RegularExpressions;
 
 namespace EndToEnd.Tests;
@@ -114,7 +115,7 @@ public class HostRestartTests
     [SkippableFact]
     public void The_host_killed_mid_round_and_started_again_finishes_the_game_with_everyone_and_the_undisturbed_scores()
     {
-        VirtualDisplay.SkipWithoutXvfb();
+        XvfbDisplay.SkipUnlessInstalled("the end-to-end window tests");
         var expected = Undisturbed();
         Assert.All(expected, s => Assert.Equal(expected[0], s));
         Assert.Equal(new[] { 5000, 2500, 0 }, expected[0].Values.OrderDescending());

@@ -1,3 +1,4 @@
+using Shared.Testing;
 using System.Text.RegularExpressions;
 
 namespace EndToEnd.Tests;
@@ -66,7 +67,7 @@ public class MultiplayerTests
     [SkippableFact]
     public void Three_players_play_a_bluff_game_and_a_dropped_player_comes_back_to_the_same_round()
     {
-        VirtualDisplay.SkipWithoutXvfb();
+        XvfbDisplay.SkipUnlessInstalled("the end-to-end window tests");
         using var t = new Table("multi-bluff");
         var link = (string code) => $"https://play.fablorix.example/fablo?pin={code}";
 
@@ -120,7 +121,7 @@ public class MultiplayerTests
     [SkippableFact]
     public void Three_players_play_a_funniest_game_to_the_end()
     {
-        VirtualDisplay.SkipWithoutXvfb();
+        XvfbDisplay.SkipUnlessInstalled("the end-to-end window tests");
         using var t = new Table("multi-funniest");
         var hostScript = new GameScripts("cleo", funniest: true).FirstRun(Names.Cleo).HostGame().StartWith(Names.Dan, Names.Eve)
             .Rounds(1, GameScripts.GameLength).EndScreens();

@@ -1,3 +1,4 @@
+using Shared.Testing;
 using Server.Core;
 using Server.Game;
 
@@ -31,7 +32,7 @@ public class SoloGameTests
     [InlineData(true)]
     public async Task One_player_plays_a_whole_game_against_bots(bool funniest)
     {
-        VirtualDisplay.SkipWithoutXvfb();
+        XvfbDisplay.SkipUnlessInstalled("the end-to-end window tests");
         using var ws = new Workspace(funniest ? "solo-funniest" : "solo-bluff");
         await using var server = await QuickBotServer(ws.Dir("server"));
         var script = new GameScripts("solo", funniest).FirstRun(funniest ? Names.Mia : Names.Theo).HostGame()

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Shared.Testing;
 
 namespace Engine.Raylib.Tests;
 
@@ -13,24 +13,22 @@ public sealed class WindowFixture : IDisposable
 {
     private readonly BlockingCollection<Action> _work = new();
     private readonly Thread? _thread;
-    private readonly Process? _xvfb;
+    private readonly XvfbDisplay? _xvfb;
     private RaylibHost? _host;
 
     public WindowFixture()
     {
-        var onCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        var xvfb = FindOnPath("Xvfb");
-        if (xvfb != null)
+        if (XvfbDisplay.FindOnPath("Xvfb") != null)
         {
-            _xvfb = StartXvfb(xvfb, out var display);
-            Display = display;
+            _xvfb = XvfbDisplay.Start();
+            Display = _xvfb.Name;
             // glfw reads the native environment, which Environment.SetEnvironmentVariable does not change.
-            setenv("DISPLAY", display, 1);
+            setenv("DISPLAY", Display, 1);
         }
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             SkipReason = "no Xvfb and no display";
-            if (onCi) throw new InvalidOperationException("Xvfb is required on CI for the window tests (install the xvfb package).");
+            if (XvfbDisplay.OnCi) throw new InvalidOperationException("Xvfb is required on CI for the window tests (install the xvfb package).");
             return;
         }
 
@@ -80,33 +78,8 @@ public sealed class WindowFixture : IDisposable
     {
         _work.CompleteAdding();
         _thread?.Join(TimeSpan.FromSeconds(10));
-        if (_xvfb != null)
-        {
-            try { _xvfb.Kill(); } catch (InvalidOperationException) { }
-            _xvfb.Dispose();
-        }
+        _xvfb?.Dispose();
     }
-
-    private static Process StartXvfb(string path, out string display)
-    {
-        var psi = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1440x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLine();
-        if (line == null || !int.TryParse(line.Trim(), out var n))
-        {
-            try { p.Kill(); } catch (InvalidOperationException) { }
-            throw new InvalidOperationException("Xvfb did not report its display number.");
-        }
-        display = ":" + n;
-        return p;
-    }
-
-    internal static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);

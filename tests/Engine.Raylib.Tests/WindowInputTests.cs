@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Shared.Testing;
 
 namespace Engine.Raylib.Tests;
 
@@ -19,9 +20,9 @@ public class WindowInputTests
     {
         if (_window.SkipReason != null) return _window.SkipReason;
         if (_window.Display == null) return "no private display to send events to";
-        if (WindowFixture.FindOnPath("xdotool") == null)
+        if (XvfbDisplay.FindOnPath("xdotool") == null)
         {
-            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            if (XvfbDisplay.OnCi)
                 throw new InvalidOperationException("xdotool is required on CI for the window input tests.");
             return "xdotool is not installed";
         }

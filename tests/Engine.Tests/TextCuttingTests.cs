@@ -153,5 +153,9 @@ public class TextCuttingTests
         var line = Assert.Single(name.Layout.Lines).Text;
         Assert.EndsWith("...", line, StringComparison.Ordinal);
         Assert.DoesNotContain("....", line, StringComparison.Ordinal);
+        // A new smallest size is laid out at once, not when the text next changes.
+        Assert.Equal(18, name.Layout.FontSize);
+        name.MinFontSize = 21;
+        Assert.Equal(21, name.Layout.FontSize);
     }
 }

@@ -45,6 +45,7 @@ public static class FrameSignature
                     h.Add(l.VerticalAlign);
                     h.Add(l.Overflow);
                     h.Add(l.LineSpacing);
+                    h.Add(l.MinFontSize);
                     // A field's label also draws its caret and selection, which blink and move
                     // without any change to the text.
                     if (l.Parent is TextInput input && input.IsFocused)
@@ -65,6 +66,7 @@ public static class FrameSignature
                     AddTexture(ref h, p.Texture);
                     h.Add(p.Color);
                     h.Add(p.CornerRadius);
+                    h.Add(p.Crop);
                     h.Add(p.PreserveAspect);
                     break;
             }

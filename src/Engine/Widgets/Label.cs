@@ -33,7 +33,7 @@ public enum TextOverflow
 public class Label : Node
 {
     private TextLayout? _layout;
-    private (string, string, float, float, TextOverflow, float, float) _layoutKey;
+    private (string, string, float, float, TextOverflow, float, float, float) _layoutKey;
 
     public Label(string text = "", float fontSize = 28, string font = Fonts.Body)
     {
@@ -71,7 +71,7 @@ public class Label : Node
     {
         get
         {
-            var key = (Text, Font, FontSize, Width, Overflow, Height, LineSpacing);
+            var key = (Text, Font, FontSize, Width, Overflow, Height, LineSpacing, MinFontSize);
             if (_layout != null && key == _layoutKey) return _layout;
             _layoutKey = key;
             _layout = Build();

@@ -225,8 +225,12 @@ public partial class GameController : Component
         if (string.IsNullOrEmpty(roundId)) return;
         var title = gm.running_game.startTitle ?? "";
         var firstPlay = Orrin.LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).HasKey(title);
-        GameAnalyticsEventTracker.LogRoundStarted(AnalyticsEvents.APP_NAME, roundId, gm.running_game.gameMode,
-            AnalyticsEvents.round_start_type, gm.running_game.pPlayersInfo.Count, 0, 0, firstPlay, 0, 0, 0, "", title);
+        var round = new RoundFacts(roundId, gm.running_game.gameMode, AnalyticsEvents.round_start_type, gm.running_game.pPlayersInfo.Count, firstPlay)
+        {
+            LevelGroup = "",
+            Level = title,
+        };
+        GameAnalyticsEventTracker.LogRoundStarted(AnalyticsEvents.APP_NAME, round);
         AnalyticsEvents.DeckPlayed = title;
         AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_03_round_start";
         GameAnalyticsManager.LogEvent(AnalyticsEvents.app_code, AnalyticsEvents.app_code + "_deck_funnel");

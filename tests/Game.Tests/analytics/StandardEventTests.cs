@@ -124,15 +124,15 @@ public sealed class StandardEventTests : IDisposable
         Launch();
         int seen = _world.AmplitudeNames().Count;
 
-        GameAnalyticsEventTracker.LogRoundStarted(Game, "room_deck", "BLUFF", "lobby", 4, 0, 0, false);
+        GameAnalyticsEventTracker.LogRoundStarted(Game, new RoundFacts("room_deck", "BLUFF", "lobby", 4, false));
         Assert.Equal(["round_starting", "round_started", "ftue", "game_played"], NewNames(ref seen));
         var starting = _world.Amplitude()[seen - 4].Properties!;
         Assert.Equal((4L, "BLUFF", false), (starting["round_total_players"], starting["round_mode"], starting["level_first_play"]));
         Assert.Equal("tvx_ftue_v3_10_first_game_first_round_start", _world.Amplitude()[seen - 2].Properties!["ftue_step_name"]);
         Assert.Equal((1, 1, Game), (T.getTotalRounds(Game), T.TotalRounds, T.LastGamePlayed));
 
-        GameAnalyticsEventTracker.LogRoundEnded(Game, "room_deck", "BLUFF", "lobby", 4, 0, 0, false, result, 7, 0, 0,
-            new Dictionary<string, object?> { ["votes_recieved"] = 7, ["round_score"] = -1 });
+        GameAnalyticsEventTracker.LogRoundEnded(Game, new RoundFacts("room_deck", "BLUFF", "lobby", 4, false),
+            new RoundOutcome(result, 7) { Extra = new Dictionary<string, object?> { ["votes_recieved"] = 7, ["round_score"] = -1 } });
         Assert.Equal(["round_end", "ftue"], NewNames(ref seen));
         var end = _world.Amplitude()[seen - 2].Properties!;
         Assert.Equal((7L, 7L, result), (end["votes_recieved"], end["round_score"], end["round_result"]));
@@ -145,11 +145,11 @@ public sealed class StandardEventTests : IDisposable
     public void LaterRoundsLogNoPlatformSteps()
     {
         Launch();
-        GameAnalyticsEventTracker.LogRoundStarted(Game, "r", "BLUFF", "lobby", 3, 0, 0, false);
+        GameAnalyticsEventTracker.LogRoundStarted(Game, new RoundFacts("r", "BLUFF", "lobby", 3, false));
         int seen = _world.AmplitudeNames().Count;
 
-        GameAnalyticsEventTracker.LogRoundStarted(Game, "r", "BLUFF", "continue", 3, 0, 0, true);
-        GameAnalyticsEventTracker.LogRoundEnded(Game, "r", "BLUFF", "continue", 3, 0, 0, true, "won", 1, 0, 0);
+        GameAnalyticsEventTracker.LogRoundStarted(Game, new RoundFacts("r", "BLUFF", "continue", 3, true));
+        GameAnalyticsEventTracker.LogRoundEnded(Game, new RoundFacts("r", "BLUFF", "continue", 3, true), new RoundOutcome("won", 1));
 
         Assert.Equal(["round_starting", "round_started", "round_end"], NewNames(ref seen));
     }
@@ -158,12 +158,12 @@ public sealed class StandardEventTests : IDisposable
     public void FirstRoundOfTheSecondGameLogsItsOwnSteps()
     {
         Launch();
-        GameAnalyticsEventTracker.LogRoundStarted(Game, "r", "BLUFF", "lobby", 3, 0, 0, false);
+        GameAnalyticsEventTracker.LogRoundStarted(Game, new RoundFacts("r", "BLUFF", "lobby", 3, false));
         GameAnalyticsEventTracker.StartTracking("Verro Snagu", "tvs", AnalyticsEvents.GetParameterValue);
         int seen = _world.AmplitudeNames().Count;
 
-        GameAnalyticsEventTracker.LogRoundStarted("Verro Snagu", "r2", "TCO", "lobby", 3, 0, 0, false);
-        GameAnalyticsEventTracker.LogRoundEnded("Verro Snagu", "r2", "TCO", "lobby", 3, 0, 0, false, "lost", 0, 0, 0);
+        GameAnalyticsEventTracker.LogRoundStarted("Verro Snagu", new RoundFacts("r2", "TCO", "lobby", 3, false));
+        GameAnalyticsEventTracker.LogRoundEnded("Verro Snagu", new RoundFacts("r2", "TCO", "lobby", 3, false), new RoundOutcome("lost", 0));
 
         Assert.Equal(["round_starting", "round_started", "ftue", "round_end", "ftue"], NewNames(ref seen));
         var steps = _world.Amplitude().Where(e => e.Event == "ftue").TakeLast(2).Select(e => e.Properties!["ftue_step_name"]);

@@ -12,8 +12,6 @@ public class AdjustManager
     public const string ObjectName = "AdjustManager";
     public const string GAME_CODE = "tarv";
     public const string TYPE_FIELD = "TYPE";
-    public const string CURRVAL_FIELD = "CURRVALUE";
-    public const string IAP_PACK_FIELD = "IAP_PACK";
 
     private static AdjustManager? _instance;
 

@@ -16,18 +16,6 @@ public static class ProviderTypes
     public const string Singular = "Singular";
 }
 
-/// <summary>Numeric provider types; routing compares the names, not these.</summary>
-public enum ProviderTypeEnum
-{
-    GoogleAnalytics = 0,
-    Flurry = 1,
-    Localytics = 2,
-    Amplitude = 3,
-    Facebook = 4,
-    Adjust = 5,
-    Singular = 6,
-}
-
 /// <summary>One named group of included events of a provider setting.</summary>
 public class AnalyticsGroup : BaseModel
 {

@@ -19,10 +19,8 @@ public partial class AnalyticsEvents : Component
     public const string VerroSnaguCode = "tvs";
 
     public const int last_level_group = 1;
-    public const string event_src = "client";
     public const string round_id = "round_id";
     public const string round_mode = "vs_player";
-    public const string first_session_date = "FirstSessionDate";
     public const int GroupId = 1;
 
     public const string SFX = "SFX";

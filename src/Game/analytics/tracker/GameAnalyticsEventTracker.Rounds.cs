@@ -8,14 +8,10 @@ public partial class GameAnalyticsEventTracker
     /// A round started: "round_starting" with its parameters, then "round_started"; the round
     /// counters of the product and the platform go up, and the platform's first-game steps follow.
     /// </summary>
-    public static void LogRoundStarted(string productName, string? roundId, string? roundMode, string? roundStartType,
-        int round_adult_players, int round_underage_players, int round_bot_players, bool level_first_play,
-        int basicCurrSpentAmt = 0, int premCurrSpentAmt = 0, int tarvCurrSpentAmt = 0,
-        string? levelGrp = null, string? level = null, string? roundEquip = null, int iDelay = 0)
+    public static void LogRoundStarted(string productName, RoundFacts round, int iDelay = 0)
     {
         var p = new Dictionary<string, object?>(StringComparer.Ordinal);
-        SetRoundKeys(p, roundId, roundMode, roundStartType, round_adult_players, round_underage_players, round_bot_players,
-            level_first_play, basicCurrSpentAmt, premCurrSpentAmt, tarvCurrSpentAmt, levelGrp, level, roundEquip);
+        SetRoundKeys(p, round);
         if (iDelay > 0) p[loading_delay_key] = iDelay;
 
         Log(productName, round_starting, p);
@@ -48,21 +44,17 @@ public partial class GameAnalyticsEventTracker
     }
 
     /// <summary>A round ended: "round_end" with its parameters, then the platform's first-game result steps.</summary>
-    public static void LogRoundEnded(string productName, string? roundId, string? roundMode, string? roundStartType,
-        int round_adult_players, int round_underage_players, int round_bot_players, bool level_first_play,
-        string? round_result, int roundScore, int roundStar, int xpValueAdded, Dictionary<string, object?>? additionalParams = null,
-        int basicCurrSpentAmt = 0, int premCurrSpentAmt = 0, int tarvCurrSpentAmt = 0,
-        string? levelGrp = null, string? level = null, string? roundEquip = null)
+    public static void LogRoundEnded(string productName, RoundFacts round, RoundOutcome outcome)
     {
-        var p = additionalParams != null
-            ? new Dictionary<string, object?>(additionalParams, StringComparer.Ordinal)
+        var p = outcome.Extra != null
+            ? new Dictionary<string, object?>(outcome.Extra, StringComparer.Ordinal)
             : new Dictionary<string, object?>(StringComparer.Ordinal);
-        SetRoundKeys(p, roundId, roundMode, roundStartType, round_adult_players, round_underage_players, round_bot_players,
-            level_first_play, basicCurrSpentAmt, premCurrSpentAmt, tarvCurrSpentAmt, levelGrp, level, roundEquip);
+        SetRoundKeys(p, round);
+        var round_result = outcome.Result;
         p[round_result_key] = round_result;
-        p[round_score_key] = roundScore;
-        p[round_star_key] = roundStar;
-        p[xp_value_key] = xpValueAdded;
+        p[round_score_key] = outcome.Score;
+        p[round_star_key] = outcome.Stars;
+        p[xp_value_key] = outcome.XpAdded;
 
         Log(productName, round_end, p);
 
@@ -85,23 +77,21 @@ public partial class GameAnalyticsEventTracker
         });
     }
 
-    private static void SetRoundKeys(Dictionary<string, object?> p, string? roundId, string? roundMode, string? roundStartType,
-        int adult, int underage, int bots, bool levelFirstPlay, int basic, int premium, int tarv,
-        string? levelGrp, string? level, string? roundEquip)
+    private static void SetRoundKeys(Dictionary<string, object?> p, RoundFacts r)
     {
-        p[round_adult_players_key] = adult;
-        p[round_underage_players_key] = underage;
-        p[round_bot_players_key] = bots;
-        p[round_total_players_key] = adult + underage + bots;
-        p[round_mode_key] = roundMode;
-        p[round_start_type_key] = roundStartType;
-        p[level_first_play_key] = levelFirstPlay;
-        p[round_id_key] = roundId;
-        if (basic > 0) p[gc_key] = basic;
-        if (premium > 0) p[pc_key] = premium;
-        if (tarv > 0) p[sc_key] = tarv;
-        if (!string.IsNullOrEmpty(levelGrp)) p[level_grp_key] = levelGrp;
-        if (!string.IsNullOrEmpty(roundEquip)) p[round_equip_key] = roundEquip;
-        if (!string.IsNullOrEmpty(level)) p[level_key] = level;
+        p[round_adult_players_key] = r.AdultPlayers;
+        p[round_underage_players_key] = r.UnderagePlayers;
+        p[round_bot_players_key] = r.BotPlayers;
+        p[round_total_players_key] = r.AdultPlayers + r.UnderagePlayers + r.BotPlayers;
+        p[round_mode_key] = r.RoundMode;
+        p[round_start_type_key] = r.RoundStartType;
+        p[level_first_play_key] = r.LevelFirstPlay;
+        p[round_id_key] = r.RoundId;
+        if (r.BasicCurrencySpent > 0) p[gc_key] = r.BasicCurrencySpent;
+        if (r.PremiumCurrencySpent > 0) p[pc_key] = r.PremiumCurrencySpent;
+        if (r.TarvCurrencySpent > 0) p[sc_key] = r.TarvCurrencySpent;
+        if (!string.IsNullOrEmpty(r.LevelGroup)) p[level_grp_key] = r.LevelGroup;
+        if (!string.IsNullOrEmpty(r.RoundEquip)) p[round_equip_key] = r.RoundEquip;
+        if (!string.IsNullOrEmpty(r.Level)) p[level_key] = r.Level;
     }
 }

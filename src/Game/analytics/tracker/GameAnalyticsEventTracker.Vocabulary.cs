@@ -12,12 +12,10 @@ public partial class GameAnalyticsEventTracker
     public const string inter_ad_watched = "inter_ad_watched";
     public const string incent_ad_watched = "incent_ad_watched";
     public const string round_starting = "round_starting";
-    public const string fb_iap_buyer = "iap_buyer";
     public const string iap_minnow = "iap_minnow";
     public const string iap_dolphin = "iap_dolphin";
     public const string iap_whale = "iap_whale";
     public const string iap_super_whale = "iap_super_whale";
-    public const string round_ending = "round_end";
     public const string social = "social";
     public const string profile = "profile";
     public const string ui_open = "ui_open";
@@ -90,12 +88,9 @@ public partial class GameAnalyticsEventTracker
     public const string tvx_ft_15_second_game_first_round_won = "tvx_ft_15_second_game_first_round_won";
     public const string tvx_ft_16_second_game_first_round_lost = "tvx_ft_16_second_game_first_round_lost";
     public const string result_won = "won";
-    public const string result_lost = "lost";
     public const string avatar = "avatar";
     public const string feedback = "feedback";
-    public const string local_notif_src = "local_notif";
     public const string push_notif_src = "push_notif";
-    public const string launcher_src = "launcher";
     public const string referral_link_src = "referral_link";
     public const string game_link_src = "game_link";
 }

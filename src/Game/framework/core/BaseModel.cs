@@ -7,8 +7,6 @@ namespace Orrin.Core;
 public static class BaseSchema
 {
     public const string Id = "id";
-    public const string CreatedTimeStamp = "cts";
-    public const string LastModifiedTimeStamp = "lts";
 }
 
 /// <summary>

@@ -256,12 +256,16 @@ public abstract class EndScreen : Component
         if (!RoundEndLogged)
         {
             RoundEndLogged = true;
-            GameAnalyticsEventTracker.LogRoundEnded(AnalyticsEvents.APP_NAME,
-                AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "round_id")?.ToString(),
-                rg?.gameMode, AnalyticsEvents.round_start_type, rg?.pPlayersInfo.Count ?? 0, 0, 0,
-                gm?.isFirstTime ?? false, AnalyticsEvents.round_result, myScore, 0, 0,
-                new Dictionary<string, object?> { ["answers_submitted"] = rg?.rounds ?? 0, ["votes_recieved"] = myScore },
-                0, 0, 0, rg?.startTitle, null, null);
+            var roundId = AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "round_id")?.ToString();
+            var round = new RoundFacts(roundId, rg?.gameMode, AnalyticsEvents.round_start_type, rg?.pPlayersInfo.Count ?? 0, gm?.isFirstTime ?? false)
+            {
+                LevelGroup = rg?.startTitle,
+            };
+            var outcome = new RoundOutcome(AnalyticsEvents.round_result, myScore)
+            {
+                Extra = new Dictionary<string, object?> { ["answers_submitted"] = rg?.rounds ?? 0, ["votes_recieved"] = myScore },
+            };
+            GameAnalyticsEventTracker.LogRoundEnded(AnalyticsEvents.APP_NAME, round, outcome);
             AnalyticsEvents.LastRoundResult = AnalyticsEvents.round_result;
             if (gm != null) gm.isFirstTime = false;
         }

@@ -7,7 +7,6 @@ namespace FabloRix;
 /// <summary>The question screen's layout: header, player tiles, clock, question card, answer field, answer list, submit.</summary>
 public static class QuestionLayout
 {
-    public const float HeaderTop = 640f;
     public const float ScrollTop = 500f;
     public const float ScrollBottom = -480f;
 

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Raylib;
 using FabloRix;
 
-namespace App;
+namespace App.Automation;
 
 /// <summary>
 /// A scripted round in the real window against the server's bots, saving a screenshot of each

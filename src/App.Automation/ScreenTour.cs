@@ -2,7 +2,7 @@ using Engine;
 using Engine.Raylib;
 using FabloRix;
 
-namespace App;
+namespace App.Automation;
 
 /// <summary>
 /// A scripted walk through a product's first screens in the real window, saving a screenshot of

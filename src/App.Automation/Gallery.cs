@@ -1,17 +1,17 @@
 using System.Numerics;
 using Engine;
 
-namespace App;
+namespace App.Automation;
 
 /// <summary>A scrolling page with every widget and tween of the engine, for looking at it.</summary>
 public static class Gallery
 {
     public static readonly Color Letterbox = Color.FromHex("#0B0B1A");
-    private static readonly Palette Pal = Products.BluffPalette;
+    private static readonly FabloRix.Palette Pal = FabloRix.Palette.Fablo;
 
-    public static Node Build(Host host)
+    /// <summary>The page; <paramref name="sprite"/> names a registered sprite to show among the pictures.</summary>
+    public static Node Build(Host host, string sprite)
     {
-        Emblems.Register(host.Resources);
         var root = new Node("gallery") { Size = new Vector2(Host.CanvasWidth, Host.CanvasHeight) };
         root.Add(new Box(720, 1280, Pal.BackgroundTop) { Name = "bg", Color2 = Pal.BackgroundBottom });
         root.Add(new Label("Engine gallery", 56, Fonts.DisplayBold) { Y = 585, Width = 680, Height = 80 });
@@ -24,7 +24,7 @@ public static class Gallery
         table.Add(Section("Buttons", Buttons()));
         table.Add(Section("Toggle and slider", ToggleAndSlider()));
         table.Add(Section("Text input", Inputs()));
-        table.Add(Section("Boxes, sprites and pictures", Pictures(host)));
+        table.Add(Section("Boxes, sprites and pictures", Pictures(host, sprite)));
         table.Add(Section("Grid", GridDemo()));
         table.Add(Section("Tweens and waits", Tweens(host)));
         table.Add(new Node("end") { Size = new Vector2(720, 40) });
@@ -112,7 +112,7 @@ public static class Gallery
         var n = new Node("toggles") { Size = new Vector2(612, 200) };
         var toggle = n.Add(new Toggle(110, 60) { Position = new Vector2(-250, 50) });
         toggle.Add(Box.Pill(110, 60, Color.White.WithAlpha(0.25f)));
-        var knobOn = toggle.Add(Box.Circle(48, Pal.Success));
+        var knobOn = toggle.Add(Box.Circle(48, Pal.Correct));
         knobOn.X = 25;
         var knobOff = toggle.Add(Box.Circle(48, Color.White));
         knobOff.X = -25;
@@ -143,11 +143,11 @@ public static class Gallery
         return n;
     }
 
-    private static Node Pictures(Host host)
+    private static Node Pictures(Host host, string sprite)
     {
         var n = new Node("pictures") { Size = new Vector2(612, 200) };
         n.Add(new Box(170, 170, Pal.Card, 24) { X = -220, Color2 = Pal.Accent, ShadowColor = Pal.Shadow, ShadowBlur = 20 });
-        n.Add(new Sprite(Emblems.Funniest, 170, 170) { X = -20 });
+        n.Add(new Sprite(sprite, 170, 170) { X = -20 });
         // A picture from PNG bytes, the way downloads arrive.
         var img = new PixelImage(128, 128);
         var p = new Painter(img);
@@ -163,7 +163,7 @@ public static class Gallery
     {
         var n = new Node("grid_host") { Size = new Vector2(612, 240) };
         var grid = n.Add(new Grid(100, 110, columns: 5) { Y = 120 });
-        var colours = new[] { Pal.Accent, Pal.Success, Pal.Warning, Pal.Highlight, Color.FromHex("#9B7BFF") };
+        var colours = new[] { Pal.Accent, Pal.Correct, Pal.Warning, Pal.Highlight, Color.FromHex("#9B7BFF") };
         for (var i = 0; i < 8; i++)
         {
             var tile = grid.Add(new Node($"tile{i}") { Size = new Vector2(90, 100) });
@@ -184,7 +184,7 @@ public static class Gallery
         void Left() => mover.MoveTo(-280, 80, 1.2f, Ease.InOut).Then(Right);
         Right();
 
-        var pulse = n.Add(new Box(120, 70, Pal.Success, 20) { Position = new Vector2(-200, -20) });
+        var pulse = n.Add(new Box(120, 70, Pal.Correct, 20) { Position = new Vector2(-200, -20) });
         void Grow() => pulse.ScaleTo(1.15f, 0.5f, Ease.Out).Then(Shrink);
         void Shrink() => pulse.ScaleTo(1f, 0.5f, Ease.In).Then(Grow);
         Grow();

@@ -3,7 +3,7 @@ using System.Globalization;
 using Engine;
 using FabloRix;
 
-namespace App;
+namespace App.Automation;
 
 /// <summary>
 /// The "latency" probe of automation scripts: a profile update sent through the game's connector

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Raylib;
 
-namespace App;
+namespace App.Automation;
 
 /// <summary>The screenshots of a tour: each saved as PREFIX_NAME.png in the folder, counted until written.</summary>
 internal sealed class TourShots

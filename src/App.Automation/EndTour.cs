@@ -3,7 +3,7 @@ using Engine.Raylib;
 using FabloRix;
 using ServerClient;
 
-namespace App;
+namespace App.Automation;
 
 /// <summary>
 /// A scripted look at the end of a game in the real window: a finished game is put into the game
