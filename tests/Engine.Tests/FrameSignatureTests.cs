@@ -198,8 +198,6 @@ public class FrameSignatureTests
     {
         var t = p.PropertyType;
         if (t == typeof(float)) return (true, p.Name == nameof(Slider.Value) ? 0.75f : (float)current! == 0 ? 0.5f : (float)current! * 0.6f);
-        // Moved to the end: the engine reads an index past the node's own as counted without it.
-        if (p.Name == nameof(Node.SiblingIndex)) return (true, (int)current! + 2);
         if (t == typeof(int)) return (true, (int)current! + 1);
         if (t == typeof(bool)) return (true, !(bool)current!);
         if (t == typeof(Color) || t == typeof(Color?)) return (true, current is Color c && c == new Color(12, 34, 56) ? new Color(56, 34, 12) : new Color(12, 34, 56));

@@ -149,6 +149,23 @@ public class LifecycleTests
     }
 
     [Theory]
+    [InlineData(0, 2, "b c a")]
+    [InlineData(0, 1, "b a c")]
+    [InlineData(2, 0, "c a b")]
+    [InlineData(1, 9, "a c b")]
+    [InlineData(1, -3, "b a c")]
+    public void A_sibling_index_set_is_the_index_the_node_ends_at(int from, int to, string order)
+    {
+        using var s = new TestScene();
+        var parent = s.Root.Add(new Node("p"));
+        foreach (var name in new[] { "a", "b", "c" }) parent.Add(new Node(name));
+        var moved = parent.Children[from];
+        moved.SiblingIndex = to;
+        Assert.Equal(order, string.Join(' ', parent.Children.Select(c => c.Name)));
+        Assert.Equal(Math.Clamp(to, 0, 2), moved.SiblingIndex);
+    }
+
+    [Theory]
     [InlineData(450, 800, 225, 400, 0, 0)]       // exact fit: window centre is the canvas origin
     [InlineData(900, 800, 450, 400, 0, 0)]       // wide window: bars left and right
     [InlineData(900, 800, 225, 0, -360, 640)]    // top-left corner of the canvas

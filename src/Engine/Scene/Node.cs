@@ -113,7 +113,13 @@ public partial class Node
     public int SiblingIndex
     {
         get => Parent?._children.IndexOf(this) ?? 0;
-        set => Parent?.Insert(value, this);
+        // The index this node ends at, unlike Insert's index, which counts the node where it was.
+        set
+        {
+            if (Parent is not { } parent) return;
+            parent._children.Remove(this);
+            parent._children.Insert(Math.Clamp(value, 0, parent._children.Count), this);
+        }
     }
 
     public bool IsAncestorOf(Node node)
