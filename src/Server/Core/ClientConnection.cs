@@ -5,7 +5,7 @@ using ServerClient;
 namespace Server.Core;
 
 /// <summary>One client's byte stream with its outbound queue. Send and Close are thread-safe;
-/// the remaining state belongs to the logic thread.</summary>
+/// the remaining state belongs to the lobby loop.</summary>
 internal sealed class ClientConnection
 {
     private readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
@@ -61,6 +61,9 @@ internal sealed class ClientConnection
     /// <summary>A login waits for the player directory; requests that come meanwhile wait in <see cref="Held"/>.</summary>
     public bool SigningIn { get; set; }
     public Queue<Payload> Held { get; } = new();
+
+    /// <summary>Requests of this connection's handed to a room's loop and not done yet; later ones wait in <see cref="Held"/>.</summary>
+    public int Away { get; set; }
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 

@@ -5,8 +5,9 @@ using ServerClient;
 namespace Server.Core;
 
 /// <summary>
-/// The reference server: a socket listener, a zone with rooms, and one logic thread
-/// running the game extension. Start it in-process or from the command line.
+/// The reference server: a socket listener, a zone with rooms, and logic loops running the game
+/// extension (loop 0 for the zone and the lobby, the others for rooms; see <see cref="LogicLoop"/>).
+/// Start it in-process or from the command line.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
@@ -17,6 +18,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, ClientConnection> _open = new();
     private readonly ConnectionLimits _limits;
     private readonly UnfinishedFrames _unfinished;
+    private LogicLoops? _loops;
     private LogicLoop? _loop;
     private Zone? _zone;
     private SqlitePlayerStore? _store;
@@ -66,10 +68,11 @@ public sealed class GameServer : IAsyncDisposable
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("the server was started already");
         Directory.CreateDirectory(Options.DataDir);
         _players = Options.Players ?? (_store = new SqlitePlayerStore(Path.Combine(Options.DataDir, "players.db"), _log));
-        _loop = new LogicLoop(Options.Clock, _log);
-        _loop.ItemDone += () => ConnectionActivity?.Invoke();
-        _zone = new Zone(Options, _loop, _players, _extension, _log);
-        _loop.Start();
+        _loops = new LogicLoops(Options.Clock, _log, Options.LogicLoops > 0 ? Options.LogicLoops : Environment.ProcessorCount, Options.TimersPerTurn);
+        _loop = _loops.Lobby;
+        _loops.ItemDone += () => ConnectionActivity?.Invoke();
+        _zone = new Zone(Options, _loops, _players, _extension, _log);
+        _loops.Start();
         await _loop.InvokeAsync(_zone.Start).ConfigureAwait(false);
 
         var address = IPAddress.TryParse(Options.BindAddress, out var parsed) ? parsed : IPAddress.Loopback;
@@ -83,7 +86,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             // A port in use is tried again by the caller (or another port): this attempt leaves no thread or database open.
             _listener.Stop();
-            _loop.Stop();
+            _loops.Stop();
             _store?.Dispose();
             throw;
         }
@@ -122,7 +125,7 @@ public sealed class GameServer : IAsyncDisposable
     /// </summary>
     internal IReadOnlyDictionary<int, (long Received, long Written)>? QuietWireCounts()
     {
-        if (_loop == null || !_loop.IsIdle) return null;
+        if (_loops == null || !_loops.IsIdle) return null;
         var counts = new Dictionary<int, (long, long)>();
         foreach (var c in _open.Values)
         {
@@ -134,9 +137,16 @@ public sealed class GameServer : IAsyncDisposable
             counts[c.RemotePort] = (received, written);
         }
         // Work posted while the counts were read would make them stale.
-        return _loop.IsIdle ? counts : null;
+        return _loops.IsIdle ? counts : null;
     }
 
+    /// <summary>The logic loops (loop 0 holds the zone and the lobby).</summary>
+    internal LogicLoops Loops => _loops ?? throw new InvalidOperationException("the server is not started");
+
+    /// <summary>Returns once every logic loop has nothing left to run (with a manual clock: nothing due either).</summary>
+    public Task SettleAsync() => Loops.SettleAsync();
+
+    /// <summary>Runs <paramref name="action"/> on the lobby loop, where the zone and the game logic's lobby live.</summary>
     public Task RunOnLogicAsync(Action action) =>
         (_loop ?? throw new InvalidOperationException("the server is not started")).InvokeAsync(action);
 
@@ -167,7 +177,7 @@ public sealed class GameServer : IAsyncDisposable
         if (_acceptLoop != null) await _acceptLoop.ConfigureAwait(false);
         var serving = _serving.Values.ToArray();
         await Task.WhenAny(Task.WhenAll(serving), Task.Delay(2000)).ConfigureAwait(false);
-        _loop.Stop();
+        _loops!.Stop();
         _store?.Dispose();
         _log("server stopped");
     }
