@@ -19,7 +19,8 @@ namespace Server.Core;
 /// it runs the room's work, and a holder of a gate never waits for loop 0 or another gate.</item>
 /// </list>
 /// Each turn runs the items that were queued when it began, then at most <see cref="TimersPerTurn"/>
-/// due timers: a command waits for at most one turn's timers, however many fall due together.
+/// of the timers that were due when it began: a command is handled before timers that fall due after it
+/// came, and waits for at most one turn's share of those already due, however many fall due together.
 /// </summary>
 internal sealed class LogicLoop
 {
@@ -187,8 +188,10 @@ internal sealed class LogicLoop
         _current = this;
         while (true)
         {
-            // The items that came before this turn, then a bounded share of due timers.
+            // The items that came before this turn, then a bounded share of the timers due when it began: a command
+            // is never behind timers that fell due after it came.
             _running = true;
+            var began = _clock.Now;
             var items = Volatile.Read(ref _queued);
             for (var i = 0; i < items && _work.TryDequeue(out var item); i++)
             {
@@ -196,7 +199,7 @@ internal sealed class LogicLoop
                 Interlocked.Decrement(ref _queued);
                 Interlocked.Increment(ref _counts.Done);
             }
-            var timers = RunTimers(_clock.Now, TimersPerTurn);
+            var timers = RunTimers(began, TimersPerTurn);
             NoteDue();
             _running = false;
             if ((items > 0 || timers > 0) && ItemDone is { } itemDone) Guarded(itemDone);
