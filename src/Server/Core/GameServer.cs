@@ -48,7 +48,7 @@ public sealed class GameServer : IAsyncDisposable
     public int OpenConnections => _limits.Total;
 
     /// <summary>Raised after the zone took in a connection, one of its frames or its close (on the
-    /// logic thread), after any posted logic work and what it made due has run, and after a
+    /// logic loops), after a loop's turn of posted work and due timers has run, and after a
     /// connection's place is given back (on its reader's thread), so a watcher of the counts or times
     /// need not poll them.</summary>
     internal event Action? ConnectionActivity;
@@ -60,7 +60,7 @@ public sealed class GameServer : IAsyncDisposable
 
     public IServerClock Clock => Options.Clock;
 
-    /// <summary>The core's services; call them on the logic thread (see <see cref="RunOnLogicAsync(Action)"/>).</summary>
+    /// <summary>The core's services; call them on the lobby loop (see <see cref="RunOnLogicAsync(Action)"/>).</summary>
     public IServerApi Api => _zone ?? throw new InvalidOperationException("the server is not started");
 
     public async Task StartAsync()
@@ -109,7 +109,7 @@ public sealed class GameServer : IAsyncDisposable
         return client;
     }
 
-    /// <summary>Connections the zone holds (read on the logic thread, so every accepted one is counted).</summary>
+    /// <summary>Connections the zone holds (read on the lobby loop, so every accepted one is counted).</summary>
     public Task<int> ConnectionCountAsync() => RunOnLogicAsync(() => _zone!.ConnectionCount);
 
     /// <summary>Sockets still being served (a closed one leaves shortly after the zone lets it go).</summary>
@@ -120,7 +120,7 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>
     /// Frame counts of the connections whose reader still runs, keyed by the peer's port, and whether
-    /// the logic thread had nothing posted left: null when some frame is received but not yet handled or
+    /// every logic loop had nothing posted left: null when some frame is received but not yet handled or
     /// some reply is queued but not yet written. For tests that move time only on a quiet network.
     /// </summary>
     internal IReadOnlyDictionary<int, (long Received, long Written)>? QuietWireCounts()

@@ -8,7 +8,7 @@ namespace Server.Core;
 /// Players in an SQLite file. Tokens are kept only as SHA-256 digests, so the file alone
 /// cannot be used to log in as anyone. <see cref="PlayerRecord.Token"/> is filled for players
 /// who logged in since the server started (their token is then known in memory) and empty otherwise.
-/// Use from one thread at a time (the server's logic thread). A returning player needs no write to sign in: the
+/// Safe from several threads (each call takes the store's lock; rooms on several loops read and write seen items). A returning player needs no write to sign in: the
 /// visit's time is written after, and when that write fails (a full disk) it waits in memory and is tried again at
 /// each later sign-in and at close.
 /// </summary>

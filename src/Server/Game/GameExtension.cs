@@ -31,7 +31,9 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
     {
         Catalog = catalog;
         Options = options ?? new GameOptions();
-        Random = new SharedRandom(Options.Seed);
+        // Rooms on several loops draw at once: without a seed each thread draws from its own generator; a seed
+        // (tests) keeps one sequence behind a lock.
+        Random = Options.Seed is { } seed ? new SharedRandom(seed) : Random.Shared;
         _guesses = new GuessLimiter(Options);
     }
 

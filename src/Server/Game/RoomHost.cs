@@ -8,7 +8,7 @@ namespace Server.Game;
 /// Where a <see cref="GameRoom"/> runs: how its pushes reach the players' connections, its clock and
 /// timers, and where its seats and its join code are kept. The room's rules never depend on which
 /// host runs them (one process, or a grain of the cluster). Every call comes from the room's own
-/// thread of control (the logic thread, or the grain's turn).
+/// thread of control (its room's loop, or the grain's turn).
 /// </summary>
 public interface IRoomHost
 {

@@ -1,12 +1,12 @@
 namespace Server.Game;
 
-/// <summary>One random source for rooms on several loops: each draw takes a lock, so draws never corrupt
-/// the generator, and with a seed and one loop the sequence is the plain seeded one.</summary>
+/// <summary>A seeded random source for rooms on several loops: each draw takes a lock, so draws never corrupt
+/// the generator, and with one loop the sequence is the plain seeded one.</summary>
 internal sealed class SharedRandom : Random
 {
     private readonly Random _inner;
 
-    public SharedRandom(int? seed) => _inner = seed is { } s ? new Random(s) : new Random();
+    public SharedRandom(int seed) => _inner = new Random(seed);
 
     public override int Next()
     {
