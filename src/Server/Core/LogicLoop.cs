@@ -27,11 +27,16 @@ internal sealed class LogicLoop
     /// <summary>Due timers one turn runs before it looks at the queue again.</summary>
     public const int DefaultTimersPerTurn = 256;
 
+    /// <summary>A sleeping loop wakes for its timers on a grid of this many milliseconds (timers run up to that late).</summary>
+    public const int TimerGridMs = 4;
+
     [ThreadStatic] private static LogicLoop? _current;
 
     private readonly ConcurrentQueue<Action> _work = new();
     private readonly object _stopGate = new();
-    private readonly ManualResetEventSlim _wake = new(false);
+    // No spinning before it blocks: a loop of a few rooms sleeps between timers most of the time, and
+    // spinning at each of those waits cost more CPU than the rooms' work.
+    private readonly ManualResetEventSlim _wake = new(false, 0);
     private readonly TimerWheel _timers;
     private readonly IServerClock _clock;
     private readonly ManualClock? _manual;
@@ -267,7 +272,11 @@ internal sealed class LogicLoop
         if (_manual != null || _timers.NextWake() is not { } next) return Timeout.Infinite;
         var wait = next - _clock.Now;
         if (wait <= TimeSpan.Zero) return 0;
-        return (int)Math.Min(Math.Ceiling(wait.TotalMilliseconds), 60_000);
+        // Woken on a grid of a few milliseconds: the timers due within one step run in one turn, so a loop of
+        // many bots wakes a few hundred times a second at most (a posted command still wakes it at once).
+        var ms = (long)Math.Ceiling(wait.TotalMilliseconds);
+        ms = (ms + TimerGridMs - 1) / TimerGridMs * TimerGridMs;
+        return (int)Math.Min(ms, 60_000);
     }
 
     private void Guarded(Action action)
