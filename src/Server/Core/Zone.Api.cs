@@ -89,7 +89,7 @@ internal sealed partial class Zone
 
     public ServerRoom CreateRoom(string name, string groupId, int maxUsers, int id = 0) => CreateRoom(name, groupId, maxUsers, announcesMembers: true, id);
 
-    public ServerRoom CreateRoom(string name, string groupId, int maxUsers, bool announcesMembers, int id = 0)
+    public ServerRoom CreateRoom(string name, string groupId, int maxUsers, bool announcesMembers, int id = 0, bool onLobbyLoop = false)
     {
         OnLogicThread();
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -103,7 +103,7 @@ internal sealed partial class Zone
         // The lobby stays with the zone; a game room takes the room loop holding the fewest rooms.
         var room = new ServerRoom(id, name, groupId ?? "", maxUsers, announcesMembers)
         {
-            Loop = name == _options.LobbyRoom && _roomsById.Count == 0 ? _loop : _loops.TakeRoomLoop(),
+            Loop = onLobbyLoop ? _loop : _loops.TakeRoomLoop(),
         };
         _roomsByName[name] = room;
         _roomsById[room.Id] = room;

@@ -44,7 +44,7 @@ internal sealed partial class Zone : IServerApi
 
     public void Start()
     {
-        var lobby = CreateRoom(_options.LobbyRoom, _options.LobbyGroup, _options.LobbyMaxUsers, announcesMembers: false);
+        var lobby = CreateRoom(_options.LobbyRoom, _options.LobbyGroup, _options.LobbyMaxUsers, announcesMembers: false, onLobbyLoop: true);
         _clientJoinable.Add(lobby);
         Guard("Attach", () => _extension.Attach(this));
         if (_options.HelloTimeout != null || _options.LoginTimeout != null || _options.IdleTimeout != null)
