@@ -60,6 +60,9 @@ internal sealed class ClientConnection
 
     /// <summary>A login waits for the player directory; requests that come meanwhile wait in <see cref="Held"/>.</summary>
     public bool SigningIn { get; set; }
+
+    /// <summary>Guards <see cref="Held"/> and <see cref="Away"/>, which a room's loop reads and changes too.</summary>
+    public object HoldGate { get; } = new();
     public Queue<Payload> Held { get; } = new();
 
     /// <summary>Requests of this connection's handed to a room's loop and not done yet; later ones wait in <see cref="Held"/>.</summary>

@@ -32,20 +32,32 @@ internal sealed partial class Zone
             action();
             return;
         }
-        // The sender's next requests wait in its held queue until the room's loop is done with this one.
+        // The sender's next requests wait in its held queue until the room's loop is done with this one; the lobby
+        // loop hears back only when some did come meanwhile.
         var c = ConnectionOf(user);
-        if (c != null) c.Away++;
+        if (c != null)
+            lock (c.HoldGate) c.Away++;
         var posted = loop.Post(() =>
         {
             Guard("room work", action);
-            if (c != null)
-                _loop.Post(() =>
-                {
-                    c.Away--;
-                    if (!c.Dropped && !c.IsClosed) ReleaseHeld(c);
-                });
+            if (c != null) Back(c);
         });
-        if (!posted && c != null) c.Away--;
+        if (!posted && c != null) Back(c);
+    }
+
+    private void Back(ClientConnection c)
+    {
+        bool waiting;
+        lock (c.HoldGate)
+        {
+            c.Away--;
+            waiting = c.Away == 0 && c.Held.Count > 0;
+        }
+        if (waiting)
+            _loop.Post(() =>
+            {
+                if (!c.Dropped && !c.IsClosed) ReleaseHeld(c);
+            });
     }
 
     public bool IsOnLoopOf(ServerRoom? room) => (room?.Loop ?? _loop).IsLogicThread;

@@ -71,13 +71,20 @@ internal sealed partial class Zone : IServerApi
     {
         if (c.Dropped || c.IsClosed) return;
         c.LastFrameAt = Clock.Now;
-        if (c.SigningIn || c.Away > 0)
-        {
-            // Keep the order of requests: whatever follows a login, or a request handed to a room's loop,
-            // is handled once that one is.
-            c.Held.Enqueue(msg);
-            return;
-        }
+        lock (c.HoldGate)
+            if (c.SigningIn || c.Away > 0 || c.Held.Count > 0)
+            {
+                // Keep the order of requests: whatever follows a login, or a request handed to a room's loop,
+                // is handled once that one is.
+                c.Held.Enqueue(msg);
+                return;
+            }
+        HandleNow(c, msg);
+    }
+
+    private void HandleNow(ClientConnection c, Payload msg)
+    {
+        if (c.Dropped || c.IsClosed) return;
         var op = msg.GetInt("op");
         if (op == Ops.KeepAlive)
         {
@@ -293,7 +300,13 @@ internal sealed partial class Zone : IServerApi
 
     private void ReleaseHeld(ClientConnection c)
     {
-        while (!c.SigningIn && c.Away == 0 && c.Held.TryDequeue(out var held)) Handle(c, held);
+        while (true)
+        {
+            Payload? held;
+            lock (c.HoldGate)
+                if (c.SigningIn || c.Away > 0 || !c.Held.TryDequeue(out held)) return;
+            HandleNow(c, held);
+        }
     }
 
     /// <summary>The player is known; the game logic records the login (elsewhere, for a cluster) before it is answered,
