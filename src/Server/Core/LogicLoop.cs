@@ -28,7 +28,7 @@ internal sealed class LogicLoop
     public const int DefaultTimersPerTurn = 256;
 
     /// <summary>A sleeping loop wakes for its timers on a grid of this many milliseconds (timers run up to that late).</summary>
-    public const int TimerGridMs = 4;
+    public const int TimerGridMs = 10;
 
     [ThreadStatic] private static LogicLoop? _current;
 
@@ -177,15 +177,23 @@ internal sealed class LogicLoop
 
     /// <summary>Runs every timer due by <paramref name="until"/> in time order, a manual clock stepping to each one's time
     /// (on the loop's thread).</summary>
-    internal void RunDue(DateTimeOffset until)
+    /// <param name="further">Asked with this loop's next time once those have run: true goes on to that time too
+    /// (the caller knows no other loop has anything before it).</param>
+    internal void RunDue(DateTimeOffset until, Func<long, bool>? further = null)
     {
-        while (_timers.TakeDue(until) is { } timer)
+        while (true)
         {
-            _manual?.MoveTo(new DateTimeOffset(timer.DueUtcTicks, TimeSpan.Zero));
-            timer.MarkDone();
-            Guarded(timer.Action);
+            while (_timers.TakeDue(until) is { } timer)
+            {
+                _manual?.MoveTo(new DateTimeOffset(timer.DueUtcTicks, TimeSpan.Zero));
+                timer.MarkDone();
+                Guarded(timer.Action);
+            }
+            NoteDue();
+            var next = Volatile.Read(ref _nextDue);
+            if (further == null || next == long.MaxValue || !further(next)) return;
+            until = new DateTimeOffset(next, TimeSpan.Zero);
         }
-        NoteDue();
     }
 
     private void Run()
@@ -381,7 +389,20 @@ internal sealed class LogicLoops
             foreach (var loop in _loops) next = Math.Min(next, loop.PublishedNextDue);
             if (next == long.MaxValue || next > target.UtcTicks) break;
             var step = new DateTimeOffset(next, TimeSpan.Zero);
-            await Task.WhenAll(_loops.Where(l => l.PublishedNextDue <= next).Select(l => l.InvokeAsync(() => l.RunDue(step)))).ConfigureAwait(false);
+            var stepping = _loops.Where(l => l.PublishedNextDue <= next).ToList();
+            if (stepping.Count == 1)
+            {
+                // One loop alone has the earliest time: it goes on through its own next times while they stay the
+                // earliest of all and nothing is posted anywhere (that work would come first), in one round trip.
+                var only = stepping[0];
+                await only.InvokeAsync(() =>
+                {
+                    var posted = Interlocked.Read(ref _counts.Posted);
+                    only.RunDue(step, at => at <= target.UtcTicks && Interlocked.Read(ref _counts.Posted) == posted
+                        && _loops.All(l => l == only || l.PublishedNextDue > at));
+                }).ConfigureAwait(false);
+            }
+            else await Task.WhenAll(stepping.Select(l => l.InvokeAsync(() => l.RunDue(step)))).ConfigureAwait(false);
         }
     }
 
