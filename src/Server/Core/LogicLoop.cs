@@ -52,7 +52,8 @@ internal sealed class LogicLoop
     /// <summary>Raised on the loop's thread after a turn that ran something.</summary>
     public event Action? ItemDone;
 
-    /// <summary>A loop on its own (its own counts), for a host that needs one thread of control.</summary>
+    /// <summary>A loop on its own (its own counts, no manual-clock stepping); a host that needs several, or a
+    /// manual clock, makes a <see cref="LogicLoops"/>.</summary>
     public LogicLoop(IServerClock clock, Action<string> log, string name = "server-logic")
         : this(clock, log, name, 0, new LogicLoops.Counters(), DefaultTimersPerTurn)
     {
@@ -303,7 +304,10 @@ internal sealed class LogicLoop
 
 /// <summary>A server's logic loops: loop 0 for the lobby and the zone, the others for rooms (with one loop,
 /// loop 0 takes the rooms too). A manual clock moving forward runs the due timers of every loop in time
-/// order and returns once all of them have settled.</summary>
+/// order and returns once all of them have settled. Nothing here knows the zone: another host (a cluster
+/// node) makes its own, <see cref="Start"/>s it, places its units of work with <see cref="TakeRoomLoop"/>
+/// and talks to a loop only through <see cref="LogicLoop.Post"/>, <see cref="LogicLoop.InvokeAsync(Action)"/>
+/// and <see cref="LogicLoop.Schedule"/>.</summary>
 internal sealed class LogicLoops
 {
     internal sealed class Counters
