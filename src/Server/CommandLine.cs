@@ -7,7 +7,7 @@ public static class CommandLine
 {
     public static readonly string Usage = $"""
         usage: Server [--port N] [--http-port N] [--data-dir DIR] [--zone NAME] [--bind ADDRESS]
-                      [--max-connections N] [--max-per-address N] [--max-per-range N]
+                      [--max-connections N] [--max-per-address N] [--max-per-range N] [--logic-loops N]
           --port       socket port (default {ServerOptions.DefaultPort}; 0 = any free port)
           --http-port  picture endpoint port (default {ServerOptions.DefaultHttpPort}; 0 = any free port)
           --data-dir   folder for the player database (default: the user's local data folder)
@@ -16,6 +16,7 @@ public static class CommandLine
           --max-connections  connections held in total (default 20000, lowered to fit the file-handle limit)
           --max-per-address  connections from one IP address (default 32)
           --max-per-range    connections from one address range, IPv4 /24 or IPv6 /64 (default 256)
+          --logic-loops      threads running the lobby and the games (default one per processor)
         """;
 
     /// <summary>The options, or an error text for a bad command line.</summary>
@@ -59,6 +60,10 @@ public static class CommandLine
                 case "--max-per-range":
                     if (!TryCount(value, out var perRange)) return (null, $"--max-per-range: \"{value}\" is not a count from 1");
                     options.MaxConnectionsPerRange = perRange;
+                    break;
+                case "--logic-loops":
+                    if (!TryCount(value, out var loops) || loops > 1024) return (null, $"--logic-loops: \"{value}\" is not a count from 1 to 1024");
+                    options.LogicLoops = loops;
                     break;
                 default:
                     return (null, $"unknown option {name}");

@@ -4,7 +4,7 @@ using ServerClient;
 namespace Server.Core;
 
 /// <summary>One client's byte stream with its outbound queue. Send and Close are thread-safe;
-/// the remaining state belongs to the logic thread.</summary>
+/// the remaining state belongs to the lobby loop.</summary>
 /// <remarks>Frames sent are queued by reference (a push encoded once is shared by all its recipients) and
 /// written by one drain on the thread pool at a time: a drain takes everything queued (up to
 /// <see cref="BatchBytes"/> and <see cref="BatchFrames"/>) and writes it with one call, so a burst of pushes costs one system call and no
@@ -73,7 +73,13 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
 
     /// <summary>A login waits for the player directory; requests that come meanwhile wait in <see cref="Held"/>.</summary>
     public bool SigningIn { get; set; }
+
+    /// <summary>Guards <see cref="Held"/> and <see cref="Away"/>, which a room's loop reads and changes too.</summary>
+    public object HoldGate { get; } = new();
     public Queue<Payload> Held { get; } = new();
+
+    /// <summary>Requests of this connection's handed to a room's loop and not done yet; later ones wait in <see cref="Held"/>.</summary>
+    public int Away { get; set; }
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
 

@@ -8,7 +8,7 @@ public sealed class SystemServerClock : IServerClock
 
 /// <summary>
 /// A clock that moves only when told. Advancing runs every scheduled task that falls due,
-/// in time order, on the logic thread of each server using the clock; the returned task
+/// in time order, each on its logic loop, for each server using the clock; the returned task
 /// completes once they have run.
 /// </summary>
 public sealed class ManualClock : IServerClock

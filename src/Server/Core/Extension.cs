@@ -3,8 +3,10 @@ using ServerClient;
 namespace Server.Core;
 
 /// <summary>
-/// The game logic plugged into the server core. Every call arrives on the core's
-/// single logic thread, one at a time, so an extension needs no locks.
+/// The game logic plugged into the server core. Every call arrives on the core's lobby loop
+/// (loop 0), one at a time. Work for a room is handed to the room's loop with
+/// <see cref="IServerApi.HandOff"/>, <see cref="IServerApi.Post"/> or <see cref="IServerApi.Schedule(ServerRoom, TimeSpan, Action)"/>
+/// (docs/server.md, "Threads").
 /// </summary>
 public interface IGameExtension
 {
@@ -52,14 +54,29 @@ public interface IGameExtension
     void OnPublicMessage(ServerUser user, ServerRoom room, byte[] frame) { }
 }
 
-/// <summary>What the core offers the game logic. Call only from the logic thread.</summary>
+/// <summary>What the core offers the game logic. Call from a logic loop: the zone's calls (rooms,
+/// joins, users, closing) from the lobby loop only; sends and timers from any loop.</summary>
 public interface IServerApi
 {
     IServerClock Clock { get; }
 
-    /// <summary>Runs <paramref name="action"/> on the logic thread once the clock has moved by
+    /// <summary>Runs <paramref name="action"/> on the calling loop once the clock has moved by
     /// <paramref name="delay"/>. Dispose the handle to cancel.</summary>
     IDisposable Schedule(TimeSpan delay, Action action);
+
+    /// <summary>Runs <paramref name="action"/> on the loop of <paramref name="room"/> once the clock has moved by
+    /// <paramref name="delay"/>; from any loop. Dispose the handle to cancel.</summary>
+    IDisposable Schedule(ServerRoom room, TimeSpan delay, Action action) => Schedule(delay, action);
+
+    /// <summary>Runs <paramref name="action"/> soon on the loop of <paramref name="room"/>, or on the lobby loop for null; from any loop.</summary>
+    void Post(ServerRoom? room, Action action) => Schedule(TimeSpan.Zero, action);
+
+    /// <summary>Runs a request of <paramref name="user"/>'s on the loop of <paramref name="room"/>; the user's later
+    /// requests wait until it has run, so a client's requests are still answered in the order sent. Lobby loop only.</summary>
+    void HandOff(ServerUser user, ServerRoom room, Action action) => action();
+
+    /// <summary>Whether this thread is the loop of <paramref name="room"/> (the lobby loop for null).</summary>
+    bool IsOnLoopOf(ServerRoom? room) => true;
 
     /// <summary>Sends an extension response ("cmd" is "700" or "701").</summary>
     void Send(ServerUser user, string cmd, Payload parameters, ServerRoom? room = null);
@@ -159,6 +176,9 @@ public sealed class ServerUser
     /// <summary>The connection was closed because the same player logged in on another one (116 code 18).</summary>
     public bool TakenOver { get; internal set; }
 
+    /// <summary>The connection serving this user, so a room's loop can push without the zone's tables.</summary>
+    internal object? Link { get; set; }
+
     internal void AddRoom(ServerRoom room) => _rooms.Add(room);
     internal void RemoveRoom(ServerRoom room) => _rooms.Remove(room);
 }
@@ -196,6 +216,12 @@ public sealed class ServerRoom
 
     /// <summary>Free slot for the game logic's per-room state.</summary>
     public object? Tag { get; set; }
+
+    /// <summary>The loop the room's commands and timers run on, fixed when it is made.</summary>
+    internal LogicLoop? Loop { get; set; }
+
+    /// <summary>The index of that loop (0 is the lobby loop).</summary>
+    public int LoopIndex => Loop?.Index ?? 0;
 
     internal void AddUser(ServerUser user)
     {

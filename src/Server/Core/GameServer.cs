@@ -5,8 +5,9 @@ using ServerClient;
 namespace Server.Core;
 
 /// <summary>
-/// The reference server: a socket listener, a zone with rooms, and one logic thread
-/// running the game extension. Start it in-process or from the command line.
+/// The reference server: a socket listener, a zone with rooms, and logic loops running the game
+/// extension (loop 0 for the zone and the lobby, the others for rooms; see <see cref="LogicLoop"/>).
+/// Start it in-process or from the command line.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
@@ -17,6 +18,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, ClientConnection> _open = new();
     private readonly ConnectionLimits _limits;
     private readonly UnfinishedFrames _unfinished;
+    private LogicLoops? _loops;
     private LogicLoop? _loop;
     private Zone? _zone;
     private SqlitePlayerStore? _store;
@@ -46,7 +48,7 @@ public sealed class GameServer : IAsyncDisposable
     public int OpenConnections => _limits.Total;
 
     /// <summary>Raised after the zone took in a connection, one of its frames or its close (on the
-    /// logic thread), after any posted logic work and what it made due has run, and after a
+    /// logic loops), after a loop's turn of posted work and due timers has run, and after a
     /// connection's place is given back (on its reader's thread), so a watcher of the counts or times
     /// need not poll them.</summary>
     internal event Action? ConnectionActivity;
@@ -58,7 +60,7 @@ public sealed class GameServer : IAsyncDisposable
 
     public IServerClock Clock => Options.Clock;
 
-    /// <summary>The core's services; call them on the logic thread (see <see cref="RunOnLogicAsync(Action)"/>).</summary>
+    /// <summary>The core's services; call them on the lobby loop (see <see cref="RunOnLogicAsync(Action)"/>).</summary>
     public IServerApi Api => _zone ?? throw new InvalidOperationException("the server is not started");
 
     public async Task StartAsync()
@@ -66,10 +68,11 @@ public sealed class GameServer : IAsyncDisposable
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("the server was started already");
         Directory.CreateDirectory(Options.DataDir);
         _players = Options.Players ?? (_store = new SqlitePlayerStore(Path.Combine(Options.DataDir, "players.db"), _log));
-        _loop = new LogicLoop(Options.Clock, _log);
-        _loop.ItemDone += () => ConnectionActivity?.Invoke();
-        _zone = new Zone(Options, _loop, _players, _extension, _log);
-        _loop.Start();
+        _loops = new LogicLoops(Options.Clock, _log, Options.LogicLoops > 0 ? Options.LogicLoops : Environment.ProcessorCount, Options.TimersPerTurn);
+        _loop = _loops.Lobby;
+        _loops.ItemDone += () => ConnectionActivity?.Invoke();
+        _zone = new Zone(Options, _loops, _players, _extension, _log);
+        _loops.Start();
         await _loop.InvokeAsync(_zone.Start).ConfigureAwait(false);
 
         var address = IPAddress.TryParse(Options.BindAddress, out var parsed) ? parsed : IPAddress.Loopback;
@@ -83,7 +86,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             // A port in use is tried again by the caller (or another port): this attempt leaves no thread or database open.
             _listener.Stop();
-            _loop.Stop();
+            _loops.Stop();
             _store?.Dispose();
             throw;
         }
@@ -106,7 +109,7 @@ public sealed class GameServer : IAsyncDisposable
         return client;
     }
 
-    /// <summary>Connections the zone holds (read on the logic thread, so every accepted one is counted).</summary>
+    /// <summary>Connections the zone holds (read on the lobby loop, so every accepted one is counted).</summary>
     public Task<int> ConnectionCountAsync() => RunOnLogicAsync(() => _zone!.ConnectionCount);
 
     /// <summary>Sockets still being served (a closed one leaves shortly after the zone lets it go).</summary>
@@ -117,12 +120,12 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>
     /// Frame counts of the connections whose reader still runs, keyed by the peer's port, and whether
-    /// the logic thread had nothing posted left: null when some frame is received but not yet handled or
+    /// every logic loop had nothing posted left: null when some frame is received but not yet handled or
     /// some reply is queued but not yet written. For tests that move time only on a quiet network.
     /// </summary>
     internal IReadOnlyDictionary<int, (long Received, long Written)>? QuietWireCounts()
     {
-        if (_loop == null || !_loop.IsIdle) return null;
+        if (_loops == null || !_loops.IsIdle) return null;
         var counts = new Dictionary<int, (long, long)>();
         foreach (var c in _open.Values)
         {
@@ -134,9 +137,16 @@ public sealed class GameServer : IAsyncDisposable
             counts[c.RemotePort] = (received, written);
         }
         // Work posted while the counts were read would make them stale.
-        return _loop.IsIdle ? counts : null;
+        return _loops.IsIdle ? counts : null;
     }
 
+    /// <summary>The logic loops (loop 0 holds the zone and the lobby).</summary>
+    internal LogicLoops Loops => _loops ?? throw new InvalidOperationException("the server is not started");
+
+    /// <summary>Returns once every logic loop has nothing left to run (with a manual clock: nothing due either).</summary>
+    public Task SettleAsync() => Loops.SettleAsync();
+
+    /// <summary>Runs <paramref name="action"/> on the lobby loop, where the zone and the game logic's lobby live.</summary>
     public Task RunOnLogicAsync(Action action) =>
         (_loop ?? throw new InvalidOperationException("the server is not started")).InvokeAsync(action);
 
@@ -167,7 +177,7 @@ public sealed class GameServer : IAsyncDisposable
         if (_acceptLoop != null) await _acceptLoop.ConfigureAwait(false);
         var serving = _serving.Values.ToArray();
         await Task.WhenAny(Task.WhenAll(serving), Task.Delay(2000)).ConfigureAwait(false);
-        _loop.Stop();
+        _loops!.Stop();
         _store?.Dispose();
         _log("server stopped");
     }

@@ -81,6 +81,13 @@ public sealed class ServerOptions
 
     public int SessionIdSpan { get; set; } = int.MaxValue;
 
+    /// <summary>Logic loops (threads) running the zone and the rooms: loop 0 holds the zone and the lobby, a room
+    /// stays on the loop it was made on. 0 takes one per processor.</summary>
+    public int LogicLoops { get; set; }
+
+    /// <summary>Due timers a loop runs in one turn before it takes the requests that came meanwhile.</summary>
+    public int TimersPerTurn { get; set; } = LogicLoop.DefaultTimersPerTurn;
+
     /// <summary>Where the server writes its log lines (never secrets). Null writes nothing.</summary>
     public Action<string>? Log { get; set; }
 

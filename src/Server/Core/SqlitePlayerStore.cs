@@ -8,13 +8,15 @@ namespace Server.Core;
 /// Players in an SQLite file. Tokens are kept only as SHA-256 digests, so the file alone
 /// cannot be used to log in as anyone. <see cref="PlayerRecord.Token"/> is filled for players
 /// who logged in since the server started (their token is then known in memory) and empty otherwise.
-/// Use from one thread at a time (the server's logic thread). A returning player needs no write to sign in: the
+/// Safe from several threads (each call takes the store's lock; rooms on several loops read and write seen items). A returning player needs no write to sign in: the
 /// visit's time is written after, and when that write fails (a full disk) it waits in memory and is tried again at
 /// each later sign-in and at close.
 /// </summary>
 public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 {
     private readonly SqliteConnection _db;
+    // Rooms on several logic loops read and write seen items at once; one connection serves them in turn.
+    private readonly object _gate = new();
     private readonly Dictionary<int, string> _tokens = new();
     private readonly Dictionary<int, DateTimeOffset> _unrecordedVisits = new();
     private readonly Action<string>? _log;
@@ -71,6 +73,11 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
     /// <summary>A new player with a random id, a fresh unguessable token and a random starter avatar.</summary>
     public PlayerRecord Create(DateTimeOffset now)
     {
+        lock (_gate) return CreateLocked(now);
+    }
+
+    private PlayerRecord CreateLocked(DateTimeOffset now)
+    {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         // A newcomer starts with one of the first built-in avatars, so a room of new players is not all alike.
         var avatar = RandomNumberGenerator.GetInt32(0, StarterAvatars);
@@ -97,6 +104,11 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 
     /// <summary>The player holding <paramref name="token"/>, or null; marks the login time.</summary>
     public PlayerRecord? FindByToken(string token, DateTimeOffset now)
+    {
+        lock (_gate) return FindByTokenLocked(token, now);
+    }
+
+    private PlayerRecord? FindByTokenLocked(string token, DateTimeOffset now)
     {
         using var cmd = _db.CreateCommand();
         cmd.CommandText = "SELECT id, name, avatar, photo FROM players WHERE token_hash = $hash;";
@@ -140,7 +152,10 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
     }
 
     /// <summary>Runs one statement on the store's connection (tests set pragmas with it).</summary>
-    internal void Run(string sql) => Execute(sql);
+    internal void Run(string sql)
+    {
+        lock (_gate) Execute(sql);
+    }
 
     public ValueTask<(PlayerRecord Player, bool Returning)> SignInAsync(string? token, DateTimeOffset now)
     {
@@ -153,6 +168,11 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 
     public PlayerRecord? Get(int id)
     {
+        lock (_gate) return GetLocked(id);
+    }
+
+    private PlayerRecord? GetLocked(int id)
+    {
         using var cmd = _db.CreateCommand();
         cmd.CommandText = "SELECT id, name, avatar, photo FROM players WHERE id = $id;";
         cmd.Parameters.AddWithValue("$id", id);
@@ -164,26 +184,41 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 
     public PlayerRecord UpdateProfile(int id, string name, int avatar)
     {
+        lock (_gate) return UpdateProfileLocked(id, name, avatar);
+    }
+
+    private PlayerRecord UpdateProfileLocked(int id, string name, int avatar)
+    {
         using var cmd = _db.CreateCommand();
         cmd.CommandText = "UPDATE players SET name = $name, avatar = $avatar WHERE id = $id;";
         cmd.Parameters.AddWithValue("$name", name ?? "");
         cmd.Parameters.AddWithValue("$avatar", avatar);
         cmd.Parameters.AddWithValue("$id", id);
         if (cmd.ExecuteNonQuery() == 0) throw new KeyNotFoundException($"no player {id}");
-        return Get(id)!;
+        return GetLocked(id)!;
     }
 
     public PlayerRecord UpdatePhoto(int id, string photo)
+    {
+        lock (_gate) return UpdatePhotoLocked(id, photo);
+    }
+
+    private PlayerRecord UpdatePhotoLocked(int id, string photo)
     {
         using var cmd = _db.CreateCommand();
         cmd.CommandText = "UPDATE players SET photo = $photo WHERE id = $id;";
         cmd.Parameters.AddWithValue("$photo", photo ?? "");
         cmd.Parameters.AddWithValue("$id", id);
         if (cmd.ExecuteNonQuery() == 0) throw new KeyNotFoundException($"no player {id}");
-        return Get(id)!;
+        return GetLocked(id)!;
     }
 
     public IReadOnlyDictionary<int, SeenItem> SeenBy(IReadOnlyCollection<int> playerIds, int deckId)
+    {
+        lock (_gate) return SeenByLocked(playerIds, deckId);
+    }
+
+    private IReadOnlyDictionary<int, SeenItem> SeenByLocked(IReadOnlyCollection<int> playerIds, int deckId)
     {
         var result = new Dictionary<int, SeenItem>();
         if (playerIds.Count == 0) return result;
@@ -207,6 +242,11 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
     }
 
     public void MarkSeen(IReadOnlyCollection<int> playerIds, int itemId, DateTimeOffset at)
+    {
+        lock (_gate) MarkSeenLocked(playerIds, itemId, at);
+    }
+
+    private void MarkSeenLocked(IReadOnlyCollection<int> playerIds, int itemId, DateTimeOffset at)
     {
         if (playerIds.Count == 0) return;
         using var tx = _db.BeginTransaction();
@@ -242,8 +282,11 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 
     public void Dispose()
     {
-        if (_unrecordedVisits.Count > 0) RecordVisits();
-        _db.Dispose();
+        lock (_gate)
+        {
+            if (_unrecordedVisits.Count > 0) RecordVisits();
+            _db.Dispose();
+        }
     }
 
     private static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

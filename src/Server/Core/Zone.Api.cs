@@ -7,26 +7,77 @@ internal sealed partial class Zone
 {
     public IDisposable Schedule(TimeSpan delay, Action action)
     {
-        OnLogicThread();
-        return _loop.Schedule(delay, action);
+        OnAnyLoop();
+        return LogicLoop.Current!.Schedule(delay, action);
     }
+
+    public IDisposable Schedule(ServerRoom room, TimeSpan delay, Action action)
+    {
+        OnAnyLoop();
+        return (room.Loop ?? _loop).Schedule(delay, action);
+    }
+
+    public void Post(ServerRoom? room, Action action)
+    {
+        OnAnyLoop();
+        (room?.Loop ?? _loop).Post(() => Guard("posted work", action));
+    }
+
+    public void HandOff(ServerUser user, ServerRoom room, Action action)
+    {
+        OnLogicThread();
+        var loop = room.Loop ?? _loop;
+        if (loop == _loop)
+        {
+            action();
+            return;
+        }
+        // The sender's next requests wait in its held queue until the room's loop is done with this one; the lobby
+        // loop hears back only when some did come meanwhile.
+        var c = ConnectionOf(user);
+        if (c != null)
+            lock (c.HoldGate) c.Away++;
+        var posted = loop.Post(() =>
+        {
+            Guard("room work", action);
+            if (c != null) Back(c);
+        });
+        if (!posted && c != null) Back(c);
+    }
+
+    private void Back(ClientConnection c)
+    {
+        bool waiting;
+        lock (c.HoldGate)
+        {
+            c.Away--;
+            waiting = c.Away == 0 && c.Held.Count > 0;
+        }
+        if (waiting)
+            _loop.Post(() =>
+            {
+                if (!c.Dropped && !c.IsClosed) ReleaseHeld(c);
+            });
+    }
+
+    public bool IsOnLoopOf(ServerRoom? room) => (room?.Loop ?? _loop).IsLogicThread;
 
     public void Send(ServerUser user, string cmd, Payload parameters, ServerRoom? room = null)
     {
-        OnLogicThread();
-        var connection = ConnectionOf(user);
+        OnAnyLoop();
+        var connection = LinkOf(user);
         if (connection == null) return;
         SendChecked(connection, ExtensionResponse(cmd, parameters, room), Ops.ExtensionResponse);
     }
 
     public void SendToAll(IEnumerable<ServerUser> users, string cmd, Payload parameters, ServerRoom? room = null)
     {
-        OnLogicThread();
+        OnAnyLoop();
         byte[]? frame = null;
         WireException? unsendable = null;
         foreach (var user in users)
         {
-            var connection = ConnectionOf(user);
+            var connection = LinkOf(user);
             if (connection == null) continue;
             if (frame == null && unsendable == null)
             {
@@ -50,7 +101,7 @@ internal sealed partial class Zone
 
     public ServerRoom CreateRoom(string name, string groupId, int maxUsers, int id = 0) => CreateRoom(name, groupId, maxUsers, announcesMembers: true, id);
 
-    public ServerRoom CreateRoom(string name, string groupId, int maxUsers, bool announcesMembers, int id = 0)
+    public ServerRoom CreateRoom(string name, string groupId, int maxUsers, bool announcesMembers, int id = 0, bool onLobbyLoop = false)
     {
         OnLogicThread();
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -61,7 +112,11 @@ internal sealed partial class Zone
             while (_roomsById.ContainsKey(_nextRoomId)) _nextRoomId++;
             id = _nextRoomId++;
         }
-        var room = new ServerRoom(id, name, groupId ?? "", maxUsers, announcesMembers);
+        // The lobby stays with the zone; a game room takes the room loop holding the fewest rooms.
+        var room = new ServerRoom(id, name, groupId ?? "", maxUsers, announcesMembers)
+        {
+            Loop = onLobbyLoop ? _loop : _loops.TakeRoomLoop(),
+        };
         _roomsByName[name] = room;
         _roomsById[room.Id] = room;
         if (!_roomsByGroup.TryGetValue(room.GroupId, out var group)) _roomsByGroup[room.GroupId] = group = new HashSet<ServerRoom>();
@@ -82,6 +137,7 @@ internal sealed partial class Zone
         foreach (var user in room.Users.ToList()) LeaveInternal(user, room);
         _roomsById.Remove(room.Id);
         _roomsByName.Remove(room.Name);
+        if (room.Loop != null && room.Loop != _loop) _loops.GiveRoomLoop(room.Loop);
         _clientJoinable.Remove(room);
         if (_roomsByGroup.TryGetValue(room.GroupId, out var group) && group.Remove(room) && group.Count == 0) _roomsByGroup.Remove(room.GroupId);
         if (_subscribers.TryGetValue(room.GroupId, out var watching))
@@ -111,8 +167,8 @@ internal sealed partial class Zone
 
     public void SendFrame(ServerUser user, byte[] frame)
     {
-        OnLogicThread();
-        ConnectionOf(user)?.Send(frame);
+        OnAnyLoop();
+        LinkOf(user)?.Send(frame);
     }
 
     public void Close(ServerUser user, int code, string message)

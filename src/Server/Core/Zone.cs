@@ -3,12 +3,14 @@ using ServerClient;
 namespace Server.Core;
 
 /// <summary>The zone's users and rooms, and the handling of every client request.
-/// Lives on the logic thread: nothing here is touched from anywhere else.</summary>
+/// Lives on the lobby loop (loop 0): nothing here is touched from anywhere else, except the sends a
+/// room's loop makes through <see cref="ServerUser.Link"/> (see <see cref="LogicLoop"/>).</summary>
 internal sealed partial class Zone : IServerApi
 {
     private const string ExtensionCommand = "client_cmd";
 
     private readonly ServerOptions _options;
+    private readonly LogicLoops _loops;
     private readonly LogicLoop _loop;
     private readonly IPlayerDirectory _store;
     private readonly IGameExtension _extension;
@@ -23,10 +25,11 @@ internal sealed partial class Zone : IServerApi
     private readonly RateBuckets<string> _newPlayers;
     private int _nextRoomId = 1;
 
-    public Zone(ServerOptions options, LogicLoop loop, IPlayerDirectory store, IGameExtension extension, Action<string> log)
+    public Zone(ServerOptions options, LogicLoops loops, IPlayerDirectory store, IGameExtension extension, Action<string> log)
     {
         _options = options;
-        _loop = loop;
+        _loops = loops;
+        _loop = loops.Lobby;
         _store = store;
         _extension = extension;
         _log = log;
@@ -41,7 +44,7 @@ internal sealed partial class Zone : IServerApi
 
     public void Start()
     {
-        var lobby = CreateRoom(_options.LobbyRoom, _options.LobbyGroup, _options.LobbyMaxUsers, announcesMembers: false);
+        var lobby = CreateRoom(_options.LobbyRoom, _options.LobbyGroup, _options.LobbyMaxUsers, announcesMembers: false, onLobbyLoop: true);
         _clientJoinable.Add(lobby);
         Guard("Attach", () => _extension.Attach(this));
         if (_options.HelloTimeout != null || _options.LoginTimeout != null || _options.IdleTimeout != null)
@@ -68,12 +71,20 @@ internal sealed partial class Zone : IServerApi
     {
         if (c.Dropped || c.IsClosed) return;
         c.LastFrameAt = Clock.Now;
-        if (c.SigningIn)
-        {
-            // Keep the order of requests: whatever follows a login is handled once the login is.
-            c.Held.Enqueue(msg);
-            return;
-        }
+        lock (c.HoldGate)
+            if (c.SigningIn || c.Away > 0 || c.Held.Count > 0)
+            {
+                // Keep the order of requests: whatever follows a login, or a request handed to a room's loop,
+                // is handled once that one is.
+                c.Held.Enqueue(msg);
+                return;
+            }
+        HandleNow(c, msg);
+    }
+
+    private void HandleNow(ClientConnection c, Payload msg)
+    {
+        if (c.Dropped || c.IsClosed) return;
         var op = msg.GetInt("op");
         if (op == Ops.KeepAlive)
         {
@@ -289,7 +300,13 @@ internal sealed partial class Zone : IServerApi
 
     private void ReleaseHeld(ClientConnection c)
     {
-        while (!c.SigningIn && c.Held.TryDequeue(out var held)) Handle(c, held);
+        while (true)
+        {
+            Payload? held;
+            lock (c.HoldGate)
+                if (c.SigningIn || c.Away > 0 || !c.Held.TryDequeue(out held)) return;
+            HandleNow(c, held);
+        }
     }
 
     /// <summary>The player is known; the game logic records the login (elsewhere, for a cluster) before it is answered,
@@ -347,7 +364,7 @@ internal sealed partial class Zone : IServerApi
             _connections.Remove(olderConnection.Id);
         }
 
-        var user = new ServerUser(c.Id, player, parameters) { Address = c.Address };
+        var user = new ServerUser(c.Id, player, parameters) { Address = c.Address, Link = c };
         c.User = user;
         _byPlayer[player.Id] = user;
         Subscribe(c, _options.LobbyGroup);
@@ -574,8 +591,18 @@ internal sealed partial class Zone : IServerApi
     private void OnLogicThread()
     {
         if (!_loop.IsLogicThread)
-            throw new InvalidOperationException("server API called off the logic thread; use GameServer.RunOnLogicAsync or a callback");
+            throw new InvalidOperationException("zone called off the lobby loop; use GameServer.RunOnLogicAsync, a callback or IServerApi.Post(null, ...)");
     }
+
+    private void OnAnyLoop()
+    {
+        if (!_loops.IsOwnThread)
+            throw new InvalidOperationException("server API called off the logic loops; use GameServer.RunOnLogicAsync or a callback");
+    }
+
+    /// <summary>The user's connection for a send from any loop: a closed one drops what it is given.</summary>
+    private static ClientConnection? LinkOf(ServerUser user) =>
+        user.IsConnected && user.Link is ClientConnection c && c.User == user ? c : null;
 
     private ClientConnection? ConnectionOf(ServerUser user) =>
         user.IsConnected && _connections.TryGetValue(user.SessionId, out var c) && c.User == user ? c : null;

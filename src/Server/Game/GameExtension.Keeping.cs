@@ -14,7 +14,8 @@ public sealed partial class GameExtension
     private readonly Dictionary<string, (string Mark, RoomState State)> _kept = new(StringComparer.Ordinal);
     private RoomFile? _roomFile;
     private string _keptMark = "";
-    private bool _keeping;
+    private volatile bool _keeping;
+    private int _keepPosted;
     private bool _writeFailed;
     private IDisposable? _beat;
     private (int Port, int HttpPort, string Bind) _endpoint;
@@ -53,23 +54,27 @@ public sealed partial class GameExtension
             var name = "game_" + state.Id;
             if (Api.GetRoom(name) != null) continue;
             var room = Api.CreateRoom(name, name, Options.MaxPlayers);
-            var game = GameRoom.Restore(_roomHost, room, state, Absent);
-            if (game == null)
+            // Its timers run on the room's loop as soon as they are made: it is brought back holding its lock.
+            lock (room)
             {
-                Api.RemoveRoom(room);
-                Retire(state.Secret, now);
-                Say($"saved game {state.Id} is not brought back: its deck or question is no longer served");
-                continue;
+                var game = GameRoom.Restore(new LocalRoomHost(this, room), room, state, Absent);
+                if (game == null)
+                {
+                    Api.RemoveRoom(room);
+                    Retire(state.Secret, now);
+                    Say($"saved game {state.Id} is not brought back: its deck or question is no longer served");
+                    continue;
+                }
+                _gamesByRoom[name] = game;
+                _gamesBySecret[game.Secret] = game;
+                foreach (var seat in game.Seats)
+                {
+                    if (seat.IsBot) _nextBotId = Math.Max(_nextBotId, -int.Parse(seat.Id, CultureInfo.InvariantCulture));
+                    else if (int.TryParse(seat.Id, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) _seats[pid] = (game, seat);
+                }
+                _kept[game.Id] = (game.SaveMark, game.Capture());
+                Say($"game {game.Id} brought back in phase {game.Phase}, round {game.CurrentRound}, {game.PeopleCount} people to come back");
             }
-            _gamesByRoom[name] = game;
-            _gamesBySecret[game.Secret] = game;
-            foreach (var seat in game.Seats)
-            {
-                if (seat.IsBot) _nextBotId = Math.Max(_nextBotId, -int.Parse(seat.Id, CultureInfo.InvariantCulture));
-                else if (int.TryParse(seat.Id, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) _seats[pid] = (game, seat);
-            }
-            _kept[game.Id] = (game.SaveMark, game.Capture());
-            Say($"game {game.Id} brought back in phase {game.Phase}, round {game.CurrentRound}, {game.PeopleCount} people to come back");
         }
         _keptMark = KeepMark();
     }
@@ -124,7 +129,27 @@ public sealed partial class GameExtension
     }
 
     private string KeepMark() =>
-        string.Join(";", _gamesByRoom.Values.Select(g => g.Id + ":" + g.SaveMark)) + "#" + _nextGameId.ToString(CultureInfo.InvariantCulture);
+        string.Join(";", _gamesByRoom.Values.Select(g =>
+        {
+            lock (Gate(g)) return g.Id + ":" + g.SaveMark;
+        })) + "#" + _nextGameId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>After a room's work on its own loop: the keeping runs on the lobby loop, once for a burst of changes.</summary>
+    internal void KeepChangesSoon()
+    {
+        if (!_keeping) return;
+        if (Api.IsOnLoopOf(null))
+        {
+            KeepChanges();
+            return;
+        }
+        if (Interlocked.Exchange(ref _keepPosted, 1) == 0)
+            Api.Post(null, () =>
+            {
+                Volatile.Write(ref _keepPosted, 0);
+                KeepChanges();
+            });
+    }
 
     /// <summary>After every event: the rooms whose mark moved are captured and the file written.</summary>
     internal void KeepChanges()
@@ -133,7 +158,8 @@ public sealed partial class GameExtension
         var mark = KeepMark();
         if (mark == _keptMark) return;
         foreach (var game in _gamesByRoom.Values)
-            if (!_kept.TryGetValue(game.Id, out var k) || k.Mark != game.SaveMark) _kept[game.Id] = (game.SaveMark, game.Capture());
+            lock (Gate(game))
+                if (!_kept.TryGetValue(game.Id, out var k) || k.Mark != game.SaveMark) _kept[game.Id] = (game.SaveMark, game.Capture());
         foreach (var gone in _kept.Keys.Where(id => _gamesByRoom.Values.All(g => g.Id != id)).ToList()) _kept.Remove(gone);
         if (WriteKept()) _keptMark = mark;
     }

@@ -18,7 +18,6 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
     private readonly Dictionary<string, GameRoom> _gamesByRoom = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameRoom> _gamesBySecret = new(StringComparer.Ordinal);
     private readonly Dictionary<int, (GameRoom Game, GamePlayer Seat)> _seats = new();
-    private readonly LocalRoomHost _roomHost;
     private readonly GuessLimiter _guesses;
     private IServerApi? _api;
     private string? _deckListJson;
@@ -29,8 +28,9 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
     {
         Catalog = catalog;
         Options = options ?? new GameOptions();
-        Random = Options.Seed is { } seed ? new Random(seed) : new Random();
-        _roomHost = new LocalRoomHost(this);
+        // Rooms on several loops draw at once: without a seed each thread draws from its own generator; a seed
+        // (tests) keeps one sequence behind a lock.
+        Random = Options.Seed is { } seed ? new SharedRandom(seed) : Random.Shared;
         _guesses = new GuessLimiter(Options);
     }
 
@@ -71,7 +71,12 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
     internal static Payload RefusalMessage(int code, string text) =>
         Msg(Act.GameNotification).PutInt("code", code).PutString("message", text);
 
-    internal string NextBotId() => (-(++_nextBotId)).ToString(CultureInfo.InvariantCulture);
+    internal string NextBotId() => (-Interlocked.Increment(ref _nextBotId)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The lock of a game's state: its room's loop holds it while it runs the room's work, and the
+    /// lobby loop takes it to read or change the game in a lobby request. A holder never waits for the lobby loop
+    /// or another game's lock (the room's loop posts what it needs of the lobby), so no two threads wait on each other.</summary>
+    internal static object Gate(GameRoom game) => game.Room;
 
     private static string Id(ServerUser user) => user.Player.Id.ToString(CultureInfo.InvariantCulture);
 
@@ -93,16 +98,19 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
     public void OnUserDisconnected(ServerUser user)
     {
         _guesses.Forget(user);
-        if (_seats.TryGetValue(user.Player.Id, out var s) && s.Seat.User == user && s.Seat.Connected)
-            s.Game.OnDropped(s.Seat, user.TakenOver);
+        if (_seats.TryGetValue(user.Player.Id, out var s))
+            lock (Gate(s.Game))
+                if (s.Seat.User == user && s.Seat.Connected) s.Game.OnDropped(s.Seat, user.TakenOver);
         KeepChanges();
     }
 
     public void OnUserJoinedRoom(ServerUser user, ServerRoom room)
     {
         // Game rooms are entered only through CREATE_NEW_GAME / JOIN_GAME; a direct join is turned back.
-        if (_gamesByRoom.TryGetValue(room.Name, out var game) && game.SeatOf(user) == null)
-            Api.LeaveRoom(user, room);
+        if (!_gamesByRoom.TryGetValue(room.Name, out var game)) return;
+        bool seated;
+        lock (Gate(game)) seated = game.SeatOf(user) != null;
+        if (!seated) Api.LeaveRoom(user, room);
     }
 
     public void OnUserLeftRoom(ServerUser user, ServerRoom room)
@@ -110,7 +118,7 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
         if (!_gamesByRoom.TryGetValue(room.Name, out var game) || !HoldsSeat(user, game, out var seat)) return;
         if (!user.IsConnected)
         {
-            game.OnDropped(seat, user.TakenOver);
+            lock (Gate(game)) game.OnDropped(seat, user.TakenOver);
             KeepChanges();
             return;
         }
@@ -119,8 +127,11 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
         Api.Schedule(TimeSpan.Zero, () =>
         {
             if (!HoldsSeat(user, game, out var still)) return;
-            if (user.IsConnected) game.OnLeft(still);
-            else game.OnDropped(still, user.TakenOver);
+            lock (Gate(game))
+            {
+                if (user.IsConnected) game.OnLeft(still);
+                else game.OnDropped(still, user.TakenOver);
+            }
             KeepChanges();
         });
     }
@@ -128,15 +139,18 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
     private bool HoldsSeat(ServerUser user, GameRoom game, out GamePlayer seat)
     {
         seat = null!;
-        if (!_seats.TryGetValue(user.Player.Id, out var s) || s.Game != game || s.Seat.User != user || !s.Seat.Connected) return false;
+        if (!_seats.TryGetValue(user.Player.Id, out var s) || s.Game != game) return false;
+        lock (Gate(game))
+            if (s.Seat.User != user || !s.Seat.Connected) return false;
         seat = s.Seat;
         return true;
     }
 
     internal void ForgetSeat(GamePlayer seat, GameRoom game)
     {
-        if (seat.User != null && _seats.TryGetValue(seat.User.Player.Id, out var s) && s.Game == game && s.Seat == seat)
-            _seats.Remove(seat.User.Player.Id);
+        lock (Gate(game))
+            if (seat.User != null && _seats.TryGetValue(seat.User.Player.Id, out var s) && s.Game == game && s.Seat == seat)
+                _seats.Remove(seat.User.Player.Id);
     }
 
     internal void ForgetGame(GameRoom game)
@@ -150,7 +164,11 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
     /// or a private message alike), so a message shaped like one must be a well-formed reaction of its own
     /// sender to another player of the sender's game.</summary>
     public string? RefuseChatMessage(ServerUser user, ServerRoom? room, string message) =>
-        RefuseReaction(user, message, to => _seats.TryGetValue(user.Player.Id, out var s) && s.Seat.User == user && s.Game.Seat(to) != null);
+        RefuseReaction(user, message, to =>
+        {
+            if (!_seats.TryGetValue(user.Player.Id, out var s)) return false;
+            lock (Gate(s.Game)) return s.Seat.User == user && s.Game.Seat(to) != null;
+        });
 
     public const string ReactionFromRefusal = "A reaction must name its own sender in \"from\".";
     public static readonly string ReactionEmojiRefusal = $"A reaction's \"emoji\" must be a whole number from 0 to {TextLimits.ReactionEmojis - 1}.";
@@ -224,12 +242,23 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
     void ICommandRoutes.GameCommand(ServerUser user, string roomName, int cmd, Payload data)
     {
         if (!_gamesByRoom.TryGetValue(roomName, out var game)
-            || !_seats.TryGetValue(user.Player.Id, out var s) || s.Game != game || s.Seat.User != user || !s.Seat.Connected)
+            || !_seats.TryGetValue(user.Player.Id, out var s) || s.Game != game)
         {
             Notify(user, Refusal.NotInGame, LobbyRules.NotInGame);
             return;
         }
-        game.OnCommand(s.Seat, cmd, data);
+        // The command runs on the game's own loop; the sender's next requests wait for it.
+        var seat = s.Seat;
+        Api.HandOff(user, game.Room, () =>
+        {
+            lock (Gate(game))
+            {
+                if (seat.User != user || !seat.Connected || game.Seat(seat.Id) != seat)
+                    Notify(user, Refusal.NotInGame, "You are not in that game.");
+                else game.OnCommand(seat, cmd, data);
+            }
+            KeepChangesSoon();
+        });
     }
 
     private void OnLobbyCommand(ServerUser user, int cmd, Payload data)
@@ -255,10 +284,9 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
     {
         // The put-back comes before the 700: the client's loading screen decides on the 700 whether to show
         // the home screen, and must by then know (from the "reconnect" 701) that it is back in a game.
-        if (_seats.TryGetValue(user.Player.Id, out var s) && !s.Seat.Connected && s.Game.Phase != GamePhase.Closed)
-        {
-            s.Game.PutBack(s.Seat, user);
-        }
+        if (_seats.TryGetValue(user.Player.Id, out var s))
+            lock (Gate(s.Game))
+                if (!s.Seat.Connected && s.Game.Phase != GamePhase.Closed) s.Game.PutBack(s.Seat, user);
         Push(user, Msg(Act.ReadyAck), LobbyOf());
     }
 
@@ -271,12 +299,14 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
         }
         var record = Api.Players.UpdateProfile(user.Player.Id, name, avatar);
         user.Player = record;
-        if (_seats.TryGetValue(record.Id, out var s) && s.Seat.User == user)
-        {
-            s.Seat.Name = s.Game.SeatName(record.Name, s.Seat);
-            s.Seat.Avatar = record.Avatar;
-            s.Game.OnProfileChanged(s.Seat);
-        }
+        if (_seats.TryGetValue(record.Id, out var s))
+            lock (Gate(s.Game))
+                if (s.Seat.User == user)
+                {
+                    s.Seat.Name = s.Game.SeatName(record.Name, s.Seat);
+                    s.Seat.Avatar = record.Avatar;
+                    s.Game.OnProfileChanged(s.Seat);
+                }
         Push(user, Msg(Act.ProfileUpdate).PutObject("profile", OwnProfile(record)));
     }
 
@@ -317,12 +347,16 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
         // subscribed to "games" would cost games x clients frames and tell nobody anything they use.
         var name = "game_" + id;
         var room = Api.CreateRoom(name, name, Options.MaxPlayers);
-        var game = new GameRoom(_roomHost, room, id, secret, deck);
-        _gamesByRoom[room.Name] = game;
-        _gamesBySecret[secret] = game;
-        var seat = game.AddPerson(user);
-        _seats[user.Player.Id] = (game, seat);
-        Push(user, Msg(Act.CreatedGame).PutObject("game", game.GameRecord()), LobbyOf());
+        // Its timers run on the room's loop from the first one on: the game is built holding its lock.
+        lock (room)
+        {
+            var game = new GameRoom(new LocalRoomHost(this, room), room, id, secret, deck);
+            _gamesByRoom[room.Name] = game;
+            _gamesBySecret[secret] = game;
+            var seat = game.AddPerson(user);
+            _seats[user.Player.Id] = (game, seat);
+            Push(user, Msg(Act.CreatedGame).PutObject("game", game.GameRecord()), LobbyOf());
+        }
     }
 
     private void JoinGame(ServerUser user, Payload data)
@@ -345,6 +379,11 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
             return;
         }
         _guesses.Right(ticket, now);
+        lock (Gate(game)) JoinFound(user, game);
+    }
+
+    private void JoinFound(ServerUser user, GameRoom game)
+    {
         var verdict = LobbyRules.CanJoin(game, Id(user));
         if (verdict != LobbyRules.JoinVerdict.Ok)
         {
@@ -370,12 +409,15 @@ public sealed partial class GameExtension : IGameExtension, ICommandRoutes
     {
         if (!_seats.TryGetValue(user.Player.Id, out var s)) return;
         var (game, seat) = s;
-        var wasConnected = seat.Connected && seat.User == user;
-        seat.Connected = false;
-        ForgetSeat(seat, game);
-        _seats.Remove(user.Player.Id);
-        if (wasConnected && user.Rooms.Contains(game.Room)) Api.LeaveRoom(user, game.Room);
-        game.OnLeft(seat);
+        lock (Gate(game))
+        {
+            var wasConnected = seat.Connected && seat.User == user;
+            seat.Connected = false;
+            ForgetSeat(seat, game);
+            _seats.Remove(user.Player.Id);
+            if (wasConnected && user.Rooms.Contains(game.Room)) Api.LeaveRoom(user, game.Room);
+            game.OnLeft(seat);
+        }
     }
 
     // ---- key checks -----------------------------------------------------------------------

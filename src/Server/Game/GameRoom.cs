@@ -17,7 +17,8 @@ public enum GamePhase
 }
 
 /// <summary>
-/// One game: its seats, host, deck and round state. Lives on the logic thread only.
+/// One game: its seats, host, deck and round state. Touched by one thread at a time: its room's loop, or
+/// the lobby loop holding the game's lock (docs/server.md, "Threads").
 /// Membership and host changes are here; the round flow is in GameRoom.Rounds.cs, bots in GameRoom.Bots.cs.
 /// </summary>
 public sealed partial class GameRoom

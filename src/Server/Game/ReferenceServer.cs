@@ -5,7 +5,7 @@ using Server.Http;
 namespace Server.Game;
 
 /// <summary>
-/// The whole reference server in one object: the core (socket, zone, logic thread), the game logic
+/// The whole reference server in one object: the core (socket, zone, logic loops), the game logic
 /// with the shipped decks, and the picture endpoint. Used by the server executable and by anything
 /// that runs the server in-process (the app's embedded server, tests, benchmarks).
 /// </summary>

@@ -8,7 +8,7 @@ namespace Server.Game;
 /// Where a <see cref="GameRoom"/> runs: how its pushes reach the players' connections, its clock and
 /// timers, and where its seats and its join code are kept. The room's rules never depend on which
 /// host runs them (one process, or a grain of the cluster). Every call comes from the room's own
-/// thread of control (the logic thread, or the grain's turn).
+/// thread of control (its room's loop, or the grain's turn).
 /// </summary>
 public interface IRoomHost
 {
@@ -50,29 +50,44 @@ public interface IRoomHost
     void MarkSeen(IReadOnlyCollection<int> playerIds, int itemId);
 }
 
-/// <summary>The single-process host: the extension's lobby tables and the core's connections.</summary>
+/// <summary>The single-process host of one room: the extension's lobby tables and the core's connections.
+/// The room's work runs on its own logic loop holding the room's gate (<see cref="GameExtension.Gate"/>);
+/// what it asks of the lobby (a seat or the game to forget, a leave) is done at once on the lobby loop and
+/// posted there from the room's loop.</summary>
 internal sealed class LocalRoomHost : IRoomHost
 {
     private readonly GameExtension _ext;
+    private readonly ServerRoom _room;
 
-    public LocalRoomHost(GameExtension ext) => _ext = ext;
+    public LocalRoomHost(GameExtension ext, ServerRoom room)
+    {
+        _ext = ext;
+        _room = room;
+    }
 
     public GameOptions Options => _ext.Options;
     public DeckCatalog Catalog => _ext.Catalog;
     public Random Random => _ext.Random;
     public string NextBotId() => _ext.NextBotId();
-    public IDisposable Schedule(TimeSpan delay, Action action) => _ext.Api.Schedule(delay, () =>
+    public IDisposable Schedule(TimeSpan delay, Action action) => _ext.Api.Schedule(_room, delay, () =>
     {
-        action();
-        _ext.KeepChanges();
+        lock (_room) action();
+        _ext.KeepChangesSoon();
     });
     public DateTimeOffset Now => _ext.Api.Clock.Now;
     public void Push(ServerUser user, Payload message, ServerRoom room) => _ext.Push(user, message, room);
     public void PushAll(IEnumerable<ServerUser> users, Payload message, ServerRoom room) => _ext.PushAll(users, message, room);
-    public void JoinRoom(ServerUser user, ServerRoom room) => _ext.Api.JoinRoom(user, room);
-    public void LeaveRoom(ServerUser user, ServerRoom room) => _ext.Api.LeaveRoom(user, room);
-    public void ForgetSeat(GamePlayer seat, GameRoom game) => _ext.ForgetSeat(seat, game);
-    public void ForgetGame(GameRoom game) => _ext.ForgetGame(game);
+    public void JoinRoom(ServerUser user, ServerRoom room) => InLobby(() => _ext.Api.JoinRoom(user, room));
+    public void LeaveRoom(ServerUser user, ServerRoom room) => InLobby(() => _ext.Api.LeaveRoom(user, room));
+    public void ForgetSeat(GamePlayer seat, GameRoom game) => InLobby(() => _ext.ForgetSeat(seat, game));
+    public void ForgetGame(GameRoom game) => InLobby(() => _ext.ForgetGame(game));
+
+    // Room membership and the lobby's tables belong to the lobby loop: from the room's loop they are posted there, in order.
+    private void InLobby(Action action)
+    {
+        if (_ext.Api.IsOnLoopOf(null)) action();
+        else _ext.Api.Post(null, action);
+    }
 
     // The history only orders the questions: a store that cannot be read or written costs a repeat, not the game.
     public IReadOnlyDictionary<int, SeenItem> SeenBy(IReadOnlyCollection<int> playerIds, int deckId)

@@ -2,10 +2,12 @@ namespace Server.Tests.Core;
 
 public class SchedulerTests
 {
-    [Fact]
-    public async Task AdvancingTheClockRunsDueTasksInOrderOnTheLogicThread()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public async Task AdvancingTheClockRunsDueTasksInOrderOnTheLogicThread(int loops)
     {
-        await using var server = await CoreServer.StartAsync();
+        await using var server = await CoreServer.StartAsync(configure: o => o.LogicLoops = loops);
         var api = server.Server.Api;
         var ran = new List<string>();
         var start = server.Clock.Now;

@@ -63,12 +63,14 @@ public sealed class GameKit : IAsyncDisposable
     public static async Task<GameKit> StartAsync(GameOptions? options = null, DeckCatalog? decks = null) => await StartAsync(options, null, 0, null, decks);
 
     /// <summary>A server on a data folder of the test's (kept when the kit goes: a second run may use it), a port and a clock.</summary>
-    public static async Task<GameKit> StartAsync(GameOptions? options, string? dataDir, int port, ManualClock? startAt, DeckCatalog? decks = null)
+    public static async Task<GameKit> StartAsync(GameOptions? options, string? dataDir, int port, ManualClock? startAt, DeckCatalog? decks = null, int loops = 4,
+        Action<ServerOptions>? tuneCore = null)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "fablorix-game-" + Guid.NewGuid().ToString("N"));
         var clock = startAt ?? new ManualClock();
         // Every player of a test is new and comes from 127.0.0.1; the limit on new players has tests of its own.
-        var core = new ServerOptions { Port = port, HttpPort = 0, DataDir = dir, Clock = clock, NewPlayersPerRange = 100_000 };
+        var core = new ServerOptions { Port = port, HttpPort = 0, DataDir = dir, Clock = clock, NewPlayersPerRange = 100_000, LogicLoops = loops };
+        tuneCore?.Invoke(core);
         var server = await ReferenceServer.StartAsync(core, options ?? Quick(), decks ?? TestDecks(), servePictures: false);
         var kit = new GameKit(server, clock, dir, owned: true) { _deletesData = dataDir == null };
         core.Log = line => { lock (kit.Log) kit.Log.Add(line); };

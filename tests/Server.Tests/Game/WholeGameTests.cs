@@ -6,14 +6,16 @@ namespace Server.Tests.Game;
 /// <summary>Whole games over loopback with scripted clients and bots, on a clock the test moves.</summary>
 public sealed class WholeGameTests
 {
-    [Fact]
-    public async Task BluffGameAloneWithBotsRunsEveryRoundToTheEnd()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public async Task BluffGameAloneWithBotsRunsEveryRoundToTheEnd(int loops)
     {
         await using var kit = await GameKit.StartAsync(GameKit.Quick(o =>
         {
             o.BotFillDelay = TimeSpan.FromSeconds(5);
             o.BotFillTo = 3;
-        }));
+        }), null, 0, null, loops: loops);
         using var host = await kit.Player("Hana");
         var game = await host.Create(GameKit.BluffDeck);
         Assert.Equal(2, game.GetInt("minPlayers"));
@@ -106,10 +108,12 @@ public sealed class WholeGameTests
         Assert.Equal(GamePhase.Over, await kit.OnLogic(g => g.Games.Single().Phase));
     }
 
-    [Fact]
-    public async Task TcoGameGivesEveryPlayerTheirOwnAnswerListAndResults()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public async Task TcoGameGivesEveryPlayerTheirOwnAnswerListAndResults(int loops)
     {
-        await using var kit = await GameKit.StartAsync(GameKit.Quick(o => o.BotFillOnStart = true));
+        await using var kit = await GameKit.StartAsync(GameKit.Quick(o => o.BotFillOnStart = true), null, 0, null, loops: loops);
         var (hana, others, _) = await kit.Game(GameKit.TcoDeck, "Ben");
         using var host = hana;
         using var ben = others[0];
