@@ -22,8 +22,9 @@ public static class RoundTour
         var shots = new TourShots(host, folder, prefix, "Round tour");
         void Shot(string name) => shots.Take(name);
 
-        yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
-        var scene = FabloRix.ProductScene.Current!;
+        yield return Wait.Until(() => FabloRix.ClientContext.Find(host.Root)?.Scene is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
+        var scene = FabloRix.ClientContext.Find(host.Root)!.Scene!;
+        var ctx = scene.Context;
         var round = scene.Round;
         yield return Wait.Seconds(0.8);
         if (scene.Onboarding.IsShown)
@@ -34,19 +35,19 @@ public static class RoundTour
             if (name != null) name.Text = GameSplitter.isFunniest ? "Mia" : "Theo";
             scene.EditProfile.Find<Button>("save_btn")?.Click();
         }
-        yield return Wait.Until(() => !scene.EditProfile.IsShown && (DeckManager.Instance?.pCurrentDecksInfo.Count ?? 0) > 0);
+        yield return Wait.Until(() => !scene.EditProfile.IsShown && (ctx.DeckManager?.pCurrentDecksInfo.Count ?? 0) > 0);
         yield return Wait.Seconds(1.0);
 
-        var deck = DeckManager.Instance!.pCurrentDecksInfo.First();
-        DeckManager.Instance.setCurrentDeck(deck);
-        if (GameSplitter.isBluff) DeckManager.Instance.sendNewGameData(null);
-        else DeckFetcher.Instance?.sendNewGameData();
+        var deck = ctx.DeckManager!.pCurrentDecksInfo.First();
+        ctx.DeckManager.setCurrentDeck(deck);
+        if (GameSplitter.isBluff) ctx.DeckManager.sendNewGameData(null);
+        else ctx.DeckFetcher?.sendNewGameData();
         yield return Wait.Until(() => scene.CreateGame.IsShown);
         // The server seats bots after a few seconds; then the play button starts the game.
-        var gm = GameManager.Instance!;
+        var gm = ctx.GameManager!;
         yield return Wait.Until(() => gm.running_game.pPlayersInfo.Count >= Math.Max(gm.current_game.min_players, 2));
         yield return Wait.Seconds(1.0);
-        Create_game.Instance?.CreateNewGame();
+        ctx.Create_game?.CreateNewGame();
 
         yield return Wait.Until(() => round.Filler.Node.IsShown);
         yield return Wait.Seconds(1.3);

@@ -25,10 +25,10 @@ public static class ScreenTour
         void Shot(string name) => shots.Take(name);
 
         // The loopback road is quick: take the loading screen as soon as it is drawn.
-        yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s0 && s0.Loading.IsShown && host.FrameCount > 1);
+        yield return Wait.Until(() => FabloRix.ClientContext.Find(host.Root)?.Scene is { } s0 && s0.Loading.IsShown && host.FrameCount > 1);
         Shot("loading");
-        yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
-        var scene = FabloRix.ProductScene.Current!;
+        yield return Wait.Until(() => FabloRix.ClientContext.Find(host.Root)?.Scene is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
+        var scene = FabloRix.ClientContext.Find(host.Root)!.Scene!;
         yield return Wait.Seconds(0.8);
         if (scene.Onboarding.IsShown)
         {

@@ -7,9 +7,11 @@ namespace FabloRix;
 /// <summary>The deck catalogue: the running product's decks in display order.</summary>
 public partial class DeckManager : Component
 {
-    public const string BuiltInPictures = "Fablo Rix/Sprites/";
+    private ClientContext Ctx => ClientContext.Of(Node);
 
-    public static DeckManager? Instance { get; private set; }
+    protected override void Awake() => Ctx.DeckManager = this;
+
+    public const string BuiltInPictures = "Fablo Rix/Sprites/";
 
     /// <summary>Downloaded list pictures by address, kept until the next deck list arrives.</summary>
     public Dictionary<string, Texture> pDeckImages = new();
@@ -54,11 +56,6 @@ public partial class DeckManager : Component
         deck_filter = filter;
         FetchDecks();
         deck_scroll?.ResetPosition();
-    }
-
-    public DeckManager()
-    {
-        Instance = this;
     }
 
     protected override void Start()
@@ -113,6 +110,6 @@ public partial class DeckManager : Component
     protected override void OnDestroy()
     {
         ClearDeckImages();
-        if (Instance == this) Instance = null;
+        if (Ctx.DeckManager == this) Ctx.DeckManager = null;
     }
 }
