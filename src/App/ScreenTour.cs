@@ -14,8 +14,6 @@ public static class ScreenTour
     public static void Start(RaylibHost host, string folder, string prefix, Action<bool> done)
     {
         Directory.CreateDirectory(folder);
-        // The same first avatar every run, so the pictures change only when the screens do.
-        ProfilePic.Random = new Random(11);
         host.Scheduler.Run(Steps(host, folder, prefix, done));
     }
 
@@ -29,6 +27,8 @@ public static class ScreenTour
         Shot("loading");
         yield return Wait.Until(() => FabloRix.ClientContext.Find(host.Root)?.Scene is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
         var scene = FabloRix.ClientContext.Find(host.Root)!.Scene!;
+        // The same first avatar every run, so the pictures change only when the screens do.
+        scene.Context.Random = new Random(11);
         yield return Wait.Seconds(0.8);
         if (scene.Onboarding.IsShown)
         {

@@ -74,6 +74,18 @@ public sealed class ClientContext : Component
     /// <summary>Opens a checked web address and tells whether a handler took it; null: the host's, else the desktop's opener. Tests replace it to record the address.</summary>
     public Func<Uri, bool>? LinkOpener { get; set; }
 
+    /// <summary>The live back controls, the most recently shown on top (see <see cref="Tarvix.UI.AndroidBackKeyManager"/>).</summary>
+    public Stack<Tarvix.UI.BackKeyStackItem> BackKeys { get; } = new();
+
+    /// <summary>Picks the first-run avatar; a tour or a test makes it predictable.</summary>
+    public Random Random { get; set; } = Random.Shared;
+
+    /// <summary>The client's end screens (winner, highlights, results) that have shown.</summary>
+    public List<EndScreen> EndScreens { get; } = new();
+
+    /// <summary>The end of the game that just ended was logged (once, whichever end screen shows first).</summary>
+    public bool RoundEndLogged { get; set; }
+
     /// <summary>The folder of the last picture the player saved or shared.</summary>
     public string? LastPictureFolder { get; set; }
 }

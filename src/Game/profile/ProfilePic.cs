@@ -8,9 +8,6 @@ public class ProfilePic : Component
 {
     private ClientContext Ctx => ClientContext.Of(Node);
 
-    /// <summary>Picks the first-run avatar; tests make it predictable.</summary>
-    public static Random Random { get; set; } = Random.Shared;
-
     public List<Texture> pictures = new();
     public Picture? preview;
     public Node? back_btn;
@@ -35,7 +32,7 @@ public class ProfilePic : Component
         var named = HasName;
         if (!named)
         {
-            counter = pictures.Count > 0 ? Random.Next(0, pictures.Count) : 0;
+            counter = pictures.Count > 0 ? Ctx.Random.Next(0, pictures.Count) : 0;
             back_btn?.SetActive(false);
         }
         else back_btn?.SetActive(true);

@@ -10,7 +10,7 @@ public class SceneManager : Component
     public const float SwitchSeconds = 1f;
 
     /// <summary>The panel last switched to.</summary>
-    public static Node? current_scene { get; private set; }
+    public Node? current_scene { get; private set; }
 
     public List<Node> scene_order = new();
     public int scene_ctr;

@@ -12,7 +12,6 @@ public sealed class ProductKit : IDisposable
     {
         Platform = new TempPlatform();
         AnalyticsEvents.Reset();
-        AndroidBackKeyManager.BackKeyStack.Clear();
         setup ??= new ClientSetup();
         setup.Funniest = funniest;
         setup.ServerHost = "127.0.0.1";
@@ -43,7 +42,6 @@ public sealed class ProductKit : IDisposable
     {
         Parts.Connector.disconnect();
         Host.Dispose();
-        AndroidBackKeyManager.BackKeyStack.Clear();
         Platform.Dispose();
     }
 }

@@ -17,7 +17,6 @@ public sealed class ScreenKit : IDisposable
         GameSplitter.SetProduct(funniest);
         AnalyticsEvents.Reset();
         AnalyticsEvents.SetProduct(funniest);
-        AndroidBackKeyManager.BackKeyStack.Clear();
         Host = new HeadlessHost();
         beforeManagers?.Invoke(Host);
         Context = Host.Root.AddComponent(new ClientContext(new ClientSetup { Funniest = funniest }));
@@ -61,7 +60,6 @@ public sealed class ScreenKit : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AndroidBackKeyManager.BackKeyStack.Clear();
         Platform.Dispose();
     }
 }

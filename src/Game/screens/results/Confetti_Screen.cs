@@ -49,7 +49,7 @@ public class Confetti_Screen : Component
     {
         Ctx.Confetti_Screen = this;
         _movedOn = false;
-        EndScreen.RoundEndLogged = false;
+        Ctx.RoundEndLogged = false;
         // A game that just ended is not starting: only a start that comes while this screen shows counts.
         if (Ctx.GameManager != null)
         {

@@ -18,10 +18,8 @@ public abstract class EndScreen : Component
     public const string StartingText = "Starting the next game...";
 
     /// <summary>Every end screen of the scene, so the one holding the listener serves the one showing.</summary>
-    private static readonly List<EndScreen> Screens = new();
 
     /// <summary>The round end of a finished game is logged once, by the first end screen shown after the winner screen.</summary>
-    internal static bool RoundEndLogged;
 
     public Node? end_admin;
     public Node? end_player;
@@ -42,8 +40,8 @@ public abstract class EndScreen : Component
 
     protected override void Awake()
     {
-        Screens.RemoveAll(s => s.Node.IsDestroyed || !s.Node.IsHosted);
-        if (!Screens.Contains(this)) Screens.Add(this);
+        Ctx.EndScreens.RemoveAll(s => s.Node.IsDestroyed || !s.Node.IsHosted);
+        if (!Ctx.EndScreens.Contains(this)) Ctx.EndScreens.Add(this);
     }
 
     protected override void Start()
@@ -51,7 +49,7 @@ public abstract class EndScreen : Component
         Ctx.Connector?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
     }
 
-    protected override void OnDestroy() => Screens.Remove(this);
+    protected override void OnDestroy() => Ctx.EndScreens.Remove(this);
 
     protected override void OnEnable()
     {
@@ -247,7 +245,7 @@ public abstract class EndScreen : Component
     }
 
     // Only this scene's screens count (a scene that is gone may leave its screens behind in tests).
-    private List<EndScreen> Showing() => Screens.Where(s => s.IsActiveAndEnabled && s.Host != null && s.Host == Host).ToList();
+    private List<EndScreen> Showing() => Ctx.EndScreens.Where(s => s.IsActiveAndEnabled && s.Host != null && s.Host == Host).ToList();
 
     private void LogShown()
     {
@@ -255,9 +253,9 @@ public abstract class EndScreen : Component
         var rg = gm?.running_game;
         AnalyticsEvents.ui_type = "screen";
         AnalyticsEvents.ui_name = AnalyticsEvents.app_code + UiNameSuffix;
-        if (!RoundEndLogged)
+        if (!Ctx.RoundEndLogged)
         {
-            RoundEndLogged = true;
+            Ctx.RoundEndLogged = true;
             GameAnalyticsEventTracker.LogRoundEnded(AnalyticsEvents.APP_NAME,
                 AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "round_id")?.ToString(),
                 rg?.gameMode, AnalyticsEvents.round_start_type, rg?.pPlayersInfo.Count ?? 0, 0, 0,

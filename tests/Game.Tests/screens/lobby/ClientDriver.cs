@@ -33,7 +33,6 @@ public sealed class ClientDriver : IDisposable
         }
         DataFolder = Platform.PersistentDataPath ?? "";
         AnalyticsEvents.Reset();
-        AndroidBackKeyManager.BackKeyStack.Clear();
         // The link the app was opened with, as the desktop hands it over.
         Platform.LaunchData = launchLink;
         _host = new HeadlessHost();
@@ -238,7 +237,6 @@ public sealed class ClientDriver : IDisposable
     {
         _parts.Connector.disconnect();
         _host.Dispose();
-        AndroidBackKeyManager.BackKeyStack.Clear();
         _platform.Dispose();
     }
 }

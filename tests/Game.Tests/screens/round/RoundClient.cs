@@ -36,7 +36,6 @@ public sealed class RoundClient : IDisposable
             Orrin.LocalStorage.ResetStores();
         }
         AnalyticsEvents.Reset();
-        AndroidBackKeyManager.BackKeyStack.Clear();
         _host = new HeadlessHost();
         _parts = ProductScene.BuildParts(_host, new ClientSetup { Funniest = funniest, ServerPort = port });
         _host.Root.Add(_parts.Root);
@@ -516,7 +515,6 @@ public sealed class RoundClient : IDisposable
     {
         _parts.Connector.disconnect();
         _host.Dispose();
-        AndroidBackKeyManager.BackKeyStack.Clear();
         _platform.Dispose();
     }
 }
