@@ -31,7 +31,7 @@ public static class EndTour
         foreach (var (id, name, avatar) in players)
             gm.addPlayers(new Payload().PutString("id", id).PutString("username", name).PutString("avatar", avatar.ToString(System.Globalization.CultureInfo.InvariantCulture)).PutString("photo", ""));
         gm.running_game.isHost = true;
-        gm.running_game.gameMode = funniest ? "TCO" : "BLUFF";
+        gm.running_game.gameMode = ProductRules.For(funniest).WireMode;
         gm.running_game.rounds = 3;
         gm.running_game.startTitle = funniest ? "Everyday chaos" : "History";
         var scores = funniest

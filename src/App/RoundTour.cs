@@ -86,7 +86,7 @@ public static class RoundTour
         yield return Wait.Seconds(0.2);
         q.SubmitAnswer("");
 
-        if (GameSplitter.isBluff && gm.running_game.gameMode == "BLUFF")
+        if (ctx.Product.HasRealAnswer && ctx.Product.Plays(gm.running_game.gameMode))
         {
             yield return Wait.Until(() => round.Filler.Node.IsShown && round.Filler.isReview);
             yield return Wait.Seconds(1.2);

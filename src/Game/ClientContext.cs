@@ -28,6 +28,9 @@ public sealed class ClientContext : Component
     /// <summary>What the client was started with: product, server, the app's hooks.</summary>
     public ClientSetup Setup { get; }
 
+    /// <summary>The product this client runs, chosen once at start.</summary>
+    public ProductRules Product => Setup.Product;
+
     /// <summary>The scene's panels, once built.</summary>
     public ProductScene.Parts? Scene { get; set; }
 

@@ -7,8 +7,15 @@ namespace FabloRix;
 /// </summary>
 public sealed class ClientSetup
 {
+    /// <summary>The product this client runs.</summary>
+    public ProductRules Product { get; set; } = ProductRules.VerroSnagu;
+
     /// <summary>The funniest-answer product (VerroSnagu) runs; false: the bluff product (FabloRix).</summary>
-    public bool Funniest { get; set; } = true;
+    public bool Funniest
+    {
+        get => Product.Funniest;
+        set => Product = ProductRules.For(value);
+    }
 
     /// <summary>Where the connector goes; the app sets it from the embedded server or --server.</summary>
     public string ServerHost { get; set; } = "127.0.0.1";

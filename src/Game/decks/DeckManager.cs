@@ -75,7 +75,7 @@ public partial class DeckManager : Component
         List<DeckInfo> decks;
         try
         {
-            decks = DeckList.Parse(text, GameSplitter.isFunniest);
+            decks = DeckList.Parse(text, Ctx.Product);
         }
         catch (Exception e) when (e is JsonException or FormatException or OverflowException)
         {

@@ -103,10 +103,6 @@ public partial class GameController : Component
         }
     }
 
-    /// <summary>The game mode key is the other product's.</summary>
-    public static bool IsWrongMode(string? mode) =>
-        (GameSplitter.isBluff && mode == "TCO") || (GameSplitter.isFunniest && mode == "BLUFF");
-
     private void OnPlayerJoined(GameManager gm, Payload message)
     {
         var reconnect = message.GetBool("reconnect");
@@ -116,7 +112,7 @@ public partial class GameController : Component
         var gmode = message.GetString("gmode");
         var gTitle = message.GetString("gTitle");
         var profile = message.GetObject("profile");
-        var wrong = IsWrongMode(gmode ?? gm.running_game.gameMode);
+        var wrong = Ctx.Product.IsOtherProductsMode(gmode ?? gm.running_game.gameMode);
         if (profile == null) return;
         if (wrong)
         {
@@ -234,7 +230,7 @@ public partial class GameController : Component
         List<DeckInfo> decks;
         try
         {
-            decks = DeckList.Parse(text, GameSplitter.isFunniest);
+            decks = DeckList.Parse(text, Ctx.Product);
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or OverflowException)
         {

@@ -191,7 +191,7 @@ public partial class GameManager : Component
         {
             case Constant.GameCommands.HANDLE.ON_PLAYER_JOINED:
                 if (message.GetBool("update")) refreshPlayer(profile);
-                else if (!GameController.IsWrongMode(message.GetString("gmode") ?? running_game.gameMode)) addPlayers(profile);
+                else if (!Ctx.Product.IsOtherProductsMode(message.GetString("gmode") ?? running_game.gameMode)) addPlayers(profile);
                 break;
             case Constant.GameCommands.HANDLE.ON_PLAYER_DROPPED:
             case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:

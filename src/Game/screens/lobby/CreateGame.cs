@@ -162,7 +162,7 @@ public class Create_game : Component
                 gm.UpdateRunningGame(message);
                 gm.current_game.title = gm.running_game.startTitle ?? "";
                 gm.current_game.markedTitle = gm.running_game.unformattedTitle ?? "";
-                gm.current_game.min_players = gm.pCurrentDeck?.type == "TCO" ? 3 : 2;
+                gm.current_game.min_players = ProductRules.ForMode(gm.pCurrentDeck?.type)?.MinPlayers ?? ProductRules.FabloRix.MinPlayers;
                 ShowDeckPicture(gm);
                 UpdatePlayerCount();
                 UpdateLabels();

@@ -350,7 +350,7 @@ public class JoinGame : Component
             case Constant.GameCommands.HANDLE.ON_PLAYER_JOINED:
             case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
                 if (gameRecord != null) return;
-                if (!GameController.IsWrongMode(message.GetString("gmode") ?? gm.running_game.gameMode)) UpdatePlayerList();
+                if (!Ctx.Product.IsOtherProductsMode(message.GetString("gmode") ?? gm.running_game.gameMode)) UpdatePlayerList();
                 break;
             case Constant.GameCommands.HANDLE.ON_PLAYER_DROPPED:
                 UpdatePlayerList();
@@ -375,7 +375,7 @@ public class JoinGame : Component
         join_btn?.SetActive(false);
         clearWrong();
         var mode = message.GetString("gmode") ?? game?.GetString("gameMode") ?? gm.running_game.gameMode;
-        if (GameController.IsWrongMode(mode) && GameSplitter.isTarvixPlatform())
+        if (Ctx.Product.IsOtherProductsMode(mode) && GameSplitter.isTarvixPlatform())
         {
             if (join_label != null) join_label.Text = "";
             if (wrong_code != null) wrong_code.Text = WrongModeText;

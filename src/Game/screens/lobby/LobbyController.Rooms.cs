@@ -86,7 +86,7 @@ public partial class LobbyController
         gm.running_game.gameMode = game.GetString("gameMode");
         gm.running_game.startTitle = game.GetString("title");
         gm.current_game.secret = game.GetString("secret") ?? "";
-        if (GameController.IsWrongMode(gm.running_game.gameMode) && GameSplitter.isTarvixPlatform()) return;
+        if (Ctx.Product.IsOtherProductsMode(gm.running_game.gameMode) && GameSplitter.isTarvixPlatform()) return;
         Ctx.Connector?.SubscribeGames();
         Ctx.GameController?.registerGameRoomEvents();
         ReadyLater(gm);

@@ -140,7 +140,7 @@ public abstract class EndScreen : Component
     }
 
     public static List<DeckInfo> DeckChoice(IEnumerable<DeckInfo> catalogue, int players) =>
-        catalogue.Where(d => d.type != "TCO" || players > 2).ToList();
+        catalogue.Where(d => !(ProductRules.ForMode(d.type)?.NeedsMoreThanTwo ?? false) || players > 2).ToList();
 
     /// <summary>The host opens the deck choice for the next game.</summary>
     public void OnNewGameClicked()

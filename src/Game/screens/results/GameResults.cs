@@ -70,7 +70,7 @@ public class GameResults : EndScreen
             banne_wala_group?.SetActive(false);
             banane_wala_group?.SetActive(true);
         }
-        else if (gm.running_game.gameMode == "BLUFF")
+        else if (ProductRules.OfGame(gm.running_game.gameMode).HasRealAnswer)
         {
             banne_wala_group?.SetActive(true);
             banane_wala_group?.SetActive(true);

@@ -172,7 +172,7 @@ public class GameFiller : Component
     private void ShowResult(GameManager gm)
     {
         isReview = true;
-        if (GameSplitter.isFunniest || gm.running_game.gameMode == "TCO")
+        if (!Ctx.Product.HasRealAnswer || ProductRules.ForMode(gm.running_game.gameMode) is { HasRealAnswer: false })
         {
             ContinueGame();
             return;

@@ -328,7 +328,7 @@ public partial class QuestionManager : Component
         SetWaiting("");
         if (game_mode_lbl != null)
         {
-            game_mode_lbl.Text = Game?.gameMode == "BLUFF" ? PickRealText : PickFunniestText;
+            game_mode_lbl.Text = ProductRules.OfGame(Game?.gameMode).PickLine;
             ShowMode(true);
         }
         phase_clock?.Begin(payload.GetInt("timeLeft"));
@@ -380,7 +380,7 @@ public partial class QuestionManager : Component
             Ctx.UIHandler?.FadeToScreen(Node, end);
             return;
         }
-        var to = gm.running_game.gameMode == "BLUFF" && !again ? filler_panel : review_panel;
+        var to = ProductRules.OfGame(gm.running_game.gameMode).HasRealAnswer && !again ? filler_panel : review_panel;
         Ctx.UIHandler?.FadeToScreen(Node, to);
     }
 
@@ -431,7 +431,7 @@ public partial class QuestionManager : Component
 
     public void UpdateInputText()
     {
-        var hint = Game?.gameMode == "BLUFF" ? BluffHint : FunniestHint;
+        var hint = ProductRules.OfGame(Game?.gameMode).AnswerHint;
         if (answer_hint_lbl != null) answer_hint_lbl.Text = hint;
         if (answer_input != null) answer_input.DefaultText = hint;
     }

@@ -140,7 +140,7 @@ public partial class QuestionReview : Component
         // The text first: the card is sized to it.
         if (question_lbl != null) question_lbl.Text = game.question != "" ? game.question : stats.Question ?? "";
         UpdateCaptionImg(game.questionImg);
-        var bluffGame = game.gameMode == "BLUFF";
+        var bluffGame = ProductRules.OfGame(game.gameMode).HasRealAnswer;
         if (!GameSplitter.isFunniest) correct_wrong_container?.SetActive(bluffGame);
         answer_container?.SetActive(bluffGame);
         if (waiting_lbl != null) waiting_lbl.Text = "";

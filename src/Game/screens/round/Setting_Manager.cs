@@ -161,10 +161,10 @@ public class Setting_Manager : Component
         else Ctx.Connector?.leaveRoom(room);
     }
 
-    /// <summary>The decks the game may change to: its own mode's, none in a "TCO" game of two players or fewer.</summary>
+    /// <summary>The decks the game may change to: its own mode's, none in a funniest-answer game of two players or fewer.</summary>
     public static List<DeckInfo> DecksFor(IEnumerable<DeckInfo> catalogue, string? mode, int players)
     {
-        if (mode == "TCO" && players <= 2) return new List<DeckInfo>();
+        if ((ProductRules.ForMode(mode)?.NeedsMoreThanTwo ?? false) && players <= 2) return new List<DeckInfo>();
         return catalogue.Where(d => d.type == mode).ToList();
     }
 
