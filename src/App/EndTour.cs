@@ -65,7 +65,7 @@ public static class EndTour
             scene.Onboarding.Find<Button>("next_btn")?.Click();
             yield return Wait.Seconds(0.6);
             var input = scene.EditProfile.Find<TextInput>("name_input");
-            if (input != null) input.Text = GameSplitter.isFunniest ? "Mia" : "Theo";
+            if (input != null) input.Text = ctx.Product.Funniest ? "Mia" : "Theo";
             scene.EditProfile.Find<Button>("save_btn")?.Click();
         }
         yield return Wait.Until(() => !scene.EditProfile.IsShown && ctx.DeckManager is { pCurrentDecksInfo.Count: > 0 });
@@ -73,7 +73,7 @@ public static class EndTour
         var cut = image.IndexOf("/deck_list/", StringComparison.Ordinal);
         var pictureBase = cut > 0 ? image[..cut] : "";
         var end = scene.End!;
-        Stage(ctx.GameManager!, ctx.ProfileManager!.Id ?? "1", ctx.ProfileManager.UserName ?? "Theo", pictureBase, GameSplitter.isFunniest,
+        Stage(ctx.GameManager!, ctx.ProfileManager!.Id ?? "1", ctx.ProfileManager.UserName ?? "Theo", pictureBase, ctx.Product.Funniest,
             ctx.ProfileManager.AvatarIndex);
 
         Confetti_Screen.ShowAfterReview(ctx, scene.Home.Panel);

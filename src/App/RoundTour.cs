@@ -32,7 +32,7 @@ public static class RoundTour
             scene.Onboarding.Find<Button>("next_btn")?.Click();
             yield return Wait.Seconds(0.5);
             var name = scene.EditProfile.Find<TextInput>("name_input");
-            if (name != null) name.Text = GameSplitter.isFunniest ? "Mia" : "Theo";
+            if (name != null) name.Text = ctx.Product.Funniest ? "Mia" : "Theo";
             scene.EditProfile.Find<Button>("save_btn")?.Click();
         }
         yield return Wait.Until(() => !scene.EditProfile.IsShown && (ctx.DeckManager?.pCurrentDecksInfo.Count ?? 0) > 0);
@@ -40,7 +40,7 @@ public static class RoundTour
 
         var deck = ctx.DeckManager!.pCurrentDecksInfo.First();
         ctx.DeckManager.setCurrentDeck(deck);
-        if (GameSplitter.isBluff) ctx.DeckManager.sendNewGameData(null);
+        if (!ctx.Product.Funniest) ctx.DeckManager.sendNewGameData(null);
         else ctx.DeckFetcher?.sendNewGameData();
         yield return Wait.Until(() => scene.CreateGame.IsShown);
         // The server seats bots after a few seconds; then the play button starts the game.
@@ -68,7 +68,7 @@ public static class RoundTour
         yield return Wait.Seconds(0.2);
         EmojiManager.CloseAll(scene.Root);
         q.answer_input?.Focus();
-        if (q.answer_input != null) q.answer_input.Text = GameSplitter.isFunniest ? "A very confident goose" : "They hum to stay warm";
+        if (q.answer_input != null) q.answer_input.Text = ctx.Product.Funniest ? "A very confident goose" : "They hum to stay warm";
         q.OnAnswerTyped(q.answer_input?.Text ?? "");
         yield return Wait.Seconds(0.6);
         Shot("question");

@@ -39,7 +39,7 @@ public static class ScreenTour
             Shot("editor");
             yield return Wait.Seconds(0.2);
             var name = scene.EditProfile.Find<TextInput>("name_input");
-            if (name != null) name.Text = GameSplitter.isFunniest ? "Mia" : "Theo";
+            if (name != null) name.Text = scene.Context.Product.Funniest ? "Mia" : "Theo";
             scene.EditProfile.Find<Button>("save_btn")?.Click();
         }
         yield return Wait.Until(() => !scene.EditProfile.IsShown && scene.Home.DeckGrid.ChildCount > 1);
@@ -50,9 +50,9 @@ public static class ScreenTour
         var first = scene.Home.DeckGrid.Children.FirstOrDefault(c => c.GetComponent<Deck>() != null) as Button;
         first?.Click();
         yield return Wait.Seconds(1.5);
-        Shot(GameSplitter.isFunniest ? "deck_open" : "deck_popup");
+        Shot(scene.Context.Product.Funniest ? "deck_open" : "deck_popup");
         yield return Wait.Seconds(0.2);
-        if (GameSplitter.isFunniest) first?.Click();
+        if (scene.Context.Product.Funniest) first?.Click();
         else scene.Home.DeckPopup?.SetActive(false);
         yield return Wait.Seconds(0.5);
 

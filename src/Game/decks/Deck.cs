@@ -194,7 +194,7 @@ public class Deck : Component
         var gm = Ctx.GameManager;
         if (gm != null && pDeckInfo != null) gm.pCurrentDeck = pDeckInfo;
         if (Ctx.ProfileManager != null && pDeckInfo != null) Ctx.ProfileManager.LastDeckURL = pDeckInfo.image;
-        if (GameSplitter.isFunniest)
+        if (Ctx.Product.Funniest)
         {
             AnalyticsEvents.ui_type = "popup";
             AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_deck_popup";

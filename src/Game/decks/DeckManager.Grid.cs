@@ -68,7 +68,7 @@ public partial class DeckManager
     /// <summary>Brings the home screen's deck state up to date, asking the server when the catalogue is empty.</summary>
     public void EnableMainScreenLobby()
     {
-        if (GameSplitter.isBluff) deck_popup?.SetActive(false);
+        if (!Ctx.Product.Funniest) deck_popup?.SetActive(false);
         var gm = Ctx.GameManager;
         if (gm != null)
         {

@@ -61,7 +61,7 @@ public partial class DeckManager : Component
     protected override void Start()
     {
         pCurrentDecksInfo = new List<DeckInfo>();
-        if (GameSplitter.isBluff) play_button?.OnClick.Add(() => sendNewGameData(play_button));
+        if (!Ctx.Product.Funniest) play_button?.OnClick.Add(() => sendNewGameData(play_button));
     }
 
     /// <summary>The decks of this product in display order.</summary>

@@ -244,7 +244,7 @@ public partial class EventHandler : Component
     public void SetStatus(string text)
     {
         Status = text;
-        var shown = GameSplitter.isFunniest && !string.IsNullOrEmpty(text) ? loading_text_funniest : text;
+        var shown = Ctx.Product.Funniest && !string.IsNullOrEmpty(text) ? loading_text_funniest : text;
         if (connection_label != null) connection_label.Text = shown;
     }
 

@@ -16,7 +16,7 @@ public class EditProfile : Component
     {
         if (name_input != null)
             name_input.Changed += _ => CheckName();
-        if (!GameSplitter.isFunniest)
+        if (!Ctx.Product.Funniest)
         {
             foreach (var (label, text) in new[] { (lbl_title_1, "FABLO"), (lbl_title_2, "RIX!") })
             {

@@ -190,7 +190,7 @@ public class Create_game : Component
                 view.SetProfileInfo(info);
             }
         }
-        if (GameSplitter.isFunniest && plus_profile != null && player_grid != null)
+        if (Ctx.Product.Funniest && plus_profile != null && player_grid != null)
         {
             var tile = player_grid.Add(plus_profile());
             tile.Scale = new System.Numerics.Vector3(0.75f, 0.75f, 1f);
@@ -244,7 +244,7 @@ public class Create_game : Component
         if (gm == null) return;
         var secret = gm.current_game.secret;
         if (code_lbl != null) code_lbl.Text = secret;
-        if (GameSplitter.isBluff && title_lbl != null)
+        if (!Ctx.Product.Funniest && title_lbl != null)
         {
             // The deck's main and sub line on two lines, when the title shown is still the one the game was made with.
             var marked = gm.current_game.markedTitle;
@@ -253,7 +253,7 @@ public class Create_game : Component
         var n = gm.running_game.pPlayersInfo.Count;
         var word = n < 2 ? "Player" : "Players";
         if (player_count_lbl != null)
-            player_count_lbl.Text = GameSplitter.isFunniest ? word + " " + n : n + " " + word;
+            player_count_lbl.Text = Ctx.Product.Funniest ? word + " " + n : n + " " + word;
         UpdateInvite(secret);
     }
 
@@ -277,7 +277,7 @@ public class Create_game : Component
         if (gm == null) return;
         var level = adult_slider?.level ?? 0;
         int questions;
-        if (GameSplitter.isFunniest) questions = length_slider?.questions ?? GameLength_Slider.DefaultQuestions;
+        if (Ctx.Product.Funniest) questions = length_slider?.questions ?? GameLength_Slider.DefaultQuestions;
         else questions = game_length_obj.FirstOrDefault(g => g.isSelected())?.value ?? 1;
         if (player_count < gm.current_game.min_players || player_count > gm.current_game.max_players) return;
         gm.running_game.AdultLevel = level;

@@ -38,13 +38,13 @@ public class Adult_Slider : Component
 
     public void UpdateAdultLevel()
     {
-        if (GameSplitter.isBluff)
+        if (!Ctx.Product.Funniest)
             foreach (var l in adult_lbls) l.FontSize = 20;
         level = SliderSteps.Step(slider?.Value ?? 0);
         if (!first_time) Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
         first_time = false;
-        game_level = (GameSplitter.isFunniest ? levels_text_funniest : levels_text_bluff)[level];
-        if (GameSplitter.isBluff)
+        game_level = (Ctx.Product.Funniest ? levels_text_funniest : levels_text_bluff)[level];
+        if (!Ctx.Product.Funniest)
         {
             if (level < adult_lbls.Count)
             {

@@ -100,7 +100,7 @@ public class JoinGame : Component
     {
         Listen();
         var gm = Ctx.GameManager;
-        if (GameSplitter.isBluff) deck_popup?.SetActive(false);
+        if (!Ctx.Product.Funniest) deck_popup?.SetActive(false);
         ids.Clear();
         profile_container?.DestroyChildren();
         players_hint?.SetActive(true);

@@ -126,7 +126,7 @@ public class MainScreen : Component
 
         if (version_lbl != null) version_lbl.Text = Platform.AppVersion;
 
-        if (GameSplitter.isBluff)
+        if (!Ctx.Product.Funniest)
         {
             foreach (var (label, text) in new[] { (title1, "FABLO"), (title2, "RIX!") })
             {

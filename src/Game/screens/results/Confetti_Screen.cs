@@ -91,14 +91,14 @@ public class Confetti_Screen : Component
         ShowWinnerTiles(result.Winners);
         gm.UpdateWinners(result.Winners);
         filler_container?.Reposition();
-        if (result_label != null) result_label.Text = EndRules.ResultLine(result.NameLine, GameSplitter.isFunniest);
+        if (result_label != null) result_label.Text = EndRules.ResultLine(result.NameLine, Ctx.Product.Funniest);
         Ctx.SoundManager?.PlaySound(Ctx.SoundManager.winner);
         return true;
     }
 
     private void ShowWinnerTiles(List<ProfileInfo> winners)
     {
-        var funniest = GameSplitter.isFunniest;
+        var funniest = Ctx.Product.Funniest;
         UsesSlots = funniest && winners.Count > 2 && winner_slots.Count > 0;
         filler_container?.DestroyChildren();
         multiple_winners_container?.SetActive(UsesSlots);

@@ -42,7 +42,7 @@ public class GameResults : EndScreen
         var gm = Ctx.GameManager;
         if (gm == null) return;
         var players = gm.running_game.pPlayersInfo;
-        var funniest = GameSplitter.isFunniest;
+        var funniest = Ctx.Product.Funniest;
 
         if (profile_container != null)
         {
@@ -116,7 +116,7 @@ public class GameResults : EndScreen
         var gm = Ctx.GameManager;
         if (gm == null) return;
         var awards = EndRules.BuildAwards(gm.game_stats.psyched);
-        if (GameSplitter.isFunniest && winner_lbl != null) winner_lbl.Text = EndRules.StandupLine(gm.game_stats.winners);
+        if (Ctx.Product.Funniest && winner_lbl != null) winner_lbl.Text = EndRules.StandupLine(gm.game_stats.winners);
         banane_wala_table?.DestroyChildren();
         banne_wala_table?.DestroyChildren();
         Rows(banane_wala_table, awards.MostFooling, true);

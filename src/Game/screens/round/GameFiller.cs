@@ -117,7 +117,7 @@ public class GameFiller : Component
         if (filler_img != null)
         {
             filler_img.SetActive(true);
-            SizePicture(filler_img, 600, GameSplitter.isFunniest ? 620 : 560);
+            SizePicture(filler_img, 600, Ctx.Product.Funniest ? 620 : 560);
             filler_img.CornerRadius = 28;
             Ctx.DeckManager?.SetImage(gm.running_game.startImg ?? "", filler_img, true, true);
         }

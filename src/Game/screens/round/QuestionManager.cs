@@ -226,7 +226,7 @@ public partial class QuestionManager : Component
         UpdateInputText();
         SetWaiting("");
         SetSubmit(false);
-        if (GameSplitter.isFunniest) SetSubmitLabel("SUBMIT");
+        if (Ctx.Product.Funniest) SetSubmitLabel("SUBMIT");
         submit_btn?.SetActive(true);
         if (answer_input != null) answer_input.Text = "";
         UpdateAnswerCount();
@@ -318,7 +318,7 @@ public partial class QuestionManager : Component
         ticked_id.Clear();
         answer_submitted = true;
         answer_selected = false;
-        if (GameSplitter.isFunniest) SetSubmitLabel("SELECT");
+        if (Ctx.Product.Funniest) SetSubmitLabel("SELECT");
         if (!Reconnecting)
             foreach (var tile in mProfileObjects) tile.pTickImage?.SetActive(false);
         ShowInput(false);

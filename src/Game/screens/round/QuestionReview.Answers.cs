@@ -127,7 +127,7 @@ public partial class QuestionReview
     {
         var label = wrong_right_lbl;
         if (label == null) return;
-        var funniest = GameSplitter.isFunniest;
+        var funniest = Ctx.Product.Funniest;
         if (fooled.Count == 0)
         {
             if (funniest)

@@ -141,11 +141,11 @@ public partial class QuestionReview : Component
         if (question_lbl != null) question_lbl.Text = game.question != "" ? game.question : stats.Question ?? "";
         UpdateCaptionImg(game.questionImg);
         var bluffGame = ProductRules.OfGame(game.gameMode).HasRealAnswer;
-        if (!GameSplitter.isFunniest) correct_wrong_container?.SetActive(bluffGame);
+        if (!Ctx.Product.Funniest) correct_wrong_container?.SetActive(bluffGame);
         answer_container?.SetActive(bluffGame);
         if (waiting_lbl != null) waiting_lbl.Text = "";
         submit_btn?.SetActive(true);
-        if (!GameSplitter.isFunniest && game_title != null)
+        if (!Ctx.Product.Funniest && game_title != null)
         {
             var old = game.oldTitle;
             if (old != "") QuestionLayout.ShowTitle(game_title, old);
@@ -266,7 +266,7 @@ public partial class QuestionReview : Component
             }
             var tile = node.GetComponent<Profile>()!;
             tile.score = score.ToString(CultureInfo.InvariantCulture);
-            if (GameSplitter.isFunniest) tile.hasBackground = true;
+            if (Ctx.Product.Funniest) tile.hasBackground = true;
             tile.SetProfileInfo(info, true, true);
             var won = gains != null ? gains.GetValueOrDefault(id) : score - previous_scores.GetValueOrDefault(id);
             if (node.Find<Label>("round_points/round_points_lbl") is { } points)
