@@ -31,7 +31,7 @@ public static class EndTour
         foreach (var (id, name, avatar) in players)
             gm.addPlayers(new Payload().PutString("id", id).PutString("username", name).PutString("avatar", avatar.ToString(System.Globalization.CultureInfo.InvariantCulture)).PutString("photo", ""));
         gm.running_game.isHost = true;
-        gm.running_game.gameMode = funniest ? "TCO" : "BLUFF";
+        gm.running_game.gameMode = ProductRules.For(funniest).WireMode;
         gm.running_game.rounds = 3;
         gm.running_game.startTitle = funniest ? "Everyday chaos" : "History";
         var scores = funniest
@@ -56,26 +56,27 @@ public static class EndTour
         var shots = new TourShots(host, folder, prefix, "End tour");
         void Shot(string name) => shots.Take(name);
 
-        yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
-        var scene = FabloRix.ProductScene.Current!;
+        yield return Wait.Until(() => FabloRix.ClientContext.Find(host.Root)?.Scene is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
+        var scene = FabloRix.ClientContext.Find(host.Root)!.Scene!;
+        var ctx = scene.Context;
         yield return Wait.Seconds(0.5);
         if (scene.Onboarding.IsShown)
         {
             scene.Onboarding.Find<Button>("next_btn")?.Click();
             yield return Wait.Seconds(0.6);
             var input = scene.EditProfile.Find<TextInput>("name_input");
-            if (input != null) input.Text = GameSplitter.isFunniest ? "Mia" : "Theo";
+            if (input != null) input.Text = ctx.Product.Funniest ? "Mia" : "Theo";
             scene.EditProfile.Find<Button>("save_btn")?.Click();
         }
-        yield return Wait.Until(() => !scene.EditProfile.IsShown && DeckManager.Instance is { pCurrentDecksInfo.Count: > 0 });
-        var image = DeckManager.Instance!.pCurrentDecksInfo[0].image ?? "";
+        yield return Wait.Until(() => !scene.EditProfile.IsShown && ctx.DeckManager is { pCurrentDecksInfo.Count: > 0 });
+        var image = ctx.DeckManager!.pCurrentDecksInfo[0].image ?? "";
         var cut = image.IndexOf("/deck_list/", StringComparison.Ordinal);
         var pictureBase = cut > 0 ? image[..cut] : "";
         var end = scene.End!;
-        Stage(GameManager.Instance!, ProfileManager.Instance!.Id ?? "1", ProfileManager.Instance.UserName ?? "Theo", pictureBase, GameSplitter.isFunniest,
-            ProfileManager.Instance.AvatarIndex);
+        Stage(ctx.GameManager!, ctx.ProfileManager!.Id ?? "1", ctx.ProfileManager.UserName ?? "Theo", pictureBase, ctx.Product.Funniest,
+            ctx.ProfileManager.AvatarIndex);
 
-        Confetti_Screen.ShowAfterReview(scene.Home.Panel);
+        Confetti_Screen.ShowAfterReview(ctx, scene.Home.Panel);
         yield return Wait.Seconds(1.2);
         Shot("winner");
         yield return Wait.Seconds(0.2);

@@ -18,8 +18,9 @@ public static class LatencyProbe
 
     private static IEnumerable<Wait?> Run(Host host, Action<string> write, Func<string?> timedOut)
     {
-        var connector = Connector.Instance;
-        var profile = ProfileManager.Instance;
+        var client = ClientContext.Find(host.Root);
+        var connector = client?.Connector;
+        var profile = client?.ProfileManager;
         if (connector == null || profile == null)
         {
             write("script: probe latency: no game session");

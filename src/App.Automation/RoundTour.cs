@@ -22,8 +22,9 @@ public static class RoundTour
         var shots = new TourShots(host, folder, prefix, "Round tour");
         void Shot(string name) => shots.Take(name);
 
-        yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
-        var scene = FabloRix.ProductScene.Current!;
+        yield return Wait.Until(() => FabloRix.ClientContext.Find(host.Root)?.Scene is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
+        var scene = FabloRix.ClientContext.Find(host.Root)!.Scene!;
+        var ctx = scene.Context;
         var round = scene.Round;
         yield return Wait.Seconds(0.8);
         if (scene.Onboarding.IsShown)
@@ -31,22 +32,22 @@ public static class RoundTour
             scene.Onboarding.Find<Button>("next_btn")?.Click();
             yield return Wait.Seconds(0.5);
             var name = scene.EditProfile.Find<TextInput>("name_input");
-            if (name != null) name.Text = GameSplitter.isFunniest ? "Mia" : "Theo";
+            if (name != null) name.Text = ctx.Product.Funniest ? "Mia" : "Theo";
             scene.EditProfile.Find<Button>("save_btn")?.Click();
         }
-        yield return Wait.Until(() => !scene.EditProfile.IsShown && (DeckManager.Instance?.pCurrentDecksInfo.Count ?? 0) > 0);
+        yield return Wait.Until(() => !scene.EditProfile.IsShown && (ctx.DeckManager?.pCurrentDecksInfo.Count ?? 0) > 0);
         yield return Wait.Seconds(1.0);
 
-        var deck = DeckManager.Instance!.pCurrentDecksInfo.First();
-        DeckManager.Instance.setCurrentDeck(deck);
-        if (GameSplitter.isBluff) DeckManager.Instance.sendNewGameData(null);
-        else DeckFetcher.Instance?.sendNewGameData();
+        var deck = ctx.DeckManager!.pCurrentDecksInfo.First();
+        ctx.DeckManager.setCurrentDeck(deck);
+        if (!ctx.Product.Funniest) ctx.DeckManager.sendNewGameData(null);
+        else ctx.DeckFetcher?.sendNewGameData();
         yield return Wait.Until(() => scene.CreateGame.IsShown);
         // The server seats bots after a few seconds; then the play button starts the game.
-        var gm = GameManager.Instance!;
+        var gm = ctx.GameManager!;
         yield return Wait.Until(() => gm.running_game.pPlayersInfo.Count >= Math.Max(gm.current_game.min_players, 2));
         yield return Wait.Seconds(1.0);
-        Create_game.Instance?.CreateNewGame();
+        ctx.Create_game?.CreateNewGame();
 
         yield return Wait.Until(() => round.Filler.Node.IsShown);
         yield return Wait.Seconds(1.3);
@@ -67,7 +68,7 @@ public static class RoundTour
         yield return Wait.Seconds(0.2);
         EmojiManager.CloseAll(scene.Root);
         q.answer_input?.Focus();
-        if (q.answer_input != null) q.answer_input.Text = GameSplitter.isFunniest ? "A very confident goose" : "They hum to stay warm";
+        if (q.answer_input != null) q.answer_input.Text = ctx.Product.Funniest ? "A very confident goose" : "They hum to stay warm";
         q.OnAnswerTyped(q.answer_input?.Text ?? "");
         yield return Wait.Seconds(0.6);
         Shot("question");
@@ -85,7 +86,7 @@ public static class RoundTour
         yield return Wait.Seconds(0.2);
         q.SubmitAnswer("");
 
-        if (GameSplitter.isBluff && gm.running_game.gameMode == "BLUFF")
+        if (ctx.Product.HasRealAnswer && ctx.Product.Plays(gm.running_game.gameMode))
         {
             yield return Wait.Until(() => round.Filler.Node.IsShown && round.Filler.isReview);
             yield return Wait.Seconds(1.2);

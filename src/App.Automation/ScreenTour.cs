@@ -14,8 +14,6 @@ public static class ScreenTour
     public static void Start(RaylibHost host, string folder, string prefix, Action<bool> done)
     {
         Directory.CreateDirectory(folder);
-        // The same first avatar every run, so the pictures change only when the screens do.
-        ProfilePic.Random = new Random(11);
         host.Scheduler.Run(Steps(host, folder, prefix, done));
     }
 
@@ -25,10 +23,12 @@ public static class ScreenTour
         void Shot(string name) => shots.Take(name);
 
         // The loopback road is quick: take the loading screen as soon as it is drawn.
-        yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s0 && s0.Loading.IsShown && host.FrameCount > 1);
+        yield return Wait.Until(() => FabloRix.ClientContext.Find(host.Root)?.Scene is { } s0 && s0.Loading.IsShown && host.FrameCount > 1);
         Shot("loading");
-        yield return Wait.Until(() => FabloRix.ProductScene.Current is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
-        var scene = FabloRix.ProductScene.Current!;
+        yield return Wait.Until(() => FabloRix.ClientContext.Find(host.Root)?.Scene is { } s && (s.Onboarding.IsShown || (s.Home.Panel.IsShown && !s.Loading.IsShown)));
+        var scene = FabloRix.ClientContext.Find(host.Root)!.Scene!;
+        // The same first avatar every run, so the pictures change only when the screens do.
+        scene.Context.Random = new Random(11);
         yield return Wait.Seconds(0.8);
         if (scene.Onboarding.IsShown)
         {
@@ -39,7 +39,7 @@ public static class ScreenTour
             Shot("editor");
             yield return Wait.Seconds(0.2);
             var name = scene.EditProfile.Find<TextInput>("name_input");
-            if (name != null) name.Text = GameSplitter.isFunniest ? "Mia" : "Theo";
+            if (name != null) name.Text = scene.Context.Product.Funniest ? "Mia" : "Theo";
             scene.EditProfile.Find<Button>("save_btn")?.Click();
         }
         yield return Wait.Until(() => !scene.EditProfile.IsShown && scene.Home.DeckGrid.ChildCount > 1);
@@ -50,9 +50,9 @@ public static class ScreenTour
         var first = scene.Home.DeckGrid.Children.FirstOrDefault(c => c.GetComponent<Deck>() != null) as Button;
         first?.Click();
         yield return Wait.Seconds(1.5);
-        Shot(GameSplitter.isFunniest ? "deck_open" : "deck_popup");
+        Shot(scene.Context.Product.Funniest ? "deck_open" : "deck_popup");
         yield return Wait.Seconds(0.2);
-        if (GameSplitter.isFunniest) first?.Click();
+        if (scene.Context.Product.Funniest) first?.Click();
         else scene.Home.DeckPopup?.SetActive(false);
         yield return Wait.Seconds(0.5);
 

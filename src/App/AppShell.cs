@@ -10,9 +10,10 @@ public sealed class AppShell
 {
     private Action? _back;
 
-    public AppShell(Host host)
+    public AppShell(Host host, FabloRix.ClientSetup? setup = null)
     {
         Host = host;
+        Setup = setup ?? new FabloRix.ClientSetup();
         host.Input.BackPressed += () => _back?.Invoke();
     }
 
@@ -20,7 +21,13 @@ public sealed class AppShell
     /// Builds a product's scene. The game supplies this; until then the app shows a nearly empty
     /// scene with the product's title and palette.
     /// </summary>
-    public static Func<Product, Host, Node>? ProductSceneFactory { get; set; }
+    public Func<Product, Host, Node>? ProductSceneFactory { get; set; }
+
+    /// <summary>What the game's client is started with (server, hosting, the way back to the chooser); the product is set as it opens.</summary>
+    public FabloRix.ClientSetup Setup { get; }
+
+    /// <summary>The running game client, when a product's scene shows.</summary>
+    public FabloRix.ClientContext? Client => FabloRix.ClientContext.Find(Scene);
 
     public Host Host { get; }
 
@@ -42,7 +49,8 @@ public sealed class AppShell
     {
         Log.Debug($"Opening {Products.Title(product)}.");
         Product = product;
-        FabloRix.GameSplitter.SetProduct(funniest: product == App.Product.Funniest);
+        Setup.Funniest = product == App.Product.Funniest;
+        FabloRix.GameSplitter.SetProduct(Setup.Funniest);
         Host.Title = Products.Title(product);
         Host.BackgroundColor = Products.PaletteOf(product).Letterbox;
         Node scene;

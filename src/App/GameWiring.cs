@@ -15,11 +15,11 @@ public static class GameWiring
     /// <summary>Points the client at its server and lets the shell build the game's product scenes.</summary>
     public static void Plug(AppShell shell)
     {
-        AppShell.ProductSceneFactory = (_, host) => FabloRix.ProductScene.Build(host);
-        // The open operations set the flags right after asking for the scene: build it a frame later.
-        FabloRix.GameSplitter.LoadScene = name => shell.Host.Scheduler.NextFrame(() =>
+        shell.ProductSceneFactory = (_, host) => FabloRix.ProductScene.Build(host, shell.Setup);
+        // Asked from inside the running scene: build the next one a frame later.
+        shell.Setup.LoadScene = name => shell.Host.Scheduler.NextFrame(() =>
             shell.LoadProduct(name == FabloRix.GameSplitter.FabloScene ? Product.Bluff : Product.Funniest));
-        FabloRix.GameSplitter.OpenChooser = () => shell.Host.Scheduler.NextFrame(shell.ShowSplash);
+        shell.Setup.OpenChooser = () => shell.Host.Scheduler.NextFrame(shell.ShowSplash);
     }
 
     /// <summary>How long a start waits for the port of kept rooms while the system still holds it.</summary>
@@ -32,12 +32,12 @@ public static class GameWiring
     /// ports that run had, so friends who are still retrying find them. Null when it cannot start at all.
     /// <paramref name="keptPortBusy"/> hears each time the kept port is still held, before the next try.
     /// </summary>
-    public static ReferenceServer? StartEmbeddedServer(int port = AppOptions.DefaultServerPort, bool lan = false, Action? keptPortBusy = null)
+    public static ReferenceServer? StartEmbeddedServer(FabloRix.ClientSetup setup, int port = AppOptions.DefaultServerPort, bool lan = false, Action? keptPortBusy = null)
     {
         // On the local network the server takes every interface; the client itself still uses loopback.
         var bind = lan ? "0.0.0.0" : "127.0.0.1";
-        FabloRix.ProductScene.ServerHost = "127.0.0.1";
-        FabloRix.ProductScene.ServerPort = port;
+        setup.ServerHost = "127.0.0.1";
+        setup.ServerPort = port;
         var data = Path.Combine(Platform.PersistentDataPath ?? ServerOptions.DefaultDataDir(), "server");
         var game = new GameOptions { PictureBase = "", RoomFile = Path.Combine(data, RoomFile.DefaultName) };
         var tries = new List<(int Socket, int Http, bool Kept)>();
@@ -67,7 +67,7 @@ public static class GameWiring
                 try
                 {
                     var server = ReferenceServer.StartAsync(options, game).GetAwaiter().GetResult();
-                    Started(server, port, lan, bind);
+                    Started(setup, server, port, lan, bind);
                     return server;
                 }
                 catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse && socketPort != 0)
@@ -94,24 +94,25 @@ public static class GameWiring
         return null;
     }
 
-    private static void Started(ReferenceServer server, int port, bool lan, string bind)
+    private static void Started(FabloRix.ClientSetup setup, ReferenceServer server, int port, bool lan, string bind)
     {
-        FabloRix.ProductScene.ServerPort = server.Port;
-        FabloRix.Hosting.OnLan = lan;
-        FabloRix.Hosting.LanAddress = lan ? $"{ReferenceServer.PublicHost(bind)}:{server.Port}" : null;
+        setup.ServerPort = server.Port;
+        var hosting = setup.Hosting;
+        hosting.OnLan = lan;
+        hosting.LanAddress = lan ? $"{ReferenceServer.PublicHost(bind)}:{server.Port}" : null;
         // Said on screen too: friends on this machine need the port to find this game.
-        FabloRix.Hosting.PortNote = server.Port == AppOptions.DefaultServerPort ? null
+        hosting.PortNote = server.Port == AppOptions.DefaultServerPort ? null
             : $"Port {AppOptions.DefaultServerPort} was busy, so this game runs on port {server.Port}: friends on this machine join with --server 127.0.0.1:{server.Port}";
-        if (lan) Log.Debug($"Hosting on the local network: friends start with --server {FabloRix.Hosting.LanAddress}.");
+        if (lan) Log.Debug($"Hosting on the local network: friends start with --server {hosting.LanAddress}.");
         Log.Debug($"Embedded server on 127.0.0.1:{server.Port}" +
                   (server.Port == port ? "." : $" (port {port} is busy here; others on this machine join with --server 127.0.0.1:{server.Port})."));
     }
 
     /// <summary>Connects to a server elsewhere; nothing is started here.</summary>
-    public static void UseServer(string host, int port, IReadOnlyList<(string Host, int Port)>? alternates = null)
+    public static void UseServer(FabloRix.ClientSetup setup, string host, int port, IReadOnlyList<(string Host, int Port)>? alternates = null)
     {
-        FabloRix.ProductScene.ServerHost = host;
-        FabloRix.ProductScene.ServerPort = port;
-        FabloRix.ProductScene.ServerAlternates = alternates ?? [];
+        setup.ServerHost = host;
+        setup.ServerPort = port;
+        setup.ServerAlternates = alternates ?? [];
     }
 }

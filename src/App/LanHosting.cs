@@ -14,7 +14,16 @@ public sealed class LanHosting
 
     private ReferenceServer? _server;
 
-    private LanHosting(ReferenceServer? server) => _server = server;
+    private readonly FabloRix.ClientSetup _setup;
+
+    private LanHosting(FabloRix.ClientSetup setup, ReferenceServer? server)
+    {
+        _setup = setup;
+        _server = server;
+    }
+
+    /// <summary>The app whose running client follows the server when it moves; set once the app is open.</summary>
+    public AppShell? Shell { get; set; }
 
     /// <summary>The server running now (it changes when the switch is used).</summary>
     public ReferenceServer? Server => _server;
@@ -50,26 +59,26 @@ public sealed class LanHosting
     }
 
     /// <summary>Starts the embedded server as chosen and offers the settings switch.</summary>
-    public static LanHosting Start(bool lan)
+    public static LanHosting Start(FabloRix.ClientSetup setup, bool lan)
     {
-        var hosting = new LanHosting(GameWiring.StartEmbeddedServer(lan: lan));
-        FabloRix.Hosting.SwitchLan = hosting.Switch;
+        var hosting = new LanHosting(setup, GameWiring.StartEmbeddedServer(setup, lan: lan));
+        setup.Hosting.SwitchLan = hosting.Switch;
         return hosting;
     }
 
     private bool Switch(bool lan)
     {
-        if (lan == FabloRix.Hosting.OnLan && _server != null) return lan;
-        var port = FabloRix.ProductScene.ServerPort;
+        if (lan == _setup.Hosting.OnLan && _server != null) return lan;
+        var port = _setup.ServerPort;
         _server?.StopAsync().GetAwaiter().GetResult();
-        _server = GameWiring.StartEmbeddedServer(port, lan);
+        _server = GameWiring.StartEmbeddedServer(_setup, port, lan);
         if (_server == null)
         {
             // The other binding failed: back to what worked.
-            _server = GameWiring.StartEmbeddedServer(port, !lan);
-            return FabloRix.Hosting.OnLan;
+            _server = GameWiring.StartEmbeddedServer(_setup, port, !lan);
+            return _setup.Hosting.OnLan;
         }
-        if (FabloRix.Connector.Instance is { } connector) connector.Port = FabloRix.ProductScene.ServerPort;
+        if (Shell?.Client?.Connector is { } connector) connector.Port = _setup.ServerPort;
         Remember(lan);
         return lan;
     }

@@ -69,8 +69,9 @@ public static class LastGame
     {
         void Look()
         {
-            var session = FabloRix.Connector.Instance?.sfs;
-            var reconnecting = FabloRix.GameManager.Instance?.isReconnecting ?? false;
+            var client = shell.Client;
+            var session = client?.Connector?.sfs;
+            var reconnecting = client?.GameManager?.isReconnecting ?? false;
             if (session is { IsConnected: true } && !reconnecting)
             {
                 var inGame = session.JoinedRooms.Any(r => r.Name.StartsWith("game_", StringComparison.Ordinal));

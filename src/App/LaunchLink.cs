@@ -41,7 +41,7 @@ public static class LaunchLink
             while (single.TryTake(out var link))
             {
                 Log.Debug("An invite link was handed over by a later launch.");
-                FabloRix.GameController.instance?.OpenLink(link);
+                FabloRix.ClientContext.Find(host.Root)?.GameController?.OpenLink(link);
             }
         });
     }

@@ -10,10 +10,11 @@ public static class Program
     /// The app on its host once folders, link and server are set: the game plugged in and the
     /// first scene the options ask for. Headless runs of the whole app start here too.
     /// </summary>
-    public static AppShell Open(Host host, AppOptions options, SingleInstance? single)
+    public static AppShell Open(Host host, AppOptions options, SingleInstance? single, FabloRix.ClientSetup setup, LanHosting? hosting = null)
     {
         StartupNotices.Start(host);
-        var shell = new AppShell(host);
+        var shell = new AppShell(host, setup);
+        if (hosting != null) hosting.Shell = shell;
         LaunchLink.Listen(host, single);
         GameWiring.Plug(shell);
         if (options.Gallery) shell.ShowGallery();
@@ -99,12 +100,13 @@ public static class Program
         using var _ = single;
 
         LanHosting? hosting = null;
+        var setup = new FabloRix.ClientSetup();
         if (options.ServerHost != null)
         {
             if (options.HostOnLan) Log.Error("--host-lan is ignored with --server: no server is started here.");
-            GameWiring.UseServer(options.ServerHost, options.ServerPort, options.ServerAlternates);
+            GameWiring.UseServer(setup, options.ServerHost, options.ServerPort, options.ServerAlternates);
         }
-        else hosting = LanHosting.Start(options.HostOnLan || LanHosting.Remembered());
+        else hosting = LanHosting.Start(setup, options.HostOnLan || LanHosting.Remembered());
 
         RaylibHost host;
         try
@@ -120,7 +122,7 @@ public static class Program
 
         using (host)
         {
-            Open(host, options, single);
+            Open(host, options, single, setup, hosting);
 
             host.Scheduler.EndOfFrame(() =>
             {

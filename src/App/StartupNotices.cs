@@ -21,10 +21,10 @@ public static class StartupNotices
 
         IEnumerable<Wait?> Tell()
         {
-            yield return Wait.Until(() => FabloRix.Toast.Instance is { IsActiveAndEnabled: true });
+            yield return Wait.Until(() => FabloRix.ClientContext.Find(host.Root)?.Toast is { IsActiveAndEnabled: true });
             // Let the screen's own first toast (a connection message) go first.
             yield return Wait.Seconds(1);
-            FabloRix.Toast.Instance?.ShowToast(CacheNotKept);
+            FabloRix.ClientContext.Find(host.Root)?.Toast?.ShowToast(CacheNotKept);
         }
     }
 }

@@ -5,7 +5,7 @@ using Tarvix.UI;
 namespace FabloRix;
 
 /// <summary>
-/// Builds the scene of the running product (the product flags are set before): the managers,
+/// Builds the scene of one client: its <see cref="ClientContext"/> on the root, the managers,
 /// the connector, every screen panel in drawing order, and the references between them.
 /// </summary>
 public static class ProductScene
@@ -13,17 +13,11 @@ public static class ProductScene
     /// <summary>At least this many avatars are listed; a missing picture shows the engine's placeholder.</summary>
     public const int MinAvatarCount = 10;
 
-    /// <summary>Where the connector goes; the app sets it from the embedded server or --server.</summary>
-    public static string ServerHost { get; set; } = "127.0.0.1";
-    public static int ServerPort { get; set; } = ServerClient.ConfigData.DefaultPort;
-
-    /// <summary>The rest of a --server list (front nodes of a cluster), tried in turn when the first does not answer.</summary>
-    public static IReadOnlyList<(string Host, int Port)> ServerAlternates { get; set; } = [];
-
     /// <summary>The panels and managers of a built scene, for the app, tests and smoke runs.</summary>
     public sealed class Parts
     {
         public required Node Root { get; init; }
+        public required ClientContext Context { get; init; }
         public required Node Loading { get; init; }
         public required HomeParts Home { get; init; }
         public required Node EditProfile { get; init; }
@@ -54,13 +48,11 @@ public static class ProductScene
     /// <summary>The end-of-game screens: winner, highlights, results.</summary>
     public sealed record EndScreens(Confetti_Screen Winner, HighlightsUI Highlights, GameResults Results, ImageCaptureManager Capture);
 
-    /// <summary>The parts of the scene built last.</summary>
-    public static Parts? Current { get; private set; }
+    public static Node Build(Host host, ClientSetup setup) => BuildParts(host, setup).Root;
 
-    public static Node Build(Host host) => BuildParts(host).Root;
-
-    public static Parts BuildParts(Host host)
+    public static Parts BuildParts(Host host, ClientSetup setup)
     {
+        GameSplitter.SetProduct(setup.Funniest);
         ShellSprites.Register(host.Resources);
         AnalyticsEvents.SetProduct(GameSplitter.isFunniest);
         var p = Palette.Current;
@@ -70,23 +62,24 @@ public static class ProductScene
         {
             Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight),
         };
+        var ctx = root.AddComponent(new ClientContext(setup));
         root.AddComponent<ScreenShake>();
-        _ = new GameSplitter();
 
-        var connector = new Connector { Host = ServerHost, Port = ServerPort, AlternateServers = ServerAlternates };
+        var connector = new Connector { Host = setup.ServerHost, Port = setup.ServerPort, AlternateServers = setup.ServerAlternates };
+        ctx.Connector = connector;
         root.AddComponent(new SessionOwner { connector = connector });
 
         var services = root.Add(new Node("services"));
         services.AddComponent<AnalyticsEvents>();
-        var gm = services.AddComponent<GameManager>();
-        var pm = services.AddComponent<ProfileManager>();
-        var dm = services.AddComponent<DeckManager>();
-        services.AddComponent<UIHandler>();
+        var gm = ctx.GameManager = services.AddComponent<GameManager>();
+        var pm = ctx.ProfileManager = services.AddComponent<ProfileManager>();
+        var dm = ctx.DeckManager = services.AddComponent<DeckManager>();
+        ctx.UIHandler = services.AddComponent<UIHandler>();
         services.AddComponent<SceneManager>();
         services.AddComponent<SoundManager>();
         services.AddComponent<AndroidBackKeyManager>();
-        var lobby = services.AddComponent<LobbyController>();
-        var gc = services.AddComponent<GameController>();
+        var lobby = ctx.LobbyController = services.AddComponent<LobbyController>();
+        var gc = ctx.GameController = services.AddComponent<GameController>();
         var capture = services.AddComponent<ImageCaptureManager>();
 
         var avatars = new List<Texture>();
@@ -95,9 +88,9 @@ public static class ProductScene
         pm._AavatarImages = avatars;
 
         // Panels, bottom to top.
-        var events = EventHandlerLayout.Build(root);
+        var events = ctx.EventHandler = EventHandlerLayout.Build(root);
         var loading = events.Node;
-        var home = MainScreenLayout.Build();
+        var home = MainScreenLayout.Build(withChooser: setup.OpenChooser != null);
         root.Add(home.Panel);
         home.Panel.SetActive(false);
         var (createPanel, _) = CreateGameLayout.Build(home.Panel);
@@ -113,11 +106,11 @@ public static class ProductScene
 
         var feedback = root.Add(SidePanels.Feedback());
         var settings = root.Add(SidePanels.Settings(out _, out _));
-        SidePanels.AddToSettings(settings, Hosting.SettingsCard());
+        SidePanels.AddToSettings(settings, Hosting.SettingsCard(setup.Hosting));
 
         var editor = root.Add(ProfileViews.EditProfilePanel(avatars, SaveProfile, SidePanels.Close));
         editor.SetActive(false);
-        var onboarding = root.Add(OnboardingLayout.Build());
+        var onboarding = root.Add(OnboardingLayout.Build(withChooser: setup.OpenChooser != null));
 
         var toastLayer = root.Add(new Node("overlay") { Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight) });
         var toast = ToastLayout.Build(toastLayer);
@@ -168,9 +161,10 @@ public static class ProductScene
         gc.deck_ref = home.DeckTemplate;
         gm.profile_ref = () => ProfileViews.PlayerTile();
 
-        Current = new Parts
+        var parts = new Parts
         {
             Root = root,
+            Context = ctx,
             Loading = loading,
             Home = home,
             EditProfile = editor,
@@ -186,7 +180,15 @@ public static class ProductScene
             Round = round,
             End = end,
         };
-        return Current;
+        ctx.Scene = parts;
+        // The screens that others call are known from the start (a screen that has not shown yet included).
+        ctx.Toast = toast;
+        ctx.GameFiller = round.Filler;
+        ctx.QuestionManager = round.Question;
+        ctx.QuestionReview = round.Review;
+        ctx.Setting_Manager = round.Menu;
+        ctx.Confetti_Screen = end.Winner;
+        return parts;
     }
 
     /// <summary>The winner, highlights and results panels and the references between them.</summary>
@@ -223,10 +225,11 @@ public static class ProductScene
     // The editor's save: the name goes to the profile manager (and the server); the editor closes.
     private static void SaveProfile(Node editor, string name)
     {
-        SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        var ctx = ClientContext.Of(editor);
+        ctx.SoundManager?.PlaySound(ctx.SoundManager.button_click);
         // The input stops at the character bound; the byte and marks bounds the server also holds names to
         // are kept here, so what is saved is what the server takes.
-        ProfileManager.Instance?.updateName(ServerClient.TextLimits.Fit(name, ServerClient.TextLimits.MaxNameLength, ServerClient.TextLimits.MaxNameBytes));
+        ctx.ProfileManager?.updateName(ServerClient.TextLimits.Fit(name, ServerClient.TextLimits.MaxNameLength, ServerClient.TextLimits.MaxNameBytes));
         SidePanels.Close(editor);
     }
 }
@@ -234,6 +237,8 @@ public static class ProductScene
 /// <summary>Ends the server session when its product scene goes away (another product opens, the app closes).</summary>
 public class SessionOwner : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public Connector? connector;
 
     protected override void OnDestroy() => connector?.disconnect();

@@ -114,21 +114,14 @@ public class AppTests
     {
         using var host = new HeadlessHost();
         var shell = new AppShell(host);
-        try
-        {
-            AppShell.ProductSceneFactory = (p, h) => new Node("game_" + Products.Key(p));
-            shell.LoadProduct(Product.Funniest);
-            Assert.Equal("game_funniest", shell.Scene!.Name);
-            Assert.Same(host.Root, shell.Scene.Parent);
+        shell.ProductSceneFactory = (p, h) => new Node("game_" + Products.Key(p));
+        shell.LoadProduct(Product.Funniest);
+        Assert.Equal("game_funniest", shell.Scene!.Name);
+        Assert.Same(host.Root, shell.Scene.Parent);
 
-            AppShell.ProductSceneFactory = (_, _) => throw new InvalidOperationException("broken");
-            shell.LoadProduct(Product.Bluff);
-            Assert.Equal("product_bluff", shell.Scene!.Name); // a failing game scene falls back, the app keeps running
-        }
-        finally
-        {
-            AppShell.ProductSceneFactory = null;
-        }
+        shell.ProductSceneFactory = (_, _) => throw new InvalidOperationException("broken");
+        shell.LoadProduct(Product.Bluff);
+        Assert.Equal("product_bluff", shell.Scene!.Name); // a failing game scene falls back, the app keeps running
     }
 
     [Fact]

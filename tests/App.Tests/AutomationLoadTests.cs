@@ -55,9 +55,10 @@ public static class StartProbe
         if (error != null) throw new ArgumentException(error);
         AppSetup.ConfigureFolders(options.DataDir);
         // Nothing listens there: the client's connection fails, as it would with no server.
-        GameWiring.UseServer("127.0.0.1", port);
+        var setup = new FabloRix.ClientSetup();
+        GameWiring.UseServer(setup, "127.0.0.1", port);
         using var host = new HeadlessHost();
-        Program.Open(host, options, null);
+        Program.Open(host, options, null, setup);
         host.RunFor(3);
         return AssemblyLoadContext.GetLoadContext(typeof(Program).Assembly)!.Assemblies.Select(a => a.GetName().Name ?? "").ToArray();
     }

@@ -40,7 +40,8 @@ public class EmbeddedServerTests
             held.Start();
             // The start finds the port held and waits; the last run lets it go then.
             var waited = 0;
-            var server = await Task.Run(() => GameWiring.StartEmbeddedServer(port: FreePort(), keptPortBusy: () =>
+            var setup = new FabloRix.ClientSetup();
+            var server = await Task.Run(() => GameWiring.StartEmbeddedServer(setup, port: FreePort(), keptPortBusy: () =>
             {
                 if (waited++ == 0) held.Stop();
             }));
@@ -49,7 +50,7 @@ public class EmbeddedServerTests
                 Assert.Equal(1, waited);
                 Assert.NotNull(server);
                 Assert.Equal(port, server!.Port);
-                Assert.Equal(port, FabloRix.ProductScene.ServerPort);
+                Assert.Equal(port, setup.ServerPort);
             }
             finally
             {

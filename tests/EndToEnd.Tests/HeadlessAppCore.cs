@@ -43,9 +43,10 @@ public sealed class HeadlessAppCore : IDisposable
         };
         Log.AddSink(_sink);
         if (LaunchLink.HandOver(options, out _single)) throw new InvalidOperationException("another app holds this data folder");
-        GameWiring.UseServer(options.ServerHost, options.ServerPort, options.ServerAlternates);
+        var setup = new FabloRix.ClientSetup();
+        GameWiring.UseServer(setup, options.ServerHost, options.ServerPort, options.ServerAlternates);
         _host = new HeadlessHost();
-        Program.Open(_host, options, _single);
+        Program.Open(_host, options, _single, setup);
         LatencyProbe.Register();
         _runner = new ScriptRunner(new HeadlessTarget(_host, ShotScale), Script.Parse(scriptText), shotsFolder, _output);
         _runner.Start();
@@ -79,7 +80,7 @@ public sealed class HeadlessAppCore : IDisposable
     public string[] TextsAt(string path) =>
         SceneQuery.FindAll(_host.Root, path).Where(SceneQuery.IsVisible).Select(n => SceneQuery.TextOf(n) ?? "").ToArray();
 
-    private ServerClient.ServerSession? Session => FabloRix.ProductScene.Current?.Connector.sfs;
+    private ServerClient.ServerSession? Session => FabloRix.ClientContext.Find(_host.Root)?.Connector?.sfs;
 
     /// <summary>Events the session has received and the next frame will handle.</summary>
     public int PendingEvents => Session?.PendingEvents ?? 0;

@@ -39,7 +39,6 @@ public class HeadlessGameTests
                 BotReadyDelayMax = TimeSpan.FromSeconds(2),
             });
         AppSetup.ConfigureFolders(ws.Dir("player"));
-        GameWiring.UseServer("127.0.0.1", server.Port);
 
         var script = new GameScripts("solo", funniest).FirstRun(funniest ? Names.Mia : Names.Theo).HostGame()
             .Line($"wait **/Create_Game_panel/start_game_btn {GameScripts.Patience}").Shot("waiting_room")
@@ -47,6 +46,7 @@ public class HeadlessGameTests
             .Rounds(1, GameScripts.GameLength).EndScreens().NextGame();
         using var host = new HeadlessHost();
         var shell = new AppShell(host);
+        GameWiring.UseServer(shell.Setup, "127.0.0.1", server.Port);
         GameWiring.Plug(shell);
         shell.ShowSplash();
         var output = new StringWriter();
@@ -59,7 +59,7 @@ public class HeadlessGameTests
             host.Step(Frame);
             await serverClock.AdvanceAsync(TimeSpan.FromSeconds(Frame));
             // Loopback answers take a moment of real time: wait for them on the session's queue, never on the clocks.
-            FabloRix.ProductScene.Current?.Connector.sfs?.WaitForEvents(TimeSpan.FromMilliseconds(1));
+            shell.Client?.Connector?.sfs?.WaitForEvents(TimeSpan.FromMilliseconds(1));
         }
         shell.Scene?.Destroy();
         Assert.True(runner.Result != null, $"the script did not end in 2 minutes of real time; at step {runner.CurrentStep + 1}\n{output}");

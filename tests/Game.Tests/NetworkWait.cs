@@ -55,12 +55,12 @@ public static class TableWait
 {
     /// <summary>
     /// Adds <paramref name="wake"/> to the game's network wake-up (called from the network side
-    /// whenever the session queues events); each player's load context has its own.
+    /// whenever the session queues events); each player's connector has its own.
     /// </summary>
-    public static void ChainWakeUp(Action wake)
+    public static void ChainWakeUp(FabloRix.Connector connector, Action wake)
     {
-        var before = FabloRix.Connector.WakeUp;
-        FabloRix.Connector.WakeUp = () =>
+        var before = connector.WakeUp;
+        connector.WakeUp = () =>
         {
             before?.Invoke();
             wake();

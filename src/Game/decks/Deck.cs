@@ -9,6 +9,8 @@ namespace FabloRix;
 /// </summary>
 public class Deck : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const float ClosedHeight = 135f;
     public const float OpenHeight = 650f;
     public const float AnimSeconds = 0.25f;
@@ -94,7 +96,7 @@ public class Deck : Component
         if (view == null) return;
         if (view == remote_img && tint_target != null)
             tint_target.Color = string.IsNullOrEmpty(address) ? Palette.Current.DeckNoPicture : (canExpand ? Palette.Current.DeckNoPicture.WithAlpha(0.25f) : Color.White);
-        if (DeckManager.Instance != null) DeckManager.Instance.SetImage(address, view, art, false);
+        if (Ctx.DeckManager != null) Ctx.DeckManager.SetImage(address, view, art, false);
         view.SetActive(true);
     }
 
@@ -106,7 +108,7 @@ public class Deck : Component
     /// <summary>Asks the catalogue to make this deck current and fill the deck popup.</summary>
     public void SetAsCurrentDeck()
     {
-        if (pDeckInfo != null) DeckManager.Instance?.setCurrentDeck(pDeckInfo);
+        if (pDeckInfo != null) Ctx.DeckManager?.setCurrentDeck(pDeckInfo);
     }
 
     public void ExpandDeck(Action<bool>? cb = null)
@@ -189,10 +191,10 @@ public class Deck : Component
 
     private void OnOpened()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm != null && pDeckInfo != null) gm.pCurrentDeck = pDeckInfo;
-        if (ProfileManager.Instance != null && pDeckInfo != null) ProfileManager.Instance.LastDeckURL = pDeckInfo.image;
-        if (GameSplitter.isFunniest)
+        if (Ctx.ProfileManager != null && pDeckInfo != null) Ctx.ProfileManager.LastDeckURL = pDeckInfo.image;
+        if (Ctx.Product.Funniest)
         {
             AnalyticsEvents.ui_type = "popup";
             AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_deck_popup";

@@ -10,9 +10,9 @@ namespace FabloRix;
 /// </summary>
 public class DeckFetcher : Component
 {
-    public const string MainScreenPanelName = "Main_Screen_panel";
+    private ClientContext Ctx => ClientContext.Of(Node);
 
-    public static DeckFetcher? Instance { get; private set; }
+    public const string MainScreenPanelName = "Main_Screen_panel";
 
     public ScrollView? scroll;
     public LayoutGroup? table;
@@ -27,11 +27,11 @@ public class DeckFetcher : Component
     /// <summary>When false, cards are built by someone else (the catalogue) into the table.</summary>
     public bool buildsOwnCards = true;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Ctx.DeckFetcher = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Ctx.DeckFetcher == this) Ctx.DeckFetcher = null;
     }
 
     protected override void Start()
@@ -58,7 +58,7 @@ public class DeckFetcher : Component
         table.DestroyChildren();
         decks.Clear();
         active_deck = null;
-        foreach (var info in DeckManager.Instance?.pCurrentDecksInfo ?? new List<DeckInfo>())
+        foreach (var info in Ctx.DeckManager?.pCurrentDecksInfo ?? new List<DeckInfo>())
         {
             var node = table.Add(template());
             node.SetActive(true);
@@ -149,26 +149,26 @@ public class DeckFetcher : Component
     {
         AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_02_play_click";
         GameAnalyticsManager.LogEvent(AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code + "_deck_funnel");
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         var deck = gm?.pCurrentDeck;
         if (deck == null) return;
         // One game per press: while the server makes it or the player is in it, presses send nothing.
         if (!gm!.BeginCreate()) return;
-        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
             sDic: new Dictionary<string, string>
             {
                 ["room"] = Constant.ROOM,
                 ["deckId"] = deck.id.ToString(System.Globalization.CultureInfo.InvariantCulture),
             });
-        if (GameManager.Instance != null) GameManager.Instance.running_game.isHost = true;
+        if (Ctx.GameManager != null) Ctx.GameManager.running_game.isHost = true;
     }
 
     public void ChangeDeck(Deck deck)
     {
-        if (DeckManager.Instance != null && deck.pDeckInfo != null) DeckManager.Instance.ChangeDeck(deck.pDeckInfo);
+        if (Ctx.DeckManager != null && deck.pDeckInfo != null) Ctx.DeckManager.ChangeDeck(deck.pDeckInfo);
         PlayClick();
         AnalyticsEvents.level = deck.pDeckInfo?.title ?? AnalyticsEvents.level;
-        var current = GameManager.Instance?.pCurrentDeck;
+        var current = Ctx.GameManager?.pCurrentDeck;
         GameAnalyticsManager.LogEvent(AnalyticsEvents.APP_NAME, "change_deck", new Dictionary<string, object?>
         {
             ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "quest_id")?.ToString(),
@@ -176,5 +176,5 @@ public class DeckFetcher : Component
         });
     }
 
-    private static void PlayClick() => SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+    private void PlayClick() => Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
 }

@@ -15,7 +15,7 @@ public static class DeckList
     /// Parses a JSON object whose values are decks (its keys carry no meaning). Throws on text
     /// that is not such an object or on a deck whose position is not a decimal integer.
     /// </summary>
-    public static List<DeckInfo> Parse(string json, bool funniest)
+    public static List<DeckInfo> Parse(string json, ProductRules product)
     {
         using var doc = JsonDocument.Parse(json);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("deck list is not an object");
@@ -26,7 +26,7 @@ public static class DeckList
             if (deck != null) keys.Add((deck, deck.position));
         }
         // The object's own order breaks ties, so the sort must be stable: OrderBy is.
-        var dropped = funniest ? "BLUFF" : "TCO";
+        var dropped = product.Other.WireMode;
         return keys.OrderBy(k => k.pos).Select(k => k.deck).Where(d => d.type != dropped).ToList();
     }
 

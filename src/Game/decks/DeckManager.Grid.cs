@@ -13,7 +13,7 @@ public partial class DeckManager
         if (deck_grid == null) return;
         deck_grid.DestroyChildren();
         // The browser's open card went with the old cards.
-        if (DeckFetcher.Instance is { } browser && browser.table == deck_grid) browser.active_deck = null;
+        if (Ctx.DeckFetcher is { } browser && browser.table == deck_grid) browser.active_deck = null;
         var shown = ShownDecks;
         AddDecksToTable(deck_grid, deck_template, shown);
         // The promise of more decks belongs to the whole list, not to a search's few.
@@ -68,20 +68,20 @@ public partial class DeckManager
     /// <summary>Brings the home screen's deck state up to date, asking the server when the catalogue is empty.</summary>
     public void EnableMainScreenLobby()
     {
-        if (GameSplitter.isBluff) deck_popup?.SetActive(false);
-        var gm = GameManager.Instance;
+        if (!Ctx.Product.Funniest) deck_popup?.SetActive(false);
+        var gm = Ctx.GameManager;
         if (gm != null)
         {
             gm.inLobby = true;
             gm.isResultScreen = false;
         }
-        if (pCurrentDecksInfo.Count > 0 || Connector.Instance == null)
+        if (pCurrentDecksInfo.Count > 0 || Ctx.Connector == null)
         {
             FetchDecks();
             return;
         }
         loading_text?.SetActive(true);
-        Connector.Instance.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.LIST_AVAILABLE_DECKS,
+        Ctx.Connector.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.LIST_AVAILABLE_DECKS,
             sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM });
         if (gm != null) gm.isFetchDeckReqSended = true;
     }
@@ -90,7 +90,7 @@ public partial class DeckManager
     public void setCurrentDeck(DeckInfo deck)
     {
         AnalyticsEvents.level = deck.title ?? "";
-        if (GameManager.Instance != null) GameManager.Instance.pCurrentDeck = deck;
+        if (Ctx.GameManager != null) Ctx.GameManager.pCurrentDeck = deck;
         if (deck_title_lbl != null)
         {
             // Main line and sub line apart where the popup has a line for the sub line.
@@ -105,7 +105,7 @@ public partial class DeckManager
         AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_deck_popup";
         GameAnalyticsManager.LogEvent(AnalyticsEvents.app_code, AnalyticsEvents.app_code + "_deck_funnel");
         GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.APP_NAME, AnalyticsEvents.ui_type, AnalyticsEvents.ui_name);
-        SoundManager.instance?.PlaySound(SoundManager.instance.deck_open);
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.deck_open);
     }
 
     public void OpenDeck() => deck_popup?.SetActive(true);
@@ -113,10 +113,10 @@ public partial class DeckManager
     /// <summary>Creates a game with the current deck (the popup's play button).</summary>
     public void sendNewGameData(Node? view)
     {
-        SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
         AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_02_play_click";
         GameAnalyticsManager.LogEvent(AnalyticsEvents.app_code, AnalyticsEvents.app_code + "_deck_funnel");
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         var deck = gm?.pCurrentDeck;
         if (deck == null)
         {
@@ -125,7 +125,7 @@ public partial class DeckManager
         }
         // One game per press: while the server makes it or the player is in it, presses send nothing.
         if (!gm!.BeginCreate()) return;
-        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
             sDic: new Dictionary<string, string>
             {
                 ["room"] = Constant.ROOM,
@@ -138,9 +138,9 @@ public partial class DeckManager
     /// <summary>Changes the deck of the game in progress.</summary>
     public void ChangeDeck(DeckInfo deck)
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm != null) gm.pCurrentDeck = deck;
-        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.CHANGE_DECK,
+        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.CHANGE_DECK,
             sDic: new Dictionary<string, string>
             {
                 ["room"] = gm?.current_game.room_name ?? "",
@@ -182,7 +182,7 @@ public partial class DeckManager
             {
                 if (texture != null && !pDeckImages.ContainsKey(url)) pDeckImages[url] = texture;
             };
-            GameManager.Instance?.FetchImage(address, view, fixedAspect, keep);
+            Ctx.GameManager?.FetchImage(address, view, fixedAspect, keep);
         }
         view.SetActive(true);
     }

@@ -7,9 +7,11 @@ namespace FabloRix;
 /// <summary>The deck catalogue: the running product's decks in display order.</summary>
 public partial class DeckManager : Component
 {
-    public const string BuiltInPictures = "Fablo Rix/Sprites/";
+    private ClientContext Ctx => ClientContext.Of(Node);
 
-    public static DeckManager? Instance { get; private set; }
+    protected override void Awake() => Ctx.DeckManager = this;
+
+    public const string BuiltInPictures = "Fablo Rix/Sprites/";
 
     /// <summary>Downloaded list pictures by address, kept until the next deck list arrives.</summary>
     public Dictionary<string, Texture> pDeckImages = new();
@@ -56,15 +58,10 @@ public partial class DeckManager : Component
         deck_scroll?.ResetPosition();
     }
 
-    public DeckManager()
-    {
-        Instance = this;
-    }
-
     protected override void Start()
     {
         pCurrentDecksInfo = new List<DeckInfo>();
-        if (GameSplitter.isBluff) play_button?.OnClick.Add(() => sendNewGameData(play_button));
+        if (!Ctx.Product.Funniest) play_button?.OnClick.Add(() => sendNewGameData(play_button));
     }
 
     /// <summary>The decks of this product in display order.</summary>
@@ -78,7 +75,7 @@ public partial class DeckManager : Component
         List<DeckInfo> decks;
         try
         {
-            decks = DeckList.Parse(text, GameSplitter.isFunniest);
+            decks = DeckList.Parse(text, Ctx.Product);
         }
         catch (Exception e) when (e is JsonException or FormatException or OverflowException)
         {
@@ -113,6 +110,6 @@ public partial class DeckManager : Component
     protected override void OnDestroy()
     {
         ClearDeckImages();
-        if (Instance == this) Instance = null;
+        if (Ctx.DeckManager == this) Ctx.DeckManager = null;
     }
 }

@@ -42,7 +42,7 @@ public static class DeckViews
     {
         var tile = new Button(TileSize, TileSize, "ghost_deck");
         tile.Add(new Sprite("ghost_deck", TileSize, TileSize) { Name = "face", Color = Palette.Current.Text.WithAlpha(0.8f) });
-        tile.OnClick.Add(() => Toast.Instance?.ShowToast(MoreDecksText));
+        tile.OnClick.Add(() => ClientContext.Of(tile).Toast?.ShowToast(MoreDecksText));
         tile.WithClick();
         return tile;
     }

@@ -3,7 +3,11 @@ namespace FabloRix;
 /// <summary>What analytics reads of the game session, taken from the game manager at the moment of asking.</summary>
 public sealed class GameAnalyticsState : IGameAnalyticsState
 {
-    private static GameManager? Manager => GameManager.Instance;
+    private readonly ClientContext _ctx;
+
+    public GameAnalyticsState(ClientContext ctx) => _ctx = ctx;
+
+    private GameManager? Manager => _ctx.GameManager;
 
     /// <summary>A game is running while the client is in a game's room (not the lobby).</summary>
     public bool HasRunningGame

@@ -31,7 +31,7 @@ public partial class GameController
         if (paused)
         {
             // Leaving the app forgets that the game was reached by a link, unless a refused game was left on purpose.
-            if (!explicitly_left && GameManager.Instance != null) GameManager.Instance.hasJoinedUsingLink = false;
+            if (!explicitly_left && Ctx.GameManager != null) Ctx.GameManager.hasJoinedUsingLink = false;
         }
         else CheckDeepLinked();
     }
@@ -45,7 +45,7 @@ public partial class GameController
     {
         if (GameSplitter.isTarvixPlatform()) return;
         var code = CodeFromLink(Platform.LaunchData);
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (code == null || gm == null) return;
         gm.game_code = code;
         if (gm.FTUEDone() || gm.hasJoinedUsingLink || main_panel == null || join_game_panel == null
@@ -63,7 +63,7 @@ public partial class GameController
     public void OpenLink(string? link)
     {
         var code = CodeFromLink(link);
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (code == null || gm == null) return;
         gm.game_code = code;
         if (main_panel == null || join_game_panel == null || !main_panel.IsShown || join_game_panel.IsShown) return;
@@ -88,7 +88,7 @@ public partial class GameController
             Log.Error("GameController :: StartGame :: not JSON :: " + e.Message);
             return;
         }
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null) return;
         gm.game_code = code.ValueKind == JsonValueKind.String ? code.GetString() : null;
         if (main_panel == null || !main_panel.IsShown || join_game_panel == null || join_game_panel.IsShown) return;
@@ -100,7 +100,7 @@ public partial class GameController
     private void OpenJoinPanel()
     {
         if (join_game_panel == null) return;
-        if (MainScreen.Instance != null && main_panel != null) MainScreen.Instance.SlideTo(join_game_panel);
+        if (Ctx.MainScreen != null && main_panel != null) Ctx.MainScreen.SlideTo(join_game_panel);
         else join_game_panel.SetActive(true);
     }
 }

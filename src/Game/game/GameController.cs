@@ -11,6 +11,8 @@ namespace FabloRix;
 /// </summary>
 public partial class GameController : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string Namespace = "GameController";
 
     /// <summary>How long a reconnected host waits before the waiting room shows again.</summary>
@@ -18,8 +20,6 @@ public partial class GameController : Component
 
     /// <summary>How long a reconnected joiner waits before the home screen and join panel show.</summary>
     public const float JoinerReturnDelay = 0.5f;
-
-    public static GameController? instance { get; private set; }
 
     /// <summary>The question screen; none until the round screens are in the scene.</summary>
     public Node? to_question;
@@ -42,37 +42,30 @@ public partial class GameController : Component
     private bool _registered;
     private TaskHandle? _pendingReturn;
 
-    public GameController()
-    {
-        instance = this;
-    }
-
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Ctx.GameController = this;
 
     protected override void OnDestroy()
     {
         _pendingReturn?.Cancel();
-        if (instance == this) instance = null;
+        if (Ctx.GameController == this) Ctx.GameController = null;
     }
 
     public bool IsRegistered => _registered;
 
     public void registerGameRoomEvents()
     {
-        if (_registered || Connector.Instance == null) return;
-        Connector.Instance.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        if (_registered || Ctx.Connector == null) return;
+        Ctx.Connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
         _registered = true;
     }
 
     /// <summary>The form bound to a control.</summary>
     public void registerGameRoomEvents(Node? element) => registerGameRoomEvents();
 
-    public static void removeGameRoomEvents()
+    public void removeGameRoomEvents()
     {
-        var c = instance;
-        if (c == null) return;
-        Connector.Instance?.removeEventListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE);
-        c._registered = false;
+        Ctx.Connector?.removeEventListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE);
+        _registered = false;
     }
 
     public void onRoomExtensionResponse(SessionEvent evt)
@@ -82,7 +75,7 @@ public partial class GameController : Component
 
     public void onActionHandling(Payload message, int action)
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null) return;
         switch (action)
         {
@@ -110,10 +103,6 @@ public partial class GameController : Component
         }
     }
 
-    /// <summary>The game mode key is the other product's.</summary>
-    public static bool IsWrongMode(string? mode) =>
-        (GameSplitter.isBluff && mode == "TCO") || (GameSplitter.isFunniest && mode == "BLUFF");
-
     private void OnPlayerJoined(GameManager gm, Payload message)
     {
         var reconnect = message.GetBool("reconnect");
@@ -123,7 +112,7 @@ public partial class GameController : Component
         var gmode = message.GetString("gmode");
         var gTitle = message.GetString("gTitle");
         var profile = message.GetObject("profile");
-        var wrong = IsWrongMode(gmode ?? gm.running_game.gameMode);
+        var wrong = Ctx.Product.IsOtherProductsMode(gmode ?? gm.running_game.gameMode);
         if (profile == null) return;
         if (wrong)
         {
@@ -131,14 +120,14 @@ public partial class GameController : Component
             return;
         }
         var id = profile.GetString("id");
-        var mine = id != null && id == ProfileManager.Instance?.Id;
+        var mine = id != null && id == Ctx.ProfileManager?.Id;
         // A seated player's new name or avatar: the same record again, marked as an update.
         if (message.GetBool("update"))
         {
             gm.refreshPlayer(profile);
             return;
         }
-        if (!mine) SoundManager.instance?.PlaySound(SoundManager.instance.player_joined);
+        if (!mine) Ctx.SoundManager?.PlaySound(Ctx.SoundManager.player_joined);
         gm.addPlayers(profile);
         if (!reconnect || !mine) return;
 
@@ -201,7 +190,7 @@ public partial class GameController : Component
         HideScreenPanels();
         Log.Debug("The game has started: " + (gm.running_game.startTitle ?? "").Trim() + ".");
         LogGameStart(gm);
-        var ui = UIHandler.instance;
+        var ui = Ctx.UIHandler;
         if (ui == null)
         {
             filler_panel?.SetActive(true);
@@ -210,12 +199,12 @@ public partial class GameController : Component
         }
         ui.FadeToScreen(null, filler_panel, callback: () =>
         {
-            if (GameManager.Instance != null) GameManager.Instance.isGameStarting = false;
+            if (Ctx.GameManager != null) Ctx.GameManager.isGameStarting = false;
         });
         // A later fade of the filler replaces that callback; the start is over once the fade is.
         Delay(UIHandler.FadeSeconds + 0.05f, () =>
         {
-            if (GameManager.Instance != null) GameManager.Instance.isGameStarting = false;
+            if (Ctx.GameManager != null) Ctx.GameManager.isGameStarting = false;
         });
     }
 
@@ -240,12 +229,12 @@ public partial class GameController : Component
     public void GetDecksFromResponse(Payload message)
     {
         var text = message.GetString("decks");
-        var catalogue = DeckManager.Instance;
+        var catalogue = Ctx.DeckManager;
         if (text == null || catalogue == null || catalogue.pCurrentDecksInfo.Count > 0) return;
         List<DeckInfo> decks;
         try
         {
-            decks = DeckList.Parse(text, GameSplitter.isFunniest);
+            decks = DeckList.Parse(text, Ctx.Product);
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or OverflowException)
         {
@@ -272,22 +261,22 @@ public partial class GameController : Component
 
     public void continueQuestion()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null) return;
-        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.READY_FOR_NEXT_QUESTION,
+        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.READY_FOR_NEXT_QUESTION,
             sDic: new Dictionary<string, string> { ["room"] = gm.current_game.room_name });
     }
 
-    public static void RequestsDecks()
+    public void RequestsDecks()
     {
-        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.LIST_AVAILABLE_DECKS,
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.LIST_AVAILABLE_DECKS,
             sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM });
     }
 
-    public static void sendReady(string room)
+    public static void sendReady(ClientContext ctx, string room)
     {
-        if (GameManager.Instance != null) GameManager.Instance.inLobby = false;
-        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.READY,
+        if (ctx.GameManager != null) ctx.GameManager.inLobby = false;
+        ctx.Connector?.SendCommand(Constant.GameCommands.SEND.READY,
             sDic: new Dictionary<string, string> { ["room"] = room });
     }
 

@@ -49,7 +49,7 @@ public partial class GameManager
     {
         if (mIsReleaseBuild == null)
         {
-            var connector = Connector.Instance;
+            var connector = Ctx.Connector;
             if (connector != null) mIsReleaseBuild = connector.IsReleaseBuild(ReleaseLink);
         }
         var release = mIsReleaseBuild ?? true;

@@ -49,7 +49,7 @@ public partial class GameManager
         if (!int.TryParse(parts[2], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var round)) return;
         resultShownRound = round;
         if (parts[3] != "")
-            endScreenShown = ProductScene.Current?.Root.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == parts[3]);
+            endScreenShown = Ctx.Scene?.Root.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == parts[3]);
     }
 
     private void KeepShown() =>

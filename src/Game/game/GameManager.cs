@@ -14,22 +14,19 @@ namespace FabloRix;
 /// </summary>
 public partial class GameManager : Component
 {
-    public static GameManager? Instance { get; private set; }
+    private ClientContext Ctx => ClientContext.Of(Node);
 
     private Host? _pumpedHost;
-
-    public GameManager()
-    {
-        Instance = this;
-    }
+    private Connector? _wokenConnector;
 
     protected override void Awake()
     {
-        Instance = this;
+        Ctx.GameManager = this;
         // Server events are delivered first in every frame, before input, tasks and screens.
         _pumpedHost = Host;
         _pumpedHost?.AddFrameStart(PumpNetwork);
-        if (_pumpedHost != null) Connector.WakeUp = _pumpedHost.Wake;
+        _wokenConnector = Ctx.Connector;
+        if (_pumpedHost != null && _wokenConnector != null) _wokenConnector.WakeUp = _pumpedHost.Wake;
     }
 
     protected override void Start()
@@ -44,13 +41,13 @@ public partial class GameManager : Component
     protected override void OnDestroy()
     {
         _pumpedHost?.RemoveFrameStart(PumpNetwork);
-        if (_pumpedHost != null && Connector.WakeUp == _pumpedHost.Wake) Connector.WakeUp = null;
+        if (_pumpedHost != null && _wokenConnector != null && _wokenConnector.WakeUp == _pumpedHost.Wake) _wokenConnector.WakeUp = null;
         cache?.Dispose();
         cache = null;
-        if (Instance == this) Instance = null;
+        if (Ctx.GameManager == this) Ctx.GameManager = null;
     }
 
-    private static void PumpNetwork() => Connector.Instance?.Update();
+    private void PumpNetwork() => Ctx.Connector?.Update();
 
     public Game_Base current_game = new();
     public RunningGame running_game = new();
@@ -93,7 +90,7 @@ public partial class GameManager : Component
     /// </summary>
     public bool BeginCreate()
     {
-        if (createPending || (Connector.Instance?.sfs?.JoinedRooms.Any(r => r.Name != Constant.ROOM) ?? false)) return false;
+        if (createPending || (Ctx.Connector?.sfs?.JoinedRooms.Any(r => r.Name != Constant.ROOM) ?? false)) return false;
         createPending = true;
         return true;
     }
@@ -121,7 +118,7 @@ public partial class GameManager : Component
         var deckId = message.GetString("deckId");
         if (deckId != null && int.TryParse(deckId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
         {
-            var deck = DeckManager.Instance?.pCurrentDecksInfo.FirstOrDefault(d => d.id == id);
+            var deck = Ctx.DeckManager?.pCurrentDecksInfo.FirstOrDefault(d => d.id == id);
             if (deck != null)
             {
                 pCurrentDeck = deck;
@@ -159,7 +156,7 @@ public partial class GameManager : Component
         var info = new ProfileInfo
         {
             pId = id,
-            pIsMe = id == ProfileManager.Instance?.Id,
+            pIsMe = id == Ctx.ProfileManager?.Id,
             pIsBot = profile.GetBool("isBot"),
             pUsername = profile.GetString("username") ?? "",
             pAvatarLoc = ParseInt(profile["avatar"], -1),
@@ -194,7 +191,7 @@ public partial class GameManager : Component
         {
             case Constant.GameCommands.HANDLE.ON_PLAYER_JOINED:
                 if (message.GetBool("update")) refreshPlayer(profile);
-                else if (!GameController.IsWrongMode(message.GetString("gmode") ?? running_game.gameMode)) addPlayers(profile);
+                else if (!Ctx.Product.IsOtherProductsMode(message.GetString("gmode") ?? running_game.gameMode)) addPlayers(profile);
                 break;
             case Constant.GameCommands.HANDLE.ON_PLAYER_DROPPED:
             case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
@@ -306,14 +303,14 @@ public partial class GameManager : Component
     /// <summary>True once the local player has a name; first-run onboarding is needed otherwise.</summary>
     public bool FTUEDone()
     {
-        var name = ProfileManager.Instance?.UserName;
+        var name = Ctx.ProfileManager?.UserName;
         return !string.IsNullOrEmpty(name) && name != "undefined";
     }
 
     /// <summary>Changes the deck of the game in progress and reports it.</summary>
     public void ChangeDeck(DeckInfo deck)
     {
-        DeckManager.Instance?.ChangeDeck(deck);
+        Ctx.DeckManager?.ChangeDeck(deck);
         AnalyticsEvents.level = deck.title ?? "";
         GameAnalyticsManager.LogAnalyticsEvent("change_deck", new Dictionary<string, object?>
         {
@@ -325,7 +322,7 @@ public partial class GameManager : Component
 
     public void endGame()
     {
-        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.END_GAME,
+        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.END_GAME,
             sDic: new Dictionary<string, string> { ["room"] = current_game.room_name });
     }
 

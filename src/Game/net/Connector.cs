@@ -42,7 +42,7 @@ public class Connector
     public IReadOnlyList<(string Host, int Port)> AlternateServers = [];
 
     /// <summary>Ends the host's idle wait when the session queues events (set by the game manager); called on the network side.</summary>
-    public static Action? WakeUp { get; set; }
+    public Action? WakeUp { get; set; }
 
     /// <summary>How sessions reach the server; null means TCP to <see cref="Host"/> and <see cref="Port"/>.</summary>
     public ITransport? Transport;
@@ -62,13 +62,6 @@ public class Connector
     private readonly Stack<int> _freeSlots = new();
     private readonly Dictionary<string, int> _slotOf = new(StringComparer.Ordinal);
     private readonly List<(string Type, Action<SessionEvent> Handler)> _handlers = new();
-
-    public Connector()
-    {
-        Instance = this;
-    }
-
-    public static Connector? Instance { get; private set; }
 
     /// <summary>The per-frame step: delivers the session's queued events on this thread.</summary>
     public void Update()

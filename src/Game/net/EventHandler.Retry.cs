@@ -55,14 +55,14 @@ public partial class EventHandler
     private bool RetryDue()
     {
         if (Now < _nextRetryAt) return false;
-        var session = Connector.Instance?.sfs;
+        var session = Ctx.Connector?.sfs;
         if (session != null && session.IsConnecting) return false;
         if (_signInRefused)
         {
             // The refused session is still connected; close it so the next try starts afresh.
             _signInRefused = false;
-            if (GameManager.Instance != null) GameManager.Instance.isReconnecting = false;
-            Connector.Instance?.disconnect();
+            if (Ctx.GameManager != null) Ctx.GameManager.isReconnecting = false;
+            Ctx.Connector?.disconnect();
             ConnectToServer();
             return false;
         }
@@ -92,7 +92,7 @@ public partial class EventHandler
         NoteFailure();
         if (wait is { } longer) _nextRetryAt = Math.Max(_nextRetryAt, Now + longer);
         _signInRefused = true;
-        if (GameManager.Instance != null) GameManager.Instance.isReconnecting = true;
+        if (Ctx.GameManager != null) Ctx.GameManager.isReconnecting = true;
         SetProgress(0);
         // The reason is shown as it is, even in the product that replaces its status texts.
         if (shown != null)

@@ -11,10 +11,12 @@ namespace FabloRix;
 /// </summary>
 public partial class EventHandler : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
+    protected override void Awake() => Ctx.EventHandler = this;
+
     public const string Namespace = "Login";
     public const string loading_text_funniest = "LOADING : INAPPROPRIATE QUESTIONS";
-
-    public static EventHandler? Instance { get; private set; }
 
     public Label? connection_label;
     public Node? splash_panel;
@@ -26,7 +28,9 @@ public partial class EventHandler : Component
     public ProgressBar? loading_progress;
 
     /// <summary>Whether the network can be reached at all; a loopback server always can.</summary>
-    public static Func<bool> IsNetworkReachable { get; set; } = DefaultReachability;
+    public Func<bool> IsNetworkReachable { get; set; }
+
+    public EventHandler() => IsNetworkReachable = DefaultReachability;
 
     /// <summary>The last value shown on the progress bar (0 to 100).</summary>
     public int Progress { get; private set; }
@@ -36,14 +40,9 @@ public partial class EventHandler : Component
 
     private bool _started;
 
-    public EventHandler()
-    {
-        Instance = this;
-    }
-
     protected override void OnEnable()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm != null)
         {
             if (IsNetworkReachable())
@@ -69,13 +68,13 @@ public partial class EventHandler : Component
     {
         _started = true;
         ConnectToServer();
-        if (GameManager.Instance != null) GameManager.Instance.inLobby = false;
+        if (Ctx.GameManager != null) Ctx.GameManager.inLobby = false;
         m_HomeButton?.OnClick.Clear();
     }
 
     protected override void Update(float deltaTime)
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null || !gm.isReconnecting) return;
         if (!IsNetworkReachable()) return;
         if (!RetryDue()) return;
@@ -86,7 +85,7 @@ public partial class EventHandler : Component
     /// <summary>Starts the road again unless a session is already connected.</summary>
     public void Reconnect()
     {
-        var connector = Connector.Instance;
+        var connector = Ctx.Connector;
         if (connector?.sfs == null || connector.sfs.IsConnected) return;
         connector.Reset();
         connector.disconnect();
@@ -96,7 +95,7 @@ public partial class EventHandler : Component
     /// <summary>Registers the loading screen's listeners and starts a connection, unless one is under way.</summary>
     public void ConnectToServer()
     {
-        var connector = Connector.Instance;
+        var connector = Ctx.Connector;
         if (connector == null) return;
         if (connector.sfs != null && !connector.sfs.IsConnected && connector.sfs.IsConnecting) return;
         connector.removeAllEventListeners(Namespace);
@@ -114,9 +113,9 @@ public partial class EventHandler : Component
     /// <summary>Asks the server for the deck list.</summary>
     public void RequestsDecks()
     {
-        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.LIST_AVAILABLE_DECKS,
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.LIST_AVAILABLE_DECKS,
             sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM });
-        if (GameManager.Instance != null) GameManager.Instance.isFetchDeckReqSended = true;
+        if (Ctx.GameManager != null) Ctx.GameManager.isFetchDeckReqSended = true;
     }
 
     private void OnConnectionSuccess(SessionEvent evt)
@@ -124,8 +123,8 @@ public partial class EventHandler : Component
         offline_label?.SetActive(false);
         PlayLabelFade();
         SetLabelDirect("Connection success");
-        Connector.Instance?.login(ProfileManager.Instance?.Token, null);
-        var gm = GameManager.Instance;
+        Ctx.Connector?.login(Ctx.ProfileManager?.Token, null);
+        var gm = Ctx.GameManager;
         if (gm != null)
         {
             gm.isReconnecting = false;
@@ -156,8 +155,8 @@ public partial class EventHandler : Component
                 break;
             case Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_SIGN_IN_SUCCESS:
                 SetStatus("Sign-in success");
-                ProfileManager.Instance?.updateProfile(message);
-                Connector.Instance?.joinRoom(Constant.ROOM);
+                Ctx.ProfileManager?.updateProfile(message);
+                Ctx.Connector?.joinRoom(Constant.ROOM);
                 break;
             case Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_SIGN_IN_FAILED:
                 SignInRefused(message.GetString("message") ?? message.GetString("reason"));
@@ -171,7 +170,7 @@ public partial class EventHandler : Component
 
     private void OnRoomJoined(SessionEvent evt)
     {
-        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.READY);
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.READY);
         SetProgress(75);
         SetStatus("Joined Room");
     }
@@ -179,18 +178,18 @@ public partial class EventHandler : Component
     // Leaving a game room keeps the client in the lobby; only a client out of the lobby goes back in.
     private void OnRoomLeft(SessionEvent evt)
     {
-        var session = Connector.Instance?.sfs;
+        var session = Ctx.Connector?.sfs;
         if (session != null && session.JoinedRooms.Any(r => r.Name == Constant.ROOM)) return;
-        Connector.Instance?.joinRoom(Constant.ROOM);
+        Ctx.Connector?.joinRoom(Constant.ROOM);
     }
 
     private void Ready()
     {
-        var connector = Connector.Instance;
+        var connector = Ctx.Connector;
         connector?.removeEventListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_JOIN);
         ResetBackoff();
         SetStatus("Ready..");
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm != null && !gm.FTUEDone())
         {
             AnalyticsEvents.LogFTUEvent(1, "onboarding_shown");
@@ -202,7 +201,7 @@ public partial class EventHandler : Component
         }
         else if (gm == null || !gm.isReconnect)
         {
-            if (UIHandler.instance != null) UIHandler.instance.FadeToScreen(Node, Main_Screen);
+            if (Ctx.UIHandler != null) Ctx.UIHandler.FadeToScreen(Node, Main_Screen);
             else
             {
                 // Without the shell there is no fade; switch at once rather than stay here.
@@ -217,7 +216,7 @@ public partial class EventHandler : Component
     private void OnConnectionFailed(SessionEvent evt)
     {
         Engine.Log.Error("EventHandler :: connection failed :: " + (evt["errorMessage"] as string ?? "no reason given"));
-        if (GameManager.Instance != null) GameManager.Instance.isReconnecting = true;
+        if (Ctx.GameManager != null) Ctx.GameManager.isReconnecting = true;
         NoteFailure();
         offline_label?.SetActive(true);
         PlayLabelFade();
@@ -228,7 +227,7 @@ public partial class EventHandler : Component
     private void OnConnectionLost(SessionEvent evt)
     {
         Engine.Log.Error($"EventHandler :: connection lost ({evt["reason"] as string ?? "unknown"}) :: " + (evt["errorMessage"] as string ?? "no reason given"));
-        if (GameManager.Instance != null) GameManager.Instance.isReconnecting = true;
+        if (Ctx.GameManager != null) Ctx.GameManager.isReconnecting = true;
         // A flood in a row keeps doubling the wait; a connection lost any other way starts the count again.
         if (evt["flooded"] is true) NoteFlood();
         else
@@ -245,7 +244,7 @@ public partial class EventHandler : Component
     public void SetStatus(string text)
     {
         Status = text;
-        var shown = GameSplitter.isFunniest && !string.IsNullOrEmpty(text) ? loading_text_funniest : text;
+        var shown = Ctx.Product.Funniest && !string.IsNullOrEmpty(text) ? loading_text_funniest : text;
         if (connection_label != null) connection_label.Text = shown;
     }
 
@@ -275,9 +274,9 @@ public partial class EventHandler : Component
         connection_label.FadeTo(1, 0.5f);
     }
 
-    private static bool DefaultReachability()
+    private bool DefaultReachability()
     {
-        var host = Connector.Instance?.Host;
+        var host = Ctx.Connector?.Host;
         if (host != null && (host == "localhost" || (System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip))))
             return true;
         return NetworkInterface.GetIsNetworkAvailable();

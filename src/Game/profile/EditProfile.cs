@@ -5,6 +5,8 @@ namespace FabloRix;
 /// <summary>Wires the profile editor's name field to its save control and brands the title.</summary>
 public class EditProfile : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public TextInput? name_input;
     public Node? save_btn;
     public Label? lbl_title_1;
@@ -14,7 +16,7 @@ public class EditProfile : Component
     {
         if (name_input != null)
             name_input.Changed += _ => CheckName();
-        if (!GameSplitter.isFunniest)
+        if (!Ctx.Product.Funniest)
         {
             foreach (var (label, text) in new[] { (lbl_title_1, "FABLO"), (lbl_title_2, "RIX!") })
             {
@@ -35,13 +37,13 @@ public class EditProfile : Component
 
     private void CheckName()
     {
-        if (UIHandler.instance != null) UIHandler.instance.CheckEmptyInput(name_input, save_btn);
+        if (Ctx.UIHandler != null) Ctx.UIHandler.CheckEmptyInput(name_input, save_btn);
         else UIHandler.SetButtonEnabled(save_btn, (name_input?.Text ?? "").Trim().Length > 0);
     }
 
     // Only the editor's own field gives the keyboard up: the editor closes while the next screen may already hold it.
     protected override void OnDisable()
     {
-        if (name_input != null && name_input.IsFocused) UIHandler.instance?.RemoveFocus();
+        if (name_input != null && name_input.IsFocused) Ctx.UIHandler?.RemoveFocus();
     }
 }

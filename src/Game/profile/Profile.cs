@@ -10,6 +10,8 @@ namespace FabloRix;
 /// </summary>
 public class Profile : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const int LongNameLength = 11;
     public const float HeightWithScore = 140f;
     public const float HeightWithoutScore = 100f;
@@ -40,15 +42,15 @@ public class Profile : Component
     protected override void OnEnable()
     {
         if (!shouldUpdateStart) return;
-        if (pProfileInfo.pIsMe && ProfileManager.Instance != null)
+        if (pProfileInfo.pIsMe && Ctx.ProfileManager != null)
         {
             pProfileInfo.pAvatarLoc = StoredAvatar();
             UpdateAvatar();
         }
     }
 
-    private static int StoredAvatar() =>
-        int.TryParse(ProfileManager.Instance?.Avatar, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    private int StoredAvatar() =>
+        int.TryParse(Ctx.ProfileManager?.Avatar, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     /// <summary>Shows a player; none leaves the tile as it is.</summary>
     public void SetProfileInfo(ProfileInfo? info, bool updateAvatar = true, bool updateLabel = true)
@@ -119,14 +121,14 @@ public class Profile : Component
         background?.SetActive(hasBackground);
         var loc = pProfileInfo.pAvatarLoc;
         if (loc >= 0) ShowAvatar(loc);
-        if (!Node.IsShown || UIHandler.instance == null) return;
+        if (!Node.IsShown || Ctx.UIHandler == null) return;
         var url = pProfileInfo.pPicUrl;
         if (pProfileInfo.pIsMe || string.IsNullOrEmpty(url) || url == "undefined")
         {
             ShowAvatar(loc);
             return;
         }
-        var manager = ProfileManager.Instance;
+        var manager = Ctx.ProfileManager;
         if (manager == null || picture == null) return;
         manager.SetImage(url, picture, false, ok =>
         {
@@ -137,7 +139,7 @@ public class Profile : Component
     private void ShowAvatar(int loc)
     {
         if (picture == null) return;
-        var images = ProfileManager.Instance?._AavatarImages;
+        var images = Ctx.ProfileManager?._AavatarImages;
         // Numbers outside the built-in list show nothing instead of failing the tile.
         if (images == null || loc < 0 || loc >= images.Count) return;
         picture.Texture = images[loc];

@@ -14,7 +14,7 @@ namespace FabloRix;
 /// </summary>
 public partial class ProfileManager : Component
 {
-    public static ProfileManager? Instance { get; private set; }
+    private ClientContext Ctx => ClientContext.Of(Node);
 
     /// <summary>The local player's two views that follow every profile update (either may be absent).</summary>
     public Profile? main_profile_img;
@@ -26,14 +26,9 @@ public partial class ProfileManager : Component
     /// <summary>Photos already downloaded, by the address they were asked for.</summary>
     public Dictionary<string, Texture> pProfileImages = new();
 
-    public ProfileManager()
-    {
-        Instance = this;
-    }
-
     protected override void Awake()
     {
-        Instance = this;
+        Ctx.ProfileManager = this;
         // Moved at start, before a sign-in reads it.
         MoveStoredToken();
     }
@@ -42,7 +37,7 @@ public partial class ProfileManager : Component
     {
         foreach (var picture in pProfileImages.Values) picture.Destroy();
         pProfileImages.Clear();
-        if (Instance == this) Instance = null;
+        if (Ctx.ProfileManager == this) Ctx.ProfileManager = null;
     }
 
     /// <summary>Shows the photo at <paramref name="address"/>, from the kept photos or through the picture loader.</summary>
@@ -58,7 +53,7 @@ public partial class ProfileManager : Component
             }
             callback?.Invoke(true);
         }
-        else if (GameManager.Instance is { } gm)
+        else if (Ctx.GameManager is { } gm)
         {
             gm.FetchImage(address, view, fixedAspect, false, false, (picture, url) =>
             {
@@ -270,8 +265,8 @@ public partial class ProfileManager
         AnalyticsEvents.ui_type = "screen";
         AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_edit_profile";
         GameAnalyticsEventTracker.LogProfile(APP_NAME, AnalyticsEvents.ui_type, AnalyticsEvents.ui_name, "");
-        Connector.Instance?.SendCommand(Constant.LoginCommands.IN_GAME_COMMANDS.SEND.UPDATE_PROFILE,
-            iDic: new Dictionary<string, int> { ["avatar"] = ProfilePic.Instance?.counter ?? AvatarIndex },
+        Ctx.Connector?.SendCommand(Constant.LoginCommands.IN_GAME_COMMANDS.SEND.UPDATE_PROFILE,
+            iDic: new Dictionary<string, int> { ["avatar"] = Ctx.ProfilePic?.counter ?? AvatarIndex },
             sDic: new Dictionary<string, string> { ["username"] = name, ["appVer"] = version },
             bDic: new Dictionary<string, bool> { ["zone"] = true });
     }

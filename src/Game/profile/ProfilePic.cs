@@ -6,10 +6,7 @@ namespace FabloRix;
 /// <summary>The profile editor's avatar chooser and name field.</summary>
 public class ProfilePic : Component
 {
-    public static ProfilePic? Instance { get; private set; }
-
-    /// <summary>Picks the first-run avatar; tests make it predictable.</summary>
-    public static Random Random { get; set; } = Random.Shared;
+    private ClientContext Ctx => ClientContext.Of(Node);
 
     public List<Texture> pictures = new();
     public Picture? preview;
@@ -18,24 +15,24 @@ public class ProfilePic : Component
     public TextInput? name_input;
     public int counter;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Ctx.ProfilePic = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Ctx.ProfilePic == this) Ctx.ProfilePic = null;
     }
 
-    private static bool HasName => GameManager.Instance?.FTUEDone() ?? !string.IsNullOrEmpty(ProfileManager.Instance?.UserName);
+    private bool HasName => Ctx.GameManager?.FTUEDone() ?? !string.IsNullOrEmpty(Ctx.ProfileManager?.UserName);
 
     protected override void OnEnable()
     {
-        var manager = ProfileManager.Instance;
+        var manager = Ctx.ProfileManager;
         setName(manager?.UserName ?? "");
         counter = int.TryParse(manager?.Avatar, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         var named = HasName;
         if (!named)
         {
-            counter = pictures.Count > 0 ? Random.Next(0, pictures.Count) : 0;
+            counter = pictures.Count > 0 ? Ctx.Random.Next(0, pictures.Count) : 0;
             back_btn?.SetActive(false);
         }
         else back_btn?.SetActive(true);
@@ -74,5 +71,5 @@ public class ProfilePic : Component
         preview.Texture = pictures[index];
     }
 
-    private static void PlayClick() => SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+    private void PlayClick() => Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
 }

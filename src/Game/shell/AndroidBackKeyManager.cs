@@ -16,18 +16,11 @@ public sealed class BackKeyStackItem
 /// </summary>
 public class AndroidBackKeyManager : Component
 {
-    private static Stack<BackKeyStackItem>? _stack;
-
-    /// <summary>The stack of back controls, created on first use.</summary>
-    public static Stack<BackKeyStackItem> BackKeyStack => _stack ??= new Stack<BackKeyStackItem>();
-
-    internal static bool HasStack => _stack != null;
-
-    /// <summary>Pushes the entry unless that very entry is already on the stack.</summary>
-    public static void AddState(BackKeyStackItem item)
+    /// <summary>Pushes the entry on the client's stack (<see cref="ClientContext.BackKeys"/>) unless that very entry is already on it.</summary>
+    public static void AddState(ClientContext ctx, BackKeyStackItem item)
     {
-        if (BackKeyStack.Contains(item)) return;
-        BackKeyStack.Push(item);
+        if (ctx.BackKeys.Contains(item)) return;
+        ctx.BackKeys.Push(item);
     }
 
     private Host? _subscribed;
@@ -44,22 +37,22 @@ public class AndroidBackKeyManager : Component
         _subscribed = null;
     }
 
-    protected override void OnDestroy() => _stack?.Clear();
+    protected override void OnDestroy() => ClientContext.Of(Node).BackKeys.Clear();
 
-    private void OnBackKey() => PressBack();
+    private void OnBackKey() => PressBack(ClientContext.Of(Node));
 
-    /// <summary>Presses the topmost live back control; returns the pressed element, or null.</summary>
-    public static Node? PressBack()
+    /// <summary>Presses the client's topmost live back control; returns the pressed element, or null.</summary>
+    public static Node? PressBack(ClientContext ctx)
     {
-        if (_stack == null) return null;
-        while (_stack.Count > 0)
+        var stack = ctx.BackKeys;
+        while (stack.Count > 0)
         {
-            var top = _stack.Peek();
+            var top = stack.Peek();
             if (top?.Parent != null && !top.Parent.IsDestroyed && top.Parent.IsShown) break;
-            _stack.Pop();
+            stack.Pop();
         }
-        if (_stack.Count == 0) return null;
-        var control = _stack.Peek().button;
+        if (stack.Count == 0) return null;
+        var control = stack.Peek().button;
         if (control == null) return null;
         Press(control);
         return control;

@@ -5,5 +5,5 @@ using Tarvix.UI;
 public class BackObjects : Component
 {
     protected override void OnEnable() =>
-        AndroidBackKeyManager.AddState(new BackKeyStackItem { button = Node, Parent = Node });
+        AndroidBackKeyManager.AddState(FabloRix.ClientContext.Of(Node), new BackKeyStackItem { button = Node, Parent = Node });
 }

@@ -5,22 +5,18 @@ namespace FabloRix;
 
 /// <summary>
 /// The desktop's share sheet: there is no system sheet, so the text goes to the clipboard
-/// and a toast says so. Tests replace <see cref="Handler"/> to see what would be shared.
+/// and a toast says so.
 /// </summary>
 public static class ShareSheet
 {
     public const string CopiedText = "Invite link copied to the clipboard";
 
-    /// <summary>Receives (title, subject, text); the default copies the text and shows a toast.</summary>
-    public static Action<string, string, string> Handler { get; set; } = CopyToClipboard;
-
-    public static void Share(string title, string subject, string text) => Handler(title, subject, text);
-
-    private static void CopyToClipboard(string title, string subject, string text)
+    /// <summary>Shares (title, subject, text) of the client <paramref name="ctx"/>: the text goes to the clipboard and a toast says so.</summary>
+    public static void Share(ClientContext ctx, string title, string subject, string text)
     {
-        var host = Toast.Instance?.Host ?? UIHandler.instance?.Host;
+        var host = ctx.Toast?.Host ?? ctx.UIHandler?.Host;
         if (host != null) host.Clipboard = text;
-        Toast.Instance?.ShowToast(CopiedText);
+        ctx.Toast?.ShowToast(CopiedText);
     }
 }
 
@@ -31,11 +27,8 @@ public static class ShareSheet
 /// </summary>
 public static class LinkHandler
 {
-    /// <summary>Opens a checked address and tells whether a handler took it; tests replace it to record the address.</summary>
-    public static Func<Uri, bool> Opener { get; set; } = OpenWithDesktop;
-
-    /// <summary>True when the address was accepted and handed on.</summary>
-    public static bool Open(string address)
+    /// <summary>True when the address was accepted and handed on, by the client's <see cref="ClientContext.LinkOpener"/> when it has one.</summary>
+    public static bool Open(ClientContext ctx, string address)
     {
         if (!IsWebAddress(address, out var uri))
         {
@@ -44,7 +37,7 @@ public static class LinkHandler
         }
         try
         {
-            if (Opener(uri)) return true;
+            if (ctx.LinkOpener?.Invoke(uri) ?? OpenWithDesktop(ctx.Node?.Host, uri)) return true;
             Log.Error("LinkHandler :: no program on this machine opens the address");
             return false;
         }
@@ -56,9 +49,8 @@ public static class LinkHandler
     }
 
     /// <summary>Opens a folder of ours (the saved pictures) in the file manager; false when it could not.</summary>
-    public static bool OpenFolder(string folder)
+    public static bool OpenFolder(Host? host, string folder)
     {
-        var host = UIHandler.instance?.Host ?? Toast.Instance?.Host;
         if (host == null || !Directory.Exists(folder)) return false;
         return host.OpenFolder(folder);
     }
@@ -73,9 +65,8 @@ public static class LinkHandler
         return true;
     }
 
-    private static bool OpenWithDesktop(Uri uri)
+    private static bool OpenWithDesktop(Host? host, Uri uri)
     {
-        var host = UIHandler.instance?.Host ?? Toast.Instance?.Host;
         if (host != null) return host.TryOpenUrl(uri.AbsoluteUri);
         var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var psi = new ProcessStartInfo(opener) { UseShellExecute = false };

@@ -5,12 +5,12 @@ namespace FabloRix;
 /// <summary>Panel switching that controls in the scene call directly.</summary>
 public class SceneManager : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const float SwitchSeconds = 1f;
 
-    public static SceneManager? instance { get; private set; }
-
     /// <summary>The panel last switched to.</summary>
-    public static Node? current_scene { get; private set; }
+    public Node? current_scene { get; private set; }
 
     public List<Node> scene_order = new();
     public int scene_ctr;
@@ -20,11 +20,11 @@ public class SceneManager : Component
     public Node? from_go;
     public Node? to_go;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => Ctx.SceneManager = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Ctx.SceneManager == this) Ctx.SceneManager = null;
     }
 
     public void SwitchSceneByGameObject(Node from, Node to, bool reverse)

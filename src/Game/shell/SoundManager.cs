@@ -8,9 +8,9 @@ namespace FabloRix;
 /// </summary>
 public class SoundManager : Component
 {
-    public const string ClipFolder = "Sounds/";
+    private ClientContext Ctx => ClientContext.Of(Node);
 
-    public static SoundManager? instance { get; private set; }
+    public const string ClipFolder = "Sounds/";
 
     public AudioSource? bg_source;
     public AudioSource? sfx_source;
@@ -40,7 +40,7 @@ public class SoundManager : Component
 
     protected override void Awake()
     {
-        instance = this;
+        Ctx.SoundManager = this;
         var audio = Host!.Audio;
         bg_source ??= audio.CreateSource(loop: true);
         sfx_source ??= audio.CreateSource();
@@ -64,11 +64,11 @@ public class SoundManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Ctx.SoundManager == this) Ctx.SoundManager = null;
     }
 
     /// <summary>The player's sound setting; on when there is no profile yet.</summary>
-    public static bool SoundOn => ProfileManager.Instance?.SFX ?? true;
+    public bool SoundOn => Ctx.ProfileManager?.SFX ?? true;
 
     public void PlaySound(AudioClip? clip) => PlaySoundVol(clip, 1f);
 

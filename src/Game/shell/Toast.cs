@@ -9,6 +9,8 @@ namespace FabloRix;
 /// </summary>
 public class Toast : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string Namespace = "Toast";
     public const float ShowSeconds = 3f;
 
@@ -26,8 +28,6 @@ public class Toast : Component
     public const string LeftSuffix = " has left the game";
     public const string RemovedSuffix = " was removed by the host";
 
-    public static Toast? Instance { get; private set; }
-
     public Label? notif_text;
 
     /// <summary>Slides the toast between its hidden (From) and shown (To) positions.</summary>
@@ -42,7 +42,7 @@ public class Toast : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Ctx.Toast = this;
         _linkHost = Host;
         if (_linkHost != null) _linkHost.OpenUrlFailed += OnLinkFailed;
     }
@@ -51,13 +51,13 @@ public class Toast : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Ctx.Toast == this) Ctx.Toast = null;
         if (_linkHost != null) _linkHost.OpenUrlFailed -= OnLinkFailed;
     }
 
     protected override void Start()
     {
-        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        Ctx.Connector?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
     }
 
     public void onRoomExtensionResponse(SessionEvent evt)
@@ -68,7 +68,7 @@ public class Toast : Component
 
     public void onActionHandling(Payload message, int action)
     {
-        var text = TextFor(message, action);
+        var text = TextFor(message, action, Ctx.ProfileManager?.Id, Ctx.GameManager?.running_game.isHost ?? false);
         if (text != null) ShowToast(text);
     }
 
@@ -86,7 +86,7 @@ public class Toast : Component
     };
 
     /// <summary>The toast a server message asks for, or null when it asks for none.</summary>
-    public static string? TextFor(Payload message, int action)
+    public static string? TextFor(Payload message, int action, string? myId = null, bool iAmHost = false)
     {
         switch (action)
         {
@@ -100,18 +100,18 @@ public class Toast : Component
                 return profile?.GetString("username") is { } name ? name + " has dropped off" : null;
             case Constant.GameCommands.HANDLE.ON_PLAYER_UPGRADE_TO_HOST:
                 var host = message.GetObject("profile");
-                if (host?.GetString("id") is { } hostId && hostId == ProfileManager.Instance?.Id) return NowHostText;
+                if (host?.GetString("id") is { } hostId && hostId == myId) return NowHostText;
                 return host?.GetString("username") is { Length: > 0 } hostName ? hostName + IsHostSuffix : null;
             case Constant.GameCommands.HANDLE.ON_DECK_CHANGED:
                 // The host chose it and knows; a change with no title names nothing.
-                if (GameManager.Instance?.running_game.isHost ?? false) return null;
+                if (iAmHost) return null;
                 return message.GetString("startTitle") is { Length: > 0 } title ? DeckChangedText(title) : null;
             case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
                 // Who left the game, or was removed; a bot making way for a person is no news.
                 var gone = message.GetObject("profile");
                 var removed = message.GetBool("removed");
                 if (gone?.GetString("username") is not { Length: > 0 } who || (gone.GetBool("isBot") && !removed)) return null;
-                if (gone.GetString("id") is { } id && id == ProfileManager.Instance?.Id) return null;
+                if (gone.GetString("id") is { } id && id == myId) return null;
                 return who + (removed ? RemovedSuffix : LeftSuffix);
             default:
                 return null;

@@ -23,20 +23,20 @@ public partial class UIHandler
     /// <summary>Opens the share sheet with the invite link.</summary>
     public void ShareLink(string pin)
     {
-        SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
         GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "invite", "link");
-        ShareSheet.Share(AnalyticsEvents.APP_NAME, InviteText, InviteText + getSharingURL(pin));
+        ShareSheet.Share(Ctx, AnalyticsEvents.APP_NAME, InviteText, InviteText + getSharingURL(pin));
     }
 
     /// <summary>Opens the chat app with the invite as its message.</summary>
     public void ShareViaWhatsapp(string pin)
     {
-        SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
         var address = WhatsappShareAddress(pin);
         GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "invite", "whatsapp");
-        LinkHandler.Open(address);
+        LinkHandler.Open(Ctx, address);
     }
 
     /// <summary>Opens a chat with the support number.</summary>
-    public void OpenWhatsapp() => LinkHandler.Open(ShellSettings.WHATSAPP_CHAT_URL + ShellSettings.SUPPORT_PHONE);
+    public void OpenWhatsapp() => LinkHandler.Open(Ctx, ShellSettings.WHATSAPP_CHAT_URL + ShellSettings.SUPPORT_PHONE);
 }

@@ -9,6 +9,8 @@ namespace FabloRix;
 /// </summary>
 public partial class UIHandler : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     /// <summary>The side a sliding panel comes from.</summary>
     public enum Directions
     {
@@ -22,20 +24,13 @@ public partial class UIHandler : Component
     public const float FadeSeconds = 0.5f;
     public const float TransitionSeconds = 0.25f;
 
-    public static UIHandler? instance { get; private set; }
-
     public bool last_enabled;
 
-    public UIHandler()
-    {
-        instance = this;
-    }
-
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Ctx.UIHandler = this;
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Ctx.UIHandler == this) Ctx.UIHandler = null;
     }
 
     /// <summary>The start offset of a slide from the given side (y up).</summary>

@@ -171,6 +171,8 @@ public static class Ui
 /// <summary>Plays the button sound when its element is tapped.</summary>
 public class ClickSound : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     private Collider? _collider;
 
     protected override void OnEnable()
@@ -185,5 +187,5 @@ public class ClickSound : Component
         _collider = null;
     }
 
-    private static void Play() => SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+    private void Play() => Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
 }

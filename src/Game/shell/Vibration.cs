@@ -10,20 +10,20 @@ namespace FabloRix;
 public static class Vibration
 {
     /// <summary>Shakes the screen for about the given time, when vibration is on.</summary>
-    public static void Vibrate(long milliseconds)
+    public static void Vibrate(ClientContext ctx, long milliseconds)
     {
-        if (!(ProfileManager.Instance?.Vibration ?? true)) return;
-        ScreenShake.Instance?.Shake(milliseconds);
+        if (!(ctx.ProfileManager?.Vibration ?? true)) return;
+        ctx.ScreenShake?.Shake(milliseconds);
     }
 }
 
 /// <summary>Shakes its element around its rest position, fading out.</summary>
 public class ScreenShake : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const float Amplitude = 14f;
     public const float MaxSeconds = 0.6f;
-
-    public static ScreenShake? Instance { get; private set; }
 
     private Vector2 _rest;
     private float _left;
@@ -32,11 +32,11 @@ public class ScreenShake : Component
     /// <summary>True while a shake is running.</summary>
     public bool IsShaking => _left > 0f;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Ctx.ScreenShake = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Ctx.ScreenShake == this) Ctx.ScreenShake = null;
     }
 
     public void Shake(long milliseconds)

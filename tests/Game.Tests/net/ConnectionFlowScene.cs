@@ -32,15 +32,16 @@ public sealed class SessionScene : IDisposable
         AnalyticsEvents.SetProduct(funniest);
         Host = new HeadlessHost();
         ShellSprites.Register(Host.Resources);
+        Context = Host.Root.AddComponent(new ClientContext(new ClientSetup { Funniest = funniest, ServerPort = port }));
         if (withConnector)
-            Connector = new Connector { Host = "127.0.0.1", Port = port, GAME_ZONE_NAME = "FabloRix" };
+            Connector = Context.Connector = new Connector { Host = "127.0.0.1", Port = port, GAME_ZONE_NAME = "FabloRix" };
 
         var managers = Host.Root.Add(new Node("managers"));
-        GameManager = managers.AddComponent(new GameManager());
-        ProfileManager = managers.AddComponent(new ProfileManager());
-        DeckManager = managers.AddComponent(new DeckManager());
-        UIHandler = managers.AddComponent(new UIHandler());
-        Lobby = managers.AddComponent(new LobbyController());
+        GameManager = Context.GameManager = managers.AddComponent(new GameManager());
+        ProfileManager = Context.ProfileManager = managers.AddComponent(new ProfileManager());
+        DeckManager = Context.DeckManager = managers.AddComponent(new DeckManager());
+        UIHandler = Context.UIHandler = managers.AddComponent(new UIHandler());
+        Lobby = Context.LobbyController = managers.AddComponent(new LobbyController());
 
         MainScreen = Panel("Main_Screen_panel");
         Onboarding = Panel("OnBoarding_Panel_5");
@@ -49,7 +50,7 @@ public sealed class SessionScene : IDisposable
 
         if (withConnector)
         {
-            Loading = EventHandlerLayout.Build(Host.Root);
+            Loading = Context.EventHandler = EventHandlerLayout.Build(Host.Root);
             Loading.Main_Screen = MainScreen;
             Loading.OnBoarding_Panel_5 = Onboarding;
             Loading.Edit_Profile = EditProfile;
@@ -68,6 +69,9 @@ public sealed class SessionScene : IDisposable
         new(funniest, port, withConnector: true, platform);
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The client's context, on the scene's root.</summary>
+    public ClientContext Context { get; }
     public Connector? Connector { get; }
     public GameManager GameManager { get; }
     public ProfileManager ProfileManager { get; }

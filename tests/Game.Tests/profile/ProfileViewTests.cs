@@ -152,25 +152,18 @@ public class ProfileViewTests
     {
         using var kit = new ScreenKit();
         var avatars = Avatars(kit);
-        ProfilePic.Random = new Random(7);
+        kit.Context.Random = new Random(7);
         var expected = new Random(7).Next(0, avatars.Count);
-        try
-        {
-            var (_, chooser, save, name, back) = Editor(kit, avatars);
-            Assert.Equal(expected, chooser.counter);
-            Assert.Same(avatars[expected], chooser.preview!.Texture);
-            Assert.False(back.ActiveSelf);
-            Assert.False(save.IsEnabled);
+        var (_, chooser, save, name, back) = Editor(kit, avatars);
+        Assert.Equal(expected, chooser.counter);
+        Assert.Same(avatars[expected], chooser.preview!.Texture);
+        Assert.False(back.ActiveSelf);
+        Assert.False(save.IsEnabled);
 
-            kit.Host.TypeText("  ");
-            name.Text = "  ";
-            Assert.False(save.IsEnabled);
-            name.Text = " Mia";
-            Assert.True(save.IsEnabled);
-        }
-        finally
-        {
-            ProfilePic.Random = Random.Shared;
-        }
+        kit.Host.TypeText("  ");
+        name.Text = "  ";
+        Assert.False(save.IsEnabled);
+        name.Text = " Mia";
+        Assert.True(save.IsEnabled);
     }
 }

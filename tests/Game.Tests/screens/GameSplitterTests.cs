@@ -32,22 +32,14 @@ public class GameSplitterTests
     public void Opening_a_product_asks_for_its_scene_and_then_sets_the_flags()
     {
         var asked = new List<(string Scene, bool FunniestAtCall)>();
-        var old = GameSplitter.LoadScene;
-        GameSplitter.LoadScene = name => asked.Add((name, GameSplitter.isFunniest));
-        try
-        {
-            var splitter = new GameSplitter();
-            GameSplitter.SetProduct(true);
-            splitter.openFablo();
-            Assert.True(GameSplitter.isBluff && !GameSplitter.isFunniest);
-            splitter.openVerro();
-            Assert.True(GameSplitter.isFunniest && !GameSplitter.isBluff);
-            Assert.Equal([("FabloRix", true), ("VerroSnagu", false)], asked);
-        }
-        finally
-        {
-            GameSplitter.LoadScene = old;
-        }
+        var ctx = new ClientContext(new ClientSetup { LoadScene = name => asked.Add((name, GameSplitter.isFunniest)) });
+        var splitter = new GameSplitter(ctx);
+        GameSplitter.SetProduct(true);
+        splitter.openFablo();
+        Assert.True(GameSplitter.isBluff && !GameSplitter.isFunniest);
+        splitter.openVerro();
+        Assert.True(GameSplitter.isFunniest && !GameSplitter.isBluff);
+        Assert.Equal([("FabloRix", true), ("VerroSnagu", false)], asked);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed class HomeDeckListTests
         var kit = new ProductKit(1, funniest);
         kit.Parts.Home.Panel.SetActive(true);
         kit.Host.Step();
-        var dm = DeckManager.Instance!;
+        var dm = kit.Ctx.DeckManager!;
         dm.UpdateDecks(Catalogue(funniest));
         dm.FetchDecks();
         kit.Host.Step();
@@ -124,6 +124,6 @@ public sealed class HomeDeckListTests
         kit.Host.RunFor(0.6);
         Assert.True(only.expanded);
         Assert.Same(only, browser.active_deck);
-        Assert.Equal(213, GameManager.Instance!.pCurrentDeck!.id);
+        Assert.Equal(213, kit.Ctx.GameManager!.pCurrentDeck!.id);
     }
 }

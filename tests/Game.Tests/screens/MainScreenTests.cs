@@ -47,10 +47,10 @@ public class MainScreenTests
         save.Click();
         kit.RunFor(1.0);
         Assert.False(parts.EditProfile.ActiveSelf, "the editor closes after saving");
-        Assert.Equal("Mia", ProfileManager.Instance!.UserName);
+        Assert.Equal("Mia", kit.Ctx.ProfileManager!.UserName);
         // The server confirms the profile; the home screen's picture shows the avatar picked.
-        Assert.True(kit.WaitFor(() => ProfileManager.Instance.Avatar == chosen.ToString()), "the saved avatar comes back from the server");
-        Assert.Same(ProfileManager.Instance._AavatarImages[chosen], parts.Home.MyProfile.picture!.Texture);
+        Assert.True(kit.WaitFor(() => kit.Ctx.ProfileManager.Avatar == chosen.ToString()), "the saved avatar comes back from the server");
+        Assert.Same(kit.Ctx.ProfileManager._AavatarImages[chosen], parts.Home.MyProfile.picture!.Texture);
 
         // The deck list comes from the server: every deck of this product plus the ghost.
         var grid = parts.Home.DeckGrid;
@@ -90,7 +90,7 @@ public class MainScreenTests
         Assert.True(kit.WaitFor(() => create.IsShown), "a created game opens the create panel");
         kit.Host.RunFor(0.6);
         Assert.False(parts.Home.Panel.ActiveSelf);
-        Assert.True(GameManager.Instance!.running_game.isHost);
+        Assert.True(kit.Ctx.GameManager!.running_game.isHost);
 
         // The server's refusals and the game's end reach the player as toasts.
         // The lobby's 701 carries the game; the game room's 701s that follow READY carry players.
@@ -112,7 +112,7 @@ public class MainScreenTests
     {
         // No server on this port: the loading road keeps retrying, the home screen's own rules still run.
         var kit = new ProductKit(1, funniest);
-        return (kit, GameManager.Instance!);
+        return (kit, kit.Ctx.GameManager!);
     }
 
     private static void ShowHome(ProductKit kit)
@@ -205,7 +205,7 @@ public class MainScreenTests
             MainScreen.GamesPlayed = 10;
             game.endedMsg = "Game has ended\nHost has left the game";
             // The end was toasted on the way home: the panel says it, the toast goes.
-            var toast = Toast.Instance!;
+            var toast = kit.Ctx.Toast!;
             toast.ShowToast(game.endedMsg);
             kit.Host.RunFor(0.5);
             Assert.True(toast.IsShowing);
@@ -258,10 +258,10 @@ public class MainScreenTests
             var list = new Payload().PutInt("action", 704)
                 .PutString("decks", """{"1":{"id":101,"pos":"1","title":"Science","type":"BLUFF","image":"","startImage":""}}""");
             kit.Home.onActionHandling(list, 704);
-            Assert.Empty(DeckManager.Instance!.pCurrentDecksInfo);
+            Assert.Empty(kit.Ctx.DeckManager!.pCurrentDecksInfo);
             game.inLobby = true;
             kit.Home.onActionHandling(list, 704);
-            Assert.Single(DeckManager.Instance.pCurrentDecksInfo);
+            Assert.Single(kit.Ctx.DeckManager.pCurrentDecksInfo);
         }
     }
 

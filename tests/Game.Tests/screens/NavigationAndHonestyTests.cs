@@ -19,33 +19,25 @@ public class NavigationAndHonestyTests
     public void Escape_on_home_and_on_onboarding_goes_back_to_the_product_chooser()
     {
         var chooser = 0;
-        GameSplitter.OpenChooser = () => chooser++;
-        try
-        {
-            using var kit = new ProductKit(1, funniest: false);
-            ShowHome(kit);
-            Assert.True(kit.Parts.Home.Panel.Find<Button>("chooser_btn")!.IsShown, "home shows a way back to the chooser");
-            kit.Host.Back();
-            Assert.Equal(1, chooser);
+        using var kit = new ProductKit(1, funniest: false, new ClientSetup { OpenChooser = () => chooser++ });
+        ShowHome(kit);
+        Assert.True(kit.Parts.Home.Panel.Find<Button>("chooser_btn")!.IsShown, "home shows a way back to the chooser");
+        kit.Host.Back();
+        Assert.Equal(1, chooser);
 
-            // A panel over home takes Escape first.
-            kit.Parts.Home.MenuButton.Click();
-            kit.Host.RunFor(0.4);
-            kit.Host.Back();
-            kit.Host.RunFor(0.4);
-            Assert.Equal(1, chooser);
-            Assert.False(kit.Parts.Home.Drawer.ActiveSelf);
+        // A panel over home takes Escape first.
+        kit.Parts.Home.MenuButton.Click();
+        kit.Host.RunFor(0.4);
+        kit.Host.Back();
+        kit.Host.RunFor(0.4);
+        Assert.Equal(1, chooser);
+        Assert.False(kit.Parts.Home.Drawer.ActiveSelf);
 
-            kit.Parts.Home.Panel.SetActive(false);
-            kit.Parts.Onboarding.SetActive(true);
-            kit.Host.Step();
-            kit.Host.Back();
-            Assert.Equal(2, chooser);
-        }
-        finally
-        {
-            GameSplitter.OpenChooser = null;
-        }
+        kit.Parts.Home.Panel.SetActive(false);
+        kit.Parts.Onboarding.SetActive(true);
+        kit.Host.Step();
+        kit.Host.Back();
+        Assert.Equal(2, chooser);
     }
 
     [Fact]

@@ -8,16 +8,16 @@ namespace Game.Tests.Screens;
 /// <summary>The product scene as the app builds it, on a headless host and fresh folders, pointed at a loopback server.</summary>
 public sealed class ProductKit : IDisposable
 {
-    public ProductKit(int port, bool funniest)
+    public ProductKit(int port, bool funniest, ClientSetup? setup = null)
     {
         Platform = new TempPlatform();
-        GameSplitter.SetProduct(funniest);
         AnalyticsEvents.Reset();
-        AndroidBackKeyManager.BackKeyStack.Clear();
-        ProductScene.ServerHost = "127.0.0.1";
-        ProductScene.ServerPort = port;
+        setup ??= new ClientSetup();
+        setup.Funniest = funniest;
+        setup.ServerHost = "127.0.0.1";
+        setup.ServerPort = port;
         Host = new HeadlessHost();
-        Parts = ProductScene.BuildParts(Host);
+        Parts = ProductScene.BuildParts(Host, setup);
         Host.Root.Add(Parts.Root);
         Host.Step();
     }
@@ -26,6 +26,9 @@ public sealed class ProductKit : IDisposable
     public HeadlessHost Host { get; }
     public ProductScene.Parts Parts { get; }
     public MainScreen Home => Parts.Home.Screen;
+
+    /// <summary>The client's context: its managers and screens.</summary>
+    public ClientContext Ctx => Parts.Context;
 
     /// <summary>Runs frames until the condition holds, waiting in real time (bounded) for loopback answers; the clock moves by
     /// <paramref name="frameSeconds"/> a frame, none by default. False on timeout.</summary>
@@ -39,7 +42,6 @@ public sealed class ProductKit : IDisposable
     {
         Parts.Connector.disconnect();
         Host.Dispose();
-        AndroidBackKeyManager.BackKeyStack.Clear();
         Platform.Dispose();
     }
 }

@@ -18,7 +18,7 @@ public class SceneManagerTests
         b.SetActive(false);
         kit.Host.Step();
         manager.SwitchSceneByGameObject(a, b, reverse: true);
-        Assert.Same(b, FabloRix.SceneManager.current_scene);
+        Assert.Same(b, manager.current_scene);
         Assert.True(b.ActiveSelf);
         kit.Host.RunFor(1.1);
         Assert.Equal(Vector2.Zero, b.Position);

@@ -17,21 +17,24 @@ public sealed class ScreenKit : IDisposable
         GameSplitter.SetProduct(funniest);
         AnalyticsEvents.Reset();
         AnalyticsEvents.SetProduct(funniest);
-        AndroidBackKeyManager.BackKeyStack.Clear();
         Host = new HeadlessHost();
         beforeManagers?.Invoke(Host);
+        Context = Host.Root.AddComponent(new ClientContext(new ClientSetup { Funniest = funniest }));
         var managers = Host.Root.Add(new Node("managers"));
-        Game = managers.AddComponent(new GameManager());
-        Profile = managers.AddComponent(new ProfileManager());
-        Decks = managers.AddComponent(new DeckManager());
-        Shell = managers.AddComponent(new UIHandler());
-        Sound = managers.AddComponent(new SoundManager());
+        Game = Context.GameManager = managers.AddComponent(new GameManager());
+        Profile = Context.ProfileManager = managers.AddComponent(new ProfileManager());
+        Decks = Context.DeckManager = managers.AddComponent(new DeckManager());
+        Shell = Context.UIHandler = managers.AddComponent(new UIHandler());
+        Sound = Context.SoundManager = managers.AddComponent(new SoundManager());
         managers.AddComponent(new AndroidBackKeyManager());
         Host.Step();
     }
 
     public TempPlatform Platform { get; }
     public HeadlessHost Host { get; }
+
+    /// <summary>The client's context, on the scene's root: what the managers and screens reach.</summary>
+    public ClientContext Context { get; }
     public GameManager Game { get; }
     public ProfileManager Profile { get; }
     public DeckManager Decks { get; }
@@ -57,7 +60,6 @@ public sealed class ScreenKit : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AndroidBackKeyManager.BackKeyStack.Clear();
         Platform.Dispose();
     }
 }

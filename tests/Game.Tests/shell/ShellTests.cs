@@ -211,7 +211,7 @@ public class SoundAndVibrationTests
         kit.Host.Step();
         kit.Profile.Vibration = on;
 
-        Vibration.Vibrate(500);
+        Vibration.Vibrate(kit.Context, 500);
         kit.Host.RunFor(0.1);
         Assert.Equal(on, shake.IsShaking);
         Assert.Equal(on, screen.Position != Vector2.Zero);

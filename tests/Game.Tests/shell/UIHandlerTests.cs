@@ -162,7 +162,7 @@ public class ShareLinkTests
 
         kit.Shell.ShareLink("KQWX");
         Assert.Equal("Join my game on Fablo Rix https://share.test/fablo?pin=KQWX", kit.Host.Clipboard);
-        Assert.Equal(ShareSheet.CopiedText, Toast.Instance!.LastMessage);
+        Assert.Equal(ShareSheet.CopiedText, kit.Context.Toast!.LastMessage);
 
         Assert.Equal(
             "https://api.whatsapp.com/send?phone=&text=Join my game on Fablo Rix https%3A%2F%2Fshare.test%2Ffablo%3Fpin%3DKQWX",
@@ -180,7 +180,7 @@ public class ShareLinkTests
     public void The_link_handler_opens_only_web_addresses(string address)
     {
         using var kit = new ScreenKit();
-        Assert.False(LinkHandler.Open(address));
+        Assert.False(LinkHandler.Open(kit.Context, address));
         Assert.Empty(kit.Host.OpenedUrls);
     }
 }

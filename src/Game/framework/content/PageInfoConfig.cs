@@ -7,11 +7,11 @@ namespace Tarvix.Core;
 /// <summary>One onboarding page.</summary>
 public class PageInfo : BaseModel
 {
-    public static string HeaderField = "h";
-    public static string DescField = "desc";
-    public static string ColorField = "c";
-    public static string ImgField = "img";
-    public static string SortField = "sort";
+    public const string HeaderField = "h";
+    public const string DescField = "desc";
+    public const string ColorField = "c";
+    public const string ImgField = "img";
+    public const string SortField = "sort";
 
     public PageInfo(IDictionary<string, object?>? record) : base(record) { }
 

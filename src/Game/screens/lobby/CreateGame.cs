@@ -10,6 +10,8 @@ namespace FabloRix;
 /// </summary>
 public class Create_game : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string Namespace = "CREATE";
 
     /// <summary>Grid container bottom offsets for a short and a long player grid.</summary>
@@ -17,8 +19,6 @@ public class Create_game : Component
 
     /// <summary>Grids with fewer children than this use the short offset.</summary>
     public const int ShortGridChildren = 6;
-
-    public static Create_game? Instance { get; private set; }
 
     public int player_count;
     public List<string> ids = new();
@@ -62,23 +62,23 @@ public class Create_game : Component
     private bool _listening;
     private string _qrFor = "";
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Ctx.Create_game = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Ctx.Create_game == this) Ctx.Create_game = null;
     }
 
     protected override void Start()
     {
         if (code_lbl != null) code_lbl.Text = "";
         player_count = 0;
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm != null && gm.isReconnect) gm.isReconnect = false;
         UpdatePlayerCount();
-        if (!_listening && Connector.Instance != null)
+        if (!_listening && Ctx.Connector != null)
         {
-            Connector.Instance.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+            Ctx.Connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
             _listening = true;
         }
         UpdateLabels();
@@ -87,7 +87,7 @@ public class Create_game : Component
         back_arrow?.OnClick.Add(() =>
         {
             // Bots lose nothing when the room goes; friends do.
-            var others = (GameManager.Instance?.running_game.pPlayersInfo.Values.Count(p => !p.pIsMe && !p.pIsBot) ?? 0) > 0;
+            var others = (Ctx.GameManager?.running_game.pPlayersInfo.Values.Count(p => !p.pIsMe && !p.pIsBot) ?? 0) > 0;
             if (others && leave_dialog != null) ConfirmDialog.Open(leave_dialog);
             else LeaveToHome();
         });
@@ -97,12 +97,12 @@ public class Create_game : Component
     public void LeaveToHome()
     {
         LeaveRoom();
-        UIHandler.instance?.ShiftToScreen(Node, home_panel, null, UIHandler.Directions.LEFT, true);
+        Ctx.UIHandler?.ShiftToScreen(Node, home_panel, null, UIHandler.Directions.LEFT, true);
     }
 
     protected override void OnEnable()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         player_count = 0;
         if (code_lbl != null) code_lbl.Text = "";
         if (gm != null)
@@ -123,9 +123,10 @@ public class Create_game : Component
         scroll?.ResetPosition();
         if (lan_lbl != null)
         {
-            var lan = Hosting.OnLan && !string.IsNullOrEmpty(Hosting.LanAddress);
+            var hosting = Ctx.Setup.Hosting;
+            var lan = hosting.OnLan && !string.IsNullOrEmpty(hosting.LanAddress);
             lan_lbl.SetActive(lan);
-            lan_lbl.Text = "Friends on your network: --server " + Hosting.LanAddress;
+            lan_lbl.Text = "Friends on your network: --server " + hosting.LanAddress;
         }
     }
 
@@ -137,8 +138,8 @@ public class Create_game : Component
 
     private void ShowDeckPicture(GameManager? gm)
     {
-        var address = gm?.pCurrentDeck?.image ?? ProfileManager.Instance?.LastDeckURL ?? "";
-        if (!string.IsNullOrEmpty(address)) DeckManager.Instance?.SetImage(address, deck_img);
+        var address = gm?.pCurrentDeck?.image ?? Ctx.ProfileManager?.LastDeckURL ?? "";
+        if (!string.IsNullOrEmpty(address)) Ctx.DeckManager?.SetImage(address, deck_img);
     }
 
     public void onRoomExtensionResponse(SessionEvent evt)
@@ -148,7 +149,7 @@ public class Create_game : Component
 
     public void onActionHandling(Payload message, int action)
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null || gm.inLobby) return;
         switch (action)
         {
@@ -161,7 +162,7 @@ public class Create_game : Component
                 gm.UpdateRunningGame(message);
                 gm.current_game.title = gm.running_game.startTitle ?? "";
                 gm.current_game.markedTitle = gm.running_game.unformattedTitle ?? "";
-                gm.current_game.min_players = gm.pCurrentDeck?.type == "TCO" ? 3 : 2;
+                gm.current_game.min_players = ProductRules.ForMode(gm.pCurrentDeck?.type)?.MinPlayers ?? ProductRules.FabloRix.MinPlayers;
                 ShowDeckPicture(gm);
                 UpdatePlayerCount();
                 UpdateLabels();
@@ -172,7 +173,7 @@ public class Create_game : Component
     /// <summary>Rebuilds the player grid from the running game's player table.</summary>
     public void UpdatePlayerCount()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         ids.Clear();
         player_grid?.DestroyChildren();
         if (gm == null) return;
@@ -189,11 +190,11 @@ public class Create_game : Component
                 view.SetProfileInfo(info);
             }
         }
-        if (GameSplitter.isFunniest && plus_profile != null && player_grid != null)
+        if (Ctx.Product.Funniest && plus_profile != null && player_grid != null)
         {
             var tile = player_grid.Add(plus_profile());
             tile.Scale = new System.Numerics.Vector3(0.75f, 0.75f, 1f);
-            if (tile is Button b) b.OnClick.Add(() => UIHandler.instance?.ShareLink(Node.Find<Label>("Code")?.Text ?? gm.current_game.secret));
+            if (tile is Button b) b.OnClick.Add(() => Ctx.UIHandler?.ShareLink(Node.Find<Label>("Code")?.Text ?? gm.current_game.secret));
         }
         player_grid?.Reposition();
         var count = gm.running_game.pPlayersInfo.Count;
@@ -212,7 +213,7 @@ public class Create_game : Component
     /// <summary>The waiting text, and play shown only within the player bounds.</summary>
     public void UpdateWaiting()
     {
-        var game = GameManager.Instance?.current_game;
+        var game = Ctx.GameManager?.current_game;
         if (game == null) return;
         string text;
         bool canPlay;
@@ -239,11 +240,11 @@ public class Create_game : Component
 
     public void UpdateLabels()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null) return;
         var secret = gm.current_game.secret;
         if (code_lbl != null) code_lbl.Text = secret;
-        if (GameSplitter.isBluff && title_lbl != null)
+        if (!Ctx.Product.Funniest && title_lbl != null)
         {
             // The deck's main and sub line on two lines, when the title shown is still the one the game was made with.
             var marked = gm.current_game.markedTitle;
@@ -252,7 +253,7 @@ public class Create_game : Component
         var n = gm.running_game.pPlayersInfo.Count;
         var word = n < 2 ? "Player" : "Players";
         if (player_count_lbl != null)
-            player_count_lbl.Text = GameSplitter.isFunniest ? word + " " + n : n + " " + word;
+            player_count_lbl.Text = Ctx.Product.Funniest ? word + " " + n : n + " " + word;
         UpdateInvite(secret);
     }
 
@@ -272,16 +273,16 @@ public class Create_game : Component
     /// <summary>The play button: starts the game with the chosen level and length.</summary>
     public void CreateNewGame()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null) return;
         var level = adult_slider?.level ?? 0;
         int questions;
-        if (GameSplitter.isFunniest) questions = length_slider?.questions ?? GameLength_Slider.DefaultQuestions;
+        if (Ctx.Product.Funniest) questions = length_slider?.questions ?? GameLength_Slider.DefaultQuestions;
         else questions = game_length_obj.FirstOrDefault(g => g.isSelected())?.value ?? 1;
         if (player_count < gm.current_game.min_players || player_count > gm.current_game.max_players) return;
         gm.running_game.AdultLevel = level;
         gm.running_game.isHost = true;
-        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.START_GAME,
+        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.START_GAME,
             iDic: new Dictionary<string, int>
             {
                 [Constant.GameCommands.REQUEST_PARAMETERS.ADULT_MODE] = level,
@@ -293,9 +294,9 @@ public class Create_game : Component
     /// <summary>Leaves the game's room; the lobby then brings the player home.</summary>
     public void LeaveRoom()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null || string.IsNullOrEmpty(gm.current_game.room_name)) return;
         gm.inLobby = true;
-        Connector.Instance?.leaveRoom(gm.current_game.room_name);
+        Ctx.Connector?.leaveRoom(gm.current_game.room_name);
     }
 }

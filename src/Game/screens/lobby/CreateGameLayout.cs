@@ -91,9 +91,9 @@ public static class CreateGameLayout
 
         // Share controls: the link (the desktop copies it) and the chat app.
         var shareW = (Ui.CardWidth - 20f) / 2f;
-        var share = panel.Add(Ui.PrimaryButton("SHARE LINK", shareW, () => UIHandler.instance?.ShareLink(screen.code_lbl?.Text ?? ""), "share_btn", ShareButtonHeight).WithClick());
+        var share = panel.Add(Ui.PrimaryButton("SHARE LINK", shareW, () => ClientContext.Of(panel).UIHandler?.ShareLink(screen.code_lbl?.Text ?? ""), "share_btn", ShareButtonHeight).WithClick());
         share.AtTop(ShareRowTop, -(shareW + 20f) / 2f);
-        var chat = panel.Add(Ui.SecondaryButton("WHATSAPP", shareW, () => UIHandler.instance?.ShareViaWhatsapp(screen.code_lbl?.Text ?? ""), "whatsapp_btn", ShareButtonHeight).WithClick());
+        var chat = panel.Add(Ui.SecondaryButton("WHATSAPP", shareW, () => ClientContext.Of(panel).UIHandler?.ShareViaWhatsapp(screen.code_lbl?.Text ?? ""), "whatsapp_btn", ShareButtonHeight).WithClick());
         chat.AtTop(ShareRowTop, (shareW + 20f) / 2f);
         screen.link_lbl = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "link_lbl", Color = p.Text, Width = Ui.CardWidth, Height = NoteHeight, Overflow = TextOverflow.Shrink }.AtTop(ShareRowTop + ShareButtonHeight + 2f));
         screen.lan_lbl = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "lan_lbl", Color = p.Highlight, Width = Ui.CardWidth, Height = NoteHeight, Overflow = TextOverflow.Shrink }.AtTop(ShareRowTop + ShareButtonHeight + 2f + NoteHeight));
@@ -231,7 +231,8 @@ public static class CreateGameLayout
             var self = t;
             t.Changed += isOn =>
             {
-                SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+                var sound = ClientContext.Of(self).SoundManager;
+                sound?.PlaySound(sound.button_click);
                 if (!isOn)
                 {
                     self.SetWithoutNotify(true);

@@ -14,6 +14,8 @@ public static class SliderSteps
 /// <summary>The waiting room's three-step adult-content slider.</summary>
 public class Adult_Slider : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public static readonly string[] levels_text_funniest = { "Squeaky Clean", "Make it Fun", "Bring it ON!" };
     public static readonly string[] levels_text_bluff = { "Family Friendly", "Make it Fun", "Bring it ON" };
 
@@ -36,13 +38,13 @@ public class Adult_Slider : Component
 
     public void UpdateAdultLevel()
     {
-        if (GameSplitter.isBluff)
+        if (!Ctx.Product.Funniest)
             foreach (var l in adult_lbls) l.FontSize = 20;
         level = SliderSteps.Step(slider?.Value ?? 0);
-        if (!first_time) SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        if (!first_time) Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
         first_time = false;
-        game_level = (GameSplitter.isFunniest ? levels_text_funniest : levels_text_bluff)[level];
-        if (GameSplitter.isBluff)
+        game_level = (Ctx.Product.Funniest ? levels_text_funniest : levels_text_bluff)[level];
+        if (!Ctx.Product.Funniest)
         {
             if (level < adult_lbls.Count)
             {
@@ -64,6 +66,8 @@ public class Adult_Slider : Component
 /// <summary>The funniest product's three-step game-length slider.</summary>
 public class GameLength_Slider : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const int DefaultQuestions = 7;
 
     public int level;
@@ -87,7 +91,7 @@ public class GameLength_Slider : Component
     {
         level = SliderSteps.Step(slider?.Value ?? 0);
         questions = SliderSteps.Questions[level];
-        if (!first_time) SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        if (!first_time) Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
         first_time = false;
         if (length_lbls.Count > 0) length_lbls[0].Text = questions.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

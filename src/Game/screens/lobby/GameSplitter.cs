@@ -9,12 +9,9 @@ public class GameSplitter
     public const string FabloScene = "FabloRix";
     public const string VerroScene = "VerroSnagu";
 
-    public GameSplitter()
-    {
-        Instance = this;
-    }
+    private readonly ClientContext _ctx;
 
-    public static GameSplitter? Instance { get; private set; }
+    public GameSplitter(ClientContext ctx) => _ctx = ctx;
 
     /// <summary>The funniest-answer product (VerroSnagu) is running.</summary>
     public static bool isFunniest { get; set; } = true;
@@ -22,18 +19,12 @@ public class GameSplitter
     /// <summary>The bluff product (FabloRix) is running.</summary>
     public static bool isBluff { get; set; }
 
-    /// <summary>Loads a product scene by name; set by whoever hosts the scenes.</summary>
-    public static Action<string>? LoadScene { get; set; }
-
-    /// <summary>Shows the product chooser again; set by whoever hosts the scenes (null: there is none).</summary>
-    public static Action? OpenChooser { get; set; }
-
     /// <summary>Leaves this product for the chooser: the session ends first, so the next product starts clean.</summary>
-    public static void BackToChooser()
+    public static void BackToChooser(ClientContext ctx)
     {
-        if (OpenChooser == null) return;
-        Connector.Instance?.disconnect();
-        OpenChooser();
+        if (ctx.Setup.OpenChooser is not { } open) return;
+        ctx.Connector?.disconnect();
+        open();
     }
 
     /// <summary>Sets both flags from the chosen product.</summary>
@@ -49,7 +40,7 @@ public class GameSplitter
     /// <summary>Opens the bluff product.</summary>
     public void openFablo()
     {
-        LoadScene?.Invoke(FabloScene);
+        _ctx.Setup.LoadScene?.Invoke(FabloScene);
         isBluff = true;
         isFunniest = false;
     }
@@ -57,7 +48,7 @@ public class GameSplitter
     /// <summary>Opens the funniest-answer product.</summary>
     public void openVerro()
     {
-        LoadScene?.Invoke(VerroScene);
+        _ctx.Setup.LoadScene?.Invoke(VerroScene);
         isBluff = false;
         isFunniest = true;
     }

@@ -6,31 +6,10 @@ namespace FabloRix;
 /// <summary>
 /// What the player is told about the game server this app hosts: the address friends on the local
 /// network use, or that the standard ports were busy; and the switch that opens the embedded server
-/// to the local network. The app fills it in; with a server elsewhere it stays empty and hidden.
+/// to the local network. The state is the client's <see cref="HostingState"/>; with a server elsewhere it stays empty and hidden.
 /// </summary>
 public static class Hosting
 {
-    /// <summary>Opens (true) or closes the embedded server to the local network; returns whether it is open now. None when no server is embedded.</summary>
-    public static Func<bool, bool>? SwitchLan { get; set; }
-
-    /// <summary>The embedded server takes players from the local network.</summary>
-    public static bool OnLan { get; set; }
-
-    /// <summary>The address friends type or pass with --server, while on the local network.</summary>
-    public static string? LanAddress { get; set; }
-
-    /// <summary>Set when the embedded server could not take the standard ports: where it runs instead.</summary>
-    public static string? PortNote { get; set; }
-
-    /// <summary>The line the home screen and the settings show, or "" for nothing to say.</summary>
-    public static string Notice()
-    {
-        var parts = new List<string>();
-        if (OnLan && !string.IsNullOrEmpty(LanAddress)) parts.Add("Friends on your network join with --server " + LanAddress);
-        if (!string.IsNullOrEmpty(PortNote)) parts.Add(PortNote);
-        return string.Join("\n", parts);
-    }
-
     /// <summary>The note on the home screen, over the deck list's lower edge.</summary>
     public static Node HomeNote()
     {
@@ -51,13 +30,13 @@ public static class Hosting
     }
 
     /// <summary>The settings card with the local-network switch and the current address.</summary>
-    public static Node SettingsCard()
+    public static Node SettingsCard(HostingState hosting)
     {
         var p = Palette.Current;
         var card = Ui.Card(Ui.CardWidth, 190, "hosting_card");
         // Only an app that hosts its own server has anything to switch (it starts that server
         // before any scene is built).
-        card.SetActive(SwitchLan != null);
+        card.SetActive(hosting.SwitchLan != null);
         card.Add(new Label("Host for my local network", 28, Fonts.BodyHeavy) { Name = "label", Color = p.CardText, Align = TextAlign.Left, Width = 440, Height = 44, Position = new Vector2(-90, 45) });
         var toggle = card.Add(new Toggle(110, 60, "lan_switch") { Position = new Vector2(Ui.CardWidth / 2f - 90, 45) });
         var off = toggle.Add(new Box(110, 60, p.CardTextMuted.WithAlpha(0.35f), 30) { Name = "off" });
@@ -77,6 +56,8 @@ public static class Hosting
 /// <summary>Shows the hosting notice whenever its screen opens; hidden when there is nothing to say.</summary>
 public class HostingNote : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const float LineHeight = 28f;
 
     public Label? label;
@@ -89,7 +70,7 @@ public class HostingNote : Component
     public void Refresh()
     {
         if (label == null) return;
-        var text = Hosting.Notice();
+        var text = Ctx.Setup.Hosting.Notice();
         label.Text = text;
         label.SetActive(text.Length > 0);
         // The backing carries this component, so it stays enabled and only its look goes.
@@ -107,6 +88,8 @@ public class HostingNote : Component
 /// <summary>The settings switch: opens or closes the embedded server to the local network.</summary>
 public class HostingSwitch : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string Explain = "Friends on the same network can then join this game. Changing it reconnects everyone.";
 
     public Toggle? toggle;
@@ -119,22 +102,22 @@ public class HostingSwitch : Component
 
     protected override void OnEnable()
     {
-        toggle?.SetWithoutNotify(Hosting.OnLan);
+        toggle?.SetWithoutNotify(Ctx.Setup.Hosting.OnLan);
         Show();
     }
 
     private void Switch(bool on)
     {
-        var now = Hosting.SwitchLan?.Invoke(on) ?? false;
+        var now = Ctx.Setup.Hosting.SwitchLan?.Invoke(on) ?? false;
         toggle?.SetWithoutNotify(now);
-        if (now != on) Toast.Instance?.ShowToast("The local network could not be opened: see the log.");
+        if (now != on) Ctx.Toast?.ShowToast("The local network could not be opened: see the log.");
         Show();
     }
 
     private void Show()
     {
         if (note == null) return;
-        var text = Hosting.Notice();
+        var text = Ctx.Setup.Hosting.Notice();
         note.Text = text.Length > 0 ? text : Explain;
     }
 }

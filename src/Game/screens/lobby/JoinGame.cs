@@ -10,6 +10,8 @@ namespace FabloRix;
 /// </summary>
 public class JoinGame : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string Namespace = "Join";
     public const string WaitingText = "Waiting for host to start the game";
     public const string WrongCodeText = "Wrong code!\nPlease enter the right code to join the game.";
@@ -46,8 +48,6 @@ public class JoinGame : Component
     /// <summary>The wait before the player list is rebuilt, so every listener of the message has run.</summary>
     public const float ListDelay = 0.1f;
 
-    public static JoinGame? Instance { get; private set; }
-
     public Label? join_label;
     public Label? wrong_code;
     public Label? player_count_lbl;
@@ -68,11 +68,11 @@ public class JoinGame : Component
     private bool _filling;
     private TaskHandle? _listTask;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Ctx.JoinGame = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Ctx.JoinGame == this) Ctx.JoinGame = null;
     }
 
     protected override void Start()
@@ -80,7 +80,7 @@ public class JoinGame : Component
         _started = true;
         Listen();
         player_count = 0;
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm != null && gm.isReconnect) RejoinAfterReconnect(gm, clear: true);
     }
 
@@ -91,16 +91,16 @@ public class JoinGame : Component
     /// </summary>
     private void Listen()
     {
-        if (_listening || Connector.Instance == null) return;
-        Connector.Instance.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        if (_listening || Ctx.Connector == null) return;
+        Ctx.Connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
         _listening = true;
     }
 
     protected override void OnEnable()
     {
         Listen();
-        var gm = GameManager.Instance;
-        if (GameSplitter.isBluff) deck_popup?.SetActive(false);
+        var gm = Ctx.GameManager;
+        if (!Ctx.Product.Funniest) deck_popup?.SetActive(false);
         ids.Clear();
         profile_container?.DestroyChildren();
         players_hint?.SetActive(true);
@@ -146,16 +146,16 @@ public class JoinGame : Component
     private void WaitForName()
     {
         if (join_label != null) join_label.Text = NameFirstText;
-        if (_waitingForName || ProfileManager.Instance == null) return;
+        if (_waitingForName || Ctx.ProfileManager == null) return;
         _waitingForName = true;
-        ProfileManager.Instance.NameConfirmed += OnNameConfirmed;
+        Ctx.ProfileManager.NameConfirmed += OnNameConfirmed;
     }
 
     private void StopWaitingForName()
     {
         if (!_waitingForName) return;
         _waitingForName = false;
-        if (ProfileManager.Instance != null) ProfileManager.Instance.NameConfirmed -= OnNameConfirmed;
+        if (Ctx.ProfileManager != null) Ctx.ProfileManager.NameConfirmed -= OnNameConfirmed;
     }
 
     private void OnNameConfirmed()
@@ -171,7 +171,7 @@ public class JoinGame : Component
         StopWaitingForName();
         ids.Clear();
         _listTask?.Cancel();
-        UIHandler.instance?.RemoveFocus();
+        Ctx.UIHandler?.RemoveFocus();
     }
 
     private void RejoinAfterReconnect(GameManager gm, bool clear)
@@ -325,7 +325,7 @@ public class JoinGame : Component
     {
         if (join_btn != null && !(join_btn.ActiveSelf && join_btn.IsEnabled)) return;
         join_btn?.SetActive(false);
-        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME,
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME,
             sDic: new Dictionary<string, string>
             {
                 ["room"] = Constant.ROOM,
@@ -341,7 +341,7 @@ public class JoinGame : Component
     public void onActionHandling(Payload message, int action)
     {
         if (!Node.IsShown) return;
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null) return;
         // 701 and 702 mean one thing in the lobby (created, joined) and another in a game room.
         var gameRecord = message.GetObject("game");
@@ -350,7 +350,7 @@ public class JoinGame : Component
             case Constant.GameCommands.HANDLE.ON_PLAYER_JOINED:
             case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
                 if (gameRecord != null) return;
-                if (!GameController.IsWrongMode(message.GetString("gmode") ?? gm.running_game.gameMode)) UpdatePlayerList();
+                if (!Ctx.Product.IsOtherProductsMode(message.GetString("gmode") ?? gm.running_game.gameMode)) UpdatePlayerList();
                 break;
             case Constant.GameCommands.HANDLE.ON_PLAYER_DROPPED:
                 UpdatePlayerList();
@@ -375,7 +375,7 @@ public class JoinGame : Component
         join_btn?.SetActive(false);
         clearWrong();
         var mode = message.GetString("gmode") ?? game?.GetString("gameMode") ?? gm.running_game.gameMode;
-        if (GameController.IsWrongMode(mode) && GameSplitter.isTarvixPlatform())
+        if (Ctx.Product.IsOtherProductsMode(mode) && GameSplitter.isTarvixPlatform())
         {
             if (join_label != null) join_label.Text = "";
             if (wrong_code != null) wrong_code.Text = WrongModeText;
@@ -410,7 +410,7 @@ public class JoinGame : Component
 
     private void BuildPlayerList()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null || !Node.IsShown) return;
         profile_container?.DestroyChildren();
         ids.Clear();
@@ -436,10 +436,10 @@ public class JoinGame : Component
     /// <summary>Leaves the game room the client is in, if any.</summary>
     public void LeaveCurrGame()
     {
-        var connector = Connector.Instance;
+        var connector = Ctx.Connector;
         var room = connector?.currentRoom?.Name;
         if (string.IsNullOrEmpty(room) || room == Constant.ROOM) return;
         connector!.leaveRoom(room);
-        if (GameController.instance != null) GameController.instance.explicitly_left = true;
+        if (Ctx.GameController != null) Ctx.GameController.explicitly_left = true;
     }
 }

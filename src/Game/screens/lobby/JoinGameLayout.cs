@@ -95,8 +95,9 @@ public static class JoinGameLayout
     private static void Leave(Node panel, Node home, JoinGame screen)
     {
         screen.LeaveCurrGame();
-        if (GameController.instance != null) GameController.instance.explicitly_left = false;
-        if (UIHandler.instance != null) UIHandler.instance.ShiftToScreen(panel, home, null, UIHandler.Directions.LEFT, true);
+        var ctx = ClientContext.Of(panel);
+        if (ctx.GameController != null) ctx.GameController.explicitly_left = false;
+        if (ctx.UIHandler != null) ctx.UIHandler.ShiftToScreen(panel, home, null, UIHandler.Directions.LEFT, true);
         else
         {
             panel.SetActive(false);

@@ -25,12 +25,12 @@ public partial class LobbyController
 
     public void onActionHandling(Payload message, int action)
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         switch (action)
         {
             case Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_PROFILE_UPDATE:
                 // A saved profile comes back from the server: the stored avatar and the home screen follow it.
-                ProfileManager.Instance?.updateProfile(message);
+                Ctx.ProfileManager?.updateProfile(message);
                 return;
             case Constant.LobbyCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_CREATED_GAME:
                 if (gm != null && message.GetObject("game") is { } created)
@@ -38,11 +38,11 @@ public partial class LobbyController
                     gm.createPending = false;
                     EnterCreated(gm, created);
                 }
-                else if (message.GetObject("profile") == null) Connector.Instance?.SubscribeGames();
+                else if (message.GetObject("profile") == null) Ctx.Connector?.SubscribeGames();
                 return;
             case Constant.LobbyCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_JOINED_GAME:
                 if (gm != null && message.GetObject("game") is { } joined) EnterJoined(gm, joined);
-                else if (!message.ContainsKey("startTitle")) Connector.Instance?.SubscribeGames();
+                else if (!message.ContainsKey("startTitle")) Ctx.Connector?.SubscribeGames();
                 return;
             case Constant.GameCommands.HANDLE.ON_PLAYER_DROPPED:
             case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
@@ -72,11 +72,11 @@ public partial class LobbyController
 
     private void EnterCreated(GameManager gm, Payload game)
     {
-        Connector.Instance?.SubscribeGames();
+        Ctx.Connector?.SubscribeGames();
         gm.UpdateGame(game);
         // The code is meant to be shared; the log names it for whoever helps a group get together.
         Log.Debug("Hosting the game with code " + gm.current_game.secret + ".");
-        GameController.instance?.registerGameRoomEvents();
+        Ctx.GameController?.registerGameRoomEvents();
         ReadyLater(gm);
     }
 
@@ -86,19 +86,19 @@ public partial class LobbyController
         gm.running_game.gameMode = game.GetString("gameMode");
         gm.running_game.startTitle = game.GetString("title");
         gm.current_game.secret = game.GetString("secret") ?? "";
-        if (GameController.IsWrongMode(gm.running_game.gameMode) && GameSplitter.isTarvixPlatform()) return;
-        Connector.Instance?.SubscribeGames();
-        GameController.instance?.registerGameRoomEvents();
+        if (Ctx.Product.IsOtherProductsMode(gm.running_game.gameMode) && GameSplitter.isTarvixPlatform()) return;
+        Ctx.Connector?.SubscribeGames();
+        Ctx.GameController?.registerGameRoomEvents();
         ReadyLater(gm);
     }
 
     private void ReadyLater(GameManager gm)
     {
         _enterTask?.Cancel();
-        _enterTask = Delay(ReadyDelay, () => GameController.sendReady(gm.current_game.room_name));
+        _enterTask = Delay(ReadyDelay, () => GameController.sendReady(Ctx, gm.current_game.room_name));
     }
 
-    private static void HostChanged(GameManager gm, Payload message)
+    private void HostChanged(GameManager gm, Payload message)
     {
         // The message names the deck in play: a new host's waiting room and menu show that one,
         // not a deck the player had looked at before joining.
@@ -108,37 +108,37 @@ public partial class LobbyController
         if (id == null) return;
         foreach (var player in gm.running_game.pPlayersInfo.Values)
             if (player.pIsMe && player.pId == id) gm.running_game.isHost = true;
-        GameController.instance?.TakeOverWaitingRoom(gm);
+        Ctx.GameController?.TakeOverWaitingRoom(gm);
     }
 
     private void OnRoomJoined(SessionEvent evt)
     {
-        var room = Connector.Instance?.currentRoom;
+        var room = Ctx.Connector?.currentRoom;
         if (room == null) return;
         if (room.Name == Constant.ROOM)
         {
             // On the way in the loading screen sends the lobby's READY itself.
-            if (!(splash_screen?.IsShown ?? false)) GameController.sendReady(Constant.ROOM);
+            if (!(splash_screen?.IsShown ?? false)) GameController.sendReady(Ctx, Constant.ROOM);
             return;
         }
         // The server seats a reconnecting player (maybe a relaunched app that never entered a game
         // in this run) straight into its room: hear the game and remember where it is.
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm != null) gm.current_game.room_name = room.Name;
-        GameController.instance?.registerGameRoomEvents();
+        Ctx.GameController?.registerGameRoomEvents();
     }
 
     private void OnRoomJoinError(SessionEvent evt)
     {
-        var session = Connector.Instance?.sfs;
+        var session = Ctx.Connector?.sfs;
         var last = session?.LastJoinedRoom;
         // Never the lobby: after the loading road nobody joins it again, and a player out of it can do nothing.
-        if (last != null && last.Name != Constant.ROOM) Connector.Instance!.leaveRoom(last);
+        if (last != null && last.Name != Constant.ROOM) Ctx.Connector!.leaveRoom(last);
     }
 
     private void OnRoomLeft(SessionEvent evt)
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         _enterTask?.Cancel();
         if (gm != null)
         {
@@ -151,7 +151,7 @@ public partial class LobbyController
     /// <summary>Back to the home screen after leaving a game room.</summary>
     public void BackToMain()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm != null && gm.wrong_mode)
         {
             gm.wrong_mode = false;
@@ -163,12 +163,12 @@ public partial class LobbyController
             gm.createPending = false;
             gm.running_game.pPlayersInfo.Clear();
         }
-        if (GameController.instance != null) GameController.instance.explicitly_left = false;
+        if (Ctx.GameController != null) Ctx.GameController.explicitly_left = false;
         var homeShown = main_screen?.IsShown ?? false;
         var joinShown = join_panel?.IsShown ?? false;
         if (homeShown && !joinShown) return;
         foreach (var panel in Node.Root.FindAllWithTag(ScreenPanelTag)) panel.SetActive(false);
-        if (UIHandler.instance != null) UIHandler.instance.FadeToScreen(null, main_screen);
+        if (Ctx.UIHandler != null) Ctx.UIHandler.FadeToScreen(null, main_screen);
         else main_screen?.SetActive(true);
         question_drop_pictures?.Invoke();
     }

@@ -15,10 +15,12 @@ namespace FabloRix;
 /// </summary>
 public partial class LobbyController : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
+    protected override void Awake() => Ctx.LobbyController = this;
+
     public const string Namespace = "Lobby";
     public const string ScreenPanelTag = "Screen_panel";
-
-    public static LobbyController? Instance { get; private set; }
 
     public Node? main_screen;
     public Node? join_panel;
@@ -28,14 +30,9 @@ public partial class LobbyController : Component
 
     private Host? _pauseHost;
 
-    public LobbyController()
-    {
-        Instance = this;
-    }
-
     protected override void Start()
     {
-        var c = Connector.Instance;
+        var c = Ctx.Connector;
         c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_JOIN, OnRoomJoined);
         c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_JOIN_ERROR, OnRoomJoinError);
         c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_LEFT, OnRoomLeft);
@@ -49,7 +46,7 @@ public partial class LobbyController : Component
         // The node has left its host by now: unsubscribe from the one the handler was added to.
         if (_pauseHost != null) _pauseHost.PauseChanged -= OnPauseChanged;
         _pauseHost = null;
-        if (Instance == this) Instance = null;
+        if (Ctx.LobbyController == this) Ctx.LobbyController = null;
     }
 
     /// <summary>Push notifications, the launch count and analytics tracking, once per launch.</summary>
@@ -65,7 +62,7 @@ public partial class LobbyController : Component
         }
         // Any write counts one more (the home screen's feedback popup reads the count).
         if (AnalyticsEvents.Instance != null) AnalyticsEvents.Instance.GAMES_PLAYED = 0;
-        AnalyticsEvents.GameState ??= new GameAnalyticsState();
+        AnalyticsEvents.GameState ??= new GameAnalyticsState(Ctx);
         GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code, AnalyticsEvents.GetParameterValue);
         _pauseHost = Node.Host;
         if (_pauseHost != null) _pauseHost.PauseChanged += OnPauseChanged;
@@ -77,7 +74,7 @@ public partial class LobbyController : Component
     {
         // Remember the game this player was in: when the server does not put them back (it was
         // restarted, or the grace time ran out), the home screen says where the game went.
-        if (GameManager.Instance is { } gm && gm.current_game.room_name is { Length: > 0 } room && room != Constant.ROOM)
+        if (Ctx.GameManager is { } gm && gm.current_game.room_name is { Length: > 0 } room && room != Constant.ROOM)
             gm.droppedFromGame = true;
         BackToSplash();
     }
@@ -88,13 +85,13 @@ public partial class LobbyController : Component
     private void BackToSplash()
     {
         _enterTask?.Cancel();
-        if (GameManager.Instance != null)
+        if (Ctx.GameManager != null)
         {
-            GameManager.Instance.isReconnecting = true;
-            GameManager.Instance.createPending = false;
+            Ctx.GameManager.isReconnecting = true;
+            Ctx.GameManager.createPending = false;
         }
         foreach (var panel in Node.Root.FindAllWithTag(ScreenPanelTag)) panel.SetActive(false);
-        if (UIHandler.instance != null) UIHandler.instance.FadeToScreen(null, splash_screen);
+        if (Ctx.UIHandler != null) Ctx.UIHandler.FadeToScreen(null, splash_screen);
         else splash_screen?.SetActive(true);
     }
 }

@@ -11,10 +11,10 @@ namespace FabloRix;
 /// </summary>
 public class MainScreen : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string Namespace = "DECK";
     public const int FeedbackEvery = 5;
-
-    public static MainScreen? Instance { get; private set; }
 
     public Button? home_btn;
     public Button? menu_btn;
@@ -37,11 +37,11 @@ public class MainScreen : Component
 
     private bool _listening;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Ctx.MainScreen = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Ctx.MainScreen == this) Ctx.MainScreen = null;
     }
 
     /// <summary>The games-played count of this product, as stored; the feedback popup really restarts it.</summary>
@@ -81,7 +81,7 @@ public class MainScreen : Component
     {
         if (panel == null) return;
         blocker?.SetActive(true);
-        var ui = UIHandler.instance;
+        var ui = Ctx.UIHandler;
         if (ui == null)
         {
             panel.SetActive(true);
@@ -93,7 +93,7 @@ public class MainScreen : Component
 
     protected override void OnEnable()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         AnalyticsEvents.ui_type = "screen";
         AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_main_menu";
         GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.APP_NAME, AnalyticsEvents.ui_type, AnalyticsEvents.ui_name);
@@ -112,7 +112,7 @@ public class MainScreen : Component
         {
             if (action_lbl != null) action_lbl.Text = gm.endedMsg;
             // The game's end was toasted on the way home; the panel says it once.
-            Toast.Instance?.Dismiss(gm.endedMsg);
+            Ctx.Toast?.Dismiss(gm.endedMsg);
             gm.endedMsg = "";
             ShowActionPanel();
         }
@@ -126,7 +126,7 @@ public class MainScreen : Component
 
         if (version_lbl != null) version_lbl.Text = Platform.AppVersion;
 
-        if (GameSplitter.isBluff)
+        if (!Ctx.Product.Funniest)
         {
             foreach (var (label, text) in new[] { (title1, "FABLO"), (title2, "RIX!") })
             {
@@ -141,12 +141,12 @@ public class MainScreen : Component
         if (gm != null && !string.IsNullOrEmpty(gm.game_code) && join_panel != null) SlideTo(join_panel);
 
         blocker?.SetActive(false);
-        if (!_listening && Connector.Instance != null)
+        if (!_listening && Ctx.Connector != null)
         {
-            Connector.Instance.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+            Ctx.Connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
             _listening = true;
         }
-        DeckManager.Instance?.EnableMainScreenLobby();
+        Ctx.DeckManager?.EnableMainScreenLobby();
     }
 
     /// <summary>Gap between the title's two words, in canvas units.</summary>
@@ -209,16 +209,16 @@ public class MainScreen : Component
 
     public void onActionHandling(Payload message, int action)
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null || !gm.inLobby) return;
         switch (action)
         {
             case Constant.LobbyCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_CREATED_GAME:
                 if (gm.running_game.isHost)
-                    UIHandler.instance?.ShiftToScreen(Node, create_game_panel, null, UIHandler.Directions.RIGHT, true);
+                    Ctx.UIHandler?.ShiftToScreen(Node, create_game_panel, null, UIHandler.Directions.RIGHT, true);
                 break;
             case Constant.LobbyCommands.IN_GAME_COMMANDS.HANDLE.ON_DECKS_LIST:
-                DeckManager.Instance?.ListDecks(message);
+                Ctx.DeckManager?.ListDecks(message);
                 break;
         }
     }

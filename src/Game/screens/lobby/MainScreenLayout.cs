@@ -48,13 +48,13 @@ public static class MainScreenLayout
     {
         var b = new Button(220, 44, "chooser_btn") { Position = new Vector2(-230, -620) };
         b.Add(new Label("‹ Other games", 22, Fonts.BodyHeavy) { Name = "label", Color = p.TextMuted, Align = TextAlign.Left, Width = 220, Height = 44 });
-        b.OnClick.Add(GameSplitter.BackToChooser);
+        b.OnClick.Add(() => GameSplitter.BackToChooser(ClientContext.Of(b)));
         b.WithClick();
         b.AddComponent<BackObjects>();
         return b;
     }
 
-    public static HomeParts Build()
+    public static HomeParts Build(bool withChooser)
     {
         var p = Palette.Current;
         var funniest = GameSplitter.isFunniest;
@@ -150,10 +150,11 @@ public static class MainScreenLayout
             var popupNode = popup;
             template = () => DeckViews.ListTile(deck =>
             {
-                SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+                var ctx = ClientContext.Of(popupNode);
+                ctx.SoundManager?.PlaySound(ctx.SoundManager.button_click);
                 deck.SetAsCurrentDeck();
-                if (deck.pDeckInfo != null) DeckManager.Instance?.SetImage(deck.pDeckInfo.startImage ?? "", art, true, false);
-                DeckManager.Instance?.OpenDeck();
+                if (deck.pDeckInfo != null) ctx.DeckManager?.SetImage(deck.pDeckInfo.startImage ?? "", art, true, false);
+                ctx.DeckManager?.OpenDeck();
                 foreach (var tw in popupNode.GetComponents<PlayTween>()) tw.Play();
             });
         }
@@ -165,7 +166,7 @@ public static class MainScreenLayout
         noMatch.SetActive(false);
 
         screen.version_lbl = panel.Add(new Label("", 20, Fonts.BodyBold) { Name = "version_lbl", Color = p.TextMuted, Align = TextAlign.Right, Width = 300, Height = 28, Position = new Vector2(190, -620) });
-        if (GameSplitter.OpenChooser != null) panel.Add(ChooserButton(p));
+        if (withChooser) panel.Add(ChooserButton(p));
 
         // Where friends find a game hosted here; under the popups.
         panel.Add(Hosting.HomeNote());

@@ -6,7 +6,7 @@ namespace FabloRix;
 /// <summary>The first-run page: what the game is about in three steps, then on to the profile editor.</summary>
 public static class OnboardingLayout
 {
-    public static Node Build()
+    public static Node Build(bool withChooser)
     {
         var p = Palette.Current;
         var funniest = GameSplitter.isFunniest;
@@ -45,9 +45,9 @@ public static class OnboardingLayout
         }
 
         // The first screen of a product: its way back is the product chooser.
-        if (GameSplitter.OpenChooser != null)
+        if (withChooser)
         {
-            var back = page.Add(Ui.IconButton("icon_back", GameSplitter.BackToChooser, "back_btn", 84, null, ink).WithClick());
+            var back = page.Add(Ui.IconButton("icon_back", () => GameSplitter.BackToChooser(ClientContext.Of(page)), "back_btn", 84, null, ink).WithClick());
             back.Position = new Vector2(-300, 575);
             back.AddComponent<BackObjects>();
         }

@@ -13,7 +13,7 @@ public static class SidePanels
     /// <summary>A side panel slides back out to the right and hides.</summary>
     public static void Close(Node panel)
     {
-        UIHandler.instance?.RemoveFocus();
+        ClientContext.Of(panel).UIHandler?.RemoveFocus();
         panel.MoveTo(UIHandler.StartOffset((int)UIHandler.Directions.RIGHT), 0.35f, Ease.In).Then(() => panel.SetActive(false));
     }
 
@@ -140,7 +140,7 @@ public static class SidePanels
         settings.vibration = vibration;
         settings.stacked.Add(card);
 
-        var support = panel.Add(Ui.SecondaryButton("CHAT WITH SUPPORT", 460, () => UIHandler.instance?.OpenWhatsapp(), "support_btn").WithClick());
+        var support = panel.Add(Ui.SecondaryButton("CHAT WITH SUPPORT", 460, () => ClientContext.Of(panel).UIHandler?.OpenWhatsapp(), "support_btn").WithClick());
         support.SetActive(ShellSettings.SUPPORT_PHONE.Length > 0);
         settings.stacked.Add(support);
         Node? quitDialog = null;
@@ -148,7 +148,7 @@ public static class SidePanels
         settings.stacked.Add(quit);
         settings.version = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "version", Color = p.TextMuted, Width = 600, Height = 30 }.AtBottom(VersionBottom));
         // Quitting is final: it asks first (the dialog last, so it draws over the panel).
-        quitDialog = ConfirmDialog.Build(panel, "quit_dialog", QuitQuestion, "QUIT", "STAY", () => UIHandler.instance?.QuitGame());
+        quitDialog = ConfirmDialog.Build(panel, "quit_dialog", QuitQuestion, "QUIT", "STAY", () => ClientContext.Of(panel).UIHandler?.QuitGame());
         return panel;
     }
 
@@ -205,13 +205,15 @@ public static class SidePanels
 /// <summary>Keeps the side menu's header in step with the local player's profile.</summary>
 public class DrawerHeader : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public Picture? picture;
     public Label? name;
     public Profile? source;
 
     protected override void OnEnable()
     {
-        if (name != null) name.Text = ProfileManager.Instance?.UserName ?? "";
+        if (name != null) name.Text = Ctx.ProfileManager?.UserName ?? "";
         if (picture != null && source?.picture != null) picture.Texture = source.picture.Texture;
     }
 }
@@ -219,6 +221,8 @@ public class DrawerHeader : Component
 /// <summary>The home settings panel: the switches show and store the player's sound and vibration settings.</summary>
 public class HomeSettings : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public Toggle? sfx;
     public Toggle? vibration;
     public Label? version;
@@ -243,16 +247,16 @@ public class HomeSettings : Component
     {
         if (sfx != null) sfx.Changed += on =>
         {
-            if (ProfileManager.Instance != null) ProfileManager.Instance.SFX = on;
+            if (Ctx.ProfileManager != null) Ctx.ProfileManager.SFX = on;
             Tint(sfx);
         };
         if (vibration != null)
             vibration.Changed += on =>
             {
-                if (ProfileManager.Instance != null) ProfileManager.Instance.Vibration = on;
+                if (Ctx.ProfileManager != null) Ctx.ProfileManager.Vibration = on;
                 Tint(vibration);
                 // A short shake shows what the switch does.
-                Vibration.Vibrate(250);
+                Vibration.Vibrate(Ctx, 250);
             };
     }
 
@@ -260,7 +264,7 @@ public class HomeSettings : Component
 
     protected override void OnEnable()
     {
-        var pm = ProfileManager.Instance;
+        var pm = Ctx.ProfileManager;
         // Without a sound device the switch cannot claim sound is on: it shows off and is locked.
         var audible = Host?.Audio.IsDeviceReady ?? true;
         if (sfx != null)
@@ -291,6 +295,8 @@ public class HomeSettings : Component
 /// <summary>The feedback form: the chat app opens with the rating and the message.</summary>
 public class FeedbackForm : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string SentText = "Thanks! Opening your chat app with your feedback...";
     public const string NotSentText = "Could not open your chat app.";
 
@@ -328,8 +334,8 @@ public class FeedbackForm : Component
     public void Send()
     {
         var address = ShellSettings.WHATSAPP_SEND_URL + Uri.EscapeDataString(Compose());
-        var opened = LinkHandler.Open(address);
-        Toast.Instance?.ShowToast(opened ? SentText : NotSentText);
+        var opened = LinkHandler.Open(Ctx, address);
+        Ctx.Toast?.ShowToast(opened ? SentText : NotSentText);
         if (!opened) return;
         if (message != null) message.Text = "";
         if (panel != null) SidePanels.Close(panel);

@@ -25,47 +25,50 @@ public static class CardShare
     /// <summary>The chat's opening line; the player pastes the picture after it.</summary>
     public static string ShareText => "A highlight from our " + AnalyticsEvents.APP_NAME + " game!";
 
-    /// <summary>The folder of the last picture written.</summary>
-    public static string? LastFolder { get; private set; }
-
     /// <summary>Saves the card's picture and says where.</summary>
-    public static void Save(HighlightInfoCard card) => Capture(card, result =>
+    public static void Save(HighlightInfoCard card)
     {
-        Toast(SavedPrefix + result.Path);
-    });
-
-    /// <summary>Shares the card's picture: to the chat app when <paramref name="target"/> names it, else anywhere.</summary>
-    public static void Share(HighlightInfoCard card, string? target) => Capture(card, result =>
-    {
-        var host = card.Node.Host;
-        var picture = host != null && host.CopyImageToClipboard(result.Path);
-        if (!picture && host != null) host.Clipboard = result.Path;
-        var chat = target != null && target.Contains("whatsapp", StringComparison.Ordinal);
-        if (chat)
-        {
-            var opened = LinkHandler.Open(ShellSettings.WHATSAPP_SEND_URL + Uri.EscapeDataString(ShareText));
-            if (!opened) Toast(ChatFailed + result.Path);
-            else Toast(picture ? ChatOpened : ChatOpenedPath);
-        }
-        else Toast(picture ? CopiedPicture : CopiedPath);
-        host?.SharedItems.Add(new ShareRequest(AnalyticsEvents.APP_NAME, FilePath: result.Path, TargetApp: target));
-        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "highlight_share", chat ? "whatsapp" : "intent");
-    });
-
-    /// <summary>Opens the folder of the saved pictures in the file manager.</summary>
-    public static void OpenFolder()
-    {
-        var folder = LastFolder ?? Platform.PersistentDataPath ?? "";
-        // The player can still find them by hand.
-        if (!LinkHandler.OpenFolder(folder)) Toast(FolderFailed + folder);
+        var ctx = ClientContext.Of(card.Node);
+        Capture(ctx, card, result => Toast(ctx, SavedPrefix + result.Path));
     }
 
-    private static void Capture(HighlightInfoCard card, Action<CaptureResult> onWritten)
+    /// <summary>Shares the card's picture: to the chat app when <paramref name="target"/> names it, else anywhere.</summary>
+    public static void Share(HighlightInfoCard card, string? target)
     {
-        var capture = ImageCaptureManager.pInstance;
+        var ctx = ClientContext.Of(card.Node);
+        Capture(ctx, card, result =>
+        {
+            var host = card.Node.Host;
+            var picture = host != null && host.CopyImageToClipboard(result.Path);
+            if (!picture && host != null) host.Clipboard = result.Path;
+            var chat = target != null && target.Contains("whatsapp", StringComparison.Ordinal);
+            if (chat)
+            {
+                var opened = LinkHandler.Open(ctx, ShellSettings.WHATSAPP_SEND_URL + Uri.EscapeDataString(ShareText));
+                if (!opened) Toast(ctx, ChatFailed + result.Path);
+                else Toast(ctx, picture ? ChatOpened : ChatOpenedPath);
+            }
+            else Toast(ctx, picture ? CopiedPicture : CopiedPath);
+            host?.SharedItems.Add(new ShareRequest(AnalyticsEvents.APP_NAME, FilePath: result.Path, TargetApp: target));
+            GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "highlight_share", chat ? "whatsapp" : "intent");
+        });
+    }
+
+    /// <summary>Opens the folder of the saved pictures in the file manager.</summary>
+    public static void OpenFolder(HighlightInfoCard card)
+    {
+        var ctx = ClientContext.Of(card.Node);
+        var folder = ctx.LastPictureFolder ?? Platform.PersistentDataPath ?? "";
+        // The player can still find them by hand.
+        if (!LinkHandler.OpenFolder(card.Node.Host, folder)) Toast(ctx, FolderFailed + folder);
+    }
+
+    private static void Capture(ClientContext ctx, HighlightInfoCard card, Action<CaptureResult> onWritten)
+    {
+        var capture = ctx.ImageCaptureManager;
         if (capture == null || card._highlightGO == null)
         {
-            Toast(FailedPrefix + "nothing to capture with");
+            Toast(ctx, FailedPrefix + "nothing to capture with");
             return;
         }
         SetBusy(card, true);
@@ -74,10 +77,10 @@ public static class CardShare
             if (!card.Node.IsDestroyed) SetBusy(card, false);
             if (!result.Ok)
             {
-                Toast(FailedPrefix + (result.Error ?? "unknown error"));
+                Toast(ctx, FailedPrefix + (result.Error ?? "unknown error"));
                 return;
             }
-            LastFolder = Path.GetDirectoryName(result.Path);
+            ctx.LastPictureFolder = Path.GetDirectoryName(result.Path);
             if (!card.Node.IsDestroyed) card._folderBtn?.SetActive(true);
             onWritten(result);
         });
@@ -90,5 +93,5 @@ public static class CardShare
         foreach (var b in card._shareGO.Children.OfType<Button>()) b.IsEnabled = !busy;
     }
 
-    private static void Toast(string text) => FabloRix.Toast.Instance?.ShowToast(text);
+    private static void Toast(ClientContext ctx, string text) => ctx.Toast?.ShowToast(text);
 }

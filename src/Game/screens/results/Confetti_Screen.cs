@@ -10,9 +10,9 @@ namespace FabloRix;
 /// </summary>
 public class Confetti_Screen : Component
 {
-    public const float MoveOnSeconds = 6f;
+    private ClientContext Ctx => ClientContext.Of(Node);
 
-    public static Confetti_Screen? Instance { get; private set; }
+    public const float MoveOnSeconds = 6f;
 
     public Label? result_label;
     public LayoutGroup? filler_container;
@@ -32,14 +32,9 @@ public class Confetti_Screen : Component
     /// <summary>Whether the fixed slots are in use for the winners shown now.</summary>
     public bool UsesSlots { get; private set; }
 
-    public Confetti_Screen()
-    {
-        Instance = this;
-    }
-
     protected override void Awake()
     {
-        Instance = this;
+        Ctx.Confetti_Screen = this;
         _tap = confetti_container?.GetComponent<Collider>();
         if (_tap != null) _tap.Clicked += ShowResultScreen;
     }
@@ -47,19 +42,19 @@ public class Confetti_Screen : Component
     protected override void OnDestroy()
     {
         if (_tap != null) _tap.Clicked -= ShowResultScreen;
-        if (Instance == this) Instance = null;
+        if (Ctx.Confetti_Screen == this) Ctx.Confetti_Screen = null;
     }
 
     protected override void OnEnable()
     {
-        Instance = this;
+        Ctx.Confetti_Screen = this;
         _movedOn = false;
-        EndScreen.RoundEndLogged = false;
+        Ctx.RoundEndLogged = false;
         // A game that just ended is not starting: only a start that comes while this screen shows counts.
-        if (GameManager.Instance != null)
+        if (Ctx.GameManager != null)
         {
-            GameManager.Instance.isGameStarting = false;
-            GameManager.Instance.NoteEndScreen(Node);
+            Ctx.GameManager.isGameStarting = false;
+            Ctx.GameManager.NoteEndScreen(Node);
         }
         AnalyticsEvents.ui_type = "screen";
         AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_confetti";
@@ -78,14 +73,14 @@ public class Confetti_Screen : Component
     {
         _timer?.Cancel();
         _timer = null;
-        var sound = SoundManager.instance;
+        var sound = Ctx.SoundManager;
         if (sound?.sfx_source != null) sound.FadeOut(sound.sfx_source, 0.5f);
     }
 
     /// <summary>Works out and shows the winners; false when a score could not be read (nothing is shown, no timer).</summary>
     public bool ShowWinners()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null) return false;
         var result = EndRules.Winners(gm.game_stats.scores, gm.running_game.pPlayersInfo);
         if (!result.Complete)
@@ -96,14 +91,14 @@ public class Confetti_Screen : Component
         ShowWinnerTiles(result.Winners);
         gm.UpdateWinners(result.Winners);
         filler_container?.Reposition();
-        if (result_label != null) result_label.Text = EndRules.ResultLine(result.NameLine, GameSplitter.isFunniest);
-        SoundManager.instance?.PlaySound(SoundManager.instance.winner);
+        if (result_label != null) result_label.Text = EndRules.ResultLine(result.NameLine, Ctx.Product.Funniest);
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.winner);
         return true;
     }
 
     private void ShowWinnerTiles(List<ProfileInfo> winners)
     {
-        var funniest = GameSplitter.isFunniest;
+        var funniest = Ctx.Product.Funniest;
         UsesSlots = funniest && winners.Count > 2 && winner_slots.Count > 0;
         filler_container?.DestroyChildren();
         multiple_winners_container?.SetActive(UsesSlots);
@@ -139,7 +134,7 @@ public class Confetti_Screen : Component
             profile?.UpdateLabel();
             if (funniest) tile.Rotation = -3f;
         }
-        var myId = ProfileManager.Instance?.Id;
+        var myId = Ctx.ProfileManager?.Id;
         if (myId != null && winners.Any(w => w.pId == myId)) AnalyticsEvents.round_result = "won";
         if (UsesSlots && multiple_winners_container != null)
         {
@@ -150,13 +145,13 @@ public class Confetti_Screen : Component
 
     /// <summary>
     /// The last round's review moves on here: it fades from its own panel to the winner screen.
-    /// The round screens call this (or fade to <see cref="Instance"/>'s panel themselves).
+    /// The round screens of the client <paramref name="ctx"/> call this.
     /// </summary>
-    public static void ShowAfterReview(Node? from)
+    public static void ShowAfterReview(ClientContext ctx, Node? from)
     {
-        var panel = ProductScene.Current?.End?.Winner.Node ?? Instance?.Node;
+        var panel = ctx.Scene?.End.Winner.Node ?? ctx.Confetti_Screen?.Node;
         if (panel == null) return;
-        if (UIHandler.instance != null) UIHandler.instance.FadeToScreen(from, panel);
+        if (ctx.UIHandler != null) ctx.UIHandler.FadeToScreen(from, panel);
         else
         {
             from?.SetActive(false);
@@ -170,13 +165,13 @@ public class Confetti_Screen : Component
         if (_movedOn || !Node.ActiveSelf) return;
         _movedOn = true;
         _timer?.Cancel();
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null || gm.isGameStarting || gm._HighlightsUiGO == null)
         {
             Node.SetActive(false);
             return;
         }
-        if (UIHandler.instance != null) UIHandler.instance.ShiftToScreen(Node, gm._HighlightsUiGO, null, UIHandler.Directions.RIGHT, true);
+        if (Ctx.UIHandler != null) Ctx.UIHandler.ShiftToScreen(Node, gm._HighlightsUiGO, null, UIHandler.Directions.RIGHT, true);
         else
         {
             Node.SetActive(false);

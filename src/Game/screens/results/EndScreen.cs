@@ -11,15 +11,15 @@ namespace FabloRix;
 /// </summary>
 public abstract class EndScreen : Component
 {
+    protected ClientContext Ctx => ClientContext.Of(Node);
+
     public const string Namespace = "Results";
     public const string WaitingText = "Waiting for the host to start the next game...";
     public const string StartingText = "Starting the next game...";
 
     /// <summary>Every end screen of the scene, so the one holding the listener serves the one showing.</summary>
-    private static readonly List<EndScreen> Screens = new();
 
     /// <summary>The round end of a finished game is logged once, by the first end screen shown after the winner screen.</summary>
-    internal static bool RoundEndLogged;
 
     public Node? end_admin;
     public Node? end_player;
@@ -40,20 +40,20 @@ public abstract class EndScreen : Component
 
     protected override void Awake()
     {
-        Screens.RemoveAll(s => s.Node.IsDestroyed || !s.Node.IsHosted);
-        if (!Screens.Contains(this)) Screens.Add(this);
+        Ctx.EndScreens.RemoveAll(s => s.Node.IsDestroyed || !s.Node.IsHosted);
+        if (!Ctx.EndScreens.Contains(this)) Ctx.EndScreens.Add(this);
     }
 
     protected override void Start()
     {
-        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        Ctx.Connector?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
     }
 
-    protected override void OnDestroy() => Screens.Remove(this);
+    protected override void OnDestroy() => Ctx.EndScreens.Remove(this);
 
     protected override void OnEnable()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm != null)
         {
             gm.isResultScreen = true;
@@ -82,17 +82,17 @@ public abstract class EndScreen : Component
     protected override void OnDisable()
     {
         // Another end screen may be taking over; the flag follows whichever is still showing.
-        if (GameManager.Instance != null && !Showing().Any(s => s != this))
-            GameManager.Instance.isResultScreen = false;
+        if (Ctx.GameManager != null && !Showing().Any(s => s != this))
+            Ctx.GameManager.isResultScreen = false;
     }
 
     /// <summary>Fills the screen's own part (cards, tiles, award lists).</summary>
     protected abstract void Build();
 
     /// <summary>The local player's count of picks by others in the game's statistics (0 without one).</summary>
-    public static int LocalVotes()
+    public int LocalVotes()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null) return 0;
         var me = gm.running_game.pPlayersInfo.Values.FirstOrDefault(p => p.pIsMe);
         if (me == null) return 0;
@@ -107,7 +107,7 @@ public abstract class EndScreen : Component
     {
         end_admin?.SetActive(false);
         end_player?.SetActive(false);
-        if (GameManager.Instance?.running_game.isHost == true) end_admin?.SetActive(true);
+        if (Ctx.GameManager?.running_game.isHost == true) end_admin?.SetActive(true);
         else end_player?.SetActive(true);
     }
 
@@ -128,8 +128,8 @@ public abstract class EndScreen : Component
     /// <summary>The deck choice list: the catalogue's decks, without funniest-answer decks unless more than 2 play.</summary>
     public virtual void ListDecks()
     {
-        var dm = DeckManager.Instance;
-        var gm = GameManager.Instance;
+        var dm = Ctx.DeckManager;
+        var gm = Ctx.GameManager;
         if (dm == null || deck_container == null) return;
         var players = gm?.running_game.pPlayersInfo.Count ?? 0;
         var decks = DeckChoice(dm.pCurrentDecksInfo, players);
@@ -140,7 +140,7 @@ public abstract class EndScreen : Component
     }
 
     public static List<DeckInfo> DeckChoice(IEnumerable<DeckInfo> catalogue, int players) =>
-        catalogue.Where(d => d.type != "TCO" || players > 2).ToList();
+        catalogue.Where(d => !(ProductRules.ForMode(d.type)?.NeedsMoreThanTwo ?? false) || players > 2).ToList();
 
     /// <summary>The host opens the deck choice for the next game.</summary>
     public void OnNewGameClicked()
@@ -155,8 +155,8 @@ public abstract class EndScreen : Component
     public void ChangeDeck(DeckInfo? deck)
     {
         if (deck == null) return;
-        DeckManager.Instance?.ChangeDeck(deck);
-        SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        Ctx.DeckManager?.ChangeDeck(deck);
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
         GameAnalyticsManager.LogAnalyticsEvent("change_deck", new Dictionary<string, object?>
         {
             ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "quest_id")?.ToString(),
@@ -181,9 +181,9 @@ public abstract class EndScreen : Component
     /// <summary>Leaves the game room; the lobby brings the player home.</summary>
     public void LeaveGame()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm != null) gm.isResultScreen = false;
-        Connector.Instance?.leaveRoom(gm?.current_game.room_name);
+        Ctx.Connector?.leaveRoom(gm?.current_game.room_name);
     }
 
     public void endGame()
@@ -201,9 +201,9 @@ public abstract class EndScreen : Component
         status_lbl.SetActive(true);
     }
 
-    private static void Send(int command) =>
-        Connector.Instance?.SendCommand(command,
-            sDic: new Dictionary<string, string> { ["room"] = GameManager.Instance?.current_game.room_name ?? "" });
+    private void Send(int command) =>
+        Ctx.Connector?.SendCommand(command,
+            sDic: new Dictionary<string, string> { ["room"] = Ctx.GameManager?.current_game.room_name ?? "" });
 
     public void onRoomExtensionResponse(SessionEvent evt)
     {
@@ -212,7 +212,7 @@ public abstract class EndScreen : Component
 
     public void onActionHandling(Payload message, int action)
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         switch (action)
         {
             case Constant.GameCommands.HANDLE.ON_DECK_CHANGED:
@@ -245,17 +245,17 @@ public abstract class EndScreen : Component
     }
 
     // Only this scene's screens count (a scene that is gone may leave its screens behind in tests).
-    private List<EndScreen> Showing() => Screens.Where(s => s.IsActiveAndEnabled && s.Host != null && s.Host == Host).ToList();
+    private List<EndScreen> Showing() => Ctx.EndScreens.Where(s => s.IsActiveAndEnabled && s.Host != null && s.Host == Host).ToList();
 
     private void LogShown()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         var rg = gm?.running_game;
         AnalyticsEvents.ui_type = "screen";
         AnalyticsEvents.ui_name = AnalyticsEvents.app_code + UiNameSuffix;
-        if (!RoundEndLogged)
+        if (!Ctx.RoundEndLogged)
         {
-            RoundEndLogged = true;
+            Ctx.RoundEndLogged = true;
             var roundId = AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "round_id")?.ToString();
             var round = new RoundFacts(roundId, rg?.gameMode, AnalyticsEvents.round_start_type, rg?.pPlayersInfo.Count ?? 0, gm?.isFirstTime ?? false)
             {

@@ -39,10 +39,10 @@ public class GameResults : EndScreen
 
     protected override void Build()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null) return;
         var players = gm.running_game.pPlayersInfo;
-        var funniest = GameSplitter.isFunniest;
+        var funniest = Ctx.Product.Funniest;
 
         if (profile_container != null)
         {
@@ -70,7 +70,7 @@ public class GameResults : EndScreen
             banne_wala_group?.SetActive(false);
             banane_wala_group?.SetActive(true);
         }
-        else if (gm.running_game.gameMode == "BLUFF")
+        else if (ProductRules.OfGame(gm.running_game.gameMode).HasRealAnswer)
         {
             banne_wala_group?.SetActive(true);
             banane_wala_group?.SetActive(true);
@@ -113,10 +113,10 @@ public class GameResults : EndScreen
     /// <summary>The award lists and, in the funniest-answer product, the winner line.</summary>
     public void FetchResults()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null) return;
         var awards = EndRules.BuildAwards(gm.game_stats.psyched);
-        if (GameSplitter.isFunniest && winner_lbl != null) winner_lbl.Text = EndRules.StandupLine(gm.game_stats.winners);
+        if (Ctx.Product.Funniest && winner_lbl != null) winner_lbl.Text = EndRules.StandupLine(gm.game_stats.winners);
         banane_wala_table?.DestroyChildren();
         banne_wala_table?.DestroyChildren();
         Rows(banane_wala_table, awards.MostFooling, true);
@@ -129,7 +129,7 @@ public class GameResults : EndScreen
 
     private void Rows(Table? table, List<(string Id, int Count)> rows, bool mine)
     {
-        var players = GameManager.Instance?.running_game.pPlayersInfo;
+        var players = Ctx.GameManager?.running_game.pPlayersInfo;
         if (table == null || single_stat_ref == null || players == null) return;
         foreach (var (id, count) in rows)
         {
@@ -149,7 +149,7 @@ public class GameResults : EndScreen
     public void ShowHighlights()
     {
         if (highlights_panel == null) return;
-        if (UIHandler.instance != null) UIHandler.instance.ShiftToScreen(Node, highlights_panel, null, UIHandler.Directions.LEFT, true);
+        if (Ctx.UIHandler != null) Ctx.UIHandler.ShiftToScreen(Node, highlights_panel, null, UIHandler.Directions.LEFT, true);
         else
         {
             highlights_panel.SetActive(true);

@@ -9,6 +9,8 @@ namespace FabloRix;
 /// </summary>
 public class HighlightInfoCard : Component, ICaptureLayout
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string ShareObjName = "ShareObj";
     public const float Padding = 28f;
     public const float Gap = 16f;
@@ -68,9 +70,9 @@ public class HighlightInfoCard : Component, ICaptureLayout
     }
 
     /// <summary>"Nova's answer:" for a writer still in the player table; empty otherwise.</summary>
-    public static string AuthorLine(string? playerId)
+    public string AuthorLine(string? playerId)
     {
-        var players = GameManager.Instance?.running_game.pPlayersInfo;
+        var players = Ctx.GameManager?.running_game.pPlayersInfo;
         if (playerId == null || players == null || !players.TryGetValue(playerId, out var author) || string.IsNullOrEmpty(author.pUsername)) return "";
         return author.pUsername + "'s answer:";
     }
@@ -85,7 +87,7 @@ public class HighlightInfoCard : Component, ICaptureLayout
     private void LoadPicture(string? address)
     {
         if (_image == null) return;
-        if (string.IsNullOrEmpty(address) || GameManager.Instance == null)
+        if (string.IsNullOrEmpty(address) || Ctx.GameManager == null)
         {
             _image.SetActive(false);
             return;
@@ -108,8 +110,8 @@ public class HighlightInfoCard : Component, ICaptureLayout
             Relayout();
         }
         // The round screens' cache holds the pictures the questions showed.
-        if (QuestionManager.Instance is { } questions) questions.SetImage(address, image, false, Arrived);
-        else GameManager.Instance.FetchImage(address, image, false, (texture, _) => Arrived(texture));
+        if (Ctx.QuestionManager is { } questions) questions.SetImage(address, image, false, Arrived);
+        else Ctx.GameManager.FetchImage(address, image, false, (texture, _) => Arrived(texture));
         // Until it arrives the picture takes no room.
         if (image.Texture == null) image.SetActive(false);
     }
@@ -118,7 +120,7 @@ public class HighlightInfoCard : Component, ICaptureLayout
     {
         if (_profiles == null) return;
         _profiles.DestroyChildren();
-        var players = GameManager.Instance?.running_game.pPlayersInfo;
+        var players = Ctx.GameManager?.running_game.pPlayersInfo;
         var shown = 0;
         if (players != null && _profileImg != null)
         {
@@ -146,9 +148,9 @@ public class HighlightInfoCard : Component, ICaptureLayout
         _profiles.Reposition();
     }
 
-    private static void ShowVoterPicture(Picture pic, ProfileInfo voter)
+    private void ShowVoterPicture(Picture pic, ProfileInfo voter)
     {
-        var avatars = ProfileManager.Instance?._AavatarImages;
+        var avatars = Ctx.ProfileManager?._AavatarImages;
         void Avatar()
         {
             // An index outside the built-in list (a player who never chose one) shows the first avatar.
@@ -158,8 +160,8 @@ public class HighlightInfoCard : Component, ICaptureLayout
         }
         Avatar();
         var url = voter.pPicUrl;
-        if (string.IsNullOrEmpty(url) || url == "undefined" || ProfileManager.Instance == null) return;
-        ProfileManager.Instance.SetImage(url, pic, false, ok =>
+        if (string.IsNullOrEmpty(url) || url == "undefined" || Ctx.ProfileManager == null) return;
+        Ctx.ProfileManager.SetImage(url, pic, false, ok =>
         {
             if (!ok && !pic.IsDestroyed) Avatar();
         });
@@ -213,5 +215,5 @@ public class HighlightInfoCard : Component, ICaptureLayout
     public void Download() => CardShare.Save(this);
 
     /// <summary>Opens the folder of the saved pictures.</summary>
-    public void OpenFolder() => CardShare.OpenFolder();
+    public void OpenFolder() => CardShare.OpenFolder(this);
 }

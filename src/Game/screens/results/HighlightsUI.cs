@@ -40,9 +40,9 @@ public class HighlightsUI : EndScreen
             scroll_table.Reposition();
         }
         scroll_view?.ResetPosition();
-        ImageCaptureManager.pInstance?.ResetTextures();
+        Ctx.ImageCaptureManager?.ResetTextures();
 
-        var infos = GameManager.Instance?.highlightsInfos;
+        var infos = Ctx.GameManager?.highlightsInfos;
         var made = 0;
         if (infos != null && infos.Count > 0 && scroll_table != null)
         {
@@ -99,14 +99,14 @@ public class HighlightsUI : EndScreen
         base.OnDisable();
         _relayout?.Cancel();
         // The question pictures the cards showed go with them.
-        QuestionManager.Instance?.ClearMemeImages();
+        Ctx.QuestionManager?.ClearMemeImages();
     }
 
     /// <summary>Slides to the results screen (scores and awards).</summary>
     public void ShowScores()
     {
         if (results_panel == null) return;
-        if (UIHandler.instance != null) UIHandler.instance.ShiftToScreen(Node, results_panel, null, UIHandler.Directions.RIGHT, true);
+        if (Ctx.UIHandler != null) Ctx.UIHandler.ShiftToScreen(Node, results_panel, null, UIHandler.Directions.RIGHT, true);
         else
         {
             results_panel.SetActive(true);

@@ -22,12 +22,12 @@ public interface ICaptureLayout
 /// </summary>
 public class ImageCaptureManager : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string DefaultName = "CaptureImage.png";
 
     /// <summary>Pixels per UI unit of a capture (a 660-unit card gives a picture about 1000 pixels wide).</summary>
     public const float PixelsPerUnit = 1.5f;
-
-    public static ImageCaptureManager? pInstance { get; private set; }
 
     /// <summary>The pictures of the current highlights showing, by file name.</summary>
     public Dictionary<string, PixelImage> mRenderTextureMap = new(StringComparer.Ordinal);
@@ -45,17 +45,18 @@ public class ImageCaptureManager : Component
     {
         // One per app: a second one in the same running scene removes itself (only itself: it
         // shares its node with the other managers). One left from a scene that is gone gives way.
-        if (pInstance != null && pInstance != this && !pInstance.Node.IsDestroyed && pInstance.Node.IsHosted && pInstance.Host == Host)
+        var other = Ctx.ImageCaptureManager;
+        if (other != null && other != this && !other.Node.IsDestroyed && other.Node.IsHosted && other.Host == Host)
         {
             Node.RemoveComponent(this);
             return;
         }
-        pInstance = this;
+        Ctx.ImageCaptureManager = this;
     }
 
     protected override void OnDestroy()
     {
-        if (pInstance == this) pInstance = null;
+        if (Ctx.ImageCaptureManager == this) Ctx.ImageCaptureManager = null;
     }
 
     public static string NameOrDefault(string? imageName) => string.IsNullOrEmpty(imageName) ? DefaultName : imageName;

@@ -20,6 +20,8 @@ public enum out_direction
 /// <summary>The emoji button of a panel: its index.</summary>
 public class Emoji : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public int counter;
 }
 
@@ -29,6 +31,8 @@ public class Emoji : Component
 /// </summary>
 public class EmojiManager : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string Namespace = "Emoji";
     public const int EmojiCount = ServerClient.TextLimits.ReactionEmojis;
     public static readonly string[] EmojiNames = { "sleep", "tounge", "haha", "sad", "cool" };
@@ -57,9 +61,10 @@ public class EmojiManager : Component
     {
         // One receiver for the whole scene: a handler that outlives its tile still finds the tiles.
         var host = Node.Host;
-        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_MESSAGE, e =>
+        var ctx = Ctx;
+        ctx.Connector?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_MESSAGE, e =>
         {
-            if (host != null) Receive(host.Root, e);
+            if (host != null) Receive(ctx, host.Root, e);
         });
     }
 
@@ -82,7 +87,7 @@ public class EmojiManager : Component
     /// <summary>Opens this tile's panel for <paramref name="profile"/> (a tap on the tile; the tutorial passes true).</summary>
     public void openEmoji(Profile profile, bool tut = false)
     {
-        if (ProfileManager.Instance != null) ProfileManager.Instance.emojiTutDone = true;
+        if (Ctx.ProfileManager != null) Ctx.ProfileManager.emojiTutDone = true;
         CloseEmojis();
         if (!CanSend || emoji_container == null) return;
         emoji_container.SetActive(true);
@@ -150,10 +155,10 @@ public class EmojiManager : Component
         if (!CanSend || current_profile == null) return;
         bg?.SetActive(false);
         AnalyticsEvents.emote_name = AnalyticsName(counter);
-        if (QuestionManager.Instance != null) AnalyticsEvents.answer_submitted = QuestionManager.Instance.answer_submitted;
+        if (Ctx.QuestionManager != null) AnalyticsEvents.answer_submitted = Ctx.QuestionManager.answer_submitted;
         GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "emote_sent", "inapp");
-        var from = ProfileManager.Instance?.Id ?? "";
-        Connector.Instance?.sendMessage(BuildMessage(counter, from, current_profile.pProfileInfo.pId), 0, 0);
+        var from = Ctx.ProfileManager?.Id ?? "";
+        Ctx.Connector?.sendMessage(BuildMessage(counter, from, current_profile.pProfileInfo.pId), 0, 0);
         CloseEmojis();
     }
 
@@ -213,7 +218,7 @@ public class EmojiManager : Component
     /// A room message: shown on the addressed tile when it is an emoji message whose "from" is
     /// the player the server names as its sender and who is in this game.
     /// </summary>
-    public static void Receive(Node root, SessionEvent evt)
+    public static void Receive(ClientContext ctx, Node root, SessionEvent evt)
     {
         var text = evt["message"] as string ?? "";
         var uid = (evt["data"] as Payload)?.GetInt("uid") ?? 0;
@@ -223,7 +228,7 @@ public class EmojiManager : Component
             Log.Error("EmojiManager :: dropped an emoji whose sender " + from + " is not its author " + uid);
             return;
         }
-        var players = GameManager.Instance?.running_game.pPlayersInfo;
+        var players = ctx.GameManager?.running_game.pPlayersInfo;
         if (players == null || !players.TryGetValue(from, out var sender))
         {
             Log.Error("EmojiManager :: dropped an emoji from a player who is not in the game: " + from);
@@ -236,8 +241,8 @@ public class EmojiManager : Component
             if (refs == null || profile is not { canSendEmoji: true }) continue;
             var id = profile.pProfileInfo.pId;
             if (id == "" || id != to) continue;
-            if (profile.pProfileInfo.pIsMe || to == ProfileManager.Instance?.Id)
-                SoundManager.instance?.PlaySound(SoundManager.instance.emote);
+            if (profile.pProfileInfo.pIsMe || to == ctx.ProfileManager?.Id)
+                ctx.SoundManager?.PlaySound(ctx.SoundManager.emote);
             var review = tile.GetComponent<EmojiManager>()?.isQusReview ?? false;
             Show(refs, emoji, sender.pUsername, review);
         }

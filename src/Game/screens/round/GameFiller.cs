@@ -14,6 +14,8 @@ namespace FabloRix;
 /// </summary>
 public class GameFiller : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string Namespace = "Filler";
     public const string CorrectText = "Verro Snaga!\nYou got that Right";
     public const string FooledPrefix = "Ban gaye na!\n";
@@ -23,8 +25,6 @@ public class GameFiller : Component
     public const string StartingText = "GAME STARTING IN";
     public const string ReviewNextText = "The round's results come next";
     public const float ReviewDelay = 5f;
-
-    public static GameFiller? Instance { get; private set; }
 
     public int counter = 3;
     public bool isReview;
@@ -48,23 +48,18 @@ public class GameFiller : Component
     private TaskHandle? _tick;
     private TaskHandle? _continue;
 
-    public GameFiller()
-    {
-        Instance = this;
-    }
-
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Ctx.GameFiller = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Ctx.GameFiller == this) Ctx.GameFiller = null;
     }
 
     protected override void Start()
     {
         if (_started) return;
         _started = true;
-        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        Ctx.Connector?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
     }
 
     protected override void OnEnable() => Show();
@@ -76,8 +71,8 @@ public class GameFiller : Component
         // A verdict cut short (a dropped connection hides every panel) must not move on later by itself.
         _continue?.Cancel();
         _continue = null;
-        if (!isReview) SoundManager.instance?.sfx_source?.Stop();
-        if (GameManager.Instance != null) GameManager.Instance.isReviewScreen = false;
+        if (!isReview) Ctx.SoundManager?.sfx_source?.Stop();
+        if (Ctx.GameManager != null) Ctx.GameManager.isReviewScreen = false;
     }
 
     public void onRoomExtensionResponse(SessionEvent evt)
@@ -88,8 +83,8 @@ public class GameFiller : Component
             case Constant.GameCommands.HANDLE.ON_QUESTION:
                 if (!Node.IsShown) return;
                 foreach (var panel in Node.Root.FindAllWithTag(Ui.ScreenPanelTag)) panel.SetActive(false);
-                GameManager.Instance?.UpdateQuestion(message.GetString("question") ?? "");
-                UIHandler.instance?.FadeToScreen(Node, question_panel);
+                Ctx.GameManager?.UpdateQuestion(message.GetString("question") ?? "");
+                Ctx.UIHandler?.FadeToScreen(Node, question_panel);
                 break;
             case Constant.GameCommands.HANDLE.ON_PLAYER_READY:
                 if (!Node.IsShown) return;
@@ -102,7 +97,7 @@ public class GameFiller : Component
 
     private void Show()
     {
-        var gm = GameManager.Instance;
+        var gm = Ctx.GameManager;
         if (gm == null) return;
         if (filler_img != null) filler_img.Texture = null;
         if (gm.isReviewScreen) ShowResult(gm);
@@ -122,9 +117,9 @@ public class GameFiller : Component
         if (filler_img != null)
         {
             filler_img.SetActive(true);
-            SizePicture(filler_img, 600, GameSplitter.isFunniest ? 620 : 560);
+            SizePicture(filler_img, 600, Ctx.Product.Funniest ? 620 : 560);
             filler_img.CornerRadius = 28;
-            DeckManager.Instance?.SetImage(gm.running_game.startImg ?? "", filler_img, true, true);
+            Ctx.DeckManager?.SetImage(gm.running_game.startImg ?? "", filler_img, true, true);
         }
     }
 
@@ -132,7 +127,7 @@ public class GameFiller : Component
     public void ReduceCounter()
     {
         if (counter <= 0) return;
-        SoundManager.instance?.PlaySound(SoundManager.instance.countdown);
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.countdown);
         if (timer_lbl != null)
         {
             timer_lbl.Scale = new Vector3(1.5f, 1.5f, 1f);
@@ -177,7 +172,7 @@ public class GameFiller : Component
     private void ShowResult(GameManager gm)
     {
         isReview = true;
-        if (GameSplitter.isFunniest || gm.running_game.gameMode == "TCO")
+        if (!Ctx.Product.HasRealAnswer || ProductRules.ForMode(gm.running_game.gameMode) is { HasRealAnswer: false })
         {
             ContinueGame();
             return;
@@ -196,7 +191,7 @@ public class GameFiller : Component
             Psyched_lbl_container.ScaleTo(1f, 0.35f, Ease.OutBack);
         }
         var stats = gm.game_stats;
-        var sfx = SoundManager.instance;
+        var sfx = Ctx.SoundManager;
         if (stats.isCorrect)
         {
             if (filler_img != null)
@@ -218,13 +213,13 @@ public class GameFiller : Component
         {
             // No author to name: the pick went to an answer the server made up for a player who
             // gave none, or there was no pick at all.
-            if (!PickedIn(stats.answer, ProfileManager.Instance?.Id ?? ""))
+            if (!PickedIn(stats.answer, Ctx.ProfileManager?.Id ?? ""))
             {
                 SetResult(NoPickText);
                 return;
             }
             SetResult(MadeUpFooledText);
-            Vibration.Vibrate(1000);
+            Vibration.Vibrate(Ctx, 1000);
             sfx?.sfx_source?.Stop();
             sfx?.PlaySound(sfx.psyched);
             return;
@@ -246,7 +241,7 @@ public class GameFiller : Component
             }
         }
         SetResult(FooledPrefix + stats.psyched_profile + FooledSuffix);
-        Vibration.Vibrate(1000);
+        Vibration.Vibrate(Ctx, 1000);
         sfx?.sfx_source?.Stop();
         sfx?.PlaySound(sfx.psyched);
     }
@@ -266,8 +261,8 @@ public class GameFiller : Component
     /// <summary>On to the review, when a round result is showing.</summary>
     public void ContinueGame()
     {
-        if (GameManager.Instance?.isReviewScreen != true) return;
-        UIHandler.instance?.FadeToScreen(Node, review_panel);
+        if (Ctx.GameManager?.isReviewScreen != true) return;
+        Ctx.UIHandler?.FadeToScreen(Node, review_panel);
     }
 
     /// <summary>Whether the player's id is among the pickers of any answer of the round results.</summary>

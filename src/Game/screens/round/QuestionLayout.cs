@@ -110,7 +110,7 @@ public static class QuestionLayout
     public static void ShowTitle(Label? title, string? plain)
     {
         if (title == null) return;
-        var marked = GameManager.Instance?.running_game.unformattedTitle;
+        var marked = ClientContext.Of(title).GameManager?.running_game.unformattedTitle;
         var (main, sub) = TitleMarkup.Lines(marked);
         var second = title.Parent?.Find<Label>("title_sub_lbl");
         var twoLines = second != null && sub.Length > 0 && TitleMarkup.SamePlain(TitleMarkup.Strip(marked), plain);

@@ -116,7 +116,7 @@ public partial class QuestionManager
     public void makeDotsVisible(Node? dot)
     {
         if (answer_selected || dot == null) return;
-        SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
         foreach (var row in options_objects)
         {
             var other = row.GetComponent<OptionRow>()?.dot;
@@ -239,7 +239,7 @@ public partial class QuestionManager
         player_left_or_came = false;
         if (Node.IsShown)
             Delay(0.25f, () => { foreach (var t in EmojiTiles()) SetTileTaps(t, true); });
-        var pm = ProfileManager.Instance;
+        var pm = Ctx.ProfileManager;
         var played = AnalyticsEvents.Instance?.GAMES_PLAYED ?? 0;
         if (pm != null && !pm.emojiTutDone && played % 3 == 0 && Node.IsShown)
             Delay(0.75f, () =>

@@ -11,6 +11,8 @@ namespace FabloRix;
 /// </summary>
 public partial class QuestionManager : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string Namespace = "Question";
     public const string WaitingText = "Waiting for other player's response";
     public const string BluffHint = "Make up a false answer that you think the other players will believe";
@@ -21,8 +23,6 @@ public partial class QuestionManager : Component
 
     /// <summary>What the notice says when the typed bluff is the real answer.</summary>
     public const string RealAnswerText = "That's the real answer! Write a false one to fool the others.";
-
-    public static QuestionManager? Instance { get; private set; }
 
     // Per-round state.
     public bool answer_submitted;
@@ -71,25 +71,20 @@ public partial class QuestionManager : Component
     private bool _started;
     private int _pendingRound;
 
-    public QuestionManager()
-    {
-        Instance = this;
-    }
-
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Ctx.QuestionManager = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Ctx.QuestionManager == this) Ctx.QuestionManager = null;
     }
 
-    private static GameManager? Gm => GameManager.Instance;
-    private static RunningGame? Game => GameManager.Instance?.running_game;
-    private static bool Reconnecting => GameManager.Instance?.isReconnect ?? false;
-    private static string MyId => ProfileManager.Instance?.Id ?? "";
+    private GameManager? Gm => Ctx.GameManager;
+    private RunningGame? Game => Ctx.GameManager?.running_game;
+    private bool Reconnecting => Ctx.GameManager?.isReconnect ?? false;
+    private string MyId => Ctx.ProfileManager?.Id ?? "";
 
     public void AddListener() =>
-        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        Ctx.Connector?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
 
     protected override void Start()
     {
@@ -149,15 +144,15 @@ public partial class QuestionManager : Component
         Relayout();
         ShowCaret(true);
         UpdateInputText();
-        SoundManager.instance?.PlaySoundVol(SoundManager.instance.ding, 0.5f);
+        Ctx.SoundManager?.PlaySoundVol(Ctx.SoundManager.ding, 0.5f);
     }
 
     protected override void OnDisable()
     {
         answer_input?.Blur();
         if (Gm != null) Gm.isReconnect = false;
-        SoundManager.instance?.bg_source?.Stop();
-        UIHandler.instance?.RemoveFocus();
+        Ctx.SoundManager?.bg_source?.Stop();
+        Ctx.UIHandler?.RemoveFocus();
     }
 
     public void onRoomExtensionResponse(SessionEvent evt)
@@ -231,7 +226,7 @@ public partial class QuestionManager : Component
         UpdateInputText();
         SetWaiting("");
         SetSubmit(false);
-        if (GameSplitter.isFunniest) SetSubmitLabel("SUBMIT");
+        if (Ctx.Product.Funniest) SetSubmitLabel("SUBMIT");
         submit_btn?.SetActive(true);
         if (answer_input != null) answer_input.Text = "";
         UpdateAnswerCount();
@@ -256,7 +251,7 @@ public partial class QuestionManager : Component
             // The input stops at the bound; text put in some other way is held to it here.
             text = TextLimits.Fit(text, TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes).TrimEnd();
             answer_selected = false;
-            Connector.Instance?.SendCommand(Constant.GameCommands.SEND.SUBMIT_ANSWER, sDic: new Dictionary<string, string>
+            Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.SUBMIT_ANSWER, sDic: new Dictionary<string, string>
             {
                 ["room"] = room,
                 [Constant.GameCommands.REQUEST_PARAMETERS.QUESTION_ANSWER] = text,
@@ -265,7 +260,7 @@ public partial class QuestionManager : Component
             if (answer_input != null) answer_input.Interactable = false;
             ShowCaret(false);
             GameAnalyticsManager.LogAnalyticsEvent("ingame_submit_ans", "app_code", AnalyticsEvents.app_code);
-            SoundManager.instance?.PlaySound(SoundManager.instance.submit_answer);
+            Ctx.SoundManager?.PlaySound(Ctx.SoundManager.submit_answer);
             return;
         }
         if (selected_option == null) return;
@@ -275,11 +270,11 @@ public partial class QuestionManager : Component
         selectAnswer(selected_option.id);
         answer_submitted = false;
         GameAnalyticsManager.LogAnalyticsEvent("ingame_submit_vote", "app_code", AnalyticsEvents.app_code);
-        SoundManager.instance?.PlaySound(SoundManager.instance.submit_answer);
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.submit_answer);
     }
 
     public void selectAnswer(string answerId) =>
-        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.SELECT_ANSWER, sDic: new Dictionary<string, string>
+        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.SELECT_ANSWER, sDic: new Dictionary<string, string>
         {
             ["room"] = Gm?.current_game.room_name ?? "",
             [Constant.GameCommands.REQUEST_PARAMETERS.SELECTED_ANSWER_ID] = answerId,
@@ -323,7 +318,7 @@ public partial class QuestionManager : Component
         ticked_id.Clear();
         answer_submitted = true;
         answer_selected = false;
-        if (GameSplitter.isFunniest) SetSubmitLabel("SELECT");
+        if (Ctx.Product.Funniest) SetSubmitLabel("SELECT");
         if (!Reconnecting)
             foreach (var tile in mProfileObjects) tile.pTickImage?.SetActive(false);
         ShowInput(false);
@@ -333,14 +328,14 @@ public partial class QuestionManager : Component
         SetWaiting("");
         if (game_mode_lbl != null)
         {
-            game_mode_lbl.Text = Game?.gameMode == "BLUFF" ? PickRealText : PickFunniestText;
+            game_mode_lbl.Text = ProductRules.OfGame(Game?.gameMode).PickLine;
             ShowMode(true);
         }
         phase_clock?.Begin(payload.GetInt("timeLeft"));
         CloseEmojis();
         fetchAnswers(payload, parsed);
         if (Reconnecting) UpdateRoundAndQuestion(payload);
-        Vibration.Vibrate(500);
+        Vibration.Vibrate(Ctx, 500);
     }
 
     private void OnSelected(Payload payload)
@@ -372,7 +367,7 @@ public partial class QuestionManager : Component
         ShowMode(false);
         phase_clock?.Halt();
         gm.isReviewScreen = true;
-        QuestionReview.Instance?.SetTimeLeft(payload.GetInt("timeLeft"));
+        Ctx.QuestionReview?.SetTimeLeft(payload.GetInt("timeLeft"));
         gm.GetHighlights(payload);
         UpdateRoundAndQuestion(payload);
         // A put-back re-sends the result of the round: shown already, it goes straight to the
@@ -382,11 +377,11 @@ public partial class QuestionManager : Component
         gm.NoteResultShown(round);
         if (again && payload.GetBool("gameOver") && gm.endScreenShown is { IsDestroyed: false } end)
         {
-            UIHandler.instance?.FadeToScreen(Node, end);
+            Ctx.UIHandler?.FadeToScreen(Node, end);
             return;
         }
-        var to = gm.running_game.gameMode == "BLUFF" && !again ? filler_panel : review_panel;
-        UIHandler.instance?.FadeToScreen(Node, to);
+        var to = ProductRules.OfGame(gm.running_game.gameMode).HasRealAnswer && !again ? filler_panel : review_panel;
+        Ctx.UIHandler?.FadeToScreen(Node, to);
     }
 
     private void OnAlreadyTaken(bool real)
@@ -436,7 +431,7 @@ public partial class QuestionManager : Component
 
     public void UpdateInputText()
     {
-        var hint = Game?.gameMode == "BLUFF" ? BluffHint : FunniestHint;
+        var hint = ProductRules.OfGame(Game?.gameMode).AnswerHint;
         if (answer_hint_lbl != null) answer_hint_lbl.Text = hint;
         if (answer_input != null) answer_input.DefaultText = hint;
     }

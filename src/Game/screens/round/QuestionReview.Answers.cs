@@ -22,7 +22,7 @@ public partial class QuestionReview
         profile_answer_container?.DestroyChildren();
         stat_container?.DestroyChildren();
         var players = gm.running_game.pPlayersInfo;
-        var bluff = gm.running_game.gameMode == "BLUFF";
+        var bluff = ProductRules.OfGame(gm.running_game.gameMode).HasRealAnswer;
         var answers = ReadAnswers(gm.game_stats.answer);
         var lastRow = bluff ? answers.Count : answers.Count - 1;
         var rowIndex = 0;
@@ -127,7 +127,7 @@ public partial class QuestionReview
     {
         var label = wrong_right_lbl;
         if (label == null) return;
-        var funniest = GameSplitter.isFunniest;
+        var funniest = Ctx.Product.Funniest;
         if (fooled.Count == 0)
         {
             if (funniest)

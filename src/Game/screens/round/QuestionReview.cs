@@ -13,6 +13,8 @@ namespace FabloRix;
 /// </summary>
 public partial class QuestionReview : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string Namespace = "QuestionReview";
     public const string WaitingText = "Waiting for other players";
     public const string NextText = "Next Question";
@@ -23,8 +25,6 @@ public partial class QuestionReview : Component
 
     /// <summary>Room the fooled names keep from each side of their card: a long name shrinks, it never meets the rounded edge.</summary>
     public const int FooledMargin = 60;
-
-    public static QuestionReview? Instance { get; private set; }
 
     public List<Profile> profile_objects = new();
     public List<string> ticked_id = new();
@@ -63,26 +63,21 @@ public partial class QuestionReview : Component
     private int _scoredRound;
     private bool _started;
 
-    public QuestionReview()
-    {
-        Instance = this;
-    }
-
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Ctx.QuestionReview = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Ctx.QuestionReview == this) Ctx.QuestionReview = null;
     }
 
-    private static GameManager? Gm => GameManager.Instance;
-    private static bool GameOver => GameManager.Instance?.game_stats.gameOver ?? false;
+    private GameManager? Gm => Ctx.GameManager;
+    private bool GameOver => Ctx.GameManager?.game_stats.gameOver ?? false;
 
     protected override void Start()
     {
         if (_started) return;
         _started = true;
-        Connector.Instance?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        Ctx.Connector?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
         submit_btn?.OnClick.Add(OnNext);
         var w = (int)((scroll_panel?.Width ?? Ui.CanvasWidth) * 0.95f);
         if (question_container != null) question_container.Width = w;
@@ -95,9 +90,9 @@ public partial class QuestionReview : Component
 
     private void OnNext()
     {
-        RoundCommands.ContinueQuestion();
+        RoundCommands.ContinueQuestion(Ctx);
         ReadyStep();
-        SoundManager.instance?.PlaySound(SoundManager.instance.button_click);
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
     }
 
     public void onRoomExtensionResponse(SessionEvent evt)
@@ -118,7 +113,7 @@ public partial class QuestionReview : Component
                 if (question != null) gm.running_game.question = question;
                 if (!Node.IsShown) return;
                 if (!string.IsNullOrEmpty(message.GetString("image"))) UpdateCaptionImg(gm.running_game.questionImg);
-                UIHandler.instance?.FadeToScreen(Node, question_panel);
+                Ctx.UIHandler?.FadeToScreen(Node, question_panel);
                 break;
             case Constant.GameCommands.HANDLE.ON_PLAYER_READY:
                 var id = message.GetObject("profile")?.GetString("id");
@@ -145,12 +140,12 @@ public partial class QuestionReview : Component
         // The text first: the card is sized to it.
         if (question_lbl != null) question_lbl.Text = game.question != "" ? game.question : stats.Question ?? "";
         UpdateCaptionImg(game.questionImg);
-        var bluffGame = game.gameMode == "BLUFF";
-        if (!GameSplitter.isFunniest) correct_wrong_container?.SetActive(bluffGame);
+        var bluffGame = ProductRules.OfGame(game.gameMode).HasRealAnswer;
+        if (!Ctx.Product.Funniest) correct_wrong_container?.SetActive(bluffGame);
         answer_container?.SetActive(bluffGame);
         if (waiting_lbl != null) waiting_lbl.Text = "";
         submit_btn?.SetActive(true);
-        if (!GameSplitter.isFunniest && game_title != null)
+        if (!Ctx.Product.Funniest && game_title != null)
         {
             var old = game.oldTitle;
             if (old != "") QuestionLayout.ShowTitle(game_title, old);
@@ -173,7 +168,7 @@ public partial class QuestionReview : Component
         UpdateStats();
         UpdatePlayersProfile();
         if (profile_answer_container?.ActiveInHierarchy == true) profile_answer_container.Reposition();
-        var filler = GameFiller.Instance;
+        var filler = Ctx.GameFiller;
         if (filler != null)
         {
             foreach (var tile in profile_objects)
@@ -203,7 +198,7 @@ public partial class QuestionReview : Component
     {
         if (waiting_lbl != null) waiting_lbl.Text = WaitingText;
         submit_btn?.SetActive(false);
-        if (GameOver) UIHandler.instance?.FadeToScreen(Node, results_panel);
+        if (GameOver) Ctx.UIHandler?.FadeToScreen(Node, results_panel);
     }
 
     public void UpdateCaptionImg(string? url)
@@ -214,7 +209,7 @@ public partial class QuestionReview : Component
             if (!string.IsNullOrEmpty(Gm?.running_game.question)) question_container.SetActive(true);
             question_texture.Texture = null;
             question_texture.SetActive(true);
-            QuestionManager.Instance?.SetImage(url, question_texture, false, texture =>
+            Ctx.QuestionManager?.SetImage(url, question_texture, false, texture =>
             {
                 if (texture == null) return;
                 question_texture.FixedAspect = true;
@@ -271,7 +266,7 @@ public partial class QuestionReview : Component
             }
             var tile = node.GetComponent<Profile>()!;
             tile.score = score.ToString(CultureInfo.InvariantCulture);
-            if (GameSplitter.isFunniest) tile.hasBackground = true;
+            if (Ctx.Product.Funniest) tile.hasBackground = true;
             tile.SetProfileInfo(info, true, true);
             var won = gains != null ? gains.GetValueOrDefault(id) : score - previous_scores.GetValueOrDefault(id);
             if (node.Find<Label>("round_points/round_points_lbl") is { } points)

@@ -10,11 +10,11 @@ namespace FabloRix;
 /// </summary>
 public class Setting_Manager : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public const string EndGameName = "End Game";
     public const string LeaveGameName = "Leave Game";
     public const string InputTag = "input";
-
-    public static Setting_Manager? Instance { get; private set; }
 
     public Setting? setting;
     public List<Profile> to_be_removed_ids = new();
@@ -35,19 +35,14 @@ public class Setting_Manager : Component
     public Button? remove_player_btn;
     public Node? sound_panel;
 
-    public Setting_Manager()
-    {
-        Instance = this;
-    }
-
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Ctx.Setting_Manager = this;
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Ctx.Setting_Manager == this) Ctx.Setting_Manager = null;
     }
 
-    private static GameManager? Gm => GameManager.Instance;
+    private GameManager? Gm => Ctx.GameManager;
 
     protected override void OnEnable()
     {
@@ -162,14 +157,14 @@ public class Setting_Manager : Component
         var room = Gm?.current_game.room_name ?? "";
         CloseMenu();
         if (entry.setting_name == EndGameName)
-            Connector.Instance?.SendCommand(Constant.GameCommands.SEND.END_GAME, sDic: new Dictionary<string, string> { ["room"] = room });
-        else Connector.Instance?.leaveRoom(room);
+            Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.END_GAME, sDic: new Dictionary<string, string> { ["room"] = room });
+        else Ctx.Connector?.leaveRoom(room);
     }
 
-    /// <summary>The decks the game may change to: its own mode's, none in a "TCO" game of two players or fewer.</summary>
+    /// <summary>The decks the game may change to: its own mode's, none in a funniest-answer game of two players or fewer.</summary>
     public static List<DeckInfo> DecksFor(IEnumerable<DeckInfo> catalogue, string? mode, int players)
     {
-        if (mode == "TCO" && players <= 2) return new List<DeckInfo>();
+        if ((ProductRules.ForMode(mode)?.NeedsMoreThanTwo ?? false) && players <= 2) return new List<DeckInfo>();
         return catalogue.Where(d => d.type == mode).ToList();
     }
 
@@ -178,7 +173,7 @@ public class Setting_Manager : Component
         if (deck_container == null) return;
         deck_container.DestroyChildren();
         var game = Gm?.running_game;
-        var dm = DeckManager.Instance;
+        var dm = Ctx.DeckManager;
         if (game == null || dm == null) return;
         var decks = DecksFor(dm.pCurrentDecksInfo, game.gameMode, game.pPlayersInfo.Count);
         dm.AddDecksToTable(deck_container, deck_obj, decks, 100);
@@ -201,14 +196,14 @@ public class Setting_Manager : Component
 
     public void ChangeDeck(DeckInfo deck)
     {
-        DeckManager.Instance?.ChangeDeck(deck);
+        Ctx.DeckManager?.ChangeDeck(deck);
         GameAnalyticsManager.LogEvent(AnalyticsEvents.app_code, "change_deck", new Dictionary<string, object?>
         {
             ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "quest_id")?.ToString(),
             ["level"] = Gm?.pCurrentDeck?.id.ToString(CultureInfo.InvariantCulture),
         });
         CloseMenu();
-        Toast.Instance?.ShowToast(Toast.DeckChangedText(deck.title));
+        Ctx.Toast?.ShowToast(Toast.DeckChangedText(deck.title));
     }
 
     public void ListPlayers()
@@ -218,7 +213,7 @@ public class Setting_Manager : Component
         to_be_removed_ids.Clear();
         var game = Gm?.running_game;
         if (game == null || player_table == null || player_ref == null) return;
-        var me = ProfileManager.Instance?.UserName;
+        var me = Ctx.ProfileManager?.UserName;
         foreach (var info in game.Seated)
         {
             if (info.pUsername == me) continue;
@@ -250,7 +245,7 @@ public class Setting_Manager : Component
     {
         var room = Gm?.current_game.room_name ?? "";
         foreach (var tile in to_be_removed_ids)
-            Connector.Instance?.SendCommand(Constant.GameCommands.SEND.REMOVE_PLAYER, sDic: new Dictionary<string, string>
+            Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.REMOVE_PLAYER, sDic: new Dictionary<string, string>
             {
                 ["room"] = room,
                 [Constant.GameCommands.REQUEST_PARAMETERS.PLAYER_ID] = tile.pProfileInfo.pId,
@@ -269,13 +264,15 @@ public class Setting_Manager : Component
 /// <summary>The sound and vibration switches of the in-game menu, stored in the local profile.</summary>
 public class SettingsScreen : Component
 {
+    private ClientContext Ctx => ClientContext.Of(Node);
+
     public Toggle? sfx;
     public Toggle? vibration;
     public Sprite? header;
 
     protected override void OnEnable()
     {
-        var pm = ProfileManager.Instance;
+        var pm = Ctx.ProfileManager;
         if (sfx != null && vibration != null && pm != null)
         {
             // Without the change notice: each switch's notice would store the other's old state.
@@ -287,7 +284,7 @@ public class SettingsScreen : Component
 
     public void ChangeSettings()
     {
-        var pm = ProfileManager.Instance;
+        var pm = Ctx.ProfileManager;
         if (pm == null) return;
         if (vibration != null) pm.Vibration = vibration.IsOn;
         if (sfx != null) pm.SFX = sfx.IsOn;

@@ -17,6 +17,8 @@ public sealed class ClientDriver : IDisposable
     private readonly HeadlessHost _host;
     private readonly ProductScene.Parts _parts;
 
+    private ClientContext Ctx => _parts.Context;
+
     public ClientDriver(int port, bool funniest, string? dataFolder, string? launchLink)
     {
         _platform = new TempPlatform();
@@ -30,15 +32,11 @@ public sealed class ClientDriver : IDisposable
             Orrin.LocalStorage.ResetStores();
         }
         DataFolder = Platform.PersistentDataPath ?? "";
-        GameSplitter.SetProduct(funniest);
         AnalyticsEvents.Reset();
-        AndroidBackKeyManager.BackKeyStack.Clear();
-        ProductScene.ServerHost = "127.0.0.1";
-        ProductScene.ServerPort = port;
         // The link the app was opened with, as the desktop hands it over.
         Platform.LaunchData = launchLink;
         _host = new HeadlessHost();
-        _parts = ProductScene.BuildParts(_host);
+        _parts = ProductScene.BuildParts(_host, new ClientSetup { Funniest = funniest, ServerPort = port });
         _host.Root.Add(_parts.Root);
         _host.Step();
     }
@@ -59,22 +57,22 @@ public sealed class ClientDriver : IDisposable
         : Array.Empty<long>();
 
     /// <summary>Calls <paramref name="wake"/> too, from the network side, whenever the session queues events.</summary>
-    public void WakeWith(Action wake) => TableWait.ChainWakeUp(wake);
+    public void WakeWith(Action wake) => TableWait.ChainWakeUp(_parts.Connector, wake);
 
     /// <summary>The loading road ended on the home screen or the onboarding.</summary>
     public bool Arrived => _parts.Home.Panel.IsShown && !_parts.Loading.IsShown;
 
-    public string PlayerId => ProfileManager.Instance?.Id ?? "";
+    public string PlayerId => Ctx.ProfileManager?.Id ?? "";
 
-    public string Secret => GameManager.Instance?.current_game.secret ?? "";
+    public string Secret => Ctx.GameManager?.current_game.secret ?? "";
 
-    public string RoomName => GameManager.Instance?.current_game.room_name ?? "";
+    public string RoomName => Ctx.GameManager?.current_game.room_name ?? "";
 
-    public bool IsHost => GameManager.Instance?.running_game.isHost ?? false;
+    public bool IsHost => Ctx.GameManager?.running_game.isHost ?? false;
 
-    public bool DecksLoaded => (DeckManager.Instance?.pCurrentDecksInfo.Count ?? 0) > 0;
+    public bool DecksLoaded => (Ctx.DeckManager?.pCurrentDecksInfo.Count ?? 0) > 0;
 
-    public string EndedMessage => GameManager.Instance?.endedMsg ?? "";
+    public string EndedMessage => Ctx.GameManager?.endedMsg ?? "";
 
     /// <summary>Which screen shows: "started" (the start countdown), "question", "create", "join", "loading", "home" or "".</summary>
     public string Screen
@@ -82,7 +80,7 @@ public sealed class ClientDriver : IDisposable
         get
         {
             if (_parts.Filler.IsShown) return "started";
-            if (GameController.instance?.to_question?.IsShown ?? false) return "question";
+            if (Ctx.GameController?.to_question?.IsShown ?? false) return "question";
             if (_parts.CreateGame.IsShown) return "create";
             if (_parts.JoinGame.IsShown) return "join";
             if (_parts.Loading.IsShown) return "loading";
@@ -156,7 +154,7 @@ public sealed class ClientDriver : IDisposable
     {
         get
         {
-            Node? grid = _parts.CreateGame.IsShown ? Create_game.Instance?.player_grid : _parts.JoinGame.IsShown ? JoinScreen.profile_container : null;
+            Node? grid = _parts.CreateGame.IsShown ? Ctx.Create_game?.player_grid : _parts.JoinGame.IsShown ? JoinScreen.profile_container : null;
             if (grid == null) return Array.Empty<string>();
             return grid.Children.Select(c => c.GetComponent<FabloRix.Profile>()).Where(p => p != null).Select(p => p!.pProfileInfo.pUsername).ToArray();
         }
@@ -165,18 +163,18 @@ public sealed class ClientDriver : IDisposable
     private JoinGame JoinScreen => _parts.JoinGame.GetComponent<JoinGame>()!;
 
     /// <summary>Names the player in the profile editor and saves, as the onboarding asks on the first run.</summary>
-    public void SaveName(string name) => ProfileManager.Instance?.updateName(name);
+    public void SaveName(string name) => Ctx.ProfileManager?.updateName(name);
 
     /// <summary>Opens the first deck's play control on the home screen and presses it.</summary>
     public bool PlayFirstDeck(int times = 1)
     {
-        var deck = DeckManager.Instance?.pCurrentDecksInfo.FirstOrDefault();
+        var deck = Ctx.DeckManager?.pCurrentDecksInfo.FirstOrDefault();
         if (deck == null) return false;
-        DeckManager.Instance!.setCurrentDeck(deck);
+        Ctx.DeckManager!.setCurrentDeck(deck);
         for (var i = 0; i < times; i++)
         {
-            if (GameSplitter.isBluff) DeckManager.Instance.sendNewGameData(null);
-            else DeckFetcher.Instance?.sendNewGameData();
+            if (GameSplitter.isBluff) Ctx.DeckManager.sendNewGameData(null);
+            else Ctx.DeckFetcher?.sendNewGameData();
         }
         _host.Step(0);
         return true;
@@ -195,39 +193,39 @@ public sealed class ClientDriver : IDisposable
 
     /// <summary>A game command about this client's game room, with one text key.</summary>
     public void Send(int cmd, string key, string value) =>
-        Connector.Instance?.SendCommand(cmd, sDic: new Dictionary<string, string> { ["room"] = RoomName, [key] = value });
+        Ctx.Connector?.SendCommand(cmd, sDic: new Dictionary<string, string> { ["room"] = RoomName, [key] = value });
 
     /// <summary>The host changes the deck to the product's other deck, as the deck browser would.</summary>
     public bool ChangeToOtherDeck()
     {
-        var decks = DeckManager.Instance?.pCurrentDecksInfo;
-        var other = decks?.FirstOrDefault(d => d != GameManager.Instance?.pCurrentDeck);
+        var decks = Ctx.DeckManager?.pCurrentDecksInfo;
+        var other = decks?.FirstOrDefault(d => d != Ctx.GameManager?.pCurrentDeck);
         if (other == null) return false;
-        GameManager.Instance!.ChangeDeck(other);
+        Ctx.GameManager!.ChangeDeck(other);
         return true;
     }
 
-    public int MinPlayers => GameManager.Instance?.current_game.min_players ?? 0;
+    public int MinPlayers => Ctx.GameManager?.current_game.min_players ?? 0;
 
     /// <summary>The last toast's text.</summary>
-    public string ToastText => Toast.Instance?.LastMessage ?? "";
+    public string ToastText => Ctx.Toast?.LastMessage ?? "";
 
     /// <summary>The id of the deck the app takes as the game's (its picture shows in the waiting room); -1 for none.</summary>
-    public int CurrentDeckId => GameManager.Instance?.pCurrentDeck?.id ?? -1;
+    public int CurrentDeckId => Ctx.GameManager?.pCurrentDeck?.id ?? -1;
 
     /// <summary>Opens the catalogue's last deck on the home screen without playing it.</summary>
     public bool ChooseLastDeck()
     {
-        var decks = DeckManager.Instance?.pCurrentDecksInfo;
+        var decks = Ctx.DeckManager?.pCurrentDecksInfo;
         if (decks == null || decks.Count < 2) return false;
-        DeckManager.Instance!.setCurrentDeck(decks[^1]);
+        Ctx.DeckManager!.setCurrentDeck(decks[^1]);
         return true;
     }
 
-    public string StartTitle => GameManager.Instance?.running_game.startTitle ?? "";
+    public string StartTitle => Ctx.GameManager?.running_game.startTitle ?? "";
 
     /// <summary>Asks to join a room by name, as a stale or mistyped room would be asked for.</summary>
-    public void JoinRoom(string name) => Connector.Instance?.joinRoom(name);
+    public void JoinRoom(string name) => Ctx.Connector?.joinRoom(name);
 
     /// <summary>The names of the rooms the session is in.</summary>
     public string[] Rooms => _parts.Connector.sfs?.JoinedRooms.Select(r => r.Name).ToArray() ?? Array.Empty<string>();
@@ -239,7 +237,6 @@ public sealed class ClientDriver : IDisposable
     {
         _parts.Connector.disconnect();
         _host.Dispose();
-        AndroidBackKeyManager.BackKeyStack.Clear();
         _platform.Dispose();
     }
 }

@@ -31,8 +31,8 @@ public class LobbyMessageTests
         using var kit = new ProductKit(1, funniest: false);
         var m = Msg(799).PutInt("reason", reason);
         if (message.Length > 0) m.PutString("message", message);
-        LobbyController.Instance!.onActionHandling(m, 799);
-        Assert.Equal(expected, GameManager.Instance!.endedMsg);
+        kit.Ctx.LobbyController!.onActionHandling(m, 799);
+        Assert.Equal(expected, kit.Ctx.GameManager!.endedMsg);
     }
 
     [Theory]
@@ -58,9 +58,9 @@ public class LobbyMessageTests
     public void Host_changes_player_removal_and_records_without_their_keys()
     {
         using var kit = new ProductKit(1, funniest: false);
-        var gm = GameManager.Instance!;
-        var lobby = LobbyController.Instance!;
-        ProfileManager.Instance!.Id = "7";
+        var gm = kit.Ctx.GameManager!;
+        var lobby = kit.Ctx.LobbyController!;
+        kit.Ctx.ProfileManager!.Id = "7";
         gm.addPlayers(Profile("7", "Me"));
         gm.addPlayers(Profile("8", "Other"));
         gm.running_game.isHost = true;
@@ -90,7 +90,7 @@ public class LobbyMessageTests
     public void Leaving_a_room_from_the_home_screen_moves_no_screen_but_empties_the_table()
     {
         using var kit = new ProductKit(1, funniest: false);
-        var gm = GameManager.Instance!;
+        var gm = kit.Ctx.GameManager!;
         var home = kit.Parts.Home.Panel;
         home.SetActive(true);
         kit.Parts.Loading.SetActive(false);
@@ -98,7 +98,7 @@ public class LobbyMessageTests
         gm.addPlayers(Profile("8"));
         gm.isReconnect = true;
 
-        LobbyController.Instance!.BackToMain();
+        kit.Ctx.LobbyController!.BackToMain();
         Assert.Empty(gm.running_game.pPlayersInfo);
         Assert.False(gm.isReconnect);
         Assert.True(home.ActiveSelf);
@@ -106,7 +106,7 @@ public class LobbyMessageTests
         // A join refused for its mode is not a trip home: the flag is taken and nothing else.
         gm.addPlayers(Profile("8"));
         gm.wrong_mode = true;
-        LobbyController.Instance.BackToMain();
+        kit.Ctx.LobbyController.BackToMain();
         Assert.False(gm.wrong_mode);
         Assert.Single(gm.running_game.pPlayersInfo);
     }
@@ -115,8 +115,8 @@ public class LobbyMessageTests
     public void Game_messages_store_questions_fill_an_empty_catalogue_and_skip_other_modes()
     {
         using var kit = new ProductKit(1, funniest: false);
-        var gm = GameManager.Instance!;
-        var gc = GameController.instance!;
+        var gm = kit.Ctx.GameManager!;
+        var gc = kit.Ctx.GameController!;
 
         gc.onActionHandling(Msg(703).PutString("question", "Q1").PutString("image", "http://x/q.png").PutInt("round", 2), 703);
         Assert.Equal(("Q1", "http://x/q.png", 2), (gm.running_game.question, gm.running_game.questionImg, gm.running_game.currentRound));
@@ -138,9 +138,9 @@ public class LobbyMessageTests
         // A deck list inside a game fills the catalogue only while it is empty.
         var decks = DeckListJson((1, "BLUFF"), (2, "TCO"));
         gc.onActionHandling(Msg(704).PutString("decks", decks), 704);
-        Assert.Equal(new[] { 1 }, DeckManager.Instance!.pCurrentDecksInfo.Select(d => d.id));
+        Assert.Equal(new[] { 1 }, kit.Ctx.DeckManager!.pCurrentDecksInfo.Select(d => d.id));
         gc.onActionHandling(Msg(704).PutString("decks", DeckListJson((3, "BLUFF"))), 704);
-        Assert.Equal(new[] { 1 }, DeckManager.Instance.pCurrentDecksInfo.Select(d => d.id));
+        Assert.Equal(new[] { 1 }, kit.Ctx.DeckManager.pCurrentDecksInfo.Select(d => d.id));
         gc.onActionHandling(Msg(704).PutString("decks", "{not json"), 704);
     }
 
@@ -162,8 +162,8 @@ public class LobbyMessageTests
     public void Launch_links_and_invite_codes_from_outside()
     {
         using var kit = new ProductKit(1, funniest: false);
-        var gm = GameManager.Instance!;
-        var gc = GameController.instance!;
+        var gm = kit.Ctx.GameManager!;
+        var gc = kit.Ctx.GameController!;
 
         Platform.LaunchData = "x?p";
         try
@@ -194,13 +194,13 @@ public class LobbyMessageTests
     public void Lists_given_back_to_their_owner_are_kept()
     {
         using var kit = new ProductKit(1, funniest: false);
-        var gm = GameManager.Instance!;
+        var gm = kit.Ctx.GameManager!;
         var winners = new List<ProfileInfo> { new() { pId = "1" } };
         gm.UpdateWinners(winners);
         gm.UpdateWinners(gm.game_stats.winners);
         Assert.Single(gm.game_stats.winners);
 
-        var dm = DeckManager.Instance!;
+        var dm = kit.Ctx.DeckManager!;
         dm.UpdateDecks(new List<DeckInfo> { new() { id = 1, pos = "1" }, new() { id = 2, pos = "2" } });
         dm.UpdateDecks(dm.pCurrentDecksInfo);
         Assert.Equal(2, dm.pCurrentDecksInfo.Count);
@@ -212,7 +212,7 @@ public class LobbyMessageTests
     public void The_deck_list_container_follows_the_number_of_decks(bool funniest)
     {
         using var kit = new ProductKit(1, funniest);
-        var dm = DeckManager.Instance!;
+        var dm = kit.Ctx.DeckManager!;
         dm.UpdateDecks(Enumerable.Range(1, 3).Select(i => new DeckInfo { id = i, pos = i.ToString(), title = "D" + i, image = "" }).ToList());
         dm.FetchDecks();
         var container = kit.Parts.Home.DeckContainer;
@@ -225,7 +225,7 @@ public class LobbyMessageTests
     public void A_profile_without_its_avatar_leaves_the_stored_profile_as_it_was()
     {
         using var kit = new ProductKit(1, funniest: false);
-        var pm = ProfileManager.Instance!;
+        var pm = kit.Ctx.ProfileManager!;
         pm.updateProfile(Msg(1803).PutObject("profile", Profile("7", "Mia").PutString("token", "t")));
         Assert.Equal(("Mia", "3"), (pm.UserName, pm.Avatar));
         pm.updateProfile(Msg(1803).PutObject("profile", new Payload().PutString("id", "7").PutString("username", "Other").PutString("photo", "http://x/p.png")));
@@ -266,7 +266,7 @@ public class LobbyMessageTests
     public void The_waiting_text_and_play_follow_the_player_bounds(int min, int max, int count, string text, bool play)
     {
         using var kit = new ProductKit(1, funniest: false);
-        var gm = GameManager.Instance!;
+        var gm = kit.Ctx.GameManager!;
         gm.current_game.min_players = min;
         gm.current_game.max_players = max;
         var screen = kit.Parts.CreateGame.GetComponent<Create_game>()!;
@@ -302,25 +302,27 @@ public class HostingNoticeTests
     [Fact]
     public void The_home_screen_and_settings_say_where_friends_find_this_game()
     {
-        try
+        var hosting = new HostingState
         {
-            Hosting.PortNote = "Port 9933 was busy, so this game runs on port 40001: friends on this machine join with --server 127.0.0.1:40001";
-            Hosting.OnLan = true;
-            Hosting.LanAddress = "192.168.1.5:40001";
-            var switched = new List<bool>();
-            Hosting.SwitchLan = on =>
-            {
-                switched.Add(on);
-                Hosting.OnLan = on;
-                return on;
-            };
-            using var kit = new ProductKit(1, funniest: true);
+            PortNote = "Port 9933 was busy, so this game runs on port 40001: friends on this machine join with --server 127.0.0.1:40001",
+            OnLan = true,
+            LanAddress = "192.168.1.5:40001",
+        };
+        var switched = new List<bool>();
+        hosting.SwitchLan = on =>
+        {
+            switched.Add(on);
+            hosting.OnLan = on;
+            return on;
+        };
+        {
+            using var kit = new ProductKit(1, funniest: true, new ClientSetup { Hosting = hosting });
             var home = kit.Parts.Home.Panel;
             home.SetActive(true);
             kit.Host.Step();
             var note = home.Find<Label>("server_note_bg/server_note")!;
             Assert.True(note.IsShown);
-            Assert.Equal("Friends on your network join with --server 192.168.1.5:40001\n" + Hosting.PortNote, note.Text);
+            Assert.Equal("Friends on your network join with --server 192.168.1.5:40001\n" + hosting.PortNote, note.Text);
 
             kit.Parts.Settings.SetActive(true);
             kit.Host.Step();
@@ -328,14 +330,7 @@ public class HostingNoticeTests
             Assert.True(lan.IsShown && lan.IsOn);
             lan.IsOn = false;
             Assert.Equal(new[] { false }, switched);
-            Assert.StartsWith(Hosting.PortNote[..10], kit.Parts.Settings.Find<Label>("hosting_card/hosting_note")!.Text);
-        }
-        finally
-        {
-            Hosting.PortNote = null;
-            Hosting.LanAddress = null;
-            Hosting.OnLan = false;
-            Hosting.SwitchLan = null;
+            Assert.StartsWith(hosting.PortNote[..10], kit.Parts.Settings.Find<Label>("hosting_card/hosting_note")!.Text);
         }
     }
 

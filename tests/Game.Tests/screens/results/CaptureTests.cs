@@ -123,43 +123,35 @@ public class CaptureTests
         using var end = HighlightsTests.Game(false);
         var card = HighlightsTests.ShowHighlights(end).Cards.First();
         var opened = new List<Uri>();
-        var opener = LinkHandler.Opener;
-        LinkHandler.Opener = uri =>
+        end.Kit.Ctx.LinkOpener = uri =>
         {
             if (road == "chat fails") return false;
             opened.Add(uri);
             return true;
         };
-        try
+        end.Host.ClipboardTakesImages = road != "clipboard path";
+        if (road.StartsWith("chat", StringComparison.Ordinal)) card.WhatsappShare();
+        else card.ShareOther();
+        Assert.Equal("", end.ToastText);
+        end.Host.Step();
+        var path = Path.Combine(end.Data, "Highlight_1.png");
+        Assert.True(File.Exists(path), "shared only once the file is written");
+        var expected = road switch
         {
-            end.Host.ClipboardTakesImages = road != "clipboard path";
-            if (road.StartsWith("chat", StringComparison.Ordinal)) card.WhatsappShare();
-            else card.ShareOther();
-            Assert.Equal("", end.ToastText);
-            end.Host.Step();
-            var path = Path.Combine(end.Data, "Highlight_1.png");
-            Assert.True(File.Exists(path), "shared only once the file is written");
-            var expected = road switch
-            {
-                "clipboard picture" => CardShare.CopiedPicture,
-                "clipboard path" => CardShare.CopiedPath,
-                "chat opens" => CardShare.ChatOpened,
-                _ => CardShare.ChatFailed + path,
-            };
-            Assert.Equal(expected, end.ToastText);
-            if (road == "clipboard path") Assert.Equal(path, end.Host.Clipboard);
-            else Assert.Equal(path, end.Host.ClipboardImagePath);
-            Assert.Equal(road == "chat opens" ? 1 : 0, opened.Count);
-            if (road == "chat opens") Assert.StartsWith(ShellSettings.WHATSAPP_SEND_URL, opened[0].AbsoluteUri);
-            Assert.Equal(road.StartsWith("chat", StringComparison.Ordinal) ? "com.whatsapp" : null, end.Host.SharedItems.Last().TargetApp);
+            "clipboard picture" => CardShare.CopiedPicture,
+            "clipboard path" => CardShare.CopiedPath,
+            "chat opens" => CardShare.ChatOpened,
+            _ => CardShare.ChatFailed + path,
+        };
+        Assert.Equal(expected, end.ToastText);
+        if (road == "clipboard path") Assert.Equal(path, end.Host.Clipboard);
+        else Assert.Equal(path, end.Host.ClipboardImagePath);
+        Assert.Equal(road == "chat opens" ? 1 : 0, opened.Count);
+        if (road == "chat opens") Assert.StartsWith(ShellSettings.WHATSAPP_SEND_URL, opened[0].AbsoluteUri);
+        Assert.Equal(road.StartsWith("chat", StringComparison.Ordinal) ? "com.whatsapp" : null, end.Host.SharedItems.Last().TargetApp);
 
-            card.OpenFolder();
-            Assert.Equal(end.Data, end.Host.OpenedFolders.Single());
-        }
-        finally
-        {
-            LinkHandler.Opener = opener;
-        }
+        card.OpenFolder();
+        Assert.Equal(end.Data, end.Host.OpenedFolders.Single());
     }
 
     /// <summary>A real file that takes part of what is written and then fails as a full disk does (ENOSPC).</summary>

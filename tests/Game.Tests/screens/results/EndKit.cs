@@ -23,7 +23,7 @@ public sealed class EndKit : IDisposable
     public ProductKit Kit { get; }
     public ProductScene.EndScreens End { get; }
     public HeadlessHost Host => Kit.Host;
-    public GameManager Gm => GameManager.Instance!;
+    public GameManager Gm => Kit.Ctx.GameManager!;
     public string Data => Kit.Platform.Data;
 
     /// <summary>Players by id and name; the first is the local player.</summary>
@@ -36,7 +36,7 @@ public sealed class EndKit : IDisposable
             Gm.running_game.pPlayersInfo[id] = new ProfileInfo { pId = id, pUsername = name, pAvatarLoc = Gm.running_game.pPlayersInfo.Count, pIsMe = first };
             first = false;
         }
-        ProfileManager.Instance!.Id = players[0].Id;
+        Kit.Ctx.ProfileManager!.Id = players[0].Id;
         return this;
     }
 
@@ -56,7 +56,7 @@ public sealed class EndKit : IDisposable
     /// <summary>The last review moves on: the winner screen fades in.</summary>
     public void ShowWinner()
     {
-        Confetti_Screen.ShowAfterReview(null);
+        Confetti_Screen.ShowAfterReview(Kit.Ctx, null);
         Host.Step();
     }
 
@@ -66,7 +66,7 @@ public sealed class EndKit : IDisposable
 
     public static JsonNode? Parse(string json) => JsonNode.Parse(json);
 
-    public string ToastText => Toast.Instance?.LastMessage ?? "";
+    public string ToastText => Kit.Ctx.Toast?.LastMessage ?? "";
 
     public void Dispose() => Kit.Dispose();
 }

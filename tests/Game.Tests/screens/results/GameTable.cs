@@ -72,10 +72,13 @@ public sealed class GameTable
     private readonly Connector _connector;
     private int _answers;
 
-    public GameTable(Connector connector)
+    private readonly ClientContext _ctx;
+
+    public GameTable(ClientContext ctx)
     {
-        _connector = connector;
-        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, e =>
+        _ctx = ctx;
+        _connector = ctx.Connector!;
+        _connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, e =>
         {
             if (e["params"] is Payload p) Handle(p, p.GetInt("action"));
         });
@@ -87,9 +90,9 @@ public sealed class GameTable
     public List<int> Actions { get; } = new();
     public bool AutoStart { get; set; } = true;
 
-    private static GameManager Gm => GameManager.Instance!;
-    private static string Room => Gm.current_game.room_name;
-    private static string? MyId => ProfileManager.Instance?.Id;
+    private GameManager Gm => _ctx.GameManager!;
+    private string Room => Gm.current_game.room_name;
+    private string? MyId => _ctx.ProfileManager?.Id;
 
     /// <summary>Joins a game with its code, as the join screen does.</summary>
     public void Join(string code)
@@ -159,7 +162,7 @@ public sealed class GameTable
                     break;
                 }
                 GamesOver++;
-                Confetti_Screen.ShowAfterReview(null);
+                Confetti_Screen.ShowAfterReview(_ctx, null);
                 break;
             case 797:
                 Gm.UpdateRunningGame(p);

@@ -12,11 +12,11 @@ public class WholeGameTests
     {
         var server = await QuickServer.StartAsync();
         var end = new EndKit(funniest, server.Port);
-        ProfileManager.Instance!.UserName = "Mia";
-        var table = new GameTable(end.Kit.Parts.Connector);
-        Assert.True(end.Kit.WaitFor(() => DeckManager.Instance!.pCurrentDecksInfo.Count > 0 && end.Kit.Parts.Home.Panel.ActiveSelf), "signed in with the deck list");
+        end.Kit.Ctx.ProfileManager!.UserName = "Mia";
+        var table = new GameTable(end.Kit.Ctx);
+        Assert.True(end.Kit.WaitFor(() => end.Kit.Ctx.DeckManager!.pCurrentDecksInfo.Count > 0 && end.Kit.Parts.Home.Panel.ActiveSelf), "signed in with the deck list");
         // The server learns the name, as the profile editor's save does.
-        ProfileManager.Instance.updateName("Mia");
+        end.Kit.Ctx.ProfileManager.updateName("Mia");
         Assert.True(end.Kit.WaitFor(() => table.Actions.Contains(1803)), "the name is saved");
         return (server, end, table);
     }
@@ -37,7 +37,7 @@ public class WholeGameTests
         await using var _ = server;
         using var __ = end;
         var kit = end.Kit;
-        var decks = DeckManager.Instance!.pCurrentDecksInfo.ToList();
+        var decks = kit.Ctx.DeckManager!.pCurrentDecksInfo.ToList();
         table.Create(decks[0].id);
 
         Assert.True(kit.WaitFor(() => end.End.Winner.Node.IsShown, 40), "the last review moves on to the winner screen");
@@ -100,7 +100,7 @@ public class WholeGameTests
         using var __ = end;
         var kit = end.Kit;
         table.MatchLength = 1;
-        table.Create(DeckManager.Instance!.pCurrentDecksInfo[0].id);
+        table.Create(kit.Ctx.DeckManager!.pCurrentDecksInfo[0].id);
         Assert.True(kit.WaitFor(() => end.End.Winner.Node.IsShown, 40));
         var title = end.Gm.running_game.startTitle;
         kit.Host.RunFor(6.8);
@@ -137,12 +137,12 @@ public class HostChangeTests
         await using var server = await QuickServer.StartAsync();
         using var end = new EndKit(false, server.Port);
         var kit = end.Kit;
-        var table = new GameTable(kit.Parts.Connector) { AutoStart = false };
+        var table = new GameTable(kit.Ctx) { AutoStart = false };
         using var host = new RawHost(server.Port);
         kit.Host.AddFrameStart(host.Pump);
-        Assert.True(kit.WaitFor(() => host.Ready && DeckManager.Instance!.pCurrentDecksInfo.Count > 0 && kit.Parts.Home.Panel.ActiveSelf), "both signed in");
-        ProfileManager.Instance!.updateName("Mia");
-        var decks = DeckManager.Instance!.pCurrentDecksInfo.ToList();
+        Assert.True(kit.WaitFor(() => host.Ready && kit.Ctx.DeckManager!.pCurrentDecksInfo.Count > 0 && kit.Parts.Home.Panel.ActiveSelf), "both signed in");
+        kit.Ctx.ProfileManager!.updateName("Mia");
+        var decks = kit.Ctx.DeckManager!.pCurrentDecksInfo.ToList();
         host.Create(decks[0].id);
         Assert.True(kit.WaitFor(() => host.Secret != null));
         table.Join(host.Secret!);

@@ -18,6 +18,8 @@ public sealed class RoundClient : IDisposable
     private readonly HeadlessHost _host;
     private readonly ProductScene.Parts _parts;
 
+    private ClientContext Ctx => _parts.Context;
+
     public RoundClient(int port, bool funniest) : this(port, funniest, null)
     {
     }
@@ -33,13 +35,9 @@ public sealed class RoundClient : IDisposable
             Platform.TemporaryCachePath = Path.Combine(dataFolder, "cache");
             Orrin.LocalStorage.ResetStores();
         }
-        GameSplitter.SetProduct(funniest);
         AnalyticsEvents.Reset();
-        AndroidBackKeyManager.BackKeyStack.Clear();
-        ProductScene.ServerHost = "127.0.0.1";
-        ProductScene.ServerPort = port;
         _host = new HeadlessHost();
-        _parts = ProductScene.BuildParts(_host);
+        _parts = ProductScene.BuildParts(_host, new ClientSetup { Funniest = funniest, ServerPort = port });
         _host.Root.Add(_parts.Root);
         _host.Step();
     }
@@ -49,7 +47,7 @@ public sealed class RoundClient : IDisposable
     /// <summary>For tests that drive the scene in their own process (no load context).</summary>
     public ProductScene.Parts Parts => _parts;
     public HeadlessHost Host => _host;
-    private static GameManager Gm => GameManager.Instance!;
+    private GameManager Gm => Ctx.GameManager!;
 
     public void Step(float seconds) => _host.Step(seconds);
 
@@ -62,17 +60,17 @@ public sealed class RoundClient : IDisposable
         : Array.Empty<long>();
 
     /// <summary>Calls <paramref name="wake"/> too, from the network side, whenever the session queues events.</summary>
-    public void WakeWith(Action wake) => TableWait.ChainWakeUp(wake);
+    public void WakeWith(Action wake) => TableWait.ChainWakeUp(_parts.Connector, wake);
 
     public bool Arrived => (_parts.Home.Panel.IsShown || _parts.Onboarding.IsShown) && !_parts.Loading.IsShown;
-    public string PlayerId => ProfileManager.Instance?.Id ?? "";
+    public string PlayerId => Ctx.ProfileManager?.Id ?? "";
     public string RoomName => Gm.current_game.room_name;
     public string Secret => Gm.current_game.secret;
     public bool IsHost => Gm.running_game.isHost;
     public int PlayerCount => Gm.running_game.pPlayersInfo.Count;
     /// <summary>Why the player was sent out: the home screen's message (or the one still waiting for it).</summary>
     public string EndedMessage => Gm.endedMsg != "" ? Gm.endedMsg : _parts.Home.Screen.action_panel?.IsShown == true ? _parts.Home.Screen.action_lbl?.Text ?? "" : "";
-    public string ToastText => Toast.Instance?.LastMessage ?? "";
+    public string ToastText => Ctx.Toast?.LastMessage ?? "";
     public int CurrentRound => Gm.running_game.currentRound;
 
     /// <summary>The error lines logged so far, joined by new lines.</summary>
@@ -111,7 +109,7 @@ public sealed class RoundClient : IDisposable
     public bool Shown(string name) => Named(name, shownOnly: true) != null;
 
     /// <summary>The waiting room asks before leaving.</summary>
-    public bool LeaveAsked => Create_game.Instance?.leave_dialog?.IsShown ?? false;
+    public bool LeaveAsked => Ctx.Create_game?.leave_dialog?.IsShown ?? false;
 
     public bool Enabled(string name) => Named(name, shownOnly: true) is Button b && b.IsEnabled;
 
@@ -137,21 +135,21 @@ public sealed class RoundClient : IDisposable
     }
 
     public void Send(int cmd, string key, string value) =>
-        Connector.Instance?.SendCommand(cmd, sDic: new Dictionary<string, string> { ["room"] = RoomName, [key] = value });
+        Ctx.Connector?.SendCommand(cmd, sDic: new Dictionary<string, string> { ["room"] = RoomName, [key] = value });
 
     public void CreateGame(int deckId)
     {
         Gm.running_game.isHost = true;
-        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
             sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM, [Constant.LobbyCommands.REQUEST_PARAMETERS.DECK_ID] = deckId.ToString() });
     }
 
     public void JoinGame(string code) =>
-        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME,
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME,
             sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM, [Constant.LobbyCommands.REQUEST_PARAMETERS.GAME_SECRET] = code });
 
     public void StartGame(int rounds) =>
-        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.START_GAME,
+        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.START_GAME,
             iDic: new Dictionary<string, int> { ["adult_mode"] = 0, ["match_length"] = rounds },
             sDic: new Dictionary<string, string> { ["room"] = RoomName });
 
@@ -336,7 +334,7 @@ public sealed class RoundClient : IDisposable
         return m.curr_direction + " " + panel.Scale.X + "," + panel.Scale.Y;
     }
 
-    public bool TutorialDone => ProfileManager.Instance?.emojiTutDone ?? false;
+    public bool TutorialDone => Ctx.ProfileManager?.emojiTutDone ?? false;
 
     /// <summary>Whether an emoji panel is open (the tutorial's or a tap's).</summary>
     public bool PanelOpen => Shown("emoji_container");
@@ -351,10 +349,10 @@ public sealed class RoundClient : IDisposable
         return true;
     }
 
-    public int EmoteSounds => SoundManager.instance?.sfx_source?.Clip?.Name.EndsWith("emote") == true ? 1 : 0;
+    public int EmoteSounds => Ctx.SoundManager?.sfx_source?.Clip?.Name.EndsWith("emote") == true ? 1 : 0;
 
     /// <summary>A raw room message from this client, as a modified client could send it.</summary>
-    public void SendRoomMessage(string text) => Connector.Instance?.sendMessage(text, 0, 0);
+    public void SendRoomMessage(string text) => Ctx.Connector?.sendMessage(text, 0, 0);
 
     // The menu.
     public void OpenMenu() => R.Menu.OpenSettings();
@@ -406,8 +404,8 @@ public sealed class RoundClient : IDisposable
 
     public string DeckTitle => Gm.running_game.startTitle ?? "";
 
-    public bool SoundOn => ProfileManager.Instance?.SFX ?? false;
-    public bool VibrationOn => ProfileManager.Instance?.Vibration ?? false;
+    public bool SoundOn => Ctx.ProfileManager?.SFX ?? false;
+    public bool VibrationOn => Ctx.ProfileManager?.Vibration ?? false;
 
     private Toggle? SoundSwitch(string row) =>
         R.Menu.sound_panel?.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == row + "_row")?.Find<Toggle>("switch");
@@ -517,7 +515,6 @@ public sealed class RoundClient : IDisposable
     {
         _parts.Connector.disconnect();
         _host.Dispose();
-        AndroidBackKeyManager.BackKeyStack.Clear();
         _platform.Dispose();
     }
 }

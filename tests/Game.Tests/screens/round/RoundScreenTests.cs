@@ -11,18 +11,23 @@ namespace Game.Tests.Screens.Round;
 public class RoundScreenTests
 {
     // No server on port 1: the scene is built and stays offline.
-    private static RoundClient Offline(bool funniest = false) => new(1, funniest);
+    // xUnit makes a fresh instance per test: the client a test opened is this one's.
+    private RoundClient? _client;
 
-    private static GameManager Gm => GameManager.Instance!;
+    private RoundClient Offline(bool funniest = false) => _client = new(1, funniest);
 
-    private static void Seat(params (string Id, string Name, bool Me)[] players)
+    private ClientContext Ctx => _client!.Parts.Context;
+
+    private GameManager Gm => Ctx.GameManager!;
+
+    private void Seat(params (string Id, string Name, bool Me)[] players)
     {
         Gm.running_game.pPlayersInfo.Clear();
         foreach (var (id, name, me) in players)
             Gm.running_game.pPlayersInfo[id] = new ProfileInfo { pId = id, pUsername = name, pIsMe = me, pAvatarLoc = 1 };
     }
 
-    private static int ErrorCount(RoundClient c, string part) => c.Errors.Split('\n').Count(l => l.Contains(part));
+    private int ErrorCount(RoundClient c, string part) => c.Errors.Split('\n').Count(l => l.Contains(part));
 
     [Fact]
     public void Bad_payloads_end_only_their_own_handling_and_the_screen_stays_usable()
@@ -95,7 +100,7 @@ public class RoundScreenTests
     {
         using var c = Offline();
         Seat(("1", "Ann", true), ("2", "Bob", false));
-        ProfileManager.Instance!.Id = "1";
+        Ctx.ProfileManager!.Id = "1";
         var q = c.Parts.Round.Question;
         q.Node.SetActive(true);
         q.UpdatePlayers();
@@ -105,7 +110,7 @@ public class RoundScreenTests
             ["message"] = text,
             ["data"] = new Payload().PutInt("uid", uid),
         });
-        EmojiManager.Receive(c.Host.Root, evt);
+        EmojiManager.Receive(c.Parts.Context, c.Host.Root, evt);
         c.Host.Step(0.5f);
         Assert.Equal(shown, c.ReceivedOn("1"));
         Assert.Equal(text.Contains("\"to\":\"2\"") ? "3:Ann" : "", c.ReceivedOn("2"));
@@ -161,7 +166,7 @@ public class RoundScreenTests
     {
         using var c = Offline();
         Seat(("1", "Ann", true), ("2", "Bob", false), ("3", "Cid", false));
-        ProfileManager.Instance!.emojiTutDone = false;
+        Ctx.ProfileManager!.emojiTutDone = false;
         // Any write adds one game.
         while (AnalyticsEvents.Instance!.GAMES_PLAYED % 3 != gamesPlayed) AnalyticsEvents.Instance.GAMES_PLAYED = 0;
         var q = c.Parts.Round.Question;
@@ -217,7 +222,7 @@ public class RoundScreenTests
     {
         using var c = Offline();
         Seat(("1", "Ann", true), ("2", "Bob", false));
-        ProfileManager.Instance!.Id = "1";
+        Ctx.ProfileManager!.Id = "1";
         Gm.running_game.gameMode = "BLUFF";
         Gm.isReviewScreen = true;
         Gm.game_stats.isCorrect = false;
