@@ -83,6 +83,10 @@ public sealed partial class FrontNode
                     case NodeOpKind.Push:
                         if (_users.TryGetValue(op.SessionId, out var to)) Api.SendFrame(to, op.Frame!);
                         break;
+                    case NodeOpKind.PushEach:
+                        foreach (var session in op.To ?? [])
+                            if (_users.TryGetValue(session, out var each)) Api.SendFrame(each, op.Frame!);
+                        break;
                     case NodeOpKind.RoomFrame:
                         if (ch.Room != null)
                             foreach (var member in ch.Room.Users) Api.SendFrame(member, op.Frame!);

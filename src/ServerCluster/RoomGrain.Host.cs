@@ -59,12 +59,29 @@ public sealed partial class RoomGrain
 
     public void PushAll(IEnumerable<ServerUser> users, Payload message, ServerRoom room)
     {
-        byte[]? frame = null;
+        // One frame, and one op per node naming its recipients, in the place of the node's first one.
+        Dictionary<Guid, List<int>>? to = null;
+        List<Guid>? order = null;
         foreach (var user in users)
         {
             if (!_sessionOf.TryGetValue(user, out var s)) continue;
-            frame ??= Frame(message, room);
-            Out(s.Node).Add(new NodeOp(NodeOpKind.Push, s.Session, frame));
+            to ??= new Dictionary<Guid, List<int>>();
+            order ??= new List<Guid>();
+            if (!to.TryGetValue(s.Node, out var sessions))
+            {
+                to[s.Node] = sessions = new List<int>();
+                order.Add(s.Node);
+            }
+            sessions.Add(s.Session);
+        }
+        if (to == null || order == null) return;
+        var frame = Frame(message, room);
+        foreach (var node in order)
+        {
+            var sessions = to[node];
+            Out(node).Add(sessions.Count == 1
+                ? new NodeOp(NodeOpKind.Push, sessions[0], frame)
+                : new NodeOp(NodeOpKind.PushEach, 0, frame, sessions.ToArray()));
         }
     }
 
