@@ -86,16 +86,15 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
                     saved = entry.Delta.ApplyTo(saved);
                     if (entry.Sessions != null) sessions = entry.Sessions;
                 }
-                // A room brought back writes itself whole at its next save: a series that had a gap, or that
-                // another activation went on with, is not continued.
-                _logBroken = true;
             }
             catch (Exception e)
             {
-                // Without its log the room comes back from its last whole state, and writes a new one first.
+                // Without its log the room comes back from its last whole state.
                 _cluster.Log($"game {GameId}: its log could not be read: {e.GetBaseException().Message}");
-                _logBroken = true;
             }
+            // A room brought back writes itself whole at its next save: a series that had a gap, or that
+            // another activation went on with, is not continued.
+            _logBroken = true;
             _state.State.Sessions = sessions;
             _nextBot = saved.Seats.Where(s => s.IsBot).Select(s => -int.Parse(s.Id, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
             _game = GameRoom.Restore(this, _room, saved, LastUserOf);
