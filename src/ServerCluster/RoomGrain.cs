@@ -31,6 +31,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     private readonly IPersistentState<RoomGrainState> _state;
     private readonly ClusterGame _cluster;
     private readonly RoomLog _log;
+    private readonly FrontNodeService _front;
     private readonly Guid _epoch = Guid.NewGuid();
     private readonly Dictionary<(Guid Node, int Session), ServerUser> _users = new();
     private readonly Dictionary<ServerUser, (Guid Node, int Session)> _sessionOf = new(ReferenceEqualityComparer.Instance);
@@ -54,11 +55,12 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     private Random _random = new();
 
     public RoomGrain([PersistentState("room", ClusterSetup.Store)] IPersistentState<RoomGrainState> state, ClusterGame cluster,
-        ClusterNodeSettings settings, RoomLog log)
+        ClusterNodeSettings settings, RoomLog log, FrontNodeService front)
     {
         _state = state;
         _cluster = cluster;
         _log = log;
+        _front = front;
         _lease = settings.NodeLease;
     }
 
@@ -315,6 +317,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
             var batch = new NodeBatch(GameId, _epoch, seq, ops.ToArray());
             ops.Clear();
             if (node == caller) mine = batch;
+            // The node of this silo takes its batch straight away; the others get a one-way call.
+            else if (_front.Node is { } local && local.NodeId == node) Deliver(local, batch);
             else if (_nodes.TryGetValue(node, out var observer)) Deliver(observer, batch);
         }
         if (_seatChanges.Count > 0)
