@@ -32,8 +32,9 @@ public sealed partial class FrontNode
             {
                 _ = Logic(DrainArrived).ContinueWith(_ => { }, TaskScheduler.Default);
             }
-            catch (InvalidOperationException)
+            catch
             {
+                // No logic thread to post to (not bound yet, or stopped): the next batch tries again.
                 Volatile.Write(ref _draining, 0);
                 throw;
             }
