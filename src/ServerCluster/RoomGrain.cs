@@ -25,7 +25,10 @@ public sealed class RoomGrainState
 /// turn is gathered per front node and sent once the turn's rules have run. The room is kept in the store at
 /// each phase change, so another silo can bring it back if this one fails: now and then whole (the grain's
 /// state), and in between as a small delta appended to its log.
+/// A new room is placed on the silo of the front node that creates it: its creator's commands and pushes
+/// then stay in that process, and new games go where the clients connect.
 /// </summary>
+[Orleans.Placement.PreferLocalPlacement]
 public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
 {
     private readonly IPersistentState<RoomGrainState> _state;
