@@ -99,6 +99,8 @@ public static class ClusterSetup
             o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
         });
         silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+        var log = redis.Clone();
+        silo.Services.AddSingleton(_ => new RoomLog(log, settings.ServiceId));
         silo.Services.AddSingleton(game);
         silo.Services.AddSingleton(settings);
         silo.Services.AddSingleton<FrontNodeService>();

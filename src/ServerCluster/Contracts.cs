@@ -24,10 +24,14 @@ public enum NodeOpKind : byte
     /// <summary>The ids of the room's seats (persons and bots), comma-separated UTF-8 in the frame, for the
     /// node's own checks of what its players send (a reaction's "to").</summary>
     Seats,
+    /// <summary>Send the frame, as it is, to every session in <see cref="NodeOp.To"/>: a message for many
+    /// players is encoded once on the silo and crosses to the node once.</summary>
+    PushEach,
 }
 
 [GenerateSerializer, Immutable]
-public sealed record NodeOp([property: Id(0)] NodeOpKind Kind, [property: Id(1)] int SessionId, [property: Id(2)] byte[]? Frame);
+public sealed record NodeOp([property: Id(0)] NodeOpKind Kind, [property: Id(1)] int SessionId, [property: Id(2)] byte[]? Frame,
+    [property: Id(3)] int[]? To = null);
 
 /// <summary>What one turn of a room grain has for one front node. Batches of one room activation
 /// (<see cref="Epoch"/>) are numbered, so the node applies them in order whichever way they came.</summary>

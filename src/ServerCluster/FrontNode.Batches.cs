@@ -18,11 +18,45 @@ public sealed partial class FrontNode
         public HashSet<string>? Seats;
     }
 
+    // Batches that came from the rooms and wait for the logic thread; one pass of it takes all that came meanwhile.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<NodeBatch> _arrived = new();
+    private int _draining;
+
     public Task Deliver(NodeBatch batch)
     {
         // One-way: the grain waits for nothing, and a node that is stopping drops what comes late.
-        _ = Logic(() => Accept(batch)).ContinueWith(_ => { }, TaskScheduler.Default);
+        _arrived.Enqueue(batch);
+        if (Interlocked.Exchange(ref _draining, 1) == 0)
+        {
+            try
+            {
+                _ = Logic(DrainArrived).ContinueWith(_ => { }, TaskScheduler.Default);
+            }
+            catch
+            {
+                // No logic thread to post to (not bound yet, or stopped): the next batch tries again.
+                Volatile.Write(ref _draining, 0);
+                throw;
+            }
+        }
         return Task.CompletedTask;
+    }
+
+    private void DrainArrived()
+    {
+        // Cleared first: a batch queued after this point posts a pass of its own.
+        Volatile.Write(ref _draining, 0);
+        while (_arrived.TryDequeue(out var batch))
+        {
+            try
+            {
+                Accept(batch);
+            }
+            catch (Exception e)
+            {
+                _cluster.Log($"front node: a batch of game {batch.GameId} could not be applied: {e.Message}");
+            }
+        }
     }
 
     private RoomChannel Channel(int gameId)
@@ -82,6 +116,10 @@ public sealed partial class FrontNode
                         break;
                     case NodeOpKind.Push:
                         if (_users.TryGetValue(op.SessionId, out var to)) Api.SendFrame(to, op.Frame!);
+                        break;
+                    case NodeOpKind.PushEach:
+                        foreach (var session in op.To ?? [])
+                            if (_users.TryGetValue(session, out var each)) Api.SendFrame(each, op.Frame!);
                         break;
                     case NodeOpKind.RoomFrame:
                         if (ch.Room != null)

@@ -18,31 +18,65 @@ public sealed partial class RoomGrain
 
     public DateTimeOffset Now => DateTimeOffset.UtcNow;
 
+    // The room's timers (phases, bots, grace times) are one queue behind one grain timer set to the earliest:
+    // a room with five bots costs one timer, and actions due together run in one turn, so their pushes go
+    // out as one batch per node. The queue is also where a logic loop would drive a room from.
+    private readonly PriorityQueue<TimerSlot, (DateTime Due, long Order)> _due = new();
+    private IGrainTimer? _tick;
+    private DateTime _tickAt = DateTime.MaxValue;
+    private long _scheduled;
+
     public IDisposable Schedule(TimeSpan delay, Action action)
     {
         if (delay < TimeSpan.Zero) delay = TimeSpan.Zero;
-        var timer = new TimerSlot();
-        timer.Timer = this.RegisterGrainTimer(async _ =>
-        {
-            timer.Timer?.Dispose();
-            if (timer.Cancelled) return;
-            timer.Cancelled = true;
-            action();
-            await Finish(null);
-        }, new GrainTimerCreationOptions { DueTime = delay, Period = Timeout.InfiniteTimeSpan, KeepAlive = true });
-        return timer;
+        var slot = new TimerSlot(action);
+        var due = DateTime.UtcNow + delay;
+        _due.Enqueue(slot, (due, _scheduled++));
+        Arm(due);
+        return slot;
     }
 
-    private sealed class TimerSlot : IDisposable
+    private void Arm(DateTime due)
     {
-        public IGrainTimer? Timer;
+        if (due >= _tickAt) return;
+        _tickAt = due;
+        var wait = due - DateTime.UtcNow;
+        if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+        if (_tick == null)
+            _tick = this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions { DueTime = wait, Period = Timeout.InfiniteTimeSpan, KeepAlive = true });
+        else _tick.Change(wait, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Runs every action that is due, in the order of their times, then ends the turn once.</summary>
+    private async Task Tick(CancellationToken ct)
+    {
+        _tickAt = DateTime.MaxValue;
+        var now = DateTime.UtcNow;
+        var ran = false;
+        while (_due.TryPeek(out var slot, out var key) && (slot.Cancelled || key.Due <= now))
+        {
+            _due.Dequeue();
+            if (slot.Cancelled) continue;
+            slot.Cancelled = true;
+            slot.Action();
+            ran = true;
+        }
+        if (_due.TryPeek(out _, out var next)) Arm(next.Due);
+        else if (_tickAt == DateTime.MaxValue)
+        {
+            // Nothing waits: no timer keeps an idle room alive.
+            _tick?.Dispose();
+            _tick = null;
+        }
+        if (ran) await Finish(null);
+    }
+
+    private sealed class TimerSlot(Action action) : IDisposable
+    {
+        public Action Action { get; } = action;
         public bool Cancelled;
 
-        public void Dispose()
-        {
-            Cancelled = true;
-            Timer?.Dispose();
-        }
+        public void Dispose() => Cancelled = true;
     }
 
     private byte[] Frame(Payload message, ServerRoom room)
@@ -59,12 +93,29 @@ public sealed partial class RoomGrain
 
     public void PushAll(IEnumerable<ServerUser> users, Payload message, ServerRoom room)
     {
-        byte[]? frame = null;
+        // One frame, and one op per node naming its recipients, in the place of the node's first one.
+        Dictionary<Guid, List<int>>? to = null;
+        List<Guid>? order = null;
         foreach (var user in users)
         {
             if (!_sessionOf.TryGetValue(user, out var s)) continue;
-            frame ??= Frame(message, room);
-            Out(s.Node).Add(new NodeOp(NodeOpKind.Push, s.Session, frame));
+            to ??= new Dictionary<Guid, List<int>>();
+            order ??= new List<Guid>();
+            if (!to.TryGetValue(s.Node, out var sessions))
+            {
+                to[s.Node] = sessions = new List<int>();
+                order.Add(s.Node);
+            }
+            sessions.Add(s.Session);
+        }
+        if (to == null || order == null) return;
+        var frame = Frame(message, room);
+        foreach (var node in order)
+        {
+            var sessions = to[node];
+            Out(node).Add(sessions.Count == 1
+                ? new NodeOp(NodeOpKind.Push, sessions[0], frame)
+                : new NodeOp(NodeOpKind.PushEach, 0, frame, sessions.ToArray()));
         }
     }
 

@@ -11,22 +11,30 @@ namespace ServerCluster;
 [GenerateSerializer]
 public sealed class RoomGrainState
 {
-    /// <summary>The game as of its last phase change (<see cref="RoomState"/> in JSON); null once closed.</summary>
+    /// <summary>The whole game as of a phase change (<see cref="RoomState"/> in JSON); null once closed. The
+    /// changes after it are in the room's <see cref="RoomLog"/>, under the same <see cref="Generation"/>.</summary>
     [Id(0)] public string? Game { get; set; }
     /// <summary>Player id to the connection that last held the seat ("node/session").</summary>
     [Id(1)] public Dictionary<string, string> Sessions { get; set; } = new();
+    [Id(2)] public long Generation { get; set; }
 }
 
 /// <summary>
 /// One game room of the cluster: the same <see cref="GameRoom"/> the single-process server runs, hosted in a
 /// grain. The grain's turns stand in for the logic thread, grain timers for the scheduler; every push of a
-/// turn is gathered per front node and sent once the turn's rules have run. The room is written to the store
-/// at each phase change, so another silo can bring it back if this one fails.
+/// turn is gathered per front node and sent once the turn's rules have run. The room is kept in the store at
+/// each phase change, so another silo can bring it back if this one fails: now and then whole (the grain's
+/// state), and in between as a small delta appended to its log.
+/// A new room is placed on the silo of the front node that creates it: its creator's commands and pushes
+/// then stay in that process, and new games go where the clients connect.
 /// </summary>
+[Orleans.Placement.PreferLocalPlacement]
 public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
 {
     private readonly IPersistentState<RoomGrainState> _state;
     private readonly ClusterGame _cluster;
+    private readonly RoomLog _log;
+    private readonly FrontNodeService _front;
     private readonly Guid _epoch = Guid.NewGuid();
     private readonly Dictionary<(Guid Node, int Session), ServerUser> _users = new();
     private readonly Dictionary<ServerUser, (Guid Node, int Session)> _sessionOf = new(ReferenceEqualityComparer.Instance);
@@ -40,15 +48,22 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     private ServerRoom _room = null!;
     private GameRoom? _game;
     private string _savedMark = "";
+    // The room as the store has it (the whole state and the log after it), and the log's length.
+    private RoomState? _saved;
+    private Dictionary<string, string> _savedSessions = new();
+    private int _logged;
+    private bool _logBroken;
     private bool _forgotten;
     private int _nextBot;
     private Random _random = new();
 
     public RoomGrain([PersistentState("room", ClusterSetup.Store)] IPersistentState<RoomGrainState> state, ClusterGame cluster,
-        ClusterNodeSettings settings)
+        ClusterNodeSettings settings, RoomLog log, FrontNodeService front)
     {
         _state = state;
         _cluster = cluster;
+        _log = log;
+        _front = front;
         _lease = settings.NodeLease;
     }
 
@@ -67,11 +82,32 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         if (_state.State.Game is { } json)
         {
             var saved = RoomState.FromJson(json);
+            var sessions = new Dictionary<string, string>(_state.State.Sessions);
+            try
+            {
+                var entries = await _log.Read(GameId, _state.State.Generation);
+                foreach (var entry in entries)
+                {
+                    saved = entry.Delta.ApplyTo(saved);
+                    if (entry.Sessions != null) sessions = entry.Sessions;
+                }
+            }
+            catch (Exception e)
+            {
+                // Without its log the room comes back from its last whole state.
+                _cluster.Log($"game {GameId}: its log could not be read: {e.GetBaseException().Message}");
+            }
+            // A room brought back writes itself whole at its next save: a series that had a gap, or that
+            // another activation went on with, is not continued.
+            _logBroken = true;
+            _state.State.Sessions = sessions;
             _nextBot = saved.Seats.Where(s => s.IsBot).Select(s => -int.Parse(s.Id, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
             _game = GameRoom.Restore(this, _room, saved, LastUserOf);
             if (_game != null)
             {
                 _savedMark = _game.SaveMark;
+                _saved = saved;
+                _savedSessions = sessions;
                 _cluster.Log($"game {GameId}: brought back in phase {_game.Phase}, round {_game.CurrentRound}");
                 foreach (var seat in _game.Seats.Where(s => !s.IsBot))
                     if (int.TryParse(seat.Id, CultureInfo.InvariantCulture, out var id)) await LoadSeen(id);
@@ -274,6 +310,8 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
             var batch = new NodeBatch(GameId, _epoch, seq, ops.ToArray());
             ops.Clear();
             if (node == caller) mine = batch;
+            // The node of this silo takes its batch straight away; the others get a one-way call.
+            else if (_front.Node is { } local && local.NodeId == node) Deliver(local, batch);
             else if (_nodes.TryGetValue(node, out var observer)) Deliver(observer, batch);
         }
         if (_seatChanges.Count > 0)
@@ -317,6 +355,9 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         }
     }
 
+    /// <summary>After this many deltas the next save writes the whole room again, so a long game's log stays short.</summary>
+    internal const int LogLimit = 32;
+
     private async Task Save()
     {
         if (_game == null || _game.Phase == GamePhase.Closed)
@@ -324,18 +365,59 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
             if (!_forgotten) return;
             _forgotten = false;
             _game = null;
+            _saved = null;
             await _state.ClearStateAsync();
+            await Guarded("the room's log", () => _log.Clear(GameId));
             await GrainFactory.GetGrain<IJoinCodeGrain>(SecretOfClosed).Release(GameId);
             DeactivateOnIdle();
             return;
         }
         var mark = _game.SaveMark;
         if (mark == _savedMark) return;
-        _state.State.Game = _game.Capture().ToJson();
-        _state.State.Sessions = _game.Seats.Where(s => !s.IsBot && s.User != null && _sessionOf.ContainsKey(s.User))
+        var now = _game.Capture();
+        var sessions = _game.Seats.Where(s => !s.IsBot && s.User != null && _sessionOf.ContainsKey(s.User))
             .ToDictionary(s => s.Id, s => $"{_sessionOf[s.User!].Node}/{_sessionOf[s.User!].Session.ToString(CultureInfo.InvariantCulture)}");
-        await _state.WriteStateAsync();
+        if (_saved == null || _logBroken || _logged >= LogLimit) await WriteWhole(now, sessions);
+        else
+        {
+            var changed = !sessions.OrderBy(p => p.Key, StringComparer.Ordinal).SequenceEqual(_savedSessions.OrderBy(p => p.Key, StringComparer.Ordinal));
+            var entry = new RoomLogEntry(_state.State.Generation, _logged + 1, RoomDelta.Between(_saved, now), changed ? sessions : null);
+            try
+            {
+                await _log.Append(GameId, entry);
+            }
+            catch
+            {
+                // The series has a gap now: the next save starts a new one from the whole room.
+                _logBroken = true;
+                throw;
+            }
+            _logged++;
+        }
+        _saved = now;
+        _savedSessions = sessions;
         _savedMark = mark;
+    }
+
+    private async Task WriteWhole(RoomState now, Dictionary<string, string> sessions)
+    {
+        _state.State.Game = now.ToJson();
+        _state.State.Sessions = sessions;
+        _state.State.Generation++;
+        try
+        {
+            await _state.WriteStateAsync();
+        }
+        catch
+        {
+            // Deltas of a generation the store does not have would be lost: try the whole room again next time.
+            _logBroken = true;
+            throw;
+        }
+        _logged = 0;
+        _logBroken = false;
+        // The old series is left behind by the new generation; dropping it only keeps the store small.
+        await Guarded("the room's old log", () => _log.Clear(GameId));
     }
 
     private string SecretOfClosed { get; set; } = "";

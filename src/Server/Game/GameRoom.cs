@@ -17,17 +17,14 @@ public enum GamePhase
 }
 
 /// <summary>
-/// One game: its seats, host, deck and round state. Touched by one thread at a time: its room's loop, or
-/// the lobby loop holding the game's lock (docs/server.md, "Threads").
-/// Membership and host changes are here; the round flow is in GameRoom.Rounds.cs, bots in GameRoom.Bots.cs.
+/// One game: its deck, the host's commands and the messages of the room. Touched by one thread at a time:
+/// its room's loop, or the lobby loop holding the game's lock (docs/server.md, "Threads").
+/// The seats and their reconnection are in <see cref="SeatTable"/>, the round's state machine in
+/// <see cref="RoundFlow"/>, bots in <see cref="RoomBots"/>, the saved form in <see cref="RoomSnapshot"/>.
 /// </summary>
-public sealed partial class GameRoom
+public sealed class GameRoom
 {
     private readonly IRoomHost _host;
-    private readonly List<GamePlayer> _seats = new();
-    private readonly HashSet<string> _restartAcks = new();
-    private IDisposable? _phaseTimer;
-    private IDisposable? _fillTimer;
 
     public GameRoom(IRoomHost host, ServerRoom room, string id, string secret, Deck deck)
     {
@@ -36,33 +33,48 @@ public sealed partial class GameRoom
         Id = id;
         Secret = secret;
         Deck = deck;
+        Table = new SeatTable(this);
+        Round = new RoundFlow(this);
+        Bots = new RoomBots(this);
     }
+
+    internal IRoomHost RoomHost => _host;
+    internal SeatTable Table { get; }
+    internal RoundFlow Round { get; }
+    internal RoomBots Bots { get; }
+
+    /// <summary>Who answered the deck change on the end screen and still owes the RESTART_GAME that follows it.</summary>
+    internal HashSet<string> RestartAcks { get; } = new();
 
     public ServerRoom Room { get; }
     public string Id { get; }
     public string Secret { get; }
     public string RoomName => Room.Name;
-    public Deck Deck { get; private set; }
-    public GamePhase Phase { get; private set; } = GamePhase.Waiting;
-    public GamePlayer? Host { get; private set; }
-    public IReadOnlyList<GamePlayer> Seats => _seats;
-    public int AdultLevel { get; private set; }
-    public int MatchLength { get; private set; }
-    public int Rounds { get; private set; }
-    public int CurrentRound { get; private set; }
+    public Deck Deck { get; internal set; }
+    public GamePhase Phase => Round.Phase;
+    public GamePlayer? Host => Table.Host;
+    public IReadOnlyList<GamePlayer> Seats => Table.List;
+    public int AdultLevel => Round.AdultLevel;
+    public int MatchLength => Round.MatchLength;
+    public int Rounds => Round.Rounds;
+    public int CurrentRound => Round.CurrentRound;
+    public Question? CurrentQuestion => Round.Question;
 
-    private GameOptions Options => _host.Options;
+    internal GameOptions Options => _host.Options;
 
     public int MinPlayers => Deck.IsBluff ? Options.MinPlayersBluff : Options.MinPlayersTco;
     public int MaxPlayers => Options.MaxPlayers;
     public bool IsRunning => Phase is GamePhase.Countdown or GamePhase.Answering or GamePhase.Voting or GamePhase.Review;
 
     /// <summary>Players who count for the start bounds: connected people and bots.</summary>
-    public int ActiveCount => _seats.Count(s => s.Active);
+    public int ActiveCount => Table.List.Count(s => s.Active);
 
-    public GamePlayer? Seat(string id) => _seats.Find(s => s.Id == id);
+    /// <summary>People seated, bots not counted (bots step aside for people).</summary>
+    public int PeopleCount => Table.List.Count(s => !s.IsBot);
 
-    public GamePlayer? SeatOf(ServerUser user) => _seats.Find(s => !s.IsBot && s.User == user);
+    public GamePlayer? Seat(string id) => Table.Find(id);
+
+    public GamePlayer? SeatOf(ServerUser user) => Table.Of(user);
 
     /// <summary>The game record of 701/702 in the lobby.</summary>
     public Payload GameRecord() => new Payload()
@@ -74,60 +86,62 @@ public sealed partial class GameRoom
         .PutString("gameMode", Deck.Type)
         .PutString("roomName", RoomName);
 
-    internal GamePlayer AddPerson(ServerUser user)
-    {
-        var p = user.Player;
-        var seat = new GamePlayer(p.Id.ToString(CultureInfo.InvariantCulture), p.Name, p.Avatar, p.Photo, user);
-        AddSeat(seat);
-        Host ??= seat;
-        _host.JoinRoom(user, Room);
-        // Bots only fill the gap: a person arriving in the waiting room takes a bot's place.
-        while (Phase == GamePhase.Waiting && (ActiveCount > BotTarget || _seats.Count > MaxPlayers) && _seats.FindLast(s => s.IsBot) is { } bot)
-            RemoveSeat(bot, Act.PlayerLeft);
-        // Named once the bots that made way are gone (nobody has heard of the seat before its READY).
-        seat.Name = SeatName(p.Name, seat);
-        return seat;
-    }
+    internal GamePlayer AddPerson(ServerUser user) => Table.AddPerson(user);
 
     /// <summary>The name a seat shows: the player's own, or with " 2", " 3" … when it looks like another seat's.</summary>
-    internal string SeatName(string wanted, GamePlayer? self)
-    {
-        if (wanted.Length == 0) return wanted;
-        var taken = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var s in _seats)
-            if (s != self) taken.Add(PlayerNames.Key(s.Name));
-        return PlayerNames.Distinct(wanted, taken);
-    }
+    internal string SeatName(string wanted, GamePlayer? self) => Table.SeatName(wanted, self);
 
-    /// <summary>People seated, bots not counted (bots step aside for people).</summary>
-    public int PeopleCount => _seats.Count(s => !s.IsBot);
+    internal void OnReady(GamePlayer p) => Table.OnReady(p);
+
+    internal void PutBack(GamePlayer p, ServerUser user) => Table.PutBack(p, user);
+
+    internal void OnProfileChanged(GamePlayer p) => Table.OnProfileChanged(p);
+
+    internal void OnDropped(GamePlayer p, bool takenOver = false) => Table.OnDropped(p, takenOver);
+
+    internal void OnLeft(GamePlayer p) => Table.OnLeft(p);
+
+    internal void FillWithBots(int target) => Bots.FillWithBots(target);
+
+    /// <summary>Cleaned like a name (invisible characters dropped, blanks folded), so two answers compare as players read them.</summary>
+    internal static string CleanText(string text) => PlayerNames.Clean(text);
+
+    /// <summary>Encoded bound of 707's "highlights": a game of 30 rounds of long questions and answers would
+    /// otherwise outgrow the frame, so past it the least-picked highlights (ties: the earliest) are left out.</summary>
+    public const int MaxHighlightsBytes = RoundFlow.MaxHighlightsBytes;
+
+    /// <summary>The 799 "message" a removed player reads.</summary>
+    public const string RemovedMessage = "The host removed you from the game.";
+
+    // ---- saved form ---------------------------------------------------------------------------
+
+    /// <summary>The room as it is now (call between events, never inside one).</summary>
+    public RoomState Capture() => RoomSnapshot.Capture(this);
+
+    /// <inheritdoc cref="RoomSnapshot.Restore"/>
+    public static GameRoom? Restore(IRoomHost host, ServerRoom room, RoomState state, Func<string, ServerUser?> lastUserOf) =>
+        RoomSnapshot.Restore(host, room, state, lastUserOf);
+
+    /// <summary>A mark that changes whenever something worth saving does: the phase, the round, the seats, the host or the deck.</summary>
+    public string SaveMark => RoomSnapshot.SaveMark(this);
 
     // ---- messages -------------------------------------------------------------------------
 
-    private IEnumerable<GamePlayer> Audience => _seats.Where(s => !s.IsBot && s.Connected && s.Announced).ToList();
+    internal IEnumerable<GamePlayer> Audience => Table.List.Where(s => !s.IsBot && s.Connected && s.Announced).ToList();
 
-    private void Send(GamePlayer to, Payload message)
+    internal void Send(GamePlayer to, Payload message)
     {
         if (to.User != null && to.Connected) _host.Push(to.User, message, Room);
     }
 
-    private void Broadcast(Payload message, GamePlayer? except = null) =>
+    internal void Broadcast(Payload message, GamePlayer? except = null) =>
         _host.PushAll(Audience.Where(s => s != except && s.User != null).Select(s => s.User!), message, Room);
 
     internal void Notify(GamePlayer to, int code, string text) =>
         Send(to, GameExtension.RefusalMessage(code, text));
 
-    private int _nextSeatNo;
-
-    // A number per seat taken, so a seat let go (a bot making way) never renumbers the others.
-    private void AddSeat(GamePlayer seat)
-    {
-        seat.SeatNo = _nextSeatNo++;
-        _seats.Add(seat);
-    }
-
     // "seat" keeps every app's rows in the order people sat down, whatever order they come back in.
-    private Payload Joined(GamePlayer p, bool reconnect) => GameExtension.Msg(Act.PlayerJoined)
+    internal Payload Joined(GamePlayer p, bool reconnect) => GameExtension.Msg(Act.PlayerJoined)
         .PutObject("profile", p.Profile(p == Host).PutInt("seat", p.SeatNo))
         .PutBool("reconnect", reconnect)
         .PutBool("creating", Phase == GamePhase.Waiting)
@@ -137,7 +151,7 @@ public sealed partial class GameRoom
         .PutString("gTitle", Deck.PlainTitle);
 
     /// <summary>The running-game update keys of 702, 708 and 797.</summary>
-    private Payload RunningGameKeys(int action, bool withDeckId)
+    internal Payload RunningGameKeys(int action, bool withDeckId)
     {
         var m = GameExtension.Msg(action)
             .PutString("startTitle", Deck.Title)
@@ -147,168 +161,23 @@ public sealed partial class GameRoom
         return m;
     }
 
-    // ---- arriving, leaving, dropping --------------------------------------------------------
-
-    /// <summary>READY in the game room: the player learns who is there and everybody learns of them.</summary>
-    internal void OnReady(GamePlayer p)
-    {
-        var first = !p.Announced;
-        p.Announced = true;
-        foreach (var other in _seats)
-            if (other != p && other.Active) Send(p, Joined(other, false));
-        Send(p, Joined(p, false));
-        if (!first) return;
-        Broadcast(Joined(p, false), except: p);
-        if (IsRunning || Phase == GamePhase.Over)
-        {
-            // Joined in the short gap before the start: bring this client into the running game.
-            Send(p, RunningGameKeys(Act.GameStarting, false).PutInt("timeout", 0).PutInt("rounds", Rounds));
-            SendPhaseState(p);
-        }
-        ScheduleBotFill();
-    }
-
-    /// <summary>A dropped player logged in again within the grace time: seat them with the new connection.</summary>
-    internal void PutBack(GamePlayer p, ServerUser user)
-    {
-        p.GraceTimer?.Dispose();
-        p.GraceTimer = null;
-        p.User = user;
-        p.Connected = true;
-        p.Returning = false;
-        p.Announced = true;
-        p.Name = SeatName(user.Player.Name, p);
-        p.Avatar = user.Player.Avatar;
-        p.Photo = user.Player.Photo;
-        _host.JoinRoom(user, Room);
-        foreach (var other in _seats)
-            if (other != p && other.Active) Send(p, Joined(other, false));
-        // A relaunched client knows nothing of its game: its own put-back message carries the record.
-        Send(p, Joined(p, true).PutObject("game", GameRecord()));
-        Broadcast(Joined(p, true), except: p);
-        SendPhaseState(p);
-    }
-
-    /// <summary>
-    /// A seated player saved a new name or avatar: every player list follows, the player's own too
-    /// (one who came by a link is seated before naming themselves, and the seat's name may differ
-    /// from the one typed).
-    /// </summary>
-    internal void OnProfileChanged(GamePlayer p)
-    {
-        if (Phase == GamePhase.Closed || !p.Announced) return;
-        Broadcast(Joined(p, false).PutBool("update", true));
-    }
-
-    internal void OnDropped(GamePlayer p, bool takenOver = false)
-    {
-        if (!p.Connected || Phase == GamePhase.Closed) return;
-        p.Connected = false;
-        Broadcast(GameExtension.Msg(Act.PlayerDropped).PutObject("profile", p.Profile(p == Host)));
-        // A host who signed in again elsewhere is on the way back: the role waits for them a little.
-        if (p == Host && takenOver)
-            _host.Schedule(Options.TakeoverHostHold, () =>
-            {
-                if (Phase != GamePhase.Closed && p == Host && !p.Connected && _seats.Contains(p)) PassHost();
-            });
-        else if (p == Host) PassHost();
-        StartGrace(p);
-        AfterSeatChange();
-    }
-
-    /// <summary>The seat waits the grace time for its player to come back, then is given up.</summary>
-    private void StartGrace(GamePlayer p)
-    {
-        p.GraceTimer?.Dispose();
-        p.GraceTimer = _host.Schedule(Options.ReconnectGrace, () =>
-        {
-            p.GraceTimer = null;
-            if (Phase != GamePhase.Closed && !p.Connected && _seats.Contains(p)) RemoveSeat(p, Act.PlayerLeft);
-        });
-    }
-
-    /// <summary>The player left the room (back control, settings, or a new game elsewhere).</summary>
-    internal void OnLeft(GamePlayer p)
-    {
-        if (Phase == GamePhase.Closed || !_seats.Contains(p)) return;
-        RemoveSeat(p, Act.PlayerLeft);
-    }
-
-    /// <summary>The 799 "message" a removed player reads.</summary>
-    public const string RemovedMessage = "The host removed you from the game.";
-
-    private void RemoveSeat(GamePlayer p, int announceAction, bool removed = false)
-    {
-        var wasHost = p == Host;
-        _seats.Remove(p);
-        p.GraceTimer?.Dispose();
-        p.BotTimer?.Dispose();
-        _restartAcks.Remove(p.Id);
-        if (!p.IsBot) _host.ForgetSeat(p, this);
-        var gone = GameExtension.Msg(announceAction).PutObject("profile", p.Profile(false));
-        // The others are told whether the host removed the player or they went themselves.
-        if (removed) gone.PutBool("removed", true);
-        Broadcast(gone);
-        if (wasHost)
-        {
-            Host = null;
-            PassHost();
-        }
-        AfterSeatChange();
-    }
-
-    /// <summary>The host role goes to the longest-seated connected person; with nobody left the game ends.</summary>
-    private void PassHost()
-    {
-        var next = _seats.Find(s => !s.IsBot && s.Connected && s != Host);
-        if (next == null)
-        {
-            // A dropped host with nobody to take over keeps the role until the grace time decides.
-            if (Host != null) return;
-            if (_seats.Any(s => !s.IsBot)) Host = _seats.First(s => !s.IsBot);
-            else Close(Reason.HostLeft);
-            return;
-        }
-        Host = next;
-        Broadcast(RunningGameKeys(Act.UpgradeToHost, true).PutObject("profile", next.Profile(true)));
-    }
-
-    private void AfterSeatChange()
-    {
-        if (Phase == GamePhase.Closed) return;
-        var people = _seats.Where(s => !s.IsBot).ToList();
-        if (people.Count == 0)
-        {
-            Close(Reason.HostLeft);
-            return;
-        }
-        // Nobody connected and nobody can come back: nothing to keep the room for.
-        if (people.All(s => !s.Connected && s.GraceTimer == null))
-        {
-            Close(Reason.HostLeft);
-            return;
-        }
-        if (Phase == GamePhase.Waiting) ScheduleBotFill();
-        CheckRoundProgress();
-    }
-
     /// <summary>Ends the game for everybody: 501 and 799 with the reason, then all leave the room.</summary>
     internal void Close(int reason)
     {
         if (Phase == GamePhase.Closed) return;
-        Phase = GamePhase.Closed;
-        _phaseTimer?.Dispose();
-        _fillTimer?.Dispose();
-        foreach (var s in _seats)
+        Round.Stop();
+        Bots.Stop();
+        var seats = Table.List;
+        foreach (var s in seats)
         {
             s.BotTimer?.Dispose();
             s.GraceTimer?.Dispose();
         }
-        var told = _seats.Where(s => !s.IsBot && s.Connected && s.User != null).Select(s => s.User!).ToList();
+        var told = seats.Where(s => !s.IsBot && s.Connected && s.User != null).Select(s => s.User!).ToList();
         _host.PushAll(told, GameExtension.Msg(Act.GameEnded).PutInt("reason", reason), Room);
         _host.PushAll(told, GameExtension.Msg(Act.ForceRoomDisconnection).PutInt("reason", reason).PutString("message", ""), Room);
-        var people = _seats.Where(s => !s.IsBot).ToList();
-        _seats.Clear();
+        var people = seats.Where(s => !s.IsBot).ToList();
+        Table.Clear();
         foreach (var s in people)
         {
             _host.ForgetSeat(s, this);
@@ -325,9 +194,9 @@ public sealed partial class GameRoom
         {
             case Cmd.Ready: OnReady(p); break;
             case Cmd.StartGame: StartGameCommand(p, data); break;
-            case Cmd.SubmitAnswer: SubmitAnswer(p, data); break;
-            case Cmd.SelectAnswer: SelectAnswer(p, data); break;
-            case Cmd.ReadyForNextQuestion: ReadyForNext(p); break;
+            case Cmd.SubmitAnswer: Round.SubmitAnswer(p, data); break;
+            case Cmd.SelectAnswer: Round.SelectAnswer(p, data); break;
+            case Cmd.ReadyForNextQuestion: Round.ReadyForNext(p); break;
             case Cmd.RestartGame: RestartGame(p); break;
             case Cmd.ChangeDeck: ChangeDeck(p, data); break;
             case Cmd.ContinueGame: ContinueGame(p); break;
@@ -373,7 +242,7 @@ public sealed partial class GameRoom
             Notify(p, Refusal.NotAllowed, "This deck has no questions for that adult level.");
             return;
         }
-        Begin(adult, length);
+        Round.Begin(adult, length);
     }
 
     private void RestartGame(GamePlayer p)
@@ -381,11 +250,11 @@ public sealed partial class GameRoom
         if (p != Host)
         {
             // Every client on the end screen answers a deck change with RESTART_GAME; only the host's counts.
-            if (_restartAcks.Remove(p.Id)) return;
+            if (RestartAcks.Remove(p.Id)) return;
             Notify(p, Refusal.NotHost, "Only the host can restart the game.");
             return;
         }
-        _restartAcks.Remove(p.Id);
+        RestartAcks.Remove(p.Id);
         if (Phase != GamePhase.Over)
         {
             Notify(p, Refusal.WrongPhase, Phase == GamePhase.Waiting ? "The game has not started yet." : "The game is still running.");
@@ -416,7 +285,7 @@ public sealed partial class GameRoom
             return;
         }
         // Acknowledgements of a deck change that are still on their way stay expected until the second round.
-        Begin(AdultLevel, MatchLength);
+        Round.Begin(AdultLevel, MatchLength);
     }
 
     private void ChangeDeck(GamePlayer p, Payload data)
@@ -448,10 +317,10 @@ public sealed partial class GameRoom
         Broadcast(m);
         if (Phase == GamePhase.Over)
         {
-            _restartAcks.Clear();
-            foreach (var s in Audience) _restartAcks.Add(s.Id);
+            RestartAcks.Clear();
+            foreach (var s in Audience) RestartAcks.Add(s.Id);
         }
-        if (Phase == GamePhase.Waiting) ScheduleBotFill();
+        if (Phase == GamePhase.Waiting) Bots.ScheduleFill();
     }
 
     private void EndGame(GamePlayer p)
@@ -488,6 +357,6 @@ public sealed partial class GameRoom
             _host.ForgetSeat(target, this);
             _host.LeaveRoom(target.User, Room);
         }
-        RemoveSeat(target, Act.PlayerLeft, removed: true);
+        Table.RemoveSeat(target, Act.PlayerLeft, removed: true);
     }
 }

@@ -96,4 +96,80 @@ public class RoomStateTests
         Assert.Equal(1000, scores["102"]!.GetValue<int>());  // two players fell for Bo's answer
         Assert.Equal(500, scores["101"]!.GetValue<int>());
     }
+    /// <summary>
+    /// A room kept as its first state and the deltas of every step after it reads back as the room written
+    /// whole at each step, and each delta carries only what the step changed.
+    /// </summary>
+    [Fact]
+    public void A_room_rebuilt_from_its_first_state_and_deltas_equals_the_room_written_whole_at_every_step()
+    {
+        var catalog = GameKit.TestDecks();
+        var host = new Host(catalog);
+        var room = new ServerRoom(1001, "game_1", "game_1", 10);
+        var game = new GameRoom(host, room, "1", "ACDE", catalog.Find(GameKit.BluffDeck)!);
+        var users = new Dictionary<string, ServerUser>();
+        GamePlayer Sit(int id, string name)
+        {
+            users[id.ToString()] = Person(id, name);
+            var seat = game.AddPerson(users[id.ToString()]);
+            game.OnReady(seat);
+            return seat;
+        }
+        IEnumerable<GamePlayer> Connected() => game.Seats.Where(s => s.Connected).ToList();
+        void AnswerAll()
+        {
+            foreach (var s in Connected()) game.OnCommand(s, Cmd.SubmitAnswer, new Payload().PutString("question_answer", $"made up by {s.Id} in {game.CurrentRound}"));
+        }
+        void PickAll()
+        {
+            foreach (var s in Connected())
+            {
+                var other = Json.Options(host.Last(s.User!, Act.AnswersAvailable)).First(o => !o.IsMe).Id;
+                game.OnCommand(s, Cmd.SelectAnswer, new Payload().PutString("selected_answer", other));
+            }
+        }
+        void ReadyAll()
+        {
+            foreach (var s in Connected()) game.OnCommand(s, Cmd.ReadyForNextQuestion, new Payload());
+        }
+        GamePlayer? ann = null;
+        // What each step changes, as the delta names it (null: the round's picks decide, left unchecked).
+        var steps = new (string Step, GamePhase Phase, string? Changes, Action Act)[]
+        {
+            ("Bo and Cy sit down", GamePhase.Waiting, "Seats", () => { Sit(102, "Bo"); Sit(103, "Cy"); }),
+            ("Bo leaves, Dee sits down", GamePhase.Waiting, "Seats", () => { game.OnLeft(game.Seat("102")!); Sit(104, "Dee"); }),
+            ("the start", GamePhase.Countdown, "MatchLength,Phase,Rounds", () => game.OnCommand(ann!, Cmd.StartGame, new Payload().PutInt("adult_mode", 0).PutInt("match_length", 2))),
+            ("round 1", GamePhase.Answering, "CurrentRound,Phase,Question,UsedQuestionsAdded", () => host.Due.Last()()),
+            ("one answer in", GamePhase.Answering, "Answers", () => game.OnCommand(ann!, Cmd.SubmitAnswer, new Payload().PutString("question_answer", "the first"))),
+            ("the vote", GamePhase.Voting, "Answers,Options,Phase", () => { foreach (var s in Connected().Where(s => s != ann)) game.OnCommand(s, Cmd.SubmitAnswer, new Payload().PutString("question_answer", "made up by " + s.Id)); }),
+            ("the review", GamePhase.Review, null, PickAll),
+            ("the host drops", GamePhase.Review, "Host", () => game.OnDropped(ann!)),
+            ("the host is back under a new name", GamePhase.Review, "Seats", () => game.PutBack(ann!, users["101"] = Person(101, "Annie"))),
+            ("round 2", GamePhase.Answering, "CurrentRound,Options,Phase,Question,UsedQuestionsAdded", ReadyAll),
+            ("the vote of round 2", GamePhase.Voting, "Options,Phase", AnswerAll),
+            ("the end", GamePhase.Over, null, PickAll),
+            ("a deck change at the end", GamePhase.Over, "DeckId,RestartAcks", () => game.OnCommand(game.Host!, Cmd.ChangeDeck, new Payload().PutString("deck_id", GameKit.TcoDeck.ToString()))),
+        };
+
+        ann = Sit(101, "Ann");
+        var first = game.Capture();
+        var rebuilt = first;
+        foreach (var (step, phase, changes, act) in steps)
+        {
+            act();
+            Assert.True(phase == game.Phase, $"{step}: phase {game.Phase}");
+            var whole = game.Capture();
+            var delta = RoomDelta.Between(rebuilt, whole);
+            rebuilt = RoomDelta.FromJson(delta.ToJson()).ApplyTo(rebuilt);
+            Assert.True(whole.ToJson() == rebuilt.ToJson(), $"{step}: the rebuilt room differs");
+            var named = string.Join(",", System.Text.Json.Nodes.JsonNode.Parse(delta.ToJson())!.AsObject().Select(p => p.Key).Order(StringComparer.Ordinal));
+            if (changes != null) Assert.True(changes == named, $"{step}: the delta names {named}");
+        }
+        Assert.True(RoomDelta.Between(rebuilt, game.Capture()).IsEmpty);
+
+        // Brought back from the rebuilt state, the room is the one brought back from the whole.
+        var fromWhole = GameRoom.Restore(new Host(catalog), room, RoomState.FromJson(game.Capture().ToJson()), id => users[id])!;
+        var fromDeltas = GameRoom.Restore(new Host(catalog), room, rebuilt, id => users[id])!;
+        Assert.Equal(fromWhole.Capture().ToJson(), fromDeltas.Capture().ToJson());
+    }
 }

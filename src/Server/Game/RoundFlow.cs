@@ -19,8 +19,13 @@ internal sealed class RoundAnswer
 
 internal sealed record Highlight(string Question, string Image, string Answer, string Player, IReadOnlyList<string> Voted, string? RealAnswer);
 
-public sealed partial class GameRoom
+/// <summary>
+/// The round's state machine: the countdown, the answer phase, the vote, the review and the end, with the
+/// scoring and the messages of each phase. Phase timers run here; the bots act through it.
+/// </summary>
+internal sealed class RoundFlow
 {
+    private readonly GameRoom _game;
     private readonly Dictionary<string, RoundAnswer> _answers = new();
     private readonly List<RoundAnswer> _options = new();
     private readonly Dictionary<string, RoundAnswer> _picks = new();
@@ -36,29 +41,99 @@ public sealed partial class GameRoom
     private readonly List<Highlight> _highlights = new();
     private Question? _question;
     private DateTimeOffset _phaseEnds;
+    private IDisposable? _phaseTimer;
+
+    public RoundFlow(GameRoom game) => _game = game;
+
+    private IRoomHost RoomHost => _game.RoomHost;
+    private GameOptions Options => _game.Options;
+    private Deck Deck => _game.Deck;
+    private IReadOnlyList<GamePlayer> Seats => _game.Table.List;
+    private IEnumerable<GamePlayer> Audience => _game.Audience;
+    private GamePlayer? Seat(string id) => _game.Seat(id);
+    private void Send(GamePlayer to, Payload message) => _game.Send(to, message);
+    private void Broadcast(Payload message) => _game.Broadcast(message);
+    private void Notify(GamePlayer to, int code, string text) => _game.Notify(to, code, text);
+
+    public GamePhase Phase { get; set; } = GamePhase.Waiting;
+    public int AdultLevel { get; set; }
+    public int MatchLength { get; set; }
+    public int Rounds { get; set; }
+    public int CurrentRound { get; set; }
 
     /// <summary>Milliseconds until the running phase ends on the server's clock (0 once it is due).</summary>
-    private int PhaseMillisLeft => (int)Math.Clamp((_phaseEnds - _host.Now).TotalMilliseconds, 0, int.MaxValue);
+    private int PhaseMillisLeft => (int)Math.Clamp((_phaseEnds - RoomHost.Now).TotalMilliseconds, 0, int.MaxValue);
 
-    public Question? CurrentQuestion => _question;
+    /// <summary>The game closes: no phase runs any more.</summary>
+    public void Stop()
+    {
+        Phase = GamePhase.Closed;
+        _phaseTimer?.Dispose();
+    }
+
+    /// <summary>A saved phase starts over with its full time, and the bots act in it again.</summary>
+    public void Resume()
+    {
+        switch (Phase)
+        {
+            case GamePhase.Waiting: _game.Bots.ScheduleFill(); break;
+            case GamePhase.Countdown: SetPhaseTimer(Options.StartCountdown, NextRound); break;
+            case GamePhase.Answering:
+                SetPhaseTimer(Options.AnswerTimeout, BeginVoting);
+                _game.Bots.ScheduleAnswers();
+                break;
+            case GamePhase.Voting:
+                SetPhaseTimer(Options.VoteTimeout, FinishRound);
+                _game.Bots.ScheduleVotes();
+                break;
+            case GamePhase.Review:
+                SetPhaseTimer(Options.ReviewTimeout, NextRound);
+                _game.Bots.ScheduleReady();
+                break;
+        }
+    }
+
+    // What the saved form reads and fills (RoomSnapshot).
+    internal Dictionary<string, RoundAnswer> AnswersBySeat => _answers;
+    internal List<RoundAnswer> Choices => _options;
+    internal Dictionary<string, RoundAnswer> Picks => _picks;
+    internal HashSet<string> Ready => _ready;
+    internal HashSet<int> UsedQuestions => _usedQuestions;
+    internal List<Highlight> Highlights => _highlights;
+
+    public bool HasAnswered(GamePlayer p) => _answers.ContainsKey(p.Id);
+
+    public bool HasPicked(GamePlayer p) => _picks.ContainsKey(p.Id);
+
+    /// <summary>A bot that found every decoy of the question taken sits this answer out.</summary>
+    public void SitOut(GamePlayer bot)
+    {
+        _speechless.Add(bot.Id);
+        CheckProgress();
+    }
+
+    public Question? Question
+    {
+        get => _question;
+        set => _question = value;
+    }
 
     private string QuestionImage => _question?.Image is { } img ? DeckCatalog.PictureUrl(Options.PictureBase, "questions", img) : "";
 
     /// <summary>Starts a game: the countdown, then the first question.</summary>
-    private void Begin(int adult, int length)
+    public void Begin(int adult, int length)
     {
-        _fillTimer?.Dispose();
-        _fillTimer = null;
+        _game.Bots.CancelFill();
         AdultLevel = adult;
         MatchLength = length;
         Rounds = Math.Min(length, Deck.Questions.Count(q => q.Adult <= adult));
         CurrentRound = 0;
         _highlights.Clear();
         _ready.Clear();
-        foreach (var s in _seats) s.ResetGameStats();
-        _seen = _host.SeenBy(PeopleIds(), Deck.Id);
+        foreach (var s in Seats) s.ResetGameStats();
+        _seen = RoomHost.SeenBy(PeopleIds(), Deck.Id);
         Phase = GamePhase.Countdown;
-        Broadcast(RunningGameKeys(Act.GameStarting, false)
+        Broadcast(_game.RunningGameKeys(Act.GameStarting, false)
             .PutInt("timeout", (int)Options.StartCountdown.TotalMilliseconds)
             .PutInt("rounds", Rounds));
         SetPhaseTimer(Options.StartCountdown, NextRound);
@@ -67,8 +142,8 @@ public sealed partial class GameRoom
     private void SetPhaseTimer(TimeSpan delay, Action action)
     {
         _phaseTimer?.Dispose();
-        _phaseEnds = _host.Now + delay;
-        _phaseTimer = _host.Schedule(delay, () =>
+        _phaseEnds = RoomHost.Now + delay;
+        _phaseTimer = RoomHost.Schedule(delay, () =>
         {
             _phaseTimer = null;
             if (Phase != GamePhase.Closed) action();
@@ -76,7 +151,7 @@ public sealed partial class GameRoom
     }
 
     private List<int> PeopleIds() =>
-        _seats.Where(s => !s.IsBot && int.TryParse(s.Id, System.Globalization.CultureInfo.InvariantCulture, out _))
+        Seats.Where(s => !s.IsBot && int.TryParse(s.Id, System.Globalization.CultureInfo.InvariantCulture, out _))
             .Select(s => int.Parse(s.Id, System.Globalization.CultureInfo.InvariantCulture)).ToList();
 
     /// <summary>
@@ -91,22 +166,22 @@ public sealed partial class GameRoom
         var fresh = pool.Where(q => !_usedQuestions.Contains(q.Id)).ToList();
         var from = fresh.Count > 0 ? fresh : pool;
         // A game brought back from its saved state reads the table's history again.
-        _seen ??= _host.SeenBy(PeopleIds(), Deck.Id);
+        _seen ??= RoomHost.SeenBy(PeopleIds(), Deck.Id);
         var seen = _seen;
         var least = from.Min(q => seen.GetValueOrDefault(q.Id).Players);
         var group = from.Where(q => seen.GetValueOrDefault(q.Id).Players == least)
             .OrderBy(q => seen.GetValueOrDefault(q.Id).LastSeen).ThenBy(q => q.Id).ToList();
         var choices = least == 0 ? group.Count : (group.Count + 1) / 2;
-        var q = group[_host.Random.Next(choices)];
+        var q = group[RoomHost.Random.Next(choices)];
         _usedQuestions.Add(q.Id);
-        _host.MarkSeen(PeopleIds(), q.Id);
+        RoomHost.MarkSeen(PeopleIds(), q.Id);
         return q;
     }
 
     private void NextRound()
     {
         CurrentRound++;
-        if (CurrentRound > 1) _restartAcks.Clear();
+        if (CurrentRound > 1) _game.RestartAcks.Clear();
         _question = DrawQuestion();
         _answers.Clear();
         _options.Clear();
@@ -118,7 +193,7 @@ public sealed partial class GameRoom
         // Nobody has answered yet, so every player's question is the same message: encoded once
         // (after the timer is set, so its time left is the whole phase).
         Broadcast(QuestionMessage(null));
-        ScheduleBotAnswers();
+        _game.Bots.ScheduleAnswers();
     }
 
     private Payload QuestionMessage(GamePlayer? p) => GameExtension.Msg(Act.Question)
@@ -137,9 +212,6 @@ public sealed partial class GameRoom
         .PutString("question", _question?.Text ?? "")
         .PutString("image", QuestionImage);
 
-    /// <summary>Cleaned like a name (invisible characters dropped, blanks folded), so two answers compare as players read them.</summary>
-    internal static string CleanText(string text) => PlayerNames.Clean(text);
-
     private bool IsTaken(string text)
     {
         if (IsRealAnswer(text)) return true;
@@ -150,7 +222,7 @@ public sealed partial class GameRoom
     /// <summary>In BLUFF, the text is the question's real answer or one of its accepted forms (compared as answers are).</summary>
     private bool IsRealAnswer(string text) => Deck.IsBluff && _question != null && _question.IsTruth(text);
 
-    private void SubmitAnswer(GamePlayer p, Payload data)
+    public void SubmitAnswer(GamePlayer p, Payload data)
     {
         if (data.TypeOf(Key.QuestionAnswer) != PayloadType.String)
         {
@@ -167,7 +239,7 @@ public sealed partial class GameRoom
             Notify(p, Refusal.WrongPhase, "You have already answered this question.");
             return;
         }
-        var text = CleanText(data.GetString(Key.QuestionAnswer)!);
+        var text = GameRoom.CleanText(data.GetString(Key.QuestionAnswer)!);
         // The client locks its input once it has sent an answer and unlocks it only on 713, so an
         // answer refused for its text gets the reason and then the 713 that lets the player type again.
         if (text.Length == 0)
@@ -193,24 +265,24 @@ public sealed partial class GameRoom
         RecordAnswer(p, text);
     }
 
-    private void RecordAnswer(GamePlayer p, string text)
+    public void RecordAnswer(GamePlayer p, string text)
     {
         _answers[p.Id] = new RoundAnswer { Author = p, Text = text };
         Broadcast(Tick(Act.QuestionAnswered, p));
-        CheckRoundProgress();
+        CheckProgress();
     }
 
     /// <summary>An unused decoy of the question, or null when all are taken.</summary>
-    private string? FreeDecoy()
+    public string? FreeDecoy()
     {
         var free = _question!.Decoys.Where(d => !IsTaken(d)).ToList();
-        return free.Count == 0 ? null : free[_host.Random.Next(free.Count)];
+        return free.Count == 0 ? null : free[RoomHost.Random.Next(free.Count)];
     }
 
     private void BeginVoting()
     {
         if (Phase != GamePhase.Answering) return;
-        foreach (var s in _seats)
+        foreach (var s in Seats)
         {
             if (_answers.ContainsKey(s.Id)) continue;
             // An absent player still gets a line of their own, so every list keeps its own answer on top.
@@ -225,15 +297,15 @@ public sealed partial class GameRoom
         Phase = GamePhase.Voting;
         SetPhaseTimer(Options.VoteTimeout, FinishRound);
         foreach (var s in Audience) Send(s, AnswersMessage(s));
-        ScheduleBotVotes();
-        CheckRoundProgress();
+        _game.Bots.ScheduleVotes();
+        CheckProgress();
     }
 
     private void Shuffle<T>(List<T> list)
     {
         for (var i = list.Count - 1; i > 0; i--)
         {
-            var j = _host.Random.Next(i + 1);
+            var j = RoomHost.Random.Next(i + 1);
             (list[i], list[j]) = (list[j], list[i]);
         }
     }
@@ -254,7 +326,7 @@ public sealed partial class GameRoom
 
     private bool CanPick(GamePlayer p) => _options.Any(o => o.Author != p);
 
-    private void SelectAnswer(GamePlayer p, Payload data)
+    public void SelectAnswer(GamePlayer p, Payload data)
     {
         if (data.TypeOf(Key.SelectedAnswer) != PayloadType.String)
         {
@@ -286,18 +358,18 @@ public sealed partial class GameRoom
         RecordPick(p, option);
     }
 
-    private void RecordPick(GamePlayer p, RoundAnswer option)
+    public void RecordPick(GamePlayer p, RoundAnswer option)
     {
         option.Pickers.Add(p);
         _picks[p.Id] = option;
         Broadcast(Tick(Act.AnswerSelected, p));
-        CheckRoundProgress();
+        CheckProgress();
     }
 
     /// <summary>Moves the round on once every active player has done their part.</summary>
-    private void CheckRoundProgress()
+    public void CheckProgress()
     {
-        var active = _seats.Where(s => s.Active).ToList();
+        var active = Seats.Where(s => s.Active).ToList();
         if (active.Count == 0) return;
         switch (Phase)
         {
@@ -316,25 +388,15 @@ public sealed partial class GameRoom
     private void FinishRound()
     {
         if (Phase != GamePhase.Voting) return;
-        foreach (var (pickerId, option) in _picks)
+        var tally = Tally();
+        foreach (var award in tally.Awards)
         {
-            var picker = Seat(pickerId);
-            if (picker == null) continue;
-            if (option.IsReal)
-            {
-                picker.Score += Options.CorrectPoints;
-                picker.Correct++;
-                continue;
-            }
-            // A house answer was written by the server: it fools nobody in its owner's name.
-            if (option.IsHouse) continue;
-            if (Deck.IsBluff) picker.WasFooled++;
-            if (option.Author != null && _seats.Contains(option.Author))
-            {
-                option.Author.Score += Options.FoolPoints;
-                option.Author.Fooled++;
-            }
+            award.Seat.Score += award.Points;
+            if (award.Correct) award.Seat.Correct++;
+            else award.Seat.Fooled++;
         }
+        if (Deck.IsBluff)
+            foreach (var fooled in tally.Fooled) fooled.WasFooled++;
         AddHighlight();
         Phase = CurrentRound >= Rounds ? GamePhase.Over : GamePhase.Review;
         // The review's timer first, so the results name the time left of it.
@@ -346,7 +408,7 @@ public sealed partial class GameRoom
         }
         var shared = ResultTexts();
         foreach (var s in Audience) Send(s, ResultsMessage(s, shared));
-        if (Phase == GamePhase.Review) ScheduleBotReady();
+        if (Phase == GamePhase.Review) _game.Bots.ScheduleReady();
     }
 
     private void AddHighlight()
@@ -364,31 +426,50 @@ public sealed partial class GameRoom
 
     private sealed record SharedResults(string Scores, string Answers, string Stats, string Highlights, string Gains);
 
+    /// <summary>What the round's picks earn: points to a seated picker who found the real answer, or to the
+    /// seated author of a player's own answer that fooled a seated picker; and who was fooled by one. A house
+    /// answer was written by the server: it fools nobody in its owner's name.</summary>
+    private sealed record RoundTally(List<(GamePlayer Seat, int Points, bool Correct)> Awards, List<GamePlayer> Fooled);
+
+    private RoundTally Tally()
+    {
+        var tally = new RoundTally(new(), new());
+        foreach (var (pickerId, option) in _picks)
+        {
+            var picker = Seat(pickerId);
+            if (picker == null) continue;
+            if (option.IsReal)
+            {
+                tally.Awards.Add((picker, Options.CorrectPoints, true));
+                continue;
+            }
+            if (option.IsHouse) continue;
+            tally.Fooled.Add(picker);
+            if (option.Author != null && _game.Table.Contains(option.Author)) tally.Awards.Add((option.Author, Options.FoolPoints, false));
+        }
+        return tally;
+    }
+
     /// <summary>
     /// The points each seat won in this round, from the round's own picks: a client that came back
     /// (or was started again) since the last round cannot tell them from the running totals.
     /// </summary>
     private JsonObject RoundGains()
     {
-        var gains = new JsonObject();
-        foreach (var s in _seats) gains[s.Id] = 0;
-        void Add(GamePlayer? p, int points)
-        {
-            if (p != null && gains[p.Id] is JsonValue v) gains[p.Id] = v.GetValue<int>() + points;
-        }
-        foreach (var (pickerId, option) in _picks)
-        {
-            if (option.IsReal) Add(Seat(pickerId), Options.CorrectPoints);
-            else if (!option.IsHouse && Seat(pickerId) != null) Add(option.Author, Options.FoolPoints);
-        }
-        return gains;
+        var gains = new Dictionary<string, int>();
+        foreach (var s in Seats) gains[s.Id] = 0;
+        foreach (var award in Tally().Awards)
+            if (gains.ContainsKey(award.Seat.Id)) gains[award.Seat.Id] += award.Points;
+        var json = new JsonObject();
+        foreach (var (id, points) in gains) json[id] = points;
+        return json;
     }
 
     private SharedResults ResultTexts()
     {
         var scores = new JsonObject();
         var stats = new JsonObject();
-        foreach (var s in _seats)
+        foreach (var s in Seats)
         {
             scores[s.Id] = s.Score;
             stats[s.Id] = new JsonObject
@@ -477,11 +558,11 @@ public sealed partial class GameRoom
             .PutString("highlights", shared.Highlights)
             .PutString("gains", shared.Gains);
         // Only a BLUFF pick of another player's own false answer means that player fooled this one.
-        if (Deck.IsBluff && pick is { IsReal: false, IsHouse: false, Author: { } author }) m.PutObject("psyched", author.Profile(author == Host));
+        if (Deck.IsBluff && pick is { IsReal: false, IsHouse: false, Author: { } author }) m.PutObject("psyched", author.Profile(author == _game.Host));
         return m;
     }
 
-    private void ReadyForNext(GamePlayer p)
+    public void ReadyForNext(GamePlayer p)
     {
         if (Phase is not (GamePhase.Review or GamePhase.Over))
         {
@@ -491,15 +572,15 @@ public sealed partial class GameRoom
         MarkReady(p);
     }
 
-    private void MarkReady(GamePlayer p)
+    public void MarkReady(GamePlayer p)
     {
         if (!_ready.Add(p.Id)) return;
         Broadcast(GameExtension.Msg(Act.PlayerReady).PutObject("profile", p.Tick()));
-        CheckRoundProgress();
+        CheckProgress();
     }
 
     /// <summary>What a returning (or late) client needs to see the round as the others do.</summary>
-    private void SendPhaseState(GamePlayer p)
+    public void SendPhaseState(GamePlayer p)
     {
         switch (Phase)
         {

@@ -39,51 +39,52 @@ public sealed record OptionState(string? AuthorId, string Text, bool IsReal, boo
 
 public sealed record HighlightState(string Question, string Image, string Answer, string Player, List<string> Voted, string? RealAnswer);
 
-public sealed partial class GameRoom
+/// <summary>The saved form of a game room: what it is at one moment, and a room brought back from it.</summary>
+internal static class RoomSnapshot
 {
-    /// <summary>The room as it is now (call between events, never inside one).</summary>
-    public RoomState Capture()
+    public static RoomState Capture(GameRoom game)
     {
+        var round = game.Round;
         OptionState Option(RoundAnswer a) => new(a.Author?.Id, a.Text, a.IsReal, a.IsHouse, a.OptionId, a.Pickers.Select(p => p.Id).ToList());
         return new RoomState
         {
-            Id = Id,
-            Secret = Secret,
-            DeckId = Deck.Id,
-            Phase = Phase,
-            HostId = Host?.Id,
-            AdultLevel = AdultLevel,
-            MatchLength = MatchLength,
-            Rounds = Rounds,
-            CurrentRound = CurrentRound,
-            QuestionId = _question?.Id,
-            UsedQuestions = _usedQuestions.ToList(),
-            Seats = _seats.Select(s => new SeatState(s.Id, s.Name, s.Avatar, s.Photo, s.IsBot, s.Score, s.Fooled, s.WasFooled, s.Correct, s.SeatNo)).ToList(),
-            Options = _options.Select(Option).ToList(),
-            Answers = _options.Count > 0 ? new() : _answers.Values.Select(Option).ToList(),
-            Ready = _ready.ToList(),
-            RestartAcks = _restartAcks.ToList(),
-            Highlights = _highlights.Select(h => new HighlightState(h.Question, h.Image, h.Answer, h.Player, h.Voted.ToList(), h.RealAnswer)).ToList(),
+            Id = game.Id,
+            Secret = game.Secret,
+            DeckId = game.Deck.Id,
+            Phase = game.Phase,
+            HostId = game.Host?.Id,
+            AdultLevel = game.AdultLevel,
+            MatchLength = game.MatchLength,
+            Rounds = game.Rounds,
+            CurrentRound = game.CurrentRound,
+            QuestionId = round.Question?.Id,
+            UsedQuestions = round.UsedQuestions.ToList(),
+            Seats = game.Seats.Select(s => new SeatState(s.Id, s.Name, s.Avatar, s.Photo, s.IsBot, s.Score, s.Fooled, s.WasFooled, s.Correct, s.SeatNo)).ToList(),
+            Options = round.Choices.Select(Option).ToList(),
+            Answers = round.Choices.Count > 0 ? new() : round.AnswersBySeat.Values.Select(Option).ToList(),
+            Ready = round.Ready.ToList(),
+            RestartAcks = game.RestartAcks.ToList(),
+            Highlights = round.Highlights.Select(h => new HighlightState(h.Question, h.Image, h.Answer, h.Player, h.Voted.ToList(), h.RealAnswer)).ToList(),
         };
     }
 
     /// <summary>
     /// Brings a saved game back. Every person starts dropped (their grace time runs from now) and is put back
-    /// with <see cref="PutBack"/> when their connection shows up again; the saved phase starts over with its
+    /// with <see cref="GameRoom.PutBack"/> when their connection shows up again; the saved phase starts over with its
     /// full time, and the bots act in it again. Null when the saved deck is no longer served.
     /// </summary>
     public static GameRoom? Restore(IRoomHost host, ServerRoom room, RoomState state, Func<string, ServerUser?> lastUserOf)
     {
         var deck = host.Catalog.Find(state.DeckId);
         if (deck == null) return null;
-        var game = new GameRoom(host, room, state.Id, state.Secret, deck)
-        {
-            Phase = state.Phase,
-            AdultLevel = state.AdultLevel,
-            MatchLength = state.MatchLength,
-            Rounds = state.Rounds,
-            CurrentRound = state.CurrentRound,
-        };
+        var game = new GameRoom(host, room, state.Id, state.Secret, deck);
+        var round = game.Round;
+        round.Phase = state.Phase;
+        round.AdultLevel = state.AdultLevel;
+        round.MatchLength = state.MatchLength;
+        round.Rounds = state.Rounds;
+        round.CurrentRound = state.CurrentRound;
+        var table = game.Table;
         foreach (var s in state.Seats)
         {
             var seat = new GamePlayer(s.Id, s.Name, s.Avatar, s.Photo, s.IsBot ? null : lastUserOf(s.Id))
@@ -93,18 +94,17 @@ public sealed partial class GameRoom
                 WasFooled = s.WasFooled,
                 Correct = s.Correct,
                 // A state written before seats had numbers keeps their order.
-                SeatNo = s.SeatNo >= 0 ? s.SeatNo : game._seats.Count,
+                SeatNo = s.SeatNo >= 0 ? s.SeatNo : table.List.Count,
                 Announced = true,
                 Connected = s.IsBot,
                 Returning = !s.IsBot,
             };
             if (!s.IsBot && seat.User == null) seat.User = new ServerUser(0, new PlayerRecord(0, "", s.Name, s.Avatar, s.Photo), new());
-            game._seats.Add(seat);
+            table.AddSaved(seat);
         }
-        game._nextSeatNo = game._seats.Count == 0 ? 0 : game._seats.Max(s => s.SeatNo) + 1;
-        game.Host = state.HostId == null ? null : game.Seat(state.HostId);
-        game._question = state.QuestionId is { } qid ? deck.Questions.FirstOrDefault(q => q.Id == qid) : null;
-        foreach (var q in state.UsedQuestions) game._usedQuestions.Add(q);
+        table.SetSaved(state.HostId == null ? null : game.Seat(state.HostId), table.List.Count == 0 ? 0 : table.List.Max(s => s.SeatNo) + 1);
+        round.Question = state.QuestionId is { } qid ? deck.Questions.FirstOrDefault(q => q.Id == qid) : null;
+        foreach (var q in state.UsedQuestions) round.UsedQuestions.Add(q);
         RoundAnswer Answer(OptionState o)
         {
             var a = new RoundAnswer { Author = o.AuthorId == null ? null : game.Seat(o.AuthorId), Text = o.Text, IsReal = o.IsReal, IsHouse = o.IsHouse, OptionId = o.OptionId };
@@ -112,44 +112,24 @@ public sealed partial class GameRoom
                 if (game.Seat(id) is { } picker)
                 {
                     a.Pickers.Add(picker);
-                    game._picks[id] = a;
+                    round.Picks[id] = a;
                 }
-            if (a.Author != null) game._answers[a.Author.Id] = a;
+            if (a.Author != null) round.AnswersBySeat[a.Author.Id] = a;
             return a;
         }
-        foreach (var o in state.Options) game._options.Add(Answer(o));
+        foreach (var o in state.Options) round.Choices.Add(Answer(o));
         foreach (var o in state.Answers) Answer(o);
-        foreach (var id in state.Ready) game._ready.Add(id);
-        foreach (var id in state.RestartAcks) game._restartAcks.Add(id);
-        foreach (var h in state.Highlights) game._highlights.Add(new Highlight(h.Question, h.Image, h.Answer, h.Player, h.Voted, h.RealAnswer));
-        if (game.IsRunning && game._question == null && game.Phase != GamePhase.Countdown) return null;
+        foreach (var id in state.Ready) round.Ready.Add(id);
+        foreach (var id in state.RestartAcks) game.RestartAcks.Add(id);
+        foreach (var h in state.Highlights) round.Highlights.Add(new Highlight(h.Question, h.Image, h.Answer, h.Player, h.Voted, h.RealAnswer));
+        if (game.IsRunning && round.Question == null && game.Phase != GamePhase.Countdown) return null;
 
-        foreach (var p in game._seats.Where(s => !s.IsBot)) game.StartGrace(p);
-        game.ResumePhase();
+        foreach (var p in table.List.Where(s => !s.IsBot)) table.StartGrace(p);
+        round.Resume();
         return game;
     }
 
-    private void ResumePhase()
-    {
-        switch (Phase)
-        {
-            case GamePhase.Waiting: ScheduleBotFill(); break;
-            case GamePhase.Countdown: SetPhaseTimer(Options.StartCountdown, NextRound); break;
-            case GamePhase.Answering:
-                SetPhaseTimer(Options.AnswerTimeout, BeginVoting);
-                ScheduleBotAnswers();
-                break;
-            case GamePhase.Voting:
-                SetPhaseTimer(Options.VoteTimeout, FinishRound);
-                ScheduleBotVotes();
-                break;
-            case GamePhase.Review:
-                SetPhaseTimer(Options.ReviewTimeout, NextRound);
-                ScheduleBotReady();
-                break;
-        }
-    }
-
     /// <summary>A mark that changes whenever something worth saving does: the phase, the round, the seats, the host or the deck.</summary>
-    public string SaveMark => $"{Phase}|{CurrentRound}|{Deck.Id}|{Host?.Id}|{string.Join(',', _seats.Select(s => s.Id))}";
+    public static string SaveMark(GameRoom game) =>
+        $"{game.Phase}|{game.CurrentRound}|{game.Deck.Id}|{game.Host?.Id}|{string.Join(',', game.Seats.Select(s => s.Id))}";
 }
