@@ -2,9 +2,12 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine;
 using FabloRix;
+using FabloRix.Analytics;
+using FabloRix.Analytics.Config;
+using FabloRix.Analytics.Dispatch;
+using FabloRix.Analytics.Game;
 using FabloRix.Analytics.Services;
-using Orrin;
-using Tarvix.Analytics;
+using FabloRix.Analytics.Tracker;
 
 // Cost of one catalogued game event ("round_end" of the Fablo Rix catalogue: five "params",
 // three "userpar") through the whole road: facade, hub, dispatcher, parameter and user-property
@@ -23,8 +26,8 @@ Log.AddSink((level, text) => { if (level == LogLevel.Error && Interlocked.Increm
 
 AnalyticsEvents.SetProduct(false);
 AnalyticsEvents.GameState = new BenchGame();
-GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code, AnalyticsEvents.GetParameterValue);
-var entry = GameAnalyticsManager.EVENTS!["round_end"];
+GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.AppName, AnalyticsEvents.AppCode, AnalyticsEvents.GetParameterValue);
+var entry = GameAnalyticsManager.Events!["round_end"];
 Console.WriteLine($"event round_end: {entry.Parameters.Count} params, {entry.UserParameters.Count} user properties, providers {string.Join("+", entry.Providers)}");
 
 for (int i = 0; i < Warmup; i++) LogOne();
@@ -78,7 +81,7 @@ AnalyticsSystem.Reset();
 try { Directory.Delete(root, true); } catch (IOException) { }
 return errors == 0 ? 0 : 1;
 
-static void LogOne() => GameAnalyticsManager.LogEvent(AnalyticsEvents.APP_NAME, "round_end", new Dictionary<string, object?>());
+static void LogOne() => GameAnalyticsManager.LogEvent(AnalyticsEvents.AppName, "round_end", new Dictionary<string, object?>());
 
 static string Cpu()
 {

@@ -1,8 +1,16 @@
 using System.Globalization;
 using Engine;
 using FabloRix;
-using Orrin;
-using Tarvix.UI;
+using FabloRix.Analytics.Game;
+using FabloRix.Decks;
+using FabloRix.Framework;
+using FabloRix.Framework.Storage;
+using FabloRix.Game;
+using FabloRix.Net;
+using FabloRix.Profile;
+using FabloRix.Screens.Lobby;
+using FabloRix.Screens.Question;
+using FabloRix.Shell;
 
 namespace PlayBench;
 
@@ -51,10 +59,10 @@ public sealed class DropClient : IDisposable
     public bool Arrived => (_parts.Home.Panel.IsShown || _parts.Onboarding.IsShown) && !_parts.Loading.IsShown;
     public bool DecksLoaded => (DeckManager.Instance?.pCurrentDecksInfo.Count ?? 0) > 0;
     public string PlayerId => ProfileManager.Instance?.Id ?? "";
-    public string RoomName => Gm.current_game.room_name;
-    public string Secret => Gm.current_game.secret;
-    public int PlayerCount => Gm.running_game.pPlayersInfo.Count;
-    public int CurrentRound => Gm.running_game.currentRound;
+    public string RoomName => Gm.CurrentGame.RoomName;
+    public string Secret => Gm.CurrentGame.Secret;
+    public int PlayerCount => Gm.RunningGame.PlayersInfo.Count;
+    public int CurrentRound => Gm.RunningGame.CurrentRound;
 
     /// <summary>
     /// What the player sees: "loading", "waiting" (the host's waiting room), "join" (a friend
@@ -67,8 +75,8 @@ public sealed class DropClient : IDisposable
         get
         {
             if (_parts.Loading.IsShown) return "loading";
-            if (R.Filler.Node.IsShown) return R.Filler.Psyched_lbl_container is { IsShown: true } ? "verdict" : "countdown";
-            if (R.Question.Node.IsShown) return R.Question.option_container is { IsShown: true } && R.Question.options_objects.Count > 0 ? "vote" : "answer";
+            if (R.Filler.Node.IsShown) return R.Filler.PsychedLblContainer is { IsShown: true } ? "verdict" : "countdown";
+            if (R.Question.Node.IsShown) return R.Question.OptionContainer is { IsShown: true } && R.Question.OptionsObjects.Count > 0 ? "vote" : "answer";
             if (R.Review.Node.IsShown) return "review";
             // The results slide in over the highlights, which stay shown until the slide ends.
             if (_parts.End.Results.Node.IsShown) return "results";
@@ -83,10 +91,10 @@ public sealed class DropClient : IDisposable
     }
 
     /// <summary>The round the review shows ("Question 2/3" gives 2), 0 when it shows none.</summary>
-    public int ReviewRound => RoundOf(R.Review.round_lbl?.Text);
+    public int ReviewRound => RoundOf(R.Review.RoundLbl?.Text);
 
     /// <summary>The round the question screen shows.</summary>
-    public int QuestionRound => RoundOf(R.Question.round_lbl?.Text);
+    public int QuestionRound => RoundOf(R.Question.RoundLbl?.Text);
 
     private static int RoundOf(string? text)
     {
@@ -96,8 +104,8 @@ public sealed class DropClient : IDisposable
     }
 
     /// <summary>The review's score tiles as "id:score", sorted by id.</summary>
-    public string ReviewScores => string.Join(",", R.Review.profile_objects
-        .Select(t => t.pProfileInfo.pId + ":" + t.score).OrderBy(s => s, StringComparer.Ordinal));
+    public string ReviewScores => string.Join(",", R.Review.ProfileObjects
+        .Select(t => t.ProfileInfo.Id + ":" + t.Score).OrderBy(s => s, StringComparer.Ordinal));
 
     /// <summary>The answer in the field (the answer phase) or the player's own line (the vote).</summary>
     public string OwnAnswer
@@ -106,13 +114,13 @@ public sealed class DropClient : IDisposable
         {
             var q = R.Question;
             if (Screen == "vote")
-                return q.options.FirstOrDefault(o => o.isMe)?.answer ?? "";
-            return q.answer_submitted ? q.answer_input?.Text ?? "" : "";
+                return q.Options.FirstOrDefault(o => o.IsMe)?.Answer ?? "";
+            return q.AnswerSubmitted ? q.AnswerInput?.Text ?? "" : "";
         }
     }
 
     /// <summary>The option the player picked and the server ticked, "" before.</summary>
-    public string PickedAnswer => R.Question.answer_selected ? R.Question.MarkedRow?.option.answer ?? "" : "";
+    public string PickedAnswer => R.Question.AnswerSelected ? R.Question.MarkedRow?.Option.Answer ?? "" : "";
 
     /// <summary>For a look when a run stalls: the highlights' scores control and what a tap on it would hit.</summary>
     public string Probe
@@ -137,9 +145,9 @@ public sealed class DropClient : IDisposable
     public void CreateGame()
     {
         var deck = DeckManager.Instance!.pCurrentDecksInfo[0];
-        Gm.running_game.isHost = true;
-        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
-            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM, [Constant.LobbyCommands.REQUEST_PARAMETERS.DECK_ID] = deck.id.ToString(CultureInfo.InvariantCulture) });
+        Gm.RunningGame.IsHost = true;
+        Connector.Instance?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CreateNewGame,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.Room, [Constant.LobbyCommands.REQUEST_PARAMETERS.DeckId] = deck.id.ToString(CultureInfo.InvariantCulture) });
     }
 
     /// <summary>JOIN WITH CODE on the home screen, the code typed, JOIN: as the player does it.</summary>
@@ -156,7 +164,7 @@ public sealed class DropClient : IDisposable
         TapIfShown(_parts.Root.Descendants(includeInactive: false).FirstOrDefault(n => n.Name == name && n.IsShown));
 
     public void StartGame(int rounds) =>
-        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.START_GAME,
+        Connector.Instance?.SendCommand(Constant.GameCommands.SEND.StartGame,
             iDic: new Dictionary<string, int> { ["adult_mode"] = 0, ["match_length"] = rounds },
             sDic: new Dictionary<string, string> { ["room"] = RoomName });
 
@@ -178,37 +186,37 @@ public sealed class DropClient : IDisposable
         var q = R.Question;
         switch (screen)
         {
-            case "answer" when q.answer_input is { IsShown: true, Interactable: true } && !q.answer_submitted && q.submit_btn is { IsShown: true }:
+            case "answer" when q.AnswerInput is { IsShown: true, Interactable: true } && !q.AnswerSubmitted && q.SubmitBtn is { IsShown: true }:
             {
                 DismissPanel();
                 _answers++;
                 var text = $"{_name} says {_answers}";
-                q.answer_input.Text = "";
-                _host.Tap(q.answer_input);
+                q.AnswerInput.Text = "";
+                _host.Tap(q.AnswerInput);
                 _host.TypeText(text);
                 _host.Step(0);
-                if (!TapIfShown(q.submit_btn)) return "";
+                if (!TapIfShown(q.SubmitBtn)) return "";
                 _screenSince = now;
                 return "answer:" + text;
             }
-            case "vote" when !q.answer_selected && q.submit_btn is { IsShown: true }:
+            case "vote" when !q.AnswerSelected && q.SubmitBtn is { IsShown: true }:
             {
                 DismissPanel();
-                var row = q.options_objects.FirstOrDefault(r => r is Button { IsEnabled: true } && r.GetComponent<OptionRow>()?.option.isMe != true);
+                var row = q.OptionsObjects.FirstOrDefault(r => r is Button { IsEnabled: true } && r.GetComponent<OptionRow>()?.Option.IsMe != true);
                 if (row == null) return "";
                 if (q.MarkedRow?.Node != row) _host.Tap(row);
                 _host.Step(0);
-                if (!TapIfShown(q.submit_btn)) return "";
+                if (!TapIfShown(q.SubmitBtn)) return "";
                 _screenSince = now;
-                return "pick:" + row.GetComponent<OptionRow>()!.option.answer;
+                return "pick:" + row.GetComponent<OptionRow>()!.Option.Answer;
             }
-            case "review" when R.Review.submit_btn is { IsShown: true, IsEnabled: true }:
+            case "review" when R.Review.SubmitBtn is { IsShown: true, IsEnabled: true }:
                 DismissPanel();
-                TapIfShown(R.Review.submit_btn);
+                TapIfShown(R.Review.SubmitBtn);
                 _screenSince = now;
                 return "next";
             case "winner" when !holdEnd:
-                _host.Tap(_parts.End.Winner.confetti_container!);
+                _host.Tap(_parts.End.Winner.ConfettiContainer!);
                 _host.Step(0);
                 _screenSince = now;
                 return "winner";
@@ -240,7 +248,7 @@ public sealed class DropClient : IDisposable
 
     public void Dispose()
     {
-        _parts.Connector.disconnect();
+        _parts.Connector.Disconnect();
         _host.Dispose();
         AndroidBackKeyManager.BackKeyStack.Clear();
     }

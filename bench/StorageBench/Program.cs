@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine;
-using Orrin;
-using Orrin.Core;
+using FabloRix.Framework;
+using FabloRix.Framework.Core;
+using FabloRix.Framework.Storage;
 
 // Times one SetString on a 50-key store (each call rewrites the whole file atomically,
 // flushed to disk) and one load of a 1,000-item configuration document.
@@ -105,7 +106,7 @@ sealed class BenchConfig : BaseConfig<BenchConfig, BaseModel>
 
     public static void Forget()
     {
-        _Instance = null;
+        InstanceValue = null;
         BaseConfigManager.Configurations.Clear();
     }
 }

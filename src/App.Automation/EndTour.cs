@@ -1,6 +1,10 @@
 using Engine;
 using Engine.Raylib;
 using FabloRix;
+using FabloRix.Game;
+using FabloRix.Screens.End;
+using FabloRix.Screens.Highlights;
+using FabloRix.Screens.Winner;
 using ServerClient;
 
 namespace App.Automation;
@@ -27,13 +31,13 @@ public static class EndTour
         // The others' faces differ from the player's own, as the server's seats would.
         var faces = new[] { 5, 7, 1, 3, 9 }.Where(a => a != myAvatar).ToArray();
         var players = new[] { (myId, myName, myAvatar), ("-1", "Nova", faces[0]), ("-2", "Pip", faces[1]), ("-3", "Rex", faces[2]) };
-        gm.running_game.pPlayersInfo.Clear();
+        gm.RunningGame.PlayersInfo.Clear();
         foreach (var (id, name, avatar) in players)
-            gm.addPlayers(new Payload().PutString("id", id).PutString("username", name).PutString("avatar", avatar.ToString(System.Globalization.CultureInfo.InvariantCulture)).PutString("photo", ""));
-        gm.running_game.isHost = true;
-        gm.running_game.gameMode = ProductRules.For(funniest).WireMode;
-        gm.running_game.rounds = 3;
-        gm.running_game.startTitle = funniest ? "Everyday chaos" : "History";
+            gm.AddPlayers(new Payload().PutString("id", id).PutString("username", name).PutString("avatar", avatar.ToString(System.Globalization.CultureInfo.InvariantCulture)).PutString("photo", ""));
+        gm.RunningGame.IsHost = true;
+        gm.RunningGame.GameMode = ProductRules.For(funniest).WireMode;
+        gm.RunningGame.Rounds = 3;
+        gm.RunningGame.StartTitle = funniest ? "Everyday chaos" : "History";
         var scores = funniest
             ? $"{{\"{myId}\":1000,\"-1\":1000,\"-2\":1000,\"-3\":500}}"
             : $"{{\"{myId}\":2500,\"-1\":1500,\"-2\":1000,\"-3\":500}}";
@@ -68,8 +72,8 @@ public static class EndTour
             if (input != null) input.Text = ctx.Product.Funniest ? "Mia" : "Theo";
             scene.EditProfile.Find<Button>("save_btn")?.Click();
         }
-        yield return Wait.Until(() => !scene.EditProfile.IsShown && ctx.DeckManager is { pCurrentDecksInfo.Count: > 0 });
-        var image = ctx.DeckManager!.pCurrentDecksInfo[0].image ?? "";
+        yield return Wait.Until(() => !scene.EditProfile.IsShown && ctx.DeckManager is { CurrentDecksInfo.Count: > 0 });
+        var image = ctx.DeckManager!.CurrentDecksInfo[0].Image ?? "";
         var cut = image.IndexOf("/deck_list/", StringComparison.Ordinal);
         var pictureBase = cut > 0 ? image[..cut] : "";
         var end = scene.End!;
@@ -87,7 +91,7 @@ public static class EndTour
 
         CaptureResult? saved = null;
         var card = end.Highlights.Cards.First();
-        end.Capture.CaptureImage(card._highlightGO!, card.ImageName, HighlightInfoCard.ShareObjName, r => saved = r);
+        end.Capture.CaptureImage(card.HighlightGO!, card.ImageName, HighlightInfoCard.ShareObjName, r => saved = r);
         yield return Wait.Until(() => saved != null);
         if (saved is { Ok: true }) File.Copy(saved.Path, Path.Combine(folder, $"{prefix}_card.png"), overwrite: true);
         else

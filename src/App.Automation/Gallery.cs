@@ -7,7 +7,7 @@ namespace App.Automation;
 public static class Gallery
 {
     public static readonly Color Letterbox = Color.FromHex("#0B0B1A");
-    private static readonly FabloRix.Palette Pal = FabloRix.Palette.Fablo;
+    private static readonly FabloRix.Shell.Palette Pal = FabloRix.Shell.Palette.Fablo;
 
     /// <summary>The page; <paramref name="sprite"/> names a registered sprite to show among the pictures.</summary>
     public static Node Build(Host host, string sprite)

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using FabloRix;
+using FabloRix.Net;
+using FabloRix.Profile;
 
 namespace App.Automation;
 
@@ -29,9 +31,9 @@ public static class LatencyProbe
         var times = new List<double>();
         var watch = new Stopwatch();
         var answered = false;
-        connector.AddActionListener("Probe", Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, e =>
+        connector.AddActionListener("Probe", Constant.LOCAL_EVENTS.OnRoomExtensionResponse, e =>
         {
-            if (e["params"] is ServerClient.Payload p && p.GetInt("action") == Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_PROFILE_UPDATE && watch.IsRunning)
+            if (e["params"] is ServerClient.Payload p && p.GetInt("action") == Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.OnPlayerProfileUpdate && watch.IsRunning)
             {
                 watch.Stop();
                 answered = true;
@@ -43,7 +45,7 @@ public static class LatencyProbe
             {
                 answered = false;
                 watch.Restart();
-                connector.SendCommand(Constant.LoginCommands.IN_GAME_COMMANDS.SEND.UPDATE_PROFILE,
+                connector.SendCommand(Constant.LoginCommands.IN_GAME_COMMANDS.SEND.UpdateProfile,
                     iDic: new Dictionary<string, int> { ["avatar"] = profile.AvatarIndex },
                     sDic: new Dictionary<string, string> { ["username"] = profile.UserName ?? "", ["appVer"] = Platform.AppVersion },
                     bDic: new Dictionary<string, bool> { ["zone"] = true });
@@ -54,7 +56,7 @@ public static class LatencyProbe
         }
         finally
         {
-            connector.removeEventListener("Probe", Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE);
+            connector.RemoveEventListener("Probe", Constant.LOCAL_EVENTS.OnRoomExtensionResponse);
         }
         times.Sort();
         double At(double q) => times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(q * times.Count))];

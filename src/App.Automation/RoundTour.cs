@@ -1,6 +1,11 @@
 using Engine;
 using Engine.Raylib;
 using FabloRix;
+using FabloRix.Decks;
+using FabloRix.Game;
+using FabloRix.Profile;
+using FabloRix.Screens.Question;
+using FabloRix.Screens.Round;
 
 namespace App.Automation;
 
@@ -35,19 +40,19 @@ public static class RoundTour
             if (name != null) name.Text = ctx.Product.Funniest ? "Mia" : "Theo";
             scene.EditProfile.Find<Button>("save_btn")?.Click();
         }
-        yield return Wait.Until(() => !scene.EditProfile.IsShown && (ctx.DeckManager?.pCurrentDecksInfo.Count ?? 0) > 0);
+        yield return Wait.Until(() => !scene.EditProfile.IsShown && (ctx.DeckManager?.CurrentDecksInfo.Count ?? 0) > 0);
         yield return Wait.Seconds(1.0);
 
-        var deck = ctx.DeckManager!.pCurrentDecksInfo.First();
-        ctx.DeckManager.setCurrentDeck(deck);
-        if (!ctx.Product.Funniest) ctx.DeckManager.sendNewGameData(null);
-        else ctx.DeckFetcher?.sendNewGameData();
+        var deck = ctx.DeckManager!.CurrentDecksInfo.First();
+        ctx.DeckManager.SetCurrentDeck(deck);
+        if (!ctx.Product.Funniest) ctx.DeckManager.SendNewGameData(null);
+        else ctx.DeckFetcher?.SendNewGameData();
         yield return Wait.Until(() => scene.CreateGame.IsShown);
         // The server seats bots after a few seconds; then the play button starts the game.
         var gm = ctx.GameManager!;
-        yield return Wait.Until(() => gm.running_game.pPlayersInfo.Count >= Math.Max(gm.current_game.min_players, 2));
+        yield return Wait.Until(() => gm.RunningGame.PlayersInfo.Count >= Math.Max(gm.CurrentGame.MinPlayers, 2));
         yield return Wait.Seconds(1.0);
-        ctx.Create_game?.CreateNewGame();
+        ctx.CreateGame?.CreateNewGame();
 
         yield return Wait.Until(() => round.Filler.Node.IsShown);
         yield return Wait.Seconds(1.3);
@@ -61,34 +66,34 @@ public static class RoundTour
         Shot("question_hint");
         yield return Wait.Seconds(0.2);
         // The emoji panel of the rightmost tile opens towards the middle, mirrored.
-        var tile = q.mProfileObjects.LastOrDefault();
-        tile?.Node.GetComponent<EmojiManager>()?.openEmoji(tile, true);
+        var tile = q.ProfileObjects.LastOrDefault();
+        tile?.Node.GetComponent<EmojiManager>()?.OpenEmoji(tile, true);
         yield return Wait.Seconds(0.5);
         Shot("emoji");
         yield return Wait.Seconds(0.2);
         EmojiManager.CloseAll(scene.Root);
-        q.answer_input?.Focus();
-        if (q.answer_input != null) q.answer_input.Text = ctx.Product.Funniest ? "A very confident goose" : "They hum to stay warm";
-        q.OnAnswerTyped(q.answer_input?.Text ?? "");
+        q.AnswerInput?.Focus();
+        if (q.AnswerInput != null) q.AnswerInput.Text = ctx.Product.Funniest ? "A very confident goose" : "They hum to stay warm";
+        q.OnAnswerTyped(q.AnswerInput?.Text ?? "");
         yield return Wait.Seconds(0.6);
         Shot("question");
         yield return Wait.Seconds(0.2);
-        q.SubmitAnswer(q.answer_input?.Text ?? "");
+        q.SubmitAnswer(q.AnswerInput?.Text ?? "");
 
-        yield return Wait.Until(() => q.options_objects.Count > 1);
+        yield return Wait.Until(() => q.OptionsObjects.Count > 1);
         yield return Wait.Seconds(1.2);
         EmojiManager.CloseAll(scene.Root);
-        var row = q.options_objects[1];
-        q.UpdateSelectedOption(row.GetComponent<OptionRow>()!.option);
-        q.makeDotsVisible(row.GetComponent<OptionRow>()!.dot);
+        var row = q.OptionsObjects[1];
+        q.UpdateSelectedOption(row.GetComponent<OptionRow>()!.Option);
+        q.MakeDotsVisible(row.GetComponent<OptionRow>()!.Dot);
         yield return Wait.Seconds(0.4);
         Shot("vote");
         yield return Wait.Seconds(0.2);
         q.SubmitAnswer("");
 
-        if (ctx.Product.HasRealAnswer && ctx.Product.Plays(gm.running_game.gameMode))
+        if (ctx.Product.HasRealAnswer && ctx.Product.Plays(gm.RunningGame.GameMode))
         {
-            yield return Wait.Until(() => round.Filler.Node.IsShown && round.Filler.isReview);
+            yield return Wait.Until(() => round.Filler.Node.IsShown && round.Filler.IsReview);
             yield return Wait.Seconds(1.2);
             Shot("result");
         }

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using FabloRix;
+using FabloRix.Decks;
 
 namespace App.Automation;
 
@@ -60,7 +61,7 @@ public static class ScreenTour
         yield return Wait.Seconds(0.6);
         Shot("menu");
         yield return Wait.Seconds(0.2);
-        scene.Home.Screen.settings_option?.Click();
+        scene.Home.Screen.SettingsOption?.Click();
         yield return Wait.Seconds(1.0);
         Shot("settings");
         yield return Wait.Until(() => shots.Pending == 0);

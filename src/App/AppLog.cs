@@ -82,7 +82,7 @@ public sealed class AppLog
             var bytes = LogEncoding.GetBytes(text);
             if (_size > 0 && _size + bytes.Length > MaxBytes) Rotate();
             // The log can hold names and addresses: readable by the player alone.
-            if (_size == 0) Orrin.SafeFile.EnsureOwnerOnly(_path);
+            if (_size == 0) FabloRix.Framework.SafeFile.EnsureOwnerOnly(_path);
             using (var f = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
                 f.Write(bytes);
             _size += bytes.Length;

@@ -78,7 +78,7 @@ public static class AppSetup
                 if (id.Length >= 16 && id.All(char.IsAsciiHexDigit))
                 {
                     // An id written by an older version may be readable by everyone; it identifies this player.
-                    Orrin.SafeFile.EnsureOwnerOnly(path);
+                    FabloRix.Framework.SafeFile.EnsureOwnerOnly(path);
                     return id;
                 }
             }
@@ -88,7 +88,7 @@ public static class AppSetup
             Log.Error($"Device id could not be read ({ex.Message}); making a new one.");
         }
         var fresh = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        Orrin.SafeFile.WriteAllTextAtomic(path, fresh, ownerOnly: true);
+        FabloRix.Framework.SafeFile.WriteAllTextAtomic(path, fresh, ownerOnly: true);
         return fresh;
     }
 

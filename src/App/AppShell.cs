@@ -50,7 +50,7 @@ public sealed class AppShell
         Log.Debug($"Opening {Products.Title(product)}.");
         Product = product;
         Setup.Funniest = product == App.Product.Funniest;
-        FabloRix.GameSplitter.SetProduct(Setup.Funniest);
+        FabloRix.Screens.Lobby.GameSplitter.SetProduct(Setup.Funniest);
         Host.Title = Products.Title(product);
         Host.BackgroundColor = Products.PaletteOf(product).Letterbox;
         Node scene;

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Engine;
+using FabloRix;
 using Server.Core;
 using Server.Game;
 
@@ -18,7 +19,7 @@ public static class GameWiring
         shell.ProductSceneFactory = (_, host) => FabloRix.ProductScene.Build(host, shell.Setup);
         // Asked from inside the running scene: build the next one a frame later.
         shell.Setup.LoadScene = name => shell.Host.Scheduler.NextFrame(() =>
-            shell.LoadProduct(name == FabloRix.GameSplitter.FabloScene ? Product.Bluff : Product.Funniest));
+            shell.LoadProduct(name == FabloRix.Screens.Lobby.GameSplitter.FabloScene ? Product.Bluff : Product.Funniest));
         shell.Setup.OpenChooser = () => shell.Host.Scheduler.NextFrame(shell.ShowSplash);
     }
 

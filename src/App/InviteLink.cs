@@ -1,4 +1,7 @@
 using FabloRix;
+using FabloRix.Game;
+using FabloRix.Screens.Join;
+using FabloRix.Shell;
 
 namespace App;
 

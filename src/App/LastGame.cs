@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using FabloRix;
 
 namespace App;
 
@@ -43,7 +44,7 @@ public static class LastGame
         if (PathIn(folder ?? Platform.PersistentDataPath) is not { } path) return;
         try
         {
-            Orrin.SafeFile.WriteAllTextAtomic(path, $"{Products.Key(product)} {now.UtcDateTime.ToString("O", CultureInfo.InvariantCulture)}", ownerOnly: true);
+            FabloRix.Framework.SafeFile.WriteAllTextAtomic(path, $"{Products.Key(product)} {now.UtcDateTime.ToString("O", CultureInfo.InvariantCulture)}", ownerOnly: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -70,8 +71,8 @@ public static class LastGame
         void Look()
         {
             var client = shell.Client;
-            var session = client?.Connector?.sfs;
-            var reconnecting = client?.GameManager?.isReconnecting ?? false;
+            var session = client?.Connector?.Sfs;
+            var reconnecting = client?.GameManager?.IsReconnecting ?? false;
             if (session is { IsConnected: true } && !reconnecting)
             {
                 var inGame = session.JoinedRooms.Any(r => r.Name.StartsWith("game_", StringComparison.Ordinal));

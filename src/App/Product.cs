@@ -34,12 +34,12 @@ public static class Products
     }
 
     /// <summary>FabloRix's colours, read from the game's palette (defined once there).</summary>
-    public static readonly Palette BluffPalette = FromGame(FabloRix.Palette.Fablo);
+    public static readonly Palette BluffPalette = FromGame(FabloRix.Shell.Palette.Fablo);
 
     /// <summary>VerroSnagu's colours, read from the game's palette.</summary>
-    public static readonly Palette FunniestPalette = FromGame(FabloRix.Palette.Verro);
+    public static readonly Palette FunniestPalette = FromGame(FabloRix.Shell.Palette.Verro);
 
-    private static Palette FromGame(FabloRix.Palette p) => new()
+    private static Palette FromGame(FabloRix.Shell.Palette p) => new()
     {
         BackgroundTop = p.BackgroundTop,
         BackgroundBottom = p.BackgroundBottom,

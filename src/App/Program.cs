@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
+using FabloRix;
 
 namespace App;
 
@@ -91,8 +92,8 @@ public static class Program
         // The player's data (device id, stores, log, journals, the embedded server's database) is theirs alone.
         if (Platform.PersistentDataPath is { } persistent)
         {
-            Orrin.SafeFile.EnsureOwnerOnlyFolder(persistent);
-            Orrin.SafeFile.EnsureOwnerOnly(Path.Combine(persistent, "logs", "app.log"));
+            FabloRix.Framework.SafeFile.EnsureOwnerOnlyFolder(persistent);
+            FabloRix.Framework.SafeFile.EnsureOwnerOnly(Path.Combine(persistent, "logs", "app.log"));
         }
         Log.Debug($"Data in '{Platform.PersistentDataPath}', cache in '{Platform.TemporaryCachePath}'.");
 

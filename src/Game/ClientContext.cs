@@ -1,6 +1,23 @@
 using Engine;
+using FabloRix.Decks;
+using FabloRix.Game;
+using FabloRix.Net;
+using FabloRix.Profile;
+using FabloRix.Screens.Countdown;
+using FabloRix.Screens.End;
+using FabloRix.Screens.Home;
+using FabloRix.Screens.Join;
+using FabloRix.Screens.Lobby;
+using FabloRix.Screens.Menu;
+using FabloRix.Screens.Question;
+using FabloRix.Screens.Review;
+using FabloRix.Screens.WaitingRoom;
+using FabloRix.Screens.Winner;
+using FabloRix.Shell;
 
 namespace FabloRix;
+
+using EventHandler = global::FabloRix.Net.EventHandler;
 
 /// <summary>
 /// One running client: its session, managers and screens that others talk to. It sits on the
@@ -66,19 +83,19 @@ public sealed class ClientContext : Component
 
     // Screens.
     public MainScreen? MainScreen { get; set; }
-    public Create_game? Create_game { get; set; }
+    public Create_game? CreateGame { get; set; }
     public JoinGame? JoinGame { get; set; }
     public GameFiller? GameFiller { get; set; }
     public QuestionManager? QuestionManager { get; set; }
     public QuestionReview? QuestionReview { get; set; }
-    public Setting_Manager? Setting_Manager { get; set; }
-    public Confetti_Screen? Confetti_Screen { get; set; }
+    public Setting_Manager? SettingManager { get; set; }
+    public Confetti_Screen? ConfettiScreen { get; set; }
 
     /// <summary>Opens a checked web address and tells whether a handler took it; null: the host's, else the desktop's opener. Tests replace it to record the address.</summary>
     public Func<Uri, bool>? LinkOpener { get; set; }
 
     /// <summary>The live back controls, the most recently shown on top (see <see cref="Tarvix.UI.AndroidBackKeyManager"/>).</summary>
-    public Stack<Tarvix.UI.BackKeyStackItem> BackKeys { get; } = new();
+    public Stack<FabloRix.Shell.BackKeyStackItem> BackKeys { get; } = new();
 
     /// <summary>Picks the first-run avatar; a tour or a test makes it predictable.</summary>
     public Random Random { get; set; } = Random.Shared;

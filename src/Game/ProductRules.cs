@@ -1,3 +1,6 @@
+using FabloRix.Screens.Lobby;
+using FabloRix.Screens.Question;
+
 namespace FabloRix;
 
 /// <summary>

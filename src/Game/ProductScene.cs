@@ -1,8 +1,29 @@
 using System.Numerics;
 using Engine;
-using Tarvix.UI;
+using FabloRix.Analytics.Game;
+using FabloRix.Decks;
+using FabloRix.Game;
+using FabloRix.Net;
+using FabloRix.Profile;
+using FabloRix.Screens.Countdown;
+using FabloRix.Screens.End;
+using FabloRix.Screens.Highlights;
+using FabloRix.Screens.Home;
+using FabloRix.Screens.Join;
+using FabloRix.Screens.Lobby;
+using FabloRix.Screens.Menu;
+using FabloRix.Screens.Onboarding;
+using FabloRix.Screens.Question;
+using FabloRix.Screens.Results;
+using FabloRix.Screens.Review;
+using FabloRix.Screens.WaitingRoom;
+using FabloRix.Screens.Winner;
+using FabloRix.Shell;
 
 namespace FabloRix;
+
+using EventHandler = global::FabloRix.Net.EventHandler;
+using Palette = global::FabloRix.Shell.Palette;
 
 /// <summary>
 /// Builds the scene of one client: its <see cref="ClientContext"/> on the root, the managers,
@@ -54,11 +75,11 @@ public static class ProductScene
     {
         GameSplitter.SetProduct(setup.Funniest);
         ShellSprites.Register(host.Resources);
-        AnalyticsEvents.SetProduct(GameSplitter.isFunniest);
+        AnalyticsEvents.SetProduct(GameSplitter.IsFunniest);
         var p = Palette.Current;
         host.BackgroundColor = p.Darkest;
 
-        var root = new Node("product_" + (GameSplitter.isFunniest ? GameSplitter.VerroScene : GameSplitter.FabloScene))
+        var root = new Node("product_" + (GameSplitter.IsFunniest ? GameSplitter.VerroScene : GameSplitter.FabloScene))
         {
             Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight),
         };
@@ -67,7 +88,7 @@ public static class ProductScene
 
         var connector = new Connector { Host = setup.ServerHost, Port = setup.ServerPort, AlternateServers = setup.ServerAlternates };
         ctx.Connector = connector;
-        root.AddComponent(new SessionOwner { connector = connector });
+        root.AddComponent(new SessionOwner { Connector = connector });
 
         var services = root.Add(new Node("services"));
         services.AddComponent<AnalyticsEvents>();
@@ -85,7 +106,7 @@ public static class ProductScene
         var avatars = new List<Texture>();
         for (var i = 0; i < MinAvatarCount || host.Resources.HasSprite($"Sprites/avatars/avatar_{i}"); i++)
             avatars.Add(host.Resources.GetSprite($"Sprites/avatars/avatar_{i}"));
-        pm._AavatarImages = avatars;
+        pm.AavatarImages = avatars;
 
         // Panels, bottom to top.
         var events = ctx.EventHandler = EventHandlerLayout.Build(root);
@@ -102,7 +123,7 @@ public static class ProductScene
 
         var end = BuildEndScreens(root, gm, capture);
         // The last review moves on to the winner screen.
-        round.Review.results_panel = end.Winner.Node;
+        round.Review.ResultsPanel = end.Winner.Node;
 
         var feedback = root.Add(SidePanels.Feedback());
         var settings = root.Add(SidePanels.Settings(out _, out _));
@@ -116,50 +137,50 @@ public static class ProductScene
         var toast = ToastLayout.Build(toastLayer);
 
         var screen = home.Screen;
-        screen.edit_profile_panel = editor;
-        screen.side_feedback_panel = feedback;
-        screen.settings_panel = settings;
-        screen.create_game_panel = createPanel;
-        screen.join_panel = joinPanel;
+        screen.EditProfilePanel = editor;
+        screen.SideFeedbackPanel = feedback;
+        screen.SettingsPanel = settings;
+        screen.CreateGamePanel = createPanel;
+        screen.JoinPanel = joinPanel;
 
-        pm.main_profile_img = home.MyProfile;
+        pm.MainProfileImg = home.MyProfile;
 
-        dm.loading_text = home.LoadingText;
-        dm.deck_template = home.DeckTemplate;
-        dm.ghost_deck = home.GhostDeck;
-        dm.deck_grid = home.DeckGrid;
-        dm.deck_popup = home.DeckPopup;
-        dm.deck_title_lbl = home.DeckTitle;
-        dm.deck_description_lbl = home.DeckDescription;
-        dm.play_button = home.PlayButton;
-        dm.create_game_panel = createPanel;
-        dm.deck_container = home.DeckContainer;
+        dm.LoadingText = home.LoadingText;
+        dm.DeckTemplate = home.DeckTemplate;
+        dm.GhostDeck = home.GhostDeck;
+        dm.DeckGrid = home.DeckGrid;
+        dm.DeckPopup = home.DeckPopup;
+        dm.DeckTitleLbl = home.DeckTitle;
+        dm.DeckDescriptionLbl = home.DeckDescription;
+        dm.PlayButton = home.PlayButton;
+        dm.CreateGamePanel = createPanel;
+        dm.DeckContainer = home.DeckContainer;
         home.DeckSearch.Changed += dm.FilterDecks;
-        dm.deck_search_clear = home.DeckSearchClear;
-        dm.no_match_lbl = home.NoDeckMatches;
-        dm.deck_scroll = home.DeckScroll;
+        dm.DeckSearchClear = home.DeckSearchClear;
+        dm.NoMatchLbl = home.NoDeckMatches;
+        dm.DeckScroll = home.DeckScroll;
         // The bluff grid has two decks a row, so each deck takes half a row's height.
-        dm.deck_height = GameSplitter.isFunniest ? Deck.ClosedHeight : (DeckViews.TileSize + MainScreenLayout.GridGap) / 2f;
+        dm.DeckHeight = GameSplitter.IsFunniest ? Deck.ClosedHeight : (DeckViews.TileSize + MainScreenLayout.GridGap) / 2f;
 
-        events.splash_panel = loading;
-        events.OnBoarding_Panel_5 = onboarding;
-        events.m_HomeButton = home.Screen.home_btn;
-        events.Edit_Profile = editor;
-        events.Main_Screen = home.Panel;
+        events.SplashPanel = loading;
+        events.OnBoardingPanel5 = onboarding;
+        events.MHomeButton = home.Screen.HomeBtn;
+        events.EditProfile = editor;
+        events.MainScreen = home.Panel;
 
-        lobby.main_screen = home.Panel;
-        lobby.join_panel = joinPanel;
-        lobby.splash_screen = loading;
-        lobby.has_question_screen = () => gc.to_question != null;
+        lobby.MainScreen = home.Panel;
+        lobby.JoinPanel = joinPanel;
+        lobby.SplashScreen = loading;
+        lobby.HasQuestionScreen = () => gc.ToQuestion != null;
 
-        gc.main_panel = home.Panel;
-        gc.create_game_panel = createPanel;
-        gc.join_game_panel = joinPanel;
-        gc.filler_panel = filler;
-        gc.to_question = round.Question.Node;
-        gc.question_add_listener = round.Question.AddListener;
-        gc.deck_ref = home.DeckTemplate;
-        gm.profile_ref = () => ProfileViews.PlayerTile();
+        gc.MainPanel = home.Panel;
+        gc.CreateGamePanel = createPanel;
+        gc.JoinGamePanel = joinPanel;
+        gc.FillerPanel = filler;
+        gc.ToQuestion = round.Question.Node;
+        gc.QuestionAddListener = round.Question.AddListener;
+        gc.DeckRef = home.DeckTemplate;
+        gm.ProfileRef = () => ProfileViews.PlayerTile();
 
         var parts = new Parts
         {
@@ -186,8 +207,8 @@ public static class ProductScene
         ctx.GameFiller = round.Filler;
         ctx.QuestionManager = round.Question;
         ctx.QuestionReview = round.Review;
-        ctx.Setting_Manager = round.Menu;
-        ctx.Confetti_Screen = end.Winner;
+        ctx.SettingManager = round.Menu;
+        ctx.ConfettiScreen = end.Winner;
         return parts;
     }
 
@@ -197,9 +218,9 @@ public static class ProductScene
         var winner = WinnerLayout.Build(root);
         var highlights = HighlightsLayout.Build(root);
         var results = ResultsLayout.Build(root);
-        highlights.results_panel = results.Node;
-        results.highlights_panel = highlights.Node;
-        gm._HighlightsUiGO = highlights.Node;
+        highlights.ResultsPanel = results.Node;
+        results.HighlightsPanel = highlights.Node;
+        gm.HighlightsUiGO = highlights.Node;
         return new EndScreens(winner, highlights, results, capture);
     }
 
@@ -214,11 +235,11 @@ public static class ProductScene
         menu = SettingsLayout.Build(root);
         // The first question arrives while the countdown shows; the question screen must hear it.
         question.AddListener();
-        filler.question_panel = question.Node;
-        filler.review_panel = review.Node;
-        question.filler_panel = filler.Node;
-        question.review_panel = review.Node;
-        review.question_panel = question.Node;
+        filler.QuestionPanel = question.Node;
+        filler.ReviewPanel = review.Node;
+        question.FillerPanel = filler.Node;
+        question.ReviewPanel = review.Node;
+        review.QuestionPanel = question.Node;
         return new RoundScreens { Filler = filler, Question = question, Review = review, Menu = menu };
     }
 
@@ -226,10 +247,10 @@ public static class ProductScene
     private static void SaveProfile(Node editor, string name)
     {
         var ctx = ClientContext.Of(editor);
-        ctx.SoundManager?.PlaySound(ctx.SoundManager.button_click);
+        ctx.SoundManager?.PlaySound(ctx.SoundManager.ButtonClick);
         // The input stops at the character bound; the byte and marks bounds the server also holds names to
         // are kept here, so what is saved is what the server takes.
-        ctx.ProfileManager?.updateName(ServerClient.TextLimits.Fit(name, ServerClient.TextLimits.MaxNameLength, ServerClient.TextLimits.MaxNameBytes));
+        ctx.ProfileManager?.UpdateName(ServerClient.TextLimits.Fit(name, ServerClient.TextLimits.MaxNameLength, ServerClient.TextLimits.MaxNameBytes));
         SidePanels.Close(editor);
     }
 }
@@ -239,7 +260,7 @@ public class SessionOwner : Component
 {
     private ClientContext Ctx => ClientContext.Of(Node);
 
-    public Connector? connector;
+    public Connector? Connector;
 
-    protected override void OnDestroy() => connector?.disconnect();
+    protected override void OnDestroy() => Connector?.Disconnect();
 }

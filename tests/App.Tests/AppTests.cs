@@ -1,5 +1,6 @@
 using Engine;
 using FabloRix;
+using FabloRix.Screens.Lobby;
 
 namespace App.Tests;
 
@@ -90,8 +91,8 @@ public class AppTests
 
         host.Tap(shell.Scene!.Find("card_bluff")!);
         Assert.Equal(Product.Bluff, shell.Product);
-        Assert.True(GameSplitter.isBluff);
-        Assert.False(GameSplitter.isFunniest);
+        Assert.True(GameSplitter.IsBluff);
+        Assert.False(GameSplitter.IsFunniest);
         Assert.Equal("Fablo Rix", shell.Scene!.Find<Label>("title")!.Text);
         Assert.Equal(Products.BluffPalette.Letterbox, host.BackgroundColor);
 
@@ -100,7 +101,7 @@ public class AppTests
         Assert.Null(shell.Product);
         host.RunFor(1.5);
         host.Tap(shell.Scene!.Find("card_funniest")!);
-        Assert.True(GameSplitter.isFunniest);
+        Assert.True(GameSplitter.IsFunniest);
         Assert.Equal("Verro Snagu", shell.Scene!.Find<Label>("title")!.Text);
 
         host.Back();

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.Loader;
 using Engine;
+using FabloRix;
 using Shared.Testing;
 
 namespace App.Tests;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Engine;
+using FabloRix;
 using Server.Game;
 
 namespace App.Tests;

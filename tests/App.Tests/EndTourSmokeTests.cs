@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using Engine;
+using FabloRix.Shell;
 
 namespace App.Tests;
+
+using Palette = global::FabloRix.Shell.Palette;
 
 /// <summary>
 /// The end screens in a virtual display: a finished game's winner, highlights and results are
@@ -36,7 +39,7 @@ public class EndTourSmokeTests
             Assert.True(File.Exists(saved), "the card is saved in the persistent data folder");
             Assert.Empty(Directory.GetFiles(Path.Combine(dir, "data", "persistent"), "*.tmp"));
             var card = Png.Decode(File.ReadAllBytes(saved));
-            var palette = funniest ? FabloRix.Palette.Verro : FabloRix.Palette.Fablo;
+            var palette = funniest ? FabloRix.Shell.Palette.Verro : FabloRix.Shell.Palette.Fablo;
             Assert.Equal(960, card.Width);
             Assert.True(Near(card.GetPixel(20, card.Height / 2), palette.Card, 8), $"card face at the edge, got {card.GetPixel(20, card.Height / 2)}");
             var bubbleRows = Enumerable.Range(0, card.Height).Where(y => Near(card.GetPixel(70, y), palette.Highlight, 10)).ToList();
@@ -71,7 +74,7 @@ public class EndTourSmokeTests
     }
 
     // The answer's word drawn by the engine's own text renderer at the card's size.
-    private static int Reference(string answer, FabloRix.Palette palette)
+    private static int Reference(string answer, FabloRix.Shell.Palette palette)
     {
         using var host = new HeadlessHost();
         var box = host.Root.Add(new Box(584, 80, palette.Highlight));

@@ -22,7 +22,7 @@ public static class Names
     public static string Shown(string name) => Engine.TextElements.Truncate(name, 4);
 
     /// <summary>A name as a tile of the round screens shows it.</summary>
-    public static string OnTile(string name) => FabloRix.Profile.DisplayName(name, canShowLongName: false);
+    public static string OnTile(string name) => FabloRix.Profile.Profile.DisplayName(name, canShowLongName: false);
 }
 
 /// <summary>

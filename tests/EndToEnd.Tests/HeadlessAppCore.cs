@@ -1,6 +1,7 @@
 using App;
 using App.Automation;
 using Engine;
+using FabloRix;
 
 namespace EndToEnd.Tests;
 
@@ -80,7 +81,7 @@ public sealed class HeadlessAppCore : IDisposable
     public string[] TextsAt(string path) =>
         SceneQuery.FindAll(_host.Root, path).Where(SceneQuery.IsVisible).Select(n => SceneQuery.TextOf(n) ?? "").ToArray();
 
-    private ServerClient.ServerSession? Session => FabloRix.ClientContext.Find(_host.Root)?.Connector?.sfs;
+    private ServerClient.ServerSession? Session => FabloRix.ClientContext.Find(_host.Root)?.Connector?.Sfs;
 
     /// <summary>Events the session has received and the next frame will handle.</summary>
     public int PendingEvents => Session?.PendingEvents ?? 0;

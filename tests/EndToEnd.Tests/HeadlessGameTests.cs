@@ -59,7 +59,7 @@ public class HeadlessGameTests
             host.Step(Frame);
             await serverClock.AdvanceAsync(TimeSpan.FromSeconds(Frame));
             // Loopback answers take a moment of real time: wait for them on the session's queue, never on the clocks.
-            shell.Client?.Connector?.sfs?.WaitForEvents(TimeSpan.FromMilliseconds(1));
+            shell.Client?.Connector?.Sfs?.WaitForEvents(TimeSpan.FromMilliseconds(1));
         }
         shell.Scene?.Destroy();
         Assert.True(runner.Result != null, $"the script did not end in 2 minutes of real time; at step {runner.CurrentStep + 1}\n{output}");

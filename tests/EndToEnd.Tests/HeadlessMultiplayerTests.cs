@@ -47,7 +47,7 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
         foreach (var (app, shown) in seen)
         {
             // Each as the tiles cut a long name: whole letters, one ellipsis.
-            var expected = names.Select(n => FabloRix.Profile.DisplayName(n, canShowLongName: false)).ToList();
+            var expected = names.Select(n => FabloRix.Profile.Profile.DisplayName(n, canShowLongName: false)).ToList();
             Assert.True(expected.All(shown.Contains), $"{app.Name}'s tiles in round 1 show [{string.Join(", ", shown)}], not every one of {string.Join(", ", expected)}");
         }
     }
@@ -100,7 +100,7 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
 
         // Ari is in round 2 with an answer sent (the third submit: answer and vote of round 1, then this)
         // and taken by the server (the screen says so): the App dies there.
-        await Until(t, () => ari.Printed(QuestionPath, 2) != null && ari.CountLines(SubmitDone) >= 3 && ari.Shows(FabloRix.QuestionManager.WaitingText),
+        await Until(t, () => ari.Printed(QuestionPath, 2) != null && ari.CountLines(SubmitDone) >= 3 && ari.Shows(FabloRix.Screens.Question.QuestionManager.WaitingText),
             "Ari's answer in round 2 is taken");
         var roundBefore = ari.Printed(QuestionPath, 2);
         ari.Dispose();

@@ -57,7 +57,7 @@ public static class TableWait
     /// Adds <paramref name="wake"/> to the game's network wake-up (called from the network side
     /// whenever the session queues events); each player's connector has its own.
     /// </summary>
-    public static void ChainWakeUp(FabloRix.Connector connector, Action wake)
+    public static void ChainWakeUp(FabloRix.Net.Connector connector, Action wake)
     {
         var before = connector.WakeUp;
         connector.WakeUp = () =>

@@ -1,6 +1,6 @@
-using Orrin;
+using FabloRix.Framework;
 
-namespace Tarvix.Analytics;
+namespace FabloRix.Analytics;
 
 /// <summary>
 /// The time that analytics reads: session and day marks, the 120 s resume rule, player age,

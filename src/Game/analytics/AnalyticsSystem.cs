@@ -1,9 +1,13 @@
+using FabloRix.Analytics.Attribution;
+using FabloRix.Analytics.Config;
+using FabloRix.Analytics.Dispatch;
+using FabloRix.Analytics.Providers;
 using FabloRix.Analytics.Services;
-using Orrin.Analytics;
-using Orrin.Analytics.Providers;
-using Tarvix.Core;
+using FabloRix.Analytics.SignIn;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Analytics.Tracking;
 
-namespace Tarvix.Analytics;
+namespace FabloRix.Analytics;
 
 /// <summary>Whole-pipeline housekeeping for hosts, tools and tests.</summary>
 public static class AnalyticsSystem
@@ -25,7 +29,7 @@ public static class AnalyticsSystem
         AdvertisingIdSource.Reset();
         SingularManager.Reset();
         FirebaseAuthManager.Reset();
-        FabloRix.AnalyticsEvents.Reset();
+        FabloRix.Analytics.Game.AnalyticsEvents.Reset();
         Amplitude.ResetInstance();
         FB.Reset();
         SingularSDK.Reset();

@@ -1,7 +1,12 @@
 using Engine;
-using Tarvix.Analytics;
+using FabloRix.Analytics.Game;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Game;
+using FabloRix.Shell;
 
-namespace FabloRix;
+namespace FabloRix.Decks;
+
+using Palette = global::FabloRix.Shell.Palette;
 
 /// <summary>
 /// One deck in a deck list: its list picture (or its title when it has none), and where the list
@@ -15,32 +20,32 @@ public class Deck : Component
     public const float OpenHeight = 650f;
     public const float AnimSeconds = 0.25f;
 
-    public Label? title_lbl;
-    public Picture? remote_img;
-    public Picture? big_deck_img;
-    public bool expanded;
-    public bool canExpand;
-    public Label? deck_description_lbl;
-    public Node? description_widget;
+    public Label? TitleLbl;
+    public Picture? RemoteImg;
+    public Picture? BigDeckImg;
+    public bool Expanded;
+    public bool CanExpand;
+    public Label? DeckDescriptionLbl;
+    public Node? DescriptionWidget;
 
     /// <summary>The part that grows when the card opens; the card's height follows it.</summary>
-    public Node? big_deck;
+    public Node? BigDeck;
 
-    public DeckInfo? pDeckInfo;
+    public DeckInfo? DeckInfo;
 
     /// <summary>The face tinted when the deck has no list picture.</summary>
-    public Box? tint_target;
+    public Box? TintTarget;
 
     /// <summary>The open card's arrow: it turns down while the card is open.</summary>
-    public Node? chevron;
+    public Node? Chevron;
 
     private float? _captionX;
 
     /// <summary>The card's header title (opening cards only).</summary>
-    public Label? caption_lbl;
+    public Label? CaptionLbl;
 
     /// <summary>The title's second line under the caption (opening cards only).</summary>
-    public Label? sub_caption_lbl;
+    public Label? SubCaptionLbl;
 
     /// <summary>The main line and the sub line of a deck title, marks removed.</summary>
     public static (string Main, string Sub) TitleLines(string? title) => TitleMarkup.Lines(title);
@@ -51,39 +56,39 @@ public class Deck : Component
 
     protected override void OnEnable()
     {
-        if (!canExpand) return;
+        if (!CanExpand) return;
         SetHeight(ClosedHeight);
     }
 
     /// <summary>Fills the description and the large art once the deck is known.</summary>
     public void FillOpenPart()
     {
-        if (_filled || pDeckInfo == null) return;
-        var (main, subLine) = TitleLines(pDeckInfo.title);
-        if (caption_lbl != null) caption_lbl.Text = main;
-        if (sub_caption_lbl != null) sub_caption_lbl.Text = subLine;
-        if (!canExpand) return;
+        if (_filled || DeckInfo == null) return;
+        var (main, subLine) = TitleLines(DeckInfo.Title);
+        if (CaptionLbl != null) CaptionLbl.Text = main;
+        if (SubCaptionLbl != null) SubCaptionLbl.Text = subLine;
+        if (!CanExpand) return;
         _filled = true;
-        if (deck_description_lbl != null) deck_description_lbl.Text = pDeckInfo.description ?? "";
-        UpdateImg(pDeckInfo.startImage ?? "", true, big_deck_img);
+        if (DeckDescriptionLbl != null) DeckDescriptionLbl.Text = DeckInfo.Description ?? "";
+        UpdateImg(DeckInfo.StartImage ?? "", true, BigDeckImg);
     }
 
     protected override void Update(float deltaTime)
     {
         // The card is as tall as its growing part while that part is shown.
-        if (!canExpand || big_deck == null) return;
+        if (!CanExpand || BigDeck == null) return;
         // The picture's frame goes with the picture.
-        if (tint_target != null && remote_img != null && remote_img.Parent == tint_target) tint_target.SetActive(remote_img.ActiveSelf);
+        if (TintTarget != null && RemoteImg != null && RemoteImg.Parent == TintTarget) TintTarget.SetActive(RemoteImg.ActiveSelf);
         // Without the thumbnail the titles move left into its place, so no gap is left.
-        if (tint_target != null && caption_lbl != null)
+        if (TintTarget != null && CaptionLbl != null)
         {
-            _captionX ??= caption_lbl.X;
-            var x = tint_target.ActiveSelf ? _captionX.Value : _captionX.Value - tint_target.Width - 24f;
-            caption_lbl.X = x;
-            if (sub_caption_lbl != null) sub_caption_lbl.X = x;
+            _captionX ??= CaptionLbl.X;
+            var x = TintTarget.ActiveSelf ? _captionX.Value : _captionX.Value - TintTarget.Width - 24f;
+            CaptionLbl.X = x;
+            if (SubCaptionLbl != null) SubCaptionLbl.X = x;
         }
-        if (chevron != null) chevron.Rotation = big_deck.ActiveSelf ? -90f : 0f;
-        var h = big_deck.ActiveSelf ? MathF.Max(ClosedHeight, big_deck.Height) : ClosedHeight;
+        if (Chevron != null) Chevron.Rotation = BigDeck.ActiveSelf ? -90f : 0f;
+        var h = BigDeck.ActiveSelf ? MathF.Max(ClosedHeight, BigDeck.Height) : ClosedHeight;
         if (Node.Height == h) return;
         Node.Height = h;
         RelayTable();
@@ -92,96 +97,96 @@ public class Deck : Component
     /// <summary>Shows a deck picture through the catalogue; the view defaults to the list picture.</summary>
     public void UpdateImg(string address, bool art = false, Picture? view = null)
     {
-        view ??= remote_img;
+        view ??= RemoteImg;
         if (view == null) return;
-        if (view == remote_img && tint_target != null)
-            tint_target.Color = string.IsNullOrEmpty(address) ? Palette.Current.DeckNoPicture : (canExpand ? Palette.Current.DeckNoPicture.WithAlpha(0.25f) : Color.White);
+        if (view == RemoteImg && TintTarget != null)
+            TintTarget.Color = string.IsNullOrEmpty(address) ? Palette.Current.DeckNoPicture : (CanExpand ? Palette.Current.DeckNoPicture.WithAlpha(0.25f) : Color.White);
         if (Ctx.DeckManager != null) Ctx.DeckManager.SetImage(address, view, art, false);
         view.SetActive(true);
     }
 
     public void UpdateTitle(string text)
     {
-        if (title_lbl != null) title_lbl.Text = text;
+        if (TitleLbl != null) TitleLbl.Text = text;
     }
 
     /// <summary>Asks the catalogue to make this deck current and fill the deck popup.</summary>
     public void SetAsCurrentDeck()
     {
-        if (pDeckInfo != null) Ctx.DeckManager?.setCurrentDeck(pDeckInfo);
+        if (DeckInfo != null) Ctx.DeckManager?.SetCurrentDeck(DeckInfo);
     }
 
     public void ExpandDeck(Action<bool>? cb = null)
     {
-        if (!canExpand || big_deck == null) return;
-        big_deck.Alpha = Math.Min(big_deck.Alpha, 1f);
-        big_deck.FadeTo(1f, AnimSeconds, Ease.Out);
-        big_deck.SetActive(true);
-        big_deck.HeightTo(OpenHeight, AnimSeconds, Ease.Out).Then(() =>
+        if (!CanExpand || BigDeck == null) return;
+        BigDeck.Alpha = Math.Min(BigDeck.Alpha, 1f);
+        BigDeck.FadeTo(1f, AnimSeconds, Ease.Out);
+        BigDeck.SetActive(true);
+        BigDeck.HeightTo(OpenHeight, AnimSeconds, Ease.Out).Then(() =>
         {
-            big_deck_img?.SetActive(true);
-            expanded = true;
+            BigDeckImg?.SetActive(true);
+            Expanded = true;
             cb?.Invoke(true);
             OnOpened();
         });
-        remote_img?.SetActive(false);
+        RemoteImg?.SetActive(false);
         RelayTable();
     }
 
     public void CollapseDeck(Action<bool>? cb = null)
     {
-        if (!canExpand || big_deck == null) return;
-        big_deck.FadeTo(0f, AnimSeconds, Ease.Out);
-        big_deck_img?.SetActive(false);
-        big_deck.HeightTo(ClosedHeight, AnimSeconds, Ease.Out).Then(() =>
+        if (!CanExpand || BigDeck == null) return;
+        BigDeck.FadeTo(0f, AnimSeconds, Ease.Out);
+        BigDeckImg?.SetActive(false);
+        BigDeck.HeightTo(ClosedHeight, AnimSeconds, Ease.Out).Then(() =>
         {
-            remote_img?.SetActive(true);
-            expanded = false;
-            big_deck.SetActive(false);
+            RemoteImg?.SetActive(true);
+            Expanded = false;
+            BigDeck.SetActive(false);
             cb?.Invoke(true);
         });
         RelayTable();
     }
 
     /// <summary>Toggles the card; with the flag set it closes at once.</summary>
-    public void ExpandCompressDeck(bool explicity_close)
+    public void ExpandCompressDeck(bool explicityClose)
     {
-        if (!canExpand || big_deck == null) return;
-        if (explicity_close)
+        if (!CanExpand || BigDeck == null) return;
+        if (explicityClose)
         {
-            expanded = false;
-            big_deck.StopTweens();
+            Expanded = false;
+            BigDeck.StopTweens();
             SetHeight(ClosedHeight);
-            big_deck_img?.SetActive(false);
-            big_deck.SetActive(false);
-            remote_img?.SetActive(true);
+            BigDeckImg?.SetActive(false);
+            BigDeck.SetActive(false);
+            RemoteImg?.SetActive(true);
             return;
         }
-        big_deck.Alpha = 0.5f;
-        if (expanded)
+        BigDeck.Alpha = 0.5f;
+        if (Expanded)
         {
-            big_deck.FadeTo(0f, AnimSeconds, Ease.Out);
-            remote_img?.SetActive(true);
-            big_deck.HeightTo(ClosedHeight, AnimSeconds, Ease.Out).Then(() =>
+            BigDeck.FadeTo(0f, AnimSeconds, Ease.Out);
+            RemoteImg?.SetActive(true);
+            BigDeck.HeightTo(ClosedHeight, AnimSeconds, Ease.Out).Then(() =>
             {
-                expanded = !expanded;
-                big_deck_img?.SetActive(false);
-                big_deck.SetActive(false);
-                remote_img?.SetActive(true);
+                Expanded = !Expanded;
+                BigDeckImg?.SetActive(false);
+                BigDeck.SetActive(false);
+                RemoteImg?.SetActive(true);
                 RelayTable();
                 Node.GetComponentInParentNode<ScrollView>()?.ResetPosition();
             });
         }
         else
         {
-            remote_img?.SetActive(false);
-            big_deck.SetActive(true);
-            big_deck.FadeTo(1f, AnimSeconds, Ease.Out);
-            big_deck.HeightTo(OpenHeight, AnimSeconds, Ease.Out).Then(() =>
+            RemoteImg?.SetActive(false);
+            BigDeck.SetActive(true);
+            BigDeck.FadeTo(1f, AnimSeconds, Ease.Out);
+            BigDeck.HeightTo(OpenHeight, AnimSeconds, Ease.Out).Then(() =>
             {
-                big_deck_img?.SetActive(true);
-                expanded = !expanded;
-                big_deck.SetActive(true);
+                BigDeckImg?.SetActive(true);
+                Expanded = !Expanded;
+                BigDeck.SetActive(true);
                 RelayTable();
                 Node.GetComponentInParentNode<ScrollView>()?.ResetPosition();
             });
@@ -192,21 +197,21 @@ public class Deck : Component
     private void OnOpened()
     {
         var gm = Ctx.GameManager;
-        if (gm != null && pDeckInfo != null) gm.pCurrentDeck = pDeckInfo;
-        if (Ctx.ProfileManager != null && pDeckInfo != null) Ctx.ProfileManager.LastDeckURL = pDeckInfo.image;
+        if (gm != null && DeckInfo != null) gm.CurrentDeck = DeckInfo;
+        if (Ctx.ProfileManager != null && DeckInfo != null) Ctx.ProfileManager.LastDeckURL = DeckInfo.Image;
         if (Ctx.Product.Funniest)
         {
-            AnalyticsEvents.ui_type = "popup";
-            AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_deck_popup";
-            GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.APP_NAME, AnalyticsEvents.ui_type, AnalyticsEvents.ui_name);
+            AnalyticsEvents.UiType = "popup";
+            AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_deck_popup";
+            GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.AppName, AnalyticsEvents.UiType, AnalyticsEvents.UiName);
         }
-        AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_01_art_click";
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code + "_deck_funnel");
+        AnalyticsEvents.FunnelAction = AnalyticsEvents.AppCode + "_dfun_01_art_click";
+        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppName, AnalyticsEvents.AppCode + "_deck_funnel");
     }
 
     private void SetHeight(float h)
     {
-        if (big_deck != null) big_deck.Height = h;
+        if (BigDeck != null) BigDeck.Height = h;
         Node.Height = h;
     }
 

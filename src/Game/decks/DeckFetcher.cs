@@ -1,7 +1,10 @@
 using Engine;
-using Tarvix.Analytics;
+using FabloRix.Analytics.Game;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Game;
+using FabloRix.Net;
 
-namespace FabloRix;
+namespace FabloRix.Decks;
 
 /// <summary>
 /// The deck browser: every deck of the catalogue as an opening card, at most one open at a
@@ -14,18 +17,18 @@ public class DeckFetcher : Component
 
     public const string MainScreenPanelName = "Main_Screen_panel";
 
-    public ScrollView? scroll;
-    public LayoutGroup? table;
+    public ScrollView? Scroll;
+    public LayoutGroup? Table;
 
     /// <summary>Builds one card; the browser gives it its deck.</summary>
-    public Func<Node>? template;
+    public Func<Node>? Template;
 
-    public Deck? active_deck;
-    public List<Deck> decks = new();
-    public bool mFetchDecks;
+    public Deck? ActiveDeck;
+    public List<Deck> Decks = new();
+    public bool FetchDecksValue;
 
     /// <summary>When false, cards are built by someone else (the catalogue) into the table.</summary>
-    public bool buildsOwnCards = true;
+    public bool BuildsOwnCards = true;
 
     protected override void Awake() => Ctx.DeckFetcher = this;
 
@@ -36,43 +39,43 @@ public class DeckFetcher : Component
 
     protected override void Start()
     {
-        if (buildsOwnCards) FetchDecks();
+        if (BuildsOwnCards) FetchDecks();
     }
 
     protected override void OnEnable()
     {
-        if (mFetchDecks && buildsOwnCards) FetchDecks();
-        mFetchDecks = false;
+        if (FetchDecksValue && BuildsOwnCards) FetchDecks();
+        FetchDecksValue = false;
     }
 
     protected override void OnDisable()
     {
         EnableCollider();
-        mFetchDecks = true;
+        FetchDecksValue = true;
     }
 
     /// <summary>Rebuilds the list of cards from the catalogue.</summary>
     public void FetchDecks()
     {
-        if (table == null || template == null) return;
-        table.DestroyChildren();
-        decks.Clear();
-        active_deck = null;
-        foreach (var info in Ctx.DeckManager?.pCurrentDecksInfo ?? new List<DeckInfo>())
+        if (Table == null || Template == null) return;
+        Table.DestroyChildren();
+        Decks.Clear();
+        ActiveDeck = null;
+        foreach (var info in Ctx.DeckManager?.CurrentDecksInfo ?? new List<DeckInfo>())
         {
-            var node = table.Add(template());
+            var node = Table.Add(Template());
             node.SetActive(true);
             var deck = node.GetComponent<Deck>();
             if (deck == null) continue;
-            deck.pDeckInfo = info;
+            deck.DeckInfo = info;
             deck.Enabled = true;
             deck.FillOpenPart();
-            deck.UpdateImg(info.image ?? "");
-            decks.Add(deck);
+            deck.UpdateImg(info.Image ?? "");
+            Decks.Add(deck);
             Bind(node, deck);
         }
-        table.SetActive(true);
-        table.Reposition();
+        Table.SetActive(true);
+        Table.Reposition();
     }
 
     /// <summary>Makes a tap on a card's face run the browser's toggle.</summary>
@@ -88,33 +91,33 @@ public class DeckFetcher : Component
     private List<Deck> Cards()
     {
         // Cards built by the catalogue live in the same table: take them from there.
-        if (!buildsOwnCards && table != null)
+        if (!BuildsOwnCards && Table != null)
         {
-            decks = table.Children.Select(c => c.GetComponent<Deck>()).OfType<Deck>().ToList();
+            Decks = Table.Children.Select(c => c.GetComponent<Deck>()).OfType<Deck>().ToList();
         }
-        return decks;
+        return Decks;
     }
 
     /// <summary>A tap on a card: at most one card is open at a time.</summary>
     public void ExpandCompressDeck(Deck view)
     {
-        if (view.expanded)
+        if (view.Expanded)
         {
-            active_deck = null;
+            ActiveDeck = null;
             view.CollapseDeck();
         }
-        else if (active_deck != null && active_deck != view && active_deck.pDeckInfo?.title != view.pDeckInfo?.title && active_deck.expanded)
+        else if (ActiveDeck != null && ActiveDeck != view && ActiveDeck.DeckInfo?.Title != view.DeckInfo?.Title && ActiveDeck.Expanded)
         {
-            var previous = active_deck;
+            var previous = ActiveDeck;
             previous.CollapseDeck(_ =>
             {
-                active_deck = null;
-                view.ExpandDeck(_ => active_deck = view);
+                ActiveDeck = null;
+                view.ExpandDeck(_ => ActiveDeck = view);
             });
         }
         else
         {
-            view.ExpandDeck(_ => active_deck = view);
+            view.ExpandDeck(_ => ActiveDeck = view);
         }
         PlayClick();
     }
@@ -132,7 +135,7 @@ public class DeckFetcher : Component
         foreach (var tag in new[] { "profile_game", "input" })
             foreach (var n in root.FindAllWithTag(tag, includeInactive: true))
                 if (n.Collider != null) n.Collider.Enabled = true;
-        active_deck = null;
+        ActiveDeck = null;
         CloseDecks();
     }
 
@@ -141,40 +144,40 @@ public class DeckFetcher : Component
     {
         PlayClick();
         var main = Node.Root.Descendants(includeInactive: false).FirstOrDefault(n => n.Name == MainScreenPanelName && n.IsShown);
-        if (main != null) sendNewGameData();
+        if (main != null) SendNewGameData();
         else ChangeDeck(deck);
     }
 
-    public void sendNewGameData()
+    public void SendNewGameData()
     {
-        AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_02_play_click";
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code + "_deck_funnel");
+        AnalyticsEvents.FunnelAction = AnalyticsEvents.AppCode + "_dfun_02_play_click";
+        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppName, AnalyticsEvents.AppCode + "_deck_funnel");
         var gm = Ctx.GameManager;
-        var deck = gm?.pCurrentDeck;
+        var deck = gm?.CurrentDeck;
         if (deck == null) return;
         // One game per press: while the server makes it or the player is in it, presses send nothing.
         if (!gm!.BeginCreate()) return;
-        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CreateNewGame,
             sDic: new Dictionary<string, string>
             {
-                ["room"] = Constant.ROOM,
-                ["deckId"] = deck.id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["room"] = Constant.Room,
+                ["deckId"] = deck.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
             });
-        if (Ctx.GameManager != null) Ctx.GameManager.running_game.isHost = true;
+        if (Ctx.GameManager != null) Ctx.GameManager.RunningGame.IsHost = true;
     }
 
     public void ChangeDeck(Deck deck)
     {
-        if (Ctx.DeckManager != null && deck.pDeckInfo != null) Ctx.DeckManager.ChangeDeck(deck.pDeckInfo);
+        if (Ctx.DeckManager != null && deck.DeckInfo != null) Ctx.DeckManager.ChangeDeck(deck.DeckInfo);
         PlayClick();
-        AnalyticsEvents.level = deck.pDeckInfo?.title ?? AnalyticsEvents.level;
-        var current = Ctx.GameManager?.pCurrentDeck;
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.APP_NAME, "change_deck", new Dictionary<string, object?>
+        AnalyticsEvents.Level = deck.DeckInfo?.Title ?? AnalyticsEvents.Level;
+        var current = Ctx.GameManager?.CurrentDeck;
+        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppName, "change_deck", new Dictionary<string, object?>
         {
-            ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "quest_id")?.ToString(),
-            ["level"] = current?.id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.AppName, "quest_id")?.ToString(),
+            ["level"] = current?.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
     }
 
-    private void PlayClick() => Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
+    private void PlayClick() => Ctx.SoundManager?.PlaySound(Ctx.SoundManager.ButtonClick);
 }

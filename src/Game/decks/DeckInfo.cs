@@ -1,36 +1,36 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 
-namespace FabloRix;
+namespace FabloRix.Decks;
 
 /// <summary>One deck of the catalogue the server sends.</summary>
 public class DeckInfo
 {
-    public int id { get; set; }
+    [JsonPropertyName("id")] public int Id { get; set; }
 
     /// <summary>Display position, a decimal integer in text form.</summary>
-    public string? pos { get; set; }
+    [JsonPropertyName("pos")] public string? Pos { get; set; }
 
     /// <summary>Title, possibly with the title markup.</summary>
-    public string? title { get; set; }
-    public string? description { get; set; }
+    [JsonPropertyName("title")] public string? Title { get; set; }
+    [JsonPropertyName("description")] public string? Description { get; set; }
 
     /// <summary>Address of the list picture ("" when the deck has none).</summary>
-    public string? image { get; set; }
+    [JsonPropertyName("image")] public string? Image { get; set; }
 
     /// <summary>Address of the large art.</summary>
-    public string? startImage { get; set; }
+    [JsonPropertyName("startImage")] public string? StartImage { get; set; }
 
     /// <summary>Mode key of the deck: "BLUFF" or "TCO".</summary>
-    public string? type { get; set; }
-    public string? backgroundColor { get; set; }
-    public long created { get; set; }
-    public int cardsCounter { get; set; }
-    public List<string>? cards { get; set; }
-    public string? startTitle { get; set; }
-    public List<string>? bots { get; set; }
+    [JsonPropertyName("type")] public string? Type { get; set; }
+    [JsonPropertyName("backgroundColor")] public string? BackgroundColor { get; set; }
+    [JsonPropertyName("created")] public long Created { get; set; }
+    [JsonPropertyName("cardsCounter")] public int CardsCounter { get; set; }
+    [JsonPropertyName("cards")] public List<string>? Cards { get; set; }
+    [JsonPropertyName("startTitle")] public string? StartTitle { get; set; }
+    [JsonPropertyName("bots")] public List<string>? Bots { get; set; }
 
     /// <summary><see cref="pos"/> as a number; throws when it is not a decimal integer.</summary>
     [JsonIgnore]
-    public int position => int.Parse(pos ?? throw new FormatException("deck without a position"), NumberStyles.Integer, CultureInfo.InvariantCulture);
+    public int Position => int.Parse(Pos ?? throw new FormatException("deck without a position"), NumberStyles.Integer, CultureInfo.InvariantCulture);
 }

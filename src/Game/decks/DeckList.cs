@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace FabloRix;
+namespace FabloRix.Decks;
 
 /// <summary>Reads the server's deck list: order by position, keep the running product's decks.</summary>
 public static class DeckList
@@ -23,11 +23,11 @@ public static class DeckList
         foreach (var member in doc.RootElement.EnumerateObject())
         {
             var deck = member.Value.Deserialize<DeckInfo>(Options);
-            if (deck != null) keys.Add((deck, deck.position));
+            if (deck != null) keys.Add((deck, deck.Position));
         }
         // The object's own order breaks ties, so the sort must be stable: OrderBy is.
         var dropped = product.Other.WireMode;
-        return keys.OrderBy(k => k.pos).Select(k => k.deck).Where(d => d.type != dropped).ToList();
+        return keys.OrderBy(k => k.pos).Select(k => k.deck).Where(d => d.Type != dropped).ToList();
     }
 
     /// <summary>Bottom offset of the grid's container for <paramref name="count"/> decks of height <paramref name="height"/>.</summary>

@@ -1,8 +1,14 @@
 using System.Globalization;
 using Engine;
-using Tarvix.Analytics;
+using FabloRix.Analytics.Game;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Game;
+using FabloRix.Net;
+using FabloRix.Shell;
 
-namespace FabloRix;
+namespace FabloRix.Decks;
+
+using Palette = global::FabloRix.Shell.Palette;
 
 // The home screen's deck grid, deck pictures and the two deck commands.
 public partial class DeckManager
@@ -10,31 +16,31 @@ public partial class DeckManager
     /// <summary>Rebuilds the home grid from the catalogue.</summary>
     public void FetchDecks()
     {
-        if (deck_grid == null) return;
-        deck_grid.DestroyChildren();
+        if (DeckGrid == null) return;
+        DeckGrid.DestroyChildren();
         // The browser's open card went with the old cards.
-        if (Ctx.DeckFetcher is { } browser && browser.table == deck_grid) browser.active_deck = null;
+        if (Ctx.DeckFetcher is { } browser && browser.Table == DeckGrid) browser.ActiveDeck = null;
         var shown = ShownDecks;
-        AddDecksToTable(deck_grid, deck_template, shown);
+        AddDecksToTable(DeckGrid, DeckTemplate, shown);
         // The promise of more decks belongs to the whole list, not to a search's few.
-        if (ghost_deck != null && deck_filter.Length == 0)
+        if (GhostDeck != null && DeckFilter.Length == 0)
         {
-            var ghost = deck_grid.Add(ghost_deck());
+            var ghost = DeckGrid.Add(GhostDeck());
             ghost.Scale = System.Numerics.Vector3.One;
         }
-        deck_grid.SetActive(true);
-        if (no_match_lbl != null)
+        DeckGrid.SetActive(true);
+        if (NoMatchLbl != null)
         {
-            no_match_lbl.Text = $"No deck matches \u201C{deck_filter}\u201D.";
-            no_match_lbl.SetActive(deck_filter.Length > 0 && shown.Count == 0 && pCurrentDecksInfo.Count > 0);
+            NoMatchLbl.Text = $"No deck matches \u201C{DeckFilter}\u201D.";
+            NoMatchLbl.SetActive(DeckFilter.Length > 0 && shown.Count == 0 && CurrentDecksInfo.Count > 0);
         }
-        if (deck_container?.Anchors?.Bottom is AnchorEdge bottom)
+        if (DeckContainer?.Anchors?.Bottom is AnchorEdge bottom)
         {
-            deck_container.Anchors.Bottom = bottom with { Offset = DeckList.ContainerBottom(shown.Count, deck_height) };
-            deck_container.ApplyAnchors();
+            DeckContainer.Anchors.Bottom = bottom with { Offset = DeckList.ContainerBottom(shown.Count, DeckHeight) };
+            DeckContainer.ApplyAnchors();
         }
-        deck_grid.Reposition();
-        loading_text?.SetActive(false);
+        DeckGrid.Reposition();
+        LoadingText?.SetActive(false);
     }
 
     /// <summary>Fills any table with deck views; a positive height sizes each view.</summary>
@@ -49,17 +55,17 @@ public partial class DeckManager
             if (height > 0) node.Height = height;
             var view = node.GetComponent<Deck>();
             if (view == null) continue;
-            view.pDeckInfo = deck;
-            view.UpdateImg(deck.image ?? "");
-            var noPicture = string.IsNullOrEmpty(deck.image);
-            if (view.remote_img != null) view.remote_img.Color = noPicture ? palette.DeckNoPicture : Color.White;
-            if (view.title_lbl != null)
+            view.DeckInfo = deck;
+            view.UpdateImg(deck.Image ?? "");
+            var noPicture = string.IsNullOrEmpty(deck.Image);
+            if (view.RemoteImg != null) view.RemoteImg.Color = noPicture ? palette.DeckNoPicture : Color.White;
+            if (view.TitleLbl != null)
             {
-                view.title_lbl.SetActive(noPicture);
+                view.TitleLbl.SetActive(noPicture);
                 if (noPicture)
                 {
-                    view.title_lbl.Color = Color.White;
-                    view.title_lbl.Text = GameManager.RemoveTitleMarkup(deck.title ?? "");
+                    view.TitleLbl.Color = Color.White;
+                    view.TitleLbl.Text = GameManager.RemoveTitleMarkup(deck.Title ?? "");
                 }
             }
         }
@@ -68,56 +74,56 @@ public partial class DeckManager
     /// <summary>Brings the home screen's deck state up to date, asking the server when the catalogue is empty.</summary>
     public void EnableMainScreenLobby()
     {
-        if (!Ctx.Product.Funniest) deck_popup?.SetActive(false);
+        if (!Ctx.Product.Funniest) DeckPopup?.SetActive(false);
         var gm = Ctx.GameManager;
         if (gm != null)
         {
-            gm.inLobby = true;
-            gm.isResultScreen = false;
+            gm.InLobby = true;
+            gm.IsResultScreen = false;
         }
-        if (pCurrentDecksInfo.Count > 0 || Ctx.Connector == null)
+        if (CurrentDecksInfo.Count > 0 || Ctx.Connector == null)
         {
             FetchDecks();
             return;
         }
-        loading_text?.SetActive(true);
-        Ctx.Connector.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.LIST_AVAILABLE_DECKS,
-            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM });
-        if (gm != null) gm.isFetchDeckReqSended = true;
+        LoadingText?.SetActive(true);
+        Ctx.Connector.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.ListAvailableDecks,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.Room });
+        if (gm != null) gm.IsFetchDeckReqSended = true;
     }
 
     /// <summary>The tapped deck becomes the current deck and fills the popup.</summary>
-    public void setCurrentDeck(DeckInfo deck)
+    public void SetCurrentDeck(DeckInfo deck)
     {
-        AnalyticsEvents.level = deck.title ?? "";
-        if (Ctx.GameManager != null) Ctx.GameManager.pCurrentDeck = deck;
-        if (deck_title_lbl != null)
+        AnalyticsEvents.Level = deck.Title ?? "";
+        if (Ctx.GameManager != null) Ctx.GameManager.CurrentDeck = deck;
+        if (DeckTitleLbl != null)
         {
             // Main line and sub line apart where the popup has a line for the sub line.
-            var subtitle = deck_title_lbl.Parent?.Find<Label>("deck_subtitle");
-            var (main, sub) = Deck.TitleLines(deck.title);
-            deck_title_lbl.Text = subtitle != null ? main : GameManager.RemoveTitleMarkup(deck.title ?? "");
+            var subtitle = DeckTitleLbl.Parent?.Find<Label>("deck_subtitle");
+            var (main, sub) = Deck.TitleLines(deck.Title);
+            DeckTitleLbl.Text = subtitle != null ? main : GameManager.RemoveTitleMarkup(deck.Title ?? "");
             if (subtitle != null) subtitle.Text = sub;
         }
-        if (deck_description_lbl != null) deck_description_lbl.Text = deck.description ?? "";
-        AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_01_art_click";
-        AnalyticsEvents.ui_type = "popup";
-        AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_deck_popup";
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.app_code, AnalyticsEvents.app_code + "_deck_funnel");
-        GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.APP_NAME, AnalyticsEvents.ui_type, AnalyticsEvents.ui_name);
-        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.deck_open);
+        if (DeckDescriptionLbl != null) DeckDescriptionLbl.Text = deck.Description ?? "";
+        AnalyticsEvents.FunnelAction = AnalyticsEvents.AppCode + "_dfun_01_art_click";
+        AnalyticsEvents.UiType = "popup";
+        AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_deck_popup";
+        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppCode, AnalyticsEvents.AppCode + "_deck_funnel");
+        GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.AppName, AnalyticsEvents.UiType, AnalyticsEvents.UiName);
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.DeckOpen);
     }
 
-    public void OpenDeck() => deck_popup?.SetActive(true);
+    public void OpenDeck() => DeckPopup?.SetActive(true);
 
     /// <summary>Creates a game with the current deck (the popup's play button).</summary>
-    public void sendNewGameData(Node? view)
+    public void SendNewGameData(Node? view)
     {
-        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
-        AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_02_play_click";
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.app_code, AnalyticsEvents.app_code + "_deck_funnel");
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.ButtonClick);
+        AnalyticsEvents.FunnelAction = AnalyticsEvents.AppCode + "_dfun_02_play_click";
+        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppCode, AnalyticsEvents.AppCode + "_deck_funnel");
         var gm = Ctx.GameManager;
-        var deck = gm?.pCurrentDeck;
+        var deck = gm?.CurrentDeck;
         if (deck == null)
         {
             Log.Error("Deckmanager :: sendNewGameData :: no deck chosen");
@@ -125,13 +131,13 @@ public partial class DeckManager
         }
         // One game per press: while the server makes it or the player is in it, presses send nothing.
         if (!gm!.BeginCreate()) return;
-        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CreateNewGame,
             sDic: new Dictionary<string, string>
             {
-                ["room"] = Constant.ROOM,
-                [Constant.LobbyCommands.REQUEST_PARAMETERS.DECK_ID] = deck.id.ToString(CultureInfo.InvariantCulture),
+                ["room"] = Constant.Room,
+                [Constant.LobbyCommands.REQUEST_PARAMETERS.DeckId] = deck.Id.ToString(CultureInfo.InvariantCulture),
             });
-        gm.running_game.isHost = true;
+        gm.RunningGame.IsHost = true;
         AnalyticsEvents.LogFTUEvent(3, "c_created_a_game");
     }
 
@@ -139,12 +145,12 @@ public partial class DeckManager
     public void ChangeDeck(DeckInfo deck)
     {
         var gm = Ctx.GameManager;
-        if (gm != null) gm.pCurrentDeck = deck;
-        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.CHANGE_DECK,
+        if (gm != null) gm.CurrentDeck = deck;
+        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.ChangeDeck,
             sDic: new Dictionary<string, string>
             {
-                ["room"] = gm?.current_game.room_name ?? "",
-                [Constant.GameCommands.REQUEST_PARAMETERS.DECK_ID] = deck.id.ToString(CultureInfo.InvariantCulture),
+                ["room"] = gm?.CurrentGame.RoomName ?? "",
+                [Constant.GameCommands.REQUEST_PARAMETERS.DeckId] = deck.Id.ToString(CultureInfo.InvariantCulture),
             });
     }
 
@@ -167,7 +173,7 @@ public partial class DeckManager
                 return;
             }
         }
-        if (pDeckImages.TryGetValue(address, out var kept))
+        if (DeckImages.TryGetValue(address, out var kept))
         {
             view.Texture = kept;
             if (fixedAspect)
@@ -180,7 +186,7 @@ public partial class DeckManager
         {
             Action<Texture?, string>? keep = art ? null : (texture, url) =>
             {
-                if (texture != null && !pDeckImages.ContainsKey(url)) pDeckImages[url] = texture;
+                if (texture != null && !DeckImages.ContainsKey(url)) DeckImages[url] = texture;
             };
             Ctx.GameManager?.FetchImage(address, view, fixedAspect, keep);
         }

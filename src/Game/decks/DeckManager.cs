@@ -2,7 +2,7 @@ using System.Text.Json;
 using Engine;
 using ServerClient;
 
-namespace FabloRix;
+namespace FabloRix.Decks;
 
 /// <summary>The deck catalogue: the running product's decks in display order.</summary>
 public partial class DeckManager : Component
@@ -14,58 +14,58 @@ public partial class DeckManager : Component
     public const string BuiltInPictures = "Fablo Rix/Sprites/";
 
     /// <summary>Downloaded list pictures by address, kept until the next deck list arrives.</summary>
-    public Dictionary<string, Texture> pDeckImages = new();
+    public Dictionary<string, Texture> DeckImages = new();
 
-    public Label? loading_text;
+    public Label? LoadingText;
 
     /// <summary>Builds one deck view (a node carrying a <see cref="Deck"/>).</summary>
-    public Func<Node>? deck_template;
-    public Node? deck_popup;
-    public Label? deck_title_lbl;
-    public Label? deck_description_lbl;
-    public Button? play_button;
-    public Node? create_game_panel;
-    public LayoutGroup? deck_grid;
+    public Func<Node>? DeckTemplate;
+    public Node? DeckPopup;
+    public Label? DeckTitleLbl;
+    public Label? DeckDescriptionLbl;
+    public Button? PlayButton;
+    public Node? CreateGamePanel;
+    public LayoutGroup? DeckGrid;
 
     /// <summary>Builds the placeholder view added after the last deck.</summary>
-    public Func<Node>? ghost_deck;
+    public Func<Node>? GhostDeck;
 
     /// <summary>The widget whose bottom edge follows the number of decks.</summary>
-    public Node? deck_container;
+    public Node? DeckContainer;
 
     /// <summary>Height of one deck view, for the container's size.</summary>
-    public float deck_height = 135;
+    public float DeckHeight = 135;
 
     /// <summary>The search over the home list, its clear control, the note shown when nothing matches, and the list's scroll view.</summary>
-    public Node? deck_search_clear;
-    public Label? no_match_lbl;
-    public ScrollView? deck_scroll;
+    public Node? DeckSearchClear;
+    public Label? NoMatchLbl;
+    public ScrollView? DeckScroll;
 
     /// <summary>What the home list is narrowed to ("" for every deck).</summary>
-    public string deck_filter = "";
+    public string DeckFilter = "";
 
     /// <summary>The decks the home list shows: the catalogue, narrowed by the search.</summary>
-    public List<DeckInfo> ShownDecks => DeckSearch.Matching(pCurrentDecksInfo, deck_filter);
+    public List<DeckInfo> ShownDecks => DeckSearch.Matching(CurrentDecksInfo, DeckFilter);
 
     /// <summary>Narrows the home list to the decks matching <paramref name="text"/> and scrolls it back to the top.</summary>
     public void FilterDecks(string text)
     {
         var filter = text.Trim();
-        deck_search_clear?.SetActive(text.Length > 0);
-        if (filter == deck_filter) return;
-        deck_filter = filter;
+        DeckSearchClear?.SetActive(text.Length > 0);
+        if (filter == DeckFilter) return;
+        DeckFilter = filter;
         FetchDecks();
-        deck_scroll?.ResetPosition();
+        DeckScroll?.ResetPosition();
     }
 
     protected override void Start()
     {
-        pCurrentDecksInfo = new List<DeckInfo>();
-        if (!Ctx.Product.Funniest) play_button?.OnClick.Add(() => sendNewGameData(play_button));
+        CurrentDecksInfo = new List<DeckInfo>();
+        if (!Ctx.Product.Funniest) PlayButton?.OnClick.Add(() => SendNewGameData(PlayButton));
     }
 
     /// <summary>The decks of this product in display order.</summary>
-    public List<DeckInfo> pCurrentDecksInfo = new();
+    public List<DeckInfo> CurrentDecksInfo = new();
 
     /// <summary>Parses "decks" and replaces the catalogue; a list that cannot be read keeps the old one.</summary>
     public void GetDecksFromResponse(Payload message)
@@ -89,8 +89,8 @@ public partial class DeckManager : Component
     public void UpdateDecks(List<DeckInfo> list)
     {
         // Clearing the old list first would empty a caller's list that is the current one.
-        if (!ReferenceEquals(list, pCurrentDecksInfo)) pCurrentDecksInfo.Clear();
-        pCurrentDecksInfo = list;
+        if (!ReferenceEquals(list, CurrentDecksInfo)) CurrentDecksInfo.Clear();
+        CurrentDecksInfo = list;
         ClearDeckImages();
     }
 
@@ -103,8 +103,8 @@ public partial class DeckManager : Component
 
     private void ClearDeckImages()
     {
-        foreach (var picture in pDeckImages.Values) picture.Destroy();
-        pDeckImages.Clear();
+        foreach (var picture in DeckImages.Values) picture.Destroy();
+        DeckImages.Clear();
     }
 
     protected override void OnDestroy()

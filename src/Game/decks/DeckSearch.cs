@@ -1,4 +1,6 @@
-namespace FabloRix;
+using FabloRix.Game;
+
+namespace FabloRix.Decks;
 
 /// <summary>
 /// Which decks a search shows: every word typed must begin a word of the deck's title or description,
@@ -13,7 +15,7 @@ public static class DeckSearch
         if (wanted.Count == 0) return decks.ToList();
         return decks.Where(d =>
         {
-            var words = Words(GameManager.RemoveTitleMarkup(d.title ?? "") + " " + (d.description ?? ""));
+            var words = Words(GameManager.RemoveTitleMarkup(d.Title ?? "") + " " + (d.Description ?? ""));
             return wanted.All(w => words.Any(x => x.StartsWith(w, StringComparison.Ordinal) || x.StartsWith(Stem(w), StringComparison.Ordinal)));
         }).ToList();
     }

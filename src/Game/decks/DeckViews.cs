@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
-using Tarvix.UI;
+using FabloRix.Shell;
 
-namespace FabloRix;
+namespace FabloRix.Decks;
+
+using Palette = global::FabloRix.Shell.Palette;
 
 /// <summary>The deck view templates, the bluff product's deck popup and the ghost deck.</summary>
 public static class DeckViews
@@ -27,10 +29,10 @@ public static class DeckViews
         var title = b.Add(new Label("", 34, Fonts.DisplayBold) { Name = "title_lbl", Color = Color.White, Width = TileSize - 40, Height = TileSize - 40, Overflow = TextOverflow.Shrink });
         title.SetActive(false);
         var deck = b.AddComponent<Deck>();
-        deck.title_lbl = title;
-        deck.remote_img = pic;
-        deck.canExpand = false;
-        deck.tint_target = face;
+        deck.TitleLbl = title;
+        deck.RemoteImg = pic;
+        deck.CanExpand = false;
+        deck.TintTarget = face;
         if (onTap != null) b.OnClick.Add(() => onTap(deck));
         return b;
     }
@@ -91,17 +93,17 @@ public static class DeckViews
         var chevron = head.Add(new Sprite("icon_right", 40, 40) { Name = "chevron", Color = p.Accent, X = CardWidth / 2f - 45 });
 
         var deck = card.AddComponent<Deck>();
-        deck.canExpand = true;
-        deck.title_lbl = title;
-        deck.remote_img = pic;
-        deck.big_deck_img = art;
-        deck.big_deck = big;
-        deck.description_widget = about;
-        deck.deck_description_lbl = desc;
-        deck.caption_lbl = caption;
-        deck.sub_caption_lbl = subCaption;
-        deck.tint_target = thumbFrame;
-        deck.chevron = chevron;
+        deck.CanExpand = true;
+        deck.TitleLbl = title;
+        deck.RemoteImg = pic;
+        deck.BigDeckImg = art;
+        deck.BigDeck = big;
+        deck.DescriptionWidget = about;
+        deck.DeckDescriptionLbl = desc;
+        deck.CaptionLbl = caption;
+        deck.SubCaptionLbl = subCaption;
+        deck.TintTarget = thumbFrame;
+        deck.Chevron = chevron;
         play.OnClick.Add(() => onPlay(deck));
         return card;
     }

@@ -2,7 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 
-namespace Orrin;
+namespace FabloRix.Framework;
+
+using Platform = global::Engine.Platform;
 
 /// <summary>
 /// The app's folders and device identifier. The host's platform facts win; without them the

@@ -1,4 +1,4 @@
-namespace Orrin;
+namespace FabloRix.Framework;
 
 /// <summary>
 /// Named layers and the 2D collision switches between them. The game has no physics bodies of

@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Orrin;
+namespace FabloRix.Framework;
 
 /// <summary>
 /// JSON text to plain values and back. Objects become insertion-ordered string-keyed maps,

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Orrin;
+namespace FabloRix.Framework;
 
 /// <summary>Whole-file writes that never leave a file half written.</summary>
 public static class SafeFile

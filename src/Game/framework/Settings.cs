@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 
-namespace Orrin;
+namespace FabloRix.Framework;
 
 /// <summary>
 /// The app's settings: outside-service keys, host names, salts. A value is looked up, in order,

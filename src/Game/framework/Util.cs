@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
-using Tarvix;
+using FabloRix.Framework.Content;
 
-namespace Orrin;
+namespace FabloRix.Framework;
+
+using Platform = global::Engine.Platform;
 
 /// <summary>Small helpers shared by the framework: time stamps, JSON documents, digests, lists, colours.</summary>
 public static class Util
@@ -12,7 +14,7 @@ public static class Util
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     /// <summary>Default transform of JSON document text when reading and writing files; the identity.</summary>
-    public static Func<string, string> JSON_ENCODER_DECODER = text => text;
+    public static Func<string, string> JsonEncoderDecoder = text => text;
 
     /// <summary>The current UTC time. Tests replace it with a clock they move by hand.</summary>
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
@@ -55,7 +57,7 @@ public static class Util
     public static string CachePath(string name) => Path.Combine(AppFolders.TemporaryCachePath, name);
 
     public static IDictionary<string, object?>? DeSerializeJsonDocFromFile(string path) =>
-        DeSerializeJsonDocFromFile(path, JSON_ENCODER_DECODER);
+        DeSerializeJsonDocFromFile(path, JsonEncoderDecoder);
 
     /// <summary>Reads a JSON object from a file, strictly: null when the file is missing or empty or holds JSON null; an error for other content.</summary>
     public static IDictionary<string, object?>? DeSerializeJsonDocFromFile(string path, Func<string, string>? decode)
@@ -88,7 +90,7 @@ public static class Util
     }
 
     public static bool SerializeJsonDocToFile(string path, IDictionary<string, object?>? doc) =>
-        SerializeJsonDocToFile(path, doc, JSON_ENCODER_DECODER);
+        SerializeJsonDocToFile(path, doc, JsonEncoderDecoder);
 
     /// <summary>Writes a document as JSON text, replacing the file in one step; false when there is nothing to write or the write fails.</summary>
     public static bool SerializeJsonDocToFile(string path, IDictionary<string, object?>? doc, Func<string, string>? encode)
@@ -189,7 +191,7 @@ public static class Util
 
     /// <summary>The social network's public square picture of a user, from the avatar address setting.</summary>
     public static string GetFBAvatarURL(string userId) =>
-        string.Format(CultureInfo.InvariantCulture, TXConstants.kFB_AVATAR_URL_FORMAT, Uri.EscapeDataString(userId));
+        string.Format(CultureInfo.InvariantCulture, TXConstants.FbAvatarUrlFormat, Uri.EscapeDataString(userId));
 
     private static int Nibble(char c) => int.Parse(c.ToString(), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
 

@@ -1,4 +1,7 @@
-namespace FabloRix;
+using FabloRix.Analytics.Game;
+using FabloRix.Net;
+
+namespace FabloRix.Game;
 
 /// <summary>What analytics reads of the game session, taken from the game manager at the moment of asking.</summary>
 public sealed class GameAnalyticsState : IGameAnalyticsState
@@ -14,16 +17,16 @@ public sealed class GameAnalyticsState : IGameAnalyticsState
     {
         get
         {
-            var room = Manager?.current_game.room_name;
-            return !string.IsNullOrEmpty(room) && room != Constant.ROOM;
+            var room = Manager?.CurrentGame.RoomName;
+            return !string.IsNullOrEmpty(room) && room != Constant.Room;
         }
     }
 
-    public string? RoomName => Manager?.current_game.room_name;
-    public string? StartTitle => Manager?.running_game.startTitle;
-    public string? GameMode => Manager?.running_game.gameMode;
-    public int Rounds => Manager?.running_game.rounds ?? 0;
-    public int AdultLevel => Manager?.running_game.AdultLevel ?? 0;
-    public int PlayerCount => Manager?.running_game.pPlayersInfo.Count ?? 0;
-    public string? Question => Manager?.running_game.question;
+    public string? RoomName => Manager?.CurrentGame.RoomName;
+    public string? StartTitle => Manager?.RunningGame.StartTitle;
+    public string? GameMode => Manager?.RunningGame.GameMode;
+    public int Rounds => Manager?.RunningGame.Rounds ?? 0;
+    public int AdultLevel => Manager?.RunningGame.AdultLevel ?? 0;
+    public int PlayerCount => Manager?.RunningGame.PlayersInfo.Count ?? 0;
+    public string? Question => Manager?.RunningGame.Question;
 }

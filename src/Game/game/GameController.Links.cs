@@ -1,8 +1,11 @@
 using System.Text.Json;
 using Engine;
-using Tarvix.Analytics;
+using FabloRix.Analytics.Game;
+using FabloRix.Screens.Lobby;
 
-namespace FabloRix;
+namespace FabloRix.Game;
+
+using Platform = global::Engine.Platform;
 
 // Invite links: the one the app was opened with, one handed over by a second launch, and invite
 // codes from outside the app's screens.
@@ -31,7 +34,7 @@ public partial class GameController
         if (paused)
         {
             // Leaving the app forgets that the game was reached by a link, unless a refused game was left on purpose.
-            if (!explicitly_left && Ctx.GameManager != null) Ctx.GameManager.hasJoinedUsingLink = false;
+            if (!ExplicitlyLeft && Ctx.GameManager != null) Ctx.GameManager.HasJoinedUsingLink = false;
         }
         else CheckDeepLinked();
     }
@@ -43,17 +46,17 @@ public partial class GameController
     /// <summary>Reads the link the app was opened with.</summary>
     public void CheckDeepLinked()
     {
-        if (GameSplitter.isTarvixPlatform()) return;
+        if (GameSplitter.IsTarvixPlatform()) return;
         var code = CodeFromLink(Platform.LaunchData);
         var gm = Ctx.GameManager;
         if (code == null || gm == null) return;
-        gm.game_code = code;
-        if (gm.FTUEDone() || gm.hasJoinedUsingLink || main_panel == null || join_game_panel == null
-            || !main_panel.IsShown || join_game_panel.IsShown)
+        gm.GameCode = code;
+        if (gm.FTUEDone() || gm.HasJoinedUsingLink || MainPanel == null || JoinGamePanel == null
+            || !MainPanel.IsShown || JoinGamePanel.IsShown)
             return;
-        gm.hasJoinedUsingLink = true;
+        gm.HasJoinedUsingLink = true;
         OpenJoinPanel();
-        AnalyticsEvents.round_start_type = "invite_link";
+        AnalyticsEvents.RoundStartType = "invite_link";
     }
 
     /// <summary>
@@ -65,11 +68,11 @@ public partial class GameController
         var code = CodeFromLink(link);
         var gm = Ctx.GameManager;
         if (code == null || gm == null) return;
-        gm.game_code = code;
-        if (main_panel == null || join_game_panel == null || !main_panel.IsShown || join_game_panel.IsShown) return;
-        gm.hasJoinedUsingLink = true;
+        gm.GameCode = code;
+        if (MainPanel == null || JoinGamePanel == null || !MainPanel.IsShown || JoinGamePanel.IsShown) return;
+        gm.HasJoinedUsingLink = true;
         OpenJoinPanel();
-        AnalyticsEvents.round_start_type = "invite_link";
+        AnalyticsEvents.RoundStartType = "invite_link";
     }
 
     /// <summary>An invite code from outside the app's screens, as JSON with "invite_code".</summary>
@@ -90,17 +93,17 @@ public partial class GameController
         }
         var gm = Ctx.GameManager;
         if (gm == null) return;
-        gm.game_code = code.ValueKind == JsonValueKind.String ? code.GetString() : null;
-        if (main_panel == null || !main_panel.IsShown || join_game_panel == null || join_game_panel.IsShown) return;
-        gm.hasJoinedUsingLink = true;
+        gm.GameCode = code.ValueKind == JsonValueKind.String ? code.GetString() : null;
+        if (MainPanel == null || !MainPanel.IsShown || JoinGamePanel == null || JoinGamePanel.IsShown) return;
+        gm.HasJoinedUsingLink = true;
         OpenJoinPanel();
-        AnalyticsEvents.round_start_type = "lobby";
+        AnalyticsEvents.RoundStartType = "lobby";
     }
 
     private void OpenJoinPanel()
     {
-        if (join_game_panel == null) return;
-        if (Ctx.MainScreen != null && main_panel != null) Ctx.MainScreen.SlideTo(join_game_panel);
-        else join_game_panel.SetActive(true);
+        if (JoinGamePanel == null) return;
+        if (Ctx.MainScreen != null && MainPanel != null) Ctx.MainScreen.SlideTo(JoinGamePanel);
+        else JoinGamePanel.SetActive(true);
     }
 }

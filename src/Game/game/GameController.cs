@@ -1,8 +1,12 @@
 using Engine;
+using FabloRix.Analytics.Game;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Decks;
+using FabloRix.Net;
+using FabloRix.Shell;
 using ServerClient;
-using Tarvix.Analytics;
 
-namespace FabloRix;
+namespace FabloRix.Game;
 
 /// <summary>
 /// The in-game dispatcher: moves the client between screens on the game messages no single
@@ -22,22 +26,22 @@ public partial class GameController : Component
     public const float JoinerReturnDelay = 0.5f;
 
     /// <summary>The question screen; none until the round screens are in the scene.</summary>
-    public Node? to_question;
-    public Node? create_game_panel;
-    public Node? join_game_panel;
-    public Node? main_panel;
+    public Node? ToQuestion;
+    public Node? CreateGamePanel;
+    public Node? JoinGamePanel;
+    public Node? MainPanel;
 
     /// <summary>The start countdown screen.</summary>
-    public Node? filler_panel;
+    public Node? FillerPanel;
 
     /// <summary>Builds a deck view for decks that arrive during a game.</summary>
-    public Func<Node>? deck_ref;
+    public Func<Node>? DeckRef;
 
     /// <summary>The question screen's own listener registration, run before it is shown after a reconnection.</summary>
-    public Action? question_add_listener;
+    public Action? QuestionAddListener;
 
     /// <summary>Set when the join screen leaves a refused game; cleared back home.</summary>
-    public bool explicitly_left;
+    public bool ExplicitlyLeft;
 
     private bool _registered;
     private TaskHandle? _pendingReturn;
@@ -52,53 +56,53 @@ public partial class GameController : Component
 
     public bool IsRegistered => _registered;
 
-    public void registerGameRoomEvents()
+    public void RegisterGameRoomEvents()
     {
         if (_registered || Ctx.Connector == null) return;
-        Ctx.Connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        Ctx.Connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnRoomExtensionResponse, OnRoomExtensionResponse);
         _registered = true;
     }
 
     /// <summary>The form bound to a control.</summary>
-    public void registerGameRoomEvents(Node? element) => registerGameRoomEvents();
+    public void RegisterGameRoomEvents(Node? element) => RegisterGameRoomEvents();
 
-    public void removeGameRoomEvents()
+    public void RemoveGameRoomEvents()
     {
-        Ctx.Connector?.removeEventListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE);
+        Ctx.Connector?.RemoveEventListener(Namespace, Constant.LOCAL_EVENTS.OnRoomExtensionResponse);
         _registered = false;
     }
 
-    public void onRoomExtensionResponse(SessionEvent evt)
+    public void OnRoomExtensionResponse(SessionEvent evt)
     {
-        if (evt["params"] is Payload message) onActionHandling(message, message.GetInt("action"));
+        if (evt["params"] is Payload message) OnActionHandling(message, message.GetInt("action"));
     }
 
-    public void onActionHandling(Payload message, int action)
+    public void OnActionHandling(Payload message, int action)
     {
         var gm = Ctx.GameManager;
         if (gm == null) return;
         switch (action)
         {
-            case Constant.GameCommands.HANDLE.ON_PLAYER_JOINED:
+            case Constant.GameCommands.HANDLE.OnPlayerJoined:
                 OnPlayerJoined(gm, message);
                 break;
-            case Constant.GameCommands.HANDLE.ON_GAME_STARTING:
+            case Constant.GameCommands.HANDLE.OnGameStarting:
                 OnGameStarting(gm, message);
                 break;
-            case Constant.GameCommands.HANDLE.ON_QUESTION:
-                if (message.ContainsKey("question")) gm.running_game.question = message.GetString("question") ?? "";
+            case Constant.GameCommands.HANDLE.OnQuestion:
+                if (message.ContainsKey("question")) gm.RunningGame.Question = message.GetString("question") ?? "";
                 var image = message.GetString("image");
-                gm.running_game.questionImg = string.IsNullOrEmpty(image) ? "" : image;
+                gm.RunningGame.QuestionImg = string.IsNullOrEmpty(image) ? "" : image;
                 var round = message.GetInt("round");
-                if (round != 0) gm.running_game.currentRound = round;
+                if (round != 0) gm.RunningGame.CurrentRound = round;
                 break;
-            case Constant.GameCommands.HANDLE.ON_QUESTION_ANSWERED:
+            case Constant.GameCommands.HANDLE.OnQuestionAnswered:
                 GetDecksFromResponse(message);
                 break;
-            case Constant.GameCommands.HANDLE.ON_ANSWERS_AVAILABLE:
-                if (message.ContainsKey("question")) gm.running_game.question = message.GetString("question") ?? "";
+            case Constant.GameCommands.HANDLE.OnAnswersAvailable:
+                if (message.ContainsKey("question")) gm.RunningGame.Question = message.GetString("question") ?? "";
                 var img = message.GetString("image");
-                if (!string.IsNullOrEmpty(img)) gm.running_game.questionImg = img;
+                if (!string.IsNullOrEmpty(img)) gm.RunningGame.QuestionImg = img;
                 break;
         }
     }
@@ -112,11 +116,11 @@ public partial class GameController : Component
         var gmode = message.GetString("gmode");
         var gTitle = message.GetString("gTitle");
         var profile = message.GetObject("profile");
-        var wrong = Ctx.Product.IsOtherProductsMode(gmode ?? gm.running_game.gameMode);
+        var wrong = Ctx.Product.IsOtherProductsMode(gmode ?? gm.RunningGame.GameMode);
         if (profile == null) return;
         if (wrong)
         {
-            gm.running_game.pPlayersInfo.Clear();
+            gm.RunningGame.PlayersInfo.Clear();
             return;
         }
         var id = profile.GetString("id");
@@ -124,11 +128,11 @@ public partial class GameController : Component
         // A seated player's new name or avatar: the same record again, marked as an update.
         if (message.GetBool("update"))
         {
-            gm.refreshPlayer(profile);
+            gm.RefreshPlayer(profile);
             return;
         }
-        if (!mine) Ctx.SoundManager?.PlaySound(Ctx.SoundManager.player_joined);
-        gm.addPlayers(profile);
+        if (!mine) Ctx.SoundManager?.PlaySound(Ctx.SoundManager.PlayerJoined);
+        gm.AddPlayers(profile);
         if (!reconnect || !mine) return;
 
         // Put back into the game after a reconnection. A relaunched client knows nothing of the
@@ -137,92 +141,92 @@ public partial class GameController : Component
         {
             gm.UpdateGame(game);
             // The marked title draws the header's two lines; a started-again app has no other copy.
-            if (gm.current_game.markedTitle.Length > 0) gm.running_game.unformattedTitle = gm.current_game.markedTitle;
+            if (gm.CurrentGame.MarkedTitle.Length > 0) gm.RunningGame.UnformattedTitle = gm.CurrentGame.MarkedTitle;
         }
         gm.RestoreShown();
-        gm.current_game.title = gTitle ?? "";
-        gm.running_game.isHost = profile.GetBool("isHost");
-        gm.isReconnect = true;
-        gm.droppedFromGame = false;
-        gm.running_game.currentRound = crounds;
-        gm.running_game.rounds = rounds;
-        if (!string.IsNullOrEmpty(gmode)) gm.running_game.gameMode = gmode;
+        gm.CurrentGame.Title = gTitle ?? "";
+        gm.RunningGame.IsHost = profile.GetBool("isHost");
+        gm.IsReconnect = true;
+        gm.DroppedFromGame = false;
+        gm.RunningGame.CurrentRound = crounds;
+        gm.RunningGame.Rounds = rounds;
+        if (!string.IsNullOrEmpty(gmode)) gm.RunningGame.GameMode = gmode;
         HideScreenPanels();
         _pendingReturn?.Cancel();
         if (creating)
         {
-            if (gm.running_game.isHost)
+            if (gm.RunningGame.IsHost)
             {
                 _pendingReturn = Delay(HostReturnDelay, () =>
                 {
-                    create_game_panel?.SetActive(true);
+                    CreateGamePanel?.SetActive(true);
                     RequestsDecks();
                 });
             }
             else
             {
-                create_game_panel?.SetActive(false);
+                CreateGamePanel?.SetActive(false);
                 _pendingReturn = Delay(JoinerReturnDelay, () =>
                 {
-                    main_panel?.SetActive(true);
-                    join_game_panel?.SetActive(true);
+                    MainPanel?.SetActive(true);
+                    JoinGamePanel?.SetActive(true);
                 });
             }
         }
         else
         {
-            question_add_listener?.Invoke();
+            QuestionAddListener?.Invoke();
             // No question yet (crounds 0): the start countdown runs, and its screen moves on at the first question.
             // Until the round screens exist the started panel stands in for the question screen.
-            (crounds == 0 ? filler_panel ?? to_question : to_question ?? filler_panel)?.SetActive(true);
+            (crounds == 0 ? FillerPanel ?? ToQuestion : ToQuestion ?? FillerPanel)?.SetActive(true);
             RequestsDecks();
         }
     }
 
     private void OnGameStarting(GameManager gm, Payload message)
     {
-        if (to_question != null) gm.running_game.currentRound = 0;
+        if (ToQuestion != null) gm.RunningGame.CurrentRound = 0;
         if (!message.ContainsKey("startTitle")) return;
         gm.ClearShown();
-        gm.isGameStarting = true;
+        gm.IsGameStarting = true;
         gm.UpdateRunningGame(message);
         _pendingReturn?.Cancel();
         HideScreenPanels();
-        Log.Debug("The game has started: " + (gm.running_game.startTitle ?? "").Trim() + ".");
+        Log.Debug("The game has started: " + (gm.RunningGame.StartTitle ?? "").Trim() + ".");
         LogGameStart(gm);
         var ui = Ctx.UIHandler;
         if (ui == null)
         {
-            filler_panel?.SetActive(true);
-            gm.isGameStarting = false;
+            FillerPanel?.SetActive(true);
+            gm.IsGameStarting = false;
             return;
         }
-        ui.FadeToScreen(null, filler_panel, callback: () =>
+        ui.FadeToScreen(null, FillerPanel, callback: () =>
         {
-            if (Ctx.GameManager != null) Ctx.GameManager.isGameStarting = false;
+            if (Ctx.GameManager != null) Ctx.GameManager.IsGameStarting = false;
         });
         // A later fade of the filler replaces that callback; the start is over once the fade is.
         Delay(UIHandler.FadeSeconds + 0.05f, () =>
         {
-            if (Ctx.GameManager != null) Ctx.GameManager.isGameStarting = false;
+            if (Ctx.GameManager != null) Ctx.GameManager.IsGameStarting = false;
         });
     }
 
     private void LogGameStart(GameManager gm)
     {
-        var roundId = AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "round_id")?.ToString();
+        var roundId = AnalyticsEvents.GetParameterValue(AnalyticsEvents.AppName, "round_id")?.ToString();
         if (string.IsNullOrEmpty(roundId)) return;
-        var title = gm.running_game.startTitle ?? "";
-        var firstPlay = Orrin.LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).HasKey(title);
-        var round = new RoundFacts(roundId, gm.running_game.gameMode, AnalyticsEvents.round_start_type, gm.running_game.pPlayersInfo.Count, firstPlay)
+        var title = gm.RunningGame.StartTitle ?? "";
+        var firstPlay = FabloRix.Framework.Storage.LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).HasKey(title);
+        var round = new RoundFacts(roundId, gm.RunningGame.GameMode, AnalyticsEvents.RoundStartType, gm.RunningGame.PlayersInfo.Count, firstPlay)
         {
             LevelGroup = "",
             Level = title,
         };
-        GameAnalyticsEventTracker.LogRoundStarted(AnalyticsEvents.APP_NAME, round);
+        GameAnalyticsEventTracker.LogRoundStarted(AnalyticsEvents.AppName, round);
         AnalyticsEvents.DeckPlayed = title;
-        AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_03_round_start";
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.app_code, AnalyticsEvents.app_code + "_deck_funnel");
+        AnalyticsEvents.FunnelAction = AnalyticsEvents.AppCode + "_dfun_03_round_start";
+        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppCode, AnalyticsEvents.AppCode + "_deck_funnel");
     }
 
     /// <summary>Fills an empty catalogue from a deck list that arrives during a game.</summary>
@@ -230,7 +234,7 @@ public partial class GameController : Component
     {
         var text = message.GetString("decks");
         var catalogue = Ctx.DeckManager;
-        if (text == null || catalogue == null || catalogue.pCurrentDecksInfo.Count > 0) return;
+        if (text == null || catalogue == null || catalogue.CurrentDecksInfo.Count > 0) return;
         List<DeckInfo> decks;
         try
         {
@@ -241,17 +245,17 @@ public partial class GameController : Component
             Log.Error("GameController :: bad deck list :: " + e.Message);
             return;
         }
-        if (deck_ref != null)
+        if (DeckRef != null)
         {
             foreach (var deck in decks)
             {
-                var node = Node.Add(deck_ref());
+                var node = Node.Add(DeckRef());
                 node.Position = System.Numerics.Vector2.Zero;
                 node.Scale = System.Numerics.Vector3.One;
                 if (node.GetComponent<Deck>() is { } view)
                 {
-                    view.UpdateImg(deck.image ?? "");
-                    view.pDeckInfo = deck;
+                    view.UpdateImg(deck.Image ?? "");
+                    view.DeckInfo = deck;
                 }
                 node.SetActive(false);
             }
@@ -259,24 +263,24 @@ public partial class GameController : Component
         catalogue.UpdateDecks(decks);
     }
 
-    public void continueQuestion()
+    public void ContinueQuestion()
     {
         var gm = Ctx.GameManager;
         if (gm == null) return;
-        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.READY_FOR_NEXT_QUESTION,
-            sDic: new Dictionary<string, string> { ["room"] = gm.current_game.room_name });
+        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.ReadyForNextQuestion,
+            sDic: new Dictionary<string, string> { ["room"] = gm.CurrentGame.RoomName });
     }
 
     public void RequestsDecks()
     {
-        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.LIST_AVAILABLE_DECKS,
-            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM });
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.ListAvailableDecks,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.Room });
     }
 
-    public static void sendReady(ClientContext ctx, string room)
+    public static void SendReady(ClientContext ctx, string room)
     {
-        if (ctx.GameManager != null) ctx.GameManager.inLobby = false;
-        ctx.Connector?.SendCommand(Constant.GameCommands.SEND.READY,
+        if (ctx.GameManager != null) ctx.GameManager.InLobby = false;
+        ctx.Connector?.SendCommand(Constant.GameCommands.SEND.Ready,
             sDic: new Dictionary<string, string> { ["room"] = room });
     }
 
@@ -286,12 +290,12 @@ public partial class GameController : Component
     /// </summary>
     public void TakeOverWaitingRoom(GameManager gm)
     {
-        if (!gm.running_game.isHost || join_game_panel is not { IsShown: true }) return;
+        if (!gm.RunningGame.IsHost || JoinGamePanel is not { IsShown: true }) return;
         _pendingReturn?.Cancel();
         // The waiting room shows the code and the players it has when opened for a host put back.
-        gm.isReconnect = true;
+        gm.IsReconnect = true;
         HideScreenPanels();
-        create_game_panel?.SetActive(true);
+        CreateGamePanel?.SetActive(true);
         RequestsDecks();
     }
 

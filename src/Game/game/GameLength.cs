@@ -1,15 +1,15 @@
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Game;
 
 /// <summary>One choice of game length on the create-game screen, on the element that holds its toggle.</summary>
 public class GameLength : Component
 {
     /// <summary>Number of questions.</summary>
-    public int value = 5;
+    public int Value = 5;
 
     /// <summary>True when this element's toggle is on.</summary>
-    public bool isSelected()
+    public bool IsSelected()
     {
         return FindToggle(Node)?.IsOn == true;
     }

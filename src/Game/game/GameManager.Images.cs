@@ -1,7 +1,9 @@
 using Engine;
-using Orrin;
+using FabloRix.Framework;
+using FabloRix.Net;
+using FabloRix.Platform;
 
-namespace FabloRix;
+namespace FabloRix.Game;
 
 // The shared picture loader: one download per address however many views wait for it.
 public partial class GameManager
@@ -10,10 +12,10 @@ public partial class GameManager
     public string ReleaseLink = Settings.Get("RELEASE_HOST", "127.0.0.1");
     public string StagingLink = Settings.Get("STAGING_HOST", "staging.fablorix.test");
 
-    public bool? mIsReleaseBuild;
+    public bool? IsReleaseBuild;
 
-    public FileCache? cache;
-    public List<TextureCacheRequest> mTextureRequests = new();
+    public FileCache? CacheValue;
+    public List<TextureCacheRequest> TextureRequests = new();
 
     public void FetchImage(string url, Picture? view, bool fixedAspect) =>
         FetchImage(url, view, fixedAspect, false, false, null);
@@ -29,9 +31,9 @@ public partial class GameManager
         {
             var download = DownloadAddress(url);
             if (view != null) view.Texture = null;
-            var request = new TextureCacheRequest { pUrl = url, pUITexture = view, pIsFixedAspect = fixedAspect, pCallback = callback };
-            var underWay = mTextureRequests.Any(r => r.pUrl == url);
-            mTextureRequests.Add(request);
+            var request = new TextureCacheRequest { Url = url, UITexture = view, IsFixedAspect = fixedAspect, Callback = callback };
+            var underWay = TextureRequests.Any(r => r.Url == url);
+            TextureRequests.Add(request);
             if (underWay) return;
             var cache = Cache;
             cache.Fetch(download, (bytes, error) => OnDownloaded(url, bytes, error, () => cache.Forget(download)));
@@ -43,16 +45,16 @@ public partial class GameManager
         }
     }
 
-    private FileCache Cache => cache ??= new FileCache(FileCache.DefaultFolder());
+    private FileCache Cache => CacheValue ??= new FileCache(FileCache.DefaultFolder());
 
     private string DownloadAddress(string url)
     {
-        if (mIsReleaseBuild == null)
+        if (IsReleaseBuild == null)
         {
             var connector = Ctx.Connector;
-            if (connector != null) mIsReleaseBuild = connector.IsReleaseBuild(ReleaseLink);
+            if (connector != null) IsReleaseBuild = connector.IsReleaseBuild(ReleaseLink);
         }
-        var release = mIsReleaseBuild ?? true;
+        var release = IsReleaseBuild ?? true;
         if (release && !url.Contains(ReleaseLink) && !string.IsNullOrEmpty(StagingLink))
             return url.Replace(StagingLink, ReleaseLink);
         return url;
@@ -75,36 +77,36 @@ public partial class GameManager
     /// <summary>Fills every view waiting for <paramref name="url"/>, the latest request first.</summary>
     public void UpdateRequests(string url, Texture texture)
     {
-        for (var i = mTextureRequests.Count - 1; i >= 0; i--)
+        for (var i = TextureRequests.Count - 1; i >= 0; i--)
         {
-            if (i >= mTextureRequests.Count) continue;
-            var request = mTextureRequests[i];
-            if (request.pUrl != url) continue;
-            mTextureRequests.RemoveAt(i);
-            if (request.pUITexture is { IsDestroyed: false } view)
+            if (i >= TextureRequests.Count) continue;
+            var request = TextureRequests[i];
+            if (request.Url != url) continue;
+            TextureRequests.RemoveAt(i);
+            if (request.UITexture is { IsDestroyed: false } view)
             {
                 view.Texture = texture;
-                if (request.pIsFixedAspect)
+                if (request.IsFixedAspect)
                 {
                     view.FixedAspect = true;
                     view.AspectRatio = texture.Aspect;
                     view.SetActive(true);
                 }
             }
-            request.pCallback?.Invoke(texture, url);
+            request.Callback?.Invoke(texture, url);
         }
     }
 
     /// <summary>Drops every request for <paramref name="url"/>; their callbacks hear of the failure.</summary>
     public void RemoveRequests(string url)
     {
-        for (var i = mTextureRequests.Count - 1; i >= 0; i--)
+        for (var i = TextureRequests.Count - 1; i >= 0; i--)
         {
-            if (i >= mTextureRequests.Count) continue;
-            var request = mTextureRequests[i];
-            if (request.pUrl != url) continue;
-            mTextureRequests.RemoveAt(i);
-            request.pCallback?.Invoke(null, url);
+            if (i >= TextureRequests.Count) continue;
+            var request = TextureRequests[i];
+            if (request.Url != url) continue;
+            TextureRequests.RemoveAt(i);
+            request.Callback?.Invoke(null, url);
         }
     }
 }

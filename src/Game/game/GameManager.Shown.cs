@@ -1,7 +1,8 @@
 using Engine;
-using Orrin;
+using FabloRix.Analytics.Game;
+using FabloRix.Framework.Storage;
 
-namespace FabloRix;
+namespace FabloRix.Game;
 
 // What the player has seen of the running game, so a put-back does not play it again. It is
 // kept in the product's store too, for an app started again within the grace time.
@@ -10,30 +11,30 @@ public partial class GameManager
     private const string ShownKey = "SHOWN_RESULT";
 
     /// <summary>The round whose result this client has shown in the running game (0 before the first).</summary>
-    public int resultShownRound;
+    public int ResultShownRound;
 
     /// <summary>The end screen the player reached after the last round, none before.</summary>
-    public Node? endScreenShown;
+    public Node? EndScreenShown;
 
-    private static LocalStorage Store => LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME);
+    private static LocalStorage Store => LocalStorage.GetLocalStorage(AnalyticsEvents.AppName);
 
     public void NoteResultShown(int round)
     {
-        resultShownRound = round;
+        ResultShownRound = round;
         KeepShown();
     }
 
     public void NoteEndScreen(Node screen)
     {
-        endScreenShown = screen;
+        EndScreenShown = screen;
         KeepShown();
     }
 
     /// <summary>A game starts: nothing of it is shown yet.</summary>
     public void ClearShown()
     {
-        resultShownRound = 0;
-        endScreenShown = null;
+        ResultShownRound = 0;
+        EndScreenShown = null;
         if (Store.HasKey(ShownKey) && Store.GetString(ShownKey) != "") Store.SetString(ShownKey, "");
     }
 
@@ -43,16 +44,16 @@ public partial class GameManager
     /// </summary>
     public void RestoreShown()
     {
-        if (resultShownRound != 0 || endScreenShown != null || !Store.HasKey(ShownKey)) return;
+        if (ResultShownRound != 0 || EndScreenShown != null || !Store.HasKey(ShownKey)) return;
         var parts = (Store.GetString(ShownKey) ?? "").Split('|');
-        if (parts.Length != 4 || parts[0] != current_game.room_name || parts[1] != current_game.secret || current_game.room_name == "") return;
+        if (parts.Length != 4 || parts[0] != CurrentGame.RoomName || parts[1] != CurrentGame.Secret || CurrentGame.RoomName == "") return;
         if (!int.TryParse(parts[2], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var round)) return;
-        resultShownRound = round;
+        ResultShownRound = round;
         if (parts[3] != "")
-            endScreenShown = Ctx.Scene?.Root.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == parts[3]);
+            EndScreenShown = Ctx.Scene?.Root.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == parts[3]);
     }
 
     private void KeepShown() =>
-        Store.SetString(ShownKey, string.Join("|", current_game.room_name, current_game.secret,
-            resultShownRound.ToString(System.Globalization.CultureInfo.InvariantCulture), endScreenShown?.Name ?? ""));
+        Store.SetString(ShownKey, string.Join("|", CurrentGame.RoomName, CurrentGame.Secret,
+            ResultShownRound.ToString(System.Globalization.CultureInfo.InvariantCulture), EndScreenShown?.Name ?? ""));
 }

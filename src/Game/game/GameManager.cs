@@ -2,10 +2,14 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using FabloRix.Analytics.Game;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Decks;
+using FabloRix.Net;
+using FabloRix.Platform;
 using ServerClient;
-using Tarvix.Analytics;
 
-namespace FabloRix;
+namespace FabloRix.Game;
 
 /// <summary>
 /// The one holder of the client's game state: the session records, the session flags, the deck
@@ -31,57 +35,57 @@ public partial class GameManager : Component
 
     protected override void Start()
     {
-        cache ??= new FileCache(FileCache.DefaultFolder());
-        mTextureRequests = new List<TextureCacheRequest>();
+        CacheValue ??= new FileCache(FileCache.DefaultFolder());
+        TextureRequests = new List<TextureCacheRequest>();
     }
 
     /// <summary>Finished picture downloads are handed over here, on the main thread.</summary>
-    protected override void Update(float deltaTime) => cache?.Update();
+    protected override void Update(float deltaTime) => CacheValue?.Update();
 
     protected override void OnDestroy()
     {
         _pumpedHost?.RemoveFrameStart(PumpNetwork);
         if (_pumpedHost != null && _wokenConnector != null && _wokenConnector.WakeUp == _pumpedHost.Wake) _wokenConnector.WakeUp = null;
-        cache?.Dispose();
-        cache = null;
+        CacheValue?.Dispose();
+        CacheValue = null;
         if (Ctx.GameManager == this) Ctx.GameManager = null;
     }
 
     private void PumpNetwork() => Ctx.Connector?.Update();
 
-    public Game_Base current_game = new();
-    public RunningGame running_game = new();
-    public GameStats game_stats = new();
-    public DeckInfo? pCurrentDeck;
-    public List<HighlightsInfo>? highlightsInfos;
+    public Game_Base CurrentGame = new();
+    public RunningGame RunningGame = new();
+    public GameStats GameStats = new();
+    public DeckInfo? CurrentDeck;
+    public List<HighlightsInfo>? HighlightsInfos;
 
     /// <summary>Builds a player view; other screens make their tiles from it.</summary>
-    public Func<Node>? profile_ref;
+    public Func<Node>? ProfileRef;
 
     /// <summary>The highlights screen.</summary>
-    public Node? _HighlightsUiGO;
+    public Node? HighlightsUiGO;
 
-    public bool inLobby;
-    public bool isResultScreen;
-    public bool isReviewScreen;
-    public bool wrong_mode;
-    public bool isFirstTime;
-    public bool isReconnecting;
-    public bool isReconnect;
-    public bool hasJoinedUsingLink;
-    public bool isFetchDeckReqSended;
-    public bool isGameStarting;
-    public string endedMsg = "";
+    public bool InLobby;
+    public bool IsResultScreen;
+    public bool IsReviewScreen;
+    public bool WrongMode;
+    public bool IsFirstTime;
+    public bool IsReconnecting;
+    public bool IsReconnect;
+    public bool HasJoinedUsingLink;
+    public bool IsFetchDeckReqSended;
+    public bool IsGameStarting;
+    public string EndedMsg = "";
 
     /// <summary>The connection dropped during a game; cleared when the server puts the player back.</summary>
-    public bool droppedFromGame;
+    public bool DroppedFromGame;
 
     /// <summary>What home says when a dropped game could not be resumed.</summary>
     public const string LostGameText = "The connection to the game was lost and it could not be resumed.";
-    public string? game_code = "";
+    public string? GameCode = "";
 
     /// <summary>A create request is on its way: PLAY sends nothing more until the server answers.</summary>
-    public bool createPending;
+    public bool CreatePending;
 
     /// <summary>
     /// A press of PLAY: true (and a create is then on its way) when it may make a game; false while
@@ -90,8 +94,8 @@ public partial class GameManager : Component
     /// </summary>
     public bool BeginCreate()
     {
-        if (createPending || (Ctx.Connector?.sfs?.JoinedRooms.Any(r => r.Name != Constant.ROOM) ?? false)) return false;
-        createPending = true;
+        if (CreatePending || (Ctx.Connector?.Sfs?.JoinedRooms.Any(r => r.Name != Constant.Room) ?? false)) return false;
+        CreatePending = true;
         return true;
     }
 
@@ -101,14 +105,14 @@ public partial class GameManager : Component
     /// <summary>The game record of actions 701 and 702 in the lobby.</summary>
     public void UpdateGame(Payload game)
     {
-        current_game.min_players = game.GetInt("minPlayers");
-        current_game.max_players = game.GetInt("maxPlayers");
-        current_game.id = game.GetString("id") ?? "";
-        current_game.secret = game.GetString("secret") ?? "";
-        current_game.markedTitle = game.GetString("title") ?? "";
-        current_game.title = RemoveTitleMarkup(current_game.markedTitle);
-        current_game.game_mode = game.GetString("gameMode") ?? "";
-        current_game.room_name = game.GetString("roomName") ?? "";
+        CurrentGame.MinPlayers = game.GetInt("minPlayers");
+        CurrentGame.MaxPlayers = game.GetInt("maxPlayers");
+        CurrentGame.Id = game.GetString("id") ?? "";
+        CurrentGame.Secret = game.GetString("secret") ?? "";
+        CurrentGame.MarkedTitle = game.GetString("title") ?? "";
+        CurrentGame.Title = RemoveTitleMarkup(CurrentGame.MarkedTitle);
+        CurrentGame.GameMode = game.GetString("gameMode") ?? "";
+        CurrentGame.RoomName = game.GetString("roomName") ?? "";
     }
 
     /// <summary>The running-game update of actions 702, 708 and 797.</summary>
@@ -118,65 +122,65 @@ public partial class GameManager : Component
         var deckId = message.GetString("deckId");
         if (deckId != null && int.TryParse(deckId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
         {
-            var deck = Ctx.DeckManager?.pCurrentDecksInfo.FirstOrDefault(d => d.id == id);
+            var deck = Ctx.DeckManager?.CurrentDecksInfo.FirstOrDefault(d => d.Id == id);
             if (deck != null)
             {
-                pCurrentDeck = deck;
-                title = deck.title;
+                CurrentDeck = deck;
+                title = deck.Title;
             }
         }
         if (string.IsNullOrEmpty(title)) return;
 
-        running_game.startImg = message.GetString("startImage");
-        running_game.gameMode = message.GetString("gameMode");
-        running_game.unformattedTitle = title;
-        running_game.startTitle = RemoveTitleMarkup(title);
+        RunningGame.StartImg = message.GetString("startImage");
+        RunningGame.GameMode = message.GetString("gameMode");
+        RunningGame.UnformattedTitle = title;
+        RunningGame.StartTitle = RemoveTitleMarkup(title);
         // A deck change keeps the game's length and countdown.
         if (deckId == null)
         {
-            running_game.timeout = message.GetInt("timeout");
-            running_game.rounds = message.GetInt("rounds");
+            RunningGame.Timeout = message.GetInt("timeout");
+            RunningGame.Rounds = message.GetInt("rounds");
         }
-        AnalyticsEvents.level = running_game.startTitle;
+        AnalyticsEvents.Level = RunningGame.StartTitle;
     }
 
     /// <summary>The player record of action 701; a known id is ignored.</summary>
-    public void addPlayers(Payload profile)
+    public void AddPlayers(Payload profile)
     {
-        if (running_game == null) return;
+        if (RunningGame == null) return;
         var id = profile.GetString("id");
         // A record without an id names nobody.
         if (string.IsNullOrEmpty(id)) return;
         var seat = profile.ContainsKey("seat") ? profile.GetInt("seat") : int.MaxValue;
-        if (running_game.pPlayersInfo.TryGetValue(id, out var known))
+        if (RunningGame.PlayersInfo.TryGetValue(id, out var known))
         {
-            known.pSeat = seat;
+            known.Seat = seat;
             return;
         }
         var info = new ProfileInfo
         {
-            pId = id,
-            pIsMe = id == Ctx.ProfileManager?.Id,
-            pIsBot = profile.GetBool("isBot"),
-            pUsername = profile.GetString("username") ?? "",
-            pAvatarLoc = ParseInt(profile["avatar"], -1),
-            pPicUrl = profile.GetString("photo") ?? "",
+            Id = id,
+            IsMe = id == Ctx.ProfileManager?.Id,
+            IsBot = profile.GetBool("isBot"),
+            Username = profile.GetString("username") ?? "",
+            AvatarLoc = ParseInt(profile["avatar"], -1),
+            PicUrl = profile.GetString("photo") ?? "",
         };
-        info.pAvatarCfg = profile.GetString("myAvatar");
-        info.pSeat = seat;
-        running_game.pPlayersInfo[id] = info;
+        info.AvatarCfg = profile.GetString("myAvatar");
+        info.Seat = seat;
+        RunningGame.PlayersInfo[id] = info;
     }
 
     /// <summary>A known player's new name, avatar and photo (a 701 marked "update"); an unknown id is ignored.</summary>
-    public void refreshPlayer(Payload profile)
+    public void RefreshPlayer(Payload profile)
     {
         var id = profile.GetString("id");
-        if (id == null || !running_game.pPlayersInfo.TryGetValue(id, out var info)) return;
+        if (id == null || !RunningGame.PlayersInfo.TryGetValue(id, out var info)) return;
         var name = profile.GetString("username");
         if (string.IsNullOrEmpty(name)) return;
-        info.pUsername = name;
-        info.pAvatarLoc = ParseInt(profile["avatar"], info.pAvatarLoc);
-        info.pPicUrl = profile.GetString("photo") ?? info.pPicUrl;
+        info.Username = name;
+        info.AvatarLoc = ParseInt(profile["avatar"], info.AvatarLoc);
+        info.PicUrl = profile.GetString("photo") ?? info.PicUrl;
     }
 
     /// <summary>
@@ -189,22 +193,22 @@ public partial class GameManager : Component
         if (message.GetObject("profile") is not { } profile) return;
         switch (action)
         {
-            case Constant.GameCommands.HANDLE.ON_PLAYER_JOINED:
-                if (message.GetBool("update")) refreshPlayer(profile);
-                else if (!Ctx.Product.IsOtherProductsMode(message.GetString("gmode") ?? running_game.gameMode)) addPlayers(profile);
+            case Constant.GameCommands.HANDLE.OnPlayerJoined:
+                if (message.GetBool("update")) RefreshPlayer(profile);
+                else if (!Ctx.Product.IsOtherProductsMode(message.GetString("gmode") ?? RunningGame.GameMode)) AddPlayers(profile);
                 break;
-            case Constant.GameCommands.HANDLE.ON_PLAYER_DROPPED:
-            case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
-                removePlayer(profile);
+            case Constant.GameCommands.HANDLE.OnPlayerDropped:
+            case Constant.GameCommands.HANDLE.OnPlayerLeft:
+                RemovePlayer(profile);
                 break;
         }
     }
 
     /// <summary>The player record of actions 715 and 798.</summary>
-    public void removePlayer(Payload profile)
+    public void RemovePlayer(Payload profile)
     {
         var id = profile.GetString("id");
-        if (id != null) running_game.pPlayersInfo.Remove(id);
+        if (id != null) RunningGame.PlayersInfo.Remove(id);
     }
 
     /// <summary>The round result of action 707; false (logged, nothing changed) when its JSON cannot be read.</summary>
@@ -224,31 +228,31 @@ public partial class GameManager : Component
             Log.Error("GameManager :: UpdateStats :: bad round result :: " + e.Message);
             return false;
         }
-        game_stats.isCorrect = message.GetBool("isCorrect");
-        game_stats.gameOver = message.GetBool("gameOver");
-        game_stats.round = message.GetInt("round");
-        game_stats.scores = scores;
-        game_stats.answer = answers;
-        game_stats.psyched = stats;
-        game_stats.gains = gains;
-        if (message.ContainsKey("question")) game_stats.Question = message.GetString("question");
+        GameStats.IsCorrect = message.GetBool("isCorrect");
+        GameStats.GameOver = message.GetBool("gameOver");
+        GameStats.Round = message.GetInt("round");
+        GameStats.Scores = scores;
+        GameStats.Answer = answers;
+        GameStats.Psyched = stats;
+        GameStats.Gains = gains;
+        if (message.ContainsKey("question")) GameStats.Question = message.GetString("question");
         var psyched = message.GetObject("psyched");
         if (psyched != null)
         {
-            game_stats.isHost = psyched.GetBool("isHost");
-            game_stats.psyched_avatar = ParseInt(psyched["avatar"], 0);
-            game_stats.psyched_profile = psyched.GetString("username") ?? "";
-            game_stats.psyched_url = psyched.GetString("photo") ?? "";
-            game_stats.psyched_id = psyched.GetString("id") ?? "";
+            GameStats.IsHost = psyched.GetBool("isHost");
+            GameStats.PsychedAvatar = ParseInt(psyched["avatar"], 0);
+            GameStats.PsychedProfile = psyched.GetString("username") ?? "";
+            GameStats.PsychedUrl = psyched.GetString("photo") ?? "";
+            GameStats.PsychedId = psyched.GetString("id") ?? "";
         }
         else
         {
             // Nobody fooled the player this round: the last round's fooler must not be named again.
-            game_stats.isHost = false;
-            game_stats.psyched_avatar = 0;
-            game_stats.psyched_profile = "";
-            game_stats.psyched_url = "";
-            game_stats.psyched_id = "";
+            GameStats.IsHost = false;
+            GameStats.PsychedAvatar = 0;
+            GameStats.PsychedProfile = "";
+            GameStats.PsychedUrl = "";
+            GameStats.PsychedId = "";
         }
         return true;
     }
@@ -256,8 +260,8 @@ public partial class GameManager : Component
     /// <summary>Replaces the highlights from the round result's "highlights" JSON text.</summary>
     public void GetHighlights(Payload message)
     {
-        highlightsInfos ??= new List<HighlightsInfo>();
-        highlightsInfos.Clear();
+        HighlightsInfos ??= new List<HighlightsInfo>();
+        HighlightsInfos.Clear();
         var text = message.GetString("highlights");
         if (string.IsNullOrEmpty(text)) return;
         JsonNode? parsed;
@@ -282,7 +286,7 @@ public partial class GameManager : Component
             try
             {
                 var info = item.Deserialize<HighlightsInfo>();
-                if (info != null) highlightsInfos.Add(info);
+                if (info != null) HighlightsInfos.Add(info);
             }
             catch (JsonException e)
             {
@@ -291,13 +295,13 @@ public partial class GameManager : Component
         }
     }
 
-    public void UpdateQuestion(string text) => running_game.question = text;
+    public void UpdateQuestion(string text) => RunningGame.Question = text;
 
     public void UpdateWinners(List<ProfileInfo> list)
     {
         // Clearing the old list first would empty a caller's list that is the current one.
-        if (!ReferenceEquals(list, game_stats.winners)) game_stats.winners.Clear();
-        game_stats.winners = list;
+        if (!ReferenceEquals(list, GameStats.Winners)) GameStats.Winners.Clear();
+        GameStats.Winners = list;
     }
 
     /// <summary>True once the local player has a name; first-run onboarding is needed otherwise.</summary>
@@ -311,19 +315,19 @@ public partial class GameManager : Component
     public void ChangeDeck(DeckInfo deck)
     {
         Ctx.DeckManager?.ChangeDeck(deck);
-        AnalyticsEvents.level = deck.title ?? "";
+        AnalyticsEvents.Level = deck.Title ?? "";
         GameAnalyticsManager.LogAnalyticsEvent("change_deck", new Dictionary<string, object?>
         {
-            ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.APP_NAME, "quest_id")?.ToString(),
-            ["app_code"] = AnalyticsEvents.app_code,
-            ["level"] = pCurrentDeck?.id.ToString(CultureInfo.InvariantCulture),
+            ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.AppName, "quest_id")?.ToString(),
+            ["app_code"] = AnalyticsEvents.AppCode,
+            ["level"] = CurrentDeck?.Id.ToString(CultureInfo.InvariantCulture),
         });
     }
 
-    public void endGame()
+    public void EndGame()
     {
-        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.END_GAME,
-            sDic: new Dictionary<string, string> { ["room"] = current_game.room_name });
+        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.EndGame,
+            sDic: new Dictionary<string, string> { ["room"] = CurrentGame.RoomName });
     }
 
     /// <summary>A value's text form read as a decimal integer; 0 when it is none or not a number.</summary>

@@ -1,31 +1,31 @@
 using System.Text.Json.Nodes;
 
-namespace FabloRix;
+namespace FabloRix.Game;
 
 /// <summary>The last round's result and the winners of the game.</summary>
 public class GameStats
 {
     /// <summary>The player of the round's "psyched" record is the host.</summary>
-    public bool isHost;
-    public bool isCorrect;
-    public bool gameOver;
+    public bool IsHost;
+    public bool IsCorrect;
+    public bool GameOver;
     public string? Question;
-    public string psyched_profile = "";
-    public string psyched_url = "";
-    public string psyched_id = "";
-    public int psyched_avatar;
-    public int round;
-    public List<ProfileInfo> winners = new();
+    public string PsychedProfile = "";
+    public string PsychedUrl = "";
+    public string PsychedId = "";
+    public int PsychedAvatar;
+    public int Round;
+    public List<ProfileInfo> Winners = new();
 
     /// <summary>Per-player scores.</summary>
-    public JsonNode? scores;
+    public JsonNode? Scores;
 
     /// <summary>The round's answers.</summary>
-    public JsonNode? answer;
+    public JsonNode? Answer;
 
     /// <summary>The round's statistics (from the key "stats").</summary>
-    public JsonNode? psyched;
+    public JsonNode? Psyched;
 
     /// <summary>The points each player won in this round (from the key "gains"); none from a server that does not send them.</summary>
-    public JsonNode? gains;
+    public JsonNode? Gains;
 }

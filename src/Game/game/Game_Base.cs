@@ -1,22 +1,22 @@
-namespace FabloRix;
+namespace FabloRix.Game;
 
 /// <summary>The game this client created or joined.</summary>
 public class Game_Base
 {
-    public int min_players = 1;
-    public int max_players = 10;
-    public string id = "";
-    public string secret = "";
+    public int MinPlayers = 1;
+    public int MaxPlayers = 10;
+    public string Id = "";
+    public string Secret = "";
 
     /// <summary>The deck title as shown, markup removed.</summary>
-    public string title = "";
+    public string Title = "";
 
     /// <summary>The deck title as the server sent it, markup kept (its main and sub line, <see cref="TitleMarkup"/>).</summary>
-    public string markedTitle = "";
+    public string MarkedTitle = "";
 
     /// <summary>"BLUFF" or "TCO".</summary>
-    public string game_mode = "";
+    public string GameMode = "";
 
     /// <summary>The server room of this game; game commands name it in "room".</summary>
-    public string room_name = "";
+    public string RoomName = "";
 }

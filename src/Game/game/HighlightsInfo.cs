@@ -1,23 +1,25 @@
-namespace FabloRix;
+using System.Text.Json.Serialization;
+
+namespace FabloRix.Game;
 
 /// <summary>One highlight of a finished game, as the round results carry it.</summary>
 public class HighlightsInfo
 {
-    public string? question { get; set; }
-    public string? image { get; set; }
-    public string? answer { get; set; }
+    [JsonPropertyName("question")] public string? Question { get; set; }
+    [JsonPropertyName("image")] public string? Image { get; set; }
+    [JsonPropertyName("answer")] public string? Answer { get; set; }
 
     /// <summary>Id of the player who wrote the answer.</summary>
-    public string? player { get; set; }
+    [JsonPropertyName("player")] public string? Player { get; set; }
 
     /// <summary>Ids of the players who picked the answer.</summary>
-    public List<string>? voted { get; set; }
+    [JsonPropertyName("voted")] public List<string>? Voted { get; set; }
 
     /// <summary>The real answer; present in bluff highlights.</summary>
-    public RealAnswer? realAnswer { get; set; }
+    [JsonPropertyName("realAnswer")] public RealAnswer? RealAnswer { get; set; }
 }
 
 public class RealAnswer
 {
-    public string? answer { get; set; }
+    [JsonPropertyName("answer")] public string? Answer { get; set; }
 }

@@ -1,30 +1,30 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace FabloRix;
+namespace FabloRix.Game;
 
 /// <summary>One player of the game, this client included.</summary>
 public class ProfileInfo
 {
-    public string pId = "";
-    public bool pIsMe;
+    public string Id = "";
+    public bool IsMe;
 
     /// <summary>A seat the server fills with a bot (its player record's "isBot").</summary>
-    public bool pIsBot;
-    public string pUsername = "";
+    public bool IsBot;
+    public string Username = "";
 
     /// <summary>Where the player sat down among the game's seats (701's "seat"); rows are drawn in this order.</summary>
-    public int pSeat = int.MaxValue;
+    public int Seat = int.MaxValue;
 
     /// <summary>Index of the built-in avatar picture; -1 means none.</summary>
-    public int pAvatarLoc = -1;
-    public string pPicUrl = "";
+    public int AvatarLoc = -1;
+    public string PicUrl = "";
 
     /// <summary>Avatar parts, from the first element of the avatar configuration.</summary>
-    public JsonObject? pAvatarMap;
+    public JsonObject? AvatarMap;
 
     /// <summary>Shown with a tick in the player's tile.</summary>
-    public bool mIsMarkedTick;
+    public bool IsMarkedTick;
 
     private string? _avatarCfg;
 
@@ -32,7 +32,7 @@ public class ProfileInfo
     /// The avatar configuration as received (a JSON array whose first element holds the parts).
     /// Anything that is not a non-empty array of that shape leaves both fields as they were.
     /// </summary>
-    public string? pAvatarCfg
+    public string? AvatarCfg
     {
         get => _avatarCfg;
         set
@@ -48,7 +48,7 @@ public class ProfileInfo
                 return;
             }
             if (node is not JsonArray array || array.Count == 0 || array[0] is not JsonObject first) return;
-            pAvatarMap = (JsonObject)first.DeepClone();
+            AvatarMap = (JsonObject)first.DeepClone();
             _avatarCfg = value;
         }
     }

@@ -1,8 +1,8 @@
-namespace FabloRix;
+namespace FabloRix.Game;
 
 /// <summary>A named action of the in-game settings screen.</summary>
 public class Setting
 {
-    public string setting_name = "";
-    public string action_name = "";
+    public string SettingName = "";
+    public string ActionName = "";
 }

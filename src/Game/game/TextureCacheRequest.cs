@@ -1,15 +1,15 @@
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Game;
 
 /// <summary>One picture request waiting for its download.</summary>
 public class TextureCacheRequest
 {
     /// <summary>The address as asked for (before any host rewrite).</summary>
-    public string pUrl = "";
-    public Picture? pUITexture;
-    public bool pIsFixedAspect;
+    public string Url = "";
+    public Picture? UITexture;
+    public bool IsFixedAspect;
 
     /// <summary>Receives the picture (none when the download failed) and the address.</summary>
-    public Action<Texture?, string>? pCallback;
+    public Action<Texture?, string>? Callback;
 }

@@ -1,4 +1,4 @@
-namespace FabloRix;
+namespace FabloRix.Game;
 
 /// <summary>
 /// The one client reading of deck-title markup (docs/content.md, "Deck titles"): a main line,

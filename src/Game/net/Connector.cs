@@ -1,8 +1,11 @@
 using System.Globalization;
 using Engine;
+using FabloRix.Screens.Lobby;
 using ServerClient;
 
-namespace FabloRix;
+namespace FabloRix.Net;
+
+using Platform = global::Engine.Platform;
 
 /// <summary>
 /// The one owner of the server session. Screens register callbacks here under their own
@@ -13,30 +16,30 @@ public class Connector
 {
     public static class COMMANDS
     {
-        public const string COMMANDS_BASE = "client_cmd";
-        public const string COMMANDS_EXTRACT_CMD = "cmd";
-        public const string COMMANDS_EXTRACT_DATA = "data";
+        public const string CommandsBase = "client_cmd";
+        public const string CommandsExtractCmd = "cmd";
+        public const string CommandsExtractData = "data";
     }
 
     /// <summary>Raised for envelope 700; no listener needs it, so it has no vocabulary entry.</summary>
-    public const string ON_PLAYER_READY = "onPlayerReady";
+    public const string OnPlayerReady = "onPlayerReady";
 
-    public const string GAME_ROOMS_GROUP_NAME = "games";
+    public const string GameRoomsGroupName = "games";
 
     private const string ZoneKey = "zone";
 
     // Settings; the app may change them before the first connect.
-    public bool useEncryption;
+    public bool UseEncryption;
     public string Host = "127.0.0.1";
     public int Port = ConfigData.DefaultPort;
     public int HttpPort = ConfigData.DefaultHttpPort;
     public int HttpsPort = ConfigData.DefaultPort;
-    public bool bDebug = true;
-    public string GAME_ZONE_NAME = DefaultZone;
+    public bool BDebug = true;
+    public string GameZoneName = DefaultZone;
 
     /// <summary>The zone the game is served in, as the server's default.</summary>
     public const string DefaultZone = "FabloRix";
-    public string GAME_ROOM_NAME = Constant.ROOM;
+    public string GameRoomName = Constant.Room;
 
     /// <summary>Other servers of the same service, tried in turn when <see cref="Host"/> does not answer.</summary>
     public IReadOnlyList<(string Host, int Port)> AlternateServers = [];
@@ -53,9 +56,9 @@ public class Connector
     /// <summary>What a server may make the session do before it is dropped (the keep-alive's answer time among them).</summary>
     public ReceiveLimits Limits = ReceiveLimits.Default;
 
-    public ServerSession? sfs;
-    public Room? currentRoom;
-    public Action<Constant.ChatMessage>? onMessage;
+    public ServerSession? Sfs;
+    public Room? CurrentRoom;
+    public Action<Constant.ChatMessage>? OnMessage;
 
     // Namespace tables in slot order; a freed slot is reused by the next namespace added (latest freed first).
     private readonly List<Namespace?> _events = new();
@@ -67,11 +70,11 @@ public class Connector
     public void Update()
     {
         // A listener may drop the session (Reset, disconnect) before it fails; then there is nothing left to deliver.
-        while (sfs != null)
+        while (Sfs != null)
         {
             try
             {
-                sfs.ProcessEvents();
+                Sfs.ProcessEvents();
                 return;
             }
             catch (Exception e)
@@ -83,9 +86,9 @@ public class Connector
     }
 
     /// <summary>The room argument is ignored.</summary>
-    public void connect(string? room = null)
+    public void Connect(string? room = null)
     {
-        if (sfs != null && (sfs.IsConnected || sfs.IsConnecting)) return;
+        if (Sfs != null && (Sfs.IsConnected || Sfs.IsConnecting)) return;
         AddEvents();
         var config = new ConfigData
         {
@@ -93,21 +96,21 @@ public class Connector
             Port = Port,
             HttpPort = HttpPort,
             HttpsPort = HttpsPort,
-            Zone = GAME_ZONE_NAME,
-            Debug = bDebug,
+            Zone = GameZoneName,
+            Debug = BDebug,
             UseHttpTunnel = false,
             Alternates = AlternateServers,
             KeepAliveInterval = KeepAliveInterval,
         };
-        sfs!.Connect(config);
+        Sfs!.Connect(config);
     }
 
     public void AddEvents()
     {
-        sfs = new ServerSession(Transport) { Limits = Limits };
+        Sfs = new ServerSession(Transport) { Limits = Limits };
         // An idle window waits for input; a push from the server should not wait with it.
-        sfs.EventsQueued += () => WakeUp?.Invoke();
-        sfs.Logger += Log.Debug;
+        Sfs.EventsQueued += () => WakeUp?.Invoke();
+        Sfs.Logger += Log.Debug;
         _handlers.Clear();
         Subscribe(SessionEventType.Connection, OnConnection);
         Subscribe(SessionEventType.ConnectionLost, OnConnectionLost);
@@ -120,62 +123,62 @@ public class Connector
         Subscribe(SessionEventType.ExtensionResponse, OnExtensionResponse);
         Subscribe(SessionEventType.PublicMessage, OnPublicMessage);
         Subscribe(SessionEventType.PrivateMessage, OnPrivateMessage);
-        if (useEncryption) Subscribe(SessionEventType.CryptoInit, OnCryptoInit);
+        if (UseEncryption) Subscribe(SessionEventType.CryptoInit, OnCryptoInit);
     }
 
     /// <summary>Unsubscribes the handlers and forgets the session without disconnecting it.</summary>
     public void Reset()
     {
-        if (sfs == null) return;
-        foreach (var (type, handler) in _handlers) sfs.RemoveEventListener(type, handler);
+        if (Sfs == null) return;
+        foreach (var (type, handler) in _handlers) Sfs.RemoveEventListener(type, handler);
         _handlers.Clear();
-        sfs.Logger -= Log.Debug;
-        sfs = null;
+        Sfs.Logger -= Log.Debug;
+        Sfs = null;
     }
 
-    public void disconnect()
+    public void Disconnect()
     {
-        if (sfs == null || !sfs.IsConnected) return;
-        sfs.Disconnect();
-        sfs = null;
+        if (Sfs == null || !Sfs.IsConnected) return;
+        Sfs.Disconnect();
+        Sfs = null;
     }
 
     /// <summary>Run when the app quits.</summary>
-    public void OnApplicationQuit() => disconnect();
+    public void OnApplicationQuit() => Disconnect();
 
     /// <summary>Logs in as a guest; the token, when given, names the returning player.</summary>
-    public void login(string? token, Dictionary<string, string?>? opts = null)
+    public void Login(string? token, Dictionary<string, string?>? opts = null)
     {
         var parameters = new Payload();
         if (!string.IsNullOrEmpty(token)) parameters.PutString("utoken", token);
         if (opts != null)
             foreach (var (key, value) in opts)
                 if (value != null) parameters.PutString(key, value);
-        parameters.PutString("appVer", GameSplitter.isTarvixPlatform() ? "10.0.0.0" : Platform.AppVersion);
+        parameters.PutString("appVer", GameSplitter.IsTarvixPlatform() ? "10.0.0.0" : Platform.AppVersion);
         parameters.PutBool("isGuest", true);
         Guarded("login", s => s.Login("", "", "", parameters));
     }
 
-    public void joinRoom(string? room = null)
+    public void JoinRoom(string? room = null)
     {
-        var name = room ?? GAME_ROOM_NAME;
+        var name = room ?? GameRoomName;
         Guarded("joinRoom", s =>
         {
-            s.SubscribeRoomGroup(GAME_ROOMS_GROUP_NAME);
+            s.SubscribeRoomGroup(GameRoomsGroupName);
             s.JoinRoom(name);
         });
     }
 
     /// <summary>Subscribes to the game rooms' group, so the client's room list holds its game room.</summary>
-    public void SubscribeGames() => Guarded("SubscribeGames", s => s.SubscribeRoomGroup(GAME_ROOMS_GROUP_NAME));
+    public void SubscribeGames() => Guarded("SubscribeGames", s => s.SubscribeRoomGroup(GameRoomsGroupName));
 
-    public void leaveRoom(string? room = null)
+    public void LeaveRoom(string? room = null)
     {
-        var name = room ?? GAME_ROOM_NAME;
+        var name = room ?? GameRoomName;
         try
         {
-            var found = sfs?.GetRoomByName(name);
-            if (found != null) sfs!.LeaveRoom(found);
+            var found = Sfs?.GetRoomByName(name);
+            if (found != null) Sfs!.LeaveRoom(found);
         }
         catch (Exception e)
         {
@@ -183,7 +186,7 @@ public class Connector
         }
     }
 
-    public void leaveRoom(Room room) => Guarded("leaveRoom", s => s.LeaveRoom(room));
+    public void LeaveRoom(Room room) => Guarded("leaveRoom", s => s.LeaveRoom(room));
 
     /// <summary>Sends a command; the bool key "zone" (whatever its value) makes it zone-level instead of a data entry.</summary>
     public void SendCommand(int cmd, Dictionary<string, int>? iDic = null, Dictionary<string, string>? sDic = null, Dictionary<string, bool>? bDic = null)
@@ -205,17 +208,17 @@ public class Connector
         }
         Guarded("SendCommand", s =>
         {
-            var target = zoneLevel ? null : currentRoom ?? s.LastJoinedRoom;
-            s.SendExtensionRequest(COMMANDS.COMMANDS_BASE, Envelope(cmd, data), target);
+            var target = zoneLevel ? null : CurrentRoom ?? s.LastJoinedRoom;
+            s.SendExtensionRequest(COMMANDS.CommandsBase, Envelope(cmd, data), target);
         });
     }
 
     /// <summary>Sends a command with a ready "data" object to the last joined room.</summary>
     public void SendCommand(int cmd, Payload data) =>
-        Guarded("SendCommand", s => s.SendExtensionRequest(COMMANDS.COMMANDS_BASE, Envelope(cmd, data ?? new Payload()), s.LastJoinedRoom));
+        Guarded("SendCommand", s => s.SendExtensionRequest(COMMANDS.CommandsBase, Envelope(cmd, data ?? new Payload()), s.LastJoinedRoom));
 
     /// <summary>A private message to user <paramref name="to"/>, or a public one to the last joined room when it is 0.</summary>
-    public void sendMessage(string message, int from, int to)
+    public void SendMessage(string message, int from, int to)
     {
         Guarded("sendMessage", s =>
         {
@@ -249,7 +252,7 @@ public class Connector
         _events[slot]!.Callbacks[evtName] = cb;
     }
 
-    public void removeAllEventListeners(string @namespace)
+    public void RemoveAllEventListeners(string @namespace)
     {
         if (!_slotOf.Remove(@namespace, out var slot)) return;
         _events[slot] = null;
@@ -257,10 +260,10 @@ public class Connector
     }
 
     /// <summary>Removes the whole namespace when it has a callback for <paramref name="evtName"/>.</summary>
-    public void removeEventListener(string @namespace, string evtName)
+    public void RemoveEventListener(string @namespace, string evtName)
     {
         if (_slotOf.TryGetValue(@namespace, out var slot) && _events[slot]!.Callbacks.ContainsKey(evtName))
-            removeAllEventListeners(@namespace);
+            RemoveAllEventListeners(@namespace);
     }
 
     /// <summary>The registered namespaces in dispatch order.</summary>
@@ -277,18 +280,18 @@ public class Connector
     public bool IsReleaseBuild(string releaselink) => Host.Contains(releaselink, StringComparison.Ordinal);
 
     private static Payload Envelope(int cmd, Payload data) =>
-        new Payload().PutInt(COMMANDS.COMMANDS_EXTRACT_CMD, cmd).PutObject(COMMANDS.COMMANDS_EXTRACT_DATA, data);
+        new Payload().PutInt(COMMANDS.CommandsExtractCmd, cmd).PutObject(COMMANDS.CommandsExtractData, data);
 
     private void Guarded(string what, Action<ServerSession> send)
     {
-        if (sfs == null)
+        if (Sfs == null)
         {
             Log.Error($"{what}: no server session");
             return;
         }
         try
         {
-            send(sfs);
+            send(Sfs);
         }
         catch (Exception e) when (e is SessionNotReadyException or WireException)
         {
@@ -298,7 +301,7 @@ public class Connector
 
     private void Subscribe(string type, Action<SessionEvent> handler)
     {
-        sfs!.AddEventListener(type, handler);
+        Sfs!.AddEventListener(type, handler);
         _handlers.Add((type, handler));
     }
 
@@ -307,61 +310,61 @@ public class Connector
         Log.Debug("OnConnection:");
         if (evt["success"] is true)
         {
-            DispatchEvent(Constant.LOCAL_EVENTS.ON_CONNECTION_SUCCESS, evt);
+            DispatchEvent(Constant.LOCAL_EVENTS.OnConnectionSuccess, evt);
         }
         else
         {
-            DispatchEvent(Constant.LOCAL_EVENTS.ON_CONNECTION_FAILED, evt);
+            DispatchEvent(Constant.LOCAL_EVENTS.OnConnectionFailed, evt);
             Log.Debug("OnConnection : faild " + evt);
         }
     }
 
     private void OnCryptoInit(SessionEvent evt)
     {
-        if (evt["success"] is true) DispatchEvent(Constant.LOCAL_EVENTS.ON_CONNECTION_SUCCESS, evt);
+        if (evt["success"] is true) DispatchEvent(Constant.LOCAL_EVENTS.OnConnectionSuccess, evt);
         else Log.Error("Encryption initialization failed: " + evt["errorMessage"]);
     }
 
-    private void OnConnectionLost(SessionEvent evt) => DispatchEvent(Constant.LOCAL_EVENTS.ON_CONNECTION_LOST, evt);
+    private void OnConnectionLost(SessionEvent evt) => DispatchEvent(Constant.LOCAL_EVENTS.OnConnectionLost, evt);
 
     private void OnLogin(SessionEvent evt)
     {
         Log.Debug("OnLogin: " + evt["user"]);
-        DispatchEvent(Constant.LOCAL_EVENTS.ON_LOGIN_SUCCESS, evt);
+        DispatchEvent(Constant.LOCAL_EVENTS.OnLoginSuccess, evt);
     }
 
     private void OnLoginError(SessionEvent evt)
     {
         Log.Error("OnLoginError: " + evt["errorMessage"]);
-        DispatchEvent(Constant.LOCAL_EVENTS.ON_LOGIN_FAILED, evt);
+        DispatchEvent(Constant.LOCAL_EVENTS.OnLoginFailed, evt);
     }
 
     private void OnLogout(SessionEvent evt)
     {
         Log.Debug("OnLogout: ");
-        DispatchEvent(Constant.LOCAL_EVENTS.ON_LOGOUT, evt);
+        DispatchEvent(Constant.LOCAL_EVENTS.OnLogout, evt);
     }
 
     private void OnRoomJoin(SessionEvent evt)
     {
-        currentRoom = evt["room"] as Room;
-        DispatchEvent(Constant.LOCAL_EVENTS.ON_ROOM_JOIN, evt);
+        CurrentRoom = evt["room"] as Room;
+        DispatchEvent(Constant.LOCAL_EVENTS.OnRoomJoin, evt);
     }
 
-    private void OnRoomJoinError(SessionEvent evt) => DispatchEvent(Constant.LOCAL_EVENTS.ON_ROOM_JOIN_ERROR, evt);
+    private void OnRoomJoinError(SessionEvent evt) => DispatchEvent(Constant.LOCAL_EVENTS.OnRoomJoinError, evt);
 
     private void OnUserExitRoom(SessionEvent evt)
     {
         if (evt["user"] is User user && !user.IsItMe) return;
-        currentRoom = sfs?.GetRoomByName(Constant.ROOM);
-        DispatchEvent(Constant.LOCAL_EVENTS.ON_ROOM_LEFT, evt);
+        CurrentRoom = Sfs?.GetRoomByName(Constant.Room);
+        DispatchEvent(Constant.LOCAL_EVENTS.OnRoomLeft, evt);
     }
 
     private void OnExtensionResponse(SessionEvent evt)
     {
         if (!int.TryParse(evt["cmd"]?.ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var cmd)) return;
-        if (cmd == Constant.SERVER_COMMAND.ON_SERVER_GAME_MESSAGE) DispatchEvent(Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, evt);
-        else if (cmd == Constant.SERVER_COMMAND.ON_PLAYER_READY_ACK) DispatchEvent(ON_PLAYER_READY, evt);
+        if (cmd == Constant.SERVER_COMMAND.OnServerGameMessage) DispatchEvent(Constant.LOCAL_EVENTS.OnRoomExtensionResponse, evt);
+        else if (cmd == Constant.SERVER_COMMAND.OnPlayerReadyAck) DispatchEvent(OnPlayerReady, evt);
     }
 
     private void OnPublicMessage(SessionEvent evt) => Chat(evt, isPrivate: false);
@@ -375,8 +378,8 @@ public class Connector
             isPrivate,
             evt["sender"] is User sender && sender.IsItMe,
             (evt["data"] as Payload)?.GetInt("uid") ?? 0);
-        DispatchEvent(Constant.LOCAL_EVENTS.ON_ROOM_MESSAGE, evt);
-        onMessage?.Invoke(chat);
+        DispatchEvent(Constant.LOCAL_EVENTS.OnRoomMessage, evt);
+        OnMessage?.Invoke(chat);
     }
 
     private sealed class Namespace

@@ -1,6 +1,6 @@
 using ServerClient;
 
-namespace FabloRix;
+namespace FabloRix.Net;
 
 // Retries back off (x1.5 a try with jitter, capped) so a server that is down is not hammered
 // once per frame, and a refused sign-in says why and tries again instead of waiting forever.
@@ -55,14 +55,14 @@ public partial class EventHandler
     private bool RetryDue()
     {
         if (Now < _nextRetryAt) return false;
-        var session = Ctx.Connector?.sfs;
+        var session = Ctx.Connector?.Sfs;
         if (session != null && session.IsConnecting) return false;
         if (_signInRefused)
         {
             // The refused session is still connected; close it so the next try starts afresh.
             _signInRefused = false;
-            if (Ctx.GameManager != null) Ctx.GameManager.isReconnecting = false;
-            Ctx.Connector?.disconnect();
+            if (Ctx.GameManager != null) Ctx.GameManager.IsReconnecting = false;
+            Ctx.Connector?.Disconnect();
             ConnectToServer();
             return false;
         }
@@ -92,7 +92,7 @@ public partial class EventHandler
         NoteFailure();
         if (wait is { } longer) _nextRetryAt = Math.Max(_nextRetryAt, Now + longer);
         _signInRefused = true;
-        if (Ctx.GameManager != null) Ctx.GameManager.isReconnecting = true;
+        if (Ctx.GameManager != null) Ctx.GameManager.IsReconnecting = true;
         SetProgress(0);
         // The reason is shown as it is, even in the product that replaces its status texts.
         if (shown != null)

@@ -1,8 +1,10 @@
 using System.Net.NetworkInformation;
 using Engine;
+using FabloRix.Analytics.Game;
+using FabloRix.Game;
 using ServerClient;
 
-namespace FabloRix;
+namespace FabloRix.Net;
 
 /// <summary>
 /// Drives the loading screen that every launch and every reconnection passes through: connect,
@@ -16,16 +18,16 @@ public partial class EventHandler : Component
     protected override void Awake() => Ctx.EventHandler = this;
 
     public const string Namespace = "Login";
-    public const string loading_text_funniest = "LOADING : INAPPROPRIATE QUESTIONS";
+    public const string LoadingTextFunniest = "LOADING : INAPPROPRIATE QUESTIONS";
 
-    public Label? connection_label;
-    public Node? splash_panel;
-    public Node? offline_label;
-    public Node? OnBoarding_Panel_5;
-    public Button? m_HomeButton;
-    public Node? Edit_Profile;
-    public Node? Main_Screen;
-    public ProgressBar? loading_progress;
+    public Label? ConnectionLabel;
+    public Node? SplashPanel;
+    public Node? OfflineLabel;
+    public Node? OnBoardingPanel5;
+    public Button? MHomeButton;
+    public Node? EditProfile;
+    public Node? MainScreen;
+    public ProgressBar? LoadingProgress;
 
     /// <summary>Whether the network can be reached at all; a loopback server always can.</summary>
     public Func<bool> IsNetworkReachable { get; set; }
@@ -47,11 +49,11 @@ public partial class EventHandler : Component
         {
             if (IsNetworkReachable())
             {
-                gm.isReconnecting = true;
+                gm.IsReconnecting = true;
             }
             else
             {
-                gm.isReconnecting = false;
+                gm.IsReconnecting = false;
                 Reconnect();
             }
         }
@@ -68,17 +70,17 @@ public partial class EventHandler : Component
     {
         _started = true;
         ConnectToServer();
-        if (Ctx.GameManager != null) Ctx.GameManager.inLobby = false;
-        m_HomeButton?.OnClick.Clear();
+        if (Ctx.GameManager != null) Ctx.GameManager.InLobby = false;
+        MHomeButton?.OnClick.Clear();
     }
 
     protected override void Update(float deltaTime)
     {
         var gm = Ctx.GameManager;
-        if (gm == null || !gm.isReconnecting) return;
+        if (gm == null || !gm.IsReconnecting) return;
         if (!IsNetworkReachable()) return;
         if (!RetryDue()) return;
-        gm.isReconnecting = false;
+        gm.IsReconnecting = false;
         Reconnect();
     }
 
@@ -86,9 +88,9 @@ public partial class EventHandler : Component
     public void Reconnect()
     {
         var connector = Ctx.Connector;
-        if (connector?.sfs == null || connector.sfs.IsConnected) return;
+        if (connector?.Sfs == null || connector.Sfs.IsConnected) return;
         connector.Reset();
-        connector.disconnect();
+        connector.Disconnect();
         ConnectToServer();
     }
 
@@ -97,38 +99,38 @@ public partial class EventHandler : Component
     {
         var connector = Ctx.Connector;
         if (connector == null) return;
-        if (connector.sfs != null && !connector.sfs.IsConnected && connector.sfs.IsConnecting) return;
-        connector.removeAllEventListeners(Namespace);
-        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_CONNECTION_SUCCESS, OnConnectionSuccess);
-        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_CONNECTION_FAILED, OnConnectionFailed);
-        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_CONNECTION_LOST, OnConnectionLost);
-        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_LOGIN_SUCCESS, OnLoginSuccess);
-        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_LOGIN_FAILED, OnLoginFailed);
-        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
-        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_JOIN, OnRoomJoined);
-        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_LEFT, OnRoomLeft);
-        connector.connect(Constant.ROOM);
+        if (connector.Sfs != null && !connector.Sfs.IsConnected && connector.Sfs.IsConnecting) return;
+        connector.RemoveAllEventListeners(Namespace);
+        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnConnectionSuccess, OnConnectionSuccess);
+        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnConnectionFailed, OnConnectionFailed);
+        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnConnectionLost, OnConnectionLost);
+        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnLoginSuccess, OnLoginSuccess);
+        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnLoginFailed, OnLoginFailed);
+        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnRoomExtensionResponse, OnRoomExtensionResponse);
+        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnRoomJoin, OnRoomJoined);
+        connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnRoomLeft, OnRoomLeft);
+        connector.Connect(Constant.Room);
     }
 
     /// <summary>Asks the server for the deck list.</summary>
     public void RequestsDecks()
     {
-        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.LIST_AVAILABLE_DECKS,
-            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM });
-        if (Ctx.GameManager != null) Ctx.GameManager.isFetchDeckReqSended = true;
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.ListAvailableDecks,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.Room });
+        if (Ctx.GameManager != null) Ctx.GameManager.IsFetchDeckReqSended = true;
     }
 
     private void OnConnectionSuccess(SessionEvent evt)
     {
-        offline_label?.SetActive(false);
+        OfflineLabel?.SetActive(false);
         PlayLabelFade();
         SetLabelDirect("Connection success");
-        Ctx.Connector?.login(Ctx.ProfileManager?.Token, null);
+        Ctx.Connector?.Login(Ctx.ProfileManager?.Token, null);
         var gm = Ctx.GameManager;
         if (gm != null)
         {
-            gm.isReconnecting = false;
-            gm.running_game?.pPlayersInfo.Clear();
+            gm.IsReconnecting = false;
+            gm.RunningGame?.PlayersInfo.Clear();
         }
         SetProgress(25);
     }
@@ -140,28 +142,28 @@ public partial class EventHandler : Component
     }
 
     /// <summary>Receives every game message while the loading screen listens.</summary>
-    public void onRoomExtensionResponse(SessionEvent evt)
+    public void OnRoomExtensionResponse(SessionEvent evt)
     {
         if (evt["params"] is not Payload message) return;
-        onActionHandling(message, message.GetInt("action"));
+        OnActionHandling(message, message.GetInt("action"));
     }
 
-    public void onActionHandling(Payload message, int action)
+    public void OnActionHandling(Payload message, int action)
     {
         switch (action)
         {
-            case Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_SIGN_IN_IN_PROGRESS:
+            case Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.OnPlayerSignInInProgress:
                 SetStatus("Sign-in progress");
                 break;
-            case Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_SIGN_IN_SUCCESS:
+            case Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.OnPlayerSignInSuccess:
                 SetStatus("Sign-in success");
-                Ctx.ProfileManager?.updateProfile(message);
-                Ctx.Connector?.joinRoom(Constant.ROOM);
+                Ctx.ProfileManager?.UpdateProfile(message);
+                Ctx.Connector?.JoinRoom(Constant.Room);
                 break;
-            case Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.ON_PLAYER_SIGN_IN_FAILED:
+            case Constant.LoginCommands.IN_GAME_COMMANDS.HANDLE.OnPlayerSignInFailed:
                 SignInRefused(message.GetString("message") ?? message.GetString("reason"));
                 break;
-            case Constant.LobbyCommands.IN_GAME_COMMANDS.HANDLE.ON_READY_HACK:
+            case Constant.LobbyCommands.IN_GAME_COMMANDS.HANDLE.OnReadyHack:
                 RequestsDecks();
                 Ready();
                 break;
@@ -170,7 +172,7 @@ public partial class EventHandler : Component
 
     private void OnRoomJoined(SessionEvent evt)
     {
-        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.READY);
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.Ready);
         SetProgress(75);
         SetStatus("Joined Room");
     }
@@ -178,34 +180,34 @@ public partial class EventHandler : Component
     // Leaving a game room keeps the client in the lobby; only a client out of the lobby goes back in.
     private void OnRoomLeft(SessionEvent evt)
     {
-        var session = Ctx.Connector?.sfs;
-        if (session != null && session.JoinedRooms.Any(r => r.Name == Constant.ROOM)) return;
-        Ctx.Connector?.joinRoom(Constant.ROOM);
+        var session = Ctx.Connector?.Sfs;
+        if (session != null && session.JoinedRooms.Any(r => r.Name == Constant.Room)) return;
+        Ctx.Connector?.JoinRoom(Constant.Room);
     }
 
     private void Ready()
     {
         var connector = Ctx.Connector;
-        connector?.removeEventListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_JOIN);
+        connector?.RemoveEventListener(Namespace, Constant.LOCAL_EVENTS.OnRoomJoin);
         ResetBackoff();
         SetStatus("Ready..");
         var gm = Ctx.GameManager;
         if (gm != null && !gm.FTUEDone())
         {
             AnalyticsEvents.LogFTUEvent(1, "onboarding_shown");
-            OnBoarding_Panel_5?.SetActive(true);
-            gm.isFirstTime = true;
-            Edit_Profile?.SetActive(true);
-            Main_Screen?.SetActive(true);
-            splash_panel?.SetActive(false);
+            OnBoardingPanel5?.SetActive(true);
+            gm.IsFirstTime = true;
+            EditProfile?.SetActive(true);
+            MainScreen?.SetActive(true);
+            SplashPanel?.SetActive(false);
         }
-        else if (gm == null || !gm.isReconnect)
+        else if (gm == null || !gm.IsReconnect)
         {
-            if (Ctx.UIHandler != null) Ctx.UIHandler.FadeToScreen(Node, Main_Screen);
+            if (Ctx.UIHandler != null) Ctx.UIHandler.FadeToScreen(Node, MainScreen);
             else
             {
                 // Without the shell there is no fade; switch at once rather than stay here.
-                Main_Screen?.SetActive(true);
+                MainScreen?.SetActive(true);
                 Node.SetActive(false);
             }
         }
@@ -216,9 +218,9 @@ public partial class EventHandler : Component
     private void OnConnectionFailed(SessionEvent evt)
     {
         Engine.Log.Error("EventHandler :: connection failed :: " + (evt["errorMessage"] as string ?? "no reason given"));
-        if (Ctx.GameManager != null) Ctx.GameManager.isReconnecting = true;
+        if (Ctx.GameManager != null) Ctx.GameManager.IsReconnecting = true;
         NoteFailure();
-        offline_label?.SetActive(true);
+        OfflineLabel?.SetActive(true);
         PlayLabelFade();
         SetStatus("");
         SetProgress(0);
@@ -227,7 +229,7 @@ public partial class EventHandler : Component
     private void OnConnectionLost(SessionEvent evt)
     {
         Engine.Log.Error($"EventHandler :: connection lost ({evt["reason"] as string ?? "unknown"}) :: " + (evt["errorMessage"] as string ?? "no reason given"));
-        if (Ctx.GameManager != null) Ctx.GameManager.isReconnecting = true;
+        if (Ctx.GameManager != null) Ctx.GameManager.IsReconnecting = true;
         // A flood in a row keeps doubling the wait; a connection lost any other way starts the count again.
         if (evt["flooded"] is true) NoteFlood();
         else
@@ -244,34 +246,34 @@ public partial class EventHandler : Component
     public void SetStatus(string text)
     {
         Status = text;
-        var shown = Ctx.Product.Funniest && !string.IsNullOrEmpty(text) ? loading_text_funniest : text;
-        if (connection_label != null) connection_label.Text = shown;
+        var shown = Ctx.Product.Funniest && !string.IsNullOrEmpty(text) ? LoadingTextFunniest : text;
+        if (ConnectionLabel != null) ConnectionLabel.Text = shown;
     }
 
     private void SetLabelDirect(string text)
     {
         Status = text;
-        if (connection_label != null) connection_label.Text = text;
+        if (ConnectionLabel != null) ConnectionLabel.Text = text;
     }
 
     private void SetProgress(int value)
     {
         Progress = value;
-        if (loading_progress != null) loading_progress.Value = value / 100f;
+        if (LoadingProgress != null) LoadingProgress.Value = value / 100f;
     }
 
     private void ShowProgressBar(bool shown)
     {
-        if (loading_progress == null) return;
-        loading_progress.SetActive(shown);
-        loading_progress.Foreground?.SetActive(shown);
+        if (LoadingProgress == null) return;
+        LoadingProgress.SetActive(shown);
+        LoadingProgress.Foreground?.SetActive(shown);
     }
 
     private void PlayLabelFade()
     {
-        if (connection_label == null) return;
-        connection_label.Alpha = 0;
-        connection_label.FadeTo(1, 0.5f);
+        if (ConnectionLabel == null) return;
+        ConnectionLabel.Alpha = 0;
+        ConnectionLabel.FadeTo(1, 0.5f);
     }
 
     private bool DefaultReachability()

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Engine;
+using FabloRix.Screens.Lobby;
+using FabloRix.Shell;
 
-namespace FabloRix;
+namespace FabloRix.Net;
+
+using Palette = global::FabloRix.Shell.Palette;
 
 /// <summary>A pill-shaped bar whose foreground grows from the left with <see cref="Value"/> (0 to 1).</summary>
 public class ProgressBar : Box
@@ -51,7 +55,7 @@ public static class EventHandlerLayout
         });
 
         // The same header and emblem as the first-run page, so launch and onboarding read as one.
-        var funniest = GameSplitter.isFunniest;
+        var funniest = GameSplitter.IsFunniest;
         panel.Add(new Sprite(GameSplitter.SpriteName("top_background"), Host.CanvasWidth, 520) { Name = "header", Position = new Vector2(0, 380) });
         panel.Add(new Sprite(GameSplitter.SpriteName("logo_emblem"), 260, 260) { Name = "emblem", Position = new Vector2(0, 470) });
         var ink = funniest ? palette.Darkest : palette.Text;
@@ -93,10 +97,10 @@ public static class EventHandlerLayout
         offline.SetActive(false);
 
         var handler = panel.AddComponent(new EventHandler());
-        handler.connection_label = status;
-        handler.loading_progress = bar;
-        handler.offline_label = offline;
-        handler.splash_panel = panel;
+        handler.ConnectionLabel = status;
+        handler.LoadingProgress = bar;
+        handler.OfflineLabel = offline;
+        handler.SplashPanel = panel;
         return handler;
     }
 

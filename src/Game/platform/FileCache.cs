@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Platform;
 
 /// <summary>
 /// A URL-keyed file cache for pictures: a hit is read from disk, a miss is downloaded with
@@ -42,7 +42,7 @@ public sealed class FileCache : IDisposable
 
     /// <summary>The cache folder under the host's temporary cache folder.</summary>
     public static string DefaultFolder() =>
-        Path.Combine(Orrin.AppFolders.TemporaryCachePath, "pictures");
+        Path.Combine(FabloRix.Framework.AppFolders.TemporaryCachePath, "pictures");
 
     /// <summary>Downloads run in the background; none still queued counts as idle.</summary>
     public int PendingCount => _pending;

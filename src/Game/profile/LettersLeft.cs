@@ -1,6 +1,6 @@
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Profile;
 
 /// <summary>
 /// Says how many letters a field still takes once the player nears its limit ("3 letters left"),
@@ -11,8 +11,8 @@ public class LettersLeft : Component
     /// <summary>Shown from this many letters left down to none.</summary>
     public const int ShowFrom = 5;
 
-    public TextInput? input;
-    public Label? label;
+    public TextInput? Input;
+    public Label? Label;
 
     public static string TextFor(int remaining) => remaining switch
     {
@@ -23,10 +23,10 @@ public class LettersLeft : Component
 
     protected override void Update(float deltaTime)
     {
-        if (input == null || label == null) return;
-        var left = input.Remaining;
-        var shown = input.IsFocused && input.CharacterLimit > 0 && left <= ShowFrom;
-        if (label.ActiveSelf != shown) label.SetActive(shown);
-        if (shown) label.Text = TextFor(left);
+        if (Input == null || Label == null) return;
+        var left = Input.Remaining;
+        var shown = Input.IsFocused && Input.CharacterLimit > 0 && left <= ShowFrom;
+        if (Label.ActiveSelf != shown) Label.SetActive(shown);
+        if (shown) Label.Text = TextFor(left);
     }
 }

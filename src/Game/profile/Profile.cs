@@ -1,8 +1,9 @@
 using System.Globalization;
 using Engine;
+using FabloRix.Game;
 using ServerClient;
 
-namespace FabloRix;
+namespace FabloRix.Profile;
 
 /// <summary>
 /// The player tile used on every list of players: avatar or photo, name, optional score and
@@ -16,35 +17,35 @@ public class Profile : Component
     public const float HeightWithScore = 140f;
     public const float HeightWithoutScore = 100f;
 
-    public Picture? picture;
-    public Node? background;
-    public Label? name_lbl;
-    public Label? score_lbl;
-    public string score = "";
-    public bool canSendEmoji = true;
-    public bool shouldUpdateStart = true;
-    public bool canShowLongName;
-    public bool hasBackground;
-    public bool canUpdateHeight = true;
+    public Picture? Picture;
+    public Node? Background;
+    public Label? NameLbl;
+    public Label? ScoreLbl;
+    public string Score = "";
+    public bool CanSendEmoji = true;
+    public bool ShouldUpdateStart = true;
+    public bool CanShowLongName;
+    public bool HasBackground;
+    public bool CanUpdateHeight = true;
 
-    public ProfileInfo pProfileInfo { get; set; } = new();
+    public ProfileInfo ProfileInfo { get; set; } = new();
 
     /// <summary>The tick mark: the child named "tick_img", found lazily.</summary>
-    public Node? pTickImage { get; set; }
+    public Node? TickImage { get; set; }
 
     protected override void Start()
     {
-        if (!shouldUpdateStart) return;
-        if (pProfileInfo.pIsMe) pProfileInfo.pAvatarLoc = StoredAvatar();
-        pTickImage ??= Node.Find("tick_img");
+        if (!ShouldUpdateStart) return;
+        if (ProfileInfo.IsMe) ProfileInfo.AvatarLoc = StoredAvatar();
+        TickImage ??= Node.Find("tick_img");
     }
 
     protected override void OnEnable()
     {
-        if (!shouldUpdateStart) return;
-        if (pProfileInfo.pIsMe && Ctx.ProfileManager != null)
+        if (!ShouldUpdateStart) return;
+        if (ProfileInfo.IsMe && Ctx.ProfileManager != null)
         {
-            pProfileInfo.pAvatarLoc = StoredAvatar();
+            ProfileInfo.AvatarLoc = StoredAvatar();
             UpdateAvatar();
         }
     }
@@ -56,9 +57,9 @@ public class Profile : Component
     public void SetProfileInfo(ProfileInfo? info, bool updateAvatar = true, bool updateLabel = true)
     {
         if (info == null) return;
-        pProfileInfo = info;
-        pTickImage ??= Node.Find("tick_img");
-        pTickImage?.SetActive(info.mIsMarkedTick);
+        ProfileInfo = info;
+        TickImage ??= Node.Find("tick_img");
+        TickImage?.SetActive(info.IsMarkedTick);
         if (updateAvatar) UpdateAvatar();
         if (updateLabel) UpdateLabel();
     }
@@ -67,10 +68,10 @@ public class Profile : Component
     public void UpdateData(Payload? profile)
     {
         if (profile == null) return;
-        pProfileInfo ??= new ProfileInfo();
-        pProfileInfo.pId = profile.GetString("id") ?? "";
-        pProfileInfo.pUsername = profile.GetString("username") ?? "";
-        pProfileInfo.pPicUrl = profile.GetString("photo") ?? "";
+        ProfileInfo ??= new ProfileInfo();
+        ProfileInfo.Id = profile.GetString("id") ?? "";
+        ProfileInfo.Username = profile.GetString("username") ?? "";
+        ProfileInfo.PicUrl = profile.GetString("photo") ?? "";
         var avatarText = profile["avatar"] switch
         {
             null => "",
@@ -79,7 +80,7 @@ public class Profile : Component
             var other => other.ToString() ?? "",
         };
         // A value that is not a number leaves no built-in avatar rather than failing the update.
-        pProfileInfo.pAvatarLoc = int.TryParse(avatarText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : -1;
+        ProfileInfo.AvatarLoc = int.TryParse(avatarText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : -1;
         UpdateLabel();
         UpdateAvatar();
     }
@@ -90,59 +91,59 @@ public class Profile : Component
 
     public void UpdateLabel()
     {
-        if (name_lbl != null)
+        if (NameLbl != null)
         {
-            var name = pProfileInfo.pUsername;
-            if (string.IsNullOrEmpty(name)) name_lbl.SetActive(false);
+            var name = ProfileInfo.Username;
+            if (string.IsNullOrEmpty(name)) NameLbl.SetActive(false);
             else
             {
-                name_lbl.SetActive(true);
-                name_lbl.Text = DisplayName(name, canShowLongName);
+                NameLbl.SetActive(true);
+                NameLbl.Text = DisplayName(name, CanShowLongName);
             }
         }
-        if (score_lbl != null)
+        if (ScoreLbl != null)
         {
-            if (score != "")
+            if (Score != "")
             {
-                score_lbl.SetActive(true);
-                score_lbl.Text = score;
-                if (canUpdateHeight) Node.Height = HeightWithScore;
+                ScoreLbl.SetActive(true);
+                ScoreLbl.Text = Score;
+                if (CanUpdateHeight) Node.Height = HeightWithScore;
             }
-            else if (canUpdateHeight)
+            else if (CanUpdateHeight)
             {
                 Node.Height = HeightWithoutScore;
-                score_lbl.SetActive(false);
+                ScoreLbl.SetActive(false);
             }
         }
     }
 
     public void UpdateAvatar()
     {
-        background?.SetActive(hasBackground);
-        var loc = pProfileInfo.pAvatarLoc;
+        Background?.SetActive(HasBackground);
+        var loc = ProfileInfo.AvatarLoc;
         if (loc >= 0) ShowAvatar(loc);
         if (!Node.IsShown || Ctx.UIHandler == null) return;
-        var url = pProfileInfo.pPicUrl;
-        if (pProfileInfo.pIsMe || string.IsNullOrEmpty(url) || url == "undefined")
+        var url = ProfileInfo.PicUrl;
+        if (ProfileInfo.IsMe || string.IsNullOrEmpty(url) || url == "undefined")
         {
             ShowAvatar(loc);
             return;
         }
         var manager = Ctx.ProfileManager;
-        if (manager == null || picture == null) return;
-        manager.SetImage(url, picture, false, ok =>
+        if (manager == null || Picture == null) return;
+        manager.SetImage(url, Picture, false, ok =>
         {
-            if (!ok) ShowAvatar(pProfileInfo.pAvatarLoc);
+            if (!ok) ShowAvatar(ProfileInfo.AvatarLoc);
         });
     }
 
     private void ShowAvatar(int loc)
     {
-        if (picture == null) return;
-        var images = Ctx.ProfileManager?._AavatarImages;
+        if (Picture == null) return;
+        var images = Ctx.ProfileManager?.AavatarImages;
         // Numbers outside the built-in list show nothing instead of failing the tile.
         if (images == null || loc < 0 || loc >= images.Count) return;
-        picture.Texture = images[loc];
-        picture.SetActive(true);
+        Picture.Texture = images[loc];
+        Picture.SetActive(true);
     }
 }

@@ -2,11 +2,17 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
-using Orrin;
+using FabloRix.Analytics.Game;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Framework;
+using FabloRix.Framework.Storage;
+using FabloRix.Net;
+using FabloRix.Screens.Lobby;
 using ServerClient;
-using Tarvix.Analytics;
 
-namespace FabloRix;
+namespace FabloRix.Profile;
+
+using Platform = global::Engine.Platform;
 
 /// <summary>
 /// The local player's identity and personal settings. Nothing is held in memory: every
@@ -17,14 +23,14 @@ public partial class ProfileManager : Component
     private ClientContext Ctx => ClientContext.Of(Node);
 
     /// <summary>The local player's two views that follow every profile update (either may be absent).</summary>
-    public Profile? main_profile_img;
-    public Profile? side_profile_img;
+    public Profile? MainProfileImg;
+    public Profile? SideProfileImg;
 
     /// <summary>The built-in avatar pictures; avatar number n is the picture at index n.</summary>
-    public List<Texture> _AavatarImages = new();
+    public List<Texture> AavatarImages = new();
 
     /// <summary>Photos already downloaded, by the address they were asked for.</summary>
-    public Dictionary<string, Texture> pProfileImages = new();
+    public Dictionary<string, Texture> ProfileImages = new();
 
     protected override void Awake()
     {
@@ -35,15 +41,15 @@ public partial class ProfileManager : Component
 
     protected override void OnDestroy()
     {
-        foreach (var picture in pProfileImages.Values) picture.Destroy();
-        pProfileImages.Clear();
+        foreach (var picture in ProfileImages.Values) picture.Destroy();
+        ProfileImages.Clear();
         if (Ctx.ProfileManager == this) Ctx.ProfileManager = null;
     }
 
     /// <summary>Shows the photo at <paramref name="address"/>, from the kept photos or through the picture loader.</summary>
     public void SetImage(string address, Picture view, bool fixedAspect = false, Action<bool>? callback = null)
     {
-        if (pProfileImages.TryGetValue(address, out var kept))
+        if (ProfileImages.TryGetValue(address, out var kept))
         {
             view.Texture = kept;
             if (fixedAspect)
@@ -57,7 +63,7 @@ public partial class ProfileManager : Component
         {
             gm.FetchImage(address, view, fixedAspect, false, false, (picture, url) =>
             {
-                if (picture != null) pProfileImages.TryAdd(url, picture);
+                if (picture != null) ProfileImages.TryAdd(url, picture);
                 callback?.Invoke(picture != null);
             });
         }
@@ -69,9 +75,9 @@ public partial class ProfileManager : Component
     }
 
     /// <summary>Product whose store holds the profile; taken once, when the manager is created.</summary>
-    public string APP_NAME = AnalyticsEvents.APP_NAME;
+    public string AppName = AnalyticsEvents.AppName;
 
-    private LocalStorage Store => LocalStorage.GetLocalStorage(APP_NAME);
+    private LocalStorage Store => LocalStorage.GetLocalStorage(AppName);
 
     public string? Id
     {
@@ -100,7 +106,7 @@ public partial class ProfileManager : Component
     private const string StoredTokenKey = "TOKEN";
 
     /// <summary>The sealed token's file: one per product, as each product keeps its own player.</summary>
-    public string TokenPath => Path.Combine(AppFolders.PersistentDataPath, "sign-in." + APP_NAME + ".sealed");
+    public string TokenPath => Path.Combine(AppFolders.PersistentDataPath, "sign-in." + AppName + ".sealed");
 
     private string? SealedToken()
     {
@@ -177,7 +183,7 @@ public partial class ProfileManager : Component
         set => Store.SetString("AVATAR", value);
     }
 
-    public bool SFX
+    public bool Sfx
     {
         get => ReadBool("SFX", true);
         set => Store.SetBool("SFX", value);
@@ -189,7 +195,7 @@ public partial class ProfileManager : Component
         set => Store.SetBool("VIBRATION", value);
     }
 
-    public bool emojiTutDone
+    public bool EmojiTutDone
     {
         get => ReadBool("emojiTutDone", false);
         set => Store.SetBool("emojiTutDone", value);
@@ -223,7 +229,7 @@ public partial class ProfileManager : Component
 public partial class ProfileManager
 {
     /// <summary>Applies the profile the server sends at sign-in (1801) and after a change (1803).</summary>
-    public void updateProfile(Payload message)
+    public void UpdateProfile(Payload message)
     {
         var profile = message.GetObject("profile");
         if (profile == null)
@@ -248,8 +254,8 @@ public partial class ProfileManager
         };
         UserName = profile.GetString("username");
         Photo = profile.GetString("photo");
-        main_profile_img?.UpdateData(profile);
-        side_profile_img?.UpdateData(profile);
+        MainProfileImg?.UpdateData(profile);
+        SideProfileImg?.UpdateData(profile);
         if (!string.IsNullOrEmpty(UserName) && UserName != "undefined") NameConfirmed?.Invoke();
     }
 
@@ -257,16 +263,16 @@ public partial class ProfileManager
     public event Action? NameConfirmed;
 
     /// <summary>The player saved a name in the profile editor: store it and tell the server.</summary>
-    public void updateName(string name)
+    public void UpdateName(string name)
     {
         UserName = name;
-        var version = GameSplitter.isTarvixPlatform() ? "10.0.0.0" : Platform.AppVersion;
+        var version = GameSplitter.IsTarvixPlatform() ? "10.0.0.0" : Platform.AppVersion;
         AnalyticsEvents.LogFTUEvent(2, "username_saved");
-        AnalyticsEvents.ui_type = "screen";
-        AnalyticsEvents.ui_name = AnalyticsEvents.app_code + "_edit_profile";
-        GameAnalyticsEventTracker.LogProfile(APP_NAME, AnalyticsEvents.ui_type, AnalyticsEvents.ui_name, "");
-        Ctx.Connector?.SendCommand(Constant.LoginCommands.IN_GAME_COMMANDS.SEND.UPDATE_PROFILE,
-            iDic: new Dictionary<string, int> { ["avatar"] = Ctx.ProfilePic?.counter ?? AvatarIndex },
+        AnalyticsEvents.UiType = "screen";
+        AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_edit_profile";
+        GameAnalyticsEventTracker.LogProfile(AppName, AnalyticsEvents.UiType, AnalyticsEvents.UiName, "");
+        Ctx.Connector?.SendCommand(Constant.LoginCommands.IN_GAME_COMMANDS.SEND.UpdateProfile,
+            iDic: new Dictionary<string, int> { ["avatar"] = Ctx.ProfilePic?.Counter ?? AvatarIndex },
             sDic: new Dictionary<string, string> { ["username"] = name, ["appVer"] = version },
             bDic: new Dictionary<string, bool> { ["zone"] = true });
     }

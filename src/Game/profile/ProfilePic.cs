@@ -1,19 +1,20 @@
 using System.Globalization;
 using Engine;
+using FabloRix.Shell;
 
-namespace FabloRix;
+namespace FabloRix.Profile;
 
 /// <summary>The profile editor's avatar chooser and name field.</summary>
 public class ProfilePic : Component
 {
     private ClientContext Ctx => ClientContext.Of(Node);
 
-    public List<Texture> pictures = new();
-    public Picture? preview;
-    public Node? back_btn;
-    public Node? save_btn_collider;
-    public TextInput? name_input;
-    public int counter;
+    public List<Texture> Pictures = new();
+    public Picture? Preview;
+    public Node? BackBtn;
+    public Node? SaveBtnCollider;
+    public TextInput? NameInput;
+    public int Counter;
 
     protected override void Awake() => Ctx.ProfilePic = this;
 
@@ -27,49 +28,49 @@ public class ProfilePic : Component
     protected override void OnEnable()
     {
         var manager = Ctx.ProfileManager;
-        setName(manager?.UserName ?? "");
-        counter = int.TryParse(manager?.Avatar, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        SetName(manager?.UserName ?? "");
+        Counter = int.TryParse(manager?.Avatar, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         var named = HasName;
         if (!named)
         {
-            counter = pictures.Count > 0 ? Ctx.Random.Next(0, pictures.Count) : 0;
-            back_btn?.SetActive(false);
+            Counter = Pictures.Count > 0 ? Ctx.Random.Next(0, Pictures.Count) : 0;
+            BackBtn?.SetActive(false);
         }
-        else back_btn?.SetActive(true);
+        else BackBtn?.SetActive(true);
         // A stored number outside the list would show nothing: start on the first picture.
-        if (counter < 0 || counter >= pictures.Count) counter = 0;
-        setPicture(counter);
-        if (named) UIHandler.SetButtonEnabled(save_btn_collider, false);
+        if (Counter < 0 || Counter >= Pictures.Count) Counter = 0;
+        SetPicture(Counter);
+        if (named) UIHandler.SetButtonEnabled(SaveBtnCollider, false);
     }
 
     public void Left()
     {
         PlayClick();
-        if (pictures.Count == 0) return;
-        counter = counter <= 0 ? pictures.Count - 1 : counter - 1;
-        if (HasName) UIHandler.SetButtonEnabled(save_btn_collider, true);
-        setPicture(counter);
+        if (Pictures.Count == 0) return;
+        Counter = Counter <= 0 ? Pictures.Count - 1 : Counter - 1;
+        if (HasName) UIHandler.SetButtonEnabled(SaveBtnCollider, true);
+        SetPicture(Counter);
     }
 
     public void Right()
     {
         PlayClick();
-        if (pictures.Count == 0) return;
-        counter = counter >= pictures.Count - 1 ? 0 : counter + 1;
-        setPicture(counter);
-        if (HasName) UIHandler.SetButtonEnabled(save_btn_collider, true);
+        if (Pictures.Count == 0) return;
+        Counter = Counter >= Pictures.Count - 1 ? 0 : Counter + 1;
+        SetPicture(Counter);
+        if (HasName) UIHandler.SetButtonEnabled(SaveBtnCollider, true);
     }
 
-    public void setName(string name)
+    public void SetName(string name)
     {
-        if (name_input != null) name_input.Text = name;
+        if (NameInput != null) NameInput.Text = name;
     }
 
-    public void setPicture(int index)
+    public void SetPicture(int index)
     {
-        if (preview == null || index < 0 || index >= pictures.Count) return;
-        preview.Texture = pictures[index];
+        if (Preview == null || index < 0 || index >= Pictures.Count) return;
+        Preview.Texture = Pictures[index];
     }
 
-    private void PlayClick() => Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
+    private void PlayClick() => Ctx.SoundManager?.PlaySound(Ctx.SoundManager.ButtonClick);
 }

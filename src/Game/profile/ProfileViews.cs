@@ -1,8 +1,12 @@
 using System.Numerics;
 using Engine;
-using Tarvix.UI;
+using FabloRix.Game;
+using FabloRix.Screens.Lobby;
+using FabloRix.Shell;
 
-namespace FabloRix;
+namespace FabloRix.Profile;
+
+using Palette = global::FabloRix.Shell.Palette;
 
 /// <summary>The player tile template and the profile editor's layout.</summary>
 public static class ProfileViews
@@ -39,10 +43,10 @@ public static class ProfileViews
             score = chip.Add(new Label("", 20, Fonts.BodyHeavy) { Name = "score_lbl", Color = p.Darkest, Width = 66, Height = 30, Overflow = TextOverflow.Shrink });
         }
         var profile = tile.AddComponent<Profile>();
-        profile.picture = pic;
-        profile.name_lbl = name;
-        profile.score_lbl = score;
-        profile.pTickImage = tick;
+        profile.Picture = pic;
+        profile.NameLbl = name;
+        profile.ScoreLbl = score;
+        profile.TickImage = tick;
         return tile;
     }
 
@@ -56,8 +60,8 @@ public static class ProfileViews
         ring.ShadowBlur = 10f;
         var pic = b.Add(new Picture(null, size - 10, size - 10) { Name = "picture", CornerRadius = (size - 10) / 2f });
         profile = b.AddComponent<Profile>();
-        profile.picture = pic;
-        profile.pProfileInfo = new ProfileInfo { pIsMe = true, pAvatarLoc = 0 };
+        profile.Picture = pic;
+        profile.ProfileInfo = new ProfileInfo { IsMe = true, AvatarLoc = 0 };
         return b;
     }
 
@@ -76,9 +80,9 @@ public static class ProfileViews
         back.Position = new Vector2(-300, 568);
         back.AddComponent<BackObjects>();
 
-        var titleInk = GameSplitter.isFunniest ? p.Darkest : p.Text;
-        var t1 = panel.Add(new Label(GameSplitter.isFunniest ? "VERRO" : "FABLO", 45, Fonts.DisplayBold) { Name = "lbl_title_1", Color = titleInk, Align = TextAlign.Right, Width = 280, Height = 60, Position = new Vector2(-150, 568) });
-        var t2 = panel.Add(new Label(GameSplitter.isFunniest ? "SNAGU" : "RIX!", 45, Fonts.DisplayBold) { Name = "lbl_title_2", Color = titleInk, Align = TextAlign.Left, Width = 280, Height = 60, Position = new Vector2(150, 568) });
+        var titleInk = GameSplitter.IsFunniest ? p.Darkest : p.Text;
+        var t1 = panel.Add(new Label(GameSplitter.IsFunniest ? "VERRO" : "FABLO", 45, Fonts.DisplayBold) { Name = "lbl_title_1", Color = titleInk, Align = TextAlign.Right, Width = 280, Height = 60, Position = new Vector2(-150, 568) });
+        var t2 = panel.Add(new Label(GameSplitter.IsFunniest ? "SNAGU" : "RIX!", 45, Fonts.DisplayBold) { Name = "lbl_title_2", Color = titleInk, Align = TextAlign.Left, Width = 280, Height = 60, Position = new Vector2(150, 568) });
         panel.Add(new Label("Pick your look and your name", 28, Fonts.BodyBold) { Name = "subtitle", Color = p.TextMuted, Width = 640, Height = 40, Position = new Vector2(0, 250) });
 
         var stage = panel.Add(new Node("avatar_stage") { Size = new Vector2(360, 360), Position = new Vector2(0, 40) });
@@ -99,18 +103,18 @@ public static class ProfileViews
         var lettersLeft = panel.Add(new Label("", 24, Fonts.BodyBold) { Name = "letters_left", Color = p.TextMuted, Align = TextAlign.Right, Width = 560, Height = 34, Position = new Vector2(0, -320) });
         lettersLeft.SetActive(false);
         var counter = panel.AddComponent<LettersLeft>();
-        counter.input = name;
-        counter.label = lettersLeft;
+        counter.Input = name;
+        counter.Label = lettersLeft;
 
         var save = panel.Add(Ui.PrimaryButton("SAVE", 420, null, "save_btn"));
         save.Position = new Vector2(0, -420);
 
         var chooser = panel.AddComponent<ProfilePic>();
-        chooser.pictures = avatars;
-        chooser.preview = preview;
-        chooser.back_btn = back;
-        chooser.save_btn_collider = save;
-        chooser.name_input = name;
+        chooser.Pictures = avatars;
+        chooser.Preview = preview;
+        chooser.BackBtn = back;
+        chooser.SaveBtnCollider = save;
+        chooser.NameInput = name;
 
         var left = panel.Add(Ui.IconButton("icon_left", chooser.Left, "left_btn", 96, p.Accent, p.AccentText));
         left.Position = new Vector2(-260, 40);
@@ -124,10 +128,10 @@ public static class ProfileViews
         };
 
         var editor = panel.AddComponent<EditProfile>();
-        editor.name_input = name;
-        editor.save_btn = save;
-        editor.lbl_title_1 = t1;
-        editor.lbl_title_2 = t2;
+        editor.NameInput = name;
+        editor.SaveBtn = save;
+        editor.LblTitle1 = t1;
+        editor.LblTitle2 = t2;
         return panel;
     }
 }

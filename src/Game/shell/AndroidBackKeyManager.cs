@@ -1,12 +1,12 @@
 using Engine;
 using FabloRix;
 
-namespace Tarvix.UI;
+namespace FabloRix.Shell;
 
 /// <summary>One live back control: the control to press and the element whose visibility keeps it live.</summary>
 public sealed class BackKeyStackItem
 {
-    public Node? button;
+    public Node? Button;
     public Node? Parent;
 }
 
@@ -52,7 +52,7 @@ public class AndroidBackKeyManager : Component
             stack.Pop();
         }
         if (stack.Count == 0) return null;
-        var control = stack.Peek().button;
+        var control = stack.Peek().Button;
         if (control == null) return null;
         Press(control);
         return control;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>
 /// A question over a dimmed screen with a confirming and a cancelling button; Escape and a tap

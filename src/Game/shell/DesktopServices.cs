@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>
 /// The desktop's share sheet: there is no system sheet, so the text goes to the clipboard

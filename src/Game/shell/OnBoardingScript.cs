@@ -1,11 +1,11 @@
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>The onboarding page: its "next" control hides the page.</summary>
 public class OnBoardingScript : Component
 {
-    public Button? m_NextButton;
+    public Button? MNextButton;
 
-    protected override void Start() => m_NextButton?.OnClick.Add(() => Node.SetActive(false));
+    protected override void Start() => MNextButton?.OnClick.Add(() => Node.SetActive(false));
 }

@@ -1,6 +1,7 @@
 using Engine;
+using FabloRix.Screens.Lobby;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>
 /// The named colours of one product. Every screen and every generated sprite reads its
@@ -120,7 +121,7 @@ public sealed record Palette
     };
 
     /// <summary>The running product's palette.</summary>
-    public static Palette Current => GameSplitter.isFunniest ? Verro : Fablo;
+    public static Palette Current => GameSplitter.IsFunniest ? Verro : Fablo;
 
     public static Palette For(bool funniest) => funniest ? Verro : Fablo;
 

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>
 /// A play-animation trigger: plays the tweens of a target element, either when asked or when

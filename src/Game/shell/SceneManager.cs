@@ -1,6 +1,6 @@
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>Panel switching that controls in the scene call directly.</summary>
 public class SceneManager : Component
@@ -10,15 +10,15 @@ public class SceneManager : Component
     public const float SwitchSeconds = 1f;
 
     /// <summary>The panel last switched to.</summary>
-    public Node? current_scene { get; private set; }
+    public Node? CurrentScene { get; private set; }
 
-    public List<Node> scene_order = new();
-    public int scene_ctr;
-    public Node? left_start;
-    public Node? right_start;
-    public Node? main_pos;
-    public Node? from_go;
-    public Node? to_go;
+    public List<Node> SceneOrder = new();
+    public int SceneCtr;
+    public Node? LeftStart;
+    public Node? RightStart;
+    public Node? MainPos;
+    public Node? FromGo;
+    public Node? ToGo;
 
     protected override void Start() => Ctx.SceneManager = this;
 
@@ -29,12 +29,12 @@ public class SceneManager : Component
 
     public void SwitchSceneByGameObject(Node from, Node to, bool reverse)
     {
-        current_scene = to;
-        from_go = from;
-        to_go = to;
-        var main = main_pos?.Position ?? System.Numerics.Vector2.Zero;
-        var right = right_start?.Position ?? UIHandler.StartOffset((int)UIHandler.Directions.RIGHT);
-        var left = left_start?.Position ?? UIHandler.StartOffset((int)UIHandler.Directions.LEFT);
+        CurrentScene = to;
+        FromGo = from;
+        ToGo = to;
+        var main = MainPos?.Position ?? System.Numerics.Vector2.Zero;
+        var right = RightStart?.Position ?? UIHandler.StartOffset((int)UIHandler.Directions.Right);
+        var left = LeftStart?.Position ?? UIHandler.StartOffset((int)UIHandler.Directions.Left);
         to.SetActive(true);
         to.Position = right;
         to.MoveTo(main, SwitchSeconds, Ease.In).Then(HideFrom);
@@ -42,29 +42,29 @@ public class SceneManager : Component
         from.MoveTo(reverse ? left : right, SwitchSeconds, Ease.Out).Then(HideFrom);
     }
 
-    private void HideFrom() => from_go?.SetActive(false);
+    private void HideFrom() => FromGo?.SetActive(false);
 
     public void SwitchScene(int counter)
     {
-        if (counter >= 0 && counter < scene_order.Count) scene_order[counter].SetActive(true);
+        if (counter >= 0 && counter < SceneOrder.Count) SceneOrder[counter].SetActive(true);
     }
 
     public void DisableScene(int counter)
     {
-        if (counter < 0 || counter >= scene_order.Count) return;
-        foreach (var t in scene_order[counter].GetComponents<PlayTween>()) t.Play();
+        if (counter < 0 || counter >= SceneOrder.Count) return;
+        foreach (var t in SceneOrder[counter].GetComponents<PlayTween>()) t.Play();
     }
 
     public void BackScene()
     {
-        DisableScene(scene_ctr);
-        scene_ctr--;
-        SwitchScene(scene_ctr);
+        DisableScene(SceneCtr);
+        SceneCtr--;
+        SwitchScene(SceneCtr);
     }
 
-    public void EnableIt(Node? go) => to_go?.SetActive(true);
+    public void EnableIt(Node? go) => ToGo?.SetActive(true);
 
-    public void DisableIt(Node? go) => from_go?.SetActive(false);
+    public void DisableIt(Node? go) => FromGo?.SetActive(false);
 
-    public void toggle() => from_go?.SetActive(false);
+    public void Toggle() => FromGo?.SetActive(false);
 }

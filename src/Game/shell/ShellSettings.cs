@@ -1,6 +1,6 @@
-using Orrin;
+using FabloRix.Framework;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>Addresses the shell needs, as settings with their defaults.</summary>
 public static class ShellSettings
@@ -11,13 +11,13 @@ public static class ShellSettings
     public const string DefaultSupportPhone = "";
 
     /// <summary>Scheme and host of the invite links, without a trailing "/".</summary>
-    public static string SHARE_BASE_URL => Settings.Get("SHARE_BASE_URL", DefaultShareBaseUrl).TrimEnd('/');
+    public static string ShareBaseUrl => Settings.Get("SHARE_BASE_URL", DefaultShareBaseUrl).TrimEnd('/');
 
     /// <summary>The chat app's send address, ending where the message text goes.</summary>
-    public static string WHATSAPP_SEND_URL => Settings.Get("WHATSAPP_SEND_URL", DefaultWhatsappSendUrl);
+    public static string WhatsappSendUrl => Settings.Get("WHATSAPP_SEND_URL", DefaultWhatsappSendUrl);
 
     /// <summary>The chat app's chat link; the support number is appended.</summary>
-    public static string WHATSAPP_CHAT_URL => Settings.Get("WHATSAPP_CHAT_URL", DefaultWhatsappChatUrl);
+    public static string WhatsappChatUrl => Settings.Get("WHATSAPP_CHAT_URL", DefaultWhatsappChatUrl);
 
-    public static string SUPPORT_PHONE => Settings.Get("SUPPORT_PHONE", DefaultSupportPhone);
+    public static string SupportPhone => Settings.Get("SUPPORT_PHONE", DefaultSupportPhone);
 }

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>
 /// The shell's generated sprites ship as PNG files under Sprites/shell; screens name them

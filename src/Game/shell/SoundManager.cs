@@ -1,6 +1,6 @@
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>
 /// Sound effects and music. Effects play one at a time and only while the player's sound
@@ -12,24 +12,24 @@ public class SoundManager : Component
 
     public const string ClipFolder = "Sounds/";
 
-    public AudioSource? bg_source;
-    public AudioSource? sfx_source;
+    public AudioSource? BgSource;
+    public AudioSource? SfxSource;
 
-    public AudioClip? button_click;
-    public AudioClip? ding;
-    public AudioClip? submit_answer;
-    public AudioClip? countdown;
-    public AudioClip? correct;
-    public AudioClip? psyched;
-    public AudioClip? deck_open;
-    public AudioClip? emote;
-    public AudioClip? player_joined;
-    public AudioClip? winner;
-    public AudioClip? main_menu;
-    public AudioClip? deck_closed;
-    public AudioClip? player_left;
-    public AudioClip? adult_slider;
-    public AudioClip? question_loop;
+    public AudioClip? ButtonClick;
+    public AudioClip? Ding;
+    public AudioClip? SubmitAnswer;
+    public AudioClip? Countdown;
+    public AudioClip? Correct;
+    public AudioClip? Psyched;
+    public AudioClip? DeckOpen;
+    public AudioClip? Emote;
+    public AudioClip? PlayerJoined;
+    public AudioClip? Winner;
+    public AudioClip? MainMenu;
+    public AudioClip? DeckClosed;
+    public AudioClip? PlayerLeft;
+    public AudioClip? AdultSlider;
+    public AudioClip? QuestionLoop;
 
     /// <summary>Every clip name the scene loads, in the order of the fields.</summary>
     public static readonly string[] ClipNames =
@@ -42,24 +42,24 @@ public class SoundManager : Component
     {
         Ctx.SoundManager = this;
         var audio = Host!.Audio;
-        bg_source ??= audio.CreateSource(loop: true);
-        sfx_source ??= audio.CreateSource();
+        BgSource ??= audio.CreateSource(loop: true);
+        SfxSource ??= audio.CreateSource();
         AudioClip Clip(string name) => audio.GetClip(ClipFolder + name);
-        button_click ??= Clip("button_click");
-        ding ??= Clip("ding");
-        submit_answer ??= Clip("submit_answer");
-        countdown ??= Clip("countdown");
-        correct ??= Clip("correct");
-        psyched ??= Clip("psyched");
-        deck_open ??= Clip("deck_open");
-        emote ??= Clip("emote");
-        player_joined ??= Clip("player_joined");
-        winner ??= Clip("winner");
-        main_menu ??= Clip("main_menu");
-        deck_closed ??= Clip("deck_closed");
-        player_left ??= Clip("player_left");
-        adult_slider ??= Clip("adult_slider");
-        question_loop ??= Clip("question_loop");
+        ButtonClick ??= Clip("button_click");
+        Ding ??= Clip("ding");
+        SubmitAnswer ??= Clip("submit_answer");
+        Countdown ??= Clip("countdown");
+        Correct ??= Clip("correct");
+        Psyched ??= Clip("psyched");
+        DeckOpen ??= Clip("deck_open");
+        Emote ??= Clip("emote");
+        PlayerJoined ??= Clip("player_joined");
+        Winner ??= Clip("winner");
+        MainMenu ??= Clip("main_menu");
+        DeckClosed ??= Clip("deck_closed");
+        PlayerLeft ??= Clip("player_left");
+        AdultSlider ??= Clip("adult_slider");
+        QuestionLoop ??= Clip("question_loop");
     }
 
     protected override void OnDestroy()
@@ -68,28 +68,28 @@ public class SoundManager : Component
     }
 
     /// <summary>The player's sound setting; on when there is no profile yet.</summary>
-    public bool SoundOn => Ctx.ProfileManager?.SFX ?? true;
+    public bool SoundOn => Ctx.ProfileManager?.Sfx ?? true;
 
     public void PlaySound(AudioClip? clip) => PlaySoundVol(clip, 1f);
 
     /// <summary>Plays an effect at a volume (0 to 1) unless one is playing or sound is off; a busy player drops it.</summary>
     public void PlaySoundVol(AudioClip? clip, float vol)
     {
-        if (clip == null || sfx_source == null) return;
-        if (sfx_source.IsPlaying || !SoundOn) return;
-        sfx_source.Volume = Math.Clamp(vol, 0f, 1f);
-        sfx_source.Clip = clip;
-        sfx_source.Play();
+        if (clip == null || SfxSource == null) return;
+        if (SfxSource.IsPlaying || !SoundOn) return;
+        SfxSource.Volume = Math.Clamp(vol, 0f, 1f);
+        SfxSource.Clip = clip;
+        SfxSource.Play();
     }
 
     /// <summary>Stops the music and loops the clip instead.</summary>
     public void SetBg(AudioClip? clip)
     {
-        if (bg_source == null) return;
-        bg_source.Stop();
-        bg_source.Clip = clip;
-        bg_source.Loop = true;
-        if (clip != null) bg_source.Play();
+        if (BgSource == null) return;
+        BgSource.Stop();
+        BgSource.Clip = clip;
+        BgSource.Loop = true;
+        if (clip != null) BgSource.Play();
     }
 
     /// <summary>Fades a player out over the duration, then stops it and puts its volume back.</summary>

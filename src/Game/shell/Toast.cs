@@ -1,7 +1,9 @@
 using Engine;
+using FabloRix.Game;
+using FabloRix.Net;
 using ServerClient;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>
 /// A short message that slides down from the top and back up after 3 seconds; it also reports
@@ -14,9 +16,9 @@ public class Toast : Component
     public const string Namespace = "Toast";
     public const float ShowSeconds = 3f;
 
-    public const int ON_GAME_ENDED = 501;
-    public const int ON_GAME_NOTIFICATION = 714;
-    public const int ON_PLAYER_DROPPED = 715;
+    public const int OnGameEnded = 501;
+    public const int OnGameNotification = 714;
+    public const int OnPlayerDropped = 715;
 
     public const string NowHostText = "You are now the host";
     public const string IsHostSuffix = " is now the host";
@@ -28,10 +30,10 @@ public class Toast : Component
     public const string LeftSuffix = " has left the game";
     public const string RemovedSuffix = " was removed by the host";
 
-    public Label? notif_text;
+    public Label? NotifText;
 
     /// <summary>Slides the toast between its hidden (From) and shown (To) positions.</summary>
-    public PositionTween? toast_tween;
+    public PositionTween? ToastTween;
 
     /// <summary>The last message shown.</summary>
     public string LastMessage { get; private set; } = "";
@@ -57,18 +59,18 @@ public class Toast : Component
 
     protected override void Start()
     {
-        Ctx.Connector?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
+        Ctx.Connector?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnRoomExtensionResponse, OnRoomExtensionResponse);
     }
 
-    public void onRoomExtensionResponse(SessionEvent evt)
+    public void OnRoomExtensionResponse(SessionEvent evt)
     {
         if (evt["params"] is not Payload message) return;
-        onActionHandling(message, message.GetInt("action"));
+        OnActionHandling(message, message.GetInt("action"));
     }
 
-    public void onActionHandling(Payload message, int action)
+    public void OnActionHandling(Payload message, int action)
     {
-        var text = TextFor(message, action, Ctx.ProfileManager?.Id, Ctx.GameManager?.running_game.isHost ?? false);
+        var text = TextFor(message, action, Ctx.ProfileManager?.Id, Ctx.GameManager?.RunningGame.IsHost ?? false);
         if (text != null) ShowToast(text);
     }
 
@@ -90,23 +92,23 @@ public class Toast : Component
     {
         switch (action)
         {
-            case ON_GAME_ENDED:
+            case OnGameEnded:
                 return GameEndedText(message.GetInt("reason"));
-            case ON_GAME_NOTIFICATION:
+            case OnGameNotification:
                 return message.GetString("message");
-            case ON_PLAYER_DROPPED:
+            case OnPlayerDropped:
                 var profile = message.GetObject("profile");
                 // A record without a name ends the handling: nobody to name.
                 return profile?.GetString("username") is { } name ? name + " has dropped off" : null;
-            case Constant.GameCommands.HANDLE.ON_PLAYER_UPGRADE_TO_HOST:
+            case Constant.GameCommands.HANDLE.OnPlayerUpgradeToHost:
                 var host = message.GetObject("profile");
                 if (host?.GetString("id") is { } hostId && hostId == myId) return NowHostText;
                 return host?.GetString("username") is { Length: > 0 } hostName ? hostName + IsHostSuffix : null;
-            case Constant.GameCommands.HANDLE.ON_DECK_CHANGED:
+            case Constant.GameCommands.HANDLE.OnDeckChanged:
                 // The host chose it and knows; a change with no title names nothing.
                 if (iAmHost) return null;
                 return message.GetString("startTitle") is { Length: > 0 } title ? DeckChangedText(title) : null;
-            case Constant.GameCommands.HANDLE.ON_PLAYER_LEFT:
+            case Constant.GameCommands.HANDLE.OnPlayerLeft:
                 // Who left the game, or was removed; a bot making way for a person is no news.
                 var gone = message.GetObject("profile");
                 var removed = message.GetBool("removed");
@@ -122,8 +124,8 @@ public class Toast : Component
     public void ShowToast(string message)
     {
         LastMessage = message;
-        if (notif_text != null) notif_text.Text = message;
-        var tween = toast_tween;
+        if (NotifText != null) NotifText.Text = message;
+        var tween = ToastTween;
         if (tween == null) return;
         tween.Node.SetActive(true);
         tween.ResetToBeginning();
@@ -141,7 +143,7 @@ public class Toast : Component
     /// <summary>Slides the toast away now when it shows this text (a panel is about to say the same).</summary>
     public void Dismiss(string message)
     {
-        var tween = toast_tween;
+        var tween = ToastTween;
         if (tween == null || !IsShowing || LastMessage != message) return;
         tween.ClearCompletions();
         tween.StartDelay = 0;
@@ -149,5 +151,5 @@ public class Toast : Component
     }
 
     /// <summary>True while the toast is on screen or moving.</summary>
-    public bool IsShowing => toast_tween != null && (toast_tween.IsPlaying || toast_tween.Progress > 0f);
+    public bool IsShowing => ToastTween != null && (ToastTween.IsPlaying || ToastTween.Progress > 0f);
 }

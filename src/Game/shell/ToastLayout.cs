@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>The toast: a dark pill that slides down from the top of the screen.</summary>
 public static class ToastLayout
@@ -37,8 +37,8 @@ public static class ToastLayout
         move.Duration = 0.35f;
         move.Ease = Ease.Out;
         var toast = pill.AddComponent<Toast>();
-        toast.notif_text = label;
-        toast.toast_tween = move;
+        toast.NotifText = label;
+        toast.ToastTween = move;
         return toast;
     }
 }

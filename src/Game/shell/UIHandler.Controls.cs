@@ -1,6 +1,6 @@
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 public partial class UIHandler
 {
@@ -28,7 +28,7 @@ public partial class UIHandler
     }
 
     /// <summary>Enables the button when every shown code input holds exactly 4 characters.</summary>
-    public void checkAllCodeFilled(Node? go)
+    public void CheckAllCodeFilled(Node? go)
     {
         var all = true;
         foreach (var n in Node.Root.FindAllWithTag("code_input"))
@@ -39,14 +39,14 @@ public partial class UIHandler
     }
 
     /// <summary>After one character, moves the focus to the next input (emptied first).</summary>
-    public void FocusOnNext(TextInput? curr_input, TextInput? input_object)
+    public void FocusOnNext(TextInput? currInput, TextInput? inputObject)
     {
-        if (curr_input == null || curr_input.Text.Length != 1) return;
+        if (currInput == null || currInput.Text.Length != 1) return;
         var router = Host?.Input;
-        if (router?.Focused == curr_input) router.Focus(null);
-        if (input_object == null) return;
-        input_object.Text = "";
-        Scheduler.NextFrame(() => Host?.Input.Focus(input_object), Node);
+        if (router?.Focused == currInput) router.Focus(null);
+        if (inputObject == null) return;
+        inputObject.Text = "";
+        Scheduler.NextFrame(() => Host?.Input.Focus(inputObject), Node);
     }
 
     /// <summary>Closes the on-screen keyboard: no input keeps the focus.</summary>

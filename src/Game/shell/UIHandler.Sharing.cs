@@ -1,6 +1,8 @@
-using Tarvix.Analytics;
+using FabloRix.Analytics.Game;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Screens.Lobby;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 public partial class UIHandler
 {
@@ -10,33 +12,33 @@ public partial class UIHandler
     public const string BluffLinkSegment = "fablo", FunniestLinkSegment = "verro-snagu";
 
     /// <summary>The invite link for a game code.</summary>
-    public static string getSharingURL(string pin)
+    public static string GetSharingURL(string pin)
     {
-        var segment = GameSplitter.isFunniest ? FunniestLinkSegment : GameSplitter.isBluff ? BluffLinkSegment : "";
-        return ShellSettings.SHARE_BASE_URL + "/" + segment + "?pin=" + pin;
+        var segment = GameSplitter.IsFunniest ? FunniestLinkSegment : GameSplitter.IsBluff ? BluffLinkSegment : "";
+        return ShellSettings.ShareBaseUrl + "/" + segment + "?pin=" + pin;
     }
 
     /// <summary>The chat app's send address carrying the invite; only the link is escaped.</summary>
     public static string WhatsappShareAddress(string pin) =>
-        ShellSettings.WHATSAPP_SEND_URL + InviteText + Uri.EscapeDataString(getSharingURL(pin));
+        ShellSettings.WhatsappSendUrl + InviteText + Uri.EscapeDataString(GetSharingURL(pin));
 
     /// <summary>Opens the share sheet with the invite link.</summary>
     public void ShareLink(string pin)
     {
-        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
-        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "invite", "link");
-        ShareSheet.Share(Ctx, AnalyticsEvents.APP_NAME, InviteText, InviteText + getSharingURL(pin));
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.ButtonClick);
+        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.AppName, "invite", "link");
+        ShareSheet.Share(Ctx, AnalyticsEvents.AppName, InviteText, InviteText + GetSharingURL(pin));
     }
 
     /// <summary>Opens the chat app with the invite as its message.</summary>
     public void ShareViaWhatsapp(string pin)
     {
-        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
+        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.ButtonClick);
         var address = WhatsappShareAddress(pin);
-        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "invite", "whatsapp");
+        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.AppName, "invite", "whatsapp");
         LinkHandler.Open(Ctx, address);
     }
 
     /// <summary>Opens a chat with the support number.</summary>
-    public void OpenWhatsapp() => LinkHandler.Open(Ctx, ShellSettings.WHATSAPP_CHAT_URL + ShellSettings.SUPPORT_PHONE);
+    public void OpenWhatsapp() => LinkHandler.Open(Ctx, ShellSettings.WhatsappChatUrl + ShellSettings.SupportPhone);
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>
 /// The shell every screen moves through: slides and fades between panels, button states,
@@ -14,17 +14,17 @@ public partial class UIHandler : Component
     /// <summary>The side a sliding panel comes from.</summary>
     public enum Directions
     {
-        LEFT = 0,
-        RIGHT = 1,
-        BOTTOM = 2,
-        TOP = 3,
+        Left = 0,
+        Right = 1,
+        Bottom = 2,
+        Top = 3,
     }
 
     public const float SlideSeconds = 0.5f;
     public const float FadeSeconds = 0.5f;
     public const float TransitionSeconds = 0.25f;
 
-    public bool last_enabled;
+    public bool LastEnabled;
 
     protected override void Awake() => Ctx.UIHandler = this;
 
@@ -34,20 +34,20 @@ public partial class UIHandler : Component
     }
 
     /// <summary>The start offset of a slide from the given side (y up).</summary>
-    public static Vector2 StartOffset(int move_direction) => move_direction switch
+    public static Vector2 StartOffset(int moveDirection) => moveDirection switch
     {
-        (int)Directions.LEFT => new Vector2(-1500, 0),
-        (int)Directions.RIGHT => new Vector2(1500, 0),
-        (int)Directions.BOTTOM => new Vector2(0, 1500),
-        (int)Directions.TOP => new Vector2(0, -1500),
+        (int)Directions.Left => new Vector2(-1500, 0),
+        (int)Directions.Right => new Vector2(1500, 0),
+        (int)Directions.Bottom => new Vector2(0, 1500),
+        (int)Directions.Top => new Vector2(0, -1500),
         _ => new Vector2(-2000, 0),
     };
 
     /// <summary>Slides <paramref name="to"/> in over <paramref name="from"/>; with disable false, from stays shown.</summary>
-    public void ShiftToScreen(Node? from, Node? to, Action? onFinished, Directions move_direction, bool disable = true) =>
-        ShiftToScreen(from, to, onFinished, (int)move_direction, disable);
+    public void ShiftToScreen(Node? from, Node? to, Action? onFinished, Directions moveDirection, bool disable = true) =>
+        ShiftToScreen(from, to, onFinished, (int)moveDirection, disable);
 
-    public void ShiftToScreen(Node? from, Node? to, Action? onFinished, int move_direction, bool disable = true)
+    public void ShiftToScreen(Node? from, Node? to, Action? onFinished, int moveDirection, bool disable = true)
     {
         if (to == null) return;
         to.SetActive(true);
@@ -60,7 +60,7 @@ public partial class UIHandler : Component
             lowered = ShiftDepth(from!, -1);
             raised = ShiftDepth(to, 1);
         }
-        to.Position = StartOffset(move_direction);
+        to.Position = StartOffset(moveDirection);
         var move = to.MoveTo(Vector2.Zero, SlideSeconds, Ease.In);
         move.ClearCompletions();
         move.Then(() =>
@@ -99,20 +99,20 @@ public partial class UIHandler : Component
     }
 
     /// <summary>Moves both panels between placements; from is hidden and to shown at once.</summary>
-    public void Transition(Node from, Node to, Node from_start, Node from_end, Node to_start, Node to_end)
+    public void Transition(Node from, Node to, Node fromStart, Node fromEnd, Node toStart, Node toEnd)
     {
         from.SetActive(false);
         to.SetActive(true);
-        Move(to, to_start.Position, to_end.Position, Ease.In);
-        Move(from, from_start.Position, from_end.Position, Ease.Out);
+        Move(to, toStart.Position, toEnd.Position, Ease.In);
+        Move(from, fromStart.Position, fromEnd.Position, Ease.Out);
     }
 
     /// <summary>Hides from, then moves both between placements without touching to's visibility.</summary>
-    public void TransitionProfiles(Node from, Node to, Node from_start, Node from_end, Node to_start, Node to_end)
+    public void TransitionProfiles(Node from, Node to, Node fromStart, Node fromEnd, Node toStart, Node toEnd)
     {
         from.SetActive(false);
-        Move(from, from_start.Position, from_end.Position, Ease.Out);
-        Move(to, to_start.Position, to_end.Position, Ease.In);
+        Move(from, fromStart.Position, fromEnd.Position, Ease.Out);
+        Move(to, toStart.Position, toEnd.Position, Ease.In);
     }
 
     private static void Move(Node node, Vector2 start, Vector2 end, Ease ease)
@@ -123,8 +123,8 @@ public partial class UIHandler : Component
 
     public void ToggleEnableIt(Node go)
     {
-        last_enabled = !last_enabled;
-        go.SetActive(last_enabled);
+        LastEnabled = !LastEnabled;
+        go.SetActive(LastEnabled);
     }
 
     /// <summary>Plays every play-animation trigger on the element.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>
 /// The building blocks every layout is made of, in the one visual language of both products:
@@ -187,5 +187,5 @@ public class ClickSound : Component
         _collider = null;
     }
 
-    private void Play() => Ctx.SoundManager?.PlaySound(Ctx.SoundManager.button_click);
+    private void Play() => Ctx.SoundManager?.PlaySound(Ctx.SoundManager.ButtonClick);
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>
 /// The desktop has no vibration motor: a vibration is a short shake of the screen, and like

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace FabloRix;
+namespace FabloRix.Shell;
 
 /// <summary>How lists of names and counts read in the game's English texts.</summary>
 public static class Wording

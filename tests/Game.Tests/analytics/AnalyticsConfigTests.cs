@@ -1,7 +1,6 @@
+using FabloRix.Analytics.Config;
+using FabloRix.Framework;
 using FabloRix.Tests.Framework;
-using Orrin;
-using Orrin.Analytics;
-using Orrin.Analytics.AnalyticsEditor;
 
 namespace FabloRix.Tests.Analytics;
 

@@ -1,7 +1,8 @@
+using FabloRix.Analytics;
 using FabloRix.Analytics.Services;
+using FabloRix.Framework;
+using FabloRix.Screens.Lobby;
 using FabloRix.Tests.Framework;
-using Orrin;
-using Tarvix.Analytics;
 
 namespace FabloRix.Tests.Analytics;
 

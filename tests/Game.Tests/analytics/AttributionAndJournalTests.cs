@@ -1,9 +1,11 @@
+using FabloRix.Analytics;
+using FabloRix.Analytics.Attribution;
 using FabloRix.Analytics.Services;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Analytics.Tracking;
+using FabloRix.Framework;
+using FabloRix.Framework.Content;
 using FabloRix.Tests.Framework;
-using Orrin;
-using Tarvix;
-using Tarvix.Analytics;
-using Tarvix.Core;
 
 namespace FabloRix.Tests.Analytics;
 
@@ -37,7 +39,7 @@ public sealed class AttributionAndJournalTests : IDisposable
         var calls = _world.Lines(SingularSDK.JournalName).Select(l => (string)l["call"]!).ToList();
         Assert.Equal(["setup", "registerDeviceTokenForPush", "event"], calls);
         Assert.Equal(SingularManager.SdkObjectName, SingularManager.Instance.Name);
-        Assert.Equal(TXConstants.FACEBOOK_APP_ID, SingularSDK.FacebookAppId);
+        Assert.Equal(TXConstants.FacebookAppId, SingularSDK.FacebookAppId);
         Assert.DoesNotContain("push-token-123456", File.ReadAllText(ServiceJournal.For(SingularSDK.JournalName).FilePath));
     }
 
@@ -52,7 +54,7 @@ public sealed class AttributionAndJournalTests : IDisposable
         AdjustManager.Instance.RaiseAttributionChanged(null);
 
         Assert.Equal((1, 1), (calls, AdjustManager.CreatedCount));
-        Assert.Equal("tarv_TYPE", AdjustManager.AdjParameter(AdjustManager.TYPE_FIELD));
+        Assert.Equal("tarv_TYPE", AdjustManager.AdjParameter(AdjustManager.TypeField));
         Assert.Null(AdjustManager.Instance.AdvertisingId);
     }
 
@@ -83,7 +85,7 @@ public sealed class AttributionAndJournalTests : IDisposable
     {
         string? opened = null, token = null;
         OneSignal.OpenNotification("early");
-        OneSignal.StartInit(TXConstants.ONESIGNAL_APPID, id => opened = id, t => token = t);
+        OneSignal.StartInit(TXConstants.OnesignalAppid, id => opened = id, t => token = t);
         OneSignal.OpenNotification("n-1");
         OneSignal.ReportToken("tok-abcdefghij");
 

@@ -1,6 +1,6 @@
 using FabloRix.Analytics.Services;
+using FabloRix.Analytics.Tracker;
 using FabloRix.Tests.Framework;
-using Tarvix.Analytics;
 
 namespace FabloRix.Tests.Analytics;
 

@@ -1,6 +1,8 @@
+using FabloRix.Analytics.Game;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Framework.Storage;
+using FabloRix.Screens.Lobby;
 using FabloRix.Tests.Framework;
-using Orrin;
-using Tarvix.Analytics;
 
 namespace FabloRix.Tests.Analytics;
 
@@ -20,8 +22,8 @@ public sealed class GameEventTests : IDisposable
     [Fact]
     public void OutsideAGameOnlyTheScreensValuesAnswer()
     {
-        AnalyticsEvents.level = "Movie Night";
-        AnalyticsEvents.ui_name = "tfr_main_menu";
+        AnalyticsEvents.Level = "Movie Night";
+        AnalyticsEvents.UiName = "tfr_main_menu";
         AnalyticsEvents.GameState = new GameSession("room7", "Movie Night", "BLUFF", 5, 2, 4, "Who?", HasRunningGame: false);
 
         Assert.Equal(("Movie Night", "tfr_main_menu", "launcher", 1, false), (Value("level"), Value("ui_name"), Value("sess_src"), Value("level_group"), Value("answer_submitted")));
@@ -57,13 +59,13 @@ public sealed class GameEventTests : IDisposable
         AnalyticsEvents.DeckPlayed = "Movie Night";
 
         Assert.Equal(true, Value("level_first_play"));
-        Assert.True(LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).GetBool("Movie Night"));
+        Assert.True(LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).GetBool("Movie Night"));
     }
 
     [Fact]
     public void RoundResultReportsTheStoredLastResult()
     {
-        AnalyticsEvents.round_result = "won";
+        AnalyticsEvents.RoundResult = "won";
         Assert.Equal("", Value("round_result"));
         AnalyticsEvents.LastRoundResult = "lost";
         Assert.Equal(("lost", "lost"), (Value("round_result"), Value("last_round_result")));
@@ -75,20 +77,20 @@ public sealed class GameEventTests : IDisposable
         using var host = new Engine.HeadlessHost();
         var node = new Engine.Node("AnalyticsEvents");
         var component = node.AddComponent<AnalyticsEvents>();
-        Assert.Equal(("Fablo Rix", "tfr_total_sess"), (AnalyticsEvents.APP_NAME, component.total_sessions));
+        Assert.Equal(("Fablo Rix", "tfr_total_sess"), (AnalyticsEvents.AppName, component.TotalSessions));
 
         GameSplitter.SetProduct(true);
         host.Root.Add(node);
         Assert.Same(component, AnalyticsEvents.Instance);
         host.Step();
-        Assert.Equal(("Verro Snagu", "tvs"), (AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code));
-        Assert.Equal("tfr_age", component.player_age);
+        Assert.Equal(("Verro Snagu", "tvs"), (AnalyticsEvents.AppName, AnalyticsEvents.AppCode));
+        Assert.Equal("tfr_age", component.PlayerAge);
     }
 
     [Fact]
     public void FirstTimeUserStepsAreLoggedOncePerProduct()
     {
-        GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code, AnalyticsEvents.GetParameterValue);
+        GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.AppName, AnalyticsEvents.AppCode, AnalyticsEvents.GetParameterValue);
         AnalyticsEvents.LogFTUEvent(3, "j_joined_a_game");
         AnalyticsEvents.LogFTUEvent(3, "j_joined_a_game");
         AnalyticsEvents.LogFTUEvent(1, "onboarding_shown");
@@ -108,20 +110,20 @@ public sealed class GameEventTests : IDisposable
     public void GamesPlayedCountsEveryWrite()
     {
         var component = new AnalyticsEvents();
-        Assert.Equal(0, component.GAMES_PLAYED);
-        component.GAMES_PLAYED = 0;
-        component.GAMES_PLAYED = 0;
-        Assert.Equal(2, component.GAMES_PLAYED);
+        Assert.Equal(0, component.GamesPlayed);
+        component.GamesPlayed = 0;
+        component.GamesPlayed = 0;
+        Assert.Equal(2, component.GamesPlayed);
     }
 
     [Fact]
     public void DeckFunnelStepTravelsInTheCataloguedParameter()
     {
-        GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code, AnalyticsEvents.GetParameterValue);
-        AnalyticsEvents.level = "Movie Night";
-        AnalyticsEvents.funnel_action = AnalyticsEvents.app_code + "_dfun_01_art_click";
+        GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.AppName, AnalyticsEvents.AppCode, AnalyticsEvents.GetParameterValue);
+        AnalyticsEvents.Level = "Movie Night";
+        AnalyticsEvents.FunnelAction = AnalyticsEvents.AppCode + "_dfun_01_art_click";
 
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.app_code, AnalyticsEvents.app_code + "_deck_funnel", new Dictionary<string, object?>());
+        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppCode, AnalyticsEvents.AppCode + "_deck_funnel", new Dictionary<string, object?>());
 
         var funnel = _world.Amplitude().Single(e => e.Event == "tfr_deck_funnel");
         Assert.Equal(("tfr_dfun_01_art_click", "Movie Night"), (funnel.Properties!["funnel_action"], funnel.Properties["level"]));

@@ -1,9 +1,10 @@
 using System.Runtime.Serialization;
+using FabloRix.Analytics;
+using FabloRix.Analytics.Tracking;
+using FabloRix.Framework.Content;
+using FabloRix.Framework.Storage;
 using FabloRix.Tests.Framework;
-using Orrin;
-using Tarvix;
-using Tarvix.Analytics;
-using T = Tarvix.Analytics.AnalyticsParameterTracking;
+using T = FabloRix.Analytics.Tracking.AnalyticsParameterTracking;
 
 namespace FabloRix.Tests.Analytics;
 
@@ -17,31 +18,31 @@ public sealed class LifecycleTrackingTests : IDisposable
 
     private void StartSession(string product = Game)
     {
-        T.setLastSessTimeStamp(product, AnalyticsClock.Timestamp);
+        T.SetLastSessTimeStamp(product, AnalyticsClock.Timestamp);
         T.IncrementSessionCount(product);
     }
 
-    private List<(string Day, long Count)> DayMap() => T.getLastSessionMappingArr(Game)!
+    private List<(string Day, long Count)> DayMap() => T.GetLastSessionMappingArr(Game)!
         .Cast<IDictionary<string, object?>>().Select(d => (d.Keys.Single(), (long)d.Values.Single()!)).ToList();
 
     [Fact]
     public void SessionsOnOneDayShareAnElementAndANewDayAddsOne()
     {
         StartSession();
-        T.updateTotalRoundsInSess(Game, 3);
+        T.UpdateTotalRoundsInSess(Game, 3);
         _world.Clock.Advance(TimeSpan.FromHours(2));
         StartSession();
 
         Assert.Equal([("03/02/2026", 2L)], DayMap());
-        Assert.Equal((1, 2, 0), (T.getDaysPlayed(Game), T.getTotalSessions(Game), T.getTotalRoundsInSess(Game)));
+        Assert.Equal((1, 2, 0), (T.GetDaysPlayed(Game), T.GetTotalSessions(Game), T.GetTotalRoundsInSess(Game)));
 
         _world.Clock.Advance(TimeSpan.FromDays(1));
         StartSession();
 
         Assert.Equal([("03/02/2026", 2L), ("03/03/2026", 1L)], DayMap());
-        Assert.Equal(2, T.getDaysPlayed(Game));
-        Assert.Equal("03/02/2026", T.getPrevDatePlayedString(Game));
-        Assert.Equal(3, T.getTotal_lk_7d_sess(Game));
+        Assert.Equal(2, T.GetDaysPlayed(Game));
+        Assert.Equal("03/02/2026", T.GetPrevDatePlayedString(Game));
+        Assert.Equal(3, T.GetTotalLk7dSess(Game));
     }
 
     [Fact]
@@ -56,9 +57,9 @@ public sealed class LifecycleTrackingTests : IDisposable
         var days = DayMap();
         Assert.Equal(120, days.Count);
         Assert.Equal(T.ShortDate(AnalyticsWorld.Start.AddDays(1)), days[0].Day);
-        Assert.Equal(121, T.getDaysPlayed(Game));
-        Assert.Equal(7, T.getTotal_lk_7d_sess(Game));
-        Assert.Equal(1, T.getTotal_lk_7d_sess("Verro Snagu"));
+        Assert.Equal(121, T.GetDaysPlayed(Game));
+        Assert.Equal(7, T.GetTotalLk7dSess(Game));
+        Assert.Equal(1, T.GetTotalLk7dSess("Verro Snagu"));
     }
 
     [Theory]
@@ -68,9 +69,9 @@ public sealed class LifecycleTrackingTests : IDisposable
     [InlineData(36, 3)]
     public void PlayerAgeCountsRoundedDaysFromOne(int hoursLater, int age)
     {
-        T.setFirstLaunchTimeStamp(Game, AnalyticsClock.Timestamp);
+        T.SetFirstLaunchTimeStamp(Game, AnalyticsClock.Timestamp);
         _world.Clock.Advance(TimeSpan.FromHours(hoursLater));
-        Assert.Equal(age, T.getPlayerAge(Game));
+        Assert.Equal(age, T.GetPlayerAge(Game));
     }
 
     [Fact]
@@ -82,7 +83,7 @@ public sealed class LifecycleTrackingTests : IDisposable
 
         Assert.Equal(1, T.DaysSinceInstall);
         Assert.Equal(13 * 3600 + 1, T.TotalTimeInTarvSession);
-        T.setTotalTime(TXConstants.PlatformAppName);
+        T.SetTotalTime(TXConstants.PlatformAppName);
         Assert.Equal(2 * (13 * 3600 + 1), T.TotalTime);
     }
 
@@ -94,7 +95,7 @@ public sealed class LifecycleTrackingTests : IDisposable
     [InlineData(100.5f, "whale", "payer")]
     public void SpendingSegments(float ltv, string monet, string payer)
     {
-        T.IAPLTV = ltv;
+        T.Iapltv = ltv;
         Assert.Equal((monet, payer), (T.SegMonet, T.PayerStatus));
     }
 
@@ -104,13 +105,13 @@ public sealed class LifecycleTrackingTests : IDisposable
     [InlineData(40, 20, "elder_player", "ru")]
     public void AgeAndBehaviourSegments(int ageDays, int gapDays, string age, string behaviour)
     {
-        T.setFirstLaunchTimeStamp(Game, AnalyticsClock.Timestamp - ageDays * 86400L);
+        T.SetFirstLaunchTimeStamp(Game, AnalyticsClock.Timestamp - ageDays * 86400L);
         _world.Clock.Advance(TimeSpan.FromDays(-gapDays));
         StartSession();
         _world.Clock.Advance(TimeSpan.FromDays(gapDays));
         StartSession();
 
-        Assert.Equal((age, behaviour), (T.getSegmentAge(Game), T.getSegBehavioural(Game)));
+        Assert.Equal((age, behaviour), (T.GetSegmentAge(Game), T.GetSegBehavioural(Game)));
     }
 
     [Fact]
@@ -131,16 +132,16 @@ public sealed class LifecycleTrackingTests : IDisposable
     [Fact]
     public void DamagedDayMapFailsWithTheJsonReadersError()
     {
-        LocalStorage.GetLocalStorage(Game).SetString(T.kTotalSess_l7_Key, "{\"sess_map\": [");
+        LocalStorage.GetLocalStorage(Game).SetString(T.TotalSessL7Key, "{\"sess_map\": [");
         Assert.Throws<SerializationException>(() => StartSession());
-        Assert.Throws<SerializationException>(() => T.getTotal_lk_7d_sess(Game));
+        Assert.Throws<SerializationException>(() => T.GetTotalLk7dSess(Game));
     }
 
     [Fact]
     public void AdCountersShareOneKeyAndSessionSourceDefaultsToLauncher()
     {
-        T.setIncentAdViews(Game, 4);
-        Assert.Equal(4, T.getInterAdViews(Game));
+        T.SetIncentAdViews(Game, 4);
+        Assert.Equal(4, T.GetInterAdViews(Game));
 
         Assert.Null(T.SessionSrc);
         T.SetSessionSrc();
@@ -153,8 +154,8 @@ public sealed class LifecycleTrackingTests : IDisposable
     [Fact]
     public void LastSessionTimeMovesTheOldOneToPrevious()
     {
-        T.setLastSessTimeStamp(Game, 100);
-        T.setLastSessTimeStamp(Game, 250);
-        Assert.Equal((250L, 100L), (T.getLastSessTimeStamp(Game), T.getPrevSessTimeStamp(Game)));
+        T.SetLastSessTimeStamp(Game, 100);
+        T.SetLastSessTimeStamp(Game, 250);
+        Assert.Equal((250L, 100L), (T.GetLastSessTimeStamp(Game), T.GetPrevSessTimeStamp(Game)));
     }
 }

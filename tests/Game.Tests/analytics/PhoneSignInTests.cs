@@ -1,5 +1,5 @@
+using FabloRix.Analytics.SignIn;
 using FabloRix.Tests.Framework;
-using Tarvix.Core;
 
 namespace FabloRix.Tests.Analytics;
 
@@ -72,7 +72,7 @@ public sealed class PhoneSignInTests : IDisposable
     {
         _auth.VerifyPhoneNumber("9991112222");
 
-        Assert.False(_auth.isVerifyingPhone);
+        Assert.False(_auth.IsVerifyingPhone);
         Assert.Equal("00:00", _auth.VerifyTimerString);
         Assert.False(Verify("4821"));
         Assert.Contains("service unreachable", Assert.Single(_world.Errors));
@@ -85,7 +85,7 @@ public sealed class PhoneSignInTests : IDisposable
     [InlineData(-5, "00:00")]
     public void CountdownShowsMinutesAndSecondsLeft(int secondsLeft, string text)
     {
-        _auth.currentTime = Tarvix.Analytics.AnalyticsClock.Timestamp + secondsLeft;
+        _auth.CurrentTime = FabloRix.Analytics.AnalyticsClock.Timestamp + secondsLeft;
         Assert.Equal(text, _auth.VerifyTimerString);
     }
 

@@ -1,7 +1,7 @@
+using FabloRix.Analytics.Providers;
 using FabloRix.Analytics.Services;
+using FabloRix.Analytics.Tracker;
 using FabloRix.Tests.Framework;
-using Orrin.Analytics.Providers;
-using Tarvix.Analytics;
 
 namespace FabloRix.Tests.Analytics;
 
@@ -43,7 +43,7 @@ public sealed class ProviderTests : IDisposable
     public void PlaceholderAmplitudeKeyFailsItsInitOnlyAndIsLogged()
     {
         Settings("""{"prov": "Amplitude", "isact": true}, {"prov": "Facebook", "isact": true}, {"prov": "Singular", "isact": true}""");
-        Orrin.Settings.Set("AMPLITUDE_API_KEY", "ADD_YOUR_KEY");
+        FabloRix.Framework.Settings.Set("AMPLITUDE_API_KEY", "ADD_YOUR_KEY");
 
         GameAnalyticsManager.Init();
 
@@ -58,7 +58,7 @@ public sealed class ProviderTests : IDisposable
     public void AmplitudeInitWritesOnlyAMaskOfTheKey()
     {
         const string key = "0123456789abcdef0123456789abcdef";
-        Orrin.Settings.Set("AMPLITUDE_API_KEY", key);
+        FabloRix.Framework.Settings.Set("AMPLITUDE_API_KEY", key);
         var amplitude = new AmplitudeProvider();
 
         amplitude.LogCustom("StartSession", null, null);
@@ -81,7 +81,7 @@ public sealed class ProviderTests : IDisposable
 
         for (int i = 0; i < 3; i++) facebook.LogEvent("early", false, "", new() { ["n"] = i }, null);
         facebook.LogEvent("second", true, "", new() { ["price"] = 2.0 }, null);
-        Assert.Equal(["early", "second"], facebook.cachedEvents);
+        Assert.Equal(["early", "second"], facebook.CachedEvents);
 
         FB.CompletePendingInit();
         facebook.LogEvent("later", false, "", null, null);
@@ -89,7 +89,7 @@ public sealed class ProviderTests : IDisposable
         var events = _world.Lines(FB.JournalName).Where(l => (string)l["call"]! != "init" && (string)l["call"]! != "initComplete")
             .Select(l => (string)l["call"]! + ":" + l["event"]).ToList();
         Assert.Equal(["logAppEvent:early", "logAppEvent:second", "logAppEvent:later"], events);
-        Assert.Empty(facebook.cachedEvents);
+        Assert.Empty(facebook.CachedEvents);
     }
 
     [Fact]

@@ -1,8 +1,8 @@
+using FabloRix.Analytics.Config;
+using FabloRix.Analytics.Game;
+using FabloRix.Analytics.Providers;
+using FabloRix.Framework;
 using FabloRix.Tests.Framework;
-using Orrin;
-using Orrin.Analytics;
-using Orrin.Analytics.AnalyticsEditor;
-using Orrin.Analytics.Providers;
 
 namespace FabloRix.Tests.Analytics;
 

@@ -1,8 +1,11 @@
+using FabloRix.Analytics;
+using FabloRix.Analytics.Attribution;
+using FabloRix.Analytics.Game;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Analytics.Tracking;
+using FabloRix.Framework.Storage;
 using FabloRix.Tests.Framework;
-using Orrin;
-using Tarvix.Analytics;
-using Tarvix.Core;
-using T = Tarvix.Analytics.AnalyticsParameterTracking;
+using T = FabloRix.Analytics.Tracking.AnalyticsParameterTracking;
 
 namespace FabloRix.Tests.Analytics;
 
@@ -49,8 +52,8 @@ public sealed class StandardEventTests : IDisposable
         Relaunch(TimeSpan.FromDays(6));
         Assert.Equal(["session_end", "d7_retained", "player_retained", "session_end", "session_start"], NewNames(ref seen));
 
-        Assert.Equal(3, T.getTotalSessions(Game));
-        Assert.Equal(3, T.getDaysPlayed(Game));
+        Assert.Equal(3, T.GetTotalSessions(Game));
+        Assert.Equal(3, T.GetDaysPlayed(Game));
         Assert.Equal(1, T.GamesPlayed);
         Assert.Equal(0, T.TotalSessions);
     }
@@ -85,7 +88,7 @@ public sealed class StandardEventTests : IDisposable
         tracker.OnApplicationPause(false);
 
         Assert.Equal(expected, NewNames(ref seen));
-        Assert.Equal(expected.Length == 0 ? 1 : 2, T.getTotalSessions(Game));
+        Assert.Equal(expected.Length == 0 ? 1 : 2, T.GetTotalSessions(Game));
     }
 
     [Fact]
@@ -95,8 +98,8 @@ public sealed class StandardEventTests : IDisposable
         _world.Clock.Advance(TimeSpan.FromMinutes(5));
         GameAnalyticsEventTracker.Instance.OnApplicationPause(true);
 
-        Assert.Equal(300, LocalStorage.GetLocalStorage(Game).GetLong(T.kTotalTime_Key));
-        Assert.Equal(300, LocalStorage.Instance.GetLong(T.kTotalTime_Key));
+        Assert.Equal(300, LocalStorage.GetLocalStorage(Game).GetLong(T.TotalTimeKey));
+        Assert.Equal(300, LocalStorage.Instance.GetLong(T.TotalTimeKey));
         Assert.Equal(AnalyticsClock.Timestamp, T.BackgroundTimeStamp);
         Assert.True(LocalStorage.Instance.ValidateStorage());
     }
@@ -129,7 +132,7 @@ public sealed class StandardEventTests : IDisposable
         var starting = _world.Amplitude()[seen - 4].Properties!;
         Assert.Equal((4L, "BLUFF", false), (starting["round_total_players"], starting["round_mode"], starting["level_first_play"]));
         Assert.Equal("tvx_ftue_v3_10_first_game_first_round_start", _world.Amplitude()[seen - 2].Properties!["ftue_step_name"]);
-        Assert.Equal((1, 1, Game), (T.getTotalRounds(Game), T.TotalRounds, T.LastGamePlayed));
+        Assert.Equal((1, 1, Game), (T.GetTotalRounds(Game), T.TotalRounds, T.LastGamePlayed));
 
         GameAnalyticsEventTracker.LogRoundEnded(Game, new RoundFacts("room_deck", "BLUFF", "lobby", 4, false),
             new RoundOutcome(result, 7) { Extra = new Dictionary<string, object?> { ["votes_recieved"] = 7, ["round_score"] = -1 } });
@@ -187,7 +190,7 @@ public sealed class StandardEventTests : IDisposable
     [Fact]
     public void StandardParameterTableNames()
     {
-        T.updateTotalRoundsInSess(Game, 2);
+        T.UpdateTotalRoundsInSess(Game, 2);
         Assert.Equal(2, EventParameterMapping.GetParameterValue(Game, "rounds_in_session "));
         Assert.Null(EventParameterMapping.GetParameterValue(Game, "rounds_in_session"));
         Assert.Null(EventParameterMapping.GetParameterValue(Game, "wallet_gc"));
@@ -204,8 +207,8 @@ public sealed class StandardEventTests : IDisposable
     [InlineData("tarv_offer_dones", 9)]
     public void AdAndOfferCountersReportTheirKeys(string name, int expected)
     {
-        T.setIncentAdViews(Game, 4);
-        T.setOffersDone(Game, 2);
+        T.SetIncentAdViews(Game, 4);
+        T.SetOffersDone(Game, 2);
         T.OffersDone = 9;
         Assert.Equal(expected, EventParameterMapping.GetParameterValue(Game, name));
     }
@@ -213,7 +216,7 @@ public sealed class StandardEventTests : IDisposable
     [Fact]
     public void DamagedDayMapStopsOnlyTheSessionStart()
     {
-        LocalStorage.GetLocalStorage(Game).SetString(T.kTotalSess_l7_Key, "not json");
+        LocalStorage.GetLocalStorage(Game).SetString(T.TotalSessL7Key, "not json");
 
         Launch();
         GameAnalyticsEventTracker.LogUIOpen(Game, "screen", "tfr_main_menu");

@@ -1,5 +1,6 @@
 using Engine;
 using FabloRix;
+using FabloRix.Decks;
 using FabloRix.Tests.Framework;
 using Game.Tests.Shell;
 
@@ -14,22 +15,22 @@ public class DeckBrowserTests
         {
             Kit = new ScreenKit(funniest: true);
             var id = 200;
-            Kit.Decks.pCurrentDecksInfo = titles.Select(t => new DeckInfo { id = ++id, pos = id.ToString(), title = t, type = "TCO", image = "", startImage = "" }).ToList();
+            Kit.Decks.CurrentDecksInfo = titles.Select(t => new DeckInfo { Id = ++id, Pos = id.ToString(), Title = t, Type = "TCO", Image = "", StartImage = "" }).ToList();
             var panel = new Node("browser_panel");
             var scroll = panel.Add(new ScrollView(720, 1000));
             var table = scroll.Content.Add(new Table(1));
             Fetcher = panel.AddComponent<DeckFetcher>();
-            Fetcher.scroll = scroll;
-            Fetcher.table = table;
+            Fetcher.Scroll = scroll;
+            Fetcher.Table = table;
             var fetcher = Fetcher;
-            Fetcher.template = () => DeckViews.OpeningCard(d => fetcher.ChangeorNew(d));
+            Fetcher.Template = () => DeckViews.OpeningCard(d => fetcher.ChangeorNew(d));
             Kit.Add(panel);
             Kit.Host.Step();
         }
 
         public ScreenKit Kit { get; }
         public DeckFetcher Fetcher { get; }
-        public Deck Card(int i) => Fetcher.decks[i];
+        public Deck Card(int i) => Fetcher.Decks[i];
 
         public void Tap(int i)
         {
@@ -44,17 +45,17 @@ public class DeckBrowserTests
     public void Tapping_the_open_card_closes_it_and_forgets_it()
     {
         using var b = new Browser("A", "B");
-        Assert.Equal(2, b.Fetcher.decks.Count);
+        Assert.Equal(2, b.Fetcher.Decks.Count);
         Assert.Equal(Deck.ClosedHeight, b.Card(0).Node.Height);
         b.Tap(0);
-        Assert.True(b.Card(0).expanded);
+        Assert.True(b.Card(0).Expanded);
         Assert.Equal(Deck.OpenHeight, b.Card(0).Node.Height);
-        Assert.Same(b.Card(0), b.Fetcher.active_deck);
-        Assert.Equal(b.Kit.Decks.pCurrentDecksInfo[0], b.Kit.Game.pCurrentDeck);
+        Assert.Same(b.Card(0), b.Fetcher.ActiveDeck);
+        Assert.Equal(b.Kit.Decks.CurrentDecksInfo[0], b.Kit.Game.CurrentDeck);
 
         b.Tap(0);
-        Assert.False(b.Card(0).expanded);
-        Assert.Null(b.Fetcher.active_deck);
+        Assert.False(b.Card(0).Expanded);
+        Assert.Null(b.Fetcher.ActiveDeck);
         Assert.Equal(Deck.ClosedHeight, b.Card(0).Node.Height);
     }
 
@@ -65,11 +66,11 @@ public class DeckBrowserTests
         b.Tap(0);
         ((Button)b.Card(1).Node).Click();
         b.Kit.Host.RunFor(0.15);
-        Assert.False(b.Card(1).big_deck!.Height > Deck.ClosedHeight, "the second card must wait for the first to close");
+        Assert.False(b.Card(1).BigDeck!.Height > Deck.ClosedHeight, "the second card must wait for the first to close");
         b.Kit.Host.RunFor(0.8);
-        Assert.False(b.Card(0).expanded);
-        Assert.True(b.Card(1).expanded);
-        Assert.Same(b.Card(1), b.Fetcher.active_deck);
+        Assert.False(b.Card(0).Expanded);
+        Assert.True(b.Card(1).Expanded);
+        Assert.Same(b.Card(1), b.Fetcher.ActiveDeck);
     }
 
     [Fact]
@@ -78,8 +79,8 @@ public class DeckBrowserTests
         using var b = new Browser("Same", "Same");
         b.Tap(0);
         b.Tap(1);
-        Assert.True(b.Card(0).expanded);
-        Assert.True(b.Card(1).expanded);
+        Assert.True(b.Card(0).Expanded);
+        Assert.True(b.Card(1).Expanded);
     }
 
     [Fact]
@@ -93,7 +94,7 @@ public class DeckBrowserTests
         deck.ExpandCompressDeck(false);
         kit.Host.RunFor(0.5);
         Assert.Equal(height, tile.Height);
-        Assert.False(deck.expanded);
+        Assert.False(deck.Expanded);
     }
 
     [Fact]
@@ -103,14 +104,14 @@ public class DeckBrowserTests
         b.Tap(1);
         var home = b.Kit.Add(new Node(DeckFetcher.MainScreenPanelName));
         b.Card(1).Node.Find<Button>("big_deck/play_btn")!.Click();
-        Assert.True(b.Kit.Game.running_game.isHost);
+        Assert.True(b.Kit.Game.RunningGame.IsHost);
 
         home.SetActive(false);
-        b.Kit.Game.running_game.isHost = false;
-        b.Kit.Game.pCurrentDeck = null;
+        b.Kit.Game.RunningGame.IsHost = false;
+        b.Kit.Game.CurrentDeck = null;
         b.Card(0).Node.Find<Button>("big_deck/play_btn")!.Click();
-        Assert.False(b.Kit.Game.running_game.isHost);
-        Assert.Equal(b.Kit.Decks.pCurrentDecksInfo[0], b.Kit.Game.pCurrentDeck);
+        Assert.False(b.Kit.Game.RunningGame.IsHost);
+        Assert.Equal(b.Kit.Decks.CurrentDecksInfo[0], b.Kit.Game.CurrentDeck);
     }
 
     [Fact]
@@ -119,11 +120,11 @@ public class DeckBrowserTests
         using var b = new Browser("A", "B");
         b.Tap(0);
         b.Fetcher.Node.SetActive(false);
-        Assert.False(b.Card(0).expanded);
-        b.Kit.Decks.pCurrentDecksInfo.Add(new DeckInfo { id = 299, pos = "9", title = "C", type = "TCO", image = "" });
+        Assert.False(b.Card(0).Expanded);
+        b.Kit.Decks.CurrentDecksInfo.Add(new DeckInfo { Id = 299, Pos = "9", Title = "C", Type = "TCO", Image = "" });
         b.Fetcher.Node.SetActive(true);
         b.Kit.Host.Step();
-        Assert.Equal(3, b.Fetcher.decks.Count);
-        Assert.Equal(3, b.Fetcher.table!.ChildCount);
+        Assert.Equal(3, b.Fetcher.Decks.Count);
+        Assert.Equal(3, b.Fetcher.Table!.ChildCount);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using FabloRix;
+using FabloRix.Decks;
 
 namespace Game.Tests.Decks;
 
@@ -15,7 +16,7 @@ public class DeckListTests
     {
         // The tied decks stand against id order, so a sort that breaks ties by id fails here.
         var json = List(Deck(1, "10", null), Deck(4, "2", null), Deck(3, "1", null), Deck(2, "2", null), Deck(9, "2", null));
-        var ids = DeckList.Parse(json, ProductRules.VerroSnagu).Select(d => d.id).ToArray();
+        var ids = DeckList.Parse(json, ProductRules.VerroSnagu).Select(d => d.Id).ToArray();
         Assert.Equal(new[] { 3, 4, 2, 9, 1 }, ids);
     }
 
@@ -25,7 +26,7 @@ public class DeckListTests
     public void Keeps_only_the_running_products_decks(bool funniest, int[] expected)
     {
         var json = List(Deck(1, "1", "BLUFF"), Deck(2, "2", "TCO"), Deck(3, "3", "MEME"), Deck(4, "4", null));
-        Assert.Equal(expected, DeckList.Parse(json, ProductRules.For(funniest)).Select(d => d.id).ToArray());
+        Assert.Equal(expected, DeckList.Parse(json, ProductRules.For(funniest)).Select(d => d.Id).ToArray());
     }
 
     [Fact]
@@ -34,8 +35,8 @@ public class DeckListTests
         var json = "{\"a\": {\"id\": 7, \"pos\": \"1\", \"TITLE\": \"Night;*1;Owls*2\", \"Description\": \"d\", \"image\": \"http://h/x/y/l.png\","
             + " \"startImage\": \"s\", \"type\": \"TCO\", \"created\": 1700000000000, \"cardsCounter\": 3, \"cards\": [\"q\"], \"bots\": [\"b\"]}}";
         var deck = Assert.Single(DeckList.Parse(json, ProductRules.VerroSnagu));
-        Assert.Equal((7, "Night;*1;Owls*2", "d", 1700000000000L, 3), (deck.id, deck.title, deck.description, deck.created, deck.cardsCounter));
-        Assert.Equal(new[] { "q" }, deck.cards);
+        Assert.Equal((7, "Night;*1;Owls*2", "d", 1700000000000L, 3), (deck.Id, deck.Title, deck.Description, deck.Created, deck.CardsCounter));
+        Assert.Equal(new[] { "q" }, deck.Cards);
     }
 
     [Theory]

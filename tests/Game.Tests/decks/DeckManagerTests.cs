@@ -1,5 +1,6 @@
 using Engine;
 using FabloRix;
+using FabloRix.Decks;
 using FabloRix.Tests.Framework;
 using Game.Tests.Net;
 using ServerClient;
@@ -19,15 +20,15 @@ public class DeckManagerTests : IAsyncLifetime
     {
         _server = await SessionServer.StartNewAsync();
         _scene = SessionScene.Offline(funniest: false);
-        _scene.GameManager.mIsReleaseBuild = true;
+        _scene.GameManager.IsReleaseBuild = true;
         var dm = _scene.DeckManager;
         _grid = _scene.Host.Root.Add(new Table());
         _container = _scene.Host.Root.Add(new Node("container") { Anchors = new Anchors { Bottom = AnchorEdge.Start(0), Top = AnchorEdge.End(0) } });
-        dm.deck_grid = _grid;
-        dm.deck_container = _container;
-        dm.deck_height = 100;
-        dm.deck_template = DeckView;
-        dm.ghost_deck = () => new Node("ghost") { Size = new System.Numerics.Vector2(100, 100) };
+        dm.DeckGrid = _grid;
+        dm.DeckContainer = _container;
+        dm.DeckHeight = 100;
+        dm.DeckTemplate = DeckView;
+        dm.GhostDeck = () => new Node("ghost") { Size = new System.Numerics.Vector2(100, 100) };
         _scene.Host.Step();
     }
 
@@ -41,8 +42,8 @@ public class DeckManagerTests : IAsyncLifetime
     {
         var node = new Node("deck") { Size = new System.Numerics.Vector2(300, 100) };
         var deck = node.AddComponent(new Deck());
-        deck.remote_img = node.Add(new Picture(null, 300, 100));
-        deck.title_lbl = node.Add(new Label());
+        deck.RemoteImg = node.Add(new Picture(null, 300, 100));
+        deck.TitleLbl = node.Add(new Label());
         return node;
     }
 
@@ -60,24 +61,24 @@ public class DeckManagerTests : IAsyncLifetime
         var dm = _scene.DeckManager;
         dm.ListDecks(DeckList());
 
-        Assert.Equal(new[] { 952, 951 }, dm.pCurrentDecksInfo.Select(d => d.id));
-        Assert.Equal(new[] { 952, 951 }, Views.Select(v => v.pDeckInfo!.id));
+        Assert.Equal(new[] { 952, 951 }, dm.CurrentDecksInfo.Select(d => d.Id));
+        Assert.Equal(new[] { 952, 951 }, Views.Select(v => v.DeckInfo!.Id));
         Assert.Equal("ghost", _grid.Children[^1].Name);
         Assert.Equal(-270, (int)_container.Anchors!.Bottom!.Value.Offset);
 
-        Assert.True(_scene.WaitFor(() => dm.pDeckImages.Count == 2));
-        Assert.All(Views, v => Assert.NotNull(v.remote_img!.Texture));
-        Assert.All(Views, v => Assert.False(v.title_lbl!.ActiveSelf));
+        Assert.True(_scene.WaitFor(() => dm.DeckImages.Count == 2));
+        Assert.All(Views, v => Assert.NotNull(v.RemoteImg!.Texture));
+        Assert.All(Views, v => Assert.False(v.TitleLbl!.ActiveSelf));
 
         // The same list picture is reused, not fetched again, until a new list arrives.
-        var kept = dm.pDeckImages.Values.ToList();
+        var kept = dm.DeckImages.Values.ToList();
         var again = new Picture();
-        dm.SetImage(dm.pCurrentDecksInfo[0].image!, again);
+        dm.SetImage(dm.CurrentDecksInfo[0].Image!, again);
         Assert.Contains(again.Texture, kept);
-        Assert.Empty(_scene.GameManager.mTextureRequests);
+        Assert.Empty(_scene.GameManager.TextureRequests);
 
         dm.GetDecksFromResponse(DeckList());
-        Assert.Empty(dm.pDeckImages);
+        Assert.Empty(dm.DeckImages);
         Assert.All(kept, t => Assert.True(t.IsDestroyed));
     }
 
@@ -86,9 +87,9 @@ public class DeckManagerTests : IAsyncLifetime
     {
         _scene.DeckManager.ListDecks(DeckList(json => json.Replace("\"image\":\"http", "\"image\":\"\",\"x\":\"http")));
         var view = Views[0];
-        Assert.True(view.title_lbl!.ActiveSelf);
-        Assert.Equal("First bluff", view.title_lbl.Text);
-        Assert.Equal(FabloRix.Palette.Current.DeckNoPicture, view.remote_img!.Color);
+        Assert.True(view.TitleLbl!.ActiveSelf);
+        Assert.Equal("First bluff", view.TitleLbl.Text);
+        Assert.Equal(FabloRix.Shell.Palette.Current.DeckNoPicture, view.RemoteImg!.Color);
     }
 
     [Fact]
@@ -98,7 +99,7 @@ public class DeckManagerTests : IAsyncLifetime
         var view = new Picture();
         _scene.DeckManager.SetImage($"http://127.0.0.1:{_server.HttpPort}/deck_list/deck_952.png", view);
         Assert.Same(builtIn, view.Texture);
-        Assert.Empty(_scene.GameManager.mTextureRequests);
+        Assert.Empty(_scene.GameManager.TextureRequests);
     }
 
     [Fact]
@@ -109,6 +110,6 @@ public class DeckManagerTests : IAsyncLifetime
         dm.GetDecksFromResponse(new Payload().PutString("decks", "{\"a\": {\"id\": 1, \"pos\": \"first\"}}"));
         dm.GetDecksFromResponse(new Payload().PutString("decks", "not json"));
         dm.GetDecksFromResponse(new Payload());
-        Assert.Equal(new[] { 952, 951 }, dm.pCurrentDecksInfo.Select(d => d.id));
+        Assert.Equal(new[] { 952, 951 }, dm.CurrentDecksInfo.Select(d => d.Id));
     }
 }

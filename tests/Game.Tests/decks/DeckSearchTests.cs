@@ -1,4 +1,5 @@
 using FabloRix;
+using FabloRix.Decks;
 using Xunit;
 
 namespace Game.Tests.Decks;
@@ -7,9 +8,9 @@ public class DeckSearchTests
 {
     private static readonly DeckInfo[] Decks =
     [
-        new() { id = 210, title = "Swipe Right*1;Love, sort of*2", description = "Dates that go sideways." },
-        new() { id = 122, title = "Royal Flush*1;Kings and queens*2", description = "A king found under a car park." },
-        new() { id = 216, title = "Buy Now!*1;Ads gone wrong*2", description = "Jingles you can't unhear." },
+        new() { Id = 210, Title = "Swipe Right*1;Love, sort of*2", Description = "Dates that go sideways." },
+        new() { Id = 122, Title = "Royal Flush*1;Kings and queens*2", Description = "A king found under a car park." },
+        new() { Id = 216, Title = "Buy Now!*1;Ads gone wrong*2", Description = "Jingles you can't unhear." },
     ];
 
     [Theory]
@@ -20,7 +21,7 @@ public class DeckSearchTests
     [InlineData("jingle", 216)]
     [InlineData("sideways swipe", 210)]
     public void A_word_finds_its_deck_in_any_of_its_forms(string query, int id) =>
-        Assert.Equal([id], DeckSearch.Matching(Decks, query).Select(d => d.id));
+        Assert.Equal([id], DeckSearch.Matching(Decks, query).Select(d => d.Id));
 
     [Theory]
     [InlineData("dog")]

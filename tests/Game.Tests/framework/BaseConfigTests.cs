@@ -1,7 +1,8 @@
 using System.Runtime.Serialization;
-using Orrin;
-using Orrin.Core;
-using Tarvix;
+using FabloRix.Framework;
+using FabloRix.Framework.Content;
+using FabloRix.Framework.Core;
+using FabloRix.Framework.Storage;
 
 namespace FabloRix.Tests.Framework;
 
@@ -13,7 +14,7 @@ public sealed class SampleConfig : BaseConfig<SampleConfig, BaseModel>
     /// <summary>Lets a test start without a shared instance.</summary>
     public static void Forget()
     {
-        _Instance = null;
+        InstanceValue = null;
         BaseConfigManager.Configurations.RemoveAll(c => c is SampleConfig);
     }
 
@@ -123,6 +124,6 @@ public class BaseConfigTests
         var m = new BaseModel((IDictionary<string, object?>)JsonText.Parse("{\"id\":\"x\",\"n\":1}")!);
         m.Save("saved");
         Assert.Equal("{\"id\":\"x\",\"n\":1}", LocalStorage.GetLocalStorage(TXConstants.PlatformAppName).GetString("saved"));
-        Assert.True(File.Exists(Path.Combine(p.Cache, TXConstants.PlatformAppName, JSONLocalStorage.FILENAME)));
+        Assert.True(File.Exists(Path.Combine(p.Cache, TXConstants.PlatformAppName, JSONLocalStorage.Filename)));
     }
 }

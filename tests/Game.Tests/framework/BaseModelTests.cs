@@ -1,5 +1,5 @@
-using Orrin;
-using Orrin.Core;
+using FabloRix.Framework;
+using FabloRix.Framework.Core;
 
 namespace FabloRix.Tests.Framework;
 

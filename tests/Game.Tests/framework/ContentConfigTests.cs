@@ -1,7 +1,8 @@
 using Engine;
-using Orrin;
-using Tarvix;
-using Tarvix.Core;
+using FabloRix.Framework;
+using FabloRix.Framework.Content;
+using FabloRix.Framework.Storage;
+using FabloRix.Screens.Lobby;
 
 namespace FabloRix.Tests.Framework;
 
@@ -10,17 +11,17 @@ public class ContentConfigTests
 {
     private sealed class Pages : PageInfoConfig
     {
-        public static void Forget() => _Instance = null;
+        public static void Forget() => InstanceValue = null;
     }
 
     private sealed class Files : FileDetailsManager
     {
-        public static void Forget() => _Instance = null;
+        public static void Forget() => InstanceValue = null;
     }
 
     private sealed class Map : GameMapManager
     {
-        public static void Forget() => _Instance = null;
+        public static void Forget() => InstanceValue = null;
     }
 
     [Fact]
@@ -94,8 +95,8 @@ public class ContentConfigTests
         CollisionLayers.IgnoreLayerCollision2D(5, 0, false);
         LayerCollisionManager.Instance.LoadLayerCollisonConfig("Fablo Rix");
         Assert.True(CollisionLayers.GetIgnoreLayerCollision2D(CollisionLayers.NameToLayer("Default"), CollisionLayers.NameToLayer("UI")));
-        var config = LayerCollisionManager.Instance._collisionConfig!;
-        Assert.Equal("Fablo Rix", config.game);
+        var config = LayerCollisionManager.Instance.CollisionConfig!;
+        Assert.Equal("Fablo Rix", config.Game);
         Assert.True(config.LayerMapping!.Length > 0);
     }
 
@@ -104,14 +105,14 @@ public class ContentConfigTests
     {
         using var p = new TempPlatform(ownResources: true);
         var manager = LayerCollisionManager.Instance;
-        manager._collisionConfig = null;
+        manager.CollisionConfig = null;
 
         manager.LoadLayerCollisonConfig(null);
         manager.LoadLayerCollisonConfig("");
         manager.LoadLayerCollisonConfig("No Such Game");
         WriteLayers("Empty", "{}");
         manager.LoadLayerCollisonConfig("Empty");
-        Assert.Null(manager._collisionConfig);
+        Assert.Null(manager.CollisionConfig);
 
         WriteLayers("Odd", "{\"lcoll\":{\"layer1\":\"UI\"}}");
         Assert.Throws<NullReferenceException>(() => manager.LoadLayerCollisonConfig("Odd"));
@@ -123,7 +124,7 @@ public class ContentConfigTests
         // A document whose "lcoll" is no array applies the previous mappings again.
         CollisionLayers.IgnoreLayerCollision2D(CollisionLayers.MissingLayer, 5, false);
         manager.LoadLayerCollisonConfig("Odd");
-        Assert.Equal("Unknown", manager._collisionConfig!.game);
+        Assert.Equal("Unknown", manager.CollisionConfig!.Game);
         Assert.True(CollisionLayers.GetIgnoreLayerCollision2D(CollisionLayers.MissingLayer, 5));
         CollisionLayers.IgnoreLayerCollision2D(CollisionLayers.MissingLayer, 5, false);
     }
@@ -133,13 +134,13 @@ public class ContentConfigTests
     {
         using var p = new TempPlatform();
         Assert.Equal("Tarvix", TXConstants.PlatformAppName);
-        Assert.Equal(GameSplitter.PlatformPackageId, TXConstants.kBundleIdentifier);
-        Assert.Matches("^[0-9a-f]{32}$", TXConstants.AMPLITUDE_API_KEY);
-        Assert.Matches("^[0-9]{15}$", TXConstants.FACEBOOK_APP_ID);
-        Assert.Equal(36, TXConstants.ONESIGNAL_APPID.Length);
+        Assert.Equal(GameSplitter.PlatformPackageId, TXConstants.BundleIdentifier);
+        Assert.Matches("^[0-9a-f]{32}$", TXConstants.AmplitudeApiKey);
+        Assert.Matches("^[0-9]{15}$", TXConstants.FacebookAppId);
+        Assert.Equal(36, TXConstants.OnesignalAppid.Length);
         Assert.Equal(31, ROTSecuredLocalStorage.DefaultSalt.Length);
         Assert.All(ROTSecuredLocalStorage.DefaultSalt, c => Assert.InRange(c, '!', '~'));
-        Assert.Empty(LocalStorageKeys.IMPORTANT_KEYS);
+        Assert.Empty(LocalStorageKeys.ImportantKeys);
 
         Assert.Equal("https://graph.facebook.com/42/picture?type=square&width=100&height=100", Util.GetFBAvatarURL("42"));
         Settings.Set("FB_AVATAR_URL_FORMAT", "https://pics.example/{0}.png");

@@ -1,5 +1,5 @@
 using System.Runtime.Serialization;
-using Orrin;
+using FabloRix.Framework;
 
 namespace FabloRix.Tests.Framework;
 

@@ -1,8 +1,11 @@
 using Engine;
-using Orrin;
-using Tarvix;
+using FabloRix.Framework;
+using FabloRix.Framework.Content;
+using FabloRix.Framework.Storage;
 
 namespace FabloRix.Tests.Framework;
+
+using Platform = global::Engine.Platform;
 
 public class Rot47Tests
 {
@@ -26,7 +29,7 @@ public class LocalStorageTests
 
     private static ROTSecuredLocalStorage Open(TempPlatform p) => new(Product, p.Cache);
 
-    private static string FileOf(TempPlatform p) => Path.Combine(p.Cache, Product, JSONLocalStorage.FILENAME);
+    private static string FileOf(TempPlatform p) => Path.Combine(p.Cache, Product, JSONLocalStorage.Filename);
 
     private static string PlainText(TempPlatform p) => ROTSecuredLocalStorage.Rot47(File.ReadAllText(FileOf(p)));
 
@@ -35,7 +38,7 @@ public class LocalStorageTests
     {
         using var p = new TempPlatform();
         var store = Open(p);
-        Assert.Empty(store.DATA);
+        Assert.Empty(store.Data);
         Assert.False(File.Exists(FileOf(p)));
 
         store.SetString("TOKEN", "secret-token");
@@ -121,7 +124,7 @@ public class LocalStorageTests
         Assert.Equal("{\"b\":2}", PlainText(p));
         store.DeleteAll();
         Assert.Equal("{}", PlainText(p));
-        Assert.Empty(Open(p).DATA);
+        Assert.Empty(Open(p).Data);
     }
 
     public static TheoryData<string> DamagedFiles()
@@ -150,7 +153,7 @@ public class LocalStorageTests
         File.WriteAllText(FileOf(p), content);
 
         var store = Open(p);
-        Assert.Empty(store.DATA);
+        Assert.Empty(store.Data);
         Assert.Equal(content, File.ReadAllText(FileOf(p) + JSONLocalStorage.CorruptSuffix));
         Assert.Empty(p.Errors);
 
@@ -203,7 +206,7 @@ public class LocalStorageTests
         using var p = new TempPlatform();
         Open(p).SetString("TOKEN", "abc");
         var dir = Path.GetDirectoryName(FileOf(p))!;
-        var leftover = Path.Combine(dir, "." + JSONLocalStorage.FILENAME + ".0123456789ab.tmp");
+        var leftover = Path.Combine(dir, "." + JSONLocalStorage.Filename + ".0123456789ab.tmp");
         File.WriteAllText(leftover, "half a wri");
 
         Assert.Equal("abc", Open(p).GetString("TOKEN"));
@@ -216,7 +219,7 @@ public class LocalStorageTests
         using var p = new TempPlatform();
         File.WriteAllText(Path.Combine(p.Cache, Product), "a file where the folder should be");
         var store = Open(p);
-        Assert.Empty(store.DATA);
+        Assert.Empty(store.Data);
         Assert.Contains(p.Errors, e => e.StartsWith("[JSONLocalStorage] Error in ReadDataFromFile - ", StringComparison.Ordinal));
     }
 
@@ -228,7 +231,7 @@ public class LocalStorageTests
         Assert.False(store.ValidateStorage());
 
         store.SaveWithHash();
-        var hash = store.GetString(LocalStorageKeys.HASH_KEY);
+        var hash = store.GetString(LocalStorageKeys.HashKey);
         Assert.Equal(Util.SHA1Encode(ROTSecuredLocalStorage.DefaultSalt + "test-device-0001"), hash);
         Assert.Matches("^[0-9a-f]{40}$", hash);
         Assert.True(Open(p).ValidateStorage());
@@ -251,7 +254,7 @@ public class LocalStorageTests
 
         var fablo = LocalStorage.GetLocalStorage("Fablo Rix");
         fablo.SetInt("GAMES_PLAYED", 4);
-        Assert.True(File.Exists(Path.Combine(p.Cache, "Fablo Rix", JSONLocalStorage.FILENAME)));
+        Assert.True(File.Exists(Path.Combine(p.Cache, "Fablo Rix", JSONLocalStorage.Filename)));
         Assert.Same(fablo, LocalStorage.GetLocalStorage("Fablo Rix"));
         LocalStorage.GetLocalStorage(TXConstants.PlatformAppName);
         Assert.Same(fablo, LocalStorage.GetLocalStorage("Fablo Rix"));

@@ -1,7 +1,10 @@
 using Engine;
-using Orrin;
+using FabloRix.Framework;
+using FabloRix.Framework.Storage;
 
 namespace FabloRix.Tests.Framework;
+
+using Platform = global::Engine.Platform;
 
 /// <summary>
 /// Tests that change the static platform folders, settings or stores. They run alone, after

@@ -1,7 +1,9 @@
 using Engine;
-using Orrin;
+using FabloRix.Framework;
 
 namespace FabloRix.Tests.Framework;
+
+using Platform = global::Engine.Platform;
 
 [Collection(PlatformCollection.Name)]
 public class SettingsTests

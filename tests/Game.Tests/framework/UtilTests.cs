@@ -1,5 +1,6 @@
 using System.Runtime.Serialization;
-using Orrin;
+using FabloRix.Framework;
+using FabloRix.Framework.Storage;
 
 namespace FabloRix.Tests.Framework;
 

@@ -1,5 +1,6 @@
 using Engine;
 using FabloRix;
+using FabloRix.Platform;
 using FabloRix.Tests.Framework;
 using Game.Tests.Net;
 
@@ -17,8 +18,8 @@ public class PictureLoaderTests : IAsyncLifetime
     {
         _server = await SessionServer.StartNewAsync();
         _scene = SessionScene.Offline();
-        _scene.GameManager.cache = new FileCache(Path.Combine(_scene.Platform.Cache, "pictures"), _http);
-        _scene.GameManager.mIsReleaseBuild = true;
+        _scene.GameManager.CacheValue = new FileCache(Path.Combine(_scene.Platform.Cache, "pictures"), _http);
+        _scene.GameManager.IsReleaseBuild = true;
         _scene.Host.Step();
     }
 
@@ -31,7 +32,7 @@ public class PictureLoaderTests : IAsyncLifetime
 
     private string Url(string file = "deck_951.png", string host = "127.0.0.1") => $"http://{host}:{_server.HttpPort}/deck_list/{file}";
 
-    private FileCache Cache => _scene.GameManager.cache!;
+    private FileCache Cache => _scene.GameManager.CacheValue!;
 
     [Fact]
     public void Views_asking_for_one_address_share_one_download_and_the_later_is_filled_first()
@@ -48,7 +49,7 @@ public class PictureLoaderTests : IAsyncLifetime
         Assert.Equal((64, 64), (first.Texture!.Width, first.Texture.Height));
         Assert.True(second.FixedAspect);
         Assert.Single(_http.Requests);
-        Assert.Empty(_scene.GameManager.mTextureRequests);
+        Assert.Empty(_scene.GameManager.TextureRequests);
 
         // The file sits in the cache folder under a hash of the address, and a later ask reads it from disk.
         var path = Cache.PathFor(Url());
@@ -70,7 +71,7 @@ public class PictureLoaderTests : IAsyncLifetime
         Assert.True(_scene.WaitFor(() => results.Count == 1));
         Assert.Null(results[0]);
         Assert.Null(view.Texture);
-        Assert.Empty(_scene.GameManager.mTextureRequests);
+        Assert.Empty(_scene.GameManager.TextureRequests);
 
         _scene.GameManager.FetchImage(Url("missing.png"), view, false, (t, _) => results.Add(t));
         Assert.True(_scene.WaitFor(() => results.Count == 2));
@@ -104,7 +105,7 @@ public class PictureLoaderTests : IAsyncLifetime
     {
         File.WriteAllText(Path.Combine(_server.PicturesRoot, "deck_list", "fake.png"), "<html>not a picture</html>");
         var strict = new FileCache(Path.Combine(_scene.Platform.Cache, "strict"), _http) { MaxFileBytes = limit };
-        _scene.GameManager.cache = strict;
+        _scene.GameManager.CacheValue = strict;
         var results = new List<Texture?>();
         _scene.GameManager.FetchImage(Url(file), new Picture(), false, (t, _) => results.Add(t));
         Assert.True(_scene.WaitFor(() => results.Count == 1));
@@ -119,7 +120,7 @@ public class PictureLoaderTests : IAsyncLifetime
     {
         _scene.GameManager.StagingLink = "staging.fablorix.test";
         _scene.GameManager.ReleaseLink = "127.0.0.1";
-        _scene.GameManager.mIsReleaseBuild = release;
+        _scene.GameManager.IsReleaseBuild = release;
         var done = false;
         _scene.GameManager.FetchImage(Url(host: "staging.fablorix.test"), new Picture(), false, (_, _) => done = true);
         Assert.True(_scene.WaitFor(() => done));
@@ -138,13 +139,13 @@ public class PictureLoaderTests : IAsyncLifetime
         Assert.Equal(new[] { true, true }, results);
         Assert.NotNull(a.Texture);
         Assert.Same(a.Texture, b.Texture);
-        Assert.Single(_scene.ProfileManager.pProfileImages);
+        Assert.Single(_scene.ProfileManager.ProfileImages);
 
         var failed = new List<bool>();
         _scene.ProfileManager.SetImage(Url("nobody.png"), new Picture(), false, ok => failed.Add(ok));
         Assert.True(_scene.WaitFor(() => failed.Count == 1));
         Assert.False(failed[0]);
-        Assert.Single(_scene.ProfileManager.pProfileImages);
+        Assert.Single(_scene.ProfileManager.ProfileImages);
     }
 
     [Fact]
@@ -153,7 +154,7 @@ public class PictureLoaderTests : IAsyncLifetime
         var view = new Picture(Texture.FromImage("kept", new PixelImage(2, 2)));
         _scene.GameManager.FetchImage("", view, false);
         Assert.NotNull(view.Texture);
-        Assert.Empty(_scene.GameManager.mTextureRequests);
+        Assert.Empty(_scene.GameManager.TextureRequests);
     }
 
     /// <summary>Counts the requests that really go out; an unresolvable host fails at once.</summary>

@@ -1,4 +1,7 @@
 using FabloRix;
+using FabloRix.Analytics.Game;
+using FabloRix.Framework.Storage;
+using FabloRix.Game;
 
 namespace Game.Tests.Game;
 
@@ -8,11 +11,11 @@ public class RecordTests
     public void New_records_hold_their_defaults()
     {
         var game = new Game_Base();
-        Assert.Equal((1, 10), (game.min_players, game.max_players));
+        Assert.Equal((1, 10), (game.MinPlayers, game.MaxPlayers));
         var player = new ProfileInfo();
-        Assert.Equal(-1, player.pAvatarLoc);
-        Assert.Null(player.pAvatarMap);
-        Assert.Equal(5, new GameLength().value);
+        Assert.Equal(-1, player.AvatarLoc);
+        Assert.Null(player.AvatarMap);
+        Assert.Equal(5, new GameLength().Value);
     }
 
     [Theory]
@@ -24,18 +27,18 @@ public class RecordTests
     [InlineData("not json")]
     public void Avatar_configuration_that_is_not_a_filled_array_changes_nothing(string? text)
     {
-        var player = new ProfileInfo { pAvatarCfg = "[{\"hat\": 1}]" };
-        player.pAvatarCfg = text;
-        Assert.Equal("[{\"hat\": 1}]", player.pAvatarCfg);
-        Assert.Equal(1, (int)player.pAvatarMap!["hat"]!);
+        var player = new ProfileInfo { AvatarCfg = "[{\"hat\": 1}]" };
+        player.AvatarCfg = text;
+        Assert.Equal("[{\"hat\": 1}]", player.AvatarCfg);
+        Assert.Equal(1, (int)player.AvatarMap!["hat"]!);
     }
 
     [Fact]
     public void Avatar_configuration_array_fills_the_map_from_its_first_element()
     {
-        var player = new ProfileInfo { pAvatarCfg = "[{\"hat\": 4, \"eyes\": \"big\"}, {\"hat\": 9}]" };
-        Assert.Equal(4, (int)player.pAvatarMap!["hat"]!);
-        Assert.Equal("big", (string)player.pAvatarMap["eyes"]!);
+        var player = new ProfileInfo { AvatarCfg = "[{\"hat\": 4, \"eyes\": \"big\"}, {\"hat\": 9}]" };
+        Assert.Equal(4, (int)player.AvatarMap!["hat"]!);
+        Assert.Equal("big", (string)player.AvatarMap["eyes"]!);
     }
 
     [Theory]
@@ -55,12 +58,12 @@ public class StoredRecordTests
     {
         using var platform = new FabloRix.Tests.Framework.TempPlatform();
         var running = new RunningGame();
-        Assert.Equal("", running.oldTitle);
-        var store = Orrin.LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME);
+        Assert.Equal("", running.OldTitle);
+        var store = FabloRix.Framework.Storage.LocalStorage.GetLocalStorage(AnalyticsEvents.AppName);
         Assert.True(store.HasKey("OLD_TITLE"));
-        running.oldTitle = "Night Owls";
-        Orrin.LocalStorage.ResetStores();
-        Assert.Equal("Night Owls", new RunningGame().oldTitle);
+        running.OldTitle = "Night Owls";
+        FabloRix.Framework.Storage.LocalStorage.ResetStores();
+        Assert.Equal("Night Owls", new RunningGame().OldTitle);
     }
 
     [Fact]
@@ -68,9 +71,9 @@ public class StoredRecordTests
     {
         var element = new Engine.Node("length");
         var toggle = element.Add(new Engine.Toggle(40, 40));
-        var length = element.AddComponent(new GameLength { value = 10 });
-        Assert.False(length.isSelected());
+        var length = element.AddComponent(new GameLength { Value = 10 });
+        Assert.False(length.IsSelected());
         toggle.IsOn = true;
-        Assert.True(length.isSelected());
+        Assert.True(length.IsSelected());
     }
 }

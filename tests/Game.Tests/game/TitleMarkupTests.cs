@@ -1,7 +1,10 @@
 using ServerTitles = Server.Content.TitleMarkup;
-using Titles = FabloRix.TitleMarkup;
+using Titles = FabloRix.Game.TitleMarkup;
+using FabloRix.Game;
 
 namespace Game.Tests.Game;
+
+using TitleMarkup = global::Server.Content.TitleMarkup;
 
 /// <summary>The client and the server read deck-title markup by one rule (docs/content.md).</summary>
 public class TitleMarkupTests

@@ -3,14 +3,22 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 using FabloRix;
+using FabloRix.Analytics.Game;
+using FabloRix.Decks;
+using FabloRix.Game;
+using FabloRix.Net;
+using FabloRix.Profile;
+using FabloRix.Screens.Lobby;
+using FabloRix.Shell;
 using FabloRix.Tests.Framework;
 using Server.Content;
 using Server.Core;
 using Server.Game;
 using Server.Http;
-using Tarvix.Analytics;
 
 namespace Game.Tests.Net;
+
+using Deck = global::Server.Content.Deck;
 
 /// <summary>
 /// The launch scene headless: the managers, the loading screen, a home screen, the onboarding
@@ -26,7 +34,7 @@ public sealed class SessionScene : IDisposable
         _ownsPlatform = platform == null;
         _platform = platform ?? new TempPlatform();
         // A relaunch reads the stores from their files again.
-        Orrin.LocalStorage.ResetStores();
+        FabloRix.Framework.Storage.LocalStorage.ResetStores();
         GameSplitter.SetProduct(funniest);
         AnalyticsEvents.Reset();
         AnalyticsEvents.SetProduct(funniest);
@@ -34,7 +42,7 @@ public sealed class SessionScene : IDisposable
         ShellSprites.Register(Host.Resources);
         Context = Host.Root.AddComponent(new ClientContext(new ClientSetup { Funniest = funniest, ServerPort = port }));
         if (withConnector)
-            Connector = Context.Connector = new Connector { Host = "127.0.0.1", Port = port, GAME_ZONE_NAME = "FabloRix" };
+            Connector = Context.Connector = new Connector { Host = "127.0.0.1", Port = port, GameZoneName = "FabloRix" };
 
         var managers = Host.Root.Add(new Node("managers"));
         GameManager = Context.GameManager = managers.AddComponent(new GameManager());
@@ -46,15 +54,15 @@ public sealed class SessionScene : IDisposable
         MainScreen = Panel("Main_Screen_panel");
         Onboarding = Panel("OnBoarding_Panel_5");
         EditProfile = Panel("Edit_Profile");
-        Lobby.main_screen = MainScreen;
+        Lobby.MainScreen = MainScreen;
 
         if (withConnector)
         {
             Loading = Context.EventHandler = EventHandlerLayout.Build(Host.Root);
-            Loading.Main_Screen = MainScreen;
-            Loading.OnBoarding_Panel_5 = Onboarding;
-            Loading.Edit_Profile = EditProfile;
-            Lobby.splash_screen = Loading.Node;
+            Loading.MainScreen = MainScreen;
+            Loading.OnBoardingPanel5 = Onboarding;
+            Loading.EditProfile = EditProfile;
+            Lobby.SplashScreen = Loading.Node;
         }
     }
 
@@ -78,14 +86,14 @@ public sealed class SessionScene : IDisposable
     public DeckManager DeckManager { get; }
     public UIHandler UIHandler { get; }
     public LobbyController Lobby { get; }
-    public FabloRix.EventHandler? Loading { get; }
+    public FabloRix.Net.EventHandler? Loading { get; }
     public Node MainScreen { get; }
     public Node Onboarding { get; }
     public Node EditProfile { get; }
     public TempPlatform Platform => _platform;
 
-    public string StatusText => Loading?.connection_label?.Text ?? "";
-    public bool OfflineShown => Loading?.offline_label?.ActiveInHierarchy ?? false;
+    public string StatusText => Loading?.ConnectionLabel?.Text ?? "";
+    public bool OfflineShown => Loading?.OfflineLabel?.ActiveInHierarchy ?? false;
     public bool LoadingShown => Loading?.Node.ActiveInHierarchy ?? false;
 
     /// <summary>The road ended: the home screen or the onboarding is up.</summary>
@@ -104,7 +112,7 @@ public sealed class SessionScene : IDisposable
     /// </summary>
     public bool WaitFor(Func<bool> condition, double realSeconds = 15, float frameSeconds = 0)
     {
-        return global::Game.Tests.NetworkWait.Until(Host, condition, () => Connector?.sfs, realSeconds, frameSeconds);
+        return global::Game.Tests.NetworkWait.Until(Host, condition, () => Connector?.Sfs, realSeconds, frameSeconds);
     }
 
     /// <summary>Lets virtual time pass (back-off delays, fades).</summary>
@@ -112,7 +120,7 @@ public sealed class SessionScene : IDisposable
 
     public void Dispose()
     {
-        Connector?.disconnect();
+        Connector?.Disconnect();
         Host.Dispose();
         if (_ownsPlatform) _platform.Dispose();
     }

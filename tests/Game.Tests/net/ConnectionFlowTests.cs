@@ -22,15 +22,15 @@ public class ConnectionFlowTests
 
         Assert.True(scene.Onboarding.ActiveSelf && scene.EditProfile.ActiveSelf);
         Assert.False(scene.LoadingShown);
-        Assert.True(scene.GameManager.isFirstTime);
-        Assert.True(scene.GameManager.isFetchDeckReqSended);
+        Assert.True(scene.GameManager.IsFirstTime);
+        Assert.True(scene.GameManager.IsFetchDeckReqSended);
         Assert.Equal(finalStatus, scene.StatusText);
-        Assert.False(scene.Loading!.loading_progress!.ActiveSelf);
+        Assert.False(scene.Loading!.LoadingProgress!.ActiveSelf);
         // The server's sign-in profile is kept, so the next launch logs in as the same player.
         Assert.False(string.IsNullOrEmpty(scene.ProfileManager.Token));
         Assert.False(string.IsNullOrEmpty(scene.ProfileManager.Id));
         // The loading screen no longer listens once the player is in.
-        Assert.DoesNotContain(FabloRix.EventHandler.Namespace, scene.Connector!.Namespaces);
+        Assert.DoesNotContain(FabloRix.Net.EventHandler.Namespace, scene.Connector!.Namespaces);
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public class ConnectionFlowTests
             {
                 Assert.True(first.WaitFor(() => first.Arrived));
                 id = first.ProfileManager.Id!;
-                first.ProfileManager.updateName("  Ana  ");
+                first.ProfileManager.UpdateName("  Ana  ");
                 Assert.True(first.WaitFor(() => NameOnServer(server, id) == "  Ana  " || NameOnServer(server, id) == "Ana"));
             }
 
@@ -53,7 +53,7 @@ public class ConnectionFlowTests
             Assert.True(next.WaitFor(() => next.Arrived));
             Assert.Equal(id, next.ProfileManager.Id);
             Assert.False(next.Onboarding.ActiveSelf);
-            Assert.False(next.GameManager.isFirstTime);
+            Assert.False(next.GameManager.IsFirstTime);
             Assert.True(next.MainScreen.ActiveSelf);
             Assert.False(next.LoadingShown);
         }
@@ -73,7 +73,7 @@ public class ConnectionFlowTests
         Assert.Equal(("", 0), (scene.StatusText, scene.Loading!.Progress));
         // Retries keep coming, spaced out rather than once a frame.
         Assert.True(scene.WaitFor(() => scene.Loading.FailedAttempts >= 3, frameSeconds: 0.1f));
-        Assert.InRange(scene.Loading.RetryDelay, 0, FabloRix.EventHandler.MaxRetryDelay * 1.2);
+        Assert.InRange(scene.Loading.RetryDelay, 0, FabloRix.Net.EventHandler.MaxRetryDelay * 1.2);
 
         await server.StartAsync();
         Assert.True(scene.WaitFor(() => scene.Arrived, frameSeconds: 0.1f), "never got in: " + scene.StatusText);
@@ -94,7 +94,7 @@ public class ConnectionFlowTests
             {
                 Assert.True(first.WaitFor(() => first.Arrived));
                 var id = first.ProfileManager.Id!;
-                first.ProfileManager.updateName("Bo");
+                first.ProfileManager.UpdateName("Bo");
                 Assert.True(first.WaitFor(() => NameOnServer(server, id) == "Bo"));
             }
             using var scene = SessionScene.Launch(server.Port, platform: platform);
@@ -107,7 +107,7 @@ public class ConnectionFlowTests
             Assert.True(scene.WaitFor(() => scene.OfflineShown, frameSeconds: 0.1f));
 
             // When the server puts the player back into a running game, the game's own screens take over.
-            scene.GameManager.isReconnect = putBackIntoGame;
+            scene.GameManager.IsReconnect = putBackIntoGame;
             await server.StartAsync();
             if (putBackIntoGame)
             {
@@ -148,7 +148,7 @@ public class ConnectionFlowTests
         // Signing in, the loading screen counts a failed try; at home it comes back and takes over.
         Assert.True(scene.WaitFor(() => phase == "sign-in"
                 ? scene.Loading!.FailedAttempts >= 1
-                : scene.LoadingShown && !scene.Arrived && scene.Connector.sfs?.IsConnected != true),
+                : scene.LoadingShown && !scene.Arrived && scene.Connector.Sfs?.IsConnected != true),
             "the silence was never noticed: " + scene.StatusText);
         Assert.True(scene.LoadingShown);
         // After the usual back-off the app connects again, and this time the server answers.
@@ -184,7 +184,7 @@ public class ConnectionFlowTests
         scene.Connector!.Limits = new ReceiveLimits { MaxQueuedBytes = 1024 * 1024 };
 
         Assert.True(scene.WaitFor(() => scene.Loading!.FailedAttempts >= 1), "the flood was never cut off: " + scene.StatusText);
-        Assert.InRange(scene.Loading!.RetryDelay, FabloRix.EventHandler.FloodRetryDelay * 0.8, FabloRix.EventHandler.FloodRetryDelay * 1.2);
+        Assert.InRange(scene.Loading!.RetryDelay, FabloRix.Net.EventHandler.FloodRetryDelay * 0.8, FabloRix.Net.EventHandler.FloodRetryDelay * 1.2);
         stop.Cancel();
         await flood;
     }
@@ -200,7 +200,7 @@ public class ConnectionFlowTests
         if (kind == "1802") server.Wrap = game => refuse = new RefuseFirstSignIn(game);
         await server.StartAsync();
         using var scene = SessionScene.Launch(server.Port);
-        if (kind == "zone") scene.Connector!.GAME_ZONE_NAME = "Nowhere";
+        if (kind == "zone") scene.Connector!.GameZoneName = "Nowhere";
 
         if (kind == "zone")
         {
@@ -214,7 +214,7 @@ public class ConnectionFlowTests
         }
         Assert.Equal(0, scene.Loading!.Progress);
 
-        scene.Connector!.GAME_ZONE_NAME = "FabloRix";
+        scene.Connector!.GameZoneName = "FabloRix";
         Assert.True(scene.WaitFor(() => scene.Arrived, frameSeconds: 0.1f), "stuck at: " + scene.StatusText);
         if (refuse != null) Assert.Equal(2, refuse.SignIns);
     }
@@ -227,10 +227,10 @@ public class ConnectionFlowTests
         await server.StartAsync();
         using var scene = SessionScene.Launch(server.Port);
 
-        Assert.True(scene.WaitFor(() => scene.StatusText == FabloRix.EventHandler.TooManyNewPlayersText), "shown: " + scene.StatusText);
+        Assert.True(scene.WaitFor(() => scene.StatusText == FabloRix.Net.EventHandler.TooManyNewPlayersText), "shown: " + scene.StatusText);
         Assert.Equal(0, scene.Loading!.Progress);
         // Tried again after a minute, not after the usual few seconds.
-        Assert.InRange(scene.Loading.RetryDelay, FabloRix.EventHandler.TooManyNewPlayersRetryDelay - 5, FabloRix.EventHandler.TooManyNewPlayersRetryDelay);
+        Assert.InRange(scene.Loading.RetryDelay, FabloRix.Net.EventHandler.TooManyNewPlayersRetryDelay - 5, FabloRix.Net.EventHandler.TooManyNewPlayersRetryDelay);
     }
 
     private static string? NameOnServer(SessionServer server, string id) =>

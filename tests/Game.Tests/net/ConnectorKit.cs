@@ -1,7 +1,8 @@
+using FabloRix.Net;
 using Server.Core;
 using ServerClient;
 
-namespace FabloRix.Tests.net;
+namespace FabloRix.Tests.Net;
 
 /// <summary>A live server whose game logic answers a few test commands and records every command.</summary>
 public sealed class ConnectorServer : IAsyncDisposable, IGameExtension
@@ -30,7 +31,7 @@ public sealed class ConnectorServer : IAsyncDisposable, IGameExtension
         return server;
     }
 
-    public Connector NewConnector() => new() { Host = "127.0.0.1", Port = Server.Port, GAME_ZONE_NAME = Server.Options.ZoneName };
+    public Connector NewConnector() => new() { Host = "127.0.0.1", Port = Server.Port, GameZoneName = Server.Options.ZoneName };
 
     public (int Cmd, string? Room, Payload Data)[] Commands
     {
@@ -115,7 +116,7 @@ public sealed class Heard
             if (Environment.TickCount64 > deadline)
                 throw new TimeoutException($"no {name}; heard: {string.Join(", ", Events.Select(e => e.Name))}");
             // Wait for the session's next event (bounded), not a fixed sleep.
-            if (_connector.sfs is { } s) await s.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Max(1, deadline - Environment.TickCount64)));
+            if (_connector.Sfs is { } s) await s.WaitForEventsAsync(TimeSpan.FromMilliseconds(Math.Max(1, deadline - Environment.TickCount64)));
             else await Task.Yield();
         }
     }
@@ -124,7 +125,7 @@ public sealed class Heard
     public async Task Settle(ConnectorServer server)
     {
         _connector.SendCommand(ConnectorServer.AnswerReadyAck);
-        await Next(Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE);
+        await Next(Constant.LOCAL_EVENTS.OnRoomExtensionResponse);
     }
 }
 

@@ -1,6 +1,7 @@
+using FabloRix.Net;
 using ServerClient;
 
-namespace FabloRix.Tests.net;
+namespace FabloRix.Tests.Net;
 
 public class ConnectorRegistryTests
 {
@@ -26,12 +27,12 @@ public class ConnectorRegistryTests
         c.DispatchEvent("e", Evt);
         Assert.Equal(new[] { "A2", "B", "C" }, calls);
 
-        c.removeAllEventListeners("B");
+        c.RemoveAllEventListeners("B");
         c.AddActionListener("D", "e", _ => { });
         Assert.Equal(new[] { "A", "D", "C" }, c.Namespaces);
 
-        c.removeAllEventListeners("A");
-        c.removeAllEventListeners("C");
+        c.RemoveAllEventListeners("A");
+        c.RemoveAllEventListeners("C");
         c.AddActionListener("E", "e", _ => { });
         c.AddActionListener("F", "e", _ => { });
         c.AddActionListener("G", "e", _ => { });
@@ -47,13 +48,13 @@ public class ConnectorRegistryTests
             c.AddActionListener("Login", name, _ => throw new InvalidOperationException("should be gone"));
         c.AddActionListener("Lobby", "onRoomJoined", _ => { });
 
-        c.removeEventListener("Lobby", "onLogout");
+        c.RemoveEventListener("Lobby", "onLogout");
         Assert.Equal(new[] { "Login", "Lobby" }, c.Namespaces);
 
-        c.removeEventListener("Login", "onRoomJoined");
+        c.RemoveEventListener("Login", "onRoomJoined");
         Assert.Equal(new[] { "Lobby" }, c.Namespaces);
         c.DispatchEvent("onConnectionLost", Evt);
-        c.removeEventListener("Nobody", "onRoomJoined");
+        c.RemoveEventListener("Nobody", "onRoomJoined");
     }
 
     [Fact]
@@ -75,7 +76,7 @@ public class ConnectorRegistryTests
         c.AddActionListener("A", "e", _ =>
         {
             calls.Add("A");
-            c.removeAllEventListeners("B");
+            c.RemoveAllEventListeners("B");
             c.AddActionListener("C", "e", _ => calls.Add("C"));
         });
         c.AddActionListener("B", "e", _ => calls.Add("B"));
@@ -83,7 +84,7 @@ public class ConnectorRegistryTests
         Assert.Equal(new[] { "A", "B" }, calls);
 
         calls.Clear();
-        c.removeAllEventListeners("A");
+        c.RemoveAllEventListeners("A");
         c.AddActionListener("Boom", "e", _ => throw new InvalidOperationException("listener bug"));
         c.AddActionListener("After", "e", _ => calls.Add("After"));
         Assert.Equal(new[] { "Boom", "C", "After" }, c.Namespaces);

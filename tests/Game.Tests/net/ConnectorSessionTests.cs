@@ -1,24 +1,25 @@
 using System.Net;
 using System.Net.Sockets;
+using FabloRix.Net;
 using ServerClient;
-using L = FabloRix.Constant.LOCAL_EVENTS;
+using L = FabloRix.Net.Constant.LOCAL_EVENTS;
 
-namespace FabloRix.Tests.net;
+namespace FabloRix.Tests.Net;
 
 public class ConnectorSessionTests
 {
     private static async Task<(Connector C, Heard H)> Ready(ConnectorServer server, string? token = null)
     {
         var c = server.NewConnector();
-        var h = new Heard(c, "Login", L.ON_CONNECTION_SUCCESS, L.ON_CONNECTION_FAILED, L.ON_CONNECTION_LOST, L.ON_LOGIN_SUCCESS,
-            L.ON_LOGIN_FAILED, L.ON_ROOM_JOIN, L.ON_ROOM_JOIN_ERROR, L.ON_ROOM_LEFT, L.ON_ROOM_EXTENSION_RESPONSE, L.ON_ROOM_MESSAGE,
-            Connector.ON_PLAYER_READY);
-        c.connect();
-        await h.Next(L.ON_CONNECTION_SUCCESS);
-        c.login(token);
-        await h.Next(L.ON_LOGIN_SUCCESS);
-        c.joinRoom();
-        await h.Next(L.ON_ROOM_JOIN);
+        var h = new Heard(c, "Login", L.OnConnectionSuccess, L.OnConnectionFailed, L.OnConnectionLost, L.OnLoginSuccess,
+            L.OnLoginFailed, L.OnRoomJoin, L.OnRoomJoinError, L.OnRoomLeft, L.OnRoomExtensionResponse, L.OnRoomMessage,
+            Connector.OnPlayerReady);
+        c.Connect();
+        await h.Next(L.OnConnectionSuccess);
+        c.Login(token);
+        await h.Next(L.OnLoginSuccess);
+        c.JoinRoom();
+        await h.Next(L.OnRoomJoin);
         return (c, h);
     }
 
@@ -28,17 +29,17 @@ public class ConnectorSessionTests
         await using var server = await ConnectorServer.StartAsync();
         using var log = new LogCapture();
         var c = server.NewConnector();
-        var h = new Heard(c, "Login", L.ON_CONNECTION_SUCCESS, L.ON_LOGIN_SUCCESS, L.ON_ROOM_JOIN, L.ON_ROOM_EXTENSION_RESPONSE);
+        var h = new Heard(c, "Login", L.OnConnectionSuccess, L.OnLoginSuccess, L.OnRoomJoin, L.OnRoomExtensionResponse);
 
-        c.connect();
-        var first = c.sfs;
-        c.connect();
-        Assert.Same(first, c.sfs);
-        await h.Next(L.ON_CONNECTION_SUCCESS);
+        c.Connect();
+        var first = c.Sfs;
+        c.Connect();
+        Assert.Same(first, c.Sfs);
+        await h.Next(L.OnConnectionSuccess);
 
         const string token = "tok-3f9a2c77d1e04b8c9e6a";
-        c.login(token, new Dictionary<string, string?> { ["device"] = "desk", ["skip"] = null });
-        await h.Next(L.ON_LOGIN_SUCCESS);
+        c.Login(token, new Dictionary<string, string?> { ["device"] = "desk", ["skip"] = null });
+        await h.Next(L.OnLoginSuccess);
         // The server tells the client first and its game logic after, in the same logic step:
         // one more step on the logic thread makes sure the login has been recorded.
         await server.Server.RunOnLogicAsync(() => { });
@@ -49,9 +50,9 @@ public class ConnectorSessionTests
         Assert.Equal(Engine.Platform.AppVersion, login.GetString("appVer"));
         Assert.True(login.GetBool("isGuest"));
 
-        c.joinRoom();
-        await h.Next(L.ON_ROOM_JOIN);
-        Assert.Equal("Lobby", c.currentRoom?.Name);
+        c.JoinRoom();
+        await h.Next(L.OnRoomJoin);
+        Assert.Equal("Lobby", c.CurrentRoom?.Name);
 
         c.SendCommand(600);
         c.SendCommand(1600, new Dictionary<string, int> { ["avatar"] = 3 }, new Dictionary<string, string> { ["username"] = "Ann" },
@@ -70,11 +71,11 @@ public class ConnectorSessionTests
         // The group subscription sent with the join brings game rooms into the room list.
         await server.Server.RunOnLogicAsync(() => server.Api.CreateRoom("game-1", "games", 8));
         await h.Settle(server);
-        Assert.NotNull(c.sfs!.GetRoomByName("game-1"));
+        Assert.NotNull(c.Sfs!.GetRoomByName("game-1"));
 
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains(token));
-        c.disconnect();
-        Assert.Null(c.sfs);
+        c.Disconnect();
+        Assert.Null(c.Sfs);
     }
 
     [Fact]
@@ -85,12 +86,12 @@ public class ConnectorSessionTests
 
         c.SendCommand(ConnectorServer.AnswerOtherCmd);
         c.SendCommand(ConnectorServer.AnswerPlainReady);
-        await h.Next(Connector.ON_PLAYER_READY);
+        await h.Next(Connector.OnPlayerReady);
         c.SendCommand(ConnectorServer.AnswerReadyAck);
-        var evt = await h.Next(L.ON_ROOM_EXTENSION_RESPONSE);
+        var evt = await h.Next(L.OnRoomExtensionResponse);
         Assert.Equal(700, ((Payload)evt["params"]!).GetInt("action"));
-        Assert.DoesNotContain(h.Events, e => e.Name == L.ON_ROOM_EXTENSION_RESPONSE);
-        c.disconnect();
+        Assert.DoesNotContain(h.Events, e => e.Name == L.OnRoomExtensionResponse);
+        c.Disconnect();
     }
 
     [Fact]
@@ -100,16 +101,16 @@ public class ConnectorSessionTests
         var (a, ha) = await Ready(server);
         var (b, hb) = await Ready(server);
         var chats = new List<Constant.ChatMessage>();
-        a.onMessage = chats.Add;
+        a.OnMessage = chats.Add;
 
         // Another user leaving changes nothing here.
-        b.leaveRoom();
-        await hb.Next(L.ON_ROOM_LEFT);
+        b.LeaveRoom();
+        await hb.Next(L.OnRoomLeft);
         await ha.Settle(server);
-        Assert.DoesNotContain(ha.Events, e => e.Name == L.ON_ROOM_LEFT);
-        Assert.Equal("Lobby", a.currentRoom?.Name);
-        b.joinRoom();
-        await hb.Next(L.ON_ROOM_JOIN);
+        Assert.DoesNotContain(ha.Events, e => e.Name == L.OnRoomLeft);
+        Assert.Equal("Lobby", a.CurrentRoom?.Name);
+        b.JoinRoom();
+        await hb.Next(L.OnRoomJoin);
 
         // Chat happens in a game room (the server relays none in the lobby, and private messages only
         // between players who share a room).
@@ -117,33 +118,33 @@ public class ConnectorSessionTests
         await server.Server.RunOnLogicAsync(() =>
         {
             var room = api.CreateRoom("game-9", "games", 8);
-            api.JoinRoom(api.FindUserByPlayerId(a.sfs!.MySelf!.PlayerId)!, room);
-            api.JoinRoom(api.FindUserByPlayerId(b.sfs!.MySelf!.PlayerId)!, room);
+            api.JoinRoom(api.FindUserByPlayerId(a.Sfs!.MySelf!.PlayerId)!, room);
+            api.JoinRoom(api.FindUserByPlayerId(b.Sfs!.MySelf!.PlayerId)!, room);
         });
-        await ha.Next(L.ON_ROOM_JOIN);
-        await hb.Next(L.ON_ROOM_JOIN);
-        Assert.Equal("game-9", a.currentRoom?.Name);
+        await ha.Next(L.OnRoomJoin);
+        await hb.Next(L.OnRoomJoin);
+        Assert.Equal("game-9", a.CurrentRoom?.Name);
 
-        b.sendMessage("{\"emoji\":2}", 12345, 0);
-        await ha.Next(L.ON_ROOM_MESSAGE);
-        b.sendMessage("psst", 0, a.sfs!.MySelf!.Id);
-        await ha.Next(L.ON_ROOM_MESSAGE);
-        a.sendMessage("mine", 0, 0);
-        await ha.Next(L.ON_ROOM_MESSAGE);
+        b.SendMessage("{\"emoji\":2}", 12345, 0);
+        await ha.Next(L.OnRoomMessage);
+        b.SendMessage("psst", 0, a.Sfs!.MySelf!.Id);
+        await ha.Next(L.OnRoomMessage);
+        a.SendMessage("mine", 0, 0);
+        await ha.Next(L.OnRoomMessage);
 
-        a.leaveRoom("no-such-room");
-        a.leaveRoom("game-9");
-        var left = await ha.Next(L.ON_ROOM_LEFT);
+        a.LeaveRoom("no-such-room");
+        a.LeaveRoom("game-9");
+        var left = await ha.Next(L.OnRoomLeft);
         Assert.True(((User)left["user"]!).IsItMe);
-        Assert.Equal("Lobby", a.currentRoom?.Name);
+        Assert.Equal("Lobby", a.CurrentRoom?.Name);
 
-        var bPlayer = b.sfs!.MySelf!.PlayerId;
+        var bPlayer = b.Sfs!.MySelf!.PlayerId;
         Assert.Equal(3, chats.Count);
-        Assert.Equal(("{\"emoji\":2}", false, false, bPlayer), (chats[0].message, chats[0].isPrivate, chats[0].isMe, chats[0].uid));
-        Assert.Equal(("psst", true, false, bPlayer), (chats[1].message, chats[1].isPrivate, chats[1].isMe, chats[1].uid));
-        Assert.Equal(("mine", true), (chats[2].message, chats[2].isMe));
-        a.disconnect();
-        b.disconnect();
+        Assert.Equal(("{\"emoji\":2}", false, false, bPlayer), (chats[0].Message, chats[0].IsPrivate, chats[0].IsMe, chats[0].Uid));
+        Assert.Equal(("psst", true, false, bPlayer), (chats[1].Message, chats[1].IsPrivate, chats[1].IsMe, chats[1].Uid));
+        Assert.Equal(("mine", true), (chats[2].Message, chats[2].IsMe));
+        a.Disconnect();
+        b.Disconnect();
     }
 
     [Fact]
@@ -159,21 +160,21 @@ public class ConnectorSessionTests
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         var refused = new Connector { Host = "127.0.0.1", Port = port };
-        var hr = new Heard(refused, "Login", L.ON_CONNECTION_SUCCESS, L.ON_CONNECTION_FAILED);
-        refused.connect();
+        var hr = new Heard(refused, "Login", L.OnConnectionSuccess, L.OnConnectionFailed);
+        refused.Connect();
         refused.SendCommand(600);
         Assert.Contains(log.Lines, l => l.Level == Engine.LogLevel.Error && l.Text.Contains("still being set up"));
-        await hr.Next(L.ON_CONNECTION_FAILED);
+        await hr.Next(L.OnConnectionFailed);
         Assert.Contains(log.Lines, l => l.Text.StartsWith("OnConnection : faild"));
 
         var server = await ConnectorServer.StartAsync();
         var (c, h) = await Ready(server);
         await server.DisposeAsync();
-        await h.Next(L.ON_CONNECTION_LOST);
-        Assert.NotNull(c.sfs);
-        Assert.False(c.sfs!.IsConnected);
+        await h.Next(L.OnConnectionLost);
+        Assert.NotNull(c.Sfs);
+        Assert.False(c.Sfs!.IsConnected);
         c.Reset();
-        Assert.Null(c.sfs);
+        Assert.Null(c.Sfs);
     }
 
     [Fact]
@@ -182,24 +183,24 @@ public class ConnectorSessionTests
         await using var server = await ConnectorServer.StartAsync();
         using var log = new LogCapture();
         var c = server.NewConnector();
-        var h = new Heard(c, "Login", L.ON_CONNECTION_SUCCESS);
-        c.AddActionListener("Lobby", L.ON_LOGIN_SUCCESS, _ =>
+        var h = new Heard(c, "Login", L.OnConnectionSuccess);
+        c.AddActionListener("Lobby", L.OnLoginSuccess, _ =>
         {
             c.Reset();
             throw new InvalidOperationException("listener failed");
         });
-        c.connect();
-        await h.Next(L.ON_CONNECTION_SUCCESS);
-        var session = c.sfs!;
-        c.login(null);
+        c.Connect();
+        await h.Next(L.OnConnectionSuccess);
+        var session = c.Sfs!;
+        c.Login(null);
         var deadline = Environment.TickCount64 + 5000;
-        while (c.sfs != null && Environment.TickCount64 < deadline)
+        while (c.Sfs != null && Environment.TickCount64 < deadline)
         {
             // A frame must never block on the network: the bound only turns a hang into a failure.
             await Task.Run(c.Update).WaitAsync(TimeSpan.FromSeconds(5));
             await session.WaitForEventsAsync(TimeSpan.FromMilliseconds(50));
         }
-        Assert.Null(c.sfs);
+        Assert.Null(c.Sfs);
         Assert.Contains(log.Lines, l => l.Level == Engine.LogLevel.Error && l.Text.Contains("listener failed"));
         session.Disconnect();
     }

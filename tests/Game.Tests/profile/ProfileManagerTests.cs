@@ -1,8 +1,10 @@
 using Engine;
 using FabloRix;
+using FabloRix.Analytics.Game;
+using FabloRix.Framework.Storage;
+using FabloRix.Profile;
 using FabloRix.Tests.Framework;
 using Game.Tests.Net;
-using Orrin;
 using ServerClient;
 
 namespace Game.Tests.Profile;
@@ -16,7 +18,7 @@ public class ProfileManagerTests : IDisposable
 
     private ProfileManager Pm => _scene.ProfileManager;
 
-    private static LocalStorage Store => LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME);
+    private static LocalStorage Store => LocalStorage.GetLocalStorage(AnalyticsEvents.AppName);
 
     [Fact]
     public void A_fresh_install_stores_its_defaults_on_first_read()
@@ -25,7 +27,7 @@ public class ProfileManagerTests : IDisposable
         // The token is not a store value: it has a file of its own, made at the first sign-in.
         Assert.False(Store.HasKey("TOKEN"));
         Assert.False(File.Exists(Pm.TokenPath));
-        Assert.Equal(("", "", true, true, false, ""), (Pm.Id, Pm.UserName, Pm.SFX, Pm.Vibration, Pm.emojiTutDone, Pm.LastDeckURL));
+        Assert.Equal(("", "", true, true, false, ""), (Pm.Id, Pm.UserName, Pm.Sfx, Pm.Vibration, Pm.EmojiTutDone, Pm.LastDeckURL));
         Assert.Null(Pm.Photo);
 
         var avatar = Pm.Avatar;
@@ -37,14 +39,14 @@ public class ProfileManagerTests : IDisposable
     public void Values_survive_a_restart_in_the_products_own_store()
     {
         Pm.UserName = " Ana ";
-        Pm.SFX = false;
-        Pm.emojiTutDone = true;
+        Pm.Sfx = false;
+        Pm.EmojiTutDone = true;
         Pm.LastDeckURL = "http://h/deck_list/a.png";
 
         LocalStorage.ResetStores();
         var next = new ProfileManager();
-        Assert.Equal((" Ana ", false, true, "http://h/deck_list/a.png"), (next.UserName, next.SFX, next.emojiTutDone, next.LastDeckURL));
-        Assert.Equal("Verro Snagu", next.APP_NAME);
+        Assert.Equal((" Ana ", false, true, "http://h/deck_list/a.png"), (next.UserName, next.Sfx, next.EmojiTutDone, next.LastDeckURL));
+        Assert.Equal("Verro Snagu", next.AppName);
         // The other product keeps a profile of its own.
         Assert.Equal("", LocalStorage.GetLocalStorage("Fablo Rix").GetStringOrDefault("USERNAME"));
     }
@@ -54,18 +56,18 @@ public class ProfileManagerTests : IDisposable
     {
         Pm.Photo = "http://old/photo.png";
         var profile = new Payload().PutString("id", "42").PutString("token", "t-1").PutInt("avatar", 3).PutString("username", "Bo");
-        Pm.updateProfile(new Payload().PutObject("profile", profile));
+        Pm.UpdateProfile(new Payload().PutObject("profile", profile));
 
         Assert.Equal(("42", "t-1", "3", "Bo", (string?)null), (Pm.Id, Pm.Token, Pm.Avatar, Pm.UserName, Pm.Photo));
 
-        Pm.updateProfile(new Payload().PutObject("profile", new Payload().PutString("avatar", "4").PutString("username", "Bo")));
+        Pm.UpdateProfile(new Payload().PutObject("profile", new Payload().PutString("avatar", "4").PutString("username", "Bo")));
         Assert.Equal(("4", (string?)null), (Pm.Avatar, Pm.Id));
     }
 
     [Fact]
     public void Saving_a_name_keeps_it_unchanged()
     {
-        Pm.updateName("  spaced  ");
+        Pm.UpdateName("  spaced  ");
         Assert.Equal("  spaced  ", Pm.UserName);
         Assert.True(_scene.GameManager.FTUEDone());
     }
@@ -85,7 +87,7 @@ public class TokenAtRestTests : IDisposable
         var stored = File.ReadAllText(_scene.ProfileManager.TokenPath);
         Assert.StartsWith("sealed:v1:", stored);
         Assert.DoesNotContain("abc123", stored);
-        Assert.False(LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).HasKey("TOKEN"));
+        Assert.False(LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).HasKey("TOKEN"));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_scene.ProfileManager.TokenPath));
 
@@ -109,14 +111,14 @@ public class TokenAtRestTests : IDisposable
         // As an earlier version kept it: sealed, in the store under the cache folder, no file of its own.
         var sealedText = File.ReadAllText(_scene.ProfileManager.TokenPath);
         File.Delete(_scene.ProfileManager.TokenPath);
-        LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).SetString("TOKEN", sealedText);
+        LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).SetString("TOKEN", sealedText);
         LocalStorage.ResetStores();
 
         // The next launch: the manager is made and wakes up, and nothing has asked for the token yet.
         var next = _scene.Host.Root.Add(new Node("managers again")).AddComponent(new ProfileManager());
         _scene.Host.Step(0);
         Assert.True(File.Exists(next.TokenPath), "not moved at start");
-        Assert.False(LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).HasKey("TOKEN"));
+        Assert.False(LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).HasKey("TOKEN"));
         Assert.Equal("from-before", next.Token);
     }
 
@@ -127,15 +129,15 @@ public class TokenAtRestTests : IDisposable
         var path = _scene.ProfileManager.TokenPath;
         var sealedText = File.ReadAllText(path);
         File.Delete(path);
-        LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).SetString("TOKEN", sealedText);
+        LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).SetString("TOKEN", sealedText);
         // A folder where the file should go: the move fails, and the token must not be lost.
         Directory.CreateDirectory(path);
         Assert.Equal("from-before", _scene.ProfileManager.Token);
-        Assert.Equal(sealedText, LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).GetString("TOKEN"));
+        Assert.Equal(sealedText, LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).GetString("TOKEN"));
         Directory.Delete(path);
         Assert.Equal("from-before", _scene.ProfileManager.Token);
         Assert.True(File.Exists(path));
-        Assert.False(LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).HasKey("TOKEN"));
+        Assert.False(LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).HasKey("TOKEN"));
     }
 
     [Theory]
@@ -144,7 +146,7 @@ public class TokenAtRestTests : IDisposable
     [InlineData("sealed:v1:")]
     public void A_damaged_sealed_token_reads_as_none(string stored)
     {
-        LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).SetString("TOKEN", stored);
+        LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).SetString("TOKEN", stored);
         Assert.Null(_scene.ProfileManager.Token);
     }
 
@@ -167,6 +169,6 @@ public class TokenAtRestTests : IDisposable
         Assert.Null(_scene.ProfileManager.Token);
         _scene.ProfileManager.Token = "fresh";
         Assert.Null(_scene.ProfileManager.Token);
-        Assert.DoesNotContain("fresh", LocalStorage.GetLocalStorage(AnalyticsEvents.APP_NAME).GetString("TOKEN") ?? "");
+        Assert.DoesNotContain("fresh", LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).GetString("TOKEN") ?? "");
     }
 }

@@ -1,9 +1,13 @@
 using Engine;
 using FabloRix;
+using FabloRix.Game;
+using FabloRix.Profile;
 using FabloRix.Tests.Framework;
 using Game.Tests.Shell;
 
 namespace Game.Tests.Profile;
+
+using Profile = global::FabloRix.Profile.Profile;
 
 [Collection(PlatformCollection.Name)]
 public class ProfileViewTests
@@ -12,7 +16,7 @@ public class ProfileViewTests
     {
         var list = new List<Texture>();
         for (var i = 0; i < n; i++) list.Add(kit.Host.Resources.CreateTexture("avatar_" + i, new PixelImage(4, 4)));
-        kit.Profile._AavatarImages = list;
+        kit.Profile.AavatarImages = list;
         return list;
     }
 
@@ -28,10 +32,10 @@ public class ProfileViewTests
     {
         using var kit = new ScreenKit();
         var tile = kit.Add(ProfileViews.PlayerTile());
-        var view = tile.GetComponent<FabloRix.Profile>()!;
-        view.canShowLongName = longOk;
-        view.SetProfileInfo(new ProfileInfo { pUsername = name, pAvatarLoc = 0 });
-        Assert.Equal(shown, view.name_lbl!.Text);
+        var view = tile.GetComponent<FabloRix.Profile.Profile>()!;
+        view.CanShowLongName = longOk;
+        view.SetProfileInfo(new ProfileInfo { Username = name, AvatarLoc = 0 });
+        Assert.Equal(shown, view.NameLbl!.Text);
     }
 
     [Fact]
@@ -40,15 +44,15 @@ public class ProfileViewTests
         using var kit = new ScreenKit();
         var avatars = Avatars(kit);
         var tile = kit.Add(ProfileViews.PlayerTile());
-        var view = tile.GetComponent<FabloRix.Profile>()!;
+        var view = tile.GetComponent<FabloRix.Profile.Profile>()!;
 
-        view.SetProfileInfo(new ProfileInfo { pId = "p1", pUsername = "Nova", pAvatarLoc = 2, pPicUrl = "undefined" });
-        Assert.Same(avatars[2], view.picture!.Texture);
-        view.SetProfileInfo(new ProfileInfo { pId = "me", pIsMe = true, pUsername = "Me", pAvatarLoc = 3, pPicUrl = "http://127.0.0.1:1/photo.png" });
-        Assert.Same(avatars[3], view.picture.Texture);
+        view.SetProfileInfo(new ProfileInfo { Id = "p1", Username = "Nova", AvatarLoc = 2, PicUrl = "undefined" });
+        Assert.Same(avatars[2], view.Picture!.Texture);
+        view.SetProfileInfo(new ProfileInfo { Id = "me", IsMe = true, Username = "Me", AvatarLoc = 3, PicUrl = "http://127.0.0.1:1/photo.png" });
+        Assert.Same(avatars[3], view.Picture.Texture);
         kit.Host.RunFor(0.2);
-        Assert.Empty(kit.Game.mTextureRequests);
-        Assert.Same(avatars[3], view.picture.Texture);
+        Assert.Empty(kit.Game.TextureRequests);
+        Assert.Same(avatars[3], view.Picture.Texture);
     }
 
     [Fact]
@@ -57,28 +61,28 @@ public class ProfileViewTests
         using var kit = new ScreenKit();
         var avatars = Avatars(kit);
         var tile = kit.Add(ProfileViews.PlayerTile());
-        var view = tile.GetComponent<FabloRix.Profile>()!;
-        view.SetProfileInfo(new ProfileInfo { pId = "p2", pUsername = "Pip", pAvatarLoc = 1, pPicUrl = "http://127.0.0.1:1/nobody.png" });
-        Assert.True(kit.WaitFor(() => kit.Game.mTextureRequests.Count == 0 && view.picture!.Texture == avatars[1]));
+        var view = tile.GetComponent<FabloRix.Profile.Profile>()!;
+        view.SetProfileInfo(new ProfileInfo { Id = "p2", Username = "Pip", AvatarLoc = 1, PicUrl = "http://127.0.0.1:1/nobody.png" });
+        Assert.True(kit.WaitFor(() => kit.Game.TextureRequests.Count == 0 && view.Picture!.Texture == avatars[1]));
 
         view.SetProfileInfo(null);
-        Assert.Equal("Pip", view.name_lbl!.Text);
-        Assert.Equal("p2", view.pProfileInfo.pId);
+        Assert.Equal("Pip", view.NameLbl!.Text);
+        Assert.Equal("p2", view.ProfileInfo.Id);
     }
 
     [Fact]
     public void A_score_grows_the_tile_and_no_score_shrinks_it()
     {
         using var kit = new ScreenKit();
-        var view = kit.Add(ProfileViews.PlayerTile()).GetComponent<FabloRix.Profile>()!;
-        view.score = "12";
-        view.SetProfileInfo(new ProfileInfo { pUsername = "Mo", pAvatarLoc = 0 });
+        var view = kit.Add(ProfileViews.PlayerTile()).GetComponent<FabloRix.Profile.Profile>()!;
+        view.Score = "12";
+        view.SetProfileInfo(new ProfileInfo { Username = "Mo", AvatarLoc = 0 });
         Assert.Equal(140, view.Node.Height);
-        Assert.True(view.score_lbl!.ActiveSelf);
-        view.score = "";
+        Assert.True(view.ScoreLbl!.ActiveSelf);
+        view.Score = "";
         view.UpdateLabel();
         Assert.Equal(100, view.Node.Height);
-        Assert.False(view.score_lbl.ActiveSelf);
+        Assert.False(view.ScoreLbl.ActiveSelf);
     }
 
     private static (Node Editor, ProfilePic Chooser, Button Save, TextInput Name, Node Back) Editor(ScreenKit kit, List<Texture> avatars)
@@ -130,16 +134,16 @@ public class ProfileViewTests
         var (_, chooser, save, name, back) = Editor(kit, avatars);
 
         Assert.Equal("Theo", name.Text);
-        Assert.Equal(4, chooser.counter);
+        Assert.Equal(4, chooser.Counter);
         Assert.True(back.ActiveSelf);
         Assert.False(save.IsEnabled);
 
         chooser.Right();
-        Assert.Equal(0, chooser.counter);
+        Assert.Equal(0, chooser.Counter);
         Assert.True(save.IsEnabled);
         chooser.Left();
-        Assert.Equal(4, chooser.counter);
-        Assert.Same(avatars[4], chooser.preview!.Texture);
+        Assert.Equal(4, chooser.Counter);
+        Assert.Same(avatars[4], chooser.Preview!.Texture);
 
         name.Text = "   ";
         Assert.False(save.IsEnabled);
@@ -155,8 +159,8 @@ public class ProfileViewTests
         kit.Context.Random = new Random(7);
         var expected = new Random(7).Next(0, avatars.Count);
         var (_, chooser, save, name, back) = Editor(kit, avatars);
-        Assert.Equal(expected, chooser.counter);
-        Assert.Same(avatars[expected], chooser.preview!.Texture);
+        Assert.Equal(expected, chooser.Counter);
+        Assert.Same(avatars[expected], chooser.Preview!.Texture);
         Assert.False(back.ActiveSelf);
         Assert.False(save.IsEnabled);
 

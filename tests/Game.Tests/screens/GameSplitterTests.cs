@@ -1,5 +1,7 @@
 using Engine;
 using FabloRix;
+using FabloRix.Screens.Lobby;
+using FabloRix.Shell;
 using FabloRix.Tests.Framework;
 using Game.Tests.Shell;
 
@@ -18,7 +20,7 @@ public class GameSplitterTests
         GameSplitter.ChangeSmallHeader(headerSprite);
         Assert.Equal(header, headerSprite.SpriteName);
         var cardSprite = new Sprite("question_ctn");
-        GameSplitter.spriteSplitter(cardSprite);
+        GameSplitter.SpriteSplitter(cardSprite);
         Assert.Equal(card, cardSprite.SpriteName);
         var (a, b) = (new Label("VERRO"), new Label("SNAGU"));
         GameSplitter.SetTitle(a, b);
@@ -32,13 +34,13 @@ public class GameSplitterTests
     public void Opening_a_product_asks_for_its_scene_and_then_sets_the_flags()
     {
         var asked = new List<(string Scene, bool FunniestAtCall)>();
-        var ctx = new ClientContext(new ClientSetup { LoadScene = name => asked.Add((name, GameSplitter.isFunniest)) });
+        var ctx = new ClientContext(new ClientSetup { LoadScene = name => asked.Add((name, GameSplitter.IsFunniest)) });
         var splitter = new GameSplitter(ctx);
         GameSplitter.SetProduct(true);
-        splitter.openFablo();
-        Assert.True(GameSplitter.isBluff && !GameSplitter.isFunniest);
-        splitter.openVerro();
-        Assert.True(GameSplitter.isFunniest && !GameSplitter.isBluff);
+        splitter.OpenFablo();
+        Assert.True(GameSplitter.IsBluff && !GameSplitter.IsFunniest);
+        splitter.OpenVerro();
+        Assert.True(GameSplitter.IsFunniest && !GameSplitter.IsBluff);
         Assert.Equal([("FabloRix", true), ("VerroSnagu", false)], asked);
     }
 

@@ -1,5 +1,8 @@
 using Engine;
 using FabloRix;
+using FabloRix.Decks;
+using FabloRix.Game;
+using FabloRix.Screens.Home;
 using FabloRix.Tests.Framework;
 
 namespace Game.Tests.Screens;
@@ -17,13 +20,13 @@ public sealed class HomeDeckListTests
 
     static List<DeckInfo> Catalogue(bool funniest) => Themes.Select((t, i) => new DeckInfo
     {
-        id = (funniest ? 201 : 101) + i,
-        pos = (i + 1).ToString(),
-        title = t + "*1;Deck " + (i + 1) + "*2",
-        description = i == 13 ? "Rain, hail and the odd café umbrella." : "Questions about " + t.ToLowerInvariant() + ".",
-        type = funniest ? "TCO" : "BLUFF",
-        image = "",
-        startImage = "",
+        Id = (funniest ? 201 : 101) + i,
+        Pos = (i + 1).ToString(),
+        Title = t + "*1;Deck " + (i + 1) + "*2",
+        Description = i == 13 ? "Rain, hail and the odd café umbrella." : "Questions about " + t.ToLowerInvariant() + ".",
+        Type = funniest ? "TCO" : "BLUFF",
+        Image = "",
+        StartImage = "",
     }).ToList();
 
     static ProductKit Home(bool funniest)
@@ -87,14 +90,14 @@ public sealed class HomeDeckListTests
         kit.Host.Tap(home.DeckSearch);
         Assert.True(home.DeckSearch.IsFocused);
         kit.Host.TypeText("sp");
-        Assert.Equal(new[] { "Sport", "Space" }, Views(kit).Select(v => GameManager.RemoveTitleMarkup(v.pDeckInfo!.title!).Split(' ')[0]));
+        Assert.Equal(new[] { "Sport", "Space" }, Views(kit).Select(v => GameManager.RemoveTitleMarkup(v.DeckInfo!.Title!).Split(' ')[0]));
         Assert.DoesNotContain(home.DeckGrid.Children, c => c.Name == "ghost_deck");
         Assert.Equal(0, scroll.ScrollOffset);
         Assert.True(home.DeckSearchClear.ActiveSelf);
 
         // Every word must start a word of the title or the description, accents ignored.
         home.DeckSearch.Text = "CAFE umb";
-        Assert.Equal("Weather", Assert.Single(Views(kit)).pDeckInfo!.title!.Split('*')[0]);
+        Assert.Equal("Weather", Assert.Single(Views(kit)).DeckInfo!.Title!.Split('*')[0]);
         home.DeckSearch.Text = "space sport";
         Assert.Empty(Views(kit));
         Assert.True(home.NoDeckMatches.ActiveSelf);
@@ -115,15 +118,15 @@ public sealed class HomeDeckListTests
         var browser = kit.Parts.Home.Browser!;
         ((Button)Views(kit)[0].Node).Click();
         kit.Host.RunFor(0.6);
-        Assert.NotNull(browser.active_deck);
+        Assert.NotNull(browser.ActiveDeck);
 
         kit.Parts.Home.DeckSearch.Text = "oceans";
-        Assert.Null(browser.active_deck);
+        Assert.Null(browser.ActiveDeck);
         var only = Assert.Single(Views(kit));
         ((Button)only.Node).Click();
         kit.Host.RunFor(0.6);
-        Assert.True(only.expanded);
-        Assert.Same(only, browser.active_deck);
-        Assert.Equal(213, kit.Ctx.GameManager!.pCurrentDeck!.id);
+        Assert.True(only.Expanded);
+        Assert.Same(only, browser.ActiveDeck);
+        Assert.Equal(213, kit.Ctx.GameManager!.CurrentDeck!.Id);
     }
 }

@@ -1,8 +1,10 @@
 using FabloRix;
+using FabloRix.Analytics;
+using FabloRix.Analytics.Game;
 using FabloRix.Analytics.Services;
+using FabloRix.Framework;
+using FabloRix.Game;
 using FabloRix.Tests.Framework;
-using Orrin;
-using Tarvix.Analytics;
 
 namespace Game.Tests.Screens;
 
@@ -27,7 +29,7 @@ public class LobbyStartTests
             using var kit = new ProductKit(1, funniest: false);
             Assert.True(OneSignal.IsStarted);
             Assert.Equal(GameConfig.OneSignalKey, OneSignal.AppId);
-            Assert.Equal(1, AnalyticsEvents.Instance!.GAMES_PLAYED);
+            Assert.Equal(1, AnalyticsEvents.Instance!.GamesPlayed);
             var starts = Calls(Amplitude.JournalName, "logEvent", "event").Count(e => e == "session_start");
             Assert.True(starts >= 1, "launching logs a session start");
 
@@ -55,8 +57,8 @@ public class LobbyStartTests
 
             // An opened notification marks the session's source.
             OneSignal.OpenNotification("n-42");
-            Assert.Equal("push_notif", AnalyticsEvents.sess_src);
-            Assert.Equal("n-42", AnalyticsEvents.notif_id);
+            Assert.Equal("push_notif", AnalyticsEvents.SessSrc);
+            Assert.Equal("n-42", AnalyticsEvents.NotifId);
         }
         finally
         {

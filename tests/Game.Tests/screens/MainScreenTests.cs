@@ -1,5 +1,12 @@
 using Engine;
 using FabloRix;
+using FabloRix.Decks;
+using FabloRix.Game;
+using FabloRix.Net;
+using FabloRix.Profile;
+using FabloRix.Screens.Home;
+using FabloRix.Screens.Lobby;
+using FabloRix.Shell;
 using FabloRix.Tests.Framework;
 using Game.Tests.Net;
 using ServerClient;
@@ -18,7 +25,7 @@ public class MainScreenTests
         using var kit = new ProductKit(server.Port, funniest);
         var parts = kit.Parts;
         var heard = new List<Payload>();
-        parts.Connector.AddActionListener("Spy", Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, e =>
+        parts.Connector.AddActionListener("Spy", Constant.LOCAL_EVENTS.OnRoomExtensionResponse, e =>
         {
             if (e["params"] is Payload p) heard.Add(p);
         });
@@ -43,24 +50,24 @@ public class MainScreenTests
         Assert.True(save.IsEnabled);
         var chooser = parts.EditProfile.GetComponent<ProfilePic>()!;
         chooser.Right();
-        var chosen = chooser.counter;
+        var chosen = chooser.Counter;
         save.Click();
         kit.RunFor(1.0);
         Assert.False(parts.EditProfile.ActiveSelf, "the editor closes after saving");
         Assert.Equal("Mia", kit.Ctx.ProfileManager!.UserName);
         // The server confirms the profile; the home screen's picture shows the avatar picked.
         Assert.True(kit.WaitFor(() => kit.Ctx.ProfileManager.Avatar == chosen.ToString()), "the saved avatar comes back from the server");
-        Assert.Same(kit.Ctx.ProfileManager._AavatarImages[chosen], parts.Home.MyProfile.picture!.Texture);
+        Assert.Same(kit.Ctx.ProfileManager.AavatarImages[chosen], parts.Home.MyProfile.Picture!.Texture);
 
         // The deck list comes from the server: every deck of this product plus the ghost.
         var grid = parts.Home.DeckGrid;
         Assert.True(kit.WaitFor(() => grid.ChildCount > 1), "the home screen shows the server's decks");
         var decks = grid.Children.Select(c => c.GetComponent<Deck>()).OfType<Deck>().ToList();
         Assert.NotEmpty(decks);
-        Assert.All(decks, d => Assert.Equal(funniest ? "TCO" : "BLUFF", d.pDeckInfo!.type));
+        Assert.All(decks, d => Assert.Equal(funniest ? "TCO" : "BLUFF", d.DeckInfo!.Type));
 
         // The title's two words are drawn centred as a pair ("FABLO" is far wider than "RIX!").
-        var (first, second) = (kit.Home.title1!, kit.Home.title2!);
+        var (first, second) = (kit.Home.Title1!, kit.Home.Title2!);
         var titleLeft = first.X + first.LineOrigin(0).X;
         var titleRight = second.X + second.LineOrigin(0).X + second.TextWidth;
         Assert.Equal(0f, (titleLeft + titleRight) / 2f, 0.5f);
@@ -69,19 +76,19 @@ public class MainScreenTests
         // Open the first deck and play it: the server makes the game and the home screen moves on.
         var create = kit.Host.Root.Add(new Node("create_game_panel") { Tag = Ui.ScreenPanelTag });
         create.SetActive(false);
-        kit.Home.create_game_panel = create;
+        kit.Home.CreateGamePanel = create;
         ((Button)decks[0].Node).Click();
         kit.Host.RunFor(0.6);
         Button play;
         if (funniest)
         {
-            Assert.True(decks[0].expanded);
+            Assert.True(decks[0].Expanded);
             play = decks[0].Node.Find<Button>("big_deck/play_btn")!;
         }
         else
         {
             Assert.True(parts.Home.DeckPopup!.ActiveSelf);
-            var (main, sub) = Deck.TitleLines(decks[0].pDeckInfo!.title);
+            var (main, sub) = Deck.TitleLines(decks[0].DeckInfo!.Title);
             Assert.Equal(main, parts.Home.DeckTitle!.Text);
             Assert.Equal(sub, parts.Home.DeckTitle.Parent!.Find<Label>("deck_subtitle")!.Text);
             play = parts.Home.PlayButton!;
@@ -90,21 +97,21 @@ public class MainScreenTests
         Assert.True(kit.WaitFor(() => create.IsShown), "a created game opens the create panel");
         kit.Host.RunFor(0.6);
         Assert.False(parts.Home.Panel.ActiveSelf);
-        Assert.True(kit.Ctx.GameManager!.running_game.isHost);
+        Assert.True(kit.Ctx.GameManager!.RunningGame.IsHost);
 
         // The server's refusals and the game's end reach the player as toasts.
         // The lobby's 701 carries the game; the game room's 701s that follow READY carry players.
         var created = heard.Last(p => p.GetInt("action") == 701 && p.GetObject("game") != null).GetObject("game")!;
         var room = created.GetString("roomName")!;
         heard.Clear();
-        parts.Connector.SendCommand(Constant.GameCommands.SEND.START_GAME,
+        parts.Connector.SendCommand(Constant.GameCommands.SEND.StartGame,
             iDic: new Dictionary<string, int> { ["adult_mode"] = 0, ["match_length"] = 99 },
             sDic: new Dictionary<string, string> { ["room"] = room });
         Assert.True(kit.WaitFor(() => heard.Any(p => p.GetInt("action") == 714)), "the server refuses a bad start");
         Assert.Equal(heard.First(p => p.GetInt("action") == 714).GetString("message"), parts.Toast.LastMessage);
         Assert.False(string.IsNullOrEmpty(parts.Toast.LastMessage));
 
-        parts.Connector.SendCommand(Constant.GameCommands.SEND.END_GAME, sDic: new Dictionary<string, string> { ["room"] = room });
+        parts.Connector.SendCommand(Constant.GameCommands.SEND.EndGame, sDic: new Dictionary<string, string> { ["room"] = room });
         Assert.True(kit.WaitFor(() => parts.Toast.LastMessage == "Game has ended"), "the end of the game shows as a toast: " + parts.Toast.LastMessage);
     }
 
@@ -136,11 +143,11 @@ public class MainScreenTests
         {
             MainScreen.GamesPlayed = played;
             ShowHome(kit);
-            Assert.Equal(shown, kit.Home.feedback_panel!.ActiveSelf);
+            Assert.Equal(shown, kit.Home.FeedbackPanel!.ActiveSelf);
             Assert.Equal(after, MainScreen.GamesPlayed);
             // Shown once: the next visit finds the count restarted (or still short of the next fifth game).
             ShowHome(kit);
-            Assert.False(kit.Home.feedback_panel.ActiveSelf);
+            Assert.False(kit.Home.FeedbackPanel.ActiveSelf);
         }
     }
 
@@ -156,9 +163,9 @@ public class MainScreenTests
                 Engine.Platform.PackageId = GameSplitter.PlatformPackageId;
                 MainScreen.GamesPlayed = 10;
                 ShowHome(kit);
-                Assert.False(kit.Home.feedback_panel!.ActiveSelf);
+                Assert.False(kit.Home.FeedbackPanel!.ActiveSelf);
                 Assert.Equal(10, MainScreen.GamesPlayed);
-                kit.Home.profile_pic!.Click();
+                kit.Home.ProfilePic!.Click();
                 kit.Host.RunFor(0.6);
                 Assert.False(kit.Parts.EditProfile.ActiveSelf);
             }
@@ -166,7 +173,7 @@ public class MainScreenTests
             {
                 Engine.Platform.PackageId = package;
             }
-            kit.Home.profile_pic!.Click();
+            kit.Home.ProfilePic!.Click();
             kit.Host.RunFor(0.6);
             Assert.True(kit.Parts.EditProfile.IsShown);
         }
@@ -203,26 +210,26 @@ public class MainScreenTests
         using (kit)
         {
             MainScreen.GamesPlayed = 10;
-            game.endedMsg = "Game has ended\nHost has left the game";
+            game.EndedMsg = "Game has ended\nHost has left the game";
             // The end was toasted on the way home: the panel says it, the toast goes.
             var toast = kit.Ctx.Toast!;
-            toast.ShowToast(game.endedMsg);
+            toast.ShowToast(game.EndedMsg);
             kit.Host.RunFor(0.5);
             Assert.True(toast.IsShowing);
             ShowHome(kit);
             kit.Host.RunFor(1);
             Assert.False(toast.IsShowing, "the toast leaves when the panel says the same");
-            Assert.True(kit.Home.action_panel!.ActiveSelf);
-            Assert.Equal("Game has ended\nHost has left the game", kit.Home.action_lbl!.Text);
-            Assert.Equal("", game.endedMsg);
-            Assert.False(kit.Home.feedback_panel!.ActiveSelf);
+            Assert.True(kit.Home.ActionPanel!.ActiveSelf);
+            Assert.Equal("Game has ended\nHost has left the game", kit.Home.ActionLbl!.Text);
+            Assert.Equal("", game.EndedMsg);
+            Assert.False(kit.Home.FeedbackPanel!.ActiveSelf);
             Assert.Equal(10, MainScreen.GamesPlayed);
 
             kit.Home.CloseActionPanel();
             kit.Host.RunFor(1);
-            Assert.False(kit.Home.action_panel.ActiveSelf);
+            Assert.False(kit.Home.ActionPanel.ActiveSelf);
             ShowHome(kit);
-            Assert.False(kit.Home.action_panel.ActiveSelf);
+            Assert.False(kit.Home.ActionPanel.ActiveSelf);
         }
     }
 
@@ -237,10 +244,10 @@ public class MainScreenTests
             ShowHome(kit);
             var create = kit.Host.Root.Add(new Node("create_game_panel"));
             create.SetActive(false);
-            kit.Home.create_game_panel = create;
-            game.inLobby = inLobby;
-            game.running_game.isHost = isHost;
-            kit.Home.onActionHandling(new Payload().PutInt("action", 701), 701);
+            kit.Home.CreateGamePanel = create;
+            game.InLobby = inLobby;
+            game.RunningGame.IsHost = isHost;
+            kit.Home.OnActionHandling(new Payload().PutInt("action", 701), 701);
             kit.Host.RunFor(0.6);
             Assert.False(create.ActiveSelf);
             Assert.True(kit.Parts.Home.Panel.ActiveSelf);
@@ -254,14 +261,14 @@ public class MainScreenTests
         using (kit)
         {
             ShowHome(kit);
-            game.inLobby = false;
+            game.InLobby = false;
             var list = new Payload().PutInt("action", 704)
                 .PutString("decks", """{"1":{"id":101,"pos":"1","title":"Science","type":"BLUFF","image":"","startImage":""}}""");
-            kit.Home.onActionHandling(list, 704);
-            Assert.Empty(kit.Ctx.DeckManager!.pCurrentDecksInfo);
-            game.inLobby = true;
-            kit.Home.onActionHandling(list, 704);
-            Assert.Single(kit.Ctx.DeckManager.pCurrentDecksInfo);
+            kit.Home.OnActionHandling(list, 704);
+            Assert.Empty(kit.Ctx.DeckManager!.CurrentDecksInfo);
+            game.InLobby = true;
+            kit.Home.OnActionHandling(list, 704);
+            Assert.Single(kit.Ctx.DeckManager.CurrentDecksInfo);
         }
     }
 
@@ -275,17 +282,17 @@ public class MainScreenTests
             kit.Parts.Home.MenuButton.Click();
             kit.Host.RunFor(0.4);
             Assert.True(kit.Parts.Home.Drawer.ActiveSelf);
-            kit.Home.settings_option!.Click();
+            kit.Home.SettingsOption!.Click();
             kit.Host.RunFor(0.7);
             Assert.True(kit.Parts.Settings.IsShown);
             Assert.True(kit.Parts.Home.Panel.IsShown);
             Assert.False(kit.Parts.Home.Drawer.ActiveSelf);
-            Assert.False(kit.Home.blocker!.ActiveSelf);
+            Assert.False(kit.Home.Blocker!.ActiveSelf);
 
             kit.Host.Back();
             kit.Host.RunFor(0.6);
             Assert.False(kit.Parts.Settings.ActiveSelf);
-            Assert.Equal(Engine.Platform.AppVersion, kit.Home.version_lbl!.Text);
+            Assert.Equal(Engine.Platform.AppVersion, kit.Home.VersionLbl!.Text);
         }
     }
 }

@@ -1,5 +1,7 @@
 using Engine;
 using FabloRix;
+using FabloRix.Screens.Home;
+using FabloRix.Shell;
 using FabloRix.Tests.Framework;
 
 namespace Game.Tests.Screens;
@@ -61,7 +63,7 @@ public class NavigationAndHonestyTests
         var lit = icon.Color;
         vibration.IsOn = false;
         Assert.NotEqual(lit, icon.Color);
-        Assert.Equal(FabloRix.Palette.Current.Accent, lit);
+        Assert.Equal(FabloRix.Shell.Palette.Current.Accent, lit);
 
         var dialog = settings.Find("quit_dialog")!;
         settings.Find<Button>("quit_btn")!.Click();

@@ -1,7 +1,8 @@
 using Engine;
 using FabloRix;
+using FabloRix.Analytics.Game;
+using FabloRix.Screens.Home;
 using FabloRix.Tests.Framework;
-using Tarvix.UI;
 
 namespace Game.Tests.Screens;
 
@@ -33,14 +34,14 @@ public sealed class ProductKit : IDisposable
     /// <summary>Runs frames until the condition holds, waiting in real time (bounded) for loopback answers; the clock moves by
     /// <paramref name="frameSeconds"/> a frame, none by default. False on timeout.</summary>
     public bool WaitFor(Func<bool> condition, double realSeconds = 15, float frameSeconds = 0) =>
-        global::Game.Tests.NetworkWait.Until(Host, condition, () => Parts.Connector.sfs, realSeconds, frameSeconds);
+        global::Game.Tests.NetworkWait.Until(Host, condition, () => Parts.Connector.Sfs, realSeconds, frameSeconds);
 
     /// <summary>Lets game time pass (delays, fades, countdowns) on the manual clock.</summary>
     public void RunFor(double seconds) => Host.RunFor(seconds);
 
     public void Dispose()
     {
-        Parts.Connector.disconnect();
+        Parts.Connector.Disconnect();
         Host.Dispose();
         Platform.Dispose();
     }

@@ -1,11 +1,16 @@
 using System.Numerics;
 using Engine;
 using FabloRix;
+using FabloRix.Screens.Question;
+using FabloRix.Screens.Review;
+using FabloRix.Shell;
 using FabloRix.Tests.Framework;
 using Game.Tests.Screens.Round;
-using Palette = FabloRix.Palette;
+using Palette = FabloRix.Shell.Palette;
 
 namespace Game.Tests.Screens;
+
+using Palette = global::FabloRix.Shell.Palette;
 
 /// <summary>Texts that must stay readable: colour pairs, and controls that must not cover a label or each other.</summary>
 [Collection(PlatformCollection.Name)]
@@ -44,7 +49,7 @@ public class ReadabilityTests
     {
         // "That's the real answer!" and "Someone already wrote that" share the amber pill.
         using var c = new RoundClient(1, funniest);
-        var notice = (Box)c.Parts.Round.Question.taken_notice!;
+        var notice = (Box)c.Parts.Round.Question.TakenNotice!;
         var label = notice.Find<Label>("label")!;
         Assert.True(Palette.Contrast(label.Color, notice.Color) >= 4.5,
             $"{label.Color.ToHex()} on {notice.Color.ToHex()}: {Palette.Contrast(label.Color, notice.Color):0.00}");
@@ -59,8 +64,8 @@ public class ReadabilityTests
         var review = c.Parts.Round.Review;
         review.Node.SetActive(true);
         c.Host.Step();
-        var card = (Box)review.correct_wrong_container!;
-        var label = review.wrong_right_lbl!;
+        var card = (Box)review.CorrectWrongContainer!;
+        var label = review.WrongRightLbl!;
         foreach (var name in new[] { "WWWWWWWWWWWWWWWWWWWW", "ＷＩＤＥＬＥＴＴＥＲＳＷＩＤＥ", "WWWWWWWWWW, WWWWWWWWWW and WWWWWWWWWW" })
         {
             label.Text = (funniest ? "" : QuestionReview.FooledPrefix) + name + "!";
@@ -107,7 +112,7 @@ public class ReadabilityTests
         var toast = parts.Toast;
         toast.ShowToast("A friend has dropped off");
         c.Host.RunFor(0.5);
-        var pill = toast.toast_tween!.Node.WorldBounds;
+        var pill = toast.ToastTween!.Node.WorldBounds;
         var screens = new[] { parts.Home.Panel, parts.CreateGame, parts.JoinGame, parts.Round.Question.Node, parts.Round.Review.Node, parts.End.Highlights.Node, parts.End.Results.Node };
         foreach (var screen in screens)
         {

@@ -1,7 +1,12 @@
 using Engine;
 using FabloRix;
+using FabloRix.Analytics.Game;
+using FabloRix.Decks;
+using FabloRix.Game;
+using FabloRix.Profile;
+using FabloRix.Screens.Lobby;
+using FabloRix.Shell;
 using FabloRix.Tests.Framework;
-using Tarvix.UI;
 
 namespace Game.Tests.Shell;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Engine;
 using FabloRix;
+using FabloRix.Shell;
 using FabloRix.Tests.Framework;
 using ServerClient;
-using Tarvix.UI;
 
 namespace Game.Tests.Shell;
 
@@ -127,7 +127,7 @@ public class ToastTests
 
         toast.ShowToast("Hello");
         kit.Host.RunFor(0.5);
-        Assert.Equal("Hello", toast.notif_text!.Text);
+        Assert.Equal("Hello", toast.NotifText!.Text);
         var shown = pill.Position;
         Assert.True(shown.Y < hidden.Y - 100, "the toast should have slid down into view");
 
@@ -136,7 +136,7 @@ public class ToastTests
 
         toast.ShowToast("Again");
         kit.Host.RunFor(0.5);
-        Assert.Equal("Again", toast.notif_text.Text);
+        Assert.Equal("Again", toast.NotifText.Text);
         kit.Host.RunFor(2.8);
         Assert.Equal(shown, pill.Position);
         kit.Host.RunFor(1.0);
@@ -158,15 +158,15 @@ public class SoundAndVibrationTests
     {
         using var kit = WithClips();
         var sound = kit.Sound;
-        kit.Profile.SFX = false;
-        sound.PlaySound(sound.button_click);
-        Assert.False(sound.sfx_source!.IsPlaying);
-        sound.SetBg(sound.main_menu);
-        Assert.True(sound.bg_source!.IsPlaying);
+        kit.Profile.Sfx = false;
+        sound.PlaySound(sound.ButtonClick);
+        Assert.False(sound.SfxSource!.IsPlaying);
+        sound.SetBg(sound.MainMenu);
+        Assert.True(sound.BgSource!.IsPlaying);
 
-        kit.Profile.SFX = true;
-        sound.PlaySound(sound.button_click);
-        Assert.True(sound.sfx_source.IsPlaying);
+        kit.Profile.Sfx = true;
+        sound.PlaySound(sound.ButtonClick);
+        Assert.True(sound.SfxSource.IsPlaying);
     }
 
     [Fact]
@@ -174,23 +174,23 @@ public class SoundAndVibrationTests
     {
         using var kit = WithClips();
         var sound = kit.Sound;
-        sound.PlaySound(sound.ding);
-        sound.PlaySoundVol(sound.correct, 0.5f);
-        Assert.Same(sound.ding, sound.sfx_source!.Clip);
-        Assert.Equal(1f, sound.sfx_source.Volume);
+        sound.PlaySound(sound.Ding);
+        sound.PlaySoundVol(sound.Correct, 0.5f);
+        Assert.Same(sound.Ding, sound.SfxSource!.Clip);
+        Assert.Equal(1f, sound.SfxSource.Volume);
         kit.Host.RunFor(0.5);
-        sound.PlaySoundVol(sound.correct, 0.5f);
-        Assert.Same(sound.correct, sound.sfx_source.Clip);
-        Assert.Equal(0.5f, sound.sfx_source.Volume);
+        sound.PlaySoundVol(sound.Correct, 0.5f);
+        Assert.Same(sound.Correct, sound.SfxSource.Clip);
+        Assert.Equal(0.5f, sound.SfxSource.Volume);
     }
 
     [Fact]
     public void Fade_out_stops_the_player_after_its_duration_and_restores_the_volume()
     {
         using var kit = WithClips();
-        var source = kit.Sound.bg_source!;
+        var source = kit.Sound.BgSource!;
         source.Volume = 0.8f;
-        kit.Sound.SetBg(kit.Sound.winner);
+        kit.Sound.SetBg(kit.Sound.Winner);
         kit.Sound.FadeOut(source, 0.5f);
         kit.Host.RunFor(0.3);
         Assert.True(source.IsPlaying);

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
 using FabloRix;
+using FabloRix.Framework;
+using FabloRix.Screens.Lobby;
+using FabloRix.Shell;
 using FabloRix.Tests.Framework;
-using Orrin;
 
 namespace Game.Tests.Shell;
 
@@ -23,7 +25,7 @@ public class UIHandlerTests
         using var kit = new ScreenKit();
         var to = Panel(kit, "to", false);
         var done = 0;
-        kit.Shell.ShiftToScreen(null, to, () => done++, UIHandler.Directions.BOTTOM);
+        kit.Shell.ShiftToScreen(null, to, () => done++, UIHandler.Directions.Bottom);
         kit.Host.Step();
         Assert.True(to.IsShown);
         Assert.True(to.Y > 1000, "the panel should start above the screen");
@@ -39,7 +41,7 @@ public class UIHandlerTests
         using var kit = new ScreenKit();
         var from = Panel(kit, "from", true);
         var to = Panel(kit, "to", false);
-        kit.Shell.ShiftToScreen(from, to, null, UIHandler.Directions.RIGHT);
+        kit.Shell.ShiftToScreen(from, to, null, UIHandler.Directions.Right);
         kit.Host.RunFor(0.2);
         Assert.True(to.Depth > from.Depth);
         Assert.True(to.Find("to_child")!.Depth > from.Find("from_child")!.Depth);
@@ -50,7 +52,7 @@ public class UIHandlerTests
 
         // A node added while the panel slides in (a player arriving) stays above the panel's own.
         from.SetActive(true);
-        kit.Shell.ShiftToScreen(from, to, null, UIHandler.Directions.RIGHT);
+        kit.Shell.ShiftToScreen(from, to, null, UIHandler.Directions.Right);
         kit.Host.RunFor(0.2);
         var late = to.Find("to_child")!.Add(new Node("late_tile"));
         kit.Host.RunFor(0.5);
@@ -59,7 +61,7 @@ public class UIHandlerTests
 
         // A later slide of the same panel does not run the earlier completion again.
         from.SetActive(true);
-        kit.Shell.ShiftToScreen(null, to, null, UIHandler.Directions.LEFT);
+        kit.Shell.ShiftToScreen(null, to, null, UIHandler.Directions.Left);
         kit.Host.RunFor(0.6);
         Assert.True(from.ActiveSelf);
     }
@@ -71,7 +73,7 @@ public class UIHandlerTests
         var from = Panel(kit, "from", true);
         var to = Panel(kit, "to", false);
         var done = false;
-        kit.Shell.ShiftToScreen(from, to, () => done = true, UIHandler.Directions.RIGHT, false);
+        kit.Shell.ShiftToScreen(from, to, () => done = true, UIHandler.Directions.Right, false);
         kit.Host.RunFor(0.6);
         Assert.True(done);
         Assert.True(from.IsShown && to.IsShown);
@@ -131,7 +133,7 @@ public class UIHandlerTests
             input.SetActive(shown[i]);
         }
         var button = kit.Add(new Button(100, 50));
-        kit.Shell.checkAllCodeFilled(button);
+        kit.Shell.CheckAllCodeFilled(button);
         Assert.Equal(enabled, button.IsEnabled);
     }
 }
@@ -147,9 +149,9 @@ public class ShareLinkTests
     {
         using var kit = new ScreenKit();
         Settings.Set("SHARE_BASE_URL", "https://share.test");
-        GameSplitter.isFunniest = funniest;
-        GameSplitter.isBluff = bluff;
-        Assert.Equal(expected, UIHandler.getSharingURL("ABCD"));
+        GameSplitter.IsFunniest = funniest;
+        GameSplitter.IsBluff = bluff;
+        Assert.Equal(expected, UIHandler.GetSharingURL("ABCD"));
     }
 
     [Fact]

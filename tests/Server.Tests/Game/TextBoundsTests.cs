@@ -28,9 +28,9 @@ public class TextBoundsTests
         }
         // The first two emoji spell the salt, the rest repeat. Answers are compared by their letters and
         // digits only, so an answer's first three characters spell the salt in consonants instead.
-        const string Consonants = "bcdfghjkmnpqrstvwxyz";
+        const string consonants = "bcdfghjkmnpqrstvwxyz";
         string Emoji(int k) => answer && k < 3
-            ? Consonants[(k == 0 ? salt : k == 1 ? salt / 20 : salt / 400) % 20].ToString()
+            ? consonants[(k == 0 ? salt : k == 1 ? salt / 20 : salt / 400) % 20].ToString()
             : char.ConvertFromUtf32(k switch
             {
                 0 => 0x1F600 + salt % 64,

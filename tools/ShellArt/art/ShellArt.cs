@@ -1,3 +1,5 @@
+using FabloRix.Shell;
+
 namespace FabloRix.Art;
 
 /// <summary>

@@ -1,6 +1,6 @@
-using Orrin;
+using FabloRix.Framework;
 
-namespace Tarvix.Core;
+namespace FabloRix.Analytics.Attribution;
 
 /// <summary>
 /// The second attribution manager: it holds the device's advertising identifier and the
@@ -10,8 +10,8 @@ namespace Tarvix.Core;
 public class AdjustManager
 {
     public const string ObjectName = "AdjustManager";
-    public const string GAME_CODE = "tarv";
-    public const string TYPE_FIELD = "TYPE";
+    public const string GameCode = "tarv";
+    public const string TypeField = "TYPE";
 
     private static AdjustManager? _instance;
 
@@ -40,9 +40,9 @@ public class AdjustManager
 
     public string Name => ObjectName;
 
-    public object? adjustObject;
+    public object? AdjustObject;
     public bool IsInitialized;
-    public Dictionary<string, string> attrDict = new(StringComparer.Ordinal);
+    public Dictionary<string, string> AttrDict = new(StringComparer.Ordinal);
     public string? InstallType;
     public string? InstallSource;
     public string? InstallCampaign;
@@ -52,10 +52,10 @@ public class AdjustManager
     public static string AdjustAPIKey => Settings.Get("ADJUST_APP_TOKEN", "fablorixapp0");
 
     /// <summary>Event token of purchases (setting ADJUST_PURCHASE_EVENT_TOKEN).</summary>
-    public static string ADJUST_PURCHASE_EVENT_TOKEN => Settings.Get("ADJUST_PURCHASE_EVENT_TOKEN", "frpur1");
+    public static string AdjustPurchaseEventToken => Settings.Get("ADJUST_PURCHASE_EVENT_TOKEN", "frpur1");
 
     /// <summary>Event token of round ends (setting ADJUST_ROUND_END_EVENT_TOKEN).</summary>
-    public static string ADJUST_ROUND_END_EVENT_TOKEN => Settings.Get("ADJUST_ROUND_END_EVENT_TOKEN", "frrnd1");
+    public static string AdjustRoundEndEventToken => Settings.Get("ADJUST_ROUND_END_EVENT_TOKEN", "frrnd1");
 
     public event Action<string, Dictionary<string, object?>>? OnAdjustEvtLogged
     {
@@ -81,30 +81,30 @@ public class AdjustManager
         AdvertisingIdSource.Request((id, _, _) => AdvertisingId = id);
     }
 
-    public static void Init(Action<IDictionary<string, string>?>? _onAdjAttrChanged = null,
-        Action<string, Dictionary<string, object?>>? _onEvtLogged = null, Action<Dictionary<string, object?>>? _onRevEvtLogged = null)
+    public static void Init(Action<IDictionary<string, string>?>? onAdjAttrChanged = null,
+        Action<string, Dictionary<string, object?>>? onEvtLogged = null, Action<Dictionary<string, object?>>? onRevEvtLogged = null)
     {
         Instance.IsInitialized = true;
-        AddListeners(_onAdjAttrChanged, _onEvtLogged, _onRevEvtLogged);
+        AddListeners(onAdjAttrChanged, onEvtLogged, onRevEvtLogged);
     }
 
     /// <summary>Subscribes each given callback unless it is already subscribed.</summary>
-    public static void AddListeners(Action<IDictionary<string, string>?>? _onAdjAttrChanged = null,
-        Action<string, Dictionary<string, object?>>? _onEvtLogged = null, Action<Dictionary<string, object?>>? _onRevEvtLogged = null)
+    public static void AddListeners(Action<IDictionary<string, string>?>? onAdjAttrChanged = null,
+        Action<string, Dictionary<string, object?>>? onEvtLogged = null, Action<Dictionary<string, object?>>? onRevEvtLogged = null)
     {
         var m = Instance;
-        if (_onAdjAttrChanged != null && !Holds(m._onAttrChanged, _onAdjAttrChanged)) m._onAttrChanged += _onAdjAttrChanged;
-        if (_onEvtLogged != null && !Holds(m._onEvtLogged, _onEvtLogged)) m._onEvtLogged += _onEvtLogged;
-        if (_onRevEvtLogged != null && !Holds(m._onRevEvtLogged, _onRevEvtLogged)) m._onRevEvtLogged += _onRevEvtLogged;
+        if (onAdjAttrChanged != null && !Holds(m._onAttrChanged, onAdjAttrChanged)) m._onAttrChanged += onAdjAttrChanged;
+        if (onEvtLogged != null && !Holds(m._onEvtLogged, onEvtLogged)) m._onEvtLogged += onEvtLogged;
+        if (onRevEvtLogged != null && !Holds(m._onRevEvtLogged, onRevEvtLogged)) m._onRevEvtLogged += onRevEvtLogged;
     }
 
-    public static void RemoveListeners(Action<IDictionary<string, string>?>? _onAdjAttrChanged = null,
-        Action<string, Dictionary<string, object?>>? _onEvtLogged = null, Action<Dictionary<string, object?>>? _onRevEvtLogged = null)
+    public static void RemoveListeners(Action<IDictionary<string, string>?>? onAdjAttrChanged = null,
+        Action<string, Dictionary<string, object?>>? onEvtLogged = null, Action<Dictionary<string, object?>>? onRevEvtLogged = null)
     {
         var m = Instance;
-        if (_onAdjAttrChanged != null) m._onAttrChanged -= _onAdjAttrChanged;
-        if (_onEvtLogged != null) m._onEvtLogged -= _onEvtLogged;
-        if (_onRevEvtLogged != null) m._onRevEvtLogged -= _onRevEvtLogged;
+        if (onAdjAttrChanged != null) m._onAttrChanged -= onAdjAttrChanged;
+        if (onEvtLogged != null) m._onEvtLogged -= onEvtLogged;
+        if (onRevEvtLogged != null) m._onRevEvtLogged -= onRevEvtLogged;
     }
 
     /// <summary>The number of subscribers of the attribution-changed callback.</summary>
@@ -125,7 +125,7 @@ public class AdjustManager
     public static void LogRoundEndEvent() { }
 
     /// <summary>The game code, "_" and the base parameter, for instance tarv_TYPE.</summary>
-    public static string AdjParameter(string baseParam) => string.Format("{0}_{1}", GAME_CODE, baseParam);
+    public static string AdjParameter(string baseParam) => string.Format("{0}_{1}", GameCode, baseParam);
 
     public static void Log(string message) => Engine.Log.Debug(message);
 

@@ -1,4 +1,4 @@
-namespace Tarvix.Core;
+namespace FabloRix.Analytics.Attribution;
 
 /// <summary>
 /// Where the device's advertising identifier comes from. A desktop has none, so the default

@@ -1,7 +1,9 @@
 using FabloRix.Analytics.Services;
-using Tarvix.Analytics;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Analytics.Tracking;
+using FabloRix.Framework.Content;
 
-namespace Tarvix.Core;
+namespace FabloRix.Analytics.Attribution;
 
 /// <summary>
 /// Connects the app to the Singular SDK: sets it up once, registers the push token, forwards
@@ -11,7 +13,7 @@ public class SingularManager : ISingularLinkHandler, ISingularDeferredDeepLinkHa
 {
     public const string ObjectName = "SingularManager";
     public const string SdkObjectName = "SingularSDKObject";
-    public const string GAME_CODE = "tarv";
+    public const string GameCode = "tarv";
 
     private static SingularManager? _instance;
 
@@ -34,10 +36,10 @@ public class SingularManager : ISingularLinkHandler, ISingularDeferredDeepLinkHa
     public string Name { get; private set; } = ObjectName;
 
     /// <summary>The object carrying the SDK once set up (the manager's own), else null.</summary>
-    public object? sdkObject;
+    public object? SdkObject;
 
     public bool IsInitialized;
-    public Dictionary<string, string> attrDict = new(StringComparer.Ordinal);
+    public Dictionary<string, string> AttrDict = new(StringComparer.Ordinal);
     public string? InstallType;
     public string? InstallSource;
     public string? InstallCampaign;
@@ -56,9 +58,9 @@ public class SingularManager : ISingularLinkHandler, ISingularDeferredDeepLinkHa
 
     public void SetUpSingular()
     {
-        if (sdkObject != null) return;
-        SingularSDK.FacebookAppId = TXConstants.FACEBOOK_APP_ID;
-        sdkObject = this;
+        if (SdkObject != null) return;
+        SingularSDK.FacebookAppId = TXConstants.FacebookAppId;
+        SdkObject = this;
         Name = SdkObjectName;
         SingularSDK.Setup(this, this);
     }
@@ -77,9 +79,9 @@ public class SingularManager : ISingularLinkHandler, ISingularDeferredDeepLinkHa
         var passthrough = linkParams.Passthrough;
         if (string.IsNullOrEmpty(passthrough)) return;
         if (passthrough.Contains("referr", StringComparison.Ordinal))
-            AnalyticsParameterTracking.SetSessionSrc(GameAnalyticsEventTracker.referral_link_src);
+            AnalyticsParameterTracking.SetSessionSrc(GameAnalyticsEventTracker.ReferralLinkSrc);
         else if (passthrough.Contains("game", StringComparison.Ordinal))
-            AnalyticsParameterTracking.SetSessionSrc(GameAnalyticsEventTracker.game_link_src);
+            AnalyticsParameterTracking.SetSessionSrc(GameAnalyticsEventTracker.GameLinkSrc);
     }
 
     public void OnDeferredDeepLink(string? deepLink) { }

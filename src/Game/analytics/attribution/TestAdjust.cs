@@ -1,4 +1,4 @@
-namespace Tarvix.Core;
+namespace FabloRix.Analytics.Attribution;
 
 /// <summary>A small test panel of the attribution manager: a start button and a status text.</summary>
 public class TestAdjust

@@ -1,7 +1,7 @@
-using Orrin.Core;
-using Tarvix.Analytics;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Framework.Core;
 
-namespace Orrin.Analytics.AnalyticsEditor;
+namespace FabloRix.Analytics.Config;
 
 /// <summary>
 /// A product's event catalogue: the events it may log (who receives each, which parameters
@@ -17,17 +17,17 @@ public class AnalyticsConfigModel : BaseModel
         public const string Events = "events";
     }
 
-    public string? productName;
-    public string? appCode;
+    public string? ProductName;
+    public string? AppCode;
 
     /// <summary>The product's own parameter function: (product name, parameter name) to a value or null.</summary>
     public Func<string, string, object?>? ParameterConverter;
 
-    private List<string>? _Providers;
-    private Dictionary<string, AnalyticsParameter>? _Parameters;
-    private List<AnalyticsParameter>? _AllParameters;
-    private Dictionary<string, AnalyticsEvent>? _Events;
-    private List<AnalyticsEvent>? _AllEvents;
+    private List<string>? _providers;
+    private Dictionary<string, AnalyticsParameter>? _parameters;
+    private List<AnalyticsParameter>? _allParameters;
+    private Dictionary<string, AnalyticsEvent>? _events;
+    private List<AnalyticsEvent>? _allEvents;
 
     public AnalyticsConfigModel(IDictionary<string, object?>? record) : base(record) { }
 
@@ -35,23 +35,23 @@ public class AnalyticsConfigModel : BaseModel
         : base(record)
     {
         ParameterConverter = parameterConverter;
-        this.productName = productName;
-        this.appCode = appCode;
+        this.ProductName = productName;
+        this.AppCode = appCode;
     }
 
-    public List<string> Providers => _Providers ??= GetStringList(Schema.Providers);
+    public List<string> Providers => _providers ??= GetStringList(Schema.Providers);
 
     public Dictionary<string, AnalyticsParameter>? Parameters =>
-        _Parameters ??= AnalyticsParameter.ConvertToDictionary(Get<IDictionary<string, object?>>(Schema.Parameters));
+        _parameters ??= AnalyticsParameter.ConvertToDictionary(Get<IDictionary<string, object?>>(Schema.Parameters));
 
     public List<AnalyticsParameter>? AllParameters =>
-        _AllParameters ??= AnalyticsParameter.ConvertToList(Get<IDictionary<string, object?>>(Schema.Parameters));
+        _allParameters ??= AnalyticsParameter.ConvertToList(Get<IDictionary<string, object?>>(Schema.Parameters));
 
     public Dictionary<string, AnalyticsEvent>? Events =>
-        _Events ??= AnalyticsEvent.ConvertToDictionary(Get<IDictionary<string, object?>>(Schema.Events));
+        _events ??= AnalyticsEvent.ConvertToDictionary(Get<IDictionary<string, object?>>(Schema.Events));
 
     public List<AnalyticsEvent>? AllEvents =>
-        _AllEvents ??= AnalyticsEvent.ConvertToList(Get<IDictionary<string, object?>>(Schema.Events));
+        _allEvents ??= AnalyticsEvent.ConvertToList(Get<IDictionary<string, object?>>(Schema.Events));
 
     /// <summary>
     /// The values of <paramref name="codes"/> by parameter name. A code that the catalogue does
@@ -66,12 +66,12 @@ public class AnalyticsConfigModel : BaseModel
         foreach (var code in codes)
         {
             if (parameters == null || !parameters.TryGetValue(code, out var parameter))
-                throw new KeyNotFoundException("Parameter code \"" + code + "\" is not defined in the \"parameters\" of the " + productName + " catalogue");
+                throw new KeyNotFoundException("Parameter code \"" + code + "\" is not defined in the \"parameters\" of the " + ProductName + " catalogue");
             var name = parameter.Name;
             if (string.IsNullOrEmpty(name)) continue;
             var value = parameter.IsCustom
-                ? ParameterConverter(productName ?? "", name)
-                : EventParameterMapping.GetParameterValue(productName ?? "", name);
+                ? ParameterConverter(ProductName ?? "", name)
+                : EventParameterMapping.GetParameterValue(ProductName ?? "", name);
             if (value != null) result[name] = value;
         }
         return result;
@@ -92,9 +92,9 @@ public class AnalyticsEvent : BaseModel
     }
 
     private readonly string _name;
-    private List<string>? _Providers;
-    private List<string>? _Parameters;
-    private List<string>? _UserParameters;
+    private List<string>? _providers;
+    private List<string>? _parameters;
+    private List<string>? _userParameters;
 
     public AnalyticsEvent() : base(null) => _name = "";
 
@@ -102,11 +102,11 @@ public class AnalyticsEvent : BaseModel
 
     public string Name => _name;
 
-    public List<string> Providers => _Providers ??= GetStringList(Schema.Providers);
+    public List<string> Providers => _providers ??= GetStringList(Schema.Providers);
 
-    public List<string> Parameters => _Parameters ??= GetStringList(Schema.Parameters);
+    public List<string> Parameters => _parameters ??= GetStringList(Schema.Parameters);
 
-    public List<string> UserParameters => _UserParameters ??= GetStringList(Schema.UserParameters);
+    public List<string> UserParameters => _userParameters ??= GetStringList(Schema.UserParameters);
 
     public string? SubscribedMessage => GetString(Schema.SubscribedMessage);
 

@@ -1,7 +1,8 @@
-using Orrin.Core;
-using Tarvix;
+using FabloRix.Framework;
+using FabloRix.Framework.Content;
+using FabloRix.Framework.Core;
 
-namespace Orrin.Analytics;
+namespace FabloRix.Analytics.Config;
 
 /// <summary>Provider type names as the settings document and the catalogues write them.</summary>
 public static class ProviderTypes
@@ -19,20 +20,20 @@ public static class ProviderTypes
 /// <summary>One named group of included events of a provider setting.</summary>
 public class AnalyticsGroup : BaseModel
 {
-    private List<string>? _IncludeEvents;
+    private List<string>? _includeEvents;
 
     public AnalyticsGroup(IDictionary<string, object?>? record) : base(record) { }
 
     public override string? Id => GetString("id");
 
-    public List<string> IncludeEvents => _IncludeEvents ??= GetStringList("incl");
+    public List<string> IncludeEvents => _includeEvents ??= GetStringList("incl");
 }
 
 /// <summary>One provider's entry of the analytics settings document.</summary>
 public class AnalyticsSetting : BaseModel
 {
-    private List<string>? _ExcludeEvents;
-    private List<AnalyticsGroup>? _GroupList;
+    private List<string>? _excludeEvents;
+    private List<AnalyticsGroup>? _groupList;
 
     public AnalyticsSetting(IDictionary<string, object?>? record) : base(record) { }
 
@@ -41,9 +42,9 @@ public class AnalyticsSetting : BaseModel
     /// <summary>The "isact" flag; a value that is not a boolean is a cast error.</summary>
     public bool IsActive => GetBool("isact");
 
-    public List<string> ExcludeEvents => _ExcludeEvents ??= GetStringList("excl");
+    public List<string> ExcludeEvents => _excludeEvents ??= GetStringList("excl");
 
-    public List<AnalyticsGroup>? GroupList => _GroupList ??= GetModelListFromArray("grp", r => new AnalyticsGroup(r));
+    public List<AnalyticsGroup>? GroupList => _groupList ??= GetModelListFromArray("grp", r => new AnalyticsGroup(r));
 
     public override string ToString() => $"[AnalyticsSetting: ProviderType={ProviderType}]";
 }
@@ -55,19 +56,19 @@ public class AnalyticsSetting : BaseModel
 public class AnalyticsSettingsManager : BaseConfig<AnalyticsSettingsManager, AnalyticsSetting>
 {
     public const string ResourceNameFormat = "{0}/jsons/analytics";
-    public const string ROOT_KEY = "analytics";
+    public const string RootKeyValue = "analytics";
 
     public override string ResourceName => string.Format(ResourceNameFormat, TXConstants.PlatformAppName);
 
-    public override string? RootKey => ROOT_KEY;
+    public override string? RootKey => RootKeyValue;
 
     public override Func<IDictionary<string, object?>, AnalyticsSetting> ItemConverter => r => new AnalyticsSetting(r);
 
     /// <summary>Forgets the shared document, loaded or not; the next query reads it again.</summary>
     public static void Forget()
     {
-        _Instance?.Clear();
-        _Instance = null;
+        InstanceValue?.Clear();
+        InstanceValue = null;
     }
 
     /// <summary>The settings of the shared document in document order; null when it has no "analytics" array.</summary>

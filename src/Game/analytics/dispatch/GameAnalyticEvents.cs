@@ -1,4 +1,4 @@
-namespace Tarvix.Analytics;
+namespace FabloRix.Analytics.Dispatch;
 
 /// <summary>
 /// The hub between the analytics facade and the dispatcher: three callback lists, called in

@@ -1,10 +1,10 @@
 using Engine;
-using Orrin;
-using Orrin.Analytics;
-using Orrin.Analytics.AnalyticsEditor;
-using Orrin.Analytics.Providers;
+using FabloRix.Analytics.Config;
+using FabloRix.Analytics.Providers;
+using FabloRix.Framework;
+using FabloRix.Framework.Content;
 
-namespace Tarvix.Analytics;
+namespace FabloRix.Analytics.Dispatch;
 
 /// <summary>
 /// The one dispatcher. It holds the event catalogues of the platform and of the game product
@@ -23,7 +23,7 @@ public class GameAnalyticsEventListener
     public AnalyticsConfigModel? EventConfig;
     public Dictionary<string, object?>? CommGameParams;
     public Dictionary<string, object?>? CommParams;
-    private bool _IsInitialized;
+    private bool _isInitialized;
 
     private GameAnalyticsEventListener()
     {
@@ -35,11 +35,11 @@ public class GameAnalyticsEventListener
     /// <summary>The single listener, created (and subscribed to the hub) on first use.</summary>
     public static GameAnalyticsEventListener Instance => _instance ??= new GameAnalyticsEventListener();
 
-    public bool IsInitialized => _IsInitialized;
+    public bool IsInitialized => _isInitialized;
 
     public static void Initialize() => Instance.Init();
 
-    public void Init() => _IsInitialized = true;
+    public void Init() => _isInitialized = true;
 
     public void RemoveListeners()
     {
@@ -64,13 +64,13 @@ public class GameAnalyticsEventListener
     /// first, then the shipped resource) unless the slot already holds that product's; its
     /// common parameters replace the slot's.
     /// </summary>
-    public static void AddListener(string appCode, string productName, Dictionary<string, object?>? _commonEvtParams,
+    public static void AddListener(string appCode, string productName, Dictionary<string, object?>? commonEvtParams,
         Func<string, string, object?>? paramConverter)
     {
         var listener = Instance;
         bool game = !IsPlatform(productName);
         var current = game ? listener.GameEventConfig : listener.EventConfig;
-        if (current == null || current.productName != productName)
+        if (current == null || current.ProductName != productName)
         {
             var document = Util.DeSerializeJsonDocFromCacheOrResource(productName + EventsDocumentSuffix);
             if (document != null)
@@ -84,16 +84,16 @@ public class GameAnalyticsEventListener
                 Log.Debug("[GameAnalyticsEventListener] No event catalogue for " + productName);
             }
         }
-        if (game) listener.CommGameParams = _commonEvtParams;
-        else listener.CommParams = _commonEvtParams;
+        if (game) listener.CommGameParams = commonEvtParams;
+        else listener.CommParams = commonEvtParams;
     }
 
     /// <summary>The game slot's event map (the platform here is always "Tarvix").</summary>
     public static Dictionary<string, AnalyticsEvent>? Events =>
         TXConstants.PlatformAppName == "Tarvix" ? Instance.GameEventConfig?.Events : Instance.EventConfig?.Events;
 
-    public static string? getAppCode(string productName) =>
-        IsPlatform(productName) ? Instance.EventConfig?.appCode : Instance.GameEventConfig?.appCode;
+    public static string? GetAppCode(string productName) =>
+        IsPlatform(productName) ? Instance.EventConfig?.AppCode : Instance.GameEventConfig?.AppCode;
 
     public void HandleLogEvent(bool isGame, string eventName, Dictionary<string, object?>? parameters)
     {
@@ -125,7 +125,7 @@ public class GameAnalyticsEventListener
         if (!routeNow)
         {
             if (config != null && config.Events == null)
-                throw new InvalidOperationException("The " + config.productName + " catalogue has no \"events\"");
+                throw new InvalidOperationException("The " + config.ProductName + " catalogue has no \"events\"");
             if (config?.ParameterConverter != null && config.Events!.TryGetValue(eventName, out var found))
             {
                 entry = found;

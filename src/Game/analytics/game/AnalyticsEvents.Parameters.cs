@@ -1,4 +1,4 @@
-namespace FabloRix;
+namespace FabloRix.Analytics.Game;
 
 public partial class AnalyticsEvents
 {
@@ -13,18 +13,18 @@ public partial class AnalyticsEvents
     {
         switch (parameterName)
         {
-            case "sess_src": return sess_src;
-            case "sess_src_notif_id": return notif_id;
-            case "level": return level;
-            case "last_level": return last_level;
+            case "sess_src": return SessSrc;
+            case "sess_src_notif_id": return NotifId;
+            case "level": return Level;
+            case "last_level": return LastLevel;
             case "level_group":
-            case "last_level_group": return last_level_group;
-            case "funnel_action": return funnel_action;
-            case "emote_name": return emote_name;
-            case "answer_submitted": return answer_submitted;
-            case "ui_type": return ui_type;
-            case "ui_name": return ui_name;
-            case "round_start_type": return round_start_type;
+            case "last_level_group": return LastLevelGroup;
+            case "funnel_action": return FunnelAction;
+            case "emote_name": return EmoteName;
+            case "answer_submitted": return AnswerSubmitted;
+            case "ui_type": return UiType;
+            case "ui_name": return UiName;
+            case "round_start_type": return RoundStartType;
             case "round_result":
             case "last_round_result": return LastRoundResult;
         }

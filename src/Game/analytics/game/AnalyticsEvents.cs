@@ -1,9 +1,9 @@
 using Engine;
-using Orrin;
-using Tarvix;
-using Tarvix.Analytics;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Framework.Storage;
+using FabloRix.Screens.Lobby;
 
-namespace FabloRix;
+namespace FabloRix.Analytics.Game;
 
 /// <summary>
 /// The game's side of analytics: the product identity, the small state the screens set before
@@ -18,84 +18,84 @@ public partial class AnalyticsEvents : Component
     public const string VerroSnaguName = "Verro Snagu";
     public const string VerroSnaguCode = "tvs";
 
-    public const int last_level_group = 1;
-    public const string round_id = "round_id";
-    public const string round_mode = "vs_player";
+    public const int LastLevelGroup = 1;
+    public const string RoundId = "round_id";
+    public const string RoundMode = "vs_player";
     public const int GroupId = 1;
 
-    public const string SFX = "SFX";
-    public const string VIBRATION = "VIBRATION";
-    public const string emojiTutDone = "emojiTutDone";
-    public const string lastDeckURL = "lastDeckURL";
-    public const string isOnBoarding = "isOnBoarding";
+    public const string Sfx = "SFX";
+    public const string Vibration = "VIBRATION";
+    public const string EmojiTutDone = "emojiTutDone";
+    public const string LastDeckURL = "lastDeckURL";
+    public const string IsOnBoarding = "isOnBoarding";
     public const string LastRoundResultKey = "LastRoundResult";
-    public const string ftue_events = "ftue_events";
+    public const string FtueEvents = "ftue_events";
 
     public const string FtueStepPrefix = "fablo_ftue_v2_0";
     public const float FtueVersion = 2.0f;
 
     public static AnalyticsEvents? Instance { get; private set; }
 
-    public static string APP_NAME { get; private set; } = FabloRixName;
-    public static string app_code { get; private set; } = FabloRixCode;
+    public static string AppName { get; private set; } = FabloRixName;
+    public static string AppCode { get; private set; } = FabloRixCode;
 
     /// <summary>The game session as analytics reads it; null means not in a game.</summary>
     public static IGameAnalyticsState? GameState { get; set; }
 
     // Parameter state: screens set these just before they log.
-    public static string sess_src = "launcher";
-    public static string? notif_id;
-    public static string level = "level";
-    public static string last_level = "";
-    public static string emote_name = "emote_name";
-    public static bool answer_submitted;
-    public static string round_result = "won";
-    public static string round_start_type = "new";
-    public static string ui_type = "";
-    public static string ui_name = "";
-    public static string funnel_action = "";
-    public static string ftue_version = "1.0";
-    public static string social_channel = "intent";
-    public static int round_start;
-    public static int ftue_step_no;
-    public static string? ftue_step_name;
-    public static string? profile_action;
-    public static string? social_action;
-    public static long LAST_ON_FOCUS_TIMESTAMP = AnalyticsClock.Timestamp;
-    public static long ON_BACKGROUND_TIMESTAMP = LAST_ON_FOCUS_TIMESTAMP;
-    public static long ON_FOREGROUND_TIMESTAMP = LAST_ON_FOCUS_TIMESTAMP;
+    public static string SessSrc = "launcher";
+    public static string? NotifId;
+    public static string Level = "level";
+    public static string LastLevel = "";
+    public static string EmoteName = "emote_name";
+    public static bool AnswerSubmitted;
+    public static string RoundResult = "won";
+    public static string RoundStartType = "new";
+    public static string UiType = "";
+    public static string UiName = "";
+    public static string FunnelAction = "";
+    public static string FtueVersionValue = "1.0";
+    public static string SocialChannel = "intent";
+    public static int RoundStart;
+    public static int FtueStepNo;
+    public static string? FtueStepName;
+    public static string? ProfileAction;
+    public static string? SocialAction;
+    public static long LastOnFocusTimestamp = AnalyticsClock.Timestamp;
+    public static long OnBackgroundTimestamp = LastOnFocusTimestamp;
+    public static long OnForegroundTimestamp = LastOnFocusTimestamp;
 
     // Key names of the game product's store.
-    public readonly string AVATAR = "AVATAR";
-    public readonly string USERNAME = "USERNAME";
-    public readonly string TOKEN = "TOKEN";
-    public readonly string GAMES_PLAYED_KEY = GamesPlayedStoreKey;
+    public readonly string Avatar = "AVATAR";
+    public readonly string Username = "USERNAME";
+    public readonly string Token = "TOKEN";
+    public readonly string GamesPlayedKey = GamesPlayedStoreKey;
     private const string GamesPlayedStoreKey = "GAMES_PLAYED";
-    public readonly string PHOTO = "PHOTO";
-    public readonly string last_round_result = "last_round_result";
-    public readonly string last_known_session;
-    public readonly string total_sessions;
-    public readonly string player_age;
+    public readonly string Photo = "PHOTO";
+    public readonly string LastRoundResultValue = "last_round_result";
+    public readonly string LastKnownSession;
+    public readonly string TotalSessions;
+    public readonly string PlayerAge;
 
     public AnalyticsEvents()
     {
-        last_known_session = app_code + "_last_session_date";
-        total_sessions = app_code + "_total_sess";
-        player_age = app_code + "_age";
+        LastKnownSession = AppCode + "_last_session_date";
+        TotalSessions = AppCode + "_total_sess";
+        PlayerAge = AppCode + "_age";
     }
 
-    private static LocalStorage GameStore => LocalStorage.GetLocalStorage(APP_NAME);
+    private static LocalStorage GameStore => LocalStorage.GetLocalStorage(AppName);
 
     /// <summary>Registers the component as <see cref="Instance"/>.</summary>
     protected override void Awake() => Instance = this;
 
     /// <summary>Takes the product identity from the product the player picked.</summary>
-    protected override void Start() => SetProduct(GameSplitter.isFunniest);
+    protected override void Start() => SetProduct(GameSplitter.IsFunniest);
 
     public static void SetProduct(bool funniest)
     {
-        APP_NAME = funniest ? VerroSnaguName : FabloRixName;
-        app_code = funniest ? VerroSnaguCode : FabloRixCode;
+        AppName = funniest ? VerroSnaguName : FabloRixName;
+        AppCode = funniest ? VerroSnaguCode : FabloRixCode;
     }
 
     /// <summary>The stored last round result ("" until one is written).</summary>
@@ -121,7 +121,7 @@ public partial class AnalyticsEvents : Component
     }
 
     /// <summary>Games played in this product; any write adds one.</summary>
-    public int GAMES_PLAYED
+    public int GamesPlayed
     {
         get => StoredGamesPlayed;
         set
@@ -147,43 +147,43 @@ public partial class AnalyticsEvents : Component
     public string[] FTUEEvents
     {
         get => ReadFtueEvents();
-        set => GameStore.SetStringArray(ftue_events, value);
+        set => GameStore.SetStringArray(FtueEvents, value);
     }
 
     private static string[] ReadFtueEvents()
     {
         var store = GameStore;
-        if (!store.HasKey(ftue_events)) store.SetStringArray(ftue_events, ["e"]);
-        return store.GetStringArray(ftue_events) ?? [];
+        if (!store.HasKey(FtueEvents)) store.SetStringArray(FtueEvents, ["e"]);
+        return store.GetStringArray(FtueEvents) ?? [];
     }
 
     /// <summary>Logs a first-time-user step of this product once, as "fablo_ftue_v2_0{step}_{event_name}".</summary>
-    public static void LogFTUEvent(int step, string event_name)
+    public static void LogFTUEvent(int step, string eventName)
     {
         var done = ReadFtueEvents();
-        if (Array.IndexOf(done, event_name) >= 0) return;
-        var stepName = FtueStepPrefix + step.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + event_name;
-        GameAnalyticsEventTracker.LogFTUE(APP_NAME, step, stepName, FtueVersion);
-        GameStore.SetStringArray(ftue_events, [.. done, event_name]);
+        if (Array.IndexOf(done, eventName) >= 0) return;
+        var stepName = FtueStepPrefix + step.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + eventName;
+        GameAnalyticsEventTracker.LogFTUE(AppName, step, stepName, FtueVersion);
+        GameStore.SetStringArray(FtueEvents, [.. done, eventName]);
     }
 
     /// <summary>Forgets the component and the screens' values (a new process).</summary>
     public static void Reset()
     {
         Instance = null;
-        APP_NAME = FabloRixName;
-        app_code = FabloRixCode;
+        AppName = FabloRixName;
+        AppCode = FabloRixCode;
         GameState = null;
-        sess_src = "launcher";
-        notif_id = null;
-        level = "level";
-        last_level = "";
-        emote_name = "emote_name";
-        answer_submitted = false;
-        round_result = "won";
-        round_start_type = "new";
-        ui_type = "";
-        ui_name = "";
-        funnel_action = "";
+        SessSrc = "launcher";
+        NotifId = null;
+        Level = "level";
+        LastLevel = "";
+        EmoteName = "emote_name";
+        AnswerSubmitted = false;
+        RoundResult = "won";
+        RoundStartType = "new";
+        UiType = "";
+        UiName = "";
+        FunnelAction = "";
     }
 }

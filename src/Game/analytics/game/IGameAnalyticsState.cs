@@ -1,4 +1,4 @@
-namespace FabloRix;
+namespace FabloRix.Analytics.Game;
 
 /// <summary>
 /// What the game's analytics parameters read of the game session. The game layer sets

@@ -1,7 +1,8 @@
+using FabloRix.Analytics.Config;
 using FabloRix.Analytics.Services;
-using Tarvix;
+using FabloRix.Framework.Content;
 
-namespace Orrin.Analytics.Providers;
+namespace FabloRix.Analytics.Providers;
 
 /// <summary>Sends events and user properties to Amplitude.</summary>
 public class AmplitudeProvider : IAnalyticsProvider
@@ -18,7 +19,7 @@ public class AmplitudeProvider : IAnalyticsProvider
 
     public override void Init()
     {
-        var key = TXConstants.AMPLITUDE_API_KEY;
+        var key = TXConstants.AmplitudeApiKey;
         if (key == PlaceholderApiKey)
             throw new InvalidOperationException("You need to update the API_KEY for your game");
         if (IsInitialized) return;

@@ -1,6 +1,7 @@
 using Engine;
+using FabloRix.Analytics.Config;
 
-namespace Orrin.Analytics.Providers;
+namespace FabloRix.Analytics.Providers;
 
 /// <summary>
 /// The provider registry: one provider for each switched-on setting of the analytics settings
@@ -8,7 +9,7 @@ namespace Orrin.Analytics.Providers;
 /// </summary>
 public static class AnalyticsEventManager
 {
-    private static OrderedDictionary<string, IAnalyticsProvider>? _Providers;
+    private static OrderedDictionary<string, IAnalyticsProvider>? _providers;
 
     public static OrderedDictionary<string, IAnalyticsProvider> Providers => GetProviders(null);
 
@@ -19,7 +20,7 @@ public static class AnalyticsEventManager
     /// </summary>
     public static OrderedDictionary<string, IAnalyticsProvider> GetProviders(string? request)
     {
-        if (_Providers != null) return _Providers;
+        if (_providers != null) return _providers;
         var providers = new OrderedDictionary<string, IAnalyticsProvider>(StringComparer.Ordinal);
         var settings = AnalyticsSettingsManager.AllSettings;
         if (settings != null)
@@ -42,12 +43,12 @@ public static class AnalyticsEventManager
                     Log.Error("[AnalyticsEventManager] Second active setting of provider \"" + type + "\" skipped" + During(request));
             }
         }
-        _Providers = providers;
+        _providers = providers;
         return providers;
     }
 
     /// <summary>Forgets the registry; the next request builds it again.</summary>
-    public static void Reset() => _Providers = null;
+    public static void Reset() => _providers = null;
 
     private static IAnalyticsProvider? Create(string? providerType) => providerType switch
     {

@@ -1,6 +1,7 @@
+using FabloRix.Analytics.Config;
 using FabloRix.Analytics.Services;
 
-namespace Orrin.Analytics.Providers;
+namespace FabloRix.Analytics.Providers;
 
 /// <summary>
 /// Sends event names and purchases to the Facebook SDK. Names logged before the SDK is ready
@@ -8,7 +9,7 @@ namespace Orrin.Analytics.Providers;
 /// </summary>
 public class FacebookProvider : IAnalyticsProvider
 {
-    public readonly List<string> cachedEvents = new();
+    public readonly List<string> CachedEvents = new();
 
     public override string ProviderName => ProviderTypes.Facebook;
 
@@ -32,18 +33,18 @@ public class FacebookProvider : IAnalyticsProvider
                 LogRevenue(eventToken, productId, price, transactionId);
             }
         }
-        else if (!cachedEvents.Contains(eventName))
+        else if (!CachedEvents.Contains(eventName))
         {
-            cachedEvents.Add(eventName);
+            CachedEvents.Add(eventName);
         }
         PostLogEvent();
     }
 
     public void OnInitComplete()
     {
-        if (!FB.IsInitialized || cachedEvents.Count == 0) return;
-        var names = cachedEvents.ToArray();
-        cachedEvents.Clear();
+        if (!FB.IsInitialized || CachedEvents.Count == 0) return;
+        var names = CachedEvents.ToArray();
+        CachedEvents.Clear();
         foreach (var name in names) LogEvent(name, false, "", null, null);
     }
 

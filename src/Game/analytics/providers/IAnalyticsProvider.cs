@@ -1,18 +1,18 @@
 using System.Globalization;
 
-namespace Orrin.Analytics.Providers;
+namespace FabloRix.Analytics.Providers;
 
 /// <summary>Adapter between the dispatcher and one outside analytics service.</summary>
 public abstract class IAnalyticsProvider
 {
-    protected bool _isInitialized;
+    protected bool IsInitializedValue;
 
     public abstract string ProviderName { get; }
 
     public virtual bool IsInitialized
     {
-        get => _isInitialized;
-        set => _isInitialized = value;
+        get => IsInitializedValue;
+        set => IsInitializedValue = value;
     }
 
     public virtual void Init() => IsInitialized = true;

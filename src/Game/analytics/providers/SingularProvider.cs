@@ -1,7 +1,8 @@
+using FabloRix.Analytics.Attribution;
+using FabloRix.Analytics.Config;
 using FabloRix.Analytics.Services;
-using Tarvix.Core;
 
-namespace Orrin.Analytics.Providers;
+namespace FabloRix.Analytics.Providers;
 
 /// <summary>Sends events and revenue to the Singular SDK; user properties are not sent.</summary>
 public class SingularProvider : IAnalyticsProvider

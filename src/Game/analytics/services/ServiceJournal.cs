@@ -5,8 +5,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine;
-using Orrin;
-using Tarvix.Analytics;
+using FabloRix.Framework;
 
 namespace FabloRix.Analytics.Services;
 
@@ -142,7 +141,7 @@ public sealed class ServiceJournal
         Close();
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         // What the services were sent is the player's business only.
-        Orrin.SafeFile.EnsureOwnerOnly(path);
+        FabloRix.Framework.SafeFile.EnsureOwnerOnly(path);
         _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         _openPath = path;
         _length = _stream.Length;

@@ -1,4 +1,4 @@
-using Orrin;
+using FabloRix.Framework;
 
 namespace FabloRix.Analytics.Services;
 

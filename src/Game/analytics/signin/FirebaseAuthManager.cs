@@ -1,9 +1,8 @@
 using System.Globalization;
 using Engine;
-using Orrin;
-using Tarvix.Analytics;
+using FabloRix.Framework.Content;
 
-namespace Tarvix.Core;
+namespace FabloRix.Analytics.SignIn;
 
 /// <summary>
 /// Phone-number sign-in: a screen gives it a number, the player types the code the service
@@ -14,47 +13,47 @@ namespace Tarvix.Core;
 /// </summary>
 public class FirebaseAuthManager
 {
-    private static FirebaseAuthManager? instance;
+    private static FirebaseAuthManager? _instance;
 
     private readonly IPhoneCodeVerifier _verifier;
     private int _wrongTries;
 
-    public bool fetchingToken;
-    public bool signInAndFetchProfile;
-    public bool isVerifyingPhone;
-    public uint phoneAuthTimeoutMs = 60000;
-    public string? phoneAuthVerificationId;
-    public string currPhoneNumber = "";
-    public long currentTime;
+    public bool FetchingToken;
+    public bool SignInAndFetchProfile;
+    public bool IsVerifyingPhone;
+    public uint PhoneAuthTimeoutMs = 60000;
+    public string? PhoneAuthVerificationId;
+    public string CurrPhoneNumber = "";
+    public long CurrentTime;
     public bool UIEnabled = true;
-    public Action<bool>? _VerifyCallback;
+    public Action<bool>? VerifyCallback;
 
     public FirebaseAuthManager(IPhoneCodeVerifier? verifier = null) => _verifier = verifier ?? new UnavailablePhoneCodeVerifier();
 
     /// <summary>The first manager that woke.</summary>
-    public static FirebaseAuthManager? Instance => instance;
+    public static FirebaseAuthManager? Instance => _instance;
 
     /// <summary>Registers this manager unless one is registered already.</summary>
-    public void Awake() => instance ??= this;
+    public void Awake() => _instance ??= this;
 
     /// <summary>Starts verifying <paramref name="phoneNumber"/>: the service sends a code and the countdown starts.</summary>
     public void VerifyPhoneNumber(string phoneNumber)
     {
-        currPhoneNumber = phoneNumber ?? "";
+        CurrPhoneNumber = phoneNumber ?? "";
         _wrongTries = 0;
-        isVerifyingPhone = true;
-        phoneAuthVerificationId = currPhoneNumber.Length == 0 ? null : SendCode(currPhoneNumber);
-        currentTime = phoneAuthVerificationId == null ? 0 : AnalyticsClock.Timestamp + TXConstants.OTP_START_DURATION_SECS;
-        if (phoneAuthVerificationId == null) isVerifyingPhone = false;
+        IsVerifyingPhone = true;
+        PhoneAuthVerificationId = CurrPhoneNumber.Length == 0 ? null : SendCode(CurrPhoneNumber);
+        CurrentTime = PhoneAuthVerificationId == null ? 0 : AnalyticsClock.Timestamp + TXConstants.OtpStartDurationSecs;
+        if (PhoneAuthVerificationId == null) IsVerifyingPhone = false;
     }
 
     /// <summary>Checks <paramref name="verificationCode"/> for the number being verified; <paramref name="callback"/> gets the outcome.</summary>
     public void VerifyCode(string verificationCode, Action<bool>? callback)
     {
-        _VerifyCallback = callback;
+        VerifyCallback = callback;
         bool ok = Check(verificationCode);
-        if (ok) isVerifyingPhone = false;
-        else if (++_wrongTries >= TXConstants.OTP_MAX_TRIES) isVerifyingPhone = false;
+        if (ok) IsVerifyingPhone = false;
+        else if (++_wrongTries >= TXConstants.OtpMaxTries) IsVerifyingPhone = false;
         callback?.Invoke(ok);
     }
 
@@ -63,7 +62,7 @@ public class FirebaseAuthManager
     {
         try
         {
-            return _verifier.SendCode(phoneNumber, phoneAuthTimeoutMs);
+            return _verifier.SendCode(phoneNumber, PhoneAuthTimeoutMs);
         }
         catch (Exception e)
         {
@@ -74,12 +73,12 @@ public class FirebaseAuthManager
 
     private bool Check(string? code)
     {
-        if (!isVerifyingPhone || phoneAuthVerificationId == null) return false;
-        if (AnalyticsClock.Timestamp > currentTime) return false;
-        if (code == null || code.Length != TXConstants.OTP_MAX_LEN || !code.All(char.IsAsciiDigit)) return false;
+        if (!IsVerifyingPhone || PhoneAuthVerificationId == null) return false;
+        if (AnalyticsClock.Timestamp > CurrentTime) return false;
+        if (code == null || code.Length != TXConstants.OtpMaxLen || !code.All(char.IsAsciiDigit)) return false;
         try
         {
-            return _verifier.CheckCode(phoneAuthVerificationId, code);
+            return _verifier.CheckCode(PhoneAuthVerificationId, code);
         }
         catch (Exception e)
         {
@@ -93,7 +92,7 @@ public class FirebaseAuthManager
     {
         get
         {
-            long remaining = currentTime - AnalyticsClock.Timestamp;
+            long remaining = CurrentTime - AnalyticsClock.Timestamp;
             if (remaining < 0) return "00:00";
             var time = TimeSpan.FromSeconds(remaining);
             return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", time.Minutes, time.Seconds);
@@ -110,5 +109,5 @@ public class FirebaseAuthManager
 
     public void IdTokenChanged(object? sender, EventArgs eventArgs) { }
 
-    public static void Reset() => instance = null;
+    public static void Reset() => _instance = null;
 }

@@ -1,4 +1,4 @@
-namespace Tarvix.Core;
+namespace FabloRix.Analytics.SignIn;
 
 /// <summary>The phone-authentication service: sends a code to a number and checks a typed code.</summary>
 public interface IPhoneCodeVerifier

@@ -1,8 +1,11 @@
 using System.Globalization;
-using Tarvix.Core;
-using T = Tarvix.Analytics.AnalyticsParameterTracking;
+using FabloRix.Analytics.Attribution;
+using FabloRix.Analytics.Dispatch;
+using FabloRix.Analytics.Tracking;
+using FabloRix.Framework.Content;
+using T = FabloRix.Analytics.Tracking.AnalyticsParameterTracking;
 
-namespace Tarvix.Analytics;
+namespace FabloRix.Analytics.Tracker;
 
 /// <summary>
 /// The standard parameter table: a parameter name to a value drawn from the stored life-cycle
@@ -28,24 +31,24 @@ public static class EventParameterMapping
         var platform = TXConstants.PlatformAppName;
         switch (parameterName)
         {
-            case "age": return T.getPlayerAge(productName);
-            case "iap_ltv": return T.getIAPLTV(productName);
-            case "iap_sales": return T.getIAPSales(productName);
-            case "inter_ad_views": return T.getInterAdViews(productName);
-            case "incent_ad_views": return T.getIncentAdViews(productName);
+            case "age": return T.GetPlayerAge(productName);
+            case "iap_ltv": return T.GetIAPLTV(productName);
+            case "iap_sales": return T.GetIAPSales(productName);
+            case "inter_ad_views": return T.GetInterAdViews(productName);
+            case "incent_ad_views": return T.GetIncentAdViews(productName);
             // The product's name reports the ad counter; only the platform's reports offers done.
-            case "offer_dones": return T.getIncentAdViews(productName);
-            case "total_sess": return T.getTotalSessions(productName);
-            case "days_played": return T.getDaysPlayed(productName);
-            case "total_rounds": return T.getTotalRounds(productName);
-            case "rounds_in_session ": return T.getTotalRoundsInSess(productName);
-            case "total_lk_7d_sess": return T.getTotal_lk_7d_sess(productName);
-            case "time_in_session": return T.getTimeInSession(productName);
-            case "total_time": return T.getTotalTime(productName);
-            case "last_session_date": return GetDateAsString(T.getLastSessDate(productName));
-            case "app_code": return GameAnalyticsEventListener.getAppCode(productName);
-            case "tarv_age": return T.getPlayerAge(platform);
-            case "tarv_iap_ltv": return T.IAPLTV;
+            case "offer_dones": return T.GetIncentAdViews(productName);
+            case "total_sess": return T.GetTotalSessions(productName);
+            case "days_played": return T.GetDaysPlayed(productName);
+            case "total_rounds": return T.GetTotalRounds(productName);
+            case "rounds_in_session ": return T.GetTotalRoundsInSess(productName);
+            case "total_lk_7d_sess": return T.GetTotalLk7dSess(productName);
+            case "time_in_session": return T.GetTimeInSession(productName);
+            case "total_time": return T.GetTotalTime(productName);
+            case "last_session_date": return GetDateAsString(T.GetLastSessDate(productName));
+            case "app_code": return GameAnalyticsEventListener.GetAppCode(productName);
+            case "tarv_age": return T.GetPlayerAge(platform);
+            case "tarv_iap_ltv": return T.Iapltv;
             case "tarv_iap_sales": return T.IAPSales;
             case "tarv_inter_ad_views": return T.InterAdViews;
             case "tarv_incent_ad_views": return T.IncentAdViews;
@@ -54,7 +57,7 @@ public static class EventParameterMapping
             case "tarv_days_played": return T.DaysPlayed;
             case "tarv_total_rounds": return T.TotalRounds;
             case "tarv_session_total_rounds": return T.TotalRoundsInSess;
-            case "tarv_total_lk_7d_sess": return T.TotalSess_L_7;
+            case "tarv_total_lk_7d_sess": return T.TotalSessL7;
             case "time_in_tarv_session": return T.TotalTimeInTarvSession;
             case "tarv_total_time": return T.TotalTime;
             case "tarv_last_session_date": return GetDateAsString(T.LastSessDate);

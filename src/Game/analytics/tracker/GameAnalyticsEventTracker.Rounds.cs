@@ -1,6 +1,8 @@
-using T = Tarvix.Analytics.AnalyticsParameterTracking;
+using T = FabloRix.Analytics.Tracking.AnalyticsParameterTracking;
+using FabloRix.Analytics.Tracking;
+using FabloRix.Framework.Content;
 
-namespace Tarvix.Analytics;
+namespace FabloRix.Analytics.Tracker;
 
 public partial class GameAnalyticsEventTracker
 {
@@ -12,31 +14,31 @@ public partial class GameAnalyticsEventTracker
     {
         var p = new Dictionary<string, object?>(StringComparer.Ordinal);
         SetRoundKeys(p, round);
-        if (iDelay > 0) p[loading_delay_key] = iDelay;
+        if (iDelay > 0) p[LoadingDelayKey] = iDelay;
 
-        Log(productName, round_starting, p);
-        Log(productName, round_started);
+        Log(productName, RoundStarting, p);
+        Log(productName, RoundStarted);
 
-        Guard(round_started, () =>
+        Guard(RoundStarted, () =>
         {
-            T.updateTotalRounds(productName, 1);
-            T.updateTotalRoundsInSess(productName, 1);
+            T.UpdateTotalRounds(productName, 1);
+            T.UpdateTotalRoundsInSess(productName, 1);
             if (productName != Platform)
             {
-                T.updateTotalRounds(Platform, 1);
-                T.updateTotalRoundsInSess(Platform, 1);
+                T.UpdateTotalRounds(Platform, 1);
+                T.UpdateTotalRoundsInSess(Platform, 1);
             }
 
             int gamesPlayed = T.GamesPlayed;
             int totalRounds = T.TotalRounds;
             if (gamesPlayed == 1 && totalRounds <= 1)
             {
-                LogFTUE(Platform, 10, tvx_ftue_v3_10_first_game_first_round_start, TXConstants.ftue_version);
-                Log(Platform, game_played);
+                LogFTUE(Platform, 10, TvxFtueV310FirstGameFirstRoundStart, TXConstants.FtueVersion);
+                Log(Platform, GamePlayed);
             }
             else if (gamesPlayed == 2 && totalRounds == 2)
             {
-                LogFTUE(Platform, 14, tvx_ft_14_second_game_first_round_start, TXConstants.ftue_version);
+                LogFTUE(Platform, 14, TvxFt14SecondGameFirstRoundStart, TXConstants.FtueVersion);
             }
 
             if (IsGame(productName)) T.LastGamePlayed = productName;
@@ -50,48 +52,48 @@ public partial class GameAnalyticsEventTracker
             ? new Dictionary<string, object?>(outcome.Extra, StringComparer.Ordinal)
             : new Dictionary<string, object?>(StringComparer.Ordinal);
         SetRoundKeys(p, round);
-        var round_result = outcome.Result;
-        p[round_result_key] = round_result;
-        p[round_score_key] = outcome.Score;
-        p[round_star_key] = outcome.Stars;
-        p[xp_value_key] = outcome.XpAdded;
+        var roundResult = outcome.Result;
+        p[RoundResultKey] = roundResult;
+        p[RoundScoreKey] = outcome.Score;
+        p[RoundStarKey] = outcome.Stars;
+        p[XpValueKey] = outcome.XpAdded;
 
-        Log(productName, round_end, p);
+        Log(productName, RoundEnd, p);
 
-        Guard(round_end, () =>
+        Guard(RoundEnd, () =>
         {
             int gamesPlayed = T.GamesPlayed;
             int totalRounds = T.TotalRounds;
             if (gamesPlayed > 2 || totalRounds > 2) return;
-            bool won = round_result == result_won;
+            bool won = roundResult == ResultWon;
             if (gamesPlayed == 2 && totalRounds == 2)
             {
-                if (won) LogFTUE(Platform, 15, tvx_ft_15_second_game_first_round_won, TXConstants.ftue_version);
-                else LogFTUE(Platform, 16, tvx_ft_16_second_game_first_round_lost, TXConstants.ftue_version);
+                if (won) LogFTUE(Platform, 15, TvxFt15SecondGameFirstRoundWon, TXConstants.FtueVersion);
+                else LogFTUE(Platform, 16, TvxFt16SecondGameFirstRoundLost, TXConstants.FtueVersion);
             }
             else if (gamesPlayed == 1 && totalRounds <= 1)
             {
-                if (won) LogFTUE(Platform, 9, tvx_ft_09_first_round_end_won, TXConstants.ftue_version);
-                else LogFTUE(Platform, 10, tvx_ft_10_first_round_end_lost, TXConstants.ftue_version);
+                if (won) LogFTUE(Platform, 9, TvxFt09FirstRoundEndWon, TXConstants.FtueVersion);
+                else LogFTUE(Platform, 10, TvxFt10FirstRoundEndLost, TXConstants.FtueVersion);
             }
         });
     }
 
     private static void SetRoundKeys(Dictionary<string, object?> p, RoundFacts r)
     {
-        p[round_adult_players_key] = r.AdultPlayers;
-        p[round_underage_players_key] = r.UnderagePlayers;
-        p[round_bot_players_key] = r.BotPlayers;
-        p[round_total_players_key] = r.AdultPlayers + r.UnderagePlayers + r.BotPlayers;
-        p[round_mode_key] = r.RoundMode;
-        p[round_start_type_key] = r.RoundStartType;
-        p[level_first_play_key] = r.LevelFirstPlay;
-        p[round_id_key] = r.RoundId;
-        if (r.BasicCurrencySpent > 0) p[gc_key] = r.BasicCurrencySpent;
-        if (r.PremiumCurrencySpent > 0) p[pc_key] = r.PremiumCurrencySpent;
-        if (r.TarvCurrencySpent > 0) p[sc_key] = r.TarvCurrencySpent;
-        if (!string.IsNullOrEmpty(r.LevelGroup)) p[level_grp_key] = r.LevelGroup;
-        if (!string.IsNullOrEmpty(r.RoundEquip)) p[round_equip_key] = r.RoundEquip;
-        if (!string.IsNullOrEmpty(r.Level)) p[level_key] = r.Level;
+        p[RoundAdultPlayersKey] = r.AdultPlayers;
+        p[RoundUnderagePlayersKey] = r.UnderagePlayers;
+        p[RoundBotPlayersKey] = r.BotPlayers;
+        p[RoundTotalPlayersKey] = r.AdultPlayers + r.UnderagePlayers + r.BotPlayers;
+        p[RoundModeKey] = r.RoundMode;
+        p[RoundStartTypeKey] = r.RoundStartType;
+        p[LevelFirstPlayKey] = r.LevelFirstPlay;
+        p[RoundIdKey] = r.RoundId;
+        if (r.BasicCurrencySpent > 0) p[GcKey] = r.BasicCurrencySpent;
+        if (r.PremiumCurrencySpent > 0) p[PcKey] = r.PremiumCurrencySpent;
+        if (r.TarvCurrencySpent > 0) p[ScKey] = r.TarvCurrencySpent;
+        if (!string.IsNullOrEmpty(r.LevelGroup)) p[LevelGrpKey] = r.LevelGroup;
+        if (!string.IsNullOrEmpty(r.RoundEquip)) p[RoundEquipKey] = r.RoundEquip;
+        if (!string.IsNullOrEmpty(r.Level)) p[LevelKey] = r.Level;
     }
 }

@@ -1,9 +1,11 @@
 using Engine;
-using Orrin;
-using Tarvix.Core;
-using T = Tarvix.Analytics.AnalyticsParameterTracking;
+using FabloRix.Analytics.Attribution;
+using FabloRix.Analytics.Tracking;
+using FabloRix.Framework.Content;
+using FabloRix.Framework.Storage;
+using T = FabloRix.Analytics.Tracking.AnalyticsParameterTracking;
 
-namespace Tarvix.Analytics;
+namespace FabloRix.Analytics.Tracker;
 
 /// <summary>
 /// The standard events every product logs: launch, sessions, retention, pause and resume,
@@ -18,7 +20,7 @@ public partial class GameAnalyticsEventTracker
 
     private static GameAnalyticsEventTracker? _instance;
 
-    private bool _IsInitialized;
+    private bool _isInitialized;
 
     private GameAnalyticsEventTracker() { }
 
@@ -45,12 +47,12 @@ public partial class GameAnalyticsEventTracker
 
     private static long Now => AnalyticsClock.Timestamp;
 
-    private void Start() => AdjustManager.AddListeners(_onAdjAttrChanged: HandleAttributionLoaded);
+    private void Start() => AdjustManager.AddListeners(onAdjAttrChanged: HandleAttributionLoaded);
 
     /// <summary>Unsubscribes from attribution changes and forgets the tracker.</summary>
     public void OnDestroy()
     {
-        AdjustManager.RemoveListeners(_onAdjAttrChanged: HandleAttributionLoaded);
+        AdjustManager.RemoveListeners(onAdjAttrChanged: HandleAttributionLoaded);
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
@@ -60,13 +62,13 @@ public partial class GameAnalyticsEventTracker
     // Tracking a product.
 
     /// <summary>Registers the platform and the game product with the dispatcher, then counts the launch.</summary>
-    public static void StartTracking(string _productName, string appCode, Func<string, string, object?>? paramConverter)
+    public static void StartTracking(string productName, string appCode, Func<string, string, object?>? paramConverter)
     {
         StopTracking();
         GameAnalyticsManager.InitGame(TXConstants.AppCode, Platform, EventParameterMapping.GetParameterValue);
         if (appCode != TXConstants.AppCode)
-            GameAnalyticsManager.InitGame(appCode, _productName, paramConverter);
-        Instance.ProductName = _productName;
+            GameAnalyticsManager.InitGame(appCode, productName, paramConverter);
+        Instance.ProductName = productName;
         Init();
     }
 
@@ -76,9 +78,9 @@ public partial class GameAnalyticsEventTracker
     public static void Init()
     {
         var tracker = Instance;
-        if (!tracker._IsInitialized)
+        if (!tracker._isInitialized)
         {
-            tracker._IsInitialized = true;
+            tracker._isInitialized = true;
             TriggerGameLaunch(Platform);
         }
         if (tracker.ProductName != Platform) TriggerGameLaunch(tracker.ProductName);
@@ -91,20 +93,20 @@ public partial class GameAnalyticsEventTracker
         if (string.IsNullOrEmpty(productName)) return;
         Guard("game launch", () =>
         {
-            if (T.getFirstLaunchTimeStamp(productName) == 0) T.setFirstLaunchTimeStamp(productName, Now);
-            if (T.getGameStartTimeStamp(productName) > 0) LogApplicationQuit(productName);
-            T.setLastSessTimeStamp(productName, Now);
+            if (T.GetFirstLaunchTimeStamp(productName) == 0) T.SetFirstLaunchTimeStamp(productName, Now);
+            if (T.GetGameStartTimeStamp(productName) > 0) LogApplicationQuit(productName);
+            T.SetLastSessTimeStamp(productName, Now);
         });
         if (!IsGame(productName))
         {
-            Guard(first_launch, () =>
+            Guard(FirstLaunch, () =>
             {
                 if (T.InstallTimeStamp != 0) return;
                 T.InstallTimeStamp = Now;
                 T.PrevSessTimeStamp = Now;
                 LogFirstLaunch(Platform);
             });
-            Guard(player_retained, () => TriggerDaysSinceInstallUpdate(T.DaysSinceInstall));
+            Guard(PlayerRetained, () => TriggerDaysSinceInstallUpdate(T.DaysSinceInstall));
             LogGameStarted(Platform);
         }
         else
@@ -124,13 +126,13 @@ public partial class GameAnalyticsEventTracker
 
     public static void LogGameStarted(string productName) => Guard("game start", () =>
     {
-        T.setGameStartTimeStamp(productName, Now);
+        T.SetGameStartTimeStamp(productName, Now);
         if (IsGame(productName)) T.AddGame(productName);
     });
 
     public static void LogSessionStarted(string productName) => Guard("session_start", () =>
     {
-        T.setLastSessTimeStamp(productName, Now);
+        T.SetLastSessTimeStamp(productName, Now);
         T.IncrementSessionCount(productName);
         Log(productName, "session_start");
     });
@@ -143,16 +145,16 @@ public partial class GameAnalyticsEventTracker
             T.BackgroundTimeStamp = Now;
             if (IsGame(productName))
             {
-                T.setTotalTime(productName!);
-                T.setLastSessTimeStamp(productName!, Now);
+                T.SetTotalTime(productName!);
+                T.SetLastSessTimeStamp(productName!, Now);
             }
-            T.setTotalTime(Platform);
-            T.setLastSessTimeStamp(Platform, Now);
+            T.SetTotalTime(Platform);
+            T.SetLastSessTimeStamp(Platform, Now);
             LocalStorage.GetLocalStorage(Platform).SaveWithHash();
             return;
         }
         long background = T.BackgroundTimeStamp;
-        if (background <= 0 || Now - background < T.numSecondsForNewSess) return;
+        if (background <= 0 || Now - background < T.NumSecondsForNewSess) return;
         if (!IsGame(productName)) return;
         LocalStorage.GetLocalStorage(productName!).SaveWithHash();
         LogSessionEnded(productName!);
@@ -164,15 +166,15 @@ public partial class GameAnalyticsEventTracker
     {
         string? band = daySinceInstall switch
         {
-            >= 30 => d30_retained,
-            >= 14 => d14_retained,
-            >= 7 => d7_retained,
-            >= 3 => d3_retained,
-            >= 1 => d1_retained,
+            >= 30 => D30Retained,
+            >= 14 => D14Retained,
+            >= 7 => D7Retained,
+            >= 3 => D3Retained,
+            >= 1 => D1Retained,
             _ => null,
         };
         if (band != null) Log(Platform, band);
-        Log(Platform, player_retained);
+        Log(Platform, PlayerRetained);
     }
 
     public void HandleAttributionLoaded(IDictionary<string, string>? attrDict) => LogPlayerAttribution(Platform);
@@ -181,55 +183,55 @@ public partial class GameAnalyticsEventTracker
 
     public static void LogSessionEnded(string productName) => Log(productName, "session_end");
 
-    public static void LogFirstLaunch(string productName) => Log(productName, first_launch);
+    public static void LogFirstLaunch(string productName) => Log(productName, FirstLaunch);
 
     public static void LogPlayerAttribution(string productName) => Log(productName, "player_attr");
 
     public static void LogFTUE(string productName, int ftueStepNumber, string ftueStepName, float ftueVersion) =>
-        Log(productName, ftue, new() { ["ftue_step_no"] = ftueStepNumber, ["ftue_step_name"] = ftueStepName, ["ftue_version"] = ftueVersion });
+        Log(productName, Ftue, new() { ["ftue_step_no"] = ftueStepNumber, ["ftue_step_name"] = ftueStepName, ["ftue_version"] = ftueVersion });
 
     public static void LogFTUEStepName(string productName, string ftueStepName, float ftueVersion) =>
-        Log(productName, ftue, new() { ["ftue_step_name"] = ftueStepName, ["ftue_version"] = ftueVersion });
+        Log(productName, Ftue, new() { ["ftue_step_name"] = ftueStepName, ["ftue_version"] = ftueVersion });
 
     public static void LogFTUESkip(string productName, int ftueStepNumber, string ftueStepName, float ftueVersion) =>
-        Log(productName, ftue_skip, new() { ["ftue_step_no"] = ftueStepNumber, ["ftue_step_name"] = ftueStepName, ["ftue_version"] = ftueVersion });
+        Log(productName, FtueSkip, new() { ["ftue_step_no"] = ftueStepNumber, ["ftue_step_name"] = ftueStepName, ["ftue_version"] = ftueVersion });
 
-    public static void LogFTUECompleted(string productName) => Log(productName, ftue_completed);
+    public static void LogFTUECompleted(string productName) => Log(productName, FtueCompleted);
 
     public static void LogSocial(string productName, string socialAction, string socialChannel, int socialUserCount = 0, string? gameCode = null)
     {
         var p = new Dictionary<string, object?> { ["social_action"] = socialAction, ["social_channel"] = socialChannel };
         if (socialUserCount > 0) p["social_user_count"] = socialUserCount;
         if (!string.IsNullOrEmpty(gameCode)) p["game_code"] = gameCode;
-        Log(productName, social, p);
+        Log(productName, Social, p);
     }
 
     public static void LogProfile(string productName, string uiType, string uiName, string profileAction) =>
-        Log(productName, profile, new() { [ui_type_key] = uiType, [ui_name_key] = uiName, ["profile_action"] = profileAction });
+        Log(productName, Profile, new() { [UiTypeKey] = uiType, [UiNameKey] = uiName, ["profile_action"] = profileAction });
 
     public static void LogUIOpen(string productName, string uiType, string uiName) =>
-        Log(productName, ui_open, new() { [ui_type_key] = uiType, [ui_name_key] = uiName });
+        Log(productName, UiOpen, new() { [UiTypeKey] = uiType, [UiNameKey] = uiName });
 
     public static void LogUnlockFeature(string productName, string featureName) =>
-        Log(productName, unlock_feature, new() { ["feature_name"] = featureName });
+        Log(productName, UnlockFeature, new() { ["feature_name"] = featureName });
 
-    public static void LogGetCard(string productName, string cardName) => Log(productName, get_card, new() { ["card_id"] = cardName });
+    public static void LogGetCard(string productName, string cardName) => Log(productName, GetCard, new() { ["card_id"] = cardName });
 
     public static void LogGameDownloadFunnel(string uiName, string uiType, string funnelAction, string gameCode) =>
-        Log(Platform, tvx_gd_funnel, new() { [ui_type_key] = uiType, [ui_name_key] = uiName, [funnel_action_key] = funnelAction, [target_game_code] = gameCode });
+        Log(Platform, TvxGdFunnel, new() { [UiTypeKey] = uiType, [UiNameKey] = uiName, [FunnelActionKey] = funnelAction, [TargetGameCode] = gameCode });
 
     public static void LogGameLaunch(string uiName, string uiType, string gameCode) =>
-        Log(Platform, tvx_game_launch, new() { [ui_type_key] = uiType, [ui_name_key] = uiName, [target_game_code] = gameCode });
+        Log(Platform, TvxGameLaunch, new() { [UiTypeKey] = uiType, [UiNameKey] = uiName, [TargetGameCode] = gameCode });
 
     public static void LogABTest(string expName, string varName) =>
-        Log(Platform, exp_register_player, new() { [exp_name_key] = expName, [var_name_key] = varName });
+        Log(Platform, ExpRegisterPlayer, new() { [ExpNameKey] = expName, [VarNameKey] = varName });
 
     public static void LogRevenue(string productId, double price, string transactionId) =>
-        Log(Platform, iap_success, new() { ["transactionId"] = transactionId, ["price"] = price, ["prodId"] = productId });
+        Log(Platform, IapSuccess, new() { ["transactionId"] = transactionId, ["price"] = price, ["prodId"] = productId });
 
-    public static void TriggerInterWatched() => Log(Platform, inter_ad_watched);
+    public static void TriggerInterWatched() => Log(Platform, InterAdWatched);
 
-    public static void TriggerIncentAdWatched() => Log(Platform, incent_ad_watched);
+    public static void TriggerIncentAdWatched() => Log(Platform, IncentAdWatched);
 
     private static void Log(string productName, string eventName, Dictionary<string, object?>? parameters = null) =>
         GameAnalyticsManager.LogEvent(productName, eventName, parameters ?? new Dictionary<string, object?>());

@@ -1,7 +1,9 @@
 using Engine;
-using Orrin.Analytics.AnalyticsEditor;
+using FabloRix.Analytics.Config;
+using FabloRix.Analytics.Dispatch;
+using FabloRix.Framework.Content;
 
-namespace Tarvix.Analytics;
+namespace FabloRix.Analytics.Tracker;
 
 /// <summary>
 /// The analytics entry point of every caller. Requests go through the hub to the dispatcher;
@@ -30,16 +32,16 @@ public static class GameAnalyticsManager
 
     /// <summary>Registers a product's catalogue, parameter function and common parameters with the dispatcher.</summary>
     public static void InitGame(string appCode, string productName, Func<string, string, object?>? paramConverter,
-        Dictionary<string, object?>? _commonEvtParams = null)
+        Dictionary<string, object?>? commonEvtParams = null)
     {
         EnsureInit();
         Guard("register " + productName, () =>
-            GameAnalyticsEventListener.AddListener(appCode, productName, _commonEvtParams, paramConverter));
+            GameAnalyticsEventListener.AddListener(appCode, productName, commonEvtParams, paramConverter));
     }
 
     /// <summary>The same for the platform product.</summary>
-    public static void InitGame(string appCode, Func<string, string, object?>? paramConverter, Dictionary<string, object?>? _commonEvtParams = null) =>
-        InitGame(appCode, TXConstants.PlatformAppName, paramConverter, _commonEvtParams);
+    public static void InitGame(string appCode, Func<string, string, object?>? paramConverter, Dictionary<string, object?>? commonEvtParams = null) =>
+        InitGame(appCode, TXConstants.PlatformAppName, paramConverter, commonEvtParams);
 
     public static void SetUserId(string? userId)
     {
@@ -70,7 +72,7 @@ public static class GameAnalyticsManager
         LogEvent(TXConstants.PlatformAppName, eventName, key, value);
 
     /// <summary>The event map of the game product's catalogue.</summary>
-    public static Dictionary<string, AnalyticsEvent>? EVENTS => GameAnalyticsEventListener.Events;
+    public static Dictionary<string, AnalyticsEvent>? Events => GameAnalyticsEventListener.Events;
 
     /// <summary>Back to a process that has not used analytics yet.</summary>
     public static void Reset() => IsInitialized = false;

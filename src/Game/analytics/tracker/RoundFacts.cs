@@ -1,4 +1,4 @@
-namespace Tarvix.Analytics;
+namespace FabloRix.Analytics.Tracker;
 
 /// <summary>
 /// What "round_starting" and "round_end" tell of a round: its id, mode and kind of start, who

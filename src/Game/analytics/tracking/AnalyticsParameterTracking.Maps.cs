@@ -1,7 +1,8 @@
 using System.Globalization;
-using Orrin;
+using FabloRix.Framework;
+using FabloRix.Framework.Storage;
 
-namespace Tarvix.Analytics;
+namespace FabloRix.Analytics.Tracking;
 
 public static partial class AnalyticsParameterTracking
 {
@@ -12,14 +13,14 @@ public static partial class AnalyticsParameterTracking
     /// </summary>
     public static void IncrementSessionCount(string productName)
     {
-        updateTotalSess(productName, 1);
-        setTotalRoundsInSess(productName, 0);
+        UpdateTotalSess(productName, 1);
+        SetTotalRoundsInSess(productName, 0);
 
         var map = ReadSessionMap(productName);
         var days = DaysOf(map);
         if (days is { Count: > 0 } && days[^1] is IDictionary<string, object?> last)
         {
-            var lastSessionDay = ShortDate(getLastSessDate(productName));
+            var lastSessionDay = ShortDate(GetLastSessDate(productName));
             if (last.TryGetValue(lastSessionDay, out var count))
             {
                 last[lastSessionDay] = Convert.ToInt64(count, CultureInfo.InvariantCulture) + 1;
@@ -34,14 +35,14 @@ public static partial class AnalyticsParameterTracking
         today[ShortDate(AnalyticsClock.UtcNow())] = 1L;
         days.Add(today);
         PurgeOldSessionMapping(days);
-        updateDaysPlayed(productName, 1);
+        UpdateDaysPlayed(productName, 1);
         WriteSessionMap(productName, map);
     }
 
-    public static string? getDateSessMappingStr(string productName) => Store(productName).GetString(kTotalSess_l7_Key);
+    public static string? GetDateSessMappingStr(string productName) => Store(productName).GetString(TotalSessL7Key);
 
     /// <summary>The day map's array, trimmed to the newest 120 days; null without one. Text that is not JSON fails.</summary>
-    public static IList<object?>? getLastSessionMappingArr(string productName) => DaysOf(ReadSessionMap(productName));
+    public static IList<object?>? GetLastSessionMappingArr(string productName) => DaysOf(ReadSessionMap(productName));
 
     /// <summary>Drops the oldest days so that the newest 120 remain.</summary>
     public static void PurgeOldSessionMapping(IList<object?> days)
@@ -53,9 +54,9 @@ public static partial class AnalyticsParameterTracking
     }
 
     /// <summary>Sessions on the last seven days with play; 1 without a day map.</summary>
-    public static int getTotal_lk_7d_sess(string productName)
+    public static int GetTotalLk7dSess(string productName)
     {
-        var days = getLastSessionMappingArr(productName);
+        var days = GetLastSessionMappingArr(productName);
         if (days == null || days.Count == 0) return 1;
         int sum = 0;
         for (int i = Math.Max(0, days.Count - 7); i < days.Count; i++)
@@ -65,20 +66,20 @@ public static partial class AnalyticsParameterTracking
     }
 
     /// <summary>The day before the last one with play (the only one when there is one); the last-session day without a map.</summary>
-    public static string getPrevDatePlayedString(string productName)
+    public static string GetPrevDatePlayedString(string productName)
     {
-        var days = getLastSessionMappingArr(productName);
-        if (days == null || days.Count == 0) return ShortDate(getLastSessDate(productName));
+        var days = GetLastSessionMappingArr(productName);
+        if (days == null || days.Count == 0) return ShortDate(GetLastSessDate(productName));
         var element = days[days.Count == 1 ? 0 : days.Count - 2] as IDictionary<string, object?>;
-        return element?.Keys.FirstOrDefault() ?? ShortDate(getLastSessDate(productName));
+        return element?.Keys.FirstOrDefault() ?? ShortDate(GetLastSessDate(productName));
     }
 
-    public static DateTime getPrevPlayedDate(string productName) =>
-        DateTime.Parse(getPrevDatePlayedString(productName), CultureInfo.CurrentCulture);
+    public static DateTime GetPrevPlayedDate(string productName) =>
+        DateTime.Parse(GetPrevDatePlayedString(productName), CultureInfo.CurrentCulture);
 
     private static IDictionary<string, object?>? ReadSessionMap(string productName)
     {
-        var text = getDateSessMappingStr(productName);
+        var text = GetDateSessMappingStr(productName);
         if (string.IsNullOrEmpty(text)) return null;
         var map = Util.DeSerializeJSON(text);
         if (DaysOf(map) is { } days) PurgeOldSessionMapping(days);
@@ -89,14 +90,14 @@ public static partial class AnalyticsParameterTracking
         map != null && map.TryGetValue(SessMapKey, out var days) ? days as IList<object?> : null;
 
     private static void WriteSessionMap(string productName, IDictionary<string, object?> map) =>
-        Store(productName).SetString(kTotalSess_l7_Key, JsonText.Serialize(map));
+        Store(productName).SetString(TotalSessL7Key, JsonText.Serialize(map));
 
     // Games played (platform store).
 
     public static string? GamesPlayedJSON
     {
-        get => Store(Platform).GetString(kGamesPlayed_Key);
-        set => Store(Platform).SetString(kGamesPlayed_Key, value);
+        get => Store(Platform).GetString(GamesPlayedKey);
+        set => Store(Platform).SetString(GamesPlayedKey, value);
     }
 
     /// <summary>The games-played array; null when the text is empty, damaged or lacks the array.</summary>
@@ -106,7 +107,7 @@ public static partial class AnalyticsParameterTracking
         {
             var text = GamesPlayedJSON;
             if (string.IsNullOrEmpty(text) || !JsonText.TryParse(text, out var value)) return null;
-            return value is IDictionary<string, object?> map && map.TryGetValue(kGamesPlayed_Key, out var games)
+            return value is IDictionary<string, object?> map && map.TryGetValue(GamesPlayedKey, out var games)
                 ? games as IList<object?>
                 : null;
         }
@@ -124,10 +125,10 @@ public static partial class AnalyticsParameterTracking
         if (string.IsNullOrEmpty(text))
         {
             map = JsonText.NewObject();
-            map[kGamesPlayed_Key] = games = new List<object?> { game };
+            map[GamesPlayedKey] = games = new List<object?> { game };
         }
         else if (JsonText.TryParse(text, out var value) && value is IDictionary<string, object?> parsed
-                 && parsed.TryGetValue(kGamesPlayed_Key, out var existing) && existing is IList<object?> list)
+                 && parsed.TryGetValue(GamesPlayedKey, out var existing) && existing is IList<object?> list)
         {
             map = parsed;
             games = list;
@@ -135,7 +136,7 @@ public static partial class AnalyticsParameterTracking
         else
         {
             map = JsonText.NewObject();
-            map[kGamesPlayed_Key] = games = JsonText.NewArray();
+            map[GamesPlayedKey] = games = JsonText.NewArray();
         }
         if (!games.Any(g => g is string s && s == game)) games.Add(game);
         GamesPlayedJSON = JsonText.Serialize(map);
@@ -145,81 +146,81 @@ public static partial class AnalyticsParameterTracking
 
     public static string? LastGamePlayed
     {
-        get => getLastGamePlayed(Platform);
-        set => setLastGamePlayed(Platform, value);
+        get => GetLastGamePlayed(Platform);
+        set => SetLastGamePlayed(Platform, value);
     }
 
     public static long LastSessTimeStamp
     {
-        get => getLastSessTimeStamp(Platform);
-        set => setLastSessTimeStamp(Platform, value);
+        get => GetLastSessTimeStamp(Platform);
+        set => SetLastSessTimeStamp(Platform, value);
     }
 
     public static long PrevSessTimeStamp
     {
-        get => getPrevSessTimeStamp(Platform);
-        set => setPrevSessTimeStamp(Platform, value);
+        get => GetPrevSessTimeStamp(Platform);
+        set => SetPrevSessTimeStamp(Platform, value);
     }
 
     public static long GameStartTimeStamp
     {
-        get => getGameStartTimeStamp(Platform);
-        set => setGameStartTimeStamp(Platform, value);
+        get => GetGameStartTimeStamp(Platform);
+        set => SetGameStartTimeStamp(Platform, value);
     }
 
     public static long FirstLaunchTimeStamp
     {
-        get => getFirstLaunchTimeStamp(Platform);
-        set => setFirstLaunchTimeStamp(Platform, value);
+        get => GetFirstLaunchTimeStamp(Platform);
+        set => SetFirstLaunchTimeStamp(Platform, value);
     }
 
-    public static int PlayerAge => getPlayerAge(Platform);
-    public static DateTime LastSessDate => getLastSessDate(Platform);
-    public static int TotalSessions => getTotalSessions(Platform);
-    public static int DaysPlayed => getDaysPlayed(Platform);
-    public static long TotalTime => getTotalTime(Platform);
-    public static long TotalTimeInTarvSession => getTimeInSession(Platform);
-    public static int TotalRounds => getTotalRounds(Platform);
-    public static int TotalRoundsInSess => getTotalRoundsInSess(Platform);
-    public static int TotalSess_L_7 => getTotal_lk_7d_sess(Platform);
-    public static string SegAge => getSegmentAge(Platform);
-    public static string SegBeh => getSegBehavioural(Platform);
+    public static int PlayerAge => GetPlayerAge(Platform);
+    public static DateTime LastSessDate => GetLastSessDate(Platform);
+    public static int TotalSessions => GetTotalSessions(Platform);
+    public static int DaysPlayed => GetDaysPlayed(Platform);
+    public static long TotalTime => GetTotalTime(Platform);
+    public static long TotalTimeInTarvSession => GetTimeInSession(Platform);
+    public static int TotalRounds => GetTotalRounds(Platform);
+    public static int TotalRoundsInSess => GetTotalRoundsInSess(Platform);
+    public static int TotalSessL7 => GetTotalLk7dSess(Platform);
+    public static string SegAge => GetSegmentAge(Platform);
+    public static string SegBeh => GetSegBehavioural(Platform);
 
     public static int IAPSales
     {
-        get => getIAPSales(Platform);
-        set => setIAPSales(Platform, value);
+        get => GetIAPSales(Platform);
+        set => SetIAPSales(Platform, value);
     }
 
-    public static float IAPLTV
+    public static float Iapltv
     {
-        get => getIAPLTV(Platform);
-        set => setIAPLTV(Platform, value);
+        get => GetIAPLTV(Platform);
+        set => SetIAPLTV(Platform, value);
     }
 
     public static int InterAdViews
     {
-        get => getInterAdViews(Platform);
-        set => setInterAdViews(Platform, value);
+        get => GetInterAdViews(Platform);
+        set => SetInterAdViews(Platform, value);
     }
 
     public static int IncentAdViews
     {
-        get => getIncentAdViews(Platform);
-        set => setIncentAdViews(Platform, value);
+        get => GetIncentAdViews(Platform);
+        set => SetIncentAdViews(Platform, value);
     }
 
     public static int OffersDone
     {
-        get => getOffersDone(Platform);
-        set => setOffersDone(Platform, value);
+        get => GetOffersDone(Platform);
+        set => SetOffersDone(Platform, value);
     }
 
     /// <summary>Install time, kept in the default store.</summary>
     public static long InstallTimeStamp
     {
-        get => LocalStorage.Instance.GetLong(kInstallDate_Key);
-        set => LocalStorage.Instance.SetLong(kInstallDate_Key, value);
+        get => LocalStorage.Instance.GetLong(InstallDateKey);
+        set => LocalStorage.Instance.SetLong(InstallDateKey, value);
     }
 
     public static DateTime InstalledDate => Util.FromUnixTimestamp(InstallTimeStamp);
@@ -229,7 +230,7 @@ public static partial class AnalyticsParameterTracking
 
     public static long BackgroundTimeStamp
     {
-        get => Store(Platform).GetLong(kBackgroundTimeStamp);
-        set => Store(Platform).SetLong(kBackgroundTimeStamp, value);
+        get => Store(Platform).GetLong(BackgroundTimeStampValue);
+        set => Store(Platform).SetLong(BackgroundTimeStampValue, value);
     }
 }

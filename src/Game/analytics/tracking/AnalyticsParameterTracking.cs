@@ -1,7 +1,9 @@
 using System.Globalization;
-using Orrin;
+using FabloRix.Framework;
+using FabloRix.Framework.Content;
+using FabloRix.Framework.Storage;
 
-namespace Tarvix.Analytics;
+namespace FabloRix.Analytics.Tracking;
 
 /// <summary>
 /// The player's life-cycle facts per product, kept in the local stores: first launch,
@@ -12,30 +14,30 @@ namespace Tarvix.Analytics;
 /// </summary>
 public static partial class AnalyticsParameterTracking
 {
-    public const int numSecondsForNewSess = 120;
+    public const int NumSecondsForNewSess = 120;
 
     /// <summary>The day map keeps at most this many days.</summary>
     public const int MaxSessionMapDays = 120;
 
-    public const string kInstallDate_Key = "install_date";
-    public const string kTotalSess_Key = "total_sess";
-    public const string kDaysPlayed_Key = "days_played";
-    public const string kTotalRounds_Key = "total_rounds";
-    public const string kLastSessStartDate_Key = "last_sess_date";
-    public const string kFirstLaunch_Key = "first_launch";
-    public const string kTotalRoundSess_Key = "rounds_in_session";
-    public const string kTotalSess_l7_Key = "total_lk_7d_sess";
-    public const string kBackgroundTimeStamp = "timestamp_app_in_bg";
-    public const string kGameStartDate_Key = "game_start_dt";
-    public const string kPrevSessionDate_Key = "prev_sess_date";
-    public const string kGamesPlayed_Key = "games_played";
-    public const string kIAPSales_Key = "iap_sales";
-    public const string kIAPLTV_Key = "iap_ltv";
-    public const string kTotalTime_Key = "total_time";
-    public const string kLastGamePlayed_Key = "last_game_played";
-    public const string kInterAdViews_Key = "inter_ad_views";
-    public const string kIncentAdViews_Key = "inter_ad_views";
-    public const string kOfferDone_Key = "offer_dones";
+    public const string InstallDateKey = "install_date";
+    public const string TotalSessKey = "total_sess";
+    public const string DaysPlayedKey = "days_played";
+    public const string TotalRoundsKey = "total_rounds";
+    public const string LastSessStartDateKey = "last_sess_date";
+    public const string FirstLaunchKey = "first_launch";
+    public const string TotalRoundSessKey = "rounds_in_session";
+    public const string TotalSessL7Key = "total_lk_7d_sess";
+    public const string BackgroundTimeStampValue = "timestamp_app_in_bg";
+    public const string GameStartDateKey = "game_start_dt";
+    public const string PrevSessionDateKey = "prev_sess_date";
+    public const string GamesPlayedKey = "games_played";
+    public const string IAPSalesKey = "iap_sales";
+    public const string IapltvKey = "iap_ltv";
+    public const string TotalTimeKey = "total_time";
+    public const string LastGamePlayedKey = "last_game_played";
+    public const string InterAdViewsKey = "inter_ad_views";
+    public const string IncentAdViewsKey = "inter_ad_views";
+    public const string OfferDoneKey = "offer_dones";
 
     private const string SessMapKey = "sess_map";
 
@@ -67,121 +69,121 @@ public static partial class AnalyticsParameterTracking
 
     // Times of the product.
 
-    public static long getFirstLaunchTimeStamp(string productName) => Store(productName).GetLong(kFirstLaunch_Key);
+    public static long GetFirstLaunchTimeStamp(string productName) => Store(productName).GetLong(FirstLaunchKey);
 
-    public static void setFirstLaunchTimeStamp(string productName, long timestamp) => Store(productName).SetLong(kFirstLaunch_Key, timestamp);
+    public static void SetFirstLaunchTimeStamp(string productName, long timestamp) => Store(productName).SetLong(FirstLaunchKey, timestamp);
 
-    public static DateTime getFirstLaunchDate(string productName) => Util.FromUnixTimestamp(getFirstLaunchTimeStamp(productName));
+    public static DateTime GetFirstLaunchDate(string productName) => Util.FromUnixTimestamp(GetFirstLaunchTimeStamp(productName));
 
-    public static long getLastSessTimeStamp(string productName) => Store(productName).GetLong(kLastSessStartDate_Key);
+    public static long GetLastSessTimeStamp(string productName) => Store(productName).GetLong(LastSessStartDateKey);
 
     /// <summary>Sets the last-session time; the old value becomes the previous-session time.</summary>
-    public static void setLastSessTimeStamp(string productName, long timestamp)
+    public static void SetLastSessTimeStamp(string productName, long timestamp)
     {
-        setPrevSessTimeStamp(productName, getLastSessTimeStamp(productName));
-        Store(productName).SetLong(kLastSessStartDate_Key, timestamp);
+        SetPrevSessTimeStamp(productName, GetLastSessTimeStamp(productName));
+        Store(productName).SetLong(LastSessStartDateKey, timestamp);
     }
 
-    public static DateTime getLastSessDate(string productName) => Util.FromUnixTimestamp(getLastSessTimeStamp(productName));
+    public static DateTime GetLastSessDate(string productName) => Util.FromUnixTimestamp(GetLastSessTimeStamp(productName));
 
-    public static long getPrevSessTimeStamp(string productName) => Store(productName).GetLong(kPrevSessionDate_Key);
+    public static long GetPrevSessTimeStamp(string productName) => Store(productName).GetLong(PrevSessionDateKey);
 
-    public static void setPrevSessTimeStamp(string productName, long timestamp) => Store(productName).SetLong(kPrevSessionDate_Key, timestamp);
+    public static void SetPrevSessTimeStamp(string productName, long timestamp) => Store(productName).SetLong(PrevSessionDateKey, timestamp);
 
-    public static DateTime getPrevSessDate(string productName) => Util.FromUnixTimestamp(getPrevSessTimeStamp(productName));
+    public static DateTime GetPrevSessDate(string productName) => Util.FromUnixTimestamp(GetPrevSessTimeStamp(productName));
 
-    public static long getGameStartTimeStamp(string productName) => Store(productName).GetLong(kGameStartDate_Key);
+    public static long GetGameStartTimeStamp(string productName) => Store(productName).GetLong(GameStartDateKey);
 
-    public static void setGameStartTimeStamp(string productName, long timestamp) => Store(productName).SetLong(kGameStartDate_Key, timestamp);
+    public static void SetGameStartTimeStamp(string productName, long timestamp) => Store(productName).SetLong(GameStartDateKey, timestamp);
 
     // Counters of the product.
 
-    public static int getTotalSessions(string productName) => Store(productName).GetInt(kTotalSess_Key);
+    public static int GetTotalSessions(string productName) => Store(productName).GetInt(TotalSessKey);
 
-    public static void setTotalSessions(string productName, int value) => Store(productName).SetInt(kTotalSess_Key, value);
+    public static void SetTotalSessions(string productName, int value) => Store(productName).SetInt(TotalSessKey, value);
 
-    public static void updateTotalSess(string productName, int amt) => setTotalSessions(productName, getTotalSessions(productName) + amt);
+    public static void UpdateTotalSess(string productName, int amt) => SetTotalSessions(productName, GetTotalSessions(productName) + amt);
 
-    public static int getTotalRounds(string productName) => Store(productName).GetInt(kTotalRounds_Key);
+    public static int GetTotalRounds(string productName) => Store(productName).GetInt(TotalRoundsKey);
 
-    public static void setTotalRounds(string productName, int value) => Store(productName).SetInt(kTotalRounds_Key, value);
+    public static void SetTotalRounds(string productName, int value) => Store(productName).SetInt(TotalRoundsKey, value);
 
-    public static void updateTotalRounds(string productName, int amt) => setTotalRounds(productName, getTotalRounds(productName) + amt);
+    public static void UpdateTotalRounds(string productName, int amt) => SetTotalRounds(productName, GetTotalRounds(productName) + amt);
 
-    public static int getTotalRoundsInSess(string productName) => Store(productName).GetInt(kTotalRoundSess_Key);
+    public static int GetTotalRoundsInSess(string productName) => Store(productName).GetInt(TotalRoundSessKey);
 
-    public static void setTotalRoundsInSess(string productName, int value) => Store(productName).SetInt(kTotalRoundSess_Key, value);
+    public static void SetTotalRoundsInSess(string productName, int value) => Store(productName).SetInt(TotalRoundSessKey, value);
 
-    public static void updateTotalRoundsInSess(string productName, int amt) => setTotalRoundsInSess(productName, getTotalRoundsInSess(productName) + amt);
+    public static void UpdateTotalRoundsInSess(string productName, int amt) => SetTotalRoundsInSess(productName, GetTotalRoundsInSess(productName) + amt);
 
-    public static int getDaysPlayed(string productName) => Store(productName).GetInt(kDaysPlayed_Key);
+    public static int GetDaysPlayed(string productName) => Store(productName).GetInt(DaysPlayedKey);
 
-    public static void setDaysPlayed(string productName, int value) => Store(productName).SetInt(kDaysPlayed_Key, value);
+    public static void SetDaysPlayed(string productName, int value) => Store(productName).SetInt(DaysPlayedKey, value);
 
-    public static void updateDaysPlayed(string productName, int amt) => setDaysPlayed(productName, getDaysPlayed(productName) + amt);
+    public static void UpdateDaysPlayed(string productName, int amt) => SetDaysPlayed(productName, GetDaysPlayed(productName) + amt);
 
     /// <summary>Seconds from the last-session time to now, rounded to the nearest second.</summary>
-    public static int getTimeInSession(string productName) =>
-        (int)Math.Round((AnalyticsClock.UtcNow() - getLastSessDate(productName)).TotalSeconds);
+    public static int GetTimeInSession(string productName) =>
+        (int)Math.Round((AnalyticsClock.UtcNow() - GetLastSessDate(productName)).TotalSeconds);
 
-    public static long getTotalTime(string productName) => Store(productName).GetLong(kTotalTime_Key) + getTimeInSession(productName);
+    public static long GetTotalTime(string productName) => Store(productName).GetLong(TotalTimeKey) + GetTimeInSession(productName);
 
     /// <summary>Adds the current session's time to the stored play time.</summary>
-    public static void setTotalTime(string productName) => Store(productName).SetLong(kTotalTime_Key, getTotalTime(productName));
+    public static void SetTotalTime(string productName) => Store(productName).SetLong(TotalTimeKey, GetTotalTime(productName));
 
     /// <summary>Days from the first launch to now, rounded to the nearest (to even at halves), plus 1.</summary>
-    public static int getPlayerAge(string productName) =>
-        (int)Math.Round((AnalyticsClock.UtcNow() - getFirstLaunchDate(productName)).TotalDays) + 1;
+    public static int GetPlayerAge(string productName) =>
+        (int)Math.Round((AnalyticsClock.UtcNow() - GetFirstLaunchDate(productName)).TotalDays) + 1;
 
     // Purchases and ads of the product.
 
-    public static int getIAPSales(string productName) => Store(productName).GetInt(kIAPSales_Key);
+    public static int GetIAPSales(string productName) => Store(productName).GetInt(IAPSalesKey);
 
-    public static void setIAPSales(string productName, int value) => Store(productName).SetInt(kIAPSales_Key, value);
+    public static void SetIAPSales(string productName, int value) => Store(productName).SetInt(IAPSalesKey, value);
 
-    public static float getIAPLTV(string productName) => Store(productName).GetFloat(kIAPLTV_Key);
+    public static float GetIAPLTV(string productName) => Store(productName).GetFloat(IapltvKey);
 
-    public static void setIAPLTV(string productName, float value) => Store(productName).SetFloat(kIAPLTV_Key, value);
+    public static void SetIAPLTV(string productName, float value) => Store(productName).SetFloat(IapltvKey, value);
 
-    public static int getInterAdViews(string productName) => Store(productName).GetInt(kInterAdViews_Key);
+    public static int GetInterAdViews(string productName) => Store(productName).GetInt(InterAdViewsKey);
 
-    public static void setInterAdViews(string productName, int value) => Store(productName).SetInt(kInterAdViews_Key, value);
+    public static void SetInterAdViews(string productName, int value) => Store(productName).SetInt(InterAdViewsKey, value);
 
-    public static int getIncentAdViews(string productName) => Store(productName).GetInt(kIncentAdViews_Key);
+    public static int GetIncentAdViews(string productName) => Store(productName).GetInt(IncentAdViewsKey);
 
-    public static void setIncentAdViews(string productName, int value) => Store(productName).SetInt(kIncentAdViews_Key, value);
+    public static void SetIncentAdViews(string productName, int value) => Store(productName).SetInt(IncentAdViewsKey, value);
 
-    public static int getOffersDone(string productName) => Store(productName).GetInt(kOfferDone_Key);
+    public static int GetOffersDone(string productName) => Store(productName).GetInt(OfferDoneKey);
 
-    public static void setOffersDone(string productName, int value) => Store(productName).SetInt(kOfferDone_Key, value);
+    public static void SetOffersDone(string productName, int value) => Store(productName).SetInt(OfferDoneKey, value);
 
-    public static string? getLastGamePlayed(string productName) => Store(productName).GetString(kLastGamePlayed_Key);
+    public static string? GetLastGamePlayed(string productName) => Store(productName).GetString(LastGamePlayedKey);
 
-    public static void setLastGamePlayed(string productName, string? game) => Store(productName).SetString(kLastGamePlayed_Key, game);
+    public static void SetLastGamePlayed(string productName, string? game) => Store(productName).SetString(LastGamePlayedKey, game);
 
     // Segments.
 
-    public static string getSegmentAge(string productName)
+    public static string GetSegmentAge(string productName)
     {
-        int age = getPlayerAge(productName);
+        int age = GetPlayerAge(productName);
         if (age <= 7) return "new_player";
         return age > 30 ? "elder_player" : "mid_age_player";
     }
 
-    public static string getSegBehavioural(string productName)
+    public static string GetSegBehavioural(string productName)
     {
-        if (getPlayerAge(productName) <= 7) return "nu";
-        double days = (getLastSessDate(productName) - getPrevPlayedDate(productName)).TotalDays;
+        if (GetPlayerAge(productName) <= 7) return "nu";
+        double days = (GetLastSessDate(productName) - GetPrevPlayedDate(productName)).TotalDays;
         return days <= 14 ? "cu" : "ru";
     }
 
-    public static string PayerStatus => IAPLTV > 0 ? "payer" : "non-payer";
+    public static string PayerStatus => Iapltv > 0 ? "payer" : "non-payer";
 
     public static string SegMonet
     {
         get
         {
-            float ltv = IAPLTV;
+            float ltv = Iapltv;
             if (ltv > 100) return "whale";
             if (ltv > 5) return "dolphin";
             if (ltv > 0) return "minnow";

@@ -1,7 +1,6 @@
-using Orrin;
-using Orrin.Core;
+using FabloRix.Framework.Core;
 
-namespace Tarvix.Core;
+namespace FabloRix.Framework.Content;
 
 /// <summary>One file of the file-details document.</summary>
 public class FileDetails : BaseModel
@@ -22,13 +21,13 @@ public class FileDetails : BaseModel
 /// <summary>The file-details document: downloadable files with their type, address and checksum.</summary>
 public class FileDetailsManager : BaseConfig<FileDetailsManager, FileDetails>
 {
-    public const string ROOT_KEY = "filedetails";
+    public const string RootKeyValue = "filedetails";
 
     private static readonly string Resource = string.Format("{0}/jsons/filedetails", TXConstants.PlatformAppName);
 
     public override string ResourceName => Resource;
 
-    public override string RootKey => ROOT_KEY;
+    public override string RootKey => RootKeyValue;
 
     public override Func<IDictionary<string, object?>, FileDetails> ItemConverter => record => new FileDetails(record);
 

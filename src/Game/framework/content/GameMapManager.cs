@@ -1,7 +1,6 @@
-using Orrin;
-using Orrin.Core;
+using FabloRix.Framework.Core;
 
-namespace Tarvix.Core;
+namespace FabloRix.Framework.Content;
 
 /// <summary>One game-to-sub-game link of the game map.</summary>
 public class GameMap : BaseModel
@@ -16,13 +15,13 @@ public class GameMap : BaseModel
 /// <summary>The game map: which games belong to which, one item per sub-game.</summary>
 public class GameMapManager : BaseConfig<GameMapManager, GameMap>
 {
-    public const string ROOT_KEY = "gamemap";
+    public const string RootKeyValue = "gamemap";
 
     private static readonly string Resource = string.Format("{0}/jsons/gamemap", TXConstants.PlatformAppName);
 
     public override string ResourceName => Resource;
 
-    public override string RootKey => ROOT_KEY;
+    public override string RootKey => RootKeyValue;
 
     public override Func<IDictionary<string, object?>, GameMap> ItemConverter => record => new GameMap(record);
 

@@ -1,7 +1,6 @@
-using Orrin;
-using Orrin.Core;
+using FabloRix.Framework.Core;
 
-namespace Tarvix.Core;
+namespace FabloRix.Framework.Content;
 
 /// <summary>Two layers whose 2D bodies should not collide.</summary>
 public class LayerCollisonMapping : BaseModel
@@ -23,15 +22,15 @@ public class LayerCollisionCollection : BaseCollection<LayerCollisonMapping>
     public const string RootField = "lcoll";
     public const string FileName = "layercollision";
 
-    public string game;
+    public string Game;
 
     public LayerCollisionCollection(string game, IList<object?>? rawArray)
         : base(rawArray, record => new LayerCollisonMapping(record))
     {
-        this.game = game;
+        this.Game = game;
     }
 
-    public LayerCollisonMapping[]? LayerMapping => _Items;
+    public LayerCollisonMapping[]? LayerMapping => Items;
 }
 
 /// <summary>Loads a game's layer-collision document and applies it to the 2D collision matrix.</summary>
@@ -41,7 +40,7 @@ public class LayerCollisionManager
 
     public static LayerCollisionManager Instance => _instance ??= new LayerCollisionManager();
 
-    public LayerCollisionCollection? _collisionConfig;
+    public LayerCollisionCollection? CollisionConfig;
 
     /// <summary>Reads "game/layercollision" from the shipped resources and makes each mapped pair of layers ignore each other.</summary>
     public void LoadLayerCollisonConfig(string? game)
@@ -50,9 +49,9 @@ public class LayerCollisionManager
         var doc = Util.DeSerializeJsonDocFromResource(game + "/" + LayerCollisionCollection.FileName);
         if (doc == null || doc.Count == 0 || !doc.ContainsKey(LayerCollisionCollection.RootField)) return;
         if (doc[LayerCollisionCollection.RootField] is IList<object?> array)
-            _collisionConfig = new LayerCollisionCollection(game, array);
+            CollisionConfig = new LayerCollisionCollection(game, array);
 
-        var config = _collisionConfig ?? throw new NullReferenceException($"\"{LayerCollisionCollection.RootField}\" of {game} is not an array");
+        var config = CollisionConfig ?? throw new NullReferenceException($"\"{LayerCollisionCollection.RootField}\" of {game} is not an array");
         foreach (var mapping in config)
         {
             // "is2d" must still be a boolean, but every mapping goes to the 2D matrix.

@@ -1,8 +1,7 @@
 using Engine;
-using Orrin;
-using Orrin.Core;
+using FabloRix.Framework.Core;
 
-namespace Tarvix.Core;
+namespace FabloRix.Framework.Content;
 
 /// <summary>One onboarding page.</summary>
 public class PageInfo : BaseModel
@@ -26,11 +25,11 @@ public class PageInfo : BaseModel
 /// <summary>The onboarding pages, in page order.</summary>
 public class PageInfoConfig : BaseConfig<PageInfoConfig, PageInfo>
 {
-    public const string ROOT_KEY = "onboarding";
+    public const string RootKeyValue = "onboarding";
 
     public override string ResourceName => string.Format("{0}/jsons/onboarding", TXConstants.PlatformAppName);
 
-    public override string RootKey => ROOT_KEY;
+    public override string RootKey => RootKeyValue;
 
     public override Func<IDictionary<string, object?>, PageInfo> ItemConverter => record => new PageInfo(record);
 
@@ -39,7 +38,7 @@ public class PageInfoConfig : BaseConfig<PageInfoConfig, PageInfo>
     /// <summary>Puts the pages in order of their sort number (pages with equal numbers in no set order).</summary>
     public override void PostLoad()
     {
-        var items = _Items ?? throw new NullReferenceException($"{ResourceName} has no \"{ROOT_KEY}\" pages to sort");
+        var items = ItemsValue ?? throw new NullReferenceException($"{ResourceName} has no \"{RootKeyValue}\" pages to sort");
         items.Sort(Util.GetComparisonAscending<PageInfo, int>(p => p.SortOrder));
     }
 }

@@ -1,13 +1,12 @@
-using Orrin;
 
-namespace Tarvix;
+namespace FabloRix.Framework.Content;
 
 /// <summary>The platform's constants. Outside-service ids and keys are settings (see docs/framework.md).</summary>
 public static class TXConstants
 {
     public const string PlatformAppName = "Tarvix";
     public const string AppCode = "tarv";
-    public const float ftue_version = 1.0f;
+    public const float FtueVersion = 1.0f;
 
     public const string DefaultAmplitudeApiKey = "00000000000000000000000000000000";
     public const string DefaultFacebookAppId = "100000000000000";
@@ -15,20 +14,20 @@ public static class TXConstants
     public const string DefaultFbAvatarUrlFormat = "https://graph.facebook.com/{0}/picture?type=square&width=100&height=100";
 
     /// <summary>Amplitude API key, 32 hex digits (setting AMPLITUDE_API_KEY).</summary>
-    public static string AMPLITUDE_API_KEY => Settings.Get("AMPLITUDE_API_KEY", DefaultAmplitudeApiKey);
+    public static string AmplitudeApiKey => Settings.Get("AMPLITUDE_API_KEY", DefaultAmplitudeApiKey);
 
     /// <summary>Facebook application id, 15 decimal digits (setting FACEBOOK_APP_ID).</summary>
-    public static string FACEBOOK_APP_ID => Settings.Get("FACEBOOK_APP_ID", DefaultFacebookAppId);
+    public static string FacebookAppId => Settings.Get("FACEBOOK_APP_ID", DefaultFacebookAppId);
 
     /// <summary>Push service application id, a UUID text (setting ONESIGNAL_APPID).</summary>
-    public static string ONESIGNAL_APPID => Settings.Get("ONESIGNAL_APPID", DefaultOneSignalAppId);
+    public static string OnesignalAppid => Settings.Get("ONESIGNAL_APPID", DefaultOneSignalAppId);
 
     /// <summary>Public square picture address of a social-network user, {0} = user id (setting FB_AVATAR_URL_FORMAT).</summary>
-    public static string kFB_AVATAR_URL_FORMAT => Settings.Get("FB_AVATAR_URL_FORMAT", DefaultFbAvatarUrlFormat);
+    public static string FbAvatarUrlFormat => Settings.Get("FB_AVATAR_URL_FORMAT", DefaultFbAvatarUrlFormat);
 
-    public const string kBundleIdentifier = "com.tarvix.play";
+    public const string BundleIdentifier = "com.tarvix.play";
 
-    public const int OTP_MAX_LEN = 4;
-    public const int OTP_START_DURATION_SECS = 60;
-    public const int OTP_MAX_TRIES = 3;
+    public const int OtpMaxLen = 4;
+    public const int OtpStartDurationSecs = 60;
+    public const int OtpMaxTries = 3;
 }

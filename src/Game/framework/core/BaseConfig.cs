@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Orrin.Core;
+namespace FabloRix.Framework.Core;
 
 /// <summary>A configuration document: a named JSON document whose items sit in an array under a root key.</summary>
 public interface IBaseConfig
@@ -19,10 +19,10 @@ public abstract class BaseConfig<T, U> : BaseModel, IBaseConfig
     where T : BaseConfig<T, U>, new()
     where U : BaseModel
 {
-    protected static readonly object _padLock_ = new();
-    protected static T? _Instance;
+    protected static readonly object PadLock = new();
+    protected static T? InstanceValue;
 
-    protected List<U>? _Items;
+    protected List<U>? ItemsValue;
 
     protected BaseConfig() : base(null) { }
 
@@ -31,17 +31,17 @@ public abstract class BaseConfig<T, U> : BaseModel, IBaseConfig
     {
         get
         {
-            var existing = _Instance;
+            var existing = InstanceValue;
             if (existing != null) return existing;
             T made;
-            lock (_padLock_)
+            lock (PadLock)
             {
-                if (_Instance == null)
+                if (InstanceValue == null)
                 {
-                    _Instance = new T();
-                    _Instance.Load();
+                    InstanceValue = new T();
+                    InstanceValue.Load();
                 }
-                made = _Instance ?? new T();
+                made = InstanceValue ?? new T();
             }
             BaseConfigManager.AddConfiguration(made);
             return made;
@@ -53,14 +53,14 @@ public abstract class BaseConfig<T, U> : BaseModel, IBaseConfig
     {
         get
         {
-            if (_Items == null)
+            if (ItemsValue == null)
             {
-                lock (_padLock_)
+                lock (PadLock)
                 {
-                    if (_Items == null) LoadItems();
+                    if (ItemsValue == null) LoadItems();
                 }
             }
-            return _Items;
+            return ItemsValue;
         }
     }
 
@@ -83,8 +83,8 @@ public abstract class BaseConfig<T, U> : BaseModel, IBaseConfig
     public virtual void Clear()
     {
         UpdateDoc(null);
-        _Items = null;
-        _Instance = null;
+        ItemsValue = null;
+        InstanceValue = null;
     }
 
     /// <summary>Clears, then loads this same object again.</summary>
@@ -110,39 +110,39 @@ public abstract class BaseConfig<T, U> : BaseModel, IBaseConfig
 
     public virtual void LoadItems()
     {
-        _Items = GetModelListFromArray<U>(RootKey!, ItemConverter);
+        ItemsValue = GetModelListFromArray<U>(RootKey!, ItemConverter);
     }
 
     /// <summary>Appends an item object to the document's root array and its model to the items.</summary>
     public virtual void Add(IDictionary<string, object?> item)
     {
-        if (_Items == null)
+        if (ItemsValue == null)
         {
             LoadItems();
-            if (_Items == null) return;
+            if (ItemsValue == null) return;
         }
         if (RootKey == null) return;
         var array = Get<IList<object?>>(RootKey);
         if (array == null) return;
         array.Add(item);
-        _Items.Add(ItemConverter(item));
+        ItemsValue.Add(ItemConverter(item));
     }
 
     /// <summary>Removes an item model and its object from the document.</summary>
     public virtual void Remove(U item)
     {
-        if (_Items == null)
+        if (ItemsValue == null)
         {
             LoadItems();
-            if (_Items == null) return;
+            if (ItemsValue == null) return;
         }
         if (RootKey == null || item == null) return;
         var array = Get<IList<object?>>(RootKey);
         if (array == null) return;
-        int at = _Items.FindIndex(x => ReferenceEquals(x, item));
+        int at = ItemsValue.FindIndex(x => ReferenceEquals(x, item));
         if (at < 0) return;
         array.RemoveAt(at);
-        _Items.RemoveAt(at);
+        ItemsValue.RemoveAt(at);
     }
 
     /// <summary>Documents are read-only here.</summary>
@@ -152,21 +152,21 @@ public abstract class BaseConfig<T, U> : BaseModel, IBaseConfig
 /// <summary>Registry of every configuration created.</summary>
 public static class BaseConfigManager
 {
-    public static List<IBaseConfig> _Configurations = new();
+    public static List<IBaseConfig> ConfigurationsValue = new();
 
-    public static List<IBaseConfig> Configurations => _Configurations;
+    public static List<IBaseConfig> Configurations => ConfigurationsValue;
 
     public static void AddConfiguration(IBaseConfig config)
     {
-        foreach (var c in _Configurations)
+        foreach (var c in ConfigurationsValue)
             if (ReferenceEquals(c, config)) return;
-        _Configurations.Add(config);
+        ConfigurationsValue.Add(config);
     }
 
     /// <summary>The first registered configuration with exactly this resource name, or null.</summary>
     public static IBaseConfig? GetConfiguration(string resourceName)
     {
-        foreach (var c in _Configurations)
+        foreach (var c in ConfigurationsValue)
             if (string.Equals(c.ResourceName, resourceName, StringComparison.Ordinal)) return c;
         return null;
     }

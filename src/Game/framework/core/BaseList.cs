@@ -1,7 +1,6 @@
 using System.Collections;
-using Orrin.Core;
 
-namespace Orrin;
+namespace FabloRix.Framework.Core;
 
 /// <summary>A list of models kept in step with the raw records it was built from.</summary>
 public abstract class IBaseList<TRecordArray, TRecord, TModel> : IList<TModel>
@@ -9,10 +8,10 @@ public abstract class IBaseList<TRecordArray, TRecord, TModel> : IList<TModel>
     where TRecord : class
     where TModel : IBaseModel<TRecord>
 {
-    protected TRecordArray? _RawRecords;
-    protected List<TModel>? _Records;
-    protected Func<TRecord, TModel>? _Conveter_RecordToModel;
-    protected Func<TModel, TRecord>? _Conveter_ModelToRecord;
+    protected TRecordArray? RawRecords;
+    protected List<TModel>? Records;
+    protected Func<TRecord, TModel>? ConveterRecordToModel;
+    protected Func<TModel, TRecord>? ConveterModelToRecord;
 
     /// <summary>A list whose additions are written back as the models' own records.</summary>
     protected IBaseList(TRecordArray? rawRecords, Func<TRecord, TModel>? recordToModel)
@@ -22,40 +21,40 @@ public abstract class IBaseList<TRecordArray, TRecord, TModel> : IList<TModel>
 
     protected IBaseList(TRecordArray? rawRecords, Func<TRecord, TModel>? recordToModel, Func<TModel, TRecord>? modelToRecord)
     {
-        _RawRecords = rawRecords;
-        _Conveter_RecordToModel = recordToModel;
-        _Conveter_ModelToRecord = modelToRecord;
+        RawRecords = rawRecords;
+        ConveterRecordToModel = recordToModel;
+        ConveterModelToRecord = modelToRecord;
         ReLoadModels();
     }
 
     /// <summary>Rebuilds the models from the records of the raw array (null when either is missing).</summary>
     public virtual void ReLoadModels()
     {
-        if (_RawRecords == null || _Conveter_RecordToModel == null)
+        if (RawRecords == null || ConveterRecordToModel == null)
         {
-            _Records = null;
+            Records = null;
             return;
         }
         var list = new List<TModel>();
-        foreach (var raw in _RawRecords)
-            if (raw is TRecord record) list.Add(_Conveter_RecordToModel(record));
-        _Records = list;
+        foreach (var raw in RawRecords)
+            if (raw is TRecord record) list.Add(ConveterRecordToModel(record));
+        Records = list;
     }
 
-    protected List<TModel> Models => _Records ?? throw new NullReferenceException("The list has no models");
+    protected List<TModel> Models => Records ?? throw new NullReferenceException("The list has no models");
 
     public virtual int IndexOf(TModel item) => Models.IndexOf(item);
 
     public virtual void Insert(int index, TModel item)
     {
         Models.Insert(index, item);
-        if (_Conveter_ModelToRecord != null) _Insert(index, _Conveter_ModelToRecord(item));
+        if (ConveterModelToRecord != null) Insert(index, ConveterModelToRecord(item));
     }
 
     public virtual void RemoveAt(int index)
     {
         Models.RemoveAt(index);
-        if (_Conveter_ModelToRecord != null) _RemoveAt(index);
+        if (ConveterModelToRecord != null) RemoveAtNow(index);
     }
 
     /// <summary>Reads a model; writing replaces the model only, not the raw record.</summary>
@@ -68,13 +67,13 @@ public abstract class IBaseList<TRecordArray, TRecord, TModel> : IList<TModel>
     public virtual void Add(TModel item)
     {
         Models.Add(item);
-        if (_Conveter_ModelToRecord != null) _Add(_Conveter_ModelToRecord(item));
+        if (ConveterModelToRecord != null) Add(ConveterModelToRecord(item));
     }
 
     public virtual void Clear()
     {
         Models.Clear();
-        _Clear();
+        ClearNow();
     }
 
     public virtual bool Contains(TModel item) => Models.Contains(item);
@@ -90,7 +89,7 @@ public abstract class IBaseList<TRecordArray, TRecord, TModel> : IList<TModel>
 
     public virtual bool Remove(TModel item)
     {
-        if (_Conveter_ModelToRecord != null) _Remove(_Conveter_ModelToRecord(item));
+        if (ConveterModelToRecord != null) Remove(ConveterModelToRecord(item));
         return Models.Remove(item);
     }
 
@@ -108,20 +107,20 @@ public abstract class IBaseList<TRecordArray, TRecord, TModel> : IList<TModel>
     /// <summary>The raw elements that are records, in order.</summary>
     public virtual IEnumerable<TRecord> GetRawEnumerator()
     {
-        if (_RawRecords == null) yield break;
-        foreach (var raw in _RawRecords)
+        if (RawRecords == null) yield break;
+        foreach (var raw in RawRecords)
             if (raw is TRecord record) yield return record;
     }
 
     public List<TOut> ConvertAll<TOut>(Converter<TModel, TOut> converter) => Models.ConvertAll(converter);
 
-    protected abstract void _Insert(int index, TRecord record);
-    protected abstract void _RemoveAt(int index);
-    protected abstract void _Add(TRecord record);
-    protected abstract bool _Remove(TRecord record);
-    protected abstract void _Clear();
+    protected abstract void Insert(int index, TRecord record);
+    protected abstract void RemoveAtNow(int index);
+    protected abstract void Add(TRecord record);
+    protected abstract bool Remove(TRecord record);
+    protected abstract void ClearNow();
 
-    public virtual TRecordArray? GetRaw() => _RawRecords;
+    public virtual TRecordArray? GetRaw() => RawRecords;
 }
 
 /// <summary>A list of models over a JSON array of objects.</summary>
@@ -148,11 +147,11 @@ public class BaseList<T> : IBaseList<IList<object?>, IDictionary<string, object?
         return list;
     }
 
-    protected override void _Insert(int index, IDictionary<string, object?> record) => Raw.Insert(index, record);
-    protected override void _RemoveAt(int index) => Raw.RemoveAt(index);
-    protected override void _Add(IDictionary<string, object?> record) => Raw.Add(record);
-    protected override bool _Remove(IDictionary<string, object?> record) => Raw.Remove(record);
-    protected override void _Clear() => Raw.Clear();
+    protected override void Insert(int index, IDictionary<string, object?> record) => Raw.Insert(index, record);
+    protected override void RemoveAtNow(int index) => Raw.RemoveAt(index);
+    protected override void Add(IDictionary<string, object?> record) => Raw.Add(record);
+    protected override bool Remove(IDictionary<string, object?> record) => Raw.Remove(record);
+    protected override void ClearNow() => Raw.Clear();
 
-    private IList<object?> Raw => _RawRecords ?? throw new NullReferenceException("The list has no raw array");
+    private IList<object?> Raw => RawRecords ?? throw new NullReferenceException("The list has no raw array");
 }

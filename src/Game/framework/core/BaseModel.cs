@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using FabloRix.Framework.Storage;
 
-namespace Orrin.Core;
+namespace FabloRix.Framework.Core;
 
 /// <summary>Key constants shared by documents.</summary>
 public static class BaseSchema
@@ -27,9 +28,9 @@ public class BaseModel : IBaseModelExt<IDictionary<string, object?>, IList<objec
         set => Record[key] = value;
     }
 
-    public override void UpdateDoc(IDictionary<string, object?>? record) => _Record = record;
+    public override void UpdateDoc(IDictionary<string, object?>? record) => RecordValue = record;
 
-    public override IDictionary<string, object?>? GetRaw() => _Record;
+    public override IDictionary<string, object?>? GetRaw() => RecordValue;
 
     public override int GetInt(string key) =>
         TryGet(key, out var v) ? int.Parse(TextOf(v), NumberStyles.Integer, CultureInfo.InvariantCulture) : 0;
@@ -56,7 +57,7 @@ public class BaseModel : IBaseModelExt<IDictionary<string, object?>, IList<objec
 
     public override string GetAsString(string key) => TryGet(key, out var v) ? TextOf(v) : "";
 
-    public override bool HasKey(string key) => _Record != null && _Record.ContainsKey(key);
+    public override bool HasKey(string key) => RecordValue != null && RecordValue.ContainsKey(key);
 
     public override List<string> GetStringList(string key)
     {
@@ -76,8 +77,8 @@ public class BaseModel : IBaseModelExt<IDictionary<string, object?>, IList<objec
 
     public override void Set(string key, object? value)
     {
-        if (_Record == null) return;
-        _Record[key] = value;
+        if (RecordValue == null) return;
+        RecordValue[key] = value;
     }
 
     public override List<TResult>? GetModelListFromArray<TArray, TElement, TResult>(string key, Func<TElement, TResult>? converter)
@@ -97,11 +98,11 @@ public class BaseModel : IBaseModelExt<IDictionary<string, object?>, IList<objec
         GetModelListFromArray<IList<object?>, IDictionary<string, object?>, TResult>(key, converter);
 
     /// <summary>Writes the record as JSON text into the platform store under <paramref name="key"/>.</summary>
-    public virtual void Save(string key) => LocalStorage.Instance.SetString(key, JsonText.Serialize(_Record));
+    public virtual void Save(string key) => LocalStorage.Instance.SetString(key, JsonText.Serialize(RecordValue));
 
     /// <summary>The record; reading a model that has none is an error.</summary>
     protected IDictionary<string, object?> Record =>
-        _Record ?? throw new NullReferenceException($"{GetType().Name} has no record");
+        RecordValue ?? throw new NullReferenceException($"{GetType().Name} has no record");
 
     private bool TryGet(string key, out object? value) => Record.TryGetValue(key, out value);
 

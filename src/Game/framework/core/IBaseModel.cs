@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Orrin.Core;
+namespace FabloRix.Framework.Core;
 
 /// <summary>Keyed, typed access to a record.</summary>
 public interface IBaseModel<TKey, TRecord>
@@ -25,7 +25,7 @@ public interface IBaseModel<TKey, TRecord>
 /// <summary>Base of every model: a reference to one record, shared and never copied.</summary>
 public abstract class IBaseModel<TRecord> : IBaseModel<string, TRecord> where TRecord : class
 {
-    protected TRecord? _Record;
+    protected TRecord? RecordValue;
 
     protected IBaseModel(TRecord? record)
     {

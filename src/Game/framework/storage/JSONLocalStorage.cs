@@ -1,12 +1,12 @@
 using System.Globalization;
 using Engine;
 
-namespace Orrin;
+namespace FabloRix.Framework.Storage;
 
 /// <summary>A store whose content is a JSON object in one file: root folder / product name / file name.</summary>
 public class JSONLocalStorage : LocalStorage
 {
-    public const string FILENAME = "e9de9171-5352-4e90-8369-edc2ada14307";
+    public const string Filename = "e9de9171-5352-4e90-8369-edc2ada14307";
 
     /// <summary>Suffix of the copy kept of a store file that could not be opened.</summary>
     public const string CorruptSuffix = ".corrupt";
@@ -14,13 +14,13 @@ public class JSONLocalStorage : LocalStorage
     private string? _rootPath;
 
     /// <summary>The store's content; never null once the store is open.</summary>
-    public OrderedDictionary<string, object?> DATA { get; protected set; } = JsonText.NewObject();
+    public OrderedDictionary<string, object?> Data { get; protected set; } = JsonText.NewObject();
 
     /// <summary>The app's temporary cache folder as the platform reports it.</summary>
-    public static string FILE_ROOT_PATH => AppFolders.TemporaryCachePath;
+    public static string FileRootPath => AppFolders.TemporaryCachePath;
 
     /// <summary>The store's file.</summary>
-    public string FilePath => Path.Combine(_rootPath ?? FILE_ROOT_PATH, ProductName, FILENAME);
+    public string FilePath => Path.Combine(_rootPath ?? FileRootPath, ProductName, Filename);
 
     public JSONLocalStorage() { }
 
@@ -34,7 +34,7 @@ public class JSONLocalStorage : LocalStorage
     public override void Initialize(string productName)
     {
         ProductName = productName;
-        DATA = JsonText.NewObject();
+        Data = JsonText.NewObject();
         ReadDataFromFile();
     }
 
@@ -59,14 +59,14 @@ public class JSONLocalStorage : LocalStorage
         {
             Log.Error("[JSONLocalStorage] Error in ReadDataFromFile - " + e.Message);
             if (exists) KeepCorruptCopy(path);
-            DATA = JsonText.NewObject();
+            Data = JsonText.NewObject();
             return;
         }
 
         var data = Deserialize(text);
         if (exists && (string.IsNullOrEmpty(text) || data == null))
             KeepCorruptCopy(path);
-        DATA = data ?? JsonText.NewObject();
+        Data = data ?? JsonText.NewObject();
     }
 
     /// <summary>The JSON object in <paramref name="text"/>; an empty map for no text; null when it is not a JSON object.</summary>
@@ -87,7 +87,7 @@ public class JSONLocalStorage : LocalStorage
     {
         try
         {
-            var text = Serialize(DATA);
+            var text = Serialize(Data);
             if (text == null) return;
             var path = FilePath;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -104,7 +104,7 @@ public class JSONLocalStorage : LocalStorage
     public virtual string? Serialize(IDictionary<string, object?> data) => JsonText.Serialize(data);
 
     /// <summary>The stored value, or null when the key is absent.</summary>
-    public virtual object? Get(string key) => DATA.TryGetValue(key, out var value) ? value : null;
+    public virtual object? Get(string key) => Data.TryGetValue(key, out var value) ? value : null;
 
     public override int GetInt(string key) => Get(key) is { } v ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : DefaultInt;
 
@@ -133,22 +133,22 @@ public class JSONLocalStorage : LocalStorage
             Log.Error("[JSONLocalStorage] Value of \"" + key + "\" not stored - " + f.ToString(CultureInfo.InvariantCulture) + " has no JSON form");
             return;
         }
-        DATA[key] = value;
+        Data[key] = value;
         Save();
     }
 
-    public override bool HasKey(string key) => DATA.ContainsKey(key);
+    public override bool HasKey(string key) => Data.ContainsKey(key);
 
     public override void Save() => WriteDataToFile();
 
     public override void DeleteKey(string key)
     {
-        if (DATA.Remove(key)) Save();
+        if (Data.Remove(key)) Save();
     }
 
     public override void DeleteAll()
     {
-        DATA.Clear();
+        Data.Clear();
         Save();
     }
 
@@ -157,7 +157,7 @@ public class JSONLocalStorage : LocalStorage
         try
         {
             File.Move(path, path + CorruptSuffix, overwrite: true);
-            Log.Debug("[JSONLocalStorage] Kept an unreadable store of " + ProductName + " as " + FILENAME + CorruptSuffix);
+            Log.Debug("[JSONLocalStorage] Kept an unreadable store of " + ProductName + " as " + Filename + CorruptSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

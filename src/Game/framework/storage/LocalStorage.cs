@@ -1,6 +1,6 @@
-using Tarvix;
+using FabloRix.Framework.Content;
 
-namespace Orrin;
+namespace FabloRix.Framework.Storage;
 
 /// <summary>
 /// A named key-value store of one product, kept in memory and written whole to its file on
@@ -13,29 +13,29 @@ public abstract class LocalStorage
     public const float DefaultFloat = 0.0f;
     public const string DefaultString = "";
 
-    protected static LocalStorage? _Instance;
-    protected static LocalStorage? _GameInstance;
+    protected static LocalStorage? InstanceValue;
+    protected static LocalStorage? GameInstance;
 
     /// <summary>The product whose data this store holds.</summary>
     public string ProductName { get; protected set; } = "";
 
     /// <summary>The platform's store, created on first use.</summary>
-    public static LocalStorage Instance => _Instance ??= Create(TXConstants.PlatformAppName);
+    public static LocalStorage Instance => InstanceValue ??= Create(TXConstants.PlatformAppName);
 
     /// <summary>The platform store for the platform name; otherwise the one open game store, reopened when the product differs.</summary>
     public static LocalStorage GetLocalStorage(string productName)
     {
         if (productName == TXConstants.PlatformAppName) return Instance;
-        if (_GameInstance == null || _GameInstance.ProductName != productName)
-            _GameInstance = Create(productName);
-        return _GameInstance;
+        if (GameInstance == null || GameInstance.ProductName != productName)
+            GameInstance = Create(productName);
+        return GameInstance;
     }
 
     /// <summary>Drops the open stores (their files stay); the next access reads them again from the current folder.</summary>
     public static void ResetStores()
     {
-        _Instance = null;
-        _GameInstance = null;
+        InstanceValue = null;
+        GameInstance = null;
     }
 
     private static LocalStorage Create(string productName)
@@ -46,7 +46,7 @@ public abstract class LocalStorage
     }
 
     /// <summary>The element separator of stored text arrays.</summary>
-    public virtual char SEPARATOR => ',';
+    public virtual char Separator => ',';
 
     public abstract int GetInt(string key);
     public abstract float GetFloat(string key);
@@ -57,7 +57,7 @@ public abstract class LocalStorage
     public virtual string[]? GetStringArray(string key)
     {
         var text = GetString(key);
-        return string.IsNullOrEmpty(text) ? null : text.Split(SEPARATOR);
+        return string.IsNullOrEmpty(text) ? null : text.Split(Separator);
     }
 
     public virtual bool GetBool(string key) => GetInt(key) == 1;
@@ -78,7 +78,7 @@ public abstract class LocalStorage
     public abstract void SetFloat(string key, float value);
     public abstract void SetString(string key, string? value);
 
-    public virtual void SetStringArray(string key, IEnumerable<string> values) => SetString(key, string.Join(SEPARATOR, values));
+    public virtual void SetStringArray(string key, IEnumerable<string> values) => SetString(key, string.Join(Separator, values));
 
     /// <summary>Stores a flag as the integer 1 or 0.</summary>
     public virtual void SetBool(string key, bool value) => SetInt(key, value ? 1 : 0);

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
-using Tarvix;
+using FabloRix.Framework.Content;
 
-namespace Orrin;
+namespace FabloRix.Framework.Storage;
 
 /// <summary>
 /// The store every product uses: the file text is ROT47-rotated, and a "hash_key" entry ties
@@ -13,7 +13,7 @@ public class ROTSecuredLocalStorage : JSONLocalStorage
     public const string DefaultSalt = "k7#Qp2vX!m9Lr4@Tz8wN$c3Hf6^Yb1J";
 
     /// <summary>Salt of the hash entry (setting CB_RANDOM). Every build that must read existing stores uses the same one.</summary>
-    public static string CB_RANDOM => Settings.Get("CB_RANDOM", DefaultSalt);
+    public static string CbRandom => Settings.Get("CB_RANDOM", DefaultSalt);
 
     public ROTSecuredLocalStorage() { }
 
@@ -64,18 +64,18 @@ public class ROTSecuredLocalStorage : JSONLocalStorage
     }
 
     /// <summary>Stores the current hash under "hash_key" (which saves the file).</summary>
-    public override void SaveWithHash() => base.SetString(LocalStorageKeys.HASH_KEY, ComputeHash());
+    public override void SaveWithHash() => base.SetString(LocalStorageKeys.HashKey, ComputeHash());
 
     /// <summary>Whether "hash_key" holds the hash of the current content on this device.</summary>
-    public override bool ValidateStorage() => GetString(LocalStorageKeys.HASH_KEY) == ComputeHash();
+    public override bool ValidateStorage() => GetString(LocalStorageKeys.HashKey) == ComputeHash();
 
     /// <summary>SHA-1 of the important keys' values joined with ',', then the salt, then the device id.</summary>
     public virtual string ComputeHash()
     {
         var values = new List<string>();
-        foreach (var key in LocalStorageKeys.IMPORTANT_KEYS) values.Add(GetString(key) ?? "");
-        return Util.SHA1Encode(string.Join(",", values) + CB_RANDOM + AppFolders.DeviceUniqueIdentifier);
+        foreach (var key in LocalStorageKeys.ImportantKeys) values.Add(GetString(key) ?? "");
+        return Util.SHA1Encode(string.Join(",", values) + CbRandom + AppFolders.DeviceUniqueIdentifier);
     }
 
-    private static bool IsImportant(string key) => Util.Contains(LocalStorageKeys.IMPORTANT_KEYS, key);
+    private static bool IsImportant(string key) => Util.Contains(LocalStorageKeys.ImportantKeys, key);
 }

@@ -1,10 +1,14 @@
+// Not a screen: the client's place on the server (rooms entered and left) and which product runs.
 using Engine;
+using FabloRix.Analytics.Attribution;
+using FabloRix.Analytics.Game;
 using FabloRix.Analytics.Services;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Game;
+using FabloRix.Net;
 using ServerClient;
-using Tarvix.Analytics;
-using Tarvix.Core;
 
-namespace FabloRix;
+namespace FabloRix.Screens.Lobby;
 
 /// <summary>
 /// The always-present watcher of the client's place on the server: it turns a created or joined
@@ -22,22 +26,22 @@ public partial class LobbyController : Component
     public const string Namespace = "Lobby";
     public const string ScreenPanelTag = "Screen_panel";
 
-    public Node? main_screen;
-    public Node? join_panel;
+    public Node? MainScreen;
+    public Node? JoinPanel;
 
     /// <summary>The loading screen.</summary>
-    public Node? splash_screen;
+    public Node? SplashScreen;
 
     private Host? _pauseHost;
 
     protected override void Start()
     {
         var c = Ctx.Connector;
-        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_JOIN, OnRoomJoined);
-        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_JOIN_ERROR, OnRoomJoinError);
-        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_LEFT, OnRoomLeft);
-        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, onRoomExtensionResponse);
-        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_CONNECTION_LOST, OnConnectionLost);
+        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnRoomJoin, OnRoomJoined);
+        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnRoomJoinError, OnRoomJoinError);
+        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnRoomLeft, OnRoomLeft);
+        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnRoomExtensionResponse, OnRoomExtensionResponse);
+        c?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnConnectionLost, OnConnectionLost);
         StartServices();
     }
 
@@ -52,18 +56,18 @@ public partial class LobbyController : Component
     /// <summary>Push notifications, the launch count and analytics tracking, once per launch.</summary>
     private void StartServices()
     {
-        if (!GameSplitter.isTarvixPlatform())
+        if (!GameSplitter.IsTarvixPlatform())
         {
             OneSignal.StartInit(GameConfig.OneSignalKey, id =>
             {
-                AnalyticsEvents.sess_src = GameAnalyticsEventTracker.push_notif_src;
-                AnalyticsEvents.notif_id = id;
+                AnalyticsEvents.SessSrc = GameAnalyticsEventTracker.PushNotifSrc;
+                AnalyticsEvents.NotifId = id;
             }, SingularManager.RegisterToken);
         }
         // Any write counts one more (the home screen's feedback popup reads the count).
-        if (AnalyticsEvents.Instance != null) AnalyticsEvents.Instance.GAMES_PLAYED = 0;
+        if (AnalyticsEvents.Instance != null) AnalyticsEvents.Instance.GamesPlayed = 0;
         AnalyticsEvents.GameState ??= new GameAnalyticsState(Ctx);
-        GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.APP_NAME, AnalyticsEvents.app_code, AnalyticsEvents.GetParameterValue);
+        GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.AppName, AnalyticsEvents.AppCode, AnalyticsEvents.GetParameterValue);
         _pauseHost = Node.Host;
         if (_pauseHost != null) _pauseHost.PauseChanged += OnPauseChanged;
     }
@@ -74,8 +78,8 @@ public partial class LobbyController : Component
     {
         // Remember the game this player was in: when the server does not put them back (it was
         // restarted, or the grace time ran out), the home screen says where the game went.
-        if (Ctx.GameManager is { } gm && gm.current_game.room_name is { Length: > 0 } room && room != Constant.ROOM)
-            gm.droppedFromGame = true;
+        if (Ctx.GameManager is { } gm && gm.CurrentGame.RoomName is { Length: > 0 } room && room != Constant.Room)
+            gm.DroppedFromGame = true;
         BackToSplash();
     }
 
@@ -87,11 +91,11 @@ public partial class LobbyController : Component
         _enterTask?.Cancel();
         if (Ctx.GameManager != null)
         {
-            Ctx.GameManager.isReconnecting = true;
-            Ctx.GameManager.createPending = false;
+            Ctx.GameManager.IsReconnecting = true;
+            Ctx.GameManager.CreatePending = false;
         }
         foreach (var panel in Node.Root.FindAllWithTag(ScreenPanelTag)) panel.SetActive(false);
-        if (Ctx.UIHandler != null) Ctx.UIHandler.FadeToScreen(null, splash_screen);
-        else splash_screen?.SetActive(true);
+        if (Ctx.UIHandler != null) Ctx.UIHandler.FadeToScreen(null, SplashScreen);
+        else SplashScreen?.SetActive(true);
     }
 }

@@ -1,7 +1,14 @@
+// The results screen: players by final score and the award lists.
 using System.Numerics;
 using Engine;
+using FabloRix.Game;
+using FabloRix.Profile;
+using FabloRix.Screens.End;
+using FabloRix.Shell;
 
-namespace FabloRix;
+namespace FabloRix.Screens.Results;
+
+using Profile = global::FabloRix.Profile.Profile;
 
 /// <summary>
 /// The results screen: the players by final score, the award lists (who fooled most, who was
@@ -14,26 +21,26 @@ public class GameResults : EndScreen
     public const string MostFooledBluff = "Most Banne wala";
     public const string MostFunniest = "Most Funniest answer";
 
-    public LayoutGroup? profile_container;
-    public Func<Node>? profile_ref;
-    public Func<Node>? single_stat_ref;
-    public Table? banane_wala_table;
-    public Table? banne_wala_table;
-    public Node? banane_wala_group;
-    public Node? banne_wala_group;
-    public Label? banane_wala_lbl;
-    public Label? banne_wala_lbl;
-    public Table? outer_table;
-    public Table? scroll_table;
-    public ScrollView? scroll_view;
-    public LayoutGroup? profile_container_winner;
-    public Label? winner_lbl;
+    public LayoutGroup? ProfileContainer;
+    public Func<Node>? ProfileRef;
+    public Func<Node>? SingleStatRef;
+    public Table? BananeWalaTable;
+    public Table? BanneWalaTable;
+    public Node? BananeWalaGroup;
+    public Node? BanneWalaGroup;
+    public Label? BananeWalaLbl;
+    public Label? BanneWalaLbl;
+    public Table? OuterTable;
+    public Table? ScrollTable;
+    public ScrollView? ScrollView;
+    public LayoutGroup? ProfileContainerWinner;
+    public Label? WinnerLbl;
 
     /// <summary>Sizes the layout's cards to what was built (set by the layout).</summary>
     public Action? AfterBuild;
 
     /// <summary>The highlights screen the "highlights" button slides back to.</summary>
-    public Node? highlights_panel;
+    public Node? HighlightsPanel;
 
     protected override string UiNameSuffix => "_round_end";
 
@@ -41,58 +48,58 @@ public class GameResults : EndScreen
     {
         var gm = Ctx.GameManager;
         if (gm == null) return;
-        var players = gm.running_game.pPlayersInfo;
+        var players = gm.RunningGame.PlayersInfo;
         var funniest = Ctx.Product.Funniest;
 
-        if (profile_container != null)
+        if (ProfileContainer != null)
         {
-            profile_container.DestroyChildren();
-            if (profile_ref != null)
+            ProfileContainer.DestroyChildren();
+            if (ProfileRef != null)
             {
-                foreach (var (id, score) in EndRules.ScoreOrder(gm.game_stats.scores))
+                foreach (var (id, score) in EndRules.ScoreOrder(gm.GameStats.Scores))
                 {
                     if (!players.TryGetValue(id, out var info)) continue;
-                    var tile = profile_container.Add(profile_ref());
+                    var tile = ProfileContainer.Add(ProfileRef());
                     tile.SetActive(true);
                     var view = tile.GetComponent<Profile>();
                     if (view == null) continue;
-                    if (funniest) view.hasBackground = true;
-                    view.score = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    if (funniest) view.HasBackground = true;
+                    view.Score = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
                     view.SetProfileInfo(info, true, true);
                 }
             }
-            profile_container.SetActive(true);
-            profile_container.Reposition();
+            ProfileContainer.SetActive(true);
+            ProfileContainer.Reposition();
         }
 
         if (funniest)
         {
-            banne_wala_group?.SetActive(false);
-            banane_wala_group?.SetActive(true);
+            BanneWalaGroup?.SetActive(false);
+            BananeWalaGroup?.SetActive(true);
         }
-        else if (ProductRules.OfGame(gm.running_game.gameMode).HasRealAnswer)
+        else if (ProductRules.OfGame(gm.RunningGame.GameMode).HasRealAnswer)
         {
-            banne_wala_group?.SetActive(true);
-            banane_wala_group?.SetActive(true);
-            if (banane_wala_lbl != null) banane_wala_lbl.Text = MostFoolingBluff;
-            if (banne_wala_lbl != null) banne_wala_lbl.Text = MostFooledBluff;
+            BanneWalaGroup?.SetActive(true);
+            BananeWalaGroup?.SetActive(true);
+            if (BananeWalaLbl != null) BananeWalaLbl.Text = MostFoolingBluff;
+            if (BanneWalaLbl != null) BanneWalaLbl.Text = MostFooledBluff;
         }
         else
         {
-            banne_wala_group?.SetActive(false);
-            if (banne_wala_lbl != null) banne_wala_lbl.Text = "";
-            if (banane_wala_lbl != null) banane_wala_lbl.Text = MostFunniest;
+            BanneWalaGroup?.SetActive(false);
+            if (BanneWalaLbl != null) BanneWalaLbl.Text = "";
+            if (BananeWalaLbl != null) BananeWalaLbl.Text = MostFunniest;
         }
 
         FetchResults();
-        if (funniest && profile_container_winner != null)
+        if (funniest && ProfileContainerWinner != null)
         {
-            profile_container_winner.DestroyChildren();
-            if (profile_ref != null)
+            ProfileContainerWinner.DestroyChildren();
+            if (ProfileRef != null)
             {
-                foreach (var w in gm.game_stats.winners)
+                foreach (var w in gm.GameStats.Winners)
                 {
-                    var tile = profile_container_winner.Add(profile_ref());
+                    var tile = ProfileContainerWinner.Add(ProfileRef());
                     tile.SetActive(true);
                     var pic = tile.Find("picture");
                     if (pic != null) pic.Depth = 3;
@@ -104,8 +111,8 @@ public class GameResults : EndScreen
                     tile.Find("score_bg")?.SetActive(false);
                 }
             }
-            profile_container_winner.SetActive(true);
-            profile_container_winner.Reposition();
+            ProfileContainerWinner.SetActive(true);
+            ProfileContainerWinner.Reposition();
         }
         AfterBuild?.Invoke();
     }
@@ -115,32 +122,32 @@ public class GameResults : EndScreen
     {
         var gm = Ctx.GameManager;
         if (gm == null) return;
-        var awards = EndRules.BuildAwards(gm.game_stats.psyched);
-        if (Ctx.Product.Funniest && winner_lbl != null) winner_lbl.Text = EndRules.StandupLine(gm.game_stats.winners);
-        banane_wala_table?.DestroyChildren();
-        banne_wala_table?.DestroyChildren();
-        Rows(banane_wala_table, awards.MostFooling, true);
-        Rows(banne_wala_table, awards.MostFooled, false);
-        banane_wala_table?.Reposition();
-        banne_wala_table?.Reposition();
-        outer_table?.Reposition();
-        scroll_table?.Reposition();
+        var awards = EndRules.BuildAwards(gm.GameStats.Psyched);
+        if (Ctx.Product.Funniest && WinnerLbl != null) WinnerLbl.Text = EndRules.StandupLine(gm.GameStats.Winners);
+        BananeWalaTable?.DestroyChildren();
+        BanneWalaTable?.DestroyChildren();
+        Rows(BananeWalaTable, awards.MostFooling, true);
+        Rows(BanneWalaTable, awards.MostFooled, false);
+        BananeWalaTable?.Reposition();
+        BanneWalaTable?.Reposition();
+        OuterTable?.Reposition();
+        ScrollTable?.Reposition();
     }
 
     private void Rows(Table? table, List<(string Id, int Count)> rows, bool mine)
     {
-        var players = Ctx.GameManager?.running_game.pPlayersInfo;
-        if (table == null || single_stat_ref == null || players == null) return;
+        var players = Ctx.GameManager?.RunningGame.PlayersInfo;
+        if (table == null || SingleStatRef == null || players == null) return;
         foreach (var (id, count) in rows)
         {
             if (!players.TryGetValue(id, out var info)) continue;
-            var row = table.Add(single_stat_ref());
+            var row = table.Add(SingleStatRef());
             row.SetActive(true);
             var name = row.Find<Label>("profile_name_lbl");
-            if (name != null) name.Text = info.pUsername;
+            if (name != null) name.Text = info.Username;
             var score = row.Find<Label>("score_lbl");
             if (score != null) score.Text = Wording.Times(count);
-            if (mine && info.pIsMe) myScore = count;
+            if (mine && info.IsMe) MyScore = count;
             row.Scale = Vector3.One;
         }
     }
@@ -148,11 +155,11 @@ public class GameResults : EndScreen
     /// <summary>Slides back to the highlights.</summary>
     public void ShowHighlights()
     {
-        if (highlights_panel == null) return;
-        if (Ctx.UIHandler != null) Ctx.UIHandler.ShiftToScreen(Node, highlights_panel, null, UIHandler.Directions.LEFT, true);
+        if (HighlightsPanel == null) return;
+        if (Ctx.UIHandler != null) Ctx.UIHandler.ShiftToScreen(Node, HighlightsPanel, null, UIHandler.Directions.Left, true);
         else
         {
-            highlights_panel.SetActive(true);
+            HighlightsPanel.SetActive(true);
             Node.SetActive(false);
         }
     }

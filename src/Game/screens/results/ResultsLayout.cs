@@ -1,7 +1,14 @@
 using System.Numerics;
 using Engine;
+using FabloRix.Screens.End;
+using FabloRix.Screens.Highlights;
+using FabloRix.Screens.Lobby;
+using FabloRix.Screens.Winner;
+using FabloRix.Shell;
 
-namespace FabloRix;
+namespace FabloRix.Screens.Results;
+
+using Palette = global::FabloRix.Shell.Palette;
 
 /// <summary>The results screen's layout: winners (funniest-answer product), score tiles and the award lists.</summary>
 public static class ResultsLayout
@@ -13,7 +20,7 @@ public static class ResultsLayout
     public static GameResults Build(Node parent)
     {
         var p = Palette.Current;
-        var funniest = GameSplitter.isFunniest;
+        var funniest = GameSplitter.IsFunniest;
         var panel = parent.Add(Ui.Panel(PanelName));
         panel.SetActive(false);
         var screen = panel.AddComponent<GameResults>();
@@ -30,8 +37,8 @@ public static class ResultsLayout
             winnerCard = list.Add(Ui.Card(Ui.CardWidth, 470, "winner_card"));
             winnerCard.Add(new Grid(210, 280, 3, "profile_container_winner") { Width = Ui.CardWidth, Height = 280, Y = 70 });
             winnerCard.Add(new Label("", 32, Fonts.DisplayBold) { Name = "winner_lbl", Color = p.CardText, Width = Ui.CardWidth - 60, Height = 90, Y = -170, Overflow = TextOverflow.Shrink });
-            screen.profile_container_winner = winnerCard.Find<Grid>("profile_container_winner");
-            screen.winner_lbl = winnerCard.Find<Label>("winner_lbl");
+            screen.ProfileContainerWinner = winnerCard.Find<Grid>("profile_container_winner");
+            screen.WinnerLbl = winnerCard.Find<Label>("winner_lbl");
         }
 
         var scores = list.Add(Ui.Card(Ui.CardWidth, 300, "scores_card"));
@@ -46,18 +53,18 @@ public static class ResultsLayout
         var fooledLbl = fooled.Add(Heading(GameResults.MostFooledBluff, "banne_wala_lbl"));
         var fooledTable = fooled.Add(new Table(1, "banne_wala_table") { Spacing = new Vector2(0, 8) });
 
-        screen.profile_container = tiles;
-        screen.profile_ref = () => WinnerLayout.CardTile(96, true);
-        screen.single_stat_ref = StatRow;
-        screen.banane_wala_group = fooling;
-        screen.banne_wala_group = fooled;
-        screen.banane_wala_lbl = foolingLbl;
-        screen.banne_wala_lbl = fooledLbl;
-        screen.banane_wala_table = foolingTable;
-        screen.banne_wala_table = fooledTable;
-        screen.outer_table = outer;
-        screen.scroll_table = list;
-        screen.scroll_view = scroll;
+        screen.ProfileContainer = tiles;
+        screen.ProfileRef = () => WinnerLayout.CardTile(96, true);
+        screen.SingleStatRef = StatRow;
+        screen.BananeWalaGroup = fooling;
+        screen.BanneWalaGroup = fooled;
+        screen.BananeWalaLbl = foolingLbl;
+        screen.BanneWalaLbl = fooledLbl;
+        screen.BananeWalaTable = foolingTable;
+        screen.BanneWalaTable = fooledTable;
+        screen.OuterTable = outer;
+        screen.ScrollTable = list;
+        screen.ScrollView = scroll;
         // Cards grow with what the screen put into them.
         screen.AfterBuild = () =>
         {
@@ -125,10 +132,10 @@ public static class ResultsLayout
     public static Node StatRow()
     {
         var p = Palette.Current;
-        var row = new Box(Ui.CardWidth - 60, RowHeight, p.Darkest.WithAlpha(GameSplitter.isFunniest ? 0.07f : 0.3f), 20) { Name = "single_stat" };
+        var row = new Box(Ui.CardWidth - 60, RowHeight, p.Darkest.WithAlpha(GameSplitter.IsFunniest ? 0.07f : 0.3f), 20) { Name = "single_stat" };
         row.Add(new Label("", 28, Fonts.BodyHeavy) { Name = "profile_name_lbl", Color = p.CardText, Align = TextAlign.Left, Width = 380, Height = RowHeight, X = -90, Overflow = TextOverflow.Ellipsis });
         row.Add(new Label("", 28, Fonts.DisplayBold) { Name = "score_lbl", Color = p.Highlight.WithAlpha(1f), Align = TextAlign.Right, Width = 180, Height = RowHeight, X = 190 });
-        if (GameSplitter.isFunniest) row.Find<Label>("score_lbl")!.Color = p.Accent;
+        if (GameSplitter.IsFunniest) row.Find<Label>("score_lbl")!.Color = p.Accent;
         return row;
     }
 }

@@ -4,12 +4,18 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using FabloRix.Analytics.Game;
+using FabloRix.Analytics.Tracker;
+using FabloRix.Game;
+using FabloRix.Net;
+using FabloRix.Profile;
 using ServerClient;
-using Tarvix.Analytics;
 
-namespace FabloRix;
+namespace FabloRix.Screens.Round;
 
-public enum out_direction
+using Profile = global::FabloRix.Profile.Profile;
+
+public enum OutDirection
 {
     TOP_LEFT = 0,
     BOTTOM_LEFT = 1,
@@ -22,7 +28,7 @@ public class Emoji : Component
 {
     private ClientContext Ctx => ClientContext.Of(Node);
 
-    public int counter;
+    public int Counter;
 }
 
 /// <summary>
@@ -37,22 +43,22 @@ public class EmojiManager : Component
     public const int EmojiCount = ServerClient.TextLimits.ReactionEmojis;
     public static readonly string[] EmojiNames = { "sleep", "tounge", "haha", "sad", "cool" };
 
-    public Profile? current_profile;
-    public Node? current_emoji;
-    public Node? bg;
-    public Node? emoji_container;
-    public Node? emoji_grid;
-    public Node? emoji_refs;
-    public Vector2 bottom_left_ref, bottom_right_ref, top_right_ref, top_left_ref;
-    public bool isQusReview;
-    public bool isQusManager;
-    public out_direction curr_direction = out_direction.BOTTOM_RIGHT;
+    public Profile? CurrentProfile;
+    public Node? CurrentEmoji;
+    public Node? Bg;
+    public Node? EmojiContainer;
+    public Node? EmojiGrid;
+    public Node? EmojiRefs;
+    public Vector2 BottomLeftRef, BottomRightRef, TopRightRef, TopLeftRef;
+    public bool IsQusReview;
+    public bool IsQusManager;
+    public OutDirection CurrDirection = OutDirection.BOTTOM_RIGHT;
 
     /// <summary>Where the emoji grid sits in the panel (the layout's face).</summary>
     public Vector2 GridOffset = new(0, -10);
 
     private Profile? Tile => Node.GetComponent<Profile>();
-    private bool CanSend => Tile?.canSendEmoji ?? false;
+    private bool CanSend => Tile?.CanSendEmoji ?? false;
 
     /// <summary>The analytics name of an emoji index (anything unknown reports as "sad").</summary>
     public static string AnalyticsName(int index) => index >= 0 && index < EmojiNames.Length ? EmojiNames[index] : "sad";
@@ -62,7 +68,7 @@ public class EmojiManager : Component
         // One receiver for the whole scene: a handler that outlives its tile still finds the tiles.
         var host = Node.Host;
         var ctx = Ctx;
-        ctx.Connector?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_MESSAGE, e =>
+        ctx.Connector?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnRoomMessage, e =>
         {
             if (host != null) Receive(ctx, host.Root, e);
         });
@@ -72,7 +78,7 @@ public class EmojiManager : Component
     {
         if (CanSend)
         {
-            emoji_refs?.SetActive(true);
+            EmojiRefs?.SetActive(true);
             if (Node.Collider != null) Node.Collider.Enabled = true;
         }
         var root = Node.Host?.Root;
@@ -85,80 +91,80 @@ public class EmojiManager : Component
     }
 
     /// <summary>Opens this tile's panel for <paramref name="profile"/> (a tap on the tile; the tutorial passes true).</summary>
-    public void openEmoji(Profile profile, bool tut = false)
+    public void OpenEmoji(Profile profile, bool tut = false)
     {
-        if (Ctx.ProfileManager != null) Ctx.ProfileManager.emojiTutDone = true;
+        if (Ctx.ProfileManager != null) Ctx.ProfileManager.EmojiTutDone = true;
         CloseEmojis();
-        if (!CanSend || emoji_container == null) return;
-        emoji_container.SetActive(true);
+        if (!CanSend || EmojiContainer == null) return;
+        EmojiContainer.SetActive(true);
         foreach (var button in EmojiButtons()) button.Scale = Vector3.One;
 
         var x = Node.X;
         bool anchored;
-        if (isQusManager)
+        if (IsQusManager)
         {
-            curr_direction = x > 60 ? out_direction.BOTTOM_LEFT : out_direction.BOTTOM_RIGHT;
+            CurrDirection = x > 60 ? OutDirection.BOTTOM_LEFT : OutDirection.BOTTOM_RIGHT;
             anchored = x < -60 || x > 60;
         }
-        else if (isQusReview)
+        else if (IsQusReview)
         {
-            curr_direction = x > 60 ? out_direction.TOP_LEFT : out_direction.TOP_RIGHT;
+            CurrDirection = x > 60 ? OutDirection.TOP_LEFT : OutDirection.TOP_RIGHT;
             anchored = true;
         }
         else anchored = false;
         // The grid sits on the panel's face in every direction; the mirroring keeps it there.
-        if (emoji_grid != null) emoji_grid.Position = GridOffset;
+        if (EmojiGrid != null) EmojiGrid.Position = GridOffset;
 
-        var (reference, panelScale, buttonScale) = Mirror(curr_direction);
-        emoji_container.Scale = panelScale;
+        var (reference, panelScale, buttonScale) = Mirror(CurrDirection);
+        EmojiContainer.Scale = panelScale;
         foreach (var button in EmojiButtons()) button.Scale = buttonScale;
-        var hint = emoji_container.Find("select_text");
+        var hint = EmojiContainer.Find("select_text");
         if (hint != null) hint.Scale = buttonScale;
 
         var target = anchored ? reference : new Vector2(0, reference.Y);
-        emoji_container.Position = anchored ? new Vector2(reference.X, 0) : target;
-        emoji_container.MoveTo(target, anchored ? 0.2f : 0f, Ease.Out);
+        EmojiContainer.Position = anchored ? new Vector2(reference.X, 0) : target;
+        EmojiContainer.MoveTo(target, anchored ? 0.2f : 0f, Ease.Out);
 
         if (hint != null)
         {
             hint.SetActive(tut);
             if (tut)
             {
-                hint.Scale = curr_direction == out_direction.BOTTOM_LEFT ? new Vector3(-1, 1, 1) : buttonScale;
+                hint.Scale = CurrDirection == OutDirection.BOTTOM_LEFT ? new Vector3(-1, 1, 1) : buttonScale;
             }
         }
 
-        bg?.SetActive(true);
+        Bg?.SetActive(true);
         if (Node.Collider != null) Node.Collider.Enabled = false;
-        current_profile = profile;
-        disableColliderBg();
-        emoji_container.Alpha = 0f;
-        emoji_container.FadeTo(1f, 0.2f, Ease.Out).Then(addColliderBg);
-        (emoji_grid as LayoutGroup)?.Reposition();
+        CurrentProfile = profile;
+        DisableColliderBg();
+        EmojiContainer.Alpha = 0f;
+        EmojiContainer.FadeTo(1f, 0.2f, Ease.Out).Then(AddColliderBg);
+        (EmojiGrid as LayoutGroup)?.Reposition();
     }
 
     /// <summary>Where the panel opens and how it is mirrored, for a direction.</summary>
-    public (Vector2 Reference, Vector3 PanelScale, Vector3 ButtonScale) Mirror(out_direction direction) => direction switch
+    public (Vector2 Reference, Vector3 PanelScale, Vector3 ButtonScale) Mirror(OutDirection direction) => direction switch
     {
-        out_direction.BOTTOM_LEFT => (bottom_left_ref, new Vector3(-1, 1, 1), Vector3.One),
-        out_direction.TOP_RIGHT => (top_right_ref, new Vector3(1, -1, 1), new Vector3(1, -1, 1)),
-        out_direction.TOP_LEFT => (top_left_ref, new Vector3(-1, -1, 1), new Vector3(1, -1, 1)),
-        _ => (bottom_right_ref, Vector3.One, Vector3.One),
+        OutDirection.BOTTOM_LEFT => (BottomLeftRef, new Vector3(-1, 1, 1), Vector3.One),
+        OutDirection.TOP_RIGHT => (TopRightRef, new Vector3(1, -1, 1), new Vector3(1, -1, 1)),
+        OutDirection.TOP_LEFT => (TopLeftRef, new Vector3(-1, -1, 1), new Vector3(1, -1, 1)),
+        _ => (BottomRightRef, Vector3.One, Vector3.One),
     };
 
     private IEnumerable<Node> EmojiButtons() =>
-        emoji_grid == null ? Enumerable.Empty<Node>() : emoji_grid.Children.Where(c => c.GetComponent<Emoji>() != null);
+        EmojiGrid == null ? Enumerable.Empty<Node>() : EmojiGrid.Children.Where(c => c.GetComponent<Emoji>() != null);
 
     /// <summary>Sends the emoji with that index to the player whose panel is open.</summary>
     public void SendEmoji(int counter)
     {
-        if (!CanSend || current_profile == null) return;
-        bg?.SetActive(false);
-        AnalyticsEvents.emote_name = AnalyticsName(counter);
-        if (Ctx.QuestionManager != null) AnalyticsEvents.answer_submitted = Ctx.QuestionManager.answer_submitted;
-        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.APP_NAME, "emote_sent", "inapp");
+        if (!CanSend || CurrentProfile == null) return;
+        Bg?.SetActive(false);
+        AnalyticsEvents.EmoteName = AnalyticsName(counter);
+        if (Ctx.QuestionManager != null) AnalyticsEvents.AnswerSubmitted = Ctx.QuestionManager.AnswerSubmitted;
+        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.AppName, "emote_sent", "inapp");
         var from = Ctx.ProfileManager?.Id ?? "";
-        Ctx.Connector?.sendMessage(BuildMessage(counter, from, current_profile.pProfileInfo.pId), 0, 0);
+        Ctx.Connector?.SendMessage(BuildMessage(counter, from, CurrentProfile.ProfileInfo.Id), 0, 0);
         CloseEmojis();
     }
 
@@ -184,7 +190,7 @@ public class EmojiManager : Component
     {
         foreach (var tile in root.FindAllWithTag(ProfileViews.TileTag, includeInactive: true))
         {
-            if (tile.GetComponent<Profile>() is not { canSendEmoji: true }) continue;
+            if (tile.GetComponent<Profile>() is not { CanSendEmoji: true }) continue;
             var refs = tile.Find("emoji_refs");
             if (refs == null) continue;
             refs.Find("emoji_recieved_container")?.SetActive(false);
@@ -193,25 +199,25 @@ public class EmojiManager : Component
             var manager = tile.GetComponent<EmojiManager>();
             if (manager != null)
             {
-                manager.current_profile = null;
+                manager.CurrentProfile = null;
                 if (tile.Collider != null) tile.Collider.Enabled = true;
             }
         }
     }
 
-    public void disableColliderBg()
+    public void DisableColliderBg()
     {
         if (Node.Collider != null) Node.Collider.Enabled = false;
-        if (bg?.Collider != null) bg.Collider.Enabled = false;
+        if (Bg?.Collider != null) Bg.Collider.Enabled = false;
     }
 
-    public void addColliderBg()
+    public void AddColliderBg()
     {
         var root = Node.Host?.Root;
         if (root != null)
             foreach (var tile in root.FindAllWithTag(ProfileViews.TileTag))
                 if (tile.Find("emoji_refs/emoji_widget/bg")?.Collider is { } c) c.Enabled = true;
-        if (bg?.Collider != null) bg.Collider.Enabled = true;
+        if (Bg?.Collider != null) Bg.Collider.Enabled = true;
     }
 
     /// <summary>
@@ -228,7 +234,7 @@ public class EmojiManager : Component
             Log.Error("EmojiManager :: dropped an emoji whose sender " + from + " is not its author " + uid);
             return;
         }
-        var players = ctx.GameManager?.running_game.pPlayersInfo;
+        var players = ctx.GameManager?.RunningGame.PlayersInfo;
         if (players == null || !players.TryGetValue(from, out var sender))
         {
             Log.Error("EmojiManager :: dropped an emoji from a player who is not in the game: " + from);
@@ -238,13 +244,13 @@ public class EmojiManager : Component
         {
             var refs = tile.Find("emoji_refs");
             var profile = tile.GetComponent<Profile>();
-            if (refs == null || profile is not { canSendEmoji: true }) continue;
-            var id = profile.pProfileInfo.pId;
+            if (refs == null || profile is not { CanSendEmoji: true }) continue;
+            var id = profile.ProfileInfo.Id;
             if (id == "" || id != to) continue;
-            if (profile.pProfileInfo.pIsMe || to == ctx.ProfileManager?.Id)
-                ctx.SoundManager?.PlaySound(ctx.SoundManager.emote);
-            var review = tile.GetComponent<EmojiManager>()?.isQusReview ?? false;
-            Show(refs, emoji, sender.pUsername, review);
+            if (profile.ProfileInfo.IsMe || to == ctx.ProfileManager?.Id)
+                ctx.SoundManager?.PlaySound(ctx.SoundManager.Emote);
+            var review = tile.GetComponent<EmojiManager>()?.IsQusReview ?? false;
+            Show(refs, emoji, sender.Username, review);
         }
     }
 

@@ -1,7 +1,13 @@
+// Not a screen: what the question and review screens share (player tiles, emoji, round commands).
 using System.Numerics;
 using Engine;
+using FabloRix.Profile;
+using FabloRix.Shell;
 
-namespace FabloRix;
+namespace FabloRix.Screens.Round;
+
+using Palette = global::FabloRix.Shell.Palette;
+using Profile = global::FabloRix.Profile.Profile;
 
 /// <summary>The player tiles of the round screens, with their emoji panel and received-emoji bubble.</summary>
 public static class RoundTiles
@@ -16,11 +22,11 @@ public static class RoundTiles
         var tile = ProfileViews.PlayerTile(Avatar, withScore: review);
         tile.Height = review ? Profile.HeightWithScore : Profile.HeightWithoutScore + 10;
         var manager = tile.AddComponent<EmojiManager>();
-        manager.isQusReview = review;
-        manager.isQusManager = !review;
+        manager.IsQusReview = review;
+        manager.IsQusManager = !review;
         AttachEmojis(tile, manager);
         var profile = tile.GetComponent<Profile>()!;
-        tile.Collider!.Clicked += () => manager.openEmoji(profile);
+        tile.Collider!.Clicked += () => manager.OpenEmoji(profile);
         return tile;
     }
 
@@ -32,10 +38,10 @@ public static class RoundTiles
         tile.Tag = "";
         if (tile.Collider != null) tile.Collider.Enabled = false;
         var profile = tile.GetComponent<Profile>()!;
-        profile.canSendEmoji = false;
-        profile.canUpdateHeight = false;
-        if (profile.name_lbl != null) profile.name_lbl.SetActive(false);
-        profile.name_lbl = null;
+        profile.CanSendEmoji = false;
+        profile.CanUpdateHeight = false;
+        if (profile.NameLbl != null) profile.NameLbl.SetActive(false);
+        profile.NameLbl = null;
         tile.Height = Avatar + 20;
         return tile;
     }
@@ -44,7 +50,7 @@ public static class RoundTiles
     {
         var p = Palette.Current;
         var refs = tile.Add(new Node("emoji_refs") { Size = tile.Size });
-        m.emoji_refs = refs;
+        m.EmojiRefs = refs;
 
         // What a received emoji looks like: the picture over the avatar and the sender's name on a pill.
         var received = refs.Add(new Node("emoji_recieved_container") { Size = new Vector2(110, 120), Position = new Vector2(0, 20) });
@@ -59,7 +65,7 @@ public static class RoundTiles
         var bg = widget.Add(new Box(Ui.CanvasWidth * 3, Ui.CanvasHeight * 3, new Color(0, 0, 0, 1)) { Name = "bg" });
         bg.AddComponent<Collider>().Clicked += m.CloseEmojis;
         bg.SetActive(false);
-        m.bg = bg;
+        m.Bg = bg;
 
         const float panelW = EmojiSize * EmojiManager.EmojiCount + 16 * 4 + 36;
         const float panelH = EmojiSize + 36;
@@ -82,21 +88,21 @@ public static class RoundTiles
             var index = i;
             var b = grid.Add(new Button(EmojiSize, EmojiSize, "emoji_btn_" + i));
             b.Add(new Sprite("emoji_" + i, EmojiSize, EmojiSize) { Name = "face" });
-            b.AddComponent<Emoji>().counter = i;
+            b.AddComponent<Emoji>().Counter = i;
             b.OnClick.Add(() => m.SendEmoji(index));
         }
-        m.emoji_grid = grid;
+        m.EmojiGrid = grid;
         panel.SetActive(false);
-        m.emoji_container = panel;
+        m.EmojiContainer = panel;
         widget.ShiftDepth(60);
 
         // The panel opens beside the tile: its near edge under (or over) the tile's centre.
         var dx = panelW / 2f - 46;
         var below = -(tile.Height / 2f + panelH / 2f - 6);
         var above = tile.Height / 2f + panelH / 2f + 10;
-        m.bottom_right_ref = new Vector2(dx, below);
-        m.bottom_left_ref = new Vector2(-dx, below);
-        m.top_right_ref = new Vector2(dx, above);
-        m.top_left_ref = new Vector2(-dx, above);
+        m.BottomRightRef = new Vector2(dx, below);
+        m.BottomLeftRef = new Vector2(-dx, below);
+        m.TopRightRef = new Vector2(dx, above);
+        m.TopLeftRef = new Vector2(-dx, above);
     }
 }

@@ -1,7 +1,10 @@
 using Engine;
 using FabloRix;
+using FabloRix.Analytics.Game;
+using FabloRix.Decks;
+using FabloRix.Screens.Join;
+using FabloRix.Screens.Lobby;
 using FabloRix.Tests.Framework;
-using Tarvix.UI;
 
 namespace Game.Tests.Screens.Lobby;
 
@@ -29,7 +32,7 @@ public sealed class ClientDriver : IDisposable
             Directory.CreateDirectory(Path.Combine(dataFolder, "cache"));
             Platform.PersistentDataPath = dataFolder;
             Platform.TemporaryCachePath = Path.Combine(dataFolder, "cache");
-            Orrin.LocalStorage.ResetStores();
+            FabloRix.Framework.Storage.LocalStorage.ResetStores();
         }
         DataFolder = Platform.PersistentDataPath ?? "";
         AnalyticsEvents.Reset();
@@ -49,10 +52,10 @@ public sealed class ClientDriver : IDisposable
     public void Step(float seconds) => _host.Step(seconds);
 
     /// <summary>Events the session holds for the next frame.</summary>
-    public int PendingEvents => _parts.Connector.sfs?.PendingEvents ?? 0;
+    public int PendingEvents => _parts.Connector.Sfs?.PendingEvents ?? 0;
 
     /// <summary>The open connection's local port, frames sent and frames received; empty when not connected.</summary>
-    public long[] WireCounts => _parts.Connector.sfs?.Counts is { } c
+    public long[] WireCounts => _parts.Connector.Sfs?.Counts is { } c
         ? new[] { c.LocalPort, Interlocked.Read(ref c.Sent), Interlocked.Read(ref c.Received) }
         : Array.Empty<long>();
 
@@ -64,15 +67,15 @@ public sealed class ClientDriver : IDisposable
 
     public string PlayerId => Ctx.ProfileManager?.Id ?? "";
 
-    public string Secret => Ctx.GameManager?.current_game.secret ?? "";
+    public string Secret => Ctx.GameManager?.CurrentGame.Secret ?? "";
 
-    public string RoomName => Ctx.GameManager?.current_game.room_name ?? "";
+    public string RoomName => Ctx.GameManager?.CurrentGame.RoomName ?? "";
 
-    public bool IsHost => Ctx.GameManager?.running_game.isHost ?? false;
+    public bool IsHost => Ctx.GameManager?.RunningGame.IsHost ?? false;
 
-    public bool DecksLoaded => (Ctx.DeckManager?.pCurrentDecksInfo.Count ?? 0) > 0;
+    public bool DecksLoaded => (Ctx.DeckManager?.CurrentDecksInfo.Count ?? 0) > 0;
 
-    public string EndedMessage => Ctx.GameManager?.endedMsg ?? "";
+    public string EndedMessage => Ctx.GameManager?.EndedMsg ?? "";
 
     /// <summary>Which screen shows: "started" (the start countdown), "question", "create", "join", "loading", "home" or "".</summary>
     public string Screen
@@ -80,7 +83,7 @@ public sealed class ClientDriver : IDisposable
         get
         {
             if (_parts.Filler.IsShown) return "started";
-            if (Ctx.GameController?.to_question?.IsShown ?? false) return "question";
+            if (Ctx.GameController?.ToQuestion?.IsShown ?? false) return "question";
             if (_parts.CreateGame.IsShown) return "create";
             if (_parts.JoinGame.IsShown) return "join";
             if (_parts.Loading.IsShown) return "loading";
@@ -147,34 +150,34 @@ public sealed class ClientDriver : IDisposable
     }
 
     /// <summary>The code inputs' texts, joined with "|".</summary>
-    public string CodeBoxes => string.Join("|", JoinScreen.secret_inputs.Select(i => i.Text));
+    public string CodeBoxes => string.Join("|", JoinScreen.SecretInputs.Select(i => i.Text));
 
     /// <summary>The names on the player tiles of the shown waiting room or join screen, in order.</summary>
     public string[] PlayerNames
     {
         get
         {
-            Node? grid = _parts.CreateGame.IsShown ? Ctx.Create_game?.player_grid : _parts.JoinGame.IsShown ? JoinScreen.profile_container : null;
+            Node? grid = _parts.CreateGame.IsShown ? Ctx.CreateGame?.PlayerGrid : _parts.JoinGame.IsShown ? JoinScreen.ProfileContainer : null;
             if (grid == null) return Array.Empty<string>();
-            return grid.Children.Select(c => c.GetComponent<FabloRix.Profile>()).Where(p => p != null).Select(p => p!.pProfileInfo.pUsername).ToArray();
+            return grid.Children.Select(c => c.GetComponent<FabloRix.Profile.Profile>()).Where(p => p != null).Select(p => p!.ProfileInfo.Username).ToArray();
         }
     }
 
     private JoinGame JoinScreen => _parts.JoinGame.GetComponent<JoinGame>()!;
 
     /// <summary>Names the player in the profile editor and saves, as the onboarding asks on the first run.</summary>
-    public void SaveName(string name) => Ctx.ProfileManager?.updateName(name);
+    public void SaveName(string name) => Ctx.ProfileManager?.UpdateName(name);
 
     /// <summary>Opens the first deck's play control on the home screen and presses it.</summary>
     public bool PlayFirstDeck(int times = 1)
     {
-        var deck = Ctx.DeckManager?.pCurrentDecksInfo.FirstOrDefault();
+        var deck = Ctx.DeckManager?.CurrentDecksInfo.FirstOrDefault();
         if (deck == null) return false;
-        Ctx.DeckManager!.setCurrentDeck(deck);
+        Ctx.DeckManager!.SetCurrentDeck(deck);
         for (var i = 0; i < times; i++)
         {
-            if (GameSplitter.isBluff) Ctx.DeckManager.sendNewGameData(null);
-            else Ctx.DeckFetcher?.sendNewGameData();
+            if (GameSplitter.IsBluff) Ctx.DeckManager.SendNewGameData(null);
+            else Ctx.DeckFetcher?.SendNewGameData();
         }
         _host.Step(0);
         return true;
@@ -198,44 +201,44 @@ public sealed class ClientDriver : IDisposable
     /// <summary>The host changes the deck to the product's other deck, as the deck browser would.</summary>
     public bool ChangeToOtherDeck()
     {
-        var decks = Ctx.DeckManager?.pCurrentDecksInfo;
-        var other = decks?.FirstOrDefault(d => d != Ctx.GameManager?.pCurrentDeck);
+        var decks = Ctx.DeckManager?.CurrentDecksInfo;
+        var other = decks?.FirstOrDefault(d => d != Ctx.GameManager?.CurrentDeck);
         if (other == null) return false;
         Ctx.GameManager!.ChangeDeck(other);
         return true;
     }
 
-    public int MinPlayers => Ctx.GameManager?.current_game.min_players ?? 0;
+    public int MinPlayers => Ctx.GameManager?.CurrentGame.MinPlayers ?? 0;
 
     /// <summary>The last toast's text.</summary>
     public string ToastText => Ctx.Toast?.LastMessage ?? "";
 
     /// <summary>The id of the deck the app takes as the game's (its picture shows in the waiting room); -1 for none.</summary>
-    public int CurrentDeckId => Ctx.GameManager?.pCurrentDeck?.id ?? -1;
+    public int CurrentDeckId => Ctx.GameManager?.CurrentDeck?.Id ?? -1;
 
     /// <summary>Opens the catalogue's last deck on the home screen without playing it.</summary>
     public bool ChooseLastDeck()
     {
-        var decks = Ctx.DeckManager?.pCurrentDecksInfo;
+        var decks = Ctx.DeckManager?.CurrentDecksInfo;
         if (decks == null || decks.Count < 2) return false;
-        Ctx.DeckManager!.setCurrentDeck(decks[^1]);
+        Ctx.DeckManager!.SetCurrentDeck(decks[^1]);
         return true;
     }
 
-    public string StartTitle => Ctx.GameManager?.running_game.startTitle ?? "";
+    public string StartTitle => Ctx.GameManager?.RunningGame.StartTitle ?? "";
 
     /// <summary>Asks to join a room by name, as a stale or mistyped room would be asked for.</summary>
-    public void JoinRoom(string name) => Ctx.Connector?.joinRoom(name);
+    public void JoinRoom(string name) => Ctx.Connector?.JoinRoom(name);
 
     /// <summary>The names of the rooms the session is in.</summary>
-    public string[] Rooms => _parts.Connector.sfs?.JoinedRooms.Select(r => r.Name).ToArray() ?? Array.Empty<string>();
+    public string[] Rooms => _parts.Connector.Sfs?.JoinedRooms.Select(r => r.Name).ToArray() ?? Array.Empty<string>();
 
     /// <summary>Drops the connection as a crash would: no leave, no logout.</summary>
-    public void Crash() => _parts.Connector.sfs?.Disconnect();
+    public void Crash() => _parts.Connector.Sfs?.Disconnect();
 
     public void Dispose()
     {
-        _parts.Connector.disconnect();
+        _parts.Connector.Disconnect();
         _host.Dispose();
         _platform.Dispose();
     }

@@ -1,5 +1,10 @@
 using Engine;
 using FabloRix;
+using FabloRix.Net;
+using FabloRix.Screens.Countdown;
+using FabloRix.Screens.Join;
+using FabloRix.Screens.WaitingRoom;
+using FabloRix.Shell;
 using Game.Tests.Net;
 
 namespace Game.Tests.Screens.Lobby;
@@ -81,7 +86,7 @@ public sealed class GatheringTests : IAsyncLifetime
 
         // Two presses while the server makes the game make one game.
         var code = Create(table, host, presses: 2);
-        Assert.Equal(1, Sent(host, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME));
+        Assert.Equal(1, Sent(host, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CreateNewGame));
         Assert.Equal(host.Secret, code);
         Assert.EndsWith("?pin=" + code, host.Text("link_lbl"));
         Assert.True(host.Shown("qr_img"));
@@ -113,7 +118,7 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.Equal(code, host.Text("Code"));
         Assert.Equal("", host.Text("waiting_lbl"));
         Assert.True(host.Shown("Create_Game_panel/start_game_btn"));
-        Assert.Equal(1, Sent(ann, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
+        Assert.Equal(1, Sent(ann, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JoinGame));
 
         Assert.True(host.Tap("Create_Game_panel/start_game_btn"));
         Assert.True(table.WaitFor(() => table.Players.All(p => p.Screen == "started")), "everyone lands on the start countdown");
@@ -136,7 +141,7 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.True(table.WaitFor(() => cat.Screen == "join" && cat.CodeBoxes == string.Join("|", code.ToCharArray())), "the link's code waits on the join screen");
         table.RunFor(2);
         Assert.True(table.WaitFor(() => TableWait.IsQuiet(table.Players, _server.Core!)), "everything sent has arrived");
-        Assert.Equal(0, Sent(cat, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
+        Assert.Equal(0, Sent(cat, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JoinGame));
         Assert.Equal(new[] { "Hosta" }, host.PlayerNames);
         Assert.Equal(JoinGame.NameFirstText, cat.Text("join_label"));
         Assert.False(host.Shown("Create_Game_panel/start_game_btn"), "the host has no one to start with");
@@ -146,7 +151,7 @@ public sealed class GatheringTests : IAsyncLifetime
             $"Cat waits for the host on the join screen (screen {cat.Screen}, status '{cat.Text("join_label")}', boxes {cat.CodeBoxes})");
         Assert.Equal(string.Join("|", code.ToCharArray()), cat.CodeBoxes);
         Assert.False(cat.Shown("join_btn"), "a joined player has nothing to press");
-        Assert.Equal(1, Sent(cat, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
+        Assert.Equal(1, Sent(cat, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JoinGame));
     }
 
     [Fact]
@@ -157,7 +162,7 @@ public sealed class GatheringTests : IAsyncLifetime
         host.JoinRoom("no_such_room");
         // Answered by leaving the last room joined, but never the lobby: nothing would bring the player back.
         Assert.True(table.WaitFor(() => TableWait.IsQuiet(table.Players, _server.Core!)), "the refusal and what it set off have run");
-        Assert.Equal(new[] { Constant.ROOM }, host.Rooms);
+        Assert.Equal(new[] { Constant.Room }, host.Rooms);
         Create(table, host);
         Assert.Equal("create", host.Screen);
     }
@@ -219,7 +224,7 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.False(ann.Tap("join_btn"), "the join button hides while the request is out");
         Assert.True(table.WaitFor(() => ann.Text("wrong_code") == JoinGame.WrongCodeText), "a wrong code is named");
         Assert.True(ann.Enabled("join_btn"));
-        Assert.Equal(1, Sent(ann, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME));
+        Assert.Equal(1, Sent(ann, Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JoinGame));
 
         // Backspace empties the last box, then goes back a box at a time, clearing each.
         Assert.True(ann.Tap("code_3"));
@@ -297,7 +302,7 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.Equal(ann.CurrentDeckId, bob.CurrentDeckId);
 
         // The new host removes Bob: he is sent home with the reason; the others' lists drop him.
-        ann.Send(Constant.GameCommands.SEND.REMOVE_PLAYER, Constant.GameCommands.REQUEST_PARAMETERS.PLAYER_ID, bob.PlayerId);
+        ann.Send(Constant.GameCommands.SEND.RemovePlayer, Constant.GameCommands.REQUEST_PARAMETERS.PlayerId, bob.PlayerId);
         Assert.True(table.WaitFor(() => bob.Screen == "home" && bob.Text("action_lbl") == Server.Game.GameRoom.RemovedMessage), "Bob is home with the reason");
         Assert.True(table.WaitFor(() => ann.PlayerNames.SequenceEqual(new[] { "Ann" })));
         Assert.Equal("Bobby" + Toast.RemovedSuffix, ann.ToastText);

@@ -1,6 +1,13 @@
 using System.Numerics;
 using Engine;
 using FabloRix;
+using FabloRix.Decks;
+using FabloRix.Game;
+using FabloRix.Profile;
+using FabloRix.Screens.Join;
+using FabloRix.Screens.Lobby;
+using FabloRix.Screens.WaitingRoom;
+using FabloRix.Shell;
 using FabloRix.Tests.Framework;
 using ServerClient;
 
@@ -31,8 +38,8 @@ public class LobbyMessageTests
         using var kit = new ProductKit(1, funniest: false);
         var m = Msg(799).PutInt("reason", reason);
         if (message.Length > 0) m.PutString("message", message);
-        kit.Ctx.LobbyController!.onActionHandling(m, 799);
-        Assert.Equal(expected, kit.Ctx.GameManager!.endedMsg);
+        kit.Ctx.LobbyController!.OnActionHandling(m, 799);
+        Assert.Equal(expected, kit.Ctx.GameManager!.EndedMsg);
     }
 
     [Theory]
@@ -61,27 +68,27 @@ public class LobbyMessageTests
         var gm = kit.Ctx.GameManager!;
         var lobby = kit.Ctx.LobbyController!;
         kit.Ctx.ProfileManager!.Id = "7";
-        gm.addPlayers(Profile("7", "Me"));
-        gm.addPlayers(Profile("8", "Other"));
-        gm.running_game.isHost = true;
+        gm.AddPlayers(Profile("7", "Me"));
+        gm.AddPlayers(Profile("8", "Other"));
+        gm.RunningGame.IsHost = true;
 
-        lobby.onActionHandling(Msg(797).PutObject("profile", Profile("8")), 797);
-        Assert.False(gm.running_game.isHost);
-        lobby.onActionHandling(Msg(797).PutObject("profile", Profile("7")), 797);
-        Assert.True(gm.running_game.isHost);
+        lobby.OnActionHandling(Msg(797).PutObject("profile", Profile("8")), 797);
+        Assert.False(gm.RunningGame.IsHost);
+        lobby.OnActionHandling(Msg(797).PutObject("profile", Profile("7")), 797);
+        Assert.True(gm.RunningGame.IsHost);
 
         // A 715 or 798 without a record, a 701 or 702 without the game: nothing changes.
-        gm.current_game.room_name = "game_5";
-        lobby.onActionHandling(Msg(715), 715);
-        lobby.onActionHandling(Msg(702), 702);
-        lobby.onActionHandling(Msg(701), 701);
+        gm.CurrentGame.RoomName = "game_5";
+        lobby.OnActionHandling(Msg(715), 715);
+        lobby.OnActionHandling(Msg(702), 702);
+        lobby.OnActionHandling(Msg(701), 701);
         kit.Host.RunFor(LobbyController.ReadyDelay + 0.1);
-        Assert.Equal(2, gm.running_game.pPlayersInfo.Count);
-        Assert.Equal("game_5", gm.current_game.room_name);
+        Assert.Equal(2, gm.RunningGame.PlayersInfo.Count);
+        Assert.Equal("game_5", gm.CurrentGame.RoomName);
 
         // A drop without a name removes the player but names nobody in a toast.
-        lobby.onActionHandling(Msg(715).PutObject("profile", new Payload().PutString("id", "8")), 715);
-        Assert.False(gm.running_game.pPlayersInfo.ContainsKey("8"));
+        lobby.OnActionHandling(Msg(715).PutObject("profile", new Payload().PutString("id", "8")), 715);
+        Assert.False(gm.RunningGame.PlayersInfo.ContainsKey("8"));
         Assert.Null(Toast.TextFor(Msg(715).PutObject("profile", new Payload().PutString("id", "8")), 715));
         Assert.Equal("Zed has dropped off", Toast.TextFor(Msg(715).PutObject("profile", Profile("8")), 715));
     }
@@ -95,20 +102,20 @@ public class LobbyMessageTests
         home.SetActive(true);
         kit.Parts.Loading.SetActive(false);
         kit.Host.Step();
-        gm.addPlayers(Profile("8"));
-        gm.isReconnect = true;
+        gm.AddPlayers(Profile("8"));
+        gm.IsReconnect = true;
 
         kit.Ctx.LobbyController!.BackToMain();
-        Assert.Empty(gm.running_game.pPlayersInfo);
-        Assert.False(gm.isReconnect);
+        Assert.Empty(gm.RunningGame.PlayersInfo);
+        Assert.False(gm.IsReconnect);
         Assert.True(home.ActiveSelf);
 
         // A join refused for its mode is not a trip home: the flag is taken and nothing else.
-        gm.addPlayers(Profile("8"));
-        gm.wrong_mode = true;
+        gm.AddPlayers(Profile("8"));
+        gm.WrongMode = true;
         kit.Ctx.LobbyController.BackToMain();
-        Assert.False(gm.wrong_mode);
-        Assert.Single(gm.running_game.pPlayersInfo);
+        Assert.False(gm.WrongMode);
+        Assert.Single(gm.RunningGame.PlayersInfo);
     }
 
     [Fact]
@@ -118,30 +125,30 @@ public class LobbyMessageTests
         var gm = kit.Ctx.GameManager!;
         var gc = kit.Ctx.GameController!;
 
-        gc.onActionHandling(Msg(703).PutString("question", "Q1").PutString("image", "http://x/q.png").PutInt("round", 2), 703);
-        Assert.Equal(("Q1", "http://x/q.png", 2), (gm.running_game.question, gm.running_game.questionImg, gm.running_game.currentRound));
-        gc.onActionHandling(Msg(705).PutString("question", "Q1b"), 705);
-        Assert.Equal(("Q1b", "http://x/q.png"), (gm.running_game.question, gm.running_game.questionImg));
-        gc.onActionHandling(Msg(703).PutString("question", "Q2"), 703);
-        Assert.Equal(("", 2), (gm.running_game.questionImg, gm.running_game.currentRound));
+        gc.OnActionHandling(Msg(703).PutString("question", "Q1").PutString("image", "http://x/q.png").PutInt("round", 2), 703);
+        Assert.Equal(("Q1", "http://x/q.png", 2), (gm.RunningGame.Question, gm.RunningGame.QuestionImg, gm.RunningGame.CurrentRound));
+        gc.OnActionHandling(Msg(705).PutString("question", "Q1b"), 705);
+        Assert.Equal(("Q1b", "http://x/q.png"), (gm.RunningGame.Question, gm.RunningGame.QuestionImg));
+        gc.OnActionHandling(Msg(703).PutString("question", "Q2"), 703);
+        Assert.Equal(("", 2), (gm.RunningGame.QuestionImg, gm.RunningGame.CurrentRound));
 
         // A player of a game of the other product's mode empties the table instead of joining it.
-        gm.addPlayers(Profile("8"));
-        gc.onActionHandling(Msg(701).PutString("gmode", "TCO").PutObject("profile", Profile("9")), 701);
-        Assert.Empty(gm.running_game.pPlayersInfo);
-        gc.onActionHandling(Msg(701).PutString("gmode", "BLUFF").PutObject("profile", Profile("9")), 701);
-        Assert.Single(gm.running_game.pPlayersInfo);
+        gm.AddPlayers(Profile("8"));
+        gc.OnActionHandling(Msg(701).PutString("gmode", "TCO").PutObject("profile", Profile("9")), 701);
+        Assert.Empty(gm.RunningGame.PlayersInfo);
+        gc.OnActionHandling(Msg(701).PutString("gmode", "BLUFF").PutObject("profile", Profile("9")), 701);
+        Assert.Single(gm.RunningGame.PlayersInfo);
         // The same player again, marked as an update, changes the name in place.
-        gc.onActionHandling(Msg(701).PutBool("update", true).PutObject("profile", Profile("9", "Zora")), 701);
-        Assert.Equal("Zora", gm.running_game.pPlayersInfo["9"].pUsername);
+        gc.OnActionHandling(Msg(701).PutBool("update", true).PutObject("profile", Profile("9", "Zora")), 701);
+        Assert.Equal("Zora", gm.RunningGame.PlayersInfo["9"].Username);
 
         // A deck list inside a game fills the catalogue only while it is empty.
         var decks = DeckListJson((1, "BLUFF"), (2, "TCO"));
-        gc.onActionHandling(Msg(704).PutString("decks", decks), 704);
-        Assert.Equal(new[] { 1 }, kit.Ctx.DeckManager!.pCurrentDecksInfo.Select(d => d.id));
-        gc.onActionHandling(Msg(704).PutString("decks", DeckListJson((3, "BLUFF"))), 704);
-        Assert.Equal(new[] { 1 }, kit.Ctx.DeckManager.pCurrentDecksInfo.Select(d => d.id));
-        gc.onActionHandling(Msg(704).PutString("decks", "{not json"), 704);
+        gc.OnActionHandling(Msg(704).PutString("decks", decks), 704);
+        Assert.Equal(new[] { 1 }, kit.Ctx.DeckManager!.CurrentDecksInfo.Select(d => d.Id));
+        gc.OnActionHandling(Msg(704).PutString("decks", DeckListJson((3, "BLUFF"))), 704);
+        Assert.Equal(new[] { 1 }, kit.Ctx.DeckManager.CurrentDecksInfo.Select(d => d.Id));
+        gc.OnActionHandling(Msg(704).PutString("decks", "{not json"), 704);
     }
 
     private static string DeckListJson(params (int Id, string Type)[] decks) =>
@@ -169,10 +176,10 @@ public class LobbyMessageTests
         try
         {
             gc.CheckDeepLinked();
-            Assert.Equal("", gm.game_code);
+            Assert.Equal("", gm.GameCode);
             Platform.LaunchData = "https://play.fablorix.example/fablo?pin=QRTU";
             gc.CheckDeepLinked();
-            Assert.Equal("QRTU", gm.game_code);
+            Assert.Equal("QRTU", gm.GameCode);
         }
         finally
         {
@@ -180,14 +187,14 @@ public class LobbyMessageTests
         }
 
         gc.StartGame("{\"other\":\"ABCD\"}");
-        Assert.Equal("QRTU", gm.game_code);
+        Assert.Equal("QRTU", gm.GameCode);
         gc.StartGame("not json");
         gc.StartGame("");
-        Assert.Equal("QRTU", gm.game_code);
+        Assert.Equal("QRTU", gm.GameCode);
         gc.StartGame("{\"invite_code\":42}");
-        Assert.Null(gm.game_code);
+        Assert.Null(gm.GameCode);
         gc.StartGame("{\"invite_code\":\"MNPQ\"}");
-        Assert.Equal("MNPQ", gm.game_code);
+        Assert.Equal("MNPQ", gm.GameCode);
     }
 
     [Fact]
@@ -195,15 +202,15 @@ public class LobbyMessageTests
     {
         using var kit = new ProductKit(1, funniest: false);
         var gm = kit.Ctx.GameManager!;
-        var winners = new List<ProfileInfo> { new() { pId = "1" } };
+        var winners = new List<ProfileInfo> { new() { Id = "1" } };
         gm.UpdateWinners(winners);
-        gm.UpdateWinners(gm.game_stats.winners);
-        Assert.Single(gm.game_stats.winners);
+        gm.UpdateWinners(gm.GameStats.Winners);
+        Assert.Single(gm.GameStats.Winners);
 
         var dm = kit.Ctx.DeckManager!;
-        dm.UpdateDecks(new List<DeckInfo> { new() { id = 1, pos = "1" }, new() { id = 2, pos = "2" } });
-        dm.UpdateDecks(dm.pCurrentDecksInfo);
-        Assert.Equal(2, dm.pCurrentDecksInfo.Count);
+        dm.UpdateDecks(new List<DeckInfo> { new() { Id = 1, Pos = "1" }, new() { Id = 2, Pos = "2" } });
+        dm.UpdateDecks(dm.CurrentDecksInfo);
+        Assert.Equal(2, dm.CurrentDecksInfo.Count);
     }
 
     [Theory]
@@ -213,12 +220,12 @@ public class LobbyMessageTests
     {
         using var kit = new ProductKit(1, funniest);
         var dm = kit.Ctx.DeckManager!;
-        dm.UpdateDecks(Enumerable.Range(1, 3).Select(i => new DeckInfo { id = i, pos = i.ToString(), title = "D" + i, image = "" }).ToList());
+        dm.UpdateDecks(Enumerable.Range(1, 3).Select(i => new DeckInfo { Id = i, Pos = i.ToString(), Title = "D" + i, Image = "" }).ToList());
         dm.FetchDecks();
         var container = kit.Parts.Home.DeckContainer;
-        Assert.Same(container, dm.deck_container);
-        Assert.Equal(DeckList.ContainerBottom(3, dm.deck_height), container.Anchors!.Bottom!.Value.Offset);
-        Assert.Equal(-DeckList.ContainerBottom(3, dm.deck_height), container.Height, 0.01f);
+        Assert.Same(container, dm.DeckContainer);
+        Assert.Equal(DeckList.ContainerBottom(3, dm.DeckHeight), container.Anchors!.Bottom!.Value.Offset);
+        Assert.Equal(-DeckList.ContainerBottom(3, dm.DeckHeight), container.Height, 0.01f);
     }
 
     [Fact]
@@ -226,9 +233,9 @@ public class LobbyMessageTests
     {
         using var kit = new ProductKit(1, funniest: false);
         var pm = kit.Ctx.ProfileManager!;
-        pm.updateProfile(Msg(1803).PutObject("profile", Profile("7", "Mia").PutString("token", "t")));
+        pm.UpdateProfile(Msg(1803).PutObject("profile", Profile("7", "Mia").PutString("token", "t")));
         Assert.Equal(("Mia", "3"), (pm.UserName, pm.Avatar));
-        pm.updateProfile(Msg(1803).PutObject("profile", new Payload().PutString("id", "7").PutString("username", "Other").PutString("photo", "http://x/p.png")));
+        pm.UpdateProfile(Msg(1803).PutObject("profile", new Payload().PutString("id", "7").PutString("username", "Other").PutString("photo", "http://x/p.png")));
         Assert.Equal(("Mia", "3", ""), (pm.UserName, pm.Avatar, pm.Photo ?? ""));
     }
 
@@ -267,13 +274,13 @@ public class LobbyMessageTests
     {
         using var kit = new ProductKit(1, funniest: false);
         var gm = kit.Ctx.GameManager!;
-        gm.current_game.min_players = min;
-        gm.current_game.max_players = max;
+        gm.CurrentGame.MinPlayers = min;
+        gm.CurrentGame.MaxPlayers = max;
         var screen = kit.Parts.CreateGame.GetComponent<Create_game>()!;
-        screen.player_count = count;
+        screen.PlayerCount = count;
         screen.UpdateWaiting();
-        Assert.Equal(text, screen.waiting_lbl!.Text);
-        Assert.Equal(play, screen.play_btn!.ActiveSelf);
+        Assert.Equal(text, screen.WaitingLbl!.Text);
+        Assert.Equal(play, screen.PlayBtn!.ActiveSelf);
     }
 
     [Fact]

@@ -1,4 +1,8 @@
 using FabloRix;
+using FabloRix.Game;
+using FabloRix.Screens.Home;
+using FabloRix.Screens.Join;
+using FabloRix.Shell;
 using Game.Tests.Net;
 
 namespace Game.Tests.Screens.Lobby;

@@ -1,8 +1,13 @@
 using Engine;
 using FabloRix;
+using FabloRix.Screens.End;
+using FabloRix.Screens.Highlights;
+using FabloRix.Shell;
 using FabloRix.Tests.Framework;
 
 namespace Game.Tests.Screens.Results;
+
+using Palette = global::FabloRix.Shell.Palette;
 
 [Collection(PlatformCollection.Name)]
 public class CaptureTests
@@ -50,8 +55,8 @@ public class CaptureTests
         using var end = HighlightsTests.Game(funniest);
         var screen = HighlightsTests.ShowHighlights(end);
         var card = screen.Cards.First();
-        var face = card._highlightGO!;
-        var p = FabloRix.Palette.Current;
+        var face = card.HighlightGO!;
+        var p = FabloRix.Shell.Palette.Current;
 
         card.Download();
         Assert.False(File.Exists(Path.Combine(end.Data, "Highlight_1.png")), "the capture waits for the end of the frame");
@@ -60,27 +65,27 @@ public class CaptureTests
         Assert.True(File.Exists(path));
         Assert.Equal(EndKit_Saved(path), end.ToastText);
         Assert.Empty(Directory.GetFiles(end.Data, "*.tmp"));
-        Assert.True(card._shareGO!.ActiveSelf, "the buttons come back after the capture");
-        Assert.True(card._folderBtn!.ActiveSelf, "the pictures' folder can be opened now");
+        Assert.True(card.ShareGO!.ActiveSelf, "the buttons come back after the capture");
+        Assert.True(card.FolderBtn!.ActiveSelf, "the pictures' folder can be opened now");
 
         var img = Png.Decode(File.ReadAllBytes(path));
         Assert.Equal((int)MathF.Round(face.Width * Ppu), img.Width);
         // The share buttons take no room in the picture.
-        Assert.Equal((int)MathF.Round((face.Height - card._shareGO!.Height - HighlightInfoCard.Gap) * Ppu), img.Height);
+        Assert.Equal((int)MathF.Round((face.Height - card.ShareGO!.Height - HighlightInfoCard.Gap) * Ppu), img.Height);
         // The card's face, the answer's bubble and the answer's ink.
         var (fx, fy) = ToPixel(face, -face.Width / 2f + 14, 0);
         Assert.True(Near(img.GetPixel(fx, fy), p.Card), $"card colour at the left edge, got {img.GetPixel(fx, fy)}");
-        var bubble = card._answerBg!;
+        var bubble = card.AnswerBg!;
         var (bx, by) = ToPixel(face, bubble.X - bubble.Width / 2f + 6, bubble.Y);
         Assert.True(Near(img.GetPixel(bx, by), p.Highlight), $"bubble colour, got {img.GetPixel(bx, by)}");
-        var answer = card._answerTxt!;
+        var answer = card.AnswerTxt!;
         var word = new Node { Size = answer.Size, Position = bubble.Position + answer.Position };
         var ink = Count(img, face, word, p.Darkest);
         var reference = ReferenceInk(end.Host, answer, p.Highlight, p.Darkest);
         Assert.True(reference > 200, "the word has ink of its own");
         Assert.InRange(ink, reference * 0.85, reference * 1.15);
         // The question's words are drawn too, in the card's ink.
-        Assert.True(Count(img, face, card._questionTxt!, p.CardText, 60) > 150);
+        Assert.True(Count(img, face, card.QuestionTxt!, p.CardText, 60) > 150);
         // Below the brand line nothing has the share buttons' colour.
         var below = new Node { Size = new System.Numerics.Vector2(face.Width, face.Height), Position = new System.Numerics.Vector2(0, -100) };
         Assert.Equal(0, Count(img, face, below, p.Accent, 20));
@@ -99,14 +104,14 @@ public class CaptureTests
         end.Host.Step();
         Assert.True(File.Exists(Path.Combine(end.Data, "Highlight_1.png")));
         Assert.True(File.Exists(Path.Combine(end.Data, "Highlight_2.png")));
-        var kept = end.End.Capture.mRenderTextureMap["Highlight_1.png"];
+        var kept = end.End.Capture.RenderTextureMap["Highlight_1.png"];
         File.Delete(Path.Combine(end.Data, "Highlight_1.png"));
         cards[0].Download();
         Assert.True(File.Exists(Path.Combine(end.Data, "Highlight_1.png")), "a held picture is written at once");
-        Assert.Same(kept, end.End.Capture.mRenderTextureMap["Highlight_1.png"]);
+        Assert.Same(kept, end.End.Capture.RenderTextureMap["Highlight_1.png"]);
 
         var results = new List<CaptureResult>();
-        end.End.Capture.CaptureImage(cards[2]._highlightGO!, "", null, results.Add);
+        end.End.Capture.CaptureImage(cards[2].HighlightGO!, "", null, results.Add);
         end.Host.Step();
         Assert.True(results.Single().Ok);
         Assert.True(File.Exists(Path.Combine(end.Data, ImageCaptureManager.DefaultName)));
@@ -147,7 +152,7 @@ public class CaptureTests
         if (road == "clipboard path") Assert.Equal(path, end.Host.Clipboard);
         else Assert.Equal(path, end.Host.ClipboardImagePath);
         Assert.Equal(road == "chat opens" ? 1 : 0, opened.Count);
-        if (road == "chat opens") Assert.StartsWith(ShellSettings.WHATSAPP_SEND_URL, opened[0].AbsoluteUri);
+        if (road == "chat opens") Assert.StartsWith(ShellSettings.WhatsappSendUrl, opened[0].AbsoluteUri);
         Assert.Equal(road.StartsWith("chat", StringComparison.Ordinal) ? "com.whatsapp" : null, end.Host.SharedItems.Last().TargetApp);
 
         card.OpenFolder();
@@ -202,7 +207,7 @@ public class CaptureTests
         if (reason != null) Assert.EndsWith(reason, end.ToastText);
         if (trouble == "disk full") Assert.False(File.Exists(Assert.Single(halfWritten)), "the half-written file is removed");
         Assert.DoesNotContain(Directory.GetFiles(end.Data, "*", SearchOption.AllDirectories), f => f.EndsWith(".png", StringComparison.Ordinal) || f.EndsWith(".tmp", StringComparison.Ordinal));
-        Assert.True(cards[0].Node.IsDestroyed || cards[0]._shareGO!.Children.OfType<Button>().All(b => b.IsEnabled), "the buttons can be tried again");
+        Assert.True(cards[0].Node.IsDestroyed || cards[0].ShareGO!.Children.OfType<Button>().All(b => b.IsEnabled), "the buttons can be tried again");
 
         // The other cards still show and save once the disk has room again.
         Assert.True(cards[1].Node.IsShown);

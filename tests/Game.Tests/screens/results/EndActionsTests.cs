@@ -1,4 +1,7 @@
 using FabloRix;
+using FabloRix.Analytics.Game;
+using FabloRix.Screens.End;
+using FabloRix.Screens.Highlights;
 using FabloRix.Tests.Framework;
 using ServerClient;
 
@@ -17,14 +20,14 @@ public class EndActionsTests
     {
         using var end = HighlightsTests.Game(false, host: false);
         var screen = HighlightsTests.ShowHighlights(end);
-        Assert.True(screen.end_player!.ActiveSelf);
+        Assert.True(screen.EndPlayer!.ActiveSelf);
 
-        end.Gm.running_game.isHost = true; // as the lobby controller sets it, but for another player
-        screen.onActionHandling(HostChange("2"), 797);
-        Assert.True(screen.end_player.ActiveSelf && !screen.end_admin!.ActiveSelf);
+        end.Gm.RunningGame.IsHost = true; // as the lobby controller sets it, but for another player
+        screen.OnActionHandling(HostChange("2"), 797);
+        Assert.True(screen.EndPlayer.ActiveSelf && !screen.EndAdmin!.ActiveSelf);
 
-        screen.onActionHandling(HostChange(EndKit.MeId), 797);
-        Assert.True(screen.end_admin.ActiveSelf && !screen.end_player.ActiveSelf);
+        screen.OnActionHandling(HostChange(EndKit.MeId), 797);
+        Assert.True(screen.EndAdmin.ActiveSelf && !screen.EndPlayer.ActiveSelf);
     }
 
     [Theory]
@@ -39,14 +42,14 @@ public class EndActionsTests
         using var end = HighlightsTests.Game(false);
         var screen = HighlightsTests.ShowHighlights(end);
         if (!showing) screen.Node.SetActive(false);
-        AnalyticsEvents.round_start_type = "new";
+        AnalyticsEvents.RoundStartType = "new";
         var message = new Payload().PutInt("action", 708).PutString("startTitle", "Next deck*1");
         if (deckId != null) message.PutString("deckId", deckId);
         if (mode != null) message.PutString("gameMode", mode);
-        screen.onActionHandling(message, 708);
-        Assert.Equal("Next deck ", end.Gm.running_game.startTitle);
-        Assert.Equal(restart ? "continue" : "new", AnalyticsEvents.round_start_type);
-        Assert.Equal(restart, screen.status_lbl!.ActiveSelf);
+        screen.OnActionHandling(message, 708);
+        Assert.Equal("Next deck ", end.Gm.RunningGame.StartTitle);
+        Assert.Equal(restart ? "continue" : "new", AnalyticsEvents.RoundStartType);
+        Assert.Equal(restart, screen.StatusLbl!.ActiveSelf);
     }
 
     [Fact]
@@ -54,13 +57,13 @@ public class EndActionsTests
     {
         using var end = HighlightsTests.Game(false);
         var screen = HighlightsTests.ShowHighlights(end);
-        var again = screen.end_admin!.Find<Engine.Button>("play_again_btn")!;
+        var again = screen.EndAdmin!.Find<Engine.Button>("play_again_btn")!;
         again.Click();
         Assert.False(again.IsEnabled);
-        Assert.False(screen.new_game_collder!.IsEnabled);
-        Assert.Equal(EndScreen.StartingText, screen.status_lbl!.Text);
-        screen.onActionHandling(new Payload().PutInt("action", 714).PutString("message", "Only the host can continue the game."), 714);
-        Assert.True(again.IsEnabled && screen.new_game_collder.IsEnabled);
-        Assert.False(screen.status_lbl.ActiveSelf);
+        Assert.False(screen.NewGameCollder!.IsEnabled);
+        Assert.Equal(EndScreen.StartingText, screen.StatusLbl!.Text);
+        screen.OnActionHandling(new Payload().PutInt("action", 714).PutString("message", "Only the host can continue the game."), 714);
+        Assert.True(again.IsEnabled && screen.NewGameCollder.IsEnabled);
+        Assert.False(screen.StatusLbl.ActiveSelf);
     }
 }

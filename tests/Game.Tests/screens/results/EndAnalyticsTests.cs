@@ -1,9 +1,10 @@
 using System.Text.Json;
 using FabloRix;
+using FabloRix.Analytics;
+using FabloRix.Analytics.Game;
 using FabloRix.Analytics.Services;
+using FabloRix.Decks;
 using FabloRix.Tests.Framework;
-using Orrin;
-using Tarvix.Analytics;
 
 namespace Game.Tests.Screens.Results;
 
@@ -40,7 +41,7 @@ public class EndAnalyticsTests
         end.RunFor(0.7);
         end.End.Highlights.Cards.First().ShareOther();
         end.Host.Step();
-        end.End.Highlights.ChangeDeck(new DeckInfo { id = 951, title = "Next", type = "BLUFF" });
+        end.End.Highlights.ChangeDeck(new DeckInfo { Id = 951, Title = "Next", Type = "BLUFF" });
         var events = Events().Skip(before).ToList();
 
         Assert.Equal([code + "_confetti", code + "_highlights", code + "_round_end", code + "_highlights"],

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Engine;
 using FabloRix;
+using FabloRix.Game;
+using FabloRix.Screens.Winner;
 using ServerClient;
 
 namespace Game.Tests.Screens.Results;
@@ -29,11 +31,11 @@ public sealed class EndKit : IDisposable
     /// <summary>Players by id and name; the first is the local player.</summary>
     public EndKit Players(params (string Id, string Name)[] players)
     {
-        Gm.running_game.pPlayersInfo.Clear();
+        Gm.RunningGame.PlayersInfo.Clear();
         var first = true;
         foreach (var (id, name) in players)
         {
-            Gm.running_game.pPlayersInfo[id] = new ProfileInfo { pId = id, pUsername = name, pAvatarLoc = Gm.running_game.pPlayersInfo.Count, pIsMe = first };
+            Gm.RunningGame.PlayersInfo[id] = new ProfileInfo { Id = id, Username = name, AvatarLoc = Gm.RunningGame.PlayersInfo.Count, IsMe = first };
             first = false;
         }
         Kit.Ctx.ProfileManager!.Id = players[0].Id;
@@ -47,9 +49,9 @@ public sealed class EndKit : IDisposable
         if (highlights != null) message.PutString("highlights", highlights);
         Gm.UpdateStats(message);
         Gm.GetHighlights(message);
-        Gm.running_game.isHost = host;
-        Gm.running_game.gameMode = mode;
-        Gm.running_game.rounds = 3;
+        Gm.RunningGame.IsHost = host;
+        Gm.RunningGame.GameMode = mode;
+        Gm.RunningGame.Rounds = 3;
         return this;
     }
 

@@ -1,12 +1,16 @@
 using System.Text.Json.Nodes;
 using FabloRix;
+using FabloRix.Decks;
+using FabloRix.Game;
+using FabloRix.Screens.End;
+using FabloRix.Shell;
 
 namespace Game.Tests.Screens.Results;
 
 public class EndRulesTests
 {
     private static Dictionary<string, ProfileInfo> Players(params string[] ids) =>
-        ids.ToDictionary(id => id, id => new ProfileInfo { pId = id, pUsername = id.ToUpperInvariant() });
+        ids.ToDictionary(id => id, id => new ProfileInfo { Id = id, Username = id.ToUpperInvariant() });
 
     [Theory]
     // scores (JSON), players in the table, expected winner ids, expected name line, complete
@@ -22,7 +26,7 @@ public class EndRulesTests
     public void Winners_are_the_top_scorers_together(string scores, string players, string winners, string line, bool complete)
     {
         var result = EndRules.Winners(JsonNode.Parse(scores), Players(players.Split(',')));
-        Assert.Equal(winners, string.Join(",", result.Winners.Select(w => w.pId)));
+        Assert.Equal(winners, string.Join(",", result.Winners.Select(w => w.Id)));
         Assert.Equal(line, result.NameLine);
         Assert.Equal(complete, result.Complete);
     }
@@ -104,8 +108,8 @@ public class EndRulesTests
     [Fact]
     public void Deck_choice_leaves_out_funniest_decks_below_three_players()
     {
-        var decks = new List<DeckInfo> { new() { id = 1, type = "BLUFF" }, new() { id = 2, type = "TCO" }, new() { id = 3, type = "BLUFF" } };
-        Assert.Equal([1, 3], EndScreen.DeckChoice(decks, 2).Select(d => d.id));
-        Assert.Equal([1, 2, 3], EndScreen.DeckChoice(decks, 3).Select(d => d.id));
+        var decks = new List<DeckInfo> { new() { Id = 1, Type = "BLUFF" }, new() { Id = 2, Type = "TCO" }, new() { Id = 3, Type = "BLUFF" } };
+        Assert.Equal([1, 3], EndScreen.DeckChoice(decks, 2).Select(d => d.Id));
+        Assert.Equal([1, 2, 3], EndScreen.DeckChoice(decks, 3).Select(d => d.Id));
     }
 }

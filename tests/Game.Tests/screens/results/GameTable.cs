@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 using Engine;
 using FabloRix;
+using FabloRix.Game;
+using FabloRix.Net;
+using FabloRix.Screens.Winner;
 using Game.Tests.Net;
 using Server.Core;
 using Server.Game;
@@ -78,7 +81,7 @@ public sealed class GameTable
     {
         _ctx = ctx;
         _connector = ctx.Connector!;
-        _connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.ON_ROOM_EXTENSION_RESPONSE, e =>
+        _connector.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnRoomExtensionResponse, e =>
         {
             if (e["params"] is Payload p) Handle(p, p.GetInt("action"));
         });
@@ -91,22 +94,22 @@ public sealed class GameTable
     public bool AutoStart { get; set; } = true;
 
     private GameManager Gm => _ctx.GameManager!;
-    private string Room => Gm.current_game.room_name;
+    private string Room => Gm.CurrentGame.RoomName;
     private string? MyId => _ctx.ProfileManager?.Id;
 
     /// <summary>Joins a game with its code, as the join screen does.</summary>
     public void Join(string code)
     {
-        _connector.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME,
-            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM, ["game_secret"] = code });
-        Gm.running_game.isHost = false;
+        _connector.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JoinGame,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.Room, ["game_secret"] = code });
+        Gm.RunningGame.IsHost = false;
     }
 
     public void Create(int deckId)
     {
-        _connector.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
-            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM, ["deckId"] = deckId.ToString(System.Globalization.CultureInfo.InvariantCulture) });
-        Gm.running_game.isHost = true;
+        _connector.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CreateNewGame,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.Room, ["deckId"] = deckId.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Gm.RunningGame.IsHost = true;
     }
 
     private void Send(int cmd, Dictionary<string, string>? s = null, Dictionary<string, int>? i = null)
@@ -123,17 +126,17 @@ public sealed class GameTable
         {
             case 701 or 702 when p.GetObject("game") is { } game:
                 Gm.UpdateGame(game);
-                Gm.running_game.pPlayersInfo.Clear();
-                Send(Constant.GameCommands.SEND.READY);
+                Gm.RunningGame.PlayersInfo.Clear();
+                Send(Constant.GameCommands.SEND.Ready);
                 break;
             case 701 when p.GetObject("profile") is { } profile:
-                Gm.addPlayers(profile);
-                if (profile.GetString("id") == MyId) Gm.running_game.isHost = profile.GetBool("isHost");
-                var min = Gm.current_game.game_mode == "TCO" ? 3 : 2;
-                if (AutoStart && Gm.running_game.isHost && GameStarts == 0 && Gm.running_game.pPlayersInfo.Count >= min && !_started)
+                Gm.AddPlayers(profile);
+                if (profile.GetString("id") == MyId) Gm.RunningGame.IsHost = profile.GetBool("isHost");
+                var min = Gm.CurrentGame.GameMode == "TCO" ? 3 : 2;
+                if (AutoStart && Gm.RunningGame.IsHost && GameStarts == 0 && Gm.RunningGame.PlayersInfo.Count >= min && !_started)
                 {
                     _started = true;
-                    Send(Constant.GameCommands.SEND.START_GAME, i: new Dictionary<string, int> { ["adult_mode"] = 0, ["match_length"] = MatchLength });
+                    Send(Constant.GameCommands.SEND.StartGame, i: new Dictionary<string, int> { ["adult_mode"] = 0, ["match_length"] = MatchLength });
                 }
                 break;
             case 702:
@@ -142,23 +145,23 @@ public sealed class GameTable
                 break;
             case 703:
                 _answers++;
-                Send(Constant.GameCommands.SEND.SUBMIT_ANSWER, new Dictionary<string, string> { ["question_answer"] = "my answer " + _answers });
+                Send(Constant.GameCommands.SEND.SubmitAnswer, new Dictionary<string, string> { ["question_answer"] = "my answer " + _answers });
                 break;
             case 713:
                 _answers++;
-                Send(Constant.GameCommands.SEND.SUBMIT_ANSWER, new Dictionary<string, string> { ["question_answer"] = "other answer " + _answers });
+                Send(Constant.GameCommands.SEND.SubmitAnswer, new Dictionary<string, string> { ["question_answer"] = "other answer " + _answers });
                 break;
             case 705:
                 var options = JsonNode.Parse(p.GetString("options") ?? "[]") as JsonArray;
                 var pick = options?.OfType<JsonObject>().FirstOrDefault(o => o["isMe"]?.GetValue<bool>() != true);
-                if (pick != null) Send(Constant.GameCommands.SEND.SELECT_ANSWER, new Dictionary<string, string> { ["selected_answer"] = pick["id"]!.GetValue<string>() });
+                if (pick != null) Send(Constant.GameCommands.SEND.SelectAnswer, new Dictionary<string, string> { ["selected_answer"] = pick["id"]!.GetValue<string>() });
                 break;
             case 707:
                 Gm.UpdateStats(p);
                 Gm.GetHighlights(p);
                 if (!p.GetBool("gameOver"))
                 {
-                    Send(Constant.GameCommands.SEND.READY_FOR_NEXT_QUESTION);
+                    Send(Constant.GameCommands.SEND.ReadyForNextQuestion);
                     break;
                 }
                 GamesOver++;
@@ -166,10 +169,10 @@ public sealed class GameTable
                 break;
             case 797:
                 Gm.UpdateRunningGame(p);
-                Gm.running_game.isHost = p.GetObject("profile")?.GetString("id") == MyId;
+                Gm.RunningGame.IsHost = p.GetObject("profile")?.GetString("id") == MyId;
                 break;
             case 798:
-                if (p.GetObject("profile") is { } gone) Gm.removePlayer(gone);
+                if (p.GetObject("profile") is { } gone) Gm.RemovePlayer(gone);
                 break;
         }
     }

@@ -74,7 +74,7 @@ public class GroupEndTests
         var (table, ann, bob) = await PlayOneRound(funniest);
         await using var _ = table;
         Assert.Equal(Text(ann, "result_label"), Text(bob, "result_label"));
-        Assert.EndsWith(funniest ? FabloRix.EndRules.FunniestWonSuffix : FabloRix.EndRules.BluffWonSuffix, Text(ann, "result_label"));
+        Assert.EndsWith(funniest ? FabloRix.Screens.End.EndRules.FunniestWonSuffix : FabloRix.Screens.End.EndRules.BluffWonSuffix, Text(ann, "result_label"));
 
         // Bob waits out the 6 s; Ann taps.
         Tap(ann, "confetti_container");
@@ -83,7 +83,7 @@ public class GroupEndTests
         Assert.True(Shown(ann, "Highlight_1"), "the round's bluff or joke is a highlight");
         Assert.True(Shown(ann, "end_admin") && !Shown(ann, "end_player"));
         Assert.True(Shown(bob, "end_player") && !Shown(bob, "end_admin"));
-        Assert.Equal(FabloRix.EndScreen.WaitingText, Text(bob, "waiting_lbl"));
+        Assert.Equal(FabloRix.Screens.End.EndScreen.WaitingText, Text(bob, "waiting_lbl"));
 
         switch (next)
         {

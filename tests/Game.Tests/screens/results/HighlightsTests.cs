@@ -1,5 +1,7 @@
 using Engine;
 using FabloRix;
+using FabloRix.Screens.End;
+using FabloRix.Screens.Highlights;
 using FabloRix.Tests.Framework;
 
 namespace Game.Tests.Screens.Results;
@@ -42,31 +44,31 @@ public class HighlightsTests
         var cards = screen.Cards.ToList();
         Assert.Equal(["Highlight_1", "Highlight_2", "Highlight_3", "Highlight_4"], cards.Select(c => c.Node.Name));
         Assert.Equal([EndRules.CardKind.Bluff, EndRules.CardKind.Picture, EndRules.CardKind.Funniest, EndRules.CardKind.Funniest], cards.Select(c => c.Kind));
-        Assert.False(screen._NoHighlightsLabel!.ActiveSelf);
+        Assert.False(screen.NoHighlightsLabel!.ActiveSelf);
 
         var bluff = cards[0];
-        Assert.Equal("PIZZA", bluff._answerTxt!.Text);
-        Assert.Equal("Bo's answer:", bluff._profileAnsweredTxt!.Text);
-        Assert.Equal("thing 1", bluff._realAnswerTxt!.Text);
+        Assert.Equal("PIZZA", bluff.AnswerTxt!.Text);
+        Assert.Equal("Bo's answer:", bluff.ProfileAnsweredTxt!.Text);
+        Assert.Equal("thing 1", bluff.RealAnswerTxt!.Text);
         // The voter who left the game gets no tile.
         Assert.Equal(["Me", "Cy"], Voters(bluff));
 
         var picture = cards[1];
-        Assert.False(picture._image!.ActiveSelf, "a picture that does not load is hidden");
-        Assert.Equal("dogs", picture._realAnswerTxt!.Text);
-        Assert.Equal("Cy's answer:", picture._profileAnsweredTxt!.Text);
+        Assert.False(picture.Image!.ActiveSelf, "a picture that does not load is hidden");
+        Assert.Equal("dogs", picture.RealAnswerTxt!.Text);
+        Assert.Equal("Cy's answer:", picture.ProfileAnsweredTxt!.Text);
 
         var funny = cards[2];
         Assert.Equal(["Bo", "Cy", "Dan", "Eve", "Me", "Christop.."], Voters(funny));
-        Assert.Equal(2 * funny._profiles!.CellHeight, funny._profiles.Height);
+        Assert.Equal(2 * funny.Profiles!.CellHeight, funny.Profiles.Height);
         // A funniest card credits its writer too, so the saved picture says whose answer it was.
-        Assert.Equal("Dan's answer:", funny._profileAnsweredTxt!.Text);
-        Assert.True(funny._profileAnsweredTxt.ActiveSelf);
+        Assert.Equal("Dan's answer:", funny.ProfileAnsweredTxt!.Text);
+        Assert.True(funny.ProfileAnsweredTxt.ActiveSelf);
 
         var bare = cards[3];
-        Assert.False(bare._questionTxt!.ActiveSelf);
-        Assert.False(bare._profileAnsweredTxt!.ActiveSelf, "no writer, no credit");
-        Assert.False(bare._profiles!.ActiveSelf);
+        Assert.False(bare.QuestionTxt!.ActiveSelf);
+        Assert.False(bare.ProfileAnsweredTxt!.ActiveSelf, "no writer, no credit");
+        Assert.False(bare.Profiles!.ActiveSelf);
 
         // Cards are stacked without overlapping, each as tall as its content.
         end.Host.Step();
@@ -75,13 +77,13 @@ public class HighlightsTests
         Assert.True(bluff.Node.Height > bare.Node.Height);
 
         // The host's panel, not the players'.
-        Assert.True(screen.end_admin!.ActiveSelf);
-        Assert.False(screen.end_player!.ActiveSelf);
-        Assert.True(end.Gm.isResultScreen);
+        Assert.True(screen.EndAdmin!.ActiveSelf);
+        Assert.False(screen.EndPlayer!.ActiveSelf);
+        Assert.True(end.Gm.IsResultScreen);
     }
 
     private static List<string> Voters(HighlightInfoCard card) =>
-        card._profiles!.Children.Where(c => c.ActiveSelf).Select(c => c.Find<Label>("name")!.Text).ToList();
+        card.Profiles!.Children.Where(c => c.ActiveSelf).Select(c => c.Find<Label>("name")!.Text).ToList();
 
     [Theory]
     [InlineData("[]")]
@@ -94,10 +96,10 @@ public class HighlightsTests
         using var end = Game(false, highlights, host: false);
         var screen = ShowHighlights(end);
         Assert.Empty(screen.Cards);
-        Assert.True(screen._NoHighlightsLabel!.ActiveSelf);
-        Assert.Equal("All of you are really smart! Nobody was able to fool any of you.", screen._NoHighlightsLabel.Text);
-        Assert.True(screen.end_player!.ActiveSelf);
-        Assert.False(screen.end_admin!.ActiveSelf);
+        Assert.True(screen.NoHighlightsLabel!.ActiveSelf);
+        Assert.Equal("All of you are really smart! Nobody was able to fool any of you.", screen.NoHighlightsLabel.Text);
+        Assert.True(screen.EndPlayer!.ActiveSelf);
+        Assert.False(screen.EndAdmin!.ActiveSelf);
     }
 
     [Fact]
@@ -108,13 +110,13 @@ public class HighlightsTests
         var first = screen.Cards.First();
         first.Download();
         end.Host.Step();
-        Assert.Single(end.End.Capture.mRenderTextureMap);
+        Assert.Single(end.End.Capture.RenderTextureMap);
         screen.Node.SetActive(false);
-        Assert.False(end.Gm.isResultScreen);
+        Assert.False(end.Gm.IsResultScreen);
         end.Gm.GetHighlights(new ServerClient.Payload().PutString("highlights", "[{\"answer\":\"only one\"}]"));
         ShowHighlights(end);
         Assert.True(first.Node.IsDestroyed);
-        Assert.Equal(["only one"], screen.Cards.Select(c => c._answerTxt!.Text));
-        Assert.Empty(end.End.Capture.mRenderTextureMap);
+        Assert.Equal(["only one"], screen.Cards.Select(c => c.AnswerTxt!.Text));
+        Assert.Empty(end.End.Capture.RenderTextureMap);
     }
 }

@@ -1,5 +1,7 @@
 using Engine;
 using FabloRix;
+using FabloRix.Analytics.Game;
+using FabloRix.Screens.Winner;
 using FabloRix.Tests.Framework;
 
 namespace Game.Tests.Screens.Results;
@@ -22,17 +24,17 @@ public class WinnerScreenTests
         end.ShowWinner();
         var winner = end.End.Winner;
         Assert.True(winner.Node.ActiveSelf);
-        Assert.Equal(line, winner.result_label!.Text);
-        Assert.Equal(tiles, winner.filler_container!.ChildCount);
+        Assert.Equal(line, winner.ResultLabel!.Text);
+        Assert.Equal(tiles, winner.FillerContainer!.ChildCount);
         Assert.Equal(slots, winner.UsesSlots);
         if (funniest)
         {
             // Three winners stand on the fixed slots without the star; fewer get tiles under it.
-            Assert.Equal(!slots, winner.star!.ActiveSelf);
-            Assert.Equal(slots, winner.multiple_winners_container!.ActiveSelf);
+            Assert.Equal(!slots, winner.Star!.ActiveSelf);
+            Assert.Equal(slots, winner.MultipleWinnersContainer!.ActiveSelf);
         }
         var names = line.Replace(" won! Congratulations!", "").Replace(" WON THE GAME!", "").Replace(" and ", ", ").Split(", ");
-        Assert.Equal(names, end.Gm.game_stats.winners.Select(w => w.pUsername));
+        Assert.Equal(names, end.Gm.GameStats.Winners.Select(w => w.Username));
     }
 
     [Fact]
@@ -40,9 +42,9 @@ public class WinnerScreenTests
     {
         using var end = new EndKit(false);
         end.Players(("100001", "Me"), ("2", "Bo")).Round("{\"100001\":1500,\"2\":500}", Stats, "[]");
-        AnalyticsEvents.round_result = "lost";
+        AnalyticsEvents.RoundResult = "lost";
         end.ShowWinner();
-        Assert.Equal("won", AnalyticsEvents.round_result);
+        Assert.Equal("won", AnalyticsEvents.RoundResult);
         end.RunFor(5.5);
         Assert.False(end.End.Highlights.Node.ActiveSelf);
         end.RunFor(1.2);
@@ -52,11 +54,11 @@ public class WinnerScreenTests
         // The next game's end: a tap moves on at once, and the timer does not fire again later.
         end.End.Highlights.Node.SetActive(false);
         end.Players(("100001", "Me"), ("2", "Bo")).Round("{\"100001\":0,\"2\":500}", Stats, "[]");
-        AnalyticsEvents.round_result = "lost";
+        AnalyticsEvents.RoundResult = "lost";
         end.ShowWinner();
-        Assert.Equal("lost", AnalyticsEvents.round_result);
+        Assert.Equal("lost", AnalyticsEvents.RoundResult);
         end.RunFor(1);
-        end.Host.Tap(end.End.Winner.confetti_container!);
+        end.Host.Tap(end.End.Winner.ConfettiContainer!);
         end.RunFor(0.8);
         Assert.True(end.End.Highlights.Node.ActiveSelf);
         Assert.False(end.End.Winner.Node.ActiveSelf);
@@ -68,11 +70,11 @@ public class WinnerScreenTests
         using var end = new EndKit(false);
         end.Players(("100001", "Me"), ("2", "Bo")).Round("{\"100001\":1500,\"2\":\"oops\"}", Stats, "[]");
         end.ShowWinner();
-        Assert.Equal(0, end.End.Winner.filler_container!.ChildCount);
+        Assert.Equal(0, end.End.Winner.FillerContainer!.ChildCount);
         end.RunFor(7);
         Assert.True(end.End.Winner.Node.ActiveSelf, "without winners there is no timer");
-        end.Gm.isGameStarting = true;
-        end.Host.Tap(end.End.Winner.confetti_container!);
+        end.Gm.IsGameStarting = true;
+        end.Host.Tap(end.End.Winner.ConfettiContainer!);
         end.RunFor(0.6);
         Assert.False(end.End.Winner.Node.ActiveSelf);
         Assert.False(end.End.Highlights.Node.ActiveSelf);

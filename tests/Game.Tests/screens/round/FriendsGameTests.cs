@@ -1,4 +1,8 @@
 using FabloRix;
+using FabloRix.Screens.Countdown;
+using FabloRix.Screens.End;
+using FabloRix.Screens.Question;
+using FabloRix.Screens.Review;
 using FabloRix.Tests.Framework;
 
 namespace Game.Tests.Screens.Round;

@@ -1,4 +1,6 @@
 using FabloRix;
+using FabloRix.Screens.Menu;
+using FabloRix.Shell;
 using FabloRix.Tests.Framework;
 
 namespace Game.Tests.Screens.Round;
@@ -85,7 +87,7 @@ public class InGameMenuTests
         ann.Call(nameof(RoundClient.OpenMenu));
         table.RunFor(0.5);
         Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "leave_btn")!);
-        Assert.Equal(SettingsLayout.LeaveGame.action_name, ann.S(nameof(RoundClient.ActionText)));
+        Assert.Equal(SettingsLayout.LeaveGame.ActionName, ann.S(nameof(RoundClient.ActionText)));
         Assert.True((bool)ann.Call(nameof(RoundClient.ConfirmAction))!);
         table.Until(() => ann.Screen == "home" && bob.B(nameof(RoundClient.IsHost)), "Ann home and Bob the host");
         table.Until(() => bob.S(nameof(RoundClient.ToastText)) == Toast.NowHostText, "Bob told he is the host");

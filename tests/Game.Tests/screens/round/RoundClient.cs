@@ -1,10 +1,19 @@
 using Engine;
 using FabloRix;
+using FabloRix.Analytics.Game;
+using FabloRix.Game;
+using FabloRix.Net;
+using FabloRix.Profile;
+using FabloRix.Screens.Highlights;
+using FabloRix.Screens.Question;
+using FabloRix.Screens.Round;
+using FabloRix.Shell;
 using FabloRix.Tests.Framework;
 using ServerClient;
-using Tarvix.UI;
 
 namespace Game.Tests.Screens.Round;
+
+using Profile = global::FabloRix.Profile.Profile;
 
 /// <summary>
 /// One player's whole app for the round tests, headless: the product scene as the app builds it,
@@ -33,7 +42,7 @@ public sealed class RoundClient : IDisposable
             Directory.CreateDirectory(Path.Combine(dataFolder, "cache"));
             Platform.PersistentDataPath = dataFolder;
             Platform.TemporaryCachePath = Path.Combine(dataFolder, "cache");
-            Orrin.LocalStorage.ResetStores();
+            FabloRix.Framework.Storage.LocalStorage.ResetStores();
         }
         AnalyticsEvents.Reset();
         _host = new HeadlessHost();
@@ -52,10 +61,10 @@ public sealed class RoundClient : IDisposable
     public void Step(float seconds) => _host.Step(seconds);
 
     /// <summary>Events the session holds for the next frame.</summary>
-    public int PendingEvents => _parts.Connector.sfs?.PendingEvents ?? 0;
+    public int PendingEvents => _parts.Connector.Sfs?.PendingEvents ?? 0;
 
     /// <summary>The open connection's local port, frames sent and frames received; empty when not connected.</summary>
-    public long[] WireCounts => _parts.Connector.sfs?.Counts is { } c
+    public long[] WireCounts => _parts.Connector.Sfs?.Counts is { } c
         ? new[] { c.LocalPort, Interlocked.Read(ref c.Sent), Interlocked.Read(ref c.Received) }
         : Array.Empty<long>();
 
@@ -64,14 +73,14 @@ public sealed class RoundClient : IDisposable
 
     public bool Arrived => (_parts.Home.Panel.IsShown || _parts.Onboarding.IsShown) && !_parts.Loading.IsShown;
     public string PlayerId => Ctx.ProfileManager?.Id ?? "";
-    public string RoomName => Gm.current_game.room_name;
-    public string Secret => Gm.current_game.secret;
-    public bool IsHost => Gm.running_game.isHost;
-    public int PlayerCount => Gm.running_game.pPlayersInfo.Count;
+    public string RoomName => Gm.CurrentGame.RoomName;
+    public string Secret => Gm.CurrentGame.Secret;
+    public bool IsHost => Gm.RunningGame.IsHost;
+    public int PlayerCount => Gm.RunningGame.PlayersInfo.Count;
     /// <summary>Why the player was sent out: the home screen's message (or the one still waiting for it).</summary>
-    public string EndedMessage => Gm.endedMsg != "" ? Gm.endedMsg : _parts.Home.Screen.action_panel?.IsShown == true ? _parts.Home.Screen.action_lbl?.Text ?? "" : "";
+    public string EndedMessage => Gm.EndedMsg != "" ? Gm.EndedMsg : _parts.Home.Screen.ActionPanel?.IsShown == true ? _parts.Home.Screen.ActionLbl?.Text ?? "" : "";
     public string ToastText => Ctx.Toast?.LastMessage ?? "";
-    public int CurrentRound => Gm.running_game.currentRound;
+    public int CurrentRound => Gm.RunningGame.CurrentRound;
 
     /// <summary>The error lines logged so far, joined by new lines.</summary>
     public string Errors
@@ -109,7 +118,7 @@ public sealed class RoundClient : IDisposable
     public bool Shown(string name) => Named(name, shownOnly: true) != null;
 
     /// <summary>The waiting room asks before leaving.</summary>
-    public bool LeaveAsked => Ctx.Create_game?.leave_dialog?.IsShown ?? false;
+    public bool LeaveAsked => Ctx.CreateGame?.LeaveDialog?.IsShown ?? false;
 
     public bool Enabled(string name) => Named(name, shownOnly: true) is Button b && b.IsEnabled;
 
@@ -139,71 +148,71 @@ public sealed class RoundClient : IDisposable
 
     public void CreateGame(int deckId)
     {
-        Gm.running_game.isHost = true;
-        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CREATE_NEW_GAME,
-            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM, [Constant.LobbyCommands.REQUEST_PARAMETERS.DECK_ID] = deckId.ToString() });
+        Gm.RunningGame.IsHost = true;
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.CreateNewGame,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.Room, [Constant.LobbyCommands.REQUEST_PARAMETERS.DeckId] = deckId.ToString() });
     }
 
     public void JoinGame(string code) =>
-        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JOIN_GAME,
-            sDic: new Dictionary<string, string> { ["room"] = Constant.ROOM, [Constant.LobbyCommands.REQUEST_PARAMETERS.GAME_SECRET] = code });
+        Ctx.Connector?.SendCommand(Constant.LobbyCommands.IN_GAME_COMMANDS.SEND.JoinGame,
+            sDic: new Dictionary<string, string> { ["room"] = Constant.Room, [Constant.LobbyCommands.REQUEST_PARAMETERS.GameSecret] = code });
 
     public void StartGame(int rounds) =>
-        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.START_GAME,
+        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.StartGame,
             iDic: new Dictionary<string, int> { ["adult_mode"] = 0, ["match_length"] = rounds },
             sDic: new Dictionary<string, string> { ["room"] = RoomName });
 
     // The question screen.
-    public string RoundText => R.Question.round_lbl?.Text ?? "";
+    public string RoundText => R.Question.RoundLbl?.Text ?? "";
 
     /// <summary>The question header's deck title as drawn: "main|sub", or the one line alone.</summary>
-    public string HeaderTitle => R.Question.title_lbl?.Parent?.Find<Label>("title_sub_lbl") is { IsShown: true } sub
-        ? (R.Question.title_lbl?.Text ?? "") + "|" + sub.Text
-        : R.Question.title_lbl?.Text ?? "";
-    public string QuestionText => R.Question.question_lbl?.Text ?? "";
-    public string InputText => R.Question.answer_input?.Text ?? "";
-    public bool InputOpen => R.Question.answer_input is { IsShown: true, Interactable: true };
-    public bool InputShown => R.Question.answer_input?.IsShown ?? false;
-    public string CountText => R.Question.answer_count_lbl?.Text ?? "";
-    public bool SubmitShown => R.Question.submit_btn?.IsShown ?? false;
-    public bool SubmitEnabled => R.Question.submit_btn is { IsShown: true, IsEnabled: true };
-    public string SubmitLabel => R.Question.submit_btn is { } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
-    public string WaitingText => R.Question.waiting_lbl?.Text ?? "";
-    public string ModeText => R.Question.game_mode_lbl is { IsShown: true } l ? l.Text : "";
-    public string Hint => R.Question.answer_input?.DefaultText ?? "";
-    public bool TakenShown => R.Question.taken_notice?.IsShown ?? false;
-    public string TakenNotice => R.Question.taken_notice is { IsShown: true } n ? n.Find<Label>("label")?.Text ?? "" : "";
-    public string ClockText => R.Question.phase_clock is { Node.IsShown: true } c ? c.time_lbl?.Text ?? "" : "";
-    public bool AnswerSubmitted => R.Question.answer_submitted;
+    public string HeaderTitle => R.Question.TitleLbl?.Parent?.Find<Label>("title_sub_lbl") is { IsShown: true } sub
+        ? (R.Question.TitleLbl?.Text ?? "") + "|" + sub.Text
+        : R.Question.TitleLbl?.Text ?? "";
+    public string QuestionText => R.Question.QuestionLbl?.Text ?? "";
+    public string InputText => R.Question.AnswerInput?.Text ?? "";
+    public bool InputOpen => R.Question.AnswerInput is { IsShown: true, Interactable: true };
+    public bool InputShown => R.Question.AnswerInput?.IsShown ?? false;
+    public string CountText => R.Question.AnswerCountLbl?.Text ?? "";
+    public bool SubmitShown => R.Question.SubmitBtn?.IsShown ?? false;
+    public bool SubmitEnabled => R.Question.SubmitBtn is { IsShown: true, IsEnabled: true };
+    public string SubmitLabel => R.Question.SubmitBtn is { } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
+    public string WaitingText => R.Question.WaitingLbl?.Text ?? "";
+    public string ModeText => R.Question.GameModeLbl is { IsShown: true } l ? l.Text : "";
+    public string Hint => R.Question.AnswerInput?.DefaultText ?? "";
+    public bool TakenShown => R.Question.TakenNotice?.IsShown ?? false;
+    public string TakenNotice => R.Question.TakenNotice is { IsShown: true } n ? n.Find<Label>("label")?.Text ?? "" : "";
+    public string ClockText => R.Question.PhaseClock is { Node.IsShown: true } c ? c.TimeLbl?.Text ?? "" : "";
+    public bool AnswerSubmitted => R.Question.AnswerSubmitted;
 
     /// <summary>The caption picture as shown: "WxH" of the drawn picture, "" while none shows.</summary>
-    public string Caption => R.Question.caption_img is { IsShown: true, Texture: not null } p ? $"{p.Width:0}x{p.Height:0}" : "";
+    public string Caption => R.Question.CaptionImg is { IsShown: true, Texture: not null } p ? $"{p.Width:0}x{p.Height:0}" : "";
 
-    public string CardSprite => R.Question.question_card?.SpriteName ?? "";
+    public string CardSprite => R.Question.QuestionCard?.SpriteName ?? "";
 
-    public string[] Options => R.Question.options_objects.Select(r => r.GetComponent<OptionRow>()!.option.answer).ToArray();
+    public string[] Options => R.Question.OptionsObjects.Select(r => r.GetComponent<OptionRow>()!.Option.Answer).ToArray();
 
-    public bool[] OptionsTappable => R.Question.options_objects.Select(r => r is Button { IsEnabled: true }).ToArray();
+    public bool[] OptionsTappable => R.Question.OptionsObjects.Select(r => r is Button { IsEnabled: true }).ToArray();
 
     /// <summary>The index of the marked row, -1 when none.</summary>
-    public int MarkedOption => R.Question.options_objects.FindIndex(r => r.GetComponent<OptionRow>()!.dot?.ActiveSelf == true);
+    public int MarkedOption => R.Question.OptionsObjects.FindIndex(r => r.GetComponent<OptionRow>()!.Dot?.ActiveSelf == true);
 
     /// <summary>The ids of the question screen's tiles that show a tick.</summary>
-    public string[] TickedTiles => R.Question.mProfileObjects.Where(t => t.pTickImage?.ActiveSelf == true).Select(t => t.pProfileInfo.pId).ToArray();
+    public string[] TickedTiles => R.Question.ProfileObjects.Where(t => t.TickImage?.ActiveSelf == true).Select(t => t.ProfileInfo.Id).ToArray();
 
-    public string[] TileIds => R.Question.mProfileObjects.Select(t => t.pProfileInfo.pId).ToArray();
+    public string[] TileIds => R.Question.ProfileObjects.Select(t => t.ProfileInfo.Id).ToArray();
 
     /// <summary>Focuses the answer field and types as the keyboard would.</summary>
     public void TypeAnswer(string text)
     {
-        var input = R.Question.answer_input!;
+        var input = R.Question.AnswerInput!;
         _host.Tap(input);
         _host.TypeText(text);
         _host.Step(0);
     }
 
     /// <summary>Sets the field's text as a paste past every limit would (the field's own limit still applies).</summary>
-    public void SetAnswerText(string text) => R.Question.answer_input!.Text = text;
+    public void SetAnswerText(string text) => R.Question.AnswerInput!.Text = text;
 
     /// <summary>Presses and releases one key, named as in <see cref="Key"/>.</summary>
     public void PressKey(string key)
@@ -220,7 +229,7 @@ public sealed class RoundClient : IDisposable
 
     public bool TapSubmit()
     {
-        var b = R.Question.submit_btn!;
+        var b = R.Question.SubmitBtn!;
         if (!b.IsShown) return false;
         _host.Tap(b);
         _host.Step(0);
@@ -229,7 +238,7 @@ public sealed class RoundClient : IDisposable
 
     public bool TapOption(int index)
     {
-        var row = R.Question.options_objects[index];
+        var row = R.Question.OptionsObjects[index];
         _host.Tap(row);
         _host.Step(0);
         return true;
@@ -240,7 +249,7 @@ public sealed class RoundClient : IDisposable
     {
         var p = new Payload().PutInt("action", action);
         for (var i = 0; i < keys.Length; i++) p.PutString(keys[i], values[i]);
-        R.Question.onActionHandling(action, p);
+        R.Question.OnActionHandling(action, p);
     }
 
     /// <summary>The round result as the server sent it, with one JSON text replaced, handed to the question screen.</summary>
@@ -249,51 +258,51 @@ public sealed class RoundClient : IDisposable
         var p = new Payload().PutInt("action", 707).PutInt("round", round).PutBool("gameOver", false)
             .PutString("scores", "{}").PutString("answers", "{}").PutString("stats", "{}");
         p.PutString(key, json);
-        R.Question.onActionHandling(707, p);
+        R.Question.OnActionHandling(707, p);
     }
 
     // The filler.
-    public string FillerTitle => R.Filler.title_lbl?.Text ?? "";
-    public float FillerTitleSize => R.Filler.title_lbl?.FontSize ?? 0;
-    public string FillerSubtitle => R.Filler.subtitle_lbl?.Text ?? "";
-    public string TimerText => R.Filler.timer_lbl?.Text ?? "";
-    public string ResultText => R.Filler.Psyched_lbl_container is { IsShown: true } ? R.Filler.psyched_lbl?.Text ?? "" : "";
+    public string FillerTitle => R.Filler.TitleLbl?.Text ?? "";
+    public float FillerTitleSize => R.Filler.TitleLbl?.FontSize ?? 0;
+    public string FillerSubtitle => R.Filler.SubtitleLbl?.Text ?? "";
+    public string TimerText => R.Filler.TimerLbl?.Text ?? "";
+    public string ResultText => R.Filler.PsychedLblContainer is { IsShown: true } ? R.Filler.PsychedLbl?.Text ?? "" : "";
 
     // The review.
-    public string ReviewRound => R.Review.round_lbl?.Text ?? "";
-    public string ReviewQuestion => R.Review.question_lbl?.Text ?? "";
-    public string FooledText => R.Review.correct_wrong_container is { IsShown: true } ? R.Review.wrong_right_lbl?.Text ?? "" : "";
-    public string RealAnswer => R.Review.answer_container is { IsShown: true } ? R.Review.real_answer_lbl?.Text ?? "" : "";
+    public string ReviewRound => R.Review.RoundLbl?.Text ?? "";
+    public string ReviewQuestion => R.Review.QuestionLbl?.Text ?? "";
+    public string FooledText => R.Review.CorrectWrongContainer is { IsShown: true } ? R.Review.WrongRightLbl?.Text ?? "" : "";
+    public string RealAnswer => R.Review.AnswerContainer is { IsShown: true } ? R.Review.RealAnswerLbl?.Text ?? "" : "";
 
     /// <summary>The answer rows as "text:pickers".</summary>
-    public string[] ReviewRows => R.Review.stat_container?.Children
+    public string[] ReviewRows => R.Review.StatContainer?.Children
         .Select(r => r.Find<Label>("question_lbl")!.Text + ":" + r.Find("profile_grid")!.ChildCount).ToArray() ?? Array.Empty<string>();
 
     /// <summary>The answer rows' author lines, in display order.</summary>
-    public string[] ReviewAuthors => R.Review.stat_container?.Children
+    public string[] ReviewAuthors => R.Review.StatContainer?.Children
         .Select(r => r.Find<Label>("author_lbl")?.Text ?? "").ToArray() ?? Array.Empty<string>();
 
     /// <summary>The score tiles as "id:score:points" in display order.</summary>
-    public string[] ScoreTiles => R.Review.profile_objects.Select(t =>
-        t.pProfileInfo.pId + ":" + t.score + ":" + (t.Node.Find<Label>("round_points/round_points_lbl") is { Parent.ActiveSelf: true } l ? l.Text : "")).ToArray();
+    public string[] ScoreTiles => R.Review.ProfileObjects.Select(t =>
+        t.ProfileInfo.Id + ":" + t.Score + ":" + (t.Node.Find<Label>("round_points/round_points_lbl") is { Parent.ActiveSelf: true } l ? l.Text : "")).ToArray();
 
     /// <summary>The players the filler heard were ready, in order, for the review that follows it.</summary>
-    public string[] FillerReady => R.Filler.pMarkedReadyProfiles.Select(p => p.pId).ToArray();
-    public string[] ReadyTicks => R.Review.profile_objects.Where(t => t.pTickImage?.ActiveSelf == true).Select(t => t.pProfileInfo.pId).ToArray();
-    public string ReviewButton => R.Review.submit_btn is { IsShown: true } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
-    public string ReviewWaiting => R.Review.waiting_lbl?.Text ?? "";
-    public string ReviewClock => R.Review.phase_clock is { Node.IsShown: true } c ? c.time_lbl?.Text ?? "" : "";
+    public string[] FillerReady => R.Filler.MarkedReadyProfiles.Select(p => p.Id).ToArray();
+    public string[] ReadyTicks => R.Review.ProfileObjects.Where(t => t.TickImage?.ActiveSelf == true).Select(t => t.ProfileInfo.Id).ToArray();
+    public string ReviewButton => R.Review.SubmitBtn is { IsShown: true } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
+    public string ReviewWaiting => R.Review.WaitingLbl?.Text ?? "";
+    public string ReviewClock => R.Review.PhaseClock is { Node.IsShown: true } c ? c.TimeLbl?.Text ?? "" : "";
 
     public bool TapNext()
     {
-        var b = R.Review.submit_btn!;
+        var b = R.Review.SubmitBtn!;
         if (!b.IsShown) return false;
         _host.Tap(b);
         _host.Step(0);
         return true;
     }
 
-    public string GameOverText => _parts.End.Winner.result_label?.Text ?? "";
+    public string GameOverText => _parts.End.Winner.ResultLabel?.Text ?? "";
 
     // Emoji reactions.
     /// <summary>Opens the emoji panel on the shown tile of this player and taps the emoji.</summary>
@@ -310,8 +319,8 @@ public sealed class RoundClient : IDisposable
         return true;
     }
 
-    private FabloRix.Profile? ShownTile(string playerId) =>
-        _parts.Root.FindAllWithTag(ProfileViews.TileTag).Select(n => n.GetComponent<FabloRix.Profile>()).FirstOrDefault(p => p != null && p.pProfileInfo.pId == playerId);
+    private FabloRix.Profile.Profile? ShownTile(string playerId) =>
+        _parts.Root.FindAllWithTag(ProfileViews.TileTag).Select(n => n.GetComponent<FabloRix.Profile.Profile>()).FirstOrDefault(p => p != null && p.ProfileInfo.Id == playerId);
 
     /// <summary>The emoji index shown on this player's tile and the sender's name, or "" when none shows.</summary>
     public string ReceivedOn(string playerId)
@@ -330,11 +339,11 @@ public sealed class RoundClient : IDisposable
     {
         var tile = ShownTile(playerId);
         var m = tile?.Node.GetComponent<EmojiManager>();
-        if (m?.emoji_container is not { IsShown: true } panel) return "";
-        return m.curr_direction + " " + panel.Scale.X + "," + panel.Scale.Y;
+        if (m?.EmojiContainer is not { IsShown: true } panel) return "";
+        return m.CurrDirection + " " + panel.Scale.X + "," + panel.Scale.Y;
     }
 
-    public bool TutorialDone => Ctx.ProfileManager?.emojiTutDone ?? false;
+    public bool TutorialDone => Ctx.ProfileManager?.EmojiTutDone ?? false;
 
     /// <summary>Whether an emoji panel is open (the tutorial's or a tap's).</summary>
     public bool PanelOpen => Shown("emoji_container");
@@ -349,20 +358,20 @@ public sealed class RoundClient : IDisposable
         return true;
     }
 
-    public int EmoteSounds => Ctx.SoundManager?.sfx_source?.Clip?.Name.EndsWith("emote") == true ? 1 : 0;
+    public int EmoteSounds => Ctx.SoundManager?.SfxSource?.Clip?.Name.EndsWith("emote") == true ? 1 : 0;
 
     /// <summary>A raw room message from this client, as a modified client could send it.</summary>
-    public void SendRoomMessage(string text) => Ctx.Connector?.sendMessage(text, 0, 0);
+    public void SendRoomMessage(string text) => Ctx.Connector?.SendMessage(text, 0, 0);
 
     // The menu.
     public void OpenMenu() => R.Menu.OpenSettings();
-    public string[] DeckChoices => R.Menu.deck_container?.Children.Select(c => c.Find<Label>("name_lbl")!.Text).ToArray() ?? Array.Empty<string>();
-    public string[] DeckChoiceSubs => R.Menu.deck_container?.Children.Select(c => c.Find<Label>("sub_lbl")!.Text).ToArray() ?? Array.Empty<string>();
-    public string[] RemovalChoices => R.Menu.player_table?.Children.Select(c => c.Find<Label>("player_name_lbl")!.Text).ToArray() ?? Array.Empty<string>();
-    public string ActionText => R.Menu.action_lbl?.Text ?? "";
+    public string[] DeckChoices => R.Menu.DeckContainer?.Children.Select(c => c.Find<Label>("name_lbl")!.Text).ToArray() ?? Array.Empty<string>();
+    public string[] DeckChoiceSubs => R.Menu.DeckContainer?.Children.Select(c => c.Find<Label>("sub_lbl")!.Text).ToArray() ?? Array.Empty<string>();
+    public string[] RemovalChoices => R.Menu.PlayerTable?.Children.Select(c => c.Find<Label>("player_name_lbl")!.Text).ToArray() ?? Array.Empty<string>();
+    public string ActionText => R.Menu.ActionLbl?.Text ?? "";
 
     /// <summary>Which menu shows: "host", "player" or "".</summary>
-    public string MenuShown => R.Menu.Admin_setting?.IsShown == true ? "host" : R.Menu.player_setting?.IsShown == true ? "player" : "";
+    public string MenuShown => R.Menu.AdminSetting?.IsShown == true ? "host" : R.Menu.PlayerSetting?.IsShown == true ? "player" : "";
 
     private bool TapIn(Node? parent, string name)
     {
@@ -378,13 +387,13 @@ public sealed class RoundClient : IDisposable
 
     public string MenuNodes => string.Join(",", R.Menu.Node.Descendants(includeInactive: false).Where(n => n.IsShown && n is Button).Select(n => n.Name));
 
-    public bool ChangeDeckEnabled => R.Menu.Admin_setting?.Find<Button>("sheet/change_deck_btn")?.IsEnabled ?? false;
+    public bool ChangeDeckEnabled => R.Menu.AdminSetting?.Find<Button>("sheet/change_deck_btn")?.IsEnabled ?? false;
 
-    public bool ConfirmAction() => TapIn(R.Menu.Action_panel, "submit_btn");
+    public bool ConfirmAction() => TapIn(R.Menu.ActionPanel, "submit_btn");
 
     public bool PickDeck(int index)
     {
-        var row = R.Menu.deck_container?.GetChild(index);
+        var row = R.Menu.DeckContainer?.GetChild(index);
         if (row is not { IsShown: true }) return false;
         _host.Tap(row);
         _host.Step(0);
@@ -393,22 +402,22 @@ public sealed class RoundClient : IDisposable
 
     public bool MarkForRemoval(int index)
     {
-        var row = R.Menu.player_table?.GetChild(index);
+        var row = R.Menu.PlayerTable?.GetChild(index);
         if (row is not { IsShown: true }) return false;
         _host.Tap(row);
         _host.Step(0);
         return true;
     }
 
-    public bool RemoveEnabled => R.Menu.remove_player_btn?.IsEnabled ?? false;
+    public bool RemoveEnabled => R.Menu.RemovePlayerBtn?.IsEnabled ?? false;
 
-    public string DeckTitle => Gm.running_game.startTitle ?? "";
+    public string DeckTitle => Gm.RunningGame.StartTitle ?? "";
 
-    public bool SoundOn => Ctx.ProfileManager?.SFX ?? false;
+    public bool SoundOn => Ctx.ProfileManager?.Sfx ?? false;
     public bool VibrationOn => Ctx.ProfileManager?.Vibration ?? false;
 
     private Toggle? SoundSwitch(string row) =>
-        R.Menu.sound_panel?.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == row + "_row")?.Find<Toggle>("switch");
+        R.Menu.SoundPanel?.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == row + "_row")?.Find<Toggle>("switch");
 
     /// <summary>Taps a switch of the sound sheet: "sfx" or "vibration".</summary>
     public bool TapSwitch(string row) => TapIn(SoundSwitch(row)?.Parent, "switch");
@@ -450,8 +459,8 @@ public sealed class RoundClient : IDisposable
         return lines.ToArray();
     }
 
-    private PhaseClock? Clock => new[] { R.Question.phase_clock, R.Review.phase_clock }.FirstOrDefault(c => c is { Node.IsShown: true });
-    private string ShownClock => Clock?.time_lbl?.Text ?? "";
+    private PhaseClock? Clock => new[] { R.Question.PhaseClock, R.Review.PhaseClock }.FirstOrDefault(c => c is { Node.IsShown: true });
+    private string ShownClock => Clock?.TimeLbl?.Text ?? "";
 
     /// <summary>The whole time of the shown phase clock, in seconds (0 when none shows).</summary>
     public float ClockTotal => Clock?.TotalSeconds ?? 0f;
@@ -474,7 +483,7 @@ public sealed class RoundClient : IDisposable
     /// <summary>Moves on from the winner screen as a tap does.</summary>
     public void TapWinner()
     {
-        _host.Tap(_parts.End.Winner.confetti_container!);
+        _host.Tap(_parts.End.Winner.ConfettiContainer!);
         _host.Step(0.7f);
     }
 
@@ -500,7 +509,7 @@ public sealed class RoundClient : IDisposable
             _host.Step(0);
             var file = Path.Combine(Platform.PersistentDataPath!, card.ImageName);
             if (!File.Exists(file)) throw new InvalidOperationException(card.ImageName + " was not saved");
-            lines.AddRange(card._highlightGO!.Descendants(includeInactive: false).OfType<Label>().Where(l => l.IsShown && l.Text.Length > 0)
+            lines.AddRange(card.HighlightGO!.Descendants(includeInactive: false).OfType<Label>().Where(l => l.IsShown && l.Text.Length > 0)
                 .SelectMany(l => l.Layout.Lines.Select(line => card.Node.Name + "/" + l.Name + ": " + line.Text)));
         }
         return lines.ToArray();
@@ -509,11 +518,11 @@ public sealed class RoundClient : IDisposable
     public int CardCount => _parts.End.Highlights.Cards.Count();
 
     /// <summary>Drops the connection as a crash would: no leave, no logout.</summary>
-    public void Crash() => _parts.Connector.sfs?.Disconnect();
+    public void Crash() => _parts.Connector.Sfs?.Disconnect();
 
     public void Dispose()
     {
-        _parts.Connector.disconnect();
+        _parts.Connector.Disconnect();
         _host.Dispose();
         _platform.Dispose();
     }

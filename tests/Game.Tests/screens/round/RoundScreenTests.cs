@@ -1,10 +1,21 @@
 using System.Text.Json.Nodes;
 using Engine;
 using FabloRix;
+using FabloRix.Analytics.Game;
+using FabloRix.Decks;
+using FabloRix.Game;
+using FabloRix.Profile;
+using FabloRix.Screens.Countdown;
+using FabloRix.Screens.Menu;
+using FabloRix.Screens.Question;
+using FabloRix.Screens.Review;
+using FabloRix.Screens.Round;
 using FabloRix.Tests.Framework;
 using ServerClient;
 
 namespace Game.Tests.Screens.Round;
+
+using Profile = global::FabloRix.Profile.Profile;
 
 /// <summary>The round screens' logic on an offline scene: payloads the server never sends, emoji panels, titles.</summary>
 [Collection(PlatformCollection.Name)]
@@ -22,9 +33,9 @@ public class RoundScreenTests
 
     private void Seat(params (string Id, string Name, bool Me)[] players)
     {
-        Gm.running_game.pPlayersInfo.Clear();
+        Gm.RunningGame.PlayersInfo.Clear();
         foreach (var (id, name, me) in players)
-            Gm.running_game.pPlayersInfo[id] = new ProfileInfo { pId = id, pUsername = name, pIsMe = me, pAvatarLoc = 1 };
+            Gm.RunningGame.PlayersInfo[id] = new ProfileInfo { Id = id, Username = name, IsMe = me, AvatarLoc = 1 };
     }
 
     private int ErrorCount(RoundClient c, string part) => c.Errors.Split('\n').Count(l => l.Contains(part));
@@ -34,7 +45,7 @@ public class RoundScreenTests
     {
         using var c = Offline();
         Seat(("1", "Ann", true), ("2", "Bob", false));
-        Gm.running_game.gameMode = "BLUFF";
+        Gm.RunningGame.GameMode = "BLUFF";
         var q = c.Parts.Round.Question;
         q.Node.SetActive(true);
         c.Host.Step(0.1f);
@@ -46,7 +57,7 @@ public class RoundScreenTests
             c.InjectQuestionAction(705, new[] { "options" }, new[] { list });
             Assert.Equal(before + 1, ErrorCount(c, "bad answer list"));
             Assert.Empty(c.Options);
-            Assert.False(q.answer_submitted);
+            Assert.False(q.AnswerSubmitted);
         }
         var badResults = new[] { ("scores", "{broken"), ("answers", "["), ("stats", "nope") };
         foreach (var (key, json) in badResults)
@@ -66,8 +77,8 @@ public class RoundScreenTests
         Assert.Equal(1, ErrorCount(c, "is not in the list"));
 
         // Scores that are not integers leave the review without score tiles, logged; its rows still show.
-        Gm.game_stats.scores = JsonNode.Parse("{\"1\": 500, \"2\": \"lots\"}");
-        Gm.game_stats.answer = JsonNode.Parse("{\"7\": {\"answer\": \"B\", \"psyched\": [\"1\"], \"correct\": false, \"playerId\": \"2\"}}");
+        Gm.GameStats.Scores = JsonNode.Parse("{\"1\": 500, \"2\": \"lots\"}");
+        Gm.GameStats.Answer = JsonNode.Parse("{\"7\": {\"answer\": \"B\", \"psyched\": [\"1\"], \"correct\": false, \"playerId\": \"2\"}}");
         c.Parts.Round.Review.Node.SetActive(true);
         c.Host.Step(0.1f);
         Assert.Empty(c.ScoreTiles);
@@ -132,11 +143,11 @@ public class RoundScreenTests
         q.Node.SetActive(true);
         q.UpdatePlayers();
         c.Host.Step(3f);
-        var tiles = q.mProfileObjects;
-        tiles[0].Node.GetComponent<EmojiManager>()!.openEmoji(tiles[0]);
+        var tiles = q.ProfileObjects;
+        tiles[0].Node.GetComponent<EmojiManager>()!.OpenEmoji(tiles[0]);
         c.Host.Step(0.3f);
         Assert.Equal("BOTTOM_RIGHT 1,1", c.PanelDirection("1"));
-        tiles[4].Node.GetComponent<EmojiManager>()!.openEmoji(tiles[4]);
+        tiles[4].Node.GetComponent<EmojiManager>()!.OpenEmoji(tiles[4]);
         c.Host.Step(0.3f);
         Assert.Equal("", c.PanelDirection("1"));
         Assert.Equal("BOTTOM_LEFT -1,1", c.PanelDirection("5"));
@@ -146,15 +157,15 @@ public class RoundScreenTests
         Assert.True(c.TutorialDone);
 
         // On the review the panel opens upwards, and its emojis stay upright.
-        Gm.game_stats.scores = JsonNode.Parse("{\"1\":0,\"2\":0,\"3\":0,\"4\":0,\"5\":0}");
+        Gm.GameStats.Scores = JsonNode.Parse("{\"1\":0,\"2\":0,\"3\":0,\"4\":0,\"5\":0}");
         q.Node.SetActive(false);
         var r = c.Parts.Round.Review;
         r.Node.SetActive(true);
         c.Host.Step(3f);
-        var left = r.profile_objects[0];
-        left.Node.GetComponent<EmojiManager>()!.openEmoji(left);
+        var left = r.ProfileObjects[0];
+        left.Node.GetComponent<EmojiManager>()!.OpenEmoji(left);
         c.Host.Step(0.3f);
-        Assert.Equal("TOP_RIGHT 1,-1", c.PanelDirection(left.pProfileInfo.pId));
+        Assert.Equal("TOP_RIGHT 1,-1", c.PanelDirection(left.ProfileInfo.Id));
         var button = left.Node.Find("emoji_refs/emoji_widget/emoji_container/emoji_grid/emoji_btn_0")!;
         Assert.Equal(-1f, button.Scale.Y);
     }
@@ -166,15 +177,15 @@ public class RoundScreenTests
     {
         using var c = Offline();
         Seat(("1", "Ann", true), ("2", "Bob", false), ("3", "Cid", false));
-        Ctx.ProfileManager!.emojiTutDone = false;
+        Ctx.ProfileManager!.EmojiTutDone = false;
         // Any write adds one game.
-        while (AnalyticsEvents.Instance!.GAMES_PLAYED % 3 != gamesPlayed) AnalyticsEvents.Instance.GAMES_PLAYED = 0;
+        while (AnalyticsEvents.Instance!.GamesPlayed % 3 != gamesPlayed) AnalyticsEvents.Instance.GamesPlayed = 0;
         var q = c.Parts.Round.Question;
         q.Node.SetActive(true);
         c.Host.Step(0.1f);
-        Assert.True(q.answer_box!.X < -100 && q.question_card!.X > 100, $"mid-slide: input {q.answer_box.X}, card {q.question_card!.X}");
+        Assert.True(q.AnswerBox!.X < -100 && q.QuestionCard!.X > 100, $"mid-slide: input {q.AnswerBox.X}, card {q.QuestionCard!.X}");
         c.Host.Step(0.5f);
-        Assert.Equal((0f, 0f), (q.answer_box.X, q.question_card.X));
+        Assert.Equal((0f, 0f), (q.AnswerBox.X, q.QuestionCard.X));
         Assert.False(c.PanelOpen);
         c.Host.Step(0.3f);
         // Each tile opens in turn, so the last one stays open, with the hint.
@@ -202,16 +213,16 @@ public class RoundScreenTests
     {
         using var c = Offline(funniest);
         Seat(("1", "Ann", true), ("2", "Bob", false), ("3", "Cid", false));
-        Gm.running_game.gameMode = funniest ? "TCO" : "BLUFF";
+        Gm.RunningGame.GameMode = funniest ? "TCO" : "BLUFF";
         var pickers = string.Join(",", new[] { "\"2\"", "\"3\"" }.Take(fooled));
-        Gm.game_stats.answer = JsonNode.Parse("{\"a\":{\"answer\":\"Mine\",\"psyched\":[" + pickers + "],\"correct\":false,\"playerId\":\"1\"},"
+        Gm.GameStats.Answer = JsonNode.Parse("{\"a\":{\"answer\":\"Mine\",\"psyched\":[" + pickers + "],\"correct\":false,\"playerId\":\"1\"},"
             + "\"b\":{\"answer\":\"Bob's\",\"psyched\":[\"1\"],\"correct\":false,\"playerId\":\"2\"}}");
-        Gm.game_stats.scores = JsonNode.Parse("{\"1\":0,\"2\":0,\"3\":0}");
+        Gm.GameStats.Scores = JsonNode.Parse("{\"1\":0,\"2\":0,\"3\":0}");
         var review = c.Parts.Round.Review;
         review.Node.SetActive(true);
         c.Host.Step(0.1f);
         Assert.Equal(text, c.FooledText);
-        if (funniest) Assert.Equal(fooled, review.profile_grid_mine!.ChildCount);
+        if (funniest) Assert.Equal(fooled, review.ProfileGridMine!.ChildCount);
     }
 
     [Theory]
@@ -223,12 +234,12 @@ public class RoundScreenTests
         using var c = Offline();
         Seat(("1", "Ann", true), ("2", "Bob", false));
         Ctx.ProfileManager!.Id = "1";
-        Gm.running_game.gameMode = "BLUFF";
-        Gm.isReviewScreen = true;
-        Gm.game_stats.isCorrect = false;
-        Gm.game_stats.psyched_id = byId;
-        Gm.game_stats.psyched_profile = byName;
-        Gm.game_stats.answer = JsonNode.Parse("{\"h\":{\"answer\":\"made up\",\"psyched\":" + pickers + ",\"correct\":false,\"playerId\":\"\"}}");
+        Gm.RunningGame.GameMode = "BLUFF";
+        Gm.IsReviewScreen = true;
+        Gm.GameStats.IsCorrect = false;
+        Gm.GameStats.PsychedId = byId;
+        Gm.GameStats.PsychedProfile = byName;
+        Gm.GameStats.Answer = JsonNode.Parse("{\"h\":{\"answer\":\"made up\",\"psyched\":" + pickers + ",\"correct\":false,\"playerId\":\"\"}}");
         c.Parts.Round.Filler.Node.SetActive(true);
         c.Host.Step(0.1f);
         Assert.Equal(text, c.ResultText);
@@ -243,10 +254,10 @@ public class RoundScreenTests
     public void The_countdown_shows_the_marked_up_title_and_whole_seconds(string title, int timeout, string main, float size, string sub, string first)
     {
         using var c = Offline();
-        Gm.running_game.unformattedTitle = title;
-        Gm.running_game.timeout = timeout;
-        Gm.isReviewScreen = false;
-        c.Parts.Round.Filler.title_lbl!.Text = main;
+        Gm.RunningGame.UnformattedTitle = title;
+        Gm.RunningGame.Timeout = timeout;
+        Gm.IsReviewScreen = false;
+        c.Parts.Round.Filler.TitleLbl!.Text = main;
         c.Parts.Round.Filler.Node.SetActive(true);
         c.Host.Step(0);
         Assert.Equal((main, size, sub, first), (c.FillerTitle, c.FillerTitleSize, c.FillerSubtitle, c.TimerText));
@@ -258,14 +269,14 @@ public class RoundScreenTests
     public void The_host_may_change_the_deck_only_while_rounds_remain(int round, int rounds, bool enabled)
     {
         using var c = Offline();
-        Gm.running_game.isHost = true;
-        Gm.running_game.currentRound = round;
-        Gm.running_game.rounds = rounds;
+        Gm.RunningGame.IsHost = true;
+        Gm.RunningGame.CurrentRound = round;
+        Gm.RunningGame.Rounds = rounds;
         c.OpenMenu();
         c.Host.RunFor(0.5);
         Assert.Equal("host", c.MenuShown);
         Assert.Equal(enabled, c.ChangeDeckEnabled);
-        Gm.running_game.isHost = false;
+        Gm.RunningGame.IsHost = false;
         c.OpenMenu();
         c.Host.RunFor(0.5);
         Assert.Equal("player", c.MenuShown);
@@ -277,9 +288,9 @@ public class RoundScreenTests
     [InlineData("TCO", 3, 24)]
     public void The_deck_list_keeps_the_game_mode_and_needs_three_for_funniest_games(string mode, int players, int count)
     {
-        var catalogue = Server.Content.DeckCatalog.LoadShipped().Decks.Select(d => new DeckInfo { id = d.Id, type = d.Type }).ToList();
+        var catalogue = Server.Content.DeckCatalog.LoadShipped().Decks.Select(d => new DeckInfo { Id = d.Id, Type = d.Type }).ToList();
         var decks = Setting_Manager.DecksFor(catalogue, mode, players);
         Assert.Equal(count, decks.Count);
-        Assert.All(decks, d => Assert.Equal(mode, d.type));
+        Assert.All(decks, d => Assert.Equal(mode, d.Type));
     }
 }

@@ -37,7 +37,7 @@ public class WholeGameTests
             Assert.True(ann.B(nameof(RoundClient.InputOpen)));
             Assert.Matches("^[01]:[0-5][0-9]$", ann.S(nameof(RoundClient.ClockText)));
             Assert.False(ann.B(nameof(RoundClient.SubmitEnabled)), "nothing typed yet");
-            Assert.Equal(bluff ? FabloRix.QuestionManager.BluffHint : FabloRix.QuestionManager.FunniestHint, ann.S(nameof(RoundClient.Hint)));
+            Assert.Equal(bluff ? FabloRix.Screens.Question.QuestionManager.BluffHint : FabloRix.Screens.Question.QuestionManager.FunniestHint, ann.S(nameof(RoundClient.Hint)));
 
             // The slide-ins end; the first question may open the emoji tutorial, which a tap beside it closes.
             table.RunFor(1.2);
@@ -48,7 +48,7 @@ public class WholeGameTests
             Assert.Equal(mine.Length + "/60", ann.S(nameof(RoundClient.CountText)));
             ann.Call(nameof(RoundClient.TapSubmit));
             table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "my answer tick");
-            Assert.Equal(FabloRix.QuestionManager.WaitingText, ann.S(nameof(RoundClient.WaitingText)));
+            Assert.Equal(FabloRix.Screens.Question.QuestionManager.WaitingText, ann.S(nameof(RoundClient.WaitingText)));
             Assert.False(ann.B(nameof(RoundClient.InputOpen)));
             Assert.False(ann.B(nameof(RoundClient.SubmitShown)));
 
@@ -86,7 +86,7 @@ public class WholeGameTests
             {
                 table.Until(() => ann.Screen == "filler" && ann.S(nameof(RoundClient.ResultText)) != "", "the bluff verdict");
                 var verdict = ann.S(nameof(RoundClient.ResultText));
-                Assert.True(verdict == FabloRix.GameFiller.CorrectText || verdict.StartsWith(FabloRix.GameFiller.FooledPrefix), verdict);
+                Assert.True(verdict == FabloRix.Screens.Countdown.GameFiller.CorrectText || verdict.StartsWith(FabloRix.Screens.Countdown.GameFiller.FooledPrefix), verdict);
                 table.RunFor(4);
                 Assert.Equal("filler", ann.Screen);
             }
@@ -116,7 +116,7 @@ public class WholeGameTests
             await table.Advance(7);
         }
         table.Until(() => ann.Screen == "gameover", "the end of the game");
-        Assert.EndsWith(funniest ? FabloRix.EndRules.FunniestWonSuffix : FabloRix.EndRules.BluffWonSuffix, ann.S(nameof(RoundClient.GameOverText)));
+        Assert.EndsWith(funniest ? FabloRix.Screens.End.EndRules.FunniestWonSuffix : FabloRix.Screens.End.EndRules.BluffWonSuffix, ann.S(nameof(RoundClient.GameOverText)));
         Assert.Equal("", ann.S(nameof(RoundClient.Errors)));
     }
 
