@@ -380,6 +380,9 @@ static class BenchServer
         start.RedirectStandardInput = true;
         start.RedirectStandardOutput = true;
         start.UseShellExecute = false;
+        // The server runs with the garbage collector the server program is built with (a collector per core);
+        // the client processes keep this program's own.
+        start.Environment["DOTNET_gcServer"] = "1";
         return Process.Start(start)!;
     }
 

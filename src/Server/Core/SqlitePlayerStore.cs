@@ -8,7 +8,8 @@ namespace Server.Core;
 /// Players in an SQLite file. Tokens are kept only as SHA-256 digests, so the file alone
 /// cannot be used to log in as anyone. <see cref="PlayerRecord.Token"/> is filled for players
 /// who logged in since the server started (their token is then known in memory) and empty otherwise.
-/// Safe from several threads (each call takes the store's lock; rooms on several loops read and write seen items). A returning player needs no write to sign in: the
+/// Safe from several threads (each call takes the store's lock, except a seen-item mark, which is queued and written
+/// behind; rooms on several loops read and write seen items). A returning player needs no write to sign in: the
 /// visit's time is written after, and when that write fails (a full disk) it waits in memory and is tried again at
 /// each later sign-in and at close.
 /// </summary>
@@ -21,6 +22,11 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
     private readonly Dictionary<int, DateTimeOffset> _unrecordedVisits = new();
     private readonly Action<string>? _log;
     private bool _visitsFailing;
+    private readonly object _marksGate = new();
+    private readonly Queue<(int[] Players, int Item, long At)> _marks = new();
+    private bool _writingMarks;
+    private bool _closed;
+    private bool _disposed;
 
     public SqlitePlayerStore(string path, Action<string>? log = null)
     {
@@ -215,7 +221,12 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 
     public IReadOnlyDictionary<int, SeenItem> SeenBy(IReadOnlyCollection<int> playerIds, int deckId)
     {
-        lock (_gate) return SeenByLocked(playerIds, deckId);
+        lock (_gate)
+        {
+            // Marks still waiting are written first, so a read sees every mark made before it.
+            while (WriteMarksLocked()) { }
+            return SeenByLocked(playerIds, deckId);
+        }
     }
 
     private IReadOnlyDictionary<int, SeenItem> SeenByLocked(IReadOnlyCollection<int> playerIds, int deckId)
@@ -241,39 +252,105 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
         return result;
     }
 
+    /// <summary>Queues the mark and returns at once: rooms on every loop mark at each question, and waiting for
+    /// the file (one connection, one writer at a time) would stall every room of the loop behind it. A writer on
+    /// the thread pool writes what is queued, many marks to a transaction; <see cref="SeenBy"/> and
+    /// <see cref="Dispose"/> write what is still queued first.</summary>
     public void MarkSeen(IReadOnlyCollection<int> playerIds, int itemId, DateTimeOffset at)
     {
-        lock (_gate) MarkSeenLocked(playerIds, itemId, at);
+        if (playerIds.Count == 0) return;
+        bool start;
+        lock (_marksGate)
+        {
+            if (_closed) return;
+            _marks.Enqueue((playerIds.ToArray(), itemId, at.ToUnixTimeMilliseconds()));
+            start = !_writingMarks;
+            _writingMarks = true;
+        }
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteMarks(), this, preferLocal: false);
     }
 
-    private void MarkSeenLocked(IReadOnlyCollection<int> playerIds, int itemId, DateTimeOffset at)
+    /// <summary>Marks queued and not written yet (for tests).</summary>
+    internal int MarksWaiting
     {
-        if (playerIds.Count == 0) return;
-        using var tx = _db.BeginTransaction();
-        foreach (var id in playerIds)
+        get
         {
-            using var mark = _db.CreateCommand();
-            mark.Transaction = tx;
-            mark.CommandText = """
-                INSERT INTO seen_items (player_id, item_id, seen_at) VALUES ($player, $item, $at)
-                ON CONFLICT (player_id, item_id) DO UPDATE SET seen_at = excluded.seen_at;
-                """;
-            mark.Parameters.AddWithValue("$player", id);
-            mark.Parameters.AddWithValue("$item", itemId);
-            mark.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
-            mark.ExecuteNonQuery();
-            // The history is bounded: beyond the limit the oldest items are forgotten.
-            using var trim = _db.CreateCommand();
-            trim.Transaction = tx;
-            trim.CommandText = """
-                DELETE FROM seen_items WHERE player_id = $player AND item_id IN (
-                    SELECT item_id FROM seen_items WHERE player_id = $player
-                    ORDER BY seen_at DESC, item_id DESC LIMIT -1 OFFSET $limit);
-                """;
-            trim.Parameters.AddWithValue("$player", id);
-            trim.Parameters.AddWithValue("$limit", SeenLimit);
-            trim.ExecuteNonQuery();
+            lock (_marksGate) return _marks.Count;
         }
+    }
+
+    /// <summary>The store's lock, for a test that holds the file busy.</summary>
+    internal object Gate => _gate;
+
+    private void WriteMarks()
+    {
+        while (true)
+        {
+            // The gate is let go between batches, so a read or a sign-in waits for one batch at most.
+            lock (_gate) WriteMarksLocked();
+            lock (_marksGate)
+                if (_marks.Count == 0)
+                {
+                    _writingMarks = false;
+                    return;
+                }
+        }
+    }
+
+    // Writes one batch of the queued marks (under the gate); false when none was queued.
+    private bool WriteMarksLocked()
+    {
+        var batch = new List<(int[] Players, int Item, long At)>();
+        lock (_marksGate)
+            while (batch.Count < MarksPerWrite && _marks.TryDequeue(out var mark)) batch.Add(mark);
+        if (batch.Count == 0 || _disposed) return false;
+        try
+        {
+            MarkSeenLocked(batch);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            // The history only orders the questions: marks that cannot be written cost a repeat later, not a game.
+            _log?.Invoke($"seen items: {batch.Count} marks could not be written: {e.Message}");
+        }
+        return true;
+    }
+
+    /// <summary>Marks one transaction writes at most.</summary>
+    private const int MarksPerWrite = 256;
+
+    private void MarkSeenLocked(List<(int[] Players, int Item, long At)> batch)
+    {
+        using var tx = _db.BeginTransaction();
+        using var mark = _db.CreateCommand();
+        mark.Transaction = tx;
+        mark.CommandText = """
+            INSERT INTO seen_items (player_id, item_id, seen_at) VALUES ($player, $item, $at)
+            ON CONFLICT (player_id, item_id) DO UPDATE SET seen_at = excluded.seen_at;
+            """;
+        var markPlayer = mark.Parameters.Add("$player", SqliteType.Integer);
+        var markItem = mark.Parameters.Add("$item", SqliteType.Integer);
+        var markAt = mark.Parameters.Add("$at", SqliteType.Integer);
+        // The history is bounded: beyond the limit the oldest items are forgotten.
+        using var trim = _db.CreateCommand();
+        trim.Transaction = tx;
+        trim.CommandText = """
+            DELETE FROM seen_items WHERE player_id = $player AND item_id IN (
+                SELECT item_id FROM seen_items WHERE player_id = $player
+                ORDER BY seen_at DESC, item_id DESC LIMIT -1 OFFSET $limit);
+            """;
+        var trimPlayer = trim.Parameters.Add("$player", SqliteType.Integer);
+        trim.Parameters.AddWithValue("$limit", SeenLimit);
+        foreach (var (players, item, at) in batch)
+            foreach (var id in players)
+            {
+                markPlayer.Value = id;
+                markItem.Value = item;
+                markAt.Value = at;
+                mark.ExecuteNonQuery();
+                trimPlayer.Value = id;
+                trim.ExecuteNonQuery();
+            }
         tx.Commit();
     }
 
@@ -282,8 +359,12 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 
     public void Dispose()
     {
+        lock (_marksGate) _closed = true;
         lock (_gate)
         {
+            if (_disposed) return;
+            while (WriteMarksLocked()) { }
+            _disposed = true;
             if (_unrecordedVisits.Count > 0) RecordVisits();
             _db.Dispose();
         }
