@@ -24,6 +24,8 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
     private bool _visitsFailing;
     private readonly object _marksGate = new();
     private readonly Queue<(int[] Players, int Item, long At)> _marks = new();
+    // Marks queued or being written, by player (under the marks' lock).
+    private readonly Dictionary<int, int> _unwritten = new();
     private bool _writingMarks;
     private bool _closed;
     private bool _disposed;
@@ -221,10 +223,14 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 
     public IReadOnlyDictionary<int, SeenItem> SeenBy(IReadOnlyCollection<int> playerIds, int deckId)
     {
+        bool queued;
+        lock (_marksGate) queued = playerIds.Any(_unwritten.ContainsKey);
         lock (_gate)
         {
-            // Marks still waiting are written first, so a read sees every mark made before it.
-            while (WriteMarksLocked()) { }
+            // A read for players with marks still queued writes the queue first, so it sees every mark made before
+            // it (trimmed to the limit as the file keeps them); a table of players with none waits for nobody.
+            if (queued)
+                while (WriteMarksLocked()) { }
             return SeenByLocked(playerIds, deckId);
         }
     }
@@ -254,8 +260,8 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 
     /// <summary>Queues the mark and returns at once: rooms on every loop mark at each question, and waiting for
     /// the file (one connection, one writer at a time) would stall every room of the loop behind it. A writer on
-    /// the thread pool writes what is queued, many marks to a transaction; <see cref="SeenBy"/> and
-    /// <see cref="Dispose"/> write what is still queued first.</summary>
+    /// the thread pool writes what is queued, many marks to a transaction; <see cref="SeenBy"/> for a player with marks
+    /// still queued, and <see cref="Dispose"/>, write them first.</summary>
     public void MarkSeen(IReadOnlyCollection<int> playerIds, int itemId, DateTimeOffset at)
     {
         if (playerIds.Count == 0) return;
@@ -263,7 +269,10 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
         lock (_marksGate)
         {
             if (_closed) return;
-            _marks.Enqueue((playerIds.ToArray(), itemId, at.ToUnixTimeMilliseconds()));
+            var ms = at.ToUnixTimeMilliseconds();
+            var players = playerIds.ToArray();
+            _marks.Enqueue((players, itemId, ms));
+            foreach (var id in players) _unwritten[id] = _unwritten.GetValueOrDefault(id) + 1;
             start = !_writingMarks;
             _writingMarks = true;
         }
@@ -313,11 +322,19 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
             // The history only orders the questions: marks that cannot be written cost a repeat later, not a game.
             _log?.Invoke($"seen items: {batch.Count} marks could not be written: {e.Message}");
         }
+        lock (_marksGate)
+            foreach (var (players, _, _) in batch)
+                foreach (var id in players)
+                    if (_unwritten.TryGetValue(id, out var left))
+                    {
+                        if (left <= 1) _unwritten.Remove(id);
+                        else _unwritten[id] = left - 1;
+                    }
         return true;
     }
 
     /// <summary>Marks one transaction writes at most.</summary>
-    private const int MarksPerWrite = 256;
+    private const int MarksPerWrite = 64;
 
     private void MarkSeenLocked(List<(int[] Players, int Item, long At)> batch)
     {
