@@ -23,6 +23,8 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
     private readonly Action<string>? _log;
     private bool _visitsFailing;
     private readonly object _marksGate = new();
+    private readonly string _path;
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _readers = new();
     private readonly Queue<(int[] Players, int Item, long At)> _marks = new();
     // Marks queued or being written, by player (under the marks' lock).
     private readonly Dictionary<int, int> _unwritten = new();
@@ -33,6 +35,7 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
     public SqlitePlayerStore(string path, Action<string>? log = null)
     {
         _log = log;
+        _path = path;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         OwnerOnly(path);
@@ -225,21 +228,47 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
     {
         bool queued;
         lock (_marksGate) queued = playerIds.Any(_unwritten.ContainsKey);
-        lock (_gate)
-        {
-            // A read for players with marks still queued writes the queue first, so it sees every mark made before
-            // it (trimmed to the limit as the file keeps them); a table of players with none waits for nobody.
-            if (queued)
+        // A read for players with marks still queued writes the queue first, so it sees every mark made before
+        // it (trimmed to the limit as the file keeps them); a table of players with none waits for nobody.
+        if (queued)
+            lock (_gate)
                 while (WriteMarksLocked()) { }
-            return SeenByLocked(playerIds, deckId);
+        // Reads go through connections of their own: the file's log lets them read while the writer writes.
+        var reader = TakeReader();
+        try
+        {
+            return ReadSeen(reader, playerIds, deckId);
+        }
+        finally
+        {
+            GiveReader(reader);
         }
     }
 
-    private IReadOnlyDictionary<int, SeenItem> SeenByLocked(IReadOnlyCollection<int> playerIds, int deckId)
+    private SqliteConnection TakeReader()
+    {
+        if (_readers.TryTake(out var reader)) return reader;
+        reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        reader.Open();
+        return reader;
+    }
+
+    private void GiveReader(SqliteConnection reader)
+    {
+        lock (_marksGate)
+            if (!_closed)
+            {
+                _readers.Add(reader);
+                return;
+            }
+        reader.Dispose();
+    }
+
+    private static IReadOnlyDictionary<int, SeenItem> ReadSeen(SqliteConnection db, IReadOnlyCollection<int> playerIds, int deckId)
     {
         var result = new Dictionary<int, SeenItem>();
         if (playerIds.Count == 0) return result;
-        using var cmd = _db.CreateCommand();
+        using var cmd = db.CreateCommand();
         // One parameter per player id; the ids never become part of the statement's text.
         var names = playerIds.Select((id, i) =>
         {
@@ -382,6 +411,7 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
             if (_disposed) return;
             while (WriteMarksLocked()) { }
             _disposed = true;
+            while (_readers.TryTake(out var reader)) reader.Dispose();
             if (_unrecordedVisits.Count > 0) RecordVisits();
             _db.Dispose();
         }

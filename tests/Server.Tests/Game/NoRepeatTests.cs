@@ -116,7 +116,8 @@ public sealed class NoRepeatTests
             using (var store = new SqlitePlayerStore(Path.Combine(dir, "players.db")))
             {
                 a = store.Create(t0).Id;
-                // The file is busy on another thread (a long write, a read): a room marking its question goes on at once.
+                // The file is busy on another thread (a long write): a room reading its table's history (none queued) and
+                // marking its question goes on at once.
                 using var busy = new ManualResetEventSlim();
                 using var release = new ManualResetEventSlim();
                 var holder = new Thread(() =>
@@ -131,6 +132,7 @@ public sealed class NoRepeatTests
                 busy.Wait();
                 var marker = new Thread(() =>
                 {
+                    if (store.SeenBy([a], TwelveDeck).Count != 0) return;
                     for (var i = 1; i <= 3; i++) store.MarkSeen([a], 90400 + i, t0.AddMinutes(i));
                 });
                 marker.Start();
@@ -138,7 +140,7 @@ public sealed class NoRepeatTests
                 Assert.True(store.MarksWaiting > 0);
                 release.Set();
                 holder.Join();
-                Assert.True(returned, "MarkSeen waited for the store's lock");
+                Assert.True(returned, "SeenBy or MarkSeen waited for the store's lock");
                 store.MarkSeen([a], 90404, t0.AddMinutes(4));
             }
             // Closed straight after the last mark: the queue was written before the file closed.
