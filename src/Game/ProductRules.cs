@@ -1,5 +1,11 @@
+using Engine;
+using FabloRix.Screens.End;
 using FabloRix.Screens.Lobby;
 using FabloRix.Screens.Question;
+using FabloRix.Screens.Review;
+using FabloRix.Screens.WaitingRoom;
+using FabloRix.Shell;
+using Palette = FabloRix.Shell.Palette;
 
 namespace FabloRix;
 
@@ -55,6 +61,60 @@ public abstract class ProductRules
     /// <summary>The hint in the answer field.</summary>
     public abstract string AnswerHint { get; }
 
+    /// <summary>The product's colours.</summary>
+    public abstract Palette Palette { get; }
+
+    /// <summary>The product's art for a sprite that both products draw (the funniest one has its own "_funniest" art).</summary>
+    public abstract string Sprite(string name);
+
+    /// <summary>The two halves of the product's name, as the title labels show it.</summary>
+    public abstract (string Left, string Right) TitleWords { get; }
+
+    /// <summary>Brands a screen's two title labels; the funniest product's labels are drawn branded already.</summary>
+    public virtual void BrandTitles(Label? left, Label? right) { }
+
+    /// <summary>What the loading screen says for a status line.</summary>
+    public virtual string LoadingLine(string text) => text;
+
+    /// <summary>Picking a deck opens its popup first (else the home screen's play button starts the game).</summary>
+    public abstract bool PicksDeckInPopup { get; }
+
+    /// <summary>The waiting room shows an invite tile among the players.</summary>
+    public abstract bool InviteTileInLobby { get; }
+
+    /// <summary>The waiting room and the review show the deck's title.</summary>
+    public abstract bool ShowsDeckTitle { get; }
+
+    /// <summary>The waiting room's line counting the players.</summary>
+    public abstract string PlayerCountLine(int players);
+
+    /// <summary>The game's length is set with a slider (else with a choice of lengths).</summary>
+    public abstract bool LengthBySlider { get; }
+
+    /// <summary>The names of the adult levels, mildest first.</summary>
+    public abstract IReadOnlyList<string> LevelNames { get; }
+
+    /// <summary>Each adult level has its own label under the slider (else one label names the level).</summary>
+    public bool LabelPerLevel => !LengthBySlider;
+
+    /// <summary>Players' score tiles sit on a card of their own.</summary>
+    public abstract bool TilesOnCards { get; }
+
+    /// <summary>The review's line when the player's answer was picked by no one.</summary>
+    public abstract string FooledNobodyLine { get; }
+
+    /// <summary>The review shows the faces of those who picked the player's answer.</summary>
+    public abstract bool ShowsPickersFaces { get; }
+
+    /// <summary>The height of the deck's picture on the countdown.</summary>
+    public abstract int FillerPictureHeight { get; }
+
+    /// <summary>The winners stand on a stage (a star, slots for many, tilted tiles) and the results name them again.</summary>
+    public abstract bool WinnersOnStage { get; }
+
+    /// <summary>The winner screen's line under the winners' names.</summary>
+    public string ResultLine(string nameLine) => EndRules.ResultLine(nameLine, Funniest);
+
     /// <summary>Whether <paramref name="mode"/> is this product's wire mode (or deck type).</summary>
     public bool Plays(string? mode) => mode == WireMode;
 
@@ -70,6 +130,32 @@ public abstract class ProductRules
         public override bool HasRealAnswer => true;
         public override string PickLine => QuestionManager.PickRealText;
         public override string AnswerHint => QuestionManager.BluffHint;
+        public override Palette Palette => Palette.Fablo;
+        public override string Sprite(string name) => name;
+        public override (string Left, string Right) TitleWords => ("FABLO", "RIX!");
+
+        public override void BrandTitles(Label? left, Label? right)
+        {
+            foreach (var (label, text) in new[] { (left, TitleWords.Left), (right, TitleWords.Right) })
+            {
+                if (label == null) continue;
+                label.Text = text;
+                label.FontSize = 45;
+                label.Color = Color.White;
+            }
+        }
+
+        public override bool PicksDeckInPopup => false;
+        public override bool InviteTileInLobby => false;
+        public override bool ShowsDeckTitle => true;
+        public override string PlayerCountLine(int players) => players + " " + (players < 2 ? "Player" : "Players");
+        public override bool LengthBySlider => false;
+        public override IReadOnlyList<string> LevelNames => Adult_Slider.LevelsTextBluff;
+        public override bool TilesOnCards => false;
+        public override string FooledNobodyLine => QuestionReview.FooledNobodyBluff;
+        public override bool ShowsPickersFaces => false;
+        public override int FillerPictureHeight => 560;
+        public override bool WinnersOnStage => false;
     }
 
     private sealed class VerroSnaguRules : ProductRules
@@ -81,5 +167,20 @@ public abstract class ProductRules
         public override bool HasRealAnswer => false;
         public override string PickLine => QuestionManager.PickFunniestText;
         public override string AnswerHint => QuestionManager.FunniestHint;
+        public override Palette Palette => Palette.Verro;
+        public override string Sprite(string name) => name + "_funniest";
+        public override (string Left, string Right) TitleWords => ("VERRO", "SNAGU");
+        public override string LoadingLine(string text) => string.IsNullOrEmpty(text) ? text : global::FabloRix.Net.EventHandler.LoadingTextFunniest;
+        public override bool PicksDeckInPopup => true;
+        public override bool InviteTileInLobby => true;
+        public override bool ShowsDeckTitle => false;
+        public override string PlayerCountLine(int players) => (players < 2 ? "Player" : "Players") + " " + players;
+        public override bool LengthBySlider => true;
+        public override IReadOnlyList<string> LevelNames => Adult_Slider.LevelsTextFunniest;
+        public override bool TilesOnCards => true;
+        public override string FooledNobodyLine => QuestionReview.FooledNobodyFunniest;
+        public override bool ShowsPickersFaces => true;
+        public override int FillerPictureHeight => 620;
+        public override bool WinnersOnStage => true;
     }
 }

@@ -109,7 +109,7 @@ public class JoinGame : Component
     {
         Listen();
         var gm = Ctx.GameManager;
-        if (!Ctx.Product.Funniest) DeckPopup?.SetActive(false);
+        if (!Ctx.Product.PicksDeckInPopup) DeckPopup?.SetActive(false);
         Ids.Clear();
         ProfileContainer?.DestroyChildren();
         PlayersHint?.SetActive(true);
