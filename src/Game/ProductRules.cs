@@ -2,6 +2,7 @@ using Engine;
 using FabloRix.Screens.End;
 using FabloRix.Screens.Lobby;
 using FabloRix.Screens.Question;
+using FabloRix.Screens.Results;
 using FabloRix.Screens.Review;
 using FabloRix.Screens.WaitingRoom;
 using FabloRix.Shell;
@@ -10,10 +11,10 @@ using Palette = FabloRix.Shell.Palette;
 namespace FabloRix;
 
 /// <summary>
-/// What differs between the two products' games, chosen once when a client starts
-/// (<see cref="ClientSetup.Product"/>, reached as <see cref="ClientContext.Product"/>): the wire
-/// mode, how many players a game needs, whether a real answer hides among the players' ones, and
-/// the lines that say so. Only these rules know the wire values "BLUFF" and "TCO"; a screen asks
+/// What differs between the two products, chosen once when a client starts
+/// (<see cref="ClientSetup.Product"/>, reached as <see cref="ClientContext.Product"/> and handed to
+/// the layouts): the wire mode, how many players a game needs, whether a real answer hides among
+/// the players' ones, the palette, art, texts and the layout choices of each screen. Only these rules know the wire values "BLUFF" and "TCO"; a screen asks
 /// the rules of its product, or of the game it shows (<see cref="OfGame"/>), never the mode text.
 /// </summary>
 public abstract class ProductRules
@@ -67,6 +68,78 @@ public abstract class ProductRules
     /// <summary>The product's art for a sprite that both products draw (the funniest one has its own "_funniest" art).</summary>
     public abstract string Sprite(string name);
 
+    /// <summary>The small header art of the product's inner screens.</summary>
+    public string SmallHeader => Funniest ? "top_background_small_funniest" : "top_background_small";
+
+    /// <summary>The ink of titles drawn over the header art.</summary>
+    public Color HeaderInk => Funniest ? Palette.Darkest : Palette.Text;
+
+    /// <summary>The ink of the line under a title drawn over the header art.</summary>
+    public Color HeaderSubInk => Funniest ? Palette.Darkest.WithAlpha(0.75f) : Palette.TextMuted;
+
+    /// <summary>The product's name as the loading and first-run screens write it.</summary>
+    public string FullName => Funniest ? "VERRO SNAGU" : "FABLO RIX!";
+
+    /// <summary>The first-run page's steps: icon, heading, line.</summary>
+    public IReadOnlyList<(string Icon, string Head, string Body)> HowToPlay => Funniest
+        ?
+        [
+            ("icon_edit", "One prompt for everyone", "Write the funniest answer you can think of."),
+            ("icon_star", "Vote for the funniest", "All answers are shown: pick the one that made you laugh."),
+            ("icon_share", "Invite your friends", "Share the game code: everyone plays on their own device."),
+        ]
+        :
+        [
+            ("icon_edit", "Fake an answer", "Make up a false answer to a real trivia question."),
+            ("icon_star", "Find the truth", "Pick the real answer among everyone's answers."),
+            ("icon_share", "Fool your friends", "Score when others fall for your bluff."),
+        ];
+
+    /// <summary>The winner screen's heading and ribbon.</summary>
+    public (string Heading, string Ribbon) WinnerLines => Funniest ? ("AND THE FUNNIEST IS...", "WINNER") : ("THE GAME IS OVER!", "WINNER!");
+
+    /// <summary>The avatar size of a winner's tile.</summary>
+    public float WinnerAvatar => Funniest ? 150 : 170;
+
+    /// <summary>Where the deck's picture sits on the countdown.</summary>
+    public float FillerPictureY => Funniest ? 60 : 70;
+
+    /// <summary>The product's name on a highlight card.</summary>
+    public string BrandName => Funniest ? "VERROSNAGU" : "FABLORIX";
+
+    /// <summary>The heading of the results' list of the most picked answers.</summary>
+    public string FoolingHeading => Funniest ? "Funniest answers" : GameResults.MostFoolingBluff;
+
+    /// <summary>How dark an award row on the results is.</summary>
+    public float AwardRowShade => Funniest ? 0.07f : 0.3f;
+
+    /// <summary>The ink of an award row's count.</summary>
+    public Color AwardCountInk => Funniest ? Palette.Accent : Palette.Highlight.WithAlpha(1f);
+
+    /// <summary>The ink of text on the question card's art.</summary>
+    public Color CardInk => Funniest ? Palette.Darkest : Palette.CardText;
+
+    /// <summary>The caption over who picked the player's answer on the review.</summary>
+    public string PickersCaption => Funniest ? "Votes for your answer" : "";
+
+    /// <summary>The height and place of the review's line on who picked the player's answer.</summary>
+    public (float Height, float Y) PickersLine => Funniest ? (50, 12) : (120, -5);
+
+    /// <summary>The disc and ink of an icon button on the header art (null: the buttons' own).</summary>
+    public (Color? Disc, Color? Ink) HeaderButton => Funniest ? (Palette.Darkest.WithAlpha(0.18f), Palette.Darkest) : (null, null);
+
+    /// <summary>The waiting room's title before a game fills it.</summary>
+    public string LobbyTitle => Funniest ? "Waiting room" : "";
+
+    /// <summary>The home's line under the title.</summary>
+    public string Tagline => Funniest ? "Write it funny. Vote for the best." : "Fake an answer. Find the truth.";
+
+    /// <summary>The heading over the home's decks.</summary>
+    public string DecksHeading => Funniest ? "Pick a deck to host" : "Pick a deck to host a game";
+
+    /// <summary>The title of the now-and-then request for feedback.</summary>
+    public string FeedbackTitle => Funniest ? "Having a laugh?" : "Enjoying the bluffs?";
+
     /// <summary>The two halves of the product's name, as the title labels show it.</summary>
     public abstract (string Left, string Right) TitleWords { get; }
 
@@ -76,8 +149,8 @@ public abstract class ProductRules
     /// <summary>What the loading screen says for a status line.</summary>
     public virtual string LoadingLine(string text) => text;
 
-    /// <summary>Picking a deck opens its popup first (else the home screen's play button starts the game).</summary>
-    public abstract bool PicksDeckInPopup { get; }
+    /// <summary>The home lists the decks as cards that open in place and start the game (else a grid of tiles, two a row, with a popup whose play button starts it).</summary>
+    public abstract bool DecksAsOpeningCards { get; }
 
     /// <summary>The waiting room shows an invite tile among the players.</summary>
     public abstract bool InviteTileInLobby { get; }
@@ -145,7 +218,7 @@ public abstract class ProductRules
             }
         }
 
-        public override bool PicksDeckInPopup => false;
+        public override bool DecksAsOpeningCards => false;
         public override bool InviteTileInLobby => false;
         public override bool ShowsDeckTitle => true;
         public override string PlayerCountLine(int players) => players + " " + (players < 2 ? "Player" : "Players");
@@ -171,7 +244,7 @@ public abstract class ProductRules
         public override string Sprite(string name) => name + "_funniest";
         public override (string Left, string Right) TitleWords => ("VERRO", "SNAGU");
         public override string LoadingLine(string text) => string.IsNullOrEmpty(text) ? text : global::FabloRix.Net.EventHandler.LoadingTextFunniest;
-        public override bool PicksDeckInPopup => true;
+        public override bool DecksAsOpeningCards => true;
         public override bool InviteTileInLobby => true;
         public override bool ShowsDeckTitle => false;
         public override string PlayerCountLine(int players) => (players < 2 ? "Player" : "Players") + " " + players;

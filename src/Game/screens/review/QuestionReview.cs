@@ -228,7 +228,7 @@ public partial class QuestionReview : Component
                 QuestionTexture.Height = QuestionTexture.Width / texture.Aspect;
                 ScrollTable?.Reposition();
             });
-            QuestionContainer.SpriteName = GameSplitter.SpriteName("start_ctn");
+            QuestionContainer.SpriteName = Ctx.Product.Sprite("start_ctn");
             SizeCard(QuestionManager.CardHeightWithImage);
         }
         else
@@ -236,7 +236,7 @@ public partial class QuestionReview : Component
             QuestionTexture.SetActive(false);
             QuestionTexture.Height = 2;
             SizeCard(QuestionManager.CardHeightPlain);
-            QuestionContainer.SpriteName = GameSplitter.SpriteName("question_ctn");
+            QuestionContainer.SpriteName = Ctx.Product.Sprite("question_ctn");
             QuestionContainer.SetActive(true);
         }
     }
