@@ -140,6 +140,9 @@ public abstract class ProductRules
     /// <summary>The title of the now-and-then request for feedback.</summary>
     public string FeedbackTitle => Funniest ? "Having a laugh?" : "Enjoying the bluffs?";
 
+    /// <summary>The product's path segment of the invite link.</summary>
+    public string LinkSegment => Funniest ? UIHandler.FunniestLinkSegment : UIHandler.BluffLinkSegment;
+
     /// <summary>The two halves of the product's name, as the title labels show it.</summary>
     public abstract (string Left, string Right) TitleWords { get; }
 

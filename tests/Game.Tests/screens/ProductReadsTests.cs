@@ -10,10 +10,10 @@ public partial class ProductReadsTests
 {
     // The product's own rules may name their wire modes; ClientSetup picks the product from its flag.
     // The flags' last readers, still to move onto the product: where they live (GameSplitter), the
-    // palette behind the Ui helpers, the sharing link and the analytics' product name.
+    // palette behind the Ui helpers and the analytics' product name.
     // QuestionManager's partials are being split apart and move over with that work.
     private static readonly string[] Allowed =
-        ["ProductRules.cs", "ClientSetup.cs", "GameSplitter.cs", "Palette.cs", "UIHandler.Sharing.cs", "AnalyticsEvents.cs"];
+        ["ProductRules.cs", "ClientSetup.cs", "GameSplitter.cs", "Palette.cs", "AnalyticsEvents.cs"];
 
     [GeneratedRegex(@"Product\.Funniest\b|""(BLUFF|TCO)""|GameSplitter\.(IsFunniest|IsBluff|SpriteName|ChangeSmallHeader|SpriteSplitter|SetTitle)\b")]
     private static partial Regex AsksWhichProduct();

@@ -269,7 +269,7 @@ public class Create_game : Component
     {
         if (secret == _qrFor) return;
         _qrFor = secret;
-        var link = secret.Length == 0 ? "" : UIHandler.GetSharingURL(secret);
+        var link = secret.Length == 0 ? "" : UIHandler.GetSharingURL(Ctx.Product, secret);
         // The address without its scheme fits on one line; the QR code and the share button carry all of it.
         if (LinkLbl != null) LinkLbl.Text = link.Replace("https://", "").Replace("http://", "");
         if (QrImg == null) return;
