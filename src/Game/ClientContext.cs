@@ -55,7 +55,19 @@ public sealed class ClientContext : Component
     public FabloRix.Framework.Storage.ClientStores Stores => Setup.Stores;
 
     /// <summary>The game store of the product this client runs.</summary>
-    public FabloRix.Framework.Storage.LocalStorage GameStore => Stores.For(FabloRix.Analytics.Game.AnalyticsEvents.AppName);
+    public FabloRix.Framework.Storage.LocalStorage GameStore => Stores.For(Analytics.Events.AppName);
+
+    /// <summary>The client's analytics, made on first use over its stores, folders and clock, with its product's identity.</summary>
+    public FabloRix.Analytics.ClientAnalytics Analytics => _analytics ??= MakeAnalytics();
+
+    private FabloRix.Analytics.ClientAnalytics? _analytics;
+
+    private FabloRix.Analytics.ClientAnalytics MakeAnalytics()
+    {
+        var analytics = new FabloRix.Analytics.ClientAnalytics(Stores, () => Folders, Setup.AnalyticsClock);
+        analytics.Events.SetProduct(Product.Funniest);
+        return analytics;
+    }
 
     /// <summary>The scene's panels, once built.</summary>
     public ProductScene.Parts? Scene { get; set; }
