@@ -57,14 +57,18 @@ public sealed class ClientContext : Component
     /// <summary>The game store of the product this client runs.</summary>
     public FabloRix.Framework.Storage.LocalStorage GameStore => Stores.For(Analytics.Events.AppName);
 
-    /// <summary>The client's analytics, made on first use over its stores, folders and clock, with its product's identity.</summary>
-    public FabloRix.Analytics.ClientAnalytics Analytics => _analytics ??= MakeAnalytics();
+    /// <summary>
+    /// The client's analytics over its stores, folders and clock, with the identity of the product
+    /// this scene runs. It is kept in the setup, so the client's next product scene goes on with it
+    /// (the launch is counted once, the new product's game launch is logged).
+    /// </summary>
+    public FabloRix.Analytics.ClientAnalytics Analytics => _analytics ??= TakeAnalytics();
 
     private FabloRix.Analytics.ClientAnalytics? _analytics;
 
-    private FabloRix.Analytics.ClientAnalytics MakeAnalytics()
+    private FabloRix.Analytics.ClientAnalytics TakeAnalytics()
     {
-        var analytics = new FabloRix.Analytics.ClientAnalytics(Stores, () => Folders, Setup.AnalyticsClock);
+        var analytics = Setup.Analytics ??= new FabloRix.Analytics.ClientAnalytics(Stores, () => Folders, Setup.AnalyticsClock);
         analytics.Events.SetProduct(Product.Funniest);
         return analytics;
     }

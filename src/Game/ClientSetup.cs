@@ -48,6 +48,9 @@ public sealed class ClientSetup
     /// <summary>The time the client's analytics reads; null: the framework's clock.</summary>
     public Func<DateTime>? AnalyticsClock { get; init; }
 
+    /// <summary>The client's analytics, made by its first context and kept across its product scenes.</summary>
+    public FabloRix.Analytics.ClientAnalytics? Analytics { get; internal set; }
+
     /// <summary>The game server this app hosts, as the player is told of it.</summary>
     public HostingState Hosting { get; init; } = new();
 }

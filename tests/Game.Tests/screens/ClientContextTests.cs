@@ -149,6 +149,27 @@ public class ClientContextTests
         theo.Analytics.Close();
     }
 
+    [Fact]
+    public void A_clients_next_product_scene_goes_on_with_its_analytics()
+    {
+        using var platform = new TempPlatform();
+        var setup = new ClientSetup { Funniest = false, Folders = ClientFolders.Under(Path.Combine(platform.Root, "ana"), "device-ana") };
+        var analytics = new ClientContext(setup).Analytics;
+        analytics.Tracker.StartTracking(analytics.Events.AppName, analytics.Events.AppCode, analytics.Events.GetParameterValue);
+
+        setup.Funniest = true;
+        var next = new ClientContext(setup);
+        Assert.Same(analytics, next.Analytics);
+        Assert.Equal(("Verro Snagu", "tvs"), (analytics.Events.AppName, analytics.Events.AppCode));
+        analytics.Tracker.StartTracking(analytics.Events.AppName, analytics.Events.AppCode, analytics.Events.GetParameterValue);
+
+        // The app's launch is counted once; the second product's launch starts its own session.
+        Assert.Equal(["first_launch", "player_retained", "session_start", "session_start"], AmplitudeEvents(analytics).Select(e => e.Event));
+        Assert.Equal((1, 1), (analytics.Tracking.GetTotalSessions("Fablo Rix"), analytics.Tracking.GetTotalSessions("Verro Snagu")));
+        Assert.NotSame(analytics, new ClientContext(new ClientSetup { Folders = setup.Folders }).Analytics);
+        analytics.Close();
+    }
+
     private static List<(string Event, IDictionary<string, object?> Props)> AmplitudeEvents(ClientAnalytics analytics) =>
         Lines(analytics).Where(l => (string)l["call"]! == "logEvent")
             .Select(l => ((string)l["event"]!, (IDictionary<string, object?>)l["properties"]!)).ToList();
