@@ -4,10 +4,8 @@ using Engine;
 using FabloRix;
 using FabloRix.Analytics;
 using FabloRix.Analytics.Config;
-using FabloRix.Analytics.Dispatch;
 using FabloRix.Analytics.Game;
 using FabloRix.Analytics.Services;
-using FabloRix.Analytics.Tracker;
 
 // Cost of one catalogued game event ("round_end" of the Fablo Rix catalogue: five "params",
 // three "userpar") through the whole road: facade, hub, dispatcher, parameter and user-property
@@ -24,10 +22,11 @@ Log.DebugEnabled = false;
 int errors = 0;
 Log.AddSink((level, text) => { if (level == LogLevel.Error && Interlocked.Increment(ref errors) <= 3) Console.Error.WriteLine(text); });
 
-AnalyticsEvents.SetProduct(false);
-AnalyticsEvents.GameState = new BenchGame();
-GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.AppName, AnalyticsEvents.AppCode, AnalyticsEvents.GetParameterValue);
-var entry = GameAnalyticsManager.Events!["round_end"];
+var client = new ClientContext(new ClientSetup { Funniest = false });
+var analytics = client.Analytics;
+analytics.Events.GameState = new BenchGame();
+analytics.Tracker.StartTracking(analytics.Events.AppName, analytics.Events.AppCode, analytics.Events.GetParameterValue);
+var entry = analytics.Manager.Events!["round_end"];
 Console.WriteLine($"event round_end: {entry.Parameters.Count} params, {entry.UserParameters.Count} user properties, providers {string.Join("+", entry.Providers)}");
 
 for (int i = 0; i < Warmup; i++) LogOne();
@@ -46,7 +45,7 @@ total.Stop();
 allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
 // The same resolution without providers, and one journal line alone, for scale.
-var config = GameAnalyticsEventListener.Instance.GameEventConfig!;
+var config = analytics.Listener.GameEventConfig!;
 var resolve = Stopwatch.StartNew();
 for (int i = 0; i < Events; i++)
 {
@@ -54,7 +53,7 @@ for (int i = 0; i < Events; i++)
     config.GetEventParameterDict(entry.UserParameters);
 }
 resolve.Stop();
-var probe = ServiceJournal.For("bench_probe");
+var probe = analytics.Journals.For("bench_probe");
 var line = new Dictionary<string, object?> { ["a"] = 1, ["b"] = "text", ["c"] = true, ["d"] = 2.5, ["e"] = "x" };
 var journal = Stopwatch.StartNew();
 for (int i = 0; i < Events; i++) probe.Append("logEvent", ("event", "round_end"), ("properties", line));
@@ -70,18 +69,18 @@ Console.WriteLine($"parameter resolution only (5 + 3 codes): {resolve.Elapsed.To
 Console.WriteLine($"one journal line alone: {journal.Elapsed.TotalMicroseconds / Events:F2} us/line");
 foreach (var name in new[] { Amplitude.JournalName, FB.JournalName, SingularSDK.JournalName })
 {
-    var j = ServiceJournal.For(name);
+    var j = analytics.Journals.For(name);
     long size = File.Exists(j.FilePath) ? new FileInfo(j.FilePath).Length : 0;
     long rotated = File.Exists(j.RotatedPath) ? new FileInfo(j.RotatedPath).Length : 0;
     Console.WriteLine($"journal {name}: {size} bytes current, {rotated} bytes rotated");
 }
 Console.WriteLine($"errors logged: {errors}");
 
-AnalyticsSystem.Reset();
+analytics.Close();
 try { Directory.Delete(root, true); } catch (IOException) { }
 return errors == 0 ? 0 : 1;
 
-static void LogOne() => GameAnalyticsManager.LogEvent(AnalyticsEvents.AppName, "round_end", new Dictionary<string, object?>());
+void LogOne() => analytics.Manager.LogEvent(analytics.Events.AppName, "round_end", new Dictionary<string, object?>());
 
 static string Cpu()
 {

@@ -55,7 +55,23 @@ public sealed class ClientContext : Component
     public FabloRix.Framework.Storage.ClientStores Stores => Setup.Stores;
 
     /// <summary>The game store of the product this client runs.</summary>
-    public FabloRix.Framework.Storage.LocalStorage GameStore => Stores.For(FabloRix.Analytics.Game.AnalyticsEvents.AppName);
+    public FabloRix.Framework.Storage.LocalStorage GameStore => Stores.For(Analytics.Events.AppName);
+
+    /// <summary>
+    /// The client's analytics over its stores, folders and clock, with the identity of the product
+    /// this scene runs. It is kept in the setup, so the client's next product scene goes on with it
+    /// (the launch is counted once, the new product's game launch is logged).
+    /// </summary>
+    public FabloRix.Analytics.ClientAnalytics Analytics => _analytics ??= TakeAnalytics();
+
+    private FabloRix.Analytics.ClientAnalytics? _analytics;
+
+    private FabloRix.Analytics.ClientAnalytics TakeAnalytics()
+    {
+        var analytics = Setup.Analytics ??= new FabloRix.Analytics.ClientAnalytics(Stores, () => Folders, Setup.AnalyticsClock);
+        analytics.Events.SetProduct(Product.Funniest);
+        return analytics;
+    }
 
     /// <summary>The scene's panels, once built.</summary>
     public ProductScene.Parts? Scene { get; set; }

@@ -38,12 +38,18 @@ public sealed class ClientSetup
 
     /// <summary>
     /// The client's local stores: a set of its own under <see cref="Folders"/> when they are given,
-    /// else the app's (<see cref="LocalStorage.App"/>), which the analytics services write as well:
-    /// folders that are the app's get the app's set, so one file never has two stores.
+    /// else the app's (<see cref="LocalStorage.App"/>): folders that are the app's get the app's
+    /// set, so one file never has two stores.
     /// </summary>
     public ClientStores Stores => _stores ??= Folders is { } f && f != ClientFolders.OfApp() ? new ClientStores(f) : LocalStorage.App;
 
     private ClientStores? _stores;
+
+    /// <summary>The time the client's analytics reads; null: the framework's clock.</summary>
+    public Func<DateTime>? AnalyticsClock { get; init; }
+
+    /// <summary>The client's analytics, made by its first context and kept across its product scenes.</summary>
+    public FabloRix.Analytics.ClientAnalytics? Analytics { get; internal set; }
 
     /// <summary>The game server this app hosts, as the player is told of it.</summary>
     public HostingState Hosting { get; init; } = new();

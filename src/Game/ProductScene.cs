@@ -75,7 +75,6 @@ public static class ProductScene
     {
         GameSplitter.SetProduct(setup.Funniest);
         ShellSprites.Register(host.Resources);
-        AnalyticsEvents.SetProduct(setup.Funniest);
         var p = setup.Product.Palette;
         host.BackgroundColor = p.Darkest;
 
@@ -91,7 +90,6 @@ public static class ProductScene
         root.AddComponent(new SessionOwner { Connector = connector });
 
         var services = root.Add(new Node("services"));
-        services.AddComponent<AnalyticsEvents>();
         var gm = ctx.GameManager = services.AddComponent<GameManager>();
         var pm = ctx.ProfileManager = services.AddComponent<ProfileManager>();
         var dm = ctx.DeckManager = services.AddComponent<DeckManager>();

@@ -201,12 +201,12 @@ public class Deck : Component
         if (Ctx.ProfileManager != null && DeckInfo != null) Ctx.ProfileManager.LastDeckURL = DeckInfo.Image;
         if (Ctx.Product.DecksAsOpeningCards)
         {
-            AnalyticsEvents.UiType = "popup";
-            AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_deck_popup";
-            GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.AppName, AnalyticsEvents.UiType, AnalyticsEvents.UiName);
+            Ctx.Analytics.Events.UiType = "popup";
+            Ctx.Analytics.Events.UiName = Ctx.Analytics.Events.AppCode + "_deck_popup";
+            Ctx.Analytics.Tracker.LogUIOpen(Ctx.Analytics.Events.AppName, Ctx.Analytics.Events.UiType, Ctx.Analytics.Events.UiName);
         }
-        AnalyticsEvents.FunnelAction = AnalyticsEvents.AppCode + "_dfun_01_art_click";
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppName, AnalyticsEvents.AppCode + "_deck_funnel");
+        Ctx.Analytics.Events.FunnelAction = Ctx.Analytics.Events.AppCode + "_dfun_01_art_click";
+        Ctx.Analytics.Manager.LogEvent(Ctx.Analytics.Events.AppName, Ctx.Analytics.Events.AppCode + "_deck_funnel");
     }
 
     private void SetHeight(float h)

@@ -150,8 +150,8 @@ public class DeckFetcher : Component
 
     public void SendNewGameData()
     {
-        AnalyticsEvents.FunnelAction = AnalyticsEvents.AppCode + "_dfun_02_play_click";
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppName, AnalyticsEvents.AppCode + "_deck_funnel");
+        Ctx.Analytics.Events.FunnelAction = Ctx.Analytics.Events.AppCode + "_dfun_02_play_click";
+        Ctx.Analytics.Manager.LogEvent(Ctx.Analytics.Events.AppName, Ctx.Analytics.Events.AppCode + "_deck_funnel");
         var gm = Ctx.GameManager;
         var deck = gm?.CurrentDeck;
         if (deck == null) return;
@@ -170,11 +170,11 @@ public class DeckFetcher : Component
     {
         if (Ctx.DeckManager != null && deck.DeckInfo != null) Ctx.DeckManager.ChangeDeck(deck.DeckInfo);
         PlayClick();
-        AnalyticsEvents.Level = deck.DeckInfo?.Title ?? AnalyticsEvents.Level;
+        Ctx.Analytics.Events.Level = deck.DeckInfo?.Title ?? Ctx.Analytics.Events.Level;
         var current = Ctx.GameManager?.CurrentDeck;
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppName, "change_deck", new Dictionary<string, object?>
+        Ctx.Analytics.Manager.LogEvent(Ctx.Analytics.Events.AppName, "change_deck", new Dictionary<string, object?>
         {
-            ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.AppName, "quest_id")?.ToString(),
+            ["quest_id"] = Ctx.Analytics.Events.GetParameterValue(Ctx.Analytics.Events.AppName, "quest_id")?.ToString(),
             ["level"] = current?.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
     }

@@ -95,7 +95,7 @@ public partial class DeckManager
     /// <summary>The tapped deck becomes the current deck and fills the popup.</summary>
     public void SetCurrentDeck(DeckInfo deck)
     {
-        AnalyticsEvents.Level = deck.Title ?? "";
+        Ctx.Analytics.Events.Level = deck.Title ?? "";
         if (Ctx.GameManager != null) Ctx.GameManager.CurrentDeck = deck;
         if (DeckTitleLbl != null)
         {
@@ -106,11 +106,11 @@ public partial class DeckManager
             if (subtitle != null) subtitle.Text = sub;
         }
         if (DeckDescriptionLbl != null) DeckDescriptionLbl.Text = deck.Description ?? "";
-        AnalyticsEvents.FunnelAction = AnalyticsEvents.AppCode + "_dfun_01_art_click";
-        AnalyticsEvents.UiType = "popup";
-        AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_deck_popup";
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppCode, AnalyticsEvents.AppCode + "_deck_funnel");
-        GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.AppName, AnalyticsEvents.UiType, AnalyticsEvents.UiName);
+        Ctx.Analytics.Events.FunnelAction = Ctx.Analytics.Events.AppCode + "_dfun_01_art_click";
+        Ctx.Analytics.Events.UiType = "popup";
+        Ctx.Analytics.Events.UiName = Ctx.Analytics.Events.AppCode + "_deck_popup";
+        Ctx.Analytics.Manager.LogEvent(Ctx.Analytics.Events.AppCode, Ctx.Analytics.Events.AppCode + "_deck_funnel");
+        Ctx.Analytics.Tracker.LogUIOpen(Ctx.Analytics.Events.AppName, Ctx.Analytics.Events.UiType, Ctx.Analytics.Events.UiName);
         Ctx.SoundManager?.PlaySound(Ctx.SoundManager.DeckOpen);
     }
 
@@ -120,8 +120,8 @@ public partial class DeckManager
     public void SendNewGameData(Node? view)
     {
         Ctx.SoundManager?.PlaySound(Ctx.SoundManager.ButtonClick);
-        AnalyticsEvents.FunnelAction = AnalyticsEvents.AppCode + "_dfun_02_play_click";
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppCode, AnalyticsEvents.AppCode + "_deck_funnel");
+        Ctx.Analytics.Events.FunnelAction = Ctx.Analytics.Events.AppCode + "_dfun_02_play_click";
+        Ctx.Analytics.Manager.LogEvent(Ctx.Analytics.Events.AppCode, Ctx.Analytics.Events.AppCode + "_deck_funnel");
         var gm = Ctx.GameManager;
         var deck = gm?.CurrentDeck;
         if (deck == null)
@@ -138,7 +138,7 @@ public partial class DeckManager
                 [Constant.LobbyCommands.REQUEST_PARAMETERS.DeckId] = deck.Id.ToString(CultureInfo.InvariantCulture),
             });
         gm.RunningGame.IsHost = true;
-        AnalyticsEvents.LogFTUEvent(3, "c_created_a_game");
+        Ctx.Analytics.Events.LogFTUEvent(3, "c_created_a_game");
     }
 
     /// <summary>Changes the deck of the game in progress.</summary>

@@ -56,7 +56,7 @@ public partial class GameController
             return;
         gm.HasJoinedUsingLink = true;
         OpenJoinPanel();
-        AnalyticsEvents.RoundStartType = "invite_link";
+        Ctx.Analytics.Events.RoundStartType = "invite_link";
     }
 
     /// <summary>
@@ -72,7 +72,7 @@ public partial class GameController
         if (MainPanel == null || JoinGamePanel == null || !MainPanel.IsShown || JoinGamePanel.IsShown) return;
         gm.HasJoinedUsingLink = true;
         OpenJoinPanel();
-        AnalyticsEvents.RoundStartType = "invite_link";
+        Ctx.Analytics.Events.RoundStartType = "invite_link";
     }
 
     /// <summary>An invite code from outside the app's screens, as JSON with "invite_code".</summary>
@@ -97,7 +97,7 @@ public partial class GameController
         if (MainPanel == null || !MainPanel.IsShown || JoinGamePanel == null || JoinGamePanel.IsShown) return;
         gm.HasJoinedUsingLink = true;
         OpenJoinPanel();
-        AnalyticsEvents.RoundStartType = "lobby";
+        Ctx.Analytics.Events.RoundStartType = "lobby";
     }
 
     private void OpenJoinPanel()

@@ -214,19 +214,19 @@ public partial class GameController : Component
 
     private void LogGameStart(GameManager gm)
     {
-        var roundId = AnalyticsEvents.GetParameterValue(AnalyticsEvents.AppName, "round_id")?.ToString();
+        var roundId = Ctx.Analytics.Events.GetParameterValue(Ctx.Analytics.Events.AppName, "round_id")?.ToString();
         if (string.IsNullOrEmpty(roundId)) return;
         var title = gm.RunningGame.StartTitle ?? "";
         var firstPlay = Ctx.GameStore.HasKey(title);
-        var round = new RoundFacts(roundId, gm.RunningGame.GameMode, AnalyticsEvents.RoundStartType, gm.RunningGame.PlayersInfo.Count, firstPlay)
+        var round = new RoundFacts(roundId, gm.RunningGame.GameMode, Ctx.Analytics.Events.RoundStartType, gm.RunningGame.PlayersInfo.Count, firstPlay)
         {
             LevelGroup = "",
             Level = title,
         };
-        GameAnalyticsEventTracker.LogRoundStarted(AnalyticsEvents.AppName, round);
-        AnalyticsEvents.DeckPlayed = title;
-        AnalyticsEvents.FunnelAction = AnalyticsEvents.AppCode + "_dfun_03_round_start";
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppCode, AnalyticsEvents.AppCode + "_deck_funnel");
+        Ctx.Analytics.Tracker.LogRoundStarted(Ctx.Analytics.Events.AppName, round);
+        Ctx.Analytics.Events.DeckPlayed = title;
+        Ctx.Analytics.Events.FunnelAction = Ctx.Analytics.Events.AppCode + "_dfun_03_round_start";
+        Ctx.Analytics.Manager.LogEvent(Ctx.Analytics.Events.AppCode, Ctx.Analytics.Events.AppCode + "_deck_funnel");
     }
 
     /// <summary>Fills an empty catalogue from a deck list that arrives during a game.</summary>

@@ -143,7 +143,7 @@ public partial class GameManager : Component
             RunningGame.Timeout = message.GetInt("timeout");
             RunningGame.Rounds = message.GetInt("rounds");
         }
-        AnalyticsEvents.Level = RunningGame.StartTitle;
+        Ctx.Analytics.Events.Level = RunningGame.StartTitle;
     }
 
     /// <summary>The player record of action 701; a known id is ignored.</summary>
@@ -317,11 +317,11 @@ public partial class GameManager : Component
     public void ChangeDeck(DeckInfo deck)
     {
         Ctx.DeckManager?.ChangeDeck(deck);
-        AnalyticsEvents.Level = deck.Title ?? "";
-        GameAnalyticsManager.LogAnalyticsEvent("change_deck", new Dictionary<string, object?>
+        Ctx.Analytics.Events.Level = deck.Title ?? "";
+        Ctx.Analytics.Manager.LogAnalyticsEvent("change_deck", new Dictionary<string, object?>
         {
-            ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.AppName, "quest_id")?.ToString(),
-            ["app_code"] = AnalyticsEvents.AppCode,
+            ["quest_id"] = Ctx.Analytics.Events.GetParameterValue(Ctx.Analytics.Events.AppName, "quest_id")?.ToString(),
+            ["app_code"] = Ctx.Analytics.Events.AppCode,
             ["level"] = CurrentDeck?.Id.ToString(CultureInfo.InvariantCulture),
         });
     }

@@ -10,7 +10,7 @@ using Profile = global::FabloRix.Profile.Profile;
 public class RunningGame
 {
     /// <summary>The game store the deck last played is kept in (the game manager gives its client's).</summary>
-    public Func<LocalStorage> Store { get; set; } = () => LocalStorage.GetLocalStorage(AnalyticsEvents.AppName);
+    public required Func<LocalStorage> Store { get; set; }
 
     public string? QuestionImg;
     public string? StartImg;

@@ -194,7 +194,7 @@ public partial class EventHandler : Component
         var gm = Ctx.GameManager;
         if (gm != null && !gm.FTUEDone())
         {
-            AnalyticsEvents.LogFTUEvent(1, "onboarding_shown");
+            Ctx.Analytics.Events.LogFTUEvent(1, "onboarding_shown");
             OnBoardingPanel5?.SetActive(true);
             gm.IsFirstTime = true;
             EditProfile?.SetActive(true);

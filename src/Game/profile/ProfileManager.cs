@@ -75,7 +75,13 @@ public partial class ProfileManager : Component
     }
 
     /// <summary>Product whose store holds the profile; taken once, when the manager is created.</summary>
-    public string AppName = AnalyticsEvents.AppName;
+    public string AppName
+    {
+        get => _appName ??= Ctx.Analytics.Events.AppName;
+        set => _appName = value;
+    }
+
+    private string? _appName;
 
     private LocalStorage Store => Ctx.Stores.For(AppName);
 
@@ -269,10 +275,10 @@ public partial class ProfileManager
     {
         UserName = name;
         var version = GameSplitter.IsTarvixPlatform() ? "10.0.0.0" : Platform.AppVersion;
-        AnalyticsEvents.LogFTUEvent(2, "username_saved");
-        AnalyticsEvents.UiType = "screen";
-        AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_edit_profile";
-        GameAnalyticsEventTracker.LogProfile(AppName, AnalyticsEvents.UiType, AnalyticsEvents.UiName, "");
+        Ctx.Analytics.Events.LogFTUEvent(2, "username_saved");
+        Ctx.Analytics.Events.UiType = "screen";
+        Ctx.Analytics.Events.UiName = Ctx.Analytics.Events.AppCode + "_edit_profile";
+        Ctx.Analytics.Tracker.LogProfile(AppName, Ctx.Analytics.Events.UiType, Ctx.Analytics.Events.UiName, "");
         Ctx.Connector?.SendCommand(Constant.LoginCommands.IN_GAME_COMMANDS.SEND.UpdateProfile,
             iDic: new Dictionary<string, int> { ["avatar"] = Ctx.ProfilePic?.Counter ?? AvatarIndex },
             sDic: new Dictionary<string, string> { ["username"] = name, ["appVer"] = version },

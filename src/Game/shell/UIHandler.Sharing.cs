@@ -22,8 +22,8 @@ public partial class UIHandler
     public void ShareLink(string pin)
     {
         Ctx.SoundManager?.PlaySound(Ctx.SoundManager.ButtonClick);
-        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.AppName, "invite", "link");
-        ShareSheet.Share(Ctx, AnalyticsEvents.AppName, InviteText, InviteText + GetSharingURL(Ctx.Product, pin));
+        Ctx.Analytics.Tracker.LogSocial(Ctx.Analytics.Events.AppName, "invite", "link");
+        ShareSheet.Share(Ctx, Ctx.Analytics.Events.AppName, InviteText, InviteText + GetSharingURL(Ctx.Product, pin));
     }
 
     /// <summary>Opens the chat app with the invite as its message.</summary>
@@ -31,7 +31,7 @@ public partial class UIHandler
     {
         Ctx.SoundManager?.PlaySound(Ctx.SoundManager.ButtonClick);
         var address = WhatsappShareAddress(Ctx.Product, pin);
-        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.AppName, "invite", "whatsapp");
+        Ctx.Analytics.Tracker.LogSocial(Ctx.Analytics.Events.AppName, "invite", "whatsapp");
         LinkHandler.Open(Ctx, address);
     }
 

@@ -22,27 +22,27 @@ public sealed class AnalyticsConfigTests : IDisposable
             {"prov": "Singular"}
             """);
 
-        Assert.True(AnalyticsSettingsManager.IsProviderActive("Amplitude"));
-        Assert.True(AnalyticsSettingsManager.IsEventExcluded("Amplitude", "a"));
-        Assert.False(AnalyticsSettingsManager.IsEventExcluded("Amplitude", "b"));
-        Assert.True(AnalyticsSettingsManager.IsEventIncluded("Amplitude", "x", "g"));
-        Assert.False(AnalyticsSettingsManager.IsEventIncluded("Amplitude", "y", "g"));
+        Assert.True(_world.Analytics.Settings.IsProviderActive("Amplitude"));
+        Assert.True(_world.Analytics.Settings.IsEventExcluded("Amplitude", "a"));
+        Assert.False(_world.Analytics.Settings.IsEventExcluded("Amplitude", "b"));
+        Assert.True(_world.Analytics.Settings.IsEventIncluded("Amplitude", "x", "g"));
+        Assert.False(_world.Analytics.Settings.IsEventIncluded("Amplitude", "y", "g"));
         // No such group, no setting, or a setting without groups: included.
-        Assert.True(AnalyticsSettingsManager.IsEventIncluded("Amplitude", "y", "other"));
-        Assert.True(AnalyticsSettingsManager.IsEventIncluded("Facebook", "y"));
-        Assert.True(AnalyticsSettingsManager.IsEventIncluded("Singular", "y", "g"));
-        Assert.False(AnalyticsSettingsManager.IsEventExcluded("Facebook", "a"));
-        Assert.False(AnalyticsSettingsManager.IsProviderActive("Singular"));
-        Assert.False(AnalyticsSettingsManager.IsProviderActive("Facebook"));
-        Assert.True(AnalyticsSettingsManager.ProviderExists("Singular"));
-        Assert.False(AnalyticsSettingsManager.ProviderExists("Flurry"));
+        Assert.True(_world.Analytics.Settings.IsEventIncluded("Amplitude", "y", "other"));
+        Assert.True(_world.Analytics.Settings.IsEventIncluded("Facebook", "y"));
+        Assert.True(_world.Analytics.Settings.IsEventIncluded("Singular", "y", "g"));
+        Assert.False(_world.Analytics.Settings.IsEventExcluded("Facebook", "a"));
+        Assert.False(_world.Analytics.Settings.IsProviderActive("Singular"));
+        Assert.False(_world.Analytics.Settings.IsProviderActive("Facebook"));
+        Assert.True(_world.Analytics.Settings.ProviderExists("Singular"));
+        Assert.False(_world.Analytics.Settings.ProviderExists("Flurry"));
     }
 
     [Fact]
     public void NonBooleanFlagsAreCastErrors()
     {
         Settings("""{"prov": "Amplitude", "isact": "yes"}""");
-        Assert.Throws<InvalidCastException>(() => AnalyticsSettingsManager.IsProviderActive("Amplitude"));
+        Assert.Throws<InvalidCastException>(() => _world.Analytics.Settings.IsProviderActive("Amplitude"));
 
         var entry = new AnalyticsEvent("e", Parse("""{"ir": 1}"""));
         Assert.Throws<InvalidCastException>(() => entry.IsRevenue);
@@ -81,7 +81,8 @@ public sealed class AnalyticsConfigTests : IDisposable
             {
                 calls.Add((product, name));
                 return name == "nothing" ? null : name + calls.Count;
-            }, "Fablo Rix", "tfr");
+            }, "Fablo Rix", "tfr")
+        { StandardParameters = _world.Analytics.Mapping.GetParameterValue };
 
         var values = model.GetEventParameterDict(["nm", "c1", "c2", "nul", "std"]);
 

@@ -1,6 +1,7 @@
 using FabloRix.Analytics;
 using FabloRix.Analytics.Services;
 using FabloRix.Framework;
+using FabloRix.Framework.Storage;
 using FabloRix.Screens.Lobby;
 using FabloRix.Tests.Framework;
 
@@ -25,11 +26,23 @@ public sealed class AnalyticsWorld : IDisposable
     public AnalyticsWorld(bool ownResources = false)
     {
         Platform = new TempPlatform(ownResources);
-        AnalyticsSystem.Reset();
         Clock = new ManualClock(Start);
-        AnalyticsClock.UtcNow = () => Clock.Now;
         GameSplitter.SetProduct(false);
+        Analytics = NewAnalytics();
     }
+
+    /// <summary>The client's analytics, over the app's stores and folders and the manual clock.</summary>
+    public ClientAnalytics Analytics { get; private set; }
+
+    /// <summary>A new process on the same device and folders: the analytics state held in memory is gone, what is stored stays.</summary>
+    public ClientAnalytics Restart()
+    {
+        Analytics.Close();
+        Analytics = NewAnalytics();
+        return Analytics;
+    }
+
+    private ClientAnalytics NewAnalytics() => new(LocalStorage.App, ClientFolders.OfApp, () => Clock.Now);
 
     public TempPlatform Platform { get; }
 
@@ -43,7 +56,7 @@ public sealed class AnalyticsWorld : IDisposable
 
     /// <summary>Every journal line of a service, parsed.</summary>
     public List<IDictionary<string, object?>> Lines(string service) =>
-        ServiceJournal.For(service).ReadLines().Select(l => (IDictionary<string, object?>)JsonText.Parse(l)!).ToList();
+        Analytics.Journals.For(service).ReadLines().Select(l => (IDictionary<string, object?>)JsonText.Parse(l)!).ToList();
 
     /// <summary>Amplitude's events, each with the user properties set just before it.</summary>
     public List<(string Event, IDictionary<string, object?>? Properties, IDictionary<string, object?>? User)> Amplitude()
@@ -67,8 +80,7 @@ public sealed class AnalyticsWorld : IDisposable
 
     public void Dispose()
     {
-        AnalyticsSystem.Reset();
-        AnalyticsClock.Reset();
+        Analytics.Close();
         GameSplitter.SetProduct(true);
         Platform.Dispose();
     }

@@ -24,23 +24,23 @@ public sealed class AttributionAndJournalTests : IDisposable
     [InlineData(null, null)]
     public void ResolvedLinksSetTheSessionSource(string? passthrough, string? source)
     {
-        SingularManager.Init();
-        SingularSDK.ResolveLink(new SingularLinkParams("fablorix://x", passthrough, false));
-        Assert.Equal(source, AnalyticsParameterTracking.SessionSrc);
+        _world.Analytics.Singular.Init();
+        _world.Analytics.SingularSdk.ResolveLink(new SingularLinkParams("fablorix://x", passthrough, false));
+        Assert.Equal(source, _world.Analytics.Tracking.SessionSrc);
     }
 
     [Fact]
     public void SingularIsSetUpOnceAndRegistersOnlyRealTokens()
     {
-        SingularManager.RegisterToken("");
-        SingularManager.RegisterToken("push-token-123456");
-        SingularManager.LogEvent("tvx_evt", new List<object?> { 1, "a" });
+        _world.Analytics.Singular.RegisterToken("");
+        _world.Analytics.Singular.RegisterToken("push-token-123456");
+        _world.Analytics.Singular.LogEvent("tvx_evt", new List<object?> { 1, "a" });
 
         var calls = _world.Lines(SingularSDK.JournalName).Select(l => (string)l["call"]!).ToList();
         Assert.Equal(["setup", "registerDeviceTokenForPush", "event"], calls);
-        Assert.Equal(SingularManager.SdkObjectName, SingularManager.Instance.Name);
-        Assert.Equal(TXConstants.FacebookAppId, SingularSDK.FacebookAppId);
-        Assert.DoesNotContain("push-token-123456", File.ReadAllText(ServiceJournal.For(SingularSDK.JournalName).FilePath));
+        Assert.Equal(SingularManager.SdkObjectName, _world.Analytics.Singular.Name);
+        Assert.Equal(TXConstants.FacebookAppId, _world.Analytics.SingularSdk.FacebookAppId);
+        Assert.DoesNotContain("push-token-123456", File.ReadAllText(_world.Analytics.Journals.For(SingularSDK.JournalName).FilePath));
     }
 
     [Fact]
@@ -49,34 +49,34 @@ public sealed class AttributionAndJournalTests : IDisposable
         int calls = 0;
         Action<IDictionary<string, string>?> callback = _ => calls++;
 
-        AdjustManager.AddListeners(callback);
-        AdjustManager.AddListeners(callback);
-        AdjustManager.Instance.RaiseAttributionChanged(null);
+        _world.Analytics.Adjust.AddListeners(callback);
+        _world.Analytics.Adjust.AddListeners(callback);
+        _world.Analytics.Adjust.RaiseAttributionChanged(null);
 
-        Assert.Equal((1, 1), (calls, AdjustManager.CreatedCount));
+        Assert.Equal((1, 1), (calls, _world.Analytics.AdjustCreatedCount));
         Assert.Equal("tarv_TYPE", AdjustManager.AdjParameter(AdjustManager.TypeField));
-        Assert.Null(AdjustManager.Instance.AdvertisingId);
+        Assert.Null(_world.Analytics.Adjust.AdvertisingId);
     }
 
     [Fact]
     public void AdvertisingIdComesFromTheSourceAndReachesTheParameter()
     {
-        AdvertisingIdSource.Provider = () => ("ad-1", true, null);
-        Assert.Equal("ad-1", EventParameterMapping.GetParameterValue("Tarvix", "tarv_user_ad_id"));
+        _world.Analytics.AdvertisingId.Provider = () => ("ad-1", true, null);
+        Assert.Equal("ad-1", _world.Analytics.Mapping.GetParameterValue("Tarvix", "tarv_user_ad_id"));
     }
 
     [Fact]
     public void TestPanelShowsTheAttributionFacts()
     {
-        var panel = new TestAdjust();
+        var panel = new TestAdjust(_world.Analytics);
         panel.Awake();
         Assert.True(panel.InitButtonVisible);
 
         panel.OnInitButton();
         Assert.Equal((false, "Initializing adjust"), (panel.InitButtonVisible, panel.StatusText));
-        AdjustManager.Instance.RaiseAttributionChanged(new Dictionary<string, string>());
+        _world.Analytics.Adjust.RaiseAttributionChanged(new Dictionary<string, string>());
         Assert.Equal("Initializing adjust", panel.StatusText);
-        AdjustManager.Instance.RaiseAttributionChanged(new Dictionary<string, string> { ["network"] = "Organic", ["campaign"] = "c1" });
+        _world.Analytics.Adjust.RaiseAttributionChanged(new Dictionary<string, string> { ["network"] = "Organic", ["campaign"] = "c1" });
         Assert.Equal("Key = network, Value = Organic\nKey = campaign, Value = c1\n", panel.StatusText);
     }
 
@@ -84,10 +84,10 @@ public sealed class AttributionAndJournalTests : IDisposable
     public void PushServiceReportsOpenedNotificationsAndTokens()
     {
         string? opened = null, token = null;
-        OneSignal.OpenNotification("early");
-        OneSignal.StartInit(TXConstants.OnesignalAppid, id => opened = id, t => token = t);
-        OneSignal.OpenNotification("n-1");
-        OneSignal.ReportToken("tok-abcdefghij");
+        _world.Analytics.OneSignal.OpenNotification("early");
+        _world.Analytics.OneSignal.StartInit(TXConstants.OnesignalAppid, id => opened = id, t => token = t);
+        _world.Analytics.OneSignal.OpenNotification("n-1");
+        _world.Analytics.OneSignal.ReportToken("tok-abcdefghij");
 
         Assert.Equal(("n-1", "tok-abcdefghij"), (opened, token));
         Assert.Equal(["startInit", "notificationOpened", "idsAvailable"], _world.Lines(OneSignal.JournalName).Select(l => (string)l["call"]!));
@@ -97,9 +97,9 @@ public sealed class AttributionAndJournalTests : IDisposable
     public void JournalRotatesAtItsSizeAndKeepsWholeLines()
     {
         Settings.Set(ServiceJournal.MaxBytesSetting, "4096");
-        var journal = ServiceJournal.For(Amplitude.JournalName);
+        var journal = _world.Analytics.Journals.For(Amplitude.JournalName);
         for (int i = 0; i < 200; i++)
-            Amplitude.Instance.LogEvent("e" + i, new Dictionary<string, object?> { ["n"] = i, ["text"] = new string('x', 40) });
+            _world.Analytics.Amplitude.LogEvent("e" + i, new Dictionary<string, object?> { ["n"] = i, ["text"] = new string('x', 40) });
 
         Assert.True(File.Exists(journal.RotatedPath));
         Assert.InRange(new FileInfo(journal.FilePath).Length, 1, 4096);
@@ -108,15 +108,15 @@ public sealed class AttributionAndJournalTests : IDisposable
         var rotated = File.ReadAllLines(journal.RotatedPath);
         Assert.All(rotated.Concat(current), l => Assert.IsAssignableFrom<IDictionary<string, object?>>(JsonText.Parse(l)));
         Assert.Equal("e199", JsonText.Parse(current[^1]) is IDictionary<string, object?> last ? last["event"] : null);
-        Assert.Equal(AnalyticsClock.Timestamp, ((IDictionary<string, object?>)JsonText.Parse(current[^1])!)["t"]);
+        Assert.Equal(_world.Analytics.Clock.Timestamp, ((IDictionary<string, object?>)JsonText.Parse(current[^1])!)["t"]);
     }
 
     [Fact]
     public void UnwritableJournalsAreReportedOnceEachAndNeverThrow()
     {
-        File.WriteAllText(ServiceJournal.Folder, "a file where the journals' folder should be");
+        File.WriteAllText(_world.Analytics.Journals.Folder, "a file where the journals' folder should be");
 
-        for (int i = 0; i < 3; i++) GameAnalyticsManager.LogAnalyticsEvent("ingame_submit_vote");
+        for (int i = 0; i < 3; i++) _world.Analytics.Manager.LogAnalyticsEvent("ingame_submit_vote");
 
         var errors = _world.Errors.ToList();
         Assert.Equal(3, errors.Count);
@@ -126,8 +126,8 @@ public sealed class AttributionAndJournalTests : IDisposable
     [Fact]
     public void JournalFollowsTheDataFolder()
     {
-        Amplitude.Instance.SetUserId("p1");
-        Assert.StartsWith(_world.Platform.Data, ServiceJournal.For(Amplitude.JournalName).FilePath);
+        _world.Analytics.Amplitude.SetUserId("p1");
+        Assert.StartsWith(_world.Platform.Data, _world.Analytics.Journals.For(Amplitude.JournalName).FilePath);
         Assert.Single(_world.Lines(Amplitude.JournalName));
     }
 }

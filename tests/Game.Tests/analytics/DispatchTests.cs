@@ -44,7 +44,7 @@ public sealed class DispatchTests : IDisposable
     };
 
     private void RegisterGame() =>
-        GameAnalyticsManager.InitGame("tfr", Game, GameValue, new Dictionary<string, object?> { ["c"] = "common" });
+        _world.Analytics.Manager.InitGame("tfr", Game, GameValue, new Dictionary<string, object?> { ["c"] = "common" });
 
     private List<string> FacebookNames() =>
         _world.Lines(FB.JournalName).Where(l => (string)l["call"]! == "logAppEvent").Select(l => (string)l["event"]!).ToList();
@@ -57,7 +57,7 @@ public sealed class DispatchTests : IDisposable
         Settings(amplitudeActive, true, true);
         RegisterGame();
 
-        GameAnalyticsManager.LogEvent(Game, "amp_only", new Dictionary<string, object?>());
+        _world.Analytics.Manager.LogEvent(Game, "amp_only", new Dictionary<string, object?>());
 
         Assert.Empty(_world.SingularNames());
         Assert.Empty(FacebookNames());
@@ -79,7 +79,7 @@ public sealed class DispatchTests : IDisposable
         Settings(true, false, true);
         RegisterGame();
 
-        GameAnalyticsManager.LogEvent(Game, "free", "k", 5);
+        _world.Analytics.Manager.LogEvent(Game, "free", "k", 5);
 
         var (_, properties, user) = Assert.Single(_world.Amplitude());
         Assert.Equal(new Dictionary<string, object?> { ["k"] = 5L }, properties);
@@ -102,7 +102,7 @@ public sealed class DispatchTests : IDisposable
     {
         RegisterGame();
 
-        GameAnalyticsManager.LogEvent(Game, "all", given);
+        _world.Analytics.Manager.LogEvent(Game, "all", given);
 
         Assert.Equal(sent, Assert.Single(_world.Amplitude()).Properties);
         Assert.Equal(["all"], FacebookNames());
@@ -113,14 +113,14 @@ public sealed class DispatchTests : IDisposable
     public void EventWithoutUserParametersSendsNoCommonOnes()
     {
         RegisterGame();
-        GameAnalyticsManager.LogEvent(Game, "nouser");
+        _world.Analytics.Manager.LogEvent(Game, "nouser");
         Assert.Empty(Assert.Single(_world.Amplitude()).User!);
     }
 
     [Fact]
     public void PlatformEventBeforeAnyPlatformCatalogueGoesEverywhereWithoutUserProperties()
     {
-        GameAnalyticsManager.LogAnalyticsEvent("ingame_submit_ans", "app_code", "tfr");
+        _world.Analytics.Manager.LogAnalyticsEvent("ingame_submit_ans", "app_code", "tfr");
 
         var (name, properties, user) = Assert.Single(_world.Amplitude());
         Assert.Equal(("ingame_submit_ans", "tfr"), (name, properties!["app_code"]));
@@ -134,9 +134,9 @@ public sealed class DispatchTests : IDisposable
     {
         RegisterGame();
 
-        GameAnalyticsManager.LogEvent(Game, "broken");
-        GameAnalyticsManager.LogEvent(Game, "all");
-        GameAnalyticsManager.LogEvent(Game, "noprov");
+        _world.Analytics.Manager.LogEvent(Game, "broken");
+        _world.Analytics.Manager.LogEvent(Game, "all");
+        _world.Analytics.Manager.LogEvent(Game, "noprov");
 
         Assert.Equal(["all"], _world.AmplitudeNames());
         Assert.Equal(["all"], _world.SingularNames());
@@ -151,8 +151,8 @@ public sealed class DispatchTests : IDisposable
         _world.Resource(Game + "/Events", """{"parameters": {}}""");
         RegisterGame();
 
-        GameAnalyticsManager.LogEvent(Game, "anything");
-        GameAnalyticsManager.LogAnalyticsEvent("platform_one");
+        _world.Analytics.Manager.LogEvent(Game, "anything");
+        _world.Analytics.Manager.LogAnalyticsEvent("platform_one");
 
         Assert.Equal(["platform_one"], _world.AmplitudeNames());
         Assert.Contains("\"anything\"", Assert.Single(_world.Errors));
@@ -163,21 +163,21 @@ public sealed class DispatchTests : IDisposable
     {
         Settings(false, true, true);
 
-        GameAnalyticsManager.SetUserId("p42");
+        _world.Analytics.Manager.SetUserId("p42");
 
         Assert.Empty(_world.Lines(Amplitude.JournalName));
         var singular = _world.Lines(SingularSDK.JournalName).Select(l => (string)l["call"]!).ToList();
         Assert.Equal(["setup", "setCustomUserId"], singular);
-        Assert.Equal("p42", SingularSDK.CustomUserId);
+        Assert.Equal("p42", _world.Analytics.SingularSdk.CustomUserId);
     }
 
     [Fact]
     public void ProductWithoutCatalogueKeepsThePreviousOne()
     {
         RegisterGame();
-        GameAnalyticsManager.InitGame("tvs", "Verro Snagu", GameValue);
+        _world.Analytics.Manager.InitGame("tvs", "Verro Snagu", GameValue);
 
-        GameAnalyticsManager.LogEvent("Verro Snagu", "amp_only", new Dictionary<string, object?>());
+        _world.Analytics.Manager.LogEvent("Verro Snagu", "amp_only", new Dictionary<string, object?>());
 
         Assert.Empty(_world.SingularNames());
         Assert.Equal(["amp_only"], _world.AmplitudeNames());

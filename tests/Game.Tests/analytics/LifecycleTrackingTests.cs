@@ -4,7 +4,6 @@ using FabloRix.Analytics.Tracking;
 using FabloRix.Framework.Content;
 using FabloRix.Framework.Storage;
 using FabloRix.Tests.Framework;
-using T = FabloRix.Analytics.Tracking.AnalyticsParameterTracking;
 
 namespace FabloRix.Tests.Analytics;
 
@@ -18,31 +17,31 @@ public sealed class LifecycleTrackingTests : IDisposable
 
     private void StartSession(string product = Game)
     {
-        T.SetLastSessTimeStamp(product, AnalyticsClock.Timestamp);
-        T.IncrementSessionCount(product);
+        _world.Analytics.Tracking.SetLastSessTimeStamp(product, _world.Analytics.Clock.Timestamp);
+        _world.Analytics.Tracking.IncrementSessionCount(product);
     }
 
-    private List<(string Day, long Count)> DayMap() => T.GetLastSessionMappingArr(Game)!
+    private List<(string Day, long Count)> DayMap() => _world.Analytics.Tracking.GetLastSessionMappingArr(Game)!
         .Cast<IDictionary<string, object?>>().Select(d => (d.Keys.Single(), (long)d.Values.Single()!)).ToList();
 
     [Fact]
     public void SessionsOnOneDayShareAnElementAndANewDayAddsOne()
     {
         StartSession();
-        T.UpdateTotalRoundsInSess(Game, 3);
+        _world.Analytics.Tracking.UpdateTotalRoundsInSess(Game, 3);
         _world.Clock.Advance(TimeSpan.FromHours(2));
         StartSession();
 
         Assert.Equal([("03/02/2026", 2L)], DayMap());
-        Assert.Equal((1, 2, 0), (T.GetDaysPlayed(Game), T.GetTotalSessions(Game), T.GetTotalRoundsInSess(Game)));
+        Assert.Equal((1, 2, 0), (_world.Analytics.Tracking.GetDaysPlayed(Game), _world.Analytics.Tracking.GetTotalSessions(Game), _world.Analytics.Tracking.GetTotalRoundsInSess(Game)));
 
         _world.Clock.Advance(TimeSpan.FromDays(1));
         StartSession();
 
         Assert.Equal([("03/02/2026", 2L), ("03/03/2026", 1L)], DayMap());
-        Assert.Equal(2, T.GetDaysPlayed(Game));
-        Assert.Equal("03/02/2026", T.GetPrevDatePlayedString(Game));
-        Assert.Equal(3, T.GetTotalLk7dSess(Game));
+        Assert.Equal(2, _world.Analytics.Tracking.GetDaysPlayed(Game));
+        Assert.Equal("03/02/2026", _world.Analytics.Tracking.GetPrevDatePlayedString(Game));
+        Assert.Equal(3, _world.Analytics.Tracking.GetTotalLk7dSess(Game));
     }
 
     [Fact]
@@ -56,10 +55,10 @@ public sealed class LifecycleTrackingTests : IDisposable
 
         var days = DayMap();
         Assert.Equal(120, days.Count);
-        Assert.Equal(T.ShortDate(AnalyticsWorld.Start.AddDays(1)), days[0].Day);
-        Assert.Equal(121, T.GetDaysPlayed(Game));
-        Assert.Equal(7, T.GetTotalLk7dSess(Game));
-        Assert.Equal(1, T.GetTotalLk7dSess("Verro Snagu"));
+        Assert.Equal(_world.Analytics.Tracking.ShortDate(AnalyticsWorld.Start.AddDays(1)), days[0].Day);
+        Assert.Equal(121, _world.Analytics.Tracking.GetDaysPlayed(Game));
+        Assert.Equal(7, _world.Analytics.Tracking.GetTotalLk7dSess(Game));
+        Assert.Equal(1, _world.Analytics.Tracking.GetTotalLk7dSess("Verro Snagu"));
     }
 
     [Theory]
@@ -69,22 +68,22 @@ public sealed class LifecycleTrackingTests : IDisposable
     [InlineData(36, 3)]
     public void PlayerAgeCountsRoundedDaysFromOne(int hoursLater, int age)
     {
-        T.SetFirstLaunchTimeStamp(Game, AnalyticsClock.Timestamp);
+        _world.Analytics.Tracking.SetFirstLaunchTimeStamp(Game, _world.Analytics.Clock.Timestamp);
         _world.Clock.Advance(TimeSpan.FromHours(hoursLater));
-        Assert.Equal(age, T.GetPlayerAge(Game));
+        Assert.Equal(age, _world.Analytics.Tracking.GetPlayerAge(Game));
     }
 
     [Fact]
     public void DaysSinceInstallAndSessionTimesFollowTheClock()
     {
-        T.InstallTimeStamp = AnalyticsClock.Timestamp;
-        T.LastSessTimeStamp = AnalyticsClock.Timestamp;
+        _world.Analytics.Tracking.InstallTimeStamp = _world.Analytics.Clock.Timestamp;
+        _world.Analytics.Tracking.LastSessTimeStamp = _world.Analytics.Clock.Timestamp;
         _world.Clock.Advance(TimeSpan.FromHours(13) + TimeSpan.FromMilliseconds(600));
 
-        Assert.Equal(1, T.DaysSinceInstall);
-        Assert.Equal(13 * 3600 + 1, T.TotalTimeInTarvSession);
-        T.SetTotalTime(TXConstants.PlatformAppName);
-        Assert.Equal(2 * (13 * 3600 + 1), T.TotalTime);
+        Assert.Equal(1, _world.Analytics.Tracking.DaysSinceInstall);
+        Assert.Equal(13 * 3600 + 1, _world.Analytics.Tracking.TotalTimeInTarvSession);
+        _world.Analytics.Tracking.SetTotalTime(TXConstants.PlatformAppName);
+        Assert.Equal(2 * (13 * 3600 + 1), _world.Analytics.Tracking.TotalTime);
     }
 
     [Theory]
@@ -95,8 +94,8 @@ public sealed class LifecycleTrackingTests : IDisposable
     [InlineData(100.5f, "whale", "payer")]
     public void SpendingSegments(float ltv, string monet, string payer)
     {
-        T.Iapltv = ltv;
-        Assert.Equal((monet, payer), (T.SegMonet, T.PayerStatus));
+        _world.Analytics.Tracking.Iapltv = ltv;
+        Assert.Equal((monet, payer), (_world.Analytics.Tracking.SegMonet, _world.Analytics.Tracking.PayerStatus));
     }
 
     [Theory]
@@ -105,57 +104,57 @@ public sealed class LifecycleTrackingTests : IDisposable
     [InlineData(40, 20, "elder_player", "ru")]
     public void AgeAndBehaviourSegments(int ageDays, int gapDays, string age, string behaviour)
     {
-        T.SetFirstLaunchTimeStamp(Game, AnalyticsClock.Timestamp - ageDays * 86400L);
+        _world.Analytics.Tracking.SetFirstLaunchTimeStamp(Game, _world.Analytics.Clock.Timestamp - ageDays * 86400L);
         _world.Clock.Advance(TimeSpan.FromDays(-gapDays));
         StartSession();
         _world.Clock.Advance(TimeSpan.FromDays(gapDays));
         StartSession();
 
-        Assert.Equal((age, behaviour), (T.GetSegmentAge(Game), T.GetSegBehavioural(Game)));
+        Assert.Equal((age, behaviour), (_world.Analytics.Tracking.GetSegmentAge(Game), _world.Analytics.Tracking.GetSegBehavioural(Game)));
     }
 
     [Fact]
     public void GamesPlayedListHoldsEachGameOnceAndSurvivesDamage()
     {
-        T.AddGame(Game);
-        T.AddGame("Verro Snagu");
-        T.AddGame(Game);
-        T.AddGame(TXConstants.PlatformAppName);
-        Assert.Equal(2, T.GamesPlayed);
+        _world.Analytics.Tracking.AddGame(Game);
+        _world.Analytics.Tracking.AddGame("Verro Snagu");
+        _world.Analytics.Tracking.AddGame(Game);
+        _world.Analytics.Tracking.AddGame(TXConstants.PlatformAppName);
+        Assert.Equal(2, _world.Analytics.Tracking.GamesPlayed);
 
-        T.GamesPlayedJSON = "{\"games_played\": [\"Fablo";
-        Assert.Equal(0, T.GamesPlayed);
-        T.AddGame("Verro Snagu");
-        Assert.Equal(["Verro Snagu"], T.GamesPlayedArr!);
+        _world.Analytics.Tracking.GamesPlayedJSON = "{\"games_played\": [\"Fablo";
+        Assert.Equal(0, _world.Analytics.Tracking.GamesPlayed);
+        _world.Analytics.Tracking.AddGame("Verro Snagu");
+        Assert.Equal(["Verro Snagu"], _world.Analytics.Tracking.GamesPlayedArr!);
     }
 
     [Fact]
     public void DamagedDayMapFailsWithTheJsonReadersError()
     {
-        LocalStorage.GetLocalStorage(Game).SetString(T.TotalSessL7Key, "{\"sess_map\": [");
+        LocalStorage.GetLocalStorage(Game).SetString(AnalyticsParameterTracking.TotalSessL7Key, "{\"sess_map\": [");
         Assert.Throws<SerializationException>(() => StartSession());
-        Assert.Throws<SerializationException>(() => T.GetTotalLk7dSess(Game));
+        Assert.Throws<SerializationException>(() => _world.Analytics.Tracking.GetTotalLk7dSess(Game));
     }
 
     [Fact]
     public void AdCountersShareOneKeyAndSessionSourceDefaultsToLauncher()
     {
-        T.SetIncentAdViews(Game, 4);
-        Assert.Equal(4, T.GetInterAdViews(Game));
+        _world.Analytics.Tracking.SetIncentAdViews(Game, 4);
+        Assert.Equal(4, _world.Analytics.Tracking.GetInterAdViews(Game));
 
-        Assert.Null(T.SessionSrc);
-        T.SetSessionSrc();
-        Assert.Equal("launcher", T.SessionSrc);
-        T.SetSessionSrc("game_link");
-        T.SetSessionSrc("");
-        Assert.Equal("game_link", T.SessionSrc);
+        Assert.Null(_world.Analytics.Tracking.SessionSrc);
+        _world.Analytics.Tracking.SetSessionSrc();
+        Assert.Equal("launcher", _world.Analytics.Tracking.SessionSrc);
+        _world.Analytics.Tracking.SetSessionSrc("game_link");
+        _world.Analytics.Tracking.SetSessionSrc("");
+        Assert.Equal("game_link", _world.Analytics.Tracking.SessionSrc);
     }
 
     [Fact]
     public void LastSessionTimeMovesTheOldOneToPrevious()
     {
-        T.SetLastSessTimeStamp(Game, 100);
-        T.SetLastSessTimeStamp(Game, 250);
-        Assert.Equal((250L, 100L), (T.GetLastSessTimeStamp(Game), T.GetPrevSessTimeStamp(Game)));
+        _world.Analytics.Tracking.SetLastSessTimeStamp(Game, 100);
+        _world.Analytics.Tracking.SetLastSessTimeStamp(Game, 250);
+        Assert.Equal((250L, 100L), (_world.Analytics.Tracking.GetLastSessTimeStamp(Game), _world.Analytics.Tracking.GetPrevSessTimeStamp(Game)));
     }
 }

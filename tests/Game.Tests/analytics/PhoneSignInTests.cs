@@ -29,7 +29,7 @@ public sealed class PhoneSignInTests : IDisposable
     private readonly FakeVerifier _service = new();
     private readonly FirebaseAuthManager _auth;
 
-    public PhoneSignInTests() => _auth = new FirebaseAuthManager(_service);
+    public PhoneSignInTests() => _auth = new FirebaseAuthManager(_world.Analytics, _service);
 
     public void Dispose() => _world.Dispose();
 
@@ -85,7 +85,7 @@ public sealed class PhoneSignInTests : IDisposable
     [InlineData(-5, "00:00")]
     public void CountdownShowsMinutesAndSecondsLeft(int secondsLeft, string text)
     {
-        _auth.CurrentTime = FabloRix.Analytics.AnalyticsClock.Timestamp + secondsLeft;
+        _auth.CurrentTime = _world.Analytics.Clock.Timestamp + secondsLeft;
         Assert.Equal(text, _auth.VerifyTimerString);
     }
 
@@ -99,8 +99,8 @@ public sealed class PhoneSignInTests : IDisposable
         Assert.Equal("00:45", _auth.VerifyTimerString);
 
         _auth.Awake();
-        new FirebaseAuthManager().Awake();
-        Assert.Same(_auth, FirebaseAuthManager.Instance);
+        new FirebaseAuthManager(_world.Analytics).Awake();
+        Assert.Same(_auth, _world.Analytics.SignIn);
         Assert.False(_auth.LogTaskCompletion(null, "op"));
     }
 }

@@ -22,7 +22,7 @@ public sealed class ProviderTests : IDisposable
     public void RegistryHoldsOneProviderPerActiveSettingInDocumentOrder(string items, string expected)
     {
         Settings(items);
-        Assert.Equal(expected, string.Join(",", AnalyticsEventManager.GetProviders("test").Keys));
+        Assert.Equal(expected, string.Join(",", _world.Analytics.Providers.GetProviders("test").Keys));
     }
 
     [Fact]
@@ -30,8 +30,8 @@ public sealed class ProviderTests : IDisposable
     {
         Settings("""{"prov": "Amplitude", "isact": true}, {"prov": "Facebook", "isact": 1}, {"prov": "Singular", "isact": true}""");
 
-        GameAnalyticsManager.LogAnalyticsEvent("one");
-        GameAnalyticsManager.LogAnalyticsEvent("two");
+        _world.Analytics.Manager.LogAnalyticsEvent("one");
+        _world.Analytics.Manager.LogAnalyticsEvent("two");
 
         Assert.Equal(["one", "two"], _world.AmplitudeNames());
         Assert.Equal(["one", "two"], _world.SingularNames());
@@ -45,12 +45,12 @@ public sealed class ProviderTests : IDisposable
         Settings("""{"prov": "Amplitude", "isact": true}, {"prov": "Facebook", "isact": true}, {"prov": "Singular", "isact": true}""");
         FabloRix.Framework.Settings.Set("AMPLITUDE_API_KEY", "ADD_YOUR_KEY");
 
-        GameAnalyticsManager.Init();
+        _world.Analytics.Manager.Init();
 
         Assert.Contains("You need to update the API_KEY for your game", Assert.Single(_world.Errors));
-        Assert.False(AnalyticsEventManager.Providers["Amplitude"].IsInitialized);
-        Assert.True(FB.IsInitialized);
-        Assert.True(SingularSDK.IsSetUp);
+        Assert.False(_world.Analytics.Providers.Providers["Amplitude"].IsInitialized);
+        Assert.True(_world.Analytics.Facebook.IsInitialized);
+        Assert.True(_world.Analytics.SingularSdk.IsSetUp);
         Assert.Equal("len12:…_KEY", ServiceJournal.MaskSecret("ADD_YOUR_KEY"));
     }
 
@@ -59,7 +59,7 @@ public sealed class ProviderTests : IDisposable
     {
         const string key = "0123456789abcdef0123456789abcdef";
         FabloRix.Framework.Settings.Set("AMPLITUDE_API_KEY", key);
-        var amplitude = new AmplitudeProvider();
+        var amplitude = new AmplitudeProvider(_world.Analytics);
 
         amplitude.LogCustom("StartSession", null, null);
         amplitude.Init();
@@ -69,21 +69,21 @@ public sealed class ProviderTests : IDisposable
 
         var calls = _world.Lines(Amplitude.JournalName).Select(l => (string)l["call"]!).ToList();
         Assert.Equal(["init", "startSession"], calls);
-        Assert.DoesNotContain(key, File.ReadAllText(ServiceJournal.For(Amplitude.JournalName).FilePath));
+        Assert.DoesNotContain(key, File.ReadAllText(_world.Analytics.Journals.For(Amplitude.JournalName).FilePath));
     }
 
     [Fact]
     public void FacebookHoldsEventsUntilReadyAndReplaysEachNameOnce()
     {
-        FB.DeferInitCompletion = true;
-        var facebook = new FacebookProvider();
+        _world.Analytics.Facebook.DeferInitCompletion = true;
+        var facebook = new FacebookProvider(_world.Analytics);
         facebook.Init();
 
         for (int i = 0; i < 3; i++) facebook.LogEvent("early", false, "", new() { ["n"] = i }, null);
         facebook.LogEvent("second", true, "", new() { ["price"] = 2.0 }, null);
         Assert.Equal(["early", "second"], facebook.CachedEvents);
 
-        FB.CompletePendingInit();
+        _world.Analytics.Facebook.CompletePendingInit();
         facebook.LogEvent("later", false, "", null, null);
 
         var events = _world.Lines(FB.JournalName).Where(l => (string)l["call"]! != "init" && (string)l["call"]! != "initComplete")
@@ -95,9 +95,9 @@ public sealed class ProviderTests : IDisposable
     [Fact]
     public void RevenueWithoutIdsSendsNA()
     {
-        new FacebookProvider().Init();
-        new FacebookProvider().LogEvent("iap_success", true, "tok", new() { ["price"] = 1.5 }, null);
-        new SingularProvider().LogEvent("iap_success", true, "tok", new() { ["price"] = 1.5f }, null);
+        new FacebookProvider(_world.Analytics).Init();
+        new FacebookProvider(_world.Analytics).LogEvent("iap_success", true, "tok", new() { ["price"] = 1.5 }, null);
+        new SingularProvider(_world.Analytics).LogEvent("iap_success", true, "tok", new() { ["price"] = 1.5f }, null);
 
         var purchase = Assert.Single(_world.Lines(FB.JournalName), l => (string)l["call"]! == "logPurchase");
         Assert.Equal(("USD", 1.5), (purchase["currency"], purchase["amount"]));
@@ -109,7 +109,7 @@ public sealed class ProviderTests : IDisposable
     [Fact]
     public void SingularSendsBareNamesForEmptyParametersAndNeverUserProperties()
     {
-        var singular = new SingularProvider();
+        var singular = new SingularProvider(_world.Analytics);
         singular.LogEvent("bare", false, "", new(), new() { ["u"] = 1 });
         singular.LogEvent("rich", false, "", new() { ["a"] = "b" }, new() { ["u"] = 1 });
 
@@ -117,7 +117,7 @@ public sealed class ProviderTests : IDisposable
         Assert.Equal(["event", "event"], lines.Select(l => (string)l["call"]!));
         Assert.False(lines[0].ContainsKey("attributes"));
         Assert.Equal("b", ((IDictionary<string, object?>)lines[1]["attributes"]!)["a"]);
-        Assert.DoesNotContain("\"u\"", string.Join("\n", ServiceJournal.For(SingularSDK.JournalName).ReadLines()));
+        Assert.DoesNotContain("\"u\"", string.Join("\n", _world.Analytics.Journals.For(SingularSDK.JournalName).ReadLines()));
     }
 
     [Fact]

@@ -20,16 +20,19 @@ public sealed class ResourceDocumentTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private static AnalyticsConfigModel Catalogue(string product, Func<string, string, object?>? function = null) =>
-        new(Util.DeSerializeJsonDocFromResource(product + "/Events") ?? throw new FileNotFoundException(product), function, product, "x");
+    private AnalyticsConfigModel Catalogue(string product, Func<string, string, object?>? function = null) =>
+        new(Util.DeSerializeJsonDocFromResource(product + "/Events") ?? throw new FileNotFoundException(product), function, product, "x")
+        {
+            StandardParameters = _world.Analytics.Mapping.GetParameterValue,
+        };
 
     [Fact]
     public void SettingsSwitchOnTheThreeProvidersInOrder()
     {
-        Assert.Equal(Providers, AnalyticsEventManager.Providers.Keys);
-        Assert.All(Providers, p => Assert.True(AnalyticsSettingsManager.IsProviderActive(p)));
-        Assert.True(AnalyticsSettingsManager.IsEventExcluded("Facebook", "ui_open"));
-        Assert.True(AnalyticsSettingsManager.IsEventIncluded("Singular", "round_end", "core"));
+        Assert.Equal(Providers, _world.Analytics.Providers.Providers.Keys);
+        Assert.All(Providers, p => Assert.True(_world.Analytics.Settings.IsProviderActive(p)));
+        Assert.True(_world.Analytics.Settings.IsEventExcluded("Facebook", "ui_open"));
+        Assert.True(_world.Analytics.Settings.IsEventIncluded("Singular", "round_end", "core"));
     }
 
     public static TheoryData<string, string[]> Listed => new()
@@ -63,8 +66,8 @@ public sealed class ResourceDocumentTests : IDisposable
     [InlineData("Verro Snagu", "tvs")]
     public void EventsThatFireOutsideAGameAskOnlyForValuesAnsweredThere(string product, string code)
     {
-        AnalyticsEvents.GameState = null;
-        var catalogue = Catalogue(product, AnalyticsEvents.GetParameterValue);
+        _world.Analytics.Events.GameState = null;
+        var catalogue = Catalogue(product, _world.Analytics.Events.GetParameterValue);
         foreach (var name in new[] { "session_start", "session_end", "ftue", "social", "profile", "ui_open", code + "_deck_funnel" })
         {
             var entry = catalogue.Events![name];

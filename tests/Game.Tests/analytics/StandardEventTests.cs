@@ -5,7 +5,6 @@ using FabloRix.Analytics.Tracker;
 using FabloRix.Analytics.Tracking;
 using FabloRix.Framework.Storage;
 using FabloRix.Tests.Framework;
-using T = FabloRix.Analytics.Tracking.AnalyticsParameterTracking;
 
 namespace FabloRix.Tests.Analytics;
 
@@ -18,13 +17,13 @@ public sealed class StandardEventTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private static void Launch() =>
-        GameAnalyticsEventTracker.StartTracking(Game, "tfr", AnalyticsEvents.GetParameterValue);
+    private void Launch() =>
+        _world.Analytics.Tracker.StartTracking(Game, "tfr", _world.Analytics.Events.GetParameterValue);
 
     /// <summary>A new process on the same device and folders.</summary>
     private void Relaunch(TimeSpan later)
     {
-        AnalyticsSystem.Reset();
+        _world.Restart();
         LocalStorage.ResetStores();
         _world.Clock.Advance(later);
         Launch();
@@ -52,10 +51,10 @@ public sealed class StandardEventTests : IDisposable
         Relaunch(TimeSpan.FromDays(6));
         Assert.Equal(["session_end", "d7_retained", "player_retained", "session_end", "session_start"], NewNames(ref seen));
 
-        Assert.Equal(3, T.GetTotalSessions(Game));
-        Assert.Equal(3, T.GetDaysPlayed(Game));
-        Assert.Equal(1, T.GamesPlayed);
-        Assert.Equal(0, T.TotalSessions);
+        Assert.Equal(3, _world.Analytics.Tracking.GetTotalSessions(Game));
+        Assert.Equal(3, _world.Analytics.Tracking.GetDaysPlayed(Game));
+        Assert.Equal(1, _world.Analytics.Tracking.GamesPlayed);
+        Assert.Equal(0, _world.Analytics.Tracking.TotalSessions);
     }
 
     [Fact]
@@ -81,14 +80,14 @@ public sealed class StandardEventTests : IDisposable
     {
         Launch();
         int seen = _world.AmplitudeNames().Count;
-        var tracker = GameAnalyticsEventTracker.Instance;
+        var tracker = _world.Analytics.Tracker;
 
         tracker.OnApplicationPause(true);
         _world.Clock.Advance(TimeSpan.FromSeconds(secondsAway));
         tracker.OnApplicationPause(false);
 
         Assert.Equal(expected, NewNames(ref seen));
-        Assert.Equal(expected.Length == 0 ? 1 : 2, T.GetTotalSessions(Game));
+        Assert.Equal(expected.Length == 0 ? 1 : 2, _world.Analytics.Tracking.GetTotalSessions(Game));
     }
 
     [Fact]
@@ -96,11 +95,11 @@ public sealed class StandardEventTests : IDisposable
     {
         Launch();
         _world.Clock.Advance(TimeSpan.FromMinutes(5));
-        GameAnalyticsEventTracker.Instance.OnApplicationPause(true);
+        _world.Analytics.Tracker.OnApplicationPause(true);
 
-        Assert.Equal(300, LocalStorage.GetLocalStorage(Game).GetLong(T.TotalTimeKey));
-        Assert.Equal(300, LocalStorage.Instance.GetLong(T.TotalTimeKey));
-        Assert.Equal(AnalyticsClock.Timestamp, T.BackgroundTimeStamp);
+        Assert.Equal(300, LocalStorage.GetLocalStorage(Game).GetLong(AnalyticsParameterTracking.TotalTimeKey));
+        Assert.Equal(300, LocalStorage.Instance.GetLong(AnalyticsParameterTracking.TotalTimeKey));
+        Assert.Equal(_world.Analytics.Clock.Timestamp, _world.Analytics.Tracking.BackgroundTimeStamp);
         Assert.True(LocalStorage.Instance.ValidateStorage());
     }
 
@@ -115,7 +114,7 @@ public sealed class StandardEventTests : IDisposable
     [InlineData(30, new[] { "d30_retained", "player_retained" })]
     public void RetentionBands(int days, string[] expected)
     {
-        GameAnalyticsEventTracker.TriggerDaysSinceInstallUpdate(days);
+        _world.Analytics.Tracker.TriggerDaysSinceInstallUpdate(days);
         Assert.Equal(expected, _world.AmplitudeNames());
     }
 
@@ -127,14 +126,14 @@ public sealed class StandardEventTests : IDisposable
         Launch();
         int seen = _world.AmplitudeNames().Count;
 
-        GameAnalyticsEventTracker.LogRoundStarted(Game, new RoundFacts("room_deck", "BLUFF", "lobby", 4, false));
+        _world.Analytics.Tracker.LogRoundStarted(Game, new RoundFacts("room_deck", "BLUFF", "lobby", 4, false));
         Assert.Equal(["round_starting", "round_started", "ftue", "game_played"], NewNames(ref seen));
         var starting = _world.Amplitude()[seen - 4].Properties!;
         Assert.Equal((4L, "BLUFF", false), (starting["round_total_players"], starting["round_mode"], starting["level_first_play"]));
         Assert.Equal("tvx_ftue_v3_10_first_game_first_round_start", _world.Amplitude()[seen - 2].Properties!["ftue_step_name"]);
-        Assert.Equal((1, 1, Game), (T.GetTotalRounds(Game), T.TotalRounds, T.LastGamePlayed));
+        Assert.Equal((1, 1, Game), (_world.Analytics.Tracking.GetTotalRounds(Game), _world.Analytics.Tracking.TotalRounds, _world.Analytics.Tracking.LastGamePlayed));
 
-        GameAnalyticsEventTracker.LogRoundEnded(Game, new RoundFacts("room_deck", "BLUFF", "lobby", 4, false),
+        _world.Analytics.Tracker.LogRoundEnded(Game, new RoundFacts("room_deck", "BLUFF", "lobby", 4, false),
             new RoundOutcome(result, 7) { Extra = new Dictionary<string, object?> { ["votes_recieved"] = 7, ["round_score"] = -1 } });
         Assert.Equal(["round_end", "ftue"], NewNames(ref seen));
         var end = _world.Amplitude()[seen - 2].Properties!;
@@ -148,11 +147,11 @@ public sealed class StandardEventTests : IDisposable
     public void LaterRoundsLogNoPlatformSteps()
     {
         Launch();
-        GameAnalyticsEventTracker.LogRoundStarted(Game, new RoundFacts("r", "BLUFF", "lobby", 3, false));
+        _world.Analytics.Tracker.LogRoundStarted(Game, new RoundFacts("r", "BLUFF", "lobby", 3, false));
         int seen = _world.AmplitudeNames().Count;
 
-        GameAnalyticsEventTracker.LogRoundStarted(Game, new RoundFacts("r", "BLUFF", "continue", 3, true));
-        GameAnalyticsEventTracker.LogRoundEnded(Game, new RoundFacts("r", "BLUFF", "continue", 3, true), new RoundOutcome("won", 1));
+        _world.Analytics.Tracker.LogRoundStarted(Game, new RoundFacts("r", "BLUFF", "continue", 3, true));
+        _world.Analytics.Tracker.LogRoundEnded(Game, new RoundFacts("r", "BLUFF", "continue", 3, true), new RoundOutcome("won", 1));
 
         Assert.Equal(["round_starting", "round_started", "round_end"], NewNames(ref seen));
     }
@@ -161,24 +160,24 @@ public sealed class StandardEventTests : IDisposable
     public void FirstRoundOfTheSecondGameLogsItsOwnSteps()
     {
         Launch();
-        GameAnalyticsEventTracker.LogRoundStarted(Game, new RoundFacts("r", "BLUFF", "lobby", 3, false));
-        GameAnalyticsEventTracker.StartTracking("Verro Snagu", "tvs", AnalyticsEvents.GetParameterValue);
+        _world.Analytics.Tracker.LogRoundStarted(Game, new RoundFacts("r", "BLUFF", "lobby", 3, false));
+        _world.Analytics.Tracker.StartTracking("Verro Snagu", "tvs", _world.Analytics.Events.GetParameterValue);
         int seen = _world.AmplitudeNames().Count;
 
-        GameAnalyticsEventTracker.LogRoundStarted("Verro Snagu", new RoundFacts("r2", "TCO", "lobby", 3, false));
-        GameAnalyticsEventTracker.LogRoundEnded("Verro Snagu", new RoundFacts("r2", "TCO", "lobby", 3, false), new RoundOutcome("lost", 0));
+        _world.Analytics.Tracker.LogRoundStarted("Verro Snagu", new RoundFacts("r2", "TCO", "lobby", 3, false));
+        _world.Analytics.Tracker.LogRoundEnded("Verro Snagu", new RoundFacts("r2", "TCO", "lobby", 3, false), new RoundOutcome("lost", 0));
 
         Assert.Equal(["round_starting", "round_started", "ftue", "round_end", "ftue"], NewNames(ref seen));
         var steps = _world.Amplitude().Where(e => e.Event == "ftue").TakeLast(2).Select(e => e.Properties!["ftue_step_name"]);
         Assert.Equal(["tvx_ft_14_second_game_first_round_start", "tvx_ft_16_second_game_first_round_lost"], steps);
-        Assert.Equal(("Verro Snagu", 2), (T.LastGamePlayed, T.GamesPlayed));
+        Assert.Equal(("Verro Snagu", 2), (_world.Analytics.Tracking.LastGamePlayed, _world.Analytics.Tracking.GamesPlayed));
     }
 
     [Fact]
     public void SocialLeavesOutEmptyCountAndCode()
     {
-        GameAnalyticsEventTracker.LogSocial(Game, "invite", "link");
-        GameAnalyticsEventTracker.LogSocial(Game, "invite", "link", 3, "AB12");
+        _world.Analytics.Tracker.LogSocial(Game, "invite", "link");
+        _world.Analytics.Tracker.LogSocial(Game, "invite", "link", 3, "AB12");
 
         var events = _world.Amplitude();
         Assert.Equal(("invite", "link"), (events[0].Properties!["social_action"], events[0].Properties!["social_channel"]));
@@ -190,14 +189,14 @@ public sealed class StandardEventTests : IDisposable
     [Fact]
     public void StandardParameterTableNames()
     {
-        T.UpdateTotalRoundsInSess(Game, 2);
-        Assert.Equal(2, EventParameterMapping.GetParameterValue(Game, "rounds_in_session "));
-        Assert.Null(EventParameterMapping.GetParameterValue(Game, "rounds_in_session"));
-        Assert.Null(EventParameterMapping.GetParameterValue(Game, "wallet_gc"));
-        var dict = EventParameterMapping.GetParameterDict(Game, ["tarv_seg_install_src", "total_rounds"]);
+        _world.Analytics.Tracking.UpdateTotalRoundsInSess(Game, 2);
+        Assert.Equal(2, _world.Analytics.Mapping.GetParameterValue(Game, "rounds_in_session "));
+        Assert.Null(_world.Analytics.Mapping.GetParameterValue(Game, "rounds_in_session"));
+        Assert.Null(_world.Analytics.Mapping.GetParameterValue(Game, "wallet_gc"));
+        var dict = _world.Analytics.Mapping.GetParameterDict(Game, ["tarv_seg_install_src", "total_rounds"]);
         Assert.Equal(new Dictionary<string, object?> { ["tarv_seg_install_src"] = null, ["total_rounds"] = 0 }, dict);
-        AdjustManager.Instance.InstallSource = "Organic";
-        Assert.Equal("organic", EventParameterMapping.GetParameterValue(Game, "tarv_seg_install_src"));
+        _world.Analytics.Adjust.InstallSource = "Organic";
+        Assert.Equal("organic", _world.Analytics.Mapping.GetParameterValue(Game, "tarv_seg_install_src"));
     }
 
     [Theory]
@@ -207,19 +206,19 @@ public sealed class StandardEventTests : IDisposable
     [InlineData("tarv_offer_dones", 9)]
     public void AdAndOfferCountersReportTheirKeys(string name, int expected)
     {
-        T.SetIncentAdViews(Game, 4);
-        T.SetOffersDone(Game, 2);
-        T.OffersDone = 9;
-        Assert.Equal(expected, EventParameterMapping.GetParameterValue(Game, name));
+        _world.Analytics.Tracking.SetIncentAdViews(Game, 4);
+        _world.Analytics.Tracking.SetOffersDone(Game, 2);
+        _world.Analytics.Tracking.OffersDone = 9;
+        Assert.Equal(expected, _world.Analytics.Mapping.GetParameterValue(Game, name));
     }
 
     [Fact]
     public void DamagedDayMapStopsOnlyTheSessionStart()
     {
-        LocalStorage.GetLocalStorage(Game).SetString(T.TotalSessL7Key, "not json");
+        LocalStorage.GetLocalStorage(Game).SetString(AnalyticsParameterTracking.TotalSessL7Key, "not json");
 
         Launch();
-        GameAnalyticsEventTracker.LogUIOpen(Game, "screen", "tfr_main_menu");
+        _world.Analytics.Tracker.LogUIOpen(Game, "screen", "tfr_main_menu");
 
         Assert.Equal(["first_launch", "player_retained", "ui_open"], _world.AmplitudeNames());
         var error = Assert.Single(_world.Errors);
@@ -230,14 +229,14 @@ public sealed class StandardEventTests : IDisposable
     [Fact]
     public void AttributionChangeLogsPlayerAttributionOnce()
     {
-        _ = GameAnalyticsEventTracker.Instance;
-        AdjustManager.AddListeners(GameAnalyticsEventTracker.Instance.HandleAttributionLoaded);
+        _ = _world.Analytics.Tracker;
+        _world.Analytics.Adjust.AddListeners(_world.Analytics.Tracker.HandleAttributionLoaded);
 
-        AdjustManager.Instance.RaiseAttributionChanged(new Dictionary<string, string> { ["network"] = "x" });
+        _world.Analytics.Adjust.RaiseAttributionChanged(new Dictionary<string, string> { ["network"] = "x" });
 
         Assert.Equal(["player_attr"], _world.AmplitudeNames());
-        Assert.Equal(1, AdjustManager.Instance.AttributionListenerCount);
-        GameAnalyticsEventTracker.Instance.OnDestroy();
-        Assert.Equal(0, AdjustManager.Instance.AttributionListenerCount);
+        Assert.Equal(1, _world.Analytics.Adjust.AttributionListenerCount);
+        _world.Analytics.Tracker.OnDestroy();
+        Assert.Equal(0, _world.Analytics.Adjust.AttributionListenerCount);
     }
 }

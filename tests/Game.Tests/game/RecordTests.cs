@@ -57,13 +57,14 @@ public class StoredRecordTests
     public void Old_title_reads_empty_on_a_first_launch_and_keeps_what_is_written()
     {
         using var platform = new FabloRix.Tests.Framework.TempPlatform();
-        var running = new RunningGame();
+        static FabloRix.Framework.Storage.LocalStorage Store() => FabloRix.Framework.Storage.LocalStorage.GetLocalStorage(AnalyticsEvents.FabloRixName);
+        var running = new RunningGame { Store = Store };
         Assert.Equal("", running.OldTitle);
-        var store = FabloRix.Framework.Storage.LocalStorage.GetLocalStorage(AnalyticsEvents.AppName);
+        var store = Store();
         Assert.True(store.HasKey("OLD_TITLE"));
         running.OldTitle = "Night Owls";
         FabloRix.Framework.Storage.LocalStorage.ResetStores();
-        Assert.Equal("Night Owls", new RunningGame().OldTitle);
+        Assert.Equal("Night Owls", new RunningGame { Store = Store }.OldTitle);
     }
 
     [Fact]

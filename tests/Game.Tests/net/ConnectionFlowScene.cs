@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using Engine;
 using FabloRix;
-using FabloRix.Analytics.Game;
 using FabloRix.Decks;
 using FabloRix.Game;
 using FabloRix.Net;
@@ -36,8 +35,6 @@ public sealed class SessionScene : IDisposable
         // A relaunch reads the stores from their files again.
         FabloRix.Framework.Storage.LocalStorage.ResetStores();
         GameSplitter.SetProduct(funniest);
-        AnalyticsEvents.Reset();
-        AnalyticsEvents.SetProduct(funniest);
         Host = new HeadlessHost();
         ShellSprites.Register(Host.Resources);
         Context = Host.Root.AddComponent(new ClientContext(new ClientSetup { Funniest = funniest, ServerPort = port }));

@@ -1,6 +1,5 @@
 using Engine;
 using FabloRix;
-using FabloRix.Analytics.Game;
 using FabloRix.Framework.Storage;
 using FabloRix.Profile;
 using FabloRix.Tests.Framework;
@@ -18,7 +17,7 @@ public class ProfileManagerTests : IDisposable
 
     private ProfileManager Pm => _scene.ProfileManager;
 
-    private static LocalStorage Store => LocalStorage.GetLocalStorage(AnalyticsEvents.AppName);
+    private LocalStorage Store => LocalStorage.GetLocalStorage(Pm.AppName);
 
     [Fact]
     public void A_fresh_install_stores_its_defaults_on_first_read()
@@ -87,12 +86,12 @@ public class TokenAtRestTests : IDisposable
         var stored = File.ReadAllText(_scene.ProfileManager.TokenPath);
         Assert.StartsWith("sealed:v1:", stored);
         Assert.DoesNotContain("abc123", stored);
-        Assert.False(LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).HasKey("TOKEN"));
+        Assert.False(LocalStorage.GetLocalStorage(_scene.ProfileManager.AppName).HasKey("TOKEN"));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_scene.ProfileManager.TokenPath));
 
         LocalStorage.ResetStores();
-        Assert.Equal("abc123-secret-token", new ProfileManager().Token);
+        Assert.Equal("abc123-secret-token", new ProfileManager { AppName = _scene.ProfileManager.AppName }.Token);
     }
 
     [Fact]
@@ -101,7 +100,7 @@ public class TokenAtRestTests : IDisposable
         _scene.ProfileManager.Token = "abc123-secret-token";
         Directory.Delete(_scene.Platform.Cache, recursive: true);
         LocalStorage.ResetStores();
-        Assert.Equal("abc123-secret-token", new ProfileManager().Token);
+        Assert.Equal("abc123-secret-token", new ProfileManager { AppName = _scene.ProfileManager.AppName }.Token);
     }
 
     [Fact]
@@ -111,14 +110,14 @@ public class TokenAtRestTests : IDisposable
         // As an earlier version kept it: sealed, in the store under the cache folder, no file of its own.
         var sealedText = File.ReadAllText(_scene.ProfileManager.TokenPath);
         File.Delete(_scene.ProfileManager.TokenPath);
-        LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).SetString("TOKEN", sealedText);
+        LocalStorage.GetLocalStorage(_scene.ProfileManager.AppName).SetString("TOKEN", sealedText);
         LocalStorage.ResetStores();
 
         // The next launch: the manager is made and wakes up, and nothing has asked for the token yet.
         var next = _scene.Host.Root.Add(new Node("managers again")).AddComponent(new ProfileManager());
         _scene.Host.Step(0);
         Assert.True(File.Exists(next.TokenPath), "not moved at start");
-        Assert.False(LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).HasKey("TOKEN"));
+        Assert.False(LocalStorage.GetLocalStorage(_scene.ProfileManager.AppName).HasKey("TOKEN"));
         Assert.Equal("from-before", next.Token);
     }
 
@@ -129,15 +128,15 @@ public class TokenAtRestTests : IDisposable
         var path = _scene.ProfileManager.TokenPath;
         var sealedText = File.ReadAllText(path);
         File.Delete(path);
-        LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).SetString("TOKEN", sealedText);
+        LocalStorage.GetLocalStorage(_scene.ProfileManager.AppName).SetString("TOKEN", sealedText);
         // A folder where the file should go: the move fails, and the token must not be lost.
         Directory.CreateDirectory(path);
         Assert.Equal("from-before", _scene.ProfileManager.Token);
-        Assert.Equal(sealedText, LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).GetString("TOKEN"));
+        Assert.Equal(sealedText, LocalStorage.GetLocalStorage(_scene.ProfileManager.AppName).GetString("TOKEN"));
         Directory.Delete(path);
         Assert.Equal("from-before", _scene.ProfileManager.Token);
         Assert.True(File.Exists(path));
-        Assert.False(LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).HasKey("TOKEN"));
+        Assert.False(LocalStorage.GetLocalStorage(_scene.ProfileManager.AppName).HasKey("TOKEN"));
     }
 
     [Theory]
@@ -146,7 +145,7 @@ public class TokenAtRestTests : IDisposable
     [InlineData("sealed:v1:")]
     public void A_damaged_sealed_token_reads_as_none(string stored)
     {
-        LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).SetString("TOKEN", stored);
+        LocalStorage.GetLocalStorage(_scene.ProfileManager.AppName).SetString("TOKEN", stored);
         Assert.Null(_scene.ProfileManager.Token);
     }
 
@@ -169,6 +168,6 @@ public class TokenAtRestTests : IDisposable
         Assert.Null(_scene.ProfileManager.Token);
         _scene.ProfileManager.Token = "fresh";
         Assert.Null(_scene.ProfileManager.Token);
-        Assert.DoesNotContain("fresh", LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).GetString("TOKEN") ?? "");
+        Assert.DoesNotContain("fresh", LocalStorage.GetLocalStorage(_scene.ProfileManager.AppName).GetString("TOKEN") ?? "");
     }
 }

@@ -1,6 +1,5 @@
 using FabloRix;
 using FabloRix.Analytics;
-using FabloRix.Analytics.Game;
 using FabloRix.Analytics.Services;
 using FabloRix.Framework;
 using FabloRix.Game;
@@ -11,8 +10,8 @@ namespace Game.Tests.Screens;
 [Collection(PlatformCollection.Name)]
 public class LobbyStartTests
 {
-    private static List<string> Calls(string service, string call, string key) =>
-        ServiceJournal.For(service).ReadLines()
+    private static List<string> Calls(ClientAnalytics analytics, string service, string call, string key) =>
+        analytics.Journals.For(service).ReadLines()
             .Select(l => (IDictionary<string, object?>)JsonText.Parse(l)!)
             .Where(l => (string)l["call"]! == call)
             .Select(l => l[key]?.ToString() ?? "")
@@ -22,28 +21,27 @@ public class LobbyStartTests
     public void Start_up_begins_push_and_tracking_counts_the_launch_and_a_long_background_starts_a_new_session()
     {
         var now = new DateTime(2026, 12, 22, 12, 0, 0, DateTimeKind.Utc);
-        AnalyticsClock.UtcNow = () => now;
-        try
         {
             // No server on port 1: the lobby's own start-up does not wait for one.
-            using var kit = new ProductKit(1, funniest: false);
-            Assert.True(OneSignal.IsStarted);
-            Assert.Equal(GameConfig.OneSignalKey, OneSignal.AppId);
-            Assert.Equal(1, AnalyticsEvents.Instance!.GamesPlayed);
-            var starts = Calls(Amplitude.JournalName, "logEvent", "event").Count(e => e == "session_start");
+            using var kit = new ProductKit(1, funniest: false, new ClientSetup { AnalyticsClock = () => now });
+            var analytics = kit.Ctx.Analytics;
+            Assert.True(analytics.OneSignal.IsStarted);
+            Assert.Equal(GameConfig.OneSignalKey, analytics.OneSignal.AppId);
+            Assert.Equal(1, analytics.Events.GamesPlayed);
+            var starts = Calls(analytics, Amplitude.JournalName, "logEvent", "event").Count(e => e == "session_start");
             Assert.True(starts >= 1, "launching logs a session start");
 
             // Back within the new-session time: the same session goes on.
             kit.Host.SetPaused(true);
             now = now.AddSeconds(60);
             kit.Host.SetPaused(false);
-            Assert.Equal(starts, Calls(Amplitude.JournalName, "logEvent", "event").Count(e => e == "session_start"));
+            Assert.Equal(starts, Calls(analytics, Amplitude.JournalName, "logEvent", "event").Count(e => e == "session_start"));
 
             // Away longer than that: the session ends and a new one starts.
             kit.Host.SetPaused(true);
             now = now.AddSeconds(121);
             kit.Host.SetPaused(false);
-            var events = Calls(Amplitude.JournalName, "logEvent", "event");
+            var events = Calls(analytics, Amplitude.JournalName, "logEvent", "event");
             Assert.Equal(starts + 1, events.Count(e => e == "session_start"));
             Assert.Contains("session_end", events);
 
@@ -53,18 +51,12 @@ public class LobbyStartTests
             kit.Host.SetPaused(true);
             now = now.AddSeconds(121);
             kit.Host.SetPaused(false);
-            Assert.Equal(starts, Calls(Amplitude.JournalName, "logEvent", "event").Count(e => e == "session_start"));
+            Assert.Equal(starts, Calls(analytics, Amplitude.JournalName, "logEvent", "event").Count(e => e == "session_start"));
 
             // An opened notification marks the session's source.
-            OneSignal.OpenNotification("n-42");
-            Assert.Equal("push_notif", AnalyticsEvents.SessSrc);
-            Assert.Equal("n-42", AnalyticsEvents.NotifId);
-        }
-        finally
-        {
-            AnalyticsClock.Reset();
-            AnalyticsSystem.Reset();
-            OneSignal.Reset();
+            analytics.OneSignal.OpenNotification("n-42");
+            Assert.Equal("push_notif", analytics.Events.SessSrc);
+            Assert.Equal("n-42", analytics.Events.NotifId);
         }
     }
 }

@@ -141,10 +141,10 @@ public class MainScreenTests
         var (kit, _) = Offline();
         using (kit)
         {
-            MainScreen.GamesPlayed = played;
+            kit.Home.GamesPlayed = played;
             ShowHome(kit);
             Assert.Equal(shown, kit.Home.FeedbackPanel!.ActiveSelf);
-            Assert.Equal(after, MainScreen.GamesPlayed);
+            Assert.Equal(after, kit.Home.GamesPlayed);
             // Shown once: the next visit finds the count restarted (or still short of the next fifth game).
             ShowHome(kit);
             Assert.False(kit.Home.FeedbackPanel.ActiveSelf);
@@ -161,10 +161,10 @@ public class MainScreenTests
             try
             {
                 Engine.Platform.PackageId = GameSplitter.PlatformPackageId;
-                MainScreen.GamesPlayed = 10;
+                kit.Home.GamesPlayed = 10;
                 ShowHome(kit);
                 Assert.False(kit.Home.FeedbackPanel!.ActiveSelf);
-                Assert.Equal(10, MainScreen.GamesPlayed);
+                Assert.Equal(10, kit.Home.GamesPlayed);
                 kit.Home.ProfilePic!.Click();
                 kit.Host.RunFor(0.6);
                 Assert.False(kit.Parts.EditProfile.ActiveSelf);
@@ -209,7 +209,7 @@ public class MainScreenTests
         var (kit, game) = Offline();
         using (kit)
         {
-            MainScreen.GamesPlayed = 10;
+            kit.Home.GamesPlayed = 10;
             game.EndedMsg = "Game has ended\nHost has left the game";
             // The end was toasted on the way home: the panel says it, the toast goes.
             var toast = kit.Ctx.Toast!;
@@ -223,7 +223,7 @@ public class MainScreenTests
             Assert.Equal("Game has ended\nHost has left the game", kit.Home.ActionLbl!.Text);
             Assert.Equal("", game.EndedMsg);
             Assert.False(kit.Home.FeedbackPanel!.ActiveSelf);
-            Assert.Equal(10, MainScreen.GamesPlayed);
+            Assert.Equal(10, kit.Home.GamesPlayed);
 
             kit.Home.CloseActionPanel();
             kit.Host.RunFor(1);

@@ -1,6 +1,5 @@
 using Engine;
 using FabloRix;
-using FabloRix.Analytics.Game;
 using FabloRix.Screens.Home;
 using FabloRix.Tests.Framework;
 
@@ -12,7 +11,6 @@ public sealed class ProductKit : IDisposable
     public ProductKit(int port, bool funniest, ClientSetup? setup = null)
     {
         Platform = new TempPlatform();
-        AnalyticsEvents.Reset();
         setup ??= new ClientSetup();
         setup.Funniest = funniest;
         setup.ServerHost = "127.0.0.1";

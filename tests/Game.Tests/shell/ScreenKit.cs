@@ -1,6 +1,5 @@
 using Engine;
 using FabloRix;
-using FabloRix.Analytics.Game;
 using FabloRix.Decks;
 using FabloRix.Game;
 using FabloRix.Profile;
@@ -20,8 +19,6 @@ public sealed class ScreenKit : IDisposable
     {
         Platform = new TempPlatform();
         GameSplitter.SetProduct(funniest);
-        AnalyticsEvents.Reset();
-        AnalyticsEvents.SetProduct(funniest);
         Host = new HeadlessHost();
         beforeManagers?.Invoke(Host);
         Context = Host.Root.AddComponent(new ClientContext(new ClientSetup { Funniest = funniest }));

@@ -13,30 +13,21 @@ public class AdjustManager
     public const string GameCode = "tarv";
     public const string TypeField = "TYPE";
 
-    private static AdjustManager? _instance;
+    private readonly ClientAnalytics _analytics;
 
     private Action<string, Dictionary<string, object?>>? _onEvtLogged;
     private Action<Dictionary<string, object?>>? _onRevEvtLogged;
     private Action<IDictionary<string, string>?>? _onAttrChanged;
 
-    private AdjustManager() { }
+    private AdjustManager(ClientAnalytics analytics) => _analytics = analytics;
 
-    /// <summary>The manager, created on first use.</summary>
-    public static AdjustManager Instance
+    /// <summary>A client's manager, awake (it has asked for the advertising id).</summary>
+    internal static AdjustManager Create(ClientAnalytics analytics)
     {
-        get
-        {
-            if (_instance == null)
-            {
-                _instance = new AdjustManager();
-                _instance.Awake();
-            }
-            return _instance;
-        }
+        var manager = new AdjustManager(analytics);
+        manager.Awake();
+        return manager;
     }
-
-    /// <summary>How many managers this process has made (one, once analytics runs).</summary>
-    public static int CreatedCount { get; private set; }
 
     public string Name => ObjectName;
 
@@ -75,33 +66,29 @@ public class AdjustManager
         remove => _onAttrChanged -= value;
     }
 
-    private void Awake()
-    {
-        CreatedCount++;
-        AdvertisingIdSource.Request((id, _, _) => AdvertisingId = id);
-    }
+    private void Awake() => _analytics.AdvertisingId.Request((id, _, _) => AdvertisingId = id);
 
-    public static void Init(Action<IDictionary<string, string>?>? onAdjAttrChanged = null,
+    public void Init(Action<IDictionary<string, string>?>? onAdjAttrChanged = null,
         Action<string, Dictionary<string, object?>>? onEvtLogged = null, Action<Dictionary<string, object?>>? onRevEvtLogged = null)
     {
-        Instance.IsInitialized = true;
+        IsInitialized = true;
         AddListeners(onAdjAttrChanged, onEvtLogged, onRevEvtLogged);
     }
 
     /// <summary>Subscribes each given callback unless it is already subscribed.</summary>
-    public static void AddListeners(Action<IDictionary<string, string>?>? onAdjAttrChanged = null,
+    public void AddListeners(Action<IDictionary<string, string>?>? onAdjAttrChanged = null,
         Action<string, Dictionary<string, object?>>? onEvtLogged = null, Action<Dictionary<string, object?>>? onRevEvtLogged = null)
     {
-        var m = Instance;
+        var m = this;
         if (onAdjAttrChanged != null && !Holds(m._onAttrChanged, onAdjAttrChanged)) m._onAttrChanged += onAdjAttrChanged;
         if (onEvtLogged != null && !Holds(m._onEvtLogged, onEvtLogged)) m._onEvtLogged += onEvtLogged;
         if (onRevEvtLogged != null && !Holds(m._onRevEvtLogged, onRevEvtLogged)) m._onRevEvtLogged += onRevEvtLogged;
     }
 
-    public static void RemoveListeners(Action<IDictionary<string, string>?>? onAdjAttrChanged = null,
+    public void RemoveListeners(Action<IDictionary<string, string>?>? onAdjAttrChanged = null,
         Action<string, Dictionary<string, object?>>? onEvtLogged = null, Action<Dictionary<string, object?>>? onRevEvtLogged = null)
     {
-        var m = Instance;
+        var m = this;
         if (onAdjAttrChanged != null) m._onAttrChanged -= onAdjAttrChanged;
         if (onEvtLogged != null) m._onEvtLogged -= onEvtLogged;
         if (onRevEvtLogged != null) m._onRevEvtLogged -= onRevEvtLogged;
@@ -116,25 +103,18 @@ public class AdjustManager
     /// </summary>
     public void RaiseAttributionChanged(IDictionary<string, string>? attribution) => _onAttrChanged?.Invoke(attribution);
 
-    public static void SetUpAdjust() { }
+    public void SetUpAdjust() { }
 
-    public static void LogEvent(string evtToken) { }
+    public void LogEvent(string evtToken) { }
 
-    public static void LogInappPurchase(string? receipt, double defaultPrice, string? productId, string? iapType, string? transactionId) { }
+    public void LogInappPurchase(string? receipt, double defaultPrice, string? productId, string? iapType, string? transactionId) { }
 
-    public static void LogRoundEndEvent() { }
+    public void LogRoundEndEvent() { }
 
     /// <summary>The game code, "_" and the base parameter, for instance tarv_TYPE.</summary>
     public static string AdjParameter(string baseParam) => string.Format("{0}_{1}", GameCode, baseParam);
 
     public static void Log(string message) => Engine.Log.Debug(message);
-
-    /// <summary>Forgets the manager (a new process).</summary>
-    public static void Reset()
-    {
-        _instance = null;
-        CreatedCount = 0;
-    }
 
     private static bool Holds(Delegate? list, Delegate callback) =>
         list != null && Array.IndexOf(list.GetInvocationList(), callback) >= 0;

@@ -4,19 +4,17 @@ namespace FabloRix.Analytics.Attribution;
 /// Where the device's advertising identifier comes from. A desktop has none, so the default
 /// answers no id; a host that has one sets <see cref="Provider"/>.
 /// </summary>
-public static class AdvertisingIdSource
+public sealed class AdvertisingIdSource
 {
     /// <summary>The answer: (advertising id or null, tracking allowed, error text or null).</summary>
-    public static Func<(string? Id, bool TrackingEnabled, string? Error)> Provider { get; set; } = NoAdvertisingId;
+    public Func<(string? Id, bool TrackingEnabled, string? Error)> Provider { get; set; } = NoAdvertisingId;
 
     /// <summary>Asks for the identifier and hands the answer to <paramref name="callback"/>.</summary>
-    public static void Request(Action<string?, bool, string?> callback)
+    public void Request(Action<string?, bool, string?> callback)
     {
         var (id, tracking, error) = Provider();
         callback(id, tracking, error);
     }
-
-    public static void Reset() => Provider = NoAdvertisingId;
 
     private static (string?, bool, string?) NoAdvertisingId() => (null, false, "No advertising identifier on this platform");
 }

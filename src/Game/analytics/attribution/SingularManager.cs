@@ -15,22 +15,19 @@ public class SingularManager : ISingularLinkHandler, ISingularDeferredDeepLinkHa
     public const string SdkObjectName = "SingularSDKObject";
     public const string GameCode = "tarv";
 
-    private static SingularManager? _instance;
+    private readonly ClientAnalytics _analytics;
 
-    private SingularManager() { }
+    private SingularManager(ClientAnalytics analytics) => _analytics = analytics;
 
-    public static SingularManager Instance
+    /// <summary>A client's manager, awake (it has asked for the advertising id).</summary>
+    internal static SingularManager Create(ClientAnalytics analytics)
     {
-        get
-        {
-            if (_instance == null)
-            {
-                _instance = new SingularManager();
-                _instance.Awake();
-            }
-            return _instance;
-        }
+        var manager = new SingularManager(analytics);
+        manager.Awake();
+        return manager;
     }
+
+    private SingularSDK SingularSDK => _analytics.SingularSdk;
 
     /// <summary>Name of the manager's object; it becomes "SingularSDKObject" once the SDK is set up on it.</summary>
     public string Name { get; private set; } = ObjectName;
@@ -45,12 +42,12 @@ public class SingularManager : ISingularLinkHandler, ISingularDeferredDeepLinkHa
     public string? InstallCampaign;
     public string? AdvertisingId;
 
-    private void Awake() => AdvertisingIdSource.Request((id, _, _) => AdvertisingId = id);
+    private void Awake() => _analytics.AdvertisingId.Request((id, _, _) => AdvertisingId = id);
 
     /// <summary>Once: marks the manager initialised and sets the SDK up.</summary>
-    public static void Init()
+    public void Init()
     {
-        var m = Instance;
+        var m = this;
         if (m.IsInitialized) return;
         m.IsInitialized = true;
         m.SetUpSingular();
@@ -65,7 +62,7 @@ public class SingularManager : ISingularLinkHandler, ISingularDeferredDeepLinkHa
         SingularSDK.Setup(this, this);
     }
 
-    public static void RegisterToken(string? token) => Instance.OnPushTokenReceived(token);
+    public void RegisterToken(string? token) => OnPushTokenReceived(token);
 
     public void OnPushTokenReceived(string? token)
     {
@@ -79,36 +76,34 @@ public class SingularManager : ISingularLinkHandler, ISingularDeferredDeepLinkHa
         var passthrough = linkParams.Passthrough;
         if (string.IsNullOrEmpty(passthrough)) return;
         if (passthrough.Contains("referr", StringComparison.Ordinal))
-            AnalyticsParameterTracking.SetSessionSrc(GameAnalyticsEventTracker.ReferralLinkSrc);
+            _analytics.Tracking.SetSessionSrc(GameAnalyticsEventTracker.ReferralLinkSrc);
         else if (passthrough.Contains("game", StringComparison.Ordinal))
-            AnalyticsParameterTracking.SetSessionSrc(GameAnalyticsEventTracker.GameLinkSrc);
+            _analytics.Tracking.SetSessionSrc(GameAnalyticsEventTracker.GameLinkSrc);
     }
 
     public void OnDeferredDeepLink(string? deepLink) { }
 
-    public static void LogEvent(string evtName)
+    public void LogEvent(string evtName)
     {
         Init();
         SingularSDK.Event(evtName);
     }
 
-    public static void LogEvent(string evtName, IList<object?> args)
+    public void LogEvent(string evtName, IList<object?> args)
     {
         Init();
         SingularSDK.Event(evtName, args);
     }
 
-    public static void LogEvent(string evtName, IDictionary<string, object?> args)
+    public void LogEvent(string evtName, IDictionary<string, object?> args)
     {
         Init();
         SingularSDK.Event(args, evtName);
     }
 
-    public static void LogInappPurchase(string? receipt, double defaultPrice, string? productId, string? iapType, string? transactionId) { }
+    public void LogInappPurchase(string? receipt, double defaultPrice, string? productId, string? iapType, string? transactionId) { }
 
-    public static void AddListeners() { }
+    public void AddListeners() { }
 
-    public static void RemoveListeners() { }
-
-    public static void Reset() => _instance = null;
+    public void RemoveListeners() { }
 }

@@ -1,7 +1,7 @@
 namespace FabloRix.Analytics.Attribution;
 
 /// <summary>A small test panel of the attribution manager: a start button and a status text.</summary>
-public class TestAdjust
+public class TestAdjust(ClientAnalytics analytics)
 {
     public bool InitButtonVisible { get; private set; }
 
@@ -14,7 +14,7 @@ public class TestAdjust
     {
         InitButtonVisible = false;
         StatusText = "Initializing adjust";
-        AdjustManager.Init(OnAttributionChanged);
+        analytics.Adjust.Init(OnAttributionChanged);
     }
 
     private void OnAttributionChanged(IDictionary<string, string>? attribution)

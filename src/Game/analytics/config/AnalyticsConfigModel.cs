@@ -23,6 +23,9 @@ public class AnalyticsConfigModel : BaseModel
     /// <summary>The product's own parameter function: (product name, parameter name) to a value or null.</summary>
     public Func<string, string, object?>? ParameterConverter;
 
+    /// <summary>The standard parameter table (the client's <see cref="EventParameterMapping"/>) for the parameters that are not custom.</summary>
+    public Func<string, string, object?>? StandardParameters;
+
     private List<string>? _providers;
     private Dictionary<string, AnalyticsParameter>? _parameters;
     private List<AnalyticsParameter>? _allParameters;
@@ -71,7 +74,7 @@ public class AnalyticsConfigModel : BaseModel
             if (string.IsNullOrEmpty(name)) continue;
             var value = parameter.IsCustom
                 ? ParameterConverter(ProductName ?? "", name)
-                : EventParameterMapping.GetParameterValue(ProductName ?? "", name);
+                : StandardParameters?.Invoke(ProductName ?? "", name);
             if (value != null) result[name] = value;
         }
         return result;

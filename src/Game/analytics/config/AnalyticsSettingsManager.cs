@@ -64,31 +64,32 @@ public class AnalyticsSettingsManager : BaseConfig<AnalyticsSettingsManager, Ana
 
     public override Func<IDictionary<string, object?>, AnalyticsSetting> ItemConverter => r => new AnalyticsSetting(r);
 
-    /// <summary>Forgets the shared document, loaded or not; the next query reads it again.</summary>
-    public static void Forget()
+    /// <summary>A client's own copy of the document, read now.</summary>
+    public static AnalyticsSettingsManager Read()
     {
-        InstanceValue?.Clear();
-        InstanceValue = null;
+        var settings = new AnalyticsSettingsManager();
+        settings.Load();
+        return settings;
     }
 
-    /// <summary>The settings of the shared document in document order; null when it has no "analytics" array.</summary>
-    public static List<AnalyticsSetting>? AllSettings => Instance.Items;
+    /// <summary>The settings of the document in document order; null when it has no "analytics" array.</summary>
+    public List<AnalyticsSetting>? AllSettings => Items;
 
-    private static AnalyticsSetting? Find(string providerType) =>
+    private AnalyticsSetting? Find(string providerType) =>
         Util.FirstOrDefault(AllSettings, s => s.ProviderType == providerType);
 
-    public static bool IsProviderActive(string providerType) => Find(providerType)?.IsActive ?? false;
+    public bool IsProviderActive(string providerType) => Find(providerType)?.IsActive ?? false;
 
-    public static bool ProviderExists(string providerType) => Find(providerType) != null;
+    public bool ProviderExists(string providerType) => Find(providerType) != null;
 
-    public static bool IsEventExcluded(string providerType, string eventName) =>
+    public bool IsEventExcluded(string providerType, string eventName) =>
         Find(providerType)?.ExcludeEvents.Contains(eventName) ?? false;
 
     /// <summary>
     /// True without a setting for the type, or without a group of that id (a setting with no
     /// "grp" array has no groups, so it includes every event too).
     /// </summary>
-    public static bool IsEventIncluded(string providerType, string eventName, string groupId)
+    public bool IsEventIncluded(string providerType, string eventName, string groupId)
     {
         var setting = Find(providerType);
         if (setting == null) return true;
@@ -96,5 +97,5 @@ public class AnalyticsSettingsManager : BaseConfig<AnalyticsSettingsManager, Ana
         return group == null || group.IncludeEvents.Contains(eventName);
     }
 
-    public static bool IsEventIncluded(string providerType, string eventName) => IsEventIncluded(providerType, eventName, "");
+    public bool IsEventIncluded(string providerType, string eventName) => IsEventIncluded(providerType, eventName, "");
 }

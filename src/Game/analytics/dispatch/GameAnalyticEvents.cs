@@ -4,19 +4,19 @@ namespace FabloRix.Analytics.Dispatch;
 /// The hub between the analytics facade and the dispatcher: three callback lists, called in
 /// subscription order. Raising one that has no subscriber does nothing.
 /// </summary>
-public static class GameAnalyticEvents
+public sealed class GameAnalyticEvents
 {
-    public static event Action? OnInit;
+    public event Action? OnInit;
 
     /// <summary>(is-game flag, event name, parameter map).</summary>
-    public static event Action<bool, string, Dictionary<string, object?>?>? OnLogEvent;
+    public event Action<bool, string, Dictionary<string, object?>?>? OnLogEvent;
 
-    public static event Action<string?>? OnSetUserId;
+    public event Action<string?>? OnSetUserId;
 
-    public static void RaiseInit() => OnInit?.Invoke();
+    public void RaiseInit() => OnInit?.Invoke();
 
-    public static void RaiseLogEvent(bool isGame, string eventName, Dictionary<string, object?>? parameters) =>
+    public void RaiseLogEvent(bool isGame, string eventName, Dictionary<string, object?>? parameters) =>
         OnLogEvent?.Invoke(isGame, eventName, parameters);
 
-    public static void RaiseSetUserId(string? userId) => OnSetUserId?.Invoke(userId);
+    public void RaiseSetUserId(string? userId) => OnSetUserId?.Invoke(userId);
 }

@@ -17,7 +17,7 @@ public class GameAnalyticsEventListener
 {
     public const string EventsDocumentSuffix = "/Events";
 
-    private static GameAnalyticsEventListener? _instance;
+    private readonly ClientAnalytics _analytics;
 
     public AnalyticsConfigModel? GameEventConfig;
     public AnalyticsConfigModel? EventConfig;
@@ -25,19 +25,23 @@ public class GameAnalyticsEventListener
     public Dictionary<string, object?>? CommParams;
     private bool _isInitialized;
 
-    private GameAnalyticsEventListener()
+    public GameAnalyticsEventListener(ClientAnalytics analytics)
     {
+        _analytics = analytics;
         GameAnalyticEvents.OnLogEvent += HandleLogEvent;
         GameAnalyticEvents.OnSetUserId += HandleSetUserId;
         GameAnalyticEvents.OnInit += HandleInit;
     }
 
-    /// <summary>The single listener, created (and subscribed to the hub) on first use.</summary>
-    public static GameAnalyticsEventListener Instance => _instance ??= new GameAnalyticsEventListener();
+    private GameAnalyticEvents GameAnalyticEvents => _analytics.Hub;
+
+    private AnalyticsEventManager AnalyticsEventManager => _analytics.Providers;
+
+    private AnalyticsSettingsManager AnalyticsSettingsManager => _analytics.Settings;
 
     public bool IsInitialized => _isInitialized;
 
-    public static void Initialize() => Instance.Init();
+    public void Initialize() => Init();
 
     public void Init() => _isInitialized = true;
 
@@ -48,14 +52,7 @@ public class GameAnalyticsEventListener
         GameAnalyticEvents.OnInit -= HandleInit;
     }
 
-    public static void UnRegisterGameEventListener() => _instance?.RemoveListeners();
-
-    /// <summary>Unsubscribes and forgets the listener; the next request makes a new one.</summary>
-    public static void Reset()
-    {
-        _instance?.RemoveListeners();
-        _instance = null;
-    }
+    public void UnRegisterGameEventListener() => RemoveListeners();
 
     private static bool IsPlatform(string? productName) => productName == TXConstants.PlatformAppName;
 
@@ -64,10 +61,10 @@ public class GameAnalyticsEventListener
     /// first, then the shipped resource) unless the slot already holds that product's; its
     /// common parameters replace the slot's.
     /// </summary>
-    public static void AddListener(string appCode, string productName, Dictionary<string, object?>? commonEvtParams,
+    public void AddListener(string appCode, string productName, Dictionary<string, object?>? commonEvtParams,
         Func<string, string, object?>? paramConverter)
     {
-        var listener = Instance;
+        var listener = this;
         bool game = !IsPlatform(productName);
         var current = game ? listener.GameEventConfig : listener.EventConfig;
         if (current == null || current.ProductName != productName)
@@ -75,7 +72,7 @@ public class GameAnalyticsEventListener
             var document = Util.DeSerializeJsonDocFromCacheOrResource(productName + EventsDocumentSuffix);
             if (document != null)
             {
-                var model = new AnalyticsConfigModel(document, paramConverter, productName, appCode);
+                var model = new AnalyticsConfigModel(document, paramConverter, productName, appCode) { StandardParameters = _analytics.Mapping.GetParameterValue };
                 if (game) listener.GameEventConfig = model;
                 else listener.EventConfig = model;
             }
@@ -89,11 +86,11 @@ public class GameAnalyticsEventListener
     }
 
     /// <summary>The game slot's event map (the platform here is always "Tarvix").</summary>
-    public static Dictionary<string, AnalyticsEvent>? Events =>
-        TXConstants.PlatformAppName == "Tarvix" ? Instance.GameEventConfig?.Events : Instance.EventConfig?.Events;
+    public Dictionary<string, AnalyticsEvent>? Events =>
+        TXConstants.PlatformAppName == "Tarvix" ? GameEventConfig?.Events : EventConfig?.Events;
 
-    public static string? GetAppCode(string productName) =>
-        IsPlatform(productName) ? Instance.EventConfig?.AppCode : Instance.GameEventConfig?.AppCode;
+    public string? GetAppCode(string productName) =>
+        IsPlatform(productName) ? EventConfig?.AppCode : GameEventConfig?.AppCode;
 
     public void HandleLogEvent(bool isGame, string eventName, Dictionary<string, object?>? parameters)
     {
@@ -169,7 +166,7 @@ public class GameAnalyticsEventListener
     /// <summary>Initialises every active provider; one that fails is logged and the others still start.</summary>
     public void TriggerInitProv() => ForEachActiveProvider("init", p => p.Init());
 
-    private static void ForEachActiveProvider(string request, Action<IAnalyticsProvider> action)
+    private void ForEachActiveProvider(string request, Action<IAnalyticsProvider> action)
     {
         OrderedDictionary<string, IAnalyticsProvider> providers;
         try

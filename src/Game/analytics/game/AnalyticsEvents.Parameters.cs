@@ -1,6 +1,6 @@
 namespace FabloRix.Analytics.Game;
 
-public partial class AnalyticsEvents
+public sealed partial class AnalyticsEvents
 {
     /// <summary>Length of the question's start that "quest_id" carries.</summary>
     public const int QuestIdQuestionLength = 10;
@@ -9,7 +9,7 @@ public partial class AnalyticsEvents
     /// The game product's parameter function. Values that read the running game are null
     /// outside a game; an unknown name is null too (both are left out of the event).
     /// </summary>
-    public static object? GetParameterValue(string productName, string parameterName)
+    public object? GetParameterValue(string productName, string parameterName)
     {
         switch (parameterName)
         {

@@ -1,17 +1,14 @@
-using Engine;
-using FabloRix.Analytics.Tracker;
 using FabloRix.Framework.Storage;
-using FabloRix.Screens.Lobby;
 
 namespace FabloRix.Analytics.Game;
 
 /// <summary>
 /// The game's side of analytics: the product identity, the small state the screens set before
 /// they log, the game's parameter function, the first-time-user steps (once per product) and a
-/// few stored values and key names other game code shares. One component on the game's
-/// scene; its data is static, so screens reach it through the class.
+/// few stored values and key names other game code shares. One per client
+/// (<see cref="ClientAnalytics.Events"/>), over the client's own stores.
 /// </summary>
-public partial class AnalyticsEvents : Component
+public sealed partial class AnalyticsEvents
 {
     public const string FabloRixName = "Fablo Rix";
     public const string FabloRixCode = "tfr";
@@ -34,36 +31,36 @@ public partial class AnalyticsEvents : Component
     public const string FtueStepPrefix = "fablo_ftue_v2_0";
     public const float FtueVersion = 2.0f;
 
-    public static AnalyticsEvents? Instance { get; private set; }
+    private readonly ClientAnalytics _analytics;
 
-    public static string AppName { get; private set; } = FabloRixName;
-    public static string AppCode { get; private set; } = FabloRixCode;
+    public string AppName { get; private set; } = FabloRixName;
+    public string AppCode { get; private set; } = FabloRixCode;
 
     /// <summary>The game session as analytics reads it; null means not in a game.</summary>
-    public static IGameAnalyticsState? GameState { get; set; }
+    public IGameAnalyticsState? GameState { get; set; }
 
     // Parameter state: screens set these just before they log.
-    public static string SessSrc = "launcher";
-    public static string? NotifId;
-    public static string Level = "level";
-    public static string LastLevel = "";
-    public static string EmoteName = "emote_name";
-    public static bool AnswerSubmitted;
-    public static string RoundResult = "won";
-    public static string RoundStartType = "new";
-    public static string UiType = "";
-    public static string UiName = "";
-    public static string FunnelAction = "";
-    public static string FtueVersionValue = "1.0";
-    public static string SocialChannel = "intent";
-    public static int RoundStart;
-    public static int FtueStepNo;
-    public static string? FtueStepName;
-    public static string? ProfileAction;
-    public static string? SocialAction;
-    public static long LastOnFocusTimestamp = AnalyticsClock.Timestamp;
-    public static long OnBackgroundTimestamp = LastOnFocusTimestamp;
-    public static long OnForegroundTimestamp = LastOnFocusTimestamp;
+    public string SessSrc = "launcher";
+    public string? NotifId;
+    public string Level = "level";
+    public string LastLevel = "";
+    public string EmoteName = "emote_name";
+    public bool AnswerSubmitted;
+    public string RoundResult = "won";
+    public string RoundStartType = "new";
+    public string UiType = "";
+    public string UiName = "";
+    public string FunnelAction = "";
+    public string FtueVersionValue = "1.0";
+    public string SocialChannel = "intent";
+    public int RoundStart;
+    public int FtueStepNo;
+    public string? FtueStepName;
+    public string? ProfileAction;
+    public string? SocialAction;
+    public long LastOnFocusTimestamp;
+    public long OnBackgroundTimestamp;
+    public long OnForegroundTimestamp;
 
     // Key names of the game product's store.
     public readonly string Avatar = "AVATAR";
@@ -77,29 +74,28 @@ public partial class AnalyticsEvents : Component
     public readonly string TotalSessions;
     public readonly string PlayerAge;
 
-    public AnalyticsEvents()
+    public AnalyticsEvents(ClientAnalytics analytics)
     {
+        _analytics = analytics;
+        LastOnFocusTimestamp = analytics.Clock.Timestamp;
+        OnBackgroundTimestamp = LastOnFocusTimestamp;
+        OnForegroundTimestamp = LastOnFocusTimestamp;
         LastKnownSession = AppCode + "_last_session_date";
         TotalSessions = AppCode + "_total_sess";
         PlayerAge = AppCode + "_age";
     }
 
-    private static LocalStorage GameStore => LocalStorage.GetLocalStorage(AppName);
+    private LocalStorage GameStore => _analytics.Stores.For(AppName);
 
-    /// <summary>Registers the component as <see cref="Instance"/>.</summary>
-    protected override void Awake() => Instance = this;
-
-    /// <summary>Takes the product identity from the product the player picked.</summary>
-    protected override void Start() => SetProduct(GameSplitter.IsFunniest);
-
-    public static void SetProduct(bool funniest)
+    /// <summary>Takes the product identity from the product the client runs.</summary>
+    public void SetProduct(bool funniest)
     {
         AppName = funniest ? VerroSnaguName : FabloRixName;
         AppCode = funniest ? VerroSnaguCode : FabloRixCode;
     }
 
     /// <summary>The stored last round result ("" until one is written).</summary>
-    public static string LastRoundResult
+    public string LastRoundResult
     {
         get
         {
@@ -111,7 +107,7 @@ public partial class AnalyticsEvents : Component
     }
 
     /// <summary>Remembers that a round on the deck of this title has started.</summary>
-    public static string DeckPlayed
+    public string DeckPlayed
     {
         set
         {
@@ -132,7 +128,7 @@ public partial class AnalyticsEvents : Component
     }
 
     /// <summary>The stored games-played count itself (created as 0 on first read); writing stores the value as given.</summary>
-    public static int StoredGamesPlayed
+    public int StoredGamesPlayed
     {
         get
         {
@@ -150,7 +146,7 @@ public partial class AnalyticsEvents : Component
         set => GameStore.SetStringArray(FtueEvents, value);
     }
 
-    private static string[] ReadFtueEvents()
+    private string[] ReadFtueEvents()
     {
         var store = GameStore;
         if (!store.HasKey(FtueEvents)) store.SetStringArray(FtueEvents, ["e"]);
@@ -158,32 +154,12 @@ public partial class AnalyticsEvents : Component
     }
 
     /// <summary>Logs a first-time-user step of this product once, as "fablo_ftue_v2_0{step}_{event_name}".</summary>
-    public static void LogFTUEvent(int step, string eventName)
+    public void LogFTUEvent(int step, string eventName)
     {
         var done = ReadFtueEvents();
         if (Array.IndexOf(done, eventName) >= 0) return;
         var stepName = FtueStepPrefix + step.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + eventName;
-        GameAnalyticsEventTracker.LogFTUE(AppName, step, stepName, FtueVersion);
+        _analytics.Tracker.LogFTUE(AppName, step, stepName, FtueVersion);
         GameStore.SetStringArray(FtueEvents, [.. done, eventName]);
-    }
-
-    /// <summary>Forgets the component and the screens' values (a new process).</summary>
-    public static void Reset()
-    {
-        Instance = null;
-        AppName = FabloRixName;
-        AppCode = FabloRixCode;
-        GameState = null;
-        SessSrc = "launcher";
-        NotifId = null;
-        Level = "level";
-        LastLevel = "";
-        EmoteName = "emote_name";
-        AnswerSubmitted = false;
-        RoundResult = "won";
-        RoundStartType = "new";
-        UiType = "";
-        UiName = "";
-        FunnelAction = "";
     }
 }

@@ -1,7 +1,7 @@
 namespace FabloRix.Analytics.Game;
 
 /// <summary>
-/// What the game's analytics parameters read of the game session. The game layer sets
+/// What the game's analytics parameters read of the game session. The game layer sets its client's
 /// <see cref="AnalyticsEvents.GameState"/> to an implementation over its game manager at
 /// start-up; with none set, or with <see cref="HasRunningGame"/> false, every parameter that
 /// needs a running game is null and so left out of the event.

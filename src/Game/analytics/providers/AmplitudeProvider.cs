@@ -5,7 +5,7 @@ using FabloRix.Framework.Content;
 namespace FabloRix.Analytics.Providers;
 
 /// <summary>Sends events and user properties to Amplitude.</summary>
-public class AmplitudeProvider : IAnalyticsProvider
+public class AmplitudeProvider(ClientAnalytics analytics) : IAnalyticsProvider
 {
     public const string PlaceholderApiKey = "ADD_YOUR_KEY";
 
@@ -23,7 +23,7 @@ public class AmplitudeProvider : IAnalyticsProvider
         if (key == PlaceholderApiKey)
             throw new InvalidOperationException("You need to update the API_KEY for your game");
         if (IsInitialized) return;
-        Amplitude.Instance.Init(key);
+        analytics.Amplitude.Init(key);
         IsInitialized = true;
     }
 
@@ -31,8 +31,8 @@ public class AmplitudeProvider : IAnalyticsProvider
         Dictionary<string, object?>? eventParameters, Dictionary<string, object?>? userParameters)
     {
         PreLogEvent();
-        Amplitude.Instance.SetUserProperties(userParameters);
-        Amplitude.Instance.LogEvent(eventName, eventParameters);
+        analytics.Amplitude.SetUserProperties(userParameters);
+        analytics.Amplitude.LogEvent(eventName, eventParameters);
         PostLogEvent();
     }
 
@@ -41,13 +41,13 @@ public class AmplitudeProvider : IAnalyticsProvider
         switch (methodName.ToLowerInvariant())
         {
             case CustomMethods.StartSession:
-                if (IsInitialized) Amplitude.Instance.StartSession();
+                if (IsInitialized) analytics.Amplitude.StartSession();
                 break;
             case CustomMethods.EndSession:
-                if (IsInitialized) Amplitude.Instance.EndSession();
+                if (IsInitialized) analytics.Amplitude.EndSession();
                 break;
         }
     }
 
-    public override void SetUserId(string? userId) => Amplitude.Instance.SetUserId(userId);
+    public override void SetUserId(string? userId) => analytics.Amplitude.SetUserId(userId);
 }

@@ -7,22 +7,25 @@ namespace FabloRix.Analytics.Providers;
 /// The provider registry: one provider for each switched-on setting of the analytics settings
 /// document, in document order, which is the dispatch order. Built on first use and kept.
 /// </summary>
-public static class AnalyticsEventManager
+public sealed class AnalyticsEventManager
 {
-    private static OrderedDictionary<string, IAnalyticsProvider>? _providers;
+    private readonly ClientAnalytics _analytics;
+    private OrderedDictionary<string, IAnalyticsProvider>? _providers;
 
-    public static OrderedDictionary<string, IAnalyticsProvider> Providers => GetProviders(null);
+    public AnalyticsEventManager(ClientAnalytics analytics) => _analytics = analytics;
+
+    public OrderedDictionary<string, IAnalyticsProvider> Providers => GetProviders(null);
 
     /// <summary>
     /// The registry, built now if needed. A setting whose "isact" is no boolean, or a second
     /// active setting of a type already added, is logged (naming <paramref name="request"/>, the
     /// request that caused the build) and skipped, so the other providers still come up.
     /// </summary>
-    public static OrderedDictionary<string, IAnalyticsProvider> GetProviders(string? request)
+    public OrderedDictionary<string, IAnalyticsProvider> GetProviders(string? request)
     {
         if (_providers != null) return _providers;
         var providers = new OrderedDictionary<string, IAnalyticsProvider>(StringComparer.Ordinal);
-        var settings = AnalyticsSettingsManager.AllSettings;
+        var settings = _analytics.Settings.AllSettings;
         if (settings != null)
         {
             foreach (var setting in settings)
@@ -48,13 +51,13 @@ public static class AnalyticsEventManager
     }
 
     /// <summary>Forgets the registry; the next request builds it again.</summary>
-    public static void Reset() => _providers = null;
+    public void Reset() => _providers = null;
 
-    private static IAnalyticsProvider? Create(string? providerType) => providerType switch
+    private IAnalyticsProvider? Create(string? providerType) => providerType switch
     {
-        ProviderTypes.Amplitude => new AmplitudeProvider(),
-        ProviderTypes.Facebook => new FacebookProvider(),
-        ProviderTypes.Singular => new SingularProvider(),
+        ProviderTypes.Amplitude => new AmplitudeProvider(_analytics),
+        ProviderTypes.Facebook => new FacebookProvider(_analytics),
+        ProviderTypes.Singular => new SingularProvider(_analytics),
         _ => null,
     };
 

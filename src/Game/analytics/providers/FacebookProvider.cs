@@ -7,7 +7,7 @@ namespace FabloRix.Analytics.Providers;
 /// Sends event names and purchases to the Facebook SDK. Names logged before the SDK is ready
 /// are held once each and replayed, by name only, when it finishes initialising.
 /// </summary>
-public class FacebookProvider : IAnalyticsProvider
+public class FacebookProvider(ClientAnalytics analytics) : IAnalyticsProvider
 {
     public readonly List<string> CachedEvents = new();
 
@@ -15,18 +15,18 @@ public class FacebookProvider : IAnalyticsProvider
 
     public override void Init()
     {
-        if (FB.IsInitialized) return;
+        if (analytics.Facebook.IsInitialized) return;
         IsInitialized = true;
-        FB.Init(OnInitComplete);
+        analytics.Facebook.Init(OnInitComplete);
     }
 
     public override void LogEvent(string eventName, bool isRevenue, string eventToken,
         Dictionary<string, object?>? eventParameters, Dictionary<string, object?>? userParameters)
     {
         PreLogEvent();
-        if (FB.IsInitialized)
+        if (analytics.Facebook.IsInitialized)
         {
-            FB.LogAppEvent(eventName);
+            analytics.Facebook.LogAppEvent(eventName);
             if (isRevenue)
             {
                 var (transactionId, price, productId) = ReadRevenue(eventParameters);
@@ -42,7 +42,7 @@ public class FacebookProvider : IAnalyticsProvider
 
     public void OnInitComplete()
     {
-        if (!FB.IsInitialized || CachedEvents.Count == 0) return;
+        if (!analytics.Facebook.IsInitialized || CachedEvents.Count == 0) return;
         var names = CachedEvents.ToArray();
         CachedEvents.Clear();
         foreach (var name in names) LogEvent(name, false, "", null, null);
@@ -50,7 +50,7 @@ public class FacebookProvider : IAnalyticsProvider
 
     public override void LogRevenue(string purchaseToken, string? productId, float price, string? transactionId)
     {
-        if (!FB.IsInitialized) return;
-        FB.LogPurchase((decimal)price, "USD", new Dictionary<string, object?> { ["iap_pkgnm"] = productId });
+        if (!analytics.Facebook.IsInitialized) return;
+        analytics.Facebook.LogPurchase((decimal)price, "USD", new Dictionary<string, object?> { ["iap_pkgnm"] = productId });
     }
 }

@@ -5,11 +5,11 @@ using FabloRix.Analytics.Services;
 namespace FabloRix.Analytics.Providers;
 
 /// <summary>Sends events and revenue to the Singular SDK; user properties are not sent.</summary>
-public class SingularProvider : IAnalyticsProvider
+public class SingularProvider(ClientAnalytics analytics) : IAnalyticsProvider
 {
     public override string ProviderName => ProviderTypes.Singular;
 
-    public override void Init() => SingularManager.Init();
+    public override void Init() => analytics.Singular.Init();
 
     public override void LogEvent(string eventName, bool isRevenue, string eventToken,
         Dictionary<string, object?>? eventParameters, Dictionary<string, object?>? userParameters)
@@ -22,17 +22,17 @@ public class SingularProvider : IAnalyticsProvider
         }
         else if (eventParameters is { Count: > 0 })
         {
-            SingularSDK.Event(new Dictionary<string, object?>(eventParameters), eventName);
+            analytics.SingularSdk.Event(new Dictionary<string, object?>(eventParameters), eventName);
         }
         else
         {
-            SingularSDK.Event(eventName);
+            analytics.SingularSdk.Event(eventName);
         }
         PostLogEvent();
     }
 
     public override void LogRevenue(string purchaseToken, string? productId, float price, string? transactionId) =>
-        SingularSDK.Revenue("USD", price, productId, productId, "", 1, price);
+        analytics.SingularSdk.Revenue("USD", price, productId, productId, "", 1, price);
 
-    public override void SetUserId(string? userId) => SingularSDK.SetCustomUserId(userId);
+    public override void SetUserId(string? userId) => analytics.SingularSdk.SetCustomUserId(userId);
 }

@@ -8,18 +8,15 @@ public sealed class Amplitude
 {
     public const string JournalName = "amplitude";
 
-    private static Amplitude? _instance;
+    private readonly ClientAnalytics _analytics;
 
-    public static Amplitude Instance => _instance ??= new Amplitude();
+    public Amplitude(ClientAnalytics analytics) => _analytics = analytics;
 
     public bool IsInitialized { get; private set; }
     public bool InSession { get; private set; }
     public string? UserId { get; private set; }
 
-    private static ServiceJournal Journal => ServiceJournal.For(JournalName);
-
-    /// <summary>Forgets the shared instance (a new process, as far as the library can tell).</summary>
-    public static void ResetInstance() => _instance = null;
+    private ServiceJournal Journal => _analytics.Journals.For(JournalName);
 
     public void Init(string apiKey)
     {

@@ -1,26 +1,30 @@
 namespace FabloRix.Analytics.Services;
 
 /// <summary>
-/// Our layer of the Facebook SDK's static facade: initialisation with a completion callback,
+/// Our layer of the Facebook SDK's facade: initialisation with a completion callback,
 /// app events and purchases, each written to the "facebook" journal. The real SDK finishes
 /// initialising later; with <see cref="DeferInitCompletion"/> set, completion waits for
 /// <see cref="CompletePendingInit"/> (the host's frame loop or a test), otherwise it follows
 /// at once.
 /// </summary>
-public static class FB
+public sealed class FB
 {
     public const string JournalName = "facebook";
 
-    private static Action? _pendingCompletion;
+    private readonly ClientAnalytics _analytics;
 
-    public static bool IsInitialized { get; private set; }
+    public FB(ClientAnalytics analytics) => _analytics = analytics;
+
+    private Action? _pendingCompletion;
+
+    public bool IsInitialized { get; private set; }
 
     /// <summary>Hold the completion callback until <see cref="CompletePendingInit"/>.</summary>
-    public static bool DeferInitCompletion { get; set; }
+    public bool DeferInitCompletion { get; set; }
 
-    private static ServiceJournal Journal => ServiceJournal.For(JournalName);
+    private ServiceJournal Journal => _analytics.Journals.For(JournalName);
 
-    public static void Init(Action? onInitComplete)
+    public void Init(Action? onInitComplete)
     {
         Journal.Append("init");
         _pendingCompletion = () =>
@@ -33,24 +37,16 @@ public static class FB
     }
 
     /// <summary>Finishes a pending initialisation and calls its completion callback.</summary>
-    public static void CompletePendingInit()
+    public void CompletePendingInit()
     {
         var completion = _pendingCompletion;
         _pendingCompletion = null;
         completion?.Invoke();
     }
 
-    public static void LogAppEvent(string eventName, float? valueToSum = null, IDictionary<string, object?>? parameters = null) =>
+    public void LogAppEvent(string eventName, float? valueToSum = null, IDictionary<string, object?>? parameters = null) =>
         Journal.Append("logAppEvent", ("event", eventName), ("valueToSum", valueToSum), ("parameters", parameters));
 
-    public static void LogPurchase(decimal amount, string currency, IDictionary<string, object?>? parameters) =>
+    public void LogPurchase(decimal amount, string currency, IDictionary<string, object?>? parameters) =>
         Journal.Append("logPurchase", ("amount", amount), ("currency", currency), ("parameters", parameters));
-
-    /// <summary>Back to a never-initialised SDK.</summary>
-    public static void Reset()
-    {
-        IsInitialized = false;
-        DeferInitCompletion = false;
-        _pendingCompletion = null;
-    }
 }

@@ -6,21 +6,25 @@ namespace FabloRix.Analytics.Services;
 /// no push channel, so both reports come only from the host (<see cref="OpenNotification"/>,
 /// <see cref="ReportToken"/>). Calls are written to the "push" journal.
 /// </summary>
-public static class OneSignal
+public sealed class OneSignal
 {
     public const string JournalName = "push";
 
-    private static Action<string?>? _onOpened;
-    private static Action<string?>? _onIdsAvailable;
+    private readonly ClientAnalytics _analytics;
 
-    public static bool IsStarted { get; private set; }
+    public OneSignal(ClientAnalytics analytics) => _analytics = analytics;
 
-    public static string? AppId { get; private set; }
+    private Action<string?>? _onOpened;
+    private Action<string?>? _onIdsAvailable;
 
-    private static ServiceJournal Journal => ServiceJournal.For(JournalName);
+    public bool IsStarted { get; private set; }
+
+    public string? AppId { get; private set; }
+
+    private ServiceJournal Journal => _analytics.Journals.For(JournalName);
 
     /// <summary>Starts the service; <paramref name="onNotificationOpened"/> gets the notification id, <paramref name="onIdsAvailable"/> the push token.</summary>
-    public static void StartInit(string appId, Action<string?>? onNotificationOpened, Action<string?>? onIdsAvailable)
+    public void StartInit(string appId, Action<string?>? onNotificationOpened, Action<string?>? onIdsAvailable)
     {
         AppId = appId;
         IsStarted = true;
@@ -30,7 +34,7 @@ public static class OneSignal
     }
 
     /// <summary>The player opened a notification.</summary>
-    public static void OpenNotification(string? notificationId)
+    public void OpenNotification(string? notificationId)
     {
         if (!IsStarted) return;
         Journal.Append("notificationOpened", ("notificationId", notificationId));
@@ -38,18 +42,10 @@ public static class OneSignal
     }
 
     /// <summary>The service learnt the device's push token.</summary>
-    public static void ReportToken(string? pushToken)
+    public void ReportToken(string? pushToken)
     {
         if (!IsStarted) return;
         Journal.Append("idsAvailable", ("token", ServiceJournal.MaskSecret(pushToken)));
         _onIdsAvailable?.Invoke(pushToken);
-    }
-
-    public static void Reset()
-    {
-        IsStarted = false;
-        AppId = null;
-        _onOpened = null;
-        _onIdsAvailable = null;
     }
 }

@@ -22,8 +22,6 @@ public sealed class ServiceJournal
     public const string MaxBytesSetting = "ANALYTICS_JOURNAL_MAX_BYTES";
     public const long DefaultMaxBytes = 1024 * 1024;
 
-    private static readonly object RegistryGate = new();
-    private static readonly Dictionary<string, ServiceJournal> Journals = new(StringComparer.Ordinal);
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
     private static readonly JsonWriterOptions WriterOptions = new()
@@ -42,23 +40,18 @@ public sealed class ServiceJournal
     private long _maxBytes;
     private bool _failureLogged;
 
-    private ServiceJournal(string serviceName) => ServiceName = serviceName;
+    private readonly ServiceJournals _owner;
+
+    internal ServiceJournal(ServiceJournals owner, string serviceName)
+    {
+        _owner = owner;
+        ServiceName = serviceName;
+    }
 
     public string ServiceName { get; }
 
-    /// <summary>The journal of <paramref name="serviceName"/> (one object per name).</summary>
-    public static ServiceJournal For(string serviceName)
-    {
-        lock (RegistryGate)
-        {
-            if (!Journals.TryGetValue(serviceName, out var journal))
-                Journals[serviceName] = journal = new ServiceJournal(serviceName);
-            return journal;
-        }
-    }
-
-    /// <summary>Folder of every journal; follows the host's persistent data folder.</summary>
-    public static string Folder => Path.Combine(AppFolders.PersistentDataPath, FolderName);
+    /// <summary>Folder of the client's journals; follows the client's persistent data folder.</summary>
+    public string Folder => _owner.Folder;
 
     /// <summary>Rotation size in bytes (setting ANALYTICS_JOURNAL_MAX_BYTES, at least 4096).</summary>
     public static long MaxBytes => Math.Max(4096, Settings.GetInt(MaxBytesSetting, (int)DefaultMaxBytes));
@@ -78,7 +71,7 @@ public sealed class ServiceJournal
                 _writer ??= new Utf8JsonWriter(_buffer, WriterOptions);
                 _writer.Reset(_buffer);
                 _writer.WriteStartObject();
-                _writer.WriteNumber("t", AnalyticsClock.Timestamp);
+                _writer.WriteNumber("t", _owner.Clock.Timestamp);
                 _writer.WriteString("call", call);
                 foreach (var (name, value) in args)
                 {
@@ -124,14 +117,10 @@ public sealed class ServiceJournal
         }
     }
 
-    /// <summary>Closes every journal file; the next call reopens in the then current folder.</summary>
-    public static void CloseAll()
+    /// <summary>Closes the file; the next call reopens in the then current folder.</summary>
+    internal void CloseFile()
     {
-        lock (RegistryGate)
-        {
-            foreach (var journal in Journals.Values)
-                lock (journal._gate) journal.Close();
-        }
+        lock (_gate) Close();
     }
 
     private FileStream Open()
@@ -171,5 +160,40 @@ public sealed class ServiceJournal
         if (string.IsNullOrEmpty(secret)) return "";
         var tail = secret.Length > 8 ? secret[^4..] : "";
         return "len" + secret.Length.ToString(CultureInfo.InvariantCulture) + ":…" + tail;
+    }
+}
+
+/// <summary>One client's service journals: one object per service name, under the client's data folder.</summary>
+public sealed class ServiceJournals
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, ServiceJournal> _journals = new(StringComparer.Ordinal);
+    private readonly ClientAnalytics _analytics;
+
+    public ServiceJournals(ClientAnalytics analytics) => _analytics = analytics;
+
+    /// <summary>Folder of every journal of the client.</summary>
+    public string Folder => Path.Combine(_analytics.Folders.PersistentDataPath, ServiceJournal.FolderName);
+
+    internal AnalyticsClock Clock => _analytics.Clock;
+
+    /// <summary>The journal of <paramref name="serviceName"/> (one object per name).</summary>
+    public ServiceJournal For(string serviceName)
+    {
+        lock (_gate)
+        {
+            if (!_journals.TryGetValue(serviceName, out var journal))
+                _journals[serviceName] = journal = new ServiceJournal(this, serviceName);
+            return journal;
+        }
+    }
+
+    /// <summary>Closes every journal file; the next call reopens in the then current folder.</summary>
+    public void CloseAll()
+    {
+        lock (_gate)
+        {
+            foreach (var journal in _journals.Values) journal.CloseFile();
+        }
     }
 }

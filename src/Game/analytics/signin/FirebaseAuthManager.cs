@@ -13,8 +13,6 @@ namespace FabloRix.Analytics.SignIn;
 /// </summary>
 public class FirebaseAuthManager
 {
-    private static FirebaseAuthManager? _instance;
-
     private readonly IPhoneCodeVerifier _verifier;
     private int _wrongTries;
 
@@ -28,13 +26,18 @@ public class FirebaseAuthManager
     public bool UIEnabled = true;
     public Action<bool>? VerifyCallback;
 
-    public FirebaseAuthManager(IPhoneCodeVerifier? verifier = null) => _verifier = verifier ?? new UnavailablePhoneCodeVerifier();
+    private readonly ClientAnalytics _analytics;
 
-    /// <summary>The first manager that woke.</summary>
-    public static FirebaseAuthManager? Instance => _instance;
+    public FirebaseAuthManager(ClientAnalytics analytics, IPhoneCodeVerifier? verifier = null)
+    {
+        _analytics = analytics;
+        _verifier = verifier ?? new UnavailablePhoneCodeVerifier();
+    }
 
-    /// <summary>Registers this manager unless one is registered already.</summary>
-    public void Awake() => _instance ??= this;
+    /// <summary>Registers this manager as the client's unless one is registered already.</summary>
+    public void Awake() => _analytics.SignIn ??= this;
+
+    private AnalyticsClock AnalyticsClock => _analytics.Clock;
 
     /// <summary>Starts verifying <paramref name="phoneNumber"/>: the service sends a code and the countdown starts.</summary>
     public void VerifyPhoneNumber(string phoneNumber)
@@ -108,6 +111,4 @@ public class FirebaseAuthManager
     public void AuthStateChanged(object? sender, EventArgs eventArgs) { }
 
     public void IdTokenChanged(object? sender, EventArgs eventArgs) { }
-
-    public static void Reset() => _instance = null;
 }

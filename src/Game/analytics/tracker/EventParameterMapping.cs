@@ -3,7 +3,6 @@ using FabloRix.Analytics.Attribution;
 using FabloRix.Analytics.Dispatch;
 using FabloRix.Analytics.Tracking;
 using FabloRix.Framework.Content;
-using T = FabloRix.Analytics.Tracking.AnalyticsParameterTracking;
 
 namespace FabloRix.Analytics.Tracker;
 
@@ -12,21 +11,27 @@ namespace FabloRix.Analytics.Tracker;
 /// counters of the named product or of the platform. Unknown names give null, which leaves
 /// the parameter out of the event.
 /// </summary>
-public static class EventParameterMapping
+public sealed class EventParameterMapping
 {
     public const string DateFormat = "yyyy-MM-dd'T'HH:mm:ss";
+
+    private readonly ClientAnalytics _analytics;
+
+    public EventParameterMapping(ClientAnalytics analytics) => _analytics = analytics;
+
+    private AnalyticsParameterTracking T => _analytics.Tracking;
 
     public static string GetDateAsString(DateTime date) => date.ToString(DateFormat, CultureInfo.InvariantCulture);
 
     /// <summary>Every name with its value, nulls included.</summary>
-    public static Dictionary<string, object?> GetParameterDict(string productName, IEnumerable<string> names)
+    public Dictionary<string, object?> GetParameterDict(string productName, IEnumerable<string> names)
     {
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var name in names) map[name] = GetParameterValue(productName, name);
         return map;
     }
 
-    public static object? GetParameterValue(string productName, string parameterName)
+    public object? GetParameterValue(string productName, string parameterName)
     {
         var platform = TXConstants.PlatformAppName;
         switch (parameterName)
@@ -46,7 +51,7 @@ public static class EventParameterMapping
             case "time_in_session": return T.GetTimeInSession(productName);
             case "total_time": return T.GetTotalTime(productName);
             case "last_session_date": return GetDateAsString(T.GetLastSessDate(productName));
-            case "app_code": return GameAnalyticsEventListener.GetAppCode(productName);
+            case "app_code": return _analytics.Listener.GetAppCode(productName);
             case "tarv_age": return T.GetPlayerAge(platform);
             case "tarv_iap_ltv": return T.Iapltv;
             case "tarv_iap_sales": return T.IAPSales;
@@ -66,10 +71,10 @@ public static class EventParameterMapping
             case "tarv_lk_seg_beh": return T.SegBeh;
             case "tarv_seg_payer_status": return T.PayerStatus;
             case "tarv_seg_monet": return T.SegMonet;
-            case "tarv_seg_install_camp": return AdjustManager.Instance.InstallCampaign;
-            case "tarv_seg_install_type": return LowerOrNull(AdjustManager.Instance.InstallType);
-            case "tarv_seg_install_src": return LowerOrNull(AdjustManager.Instance.InstallSource);
-            case "tarv_user_ad_id": return AdjustManager.Instance.AdvertisingId;
+            case "tarv_seg_install_camp": return _analytics.Adjust.InstallCampaign;
+            case "tarv_seg_install_type": return LowerOrNull(_analytics.Adjust.InstallType);
+            case "tarv_seg_install_src": return LowerOrNull(_analytics.Adjust.InstallSource);
+            case "tarv_user_ad_id": return _analytics.Adjust.AdvertisingId;
             case "sess_src": return T.SessionSrc;
             case "sess_src_notif_id": return T.SessionSrcNotifId;
             default: return null;

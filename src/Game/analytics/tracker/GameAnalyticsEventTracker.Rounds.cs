@@ -1,4 +1,3 @@
-using T = FabloRix.Analytics.Tracking.AnalyticsParameterTracking;
 using FabloRix.Analytics.Tracking;
 using FabloRix.Framework.Content;
 
@@ -10,7 +9,7 @@ public partial class GameAnalyticsEventTracker
     /// A round started: "round_starting" with its parameters, then "round_started"; the round
     /// counters of the product and the platform go up, and the platform's first-game steps follow.
     /// </summary>
-    public static void LogRoundStarted(string productName, RoundFacts round, int iDelay = 0)
+    public void LogRoundStarted(string productName, RoundFacts round, int iDelay = 0)
     {
         var p = new Dictionary<string, object?>(StringComparer.Ordinal);
         SetRoundKeys(p, round);
@@ -46,7 +45,7 @@ public partial class GameAnalyticsEventTracker
     }
 
     /// <summary>A round ended: "round_end" with its parameters, then the platform's first-game result steps.</summary>
-    public static void LogRoundEnded(string productName, RoundFacts round, RoundOutcome outcome)
+    public void LogRoundEnded(string productName, RoundFacts round, RoundOutcome outcome)
     {
         var p = outcome.Extra != null
             ? new Dictionary<string, object?>(outcome.Extra, StringComparer.Ordinal)

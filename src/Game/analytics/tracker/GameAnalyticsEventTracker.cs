@@ -3,7 +3,6 @@ using FabloRix.Analytics.Attribution;
 using FabloRix.Analytics.Tracking;
 using FabloRix.Framework.Content;
 using FabloRix.Framework.Storage;
-using T = FabloRix.Analytics.Tracking.AnalyticsParameterTracking;
 
 namespace FabloRix.Analytics.Tracker;
 
@@ -18,25 +17,23 @@ public partial class GameAnalyticsEventTracker
     /// <summary>Name of the tracker's persistent object.</summary>
     public const string ObjectName = "GameAnalyticsEventTracker";
 
-    private static GameAnalyticsEventTracker? _instance;
+    private readonly ClientAnalytics _analytics;
 
     private bool _isInitialized;
 
-    private GameAnalyticsEventTracker() { }
+    private GameAnalyticsEventTracker(ClientAnalytics analytics) => _analytics = analytics;
 
-    /// <summary>The tracker, created (and subscribed to attribution changes) on first use.</summary>
-    public static GameAnalyticsEventTracker Instance
+    /// <summary>A client's tracker, subscribed to attribution changes.</summary>
+    internal static GameAnalyticsEventTracker Create(ClientAnalytics analytics)
     {
-        get
-        {
-            if (_instance == null)
-            {
-                _instance = new GameAnalyticsEventTracker();
-                _instance.Start();
-            }
-            return _instance;
-        }
+        var tracker = new GameAnalyticsEventTracker(analytics);
+        tracker.Start();
+        return tracker;
     }
+
+    private AnalyticsParameterTracking T => _analytics.Tracking;
+
+    private GameAnalyticsManager GameAnalyticsManager => _analytics.Manager;
 
     /// <summary>The game product being tracked, or null.</summary>
     public string? ProductName { get; private set; }
@@ -45,16 +42,12 @@ public partial class GameAnalyticsEventTracker
 
     private static bool IsGame(string? productName) => !string.IsNullOrEmpty(productName) && productName != Platform;
 
-    private static long Now => AnalyticsClock.Timestamp;
+    private long Now => _analytics.Clock.Timestamp;
 
-    private void Start() => AdjustManager.AddListeners(onAdjAttrChanged: HandleAttributionLoaded);
+    private void Start() => _analytics.Adjust.AddListeners(onAdjAttrChanged: HandleAttributionLoaded);
 
-    /// <summary>Unsubscribes from attribution changes and forgets the tracker.</summary>
-    public void OnDestroy()
-    {
-        AdjustManager.RemoveListeners(onAdjAttrChanged: HandleAttributionLoaded);
-        if (ReferenceEquals(_instance, this)) _instance = null;
-    }
+    /// <summary>Unsubscribes from attribution changes.</summary>
+    public void OnDestroy() => _analytics.Adjust.RemoveListeners(onAdjAttrChanged: HandleAttributionLoaded);
 
     /// <summary>The host's pause (true) and resume (false) of the application.</summary>
     public void OnApplicationPause(bool pauseStatus) => TriggerAppInForeground(ProductName, !pauseStatus);
@@ -62,22 +55,22 @@ public partial class GameAnalyticsEventTracker
     // Tracking a product.
 
     /// <summary>Registers the platform and the game product with the dispatcher, then counts the launch.</summary>
-    public static void StartTracking(string productName, string appCode, Func<string, string, object?>? paramConverter)
+    public void StartTracking(string productName, string appCode, Func<string, string, object?>? paramConverter)
     {
         StopTracking();
-        GameAnalyticsManager.InitGame(TXConstants.AppCode, Platform, EventParameterMapping.GetParameterValue);
+        GameAnalyticsManager.InitGame(TXConstants.AppCode, Platform, _analytics.Mapping.GetParameterValue);
         if (appCode != TXConstants.AppCode)
             GameAnalyticsManager.InitGame(appCode, productName, paramConverter);
-        Instance.ProductName = productName;
+        ProductName = productName;
         Init();
     }
 
-    public static void StopTracking() => Instance.ProductName = null;
+    public void StopTracking() => ProductName = null;
 
     /// <summary>The platform's launch the first time; the tracked game product's launch every time.</summary>
-    public static void Init()
+    public void Init()
     {
-        var tracker = Instance;
+        var tracker = this;
         if (!tracker._isInitialized)
         {
             tracker._isInitialized = true;
@@ -86,9 +79,9 @@ public partial class GameAnalyticsEventTracker
         if (tracker.ProductName != Platform) TriggerGameLaunch(tracker.ProductName);
     }
 
-    public static void SetUserId(string? userId) => GameAnalyticsManager.SetUserId(userId);
+    public void SetUserId(string? userId) => GameAnalyticsManager.SetUserId(userId);
 
-    public static void TriggerGameLaunch(string? productName)
+    public void TriggerGameLaunch(string? productName)
     {
         if (string.IsNullOrEmpty(productName)) return;
         Guard("game launch", () =>
@@ -117,20 +110,20 @@ public partial class GameAnalyticsEventTracker
     }
 
     /// <summary>Closes the product's previous run: the session it left open ends.</summary>
-    public static void LogApplicationQuit(string productName) => Guard("session_end", () =>
+    public void LogApplicationQuit(string productName) => Guard("session_end", () =>
     {
         T.BackgroundTimeStamp = 0;
-        LocalStorage.GetLocalStorage(productName).SaveWithHash();
+        _analytics.Stores.For(productName).SaveWithHash();
         LogSessionEnded(productName);
     });
 
-    public static void LogGameStarted(string productName) => Guard("game start", () =>
+    public void LogGameStarted(string productName) => Guard("game start", () =>
     {
         T.SetGameStartTimeStamp(productName, Now);
         if (IsGame(productName)) T.AddGame(productName);
     });
 
-    public static void LogSessionStarted(string productName) => Guard("session_start", () =>
+    public void LogSessionStarted(string productName) => Guard("session_start", () =>
     {
         T.SetLastSessTimeStamp(productName, Now);
         T.IncrementSessionCount(productName);
@@ -138,7 +131,7 @@ public partial class GameAnalyticsEventTracker
     });
 
     /// <summary>Pausing stamps the background time and adds play time; resuming after 120 s or more starts a new session of the game product.</summary>
-    public static void TriggerAppInForeground(string? productName, bool isInForeground) => Guard(isInForeground ? "resume" : "pause", () =>
+    public void TriggerAppInForeground(string? productName, bool isInForeground) => Guard(isInForeground ? "resume" : "pause", () =>
     {
         if (!isInForeground)
         {
@@ -150,19 +143,19 @@ public partial class GameAnalyticsEventTracker
             }
             T.SetTotalTime(Platform);
             T.SetLastSessTimeStamp(Platform, Now);
-            LocalStorage.GetLocalStorage(Platform).SaveWithHash();
+            _analytics.Stores.For(Platform).SaveWithHash();
             return;
         }
         long background = T.BackgroundTimeStamp;
-        if (background <= 0 || Now - background < T.NumSecondsForNewSess) return;
+        if (background <= 0 || Now - background < AnalyticsParameterTracking.NumSecondsForNewSess) return;
         if (!IsGame(productName)) return;
-        LocalStorage.GetLocalStorage(productName!).SaveWithHash();
+        _analytics.Stores.For(productName!).SaveWithHash();
         LogSessionEnded(productName!);
         LogSessionStarted(productName!);
     });
 
     /// <summary>The retention band of the whole days since install, then "player_retained".</summary>
-    public static void TriggerDaysSinceInstallUpdate(int daySinceInstall)
+    public void TriggerDaysSinceInstallUpdate(int daySinceInstall)
     {
         string? band = daySinceInstall switch
         {
@@ -181,24 +174,24 @@ public partial class GameAnalyticsEventTracker
 
     // Plain events.
 
-    public static void LogSessionEnded(string productName) => Log(productName, "session_end");
+    public void LogSessionEnded(string productName) => Log(productName, "session_end");
 
-    public static void LogFirstLaunch(string productName) => Log(productName, FirstLaunch);
+    public void LogFirstLaunch(string productName) => Log(productName, FirstLaunch);
 
-    public static void LogPlayerAttribution(string productName) => Log(productName, "player_attr");
+    public void LogPlayerAttribution(string productName) => Log(productName, "player_attr");
 
-    public static void LogFTUE(string productName, int ftueStepNumber, string ftueStepName, float ftueVersion) =>
+    public void LogFTUE(string productName, int ftueStepNumber, string ftueStepName, float ftueVersion) =>
         Log(productName, Ftue, new() { ["ftue_step_no"] = ftueStepNumber, ["ftue_step_name"] = ftueStepName, ["ftue_version"] = ftueVersion });
 
-    public static void LogFTUEStepName(string productName, string ftueStepName, float ftueVersion) =>
+    public void LogFTUEStepName(string productName, string ftueStepName, float ftueVersion) =>
         Log(productName, Ftue, new() { ["ftue_step_name"] = ftueStepName, ["ftue_version"] = ftueVersion });
 
-    public static void LogFTUESkip(string productName, int ftueStepNumber, string ftueStepName, float ftueVersion) =>
+    public void LogFTUESkip(string productName, int ftueStepNumber, string ftueStepName, float ftueVersion) =>
         Log(productName, FtueSkip, new() { ["ftue_step_no"] = ftueStepNumber, ["ftue_step_name"] = ftueStepName, ["ftue_version"] = ftueVersion });
 
-    public static void LogFTUECompleted(string productName) => Log(productName, FtueCompleted);
+    public void LogFTUECompleted(string productName) => Log(productName, FtueCompleted);
 
-    public static void LogSocial(string productName, string socialAction, string socialChannel, int socialUserCount = 0, string? gameCode = null)
+    public void LogSocial(string productName, string socialAction, string socialChannel, int socialUserCount = 0, string? gameCode = null)
     {
         var p = new Dictionary<string, object?> { ["social_action"] = socialAction, ["social_channel"] = socialChannel };
         if (socialUserCount > 0) p["social_user_count"] = socialUserCount;
@@ -206,34 +199,34 @@ public partial class GameAnalyticsEventTracker
         Log(productName, Social, p);
     }
 
-    public static void LogProfile(string productName, string uiType, string uiName, string profileAction) =>
+    public void LogProfile(string productName, string uiType, string uiName, string profileAction) =>
         Log(productName, Profile, new() { [UiTypeKey] = uiType, [UiNameKey] = uiName, ["profile_action"] = profileAction });
 
-    public static void LogUIOpen(string productName, string uiType, string uiName) =>
+    public void LogUIOpen(string productName, string uiType, string uiName) =>
         Log(productName, UiOpen, new() { [UiTypeKey] = uiType, [UiNameKey] = uiName });
 
-    public static void LogUnlockFeature(string productName, string featureName) =>
+    public void LogUnlockFeature(string productName, string featureName) =>
         Log(productName, UnlockFeature, new() { ["feature_name"] = featureName });
 
-    public static void LogGetCard(string productName, string cardName) => Log(productName, GetCard, new() { ["card_id"] = cardName });
+    public void LogGetCard(string productName, string cardName) => Log(productName, GetCard, new() { ["card_id"] = cardName });
 
-    public static void LogGameDownloadFunnel(string uiName, string uiType, string funnelAction, string gameCode) =>
+    public void LogGameDownloadFunnel(string uiName, string uiType, string funnelAction, string gameCode) =>
         Log(Platform, TvxGdFunnel, new() { [UiTypeKey] = uiType, [UiNameKey] = uiName, [FunnelActionKey] = funnelAction, [TargetGameCode] = gameCode });
 
-    public static void LogGameLaunch(string uiName, string uiType, string gameCode) =>
+    public void LogGameLaunch(string uiName, string uiType, string gameCode) =>
         Log(Platform, TvxGameLaunch, new() { [UiTypeKey] = uiType, [UiNameKey] = uiName, [TargetGameCode] = gameCode });
 
-    public static void LogABTest(string expName, string varName) =>
+    public void LogABTest(string expName, string varName) =>
         Log(Platform, ExpRegisterPlayer, new() { [ExpNameKey] = expName, [VarNameKey] = varName });
 
-    public static void LogRevenue(string productId, double price, string transactionId) =>
+    public void LogRevenue(string productId, double price, string transactionId) =>
         Log(Platform, IapSuccess, new() { ["transactionId"] = transactionId, ["price"] = price, ["prodId"] = productId });
 
-    public static void TriggerInterWatched() => Log(Platform, InterAdWatched);
+    public void TriggerInterWatched() => Log(Platform, InterAdWatched);
 
-    public static void TriggerIncentAdWatched() => Log(Platform, IncentAdWatched);
+    public void TriggerIncentAdWatched() => Log(Platform, IncentAdWatched);
 
-    private static void Log(string productName, string eventName, Dictionary<string, object?>? parameters = null) =>
+    private void Log(string productName, string eventName, Dictionary<string, object?>? parameters = null) =>
         GameAnalyticsManager.LogEvent(productName, eventName, parameters ?? new Dictionary<string, object?>());
 
     /// <summary>Runs one step; a failure is written to the error log with the step's event name and goes no further.</summary>
@@ -247,12 +240,5 @@ public partial class GameAnalyticsEventTracker
         {
             Engine.Log.Error("[GameAnalyticsEventTracker] \"" + eventName + "\" failed - " + e.Message);
         }
-    }
-
-    /// <summary>Forgets the tracker (a new process).</summary>
-    public static void Reset()
-    {
-        _instance?.OnDestroy();
-        _instance = null;
     }
 }

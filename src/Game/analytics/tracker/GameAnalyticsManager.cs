@@ -9,12 +9,20 @@ namespace FabloRix.Analytics.Tracker;
 /// The analytics entry point of every caller. Requests go through the hub to the dispatcher;
 /// nothing here returns a result or throws into the caller.
 /// </summary>
-public static class GameAnalyticsManager
+public sealed class GameAnalyticsManager
 {
-    public static bool IsInitialized { get; private set; }
+    private readonly ClientAnalytics _analytics;
 
-    /// <summary>Once per process: starts the dispatcher and initialises the active providers. Runs on first use.</summary>
-    public static void Init()
+    public GameAnalyticsManager(ClientAnalytics analytics) => _analytics = analytics;
+
+    private GameAnalyticsEventListener GameAnalyticsEventListener => _analytics.Listener;
+
+    private GameAnalyticEvents GameAnalyticEvents => _analytics.Hub;
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Once per client: starts the dispatcher and initialises the active providers. Runs on first use.</summary>
+    public void Init()
     {
         if (IsInitialized) return;
         IsInitialized = true;
@@ -25,13 +33,13 @@ public static class GameAnalyticsManager
         });
     }
 
-    private static void EnsureInit()
+    private void EnsureInit()
     {
         if (!IsInitialized) Init();
     }
 
     /// <summary>Registers a product's catalogue, parameter function and common parameters with the dispatcher.</summary>
-    public static void InitGame(string appCode, string productName, Func<string, string, object?>? paramConverter,
+    public void InitGame(string appCode, string productName, Func<string, string, object?>? paramConverter,
         Dictionary<string, object?>? commonEvtParams = null)
     {
         EnsureInit();
@@ -40,42 +48,39 @@ public static class GameAnalyticsManager
     }
 
     /// <summary>The same for the platform product.</summary>
-    public static void InitGame(string appCode, Func<string, string, object?>? paramConverter, Dictionary<string, object?>? commonEvtParams = null) =>
+    public void InitGame(string appCode, Func<string, string, object?>? paramConverter, Dictionary<string, object?>? commonEvtParams = null) =>
         InitGame(appCode, TXConstants.PlatformAppName, paramConverter, commonEvtParams);
 
-    public static void SetUserId(string? userId)
+    public void SetUserId(string? userId)
     {
         EnsureInit();
         Guard("set user id", () => GameAnalyticEvents.RaiseSetUserId(userId));
     }
 
     /// <summary>Logs an event for a product; any product other than the platform makes it a game event.</summary>
-    public static void LogEvent(string productName, string eventName, Dictionary<string, object?>? eventParameters)
+    public void LogEvent(string productName, string eventName, Dictionary<string, object?>? eventParameters)
     {
         EnsureInit();
         bool isGame = productName != TXConstants.PlatformAppName;
         Guard(eventName, () => GameAnalyticEvents.RaiseLogEvent(isGame, eventName, eventParameters));
     }
 
-    public static void LogEvent(string productName, string eventName) =>
+    public void LogEvent(string productName, string eventName) =>
         LogEvent(productName, eventName, new Dictionary<string, object?>());
 
-    public static void LogEvent(string productName, string eventName, string key, object? value) =>
+    public void LogEvent(string productName, string eventName, string key, object? value) =>
         LogEvent(productName, eventName, new Dictionary<string, object?> { [key] = value });
 
-    public static void LogAnalyticsEvent(string eventName) => LogEvent(TXConstants.PlatformAppName, eventName);
+    public void LogAnalyticsEvent(string eventName) => LogEvent(TXConstants.PlatformAppName, eventName);
 
-    public static void LogAnalyticsEvent(string eventName, Dictionary<string, object?>? eventParameters) =>
+    public void LogAnalyticsEvent(string eventName, Dictionary<string, object?>? eventParameters) =>
         LogEvent(TXConstants.PlatformAppName, eventName, eventParameters);
 
-    public static void LogAnalyticsEvent(string eventName, string key, object? value) =>
+    public void LogAnalyticsEvent(string eventName, string key, object? value) =>
         LogEvent(TXConstants.PlatformAppName, eventName, key, value);
 
     /// <summary>The event map of the game product's catalogue.</summary>
-    public static Dictionary<string, AnalyticsEvent>? Events => GameAnalyticsEventListener.Events;
-
-    /// <summary>Back to a process that has not used analytics yet.</summary>
-    public static void Reset() => IsInitialized = false;
+    public Dictionary<string, AnalyticsEvent>? Events => GameAnalyticsEventListener.Events;
 
     private static void Guard(string request, Action action)
     {

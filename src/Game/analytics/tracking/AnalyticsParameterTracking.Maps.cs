@@ -4,14 +4,14 @@ using FabloRix.Framework.Storage;
 
 namespace FabloRix.Analytics.Tracking;
 
-public static partial class AnalyticsParameterTracking
+public sealed partial class AnalyticsParameterTracking
 {
     /// <summary>
     /// Counts a session that has just started: one more session, no rounds in it yet, and one
     /// more session on today's element of the day map (a new element, and one more day played,
     /// when the last element is another day).
     /// </summary>
-    public static void IncrementSessionCount(string productName)
+    public void IncrementSessionCount(string productName)
     {
         UpdateTotalSess(productName, 1);
         SetTotalRoundsInSess(productName, 0);
@@ -32,20 +32,20 @@ public static partial class AnalyticsParameterTracking
         if (map == null) map = JsonText.NewObject();
         if (days == null) map[SessMapKey] = days = JsonText.NewArray();
         var today = JsonText.NewObject();
-        today[ShortDate(AnalyticsClock.UtcNow())] = 1L;
+        today[ShortDate(_analytics.Clock.UtcNow())] = 1L;
         days.Add(today);
         PurgeOldSessionMapping(days);
         UpdateDaysPlayed(productName, 1);
         WriteSessionMap(productName, map);
     }
 
-    public static string? GetDateSessMappingStr(string productName) => Store(productName).GetString(TotalSessL7Key);
+    public string? GetDateSessMappingStr(string productName) => Store(productName).GetString(TotalSessL7Key);
 
     /// <summary>The day map's array, trimmed to the newest 120 days; null without one. Text that is not JSON fails.</summary>
-    public static IList<object?>? GetLastSessionMappingArr(string productName) => DaysOf(ReadSessionMap(productName));
+    public IList<object?>? GetLastSessionMappingArr(string productName) => DaysOf(ReadSessionMap(productName));
 
     /// <summary>Drops the oldest days so that the newest 120 remain.</summary>
-    public static void PurgeOldSessionMapping(IList<object?> days)
+    public void PurgeOldSessionMapping(IList<object?> days)
     {
         int extra = days.Count - MaxSessionMapDays;
         if (extra <= 0) return;
@@ -54,7 +54,7 @@ public static partial class AnalyticsParameterTracking
     }
 
     /// <summary>Sessions on the last seven days with play; 1 without a day map.</summary>
-    public static int GetTotalLk7dSess(string productName)
+    public int GetTotalLk7dSess(string productName)
     {
         var days = GetLastSessionMappingArr(productName);
         if (days == null || days.Count == 0) return 1;
@@ -66,7 +66,7 @@ public static partial class AnalyticsParameterTracking
     }
 
     /// <summary>The day before the last one with play (the only one when there is one); the last-session day without a map.</summary>
-    public static string GetPrevDatePlayedString(string productName)
+    public string GetPrevDatePlayedString(string productName)
     {
         var days = GetLastSessionMappingArr(productName);
         if (days == null || days.Count == 0) return ShortDate(GetLastSessDate(productName));
@@ -74,10 +74,10 @@ public static partial class AnalyticsParameterTracking
         return element?.Keys.FirstOrDefault() ?? ShortDate(GetLastSessDate(productName));
     }
 
-    public static DateTime GetPrevPlayedDate(string productName) =>
+    public DateTime GetPrevPlayedDate(string productName) =>
         DateTime.Parse(GetPrevDatePlayedString(productName), CultureInfo.CurrentCulture);
 
-    private static IDictionary<string, object?>? ReadSessionMap(string productName)
+    private IDictionary<string, object?>? ReadSessionMap(string productName)
     {
         var text = GetDateSessMappingStr(productName);
         if (string.IsNullOrEmpty(text)) return null;
@@ -86,22 +86,22 @@ public static partial class AnalyticsParameterTracking
         return map;
     }
 
-    private static IList<object?>? DaysOf(IDictionary<string, object?>? map) =>
+    private IList<object?>? DaysOf(IDictionary<string, object?>? map) =>
         map != null && map.TryGetValue(SessMapKey, out var days) ? days as IList<object?> : null;
 
-    private static void WriteSessionMap(string productName, IDictionary<string, object?> map) =>
+    private void WriteSessionMap(string productName, IDictionary<string, object?> map) =>
         Store(productName).SetString(TotalSessL7Key, JsonText.Serialize(map));
 
     // Games played (platform store).
 
-    public static string? GamesPlayedJSON
+    public string? GamesPlayedJSON
     {
         get => Store(Platform).GetString(GamesPlayedKey);
         set => Store(Platform).SetString(GamesPlayedKey, value);
     }
 
     /// <summary>The games-played array; null when the text is empty, damaged or lacks the array.</summary>
-    public static IList<object?>? GamesPlayedArr
+    public IList<object?>? GamesPlayedArr
     {
         get
         {
@@ -113,10 +113,10 @@ public static partial class AnalyticsParameterTracking
         }
     }
 
-    public static int GamesPlayed => GamesPlayedArr?.Count ?? 0;
+    public int GamesPlayed => GamesPlayedArr?.Count ?? 0;
 
     /// <summary>Adds a game product to the games-played list once; a damaged list starts again.</summary>
-    public static void AddGame(string game)
+    public void AddGame(string game)
     {
         if (game == Platform) return;
         var text = GamesPlayedJSON;
@@ -144,91 +144,91 @@ public static partial class AnalyticsParameterTracking
 
     // Platform properties.
 
-    public static string? LastGamePlayed
+    public string? LastGamePlayed
     {
         get => GetLastGamePlayed(Platform);
         set => SetLastGamePlayed(Platform, value);
     }
 
-    public static long LastSessTimeStamp
+    public long LastSessTimeStamp
     {
         get => GetLastSessTimeStamp(Platform);
         set => SetLastSessTimeStamp(Platform, value);
     }
 
-    public static long PrevSessTimeStamp
+    public long PrevSessTimeStamp
     {
         get => GetPrevSessTimeStamp(Platform);
         set => SetPrevSessTimeStamp(Platform, value);
     }
 
-    public static long GameStartTimeStamp
+    public long GameStartTimeStamp
     {
         get => GetGameStartTimeStamp(Platform);
         set => SetGameStartTimeStamp(Platform, value);
     }
 
-    public static long FirstLaunchTimeStamp
+    public long FirstLaunchTimeStamp
     {
         get => GetFirstLaunchTimeStamp(Platform);
         set => SetFirstLaunchTimeStamp(Platform, value);
     }
 
-    public static int PlayerAge => GetPlayerAge(Platform);
-    public static DateTime LastSessDate => GetLastSessDate(Platform);
-    public static int TotalSessions => GetTotalSessions(Platform);
-    public static int DaysPlayed => GetDaysPlayed(Platform);
-    public static long TotalTime => GetTotalTime(Platform);
-    public static long TotalTimeInTarvSession => GetTimeInSession(Platform);
-    public static int TotalRounds => GetTotalRounds(Platform);
-    public static int TotalRoundsInSess => GetTotalRoundsInSess(Platform);
-    public static int TotalSessL7 => GetTotalLk7dSess(Platform);
-    public static string SegAge => GetSegmentAge(Platform);
-    public static string SegBeh => GetSegBehavioural(Platform);
+    public int PlayerAge => GetPlayerAge(Platform);
+    public DateTime LastSessDate => GetLastSessDate(Platform);
+    public int TotalSessions => GetTotalSessions(Platform);
+    public int DaysPlayed => GetDaysPlayed(Platform);
+    public long TotalTime => GetTotalTime(Platform);
+    public long TotalTimeInTarvSession => GetTimeInSession(Platform);
+    public int TotalRounds => GetTotalRounds(Platform);
+    public int TotalRoundsInSess => GetTotalRoundsInSess(Platform);
+    public int TotalSessL7 => GetTotalLk7dSess(Platform);
+    public string SegAge => GetSegmentAge(Platform);
+    public string SegBeh => GetSegBehavioural(Platform);
 
-    public static int IAPSales
+    public int IAPSales
     {
         get => GetIAPSales(Platform);
         set => SetIAPSales(Platform, value);
     }
 
-    public static float Iapltv
+    public float Iapltv
     {
         get => GetIAPLTV(Platform);
         set => SetIAPLTV(Platform, value);
     }
 
-    public static int InterAdViews
+    public int InterAdViews
     {
         get => GetInterAdViews(Platform);
         set => SetInterAdViews(Platform, value);
     }
 
-    public static int IncentAdViews
+    public int IncentAdViews
     {
         get => GetIncentAdViews(Platform);
         set => SetIncentAdViews(Platform, value);
     }
 
-    public static int OffersDone
+    public int OffersDone
     {
         get => GetOffersDone(Platform);
         set => SetOffersDone(Platform, value);
     }
 
     /// <summary>Install time, kept in the default store.</summary>
-    public static long InstallTimeStamp
+    public long InstallTimeStamp
     {
-        get => LocalStorage.Instance.GetLong(InstallDateKey);
-        set => LocalStorage.Instance.SetLong(InstallDateKey, value);
+        get => _analytics.Stores.Platform.GetLong(InstallDateKey);
+        set => _analytics.Stores.Platform.SetLong(InstallDateKey, value);
     }
 
-    public static DateTime InstalledDate => Util.FromUnixTimestamp(InstallTimeStamp);
+    public DateTime InstalledDate => Util.FromUnixTimestamp(InstallTimeStamp);
 
     /// <summary>Whole days from the install time to now, rounded to the nearest (to even at halves).</summary>
-    public static int DaysSinceInstall => (int)Math.Round((AnalyticsClock.UtcNow() - InstalledDate).TotalDays);
+    public int DaysSinceInstall => (int)Math.Round((_analytics.Clock.UtcNow() - InstalledDate).TotalDays);
 
-    public static long BackgroundTimeStamp
+    public long BackgroundTimeStamp
     {
         get => Store(Platform).GetLong(BackgroundTimeStampValue);
         set => Store(Platform).SetLong(BackgroundTimeStampValue, value);

@@ -10,9 +10,9 @@ namespace FabloRix.Analytics.Tracking;
 /// sessions, days with play, rounds, play time, purchases and ad views, and the segments
 /// derived from them. Operations taking a product name use that product's store; the
 /// parameterless properties use the platform's. Times are whole seconds since 1970 (UTC),
-/// read from <see cref="AnalyticsClock"/>. Logs nothing.
+/// read from the client's <see cref="AnalyticsClock"/>. Logs nothing.
 /// </summary>
-public static partial class AnalyticsParameterTracking
+public sealed partial class AnalyticsParameterTracking
 {
     public const int NumSecondsForNewSess = 120;
 
@@ -41,145 +41,142 @@ public static partial class AnalyticsParameterTracking
 
     private const string SessMapKey = "sess_map";
 
-    private static string Platform => TXConstants.PlatformAppName;
+    private readonly ClientAnalytics _analytics;
 
-    private static LocalStorage Store(string productName) => LocalStorage.GetLocalStorage(productName);
+    public AnalyticsParameterTracking(ClientAnalytics analytics) => _analytics = analytics;
 
-    private static long Now => AnalyticsClock.Timestamp;
+    private string Platform => TXConstants.PlatformAppName;
 
-    /// <summary>How the current session was opened; empty at every process start.</summary>
-    public static string? SessionSrc { get; private set; }
+    private LocalStorage Store(string productName) => _analytics.Stores.For(productName);
+
+    private long Now => _analytics.Clock.Timestamp;
+
+    /// <summary>How the current session was opened; empty at every start of the client's analytics.</summary>
+    public string? SessionSrc { get; private set; }
 
     /// <summary>The notification id of the session source; nothing sets it.</summary>
-    public static string? SessionSrcNotifId { get; private set; }
+    public string? SessionSrcNotifId { get; private set; }
 
     /// <summary>A non-empty source replaces the current one; otherwise an empty source becomes "launcher".</summary>
-    public static void SetSessionSrc(string? src = null)
+    public void SetSessionSrc(string? src = null)
     {
         if (!string.IsNullOrEmpty(src)) SessionSrc = src;
         else if (string.IsNullOrEmpty(SessionSrc)) SessionSrc = "launcher";
     }
 
-    /// <summary>Forgets the session source (a new process).</summary>
-    public static void ResetSessionSource()
-    {
-        SessionSrc = null;
-        SessionSrcNotifId = null;
-    }
-
     // Times of the product.
 
-    public static long GetFirstLaunchTimeStamp(string productName) => Store(productName).GetLong(FirstLaunchKey);
+    public long GetFirstLaunchTimeStamp(string productName) => Store(productName).GetLong(FirstLaunchKey);
 
-    public static void SetFirstLaunchTimeStamp(string productName, long timestamp) => Store(productName).SetLong(FirstLaunchKey, timestamp);
+    public void SetFirstLaunchTimeStamp(string productName, long timestamp) => Store(productName).SetLong(FirstLaunchKey, timestamp);
 
-    public static DateTime GetFirstLaunchDate(string productName) => Util.FromUnixTimestamp(GetFirstLaunchTimeStamp(productName));
+    public DateTime GetFirstLaunchDate(string productName) => Util.FromUnixTimestamp(GetFirstLaunchTimeStamp(productName));
 
-    public static long GetLastSessTimeStamp(string productName) => Store(productName).GetLong(LastSessStartDateKey);
+    public long GetLastSessTimeStamp(string productName) => Store(productName).GetLong(LastSessStartDateKey);
 
     /// <summary>Sets the last-session time; the old value becomes the previous-session time.</summary>
-    public static void SetLastSessTimeStamp(string productName, long timestamp)
+    public void SetLastSessTimeStamp(string productName, long timestamp)
     {
         SetPrevSessTimeStamp(productName, GetLastSessTimeStamp(productName));
         Store(productName).SetLong(LastSessStartDateKey, timestamp);
     }
 
-    public static DateTime GetLastSessDate(string productName) => Util.FromUnixTimestamp(GetLastSessTimeStamp(productName));
+    public DateTime GetLastSessDate(string productName) => Util.FromUnixTimestamp(GetLastSessTimeStamp(productName));
 
-    public static long GetPrevSessTimeStamp(string productName) => Store(productName).GetLong(PrevSessionDateKey);
+    public long GetPrevSessTimeStamp(string productName) => Store(productName).GetLong(PrevSessionDateKey);
 
-    public static void SetPrevSessTimeStamp(string productName, long timestamp) => Store(productName).SetLong(PrevSessionDateKey, timestamp);
+    public void SetPrevSessTimeStamp(string productName, long timestamp) => Store(productName).SetLong(PrevSessionDateKey, timestamp);
 
-    public static DateTime GetPrevSessDate(string productName) => Util.FromUnixTimestamp(GetPrevSessTimeStamp(productName));
+    public DateTime GetPrevSessDate(string productName) => Util.FromUnixTimestamp(GetPrevSessTimeStamp(productName));
 
-    public static long GetGameStartTimeStamp(string productName) => Store(productName).GetLong(GameStartDateKey);
+    public long GetGameStartTimeStamp(string productName) => Store(productName).GetLong(GameStartDateKey);
 
-    public static void SetGameStartTimeStamp(string productName, long timestamp) => Store(productName).SetLong(GameStartDateKey, timestamp);
+    public void SetGameStartTimeStamp(string productName, long timestamp) => Store(productName).SetLong(GameStartDateKey, timestamp);
 
     // Counters of the product.
 
-    public static int GetTotalSessions(string productName) => Store(productName).GetInt(TotalSessKey);
+    public int GetTotalSessions(string productName) => Store(productName).GetInt(TotalSessKey);
 
-    public static void SetTotalSessions(string productName, int value) => Store(productName).SetInt(TotalSessKey, value);
+    public void SetTotalSessions(string productName, int value) => Store(productName).SetInt(TotalSessKey, value);
 
-    public static void UpdateTotalSess(string productName, int amt) => SetTotalSessions(productName, GetTotalSessions(productName) + amt);
+    public void UpdateTotalSess(string productName, int amt) => SetTotalSessions(productName, GetTotalSessions(productName) + amt);
 
-    public static int GetTotalRounds(string productName) => Store(productName).GetInt(TotalRoundsKey);
+    public int GetTotalRounds(string productName) => Store(productName).GetInt(TotalRoundsKey);
 
-    public static void SetTotalRounds(string productName, int value) => Store(productName).SetInt(TotalRoundsKey, value);
+    public void SetTotalRounds(string productName, int value) => Store(productName).SetInt(TotalRoundsKey, value);
 
-    public static void UpdateTotalRounds(string productName, int amt) => SetTotalRounds(productName, GetTotalRounds(productName) + amt);
+    public void UpdateTotalRounds(string productName, int amt) => SetTotalRounds(productName, GetTotalRounds(productName) + amt);
 
-    public static int GetTotalRoundsInSess(string productName) => Store(productName).GetInt(TotalRoundSessKey);
+    public int GetTotalRoundsInSess(string productName) => Store(productName).GetInt(TotalRoundSessKey);
 
-    public static void SetTotalRoundsInSess(string productName, int value) => Store(productName).SetInt(TotalRoundSessKey, value);
+    public void SetTotalRoundsInSess(string productName, int value) => Store(productName).SetInt(TotalRoundSessKey, value);
 
-    public static void UpdateTotalRoundsInSess(string productName, int amt) => SetTotalRoundsInSess(productName, GetTotalRoundsInSess(productName) + amt);
+    public void UpdateTotalRoundsInSess(string productName, int amt) => SetTotalRoundsInSess(productName, GetTotalRoundsInSess(productName) + amt);
 
-    public static int GetDaysPlayed(string productName) => Store(productName).GetInt(DaysPlayedKey);
+    public int GetDaysPlayed(string productName) => Store(productName).GetInt(DaysPlayedKey);
 
-    public static void SetDaysPlayed(string productName, int value) => Store(productName).SetInt(DaysPlayedKey, value);
+    public void SetDaysPlayed(string productName, int value) => Store(productName).SetInt(DaysPlayedKey, value);
 
-    public static void UpdateDaysPlayed(string productName, int amt) => SetDaysPlayed(productName, GetDaysPlayed(productName) + amt);
+    public void UpdateDaysPlayed(string productName, int amt) => SetDaysPlayed(productName, GetDaysPlayed(productName) + amt);
 
     /// <summary>Seconds from the last-session time to now, rounded to the nearest second.</summary>
-    public static int GetTimeInSession(string productName) =>
-        (int)Math.Round((AnalyticsClock.UtcNow() - GetLastSessDate(productName)).TotalSeconds);
+    public int GetTimeInSession(string productName) =>
+        (int)Math.Round((_analytics.Clock.UtcNow() - GetLastSessDate(productName)).TotalSeconds);
 
-    public static long GetTotalTime(string productName) => Store(productName).GetLong(TotalTimeKey) + GetTimeInSession(productName);
+    public long GetTotalTime(string productName) => Store(productName).GetLong(TotalTimeKey) + GetTimeInSession(productName);
 
     /// <summary>Adds the current session's time to the stored play time.</summary>
-    public static void SetTotalTime(string productName) => Store(productName).SetLong(TotalTimeKey, GetTotalTime(productName));
+    public void SetTotalTime(string productName) => Store(productName).SetLong(TotalTimeKey, GetTotalTime(productName));
 
     /// <summary>Days from the first launch to now, rounded to the nearest (to even at halves), plus 1.</summary>
-    public static int GetPlayerAge(string productName) =>
-        (int)Math.Round((AnalyticsClock.UtcNow() - GetFirstLaunchDate(productName)).TotalDays) + 1;
+    public int GetPlayerAge(string productName) =>
+        (int)Math.Round((_analytics.Clock.UtcNow() - GetFirstLaunchDate(productName)).TotalDays) + 1;
 
     // Purchases and ads of the product.
 
-    public static int GetIAPSales(string productName) => Store(productName).GetInt(IAPSalesKey);
+    public int GetIAPSales(string productName) => Store(productName).GetInt(IAPSalesKey);
 
-    public static void SetIAPSales(string productName, int value) => Store(productName).SetInt(IAPSalesKey, value);
+    public void SetIAPSales(string productName, int value) => Store(productName).SetInt(IAPSalesKey, value);
 
-    public static float GetIAPLTV(string productName) => Store(productName).GetFloat(IapltvKey);
+    public float GetIAPLTV(string productName) => Store(productName).GetFloat(IapltvKey);
 
-    public static void SetIAPLTV(string productName, float value) => Store(productName).SetFloat(IapltvKey, value);
+    public void SetIAPLTV(string productName, float value) => Store(productName).SetFloat(IapltvKey, value);
 
-    public static int GetInterAdViews(string productName) => Store(productName).GetInt(InterAdViewsKey);
+    public int GetInterAdViews(string productName) => Store(productName).GetInt(InterAdViewsKey);
 
-    public static void SetInterAdViews(string productName, int value) => Store(productName).SetInt(InterAdViewsKey, value);
+    public void SetInterAdViews(string productName, int value) => Store(productName).SetInt(InterAdViewsKey, value);
 
-    public static int GetIncentAdViews(string productName) => Store(productName).GetInt(IncentAdViewsKey);
+    public int GetIncentAdViews(string productName) => Store(productName).GetInt(IncentAdViewsKey);
 
-    public static void SetIncentAdViews(string productName, int value) => Store(productName).SetInt(IncentAdViewsKey, value);
+    public void SetIncentAdViews(string productName, int value) => Store(productName).SetInt(IncentAdViewsKey, value);
 
-    public static int GetOffersDone(string productName) => Store(productName).GetInt(OfferDoneKey);
+    public int GetOffersDone(string productName) => Store(productName).GetInt(OfferDoneKey);
 
-    public static void SetOffersDone(string productName, int value) => Store(productName).SetInt(OfferDoneKey, value);
+    public void SetOffersDone(string productName, int value) => Store(productName).SetInt(OfferDoneKey, value);
 
-    public static string? GetLastGamePlayed(string productName) => Store(productName).GetString(LastGamePlayedKey);
+    public string? GetLastGamePlayed(string productName) => Store(productName).GetString(LastGamePlayedKey);
 
-    public static void SetLastGamePlayed(string productName, string? game) => Store(productName).SetString(LastGamePlayedKey, game);
+    public void SetLastGamePlayed(string productName, string? game) => Store(productName).SetString(LastGamePlayedKey, game);
 
     // Segments.
 
-    public static string GetSegmentAge(string productName)
+    public string GetSegmentAge(string productName)
     {
         int age = GetPlayerAge(productName);
         if (age <= 7) return "new_player";
         return age > 30 ? "elder_player" : "mid_age_player";
     }
 
-    public static string GetSegBehavioural(string productName)
+    public string GetSegBehavioural(string productName)
     {
         if (GetPlayerAge(productName) <= 7) return "nu";
         double days = (GetLastSessDate(productName) - GetPrevPlayedDate(productName)).TotalDays;
         return days <= 14 ? "cu" : "ru";
     }
 
-    public static string PayerStatus => Iapltv > 0 ? "payer" : "non-payer";
+    public string PayerStatus => Iapltv > 0 ? "payer" : "non-payer";
 
-    public static string SegMonet
+    public string SegMonet
     {
         get
         {
@@ -192,5 +189,5 @@ public static partial class AnalyticsParameterTracking
     }
 
     /// <summary>The device's short date text of a date, the day keys of the day map.</summary>
-    public static string ShortDate(DateTime date) => date.ToString("d", CultureInfo.CurrentCulture);
+    public string ShortDate(DateTime date) => date.ToString("d", CultureInfo.CurrentCulture);
 }

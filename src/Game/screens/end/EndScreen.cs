@@ -65,7 +65,7 @@ public abstract class EndScreen : Component
             gm.RunningGame.CurrentRound = 0;
             gm.NoteEndScreen(Node);
         }
-        AnalyticsEvents.LogFTUEvent(5, "first_game_concluded");
+        Ctx.Analytics.Events.LogFTUEvent(5, "first_game_concluded");
         EnableColliders();
         DeckSelectionPanel?.SetActive(false);
         ActionPanel?.SetActive(false);
@@ -162,9 +162,9 @@ public abstract class EndScreen : Component
         if (deck == null) return;
         Ctx.DeckManager?.ChangeDeck(deck);
         Ctx.SoundManager?.PlaySound(Ctx.SoundManager.ButtonClick);
-        GameAnalyticsManager.LogAnalyticsEvent("change_deck", new Dictionary<string, object?>
+        Ctx.Analytics.Manager.LogAnalyticsEvent("change_deck", new Dictionary<string, object?>
         {
-            ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.AppName, "quest_id")?.ToString(),
+            ["quest_id"] = Ctx.Analytics.Events.GetParameterValue(Ctx.Analytics.Events.AppName, "quest_id")?.ToString(),
         });
         DeckSelectionPanel?.SetActive(false);
         SetHostButtons(false);
@@ -225,7 +225,7 @@ public abstract class EndScreen : Component
                 var deckId = message.GetString("deckId");
                 if (deckId == null || message.GetString("gameMode") == null || !int.TryParse(deckId, out _)) return;
                 if (gm == null || !gm.IsResultScreen) return;
-                AnalyticsEvents.RoundStartType = "continue";
+                Ctx.Analytics.Events.RoundStartType = "continue";
                 Send(Constant.GameCommands.SEND.RestartGame);
                 foreach (var s in Showing()) s.ShowStatus(StartingText);
                 break;
@@ -256,26 +256,26 @@ public abstract class EndScreen : Component
     {
         var gm = Ctx.GameManager;
         var rg = gm?.RunningGame;
-        AnalyticsEvents.UiType = "screen";
-        AnalyticsEvents.UiName = AnalyticsEvents.AppCode + UiNameSuffix;
+        Ctx.Analytics.Events.UiType = "screen";
+        Ctx.Analytics.Events.UiName = Ctx.Analytics.Events.AppCode + UiNameSuffix;
         if (!Ctx.RoundEndLogged)
         {
             Ctx.RoundEndLogged = true;
-            var roundId = AnalyticsEvents.GetParameterValue(AnalyticsEvents.AppName, "round_id")?.ToString();
-            var round = new RoundFacts(roundId, rg?.GameMode, AnalyticsEvents.RoundStartType, rg?.PlayersInfo.Count ?? 0, gm?.IsFirstTime ?? false)
+            var roundId = Ctx.Analytics.Events.GetParameterValue(Ctx.Analytics.Events.AppName, "round_id")?.ToString();
+            var round = new RoundFacts(roundId, rg?.GameMode, Ctx.Analytics.Events.RoundStartType, rg?.PlayersInfo.Count ?? 0, gm?.IsFirstTime ?? false)
             {
                 LevelGroup = rg?.StartTitle,
             };
-            var outcome = new RoundOutcome(AnalyticsEvents.RoundResult, MyScore)
+            var outcome = new RoundOutcome(Ctx.Analytics.Events.RoundResult, MyScore)
             {
                 Extra = new Dictionary<string, object?> { ["answers_submitted"] = rg?.Rounds ?? 0, ["votes_recieved"] = MyScore },
             };
-            GameAnalyticsEventTracker.LogRoundEnded(AnalyticsEvents.AppName, round, outcome);
-            AnalyticsEvents.LastRoundResult = AnalyticsEvents.RoundResult;
+            Ctx.Analytics.Tracker.LogRoundEnded(Ctx.Analytics.Events.AppName, round, outcome);
+            Ctx.Analytics.Events.LastRoundResult = Ctx.Analytics.Events.RoundResult;
             if (gm != null) gm.IsFirstTime = false;
         }
-        GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.AppName, "screen", AnalyticsEvents.UiName);
-        AnalyticsEvents.FunnelAction = AnalyticsEvents.AppCode + "_dfun_04_round_done";
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppCode, AnalyticsEvents.AppCode + "_deck_funnel");
+        Ctx.Analytics.Tracker.LogUIOpen(Ctx.Analytics.Events.AppName, "screen", Ctx.Analytics.Events.UiName);
+        Ctx.Analytics.Events.FunnelAction = Ctx.Analytics.Events.AppCode + "_dfun_04_round_done";
+        Ctx.Analytics.Manager.LogEvent(Ctx.Analytics.Events.AppCode, Ctx.Analytics.Events.AppCode + "_deck_funnel");
     }
 }

@@ -28,7 +28,7 @@ public static class CardShare
     public const string FolderFailed = "Could not open the pictures folder; they are in ";
 
     /// <summary>The chat's opening line; the player pastes the picture after it.</summary>
-    public static string ShareText => "A highlight from our " + AnalyticsEvents.AppName + " game!";
+    public static string ShareText(ClientContext ctx) => "A highlight from our " + ctx.Analytics.Events.AppName + " game!";
 
     /// <summary>Saves the card's picture and says where.</summary>
     public static void Save(HighlightInfoCard card)
@@ -49,13 +49,13 @@ public static class CardShare
             var chat = target != null && target.Contains("whatsapp", StringComparison.Ordinal);
             if (chat)
             {
-                var opened = LinkHandler.Open(ctx, ShellSettings.WhatsappSendUrl + Uri.EscapeDataString(ShareText));
+                var opened = LinkHandler.Open(ctx, ShellSettings.WhatsappSendUrl + Uri.EscapeDataString(ShareText(ctx)));
                 if (!opened) Toast(ctx, ChatFailed + result.Path);
                 else Toast(ctx, picture ? ChatOpened : ChatOpenedPath);
             }
             else Toast(ctx, picture ? CopiedPicture : CopiedPath);
-            host?.SharedItems.Add(new ShareRequest(AnalyticsEvents.AppName, FilePath: result.Path, TargetApp: target));
-            GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.AppName, "highlight_share", chat ? "whatsapp" : "intent");
+            host?.SharedItems.Add(new ShareRequest(ctx.Analytics.Events.AppName, FilePath: result.Path, TargetApp: target));
+            ctx.Analytics.Tracker.LogSocial(ctx.Analytics.Events.AppName, "highlight_share", chat ? "whatsapp" : "intent");
         });
     }
 

@@ -53,10 +53,10 @@ public class MainScreen : Component
     }
 
     /// <summary>The games-played count of this product, as stored; the feedback popup really restarts it.</summary>
-    public static int GamesPlayed
+    public int GamesPlayed
     {
-        get => AnalyticsEvents.StoredGamesPlayed;
-        set => AnalyticsEvents.StoredGamesPlayed = value;
+        get => Ctx.Analytics.Events.StoredGamesPlayed;
+        set => Ctx.Analytics.Events.StoredGamesPlayed = value;
     }
 
     /// <summary>Whether the feedback popup is due for this many games played.</summary>
@@ -102,9 +102,9 @@ public class MainScreen : Component
     protected override void OnEnable()
     {
         var gm = Ctx.GameManager;
-        AnalyticsEvents.UiType = "screen";
-        AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_main_menu";
-        GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.AppName, AnalyticsEvents.UiType, AnalyticsEvents.UiName);
+        Ctx.Analytics.Events.UiType = "screen";
+        Ctx.Analytics.Events.UiName = Ctx.Analytics.Events.AppCode + "_main_menu";
+        Ctx.Analytics.Tracker.LogUIOpen(Ctx.Analytics.Events.AppName, Ctx.Analytics.Events.UiType, Ctx.Analytics.Events.UiName);
         var played = GamesPlayed;
 
         FeedbackPanel?.SetActive(false);
@@ -195,9 +195,9 @@ public class MainScreen : Component
         FeedbackPanel.SetActive(true);
         foreach (var t in FeedbackPanel.GetComponents<PlayTween>()) t.Play();
         GamesPlayed = 0;
-        AnalyticsEvents.UiType = "popup";
-        AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_feedback_poup";
-        GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.AppName, AnalyticsEvents.UiType, AnalyticsEvents.UiName);
+        Ctx.Analytics.Events.UiType = "popup";
+        Ctx.Analytics.Events.UiName = Ctx.Analytics.Events.AppCode + "_feedback_poup";
+        Ctx.Analytics.Tracker.LogUIOpen(Ctx.Analytics.Events.AppName, Ctx.Analytics.Events.UiType, Ctx.Analytics.Events.UiName);
     }
 
     public void OnRoomExtensionResponse(SessionEvent evt)

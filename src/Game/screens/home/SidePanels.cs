@@ -285,7 +285,7 @@ public class HomeSettings : Component
         Vibration?.SetWithoutNotify(pm?.Vibration ?? true);
         Tint(Sfx);
         Tint(Vibration);
-        if (Version != null) Version.Text = ProductIdentity.AppName + " " + Platform.AppVersion;
+        if (Version != null) Version.Text = ProductIdentity.AppName(Ctx) + " " + Platform.AppVersion;
         Stack();
     }
 
@@ -336,7 +336,7 @@ public class FeedbackForm : Component
 
     /// <summary>The text the chat app receives.</summary>
     public string Compose() =>
-        ProductIdentity.AppName + " feedback: " + Rating + "/5" + (Message == null || Message.Text.Trim().Length == 0 ? "" : " - " + Message.Text.Trim());
+        ProductIdentity.AppName(Ctx) + " feedback: " + Rating + "/5" + (Message == null || Message.Text.Trim().Length == 0 ? "" : " - " + Message.Text.Trim());
 
     public void Send()
     {

@@ -141,9 +141,9 @@ public class JoinGame : Component
         }
         // The first start does this itself, after registering its listener.
         if (gm != null && gm.IsReconnect && _started) RejoinAfterReconnect(gm, clear: true);
-        AnalyticsEvents.UiType = "screen";
-        AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_preaction_screen";
-        GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.AppName, AnalyticsEvents.UiType, AnalyticsEvents.UiName);
+        Ctx.Analytics.Events.UiType = "screen";
+        Ctx.Analytics.Events.UiName = Ctx.Analytics.Events.AppCode + "_preaction_screen";
+        Ctx.Analytics.Tracker.LogUIOpen(Ctx.Analytics.Events.AppName, Ctx.Analytics.Events.UiType, Ctx.Analytics.Events.UiName);
         if (Header != null) Header.SpriteName = Ctx.Product.SmallHeader;
     }
 
@@ -397,14 +397,14 @@ public class JoinGame : Component
         {
             gm.UpdateGame(game);
             if (JoinLabel != null) JoinLabel.Text = WaitingText;
-            AnalyticsEvents.LogFTUEvent(3, "j_joined_a_game");
+            Ctx.Analytics.Events.LogFTUEvent(3, "j_joined_a_game");
         }
         foreach (var input in SecretInputs) input.Interactable = false;
         if (!string.IsNullOrEmpty(gm.GameCode))
         {
             gm.GameCode = "";
             gm.HasJoinedUsingLink = true;
-            GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.AppName, "game_join_deep_link", "inapp");
+            Ctx.Analytics.Tracker.LogSocial(Ctx.Analytics.Events.AppName, "game_join_deep_link", "inapp");
         }
         gm.RunningGame.OldTitle = "";
     }

@@ -56,7 +56,7 @@ public partial class LobbyController
                 return;
             case Constant.GameCommands.HANDLE.OnDeckChanged:
                 if (gm == null) return;
-                AnalyticsEvents.LastLevel = gm.RunningGame.StartTitle ?? "";
+                Ctx.Analytics.Events.LastLevel = gm.RunningGame.StartTitle ?? "";
                 gm.UpdateRunningGame(message);
                 return;
             case Constant.GameCommands.HANDLE.OnPlayerForceRoomDisconnection:

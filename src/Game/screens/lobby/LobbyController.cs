@@ -58,21 +58,23 @@ public partial class LobbyController : Component
     {
         if (!GameSplitter.IsTarvixPlatform())
         {
-            OneSignal.StartInit(GameConfig.OneSignalKey, id =>
+            // The callback comes later, maybe once this scene is gone: it keeps to this client's analytics.
+            var analytics = Ctx.Analytics;
+            analytics.OneSignal.StartInit(GameConfig.OneSignalKey, id =>
             {
-                AnalyticsEvents.SessSrc = GameAnalyticsEventTracker.PushNotifSrc;
-                AnalyticsEvents.NotifId = id;
-            }, SingularManager.RegisterToken);
+                analytics.Events.SessSrc = GameAnalyticsEventTracker.PushNotifSrc;
+                analytics.Events.NotifId = id;
+            }, analytics.Singular.RegisterToken);
         }
         // Any write counts one more (the home screen's feedback popup reads the count).
-        if (AnalyticsEvents.Instance != null) AnalyticsEvents.Instance.GamesPlayed = 0;
-        AnalyticsEvents.GameState ??= new GameAnalyticsState(Ctx);
-        GameAnalyticsEventTracker.StartTracking(AnalyticsEvents.AppName, AnalyticsEvents.AppCode, AnalyticsEvents.GetParameterValue);
+        Ctx.Analytics.Events.GamesPlayed = 0;
+        Ctx.Analytics.Events.GameState ??= new GameAnalyticsState(Ctx);
+        Ctx.Analytics.Tracker.StartTracking(Ctx.Analytics.Events.AppName, Ctx.Analytics.Events.AppCode, Ctx.Analytics.Events.GetParameterValue);
         _pauseHost = Node.Host;
         if (_pauseHost != null) _pauseHost.PauseChanged += OnPauseChanged;
     }
 
-    private static void OnPauseChanged(bool paused) => GameAnalyticsEventTracker.Instance.OnApplicationPause(paused);
+    private void OnPauseChanged(bool paused) => Ctx.Analytics.Tracker.OnApplicationPause(paused);
 
     private void OnConnectionLost(SessionEvent evt)
     {

@@ -207,9 +207,9 @@ public class Setting_Manager : Component
     public void ChangeDeck(DeckInfo deck)
     {
         Ctx.DeckManager?.ChangeDeck(deck);
-        GameAnalyticsManager.LogEvent(AnalyticsEvents.AppCode, "change_deck", new Dictionary<string, object?>
+        Ctx.Analytics.Manager.LogEvent(Ctx.Analytics.Events.AppCode, "change_deck", new Dictionary<string, object?>
         {
-            ["quest_id"] = AnalyticsEvents.GetParameterValue(AnalyticsEvents.AppName, "quest_id")?.ToString(),
+            ["quest_id"] = Ctx.Analytics.Events.GetParameterValue(Ctx.Analytics.Events.AppName, "quest_id")?.ToString(),
             ["level"] = Gm?.CurrentDeck?.Id.ToString(CultureInfo.InvariantCulture),
         });
         CloseMenu();

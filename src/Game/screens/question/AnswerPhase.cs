@@ -91,7 +91,7 @@ public sealed class AnswerPhase
         V.SubmitBtn.SetActive(false);
         V.AnswerInput.Interactable = false;
         V.ShowCaret(false);
-        GameAnalyticsManager.LogAnalyticsEvent("ingame_submit_ans", "app_code", AnalyticsEvents.AppCode);
+        Ctx.Analytics.Manager.LogAnalyticsEvent("ingame_submit_ans", "app_code", Ctx.Analytics.Events.AppCode);
         Ctx.SoundManager?.PlaySound(Ctx.SoundManager.SubmitAnswer);
     }
 

@@ -284,7 +284,7 @@ public class QuestionManager : Component
         if (Node.IsShown)
             Delay(0.25f, () => { foreach (var t in Tiles.EmojiTiles()) SetTileTaps(t, true); });
         var pm = Ctx.ProfileManager;
-        var played = AnalyticsEvents.Instance?.GamesPlayed ?? 0;
+        var played = Ctx.Analytics.Events.GamesPlayed;
         if (pm != null && !pm.EmojiTutDone && played % 3 == 0 && Node.IsShown)
             Delay(0.75f, () =>
             {

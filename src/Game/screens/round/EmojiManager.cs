@@ -160,9 +160,9 @@ public class EmojiManager : Component
     {
         if (!CanSend || CurrentProfile == null) return;
         Bg?.SetActive(false);
-        AnalyticsEvents.EmoteName = AnalyticsName(counter);
-        if (Ctx.QuestionManager != null) AnalyticsEvents.AnswerSubmitted = Ctx.QuestionManager.Round.AnswerSubmitted;
-        GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.AppName, "emote_sent", "inapp");
+        Ctx.Analytics.Events.EmoteName = AnalyticsName(counter);
+        if (Ctx.QuestionManager != null) Ctx.Analytics.Events.AnswerSubmitted = Ctx.QuestionManager.Round.AnswerSubmitted;
+        Ctx.Analytics.Tracker.LogSocial(Ctx.Analytics.Events.AppName, "emote_sent", "inapp");
         var from = Ctx.ProfileManager?.Id ?? "";
         Ctx.Connector?.SendMessage(BuildMessage(counter, from, CurrentProfile.ProfileInfo.Id), 0, 0);
         CloseEmojis();

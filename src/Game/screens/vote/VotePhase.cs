@@ -202,7 +202,7 @@ public sealed class VotePhase
         Round.AnswerSelected = true;
         SelectAnswer(SelectedOption.Id);
         Round.AnswerSubmitted = false;
-        GameAnalyticsManager.LogAnalyticsEvent("ingame_submit_vote", "app_code", AnalyticsEvents.AppCode);
+        Ctx.Analytics.Manager.LogAnalyticsEvent("ingame_submit_vote", "app_code", Ctx.Analytics.Events.AppCode);
         Ctx.SoundManager?.PlaySound(Ctx.SoundManager.SubmitAnswer);
     }
 

@@ -124,9 +124,9 @@ public class Create_game : Component
             }
         }
         UpdateLabels();
-        AnalyticsEvents.UiType = "screen";
-        AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_preaction_screen";
-        GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.AppName, AnalyticsEvents.UiType, AnalyticsEvents.UiName);
+        Ctx.Analytics.Events.UiType = "screen";
+        Ctx.Analytics.Events.UiName = Ctx.Analytics.Events.AppCode + "_preaction_screen";
+        Ctx.Analytics.Tracker.LogUIOpen(Ctx.Analytics.Events.AppName, Ctx.Analytics.Events.UiType, Ctx.Analytics.Events.UiName);
         ShowDeckPicture(gm);
         Scroll?.ResetPosition();
         if (LanLbl != null)

@@ -64,9 +64,9 @@ public class Confetti_Screen : Component
             Ctx.GameManager.IsGameStarting = false;
             Ctx.GameManager.NoteEndScreen(Node);
         }
-        AnalyticsEvents.UiType = "screen";
-        AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_confetti";
-        GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.AppName, "screen", AnalyticsEvents.UiName);
+        Ctx.Analytics.Events.UiType = "screen";
+        Ctx.Analytics.Events.UiName = Ctx.Analytics.Events.AppCode + "_confetti";
+        Ctx.Analytics.Tracker.LogUIOpen(Ctx.Analytics.Events.AppName, "screen", Ctx.Analytics.Events.UiName);
         if (!ShowWinners()) return;
         _timer?.Cancel();
         _timer = Delay(MoveOnSeconds, ShowResultScreen);
@@ -143,7 +143,7 @@ public class Confetti_Screen : Component
             if (stage) tile.Rotation = -3f;
         }
         var myId = Ctx.ProfileManager?.Id;
-        if (myId != null && winners.Any(w => w.Id == myId)) AnalyticsEvents.RoundResult = "won";
+        if (myId != null && winners.Any(w => w.Id == myId)) Ctx.Analytics.Events.RoundResult = "won";
         if (UsesSlots && MultipleWinnersContainer != null)
         {
             MultipleWinnersContainer.Scale = new Vector3(0.8f, 0.8f, 1);

@@ -1,6 +1,5 @@
 using Engine;
 using FabloRix;
-using FabloRix.Analytics.Game;
 using FabloRix.Decks;
 using FabloRix.Screens.Join;
 using FabloRix.Screens.Lobby;
@@ -35,7 +34,6 @@ public sealed class ClientDriver : IDisposable
             FabloRix.Framework.Storage.LocalStorage.ResetStores();
         }
         DataFolder = Platform.PersistentDataPath ?? "";
-        AnalyticsEvents.Reset();
         // The link the app was opened with, as the desktop hands it over.
         Platform.LaunchData = launchLink;
         _host = new HeadlessHost();

@@ -42,13 +42,13 @@ public class EndActionsTests
         using var end = HighlightsTests.Game(false);
         var screen = HighlightsTests.ShowHighlights(end);
         if (!showing) screen.Node.SetActive(false);
-        AnalyticsEvents.RoundStartType = "new";
+        end.Kit.Ctx.Analytics.Events.RoundStartType = "new";
         var message = new Payload().PutInt("action", 708).PutString("startTitle", "Next deck*1");
         if (deckId != null) message.PutString("deckId", deckId);
         if (mode != null) message.PutString("gameMode", mode);
         screen.OnActionHandling(message, 708);
         Assert.Equal("Next deck ", end.Gm.RunningGame.StartTitle);
-        Assert.Equal(restart ? "continue" : "new", AnalyticsEvents.RoundStartType);
+        Assert.Equal(restart ? "continue" : "new", end.Kit.Ctx.Analytics.Events.RoundStartType);
         Assert.Equal(restart, screen.StatusLbl!.ActiveSelf);
     }
 

@@ -93,7 +93,7 @@ public class WholeGameTests
         ((Button)next.Node).Click();
         Assert.False(highlights.DeckSelectionPanel.ActiveSelf);
         Assert.True(kit.WaitFor(() => table.GameStarts == 2, 15), "the next game starts");
-        Assert.Equal("continue", AnalyticsEvents.RoundStartType);
+        Assert.Equal("continue", end.Kit.Ctx.Analytics.Events.RoundStartType);
         Assert.Equal(GameManager.RemoveTitleMarkup(next.DeckInfo!.Title!), end.Gm.RunningGame.StartTitle);
         Assert.True(end.Gm.RunningGame.Timeout > 0, "the next game's countdown");
         Assert.Equal(EndScreen.StartingText, highlights.StatusLbl!.Text);
@@ -164,7 +164,7 @@ public class HostChangeTests
         // The host picks another deck: this end screen answers with RESTART_GAME and the group plays on.
         host.ChangeDeck(decks[^1].Id);
         Assert.True(kit.WaitFor(() => table.GameStarts == 2 && host.GameStarts == 2, 15), "the next game starts for both");
-        Assert.Equal("continue", AnalyticsEvents.RoundStartType);
+        Assert.Equal("continue", end.Kit.Ctx.Analytics.Events.RoundStartType);
         Assert.DoesNotContain(714, table.Actions);
 
         // The next game ends; the host leaves while the end screen shows and the role comes here.

@@ -42,9 +42,9 @@ public class WinnerScreenTests
     {
         using var end = new EndKit(false);
         end.Players(("100001", "Me"), ("2", "Bo")).Round("{\"100001\":1500,\"2\":500}", Stats, "[]");
-        AnalyticsEvents.RoundResult = "lost";
+        end.Kit.Ctx.Analytics.Events.RoundResult = "lost";
         end.ShowWinner();
-        Assert.Equal("won", AnalyticsEvents.RoundResult);
+        Assert.Equal("won", end.Kit.Ctx.Analytics.Events.RoundResult);
         end.RunFor(5.5);
         Assert.False(end.End.Highlights.Node.ActiveSelf);
         end.RunFor(1.2);
@@ -54,9 +54,9 @@ public class WinnerScreenTests
         // The next game's end: a tap moves on at once, and the timer does not fire again later.
         end.End.Highlights.Node.SetActive(false);
         end.Players(("100001", "Me"), ("2", "Bo")).Round("{\"100001\":0,\"2\":500}", Stats, "[]");
-        AnalyticsEvents.RoundResult = "lost";
+        end.Kit.Ctx.Analytics.Events.RoundResult = "lost";
         end.ShowWinner();
-        Assert.Equal("lost", AnalyticsEvents.RoundResult);
+        Assert.Equal("lost", end.Kit.Ctx.Analytics.Events.RoundResult);
         end.RunFor(1);
         end.Host.Tap(end.End.Winner.ConfettiContainer!);
         end.RunFor(0.8);

@@ -1,6 +1,5 @@
 using Engine;
 using FabloRix;
-using FabloRix.Analytics.Game;
 using FabloRix.Game;
 using FabloRix.Net;
 using FabloRix.Profile;
@@ -45,7 +44,6 @@ public sealed class RoundClient : IDisposable
             Platform.TemporaryCachePath = Path.Combine(dataFolder, "cache");
             FabloRix.Framework.Storage.LocalStorage.ResetStores();
         }
-        AnalyticsEvents.Reset();
         _host = new HeadlessHost();
         _parts = ProductScene.BuildParts(_host, new ClientSetup { Funniest = funniest, ServerPort = port });
         _host.Root.Add(_parts.Root);

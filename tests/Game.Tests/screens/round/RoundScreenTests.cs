@@ -179,7 +179,7 @@ public class RoundScreenTests
         Seat(("1", "Ann", true), ("2", "Bob", false), ("3", "Cid", false));
         Ctx.ProfileManager!.EmojiTutDone = false;
         // Any write adds one game.
-        while (AnalyticsEvents.Instance!.GamesPlayed % 3 != gamesPlayed) AnalyticsEvents.Instance.GamesPlayed = 0;
+        while (Ctx.Analytics.Events.GamesPlayed % 3 != gamesPlayed) Ctx.Analytics.Events.GamesPlayed = 0;
         var q = c.Parts.Round.Question;
         q.Node.SetActive(true);
         c.Host.Step(0.1f);
