@@ -44,13 +44,12 @@ public sealed class AppShell
         Replace(SplashScene.Build(Host, LoadProduct), back: null);
     }
 
-    /// <summary>Sets the product flags and opens the product's scene.</summary>
+    /// <summary>Sets the client's product and opens the product's scene.</summary>
     public void LoadProduct(Product product)
     {
         Log.Debug($"Opening {Products.Title(product)}.");
         Product = product;
         Setup.Funniest = product == App.Product.Funniest;
-        FabloRix.Screens.Lobby.GameSplitter.SetProduct(Setup.Funniest);
         Host.Title = Products.Title(product);
         Host.BackgroundColor = Products.PaletteOf(product).Letterbox;
         Node scene;

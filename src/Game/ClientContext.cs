@@ -69,7 +69,7 @@ public sealed class ClientContext : Component
     private FabloRix.Analytics.ClientAnalytics TakeAnalytics()
     {
         var analytics = Setup.Analytics ??= new FabloRix.Analytics.ClientAnalytics(Stores, () => Folders, Setup.AnalyticsClock);
-        analytics.Events.SetProduct(Product.Funniest);
+        analytics.Events.SetProduct(Product);
         return analytics;
     }
 

@@ -62,8 +62,17 @@ public abstract class ProductRules
     /// <summary>The hint in the answer field.</summary>
     public abstract string AnswerHint { get; }
 
+    private ProductRules(Palette palette)
+    {
+        Palette = palette;
+        Ui = new UiKit(palette);
+    }
+
     /// <summary>The product's colours.</summary>
-    public abstract Palette Palette { get; }
+    public Palette Palette { get; }
+
+    /// <summary>The panels, cards, buttons and fields the product's screens are built of, in its colours.</summary>
+    public UiKit Ui { get; }
 
     /// <summary>The product's art for a sprite that both products draw (the funniest one has its own "_funniest" art).</summary>
     public abstract string Sprite(string name);
@@ -106,6 +115,11 @@ public abstract class ProductRules
 
     /// <summary>The product's name on a highlight card.</summary>
     public string BrandName => Funniest ? "VERROSNAGU" : "FABLORIX";
+
+    /// <summary>The product's name and short code in analytics events.</summary>
+    public string AnalyticsName => Funniest ? Analytics.Game.AnalyticsEvents.VerroSnaguName : Analytics.Game.AnalyticsEvents.FabloRixName;
+
+    public string AnalyticsCode => Funniest ? Analytics.Game.AnalyticsEvents.VerroSnaguCode : Analytics.Game.AnalyticsEvents.FabloRixCode;
 
     /// <summary>The heading of the results' list of the most picked answers.</summary>
     public string FoolingHeading => Funniest ? "Funniest answers" : GameResults.MostFoolingBluff;
@@ -199,6 +213,8 @@ public abstract class ProductRules
 
     private sealed class FabloRixRules : ProductRules
     {
+        public FabloRixRules() : base(Palette.Fablo) { }
+
         public override string SceneName => GameSplitter.FabloScene;
         public override string WireMode => "BLUFF";
         public override bool Funniest => false;
@@ -206,7 +222,6 @@ public abstract class ProductRules
         public override bool HasRealAnswer => true;
         public override string PickLine => QuestionManager.PickRealText;
         public override string AnswerHint => QuestionManager.BluffHint;
-        public override Palette Palette => Palette.Fablo;
         public override string Sprite(string name) => name;
         public override (string Left, string Right) TitleWords => ("FABLO", "RIX!");
 
@@ -236,6 +251,8 @@ public abstract class ProductRules
 
     private sealed class VerroSnaguRules : ProductRules
     {
+        public VerroSnaguRules() : base(Palette.Verro) { }
+
         public override string SceneName => GameSplitter.VerroScene;
         public override string WireMode => "TCO";
         public override bool Funniest => true;
@@ -243,7 +260,6 @@ public abstract class ProductRules
         public override bool HasRealAnswer => false;
         public override string PickLine => QuestionManager.PickFunniestText;
         public override string AnswerHint => QuestionManager.FunniestHint;
-        public override Palette Palette => Palette.Verro;
         public override string Sprite(string name) => name + "_funniest";
         public override (string Left, string Right) TitleWords => ("VERRO", "SNAGU");
         public override string LoadingLine(string text) => string.IsNullOrEmpty(text) ? text : global::FabloRix.Net.EventHandler.LoadingTextFunniest;

@@ -73,7 +73,6 @@ public static class ProductScene
 
     public static Parts BuildParts(Host host, ClientSetup setup)
     {
-        GameSplitter.SetProduct(setup.Funniest);
         ShellSprites.Register(host.Resources);
         var p = setup.Product.Palette;
         host.BackgroundColor = p.Darkest;
@@ -125,14 +124,14 @@ public static class ProductScene
 
         var feedback = root.Add(SidePanels.Feedback(setup.Product));
         var settings = root.Add(SidePanels.Settings(out _, out _, setup.Product));
-        SidePanels.AddToSettings(settings, Hosting.SettingsCard(setup.Hosting));
+        SidePanels.AddToSettings(settings, Hosting.SettingsCard(setup.Product, setup.Hosting));
 
         var editor = root.Add(ProfileViews.EditProfilePanel(avatars, SaveProfile, SidePanels.Close, setup.Product));
         editor.SetActive(false);
         var onboarding = root.Add(OnboardingLayout.Build(setup.Product, withChooser: setup.OpenChooser != null));
 
         var toastLayer = root.Add(new Node("overlay") { Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight) });
-        var toast = ToastLayout.Build(toastLayer);
+        var toast = ToastLayout.Build(toastLayer, setup.Product);
 
         var screen = home.Screen;
         screen.EditProfilePanel = editor;
@@ -178,7 +177,7 @@ public static class ProductScene
         gc.ToQuestion = round.Question.Node;
         gc.QuestionAddListener = round.Question.AddListener;
         gc.DeckRef = home.DeckTemplate;
-        gm.ProfileRef = () => ProfileViews.PlayerTile();
+        gm.ProfileRef = () => ProfileViews.PlayerTile(setup.Product);
 
         var parts = new Parts
         {
@@ -230,7 +229,7 @@ public static class ProductScene
         var filler = FillerLayout.Build(root, host.Resources, product);
         var question = QuestionLayout.Build(root, OpenMenu, product);
         var review = ReviewLayout.Build(root, OpenMenu, product);
-        menu = SettingsLayout.Build(root);
+        menu = SettingsLayout.Build(root, product);
         // The first question arrives while the countdown shows; the question screen must hear it.
         question.AddListener();
         filler.QuestionPanel = question.Node;

@@ -1,6 +1,5 @@
 using Engine;
 using FabloRix;
-using FabloRix.Screens.Lobby;
 
 namespace App.Tests;
 
@@ -9,7 +8,7 @@ public class AppStaticsCollection
 {
 }
 
-// The product flags, the scene hook and the platform folders are process-wide.
+// The scene hook and the platform folders are process-wide.
 [Collection("AppStatics")]
 public class AppTests
 {
@@ -82,7 +81,7 @@ public class AppTests
     }
 
     [Fact]
-    public void Splash_card_opens_its_product_and_sets_the_flags()
+    public void Splash_card_opens_its_product_and_sets_it_up()
     {
         using var host = new HeadlessHost();
         var shell = new AppShell(host);
@@ -91,8 +90,7 @@ public class AppTests
 
         host.Tap(shell.Scene!.Find("card_bluff")!);
         Assert.Equal(Product.Bluff, shell.Product);
-        Assert.True(GameSplitter.IsBluff);
-        Assert.False(GameSplitter.IsFunniest);
+        Assert.Same(ProductRules.FabloRix, shell.Setup.Product);
         Assert.Equal("Fablo Rix", shell.Scene!.Find<Label>("title")!.Text);
         Assert.Equal(Products.BluffPalette.Letterbox, host.BackgroundColor);
 
@@ -101,7 +99,7 @@ public class AppTests
         Assert.Null(shell.Product);
         host.RunFor(1.5);
         host.Tap(shell.Scene!.Find("card_funniest")!);
-        Assert.True(GameSplitter.IsFunniest);
+        Assert.Same(ProductRules.VerroSnagu, shell.Setup.Product);
         Assert.Equal("Verro Snagu", shell.Scene!.Find<Label>("title")!.Text);
 
         host.Back();

@@ -6,8 +6,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Decks;
 
-using Palette = global::FabloRix.Shell.Palette;
-
 /// <summary>
 /// One deck in a deck list: its list picture (or its title when it has none), and where the list
 /// allows it, a card that opens in place into the deck's large art and description.
@@ -100,7 +98,10 @@ public class Deck : Component
         view ??= RemoteImg;
         if (view == null) return;
         if (view == RemoteImg && TintTarget != null)
-            TintTarget.Color = string.IsNullOrEmpty(address) ? Palette.Current.DeckNoPicture : (CanExpand ? Palette.Current.DeckNoPicture.WithAlpha(0.25f) : Color.White);
+        {
+            var noPicture = Ctx.Product.Palette.DeckNoPicture;
+            TintTarget.Color = string.IsNullOrEmpty(address) ? noPicture : (CanExpand ? noPicture.WithAlpha(0.25f) : Color.White);
+        }
         if (Ctx.DeckManager != null) Ctx.DeckManager.SetImage(address, view, art, false);
         view.SetActive(true);
     }

@@ -8,8 +8,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Decks;
 
-using Palette = global::FabloRix.Shell.Palette;
-
 // The home screen's deck grid, deck pictures and the two deck commands.
 public partial class DeckManager
 {
@@ -47,7 +45,7 @@ public partial class DeckManager
     public void AddDecksToTable(Node container, Func<Node>? template, IEnumerable<DeckInfo> decks, float height = -1)
     {
         if (template == null) return;
-        var palette = Palette.Current;
+        var palette = Ctx.Product.Palette;
         foreach (var deck in decks)
         {
             var node = container.Add(template());

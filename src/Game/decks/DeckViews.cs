@@ -4,8 +4,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Decks;
 
-using Palette = global::FabloRix.Shell.Palette;
-
 /// <summary>The deck view templates, the bluff product's deck popup and the ghost deck.</summary>
 public static class DeckViews
 {
@@ -20,9 +18,9 @@ public static class DeckViews
     public static readonly Rect ThumbCrop = new(0.2f, 0.03f, 0.6f, 0.6f);
 
     /// <summary>A square deck tile for the home grid: the list picture in a rounded frame, or the title when it has none.</summary>
-    public static Button ListTile(Action<Deck>? onTap = null)
+    public static Button ListTile(ProductRules product, Action<Deck>? onTap = null)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var b = new Button(TileSize, TileSize, "deck") { PressedScale = 0.96f };
         var face = b.Add(new Box(TileSize, TileSize, Color.White, 28) { Name = "face", ShadowColor = p.Shadow, ShadowBlur = 18f, ShadowOffset = new Vector2(0, -8) });
         var pic = b.Add(new Picture(null, TileSize - 16, TileSize - 16) { Name = "remote_img", CornerRadius = 22 });
@@ -40,10 +38,10 @@ public static class DeckViews
     public const string MoreDecksText = "More decks are on the way!";
 
     /// <summary>The placeholder after the last deck: a tap says what it stands for.</summary>
-    public static Node GhostTile()
+    public static Node GhostTile(ProductRules product)
     {
         var tile = new Button(TileSize, TileSize, "ghost_deck");
-        tile.Add(new Sprite("ghost_deck", TileSize, TileSize) { Name = "face", Color = Palette.Current.Text.WithAlpha(0.8f) });
+        tile.Add(new Sprite("ghost_deck", TileSize, TileSize) { Name = "face", Color = product.Palette.Text.WithAlpha(0.8f) });
         tile.OnClick.Add(() => ClientContext.Of(tile).Toast?.ShowToast(MoreDecksText));
         tile.WithClick();
         return tile;
@@ -53,9 +51,10 @@ public static class DeckViews
     /// A deck card that opens in place: closed it shows the list picture and the title; open it
     /// grows to show the large art, the description and the play button.
     /// </summary>
-    public static Button OpeningCard(Action<Deck> onPlay)
+    public static Button OpeningCard(ProductRules product, Action<Deck> onPlay)
     {
-        var p = Palette.Current;
+        var ui = product.Ui;
+        var p = product.Palette;
         var card = new Button(CardWidth, Deck.ClosedHeight, "deck") { PressedScale = 0.99f };
 
         var big = card.Add(new Box(CardWidth, Deck.ClosedHeight, p.Card, Ui.CardRadius)
@@ -72,7 +71,7 @@ public static class DeckViews
         art.SetActive(false);
         var about = big.Add(new Node("description_widget") { Size = new Vector2(CardWidth - 60, 100), Anchors = new Anchors { Top = AnchorEdge.End(-Deck.ClosedHeight - 288), Mode = AnchorMode.EveryFrame } });
         var desc = about.Add(new Label("", 26, Fonts.Body) { Name = "deck_description_lbl", Color = p.CardText, Width = CardWidth - 60, Height = 100, Overflow = TextOverflow.Shrink });
-        var play = big.Add(Ui.PrimaryButton("PLAY", 360, null, "play_btn", 84));
+        var play = big.Add(ui.PrimaryButton("PLAY", 360, null, "play_btn", 84));
         play.Anchors = new Anchors { Bottom = AnchorEdge.Start(18), Mode = AnchorMode.EveryFrame };
 
         // The closed face stays on top as the open card's header.
@@ -112,20 +111,21 @@ public static class DeckViews
     /// The bluff product's deck popup: the deck's art, title and description over a dimmed
     /// home screen, a play button and a close control.
     /// </summary>
-    public static Node DeckPopup(out Label title, out Label description, out Button play, out Picture art, Action<Node> onClose)
+    public static Node DeckPopup(ProductRules product, out Label title, out Label description, out Button play, out Picture art, Action<Node> onClose)
     {
-        var p = Palette.Current;
+        var ui = product.Ui;
+        var p = product.Palette;
         var popup = new Node("deck_popup") { Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight) };
-        var scrim = popup.Add(Ui.Scrim());
-        var card = popup.Add(Ui.Card(640, 1040, "card"));
+        var scrim = popup.Add(ui.Scrim());
+        var card = popup.Add(ui.Card(640, 1040, "card"));
         card.Y = -20;
         art = card.Add(new Picture(null, 440, 550) { Name = "deck_art", PreserveAspect = true, CornerRadius = 20 }.AtTop(30, 0, 1040));
         title = card.Add(new Label("", 44, Fonts.DisplayBold) { Name = "deck_title", Color = p.CardText, Width = 580, Height = 70, Overflow = TextOverflow.Shrink }.AtTop(600, 0, 1040));
         // The title's sub line goes on its own line under the main one.
         card.Add(new Label("", 28, Fonts.BodyHeavy) { Name = "deck_subtitle", Color = p.Highlight, Width = 560, Height = 40, Overflow = TextOverflow.Shrink }.AtTop(668, 0, 1040));
         description = card.Add(new Label("", 27, Fonts.Body) { Name = "deck_description", Color = p.CardTextMuted, Width = 560, Height = 150, Overflow = TextOverflow.Shrink }.AtTop(716, 0, 1040));
-        play = card.Add(Ui.PrimaryButton("PLAY", 420, null, "play_btn").AtBottom(40, 0, 1040));
-        var close = card.Add(Ui.IconButton("icon_close", () => onClose(popup), "close_btn", 72, p.Accent, p.AccentText));
+        play = card.Add(ui.PrimaryButton("PLAY", 420, null, "play_btn").AtBottom(40, 0, 1040));
+        var close = card.Add(ui.IconButton("icon_close", () => onClose(popup), "close_btn", 72, p.Accent, p.AccentText));
         close.Position = new Vector2(290, 490);
         close.AddComponent<BackObjects>();
         scrim.Collider!.Clicked += () => onClose(popup);

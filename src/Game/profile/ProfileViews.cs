@@ -6,17 +6,15 @@ using FabloRix.Shell;
 
 namespace FabloRix.Profile;
 
-using Palette = global::FabloRix.Shell.Palette;
-
 /// <summary>The player tile template and the profile editor's layout.</summary>
 public static class ProfileViews
 {
     public const string TileTag = "profile_game";
 
     /// <summary>A player tile: round avatar with a white ring, the name under it, a tick badge and a score pill.</summary>
-    public static Node PlayerTile(float avatar = 100f, bool withScore = true)
+    public static Node PlayerTile(ProductRules product, float avatar = 100f, bool withScore = true)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var tile = new Node("profile") { Tag = TileTag, Size = new Vector2(avatar + 40, Profile.HeightWithoutScore) };
         tile.AddComponent<Collider>();
         var ring = tile.Add(Box.Circle(avatar + 8, Color.White));
@@ -51,9 +49,9 @@ public static class ProfileViews
     }
 
     /// <summary>A round avatar button for the local player (the home screen's profile picture).</summary>
-    public static Button MyAvatarButton(float size, out Profile profile)
+    public static Button MyAvatarButton(ProductRules product, float size, out Profile profile)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var b = new Button(size, size, "profile_pic");
         var ring = b.Add(Box.Circle(size, Color.White));
         ring.ShadowColor = p.Shadow;
@@ -71,12 +69,13 @@ public static class ProfileViews
     /// </summary>
     public static Node EditProfilePanel(List<Texture> avatars, Action<Node, string> onSave, Action<Node> onBack, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
-        var panel = Ui.Panel("Edit_Profile");
+        var panel = ui.Panel("Edit_Profile");
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, 300) { Name = "header" }.AtTop(0));
         header.SpriteName = product.SmallHeader;
 
-        var back = panel.Add(Ui.IconButton("icon_back", () => onBack(panel), "back_btn"));
+        var back = panel.Add(ui.IconButton("icon_back", () => onBack(panel), "back_btn"));
         back.Position = new Vector2(-300, 568);
         back.AddComponent<BackObjects>();
 
@@ -94,7 +93,7 @@ public static class ProfileViews
         ring.ShadowOffset = new Vector2(0, -10);
         var preview = stage.Add(new Picture(null, 290, 290) { Name = "preview", CornerRadius = 145 });
 
-        var name = panel.Add(Ui.Input("Your name", 560));
+        var name = panel.Add(ui.Input("Your name", 560));
         name.Name = "name_input";
         // The one bound the server checks too; an emoji counts as one letter.
         name.CharacterLimit = ServerClient.TextLimits.MaxNameLength;
@@ -106,7 +105,7 @@ public static class ProfileViews
         counter.Input = name;
         counter.Label = lettersLeft;
 
-        var save = panel.Add(Ui.PrimaryButton("SAVE", 420, null, "save_btn"));
+        var save = panel.Add(ui.PrimaryButton("SAVE", 420, null, "save_btn"));
         save.Position = new Vector2(0, -420);
 
         var chooser = panel.AddComponent<ProfilePic>();
@@ -116,9 +115,9 @@ public static class ProfileViews
         chooser.SaveBtnCollider = save;
         chooser.NameInput = name;
 
-        var left = panel.Add(Ui.IconButton("icon_left", chooser.Left, "left_btn", 96, p.Accent, p.AccentText));
+        var left = panel.Add(ui.IconButton("icon_left", chooser.Left, "left_btn", 96, p.Accent, p.AccentText));
         left.Position = new Vector2(-260, 40);
-        var right = panel.Add(Ui.IconButton("icon_right", chooser.Right, "right_btn", 96, p.Accent, p.AccentText));
+        var right = panel.Add(ui.IconButton("icon_right", chooser.Right, "right_btn", 96, p.Accent, p.AccentText));
         right.Position = new Vector2(260, 40);
 
         save.OnClick.Add(() => onSave(panel, name.Text));

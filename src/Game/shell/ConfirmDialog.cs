@@ -10,23 +10,24 @@ namespace FabloRix.Shell;
 public static class ConfirmDialog
 {
     /// <summary>Builds the dialog, hidden, under <paramref name="parent"/>; <see cref="Open"/> shows it.</summary>
-    public static Node Build(Node parent, string name, string question, string confirm, string cancel, Action onConfirm)
+    public static Node Build(Node parent, ProductRules product, string name, string question, string confirm, string cancel, Action onConfirm)
     {
-        var p = Palette.Current;
+        var ui = product.Ui;
+        var p = product.Palette;
         var dialog = parent.Add(new Node(name) { Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight) });
-        var scrim = dialog.Add(Ui.Scrim());
+        var scrim = dialog.Add(ui.Scrim());
         scrim.Collider!.Clicked += () => dialog.SetActive(false);
-        var card = dialog.Add(Ui.Card(560, 380, "card"));
+        var card = dialog.Add(ui.Card(560, 380, "card"));
         card.AddComponent<Collider>();
         card.Add(new Label(question, 36, Fonts.DisplayBold) { Name = "question", Color = p.CardText, Width = 480, Height = 110, Y = 100 });
-        var yes = card.Add(Ui.PrimaryButton(confirm, 460, null, "confirm_btn").WithClick());
+        var yes = card.Add(ui.PrimaryButton(confirm, 460, null, "confirm_btn").WithClick());
         yes.Y = -20;
         yes.OnClick.Add(() =>
         {
             dialog.SetActive(false);
             onConfirm();
         });
-        var no = card.Add(Ui.SecondaryButton(cancel, 460, () => dialog.SetActive(false), "cancel_btn").WithClick());
+        var no = card.Add(ui.SecondaryButton(cancel, 460, () => dialog.SetActive(false), "cancel_btn").WithClick());
         no.Y = -130;
         no.AddComponent<BackObjects>();
         dialog.SetActive(false);

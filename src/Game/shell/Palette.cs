@@ -1,5 +1,4 @@
 using Engine;
-using FabloRix.Screens.Lobby;
 
 namespace FabloRix.Shell;
 
@@ -119,9 +118,6 @@ public sealed record Palette
         DeckNoPicture = Color.FromHex("#3F6FE0"),
         Scrim = Color.FromHex("#3D0C3299"),
     };
-
-    /// <summary>The running product's palette.</summary>
-    public static Palette Current => GameSplitter.IsFunniest ? Verro : Fablo;
 
     public static Palette For(bool funniest) => funniest ? Verro : Fablo;
 

@@ -12,9 +12,9 @@ public static class ToastLayout
     /// </summary>
     public const float Width = 340f, Height = 130f, RestY = Ui.CanvasHeight / 2f - 14f - Height / 2f;
 
-    public static Toast Build(Node parent)
+    public static Toast Build(Node parent, ProductRules product)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var pill = parent.Add(new Box(Width, Height, p.ToastFill, Height / 2f)
         {
             Name = "toast",

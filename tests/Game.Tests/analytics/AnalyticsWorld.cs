@@ -27,7 +27,6 @@ public sealed class AnalyticsWorld : IDisposable
     {
         Platform = new TempPlatform(ownResources);
         Clock = new ManualClock(Start);
-        GameSplitter.SetProduct(false);
         Analytics = NewAnalytics();
     }
 
@@ -81,7 +80,6 @@ public sealed class AnalyticsWorld : IDisposable
     public void Dispose()
     {
         Analytics.Close();
-        GameSplitter.SetProduct(true);
         Platform.Dispose();
     }
 

@@ -77,7 +77,7 @@ public sealed class GameEventTests : IDisposable
         var events = new AnalyticsEvents(_world.Analytics);
         Assert.Equal(("Fablo Rix", "tfr_total_sess"), (events.AppName, events.TotalSessions));
 
-        events.SetProduct(true);
+        events.SetProduct(ProductRules.VerroSnagu);
         Assert.Equal(("Verro Snagu", "tvs"), (events.AppName, events.AppCode));
         Assert.Equal("tfr_age", events.PlayerAge);
 
@@ -93,9 +93,9 @@ public sealed class GameEventTests : IDisposable
         _world.Analytics.Events.LogFTUEvent(3, "j_joined_a_game");
         _world.Analytics.Events.LogFTUEvent(1, "onboarding_shown");
 
-        _world.Analytics.Events.SetProduct(true);
+        _world.Analytics.Events.SetProduct(ProductRules.VerroSnagu);
         _world.Analytics.Events.LogFTUEvent(1, "onboarding_shown");
-        _world.Analytics.Events.SetProduct(false);
+        _world.Analytics.Events.SetProduct(ProductRules.FabloRix);
         _world.Analytics.Events.LogFTUEvent(1, "onboarding_shown");
 
         var steps = _world.Amplitude().Where(e => e.Event == "ftue").Select(e => (string)e.Properties!["ftue_step_name"]!).ToList();

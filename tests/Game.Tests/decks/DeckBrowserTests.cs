@@ -23,7 +23,7 @@ public class DeckBrowserTests
             Fetcher.Scroll = scroll;
             Fetcher.Table = table;
             var fetcher = Fetcher;
-            Fetcher.Template = () => DeckViews.OpeningCard(d => fetcher.ChangeorNew(d));
+            Fetcher.Template = () => DeckViews.OpeningCard(Kit.Context.Product, d => fetcher.ChangeorNew(d));
             Kit.Add(panel);
             Kit.Host.Step();
         }
@@ -87,7 +87,7 @@ public class DeckBrowserTests
     public void A_view_that_may_not_open_never_grows()
     {
         using var kit = new ScreenKit();
-        var tile = kit.Add(DeckViews.ListTile());
+        var tile = kit.Add(DeckViews.ListTile(kit.Context.Product));
         var deck = tile.GetComponent<Deck>()!;
         var height = tile.Height;
         deck.ExpandDeck();

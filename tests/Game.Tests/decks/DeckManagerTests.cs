@@ -89,7 +89,7 @@ public class DeckManagerTests : IAsyncLifetime
         var view = Views[0];
         Assert.True(view.TitleLbl!.ActiveSelf);
         Assert.Equal("First bluff", view.TitleLbl.Text);
-        Assert.Equal(FabloRix.Shell.Palette.Current.DeckNoPicture, view.RemoteImg!.Color);
+        Assert.Equal(FabloRix.Shell.Palette.Fablo.DeckNoPicture, view.RemoteImg!.Color);
     }
 
     [Fact]

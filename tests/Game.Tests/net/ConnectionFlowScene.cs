@@ -34,7 +34,6 @@ public sealed class SessionScene : IDisposable
         _platform = platform ?? new TempPlatform();
         // A relaunch reads the stores from their files again.
         FabloRix.Framework.Storage.LocalStorage.ResetStores();
-        GameSplitter.SetProduct(funniest);
         Host = new HeadlessHost();
         ShellSprites.Register(Host.Resources);
         Context = Host.Root.AddComponent(new ClientContext(new ClientSetup { Funniest = funniest, ServerPort = port }));

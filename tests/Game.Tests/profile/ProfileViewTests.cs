@@ -31,7 +31,7 @@ public class ProfileViewTests
     public void Long_names_are_cut_unless_the_tile_may_show_them(string name, bool longOk, string shown)
     {
         using var kit = new ScreenKit();
-        var tile = kit.Add(ProfileViews.PlayerTile());
+        var tile = kit.Add(ProfileViews.PlayerTile(kit.Context.Product));
         var view = tile.GetComponent<FabloRix.Profile.Profile>()!;
         view.CanShowLongName = longOk;
         view.SetProfileInfo(new ProfileInfo { Username = name, AvatarLoc = 0 });
@@ -43,7 +43,7 @@ public class ProfileViewTests
     {
         using var kit = new ScreenKit();
         var avatars = Avatars(kit);
-        var tile = kit.Add(ProfileViews.PlayerTile());
+        var tile = kit.Add(ProfileViews.PlayerTile(kit.Context.Product));
         var view = tile.GetComponent<FabloRix.Profile.Profile>()!;
 
         view.SetProfileInfo(new ProfileInfo { Id = "p1", Username = "Nova", AvatarLoc = 2, PicUrl = "undefined" });
@@ -60,7 +60,7 @@ public class ProfileViewTests
     {
         using var kit = new ScreenKit();
         var avatars = Avatars(kit);
-        var tile = kit.Add(ProfileViews.PlayerTile());
+        var tile = kit.Add(ProfileViews.PlayerTile(kit.Context.Product));
         var view = tile.GetComponent<FabloRix.Profile.Profile>()!;
         view.SetProfileInfo(new ProfileInfo { Id = "p2", Username = "Pip", AvatarLoc = 1, PicUrl = "http://127.0.0.1:1/nobody.png" });
         Assert.True(kit.WaitFor(() => kit.Game.TextureRequests.Count == 0 && view.Picture!.Texture == avatars[1]));
@@ -74,7 +74,7 @@ public class ProfileViewTests
     public void A_score_grows_the_tile_and_no_score_shrinks_it()
     {
         using var kit = new ScreenKit();
-        var view = kit.Add(ProfileViews.PlayerTile()).GetComponent<FabloRix.Profile.Profile>()!;
+        var view = kit.Add(ProfileViews.PlayerTile(kit.Context.Product)).GetComponent<FabloRix.Profile.Profile>()!;
         view.Score = "12";
         view.SetProfileInfo(new ProfileInfo { Username = "Mo", AvatarLoc = 0 });
         Assert.Equal(140, view.Node.Height);

@@ -12,36 +12,32 @@ public class GameSplitterTests
 {
     [Theory]
     [InlineData(true, "top_background_small_funniest", "question_ctn_funniest", "VERRO", "SNAGU")]
-    [InlineData(false, "top_background_small", "question_ctn", "FABLO", "RIX")]
-    public void The_helpers_switch_art_and_titles_by_product(bool funniest, string header, string card, string t1, string t2)
+    [InlineData(false, "top_background_small", "question_ctn", "FABLO", "RIX!")]
+    public void The_product_picks_its_art_and_titles(bool funniest, string header, string card, string t1, string t2)
     {
         using var kit = new ScreenKit(funniest);
-        var headerSprite = new Sprite("x");
-        GameSplitter.ChangeSmallHeader(headerSprite);
-        Assert.Equal(header, headerSprite.SpriteName);
-        var cardSprite = new Sprite("question_ctn");
-        GameSplitter.SpriteSplitter(cardSprite);
-        Assert.Equal(card, cardSprite.SpriteName);
+        var product = kit.Context.Product;
+        Assert.Equal(header, product.SmallHeader);
+        Assert.Equal(card, product.Sprite("question_ctn"));
         var (a, b) = (new Label("VERRO"), new Label("SNAGU"));
-        GameSplitter.SetTitle(a, b);
+        product.BrandTitles(a, b);
         Assert.Equal((t1, t2), (a.Text, b.Text));
-        // Every name the helpers produce is art that ships with the game.
+        Assert.Equal((t1, t2), product.TitleWords);
+        // Every name the product gives is art that ships with the game.
         Assert.True(kit.Host.Resources.HasSprite(ShellSprites.Folder + header));
         Assert.True(kit.Host.Resources.HasSprite(ShellSprites.Folder + card));
     }
 
     [Fact]
-    public void Opening_a_product_asks_for_its_scene_and_then_sets_the_flags()
+    public void Opening_a_product_asks_the_app_for_its_scene()
     {
-        var asked = new List<(string Scene, bool FunniestAtCall)>();
-        var ctx = new ClientContext(new ClientSetup { LoadScene = name => asked.Add((name, GameSplitter.IsFunniest)) });
+        var asked = new List<string>();
+        var ctx = new ClientContext(new ClientSetup { LoadScene = asked.Add });
         var splitter = new GameSplitter(ctx);
-        GameSplitter.SetProduct(true);
         splitter.OpenFablo();
-        Assert.True(GameSplitter.IsBluff && !GameSplitter.IsFunniest);
         splitter.OpenVerro();
-        Assert.True(GameSplitter.IsFunniest && !GameSplitter.IsBluff);
-        Assert.Equal([("FabloRix", true), ("VerroSnagu", false)], asked);
+        Assert.Equal(["FabloRix", "VerroSnagu"], asked);
+        Assert.Equal([ProductRules.FabloRix.SceneName, ProductRules.VerroSnagu.SceneName], asked);
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public class NavigationAndHonestyTests
         var lit = icon.Color;
         vibration.IsOn = false;
         Assert.NotEqual(lit, icon.Color);
-        Assert.Equal(FabloRix.Shell.Palette.Current.Accent, lit);
+        Assert.Equal(FabloRix.Shell.Palette.Fablo.Accent, lit);
 
         var dialog = settings.Find("quit_dialog")!;
         settings.Find<Button>("quit_btn")!.Click();

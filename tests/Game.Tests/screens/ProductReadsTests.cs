@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.RegularExpressions;
 
 namespace Game.Tests.Screens;
@@ -9,12 +10,12 @@ namespace Game.Tests.Screens;
 public partial class ProductReadsTests
 {
     // The product's own rules may name their wire modes; ClientSetup picks the product from its flag.
-    // The flags' last readers, still to move onto the product: where they live (GameSplitter), the
-    // palette behind the Ui helpers and the analytics' product name.
-    private static readonly string[] Allowed =
-        ["ProductRules.cs", "ClientSetup.cs", "GameSplitter.cs", "Palette.cs", "AnalyticsEvents.cs"];
+    // The flag's last reader, still to move onto the product: the analytics' product name.
+    private static readonly string[] Allowed = ["ProductRules.cs", "ClientSetup.cs", "AnalyticsEvents.cs"];
 
-    [GeneratedRegex(@"Product\.Funniest\b|""(BLUFF|TCO)""|GameSplitter\.(IsFunniest|IsBluff|SpriteName|ChangeSmallHeader|SpriteSplitter|SetTitle)\b")]
+    // The wire modes, the product's flag, and the process-wide product statics that are gone
+    // (the running palette, the Ui helpers' colours, the flags and art helpers of GameSplitter).
+    [GeneratedRegex(@"Product\.Funniest\b|""(BLUFF|TCO)""|Palette\.Current\b|\bUi\.P\b|GameSplitter\.(IsFunniest|IsBluff|SpriteName|ChangeSmallHeader|SpriteSplitter|SetTitle)\b")]
     private static partial Regex AsksWhichProduct();
 
     [Fact]
@@ -35,5 +36,22 @@ public partial class ProductReadsTests
             .Select(x => $"{Path.GetRelativePath(game, x.f)}:{x.i + 1}: {x.line.Trim()}")
             .ToList();
         Assert.Empty(offenders);
+    }
+
+    [Fact]
+    public void No_static_holds_a_product_that_could_change()
+    {
+        // Colours and building blocks come from the product a client was started with; a static
+        // that can change (or a computed one) would be one process-wide product again.
+        var looks = new[] { typeof(FabloRix.Shell.Palette), typeof(FabloRix.Shell.UiKit), typeof(FabloRix.ProductRules) };
+        const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var offenders = typeof(FabloRix.ProductRules).Assembly.GetTypes()
+            .SelectMany(t => t.GetProperties(statics).Where(p => looks.Contains(p.PropertyType)).Select(p => $"{t.Name}.{p.Name} (property)")
+                .Concat(t.GetFields(statics).Where(f => looks.Contains(f.FieldType) && !f.IsInitOnly).Select(f => $"{t.Name}.{f.Name} (field)")))
+            .ToList();
+        Assert.Empty(offenders);
+        // The fixed tables stay, one per product.
+        Assert.Same(FabloRix.Shell.Palette.Fablo, FabloRix.ProductRules.FabloRix.Palette);
+        Assert.Same(FabloRix.Shell.Palette.Verro, FabloRix.ProductRules.VerroSnagu.Palette);
     }
 }

@@ -18,7 +18,6 @@ public sealed class ScreenKit : IDisposable
     public ScreenKit(bool funniest = false, Action<HeadlessHost>? beforeManagers = null)
     {
         Platform = new TempPlatform();
-        GameSplitter.SetProduct(funniest);
         Host = new HeadlessHost();
         beforeManagers?.Invoke(Host);
         Context = Host.Root.AddComponent(new ClientContext(new ClientSetup { Funniest = funniest }));

@@ -120,7 +120,7 @@ public class ToastTests
     public void A_toast_slides_in_stays_three_seconds_and_slides_out_and_a_new_one_restarts_it()
     {
         using var kit = new ScreenKit();
-        var toast = ToastLayout.Build(kit.Host.Root);
+        var toast = ToastLayout.Build(kit.Host.Root, kit.Context.Product);
         kit.Host.Step();
         var pill = toast.Node;
         var hidden = pill.Position;

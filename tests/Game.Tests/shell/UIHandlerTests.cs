@@ -159,7 +159,7 @@ public class ShareLinkTests
     {
         using var kit = new ScreenKit(funniest: false);
         Settings.Set("SHARE_BASE_URL", "https://share.test");
-        ToastLayout.Build(kit.Host.Root);
+        ToastLayout.Build(kit.Host.Root, kit.Context.Product);
         kit.Host.Step();
 
         kit.Shell.ShareLink("KQWX");

@@ -88,10 +88,10 @@ public sealed partial class AnalyticsEvents
     private LocalStorage GameStore => _analytics.Stores.For(AppName);
 
     /// <summary>Takes the product identity from the product the client runs.</summary>
-    public void SetProduct(bool funniest)
+    public void SetProduct(ProductRules product)
     {
-        AppName = funniest ? VerroSnaguName : FabloRixName;
-        AppCode = funniest ? VerroSnaguCode : FabloRixCode;
+        AppName = product.AnalyticsName;
+        AppCode = product.AnalyticsCode;
     }
 
     /// <summary>The stored last round result ("" until one is written).</summary>

@@ -14,8 +14,9 @@ public static class FillerLayout
 {
     public static GameFiller Build(Node root, Resources resources, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
-        var panel = root.Add(Ui.Panel("filler_panel"));
+        var panel = root.Add(ui.Panel("filler_panel"));
         panel.SetActive(false);
         var f = panel.AddComponent<GameFiller>();
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, 300) { Name = "header" }.AtTop(0));
@@ -35,7 +36,7 @@ public static class FillerLayout
         f.FillerProfile = profile;
         f.CorrectTexture = resources.GetSprite("correct_badge");
 
-        var result = panel.Add(Ui.Card(640, 200, "Psyched_lbl_container"));
+        var result = panel.Add(ui.Card(640, 200, "Psyched_lbl_container"));
         result.Position = new Vector2(0, -360);
         f.PsychedLbl = result.Add(new Label("", 40, Fonts.DisplayBold) { Name = "psyched_lbl", Color = p.CardText, Width = 600, Height = 180, Overflow = TextOverflow.Shrink });
         result.SetActive(false);

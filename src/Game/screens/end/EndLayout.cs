@@ -5,8 +5,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Screens.End;
 
-using Palette = global::FabloRix.Shell.Palette;
-
 /// <summary>
 /// The end-of-game controls both end screens carry: the host's panel (play again, new deck, end),
 /// the players' waiting line, the deck choice popup and the end-game confirmation.
@@ -17,9 +15,10 @@ public static class EndLayout
     public const float ControlsTop = -410f;
 
     /// <summary>A screen's heading with a chip button at its right.</summary>
-    public static Button Header(Node panel, string title, string chip, string chipName, Action onChip)
+    public static Button Header(Node panel, ProductRules product, string title, string chip, string chipName, Action onChip)
     {
-        var p = Palette.Current;
+        var ui = product.Ui;
+        var p = product.Palette;
         panel.Add(new Label(title, 52, Fonts.DisplayBold)
         {
             Name = "screen_title",
@@ -32,20 +31,21 @@ public static class EndLayout
         });
         // In the corner, clear of a toast resting at the top.
         const float width = 160f;
-        var b = panel.Add(Ui.SecondaryButton(chip, width, onChip, chipName, 64).WithClick());
+        var b = panel.Add(ui.SecondaryButton(chip, width, onChip, chipName, 64).WithClick());
         // The chip's word on one line ("HIGHLIGHTS"): less padding than a wide button's.
         if (Ui.ButtonLabel(b) is { } label) label.Width = width - 18;
         b.Position = new Vector2(Ui.CanvasWidth / 2f - Ui.Margin - width / 2f, 572);
         return b;
     }
 
-    public static void AddControls(Node panel, EndScreen screen)
+    public static void AddControls(Node panel, ProductRules product, EndScreen screen)
     {
-        var p = Palette.Current;
+        var ui = product.Ui;
+        var p = product.Palette;
         var host = panel.Add(new Node("end_admin") { Size = new Vector2(Ui.CanvasWidth, 200), Y = ControlsTop - 130 });
-        var again = host.Add(Ui.PrimaryButton("PLAY AGAIN", 320, screen.ContinueGame, "play_again_btn").WithClick());
+        var again = host.Add(ui.PrimaryButton("PLAY AGAIN", 320, screen.ContinueGame, "play_again_btn").WithClick());
         again.Position = new Vector2(-170, 40);
-        var newDeck = host.Add(Ui.SecondaryButton("NEW DECK", 320, screen.OnNewGameClicked, "new_game_btn").WithClick());
+        var newDeck = host.Add(ui.SecondaryButton("NEW DECK", 320, screen.OnNewGameClicked, "new_game_btn").WithClick());
         newDeck.Position = new Vector2(170, 40);
         var end = host.Add(new Button(300, 60, "end_game_btn").WithClick());
         end.Add(new Label("End the game", 28, Fonts.BodyHeavy) { Name = "label", Color = p.TextMuted, Width = 300, Height = 60 });
@@ -75,19 +75,20 @@ public static class EndLayout
         screen.NewGameCollder = newDeck;
         screen.EndGameCollider = end;
         screen.StatusLbl = status;
-        AddDeckChoice(panel, screen);
-        AddEndConfirm(panel, screen);
+        AddDeckChoice(panel, product, screen);
+        AddEndConfirm(panel, product, screen);
     }
 
-    private static void AddDeckChoice(Node panel, EndScreen screen)
+    private static void AddDeckChoice(Node panel, ProductRules product, EndScreen screen)
     {
-        var p = Palette.Current;
+        var ui = product.Ui;
+        var p = product.Palette;
         var popup = panel.Add(new Node("deck_selection_panel") { Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight), Depth = 8 });
-        popup.Add(Ui.Scrim()).Depth = 8;
-        var card = popup.Add(Ui.Card(Ui.CardWidth, 1080, "deck_card"));
+        popup.Add(ui.Scrim()).Depth = 8;
+        var card = popup.Add(ui.Card(Ui.CardWidth, 1080, "deck_card"));
         card.Depth = 8;
         card.Add(new Label("Pick the next deck", 40, Fonts.DisplayBold) { Name = "deck_title", Color = p.CardText, Width = 480, Height = 60, Position = new Vector2(-60, 480), Align = TextAlign.Left, Depth = 8 });
-        var close = card.Add(Ui.IconButton("icon_close", screen.CloseDeckChoice, "deck_close_btn", 72, p.CardText.WithAlpha(0.12f), p.CardText).WithClick());
+        var close = card.Add(ui.IconButton("icon_close", screen.CloseDeckChoice, "deck_close_btn", 72, p.CardText.WithAlpha(0.12f), p.CardText).WithClick());
         close.Position = new Vector2(270, 482);
         close.AddComponent<BackObjects>();
         var scroll = card.Add(new ScrollView(Ui.CardWidth - 20, 920, "deck_scroll") { Y = -40, Depth = 8 });
@@ -99,7 +100,7 @@ public static class EndLayout
         screen.DeckScroll = scroll;
         screen.DeckObj = () =>
         {
-            var tile = DeckViews.ListTile(d => screen.ChangeDeck(d.DeckInfo));
+            var tile = DeckViews.ListTile(product, d => screen.ChangeDeck(d.DeckInfo));
             tile.Scale = new Vector3(0.92f, 0.92f, 1);
             foreach (var n in tile.Descendants()) n.Depth = 10;
             tile.Depth = 10;
@@ -108,17 +109,18 @@ public static class EndLayout
         popup.SetActive(false);
     }
 
-    private static void AddEndConfirm(Node panel, EndScreen screen)
+    private static void AddEndConfirm(Node panel, ProductRules product, EndScreen screen)
     {
-        var p = Palette.Current;
+        var ui = product.Ui;
+        var p = product.Palette;
         var popup = panel.Add(new Node("action_panel") { Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight), Depth = 8 });
-        popup.Add(Ui.Scrim()).Depth = 8;
-        var card = popup.Add(Ui.Card(580, 380, "confirm_card"));
+        popup.Add(ui.Scrim()).Depth = 8;
+        var card = popup.Add(ui.Card(580, 380, "confirm_card"));
         card.Depth = 8;
         card.Add(new Label("End the game for everyone?", 38, Fonts.DisplayBold) { Name = "confirm_lbl", Color = p.CardText, Width = 500, Height = 120, Y = 100, Depth = 8, Overflow = TextOverflow.Shrink });
-        var yes = card.Add(Ui.PrimaryButton("END GAME", 240, screen.EndGame, "confirm_end_btn").WithClick());
+        var yes = card.Add(ui.PrimaryButton("END GAME", 240, screen.EndGame, "confirm_end_btn").WithClick());
         yes.Position = new Vector2(-130, -90);
-        var no = card.Add(Ui.SecondaryButton("KEEP PLAYING", 240, screen.CancelEndGame, "cancel_end_btn").WithClick());
+        var no = card.Add(ui.SecondaryButton("KEEP PLAYING", 240, screen.CancelEndGame, "cancel_end_btn").WithClick());
         no.Position = new Vector2(130, -90);
         no.AddComponent<BackObjects>();
         foreach (var n in card.Descendants()) n.Depth = 9;

@@ -6,8 +6,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Screens.Highlights;
 
-using Palette = global::FabloRix.Shell.Palette;
-
 /// <summary>The highlights screen's layout and its three card templates.</summary>
 public static class HighlightsLayout
 {
@@ -19,11 +17,12 @@ public static class HighlightsLayout
 
     public static HighlightsUI Build(Node parent, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
-        var panel = parent.Add(Ui.Panel(PanelName));
+        var panel = parent.Add(ui.Panel(PanelName));
         panel.SetActive(false);
         var screen = panel.AddComponent<HighlightsUI>();
-        EndLayout.Header(panel, "Highlights", "SCORES", "scores_btn", screen.ShowScores);
+        EndLayout.Header(panel, product, "Highlights", "SCORES", "scores_btn", screen.ShowScores);
 
         var scroll = panel.Add(new ScrollView(Ui.CanvasWidth, ListTop - ListBottom, "scroll_view") { Y = (ListTop + ListBottom) / 2f });
         var table = scroll.Content.Add(new Table(1, "scroll_table") { Spacing = new Vector2(0, 28), Width = Ui.CanvasWidth });
@@ -44,18 +43,19 @@ public static class HighlightsLayout
         screen.HighlightsCardTCOTemplate = () => Card(EndRules.CardKind.Funniest, product);
         screen.HighlightsCardBluffTemplate = () => Card(EndRules.CardKind.Bluff, product);
         screen.HighlightsCardMemeTemplate = () => Card(EndRules.CardKind.Picture, product);
-        EndLayout.AddControls(panel, screen);
+        EndLayout.AddControls(panel, product, screen);
         return screen;
     }
 
     /// <summary>A highlight card of one kind; the screen names it Highlight_1, Highlight_2 ...</summary>
     public static Node Card(EndRules.CardKind kind, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
         const float inner = CardWidth - 2 * HighlightInfoCard.Padding;
         var root = new Node("Highlight") { Size = new Vector2(CardWidth, 400) };
         var card = root.AddComponent<HighlightInfoCard>();
-        var face = root.Add(Ui.Card(CardWidth, 400, "highlight"));
+        var face = root.Add(ui.Card(CardWidth, 400, "highlight"));
         face.OutlineColor = p.Highlight.WithAlpha(0.85f);
         face.OutlineWidth = 4f;
 
@@ -97,13 +97,13 @@ public static class HighlightsLayout
         var voters = face.Add(new Grid(inner / VoterColumns, 118, VoterColumns, "profiles") { Width = inner, Height = 118, CenterLastLine = false });
 
         var share = face.Add(new Node(HighlightInfoCard.ShareObjName) { Size = new Vector2(inner, 76) });
-        var whatsapp = share.Add(Ui.PrimaryButton("WHATSAPP", 210, card.WhatsappShare, "whatsapp_btn", 70).WithClick());
+        var whatsapp = share.Add(ui.PrimaryButton("WHATSAPP", 210, card.WhatsappShare, "whatsapp_btn", 70).WithClick());
         whatsapp.X = -inner / 2f + 105;
-        var other = share.Add(Ui.SecondaryButton("SHARE", 150, card.ShareOther, "share_btn", 70).WithClick());
+        var other = share.Add(ui.SecondaryButton("SHARE", 150, card.ShareOther, "share_btn", 70).WithClick());
         other.X = -inner / 2f + 210 + 8 + 75;
-        var save = share.Add(Ui.SecondaryButton("SAVE", 130, card.Download, "save_btn", 70).WithClick());
+        var save = share.Add(ui.SecondaryButton("SAVE", 130, card.Download, "save_btn", 70).WithClick());
         save.X = -inner / 2f + 210 + 8 + 150 + 8 + 65;
-        var folder = share.Add(Ui.IconButton("icon_folder", card.OpenFolder, "folder_btn", 70, p.CardText.WithAlpha(0.12f), p.CardText).WithClick());
+        var folder = share.Add(ui.IconButton("icon_folder", card.OpenFolder, "folder_btn", 70, p.CardText.WithAlpha(0.12f), p.CardText).WithClick());
         folder.X = inner / 2f - 35;
         folder.SetActive(false);
 
@@ -118,7 +118,7 @@ public static class HighlightsLayout
         card.RealAnswerTxt = real;
         card.VotersCaption = votersCaption;
         card.Profiles = voters;
-        card.ProfileImg = VoterTile;
+        card.ProfileImg = () => VoterTile(product);
         card.ShareGO = share;
         card.FolderBtn = folder;
         card.Kind = kind;
@@ -126,9 +126,9 @@ public static class HighlightsLayout
     }
 
     /// <summary>A voter: a round picture with the name under it.</summary>
-    public static Node VoterTile()
+    public static Node VoterTile(ProductRules product)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var tile = new Node("voter") { Size = new Vector2(110, 118) };
         tile.Add(Box.Circle(80, Color.White)).Y = 16;
         var pic = tile.Add(new Picture(null, 72, 72) { Name = "picture", Y = 16, CornerRadius = 36 });

@@ -4,8 +4,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Screens.Home;
 
-using Palette = global::FabloRix.Shell.Palette;
-
 /// <summary>
 /// What the player is told about the game server this app hosts: the address friends on the local
 /// network use, or that the standard ports were busy; and the switch that opens the embedded server
@@ -14,9 +12,9 @@ using Palette = global::FabloRix.Shell.Palette;
 public static class Hosting
 {
     /// <summary>The note on the home screen, over the deck list's lower edge.</summary>
-    public static Node HomeNote()
+    public static Node HomeNote(ProductRules product)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var pill = new Box(Ui.CardWidth, 64, p.ToastFill.WithAlpha(0.92f), 20) { Name = "server_note_bg", Position = new Vector2(0, -Ui.CanvasHeight / 2f + 110f) };
         var label = pill.Add(new Label("", 22, Fonts.BodyBold)
         {
@@ -33,10 +31,10 @@ public static class Hosting
     }
 
     /// <summary>The settings card with the local-network switch and the current address.</summary>
-    public static Node SettingsCard(HostingState hosting)
+    public static Node SettingsCard(ProductRules product, HostingState hosting)
     {
-        var p = Palette.Current;
-        var card = Ui.Card(Ui.CardWidth, 190, "hosting_card");
+        var p = product.Palette;
+        var card = product.Ui.Card(Ui.CardWidth, 190, "hosting_card");
         // Only an app that hosts its own server has anything to switch (it starts that server
         // before any scene is built).
         card.SetActive(hosting.SwitchLan != null);
@@ -79,7 +77,7 @@ public class HostingNote : Component
         // The backing carries this component, so it stays enabled and only its look goes.
         if (Shown is Box box)
         {
-            box.Color = text.Length > 0 ? Palette.Current.ToastFill.WithAlpha(0.92f) : Color.Transparent;
+            box.Color = text.Length > 0 ? Ctx.Product.Palette.ToastFill.WithAlpha(0.92f) : Color.Transparent;
             // Each part of the notice takes about two lines at this width.
             var lines = 2 * (text.Split('\n').Length);
             box.Height = lines * LineHeight + 12f;

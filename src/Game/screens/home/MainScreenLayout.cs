@@ -62,8 +62,9 @@ public static class MainScreenLayout
 
     public static HomeParts Build(ProductRules product, bool withChooser)
     {
+        var ui = product.Ui;
         var p = product.Palette;
-        var panel = Ui.Panel(DeckFetcher.MainScreenPanelName);
+        var panel = ui.Panel(DeckFetcher.MainScreenPanelName);
         var screen = panel.AddComponent<MainScreen>();
 
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, HeaderHeight) { Name = "header" }.AtTop(0));
@@ -81,20 +82,20 @@ public static class MainScreenLayout
             Position = new Vector2(0, 510),
         });
 
-        var menu = panel.Add(Ui.IconButton("icon_menu", null, "menu_btn", 84, product.HeaderButton.Disc, product.HeaderButton.Ink).WithClick());
+        var menu = panel.Add(ui.IconButton("icon_menu", null, "menu_btn", 84, product.HeaderButton.Disc, product.HeaderButton.Ink).WithClick());
         menu.Position = new Vector2(-300, 575);
-        var home = panel.Add(Ui.IconButton("icon_home", null, "home_btn", 84));
+        var home = panel.Add(ui.IconButton("icon_home", null, "home_btn", 84));
         home.Position = menu.Position;
         // Multi-touch is always on on the desktop: the home button has nothing to switch back.
         screen.MenuBtn = menu;
         screen.HomeBtn = home;
 
         // The way in for friends who were given a code.
-        var join = panel.Add(Ui.SecondaryButton("JOIN WITH CODE", JoinButtonWidth, null, JoinButtonName, JoinButtonHeight).WithClick());
+        var join = panel.Add(ui.SecondaryButton("JOIN WITH CODE", JoinButtonWidth, null, JoinButtonName, JoinButtonHeight).WithClick());
         join.Y = JoinButtonY;
         join.OnClick.Add(() => screen.SlideTo(screen.JoinPanel));
 
-        var me = panel.Add(ProfileViews.MyAvatarButton(96, out var myProfile));
+        var me = panel.Add(ProfileViews.MyAvatarButton(product, 96, out var myProfile));
         me.Position = new Vector2(300, 575);
         me.WithClick();
         screen.ProfilePic = me;
@@ -110,10 +111,10 @@ public static class MainScreenLayout
             Position = new Vector2(0, 300),
         });
         // A search over the decks' titles and descriptions, for a list longer than a few screens.
-        var search = panel.Add(Ui.Input("Search decks", Ui.CardWidth, SearchHeight, "deck_search"));
+        var search = panel.Add(ui.Input("Search decks", Ui.CardWidth, SearchHeight, "deck_search"));
         search.Y = SearchY;
         search.CharacterLimit = 40;
-        var clear = search.Add(Ui.IconButton("icon_close", () => search.Text = "", "search_clear", 48, p.Accent.WithAlpha(0.2f), p.Accent));
+        var clear = search.Add(ui.IconButton("icon_close", () => search.Text = "", "search_clear", 48, p.Accent.WithAlpha(0.2f), p.Accent));
         clear.X = Ui.CardWidth / 2f - 40;
         clear.WithClick();
         clear.SetActive(false);
@@ -135,10 +136,10 @@ public static class MainScreenLayout
             browser.Table = table;
             browser.BuildsOwnCards = false;
             var b = browser;
-            browser.Template = () => DeckViews.OpeningCard(d => b.ChangeorNew(d));
+            browser.Template = () => DeckViews.OpeningCard(product, d => b.ChangeorNew(d));
             template = () =>
             {
-                var card = DeckViews.OpeningCard(d => b.ChangeorNew(d));
+                var card = DeckViews.OpeningCard(product, d => b.ChangeorNew(d));
                 b.Bind(card, card.GetComponent<Deck>()!);
                 return card;
             };
@@ -148,12 +149,12 @@ public static class MainScreenLayout
             var g = new Grid(DeckViews.TileSize + GridGap, DeckViews.TileSize + GridGap, 2, "deck_grid") { Width = Ui.CanvasWidth, CenterLastLine = false };
             grid = scroll.Content.Add(g);
             g.Y = -10;
-            popup = DeckViews.DeckPopup(out var t, out var d, out var pl, out var art, n => n.SetActive(false));
+            popup = DeckViews.DeckPopup(product, out var t, out var d, out var pl, out var art, n => n.SetActive(false));
             popupTitle = t;
             popupDesc = d;
             play = pl;
             var popupNode = popup;
-            template = () => DeckViews.ListTile(deck =>
+            template = () => DeckViews.ListTile(product, deck =>
             {
                 var ctx = ClientContext.Of(popupNode);
                 ctx.SoundManager?.PlaySound(ctx.SoundManager.ButtonClick);
@@ -174,13 +175,13 @@ public static class MainScreenLayout
         if (withChooser) panel.Add(ChooserButton(p));
 
         // Where friends find a game hosted here; under the popups.
-        panel.Add(Hosting.HomeNote());
-        screen.ActionPanel = panel.Add(ActionPanel(screen, out var actionLabel));
+        panel.Add(Hosting.HomeNote(product));
+        screen.ActionPanel = panel.Add(ActionPanel(screen, product, out var actionLabel));
         screen.ActionLbl = actionLabel;
         screen.FeedbackPanel = panel.Add(FeedbackPopup(screen, product));
         if (popup != null) panel.Add(popup);
 
-        var drawer = panel.Add(SidePanels.Drawer(myProfile, out var editOption, out var feedbackOption, out var settingsOption));
+        var drawer = panel.Add(SidePanels.Drawer(myProfile, out var editOption, out var feedbackOption, out var settingsOption, product));
         screen.EditProfileOption = editOption;
         screen.FeedbackOption = feedbackOption;
         screen.SettingsOption = settingsOption;
@@ -202,7 +203,7 @@ public static class MainScreenLayout
             LoadingText = loading,
             MyProfile = myProfile,
             DeckTemplate = template,
-            GhostDeck = product.DecksAsOpeningCards ? () => new Node("ghost_deck") { Size = new Vector2(Ui.CardWidth, 40) } : DeckViews.GhostTile,
+            GhostDeck = product.DecksAsOpeningCards ? () => new Node("ghost_deck") { Size = new Vector2(Ui.CardWidth, 40) } : () => DeckViews.GhostTile(product),
             DeckPopup = popup,
             DeckTitle = popupTitle,
             DeckDescription = popupDesc,
@@ -220,15 +221,16 @@ public static class MainScreenLayout
     }
 
     /// <summary>The banner that says why the client was sent out of a game.</summary>
-    private static Node ActionPanel(MainScreen screen, out Label label)
+    private static Node ActionPanel(MainScreen screen, ProductRules product, out Label label)
     {
-        var p = Palette.Current;
-        var panel = Ui.Card(Ui.CardWidth, 220, "action_panel", p.ToastFill);
+        var ui = product.Ui;
+        var p = product.Palette;
+        var panel = ui.Card(Ui.CardWidth, 220, "action_panel", p.ToastFill);
         panel.OutlineColor = p.Warning;
         panel.OutlineWidth = 3f;
         panel.Add(new Sprite("icon_info", 56, 56) { Name = "icon", Color = p.Warning, Position = new Vector2(-270, 40) });
         label = panel.Add(new Label("", 30, Fonts.BodyHeavy) { Name = "action_lbl", Color = p.ToastText, Width = 500, Height = 110, Position = new Vector2(30, 40), Overflow = TextOverflow.Shrink });
-        var ok = panel.Add(Ui.PrimaryButton("OK", 200, screen.CloseActionPanel, "ok_btn", 64).WithClick());
+        var ok = panel.Add(ui.PrimaryButton("OK", 200, screen.CloseActionPanel, "ok_btn", 64).WithClick());
         ok.Position = new Vector2(0, -60);
         ok.AddComponent<BackObjects>();
         var move = panel.GetTween<PositionTween>();
@@ -244,14 +246,15 @@ public static class MainScreenLayout
     /// <summary>The now-and-then request for feedback.</summary>
     private static Node FeedbackPopup(MainScreen screen, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
         var popup = new Node("feedback_popup") { Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight) };
-        popup.Add(Ui.Scrim());
-        var card = popup.Add(Ui.Card(600, 560, "card"));
+        popup.Add(ui.Scrim());
+        var card = popup.Add(ui.Card(600, 560, "card"));
         card.Add(new Sprite(product.Sprite("logo_emblem"), 180, 180) { Name = "emblem", Y = 160 });
         card.Add(new Label(product.FeedbackTitle, 40, Fonts.DisplayBold) { Name = "title", Color = p.CardText, Width = 540, Height = 56, Y = 30 });
         card.Add(new Label("Tell us what you think: it helps us make the game better.", 26, Fonts.Body) { Name = "text", Color = p.CardTextMuted, Width = 500, Height = 80, Y = -40, Overflow = TextOverflow.Shrink });
-        var send = card.Add(Ui.PrimaryButton("GIVE FEEDBACK", 420, null, "feedback_yes", 84).WithClick());
+        var send = card.Add(ui.PrimaryButton("GIVE FEEDBACK", 420, null, "feedback_yes", 84).WithClick());
         send.Y = -135;
         send.OnClick.Add(() =>
         {

@@ -7,7 +7,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Screens.Home;
 
-using Palette = global::FabloRix.Shell.Palette;
 using Platform = global::Engine.Platform;
 using Profile = global::FabloRix.Profile.Profile;
 
@@ -27,12 +26,13 @@ public static class SidePanels
     /// <summary>The common frame of a side panel: background, header art, back control and title.</summary>
     public static Node Frame(string name, string title, out Button back, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
-        var panel = Ui.Panel(name);
+        var panel = ui.Panel(name);
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, 300) { Name = "header" }.AtTop(0));
         header.SpriteName = product.SmallHeader;
         var ink = product.HeaderInk;
-        back = panel.Add(Ui.IconButton("icon_back", null, "back_btn", 84, product.HeaderButton.Disc, ink).WithClick());
+        back = panel.Add(ui.IconButton("icon_back", null, "back_btn", 84, product.HeaderButton.Disc, ink).WithClick());
         back.Position = new Vector2(-300, 575);
         back.AddComponent<BackObjects>();
         var closing = panel;
@@ -43,11 +43,12 @@ public static class SidePanels
     }
 
     /// <summary>The side menu: the player's name and avatar on top, then the three options.</summary>
-    public static Node Drawer(Profile myProfile, out Button editProfile, out Button feedback, out Button settings)
+    public static Node Drawer(Profile myProfile, out Button editProfile, out Button feedback, out Button settings, ProductRules product)
     {
-        var p = Palette.Current;
+        var ui = product.Ui;
+        var p = product.Palette;
         var drawer = new Node("side_menu") { Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight) };
-        var scrim = drawer.Add(Ui.Scrim());
+        var scrim = drawer.Add(ui.Scrim());
         scrim.Collider!.Clicked += () => CloseDrawer(drawer);
         var sheet = drawer.Add(new Box(DrawerWidth, Ui.CanvasHeight + 40, p.BackgroundBottom, 0)
         {
@@ -59,7 +60,7 @@ public static class SidePanels
         });
         sheet.AddComponent<Collider>();
         sheet.X = -Ui.CanvasWidth / 2f + DrawerWidth / 2f;
-        var close = sheet.Add(Ui.IconButton("icon_close", () => CloseDrawer(drawer), "close_btn", 72));
+        var close = sheet.Add(ui.IconButton("icon_close", () => CloseDrawer(drawer), "close_btn", 72));
         close.Position = new Vector2(DrawerWidth / 2f - 60, 580);
         close.AddComponent<BackObjects>();
 
@@ -73,16 +74,16 @@ public static class SidePanels
         mine.Name = name;
         mine.Source = myProfile;
 
-        editProfile = sheet.Add(Option("edit_profile_option", "icon_edit", "Edit profile", 190));
-        feedback = sheet.Add(Option("feedback_option", "icon_feedback", "Feedback", 80));
-        settings = sheet.Add(Option("settings_option", "icon_settings", "Settings", -30));
+        editProfile = sheet.Add(Option("edit_profile_option", "icon_edit", "Edit profile", 190, product));
+        feedback = sheet.Add(Option("feedback_option", "icon_feedback", "Feedback", 80, product));
+        settings = sheet.Add(Option("settings_option", "icon_settings", "Settings", -30, product));
         drawer.SetActive(false);
         return drawer;
     }
 
-    private static Button Option(string name, string icon, string text, float y)
+    private static Button Option(string name, string icon, string text, float y, ProductRules product)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var b = new Button(DrawerWidth - 60, 92, name) { Y = y };
         b.Add(new Box(DrawerWidth - 60, 92, p.Text.WithAlpha(0.12f), 24) { Name = "face" });
         b.Add(new Sprite(icon, 44, 44) { Name = "icon", Color = p.Highlight, X = -(DrawerWidth - 60) / 2f + 50 });
@@ -136,32 +137,33 @@ public static class SidePanels
     /// <summary>The settings panel: sound and vibration switches, support and quitting.</summary>
     public static Node Settings(out Toggle sfx, out Toggle vibration, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
         var panel = Frame("Settings_panel", "SETTINGS", out _, product);
-        var card = panel.Add(Ui.Card(Ui.CardWidth, SwitchesHeight, "switches"));
-        sfx = card.Add(SwitchRow("sfx", "icon_sound", "Sound effects", SwitchRowOffset)).Find<Toggle>("switch")!;
-        vibration = card.Add(SwitchRow("vibration", "icon_vibrate", "Vibration", -SwitchRowOffset)).Find<Toggle>("switch")!;
+        var card = panel.Add(ui.Card(Ui.CardWidth, SwitchesHeight, "switches"));
+        sfx = card.Add(SwitchRow("sfx", "icon_sound", "Sound effects", SwitchRowOffset, product)).Find<Toggle>("switch")!;
+        vibration = card.Add(SwitchRow("vibration", "icon_vibrate", "Vibration", -SwitchRowOffset, product)).Find<Toggle>("switch")!;
         card.Add(new Box(Ui.CardWidth - 60, 2, p.CardTextMuted.WithAlpha(0.25f)) { Name = "rule" });
         var settings = panel.AddComponent<HomeSettings>();
         settings.Sfx = sfx;
         settings.Vibration = vibration;
         settings.Stacked.Add(card);
 
-        var support = panel.Add(Ui.SecondaryButton("CHAT WITH SUPPORT", 460, () => ClientContext.Of(panel).UIHandler?.OpenWhatsapp(), "support_btn").WithClick());
+        var support = panel.Add(ui.SecondaryButton("CHAT WITH SUPPORT", 460, () => ClientContext.Of(panel).UIHandler?.OpenWhatsapp(), "support_btn").WithClick());
         support.SetActive(ShellSettings.SupportPhone.Length > 0);
         settings.Stacked.Add(support);
         Node? quitDialog = null;
-        var quit = panel.Add(Ui.SecondaryButton("QUIT GAME", 460, () => ConfirmDialog.Open(quitDialog!), "quit_btn").WithClick());
+        var quit = panel.Add(ui.SecondaryButton("QUIT GAME", 460, () => ConfirmDialog.Open(quitDialog!), "quit_btn").WithClick());
         settings.Stacked.Add(quit);
         settings.Version = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "version", Color = p.TextMuted, Width = 600, Height = 30 }.AtBottom(VersionBottom));
         // Quitting is final: it asks first (the dialog last, so it draws over the panel).
-        quitDialog = ConfirmDialog.Build(panel, "quit_dialog", QuitQuestion, "QUIT", "STAY", () => ClientContext.Of(panel).UIHandler?.QuitGame());
+        quitDialog = ConfirmDialog.Build(panel, product, "quit_dialog", QuitQuestion, "QUIT", "STAY", () => ClientContext.Of(panel).UIHandler?.QuitGame());
         return panel;
     }
 
-    public static Node SwitchRow(string name, string icon, string text, float y)
+    public static Node SwitchRow(string name, string icon, string text, float y, ProductRules product)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var row = new Node(name + "_row") { Size = new Vector2(Ui.CardWidth - 40, 110), Y = y };
         row.Add(new Sprite(icon, 48, 48) { Name = "icon", Color = p.Accent, X = -(Ui.CardWidth - 40) / 2f + 40 });
         row.Add(new Label(text, 30, Fonts.BodyHeavy) { Name = "label", Color = p.CardText, Align = TextAlign.Left, Width = 360, Height = 60, X = -60 });
@@ -180,9 +182,10 @@ public static class SidePanels
     /// <summary>The feedback panel: a star rating and a message that opens the chat app.</summary>
     public static Node Feedback(ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
         var panel = Frame("Feedback_panel", "FEEDBACK", out _, product);
-        var card = panel.Add(Ui.Card(Ui.CardWidth, 640, "form"));
+        var card = panel.Add(ui.Card(Ui.CardWidth, 640, "form"));
         card.Y = 40;
         card.Add(new Label("How do you like the game?", 32, Fonts.DisplayBold) { Name = "question", Color = p.CardText, Width = 600, Height = 50, Y = 260 });
         var stars = card.Add(new Table(0, "stars") { Spacing = new Vector2(14, 0), Y = 190, Height = 80 });
@@ -196,12 +199,12 @@ public static class SidePanels
             form.Stars.Add(star);
         }
         stars.Reposition();
-        var message = card.Add(Ui.Input("Tell us what you think", Ui.CardWidth - 60, 300, "message"));
+        var message = card.Add(ui.Input("Tell us what you think", Ui.CardWidth - 60, 300, "message"));
         message.Multiline = true;
         message.CharacterLimit = 500;
         message.Y = -20;
         form.Message = message;
-        var send = card.Add(Ui.PrimaryButton("SEND", 360, form.Send, "send_btn").WithClick());
+        var send = card.Add(ui.PrimaryButton("SEND", 360, form.Send, "send_btn").WithClick());
         send.Y = -250;
         form.SendValue = send;
         form.Panel = panel;
@@ -290,11 +293,11 @@ public class HomeSettings : Component
     }
 
     /// <summary>A switch's icon is lit while it is on and greyed while off.</summary>
-    public static void Tint(Toggle? toggle)
+    private void Tint(Toggle? toggle)
     {
         var icon = toggle?.Parent?.Find<Sprite>("icon");
         if (icon == null) return;
-        var p = Palette.Current;
+        var p = Ctx.Product.Palette;
         icon.Color = toggle!.IsOn ? p.Accent : p.CardTextMuted.WithAlpha(0.6f);
     }
 }
@@ -318,7 +321,7 @@ public class FeedbackForm : Component
     public void Rate(int stars)
     {
         Rating = stars;
-        var p = Palette.Current;
+        var p = Ctx.Product.Palette;
         for (var i = 0; i < Stars.Count; i++)
         {
             var icon = Stars[i].Find<Sprite>("icon");

@@ -7,8 +7,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Screens.Join;
 
-using Palette = global::FabloRix.Shell.Palette;
-
 /// <summary>The join screen of both products: header, the four code boxes, join, status and the players waiting.</summary>
 public static class JoinGameLayout
 {
@@ -34,35 +32,36 @@ public static class JoinGameLayout
 
     public static (Node Panel, JoinGame Screen) Build(Node home, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
-        var panel = Ui.Panel(PanelName);
+        var panel = ui.Panel(PanelName);
         var screen = panel.AddComponent<JoinGame>();
 
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, HeaderHeight) { Name = "header" }.AtTop(0));
         screen.Header = header;
         var titleInk = product.HeaderInk;
-        var back = panel.Add(Ui.IconButton("icon_back", null, "back_btn", 76, product.HeaderButton.Disc, product.HeaderButton.Ink).WithClick());
+        var back = panel.Add(ui.IconButton("icon_back", null, "back_btn", 76, product.HeaderButton.Disc, product.HeaderButton.Ink).WithClick());
         back.AtTop(HeaderHeight / 2f - 38, -Ui.CanvasWidth / 2f + Ui.Margin + 38);
         back.AddComponent<BackObjects>();
         back.OnClick.Add(() => Leave(panel, home, screen));
         panel.Add(new Label("Join a game", 38, Fonts.DisplayBold) { Name = "join_title", Color = titleInk, Width = 440, Height = 60 }.AtTop(HeaderHeight / 2f - 30));
 
-        var card = panel.Add(Ui.Card(Ui.CardWidth, CodeCardHeight, "code_card").AtTop(CodeCardTop));
+        var card = panel.Add(ui.Card(Ui.CardWidth, CodeCardHeight, "code_card").AtTop(CodeCardTop));
         card.Add(new Label("Enter the code on the host's screen", 28, Fonts.BodyHeavy) { Name = "code_heading", Color = p.CardText, Width = Ui.CardWidth - 48, Height = 40, Y = CodeHeadingY });
         var total = CodeInput.Length * BoxSize + (CodeInput.Length - 1) * BoxGap;
         for (var i = 0; i < CodeInput.Length; i++)
         {
-            var input = card.Add(CodeBox(p, "code_" + i));
+            var input = card.Add(CodeBox(ui, "code_" + i));
             input.Position = new Vector2(-total / 2f + BoxSize / 2f + i * (BoxSize + BoxGap), BoxesY);
             screen.SecretInputs.Add(input);
         }
         screen.WrongCode = card.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "wrong_code", Color = p.WarningText, Width = Ui.CardWidth - 48, Height = 64, Y = StatusY });
         screen.JoinLabel = card.Add(new Label("", 28, Fonts.BodyHeavy) { Name = "join_label", Color = p.CardText, Width = Ui.CardWidth - 48, Height = 64, Y = StatusY });
-        var join = card.Add(Ui.PrimaryButton("JOIN", Ui.CardWidth - 120, screen.JoinGameNow, "join_btn").WithClick());
+        var join = card.Add(ui.PrimaryButton("JOIN", Ui.CardWidth - 120, screen.JoinGameNow, "join_btn").WithClick());
         join.Y = -CodeCardHeight / 2f + 24f + Ui.ButtonHeight / 2f;
         screen.JoinBtn = join;
 
-        var players = panel.Add(Ui.Card(Ui.CardWidth, PlayersHeight, "players_card", p.Card.WithAlpha(0.92f)).AtTop(PlayersTop));
+        var players = panel.Add(ui.Card(Ui.CardWidth, PlayersHeight, "players_card", p.Card.WithAlpha(0.92f)).AtTop(PlayersTop));
         screen.PlayerCountLbl = players.Add(new Label("", 26, Fonts.BodyHeavy) { Name = "player_count_lbl", Color = p.CardTextMuted, Align = TextAlign.Left, Width = Ui.CardWidth - 48, Height = 36, Y = PlayersHeight / 2f - 34 });
         var gridHeight = 2 * CreateGameLayout.TileCellHeight;
         var grid = players.Add(new Grid(CreateGameLayout.TileCellWidth, CreateGameLayout.TileCellHeight, CreateGameLayout.TileColumns, "profile_container")
@@ -74,7 +73,7 @@ public static class JoinGameLayout
         screen.PlayersHint = players.Add(new Label(PlayersHint, 24, Fonts.Body) { Name = "players_hint", Color = p.CardTextMuted, Width = Ui.CardWidth - 48, Height = 40 });
         screen.ProfileRef = () =>
         {
-            var tile = ProfileViews.PlayerTile(TileAvatar, withScore: false);
+            var tile = ProfileViews.PlayerTile(product, TileAvatar, withScore: false);
             if (tile.Find<Label>("name_lbl") is { } name) name.Color = p.CardText;
             return tile;
         };
@@ -84,9 +83,9 @@ public static class JoinGameLayout
     }
 
     /// <summary>One code box: a single big upper-case character.</summary>
-    private static TextInput CodeBox(Palette p, string name)
+    private static TextInput CodeBox(UiKit ui, string name)
     {
-        var input = Ui.Input("", BoxSize, BoxSize + 20f, name);
+        var input = ui.Input("", BoxSize, BoxSize + 20f, name);
         input.Tag = CodeInputTag;
         input.Validation = InputValidation.Alphanumeric;
         // One character, drawn about the middle of its box.

@@ -13,8 +13,9 @@ public static class OnboardingLayout
 {
     public static Node Build(ProductRules product, bool withChooser)
     {
+        var ui = product.Ui;
         var p = product.Palette;
-        var page = Ui.Panel("OnBoarding_Panel_5");
+        var page = ui.Panel("OnBoarding_Panel_5");
         page.Add(new Sprite(product.Sprite("top_background"), Ui.CanvasWidth, 520) { Name = "header" }.AtTop(0));
         page.Add(new Sprite(product.Sprite("logo_emblem"), 260, 260) { Name = "emblem", Position = new Vector2(0, 470) });
         var ink = product.HeaderInk;
@@ -26,7 +27,7 @@ public static class OnboardingLayout
         var i = 0;
         foreach (var (icon, head, body) in steps)
         {
-            var card = page.Add(Ui.Card(Ui.CardWidth, 180, "step_" + ++i));
+            var card = page.Add(ui.Card(Ui.CardWidth, 180, "step_" + ++i));
             card.Y = y;
             var disc = card.Add(Box.Circle(96, p.Accent));
             disc.X = -Ui.CardWidth / 2f + 80;
@@ -39,12 +40,12 @@ public static class OnboardingLayout
         // The first screen of a product: its way back is the product chooser.
         if (withChooser)
         {
-            var back = page.Add(Ui.IconButton("icon_back", () => GameSplitter.BackToChooser(ClientContext.Of(page)), "back_btn", 84, null, ink).WithClick());
+            var back = page.Add(ui.IconButton("icon_back", () => GameSplitter.BackToChooser(ClientContext.Of(page)), "back_btn", 84, null, ink).WithClick());
             back.Position = new Vector2(-300, 575);
             back.AddComponent<BackObjects>();
         }
 
-        var next = page.Add(Ui.PrimaryButton("LET'S GO", 460, null, "next_btn").WithClick());
+        var next = page.Add(ui.PrimaryButton("LET'S GO", 460, null, "next_btn").WithClick());
         next.Position = new Vector2(0, -530);
         var script = page.AddComponent<OnBoardingScript>();
         script.MNextButton = next;

@@ -7,8 +7,6 @@ using ServerClient;
 
 namespace FabloRix.Screens.Question;
 
-using Palette = global::FabloRix.Shell.Palette;
-
 /// <summary>
 /// The answer phase: the question arrives, the player types an answer (its count and hint),
 /// sends it, and waits with the others' ticks; a taken answer opens the field again.
@@ -156,7 +154,7 @@ public sealed class AnswerPhase
     {
         var n = V.AnswerInput.Length;
         V.AnswerCountLbl.Text = n + "/" + TextLimits.MaxAnswerLength;
-        var p = Palette.Current;
+        var p = Ctx.Product.Palette;
         V.AnswerCountLbl.Color = n >= TextLimits.MaxAnswerLength ? p.Warning : p.TextMuted;
     }
 }

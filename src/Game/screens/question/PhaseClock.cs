@@ -4,8 +4,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Screens.Question;
 
-using Palette = global::FabloRix.Shell.Palette;
-
 /// <summary>
 /// The visible countdown of the server's answer or vote time, so nobody wonders why the round
 /// moved on. It counts the milliseconds the server named down on the host's clock, and changes
@@ -68,7 +66,7 @@ public class PhaseClock : Component
     private void Refresh()
     {
         var left = SecondsLeft;
-        var p = Palette.Current;
+        var p = ClientContext.Of(Node).Product.Palette;
         var whole = (int)Math.Ceiling(left);
         // The next moment the clock looks different: its text shows a new second, its bar loses a pixel.
         var next = whole > 0 ? _endsAt - (whole - 1) : double.MaxValue;

@@ -19,8 +19,9 @@ public static class QuestionLayout
 
     public static QuestionManager Build(Node root, Action? openMenu, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
-        var panel = root.Add(Ui.Panel("question_panel"));
+        var panel = root.Add(ui.Panel("question_panel"));
         panel.SetActive(false);
         var q = panel.AddComponent<QuestionManager>();
 
@@ -31,7 +32,7 @@ public static class QuestionLayout
 
         var tiles = table.Add(new Table(5, "player_container") { Spacing = new Vector2(4, 6), FitContent = true });
 
-        var clock = table.Add(ClockNode()).GetComponent<PhaseClock>()!;
+        var clock = table.Add(ClockNode(product)).GetComponent<PhaseClock>()!;
 
         var cardWidth = (int)(Ui.CanvasWidth * 0.95f);
         var card = table.Add(new Sprite(product.Sprite("question_ctn"), cardWidth, QuestionManager.CardHeightPlain) { Name = "question_card" });
@@ -53,7 +54,7 @@ public static class QuestionLayout
 
         // The field wraps a long hint or answer over two lines; a pasted line break becomes a blank.
         var box = table.Add(new Node("answer_box") { Size = new Vector2(cardWidth, 164) });
-        var input = box.Add(Ui.Input("", cardWidth, 128, "answer_input"));
+        var input = box.Add(ui.Input("", cardWidth, 128, "answer_input"));
         input.Y = 18;
         // Counted as the server counts: an emoji or an accented letter is one.
         input.CharacterLimit = TextLimits.MaxAnswerLength;
@@ -79,11 +80,11 @@ public static class QuestionLayout
 
         var waiting = table.Add(new Label("", 28, Fonts.BodyBold) { Name = "waiting_lbl", Color = p.TextMuted, Width = 600, Height = 44 });
 
-        var submit = panel.Add(Ui.PrimaryButton("SUBMIT", 420, null, "submit_btn").WithClick());
+        var submit = panel.Add(ui.PrimaryButton("SUBMIT", 420, null, "submit_btn").WithClick());
         submit.AtBottom(60);
         submit.OnClick.Add(() => q.SubmitAnswer(input.Text));
 
-        var notice = panel.Add(Ui.Card(600, 90, "taken_notice", p.Warning));
+        var notice = panel.Add(ui.Card(600, 90, "taken_notice", p.Warning));
         // Dark text: white on the light amber does not read.
         notice.Add(new Label(QuestionManager.TakenText, 26, Fonts.BodyHeavy) { Name = "label", Color = p.Darkest, Width = 560, Height = 80, Overflow = TextOverflow.Shrink });
         notice.AtBottom(190);
@@ -102,13 +103,13 @@ public static class QuestionLayout
             AnswerBox = box,
             SubmitBtn = submit,
             OptionContainer = rows,
-            OptionTemplate = () => OptionRow.Create(rowWidth),
+            OptionTemplate = () => OptionRow.Create(product, rowWidth),
             GameModeLbl = modeLbl,
             GameModeChip = chip,
             WaitingLbl = waiting,
             TakenNotice = notice,
             PlayerContainer = tiles,
-            TileTemplate = () => RoundTiles.PlayerTile(review: false),
+            TileTemplate = () => RoundTiles.PlayerTile(product, review: false),
             TableContainer = table,
             TopScroll = scroll,
             PhaseClock = clock,
@@ -145,6 +146,7 @@ public static class QuestionLayout
     /// <summary>The strip at the top: round counter, deck title and the menu button.</summary>
     public static void Header(Node panel, out Label round, out Label title, Action? openMenu, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, 170) { Name = "header" }.AtTop(0));
         header.SpriteName = product.SmallHeader;
@@ -155,7 +157,7 @@ public static class QuestionLayout
         sub.SetActive(false);
         if (openMenu != null)
         {
-            var menu = panel.Add(Ui.IconButton("icon_menu", openMenu, "menu_btn").WithClick());
+            var menu = panel.Add(ui.IconButton("icon_menu", openMenu, "menu_btn").WithClick());
             // The back key opens the in-game menu (its close control then takes the next press).
             menu.AddComponent<BackObjects>();
             menu.Position = new Vector2(300, 570);
@@ -163,9 +165,9 @@ public static class QuestionLayout
     }
 
     /// <summary>The phase clock: a shrinking bar and the time left on a pill.</summary>
-    internal static Node ClockNode()
+    internal static Node ClockNode(ProductRules product)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var node = new Node("phase_clock") { Size = new Vector2(560, 46) };
         node.Add(new Box(480, 12, p.Text.WithAlpha(0.18f), 6) { Name = "track", Position = new Vector2(-40, 0) });
         var bar = node.Add(new Box(480, 12, p.Accent, 6) { Name = "bar", Position = new Vector2(-40, 0) });

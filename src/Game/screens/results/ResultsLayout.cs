@@ -8,8 +8,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Screens.Results;
 
-using Palette = global::FabloRix.Shell.Palette;
-
 /// <summary>The results screen's layout: winners (funniest-answer product), score tiles and the award lists.</summary>
 public static class ResultsLayout
 {
@@ -19,11 +17,12 @@ public static class ResultsLayout
 
     public static GameResults Build(Node parent, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
-        var panel = parent.Add(Ui.Panel(PanelName));
+        var panel = parent.Add(ui.Panel(PanelName));
         panel.SetActive(false);
         var screen = panel.AddComponent<GameResults>();
-        EndLayout.Header(panel, "Results", "HIGHLIGHTS", "highlights_btn", screen.ShowHighlights);
+        EndLayout.Header(panel, product, "Results", "HIGHLIGHTS", "highlights_btn", screen.ShowHighlights);
 
         const float top = HighlightsLayout.ListTop, bottom = HighlightsLayout.ListBottom;
         var scroll = panel.Add(new ScrollView(Ui.CanvasWidth, top - bottom, "scroll_view") { Y = (top + bottom) / 2f });
@@ -33,27 +32,27 @@ public static class ResultsLayout
         Box? winnerCard = null;
         if (product.WinnersOnStage)
         {
-            winnerCard = list.Add(Ui.Card(Ui.CardWidth, 470, "winner_card"));
+            winnerCard = list.Add(ui.Card(Ui.CardWidth, 470, "winner_card"));
             winnerCard.Add(new Grid(210, 280, 3, "profile_container_winner") { Width = Ui.CardWidth, Height = 280, Y = 70 });
             winnerCard.Add(new Label("", 32, Fonts.DisplayBold) { Name = "winner_lbl", Color = p.CardText, Width = Ui.CardWidth - 60, Height = 90, Y = -170, Overflow = TextOverflow.Shrink });
             screen.ProfileContainerWinner = winnerCard.Find<Grid>("profile_container_winner");
             screen.WinnerLbl = winnerCard.Find<Label>("winner_lbl");
         }
 
-        var scores = list.Add(Ui.Card(Ui.CardWidth, 300, "scores_card"));
-        scores.Add(Heading("Final scores", "scores_lbl"));
+        var scores = list.Add(ui.Card(Ui.CardWidth, 300, "scores_card"));
+        scores.Add(Heading(product, "Final scores", "scores_lbl"));
         var tiles = scores.Add(new Table(ScoreColumns, "profile_container") { Spacing = new Vector2(10, 12) });
 
         var outer = list.Add(new Table(1, "outer_table") { Spacing = new Vector2(0, 26), Width = Ui.CanvasWidth });
-        var fooling = outer.Add(Ui.Card(Ui.CardWidth, 200, "banane_wala_group"));
-        var foolingLbl = fooling.Add(Heading(product.FoolingHeading, "banane_wala_lbl"));
+        var fooling = outer.Add(ui.Card(Ui.CardWidth, 200, "banane_wala_group"));
+        var foolingLbl = fooling.Add(Heading(product, product.FoolingHeading, "banane_wala_lbl"));
         var foolingTable = fooling.Add(new Table(1, "banane_wala_table") { Spacing = new Vector2(0, 8) });
-        var fooled = outer.Add(Ui.Card(Ui.CardWidth, 200, "banne_wala_group"));
-        var fooledLbl = fooled.Add(Heading(GameResults.MostFooledBluff, "banne_wala_lbl"));
+        var fooled = outer.Add(ui.Card(Ui.CardWidth, 200, "banne_wala_group"));
+        var fooledLbl = fooled.Add(Heading(product, GameResults.MostFooledBluff, "banne_wala_lbl"));
         var fooledTable = fooled.Add(new Table(1, "banne_wala_table") { Spacing = new Vector2(0, 8) });
 
         screen.ProfileContainer = tiles;
-        screen.ProfileRef = () => WinnerLayout.CardTile(96, true);
+        screen.ProfileRef = () => WinnerLayout.CardTile(product, 96, true);
         screen.SingleStatRef = () => StatRow(product);
         screen.BananeWalaGroup = fooling;
         screen.BanneWalaGroup = fooled;
@@ -68,8 +67,8 @@ public static class ResultsLayout
         screen.AfterBuild = () =>
         {
             Fit(scores, tiles, 96 + 110, ScoreColumns, 12);
-            FitRows(fooling, foolingTable);
-            FitRows(fooled, fooledTable);
+            FitRows(product, fooling, foolingTable);
+            FitRows(product, fooled, fooledTable);
             outer.Height = 0;
             outer.Width = Ui.CardWidth;
             var h = 0f;
@@ -80,14 +79,14 @@ public static class ResultsLayout
             list.Reposition();
             scroll.ResetPosition();
         };
-        EndLayout.AddControls(panel, screen);
+        EndLayout.AddControls(panel, product, screen);
         return screen;
     }
 
-    private static Label Heading(string text, string name) => new(text, 34, Fonts.DisplayBold)
+    private static Label Heading(ProductRules product, string text, string name) => new(text, 34, Fonts.DisplayBold)
     {
         Name = name,
-        Color = Palette.Current.CardText,
+        Color = product.Palette.CardText,
         Align = TextAlign.Left,
         Width = Ui.CardWidth - 60,
         Height = 50,
@@ -106,14 +105,14 @@ public static class ResultsLayout
         table.Reposition();
     }
 
-    private static void FitRows(Box card, Table table)
+    private static void FitRows(ProductRules product, Box card, Table table)
     {
         var n = table.Children.Count(c => c.ActiveSelf);
         var heading = card.Children.OfType<Label>().FirstOrDefault();
         var empty = card.Find<Label>("empty_lbl") ?? card.Add(new Label("Nobody this time", 26, Fonts.BodyBold)
         {
             Name = "empty_lbl",
-            Color = Palette.Current.CardTextMuted,
+            Color = product.Palette.CardTextMuted,
             Width = Ui.CardWidth - 60,
             Height = RowHeight,
         });

@@ -6,7 +6,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Screens.Round;
 
-using Palette = global::FabloRix.Shell.Palette;
 using Profile = global::FabloRix.Profile.Profile;
 
 /// <summary>The player tiles of the round screens, with their emoji panel and received-emoji bubble.</summary>
@@ -17,23 +16,23 @@ public static class RoundTiles
     public const string HintText = "Tap an emoji to send it!";
 
     /// <summary>A tile of the question screen (no score) or the review (with score).</summary>
-    public static Node PlayerTile(bool review)
+    public static Node PlayerTile(ProductRules product, bool review)
     {
-        var tile = ProfileViews.PlayerTile(Avatar, withScore: review);
+        var tile = ProfileViews.PlayerTile(product, Avatar, withScore: review);
         tile.Height = review ? Profile.HeightWithScore : Profile.HeightWithoutScore + 10;
         var manager = tile.AddComponent<EmojiManager>();
         manager.IsQusReview = review;
         manager.IsQusManager = !review;
-        AttachEmojis(tile, manager);
+        AttachEmojis(product, tile, manager);
         var profile = tile.GetComponent<Profile>()!;
         tile.Collider!.Clicked += () => manager.OpenEmoji(profile);
         return tile;
     }
 
     /// <summary>A small picker tile (no name, no emojis) for the review's answer rows.</summary>
-    public static Node PickerTile()
+    public static Node PickerTile(ProductRules product)
     {
-        var tile = ProfileViews.PlayerTile(Avatar, withScore: false);
+        var tile = ProfileViews.PlayerTile(product, Avatar, withScore: false);
         tile.Name = "profile_answer";
         tile.Tag = "";
         if (tile.Collider != null) tile.Collider.Enabled = false;
@@ -46,9 +45,9 @@ public static class RoundTiles
         return tile;
     }
 
-    private static void AttachEmojis(Node tile, EmojiManager m)
+    private static void AttachEmojis(ProductRules product, Node tile, EmojiManager m)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var refs = tile.Add(new Node("emoji_refs") { Size = tile.Size });
         m.EmojiRefs = refs;
 

@@ -5,8 +5,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Screens.Vote;
 
-using Palette = global::FabloRix.Shell.Palette;
-
 /// <summary>One answer row of the vote: its option (id and text), its label and its pick mark.</summary>
 public class OptionRow : Component
 {
@@ -26,13 +24,15 @@ public class OptionRow : Component
     public void MarkOwn(bool own)
     {
         OwnChip?.SetActive(own);
-        if (Face != null) Face.Color = own ? Palette.Current.Card.MultiplyAlpha(0.7f) : Palette.Current.Card;
+        if (Face == null) return;
+        var card = ClientContext.Of(Node).Product.Palette.Card;
+        Face.Color = own ? card.MultiplyAlpha(0.7f) : card;
     }
 
     /// <summary>Builds a row <paramref name="width"/> wide: a card with the answer, the pick mark and the "YOURS" chip.</summary>
-    public static Button Create(float width)
+    public static Button Create(ProductRules product, float width)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var b = new Button(width, 100, "option");
         var face = b.Add(new Box(width, 100, p.Card, 24) { Name = "face", ShadowColor = p.Shadow, ShadowOffset = new Vector2(0, -5), ShadowBlur = 12 });
         var label = b.Add(new Label("", 30, Fonts.BodyHeavy)

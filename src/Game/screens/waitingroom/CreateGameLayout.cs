@@ -55,8 +55,9 @@ public static class CreateGameLayout
 
     public static (Node Panel, Create_game Screen) Build(Node home, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
-        var panel = Ui.Panel(PanelName);
+        var panel = ui.Panel(PanelName);
         var screen = panel.AddComponent<Create_game>();
         screen.HomePanel = home;
 
@@ -64,7 +65,7 @@ public static class CreateGameLayout
         header.SpriteName = product.SmallHeader;
         screen.Header = header;
         var titleInk = product.HeaderInk;
-        var back = panel.Add(Ui.IconButton("icon_back", null, "back_arrow", 76, product.HeaderButton.Disc, product.HeaderButton.Ink).WithClick());
+        var back = panel.Add(ui.IconButton("icon_back", null, "back_arrow", 76, product.HeaderButton.Disc, product.HeaderButton.Ink).WithClick());
         back.AtTop(HeaderHeight / 2f - 38, -Ui.CanvasWidth / 2f + Ui.Margin + 38);
         back.AddComponent<BackObjects>();
         screen.BackArrow = back;
@@ -84,7 +85,7 @@ public static class CreateGameLayout
         screen.PlayerCountLbl = count.Find<Label>("label");
 
         // The code, large enough to read across a room, with the invite link as a QR code beside it.
-        var codeCard = panel.Add(Ui.Card(Ui.CardWidth, CodeCardHeight, "code_card").AtTop(CodeCardTop));
+        var codeCard = panel.Add(ui.Card(Ui.CardWidth, CodeCardHeight, "code_card").AtTop(CodeCardTop));
         var textWidth = Ui.CardWidth - QrSize - QrGap;
         var left = -Ui.CardWidth / 2f + CardPadding + textWidth / 2f;
         codeCard.Add(new Label("JOIN CODE", 24, Fonts.BodyHeavy) { Name = "code_heading", Color = p.CardTextMuted, Width = textWidth, Height = 34, Position = new Vector2(left, CodeHeadingY) });
@@ -97,16 +98,16 @@ public static class CreateGameLayout
 
         // Share controls: the link (the desktop copies it) and the chat app.
         var shareW = (Ui.CardWidth - 20f) / 2f;
-        var share = panel.Add(Ui.PrimaryButton("SHARE LINK", shareW, () => ClientContext.Of(panel).UIHandler?.ShareLink(screen.CodeLbl?.Text ?? ""), "share_btn", ShareButtonHeight).WithClick());
+        var share = panel.Add(ui.PrimaryButton("SHARE LINK", shareW, () => ClientContext.Of(panel).UIHandler?.ShareLink(screen.CodeLbl?.Text ?? ""), "share_btn", ShareButtonHeight).WithClick());
         share.AtTop(ShareRowTop, -(shareW + 20f) / 2f);
-        var chat = panel.Add(Ui.SecondaryButton("WHATSAPP", shareW, () => ClientContext.Of(panel).UIHandler?.ShareViaWhatsapp(screen.CodeLbl?.Text ?? ""), "whatsapp_btn", ShareButtonHeight).WithClick());
+        var chat = panel.Add(ui.SecondaryButton("WHATSAPP", shareW, () => ClientContext.Of(panel).UIHandler?.ShareViaWhatsapp(screen.CodeLbl?.Text ?? ""), "whatsapp_btn", ShareButtonHeight).WithClick());
         chat.AtTop(ShareRowTop, (shareW + 20f) / 2f);
         screen.LinkLbl = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "link_lbl", Color = p.Text, Width = Ui.CardWidth, Height = NoteHeight, Overflow = TextOverflow.Shrink }.AtTop(ShareRowTop + ShareButtonHeight + 2f));
         screen.LanLbl = panel.Add(new Label("", 22, Fonts.BodyBold) { Name = "lan_lbl", Color = p.Highlight, Width = Ui.CardWidth, Height = NoteHeight, Overflow = TextOverflow.Shrink }.AtTop(ShareRowTop + ShareButtonHeight + 2f + NoteHeight));
         screen.LanLbl.SetActive(false);
 
         // The deck and the players who have joined so far.
-        var players = panel.Add(Ui.Card(Ui.CardWidth, PlayersHeight, "players_card", p.Card.WithAlpha(0.92f)).AtTop(PlayersTop));
+        var players = panel.Add(ui.Card(Ui.CardWidth, PlayersHeight, "players_card", p.Card.WithAlpha(0.92f)).AtTop(PlayersTop));
         var deckX = -Ui.CardWidth / 2f + CardPadding + DeckPictureSize / 2f;
         var deckY = PlayersHeight / 2f - 20f - DeckPictureSize / 2f;
         screen.DeckImg = players.Add(new Picture(null, DeckPictureSize, DeckPictureSize) { Name = "deck_img", CornerRadius = 16, Crop = DeckViews.ThumbCrop, Position = new Vector2(deckX, deckY) });
@@ -137,11 +138,11 @@ public static class CreateGameLayout
         var grid = container.Add(new Grid(TileCellWidth, TileCellHeight, TileColumns, "player_grid") { Size = new Vector2(Ui.CardWidth - 20f, gridHeight) });
         screen.PlayerGrid = grid;
         screen.GridContainer = container;
-        screen.ProfileRef = () => PlayerTile(p);
+        screen.ProfileRef = () => PlayerTile(product);
         if (product.InviteTileInLobby) screen.PlusProfile = () => InviteTile(p);
 
         // The host's two choices.
-        var settings = panel.Add(Ui.Card(Ui.CardWidth, SettingsHeight, "settings_card").AtTop(SettingsTop));
+        var settings = panel.Add(ui.Card(Ui.CardWidth, SettingsHeight, "settings_card").AtTop(SettingsTop));
         settings.Add(new Label("Content", 24, Fonts.BodyHeavy) { Name = "adult_heading", Color = p.CardTextMuted, Align = TextAlign.Left, Width = 200, Height = 34, Position = new Vector2(SettingHeadingX, AdultRowY) });
         screen.AdultSlider = AdultSlider(settings, p, new Vector2(SettingControlX, AdultRowY), product.LabelPerLevel);
         settings.Add(new Label("Questions", 24, Fonts.BodyHeavy) { Name = "length_heading", Color = p.CardTextMuted, Align = TextAlign.Left, Width = 200, Height = 34, Position = new Vector2(SettingHeadingX, LengthRowY) });
@@ -149,19 +150,19 @@ public static class CreateGameLayout
         if (product.LengthBySlider) screen.LengthSlider = LengthSlider(settings, p, lengthAt);
         else screen.GameLengthObj = LengthToggles(settings, p, lengthAt);
 
-        var play = panel.Add(Ui.PrimaryButton("PLAY", Ui.CardWidth, screen.CreateNewGame, "start_game_btn").WithClick().AtBottom(PlayBottom));
+        var play = panel.Add(ui.PrimaryButton("PLAY", Ui.CardWidth, screen.CreateNewGame, "start_game_btn").WithClick().AtBottom(PlayBottom));
         play.SetActive(false);
         screen.PlayBtn = play;
         panel.SetActive(false);
         // Last, so it lies over everything it asks about.
-        screen.LeaveDialog = ConfirmDialog.Build(panel, "leave_dialog", Create_game.LeaveQuestion, "LEAVE", "STAY", screen.LeaveToHome);
+        screen.LeaveDialog = ConfirmDialog.Build(panel, product, "leave_dialog", Create_game.LeaveQuestion, "LEAVE", "STAY", screen.LeaveToHome);
         return (panel, screen);
     }
 
-    private static Node PlayerTile(Palette p)
+    private static Node PlayerTile(ProductRules product)
     {
-        var tile = ProfileViews.PlayerTile(TileAvatar, withScore: false);
-        if (tile.Find<Label>("name_lbl") is { } name) name.Color = p.CardText;
+        var tile = ProfileViews.PlayerTile(product, TileAvatar, withScore: false);
+        if (tile.Find<Label>("name_lbl") is { } name) name.Color = product.Palette.CardText;
         return tile;
     }
 

@@ -6,7 +6,6 @@ using FabloRix.Shell;
 
 namespace FabloRix.Screens.Winner;
 
-using Palette = global::FabloRix.Shell.Palette;
 using Profile = global::FabloRix.Profile.Profile;
 
 /// <summary>The winner screen's layout: confetti, the star, the framed winners and the result line.</summary>
@@ -16,13 +15,13 @@ public static class WinnerLayout
     public const int SlotCount = 3;
 
     /// <summary>A player tile for a card: the name in the card's ink.</summary>
-    public static Node CardTile(float avatar, bool withScore)
+    public static Node CardTile(ProductRules product, float avatar, bool withScore)
     {
-        var tile = ProfileViews.PlayerTile(avatar, withScore);
+        var tile = ProfileViews.PlayerTile(product, avatar, withScore);
         var name = tile.Find<Label>("name_lbl");
         if (name != null)
         {
-            name.Color = Palette.Current.CardText;
+            name.Color = product.Palette.CardText;
             name.FontSize = MathF.Max(22, avatar * 0.2f);
             name.Height = name.FontSize + 10;
             name.Y = 14 - avatar / 2f - name.FontSize * 0.9f;
@@ -35,8 +34,9 @@ public static class WinnerLayout
 
     public static Confetti_Screen Build(Node parent, ProductRules product)
     {
+        var ui = product.Ui;
         var p = product.Palette;
-        var panel = parent.Add(Ui.Panel(PanelName));
+        var panel = parent.Add(ui.Panel(PanelName));
         panel.SetActive(false);
 
         // Confetti falls from the top edge, behind everything else (added first); the texts on the
@@ -58,7 +58,7 @@ public static class WinnerLayout
             Overflow = TextOverflow.Shrink,
         });
 
-        var frame = panel.Add(Ui.Card(600, 640, "bordered_rectangle"));
+        var frame = panel.Add(ui.Card(600, 640, "bordered_rectangle"));
         frame.Y = 30;
         frame.OutlineColor = p.Highlight;
         frame.OutlineWidth = 6f;
@@ -73,7 +73,7 @@ public static class WinnerLayout
         var slotAt = new[] { new Vector2(0, 50), new Vector2(-185, -10), new Vector2(185, -10) };
         for (var i = 0; i < SlotCount; i++)
         {
-            var slot = slots.Add(CardTile(i == 0 ? 170 : 130, false));
+            var slot = slots.Add(CardTile(product, i == 0 ? 170 : 130, false));
             slot.Name = "winner_slot_" + (i + 1);
             slot.Position = slotAt[i];
             slot.SetActive(false);
@@ -107,7 +107,7 @@ public static class WinnerLayout
 
         screen.ResultLabel = line;
         screen.FillerContainer = tiles;
-        screen.FillerObject = () => CardTile(product.WinnerAvatar, false);
+        screen.FillerObject = () => CardTile(product, product.WinnerAvatar, false);
         screen.ConfettiContainer = tap;
         screen.BorderedRectangle = frame;
         screen.Star = star;

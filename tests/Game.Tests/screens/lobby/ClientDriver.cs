@@ -174,7 +174,7 @@ public sealed class ClientDriver : IDisposable
         Ctx.DeckManager!.SetCurrentDeck(deck);
         for (var i = 0; i < times; i++)
         {
-            if (GameSplitter.IsBluff) Ctx.DeckManager.SendNewGameData(null);
+            if (!Ctx.Product.DecksAsOpeningCards) Ctx.DeckManager.SendNewGameData(null);
             else Ctx.DeckFetcher?.SendNewGameData();
         }
         _host.Step(0);

@@ -56,7 +56,7 @@ public class CaptureTests
         var screen = HighlightsTests.ShowHighlights(end);
         var card = screen.Cards.First();
         var face = card.HighlightGO!;
-        var p = FabloRix.Shell.Palette.Current;
+        var p = FabloRix.Shell.Palette.For(funniest);
 
         card.Download();
         Assert.False(File.Exists(Path.Combine(end.Data, "Highlight_1.png")), "the capture waits for the end of the frame");
