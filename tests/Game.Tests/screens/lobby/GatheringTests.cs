@@ -228,9 +228,9 @@ public sealed class GatheringTests : IAsyncLifetime
 
         // Backspace empties the last box, then goes back a box at a time, clearing each.
         Assert.True(ann.Tap("code_3"));
-        ann.Press(nameof(Key.Backspace));
+        ann.Press(Key.Backspace);
         Assert.Equal("code_3", ann.Focused);
-        ann.Press(nameof(Key.Backspace));
+        ann.Press(Key.Backspace);
         Assert.Equal("code_2", ann.Focused);
         Assert.Equal("", ann.Text("wrong_code"));
         Assert.Equal($"{wrong[0]}|{wrong[1]}||", ann.CodeBoxes);
@@ -238,7 +238,7 @@ public sealed class GatheringTests : IAsyncLifetime
         ann.Type("Q");
         Assert.Equal($"{wrong[0]}|{wrong[1]}|Q|", ann.CodeBoxes);
         Assert.Equal("code_3", ann.Focused);
-        for (var i = 0; i < 5; i++) ann.Press(nameof(Key.Backspace));
+        for (var i = 0; i < 5; i++) ann.Press(Key.Backspace);
         Assert.Equal("|||", ann.CodeBoxes);
         Assert.Equal("code_0", ann.Focused);
 
@@ -248,7 +248,7 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.Equal(string.Join("|", code.ToCharArray()), ann.CodeBoxes);
         // The same with the caret before the first box's letter, which the code starts with.
         Assert.True(ann.Tap("code_0"));
-        ann.Press(nameof(Key.Home));
+        ann.Press(Key.Home);
         ann.Paste(code + "XYZ");
         Assert.Equal(string.Join("|", code.ToCharArray()), ann.CodeBoxes);
         Assert.True(ann.Tap("join_btn"));
@@ -275,10 +275,10 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.True(table.WaitFor(() => host.PlayerNames.Contains("Bobby") && ann.PlayerNames.Contains("Bobby")), "the new name shows everywhere");
 
         // Leaving friends in the room asks first: Escape (the back key) asks, Escape again stays.
-        host.Press("Escape");
+        host.Press(Key.Escape);
         Assert.True(host.Shown("leave_dialog"), "the host is asked before leaving friends waiting");
         Assert.Equal(Create_game.LeaveQuestion, host.Text("leave_dialog/question"));
-        host.Press("Escape");
+        host.Press(Key.Escape);
         Assert.False(host.Shown("leave_dialog"));
         table.RunFor(0.5);
         Assert.Equal("create", host.Screen);
