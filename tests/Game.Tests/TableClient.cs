@@ -39,20 +39,22 @@ public abstract class TableClient : ITableApp, IDisposable
         };
         Log.AddSink(_sink);
         _acting = this;
-        UseFolders(dataFolder, Path.Combine(dataFolder, "cache"));
+        // The device id follows the folder: a relaunch on it is the same device.
+        var folders = new ClientFolders(dataFolder, Path.Combine(dataFolder, "cache"), "player-" + Path.GetFileName(dataFolder));
+        UseFolders(folders);
         Platform.LaunchData = launchLink;
         _host = new HeadlessHost();
-        _parts = ProductScene.BuildParts(_host, new ClientSetup { Funniest = funniest, ServerPort = port });
+        _parts = ProductScene.BuildParts(_host, new ClientSetup { Funniest = funniest, ServerPort = port, Folders = folders });
         _host.Root.Add(_parts.Root);
         TableWait.ChainWakeUp(_parts.Connector, Woken.Set);
         _host.Step();
     }
 
-    // Still process-wide: the folders and the stores read them.
-    private static void UseFolders(string data, string cache)
+    // Still process-wide: the app's folders, which the analytics services' stores follow.
+    private static void UseFolders(ClientFolders folders)
     {
-        Platform.PersistentDataPath = data;
-        Platform.TemporaryCachePath = cache;
+        Platform.PersistentDataPath = folders.PersistentDataPath;
+        Platform.TemporaryCachePath = folders.TemporaryCachePath;
         LocalStorage.ResetStores();
         Settings.ClearOverrides();
         Settings.Reload();
