@@ -32,15 +32,17 @@ public sealed class DropPlayer : IDisposable
     {
         Name = name;
         Directory.CreateDirectory(Path.Combine(root, "cache"));
-        Platform.TemporaryCachePath = Path.Combine(root, "cache");
-        Platform.PersistentDataPath = root;
-        Platform.DeviceUniqueIdentifier = "drops-" + name;
+        var folders = new ClientFolders(root, Path.Combine(root, "cache"), "drops-" + name);
+        // Still process-wide: the app's folders, which the analytics services' stores follow.
+        Platform.TemporaryCachePath = folders.TemporaryCachePath;
+        Platform.PersistentDataPath = folders.PersistentDataPath;
+        Platform.DeviceUniqueIdentifier = folders.DeviceUniqueIdentifier;
         LocalStorage.ResetStores();
         Settings.ClearOverrides();
         Settings.Reload();
         AnalyticsEvents.Reset();
         _host = new HeadlessHost();
-        _parts = ProductScene.BuildParts(_host, new ClientSetup { Funniest = funniest, ServerHost = "127.0.0.1", ServerPort = port });
+        _parts = ProductScene.BuildParts(_host, new ClientSetup { Funniest = funniest, ServerHost = "127.0.0.1", ServerPort = port, Folders = folders });
         _host.Root.Add(_parts.Root);
         _host.Step();
     }

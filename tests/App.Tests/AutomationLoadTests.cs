@@ -63,9 +63,9 @@ public static class StartProbe
     {
         var options = AppOptions.Parse([.. line.Split(' ', StringSplitOptions.RemoveEmptyEntries), "--data-dir", dataDir], out var error);
         if (error != null) throw new ArgumentException(error);
-        AppSetup.ConfigureFolders(options.DataDir);
+        var folders = AppSetup.ConfigureFolders(options.DataDir);
         // Nothing listens there: the client's connection fails, as it would with no server.
-        var setup = new FabloRix.ClientSetup();
+        var setup = new FabloRix.ClientSetup { Folders = folders };
         GameWiring.UseServer(setup, "127.0.0.1", port);
         using var host = new HeadlessHost();
         Program.Open(host, options, null, setup);

@@ -36,7 +36,7 @@ public sealed class HeadlessApp : IDisposable
         var options = AppOptions.Parse(args, out var error);
         if (error != null) throw new ArgumentException(error);
         if (options.ServerHost == null) throw new ArgumentException("a headless app needs --server: the test runs the server on its own clock");
-        AppSetup.ConfigureFolders(options.DataDir);
+        var folders = AppSetup.ConfigureFolders(options.DataDir);
         _sink = (level, line) =>
         {
             // The runner's own lines are in Output already.
@@ -49,7 +49,7 @@ public sealed class HeadlessApp : IDisposable
         };
         Log.AddSink(_sink);
         if (LaunchLink.HandOver(options, out _single)) throw new InvalidOperationException("another app holds this data folder");
-        var setup = new FabloRix.ClientSetup();
+        var setup = new FabloRix.ClientSetup { Folders = folders };
         GameWiring.UseServer(setup, options.ServerHost, options.ServerPort, options.ServerAlternates);
         _host = new HeadlessHost();
         Program.Open(_host, options, _single, setup);
