@@ -41,7 +41,7 @@ public abstract class TableClient : ITableApp, IDisposable
         _acting = this;
         // The device id follows the folder: a relaunch on it is the same device.
         var folders = new ClientFolders(dataFolder, Path.Combine(dataFolder, "cache"), "player-" + Path.GetFileName(dataFolder));
-        UseFolders(folders);
+        UseAppFolders(dataFolder);
         Platform.LaunchData = launchLink;
         _host = new HeadlessHost();
         _parts = ProductScene.BuildParts(_host, new ClientSetup { Funniest = funniest, ServerPort = port, Folders = folders });
@@ -50,11 +50,14 @@ public abstract class TableClient : ITableApp, IDisposable
         _host.Step();
     }
 
-    // Still process-wide: the app's folders, which the analytics services' stores follow.
-    private static void UseFolders(ClientFolders folders)
+    // What still follows the app's folders rather than a client's (the analytics services and their
+    // stores) goes to a folder of the newest player's own, beside its client's stores: never onto
+    // the same files, where it would hold a second copy of them.
+    private static void UseAppFolders(string dataFolder)
     {
-        Platform.PersistentDataPath = folders.PersistentDataPath;
-        Platform.TemporaryCachePath = folders.TemporaryCachePath;
+        Platform.PersistentDataPath = Path.Combine(dataFolder, "app");
+        Platform.TemporaryCachePath = Path.Combine(dataFolder, "app", "cache");
+        Platform.DeviceUniqueIdentifier = "test-device-0001";
         LocalStorage.ResetStores();
         Settings.ClearOverrides();
         Settings.Reload();

@@ -6,6 +6,7 @@ using FabloRix.Screens.Join;
 using FabloRix.Screens.WaitingRoom;
 using FabloRix.Shell;
 using Game.Tests.Net;
+using FabloRix.Tests.Framework;
 
 namespace Game.Tests.Screens.Lobby;
 
@@ -13,6 +14,7 @@ namespace Game.Tests.Screens.Lobby;
 /// A host and friends gather in one game over loopback, each player its own app and store:
 /// create, join by code, wrong codes, start, leave, host and deck changes, names, being removed.
 /// </summary>
+[Collection(PlatformCollection.Name)]
 public sealed class GatheringTests : IAsyncLifetime
 {
     private SessionServer _server = null!;

@@ -133,7 +133,7 @@ public sealed class Player : TableClient
         Ctx.DeckManager!.SetCurrentDeck(deck);
         for (var i = 0; i < times; i++)
         {
-            if (GameSplitter.IsBluff) Ctx.DeckManager.SendNewGameData(null);
+            if (!Ctx.Product.Funniest) Ctx.DeckManager.SendNewGameData(null);
             else Ctx.DeckFetcher?.SendNewGameData();
         }
         Host.Step(0);
