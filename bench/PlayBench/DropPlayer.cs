@@ -33,9 +33,10 @@ public sealed class DropPlayer : IDisposable
         Name = name;
         Directory.CreateDirectory(Path.Combine(root, "cache"));
         var folders = new ClientFolders(root, Path.Combine(root, "cache"), "drops-" + name);
-        // Still process-wide: the app's folders, which the analytics services' stores follow.
-        Platform.TemporaryCachePath = folders.TemporaryCachePath;
-        Platform.PersistentDataPath = folders.PersistentDataPath;
+        // Still process-wide: the app's folders, which the analytics services' stores follow. They
+        // go beside the client's own stores, never onto the same files.
+        Platform.PersistentDataPath = Path.Combine(root, "app");
+        Platform.TemporaryCachePath = Path.Combine(root, "app", "cache");
         Platform.DeviceUniqueIdentifier = folders.DeviceUniqueIdentifier;
         LocalStorage.ResetStores();
         Settings.ClearOverrides();
