@@ -10,6 +10,7 @@ using FabloRix.Net;
 using FabloRix.Profile;
 using FabloRix.Screens.Lobby;
 using FabloRix.Screens.Question;
+using FabloRix.Screens.Vote;
 using FabloRix.Shell;
 
 namespace PlayBench;
@@ -76,7 +77,7 @@ public sealed class DropPlayer : IDisposable
         {
             if (_parts.Loading.IsShown) return "loading";
             if (R.Filler.Node.IsShown) return R.Filler.PsychedLblContainer is { IsShown: true } ? "verdict" : "countdown";
-            if (R.Question.Node.IsShown) return R.Question.OptionContainer is { IsShown: true } && R.Question.OptionsObjects.Count > 0 ? "vote" : "answer";
+            if (R.Question.Node.IsShown) return R.Question.View.OptionContainer is { IsShown: true } && R.Question.Vote.Rows.Count > 0 ? "vote" : "answer";
             if (R.Review.Node.IsShown) return "review";
             // The results slide in over the highlights, which stay shown until the slide ends.
             if (_parts.End.Results.Node.IsShown) return "results";
@@ -94,7 +95,7 @@ public sealed class DropPlayer : IDisposable
     public int ReviewRound => RoundOf(R.Review.RoundLbl?.Text);
 
     /// <summary>The round the question screen shows.</summary>
-    public int QuestionRound => RoundOf(R.Question.RoundLbl?.Text);
+    public int QuestionRound => RoundOf(R.Question.View.RoundLbl?.Text);
 
     private static int RoundOf(string? text)
     {
@@ -114,13 +115,13 @@ public sealed class DropPlayer : IDisposable
         {
             var q = R.Question;
             if (Screen == "vote")
-                return q.Options.FirstOrDefault(o => o.IsMe)?.Answer ?? "";
-            return q.AnswerSubmitted ? q.AnswerInput?.Text ?? "" : "";
+                return q.Vote.Options.FirstOrDefault(o => o.IsMe)?.Answer ?? "";
+            return q.Round.AnswerSubmitted ? q.View.AnswerInput?.Text ?? "" : "";
         }
     }
 
     /// <summary>The option the player picked and the server ticked, "" before.</summary>
-    public string PickedAnswer => R.Question.AnswerSelected ? R.Question.MarkedRow?.Option.Answer ?? "" : "";
+    public string PickedAnswer => R.Question.Round.AnswerSelected ? R.Question.Vote.MarkedRow?.Option.Answer ?? "" : "";
 
     /// <summary>For a look when a run stalls: the highlights' scores control and what a tap on it would hit.</summary>
     public string Probe
@@ -186,27 +187,27 @@ public sealed class DropPlayer : IDisposable
         var q = R.Question;
         switch (screen)
         {
-            case "answer" when q.AnswerInput is { IsShown: true, Interactable: true } && !q.AnswerSubmitted && q.SubmitBtn is { IsShown: true }:
+            case "answer" when q.View.AnswerInput is { IsShown: true, Interactable: true } && !q.Round.AnswerSubmitted && q.View.SubmitBtn is { IsShown: true }:
             {
                 DismissPanel();
                 _answers++;
                 var text = $"{Name} says {_answers}";
-                q.AnswerInput.Text = "";
-                _host.Tap(q.AnswerInput);
+                q.View.AnswerInput.Text = "";
+                _host.Tap(q.View.AnswerInput);
                 _host.TypeText(text);
                 _host.Step(0);
-                if (!TapIfShown(q.SubmitBtn)) return "";
+                if (!TapIfShown(q.View.SubmitBtn)) return "";
                 _screenSince = now;
                 return "answer:" + text;
             }
-            case "vote" when !q.AnswerSelected && q.SubmitBtn is { IsShown: true }:
+            case "vote" when !q.Round.AnswerSelected && q.View.SubmitBtn is { IsShown: true }:
             {
                 DismissPanel();
-                var row = q.OptionsObjects.FirstOrDefault(r => r is Button { IsEnabled: true } && r.GetComponent<OptionRow>()?.Option.IsMe != true);
+                var row = q.Vote.Rows.FirstOrDefault(r => r is Button { IsEnabled: true } && r.GetComponent<OptionRow>()?.Option.IsMe != true);
                 if (row == null) return "";
-                if (q.MarkedRow?.Node != row) _host.Tap(row);
+                if (q.Vote.MarkedRow?.Node != row) _host.Tap(row);
                 _host.Step(0);
-                if (!TapIfShown(q.SubmitBtn)) return "";
+                if (!TapIfShown(q.View.SubmitBtn)) return "";
                 _screenSince = now;
                 return "pick:" + row.GetComponent<OptionRow>()!.Option.Answer;
             }

@@ -212,7 +212,8 @@ static class Seat
 
         var gameRoom = -1;
         var roomName = "";
-        var seated = 0;
+        // Counted by profile: a seat's profile update comes as another "joined" message.
+        var seated = new HashSet<string>(StringComparer.Ordinal);
         var started = false;
         while (true)
         {
@@ -253,7 +254,8 @@ static class Seat
                 case Act.PlayerJoined when host && !started:
                     // Scripted: five bots joined; table: all six seats taken (the host's own join counts).
                     if (table == null && p.GetObject("profile")?.GetBool("isBot") != true) break;
-                    if (++seated == (table == null ? TableSeats - 1 : TableSeats))
+                    seated.Add(p.GetObject("profile")?.GetString("id") ?? "");
+                    if (seated.Count == (table == null ? TableSeats - 1 : TableSeats))
                     {
                         started = true;
                         await c.Command(Cmd.StartGame, new Payload().PutString("room", roomName).PutInt("adult_mode", 2).PutInt("match_length", rounds), gameRoom, "start");

@@ -380,6 +380,10 @@ static class BenchServer
         start.RedirectStandardInput = true;
         start.RedirectStandardOutput = true;
         start.UseShellExecute = false;
+        // The server runs with the garbage collector the server program is built with (a heap per core, no adapting);
+        // the client processes keep this program's own.
+        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
         return Process.Start(start)!;
     }
 

@@ -5,6 +5,7 @@ using FabloRix.Decks;
 using FabloRix.Game;
 using FabloRix.Profile;
 using FabloRix.Screens.Question;
+using FabloRix.Screens.Vote;
 using FabloRix.Screens.Round;
 
 namespace App.Automation;
@@ -66,26 +67,26 @@ public static class RoundTour
         Shot("question_hint");
         yield return Wait.Seconds(0.2);
         // The emoji panel of the rightmost tile opens towards the middle, mirrored.
-        var tile = q.ProfileObjects.LastOrDefault();
+        var tile = q.Tiles.Profiles.LastOrDefault();
         tile?.Node.GetComponent<EmojiManager>()?.OpenEmoji(tile, true);
         yield return Wait.Seconds(0.5);
         Shot("emoji");
         yield return Wait.Seconds(0.2);
         EmojiManager.CloseAll(scene.Root);
-        q.AnswerInput?.Focus();
-        if (q.AnswerInput != null) q.AnswerInput.Text = ctx.Product.Funniest ? "A very confident goose" : "They hum to stay warm";
-        q.OnAnswerTyped(q.AnswerInput?.Text ?? "");
+        q.View.AnswerInput.Focus();
+        q.View.AnswerInput.Text = ctx.Product.Funniest ? "A very confident goose" : "They hum to stay warm";
+        q.Answer.OnTyped(q.View.AnswerInput.Text);
         yield return Wait.Seconds(0.6);
         Shot("question");
         yield return Wait.Seconds(0.2);
-        q.SubmitAnswer(q.AnswerInput?.Text ?? "");
+        q.SubmitAnswer(q.View.AnswerInput.Text);
 
-        yield return Wait.Until(() => q.OptionsObjects.Count > 1);
+        yield return Wait.Until(() => q.Vote.Rows.Count > 1);
         yield return Wait.Seconds(1.2);
         EmojiManager.CloseAll(scene.Root);
-        var row = q.OptionsObjects[1];
-        q.UpdateSelectedOption(row.GetComponent<OptionRow>()!.Option);
-        q.MakeDotsVisible(row.GetComponent<OptionRow>()!.Dot);
+        var row = q.Vote.Rows[1];
+        q.Vote.UpdateSelectedOption(row.GetComponent<OptionRow>()!.Option);
+        q.Vote.MakeDotsVisible(row.GetComponent<OptionRow>()!.Dot);
         yield return Wait.Seconds(0.4);
         Shot("vote");
         yield return Wait.Seconds(0.2);

@@ -82,4 +82,15 @@ public abstract class ProductRules
         public override string PickLine => QuestionManager.PickFunniestText;
         public override string AnswerHint => QuestionManager.FunniestHint;
     }
+
+    // The question screen's differences.
+
+    /// <summary>The submit button's label while answering; null keeps the layout's.</summary>
+    public string? AnswerSubmitLabel => Funniest ? "SUBMIT" : null;
+
+    /// <summary>The submit button's label in the vote; null keeps the answer phase's.</summary>
+    public string? VoteSubmitLabel => Funniest ? "SELECT" : null;
+
+    /// <summary>The width of a vote row in a list <paramref name="listWidth"/> wide; the funniest product's rows leave a margin.</summary>
+    public int OptionRowWidth(int listWidth) => Funniest ? (int)(listWidth * 0.9f) : listWidth;
 }

@@ -16,15 +16,23 @@ public sealed record Question(
     public IReadOnlyList<string> Accept { get; init; } = [];
 
     private HashSet<string>? _truthForms;
+    private string[]? _decoyForms;
 
     /// <summary>True when <paramref name="text"/> is the real answer, or an accepted form of it, as a person means it.</summary>
-    public bool IsTruth(string text)
+    public bool IsTruth(string text) => IsTruthForm(AnswerText.Normalize(text));
+
+    /// <summary><see cref="IsTruth"/> of a text already in its <see cref="AnswerText.Normalize"/> form.</summary>
+    public bool IsTruthForm(string normalized)
     {
         if (Answer.Length == 0) return false;
         // The question's own forms are worked out once; decks never change after loading.
         var forms = _truthForms ??= [AnswerText.Normalize(Answer), .. Accept.Select(AnswerText.Normalize)];
-        return forms.Contains(AnswerText.Normalize(text));
+        return forms.Contains(normalized);
     }
+
+    /// <summary>The <see cref="AnswerText.Normalize"/> form of each of <see cref="Decoys"/>, in their order (worked out once:
+    /// every bot of every game asks them).</summary>
+    public IReadOnlyList<string> DecoyForms => _decoyForms ??= Decoys.Select(AnswerText.Normalize).ToArray();
 }
 
 /// <summary>One deck as shipped in Content/decks.</summary>

@@ -6,7 +6,8 @@ namespace Server.Core;
 /// <summary>One client's byte stream with its outbound queue. Send and Close are thread-safe;
 /// the remaining state belongs to the lobby loop.</summary>
 /// <remarks>Frames sent are queued by reference (a push encoded once is shared by all its recipients) and
-/// written by one drain on the thread pool at a time: a drain takes everything queued (up to
+/// written by one drain at a time (at the end of the logic loop's turn that queued them, or on the thread pool when
+/// they were sent from elsewhere): a drain takes everything queued (up to
 /// <see cref="BatchBytes"/> and <see cref="BatchFrames"/>) and writes it with one call, so a burst of pushes costs one system call and no
 /// allocation; only a write the peer is slow to take waits asynchronously.</remarks>
 internal sealed class ClientConnection : IThreadPoolWorkItem
@@ -101,7 +102,15 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
             start = !_draining;
             _draining = true;
         }
-        if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        if (start) StartDrain();
+    }
+
+    // From a logic loop's turn the drain runs once the turn is over, so all the turn sends this connection goes
+    // in one write; from anywhere else it runs on the thread pool.
+    private void StartDrain()
+    {
+        if (LogicLoop.Current is { } loop && loop.AtTurnEnd(this)) return;
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
     public void Send(Payload message) => Send(WireCodec.EncodeFrame(message));
@@ -117,7 +126,7 @@ internal sealed class ClientConnection : IThreadPoolWorkItem
             start = !_draining;
             _draining = true;
         }
-        if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        if (start) StartDrain();
         _ = Task.Delay(CloseGrace).ContinueWith(_ => Abort(), TaskScheduler.Default);
     }
 

@@ -43,6 +43,8 @@ internal sealed class LogicLoop
     private readonly Action<string> _log;
     private readonly Thread _thread;
     private readonly LogicLoops.Counters _counts;
+    private readonly List<IThreadPoolWorkItem> _atTurnEnd = new();
+    private bool _inTurn;
     private int _queued;
     private int _sleeping;
     private int _dueNow;
@@ -205,6 +207,7 @@ internal sealed class LogicLoop
             // The items that came before this turn, then a bounded share of the timers due when it began: a command
             // is never behind timers that fell due after it came.
             _running = true;
+            _inTurn = true;
             var began = _clock.Now;
             var items = Volatile.Read(ref _queued);
             for (var i = 0; i < items && _work.TryDequeue(out var item); i++)
@@ -217,6 +220,7 @@ internal sealed class LogicLoop
             NoteDue();
             _running = false;
             if ((items > 0 || timers > 0) && ItemDone is { } itemDone) Guarded(itemDone);
+            RunTurnEnd();
             if (items > 0 || timers > 0) continue;
             lock (_stopGate)
                 if (_stopping && _work.IsEmpty)
@@ -226,6 +230,34 @@ internal sealed class LogicLoop
                 }
             Sleep();
         }
+    }
+
+    /// <summary>Runs <paramref name="work"/> on this loop's thread once the current turn is over (its connection
+    /// writes: one per connection per turn, however many frames the turn sent it). False off this loop's turns, where
+    /// the caller runs it elsewhere.</summary>
+    internal bool AtTurnEnd(IThreadPoolWorkItem work)
+    {
+        if (!_inTurn || !IsLogicThread) return false;
+        _atTurnEnd.Add(work);
+        return true;
+    }
+
+    private void RunTurnEnd()
+    {
+        // Work run here may add more (a drain that closes a connection): it comes after, in this same pass.
+        for (var i = 0; i < _atTurnEnd.Count; i++)
+        {
+            try
+            {
+                _atTurnEnd[i].Execute();
+            }
+            catch (Exception e)
+            {
+                _log($"logic error: {e}");
+            }
+        }
+        _atTurnEnd.Clear();
+        _inTurn = false;
     }
 
     private int RunTimers(DateTimeOffset now, int most)

@@ -8,7 +8,8 @@ namespace Server.Core;
 /// Players in an SQLite file. Tokens are kept only as SHA-256 digests, so the file alone
 /// cannot be used to log in as anyone. <see cref="PlayerRecord.Token"/> is filled for players
 /// who logged in since the server started (their token is then known in memory) and empty otherwise.
-/// Safe from several threads (each call takes the store's lock; rooms on several loops read and write seen items). A returning player needs no write to sign in: the
+/// Safe from several threads (each call takes the store's lock, except a seen-item mark, which is queued and written
+/// behind; rooms on several loops read and write seen items). A returning player needs no write to sign in: the
 /// visit's time is written after, and when that write fails (a full disk) it waits in memory and is tried again at
 /// each later sign-in and at close.
 /// </summary>
@@ -21,10 +22,20 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
     private readonly Dictionary<int, DateTimeOffset> _unrecordedVisits = new();
     private readonly Action<string>? _log;
     private bool _visitsFailing;
+    private readonly object _marksGate = new();
+    private readonly string _path;
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> _readers = new();
+    private readonly Queue<(int[] Players, int Item, long At)> _marks = new();
+    // Marks queued or being written, by player (under the marks' lock).
+    private readonly Dictionary<int, int> _unwritten = new();
+    private bool _writingMarks;
+    private bool _closed;
+    private bool _disposed;
 
     public SqlitePlayerStore(string path, Action<string>? log = null)
     {
         _log = log;
+        _path = path;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         OwnerOnly(path);
@@ -215,14 +226,49 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 
     public IReadOnlyDictionary<int, SeenItem> SeenBy(IReadOnlyCollection<int> playerIds, int deckId)
     {
-        lock (_gate) return SeenByLocked(playerIds, deckId);
+        bool queued;
+        lock (_marksGate) queued = playerIds.Any(_unwritten.ContainsKey);
+        // A read for players with marks still queued writes the queue first, so it sees every mark made before
+        // it (trimmed to the limit as the file keeps them); a table of players with none waits for nobody.
+        if (queued)
+            lock (_gate)
+                while (WriteMarksLocked()) { }
+        // Reads go through connections of their own: the file's log lets them read while the writer writes.
+        var reader = TakeReader();
+        try
+        {
+            return ReadSeen(reader, playerIds, deckId);
+        }
+        finally
+        {
+            GiveReader(reader);
+        }
     }
 
-    private IReadOnlyDictionary<int, SeenItem> SeenByLocked(IReadOnlyCollection<int> playerIds, int deckId)
+    private SqliteConnection TakeReader()
+    {
+        if (_readers.TryTake(out var reader)) return reader;
+        reader = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+        reader.Open();
+        return reader;
+    }
+
+    private void GiveReader(SqliteConnection reader)
+    {
+        lock (_marksGate)
+            if (!_closed)
+            {
+                _readers.Add(reader);
+                return;
+            }
+        reader.Dispose();
+    }
+
+    private static IReadOnlyDictionary<int, SeenItem> ReadSeen(SqliteConnection db, IReadOnlyCollection<int> playerIds, int deckId)
     {
         var result = new Dictionary<int, SeenItem>();
         if (playerIds.Count == 0) return result;
-        using var cmd = _db.CreateCommand();
+        using var cmd = db.CreateCommand();
         // One parameter per player id; the ids never become part of the statement's text.
         var names = playerIds.Select((id, i) =>
         {
@@ -241,39 +287,116 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
         return result;
     }
 
+    /// <summary>Queues the mark and returns at once: rooms on every loop mark at each question, and waiting for
+    /// the file (one connection, one writer at a time) would stall every room of the loop behind it. A writer on
+    /// the thread pool writes what is queued, many marks to a transaction; <see cref="SeenBy"/> for a player with marks
+    /// still queued, and <see cref="Dispose"/>, write them first.</summary>
     public void MarkSeen(IReadOnlyCollection<int> playerIds, int itemId, DateTimeOffset at)
     {
-        lock (_gate) MarkSeenLocked(playerIds, itemId, at);
+        if (playerIds.Count == 0) return;
+        bool start;
+        lock (_marksGate)
+        {
+            if (_closed) return;
+            var ms = at.ToUnixTimeMilliseconds();
+            var players = playerIds.ToArray();
+            _marks.Enqueue((players, itemId, ms));
+            foreach (var id in players) _unwritten[id] = _unwritten.GetValueOrDefault(id) + 1;
+            start = !_writingMarks;
+            _writingMarks = true;
+        }
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteMarks(), this, preferLocal: false);
     }
 
-    private void MarkSeenLocked(IReadOnlyCollection<int> playerIds, int itemId, DateTimeOffset at)
+    /// <summary>Marks queued and not written yet (for tests).</summary>
+    internal int MarksWaiting
     {
-        if (playerIds.Count == 0) return;
-        using var tx = _db.BeginTransaction();
-        foreach (var id in playerIds)
+        get
         {
-            using var mark = _db.CreateCommand();
-            mark.Transaction = tx;
-            mark.CommandText = """
-                INSERT INTO seen_items (player_id, item_id, seen_at) VALUES ($player, $item, $at)
-                ON CONFLICT (player_id, item_id) DO UPDATE SET seen_at = excluded.seen_at;
-                """;
-            mark.Parameters.AddWithValue("$player", id);
-            mark.Parameters.AddWithValue("$item", itemId);
-            mark.Parameters.AddWithValue("$at", at.ToUnixTimeMilliseconds());
-            mark.ExecuteNonQuery();
-            // The history is bounded: beyond the limit the oldest items are forgotten.
-            using var trim = _db.CreateCommand();
-            trim.Transaction = tx;
-            trim.CommandText = """
-                DELETE FROM seen_items WHERE player_id = $player AND item_id IN (
-                    SELECT item_id FROM seen_items WHERE player_id = $player
-                    ORDER BY seen_at DESC, item_id DESC LIMIT -1 OFFSET $limit);
-                """;
-            trim.Parameters.AddWithValue("$player", id);
-            trim.Parameters.AddWithValue("$limit", SeenLimit);
-            trim.ExecuteNonQuery();
+            lock (_marksGate) return _marks.Count;
         }
+    }
+
+    /// <summary>The store's lock, for a test that holds the file busy.</summary>
+    internal object Gate => _gate;
+
+    private void WriteMarks()
+    {
+        while (true)
+        {
+            // The gate is let go between batches, so a read or a sign-in waits for one batch at most.
+            lock (_gate) WriteMarksLocked();
+            lock (_marksGate)
+                if (_marks.Count == 0)
+                {
+                    _writingMarks = false;
+                    return;
+                }
+        }
+    }
+
+    // Writes one batch of the queued marks (under the gate); false when none was queued.
+    private bool WriteMarksLocked()
+    {
+        var batch = new List<(int[] Players, int Item, long At)>();
+        lock (_marksGate)
+            while (batch.Count < MarksPerWrite && _marks.TryDequeue(out var mark)) batch.Add(mark);
+        if (batch.Count == 0 || _disposed) return false;
+        try
+        {
+            MarkSeenLocked(batch);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            // The history only orders the questions: marks that cannot be written cost a repeat later, not a game.
+            _log?.Invoke($"seen items: {batch.Count} marks could not be written: {e.Message}");
+        }
+        lock (_marksGate)
+            foreach (var (players, _, _) in batch)
+                foreach (var id in players)
+                    if (_unwritten.TryGetValue(id, out var left))
+                    {
+                        if (left <= 1) _unwritten.Remove(id);
+                        else _unwritten[id] = left - 1;
+                    }
+        return true;
+    }
+
+    /// <summary>Marks one transaction writes at most.</summary>
+    private const int MarksPerWrite = 64;
+
+    private void MarkSeenLocked(List<(int[] Players, int Item, long At)> batch)
+    {
+        using var tx = _db.BeginTransaction();
+        using var mark = _db.CreateCommand();
+        mark.Transaction = tx;
+        mark.CommandText = """
+            INSERT INTO seen_items (player_id, item_id, seen_at) VALUES ($player, $item, $at)
+            ON CONFLICT (player_id, item_id) DO UPDATE SET seen_at = excluded.seen_at;
+            """;
+        var markPlayer = mark.Parameters.Add("$player", SqliteType.Integer);
+        var markItem = mark.Parameters.Add("$item", SqliteType.Integer);
+        var markAt = mark.Parameters.Add("$at", SqliteType.Integer);
+        // The history is bounded: beyond the limit the oldest items are forgotten.
+        using var trim = _db.CreateCommand();
+        trim.Transaction = tx;
+        trim.CommandText = """
+            DELETE FROM seen_items WHERE player_id = $player AND item_id IN (
+                SELECT item_id FROM seen_items WHERE player_id = $player
+                ORDER BY seen_at DESC, item_id DESC LIMIT -1 OFFSET $limit);
+            """;
+        var trimPlayer = trim.Parameters.Add("$player", SqliteType.Integer);
+        trim.Parameters.AddWithValue("$limit", SeenLimit);
+        foreach (var (players, item, at) in batch)
+            foreach (var id in players)
+            {
+                markPlayer.Value = id;
+                markItem.Value = item;
+                markAt.Value = at;
+                mark.ExecuteNonQuery();
+                trimPlayer.Value = id;
+                trim.ExecuteNonQuery();
+            }
         tx.Commit();
     }
 
@@ -282,8 +405,13 @@ public sealed class SqlitePlayerStore : IPlayerDirectory, IDisposable
 
     public void Dispose()
     {
+        lock (_marksGate) _closed = true;
         lock (_gate)
         {
+            if (_disposed) return;
+            while (WriteMarksLocked()) { }
+            _disposed = true;
+            while (_readers.TryTake(out var reader)) reader.Dispose();
             if (_unrecordedVisits.Count > 0) RecordVisits();
             _db.Dispose();
         }

@@ -11,6 +11,10 @@ internal sealed class RoundAnswer
     public required string Text { get; init; }
     public bool IsReal { get; init; }
 
+    /// <summary>The text as answers are compared (<see cref="AnswerText.Normalize"/>), worked out once.</summary>
+    public string Form => _form ??= AnswerText.Normalize(Text);
+    private string? _form;
+
     /// <summary>Written by the server for a player who did not answer in time; it scores nothing for them.</summary>
     public bool IsHouse { get; init; }
     public string OptionId { get; set; } = "";
@@ -212,11 +216,14 @@ internal sealed class RoundFlow
         .PutString("question", _question?.Text ?? "")
         .PutString("image", QuestionImage);
 
-    private bool IsTaken(string text)
+    private bool IsTaken(string text) => IsTakenForm(AnswerText.Normalize(text));
+
+    private bool IsTakenForm(string norm)
     {
-        if (IsRealAnswer(text)) return true;
-        var norm = AnswerText.Normalize(text);
-        return _answers.Values.Any(a => AnswerText.Normalize(a.Text) == norm);
+        if (Deck.IsBluff && _question != null && _question.IsTruthForm(norm)) return true;
+        foreach (var a in _answers.Values)
+            if (a.Form == norm) return true;
+        return false;
     }
 
     /// <summary>In BLUFF, the text is the question's real answer or one of its accepted forms (compared as answers are).</summary>
@@ -275,7 +282,11 @@ internal sealed class RoundFlow
     /// <summary>An unused decoy of the question, or null when all are taken.</summary>
     public string? FreeDecoy()
     {
-        var free = _question!.Decoys.Where(d => !IsTaken(d)).ToList();
+        var decoys = _question!.Decoys;
+        var forms = _question.DecoyForms;
+        var free = new List<string>(decoys.Count);
+        for (var i = 0; i < decoys.Count; i++)
+            if (!IsTakenForm(forms[i])) free.Add(decoys[i]);
         return free.Count == 0 ? null : free[RoomHost.Random.Next(free.Count)];
     }
 

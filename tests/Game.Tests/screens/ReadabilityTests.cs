@@ -49,7 +49,7 @@ public class ReadabilityTests
     {
         // "That's the real answer!" and "Someone already wrote that" share the amber pill.
         using var c = new RoundPlayer(1, funniest);
-        var notice = (Box)c.Parts.Round.Question.TakenNotice!;
+        var notice = (Box)c.Parts.Round.Question.View.TakenNotice;
         var label = notice.Find<Label>("label")!;
         Assert.True(Palette.Contrast(label.Color, notice.Color) >= 4.5,
             $"{label.Color.ToHex()} on {notice.Color.ToHex()}: {Palette.Contrast(label.Color, notice.Color):0.00}");

@@ -116,6 +116,68 @@ public class LoopTests
         Assert.True(after < flood, "the command waited for the whole flood");
     }
 
+    /// <summary>A stream that keeps each write apart, to count them.</summary>
+    private sealed class WriteLog : Stream
+    {
+        public ConcurrentQueue<byte[]> Writes { get; } = new();
+        public SemaphoreSlim Written { get; } = new(0);
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => 0;
+        public override long Position { get => 0; set { } }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => 0;
+        public override long Seek(long offset, SeekOrigin origin) => 0;
+        public override void SetLength(long value) { }
+        public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count));
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken ct = default)
+        {
+            Writes.Enqueue(buffer.ToArray());
+            Written.Release();
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public async Task WhatATurnSendsAConnectionGoesOutInOneWrite()
+    {
+        var log = new WriteLog();
+        var c = new ClientConnection(1, log, "test", "test", 1000, _ => { });
+        static byte[] Frame(int n) => WireCodec.EncodeFrame(new Payload().PutInt("op", n));
+        static int[] Ops(byte[] write) => Bodies(write).Select(b => WireCodec.DecodeBody(b).GetInt("op")).ToArray();
+        var duringTurn = await WithLoop(new SetClock(), 16, async loop =>
+        {
+            var during = -1;
+            await loop.InvokeAsync(() =>
+            {
+                c.Send(Frame(1));
+                c.Send(Frame(2));
+                c.Send(Frame(3));
+                during = log.Writes.Count;
+            });
+            // Posted after that item ran: its turn comes after the first one's end.
+            await loop.InvokeAsync(() => { });
+            return during;
+        });
+        Assert.Equal(0, duringTurn);
+        Assert.Equal([[1, 2, 3]], log.Writes.Select(Ops));
+        // Sent off every loop (a network thread), a frame is written by the thread pool as before.
+        c.Send(Frame(4));
+        Assert.True(await log.Written.WaitAsync(TimeSpan.FromSeconds(10)) && await log.Written.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal([[1, 2, 3], [4]], log.Writes.Select(Ops));
+    }
+
+    private static IEnumerable<byte[]> Bodies(byte[] bytes)
+    {
+        for (var at = 0; at + 4 <= bytes.Length;)
+        {
+            var length = (bytes[at] << 24) | (bytes[at + 1] << 16) | (bytes[at + 2] << 8) | bytes[at + 3];
+            yield return bytes.AsSpan(at + 4, length).ToArray();
+            at += 4 + length;
+        }
+    }
+
     [Fact]
     public void TheWheelRunsEachTimerOnceInTimeOrderNeverEarly()
     {

@@ -106,6 +106,55 @@ public sealed class NoRepeatTests
     }
 
     [Fact]
+    public void Marking_seen_items_never_waits_for_the_file_and_nothing_queued_is_lost_at_close()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fablorix-seen-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var t0 = new DateTimeOffset(2027, 1, 4, 12, 0, 0, TimeSpan.Zero);
+            int a;
+            using (var store = new SqlitePlayerStore(Path.Combine(dir, "players.db")))
+            {
+                a = store.Create(t0).Id;
+                // The file is busy on another thread (a long write): a room reading its table's history (none queued) and
+                // marking its question goes on at once.
+                using var busy = new ManualResetEventSlim();
+                using var release = new ManualResetEventSlim();
+                var holder = new Thread(() =>
+                {
+                    lock (store.Gate)
+                    {
+                        busy.Set();
+                        release.Wait();
+                    }
+                });
+                holder.Start();
+                busy.Wait();
+                var marker = new Thread(() =>
+                {
+                    if (store.SeenBy([a], TwelveDeck).Count != 0) return;
+                    for (var i = 1; i <= 3; i++) store.MarkSeen([a], 90400 + i, t0.AddMinutes(i));
+                });
+                marker.Start();
+                var returned = marker.Join(TimeSpan.FromSeconds(10));
+                Assert.True(store.MarksWaiting > 0);
+                release.Set();
+                holder.Join();
+                Assert.True(returned, "SeenBy or MarkSeen waited for the store's lock");
+                store.MarkSeen([a], 90404, t0.AddMinutes(4));
+            }
+            // Closed straight after the last mark: the queue was written before the file closed.
+            using var again = new SqlitePlayerStore(Path.Combine(dir, "players.db"));
+            Assert.Equal(new[] { 90401, 90402, 90403, 90404 }, again.SeenBy([a], TwelveDeck).Keys.Order());
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void The_player_store_keeps_a_bounded_history_per_player_and_counts_the_table()
     {
         var dir = Path.Combine(Path.GetTempPath(), "fablorix-seen-" + Guid.NewGuid().ToString("N"));

@@ -112,7 +112,7 @@ public class HighlightInfoCard : Component, ICaptureLayout
             Relayout();
         }
         // The round screens' cache holds the pictures the questions showed.
-        if (Ctx.QuestionManager is { } questions) questions.SetImage(address, image, false, Arrived);
+        if (Ctx.QuestionManager is { } questions) questions.Pictures.SetImage(address, image, false, Arrived);
         else Ctx.GameManager.FetchImage(address, image, false, (texture, _) => Arrived(texture));
         // Until it arrives the picture takes no room.
         if (image.Texture == null) image.SetActive(false);

@@ -103,7 +103,7 @@ public class HighlightsUI : EndScreen
         base.OnDisable();
         _relayout?.Cancel();
         // The question pictures the cards showed go with them.
-        Ctx.QuestionManager?.ClearMemeImages();
+        Ctx.QuestionManager?.Pictures.Clear();
     }
 
     /// <summary>Slides to the results screen (scores and awards).</summary>

@@ -3,6 +3,7 @@ using Engine;
 using FabloRix.Game;
 using FabloRix.Screens.Lobby;
 using FabloRix.Screens.Round;
+using FabloRix.Screens.Vote;
 using FabloRix.Shell;
 using ServerClient;
 
@@ -23,23 +24,18 @@ public static class QuestionLayout
         panel.SetActive(false);
         var q = panel.AddComponent<QuestionManager>();
 
-        Header(panel, out q.RoundLbl, out q.TitleLbl, openMenu);
+        Header(panel, out var roundLbl, out var titleLbl, openMenu);
 
         var scroll = panel.Add(new ScrollView(Ui.CanvasWidth, ScrollTop - ScrollBottom, "top_scroll") { Position = new Vector2(0, (ScrollTop + ScrollBottom) / 2f) });
-        q.TopScroll = scroll;
         var table = scroll.Content.Add(new Table(1, "table_container") { Spacing = new Vector2(0, 20), Width = Ui.CanvasWidth, Height = 0 });
-        q.TableContainer = table;
 
         var tiles = table.Add(new Table(5, "player_container") { Spacing = new Vector2(4, 6), FitContent = true });
-        q.PlayerContainer = tiles;
-        q.TileTemplate = () => RoundTiles.PlayerTile(review: false);
 
-        q.PhaseClock = table.Add(ClockNode()).GetComponent<PhaseClock>();
+        var clock = table.Add(ClockNode()).GetComponent<PhaseClock>()!;
 
         var cardWidth = (int)(Ui.CanvasWidth * 0.95f);
         var card = table.Add(new Sprite(GameSplitter.SpriteName("question_ctn"), cardWidth, QuestionManager.CardHeightPlain) { Name = "question_card" });
-        q.QuestionCard = card;
-        q.QuestionLbl = card.Add(new Label("", 34, Fonts.DisplayBold)
+        var questionLbl = card.Add(new Label("", 34, Fonts.DisplayBold)
         {
             Name = "question_lbl",
             Color = GameSplitter.IsFunniest ? p.Darkest : p.CardText,
@@ -48,17 +44,15 @@ public static class QuestionLayout
             Overflow = TextOverflow.Wrap,
         });
 
-        q.CaptionImg = table.Add(new Picture(null, 560, 2) { Name = "caption_img", CornerRadius = 20 });
-        q.CaptionImg.SetActive(false);
+        var caption = table.Add(new Picture(null, 560, 2) { Name = "caption_img", CornerRadius = 20 });
+        caption.SetActive(false);
 
         var chip = table.Add(new Box(ModeChipWidth, 58, ModeChipFill(p), 29) { Name = "game_mode_chip" });
-        q.GameModeLbl = chip.Add(new Label("", 32, Fonts.DisplayBold) { Name = "game_mode_lbl", Color = p.Highlight, Width = ModeChipWidth - 40, Height = 48, Overflow = TextOverflow.Shrink });
-        q.GameModeChip = chip;
+        var modeLbl = chip.Add(new Label("", 32, Fonts.DisplayBold) { Name = "game_mode_lbl", Color = p.Highlight, Width = ModeChipWidth - 40, Height = 48, Overflow = TextOverflow.Shrink });
         chip.SetActive(false);
 
         // The field wraps a long hint or answer over two lines; a pasted line break becomes a blank.
         var box = table.Add(new Node("answer_box") { Size = new Vector2(cardWidth, 164) });
-        q.AnswerBox = box;
         var input = box.Add(Ui.Input("", cardWidth, 128, "answer_input"));
         input.Y = 18;
         // Counted as the server counts: an emoji or an accented letter is one.
@@ -66,9 +60,8 @@ public static class QuestionLayout
         input.LimitCountsLetters = true;
         input.Multiline = true;
         input.Validate = (_, _, ch) => ch == '\n' ? ' ' : ch;
-        q.AnswerInput = input;
-        q.AnswerHintLbl = input.Add(new Label("", 1, Fonts.Body) { Name = "answer_lbl", Color = Color.Transparent, Width = 1, Height = 1 });
-        q.AnswerCountLbl = box.Add(new Label("0/" + TextLimits.MaxAnswerLength, 20, Fonts.BodyHeavy)
+        var hintLbl = input.Add(new Label("", 1, Fonts.Body) { Name = "answer_lbl", Color = Color.Transparent, Width = 1, Height = 1 });
+        var countLbl = box.Add(new Label("0/" + TextLimits.MaxAnswerLength, 20, Fonts.BodyHeavy)
         {
             Name = "answer_count_lbl",
             Color = p.TextMuted,
@@ -77,28 +70,49 @@ public static class QuestionLayout
             Height = 26,
             Position = new Vector2(cardWidth / 2f - 90, -66),
         });
-        input.Changed += q.OnAnswerTyped;
-        input.Submitted += text => { if (q.SubmitBtn?.IsEnabled == true && q.SubmitBtn.ActiveInHierarchy) q.SubmitAnswer(text); };
+        input.Changed += q.Answer.OnTyped;
+        input.Submitted += text => { if (q.View.SubmitBtn.IsEnabled && q.View.SubmitBtn.ActiveInHierarchy) q.SubmitAnswer(text); };
 
         var rows = table.Add(new Table(1, "option_container") { Spacing = new Vector2(0, 14), FitContent = true });
         rows.SetActive(false);
-        q.OptionContainer = rows;
-        var rowWidth = QuestionManager.RowWidth(scroll.Width);
-        q.OptionTemplate = () => OptionRowNode(q, rowWidth);
+        var rowWidth = VotePhase.RowWidth(scroll.Width, ClientContext.Of(root).Product);
 
-        q.WaitingLbl = table.Add(new Label("", 28, Fonts.BodyBold) { Name = "waiting_lbl", Color = p.TextMuted, Width = 600, Height = 44 });
+        var waiting = table.Add(new Label("", 28, Fonts.BodyBold) { Name = "waiting_lbl", Color = p.TextMuted, Width = 600, Height = 44 });
 
         var submit = panel.Add(Ui.PrimaryButton("SUBMIT", 420, null, "submit_btn").WithClick());
         submit.AtBottom(60);
         submit.OnClick.Add(() => q.SubmitAnswer(input.Text));
-        q.SubmitBtn = submit;
 
         var notice = panel.Add(Ui.Card(600, 90, "taken_notice", p.Warning));
         // Dark text: white on the light amber does not read.
         notice.Add(new Label(QuestionManager.TakenText, 26, Fonts.BodyHeavy) { Name = "label", Color = p.Darkest, Width = 560, Height = 80, Overflow = TextOverflow.Shrink });
         notice.AtBottom(190);
         notice.SetActive(false);
-        q.TakenNotice = notice;
+
+        q.Attach(new QuestionView
+        {
+            RoundLbl = roundLbl,
+            TitleLbl = titleLbl,
+            QuestionLbl = questionLbl,
+            QuestionCard = card,
+            CaptionImg = caption,
+            AnswerInput = input,
+            AnswerHintLbl = hintLbl,
+            AnswerCountLbl = countLbl,
+            AnswerBox = box,
+            SubmitBtn = submit,
+            OptionContainer = rows,
+            OptionTemplate = () => OptionRow.Create(rowWidth),
+            GameModeLbl = modeLbl,
+            GameModeChip = chip,
+            WaitingLbl = waiting,
+            TakenNotice = notice,
+            PlayerContainer = tiles,
+            TileTemplate = () => RoundTiles.PlayerTile(review: false),
+            TableContainer = table,
+            TopScroll = scroll,
+            PhaseClock = clock,
+        });
         return q;
     }
 
@@ -162,41 +176,5 @@ public static class QuestionLayout
         clock.Bar = bar;
         node.SetActive(false);
         return node;
-    }
-
-    private static Node OptionRowNode(QuestionManager q, float width)
-    {
-        var p = Palette.Current;
-        var b = new Button(width, 100, "option");
-        var face = b.Add(new Box(width, 100, p.Card, 24) { Name = "face", ShadowColor = p.Shadow, ShadowOffset = new Vector2(0, -5), ShadowBlur = 12 });
-        var label = b.Add(new Label("", 30, Fonts.BodyHeavy)
-        {
-            Name = "answer_lbl",
-            Color = p.CardText,
-            Align = TextAlign.Left,
-            Width = width - 130,
-            Height = 90,
-            Overflow = TextOverflow.Shrink,
-            Position = new Vector2(-20, 0),
-        });
-        var dot = b.Add(Box.Circle(52, p.Accent));
-        dot.Name = "dot";
-        dot.Position = new Vector2(width / 2f - 50, 0);
-        dot.Add(new Sprite("tick", 32, 32) { Name = "tick", Color = p.AccentText });
-        dot.SetActive(false);
-        var own = b.Add(Ui.Chip("YOURS", 96, 30, p.Secondary, p.SecondaryText, "own_chip"));
-        own.Position = new Vector2(width / 2f - 64, 0);
-        own.SetActive(false);
-        var row = b.AddComponent<OptionRow>();
-        row.AnswerLbl = label;
-        row.Dot = dot;
-        row.OwnChip = own;
-        row.Face = face;
-        b.OnClick.Add(() =>
-        {
-            q.UpdateSelectedOption(row.Option);
-            q.MakeDotsVisible(row.Dot);
-        });
-        return b;
     }
 }

@@ -1,26 +1,24 @@
 // The question screen: answer phase, then the vote on the answers.
+using System.Numerics;
 using Engine;
 using FabloRix.Analytics.Game;
-using FabloRix.Analytics.Tracker;
 using FabloRix.Game;
 using FabloRix.Net;
 using FabloRix.Profile;
-using FabloRix.Screens.Lobby;
 using FabloRix.Screens.Round;
-using FabloRix.Shell;
+using FabloRix.Screens.Vote;
 using ServerClient;
 
 namespace FabloRix.Screens.Question;
 
-using Palette = global::FabloRix.Shell.Palette;
 using Profile = global::FabloRix.Profile.Profile;
 
 /// <summary>
-/// The question screen: the round counter, the question and its caption, the player tiles with
-/// their answer ticks, the typed answer, the answer list and the pick. It leaves for the filler
-/// (bluff games) or the review when the round results arrive.
+/// The question screen's coordinator: it hears the round's messages and hands each to its phase
+/// (<see cref="Answer"/>, then <see cref="Vote"/>), keeps the header and the card in step, lays the
+/// screen out, and leaves for the filler (bluff games) or the review when the round results arrive.
 /// </summary>
-public partial class QuestionManager : Component
+public class QuestionManager : Component
 {
     private ClientContext Ctx => ClientContext.Of(Node);
 
@@ -35,52 +33,46 @@ public partial class QuestionManager : Component
     /// <summary>What the notice says when the typed bluff is the real answer.</summary>
     public const string RealAnswerText = "That's the real answer! Write a false one to fool the others.";
 
-    // Per-round state.
-    public bool AnswerSubmitted;
-    public bool AnswerSelected;
-    public string MyAnswer = "";
-    public List<global::FabloRix.Game.Options> Options = new();
-    public List<Node> OptionsObjects = new();
-    public int OptionsCounter;
-    public global::FabloRix.Game.Options? SelectedOption;
-    public List<string> TickedId = new();
-    public List<Profile> ProfileObjects = new();
-    public bool PlayerLeftOrCame;
-    public bool AvoidTransition = true;
+    public const float CardHeightPlain = 160f;
 
-    /// <summary>The round screens' picture cache, by address.</summary>
-    public Dictionary<string, Texture> MemeImages = new();
+    /// <summary>The question card's dots fill the right 18% of its picture; the text keeps clear of them on both sides.</summary>
+    public const float CardDotsShare = 0.18f;
 
-    // Layout references.
-    public Label? RoundLbl;
-    public Label? TitleLbl;
-    public Label? QuestionLbl;
-    public Sprite? QuestionCard;
-    public Picture? CaptionImg;
-    public TextInput? AnswerInput;
-    public Label? AnswerHintLbl;
-    public Label? AnswerCountLbl;
+    public static float QuestionTextWidth(float cardWidth) => cardWidth * (1f - 2f * CardDotsShare);
+    public const float CardHeightWithImage = 75f;
 
-    /// <summary>The answer field with its count under it; shown and hidden as one.</summary>
-    public Node? AnswerBox;
-    public Button? SubmitBtn;
-    public Table? OptionContainer;
-    public Func<Node>? OptionTemplate;
-    public Label? GameModeLbl;
-    /// <summary>The dark pill the mode line sits on, so it reads on every part of the background.</summary>
-    public Node? GameModeChip;
-    public Label? WaitingLbl;
-    public Node? TakenNotice;
-    public Table? PlayerContainer;
-    public Func<Node>? TileTemplate;
-    public Table? TableContainer;
-    public ScrollView? TopScroll;
-    public PhaseClock? PhaseClock;
+    private QuestionView? _view;
+
+    /// <summary>What the layout built (<see cref="QuestionLayout.Build"/> attaches it).</summary>
+    public QuestionView View => _view ?? throw new InvalidOperationException("the question screen has no layout yet");
+
+    /// <summary>Where the player stands in the round, shared by both phases.</summary>
+    public QuestionRound Round { get; } = new();
+
+    public QuestionTiles Tiles { get; }
+    public CaptionCard Card { get; }
+
+    /// <summary>The round screens' picture cache (the review and the highlights load through it too).</summary>
+    public RoundPictures Pictures { get; }
+
+    public AnswerPhase Answer { get; }
+    public VotePhase Vote { get; }
+
     public Node? FillerPanel;
     public Node? ReviewPanel;
 
     private bool _started;
-    private int _pendingRound;
+
+    public QuestionManager()
+    {
+        Tiles = new QuestionTiles(this);
+        Card = new CaptionCard(this);
+        Pictures = new RoundPictures(() => Gm);
+        Answer = new AnswerPhase(this);
+        Vote = new VotePhase(this);
+    }
+
+    public void Attach(QuestionView view) => _view = view;
 
     protected override void Awake() => Ctx.QuestionManager = this;
 
@@ -89,10 +81,11 @@ public partial class QuestionManager : Component
         if (Ctx.QuestionManager == this) Ctx.QuestionManager = null;
     }
 
-    private GameManager? Gm => Ctx.GameManager;
-    private RunningGame? Game => Ctx.GameManager?.RunningGame;
-    private bool Reconnecting => Ctx.GameManager?.IsReconnect ?? false;
-    private string MyId => Ctx.ProfileManager?.Id ?? "";
+    internal ClientContext Context => Ctx;
+    internal GameManager? Gm => Ctx.GameManager;
+    internal RunningGame? Game => Ctx.GameManager?.RunningGame;
+    internal bool Reconnecting => Ctx.GameManager?.IsReconnect ?? false;
+    internal string MyId => Ctx.ProfileManager?.Id ?? "";
 
     public void AddListener() =>
         Ctx.Connector?.AddActionListener(Namespace, Constant.LOCAL_EVENTS.OnRoomExtensionResponse, OnRoomExtensionResponse);
@@ -104,63 +97,47 @@ public partial class QuestionManager : Component
         // Registered again (a no-op) in case the scene did not register it at build.
         AddListener();
         UpdateLabels();
-        UpdatePlayers();
-        var w = TopScroll?.Width ?? Ui.CanvasWidth;
-        var width = (int)(w * 0.95f);
-        if (AnswerInput != null) AnswerInput.Width = width;
-        if (QuestionCard != null) QuestionCard.Width = width;
-        SetSubmit(false);
-        UpdateInputText();
-    }
-
-    /// <summary>The width of an option row for a screen of the given width.</summary>
-    public static int RowWidth(float screenWidth)
-    {
-        var w = (int)((int)(screenWidth * 0.95f) * 0.9f);
-        return GameSplitter.IsFunniest ? (int)(w * 0.9f) : w;
+        Tiles.Update();
+        var width = (int)(View.TopScroll.Width * 0.95f);
+        View.AnswerInput.Width = width;
+        View.QuestionCard.Width = width;
+        View.SetSubmit(false);
+        Answer.UpdateHint();
     }
 
     protected override void OnEnable()
     {
-        AvoidTransition = true;
-        OptionsObjects.Clear();
-        ProfileObjects.Clear();
-        TickedId.Clear();
-        Options.Clear();
+        Round.AvoidTransition = true;
+        Vote.Clear();
+        Tiles.Clear();
         var gm = Gm;
         if (gm != null)
         {
             gm.IsResultScreen = false;
             // The client counts rounds itself; a round number the question named while this
             // screen was hidden wins over the count, so the first question reads 1, not 2.
-            if (!gm.IsReconnect) gm.RunningGame.CurrentRound = _pendingRound > 0 ? _pendingRound : gm.RunningGame.CurrentRound + 1;
-            _pendingRound = 0;
+            if (!gm.IsReconnect) gm.RunningGame.CurrentRound = Round.PendingRound > 0 ? Round.PendingRound : gm.RunningGame.CurrentRound + 1;
+            Round.PendingRound = 0;
         }
-        AnswerSubmitted = false;
-        MyAnswer = "";
-        SetWaiting("");
-        SetSubmit(false);
-        if (AnswerInput != null)
-        {
-            AnswerInput.Blur();
-            AnswerInput.Deselect();
-            AnswerInput.Text = "";
-            AnswerInput.Interactable = true;
-        }
-        OptionContainer?.SetActive(false);
+        Round.AnswerSubmitted = false;
+        Round.MyAnswer = "";
+        View.SetWaiting("");
+        View.SetSubmit(false);
+        Answer.Reset();
+        View.OptionContainer.SetActive(false);
         UpdateLabels();
-        UpdatePlayers();
+        Tiles.Update();
         CloseEmojis();
-        TopScroll?.ResetPosition();
+        View.TopScroll.ResetPosition();
         Relayout();
-        ShowCaret(true);
-        UpdateInputText();
+        View.ShowCaret(true);
+        Answer.UpdateHint();
         Ctx.SoundManager?.PlaySoundVol(Ctx.SoundManager.Ding, 0.5f);
     }
 
     protected override void OnDisable()
     {
-        AnswerInput?.Blur();
+        View.AnswerInput.Blur();
         if (Gm != null) Gm.IsReconnect = false;
         Ctx.SoundManager?.BgSource?.Stop();
         Ctx.UIHandler?.RemoveFocus();
@@ -181,192 +158,37 @@ public partial class QuestionManager : Component
             case Constant.GameCommands.HANDLE.OnPlayerDropped:
             case Constant.GameCommands.HANDLE.OnPlayerLeft:
                 gm.ApplySeatChange(action, payload);
-                UpdatePlayers();
-                PlayerLeftOrCame = true;
+                Tiles.Update();
+                Round.PlayerLeftOrCame = true;
                 CloseEmojis();
                 Relayout();
                 break;
             case Constant.GameCommands.HANDLE.OnQuestion:
-                OnQuestion(payload);
+                Answer.Begin(payload);
                 break;
             case Constant.GameCommands.HANDLE.OnQuestionAnswered:
-                OnAnswered(payload);
+                Answer.OnAnswered(payload);
                 break;
             case Constant.GameCommands.HANDLE.OnAnswersAvailable:
-                OnAnswersAvailable(payload);
+                Vote.Begin(payload);
                 break;
             case Constant.GameCommands.HANDLE.OnAnswersSelected:
-                OnSelected(payload);
+                Vote.OnSelected(payload);
                 break;
             case Constant.GameCommands.HANDLE.OnRoundResults:
                 OnRoundResults(payload);
                 break;
             case Constant.GameCommands.HANDLE.OnAnswerAlreadyTaken:
-                OnAlreadyTaken(payload.GetBool("real"));
+                Answer.OnTaken(payload.GetBool("real"));
                 break;
         }
     }
 
-    private void OnQuestion(Payload payload)
-    {
-        var game = Game!;
-        var question = payload.GetString("question");
-        var title = payload.GetString("gTitle");
-        var round = payload.GetInt("round");
-        var image = payload.GetString("image");
-        game.QuestionImg = image;
-        if (round != 0) game.CurrentRound = round;
-        if (!Node.IsShown) _pendingRound = round;
-        MyAnswer = CountedText(payload.GetString("myAnswer")) ?? "";
-        if (question == null) return;
-        if (!string.IsNullOrEmpty(title))
-        {
-            QuestionLayout.ShowTitle(TitleLbl, title);
-            Gm!.CurrentGame.Title = title;
-        }
-        Options.Clear();
-        OptionContainer?.SetActive(false);
-        ShowMode(false);
-        AnswerSubmitted = false;
-        if (AnswerInput != null)
-        {
-            AnswerInput.Interactable = true;
-            ShowInput(true);
-        }
-        ShowCaret(true);
-        UpdateInputText();
-        SetWaiting("");
-        SetSubmit(false);
-        if (Ctx.Product.Funniest) SetSubmitLabel("SUBMIT");
-        SubmitBtn?.SetActive(true);
-        if (AnswerInput != null) AnswerInput.Text = "";
-        UpdateAnswerCount();
-        OptionContainer?.SetActive(false);
-        QuestionCard?.SetActive(true);
-        PhaseClock?.Begin(payload.GetInt("timeLeft"));
-        UpdateCaptionImg(image, true);
-        UpdateRoundAndQuestion(payload);
-        if (!Reconnecting) game.OldTitle = "";
-    }
-
-    /// <summary>The submit button: the typed answer in the answer phase, the marked option in the vote.</summary>
+    /// <summary>The submit button: the typed answer in the answer phase, the marked answer in the vote.</summary>
     public void SubmitAnswer(string answer)
     {
-        var room = Gm?.CurrentGame.RoomName ?? "";
-        if (!AnswerSubmitted)
-        {
-            var text = (answer ?? "").Trim();
-            SetWaiting("");
-            ShowMode(false);
-            if (text.Length == 0) return;
-            // The input stops at the bound; text put in some other way is held to it here.
-            text = TextLimits.Fit(text, TextLimits.MaxAnswerLength, TextLimits.MaxAnswerBytes).TrimEnd();
-            AnswerSelected = false;
-            Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.SubmitAnswer, sDic: new Dictionary<string, string>
-            {
-                ["room"] = room,
-                [Constant.GameCommands.REQUEST_PARAMETERS.QuestionAnswer] = text,
-            });
-            SubmitBtn?.SetActive(false);
-            if (AnswerInput != null) AnswerInput.Interactable = false;
-            ShowCaret(false);
-            GameAnalyticsManager.LogAnalyticsEvent("ingame_submit_ans", "app_code", AnalyticsEvents.AppCode);
-            Ctx.SoundManager?.PlaySound(Ctx.SoundManager.SubmitAnswer);
-            return;
-        }
-        if (SelectedOption == null) return;
-        SetWaiting("");
-        ShowMode(false);
-        AnswerSelected = true;
-        SelectAnswer(SelectedOption.Id);
-        AnswerSubmitted = false;
-        GameAnalyticsManager.LogAnalyticsEvent("ingame_submit_vote", "app_code", AnalyticsEvents.AppCode);
-        Ctx.SoundManager?.PlaySound(Ctx.SoundManager.SubmitAnswer);
-    }
-
-    public void SelectAnswer(string answerId) =>
-        Ctx.Connector?.SendCommand(Constant.GameCommands.SEND.SelectAnswer, sDic: new Dictionary<string, string>
-        {
-            ["room"] = Gm?.CurrentGame.RoomName ?? "",
-            [Constant.GameCommands.REQUEST_PARAMETERS.SelectedAnswerId] = answerId,
-        });
-
-    private void OnAnswered(Payload payload)
-    {
-        var profile = payload.GetObject("profile");
-        if (profile == null) return;
-        var id = profile.GetString("id") ?? "";
-        Tick(id);
-        if (id == MyId && id != "")
-        {
-            ShowMode(false);
-            AnswerSubmitted = true;
-            AnswerSelected = false;
-            SubmitBtn?.SetActive(false);
-            if (AnswerInput != null) AnswerInput.Interactable = false;
-            ShowCaret(false);
-            SetWaiting(WaitingText);
-            SetSubmit(false);
-        }
-        if (MyAnswer != "" && AnswerInput != null) AnswerInput.Text = MyAnswer;
-        if (Reconnecting) UpdateRoundAndQuestion(payload);
-    }
-
-    private void Tick(string id)
-    {
-        foreach (var tile in ProfileObjects)
-        {
-            if (tile.ProfileInfo.Id != id) continue;
-            tile.TickImage?.SetActive(true);
-            if (!TickedId.Contains(id)) TickedId.Add(id);
-        }
-    }
-
-    private void OnAnswersAvailable(Payload payload)
-    {
-        // A list that cannot be read builds nothing; the screen stays as it was.
-        if (!TryParseOptions(payload.GetString("options"), out var parsed)) return;
-        TickedId.Clear();
-        AnswerSubmitted = true;
-        AnswerSelected = false;
-        if (Ctx.Product.Funniest) SetSubmitLabel("SELECT");
-        if (!Reconnecting)
-            foreach (var tile in ProfileObjects) tile.TickImage?.SetActive(false);
-        ShowInput(false);
-        OptionContainer?.SetActive(true);
-        SubmitBtn?.SetActive(true);
-        SetSubmit(false);
-        SetWaiting("");
-        if (GameModeLbl != null)
-        {
-            GameModeLbl.Text = ProductRules.OfGame(Game?.GameMode).PickLine;
-            ShowMode(true);
-        }
-        PhaseClock?.Begin(payload.GetInt("timeLeft"));
-        CloseEmojis();
-        FetchAnswers(payload, parsed);
-        if (Reconnecting) UpdateRoundAndQuestion(payload);
-        Vibration.Vibrate(Ctx, 500);
-    }
-
-    private void OnSelected(Payload payload)
-    {
-        var id = payload.GetObject("profile")?.GetString("id") ?? "";
-        if (id == "") return;
-        if (id == MyId)
-        {
-            AnswerSelected = true;
-            ShowMode(false);
-            ShowInput(false);
-        }
-        Tick(id);
-        if (Game != null && Game.PlayersInfo.TryGetValue(id, out var info) && info.IsMe)
-        {
-            SubmitBtn?.SetActive(false);
-            SetWaiting(WaitingText);
-            TableContainer?.Reposition();
-        }
-        if (Reconnecting) UpdateRoundAndQuestion(payload);
+        if (!Round.AnswerSubmitted) Answer.Submit(answer, Gm?.CurrentGame.RoomName ?? "");
+        else Vote.Submit();
     }
 
     private void OnRoundResults(Payload payload)
@@ -374,9 +196,9 @@ public partial class QuestionManager : Component
         var gm = Gm!;
         // A result that cannot be read is not shown; the next question brings the screen back in step.
         if (!gm.UpdateStats(payload)) return;
-        AnswerSubmitted = true;
-        ShowMode(false);
-        PhaseClock?.Halt();
+        Round.AnswerSubmitted = true;
+        View.ShowMode(false);
+        View.PhaseClock.Halt();
         gm.IsReviewScreen = true;
         Ctx.QuestionReview?.SetTimeLeft(payload.GetInt("timeLeft"));
         gm.GetHighlights(payload);
@@ -395,30 +217,6 @@ public partial class QuestionManager : Component
         Ctx.UIHandler?.FadeToScreen(Node, to);
     }
 
-    private void OnAlreadyTaken(bool real)
-    {
-        AnswerSubmitted = false;
-        if (TakenNotice != null)
-        {
-            if (TakenNotice.Find<Label>("label") is { } label) label.Text = real ? RealAnswerText : TakenText;
-            TakenNotice.SetActive(true);
-            TakenNotice.Alpha = 1f;
-            TakenNotice.Scale = new System.Numerics.Vector3(0.8f, 0.8f, 1f);
-            // The longer text stays long enough to be read.
-            TakenNotice.ScaleTo(1f, 0.25f, Ease.OutBack).Then(() =>
-                TakenNotice.FadeTo(0f, 0.5f).Delay(real ? 2f : 0.5f).Then(() => TakenNotice.SetActive(false)));
-        }
-        if (AnswerInput != null)
-        {
-            AnswerInput.Interactable = true;
-            ShowInput(true);
-        }
-        ShowCaret(true);
-        SubmitBtn?.SetActive(true);
-        SetSubmit(true);
-        SetWaiting("");
-    }
-
     /// <summary>Refreshes the round, the question and the picture from a payload, then the tiles and labels.</summary>
     public void UpdateRoundAndQuestion(Payload payload)
     {
@@ -429,112 +227,83 @@ public partial class QuestionManager : Component
         var question = payload.GetString("question");
         if (!string.IsNullOrEmpty(question)) game.Question = question;
         if (payload.ContainsKey("image")) game.QuestionImg = payload.GetString("image");
-        UpdatePlayers();
+        Tiles.Update();
         CloseEmojis();
         UpdateLabels();
         Relayout();
         if (Node.IsShown) Delay(0.5f, () => { if (Gm != null) Gm.IsReconnect = false; });
     }
 
-    private static string? CountedText(string? text) => string.IsNullOrEmpty(text) || text == "undefined" ? null : text;
-
-    private void ShowMode(bool on) => (GameModeChip ?? GameModeLbl)?.SetActive(on);
-
-    public void UpdateInputText()
-    {
-        var hint = ProductRules.OfGame(Game?.GameMode).AnswerHint;
-        if (AnswerHintLbl != null) AnswerHintLbl.Text = hint;
-        if (AnswerInput != null) AnswerInput.DefaultText = hint;
-    }
-
     public void UpdateLabels()
     {
         var game = Game;
         if (game == null) return;
-        if (RoundLbl != null) RoundLbl.Text = RoundText(game);
-        if (TitleLbl != null)
-        {
-            QuestionLayout.ShowTitle(TitleLbl, Gm?.CurrentGame.Title ?? "");
-            TitleLbl.SetActive(false);
-            TitleLbl.SetActive(true);
-        }
-        if (QuestionLbl != null)
-        {
-            QuestionLbl.Text = game.Question;
-            QuestionLbl.SetActive(false);
-            QuestionLbl.SetActive(true);
-        }
-        UpdateCaptionImg(game.QuestionImg, true);
+        var v = View;
+        v.RoundLbl.Text = RoundText(game);
+        QuestionLayout.ShowTitle(v.TitleLbl, Gm?.CurrentGame.Title ?? "");
+        v.TitleLbl.SetActive(false);
+        v.TitleLbl.SetActive(true);
+        v.QuestionLbl.Text = game.Question;
+        v.QuestionLbl.SetActive(false);
+        v.QuestionLbl.SetActive(true);
+        Card.Show(game.QuestionImg, true);
     }
 
     public static string RoundText(RunningGame game) => "Question " + game.CurrentRound + "/" + game.Rounds;
 
-    public void UpdatePlayers()
-    {
-        ProfileObjects.Clear();
-        PlayerContainer?.DestroyChildren();
-        var game = Game;
-        if (game == null || PlayerContainer == null || TileTemplate == null) return;
-        foreach (var info in game.Seated)
-        {
-            var node = PlayerContainer.Add(TileTemplate());
-            node.SetActive(true);
-            var tile = node.GetComponent<Profile>();
-            if (tile == null) continue;
-            if (tile.NameLbl != null) tile.NameLbl.Text = info.Username;
-            var emoji = node.GetComponent<EmojiManager>();
-            if (emoji != null)
-            {
-                emoji.IsQusManager = true;
-                emoji.IsQusReview = false;
-            }
-            tile.SetProfileInfo(info, true, true);
-            tile.TickImage?.SetActive(TickedId.Contains(info.Id));
-            ProfileObjects.Add(tile);
-        }
-        PlayerContainer.Reposition();
-    }
-
     public void CloseEmojis() => EmojiManager.CloseAll(Node.Root);
 
-    private void ShowInput(bool shown) => (AnswerBox ?? AnswerInput)?.SetActive(shown);
-
-    private void SetWaiting(string text)
+    internal void Relayout()
     {
-        if (WaitingLbl != null) WaitingLbl.Text = text;
+        View.TableContainer.AfterLayout = LayoutPass;
+        View.TableContainer.Reposition();
     }
 
-    private void SetSubmit(bool enabled)
+    /// <summary>Runs after each layout of the screen: the slide-ins, the tiles' taps and the emoji tutorial.</summary>
+    private void LayoutPass()
     {
-        if (SubmitBtn != null) UIHandler.SetButtonEnabled(SubmitBtn, enabled);
+        var v = View;
+        var tiles = Tiles.EmojiTiles().ToList();
+        foreach (var t in tiles) SetTileTaps(t, false);
+        if (Round.AvoidTransition || Reconnecting)
+        {
+            Round.AvoidTransition = false;
+            SlideX(v.AnswerBox, -1000);
+            SlideX(v.QuestionCard, 1000);
+        }
+        if (Round.AnswerSubmitted && (!Round.PlayerLeftOrCame || Reconnecting) && Vote.Rows.Count > 0)
+        {
+            var rows = v.OptionContainer;
+            foreach (var row in Vote.Rows) row.X = 0;
+            rows.SetActive(true);
+            var y = rows.Y;
+            rows.Position = new Vector2(rows.X, -1000);
+            rows.MoveTo(0, y, 0.3f, Ease.Out);
+        }
+        Round.PlayerLeftOrCame = false;
+        if (Node.IsShown)
+            Delay(0.25f, () => { foreach (var t in Tiles.EmojiTiles()) SetTileTaps(t, true); });
+        var pm = Ctx.ProfileManager;
+        var played = AnalyticsEvents.Instance?.GamesPlayed ?? 0;
+        if (pm != null && !pm.EmojiTutDone && played % 3 == 0 && Node.IsShown)
+            Delay(0.75f, () =>
+            {
+                foreach (var node in Node.Root.FindAllWithTag(ProfileViews.TileTag))
+                    if (node.GetComponent<Profile>() is { } profile)
+                        node.GetComponent<EmojiManager>()?.OpenEmoji(profile, true);
+            });
+        v.TopScroll.ResetPosition();
     }
 
-    private void SetSubmitLabel(string text)
+    private static void SlideX(Node node, float fromX)
     {
-        if (SubmitBtn != null && Ui.ButtonLabel(SubmitBtn) is { } label) label.Text = text;
+        var y = node.Y;
+        node.Position = new Vector2(fromX, y);
+        node.MoveTo(0, y, 0.5f, Ease.Out);
     }
 
-    private void ShowCaret(bool shown)
+    private static void SetTileTaps(Node tile, bool on)
     {
-        if (AnswerInput == null) return;
-        var alpha = shown ? 0.8f : 0f;
-        AnswerInput.CaretColor = AnswerInput.CaretColor.WithAlpha(alpha);
-        AnswerInput.SelectionColor = AnswerInput.SelectionColor.WithAlpha(shown ? 0.3f : 0f);
-    }
-
-    /// <summary>The input's change binding: the submit button follows the text, the count shows how much is left.</summary>
-    public void OnAnswerTyped(string text)
-    {
-        if (!AnswerSubmitted && SubmitBtn != null && SubmitBtn.ActiveSelf) SetSubmit(text.Trim().Length > 0);
-        UpdateAnswerCount();
-    }
-
-    private void UpdateAnswerCount()
-    {
-        if (AnswerCountLbl == null || AnswerInput == null) return;
-        var n = AnswerInput.Length;
-        AnswerCountLbl.Text = n + "/" + TextLimits.MaxAnswerLength;
-        var p = Palette.Current;
-        AnswerCountLbl.Color = n >= TextLimits.MaxAnswerLength ? p.Warning : p.TextMuted;
+        if (tile.Collider != null) tile.Collider.Enabled = on;
     }
 }

@@ -220,7 +220,7 @@ public partial class QuestionReview : Component
             if (!string.IsNullOrEmpty(Gm?.RunningGame.Question)) QuestionContainer.SetActive(true);
             QuestionTexture.Texture = null;
             QuestionTexture.SetActive(true);
-            Ctx.QuestionManager?.SetImage(url, QuestionTexture, false, texture =>
+            Ctx.QuestionManager?.Pictures.SetImage(url, QuestionTexture, false, texture =>
             {
                 if (texture == null) return;
                 QuestionTexture.FixedAspect = true;

@@ -161,7 +161,7 @@ public class EmojiManager : Component
         if (!CanSend || CurrentProfile == null) return;
         Bg?.SetActive(false);
         AnalyticsEvents.EmoteName = AnalyticsName(counter);
-        if (Ctx.QuestionManager != null) AnalyticsEvents.AnswerSubmitted = Ctx.QuestionManager.AnswerSubmitted;
+        if (Ctx.QuestionManager != null) AnalyticsEvents.AnswerSubmitted = Ctx.QuestionManager.Round.AnswerSubmitted;
         GameAnalyticsEventTracker.LogSocial(AnalyticsEvents.AppName, "emote_sent", "inapp");
         var from = Ctx.ProfileManager?.Id ?? "";
         Ctx.Connector?.SendMessage(BuildMessage(counter, from, CurrentProfile.ProfileInfo.Id), 0, 0);

@@ -6,6 +6,7 @@ using FabloRix.Net;
 using FabloRix.Profile;
 using FabloRix.Screens.Highlights;
 using FabloRix.Screens.Question;
+using FabloRix.Screens.Vote;
 using FabloRix.Screens.Round;
 using FabloRix.Shell;
 using FabloRix.Tests.Framework;
@@ -109,56 +110,56 @@ public sealed class RoundPlayer : TableClient
             sDic: new Dictionary<string, string> { ["room"] = RoomName });
 
     // The question screen.
-    public string RoundText => R.Question.RoundLbl?.Text ?? "";
+    public string RoundText => R.Question.View.RoundLbl?.Text ?? "";
 
     /// <summary>The question header's deck title as drawn: "main|sub", or the one line alone.</summary>
-    public string HeaderTitle => R.Question.TitleLbl?.Parent?.Find<Label>("title_sub_lbl") is { IsShown: true } sub
-        ? (R.Question.TitleLbl?.Text ?? "") + "|" + sub.Text
-        : R.Question.TitleLbl?.Text ?? "";
-    public string QuestionText => R.Question.QuestionLbl?.Text ?? "";
-    public string InputText => R.Question.AnswerInput?.Text ?? "";
-    public bool InputOpen => R.Question.AnswerInput is { IsShown: true, Interactable: true };
-    public bool InputShown => R.Question.AnswerInput?.IsShown ?? false;
-    public string CountText => R.Question.AnswerCountLbl?.Text ?? "";
-    public bool SubmitShown => R.Question.SubmitBtn?.IsShown ?? false;
-    public bool SubmitEnabled => R.Question.SubmitBtn is { IsShown: true, IsEnabled: true };
-    public string SubmitLabel => R.Question.SubmitBtn is { } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
-    public string WaitingText => R.Question.WaitingLbl?.Text ?? "";
-    public string ModeText => R.Question.GameModeLbl is { IsShown: true } l ? l.Text : "";
-    public string Hint => R.Question.AnswerInput?.DefaultText ?? "";
-    public bool TakenShown => R.Question.TakenNotice?.IsShown ?? false;
-    public string TakenNotice => R.Question.TakenNotice is { IsShown: true } n ? n.Find<Label>("label")?.Text ?? "" : "";
-    public string ClockText => R.Question.PhaseClock is { Node.IsShown: true } c ? c.TimeLbl?.Text ?? "" : "";
-    public bool AnswerSubmitted => R.Question.AnswerSubmitted;
+    public string HeaderTitle => R.Question.View.TitleLbl?.Parent?.Find<Label>("title_sub_lbl") is { IsShown: true } sub
+        ? (R.Question.View.TitleLbl?.Text ?? "") + "|" + sub.Text
+        : R.Question.View.TitleLbl?.Text ?? "";
+    public string QuestionText => R.Question.View.QuestionLbl?.Text ?? "";
+    public string InputText => R.Question.View.AnswerInput?.Text ?? "";
+    public bool InputOpen => R.Question.View.AnswerInput is { IsShown: true, Interactable: true };
+    public bool InputShown => R.Question.View.AnswerInput?.IsShown ?? false;
+    public string CountText => R.Question.View.AnswerCountLbl?.Text ?? "";
+    public bool SubmitShown => R.Question.View.SubmitBtn?.IsShown ?? false;
+    public bool SubmitEnabled => R.Question.View.SubmitBtn is { IsShown: true, IsEnabled: true };
+    public string SubmitLabel => R.Question.View.SubmitBtn is { } b ? Ui.ButtonLabel(b)?.Text ?? "" : "";
+    public string WaitingText => R.Question.View.WaitingLbl?.Text ?? "";
+    public string ModeText => R.Question.View.GameModeLbl is { IsShown: true } l ? l.Text : "";
+    public string Hint => R.Question.View.AnswerInput?.DefaultText ?? "";
+    public bool TakenShown => R.Question.View.TakenNotice?.IsShown ?? false;
+    public string TakenNotice => R.Question.View.TakenNotice is { IsShown: true } n ? n.Find<Label>("label")?.Text ?? "" : "";
+    public string ClockText => R.Question.View.PhaseClock is { Node.IsShown: true } c ? c.TimeLbl?.Text ?? "" : "";
+    public bool AnswerSubmitted => R.Question.Round.AnswerSubmitted;
 
     /// <summary>The caption picture as shown: "WxH" of the drawn picture, "" while none shows.</summary>
-    public string Caption => R.Question.CaptionImg is { IsShown: true, Texture: not null } p ? $"{p.Width:0}x{p.Height:0}" : "";
+    public string Caption => R.Question.View.CaptionImg is { IsShown: true, Texture: not null } p ? $"{p.Width:0}x{p.Height:0}" : "";
 
-    public string CardSprite => R.Question.QuestionCard?.SpriteName ?? "";
+    public string CardSprite => R.Question.View.QuestionCard?.SpriteName ?? "";
 
-    public string[] Options => R.Question.OptionsObjects.Select(r => r.GetComponent<OptionRow>()!.Option.Answer).ToArray();
+    public string[] Options => R.Question.Vote.Rows.Select(r => r.GetComponent<OptionRow>()!.Option.Answer).ToArray();
 
-    public bool[] OptionsTappable => R.Question.OptionsObjects.Select(r => r is Button { IsEnabled: true }).ToArray();
+    public bool[] OptionsTappable => R.Question.Vote.Rows.Select(r => r is Button { IsEnabled: true }).ToArray();
 
     /// <summary>The index of the marked row, -1 when none.</summary>
-    public int MarkedOption => R.Question.OptionsObjects.FindIndex(r => r.GetComponent<OptionRow>()!.Dot?.ActiveSelf == true);
+    public int MarkedOption => R.Question.Vote.Rows.FindIndex(r => r.GetComponent<OptionRow>()!.Dot?.ActiveSelf == true);
 
     /// <summary>The ids of the question screen's tiles that show a tick.</summary>
-    public string[] TickedTiles => R.Question.ProfileObjects.Where(t => t.TickImage?.ActiveSelf == true).Select(t => t.ProfileInfo.Id).ToArray();
+    public string[] TickedTiles => R.Question.Tiles.Profiles.Where(t => t.TickImage?.ActiveSelf == true).Select(t => t.ProfileInfo.Id).ToArray();
 
-    public string[] TileIds => R.Question.ProfileObjects.Select(t => t.ProfileInfo.Id).ToArray();
+    public string[] TileIds => R.Question.Tiles.Profiles.Select(t => t.ProfileInfo.Id).ToArray();
 
     /// <summary>Focuses the answer field and types as the keyboard would.</summary>
     public void TypeAnswer(string text)
     {
-        var input = R.Question.AnswerInput!;
+        var input = R.Question.View.AnswerInput!;
         Host.Tap(input);
         Host.TypeText(text);
         Host.Step(0);
     }
 
     /// <summary>Sets the field's text as a paste past every limit would (the field's own limit still applies).</summary>
-    public void SetAnswerText(string text) => R.Question.AnswerInput!.Text = text;
+    public void SetAnswerText(string text) => R.Question.View.AnswerInput!.Text = text;
 
     /// <summary>Presses and releases one key.</summary>
     public void PressKey(Key key)
@@ -175,7 +176,7 @@ public sealed class RoundPlayer : TableClient
 
     public bool TapSubmit()
     {
-        var b = R.Question.SubmitBtn!;
+        var b = R.Question.View.SubmitBtn!;
         if (!b.IsShown) return false;
         Host.Tap(b);
         Host.Step(0);
@@ -184,7 +185,7 @@ public sealed class RoundPlayer : TableClient
 
     public bool TapOption(int index)
     {
-        var row = R.Question.OptionsObjects[index];
+        var row = R.Question.Vote.Rows[index];
         Host.Tap(row);
         Host.Step(0);
         return true;
@@ -405,7 +406,7 @@ public sealed class RoundPlayer : TableClient
         return lines.ToArray();
     }
 
-    private PhaseClock? Clock => new[] { R.Question.PhaseClock, R.Review.PhaseClock }.FirstOrDefault(c => c is { Node.IsShown: true });
+    private PhaseClock? Clock => new[] { R.Question.View.PhaseClock, R.Review.PhaseClock }.FirstOrDefault(c => c is { Node.IsShown: true });
     private string ShownClock => Clock?.TimeLbl?.Text ?? "";
 
     /// <summary>The whole time of the shown phase clock, in seconds (0 when none shows).</summary>

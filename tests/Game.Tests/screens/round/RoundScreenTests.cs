@@ -57,7 +57,7 @@ public class RoundScreenTests
             c.InjectQuestionAction(705, new[] { "options" }, new[] { list });
             Assert.Equal(before + 1, ErrorCount(c, "bad answer list"));
             Assert.Empty(c.Options);
-            Assert.False(q.AnswerSubmitted);
+            Assert.False(q.Round.AnswerSubmitted);
         }
         var badResults = new[] { ("scores", "{broken"), ("answers", "["), ("stats", "nope") };
         foreach (var (key, json) in badResults)
@@ -114,7 +114,7 @@ public class RoundScreenTests
         Ctx.ProfileManager!.Id = "1";
         var q = c.Parts.Round.Question;
         q.Node.SetActive(true);
-        q.UpdatePlayers();
+        q.Tiles.Update();
         c.Host.Step(3f);
         var evt = new SessionEvent(SessionEventType.PublicMessage, new Dictionary<string, object?>
         {
@@ -141,9 +141,9 @@ public class RoundScreenTests
         Seat(("1", "Ann", true), ("2", "Bob", false), ("3", "Cid", false), ("4", "Dee", false), ("5", "Eve", false));
         var q = c.Parts.Round.Question;
         q.Node.SetActive(true);
-        q.UpdatePlayers();
+        q.Tiles.Update();
         c.Host.Step(3f);
-        var tiles = q.ProfileObjects;
+        var tiles = q.Tiles.Profiles;
         tiles[0].Node.GetComponent<EmojiManager>()!.OpenEmoji(tiles[0]);
         c.Host.Step(0.3f);
         Assert.Equal("BOTTOM_RIGHT 1,1", c.PanelDirection("1"));
@@ -183,9 +183,9 @@ public class RoundScreenTests
         var q = c.Parts.Round.Question;
         q.Node.SetActive(true);
         c.Host.Step(0.1f);
-        Assert.True(q.AnswerBox!.X < -100 && q.QuestionCard!.X > 100, $"mid-slide: input {q.AnswerBox.X}, card {q.QuestionCard!.X}");
+        Assert.True(q.View.AnswerBox.X < -100 && q.View.QuestionCard.X > 100, $"mid-slide: input {q.View.AnswerBox.X}, card {q.View.QuestionCard.X}");
         c.Host.Step(0.5f);
-        Assert.Equal((0f, 0f), (q.AnswerBox.X, q.QuestionCard.X));
+        Assert.Equal((0f, 0f), (q.View.AnswerBox.X, q.View.QuestionCard.X));
         Assert.False(c.PanelOpen);
         c.Host.Step(0.3f);
         // Each tile opens in turn, so the last one stays open, with the hint.
