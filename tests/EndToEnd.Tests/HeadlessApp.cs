@@ -48,8 +48,8 @@ public sealed class HeadlessApp : IDisposable
             }
         };
         Log.AddSink(_sink);
-        if (LaunchLink.HandOver(options, out _single)) throw new InvalidOperationException("another app holds this data folder");
         var setup = new FabloRix.ClientSetup { Folders = folders };
+        if (LaunchLink.HandOver(options, setup, out _single)) throw new InvalidOperationException("another app holds this data folder");
         GameWiring.UseServer(setup, options.ServerHost, options.ServerPort, options.ServerAlternates);
         _host = new HeadlessHost();
         Program.Open(_host, options, _single, setup);

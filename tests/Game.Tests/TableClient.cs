@@ -42,9 +42,8 @@ public abstract class TableClient : ITableApp, IDisposable
         // The device id follows the folder: a relaunch on it is the same device.
         var folders = new ClientFolders(dataFolder, Path.Combine(dataFolder, "cache"), "player-" + Path.GetFileName(dataFolder));
         UseAppFolders(dataFolder);
-        Platform.LaunchData = launchLink;
         _host = new HeadlessHost();
-        _parts = ProductScene.BuildParts(_host, new ClientSetup { Funniest = funniest, ServerPort = port, Folders = folders });
+        _parts = ProductScene.BuildParts(_host, new ClientSetup { Funniest = funniest, ServerPort = port, Folders = folders, LaunchLink = launchLink });
         _host.Root.Add(_parts.Root);
         TableWait.ChainWakeUp(_parts.Connector, Woken.Set);
         _host.Step();
