@@ -50,6 +50,12 @@ public sealed class HeadlessApp : IDisposable
         Log.AddSink(_sink);
         var setup = new FabloRix.ClientSetup { Folders = folders };
         if (LaunchLink.HandOver(options, setup, out _single)) throw new InvalidOperationException("another app holds this data folder");
+        // The app's folders are still process-wide (the analytics services' stores follow them):
+        // they go beside this App's own, so its client keeps a set of stores of its own and the
+        // next App started here does not take it over.
+        Platform.PersistentDataPath = Path.Combine(folders.PersistentDataPath, "app");
+        Platform.TemporaryCachePath = Path.Combine(folders.PersistentDataPath, "app", "cache");
+        FabloRix.Framework.Storage.LocalStorage.ResetStores();
         GameWiring.UseServer(setup, options.ServerHost, options.ServerPort, options.ServerAlternates);
         _host = new HeadlessHost();
         Program.Open(_host, options, _single, setup);
