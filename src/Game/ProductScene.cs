@@ -75,11 +75,11 @@ public static class ProductScene
     {
         GameSplitter.SetProduct(setup.Funniest);
         ShellSprites.Register(host.Resources);
-        AnalyticsEvents.SetProduct(GameSplitter.IsFunniest);
-        var p = Palette.Current;
+        AnalyticsEvents.SetProduct(setup.Funniest);
+        var p = setup.Product.Palette;
         host.BackgroundColor = p.Darkest;
 
-        var root = new Node("product_" + (GameSplitter.IsFunniest ? GameSplitter.VerroScene : GameSplitter.FabloScene))
+        var root = new Node("product_" + setup.Product.SceneName)
         {
             Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight),
         };
@@ -109,29 +109,29 @@ public static class ProductScene
         pm.AavatarImages = avatars;
 
         // Panels, bottom to top.
-        var events = ctx.EventHandler = EventHandlerLayout.Build(root);
+        var events = ctx.EventHandler = EventHandlerLayout.Build(root, setup.Product);
         var loading = events.Node;
-        var home = MainScreenLayout.Build(withChooser: setup.OpenChooser != null);
+        var home = MainScreenLayout.Build(setup.Product, withChooser: setup.OpenChooser != null);
         root.Add(home.Panel);
         home.Panel.SetActive(false);
-        var (createPanel, _) = CreateGameLayout.Build(home.Panel);
+        var (createPanel, _) = CreateGameLayout.Build(home.Panel, setup.Product);
         root.Add(createPanel);
-        var (joinPanel, _) = JoinGameLayout.Build(home.Panel);
+        var (joinPanel, _) = JoinGameLayout.Build(home.Panel, setup.Product);
         root.Add(joinPanel);
-        var round = BuildRound(root, host);
+        var round = BuildRound(root, host, setup.Product);
         var filler = round.Filler.Node;
 
-        var end = BuildEndScreens(root, gm, capture);
+        var end = BuildEndScreens(root, gm, capture, setup.Product);
         // The last review moves on to the winner screen.
         round.Review.ResultsPanel = end.Winner.Node;
 
-        var feedback = root.Add(SidePanels.Feedback());
-        var settings = root.Add(SidePanels.Settings(out _, out _));
+        var feedback = root.Add(SidePanels.Feedback(setup.Product));
+        var settings = root.Add(SidePanels.Settings(out _, out _, setup.Product));
         SidePanels.AddToSettings(settings, Hosting.SettingsCard(setup.Hosting));
 
-        var editor = root.Add(ProfileViews.EditProfilePanel(avatars, SaveProfile, SidePanels.Close));
+        var editor = root.Add(ProfileViews.EditProfilePanel(avatars, SaveProfile, SidePanels.Close, setup.Product));
         editor.SetActive(false);
-        var onboarding = root.Add(OnboardingLayout.Build(withChooser: setup.OpenChooser != null));
+        var onboarding = root.Add(OnboardingLayout.Build(setup.Product, withChooser: setup.OpenChooser != null));
 
         var toastLayer = root.Add(new Node("overlay") { Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight) });
         var toast = ToastLayout.Build(toastLayer);
@@ -159,8 +159,8 @@ public static class ProductScene
         dm.DeckSearchClear = home.DeckSearchClear;
         dm.NoMatchLbl = home.NoDeckMatches;
         dm.DeckScroll = home.DeckScroll;
-        // The bluff grid has two decks a row, so each deck takes half a row's height.
-        dm.DeckHeight = GameSplitter.IsFunniest ? Deck.ClosedHeight : (DeckViews.TileSize + MainScreenLayout.GridGap) / 2f;
+        // A grid of tiles has two decks a row, so each deck takes half a row's height.
+        dm.DeckHeight = setup.Product.DecksAsOpeningCards ? Deck.ClosedHeight : (DeckViews.TileSize + MainScreenLayout.GridGap) / 2f;
 
         events.SplashPanel = loading;
         events.OnBoardingPanel5 = onboarding;
@@ -213,11 +213,11 @@ public static class ProductScene
     }
 
     /// <summary>The winner, highlights and results panels and the references between them.</summary>
-    public static EndScreens BuildEndScreens(Node root, GameManager gm, ImageCaptureManager capture)
+    public static EndScreens BuildEndScreens(Node root, GameManager gm, ImageCaptureManager capture, ProductRules product)
     {
-        var winner = WinnerLayout.Build(root);
-        var highlights = HighlightsLayout.Build(root);
-        var results = ResultsLayout.Build(root);
+        var winner = WinnerLayout.Build(root, product);
+        var highlights = HighlightsLayout.Build(root, product);
+        var results = ResultsLayout.Build(root, product);
         highlights.ResultsPanel = results.Node;
         results.HighlightsPanel = highlights.Node;
         gm.HighlightsUiGO = highlights.Node;
@@ -225,13 +225,13 @@ public static class ProductScene
     }
 
     // The round screens, in the order a game passes through them, and the menu over them.
-    private static RoundScreens BuildRound(Node root, Host host)
+    private static RoundScreens BuildRound(Node root, Host host, ProductRules product)
     {
         Setting_Manager? menu = null;
         void OpenMenu() => menu?.OpenSettings();
-        var filler = FillerLayout.Build(root, host.Resources);
-        var question = QuestionLayout.Build(root, OpenMenu);
-        var review = ReviewLayout.Build(root, OpenMenu);
+        var filler = FillerLayout.Build(root, host.Resources, product);
+        var question = QuestionLayout.Build(root, OpenMenu, product);
+        var review = ReviewLayout.Build(root, OpenMenu, product);
         menu = SettingsLayout.Build(root);
         // The first question arrives while the countdown shows; the question screen must hear it.
         question.AddListener();

@@ -199,7 +199,7 @@ public class Deck : Component
         var gm = Ctx.GameManager;
         if (gm != null && DeckInfo != null) gm.CurrentDeck = DeckInfo;
         if (Ctx.ProfileManager != null && DeckInfo != null) Ctx.ProfileManager.LastDeckURL = DeckInfo.Image;
-        if (Ctx.Product.Funniest)
+        if (Ctx.Product.DecksAsOpeningCards)
         {
             AnalyticsEvents.UiType = "popup";
             AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_deck_popup";

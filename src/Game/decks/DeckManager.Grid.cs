@@ -74,7 +74,7 @@ public partial class DeckManager
     /// <summary>Brings the home screen's deck state up to date, asking the server when the catalogue is empty.</summary>
     public void EnableMainScreenLobby()
     {
-        if (!Ctx.Product.Funniest) DeckPopup?.SetActive(false);
+        if (!Ctx.Product.DecksAsOpeningCards) DeckPopup?.SetActive(false);
         var gm = Ctx.GameManager;
         if (gm != null)
         {

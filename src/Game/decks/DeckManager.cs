@@ -61,7 +61,7 @@ public partial class DeckManager : Component
     protected override void Start()
     {
         CurrentDecksInfo = new List<DeckInfo>();
-        if (!Ctx.Product.Funniest) PlayButton?.OnClick.Add(() => SendNewGameData(PlayButton));
+        if (!Ctx.Product.DecksAsOpeningCards) PlayButton?.OnClick.Add(() => SendNewGameData(PlayButton));
     }
 
     /// <summary>The decks of this product in display order.</summary>

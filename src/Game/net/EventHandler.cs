@@ -246,7 +246,7 @@ public partial class EventHandler : Component
     public void SetStatus(string text)
     {
         Status = text;
-        var shown = Ctx.Product.Funniest && !string.IsNullOrEmpty(text) ? LoadingTextFunniest : text;
+        var shown = Ctx.Product.LoadingLine(text);
         if (ConnectionLabel != null) ConnectionLabel.Text = shown;
     }
 

@@ -43,9 +43,9 @@ public static class EventHandlerLayout
     public const string PanelName = "loading_screen";
 
     /// <summary>Builds the loading screen under <paramref name="parent"/>; the other screens' references are set by the scene.</summary>
-    public static EventHandler Build(Node parent)
+    public static EventHandler Build(Node parent, ProductRules product)
     {
-        var palette = Palette.Current;
+        var palette = product.Palette;
         var panel = parent.Add(new Node(PanelName) { Size = new Vector2(Host.CanvasWidth, Host.CanvasHeight), Tag = LobbyController.ScreenPanelTag });
         panel.Add(new Box(Host.CanvasWidth, Host.CanvasHeight, palette.BackgroundTop)
         {
@@ -55,11 +55,10 @@ public static class EventHandlerLayout
         });
 
         // The same header and emblem as the first-run page, so launch and onboarding read as one.
-        var funniest = GameSplitter.IsFunniest;
-        panel.Add(new Sprite(GameSplitter.SpriteName("top_background"), Host.CanvasWidth, 520) { Name = "header", Position = new Vector2(0, 380) });
-        panel.Add(new Sprite(GameSplitter.SpriteName("logo_emblem"), 260, 260) { Name = "emblem", Position = new Vector2(0, 470) });
-        var ink = funniest ? palette.Darkest : palette.Text;
-        panel.Add(new Label(funniest ? "VERRO SNAGU" : "FABLO RIX!", 80, Fonts.DisplayBold)
+        panel.Add(new Sprite(product.Sprite("top_background"), Host.CanvasWidth, 520) { Name = "header", Position = new Vector2(0, 380) });
+        panel.Add(new Sprite(product.Sprite("logo_emblem"), 260, 260) { Name = "emblem", Position = new Vector2(0, 470) });
+        var ink = product.HeaderInk;
+        panel.Add(new Label(product.FullName, 80, Fonts.DisplayBold)
         {
             Name = "title",
             Color = ink,

@@ -18,16 +18,7 @@ public class EditProfile : Component
     {
         if (NameInput != null)
             NameInput.Changed += _ => CheckName();
-        if (!Ctx.Product.Funniest)
-        {
-            foreach (var (label, text) in new[] { (LblTitle1, "FABLO"), (LblTitle2, "RIX!") })
-            {
-                if (label == null) continue;
-                label.Text = text;
-                label.FontSize = 45;
-                label.Color = Color.White;
-            }
-        }
+        Ctx.Product.BrandTitles(LblTitle1, LblTitle2);
         MainScreen.CentreTitle(LblTitle1, LblTitle2);
     }
 

@@ -69,20 +69,20 @@ public static class ProfileViews
     /// The profile editor: header, two title labels, a big avatar with arrows, the name field
     /// and the save button. <paramref name="onSave"/> receives the name as typed.
     /// </summary>
-    public static Node EditProfilePanel(List<Texture> avatars, Action<Node, string> onSave, Action<Node> onBack)
+    public static Node EditProfilePanel(List<Texture> avatars, Action<Node, string> onSave, Action<Node> onBack, ProductRules product)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var panel = Ui.Panel("Edit_Profile");
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, 300) { Name = "header" }.AtTop(0));
-        GameSplitter.ChangeSmallHeader(header);
+        header.SpriteName = product.SmallHeader;
 
         var back = panel.Add(Ui.IconButton("icon_back", () => onBack(panel), "back_btn"));
         back.Position = new Vector2(-300, 568);
         back.AddComponent<BackObjects>();
 
-        var titleInk = GameSplitter.IsFunniest ? p.Darkest : p.Text;
-        var t1 = panel.Add(new Label(GameSplitter.IsFunniest ? "VERRO" : "FABLO", 45, Fonts.DisplayBold) { Name = "lbl_title_1", Color = titleInk, Align = TextAlign.Right, Width = 280, Height = 60, Position = new Vector2(-150, 568) });
-        var t2 = panel.Add(new Label(GameSplitter.IsFunniest ? "SNAGU" : "RIX!", 45, Fonts.DisplayBold) { Name = "lbl_title_2", Color = titleInk, Align = TextAlign.Left, Width = 280, Height = 60, Position = new Vector2(150, 568) });
+        var titleInk = product.HeaderInk;
+        var t1 = panel.Add(new Label(product.TitleWords.Left, 45, Fonts.DisplayBold) { Name = "lbl_title_1", Color = titleInk, Align = TextAlign.Right, Width = 280, Height = 60, Position = new Vector2(-150, 568) });
+        var t2 = panel.Add(new Label(product.TitleWords.Right, 45, Fonts.DisplayBold) { Name = "lbl_title_2", Color = titleInk, Align = TextAlign.Left, Width = 280, Height = 60, Position = new Vector2(150, 568) });
         panel.Add(new Label("Pick your look and your name", 28, Fonts.BodyBold) { Name = "subtitle", Color = p.TextMuted, Width = 640, Height = 40, Position = new Vector2(0, 250) });
 
         var stage = panel.Add(new Node("avatar_stage") { Size = new Vector2(360, 360), Position = new Vector2(0, 40) });

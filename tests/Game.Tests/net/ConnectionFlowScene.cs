@@ -58,7 +58,7 @@ public sealed class SessionScene : IDisposable
 
         if (withConnector)
         {
-            Loading = Context.EventHandler = EventHandlerLayout.Build(Host.Root);
+            Loading = Context.EventHandler = EventHandlerLayout.Build(Host.Root, Context.Product);
             Loading.MainScreen = MainScreen;
             Loading.OnBoardingPanel5 = Onboarding;
             Loading.EditProfile = EditProfile;

@@ -88,7 +88,7 @@ public class ProfileViewTests
     private static (Node Editor, ProfilePic Chooser, Button Save, TextInput Name, Node Back) Editor(ScreenKit kit, List<Texture> avatars)
     {
         var saved = new List<string>();
-        var editor = ProfileViews.EditProfilePanel(avatars, (_, n) => saved.Add(n), _ => { });
+        var editor = ProfileViews.EditProfilePanel(avatars, (_, n) => saved.Add(n), _ => { }, kit.Context.Product);
         editor.SetActive(false);
         kit.Add(editor);
         editor.SetActive(true);

@@ -149,9 +149,9 @@ public class ShareLinkTests
     {
         using var kit = new ScreenKit();
         Settings.Set("SHARE_BASE_URL", "https://share.test");
-        GameSplitter.IsFunniest = funniest;
-        GameSplitter.IsBluff = bluff;
-        Assert.Equal(expected, UIHandler.GetSharingURL("ABCD"));
+        // Neither product: a link that names none.
+        var product = funniest ? ProductRules.VerroSnagu : bluff ? ProductRules.FabloRix : null;
+        Assert.Equal(expected, UIHandler.GetSharingURL(product, "ABCD"));
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class ShareLinkTests
 
         Assert.Equal(
             "https://api.whatsapp.com/send?phone=&text=Join my game on Fablo Rix https%3A%2F%2Fshare.test%2Ffablo%3Fpin%3DKQWX",
-            UIHandler.WhatsappShareAddress("KQWX"));
+            UIHandler.WhatsappShareAddress(kit.Context.Product, "KQWX"));
         kit.Shell.ShareViaWhatsapp("KQWX");
         var opened = Assert.Single(kit.Host.OpenedUrls);
         Assert.StartsWith("https://api.whatsapp.com/send?phone=&text=Join%20my%20game%20on%20Fablo%20Rix%20https%3A%2F%2Fshare.test", opened);

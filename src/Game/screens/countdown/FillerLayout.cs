@@ -12,21 +12,20 @@ using Profile = global::FabloRix.Profile.Profile;
 /// <summary>The filler's layout: title and subtitle, the deck picture (or the verdict), the countdown ring.</summary>
 public static class FillerLayout
 {
-    public static GameFiller Build(Node root, Resources resources)
+    public static GameFiller Build(Node root, Resources resources, ProductRules product)
     {
-        var p = Palette.Current;
-        var funniest = GameSplitter.IsFunniest;
+        var p = product.Palette;
         var panel = root.Add(Ui.Panel("filler_panel"));
         panel.SetActive(false);
         var f = panel.AddComponent<GameFiller>();
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, 300) { Name = "header" }.AtTop(0));
-        GameSplitter.ChangeSmallHeader(header);
-        var ink = funniest ? p.Darkest : p.Text;
+        header.SpriteName = product.SmallHeader;
+        var ink = product.HeaderInk;
 
         f.TitleLbl = panel.Add(new Label("", 100, Fonts.DisplayBold) { Name = "title_lbl", Color = ink, Width = 660, Height = 110, Overflow = TextOverflow.Shrink, Position = new Vector2(0, 545) });
         f.SubtitleLbl = panel.Add(new Label("", 60, Fonts.DisplayBold) { Name = "subtitle_lbl", Color = ink, Width = 660, Height = 70, Overflow = TextOverflow.Shrink, Position = new Vector2(0, 455) });
 
-        var img = panel.Add(new Picture(null, 600, 560) { Name = "filler_img", Position = new Vector2(0, funniest ? 60 : 70), CornerRadius = 28 });
+        var img = panel.Add(new Picture(null, 600, 560) { Name = "filler_img", Position = new Vector2(0, product.FillerPictureY), CornerRadius = 28 });
         var profile = img.AddComponent<Profile>();
         profile.Picture = img;
         profile.ShouldUpdateStart = false;

@@ -124,7 +124,7 @@ public class GameFiller : Component
         if (FillerImg != null)
         {
             FillerImg.SetActive(true);
-            SizePicture(FillerImg, 600, Ctx.Product.Funniest ? 620 : 560);
+            SizePicture(FillerImg, 600, Ctx.Product.FillerPictureHeight);
             FillerImg.CornerRadius = 28;
             Ctx.DeckManager?.SetImage(gm.RunningGame.StartImg ?? "", FillerImg, true, true);
         }

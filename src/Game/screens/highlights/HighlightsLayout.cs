@@ -17,9 +17,9 @@ public static class HighlightsLayout
     public const float ListTop = 520f;
     public const float ListBottom = EndLayout.ControlsTop + 20f;
 
-    public static HighlightsUI Build(Node parent)
+    public static HighlightsUI Build(Node parent, ProductRules product)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var panel = parent.Add(Ui.Panel(PanelName));
         panel.SetActive(false);
         var screen = panel.AddComponent<HighlightsUI>();
@@ -41,18 +41,17 @@ public static class HighlightsLayout
         screen.ScrollTable = table;
         screen.ScrollView = scroll;
         screen.NoHighlightsLabel = none;
-        screen.HighlightsCardTCOTemplate = () => Card(EndRules.CardKind.Funniest);
-        screen.HighlightsCardBluffTemplate = () => Card(EndRules.CardKind.Bluff);
-        screen.HighlightsCardMemeTemplate = () => Card(EndRules.CardKind.Picture);
+        screen.HighlightsCardTCOTemplate = () => Card(EndRules.CardKind.Funniest, product);
+        screen.HighlightsCardBluffTemplate = () => Card(EndRules.CardKind.Bluff, product);
+        screen.HighlightsCardMemeTemplate = () => Card(EndRules.CardKind.Picture, product);
         EndLayout.AddControls(panel, screen);
         return screen;
     }
 
     /// <summary>A highlight card of one kind; the screen names it Highlight_1, Highlight_2 ...</summary>
-    public static Node Card(EndRules.CardKind kind)
+    public static Node Card(EndRules.CardKind kind, ProductRules product)
     {
-        var p = Palette.Current;
-        var funniest = GameSplitter.IsFunniest;
+        var p = product.Palette;
         const float inner = CardWidth - 2 * HighlightInfoCard.Padding;
         var root = new Node("Highlight") { Size = new Vector2(CardWidth, 400) };
         var card = root.AddComponent<HighlightInfoCard>();
@@ -61,7 +60,7 @@ public static class HighlightsLayout
         face.OutlineWidth = 4f;
 
         var brand = face.Add(new Node("brand") { Size = new Vector2(inner, 40) });
-        brand.Add(new Label(funniest ? "VERROSNAGU" : "FABLORIX", 26, Fonts.DisplayBold) { Name = "brand_lbl", Color = p.Accent, Align = TextAlign.Left, Width = inner, Height = 40 });
+        brand.Add(new Label(product.BrandName, 26, Fonts.DisplayBold) { Name = "brand_lbl", Color = p.Accent, Align = TextAlign.Left, Width = inner, Height = 40 });
         brand.Add(new Label(kind == EndRules.CardKind.Bluff ? "Best bluff" : kind == EndRules.CardKind.Picture ? "Picture round" : "Funniest answer", 22, Fonts.BodyHeavy)
         {
             Name = "kind_lbl",

@@ -134,16 +134,7 @@ public class MainScreen : Component
 
         if (VersionLbl != null) VersionLbl.Text = Platform.AppVersion;
 
-        if (!Ctx.Product.Funniest)
-        {
-            foreach (var (label, text) in new[] { (Title1, "FABLO"), (Title2, "RIX!") })
-            {
-                if (label == null) continue;
-                label.Text = text;
-                label.FontSize = 45;
-                label.Color = Color.White;
-            }
-        }
+        Ctx.Product.BrandTitles(Title1, Title2);
         CentreTitle(Title1, Title2);
 
         if (gm != null && !string.IsNullOrEmpty(gm.GameCode) && JoinPanel != null) SlideTo(JoinPanel);

@@ -60,29 +60,28 @@ public static class MainScreenLayout
         return b;
     }
 
-    public static HomeParts Build(bool withChooser)
+    public static HomeParts Build(ProductRules product, bool withChooser)
     {
-        var p = Palette.Current;
-        var funniest = GameSplitter.IsFunniest;
+        var p = product.Palette;
         var panel = Ui.Panel(DeckFetcher.MainScreenPanelName);
         var screen = panel.AddComponent<MainScreen>();
 
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, HeaderHeight) { Name = "header" }.AtTop(0));
-        GameSplitter.ChangeSmallHeader(header);
+        header.SpriteName = product.SmallHeader;
 
-        var titleInk = funniest ? p.Darkest : p.Text;
-        screen.Title1 = panel.Add(new Label(funniest ? "VERRO" : "FABLO", 45, Fonts.DisplayBold) { Name = "title1", Color = titleInk, Align = TextAlign.Right, Width = 260, Height = 64, Position = new Vector2(-139, 560) });
-        screen.Title2 = panel.Add(new Label(funniest ? "SNAGU" : "RIX!", 45, Fonts.DisplayBold) { Name = "title2", Color = titleInk, Align = TextAlign.Left, Width = 260, Height = 64, Position = new Vector2(139, 560) });
-        panel.Add(new Label(funniest ? "Write it funny. Vote for the best." : "Fake an answer. Find the truth.", 24, Fonts.BodyBold)
+        var titleInk = product.HeaderInk;
+        screen.Title1 = panel.Add(new Label(product.TitleWords.Left, 45, Fonts.DisplayBold) { Name = "title1", Color = titleInk, Align = TextAlign.Right, Width = 260, Height = 64, Position = new Vector2(-139, 560) });
+        screen.Title2 = panel.Add(new Label(product.TitleWords.Right, 45, Fonts.DisplayBold) { Name = "title2", Color = titleInk, Align = TextAlign.Left, Width = 260, Height = 64, Position = new Vector2(139, 560) });
+        panel.Add(new Label(product.Tagline, 24, Fonts.BodyBold)
         {
             Name = "tagline",
-            Color = funniest ? p.Darkest.WithAlpha(0.75f) : p.TextMuted,
+            Color = product.HeaderSubInk,
             Width = 560,
             Height = 34,
             Position = new Vector2(0, 510),
         });
 
-        var menu = panel.Add(Ui.IconButton("icon_menu", null, "menu_btn", 84, funniest ? p.Darkest.WithAlpha(0.18f) : null, funniest ? p.Darkest : null).WithClick());
+        var menu = panel.Add(Ui.IconButton("icon_menu", null, "menu_btn", 84, product.HeaderButton.Disc, product.HeaderButton.Ink).WithClick());
         menu.Position = new Vector2(-300, 575);
         var home = panel.Add(Ui.IconButton("icon_home", null, "home_btn", 84));
         home.Position = menu.Position;
@@ -101,7 +100,7 @@ public static class MainScreenLayout
         screen.ProfilePic = me;
 
         // The deck list fills the rest of the screen under the header.
-        var heading = panel.Add(new Label(funniest ? "Pick a deck to host" : "Pick a deck to host a game", 32, Fonts.DisplayBold)
+        var heading = panel.Add(new Label(product.DecksHeading, 32, Fonts.DisplayBold)
         {
             Name = "decks_heading",
             Color = p.Text,
@@ -126,7 +125,7 @@ public static class MainScreenLayout
         Node? popup = null;
         Label? popupTitle = null, popupDesc = null;
         Button? play = null;
-        if (funniest)
+        if (product.DecksAsOpeningCards)
         {
             var table = new Table(1, "deck_grid") { Spacing = new Vector2(0, 18), Width = Ui.CanvasWidth };
             grid = scroll.Content.Add(table);
@@ -178,7 +177,7 @@ public static class MainScreenLayout
         panel.Add(Hosting.HomeNote());
         screen.ActionPanel = panel.Add(ActionPanel(screen, out var actionLabel));
         screen.ActionLbl = actionLabel;
-        screen.FeedbackPanel = panel.Add(FeedbackPopup(screen));
+        screen.FeedbackPanel = panel.Add(FeedbackPopup(screen, product));
         if (popup != null) panel.Add(popup);
 
         var drawer = panel.Add(SidePanels.Drawer(myProfile, out var editOption, out var feedbackOption, out var settingsOption));
@@ -203,7 +202,7 @@ public static class MainScreenLayout
             LoadingText = loading,
             MyProfile = myProfile,
             DeckTemplate = template,
-            GhostDeck = funniest ? () => new Node("ghost_deck") { Size = new Vector2(Ui.CardWidth, 40) } : DeckViews.GhostTile,
+            GhostDeck = product.DecksAsOpeningCards ? () => new Node("ghost_deck") { Size = new Vector2(Ui.CardWidth, 40) } : DeckViews.GhostTile,
             DeckPopup = popup,
             DeckTitle = popupTitle,
             DeckDescription = popupDesc,
@@ -243,14 +242,14 @@ public static class MainScreenLayout
     }
 
     /// <summary>The now-and-then request for feedback.</summary>
-    private static Node FeedbackPopup(MainScreen screen)
+    private static Node FeedbackPopup(MainScreen screen, ProductRules product)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var popup = new Node("feedback_popup") { Size = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight) };
         popup.Add(Ui.Scrim());
         var card = popup.Add(Ui.Card(600, 560, "card"));
-        card.Add(new Sprite(GameSplitter.SpriteName("logo_emblem"), 180, 180) { Name = "emblem", Y = 160 });
-        card.Add(new Label(GameSplitter.IsFunniest ? "Having a laugh?" : "Enjoying the bluffs?", 40, Fonts.DisplayBold) { Name = "title", Color = p.CardText, Width = 540, Height = 56, Y = 30 });
+        card.Add(new Sprite(product.Sprite("logo_emblem"), 180, 180) { Name = "emblem", Y = 160 });
+        card.Add(new Label(product.FeedbackTitle, 40, Fonts.DisplayBold) { Name = "title", Color = p.CardText, Width = 540, Height = 56, Y = 30 });
         card.Add(new Label("Tell us what you think: it helps us make the game better.", 26, Fonts.Body) { Name = "text", Color = p.CardTextMuted, Width = 500, Height = 80, Y = -40, Overflow = TextOverflow.Shrink });
         var send = card.Add(Ui.PrimaryButton("GIVE FEEDBACK", 420, null, "feedback_yes", 84).WithClick());
         send.Y = -135;

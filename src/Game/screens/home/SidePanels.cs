@@ -25,14 +25,14 @@ public static class SidePanels
     }
 
     /// <summary>The common frame of a side panel: background, header art, back control and title.</summary>
-    public static Node Frame(string name, string title, out Button back)
+    public static Node Frame(string name, string title, out Button back, ProductRules product)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var panel = Ui.Panel(name);
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, 300) { Name = "header" }.AtTop(0));
-        GameSplitter.ChangeSmallHeader(header);
-        var ink = GameSplitter.IsFunniest ? p.Darkest : p.Text;
-        back = panel.Add(Ui.IconButton("icon_back", null, "back_btn", 84, GameSplitter.IsFunniest ? p.Darkest.WithAlpha(0.18f) : null, ink).WithClick());
+        header.SpriteName = product.SmallHeader;
+        var ink = product.HeaderInk;
+        back = panel.Add(Ui.IconButton("icon_back", null, "back_btn", 84, product.HeaderButton.Disc, ink).WithClick());
         back.Position = new Vector2(-300, 575);
         back.AddComponent<BackObjects>();
         var closing = panel;
@@ -134,10 +134,10 @@ public static class SidePanels
     }
 
     /// <summary>The settings panel: sound and vibration switches, support and quitting.</summary>
-    public static Node Settings(out Toggle sfx, out Toggle vibration)
+    public static Node Settings(out Toggle sfx, out Toggle vibration, ProductRules product)
     {
-        var p = Palette.Current;
-        var panel = Frame("Settings_panel", "SETTINGS", out _);
+        var p = product.Palette;
+        var panel = Frame("Settings_panel", "SETTINGS", out _, product);
         var card = panel.Add(Ui.Card(Ui.CardWidth, SwitchesHeight, "switches"));
         sfx = card.Add(SwitchRow("sfx", "icon_sound", "Sound effects", SwitchRowOffset)).Find<Toggle>("switch")!;
         vibration = card.Add(SwitchRow("vibration", "icon_vibrate", "Vibration", -SwitchRowOffset)).Find<Toggle>("switch")!;
@@ -178,10 +178,10 @@ public static class SidePanels
     }
 
     /// <summary>The feedback panel: a star rating and a message that opens the chat app.</summary>
-    public static Node Feedback()
+    public static Node Feedback(ProductRules product)
     {
-        var p = Palette.Current;
-        var panel = Frame("Feedback_panel", "FEEDBACK", out _);
+        var p = product.Palette;
+        var panel = Frame("Feedback_panel", "FEEDBACK", out _, product);
         var card = panel.Add(Ui.Card(Ui.CardWidth, 640, "form"));
         card.Y = 40;
         card.Add(new Label("How do you like the game?", 32, Fonts.DisplayBold) { Name = "question", Color = p.CardText, Width = 600, Height = 50, Y = 260 });

@@ -109,7 +109,7 @@ public class JoinGame : Component
     {
         Listen();
         var gm = Ctx.GameManager;
-        if (!Ctx.Product.Funniest) DeckPopup?.SetActive(false);
+        if (!Ctx.Product.DecksAsOpeningCards) DeckPopup?.SetActive(false);
         Ids.Clear();
         ProfileContainer?.DestroyChildren();
         PlayersHint?.SetActive(true);
@@ -144,7 +144,7 @@ public class JoinGame : Component
         AnalyticsEvents.UiType = "screen";
         AnalyticsEvents.UiName = AnalyticsEvents.AppCode + "_preaction_screen";
         GameAnalyticsEventTracker.LogUIOpen(AnalyticsEvents.AppName, AnalyticsEvents.UiType, AnalyticsEvents.UiName);
-        GameSplitter.ChangeSmallHeader(Header);
+        if (Header != null) Header.SpriteName = Ctx.Product.SmallHeader;
     }
 
     /// <summary>What the join screen says while a link's code waits for the player's name.</summary>

@@ -32,17 +32,16 @@ public static class JoinGameLayout
     public const float CharPadding = 36f;
     public const string PlayersHint = "Players who joined show up here.";
 
-    public static (Node Panel, JoinGame Screen) Build(Node home)
+    public static (Node Panel, JoinGame Screen) Build(Node home, ProductRules product)
     {
-        var p = Palette.Current;
-        var funniest = GameSplitter.IsFunniest;
+        var p = product.Palette;
         var panel = Ui.Panel(PanelName);
         var screen = panel.AddComponent<JoinGame>();
 
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, HeaderHeight) { Name = "header" }.AtTop(0));
         screen.Header = header;
-        var titleInk = funniest ? p.Darkest : p.Text;
-        var back = panel.Add(Ui.IconButton("icon_back", null, "back_btn", 76, funniest ? p.Darkest.WithAlpha(0.18f) : null, funniest ? p.Darkest : null).WithClick());
+        var titleInk = product.HeaderInk;
+        var back = panel.Add(Ui.IconButton("icon_back", null, "back_btn", 76, product.HeaderButton.Disc, product.HeaderButton.Ink).WithClick());
         back.AtTop(HeaderHeight / 2f - 38, -Ui.CanvasWidth / 2f + Ui.Margin + 38);
         back.AddComponent<BackObjects>();
         back.OnClick.Add(() => Leave(panel, home, screen));

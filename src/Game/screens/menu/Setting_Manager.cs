@@ -289,7 +289,7 @@ public class SettingsScreen : Component
             Vibration.SetWithoutNotify(pm.Vibration);
             Sfx.SetWithoutNotify(pm.Sfx);
         }
-        GameSplitter.ChangeSmallHeader(Header);
+        if (Header != null) Header.SpriteName = Ctx.Product.SmallHeader;
     }
 
     public void ChangeSettings()

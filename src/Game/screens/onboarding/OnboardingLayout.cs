@@ -11,30 +11,17 @@ using Palette = global::FabloRix.Shell.Palette;
 /// <summary>The first-run page: what the game is about in three steps, then on to the profile editor.</summary>
 public static class OnboardingLayout
 {
-    public static Node Build(bool withChooser)
+    public static Node Build(ProductRules product, bool withChooser)
     {
-        var p = Palette.Current;
-        var funniest = GameSplitter.IsFunniest;
+        var p = product.Palette;
         var page = Ui.Panel("OnBoarding_Panel_5");
-        page.Add(new Sprite(GameSplitter.SpriteName("top_background"), Ui.CanvasWidth, 520) { Name = "header" }.AtTop(0));
-        page.Add(new Sprite(GameSplitter.SpriteName("logo_emblem"), 260, 260) { Name = "emblem", Position = new Vector2(0, 470) });
-        var ink = funniest ? p.Darkest : p.Text;
-        page.Add(new Label(funniest ? "VERRO SNAGU" : "FABLO RIX!", 80, Fonts.DisplayBold) { Name = "title", Color = ink, Width = 660, Height = 100, Position = new Vector2(0, 290), Overflow = TextOverflow.Shrink });
-        page.Add(new Label("How to play", 30, Fonts.BodyHeavy) { Name = "subtitle", Color = funniest ? p.Darkest.WithAlpha(0.75f) : p.TextMuted, Width = 600, Height = 40, Position = new Vector2(0, 215) });
+        page.Add(new Sprite(product.Sprite("top_background"), Ui.CanvasWidth, 520) { Name = "header" }.AtTop(0));
+        page.Add(new Sprite(product.Sprite("logo_emblem"), 260, 260) { Name = "emblem", Position = new Vector2(0, 470) });
+        var ink = product.HeaderInk;
+        page.Add(new Label(product.FullName, 80, Fonts.DisplayBold) { Name = "title", Color = ink, Width = 660, Height = 100, Position = new Vector2(0, 290), Overflow = TextOverflow.Shrink });
+        page.Add(new Label("How to play", 30, Fonts.BodyHeavy) { Name = "subtitle", Color = product.HeaderSubInk, Width = 600, Height = 40, Position = new Vector2(0, 215) });
 
-        var steps = funniest
-            ? new[]
-            {
-                ("icon_edit", "One prompt for everyone", "Write the funniest answer you can think of."),
-                ("icon_star", "Vote for the funniest", "All answers are shown: pick the one that made you laugh."),
-                ("icon_share", "Invite your friends", "Share the game code: everyone plays on their own device."),
-            }
-            : new[]
-            {
-                ("icon_edit", "Fake an answer", "Make up a false answer to a real trivia question."),
-                ("icon_star", "Find the truth", "Pick the real answer among everyone's answers."),
-                ("icon_share", "Fool your friends", "Score when others fall for your bluff."),
-            };
+        var steps = product.HowToPlay;
         var y = 90f;
         var i = 0;
         foreach (var (icon, head, body) in steps)

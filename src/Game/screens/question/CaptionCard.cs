@@ -1,5 +1,3 @@
-using FabloRix.Screens.Lobby;
-
 namespace FabloRix.Screens.Question;
 
 /// <summary>The question card and its caption picture: the card's look and height follow whether a picture comes with the question.</summary>
@@ -20,7 +18,7 @@ public sealed class CaptionCard
         {
             if (!string.IsNullOrEmpty(_q.Game?.Question)) card.SetActive(true);
             caption.SetActive(true);
-            card.SpriteName = GameSplitter.SpriteName("start_ctn");
+            card.SpriteName = _q.Context.Product.Sprite("start_ctn");
             SizeCard(QuestionManager.CardHeightWithImage);
             _q.Pictures.SetImage(url, caption, false, texture =>
             {
@@ -41,7 +39,7 @@ public sealed class CaptionCard
         }
         else
         {
-            card.SpriteName = GameSplitter.SpriteName("question_ctn");
+            card.SpriteName = _q.Context.Product.Sprite("question_ctn");
             SizeCard(QuestionManager.CardHeightPlain);
             card.SetActive(true);
             caption.Height = 2;

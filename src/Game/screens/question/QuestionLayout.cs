@@ -17,14 +17,14 @@ public static class QuestionLayout
     public const float ScrollTop = 500f;
     public const float ScrollBottom = -480f;
 
-    public static QuestionManager Build(Node root, Action? openMenu)
+    public static QuestionManager Build(Node root, Action? openMenu, ProductRules product)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var panel = root.Add(Ui.Panel("question_panel"));
         panel.SetActive(false);
         var q = panel.AddComponent<QuestionManager>();
 
-        Header(panel, out var roundLbl, out var titleLbl, openMenu);
+        Header(panel, out var roundLbl, out var titleLbl, openMenu, product);
 
         var scroll = panel.Add(new ScrollView(Ui.CanvasWidth, ScrollTop - ScrollBottom, "top_scroll") { Position = new Vector2(0, (ScrollTop + ScrollBottom) / 2f) });
         var table = scroll.Content.Add(new Table(1, "table_container") { Spacing = new Vector2(0, 20), Width = Ui.CanvasWidth, Height = 0 });
@@ -34,11 +34,11 @@ public static class QuestionLayout
         var clock = table.Add(ClockNode()).GetComponent<PhaseClock>()!;
 
         var cardWidth = (int)(Ui.CanvasWidth * 0.95f);
-        var card = table.Add(new Sprite(GameSplitter.SpriteName("question_ctn"), cardWidth, QuestionManager.CardHeightPlain) { Name = "question_card" });
+        var card = table.Add(new Sprite(product.Sprite("question_ctn"), cardWidth, QuestionManager.CardHeightPlain) { Name = "question_card" });
         var questionLbl = card.Add(new Label("", 34, Fonts.DisplayBold)
         {
             Name = "question_lbl",
-            Color = GameSplitter.IsFunniest ? p.Darkest : p.CardText,
+            Color = product.CardInk,
             Width = QuestionManager.QuestionTextWidth(cardWidth),
             Height = QuestionManager.CardHeightPlain - 24,
             Overflow = TextOverflow.Wrap,
@@ -143,12 +143,12 @@ public static class QuestionLayout
     }
 
     /// <summary>The strip at the top: round counter, deck title and the menu button.</summary>
-    public static void Header(Node panel, out Label round, out Label title, Action? openMenu)
+    public static void Header(Node panel, out Label round, out Label title, Action? openMenu, ProductRules product)
     {
-        var p = Palette.Current;
+        var p = product.Palette;
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, 170) { Name = "header" }.AtTop(0));
-        GameSplitter.ChangeSmallHeader(header);
-        var ink = GameSplitter.IsFunniest ? p.Darkest : p.Text;
+        header.SpriteName = product.SmallHeader;
+        var ink = product.HeaderInk;
         round = panel.Add(new Label("", 26, Fonts.BodyHeavy) { Name = "round_lbl", Color = ink, Align = TextAlign.Left, Width = 260, Height = 36, Position = new Vector2(-200, 590) });
         title = panel.Add(new Label("", 34, Fonts.DisplayBold) { Name = "title_lbl", Color = ink, Width = 520, Height = 48, Overflow = TextOverflow.Shrink, Position = new Vector2(-40, TitleY) });
         var sub = panel.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "title_sub_lbl", Color = ink, Width = 520, Height = 32, Overflow = TextOverflow.Shrink, Position = new Vector2(-40, TitleY - 24) });

@@ -49,7 +49,7 @@ public class GameResults : EndScreen
         var gm = Ctx.GameManager;
         if (gm == null) return;
         var players = gm.RunningGame.PlayersInfo;
-        var funniest = Ctx.Product.Funniest;
+        var product = Ctx.Product;
 
         if (ProfileContainer != null)
         {
@@ -63,7 +63,7 @@ public class GameResults : EndScreen
                     tile.SetActive(true);
                     var view = tile.GetComponent<Profile>();
                     if (view == null) continue;
-                    if (funniest) view.HasBackground = true;
+                    if (product.TilesOnCards) view.HasBackground = true;
                     view.Score = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
                     view.SetProfileInfo(info, true, true);
                 }
@@ -72,7 +72,7 @@ public class GameResults : EndScreen
             ProfileContainer.Reposition();
         }
 
-        if (funniest)
+        if (product.WinnersOnStage)
         {
             BanneWalaGroup?.SetActive(false);
             BananeWalaGroup?.SetActive(true);
@@ -92,7 +92,7 @@ public class GameResults : EndScreen
         }
 
         FetchResults();
-        if (funniest && ProfileContainerWinner != null)
+        if (product.WinnersOnStage && ProfileContainerWinner != null)
         {
             ProfileContainerWinner.DestroyChildren();
             if (ProfileRef != null)
@@ -123,7 +123,7 @@ public class GameResults : EndScreen
         var gm = Ctx.GameManager;
         if (gm == null) return;
         var awards = EndRules.BuildAwards(gm.GameStats.Psyched);
-        if (Ctx.Product.Funniest && WinnerLbl != null) WinnerLbl.Text = EndRules.StandupLine(gm.GameStats.Winners);
+        if (Ctx.Product.WinnersOnStage && WinnerLbl != null) WinnerLbl.Text = EndRules.StandupLine(gm.GameStats.Winners);
         BananeWalaTable?.DestroyChildren();
         BanneWalaTable?.DestroyChildren();
         Rows(BananeWalaTable, awards.MostFooling, true);

@@ -17,10 +17,9 @@ public static class ResultsLayout
     public const int ScoreColumns = 4;
     public const float RowHeight = 64f;
 
-    public static GameResults Build(Node parent)
+    public static GameResults Build(Node parent, ProductRules product)
     {
-        var p = Palette.Current;
-        var funniest = GameSplitter.IsFunniest;
+        var p = product.Palette;
         var panel = parent.Add(Ui.Panel(PanelName));
         panel.SetActive(false);
         var screen = panel.AddComponent<GameResults>();
@@ -32,7 +31,7 @@ public static class ResultsLayout
         list.Y = -14;
 
         Box? winnerCard = null;
-        if (funniest)
+        if (product.WinnersOnStage)
         {
             winnerCard = list.Add(Ui.Card(Ui.CardWidth, 470, "winner_card"));
             winnerCard.Add(new Grid(210, 280, 3, "profile_container_winner") { Width = Ui.CardWidth, Height = 280, Y = 70 });
@@ -47,7 +46,7 @@ public static class ResultsLayout
 
         var outer = list.Add(new Table(1, "outer_table") { Spacing = new Vector2(0, 26), Width = Ui.CanvasWidth });
         var fooling = outer.Add(Ui.Card(Ui.CardWidth, 200, "banane_wala_group"));
-        var foolingLbl = fooling.Add(Heading(funniest ? "Funniest answers" : GameResults.MostFoolingBluff, "banane_wala_lbl"));
+        var foolingLbl = fooling.Add(Heading(product.FoolingHeading, "banane_wala_lbl"));
         var foolingTable = fooling.Add(new Table(1, "banane_wala_table") { Spacing = new Vector2(0, 8) });
         var fooled = outer.Add(Ui.Card(Ui.CardWidth, 200, "banne_wala_group"));
         var fooledLbl = fooled.Add(Heading(GameResults.MostFooledBluff, "banne_wala_lbl"));
@@ -55,7 +54,7 @@ public static class ResultsLayout
 
         screen.ProfileContainer = tiles;
         screen.ProfileRef = () => WinnerLayout.CardTile(96, true);
-        screen.SingleStatRef = StatRow;
+        screen.SingleStatRef = () => StatRow(product);
         screen.BananeWalaGroup = fooling;
         screen.BanneWalaGroup = fooled;
         screen.BananeWalaLbl = foolingLbl;
@@ -129,13 +128,12 @@ public static class ResultsLayout
     }
 
     /// <summary>An award row: the player's name at the left, the count at the right.</summary>
-    public static Node StatRow()
+    public static Node StatRow(ProductRules product)
     {
-        var p = Palette.Current;
-        var row = new Box(Ui.CardWidth - 60, RowHeight, p.Darkest.WithAlpha(GameSplitter.IsFunniest ? 0.07f : 0.3f), 20) { Name = "single_stat" };
+        var p = product.Palette;
+        var row = new Box(Ui.CardWidth - 60, RowHeight, p.Darkest.WithAlpha(product.AwardRowShade), 20) { Name = "single_stat" };
         row.Add(new Label("", 28, Fonts.BodyHeavy) { Name = "profile_name_lbl", Color = p.CardText, Align = TextAlign.Left, Width = 380, Height = RowHeight, X = -90, Overflow = TextOverflow.Ellipsis });
-        row.Add(new Label("", 28, Fonts.DisplayBold) { Name = "score_lbl", Color = p.Highlight.WithAlpha(1f), Align = TextAlign.Right, Width = 180, Height = RowHeight, X = 190 });
-        if (GameSplitter.IsFunniest) row.Find<Label>("score_lbl")!.Color = p.Accent;
+        row.Add(new Label("", 28, Fonts.DisplayBold) { Name = "score_lbl", Color = product.AwardCountInk, Align = TextAlign.Right, Width = 180, Height = RowHeight, X = 190 });
         return row;
     }
 }

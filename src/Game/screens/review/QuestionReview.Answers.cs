@@ -132,23 +132,19 @@ public partial class QuestionReview
     {
         var label = WrongRightLbl;
         if (label == null) return;
-        var funniest = Ctx.Product.Funniest;
+        var faces = Ctx.Product.ShowsPickersFaces;
         if (fooled.Count == 0)
         {
-            if (funniest)
-            {
-                ProfileGridMine?.DestroyChildren();
-                label.Text = FooledNobodyFunniest;
-            }
-            else label.Text = FooledNobodyBluff;
+            if (faces) ProfileGridMine?.DestroyChildren();
+            label.Text = Ctx.Product.FooledNobodyLine;
             return;
         }
         var text = FooledPrefix + Wording.Names(fooled.Select(f => f.Username)) + "!";
-        if (funniest) ProfileGridMine?.DestroyChildren();
+        if (faces) ProfileGridMine?.DestroyChildren();
         for (var k = 0; k < fooled.Count; k++)
         {
             var info = fooled[k];
-            if (funniest && ProfileGridMine != null && ProfileAnswerRef != null)
+            if (faces && ProfileGridMine != null && ProfileAnswerRef != null)
             {
                 var tile = ProfileGridMine.Add(ProfileAnswerRef());
                 tile.SetActive(true);
@@ -157,7 +153,7 @@ public partial class QuestionReview
                 tile.Scale = new System.Numerics.Vector3(0.5f, 0.5f, 0.5f);
             }
         }
-        if (funniest && ProfileGridMine != null)
+        if (faces && ProfileGridMine != null)
         {
             label.Text = fooled.Count + " " + (fooled.Count == 1 ? "person" : "people");
             ProfileGridMine.Reposition();

@@ -152,11 +152,11 @@ public partial class QuestionReview : Component
         if (QuestionLbl != null) QuestionLbl.Text = game.Question != "" ? game.Question : stats.Question ?? "";
         UpdateCaptionImg(game.QuestionImg);
         var bluffGame = ProductRules.OfGame(game.GameMode).HasRealAnswer;
-        if (!Ctx.Product.Funniest) CorrectWrongContainer?.SetActive(bluffGame);
+        if (Ctx.Product.ShowsDeckTitle) CorrectWrongContainer?.SetActive(bluffGame);
         AnswerContainer?.SetActive(bluffGame);
         if (WaitingLbl != null) WaitingLbl.Text = "";
         SubmitBtn?.SetActive(true);
-        if (!Ctx.Product.Funniest && GameTitle != null)
+        if (Ctx.Product.ShowsDeckTitle && GameTitle != null)
         {
             var old = game.OldTitle;
             if (old != "") QuestionLayout.ShowTitle(GameTitle, old);
@@ -228,7 +228,7 @@ public partial class QuestionReview : Component
                 QuestionTexture.Height = QuestionTexture.Width / texture.Aspect;
                 ScrollTable?.Reposition();
             });
-            QuestionContainer.SpriteName = GameSplitter.SpriteName("start_ctn");
+            QuestionContainer.SpriteName = Ctx.Product.Sprite("start_ctn");
             SizeCard(QuestionManager.CardHeightWithImage);
         }
         else
@@ -236,7 +236,7 @@ public partial class QuestionReview : Component
             QuestionTexture.SetActive(false);
             QuestionTexture.Height = 2;
             SizeCard(QuestionManager.CardHeightPlain);
-            QuestionContainer.SpriteName = GameSplitter.SpriteName("question_ctn");
+            QuestionContainer.SpriteName = Ctx.Product.Sprite("question_ctn");
             QuestionContainer.SetActive(true);
         }
     }
@@ -277,7 +277,7 @@ public partial class QuestionReview : Component
             }
             var tile = node.GetComponent<Profile>()!;
             tile.Score = score.ToString(CultureInfo.InvariantCulture);
-            if (Ctx.Product.Funniest) tile.HasBackground = true;
+            if (Ctx.Product.TilesOnCards) tile.HasBackground = true;
             tile.SetProfileInfo(info, true, true);
             var won = gains != null ? gains.GetValueOrDefault(id) : score - PreviousScores.GetValueOrDefault(id);
             if (node.Find<Label>("round_points/round_points_lbl") is { } points)

@@ -12,14 +12,13 @@ using Palette = global::FabloRix.Shell.Palette;
 /// <summary>The review's layout: the question, the fooled list, the real answer, the answer rows, the score tiles and the button.</summary>
 public static class ReviewLayout
 {
-    public static QuestionReview Build(Node root, Action? openMenu)
+    public static QuestionReview Build(Node root, Action? openMenu, ProductRules product)
     {
-        var p = Palette.Current;
-        var funniest = GameSplitter.IsFunniest;
+        var p = product.Palette;
         var panel = root.Add(Ui.Panel("review_panel"));
         panel.SetActive(false);
         var r = panel.AddComponent<QuestionReview>();
-        QuestionLayout.Header(panel, out r.RoundLbl!, out r.GameTitle!, openMenu);
+        QuestionLayout.Header(panel, out r.RoundLbl!, out r.GameTitle!, openMenu, product);
 
         var scroll = panel.Add(new ScrollView(Ui.CanvasWidth, QuestionLayout.ScrollTop - QuestionLayout.ScrollBottom, "scroll_panel")
         {
@@ -31,16 +30,16 @@ public static class ReviewLayout
         var cardWidth = (int)(Ui.CanvasWidth * 0.95f);
 
         r.PhaseClock = table.Add(QuestionLayout.ClockNode()).GetComponent<PhaseClock>();
-        var card = table.Add(new Sprite(GameSplitter.SpriteName("question_ctn"), cardWidth, QuestionManager.CardHeightPlain) { Name = "question_container" });
+        var card = table.Add(new Sprite(product.Sprite("question_ctn"), cardWidth, QuestionManager.CardHeightPlain) { Name = "question_container" });
         r.QuestionContainer = card;
-        r.QuestionLbl = card.Add(new Label("", 32, Fonts.DisplayBold) { Name = "question_lbl", Color = funniest ? p.Darkest : p.CardText, Width = QuestionManager.QuestionTextWidth(cardWidth), Height = 136 });
+        r.QuestionLbl = card.Add(new Label("", 32, Fonts.DisplayBold) { Name = "question_lbl", Color = product.CardInk, Width = QuestionManager.QuestionTextWidth(cardWidth), Height = 136 });
         r.QuestionTexture = table.Add(new Picture(null, 460, 2) { Name = "question_texture", CornerRadius = 18 });
         r.QuestionTexture.SetActive(false);
 
         // Who the local player fooled (bluff) or who voted for the player's answer (funniest).
         var fooled = table.Add(Ui.Card(cardWidth, 150, "correct_wrong_container", p.Secondary));
-        fooled.Add(new Label(funniest ? "Votes for your answer" : "", 22, Fonts.BodyHeavy) { Name = "caption", Color = p.SecondaryText, Width = cardWidth - 40, Height = 28, Position = new Vector2(0, 52) });
-        r.WrongRightLbl = fooled.Add(new Label("", 34, Fonts.DisplayBold) { Name = "wrong_right_lbl", Color = p.SecondaryText, Width = cardWidth - QuestionReview.FooledMargin * 2, Height = funniest ? 50 : 120, Overflow = TextOverflow.Shrink, Position = new Vector2(0, funniest ? 12 : -5) });
+        fooled.Add(new Label(product.PickersCaption, 22, Fonts.BodyHeavy) { Name = "caption", Color = p.SecondaryText, Width = cardWidth - 40, Height = 28, Position = new Vector2(0, 52) });
+        r.WrongRightLbl = fooled.Add(new Label("", 34, Fonts.DisplayBold) { Name = "wrong_right_lbl", Color = p.SecondaryText, Width = cardWidth - QuestionReview.FooledMargin * 2, Height = product.PickersLine.Height, Overflow = TextOverflow.Shrink, Position = new Vector2(0, product.PickersLine.Y) });
         r.ProfileGridMine = fooled.Add(new Table(0, "profile_grid_mine") { Spacing = new Vector2(4, 0), FitContent = true, Position = new Vector2(0, -40) });
         r.CorrectWrongContainer = fooled;
 

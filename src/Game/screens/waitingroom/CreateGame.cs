@@ -198,7 +198,7 @@ public class Create_game : Component
                 view.SetProfileInfo(info);
             }
         }
-        if (Ctx.Product.Funniest && PlusProfile != null && PlayerGrid != null)
+        if (Ctx.Product.InviteTileInLobby && PlusProfile != null && PlayerGrid != null)
         {
             var tile = PlayerGrid.Add(PlusProfile());
             tile.Scale = new System.Numerics.Vector3(0.75f, 0.75f, 1f);
@@ -252,16 +252,15 @@ public class Create_game : Component
         if (gm == null) return;
         var secret = gm.CurrentGame.Secret;
         if (CodeLbl != null) CodeLbl.Text = secret;
-        if (!Ctx.Product.Funniest && TitleLbl != null)
+        if (Ctx.Product.ShowsDeckTitle && TitleLbl != null)
         {
             // The deck's main and sub line on two lines, when the title shown is still the one the game was made with.
             var marked = gm.CurrentGame.MarkedTitle;
             TitleLbl.Text = TitleMarkup.SamePlain(TitleMarkup.Strip(marked), gm.CurrentGame.Title) ? TitleMarkup.TwoLines(marked) : gm.CurrentGame.Title;
         }
         var n = gm.RunningGame.PlayersInfo.Count;
-        var word = n < 2 ? "Player" : "Players";
         if (PlayerCountLbl != null)
-            PlayerCountLbl.Text = Ctx.Product.Funniest ? word + " " + n : n + " " + word;
+            PlayerCountLbl.Text = Ctx.Product.PlayerCountLine(n);
         UpdateInvite(secret);
     }
 
@@ -270,7 +269,7 @@ public class Create_game : Component
     {
         if (secret == _qrFor) return;
         _qrFor = secret;
-        var link = secret.Length == 0 ? "" : UIHandler.GetSharingURL(secret);
+        var link = secret.Length == 0 ? "" : UIHandler.GetSharingURL(Ctx.Product, secret);
         // The address without its scheme fits on one line; the QR code and the share button carry all of it.
         if (LinkLbl != null) LinkLbl.Text = link.Replace("https://", "").Replace("http://", "");
         if (QrImg == null) return;
@@ -285,7 +284,7 @@ public class Create_game : Component
         if (gm == null) return;
         var level = AdultSlider?.Level ?? 0;
         int questions;
-        if (Ctx.Product.Funniest) questions = LengthSlider?.Questions ?? GameLength_Slider.DefaultQuestions;
+        if (Ctx.Product.LengthBySlider) questions = LengthSlider?.Questions ?? GameLength_Slider.DefaultQuestions;
         else questions = GameLengthObj.FirstOrDefault(g => g.IsSelected())?.Value ?? 1;
         if (PlayerCount < gm.CurrentGame.MinPlayers || PlayerCount > gm.CurrentGame.MaxPlayers) return;
         gm.RunningGame.AdultLevel = level;

@@ -53,25 +53,24 @@ public static class CreateGameLayout
     /// <summary>Questions offered by the bluff product's length toggles.</summary>
     public static readonly int[] BluffLengths = { 5, 7, 10 };
 
-    public static (Node Panel, Create_game Screen) Build(Node home)
+    public static (Node Panel, Create_game Screen) Build(Node home, ProductRules product)
     {
-        var p = Palette.Current;
-        var funniest = GameSplitter.IsFunniest;
+        var p = product.Palette;
         var panel = Ui.Panel(PanelName);
         var screen = panel.AddComponent<Create_game>();
         screen.HomePanel = home;
 
         var header = panel.Add(new Sprite("top_background_small", Ui.CanvasWidth, HeaderHeight) { Name = "header" }.AtTop(0));
-        GameSplitter.ChangeSmallHeader(header);
+        header.SpriteName = product.SmallHeader;
         screen.Header = header;
-        var titleInk = funniest ? p.Darkest : p.Text;
-        var back = panel.Add(Ui.IconButton("icon_back", null, "back_arrow", 76, funniest ? p.Darkest.WithAlpha(0.18f) : null, funniest ? p.Darkest : null).WithClick());
+        var titleInk = product.HeaderInk;
+        var back = panel.Add(Ui.IconButton("icon_back", null, "back_arrow", 76, product.HeaderButton.Disc, product.HeaderButton.Ink).WithClick());
         back.AtTop(HeaderHeight / 2f - 38, -Ui.CanvasWidth / 2f + Ui.Margin + 38);
         back.AddComponent<BackObjects>();
         screen.BackArrow = back;
         var titleLeft = -Ui.CanvasWidth / 2f + Ui.Margin + HeaderSide + 16f;
         var titleRight = Ui.CanvasWidth / 2f - Ui.Margin - CountWidth - 16f;
-        screen.TitleLbl = panel.Add(new Label(funniest ? "Waiting room" : "", 36, Fonts.DisplayBold)
+        screen.TitleLbl = panel.Add(new Label(product.LobbyTitle, 36, Fonts.DisplayBold)
         {
             Name = "game_title_lbl",
             Color = titleInk,
@@ -139,15 +138,15 @@ public static class CreateGameLayout
         screen.PlayerGrid = grid;
         screen.GridContainer = container;
         screen.ProfileRef = () => PlayerTile(p);
-        if (funniest) screen.PlusProfile = () => InviteTile(p);
+        if (product.InviteTileInLobby) screen.PlusProfile = () => InviteTile(p);
 
         // The host's two choices.
         var settings = panel.Add(Ui.Card(Ui.CardWidth, SettingsHeight, "settings_card").AtTop(SettingsTop));
         settings.Add(new Label("Content", 24, Fonts.BodyHeavy) { Name = "adult_heading", Color = p.CardTextMuted, Align = TextAlign.Left, Width = 200, Height = 34, Position = new Vector2(SettingHeadingX, AdultRowY) });
-        screen.AdultSlider = AdultSlider(settings, p, new Vector2(SettingControlX, AdultRowY));
+        screen.AdultSlider = AdultSlider(settings, p, new Vector2(SettingControlX, AdultRowY), product.LabelPerLevel);
         settings.Add(new Label("Questions", 24, Fonts.BodyHeavy) { Name = "length_heading", Color = p.CardTextMuted, Align = TextAlign.Left, Width = 200, Height = 34, Position = new Vector2(SettingHeadingX, LengthRowY) });
         var lengthAt = new Vector2(SettingControlX, LengthRowY);
-        if (funniest) screen.LengthSlider = LengthSlider(settings, p, lengthAt);
+        if (product.LengthBySlider) screen.LengthSlider = LengthSlider(settings, p, lengthAt);
         else screen.GameLengthObj = LengthToggles(settings, p, lengthAt);
 
         var play = panel.Add(Ui.PrimaryButton("PLAY", Ui.CardWidth, screen.CreateNewGame, "start_game_btn").WithClick().AtBottom(PlayBottom));
@@ -190,14 +189,14 @@ public static class CreateGameLayout
         return slider;
     }
 
-    private static Adult_Slider AdultSlider(Node settings, Palette p, Vector2 at)
+    private static Adult_Slider AdultSlider(Node settings, Palette p, Vector2 at, bool labelPerLevel)
     {
         var slider = StepSlider(settings, p, new Vector2(SliderX, at.Y), "adult_slider");
         var c = slider.AddComponent<Adult_Slider>();
         c.Slider = slider;
         var label = settings.Add(new Label("", 24, Fonts.BodyHeavy) { Name = "adult_lbl", Color = p.CardText, Align = TextAlign.Left, Width = ValueWidth, Height = 34, Overflow = TextOverflow.Shrink, Position = new Vector2(ValueLeft + ValueWidth / 2f, at.Y) });
         // Both products show the chosen level in one label beside the slider.
-        c.AdultLbls = GameSplitter.IsBluff ? new List<Label> { label, label, label } : new List<Label> { label };
+        c.AdultLbls = labelPerLevel ? new List<Label> { label, label, label } : new List<Label> { label };
         slider.SetWithoutNotify(0.5f);
         return c;
     }

@@ -38,13 +38,13 @@ public class Adult_Slider : Component
 
     public void UpdateAdultLevel()
     {
-        if (!Ctx.Product.Funniest)
+        if (Ctx.Product.LabelPerLevel)
             foreach (var l in AdultLbls) l.FontSize = 20;
         Level = SliderSteps.Step(Slider?.Value ?? 0);
         if (!FirstTime) Ctx.SoundManager?.PlaySound(Ctx.SoundManager.ButtonClick);
         FirstTime = false;
-        GameLevel = (Ctx.Product.Funniest ? LevelsTextFunniest : LevelsTextBluff)[Level];
-        if (!Ctx.Product.Funniest)
+        GameLevel = Ctx.Product.LevelNames[Level];
+        if (Ctx.Product.LabelPerLevel)
         {
             if (Level < AdultLbls.Count)
             {

@@ -99,18 +99,18 @@ public class Confetti_Screen : Component
         ShowWinnerTiles(result.Winners);
         gm.UpdateWinners(result.Winners);
         FillerContainer?.Reposition();
-        if (ResultLabel != null) ResultLabel.Text = EndRules.ResultLine(result.NameLine, Ctx.Product.Funniest);
+        if (ResultLabel != null) ResultLabel.Text = Ctx.Product.ResultLine(result.NameLine);
         Ctx.SoundManager?.PlaySound(Ctx.SoundManager.Winner);
         return true;
     }
 
     private void ShowWinnerTiles(List<ProfileInfo> winners)
     {
-        var funniest = Ctx.Product.Funniest;
-        UsesSlots = funniest && winners.Count > 2 && WinnerSlots.Count > 0;
+        var stage = Ctx.Product.WinnersOnStage;
+        UsesSlots = stage && winners.Count > 2 && WinnerSlots.Count > 0;
         FillerContainer?.DestroyChildren();
         MultipleWinnersContainer?.SetActive(UsesSlots);
-        if (funniest)
+        if (stage)
         {
             if (UsesSlots) Star?.SetActive(false);
             else if (Star != null)
@@ -140,7 +140,7 @@ public class Confetti_Screen : Component
             var profile = tile.GetComponent<Profile>();
             profile?.SetProfileInfo(winners[i], true, false);
             profile?.UpdateLabel();
-            if (funniest) tile.Rotation = -3f;
+            if (stage) tile.Rotation = -3f;
         }
         var myId = Ctx.ProfileManager?.Id;
         if (myId != null && winners.Any(w => w.Id == myId)) AnalyticsEvents.RoundResult = "won";

@@ -33,10 +33,9 @@ public static class WinnerLayout
         return tile;
     }
 
-    public static Confetti_Screen Build(Node parent)
+    public static Confetti_Screen Build(Node parent, ProductRules product)
     {
-        var p = Palette.Current;
-        var funniest = GameSplitter.IsFunniest;
+        var p = product.Palette;
         var panel = parent.Add(Ui.Panel(PanelName));
         panel.SetActive(false);
 
@@ -49,7 +48,7 @@ public static class WinnerLayout
 
         var backing = p.Darkest.WithAlpha(0.45f);
         panel.Add(new Box(Ui.CardWidth - 40, 76, backing, 38) { Name = "heading_bg", Y = 505 });
-        panel.Add(new Label(funniest ? "AND THE FUNNIEST IS..." : "THE GAME IS OVER!", 40, Fonts.DisplayBold)
+        panel.Add(new Label(product.WinnerLines.Heading, 40, Fonts.DisplayBold)
         {
             Name = "heading",
             Color = p.Text,
@@ -66,7 +65,7 @@ public static class WinnerLayout
 
         var star = panel.Add(new Sprite("icon_star", 150, 150) { Name = "star", Y = 395, Color = p.Highlight });
         var ribbon = frame.Add(new Box(360, 70, p.Accent, 35) { Name = "ribbon", Y = 250, ShadowColor = p.Shadow, ShadowBlur = 10, ShadowOffset = new Vector2(0, -4) });
-        ribbon.Add(new Label(funniest ? "WINNER" : "WINNER!", 36, Fonts.DisplayBold) { Name = "ribbon_lbl", Color = p.AccentText, Width = 320, Height = 60, Overflow = TextOverflow.Shrink });
+        ribbon.Add(new Label(product.WinnerLines.Ribbon, 36, Fonts.DisplayBold) { Name = "ribbon_lbl", Color = p.AccentText, Width = 320, Height = 60, Overflow = TextOverflow.Shrink });
 
         var tiles = frame.Add(new Table(3, "filler_container") { Spacing = new Vector2(20, 10), Y = 180 });
         var slots = frame.Add(new Node("multiple_winners_container") { Size = new Vector2(560, 320), Y = 20 });
@@ -108,7 +107,7 @@ public static class WinnerLayout
 
         screen.ResultLabel = line;
         screen.FillerContainer = tiles;
-        screen.FillerObject = () => CardTile(funniest ? 150 : 170, false);
+        screen.FillerObject = () => CardTile(product.WinnerAvatar, false);
         screen.ConfettiContainer = tap;
         screen.BorderedRectangle = frame;
         screen.Star = star;
