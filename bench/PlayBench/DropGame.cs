@@ -81,7 +81,7 @@ internal static partial class Bench
             bool Matches(DropTrial t, Seat v, string screen)
             {
                 var (phase, round) = ServerState();
-                var q = v.P.Get<int>(nameof(DropClient.QuestionRound));
+                var q = v.P.QuestionRound;
                 return phase switch
                 {
                     // The host role moves on while its holder is away; who holds it now decides the screen.
@@ -89,7 +89,7 @@ internal static partial class Bench
                     GamePhase.Countdown => screen == "countdown",
                     GamePhase.Answering => screen == "answer" && q == round,
                     GamePhase.Voting => screen == "vote" && q == round,
-                    GamePhase.Review => screen is "verdict" or "countdown" || (screen == "review" && v.P.Get<int>(nameof(DropClient.ReviewRound)) == round),
+                    GamePhase.Review => screen is "verdict" or "countdown" || (screen == "review" && v.P.ReviewRound == round),
                     GamePhase.Over => t.Phase is "winner" or "highlights" or "results"
                         ? screen is "winner" or "highlights" or "results"
                         : screen is "verdict" or "review" or "winner" or "highlights" or "results",
@@ -113,14 +113,14 @@ internal static partial class Bench
                         s.Screen = screen;
                         s.ScreenSince = now;
                     }
-                    var reviewRound = screen == "review" ? s.P.Get<int>(nameof(DropClient.ReviewRound)) : screen == "verdict" ? s.P.Get<int>(nameof(DropClient.CurrentRound)) : 0;
-                    var fault = s.Seen.Note(screen, reviewRound, screen is "answer" or "vote" ? s.P.Get<int>(nameof(DropClient.QuestionRound)) : 0, now);
+                    var reviewRound = screen == "review" ? s.P.ReviewRound : screen == "verdict" ? s.P.CurrentRound : 0;
+                    var fault = s.Seen.Note(screen, reviewRound, screen is "answer" or "vote" ? s.P.QuestionRound : 0, now);
                     if (fault != "") Fault(s, fault);
                     // The scores on a review against the server's, once the review has settled.
                     if (screen == "review" && now - s.ScreenSince > 0.3 && !s.Seen.ScoresChecked.Contains(reviewRound) && ServerState().Round == reviewRound)
                     {
                         s.Seen.ScoresChecked.Add(reviewRound);
-                        var shown = s.P.Get<string>(nameof(DropClient.ReviewScores));
+                        var shown = s.P.ReviewScores;
                         var real = ServerScores();
                         if (shown != real) Fault(s, $"round {reviewRound} scores {shown}, server {real}");
                     }
@@ -129,21 +129,21 @@ internal static partial class Bench
                 // The gathering: host creates, friend joins with the code, the host starts once the bots are in.
                 switch (stage)
                 {
-                    case "arrive" when seats.All(s => s.P.Get<bool>(nameof(DropClient.Arrived))):
-                        foreach (var s in seats) s.P.Call(nameof(DropClient.Onboard));
+                    case "arrive" when seats.All(s => s.P.Arrived):
+                        foreach (var s in seats) s.P.Onboard();
                         stage = "home";
                         break;
-                    case "home" when seats.All(s => s.Screen == "home" && s.P.Get<bool>(nameof(DropClient.DecksLoaded))):
-                        host.P.Call(nameof(DropClient.CreateGame));
+                    case "home" when seats.All(s => s.Screen == "home" && s.P.DecksLoaded):
+                        host.P.CreateGame();
                         stage = "create";
                         break;
-                    case "create" when host.P.Get<string>(nameof(DropClient.Secret)) != "" && host.Screen == "waiting":
-                        room = server.Game.FindGame(host.P.Get<string>(nameof(DropClient.RoomName)));
-                        if (!(bool)friend.P.Call(nameof(DropClient.JoinGame), host.P.Get<string>(nameof(DropClient.Secret)))!)
+                    case "create" when host.P.Secret != "" && host.Screen == "waiting":
+                        room = server.Game.FindGame(host.P.RoomName);
+                        if (!friend.P.JoinGame(host.P.Secret))
                             throw new InvalidOperationException("the friend could not open the join panel");
                         stage = "join";
                         break;
-                    case "join" when friend.Screen == "join" && room != null && room.ActiveCount >= 4 && seats.All(s => s.P.Get<int>(nameof(DropClient.PlayerCount)) >= 4):
+                    case "join" when friend.Screen == "join" && room != null && room.ActiveCount >= 4 && seats.All(s => s.P.PlayerCount >= 4):
                         stage = "gathered";
                         gatheredAt = now;
                         break;
@@ -151,7 +151,7 @@ internal static partial class Bench
                         var starter = seats.FirstOrDefault(s => s.P.Id == room!.Host?.Id);
                         if (starter is { Screen: "waiting" })
                         {
-                            starter.P.Call(nameof(DropClient.StartGame), DropRounds);
+                            starter.P.StartGame(DropRounds);
                             stage = "playing";
                         }
                         else if (now - Math.Max(gatheredAt, stateSince) > 8)
@@ -175,13 +175,13 @@ internal static partial class Bench
                             {
                                 "waiting" => stage == "gathered" && (active.Host ? vs == "waiting" : vs == "join"),
                                 "countdown" => vs == "countdown" && phase == GamePhase.Countdown,
-                                "answer" => vs == "answer" && phase == GamePhase.Answering && round == active.Round && victim.P.Get<string>(nameof(DropClient.OwnAnswer)) != "",
-                                "vote" => vs == "vote" && phase == GamePhase.Voting && round == active.Round && victim.P.Get<string>(nameof(DropClient.PickedAnswer)) != "",
-                                "verdict" => vs == "verdict" && victim.P.Get<int>(nameof(DropClient.CurrentRound)) == active.Round,
-                                "review" => vs == "review" && victim.P.Get<int>(nameof(DropClient.ReviewRound)) == active.Round,
+                                "answer" => vs == "answer" && phase == GamePhase.Answering && round == active.Round && victim.P.OwnAnswer != "",
+                                "vote" => vs == "vote" && phase == GamePhase.Voting && round == active.Round && victim.P.PickedAnswer != "",
+                                "verdict" => vs == "verdict" && victim.P.CurrentRound == active.Round,
+                                "review" => vs == "review" && victim.P.ReviewRound == active.Round,
                                 _ => vs == active.Phase,
                             };
-                            var missed = !due && MissedMoment(active, vs, victim.P.Get<int>(nameof(DropClient.CurrentRound)), phase);
+                            var missed = !due && MissedMoment(active, vs, victim.P.CurrentRound, phase);
                             if (missed)
                             {
                                 active.Done = true;
@@ -191,9 +191,9 @@ internal static partial class Bench
                             }
                             if (due && now - victim.ScreenSince >= 0.3)
                             {
-                                active.Answer = active.Phase == "answer" ? victim.P.Get<string>(nameof(DropClient.OwnAnswer)) : "";
-                                active.Pick = active.Phase == "vote" ? victim.P.Get<string>(nameof(DropClient.PickedAnswer)) : "";
-                                if (active.Phase == "vote") active.Answer = victim.P.Get<string>(nameof(DropClient.OwnAnswer));
+                                active.Answer = active.Phase == "answer" ? victim.P.OwnAnswer : "";
+                                active.Pick = active.Phase == "vote" ? victim.P.PickedAnswer : "";
+                                if (active.Phase == "vote") active.Answer = victim.P.OwnAnswer;
                                 active.Pass = true;
                                 victim.LastTrial = active;
                                 victim.Relay.Cut();
@@ -247,12 +247,12 @@ internal static partial class Bench
                             {
                                 if (phase is GamePhase.Answering or GamePhase.Voting && active.Answer != "")
                                 {
-                                    var own = victim.P.Get<string>(nameof(DropClient.OwnAnswer));
+                                    var own = victim.P.OwnAnswer;
                                     if (own != active.Answer) active.Fail($"own answer \"{own}\", was \"{active.Answer}\"");
                                 }
                                 if (phase == GamePhase.Voting && active.Pick != "")
                                 {
-                                    var pick = victim.P.Get<string>(nameof(DropClient.PickedAnswer));
+                                    var pick = victim.P.PickedAnswer;
                                     if (pick != active.Pick) active.Fail($"pick \"{pick}\", was \"{active.Pick}\"");
                                 }
                                 if (active.Landed != vs) active.Landed += "->" + vs;
@@ -288,7 +288,7 @@ internal static partial class Bench
                 if (Verbose && now - beat > 5)
                 {
                     beat = now;
-                    Console.WriteLine($"  {now,7:0.00} alive: stage {stage}, trial {active?.Phase}{active?.Round} {state}, screens {string.Join("/", seats.Select(s => s.Screen))}, server {ServerState().Phase} host {room?.Host?.Name}; {string.Join(" | ", seats.Select(s => s.P.Get<string>(nameof(DropClient.Probe))))}");
+                    Console.WriteLine($"  {now,7:0.00} alive: stage {stage}, trial {active?.Phase}{active?.Round} {state}, screens {string.Join("/", seats.Select(s => s.Screen))}, server {ServerState().Phase} host {room?.Host?.Name}; {string.Join(" | ", seats.Select(s => s.P.Probe))}");
                 }
                 Thread.Sleep(4);
             }

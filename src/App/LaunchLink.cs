@@ -10,9 +10,9 @@ public static class LaunchLink
 {
     /// <summary>
     /// Before the window opens: the link goes to the app already open on this data folder (true:
-    /// this launch is done), or this app becomes that app and keeps the link as its launch link.
+    /// this launch is done), or this app becomes that app and keeps the link as its client's launch link.
     /// </summary>
-    public static bool HandOver(AppOptions options, out SingleInstance? single)
+    public static bool HandOver(AppOptions options, FabloRix.ClientSetup setup, out SingleInstance? single)
     {
         single = null;
         var link = InviteLink.Clean(options.Link);
@@ -28,7 +28,7 @@ public static class LaunchLink
                 return true;
             }
         }
-        Platform.LaunchData = link;
+        setup.LaunchLink = link;
         return false;
     }
 

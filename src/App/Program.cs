@@ -98,11 +98,11 @@ public static class Program
         }
         Log.Debug($"Data in '{Platform.PersistentDataPath}', cache in '{Platform.TemporaryCachePath}'.");
 
-        if (LaunchLink.HandOver(options, out var single)) return 0;
+        var setup = new FabloRix.ClientSetup { Folders = folders };
+        if (LaunchLink.HandOver(options, setup, out var single)) return 0;
         using var _ = single;
 
         LanHosting? hosting = null;
-        var setup = new FabloRix.ClientSetup { Folders = folders };
         if (options.ServerHost != null)
         {
             if (options.HostOnLan) Log.Error("--host-lan is ignored with --server: no server is started here.");

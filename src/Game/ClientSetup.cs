@@ -27,6 +27,9 @@ public sealed class ClientSetup
     /// <summary>The rest of a --server list (front nodes of a cluster), tried in turn when the first does not answer.</summary>
     public IReadOnlyList<(string Host, int Port)> ServerAlternates { get; set; } = [];
 
+    /// <summary>The invite link this client was opened with (the desktop's --link, already checked); null: none.</summary>
+    public string? LaunchLink { get; set; }
+
     /// <summary>Loads a product scene by name (<see cref="GameSplitter.FabloScene"/> or <see cref="GameSplitter.VerroScene"/>); null: the host offers none.</summary>
     public Action<string>? LoadScene { get; set; }
 

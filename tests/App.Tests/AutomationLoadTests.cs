@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using System.Runtime.Loader;
 using Engine;
 using FabloRix;
-using Shared.Testing;
 
 namespace App.Tests;
 
@@ -20,7 +20,7 @@ public class AutomationLoadTests
     public void A_start_loads_the_automation_assembly_only_for_an_option_that_uses_it(string line, bool loads)
     {
         var dir = Directory.CreateTempSubdirectory("app-plain-start-").FullName;
-        var context = new IsolatedContext("plain-start", typeof(AutomationLoadTests).Assembly.Location);
+        var context = new FreshContext(typeof(AutomationLoadTests).Assembly.Location);
         try
         {
             var probe = context.LoadFromAssemblyPath(typeof(AutomationLoadTests).Assembly.Location).GetType(typeof(StartProbe).FullName!, throwOnError: true)!;
@@ -35,6 +35,15 @@ public class AutomationLoadTests
             context.Unload();
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>The program's own assemblies loaded afresh beside <c>mainAssembly</c>; the framework comes from the default context.</summary>
+    private sealed class FreshContext(string mainAssembly) : AssemblyLoadContext("plain-start", isCollectible: true)
+    {
+        private readonly AssemblyDependencyResolver _resolver = new(mainAssembly);
+
+        protected override Assembly? Load(AssemblyName name) =>
+            _resolver.ResolveAssemblyToPath(name) is { } path ? LoadFromAssemblyPath(path) : null;
     }
 
     private static int ClosedPort()
@@ -54,9 +63,9 @@ public static class StartProbe
     {
         var options = AppOptions.Parse([.. line.Split(' ', StringSplitOptions.RemoveEmptyEntries), "--data-dir", dataDir], out var error);
         if (error != null) throw new ArgumentException(error);
-        AppSetup.ConfigureFolders(options.DataDir);
+        var folders = AppSetup.ConfigureFolders(options.DataDir);
         // Nothing listens there: the client's connection fails, as it would with no server.
-        var setup = new FabloRix.ClientSetup();
+        var setup = new FabloRix.ClientSetup { Folders = folders };
         GameWiring.UseServer(setup, "127.0.0.1", port);
         using var host = new HeadlessHost();
         Program.Open(host, options, null, setup);

@@ -1,46 +1,67 @@
-using Shared.Testing;
-using System.Reflection;
-using System.Runtime.Loader;
+using App;
+using App.Automation;
+using Engine;
+using FabloRix;
 
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// One player's App in this test process: a <see cref="HeadlessAppCore"/> in an assembly load
-/// context of its own, so every App has its own game manager, connector, profile and stores, as
-/// separate processes would. Calls cross into it through delegates and reflection with plain values.
+/// One player's whole App on the headless host in this test process, started from its command
+/// line as Program does (folders, single-instance claim, launch link, server, first scene) with
+/// its script running. Each App has its own client setup and context, as separate processes would.
 /// </summary>
 public sealed class HeadlessApp : IDisposable
 {
-    private static readonly string TestAssembly = typeof(HeadlessApp).Assembly.Location;
-    private readonly AssemblyLoadContext _context;
-    private readonly object _core;
-    private readonly Type _type;
-    private readonly Action<float> _step;
-    private readonly Func<TimeSpan, Task<bool>?> _wait;
-    private bool _disposed;
-    private Snapshot? _last;
+    private const int KeptLogLines = 40;
 
-    // What the App had said when it ended, kept after its context is let go.
-    private sealed record Snapshot(bool Finished, bool Ok, string Message, string Output, string LogTail);
+    // Half-size shots: drawing them in software is most of a headless game's time, and half size still shows each screen.
+    private const float ShotScale = 0.5f;
+
+    private readonly HeadlessHost _host;
+    private readonly SingleInstance? _single;
+    private readonly ScriptRunner _runner;
+    private readonly StringWriter _output = new();
+    private readonly Queue<string> _log = new();
+    private readonly Action<LogLevel, string> _sink;
+
+    // The App stepping on this thread: the lines logged there are its own.
+    [ThreadStatic] private static HeadlessApp? _acting;
 
     public HeadlessApp(string name, string[] args, GameScripts script, string shotsFolder)
     {
         Name = name;
         Script = script;
         ShotsFolder = shotsFolder;
-        _context = new IsolatedContext("app-" + name, TestAssembly);
-        _type = _context.LoadFromAssemblyPath(TestAssembly).GetType(typeof(HeadlessAppCore).FullName!, throwOnError: true)!;
-        try
+        _acting = this;
+        var options = AppOptions.Parse(args, out var error);
+        if (error != null) throw new ArgumentException(error);
+        if (options.ServerHost == null) throw new ArgumentException("a headless app needs --server: the test runs the server on its own clock");
+        var folders = AppSetup.ConfigureFolders(options.DataDir);
+        _sink = (level, line) =>
         {
-            _core = Activator.CreateInstance(_type, args, script.Text, shotsFolder)!;
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            throw new InvalidOperationException($"{name}'s App did not start: {e.InnerException.Message}", e.InnerException);
-        }
-        // Called every frame: bound once rather than looked up each time.
-        _step = _type.GetMethod(nameof(HeadlessAppCore.Step))!.CreateDelegate<Action<float>>(_core);
-        _wait = _type.GetMethod(nameof(HeadlessAppCore.WaitForEvents))!.CreateDelegate<Func<TimeSpan, Task<bool>?>>(_core);
+            // The runner's own lines are in Output already.
+            if (line.StartsWith("script: ", StringComparison.Ordinal) || (_acting != null && _acting != this)) return;
+            lock (_log)
+            {
+                _log.Enqueue((level == LogLevel.Error ? "ERROR " : "") + line);
+                if (_log.Count > KeptLogLines) _log.Dequeue();
+            }
+        };
+        Log.AddSink(_sink);
+        var setup = new FabloRix.ClientSetup { Folders = folders };
+        if (LaunchLink.HandOver(options, setup, out _single)) throw new InvalidOperationException("another app holds this data folder");
+        // The app's folders are still process-wide (the analytics services' stores follow them):
+        // they go beside this App's own, so its client keeps a set of stores of its own and the
+        // next App started here does not take it over.
+        Platform.PersistentDataPath = Path.Combine(folders.PersistentDataPath, "app");
+        Platform.TemporaryCachePath = Path.Combine(folders.PersistentDataPath, "app", "cache");
+        FabloRix.Framework.Storage.LocalStorage.ResetStores();
+        GameWiring.UseServer(setup, options.ServerHost, options.ServerPort, options.ServerAlternates);
+        _host = new HeadlessHost();
+        Program.Open(_host, options, _single, setup);
+        LatencyProbe.Register();
+        _runner = new ScriptRunner(new HeadlessTarget(_host, ShotScale), global::App.Automation.Script.Parse(script.Text), shotsFolder, _output);
+        _runner.Start();
     }
 
     public string Name { get; }
@@ -50,31 +71,32 @@ public sealed class HeadlessApp : IDisposable
     public string ShotsFolder { get; }
 
     /// <summary>Ended: its script finished (the App exited) or it was killed.</summary>
-    public bool Exited => _disposed;
+    public bool Exited { get; private set; }
 
-    private T Get<T>(string property) => (T)_type.GetProperty(property)!.GetValue(_core)!;
+    public void Step(float seconds)
+    {
+        _acting = this;
+        _host.Step(seconds);
+    }
 
-    public void Step(float seconds) => _step(seconds);
+    public double Time => _host.Time;
 
-    public Task<bool>? WaitForEvents(TimeSpan timeout) => _wait(timeout);
+    public bool Finished => _runner.Result != null;
 
-    public int PendingEvents => Get<int>(nameof(HeadlessAppCore.PendingEvents));
+    public bool Ok => _runner.Result?.Ok ?? false;
 
-    public double Time => Get<double>(nameof(HeadlessAppCore.Time));
+    public string Message => _runner.Result?.Message ?? $"still at step {_runner.CurrentStep + 1}";
 
-    public bool Finished => _disposed ? _last!.Finished : Get<bool>(nameof(HeadlessAppCore.Finished));
+    /// <summary>The runner's lines ("script: step N ok ...", "script: print PATH = TEXT").</summary>
+    public string Output => _output.ToString();
 
-    public bool Ok => _disposed ? _last!.Ok : Get<bool>(nameof(HeadlessAppCore.Ok));
-
-    public string Message => _disposed ? _last!.Message : Get<string>(nameof(HeadlessAppCore.Message));
-
-    public string Output => _disposed ? _last!.Output : Get<string>(nameof(HeadlessAppCore.Output));
-
-    public string LogTail => _disposed ? _last!.LogTail : Get<string>(nameof(HeadlessAppCore.LogTail));
-
-    public bool Shows(string text) => (bool)_type.GetMethod(nameof(HeadlessAppCore.Shows))!.Invoke(_core, [text])!;
-
-    public string[] TextsAt(string path) => (string[])_type.GetMethod(nameof(HeadlessAppCore.TextsAt))!.Invoke(_core, [path])!;
+    public string LogTail
+    {
+        get
+        {
+            lock (_log) return string.Join("\n", _log);
+        }
+    }
 
     /// <summary>How many lines of the runner's output pass the test.</summary>
     public int CountLines(Func<string, bool> match) => Output.Split('\n').Count(match);
@@ -88,17 +110,37 @@ public sealed class HeadlessApp : IDisposable
     }
 
     /// <summary>What to read when something went wrong: where the script stands and the App's last log lines.</summary>
-    public string Report => $"--- {Name}{(_disposed ? " (exited)" : $" at {Time:0.0} s")}: {Message}\n{Tail(Output, 6)}\n{LogTail}";
+    public string Report => $"--- {Name}{(Exited ? " (exited)" : $" at {Time:0.0} s")}: {Message}\n{Tail(Output, 6)}\n{LogTail}";
 
     private static string Tail(string text, int lines) => string.Join("\n", text.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(lines));
 
-    /// <summary>The App's process ends (script done, or killed): connection dropped, nothing more runs.</summary>
+    /// <summary>Whether a shown label carries this text.</summary>
+    public bool Shows(string text) => SceneQuery.FindText(_host.Root, text).Count > 0;
+
+    /// <summary>The texts of the shown nodes at this path, in scene order.</summary>
+    public string[] TextsAt(string path) =>
+        SceneQuery.FindAll(_host.Root, path).Where(SceneQuery.IsVisible).Select(n => SceneQuery.TextOf(n) ?? "").ToArray();
+
+    private ServerClient.ServerSession? Session => FabloRix.ClientContext.Find(_host.Root)?.Connector?.Sfs;
+
+    /// <summary>Events the session has received and the next frame will handle.</summary>
+    public int PendingEvents => Session?.PendingEvents ?? 0;
+
+    /// <summary>Completes when the session has an event waiting or the timeout passes; null while there is no session.</summary>
+    public Task<bool>? WaitForEvents(TimeSpan timeout) => Session?.WaitForEventsAsync(timeout);
+
+    /// <summary>
+    /// The App's process ends (its script done, or killed): the connection closes without a leave
+    /// or a logout and nothing more runs; what it wrote to its folder stays.
+    /// </summary>
     public void Dispose()
     {
-        if (_disposed) return;
-        _last = new Snapshot(Finished, Ok, Message, Output, LogTail);
-        _disposed = true;
-        (_core as IDisposable)?.Dispose();
-        _context.Unload();
+        if (Exited) return;
+        Exited = true;
+        _acting = this;
+        Session?.Disconnect();
+        _host.Dispose();
+        _single?.Dispose();
+        Log.RemoveSink(_sink);
     }
 }

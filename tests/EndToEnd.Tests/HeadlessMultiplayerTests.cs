@@ -5,9 +5,9 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The three-player games of the window runs, headless in this process: each App (host, a friend
-/// typing the code, a friend opened by an invite link) in its own load context with its own data
-/// folder, the same scripts, and the server and every App on manual clocks moved together, so
-/// minutes of game take seconds.
+/// typing the code, a friend opened by an invite link) with its own client and data folder, the
+/// same scripts, and the server and every App on manual clocks moved together, so minutes of game
+/// take seconds.
 /// </summary>
 [Collection(HeadlessMultiplayerCollection.Name)]
 public class HeadlessMultiplayerTests(ITestOutputHelper output)
@@ -155,8 +155,8 @@ public class HeadlessMultiplayerTests(ITestOutputHelper output)
 }
 
 /// <summary>
-/// These games keep their state inside their own load contexts, so they may run beside the other
-/// suites; one after the other, as each keeps several Apps and a server busy.
+/// These games may run beside the window suites, whose Apps are processes of their own; one after
+/// the other, as each keeps several Apps and a server busy.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class HeadlessMultiplayerCollection

@@ -5,8 +5,6 @@ using FabloRix.Screens.Lobby;
 
 namespace FabloRix.Game;
 
-using Platform = global::Engine.Platform;
-
 // Invite links: the one the app was opened with, one handed over by a second launch, and invite
 // codes from outside the app's screens.
 public partial class GameController
@@ -47,7 +45,7 @@ public partial class GameController
     public void CheckDeepLinked()
     {
         if (GameSplitter.IsTarvixPlatform()) return;
-        var code = CodeFromLink(Platform.LaunchData);
+        var code = CodeFromLink(Ctx.Setup.LaunchLink);
         var gm = Ctx.GameManager;
         if (code == null || gm == null) return;
         gm.GameCode = code;

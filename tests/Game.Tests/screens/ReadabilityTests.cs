@@ -48,7 +48,7 @@ public class ReadabilityTests
     public void The_answer_notice_reads_at_four_and_a_half_to_one_on_its_pill(bool funniest)
     {
         // "That's the real answer!" and "Someone already wrote that" share the amber pill.
-        using var c = new RoundClient(1, funniest);
+        using var c = new RoundPlayer(1, funniest);
         var notice = (Box)c.Parts.Round.Question.View.TakenNotice;
         var label = notice.Find<Label>("label")!;
         Assert.True(Palette.Contrast(label.Color, notice.Color) >= 4.5,
@@ -60,7 +60,7 @@ public class ReadabilityTests
     [InlineData(true)]
     public void A_long_name_in_the_fooled_card_keeps_a_margin_inside_the_card(bool funniest)
     {
-        using var c = new RoundClient(1, funniest);
+        using var c = new RoundPlayer(1, funniest);
         var review = c.Parts.Round.Review;
         review.Node.SetActive(true);
         c.Host.Step();
@@ -90,7 +90,7 @@ public class ReadabilityTests
     [InlineData(true)]
     public void Slider_knobs_leave_their_labels_and_toasts_leave_the_header_buttons(bool funniest)
     {
-        using var c = new RoundClient(1, funniest);
+        using var c = new RoundPlayer(1, funniest);
         var parts = c.Parts;
         parts.CreateGame.SetActive(true);
         c.Host.Step();

@@ -6,6 +6,7 @@ using FabloRix.Screens.Join;
 using FabloRix.Screens.WaitingRoom;
 using FabloRix.Shell;
 using Game.Tests.Net;
+using FabloRix.Tests.Framework;
 
 namespace Game.Tests.Screens.Lobby;
 
@@ -13,6 +14,7 @@ namespace Game.Tests.Screens.Lobby;
 /// A host and friends gather in one game over loopback, each player its own app and store:
 /// create, join by code, wrong codes, start, leave, host and deck changes, names, being removed.
 /// </summary>
+[Collection(PlatformCollection.Name)]
 public sealed class GatheringTests : IAsyncLifetime
 {
     private SessionServer _server = null!;
@@ -228,9 +230,9 @@ public sealed class GatheringTests : IAsyncLifetime
 
         // Backspace empties the last box, then goes back a box at a time, clearing each.
         Assert.True(ann.Tap("code_3"));
-        ann.Press(nameof(Key.Backspace));
+        ann.Press(Key.Backspace);
         Assert.Equal("code_3", ann.Focused);
-        ann.Press(nameof(Key.Backspace));
+        ann.Press(Key.Backspace);
         Assert.Equal("code_2", ann.Focused);
         Assert.Equal("", ann.Text("wrong_code"));
         Assert.Equal($"{wrong[0]}|{wrong[1]}||", ann.CodeBoxes);
@@ -238,7 +240,7 @@ public sealed class GatheringTests : IAsyncLifetime
         ann.Type("Q");
         Assert.Equal($"{wrong[0]}|{wrong[1]}|Q|", ann.CodeBoxes);
         Assert.Equal("code_3", ann.Focused);
-        for (var i = 0; i < 5; i++) ann.Press(nameof(Key.Backspace));
+        for (var i = 0; i < 5; i++) ann.Press(Key.Backspace);
         Assert.Equal("|||", ann.CodeBoxes);
         Assert.Equal("code_0", ann.Focused);
 
@@ -248,7 +250,7 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.Equal(string.Join("|", code.ToCharArray()), ann.CodeBoxes);
         // The same with the caret before the first box's letter, which the code starts with.
         Assert.True(ann.Tap("code_0"));
-        ann.Press(nameof(Key.Home));
+        ann.Press(Key.Home);
         ann.Paste(code + "XYZ");
         Assert.Equal(string.Join("|", code.ToCharArray()), ann.CodeBoxes);
         Assert.True(ann.Tap("join_btn"));
@@ -275,10 +277,10 @@ public sealed class GatheringTests : IAsyncLifetime
         Assert.True(table.WaitFor(() => host.PlayerNames.Contains("Bobby") && ann.PlayerNames.Contains("Bobby")), "the new name shows everywhere");
 
         // Leaving friends in the room asks first: Escape (the back key) asks, Escape again stays.
-        host.Press("Escape");
+        host.Press(Key.Escape);
         Assert.True(host.Shown("leave_dialog"), "the host is asked before leaving friends waiting");
         Assert.Equal(Create_game.LeaveQuestion, host.Text("leave_dialog/question"));
-        host.Press("Escape");
+        host.Press(Key.Escape);
         Assert.False(host.Shown("leave_dialog"));
         table.RunFor(0.5);
         Assert.Equal("create", host.Screen);

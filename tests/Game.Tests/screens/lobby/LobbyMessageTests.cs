@@ -172,19 +172,12 @@ public class LobbyMessageTests
         var gm = kit.Ctx.GameManager!;
         var gc = kit.Ctx.GameController!;
 
-        Platform.LaunchData = "x?p";
-        try
-        {
-            gc.CheckDeepLinked();
-            Assert.Equal("", gm.GameCode);
-            Platform.LaunchData = "https://play.fablorix.example/fablo?pin=QRTU";
-            gc.CheckDeepLinked();
-            Assert.Equal("QRTU", gm.GameCode);
-        }
-        finally
-        {
-            Platform.LaunchData = null;
-        }
+        kit.Ctx.Setup.LaunchLink = "x?p";
+        gc.CheckDeepLinked();
+        Assert.Equal("", gm.GameCode);
+        kit.Ctx.Setup.LaunchLink = "https://play.fablorix.example/fablo?pin=QRTU";
+        gc.CheckDeepLinked();
+        Assert.Equal("QRTU", gm.GameCode);
 
         gc.StartGame("{\"other\":\"ABCD\"}");
         Assert.Equal("QRTU", gm.GameCode);

@@ -1,93 +1,187 @@
-using Shared.Testing;
-using System.Reflection;
-using System.Runtime.Loader;
+using Engine;
+using FabloRix;
+using FabloRix.Decks;
+using FabloRix.Screens.Join;
+using FabloRix.Screens.Lobby;
 using Server.Core;
 using ServerClient;
 
 namespace Game.Tests.Screens.Lobby;
 
-/// <summary>
-/// One player's app for multi-player scenes: a <see cref="ClientDriver"/> in an assembly load
-/// context of its own, so every player has its own game manager, connector, profile and store,
-/// as separate apps would. Calls cross into it by reflection with plain values.
-/// </summary>
-public sealed class Player : ITableApp, IDisposable
+/// <summary>One player's app for multi-player scenes, with typed reads of what it shows and the player's moves.</summary>
+public sealed class Player : TableClient
 {
-    private static readonly string TestAssembly = typeof(Player).Assembly.Location;
-    private readonly AssemblyLoadContext _context;
-    private readonly object _driver;
-    private readonly Type _type;
-
     public Player(string name, int port, bool funniest, string? dataFolder = null, string? launchLink = null)
+        : base(name, port, funniest, dataFolder, launchLink)
     {
-        Name = name;
-        _context = new IsolatedContext("player-" + name, TestAssembly);
-        var assembly = _context.LoadFromAssemblyPath(TestAssembly);
-        _type = assembly.GetType(typeof(ClientDriver).FullName!, throwOnError: true)!;
-        _driver = Activator.CreateInstance(_type, port, funniest, dataFolder, launchLink)!;
-        Call(nameof(ClientDriver.WakeWith), (Action)Woken.Set);
     }
 
-    public ManualResetEventSlim Woken { get; } = new();
-    public int PendingEvents => Get<int>(nameof(ClientDriver.PendingEvents));
-    public long[] WireCounts => Get<long[]>(nameof(ClientDriver.WireCounts));
+    /// <summary>The name of the input that holds the keyboard focus, or "".</summary>
+    public string Focused => Host.Input.Focused?.Name ?? "";
 
-    public string Name { get; }
+    /// <summary>The loading road ended on the home screen or the onboarding.</summary>
+    public bool Arrived => Parts.Home.Panel.IsShown && !Parts.Loading.IsShown;
 
-    private object? Call(string method, params object?[] args)
+    public string PlayerId => Ctx.ProfileManager?.Id ?? "";
+
+    public string Secret => Ctx.GameManager?.CurrentGame.Secret ?? "";
+
+    public string RoomName => Ctx.GameManager?.CurrentGame.RoomName ?? "";
+
+    public bool IsHost => Ctx.GameManager?.RunningGame.IsHost ?? false;
+
+    public bool DecksLoaded => (Ctx.DeckManager?.CurrentDecksInfo.Count ?? 0) > 0;
+
+    public string EndedMessage => Ctx.GameManager?.EndedMsg ?? "";
+
+    /// <summary>Which screen shows: "started" (the start countdown), "question", "create", "join", "loading", "home" or "".</summary>
+    public string Screen
     {
-        try
+        get
         {
-            return _type.GetMethod(method)!.Invoke(_driver, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            throw new InvalidOperationException($"{Name}: {method} failed: {e.InnerException.Message}", e.InnerException);
+            if (Parts.Filler.IsShown) return "started";
+            if (Ctx.GameController?.ToQuestion?.IsShown ?? false) return "question";
+            if (Parts.CreateGame.IsShown) return "create";
+            if (Parts.JoinGame.IsShown) return "join";
+            if (Parts.Loading.IsShown) return "loading";
+            if (Parts.Home.Panel.IsShown) return "home";
+            return "";
         }
     }
 
-    private T Get<T>(string property) => (T)_type.GetProperty(property)!.GetValue(_driver)!;
+    /// <summary>The text of the first label with this name anywhere in the scene, shown or not.</summary>
+    public string Text(string name) => (Named(name, includeInactive: true).OfType<Label>().FirstOrDefault())?.Text ?? "";
 
-    public void Step(float seconds) => Call(nameof(ClientDriver.Step), seconds);
-    public bool Arrived => Get<bool>(nameof(ClientDriver.Arrived));
-    public string PlayerId => Get<string>(nameof(ClientDriver.PlayerId));
-    public string Secret => Get<string>(nameof(ClientDriver.Secret));
-    public string RoomName => Get<string>(nameof(ClientDriver.RoomName));
-    public bool IsHost => Get<bool>(nameof(ClientDriver.IsHost));
-    public bool DecksLoaded => Get<bool>(nameof(ClientDriver.DecksLoaded));
-    public string EndedMessage => Get<string>(nameof(ClientDriver.EndedMessage));
-    public string Screen => Get<string>(nameof(ClientDriver.Screen));
-    public string DataFolder => Get<string>(nameof(ClientDriver.DataFolder));
-    public string Focused => Get<string>(nameof(ClientDriver.Focused));
-    public string CodeBoxes => Get<string>(nameof(ClientDriver.CodeBoxes));
-    public string[] PlayerNames => Get<string[]>(nameof(ClientDriver.PlayerNames));
-    public string Text(string name) => (string)Call(nameof(ClientDriver.Text), name)!;
-    public bool Shown(string name) => (bool)Call(nameof(ClientDriver.Shown), name)!;
-    public bool Enabled(string name) => (bool)Call(nameof(ClientDriver.Enabled), name)!;
-    public bool Tap(string name) => (bool)Call(nameof(ClientDriver.Tap), name)!;
-    public void Type(string text) => Call(nameof(ClientDriver.Type), text);
-    public void Paste(string text) => Call(nameof(ClientDriver.Paste), text);
-    public void Press(string key) => Call(nameof(ClientDriver.Press), key);
-    public void SaveName(string name) => Call(nameof(ClientDriver.SaveName), name);
-    public bool PlayFirstDeck(int times = 1) => (bool)Call(nameof(ClientDriver.PlayFirstDeck), times)!;
-    public void Crash() => Call(nameof(ClientDriver.Crash));
-    public void JoinRoom(string name) => Call(nameof(ClientDriver.JoinRoom), name);
-    public string[] Rooms => Get<string[]>(nameof(ClientDriver.Rooms));
-    public void Onboard(string name) => Call(nameof(ClientDriver.Onboard), name);
-    public void Send(int cmd, string key, string value) => Call(nameof(ClientDriver.Send), cmd, key, value);
-    public bool ChangeToOtherDeck() => (bool)Call(nameof(ClientDriver.ChangeToOtherDeck))!;
-    public int MinPlayers => Get<int>(nameof(ClientDriver.MinPlayers));
-    public string ToastText => Get<string>(nameof(ClientDriver.ToastText));
-    public int CurrentDeckId => Get<int>(nameof(ClientDriver.CurrentDeckId));
-    public bool ChooseLastDeck() => (bool)Call(nameof(ClientDriver.ChooseLastDeck))!;
-    public string StartTitle => Get<string>(nameof(ClientDriver.StartTitle));
-
-    public void Dispose()
+    /// <summary>Nodes called by the last part of <paramref name="path"/> ("panel/name": inside the node called "panel").</summary>
+    private IEnumerable<Node> Named(string path, bool includeInactive)
     {
-        (_driver as IDisposable)?.Dispose();
-        // Woken stays undisposed: a late network thread may still set it.
-        _context.Unload();
+        var parts = path.Split('/');
+        var scope = parts.Length > 1
+            ? Parts.Root.Descendants(includeInactive: true).FirstOrDefault(n => n.Name == parts[0]) ?? Parts.Root
+            : Parts.Root;
+        return scope.Descendants(includeInactive).Where(n => n.Name == parts[^1]);
     }
+
+    /// <summary>Whether the node with this name (the first found) is shown.</summary>
+    public bool Shown(string name) => Named(name, includeInactive: true).FirstOrDefault()?.IsShown ?? false;
+
+    /// <summary>Whether the first button with this name is shown and takes taps.</summary>
+    public bool Enabled(string name) =>
+        Named(name, includeInactive: true).OfType<Button>().FirstOrDefault() is { } b && b.IsShown && b.IsEnabled;
+
+    /// <summary>Taps the shown node with this name where the player would; false when none shows.</summary>
+    public bool Tap(string name)
+    {
+        var node = Named(name, includeInactive: false).FirstOrDefault(n => n.IsShown);
+        if (node == null) return false;
+        // A tap lands where a player's would: say so when something else lies over the node (the
+        // button around a label, or a part of the node, is the node's own).
+        var hit = Host.Input.HitTest(node.WorldPosition);
+        if (hit != null && hit != node && !node.IsAncestorOf(hit) && !hit.IsAncestorOf(node))
+            throw new InvalidOperationException($"a tap on {name} lands on {hit.Parent?.Name}/{hit.Name}, which lies over it");
+        Host.Tap(node);
+        Host.Step(0);
+        return true;
+    }
+
+    /// <summary>Types into the focused input as the keyboard would.</summary>
+    public void Type(string text)
+    {
+        Host.TypeText(text);
+        Host.Step(0);
+    }
+
+    /// <summary>Presses and releases one key.</summary>
+    public void Press(Key key)
+    {
+        Host.PressKey(key);
+        Host.Step(0);
+    }
+
+    /// <summary>Pastes into the focused input with Ctrl+V.</summary>
+    public void Paste(string text)
+    {
+        Host.Clipboard = text;
+        Host.PressKey(Key.V, ctrl: true);
+        Host.Step(0);
+    }
+
+    /// <summary>The code inputs' texts, joined with "|".</summary>
+    public string CodeBoxes => string.Join("|", JoinScreen.SecretInputs.Select(i => i.Text));
+
+    /// <summary>The names on the player tiles of the shown waiting room or join screen, in order.</summary>
+    public string[] PlayerNames
+    {
+        get
+        {
+            Node? grid = Parts.CreateGame.IsShown ? Ctx.CreateGame?.PlayerGrid : Parts.JoinGame.IsShown ? JoinScreen.ProfileContainer : null;
+            if (grid == null) return Array.Empty<string>();
+            return grid.Children.Select(c => c.GetComponent<FabloRix.Profile.Profile>()).Where(p => p != null).Select(p => p!.ProfileInfo.Username).ToArray();
+        }
+    }
+
+    private JoinGame JoinScreen => Parts.JoinGame.GetComponent<JoinGame>()!;
+
+    /// <summary>Names the player in the profile editor and saves, as the onboarding asks on the first run.</summary>
+    public void SaveName(string name) => Ctx.ProfileManager?.UpdateName(name);
+
+    /// <summary>Opens the first deck's play control on the home screen and presses it.</summary>
+    public bool PlayFirstDeck(int times = 1)
+    {
+        var deck = Ctx.DeckManager?.CurrentDecksInfo.FirstOrDefault();
+        if (deck == null) return false;
+        Ctx.DeckManager!.SetCurrentDeck(deck);
+        for (var i = 0; i < times; i++)
+        {
+            if (!Ctx.Product.Funniest) Ctx.DeckManager.SendNewGameData(null);
+            else Ctx.DeckFetcher?.SendNewGameData();
+        }
+        Host.Step(0);
+        return true;
+    }
+
+    /// <summary>The first run's onboarding: next, a name in the editor, save.</summary>
+    public void Onboard(string name)
+    {
+        Parts.Onboarding.Find<Button>("next_btn")?.Click();
+        Parts.EditProfile.Find<TextInput>("name_input")!.Text = name;
+        Parts.EditProfile.Find<Button>("save_btn")!.Click();
+        Host.Step(0);
+        // The editor slides away over home; until it is gone it takes the taps on home.
+        for (var i = 0; i < 100 && Parts.EditProfile.ActiveSelf; i++) Host.Step(0.05f);
+    }
+
+    /// <summary>The host changes the deck to the product's other deck, as the deck browser would.</summary>
+    public bool ChangeToOtherDeck()
+    {
+        var decks = Ctx.DeckManager?.CurrentDecksInfo;
+        var other = decks?.FirstOrDefault(d => d != Ctx.GameManager?.CurrentDeck);
+        if (other == null) return false;
+        Ctx.GameManager!.ChangeDeck(other);
+        return true;
+    }
+
+    public int MinPlayers => Ctx.GameManager?.CurrentGame.MinPlayers ?? 0;
+
+    /// <summary>The id of the deck the app takes as the game's (its picture shows in the waiting room); -1 for none.</summary>
+    public int CurrentDeckId => Ctx.GameManager?.CurrentDeck?.Id ?? -1;
+
+    /// <summary>Opens the catalogue's last deck on the home screen without playing it.</summary>
+    public bool ChooseLastDeck()
+    {
+        var decks = Ctx.DeckManager?.CurrentDecksInfo;
+        if (decks == null || decks.Count < 2) return false;
+        Ctx.DeckManager!.SetCurrentDeck(decks[^1]);
+        return true;
+    }
+
+    public string StartTitle => Ctx.GameManager?.RunningGame.StartTitle ?? "";
+
+    /// <summary>Asks to join a room by name, as a stale or mistyped room would be asked for.</summary>
+    public void JoinRoom(string name) => Ctx.Connector?.JoinRoom(name);
+
+    /// <summary>The names of the rooms the session is in.</summary>
+    public string[] Rooms => Parts.Connector.Sfs?.JoinedRooms.Select(r => r.Name).ToArray() ?? Array.Empty<string>();
 
 }
 

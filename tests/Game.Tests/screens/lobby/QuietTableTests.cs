@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using Game.Tests.Net;
 using Server.Game;
+using FabloRix.Tests.Framework;
 
 namespace Game.Tests.Screens.Lobby;
 
 /// <summary>The table's wait moves game time only on a quiet network: a command's trip keeps it loud until its reply has run.</summary>
+[Collection(PlatformCollection.Name)]
 public sealed class QuietTableTests : IAsyncLifetime
 {
     private SessionServer _server = null!;

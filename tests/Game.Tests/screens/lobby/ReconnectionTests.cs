@@ -4,6 +4,7 @@ using FabloRix.Screens.Home;
 using FabloRix.Screens.Join;
 using FabloRix.Shell;
 using Game.Tests.Net;
+using FabloRix.Tests.Framework;
 
 namespace Game.Tests.Screens.Lobby;
 
@@ -12,6 +13,7 @@ namespace Game.Tests.Screens.Lobby;
 /// friend in a waiting game, a player of a running game), both with the app still open and with
 /// the app closed and started again on the same data folder within the server's grace time.
 /// </summary>
+[Collection(PlatformCollection.Name)]
 public sealed class ReconnectionTests : IAsyncLifetime
 {
     private SessionServer _server = null!;

@@ -10,12 +10,8 @@ namespace Game.Tests.Screens.Results;
 [Collection(PlatformCollection.Name)]
 public class GroupEndTests
 {
-    private static bool Shown(RoundPlayer p, string name) => (bool)p.Call(nameof(RoundClient.Shown), name)!;
-
     private static void Tap(RoundPlayer p, string name) =>
-        Assert.True((bool)p.Call(nameof(RoundClient.Tap), name)!, $"{p.Name} cannot tap {name}");
-
-    private static string Text(RoundPlayer p, string name) => (string)p.Call(nameof(RoundClient.Text), name)!;
+        Assert.True(p.Tap(name), $"{p.Name} cannot tap {name}");
 
     /// <summary>Two people play one bluff round to its review and go on to the end screens.</summary>
     private static async Task<(RoundTable Table, RoundPlayer Ann, RoundPlayer Bob)> PlayOneRound(bool funniest)
@@ -24,40 +20,40 @@ public class GroupEndTests
         var ann = table.Join("Ann", funniest);
         var bob = table.Join("Bob", funniest);
         var deck = funniest ? Round.WholeGameTests.TcoDeck : Round.WholeGameTests.BluffDeck;
-        ann.Call(nameof(RoundClient.CreateGame), deck);
-        table.Until(() => ann.Screen == "create" && ann.S(nameof(RoundClient.Secret)) != "", "the waiting room");
-        bob.Call(nameof(RoundClient.JoinGame), ann.S(nameof(RoundClient.Secret)));
+        ann.CreateGame(deck);
+        table.Until(() => ann.Screen == "create" && ann.Secret != "", "the waiting room");
+        bob.JoinGame(ann.Secret);
         var need = funniest ? 3 : 2;
         // A funniest-answer deck needs three: the start fills the third seat with a bot.
-        table.Until(() => ann.Get<int>(nameof(RoundClient.PlayerCount)) == 2 && bob.Get<int>(nameof(RoundClient.PlayerCount)) == 2, "both seated");
-        ann.Call(nameof(RoundClient.StartGame), 1);
+        table.Until(() => ann.PlayerCount == 2 && bob.PlayerCount == 2, "both seated");
+        ann.StartGame(1);
         table.Until(() => ann.Screen == "filler" && bob.Screen == "filler", "the countdown");
         await table.Advance(5);
         table.Until(() => ann.Screen == "question" && bob.Screen == "question", "the question");
         table.RunFor(1.2);
         foreach (var p in new[] { ann, bob })
         {
-            p.Call(nameof(RoundClient.DismissPanel));
-            p.Call(nameof(RoundClient.TypeAnswer), p.Name + " made this up");
-            p.Call(nameof(RoundClient.TapSubmit));
+            p.DismissPanel();
+            p.TypeAnswer(p.Name + " made this up");
+            p.TapSubmit();
         }
         // The bot (funniest) answers and picks on the server's clock.
         await table.Advance(21);
-        table.Until(() => ann.A(nameof(RoundClient.Options)).Length >= need && bob.A(nameof(RoundClient.Options)).Length >= need, "the answer lists");
+        table.Until(() => ann.Options.Length >= need && bob.Options.Length >= need, "the answer lists");
         table.RunFor(1.2);
         foreach (var p in new[] { ann, bob })
         {
-            p.Call(nameof(RoundClient.DismissPanel));
+            p.DismissPanel();
             // Each picks the other's answer where there is one: somebody is fooled, a highlight is made.
-            var options = p.A(nameof(RoundClient.Options));
+            var options = p.Options;
             var other = Array.FindIndex(options, o => o.EndsWith("made this up", StringComparison.Ordinal) && !o.StartsWith(p.Name, StringComparison.Ordinal));
-            p.Call(nameof(RoundClient.TapOption), other > 0 ? other : 1);
-            p.Call(nameof(RoundClient.TapSubmit));
+            p.TapOption(other > 0 ? other : 1);
+            p.TapSubmit();
         }
         await table.Advance(13);
         table.Until(() => ann.Screen == "review" && bob.Screen == "review", "the review", 30);
-        foreach (var p in new[] { ann, bob }) p.Call(nameof(RoundClient.TapNext));
-        table.Until(() => Shown(ann, "Confetti_Screen") && Shown(bob, "Confetti_Screen"), "the winner screen");
+        foreach (var p in new[] { ann, bob }) p.TapNext();
+        table.Until(() => ann.Shown("Confetti_Screen") && bob.Shown("Confetti_Screen"), "the winner screen");
         return (table, ann, bob);
     }
 
@@ -73,17 +69,17 @@ public class GroupEndTests
     {
         var (table, ann, bob) = await PlayOneRound(funniest);
         await using var _ = table;
-        Assert.Equal(Text(ann, "result_label"), Text(bob, "result_label"));
-        Assert.EndsWith(funniest ? FabloRix.Screens.End.EndRules.FunniestWonSuffix : FabloRix.Screens.End.EndRules.BluffWonSuffix, Text(ann, "result_label"));
+        Assert.Equal(ann.Text("result_label"), bob.Text("result_label"));
+        Assert.EndsWith(funniest ? FabloRix.Screens.End.EndRules.FunniestWonSuffix : FabloRix.Screens.End.EndRules.BluffWonSuffix, ann.Text("result_label"));
 
         // Bob waits out the 6 s; Ann taps.
         Tap(ann, "confetti_container");
         table.RunFor(6.5);
-        Assert.True(Shown(ann, "Highlights_Screen") && Shown(bob, "Highlights_Screen"), "both move on to the highlights; errors: " + ann.S(nameof(RoundClient.Errors)) + bob.S(nameof(RoundClient.Errors)));
-        Assert.True(Shown(ann, "Highlight_1"), "the round's bluff or joke is a highlight");
-        Assert.True(Shown(ann, "end_admin") && !Shown(ann, "end_player"));
-        Assert.True(Shown(bob, "end_player") && !Shown(bob, "end_admin"));
-        Assert.Equal(FabloRix.Screens.End.EndScreen.WaitingText, Text(bob, "waiting_lbl"));
+        Assert.True(ann.Shown("Highlights_Screen") && bob.Shown("Highlights_Screen"), "both move on to the highlights; errors: " + ann.Errors + bob.Errors);
+        Assert.True(ann.Shown("Highlight_1"), "the round's bluff or joke is a highlight");
+        Assert.True(ann.Shown("end_admin") && !ann.Shown("end_player"));
+        Assert.True(bob.Shown("end_player") && !bob.Shown("end_admin"));
+        Assert.Equal(FabloRix.Screens.End.EndScreen.WaitingText, bob.Text("waiting_lbl"));
 
         switch (next)
         {
@@ -96,7 +92,7 @@ public class GroupEndTests
                 // The host picks on the results screen while the friend stays on the highlights.
                 Tap(ann, "scores_btn");
                 table.RunFor(0.7);
-                Assert.True(Shown(ann, "Results_Screen") && !Shown(ann, "Highlights_Screen"));
+                Assert.True(ann.Shown("Results_Screen") && !ann.Shown("Highlights_Screen"));
                 Tap(ann, "new_game_btn");
                 table.RunFor(0.3);
                 Tap(ann, "deck");
@@ -106,30 +102,30 @@ public class GroupEndTests
                 break;
             case "host drops":
                 // The host's app dies on the end screen: the role comes to Bob, whose panel changes.
-                ann.Call(nameof(RoundClient.Crash));
-                table.Until(() => Shown(bob, "end_admin"), "Bob's host panel");
-                Assert.False(Shown(bob, "end_player"));
+                ann.Crash();
+                table.Until(() => bob.Shown("end_admin"), "Bob's host panel");
+                Assert.False(bob.Shown("end_player"));
                 Tap(bob, "new_game_btn");
                 table.RunFor(0.3);
                 Tap(bob, "deck");
-                table.Until(() => bob.Screen == "filler" && bob.S(nameof(RoundClient.TimerText)) == "5", "Bob's next countdown");
+                table.Until(() => bob.Screen == "filler" && bob.TimerText == "5", "Bob's next countdown");
                 return;
             case "leave":
                 Tap(bob, "leave_btn");
                 table.Until(() => bob.Screen == "home", "Bob back home");
-                table.Until(() => ann.Get<int>(nameof(RoundClient.PlayerCount)) == 2, "Ann sees Bob leave");
-                Assert.True(Shown(ann, "Highlights_Screen"), "the others stay on their end screen");
+                table.Until(() => ann.PlayerCount == 2, "Ann sees Bob leave");
+                Assert.True(ann.Shown("Highlights_Screen"), "the others stay on their end screen");
                 return;
             case "end":
                 Tap(ann, "end_game_btn");
                 Tap(ann, "confirm_end_btn");
                 table.Until(() => ann.Screen == "home" && bob.Screen == "home", "both back home");
-                Assert.Contains("Game has ended", bob.S(nameof(RoundClient.ToastText)) + bob.S(nameof(RoundClient.EndedMessage)));
+                Assert.Contains("Game has ended", bob.ToastText + bob.EndedMessage);
                 return;
         }
         // The next game's countdown on both apps.
-        table.Until(() => ann.Screen == "filler" && bob.Screen == "filler" && ann.S(nameof(RoundClient.TimerText)) == "5" && bob.S(nameof(RoundClient.TimerText)) == "5", "the next countdown");
-        Assert.False(Shown(ann, "Highlights_Screen") || Shown(bob, "Highlights_Screen") || Shown(ann, "Results_Screen"));
-        Assert.Equal("", ann.S(nameof(RoundClient.Errors)) + bob.S(nameof(RoundClient.Errors)));
+        table.Until(() => ann.Screen == "filler" && bob.Screen == "filler" && ann.TimerText == "5" && bob.TimerText == "5", "the next countdown");
+        Assert.False(ann.Shown("Highlights_Screen") || bob.Shown("Highlights_Screen") || ann.Shown("Results_Screen"));
+        Assert.Equal("", ann.Errors + bob.Errors);
     }
 }

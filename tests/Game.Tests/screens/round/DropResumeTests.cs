@@ -12,7 +12,7 @@ public class DropResumeTests
     /// <summary>Drops the player's connection and steps until it shows <paramref name="target"/>; every screen seen on the way.</summary>
     private static List<string> DropAndResume(RoundTable table, RoundPlayer p, string target)
     {
-        p.Call(nameof(RoundClient.Crash));
+        p.Crash();
         table.Until(() => p.Screen == "loading", p.Name + " sees the connection go");
         var seen = new List<string>();
         bool Note()
@@ -39,43 +39,43 @@ public class DropResumeTests
     {
         await using var table = await RoundTable.StartAsync();
         var ann = table.Join("Ann", funniest);
-        ann.Call(nameof(RoundClient.CreateGame), deck);
-        table.Until(() => ann.Screen == "create" && ann.Get<int>(nameof(RoundClient.PlayerCount)) == 1, "the waiting room");
-        ann.Call(nameof(RoundClient.StartGame), 1);
+        ann.CreateGame(deck);
+        table.Until(() => ann.Screen == "create" && ann.PlayerCount == 1, "the waiting room");
+        ann.StartGame(1);
         table.Until(() => ann.Screen == "filler", "the countdown");
 
         // The countdown: back on the countdown screen, not an empty question screen.
         var seen = DropAndResume(table, ann, "filler");
         Assert.DoesNotContain("question", seen);
-        Assert.Equal("", ann.S(nameof(RoundClient.ResultText)));
+        Assert.Equal("", ann.ResultText);
         await table.Advance(5);
-        table.Until(() => ann.Screen == "question" && ann.S(nameof(RoundClient.QuestionText)) != "", "the first question after the countdown");
+        table.Until(() => ann.Screen == "question" && ann.QuestionText != "", "the first question after the countdown");
 
         table.RunFor(1.2);
-        ann.Call(nameof(RoundClient.DismissPanel));
+        ann.DismissPanel();
         FriendsGameTests.Answer(ann, "my own answer");
-        table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "my answer tick");
+        table.Until(() => ann.TickedTiles.Contains(ann.Id), "my answer tick");
         await table.Advance(21);
-        table.Until(() => ann.A(nameof(RoundClient.Options)).Length > 1, "the vote");
+        table.Until(() => ann.Options.Length > 1, "the vote");
         table.RunFor(1.2);
-        ann.Call(nameof(RoundClient.DismissPanel));
-        ann.Call(nameof(RoundClient.TapOption), ann.A(nameof(RoundClient.Options)).Length - 1);
-        ann.Call(nameof(RoundClient.TapSubmit));
-        table.Until(() => ann.A(nameof(RoundClient.TickedTiles)).Contains(ann.Id), "my pick tick");
+        ann.DismissPanel();
+        ann.TapOption(ann.Options.Length - 1);
+        ann.TapSubmit();
+        table.Until(() => ann.TickedTiles.Contains(ann.Id), "my pick tick");
         await table.Advance(13);
 
         // The round result: a drop on the bluff verdict (or the review) comes back to the review,
         // with the verdict not played a second time.
-        if (!funniest) table.Until(() => ann.Screen == "filler" && ann.S(nameof(RoundClient.ResultText)) != "", "the bluff verdict");
+        if (!funniest) table.Until(() => ann.Screen == "filler" && ann.ResultText != "", "the bluff verdict");
         else table.Until(() => ann.Screen == "review", "the review");
         seen = DropAndResume(table, ann, "review");
         Assert.DoesNotContain("filler", seen);
-        Assert.Equal("Question 1/1", ann.S(nameof(RoundClient.ReviewRound)));
+        Assert.Equal("Question 1/1", ann.ReviewRound);
         var scores = table.Server.Game.Games.Single().Seats.Select(s => s.Id + ":" + s.Score).Order();
-        Assert.Equal(scores, ann.A(nameof(RoundClient.ScoreTiles)).Select(t => string.Join(":", t.Split(':')[..2])).Order());
+        Assert.Equal(scores, ann.ScoreTiles.Select(t => string.Join(":", t.Split(':')[..2])).Order());
 
         // Past the last review: a drop on the end screens comes back to them, not to the review.
-        ann.Call(nameof(RoundClient.TapNext));
+        ann.TapNext();
         table.Until(() => ann.Screen == "gameover", "the winner screen");
         seen = DropAndResume(table, ann, "gameover");
         Assert.DoesNotContain("review", seen);
@@ -91,31 +91,31 @@ public class DropResumeTests
             await using var table = await RoundTable.StartAsync();
             var ann = new RoundPlayer("Ann", table.Server.Port, false, folder);
             table.Players.Add(ann);
-            table.Until(() => ann.B(nameof(RoundClient.Arrived)), "Ann past loading");
-            ann.Call(nameof(RoundClient.Onboard), "Ann");
+            table.Until(() => ann.Arrived, "Ann past loading");
+            ann.Onboard("Ann");
             table.Until(() => ann.Screen == "home", "home");
-            ann.Call(nameof(RoundClient.CreateGame), WholeGameTests.BluffDeck);
+            ann.CreateGame(WholeGameTests.BluffDeck);
             table.Until(() => ann.Screen == "create", "the waiting room");
-            ann.Call(nameof(RoundClient.StartGame), 1);
+            ann.StartGame(1);
             table.Until(() => ann.Screen == "filler", "the countdown");
             await table.Advance(5);
             table.Until(() => ann.Screen == "question", "the question");
             table.RunFor(1.2);
-            ann.Call(nameof(RoundClient.DismissPanel));
+            ann.DismissPanel();
             FriendsGameTests.Answer(ann, "my own answer");
             await table.Advance(21);
-            table.Until(() => ann.A(nameof(RoundClient.Options)).Length > 1, "the vote");
+            table.Until(() => ann.Options.Length > 1, "the vote");
             table.RunFor(1.2);
-            ann.Call(nameof(RoundClient.DismissPanel));
-            ann.Call(nameof(RoundClient.TapOption), ann.A(nameof(RoundClient.Options)).Length - 1);
-            ann.Call(nameof(RoundClient.TapSubmit));
+            ann.DismissPanel();
+            ann.TapOption(ann.Options.Length - 1);
+            ann.TapSubmit();
             await table.Advance(13);
             table.Until(() => ann.Screen == "review", "the review", 30);
-            ann.Call(nameof(RoundClient.TapNext));
+            ann.TapNext();
             table.Until(() => ann.Screen == "gameover", "the winner screen");
 
             // Closed without a goodbye and started again on its folder, within the grace time.
-            ann.Call(nameof(RoundClient.Crash));
+            ann.Crash();
             ann.Dispose();
             var again = new RoundPlayer("Ann", table.Server.Port, false, folder);
             table.Players[0] = again;

@@ -46,7 +46,7 @@ public class HardNamesTests
         void Look(string screen)
         {
             foreach (var p in players)
-                foreach (var line in (string[])p.Call(nameof(RoundClient.DrawnLines))!)
+                foreach (var line in p.DrawnLines())
                     seen.Add($"{screen} {p.Name}|{line}");
         }
 
@@ -57,52 +57,52 @@ public class HardNamesTests
         await FriendsGameTests.StartAndReachQuestion(table, players, 1);
         Look("question");
         for (var i = 0; i < players.Count; i++) FriendsGameTests.Answer(players[i], answers[i]);
-        table.Until(() => players.All(p => p.A(nameof(RoundClient.Options)).Length >= players.Count), "the answers on every screen");
+        table.Until(() => players.All(p => p.Options.Length >= players.Count), "the answers on every screen");
         table.RunFor(1.2);
-        foreach (var p in players) p.Call(nameof(RoundClient.DismissPanel));
+        foreach (var p in players) p.DismissPanel();
         Look("vote");
 
         // A friend drops off: the others are told by name.
         var dropped = players[^1];
-        dropped.Call(nameof(RoundClient.Crash));
-        table.Until(() => players.Take(players.Count - 1).All(p => p.S(nameof(RoundClient.ToastText)).Contains("dropped off")), "the drop toast");
+        dropped.Crash();
+        table.Until(() => players.Take(players.Count - 1).All(p => p.ToastText.Contains("dropped off")), "the drop toast");
         Look("toast");
-        table.Until(() => dropped.Screen == "question" && dropped.A(nameof(RoundClient.Options)).Length >= players.Count, "the friend back on the vote", 30);
+        table.Until(() => dropped.Screen == "question" && dropped.Options.Length >= players.Count, "the friend back on the vote", 30);
         table.RunFor(1.2);
-        dropped.Call(nameof(RoundClient.DismissPanel));
+        dropped.DismissPanel();
 
         // Everyone picks the first answer that is not their own.
         foreach (var p in players)
         {
-            p.Call(nameof(RoundClient.TapOption), 1);
-            p.Call(nameof(RoundClient.TapSubmit));
+            p.TapOption(1);
+            p.TapSubmit();
         }
         if (!funniest)
         {
-            table.Until(() => players.All(p => p.Screen == "filler" && p.S(nameof(RoundClient.ResultText)) != ""), "the verdicts");
+            table.Until(() => players.All(p => p.Screen == "filler" && p.ResultText != ""), "the verdicts");
             Look("verdict");
             table.RunFor(5.5);
         }
         table.Until(() => players.All(p => p.Screen == "review"), "the reviews", 30);
         table.RunFor(1);
         Look("review");
-        foreach (var p in players) p.Call(nameof(RoundClient.TapNext));
+        foreach (var p in players) p.TapNext();
         table.Until(() => players.All(p => p.Screen == "gameover"), "the end of the game");
         table.RunFor(1);
         Look("winner");
-        foreach (var p in players) p.Call(nameof(RoundClient.TapWinner));
-        Assert.All(players, p => Assert.True(p.B(nameof(RoundClient.HighlightsShown))));
+        foreach (var p in players) p.TapWinner();
+        Assert.All(players, p => Assert.True(p.HighlightsShown));
         table.RunFor(1);
         Look("highlights");
-        Assert.True(players[0].Get<int>(nameof(RoundClient.CardCount)) > 0, "the game has highlights");
+        Assert.True(players[0].CardCount > 0, "the game has highlights");
         foreach (var p in players)
-            foreach (var line in (string[])p.Call(nameof(RoundClient.SaveCards))!)
+            foreach (var line in p.SaveCards())
                 seen.Add($"card {p.Name}|{line}");
-        foreach (var p in players) Assert.True((bool)p.Call(nameof(RoundClient.TapEndHeader), "scores_btn")!, p.Name + " opens the scores");
+        foreach (var p in players) Assert.True(p.TapEndHeader("scores_btn"), p.Name + " opens the scores");
         table.RunFor(1);
         Look("results");
 
-        Assert.All(players, p => Assert.Equal("", p.S(nameof(RoundClient.Errors))));
+        Assert.All(players, p => Assert.Equal("", p.Errors));
         var faults = seen.Select(l => (Line: l, Fault: Fault(l[(l.IndexOf('|') + 1)..], texts))).Where(f => f.Fault != null).Select(f => f.Fault + ": " + f.Line).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         // Every name was really drawn somewhere, whole or cut.

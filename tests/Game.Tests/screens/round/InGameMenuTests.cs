@@ -18,90 +18,90 @@ public class InGameMenuTests
         await FriendsGameTests.StartAndReachQuestion(table, players, 3);
 
         // The back key opens the menu in a round, and closes it again.
-        bob.Call(nameof(RoundClient.PressKey), "Escape");
+        bob.PressKey(Engine.Key.Escape);
         table.RunFor(0.5);
-        Assert.Equal("player", bob.S(nameof(RoundClient.MenuShown)));
-        bob.Call(nameof(RoundClient.PressKey), "Escape");
+        Assert.Equal("player", bob.MenuShown);
+        bob.PressKey(Engine.Key.Escape);
         table.RunFor(0.5);
-        Assert.Equal("", bob.S(nameof(RoundClient.MenuShown)));
+        Assert.Equal("", bob.MenuShown);
         Assert.Equal("question", bob.Screen);
 
-        ann.Call(nameof(RoundClient.OpenMenu));
-        bob.Call(nameof(RoundClient.OpenMenu));
+        ann.OpenMenu();
+        bob.OpenMenu();
         table.RunFor(0.5);
-        Assert.Equal("host", ann.S(nameof(RoundClient.MenuShown)));
-        Assert.Equal("player", bob.S(nameof(RoundClient.MenuShown)));
-        Assert.True(ann.B(nameof(RoundClient.ChangeDeckEnabled)), "rounds remain");
-        Assert.False((bool)bob.Call(nameof(RoundClient.TapMenu), "change_deck_btn")!);
+        Assert.Equal("host", ann.MenuShown);
+        Assert.Equal("player", bob.MenuShown);
+        Assert.True(ann.ChangeDeckEnabled, "rounds remain");
+        Assert.False(bob.TapMenu("change_deck_btn"));
 
         // Only bluff decks are offered; picking one changes the deck for everybody.
-        Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "change_deck_btn")!);
-        var decks = ann.A(nameof(RoundClient.DeckChoices));
+        Assert.True(ann.TapMenu("change_deck_btn"));
+        var decks = ann.DeckChoices;
         Assert.Equal(24, decks.Length);
         // Each row shows the title's main line over its sub line.
         var at = Array.IndexOf(decks, "Wild Things");
         Assert.True(at >= 0, string.Join(", ", decks));
-        Assert.Equal("Odd animal facts", ann.A(nameof(RoundClient.DeckChoiceSubs))[at]);
-        var before = bob.S(nameof(RoundClient.DeckTitle));
-        Assert.True((bool)ann.Call(nameof(RoundClient.PickDeck), 1)!);
-        table.Until(() => bob.S(nameof(RoundClient.DeckTitle)) != before, "the deck change at Bob's");
-        table.Until(() => new[] { bob, cid }.All(p => p.S(nameof(RoundClient.ToastText)).StartsWith(Toast.DeckChangedPrefix, StringComparison.Ordinal)), "the others told of the new deck");
-        Assert.Equal("", ann.S(nameof(RoundClient.MenuShown)));
+        Assert.Equal("Odd animal facts", ann.DeckChoiceSubs[at]);
+        var before = bob.DeckTitle;
+        Assert.True(ann.PickDeck(1));
+        table.Until(() => bob.DeckTitle != before, "the deck change at Bob's");
+        table.Until(() => new[] { bob, cid }.All(p => p.ToastText.StartsWith(Toast.DeckChangedPrefix, StringComparison.Ordinal)), "the others told of the new deck");
+        Assert.Equal("", ann.MenuShown);
 
         // The switches keep what the player chose.
-        Assert.True(bob.B(nameof(RoundClient.SoundOn)));
-        Assert.True(bob.B(nameof(RoundClient.VibrationOn)));
-        Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "sound_btn")!);
-        Assert.True((bool)bob.Call(nameof(RoundClient.TapSwitch), "sfx")!);
-        Assert.False(bob.B(nameof(RoundClient.SoundOn)));
-        Assert.True(bob.B(nameof(RoundClient.VibrationOn)), "one switch leaves the other alone");
-        Assert.True((bool)bob.Call(nameof(RoundClient.TapSwitch), "vibration")!);
-        Assert.False(bob.B(nameof(RoundClient.VibrationOn)));
-        Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "done_btn")!);
-        Assert.Equal("", bob.S(nameof(RoundClient.MenuShown)));
+        Assert.True(bob.SoundOn);
+        Assert.True(bob.VibrationOn);
+        Assert.True(bob.TapMenu("sound_btn"));
+        Assert.True(bob.TapSwitch("sfx"));
+        Assert.False(bob.SoundOn);
+        Assert.True(bob.VibrationOn, "one switch leaves the other alone");
+        Assert.True(bob.TapSwitch("vibration"));
+        Assert.False(bob.VibrationOn);
+        Assert.True(bob.TapMenu("done_btn"));
+        Assert.Equal("", bob.MenuShown);
         // Opened again, the sheet shows what was stored.
-        bob.Call(nameof(RoundClient.OpenMenu));
+        bob.OpenMenu();
         table.RunFor(0.5);
-        Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "sound_btn")!);
-        Assert.False((bool)bob.Call(nameof(RoundClient.SwitchShowsOn), "sfx")!);
-        Assert.False((bool)bob.Call(nameof(RoundClient.SwitchShowsOn), "vibration")!);
-        Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "done_btn")!);
+        Assert.True(bob.TapMenu("sound_btn"));
+        Assert.False(bob.SwitchShowsOn("sfx"));
+        Assert.False(bob.SwitchShowsOn("vibration"));
+        Assert.True(bob.TapMenu("done_btn"));
 
         // Removing Cid: only the others are listed, the button follows the marks.
-        ann.Call(nameof(RoundClient.OpenMenu));
+        ann.OpenMenu();
         table.RunFor(0.5);
-        Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "remove_btn")!);
-        var listed = ann.A(nameof(RoundClient.RemovalChoices));
+        Assert.True(ann.TapMenu("remove_btn"));
+        var listed = ann.RemovalChoices;
         Assert.Equal(new[] { "Bob", "Cid" }, listed.OrderBy(n => n));
-        Assert.False(ann.B(nameof(RoundClient.RemoveEnabled)));
-        ann.Call(nameof(RoundClient.MarkForRemoval), Array.IndexOf(listed, "Cid"));
-        Assert.True(ann.B(nameof(RoundClient.RemoveEnabled)));
-        Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "remove_player_btn")!);
+        Assert.False(ann.RemoveEnabled);
+        ann.MarkForRemoval(Array.IndexOf(listed, "Cid"));
+        Assert.True(ann.RemoveEnabled);
+        Assert.True(ann.TapMenu("remove_player_btn"));
         // Cid reads that the host removed him; the others are told, and his tile goes at once.
-        table.Until(() => new[] { ann, bob }.All(p => p.S(nameof(RoundClient.ToastText)) == "Cid" + Toast.RemovedSuffix), "Ann and Bob told of Cid's removal");
-        Assert.All(new[] { ann, bob }, p => Assert.Equal(new[] { ann.Id, bob.Id }.Order(), p.A(nameof(RoundClient.TileIds)).Order()));
-        table.Until(() => cid.Screen == "home" && ann.Get<int>(nameof(RoundClient.PlayerCount)) == 2, "Cid sent home");
-        Assert.Equal(Server.Game.GameRoom.RemovedMessage, cid.S(nameof(RoundClient.EndedMessage)));
+        table.Until(() => new[] { ann, bob }.All(p => p.ToastText == "Cid" + Toast.RemovedSuffix), "Ann and Bob told of Cid's removal");
+        Assert.All(new[] { ann, bob }, p => Assert.Equal(new[] { ann.Id, bob.Id }.Order(), p.TileIds.Order()));
+        table.Until(() => cid.Screen == "home" && ann.PlayerCount == 2, "Cid sent home");
+        Assert.Equal(Server.Game.GameRoom.RemovedMessage, cid.EndedMessage);
 
         // The host leaves mid-round: Bob becomes the host and his menu is the host's.
-        ann.Call(nameof(RoundClient.OpenMenu));
+        ann.OpenMenu();
         table.RunFor(0.5);
-        Assert.True((bool)ann.Call(nameof(RoundClient.TapMenu), "leave_btn")!);
-        Assert.Equal(SettingsLayout.LeaveGame.ActionName, ann.S(nameof(RoundClient.ActionText)));
-        Assert.True((bool)ann.Call(nameof(RoundClient.ConfirmAction))!);
-        table.Until(() => ann.Screen == "home" && bob.B(nameof(RoundClient.IsHost)), "Ann home and Bob the host");
-        table.Until(() => bob.S(nameof(RoundClient.ToastText)) == Toast.NowHostText, "Bob told he is the host");
+        Assert.True(ann.TapMenu("leave_btn"));
+        Assert.Equal(SettingsLayout.LeaveGame.ActionName, ann.ActionText);
+        Assert.True(ann.ConfirmAction());
+        table.Until(() => ann.Screen == "home" && bob.IsHost, "Ann home and Bob the host");
+        table.Until(() => bob.ToastText == Toast.NowHostText, "Bob told he is the host");
         Assert.Equal("question", bob.Screen);
-        bob.Call(nameof(RoundClient.OpenMenu));
+        bob.OpenMenu();
         table.RunFor(0.5);
-        Assert.Equal("host", bob.S(nameof(RoundClient.MenuShown)));
+        Assert.Equal("host", bob.MenuShown);
 
-        Assert.True((bool)bob.Call(nameof(RoundClient.TapMenu), "end_btn")!, bob.S(nameof(RoundClient.MenuNodes)));
-        Assert.True((bool)bob.Call(nameof(RoundClient.ConfirmAction))!, bob.S(nameof(RoundClient.ActionText)) + "/" + bob.S(nameof(RoundClient.MenuShown)) + "/" + bob.S(nameof(RoundClient.MenuNodes)));
+        Assert.True(bob.TapMenu("end_btn"), bob.MenuNodes);
+        Assert.True(bob.ConfirmAction(), bob.ActionText + "/" + bob.MenuShown + "/" + bob.MenuNodes);
         table.Until(() => bob.Screen == "home", "Bob home after ending the game");
-        Assert.Equal("Game has ended", bob.S(nameof(RoundClient.EndedMessage)));
-        Assert.False(bob.B(nameof(RoundClient.SoundOn)), "the sound switch stayed off");
-        Assert.False(bob.B(nameof(RoundClient.VibrationOn)), "and so did vibration");
+        Assert.Equal("Game has ended", bob.EndedMessage);
+        Assert.False(bob.SoundOn, "the sound switch stayed off");
+        Assert.False(bob.VibrationOn, "and so did vibration");
     }
 
     [Fact]
@@ -109,13 +109,13 @@ public class InGameMenuTests
     {
         await using var table = await RoundTable.StartAsync(o => o.BotFillDelay = TimeSpan.FromSeconds(1));
         var ann = table.Join("Ann", false);
-        ann.Call(nameof(RoundClient.CreateGame), WholeGameTests.BluffDeck);
-        table.Until(() => ann.Screen == "create" && ann.Get<int>(nameof(RoundClient.PlayerCount)) == 1, "the waiting room");
+        ann.CreateGame(WholeGameTests.BluffDeck);
+        table.Until(() => ann.Screen == "create" && ann.PlayerCount == 1, "the waiting room");
         table.RunFor(0.5);
         await table.Advance(2);
-        table.Until(() => ann.Get<int>(nameof(RoundClient.PlayerCount)) == 2, "a bot in the room");
-        Assert.True((bool)ann.Call(nameof(RoundClient.Tap), "back_arrow")!);
-        Assert.False(ann.B(nameof(RoundClient.LeaveAsked)), "nobody but a bot is left waiting");
+        table.Until(() => ann.PlayerCount == 2, "a bot in the room");
+        Assert.True(ann.Tap("back_arrow"));
+        Assert.False(ann.LeaveAsked, "nobody but a bot is left waiting");
         table.Until(() => ann.Screen == "home", "Ann home");
     }
 }

@@ -12,14 +12,14 @@ namespace Game.Tests.Screens.Round;
 public class PutBackTests
 {
     private static string[] Points(RoundPlayer p) =>
-        p.A(nameof(RoundClient.ScoreTiles)).Select(t => t.Split(':')).Select(t => t[0] + ":" + t[2]).Order().ToArray();
+        p.ScoreTiles.Select(t => t.Split(':')).Select(t => t[0] + ":" + t[2]).Order().ToArray();
 
     private static void Vote(RoundPlayer p, string answer)
     {
-        var i = Array.IndexOf(p.A(nameof(RoundClient.Options)), answer);
-        Assert.True(i >= 0, $"{p.Name} sees no '{answer}' among {string.Join(", ", p.A(nameof(RoundClient.Options)))}");
-        p.Call(nameof(RoundClient.TapOption), i);
-        p.Call(nameof(RoundClient.TapSubmit));
+        var i = Array.IndexOf(p.Options, answer);
+        Assert.True(i >= 0, $"{p.Name} sees no '{answer}' among {string.Join(", ", p.Options)}");
+        p.TapOption(i);
+        p.TapSubmit();
     }
 
     [Theory]
@@ -35,23 +35,23 @@ public class PutBackTests
             var bob = table.Join("Bob", false);
             var cid = new RoundPlayer("Cid", table.Server.Port, false, folder);
             table.Players.Add(cid);
-            table.Until(() => cid.B(nameof(RoundClient.Arrived)), "Cid past loading");
-            cid.Call(nameof(RoundClient.Onboard), "Cid");
+            table.Until(() => cid.Arrived, "Cid past loading");
+            cid.Onboard("Cid");
             table.Until(() => cid.Screen == "home", "Cid at home");
-            ann.Call(nameof(RoundClient.CreateGame), WholeGameTests.BluffDeck);
-            table.Until(() => ann.S(nameof(RoundClient.Secret)) != "", "the game record");
-            var code = ann.S(nameof(RoundClient.Secret));
-            bob.Call(nameof(RoundClient.JoinGame), code);
-            cid.Call(nameof(RoundClient.JoinGame), code);
+            ann.CreateGame(WholeGameTests.BluffDeck);
+            table.Until(() => ann.Secret != "", "the game record");
+            var code = ann.Secret;
+            bob.JoinGame(code);
+            cid.JoinGame(code);
             var players = new List<RoundPlayer> { ann, bob, cid };
-            table.Until(() => players.All(p => p.Get<int>(nameof(RoundClient.PlayerCount)) == 3), "everyone seated");
+            table.Until(() => players.All(p => p.PlayerCount == 3), "everyone seated");
             await FriendsGameTests.StartAndReachQuestion(table, players, 2);
 
             // Round one: Bob fools Cid, Ann and Bob find the truth.
             FriendsGameTests.Answer(ann, "amber apples");
             FriendsGameTests.Answer(bob, "blue bananas");
             FriendsGameTests.Answer(cid, "cyan cherries");
-            table.Until(() => players.All(p => p.A(nameof(RoundClient.Options)).Length == 4), "the first vote");
+            table.Until(() => players.All(p => p.Options.Length == 4), "the first vote");
             table.RunFor(0.5);
             var real = table.Server.Game.Games.Single().CurrentQuestion!.Answer;
             Vote(ann, real);
@@ -60,12 +60,12 @@ public class PutBackTests
             table.Until(() => players.All(p => p.Screen == "filler"), "the verdicts");
             table.RunFor(5.5);
             table.Until(() => players.All(p => p.Screen == "review"), "the first reviews");
-            foreach (var p in players) p.Call(nameof(RoundClient.TapNext));
-            table.Until(() => players.All(p => p.Screen == "question" && p.S(nameof(RoundClient.RoundText)) == "Question 2/2"), "round two");
+            foreach (var p in players) p.TapNext();
+            table.Until(() => players.All(p => p.Screen == "question" && p.RoundText == "Question 2/2"), "round two");
             table.RunFor(0.5);
 
             // Cid goes away mid-question and comes back.
-            cid.Call(nameof(RoundClient.Crash));
+            cid.Crash();
             if (relaunch)
             {
                 cid.Dispose();
@@ -74,20 +74,20 @@ public class PutBackTests
                 players[2] = cid;
             }
             else table.Until(() => cid.Screen == "loading", "Cid's loading screen");
-            table.Until(() => cid.Screen == "question" && cid.S(nameof(RoundClient.RoundText)) == "Question 2/2", "Cid back in round two", 30);
+            table.Until(() => cid.Screen == "question" && cid.RoundText == "Question 2/2", "Cid back in round two", 30);
             table.RunFor(1.5);
-            cid.Call(nameof(RoundClient.DismissPanel));
+            cid.DismissPanel();
             // Every app: the same rows in the order people sat down, and the deck title on its two lines.
             var seated = table.Server.Game.Games.Single().Seats.Select(s => s.Id).ToArray();
             Assert.Equal(players.Select(p => p.Id).Order(), seated.Order());
-            Assert.All(players, p => Assert.Equal(seated, p.A(nameof(RoundClient.TileIds))));
-            Assert.All(players, p => Assert.Equal("Wild Things|Odd animal facts", p.S(nameof(RoundClient.HeaderTitle))));
+            Assert.All(players, p => Assert.Equal(seated, p.TileIds));
+            Assert.All(players, p => Assert.Equal("Wild Things|Odd animal facts", p.HeaderTitle));
 
             // Round two: Ann fools Bob, Cid finds the truth.
             FriendsGameTests.Answer(ann, "amber acorns");
             FriendsGameTests.Answer(bob, "blue beans");
             FriendsGameTests.Answer(cid, "cyan cabbages");
-            table.Until(() => players.All(p => p.A(nameof(RoundClient.Options)).Length == 4), "the second vote");
+            table.Until(() => players.All(p => p.Options.Length == 4), "the second vote");
             table.RunFor(0.5);
             real = table.Server.Game.Games.Single().CurrentQuestion!.Answer;
             Vote(ann, "blue beans");
@@ -102,7 +102,7 @@ public class PutBackTests
             // This round: Ann and Bob fooled each other, Cid found the truth.
             var expected = new[] { ann.Id + ":+500", bob.Id + ":+500", cid.Id + ":+1000" }.Order().ToArray();
             Assert.All(players, p => Assert.Equal(expected, Points(p)));
-            Assert.All(players, p => Assert.Equal("", p.S(nameof(RoundClient.Errors))));
+            Assert.All(players, p => Assert.Equal("", p.Errors));
         }
         finally
         {

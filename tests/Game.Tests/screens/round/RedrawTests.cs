@@ -16,25 +16,25 @@ public class RedrawTests
     {
         await using var table = await RoundTable.StartAsync();
         var ann = table.Join("Ann", false);
-        ann.Call(nameof(RoundClient.CreateGame), WholeGameTests.BluffDeck);
-        table.Until(() => ann.Screen == "create" && ann.Get<int>(nameof(RoundClient.PlayerCount)) == 1, "the waiting room");
-        ann.Call(nameof(RoundClient.StartGame), 2);
+        ann.CreateGame(WholeGameTests.BluffDeck);
+        table.Until(() => ann.Screen == "create" && ann.PlayerCount == 1, "the waiting room");
+        ann.StartGame(2);
         table.Until(() => ann.Screen == "filler", "the countdown");
         await table.Advance(5);
         table.Until(() => ann.Screen == "question", "the question");
         table.RunFor(1.2);
-        ann.Call(nameof(RoundClient.DismissPanel));
+        ann.DismissPanel();
         AtRest(ann, "question", "question");
 
         FriendsGameTests.Answer(ann, "a made up answer");
         await table.Advance(21);
-        table.Until(() => ann.A(nameof(RoundClient.Options)).Length == 3, "the answer list");
+        table.Until(() => ann.Options.Length == 3, "the answer list");
         table.RunFor(1.2);
-        ann.Call(nameof(RoundClient.DismissPanel));
+        ann.DismissPanel();
         AtRest(ann, "vote", "question");
 
-        ann.Call(nameof(RoundClient.TapOption), 1);
-        ann.Call(nameof(RoundClient.TapSubmit));
+        ann.TapOption(1);
+        ann.TapSubmit();
         await table.Advance(13);
         table.Until(() => ann.Screen == "review", "the review");
         table.RunFor(1.5);
@@ -43,9 +43,9 @@ public class RedrawTests
 
     private static void AtRest(RoundPlayer p, string what, string screen)
     {
-        var phaseSeconds = p.Get<float>(nameof(RoundClient.ClockTotal));
+        var phaseSeconds = p.ClockTotal;
         Assert.True(phaseSeconds > Watch, what + " shows no clock");
-        var lines = (string[])p.Call(nameof(RoundClient.Redraws), Watch, WindowScale)!;
+        var lines = p.Redraws(Watch, WindowScale);
         var all = string.Join(" / ", lines);
         var frames = lines.Select(l => l.Split('|')).Select(f => (At: double.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture), Clock: f[1], Changed: f[2].Split(','), Late: f[3] != "")).ToList();
         Assert.Equal(screen, p.Screen);

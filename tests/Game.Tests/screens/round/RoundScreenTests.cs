@@ -23,9 +23,9 @@ public class RoundScreenTests
 {
     // No server on port 1: the scene is built and stays offline.
     // xUnit makes a fresh instance per test: the client a test opened is this one's.
-    private RoundClient? _client;
+    private RoundPlayer? _client;
 
-    private RoundClient Offline(bool funniest = false) => _client = new(1, funniest);
+    private RoundPlayer Offline(bool funniest = false) => _client = new(1, funniest);
 
     private ClientContext Ctx => _client!.Parts.Context;
 
@@ -38,7 +38,7 @@ public class RoundScreenTests
             Gm.RunningGame.PlayersInfo[id] = new ProfileInfo { Id = id, Username = name, IsMe = me, AvatarLoc = 1 };
     }
 
-    private int ErrorCount(RoundClient c, string part) => c.Errors.Split('\n').Count(l => l.Contains(part));
+    private int ErrorCount(RoundPlayer c, string part) => c.Errors.Split('\n').Count(l => l.Contains(part));
 
     [Fact]
     public void Bad_payloads_end_only_their_own_handling_and_the_screen_stays_usable()

@@ -1,67 +1,7 @@
-using Shared.Testing;
-using System.Reflection;
-using System.Runtime.Loader;
 using Server.Core;
 using Server.Game;
 
 namespace Game.Tests.Screens.Round;
-
-/// <summary>
-/// One player's app: a <see cref="RoundClient"/> in an assembly load context of its own, so every
-/// player has its own managers and store, as separate apps would. Calls cross by reflection.
-/// </summary>
-public sealed class RoundPlayer : ITableApp, IDisposable
-{
-    private static readonly string TestAssembly = typeof(RoundPlayer).Assembly.Location;
-    private readonly AssemblyLoadContext _context;
-    private readonly object _driver;
-    private readonly Type _type;
-
-    public RoundPlayer(string name, int port, bool funniest, string? dataFolder = null)
-    {
-        Name = name;
-        _context = new IsolatedContext("round-" + name, TestAssembly);
-        var assembly = _context.LoadFromAssemblyPath(TestAssembly);
-        _type = assembly.GetType(typeof(RoundClient).FullName!, throwOnError: true)!;
-        _driver = Activator.CreateInstance(_type, port, funniest, dataFolder)!;
-        Call(nameof(RoundClient.WakeWith), (Action)Woken.Set);
-    }
-
-    public ManualResetEventSlim Woken { get; } = new();
-    public int PendingEvents => Get<int>(nameof(RoundClient.PendingEvents));
-    public long[] WireCounts => Get<long[]>(nameof(RoundClient.WireCounts));
-
-    public string Name { get; }
-
-    public T Get<T>(string property) => (T)_type.GetProperty(property)!.GetValue(_driver)!;
-
-    public object? Call(string method, params object?[] args)
-    {
-        try
-        {
-            return _type.GetMethod(method)!.Invoke(_driver, args);
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            throw new InvalidOperationException($"{Name}: {method} failed: {e.InnerException}", e.InnerException);
-        }
-    }
-
-    public void Step(float seconds) => Call(nameof(RoundClient.Step), seconds);
-    public string Screen => Get<string>(nameof(RoundClient.Screen));
-    public string Id => Get<string>(nameof(RoundClient.PlayerId));
-    public string S(string property) => Get<string>(property);
-    public string[] A(string property) => Get<string[]>(property);
-    public bool B(string property) => Get<bool>(property);
-
-    public void Dispose()
-    {
-        (_driver as IDisposable)?.Dispose();
-        // Woken stays undisposed: a late network thread may still set it.
-        _context.Unload();
-    }
-
-}
 
 /// <summary>The reference server (shipped decks, a clock moved by hand) and the players' apps, stepped in turn.</summary>
 public sealed class RoundTable : IAsyncDisposable
@@ -95,8 +35,8 @@ public sealed class RoundTable : IAsyncDisposable
     {
         var p = new RoundPlayer(name, Server.Port, funniest);
         Players.Add(p);
-        Assert.True(WaitFor(() => p.B(nameof(RoundClient.Arrived))), name + " never got past loading");
-        p.Call(nameof(RoundClient.Onboard), name);
+        Assert.True(WaitFor(() => p.Arrived), name + " never got past loading");
+        p.Onboard(name);
         Assert.True(WaitFor(() => p.Screen == "home"), name + " never reached home: " + p.Screen);
         return p;
     }
@@ -116,8 +56,8 @@ public sealed class RoundTable : IAsyncDisposable
     {
         if (!WaitFor(condition, realSeconds))
             Assert.Fail($"{what()}: never happened; screens: {string.Join(", ", Players.Select(p => p.Name + "=" + p.Screen))}; errors: "
-                + string.Join(" | ", Players.Select(p => p.S(nameof(RoundClient.Errors))))
-                + "; toasts: " + string.Join(" | ", Players.Select(p => p.S(nameof(RoundClient.ToastText)))));
+                + string.Join(" | ", Players.Select(p => p.Errors))
+                + "; toasts: " + string.Join(" | ", Players.Select(p => p.ToastText)));
     }
 
     /// <summary>Lets virtual time pass on every app.</summary>

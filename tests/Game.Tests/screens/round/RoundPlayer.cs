@@ -15,80 +15,30 @@ namespace Game.Tests.Screens.Round;
 
 using Profile = global::FabloRix.Profile.Profile;
 
-/// <summary>
-/// One player's whole app for the round tests, headless: the product scene as the app builds it,
-/// its own folders and store, pointed at a loopback server. It runs in an assembly load context
-/// of its own (<see cref="RoundPlayer"/>), so its singletons are its own; its members take and
-/// give only plain types, which cross that boundary.
-/// </summary>
-public sealed class RoundClient : IDisposable
+/// <summary>One player's app for the round tests, with typed reads of its round screens and the player's moves on them.</summary>
+public sealed class RoundPlayer : TableClient
 {
-    private readonly TempPlatform _platform;
-    private readonly HeadlessHost _host;
-    private readonly ProductScene.Parts _parts;
-
-    private ClientContext Ctx => _parts.Context;
-
-    public RoundClient(int port, bool funniest) : this(port, funniest, null)
+    public RoundPlayer(int port, bool funniest) : this("", port, funniest)
     {
     }
 
     /// <param name="dataFolder">A folder of an earlier run: the app started again as the same player.</param>
-    public RoundClient(int port, bool funniest, string? dataFolder)
+    public RoundPlayer(string name, int port, bool funniest, string? dataFolder = null) : base(name, port, funniest, dataFolder)
     {
-        _platform = new TempPlatform();
-        if (dataFolder != null)
-        {
-            Directory.CreateDirectory(Path.Combine(dataFolder, "cache"));
-            Platform.PersistentDataPath = dataFolder;
-            Platform.TemporaryCachePath = Path.Combine(dataFolder, "cache");
-            FabloRix.Framework.Storage.LocalStorage.ResetStores();
-        }
-        _host = new HeadlessHost();
-        _parts = ProductScene.BuildParts(_host, new ClientSetup { Funniest = funniest, ServerPort = port });
-        _host.Root.Add(_parts.Root);
-        _host.Step();
     }
 
-    private ProductScene.RoundScreens R => _parts.Round;
-
-    /// <summary>For tests that drive the scene in their own process (no load context).</summary>
-    public ProductScene.Parts Parts => _parts;
-    public HeadlessHost Host => _host;
+    private ProductScene.RoundScreens R => Parts.Round;
     private GameManager Gm => Ctx.GameManager!;
 
-    public void Step(float seconds) => _host.Step(seconds);
-
-    /// <summary>Events the session holds for the next frame.</summary>
-    public int PendingEvents => _parts.Connector.Sfs?.PendingEvents ?? 0;
-
-    /// <summary>The open connection's local port, frames sent and frames received; empty when not connected.</summary>
-    public long[] WireCounts => _parts.Connector.Sfs?.Counts is { } c
-        ? new[] { c.LocalPort, Interlocked.Read(ref c.Sent), Interlocked.Read(ref c.Received) }
-        : Array.Empty<long>();
-
-    /// <summary>Calls <paramref name="wake"/> too, from the network side, whenever the session queues events.</summary>
-    public void WakeWith(Action wake) => TableWait.ChainWakeUp(_parts.Connector, wake);
-
-    public bool Arrived => (_parts.Home.Panel.IsShown || _parts.Onboarding.IsShown) && !_parts.Loading.IsShown;
-    public string PlayerId => Ctx.ProfileManager?.Id ?? "";
+    public bool Arrived => (Parts.Home.Panel.IsShown || Parts.Onboarding.IsShown) && !Parts.Loading.IsShown;
+    public string Id => Ctx.ProfileManager?.Id ?? "";
     public string RoomName => Gm.CurrentGame.RoomName;
     public string Secret => Gm.CurrentGame.Secret;
     public bool IsHost => Gm.RunningGame.IsHost;
     public int PlayerCount => Gm.RunningGame.PlayersInfo.Count;
     /// <summary>Why the player was sent out: the home screen's message (or the one still waiting for it).</summary>
-    public string EndedMessage => Gm.EndedMsg != "" ? Gm.EndedMsg : _parts.Home.Screen.ActionPanel?.IsShown == true ? _parts.Home.Screen.ActionLbl?.Text ?? "" : "";
-    public string ToastText => Ctx.Toast?.LastMessage ?? "";
+    public string EndedMessage => Gm.EndedMsg != "" ? Gm.EndedMsg : Parts.Home.Screen.ActionPanel?.IsShown == true ? Parts.Home.Screen.ActionLbl?.Text ?? "" : "";
     public int CurrentRound => Gm.RunningGame.CurrentRound;
-
-    /// <summary>The error lines logged so far, joined by new lines.</summary>
-    public string Errors
-    {
-        get
-        {
-            lock (_platform.Lines) return string.Join("\n", _platform.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
-        }
-    }
 
     /// <summary>Which screen shows: "filler", "question", "review", "gameover", "create", "join", "home", "loading" or "".</summary>
     public string Screen
@@ -98,17 +48,17 @@ public sealed class RoundClient : IDisposable
             if (R.Filler.Node.IsShown) return "filler";
             if (R.Question.Node.IsShown) return "question";
             if (R.Review.Node.IsShown) return "review";
-            if (_parts.End.Winner.Node.IsShown || _parts.End.Highlights.Node.IsShown || _parts.End.Results.Node.IsShown) return "gameover";
-            if (_parts.CreateGame.IsShown) return "create";
-            if (_parts.JoinGame.IsShown) return "join";
-            if (_parts.Loading.IsShown) return "loading";
-            if (_parts.Home.Panel.IsShown) return "home";
+            if (Parts.End.Winner.Node.IsShown || Parts.End.Highlights.Node.IsShown || Parts.End.Results.Node.IsShown) return "gameover";
+            if (Parts.CreateGame.IsShown) return "create";
+            if (Parts.JoinGame.IsShown) return "join";
+            if (Parts.Loading.IsShown) return "loading";
+            if (Parts.Home.Panel.IsShown) return "home";
             return "";
         }
     }
 
     private Node? Named(string name, bool shownOnly = false) =>
-        _parts.Root.Descendants(includeInactive: !shownOnly).FirstOrDefault(n => n.Name == name && (!shownOnly || n.IsShown));
+        Parts.Root.Descendants(includeInactive: !shownOnly).FirstOrDefault(n => n.Name == name && (!shownOnly || n.IsShown));
 
     /// <summary>The text of the first shown label with this name, else the first at all.</summary>
     public string Text(string name) =>
@@ -126,24 +76,21 @@ public sealed class RoundClient : IDisposable
     {
         var node = Named(name, shownOnly: true);
         if (node == null) return false;
-        _host.Tap(node);
-        _host.Step(0);
+        Host.Tap(node);
+        Host.Step(0);
         return true;
     }
 
     public void Onboard(string name)
     {
-        _parts.Onboarding.Find<Button>("next_btn")?.Click();
+        Parts.Onboarding.Find<Button>("next_btn")?.Click();
         // As typed: the field's own checks and limit apply.
-        var input = _parts.EditProfile.Find<TextInput>("name_input")!;
+        var input = Parts.EditProfile.Find<TextInput>("name_input")!;
         input.Text = "";
         input.Type(name);
-        _parts.EditProfile.Find<Button>("save_btn")!.Click();
-        _host.Step(0);
+        Parts.EditProfile.Find<Button>("save_btn")!.Click();
+        Host.Step(0);
     }
-
-    public void Send(int cmd, string key, string value) =>
-        Ctx.Connector?.SendCommand(cmd, sDic: new Dictionary<string, string> { ["room"] = RoomName, [key] = value });
 
     public void CreateGame(int deckId)
     {
@@ -205,41 +152,41 @@ public sealed class RoundClient : IDisposable
     public void TypeAnswer(string text)
     {
         var input = R.Question.View.AnswerInput!;
-        _host.Tap(input);
-        _host.TypeText(text);
-        _host.Step(0);
+        Host.Tap(input);
+        Host.TypeText(text);
+        Host.Step(0);
     }
 
     /// <summary>Sets the field's text as a paste past every limit would (the field's own limit still applies).</summary>
     public void SetAnswerText(string text) => R.Question.View.AnswerInput!.Text = text;
 
-    /// <summary>Presses and releases one key, named as in <see cref="Key"/>.</summary>
-    public void PressKey(string key)
+    /// <summary>Presses and releases one key.</summary>
+    public void PressKey(Key key)
     {
-        _host.PressKey(Enum.Parse<Key>(key));
-        _host.Step(0);
+        Host.PressKey(key);
+        Host.Step(0);
     }
 
     public void PressEnter()
     {
-        _host.PressKey(Key.Enter);
-        _host.Step(0);
+        Host.PressKey(Key.Enter);
+        Host.Step(0);
     }
 
     public bool TapSubmit()
     {
         var b = R.Question.View.SubmitBtn!;
         if (!b.IsShown) return false;
-        _host.Tap(b);
-        _host.Step(0);
+        Host.Tap(b);
+        Host.Step(0);
         return true;
     }
 
     public bool TapOption(int index)
     {
         var row = R.Question.Vote.Rows[index];
-        _host.Tap(row);
-        _host.Step(0);
+        Host.Tap(row);
+        Host.Step(0);
         return true;
     }
 
@@ -296,12 +243,12 @@ public sealed class RoundClient : IDisposable
     {
         var b = R.Review.SubmitBtn!;
         if (!b.IsShown) return false;
-        _host.Tap(b);
-        _host.Step(0);
+        Host.Tap(b);
+        Host.Step(0);
         return true;
     }
 
-    public string GameOverText => _parts.End.Winner.ResultLabel?.Text ?? "";
+    public string GameOverText => Parts.End.Winner.ResultLabel?.Text ?? "";
 
     // Emoji reactions.
     /// <summary>Opens the emoji panel on the shown tile of this player and taps the emoji.</summary>
@@ -309,17 +256,17 @@ public sealed class RoundClient : IDisposable
     {
         var tile = ShownTile(playerId);
         if (tile == null) return false;
-        _host.Tap(tile.Node);
-        _host.Step(0.3f);
+        Host.Tap(tile.Node);
+        Host.Step(0.3f);
         var button = tile.Node.Find("emoji_refs/emoji_widget/emoji_container/emoji_grid/emoji_btn_" + emoji);
         if (button is not { IsShown: true }) return false;
-        _host.Tap(button);
-        _host.Step(0);
+        Host.Tap(button);
+        Host.Step(0);
         return true;
     }
 
     private FabloRix.Profile.Profile? ShownTile(string playerId) =>
-        _parts.Root.FindAllWithTag(ProfileViews.TileTag).Select(n => n.GetComponent<FabloRix.Profile.Profile>()).FirstOrDefault(p => p != null && p.ProfileInfo.Id == playerId);
+        Parts.Root.FindAllWithTag(ProfileViews.TileTag).Select(n => n.GetComponent<FabloRix.Profile.Profile>()).FirstOrDefault(p => p != null && p.ProfileInfo.Id == playerId);
 
     /// <summary>The emoji index shown on this player's tile and the sender's name, or "" when none shows.</summary>
     public string ReceivedOn(string playerId)
@@ -352,8 +299,8 @@ public sealed class RoundClient : IDisposable
     {
         var bg = Named("bg", shownOnly: true);
         if (bg == null) return false;
-        _host.Tap(new System.Numerics.Vector2(0, -600));
-        _host.Step(0);
+        Host.Tap(new System.Numerics.Vector2(0, -600));
+        Host.Step(0);
         return true;
     }
 
@@ -376,8 +323,8 @@ public sealed class RoundClient : IDisposable
     {
         var node = parent?.Descendants(includeInactive: false).FirstOrDefault(n => n.Name == name && n.IsShown);
         if (node == null) return false;
-        _host.Tap(node);
-        _host.Step(0);
+        Host.Tap(node);
+        Host.Step(0);
         return true;
     }
 
@@ -394,8 +341,8 @@ public sealed class RoundClient : IDisposable
     {
         var row = R.Menu.DeckContainer?.GetChild(index);
         if (row is not { IsShown: true }) return false;
-        _host.Tap(row);
-        _host.Step(0);
+        Host.Tap(row);
+        Host.Step(0);
         return true;
     }
 
@@ -403,8 +350,8 @@ public sealed class RoundClient : IDisposable
     {
         var row = R.Menu.PlayerTable?.GetChild(index);
         if (row is not { IsShown: true }) return false;
-        _host.Tap(row);
-        _host.Step(0);
+        Host.Tap(row);
+        Host.Step(0);
         return true;
     }
 
@@ -432,29 +379,29 @@ public sealed class RoundClient : IDisposable
     /// </summary>
     public string[] Redraws(double seconds, float windowScale)
     {
-        _host.WindowScale = windowScale;
-        _host.TracksRedraws = true;
+        Host.WindowScale = windowScale;
+        Host.TracksRedraws = true;
         var lines = new List<string>();
         var last = Looks();
-        _host.Step(1f / 60f);
+        Host.Step(1f / 60f);
         var sleepsUntil = double.MinValue;
         for (var frame = 1; frame <= (int)Math.Round(seconds * 60); frame++)
         {
-            _host.Step(1f / 60f);
+            Host.Step(1f / 60f);
             var now = Looks();
-            if (_host.NeedsRedraw)
+            if (Host.NeedsRedraw)
             {
                 var changed = now.Where(kv => !last.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => kv.Key.Name)
                     .Concat(last.Keys.Where(n => !now.ContainsKey(n)).Select(n => "-" + n));
-                var late = sleepsUntil > _host.Clock.Now + 0.002;
+                var late = sleepsUntil > Host.Clock.Now + 0.002;
                 lines.Add($"{frame / 60.0:0.000}|{ShownClock}|{string.Join(",", changed.Distinct().Order())}|{(late ? "late" : "")}");
                 sleepsUntil = double.MinValue;
             }
-            sleepsUntil = Math.Max(sleepsUntil, _host.Clock.Now + _host.IdleWaitSeconds());
+            sleepsUntil = Math.Max(sleepsUntil, Host.Clock.Now + Host.IdleWaitSeconds());
             last = now;
         }
-        _host.TracksRedraws = false;
-        _host.WindowScale = 1f;
+        Host.TracksRedraws = false;
+        Host.WindowScale = 1f;
         return lines.ToArray();
     }
 
@@ -466,7 +413,7 @@ public sealed class RoundClient : IDisposable
 
     /// <summary>Each drawn node's own look this frame (its digest alone).</summary>
     private Dictionary<Node, long> Looks() =>
-        DrawList.Collect(_host.Root, _host.HiddenLayers).ToDictionary(i => i.Node, i => FrameSignature.Of(new List<DrawItem> { i }));
+        DrawList.Collect(Host.Root, Host.HiddenLayers).ToDictionary(i => i.Node, i => FrameSignature.Of(new List<DrawItem> { i }));
 
     /// <summary>
     /// Every line of text the shown screen draws, as "label name: line" (a label's laid-out lines,
@@ -474,26 +421,26 @@ public sealed class RoundClient : IDisposable
     /// </summary>
     public string[] DrawnLines()
     {
-        _host.Capture(_host.Root, 0.25f);
-        return _host.Root.Descendants(includeInactive: false).OfType<Label>().Where(l => l.IsShown && l.Text.Length > 0)
+        Host.Capture(Host.Root, 0.25f);
+        return Host.Root.Descendants(includeInactive: false).OfType<Label>().Where(l => l.IsShown && l.Text.Length > 0)
             .SelectMany(l => l.Layout.Lines.Select(line => l.Name + ": " + line.Text)).ToArray();
     }
 
     /// <summary>Moves on from the winner screen as a tap does.</summary>
     public void TapWinner()
     {
-        _host.Tap(_parts.End.Winner.ConfettiContainer!);
-        _host.Step(0.7f);
+        Host.Tap(Parts.End.Winner.ConfettiContainer!);
+        Host.Step(0.7f);
     }
 
-    public bool HighlightsShown => _parts.End.Highlights.Node.IsShown;
-    public bool ResultsShown => _parts.End.Results.Node.IsShown;
+    public bool HighlightsShown => Parts.End.Highlights.Node.IsShown;
+    public bool ResultsShown => Parts.End.Results.Node.IsShown;
 
     /// <summary>Presses the end screens' header button: the scores from the highlights, the highlights from the scores.</summary>
     public bool TapEndHeader(string button)
     {
         if (!Tap(button)) return false;
-        _host.Step(0.7f);
+        Host.Step(0.7f);
         return true;
     }
 
@@ -501,12 +448,12 @@ public sealed class RoundClient : IDisposable
     public string[] SaveCards()
     {
         var lines = new List<string>();
-        foreach (var card in _parts.End.Highlights.Cards.ToList())
+        foreach (var card in Parts.End.Highlights.Cards.ToList())
         {
             card.Download();
-            _host.Step(0);
-            _host.Step(0);
-            var file = Path.Combine(Platform.PersistentDataPath!, card.ImageName);
+            Host.Step(0);
+            Host.Step(0);
+            var file = Path.Combine(DataFolder, card.ImageName);
             if (!File.Exists(file)) throw new InvalidOperationException(card.ImageName + " was not saved");
             lines.AddRange(card.HighlightGO!.Descendants(includeInactive: false).OfType<Label>().Where(l => l.IsShown && l.Text.Length > 0)
                 .SelectMany(l => l.Layout.Lines.Select(line => card.Node.Name + "/" + l.Name + ": " + line.Text)));
@@ -514,15 +461,5 @@ public sealed class RoundClient : IDisposable
         return lines.ToArray();
     }
 
-    public int CardCount => _parts.End.Highlights.Cards.Count();
-
-    /// <summary>Drops the connection as a crash would: no leave, no logout.</summary>
-    public void Crash() => _parts.Connector.Sfs?.Disconnect();
-
-    public void Dispose()
-    {
-        _parts.Connector.Disconnect();
-        _host.Dispose();
-        _platform.Dispose();
-    }
+    public int CardCount => Parts.End.Highlights.Cards.Count();
 }
