@@ -10,7 +10,7 @@ public static class AppSetup
     /// per-user folders when no DIR is given), creates them, and gives this data folder a stable
     /// device id, so that several instances with their own folders are separate players.
     /// </summary>
-    public static void ConfigureFolders(string? dataDir)
+    public static FabloRix.Framework.ClientFolders ConfigureFolders(string? dataDir)
     {
         var (persistent, cache) = FoldersFor(dataDir);
         Directory.CreateDirectory(persistent);
@@ -31,7 +31,9 @@ public static class AppSetup
         }
         Platform.PersistentDataPath = persistent;
         Platform.TemporaryCachePath = cache;
-        Platform.DeviceUniqueIdentifier = LoadOrCreateDeviceId(persistent);
+        var deviceId = LoadOrCreateDeviceId(persistent);
+        Platform.DeviceUniqueIdentifier = deviceId;
+        return new FabloRix.Framework.ClientFolders(persistent, cache, deviceId);
     }
 
     /// <summary>The persistent and cache folders for DIR (or the user's standard ones), without making them.</summary>

@@ -76,9 +76,10 @@ public static class Program
             }
         }
 
+        FabloRix.Framework.ClientFolders folders;
         try
         {
-            AppSetup.ConfigureFolders(options.DataDir);
+            folders = AppSetup.ConfigureFolders(options.DataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -101,7 +102,7 @@ public static class Program
         using var _ = single;
 
         LanHosting? hosting = null;
-        var setup = new FabloRix.ClientSetup();
+        var setup = new FabloRix.ClientSetup { Folders = folders };
         if (options.ServerHost != null)
         {
             if (options.HostOnLan) Log.Error("--host-lan is ignored with --server: no server is started here.");

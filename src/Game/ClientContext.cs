@@ -48,6 +48,15 @@ public sealed class ClientContext : Component
     /// <summary>The product this client runs, chosen once at start.</summary>
     public ProductRules Product => Setup.Product;
 
+    /// <summary>The client's folders (its setup's, else the app's as they stand now).</summary>
+    public FabloRix.Framework.ClientFolders Folders => Setup.Folders ?? FabloRix.Framework.ClientFolders.OfApp();
+
+    /// <summary>The client's local stores (platform and game store), one set for all its code.</summary>
+    public FabloRix.Framework.Storage.ClientStores Stores => Setup.Stores;
+
+    /// <summary>The game store of the product this client runs.</summary>
+    public FabloRix.Framework.Storage.LocalStorage GameStore => Stores.For(FabloRix.Analytics.Game.AnalyticsEvents.AppName);
+
     /// <summary>The scene's panels, once built.</summary>
     public ProductScene.Parts? Scene { get; set; }
 

@@ -1,3 +1,6 @@
+using FabloRix.Framework;
+using FabloRix.Framework.Storage;
+
 namespace FabloRix;
 
 /// <summary>
@@ -29,6 +32,18 @@ public sealed class ClientSetup
 
     /// <summary>Shows the product chooser again; null: there is none.</summary>
     public Action? OpenChooser { get; set; }
+
+    /// <summary>The client's data and cache folders and device id; null: the app's (<see cref="AppFolders"/>).</summary>
+    public ClientFolders? Folders { get; init; }
+
+    /// <summary>
+    /// The client's local stores: a set of its own under <see cref="Folders"/> when they are given,
+    /// else the app's (<see cref="LocalStorage.App"/>), which the analytics services write as well:
+    /// folders that are the app's get the app's set, so one file never has two stores.
+    /// </summary>
+    public ClientStores Stores => _stores ??= Folders is { } f && f != ClientFolders.OfApp() ? new ClientStores(f) : LocalStorage.App;
+
+    private ClientStores? _stores;
 
     /// <summary>The game server this app hosts, as the player is told of it.</summary>
     public HostingState Hosting { get; init; } = new();

@@ -53,6 +53,9 @@ public sealed class ClusterNodeSettings
     public int NewPlayersPerRange { get; set; } = new Server.Core.ServerOptions().NewPlayersPerRange;
     public string ZoneName { get; set; } = Server.Core.ServerOptions.DefaultZone;
 
+    /// <summary>Logic loops of the node's core: loop 0 for its lobby, the others for the silo's rooms (0: one per processor).</summary>
+    public int LogicLoops { get; set; }
+
     /// <summary>How often the node tells its rooms who sits there (wakes rooms whose silo failed).</summary>
     public TimeSpan SweepInterval { get; set; } = TimeSpan.FromSeconds(5);
 

@@ -86,6 +86,9 @@ public interface IRoomGrain : IGrainWithIntegerKey
     Task Relay(Guid fromNode, byte[] frame);
     /// <summary>The node's sessions in this room: wakes a room that lost its silo and puts them back. Code 1: no such game.</summary>
     Task<RoomReply> Attend(Guid nodeId, IFrontNode node, Attendee[] sessions);
+    /// <summary>The room's loop has something for the store (its timers changed the phase or a seat): write it.</summary>
+    [Orleans.Concurrency.OneWay]
+    Task Persist();
 }
 
 /// <summary>A player's shared record, their current connection and their seat; key = player id.</summary>

@@ -29,6 +29,28 @@ public sealed class FrontNodeService : IHostedService
     public FrontNode? Node { get; private set; }
     public GameServer? Server { get; private set; }
 
+    /// <summary>A loop for a room of this silo: a room loop of the front node's core (the loops the single-process
+    /// server runs its rooms on; its loop 0 keeps the node's lobby), the one holding the fewest rooms.</summary>
+    internal async Task<LogicLoop> TakeRoomLoopAsync()
+    {
+        var loops = await LoopsAsync().ConfigureAwait(false);
+        return await loops.Lobby.InvokeAsync(loops.TakeRoomLoop).ConfigureAwait(false);
+    }
+
+    internal void GiveRoomLoop(LogicLoop loop)
+    {
+        if (_loops is { } loops) loops.Lobby.Post(() => loops.GiveRoomLoop(loop));
+    }
+
+    /// <summary>Told of every loop turn a room of this silo ends (its game id and the loop it ran on); for tests.</summary>
+    internal Action<int, LogicLoop?>? RoomTurnEnded { get; set; }
+
+    private LogicLoops? _loops;
+    private readonly TaskCompletionSource<LogicLoops> _loopsReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // A room woken on this silo before its front node is up (brought back after a failure) waits for its loops.
+    private Task<LogicLoops> LoopsAsync() => _loopsReady.Task;
+
     /// <summary>The client protocol port in use.</summary>
     public int Port => Server?.Port ?? 0;
 
@@ -58,12 +80,15 @@ public sealed class FrontNodeService : IHostedService
             MaxConnectionsPerRange = _settings.MaxConnectionsPerRange,
             NewPlayersPerRange = _settings.NewPlayersPerRange,
             LobbyMaxUsers = 100_000,
+            LogicLoops = _settings.LogicLoops,
             Players = new ClusterPlayerDirectory(_grains),
             DataDir = Path.Combine(Path.GetTempPath(), "fablorix-front"),
             Log = _settings.ConnectionLog ? _game.Log : null,
         }, Node);
         Node.Bind(Server);
         await Server.StartAsync().ConfigureAwait(false);
+        _loops = Server.Loops;
+        _loopsReady.TrySetResult(_loops);
         _sweeps = Task.Run(SweepLoopAsync);
         _watch = Task.Run(WatchMembershipAsync);
         _game.Log($"front node {Node.NodeId} on port {Server.Port}");

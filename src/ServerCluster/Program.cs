@@ -13,7 +13,7 @@ public static class Program
 {
     public static readonly string Usage = $"""
         usage: ServerCluster [--redis HOST:PORT] [--port N] [--http-port N] [--silo-port N] [--bind ADDRESS] [--zone NAME]
-                             [--cluster-id NAME] [--sweep S] [game options]
+                             [--cluster-id NAME] [--sweep S] [--logic-loops N] [game options]
           --redis       the store for membership and game state (default: $FABLORIX_REDIS, else 127.0.0.1:6379;
                         a password belongs in the variable, not on the command line)
           --port        client protocol port of this node's front end (default {Server.Core.ServerOptions.DefaultPort}; 0 = any free port)
@@ -24,6 +24,7 @@ public static class Program
           --cluster-id  silos with the same id and store form one cluster (default fablorix)
           --sweep       seconds between the front node's reports to its rooms (default 5)
           --max-per-address N   client connections from one address (default 32)
+          --logic-loops N   threads running the node's lobby and the silo's rooms (default one per processor)
           --bench       the benchmark's timings (1 s countdown, 6 s phases, quick bots filling games to 6) and time-stamped pushes
         """;
 
@@ -163,6 +164,11 @@ public static class Program
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var perAddress) || perAddress < 1)
                         return (null, 0, $"--max-per-address: \"{value}\" is not a connection count");
                     s.MaxConnectionsPerAddress = perAddress;
+                    break;
+                case "--logic-loops":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var loops) || loops < 1 || loops > 1024)
+                        return (null, 0, $"--logic-loops: \"{value}\" is not a count from 1 to 1024");
+                    s.LogicLoops = loops;
                     break;
                 default: return (null, 0, $"unknown option {name}");
             }

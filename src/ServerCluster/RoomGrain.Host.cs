@@ -18,65 +18,38 @@ public sealed partial class RoomGrain
 
     public DateTimeOffset Now => DateTimeOffset.UtcNow;
 
-    // The room's timers (phases, bots, grace times) are one queue behind one grain timer set to the earliest:
-    // a room with five bots costs one timer, and actions due together run in one turn, so their pushes go
-    // out as one batch per node. The queue is also where a logic loop would drive a room from.
-    private readonly PriorityQueue<TimerSlot, (DateTime Due, long Order)> _due = new();
-    private IGrainTimer? _tick;
-    private DateTime _tickAt = DateTime.MaxValue;
-    private long _scheduled;
-
-    public IDisposable Schedule(TimeSpan delay, Action action)
+    // The room's timers (phases, bots, grace times) run on the room's logic loop, not as grain turns: actions
+    // due together run in one turn of the loop, and one flush after them sends each node its batch. The grain
+    // is called only when the turn left something to write (a phase change, a seat, a seen item).
+    public IDisposable Schedule(TimeSpan delay, Action action) => _loop.Schedule(delay, () =>
     {
-        if (delay < TimeSpan.Zero) delay = TimeSpan.Zero;
-        var slot = new TimerSlot(action);
-        var due = DateTime.UtcNow + delay;
-        _due.Enqueue(slot, (due, _scheduled++));
-        Arm(due);
-        return slot;
-    }
+        if (_gone) return;
+        action();
+        if (_flushPosted) return;
+        _flushPosted = true;
+        // Posted items run at the start of the loop's next turn: after every timer of this one.
+        _loop.Post(FlushTimers);
+    });
 
-    private void Arm(DateTime due)
-    {
-        if (due >= _tickAt) return;
-        _tickAt = due;
-        var wait = due - DateTime.UtcNow;
-        if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
-        if (_tick == null)
-            _tick = this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions { DueTime = wait, Period = Timeout.InfiniteTimeSpan, KeepAlive = true });
-        else _tick.Change(wait, Timeout.InfiniteTimeSpan);
-    }
+    private bool _flushPosted;
+    private bool _persistAsked;
 
-    /// <summary>Runs every action that is due, in the order of their times, then ends the turn once.</summary>
-    private async Task Tick(CancellationToken ct)
+    private void FlushTimers()
     {
-        _tickAt = DateTime.MaxValue;
-        var now = DateTime.UtcNow;
-        var ran = false;
-        while (_due.TryPeek(out var slot, out var key) && (slot.Cancelled || key.Due <= now))
+        _flushPosted = false;
+        if (_gone) return;
+        Flush(null);
+        if (_persistAsked || !HasWrites()) return;
+        _persistAsked = true;
+        try
         {
-            _due.Dequeue();
-            if (slot.Cancelled) continue;
-            slot.Cancelled = true;
-            slot.Action();
-            ran = true;
+            _ = _self.Persist();
         }
-        if (_due.TryPeek(out _, out var next)) Arm(next.Due);
-        else if (_tickAt == DateTime.MaxValue)
+        catch (Exception e)
         {
-            // Nothing waits: no timer keeps an idle room alive.
-            _tick?.Dispose();
-            _tick = null;
+            _persistAsked = false;
+            _cluster.Log($"game {GameId}: its save could not be asked for: {e.Message}");
         }
-        if (ran) await Finish(null);
-    }
-
-    private sealed class TimerSlot(Action action) : IDisposable
-    {
-        public Action Action { get; } = action;
-        public bool Cancelled;
-
-        public void Dispose() => Cancelled = true;
     }
 
     private byte[] Frame(Payload message, ServerRoom room)
@@ -153,25 +126,32 @@ public sealed partial class RoomGrain
         }
     }
 
-    /// <summary>Reads a player's history into the room once; a player grain that cannot be reached leaves it empty.</summary>
-    private async Task LoadSeen(int playerId)
+    /// <summary>Reads a player's history for the room once (in the grain; the room's loop takes it in with
+    /// <see cref="TakeSeen"/>); a player grain that cannot be reached leaves it empty.</summary>
+    private async Task<Dictionary<int, long>?> LoadSeen(int playerId)
     {
-        if (_seenOf.ContainsKey(playerId)) return;
+        if (!_seenFetched.Add(playerId)) return null;
         try
         {
-            _seenOf[playerId] = await Retry.Run(() => GrainFactory.GetGrain<IPlayerGrain>(playerId).GetSeen());
+            return await Retry.Run(() => GrainFactory.GetGrain<IPlayerGrain>(playerId).GetSeen());
         }
         catch (Exception e)
         {
             _cluster.Log($"game {GameId}: the seen items of player {playerId} could not be read: {e.GetBaseException().Message}");
+            _seenFetched.Remove(playerId);
+            return null;
         }
     }
 
-    private async Task WriteSeenMarks()
+    private readonly HashSet<int> _seenFetched = new();
+
+    private void TakeSeen(int playerId, Dictionary<int, long>? history)
     {
-        if (_seenMarks.Count == 0) return;
-        var marks = _seenMarks.ToArray();
-        _seenMarks.Clear();
+        if (history != null) _seenOf.TryAdd(playerId, history);
+    }
+
+    private async Task WriteSeenMarks((int Player, int Item, long At)[] marks)
+    {
         foreach (var byPlayer in marks.GroupBy(m => m.Player))
         {
             var grain = GrainFactory.GetGrain<IPlayerGrain>(byPlayer.Key);

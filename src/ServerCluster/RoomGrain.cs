@@ -20,11 +20,13 @@ public sealed class RoomGrainState
 }
 
 /// <summary>
-/// One game room of the cluster: the same <see cref="GameRoom"/> the single-process server runs, hosted in a
-/// grain. The grain's turns stand in for the logic thread, grain timers for the scheduler; every push of a
-/// turn is gathered per front node and sent once the turn's rules have run. The room is kept in the store at
-/// each phase change, so another silo can bring it back if this one fails: now and then whole (the grain's
-/// state), and in between as a small delta appended to its log.
+/// One game room of the cluster: the same <see cref="GameRoom"/> the single-process server runs, on one of the
+/// same logic loops (a room loop of this silo's front node core, taken when the grain wakes and kept until it
+/// goes). Everything the rules touch lives on that loop: a call from a front node is one item posted to it, the
+/// room's timers are the loop's timers. Every push of a loop turn is gathered per front node and sent once the
+/// turn's rules have run. The grain keeps what the store has: the room is written at each phase change, so
+/// another silo can bring it back if this one fails: now and then whole (the grain's state), and in between as
+/// a small delta appended to its log.
 /// A new room is placed on the silo of the front node that creates it: its creator's commands and pushes
 /// then stay in that process, and new games go where the clients connect.
 /// </summary>
@@ -46,9 +48,14 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     private readonly Dictionary<Guid, string> _seatsSent = new();
     private readonly List<(int Player, bool Seated)> _seatChanges = new();
     private ServerRoom _room = null!;
+    private LogicLoop _loop = null!;
+    private IRoomGrain _self = null!;
+    // Set on the loop when the grain goes: timers still queued there find nothing to do.
+    private bool _gone;
     private GameRoom? _game;
+    // On the loop: the save mark the last write was taken at.
     private string _savedMark = "";
-    // The room as the store has it (the whole state and the log after it), and the log's length.
+    // In the grain: the room as the store has it (the whole state and the log after it), and the log's length.
     private RoomState? _saved;
     private Dictionary<string, string> _savedSessions = new();
     private int _logged;
@@ -77,8 +84,12 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     {
         _room = new ServerRoom(WireRoomId(GameId), RoomName(GameId), RoomName(GameId), _cluster.Options.MaxPlayers);
         _random = _cluster.Options.Seed is { } seed ? new Random(seed ^ GameId) : new Random();
+        _self = this.AsReference<IRoomGrain>();
+        _loop = await _front.TakeRoomLoopAsync();
         _cluster.Log($"game {GameId}: active on this silo");
-        this.RegisterGrainTimer(CheckLeases, new GrainTimerCreationOptions { DueTime = _lease, Period = _lease / 2 });
+        // The room's own timers are the loop's, which Orleans does not see: this one keeps a room with a game
+        // awake and lets one without go.
+        this.RegisterGrainTimer(CheckLeases, new GrainTimerCreationOptions { DueTime = _lease, Period = _lease / 2, KeepAlive = true });
         if (_state.State.Game is { } json)
         {
             var saved = RoomState.FromJson(json);
@@ -101,23 +112,39 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
             // another activation went on with, is not continued.
             _logBroken = true;
             _state.State.Sessions = sessions;
-            _nextBot = saved.Seats.Where(s => s.IsBot).Select(s => -int.Parse(s.Id, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
-            _game = GameRoom.Restore(this, _room, saved, LastUserOf);
-            if (_game != null)
+            var back = await _loop.InvokeAsync(() =>
             {
+                _nextBot = saved.Seats.Where(s => s.IsBot).Select(s => -int.Parse(s.Id, CultureInfo.InvariantCulture)).DefaultIfEmpty(0).Max();
+                _game = GameRoom.Restore(this, _room, saved, id => LastUserOf(sessions, id));
+                if (_game == null) return null;
                 _savedMark = _game.SaveMark;
+                _cluster.Log($"game {GameId}: brought back in phase {_game.Phase}, round {_game.CurrentRound}");
+                return _game.Seats.Where(s => !s.IsBot).Select(s => s.Id).ToList();
+            });
+            if (back != null)
+            {
                 _saved = saved;
                 _savedSessions = sessions;
-                _cluster.Log($"game {GameId}: brought back in phase {_game.Phase}, round {_game.CurrentRound}");
-                foreach (var seat in _game.Seats.Where(s => !s.IsBot))
-                    if (int.TryParse(seat.Id, CultureInfo.InvariantCulture, out var id)) await LoadSeen(id);
+                foreach (var seat in back)
+                    if (int.TryParse(seat, CultureInfo.InvariantCulture, out var id) && await LoadSeen(id) is { } history)
+                        await _loop.InvokeAsync(() => TakeSeen(id, history));
             }
         }
     }
 
-    private ServerUser? LastUserOf(string playerId)
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        if (!_state.State.Sessions.TryGetValue(playerId, out var where)) return null;
+        if (_loop != null)
+        {
+            _loop.Post(() => _gone = true);
+            _front.GiveRoomLoop(_loop);
+        }
+        return Task.CompletedTask;
+    }
+
+    private ServerUser? LastUserOf(Dictionary<string, string> sessions, string playerId)
+    {
+        if (!sessions.TryGetValue(playerId, out var where)) return null;
         var parts = where.Split('/');
         if (parts.Length != 2 || !Guid.TryParse(parts[0], out var node) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var session)) return null;
         var id = int.Parse(playerId, CultureInfo.InvariantCulture);
@@ -128,9 +155,10 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
 
     public async Task<RoomReply> Create(SessionRef session, PlayerInfo player, int deckId, string secret)
     {
-        await LoadSeen(player.Id);
+        var seen = await LoadSeen(player.Id);
         return await Turn(session, () =>
     {
+        TakeSeen(player.Id, seen);
         if (_game != null) return (JoinCode.Full, null);
         var deck = _cluster.Catalog.Find(deckId) ?? throw new ArgumentException($"no deck {deckId}");
         _forgotten = false;
@@ -141,13 +169,14 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     });
     }
 
-    public Task<int> CanJoin(int playerId) => Task.FromResult((int)LobbyRules.CanJoin(_game, Pid(playerId)));
+    public Task<int> CanJoin(int playerId) => _loop.InvokeAsync(() => (int)LobbyRules.CanJoin(_game, Pid(playerId)));
 
     public async Task<RoomReply> Join(SessionRef session, PlayerInfo player)
     {
-        await LoadSeen(player.Id);
+        var seen = await LoadSeen(player.Id);
         return await Turn(session, () =>
     {
+        TakeSeen(player.Id, seen);
         var verdict = LobbyRules.CanJoin(_game, Pid(player.Id));
         if (verdict != LobbyRules.JoinVerdict.Ok) return ((int)verdict, null);
         var user = User(session, player);
@@ -189,15 +218,22 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     }
 
     /// <summary>The people of a front node that stopped reporting (it died with its silo) count as dropped.</summary>
-    private Task CheckLeases(CancellationToken ct)
+    private async Task CheckLeases(CancellationToken ct)
     {
-        if (_game == null || _game.Phase == GamePhase.Closed) return Task.CompletedTask;
-        var now = DateTime.UtcNow;
-        var gone = _game.Seats.Where(s => !s.IsBot && s.Connected && s.User != null && _sessionOf.TryGetValue(s.User, out var where)
-            && (!_nodeSeen.TryGetValue(where.Node, out var seen) || now - seen > _lease)).ToList();
-        if (gone.Count == 0) return Task.CompletedTask;
-        foreach (var seat in gone) _game.OnDropped(seat);
-        return Finish(null);
+        var (live, writes) = await _loop.InvokeAsync<(bool, Writes?)>(() =>
+        {
+            if (_game == null) return (false, null);
+            if (_game.Phase == GamePhase.Closed) return (true, null);
+            var now = DateTime.UtcNow;
+            var gone = _game.Seats.Where(s => !s.IsBot && s.Connected && s.User != null && _sessionOf.TryGetValue(s.User, out var where)
+                && (!_nodeSeen.TryGetValue(where.Node, out var seen) || now - seen > _lease)).ToList();
+            if (gone.Count == 0) return (true, null);
+            foreach (var seat in gone) _game.OnDropped(seat);
+            Flush(null);
+            return (true, TakeWrites());
+        });
+        if (writes != null) await Write(writes);
+        if (!live) DeactivateOnIdle();
     }
 
     public Task<RoomReply> Command(SessionRef session, PlayerInfo player, int cmd, byte[] data) => Turn(session, () =>
@@ -246,7 +282,7 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         return (JoinCode.Ok, null);
     });
 
-    public async Task<bool> Whisper(Guid fromNode, int fromSession, int recipient, byte[] frame)
+    public Task<bool> Whisper(Guid fromNode, int fromSession, int recipient, byte[] frame) => _loop.InvokeAsync(() =>
     {
         if (_game == null || !_users.TryGetValue((fromNode, fromSession), out var sender) || _game.SeatOf(sender) is not { Connected: true })
             return false;
@@ -255,26 +291,26 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
             if (seat.IsBot || !seat.Connected || seat.User is not { } user || !_sessionOf.TryGetValue(user, out var s) || s.Session != recipient)
                 continue;
             Out(s.Node).Add(new NodeOp(NodeOpKind.Push, s.Session, frame));
-            await Finish(null);
+            Flush(null);
             return true;
         }
         return false;
-    }
+    });
 
-    public Task Relay(Guid fromNode, byte[] frame)
+    public Task Relay(Guid fromNode, byte[] frame) => _loop.InvokeAsync(() =>
     {
         _nodeSeen[fromNode] = DateTime.UtcNow;
-        if (_game == null) return Task.CompletedTask;
+        if (_game == null) return;
         foreach (var node in NodesWithPeople())
             if (node != fromNode) Out(node).Add(new NodeOp(NodeOpKind.RoomFrame, 0, frame));
-        return Finish(null);
-    }
+        Flush(null);
+    });
 
     public Task<RoomReply> Attend(Guid nodeId, IFrontNode node, Attendee[] sessions)
     {
-        _nodes[nodeId] = node;
         return Turn(null, () =>
         {
+            _nodes[nodeId] = node;
             if (_game == null || _game.Phase == GamePhase.Closed) return (JoinCode.NoGame, null);
             foreach (var a in sessions)
             {
@@ -288,19 +324,38 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
 
     // ---- turns -------------------------------------------------------------------------------
 
+    /// <summary>Runs <paramref name="rules"/> on the room's loop and flushes what they sent (the caller's batch
+    /// comes back with the answer), then writes what the turn left to write before answering.</summary>
     private async Task<RoomReply> Turn(SessionRef? caller, Func<(int Code, byte[]? Game)> rules, Guid? callerNode = null)
     {
-        if (caller != null) _nodes[caller.NodeId] = caller.Node;
-        if ((caller?.NodeId ?? callerNode) is { } node) _nodeSeen[node] = DateTime.UtcNow;
-        var (code, game) = rules();
-        var mine = await Finish(caller?.NodeId ?? callerNode);
+        var node = caller?.NodeId ?? callerNode;
+        var (code, game, mine, writes) = await _loop.InvokeAsync(() =>
+        {
+            if (caller != null) _nodes[caller.NodeId] = caller.Node;
+            if (node is { } n) _nodeSeen[n] = DateTime.UtcNow;
+            var (c, g) = rules();
+            var batch = Flush(node);
+            return (c, g, batch, HasWrites() ? TakeWrites() : null);
+        });
+        if (writes != null) await Write(writes);
         return new RoomReply(mine, code, game);
     }
 
-    /// <summary>Ends a turn: sends each node its batch (the caller's comes back with the answer), records seat
-    /// changes with the players, and writes the room when something worth keeping changed.</summary>
-    private async Task<NodeBatch?> Finish(Guid? caller)
+    /// <summary>Writes what the room's timers left to write (asked for from the loop).</summary>
+    public async Task Persist()
     {
+        var writes = await _loop.InvokeAsync(() =>
+        {
+            _persistAsked = false;
+            return HasWrites() ? TakeWrites() : null;
+        });
+        if (writes != null) await Write(writes);
+    }
+
+    /// <summary>Ends a loop turn: sends each node its batch, but the caller's, which is returned.</summary>
+    private NodeBatch? Flush(Guid? caller)
+    {
+        _front.RoomTurnEnded?.Invoke(GameId, LogicLoop.Current);
         TellSeats();
         NodeBatch? mine = null;
         foreach (var (node, ops) in _outbox)
@@ -314,20 +369,63 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
             else if (_front.Node is { } local && local.NodeId == node) Deliver(local, batch);
             else if (_nodes.TryGetValue(node, out var observer)) Deliver(observer, batch);
         }
-        if (_seatChanges.Count > 0)
-        {
-            var changes = _seatChanges.ToArray();
-            _seatChanges.Clear();
-            foreach (var (player, seated) in changes)
-            {
-                var grain = GrainFactory.GetGrain<IPlayerGrain>(player);
-                await Guarded($"the seat of player {player}", () => Retry.Run(() => seated ? grain.SetSeat(GameId) : grain.ClearSeat(GameId)));
-            }
-        }
-        await WriteSeenMarks();
-        // The turn's pushes are out already; a store that cannot be written loses this phase's save, not the turn.
-        await Guarded("the room", Save);
         return mine;
+    }
+
+    /// <summary>What a turn leaves for the store, taken on the loop and written by the grain.</summary>
+    private sealed record Writes((int Player, bool Seated)[] Seats, (int Player, int Item, long At)[] Marks,
+        RoomState? Now, Dictionary<string, string>? Sessions, string Mark, string? Closed);
+
+    /// <summary>On the loop: whether seat changes, seen items or a phase change wait to be written.</summary>
+    private bool HasWrites() => _seatChanges.Count > 0 || _seenMarks.Count > 0
+        || (_game == null || _game.Phase == GamePhase.Closed ? _forgotten : _game.SaveMark != _savedMark);
+
+    /// <summary>On the loop: takes what waits to be written, the room captured if its mark moved.</summary>
+    private Writes TakeWrites()
+    {
+        var seats = _seatChanges.ToArray();
+        _seatChanges.Clear();
+        var marks = _seenMarks.ToArray();
+        _seenMarks.Clear();
+        if (_game == null || _game.Phase == GamePhase.Closed)
+        {
+            if (!_forgotten) return new Writes(seats, marks, null, null, "", null);
+            _forgotten = false;
+            _game = null;
+            return new Writes(seats, marks, null, null, "", SecretOfClosed);
+        }
+        var mark = _game.SaveMark;
+        if (mark == _savedMark) return new Writes(seats, marks, null, null, mark, null);
+        _savedMark = mark;
+        var sessions = _game.Seats.Where(s => !s.IsBot && s.User != null && _sessionOf.ContainsKey(s.User))
+            .ToDictionary(s => s.Id, s => $"{_sessionOf[s.User!].Node}/{_sessionOf[s.User!].Session.ToString(CultureInfo.InvariantCulture)}");
+        return new Writes(seats, marks, _game.Capture(), sessions, mark, null);
+    }
+
+    /// <summary>Records seat changes with the players and writes the room, in the grain, one turn at a time.</summary>
+    private async Task Write(Writes writes)
+    {
+        foreach (var (player, seated) in writes.Seats)
+        {
+            var grain = GrainFactory.GetGrain<IPlayerGrain>(player);
+            await Guarded($"the seat of player {player}", () => Retry.Run(() => seated ? grain.SetSeat(GameId) : grain.ClearSeat(GameId)));
+        }
+        if (writes.Marks.Length > 0) await WriteSeenMarks(writes.Marks);
+        // The turn's pushes are out already; a store that cannot be written loses this phase's save, not the turn.
+        try
+        {
+            await Save(writes);
+        }
+        catch (Exception e)
+        {
+            _cluster.Log($"game {GameId}: the room could not be written: {e.GetBaseException().Message}");
+            // The next turn captures the room again.
+            var mark = writes.Mark;
+            _loop.Post(() =>
+            {
+                if (_savedMark == mark) _savedMark = "";
+            });
+        }
     }
 
     private async Task Guarded(string what, Func<Task> write)
@@ -358,25 +456,18 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
     /// <summary>After this many deltas the next save writes the whole room again, so a long game's log stays short.</summary>
     internal const int LogLimit = 32;
 
-    private async Task Save()
+    private async Task Save(Writes writes)
     {
-        if (_game == null || _game.Phase == GamePhase.Closed)
+        if (writes.Closed is { } secret)
         {
-            if (!_forgotten) return;
-            _forgotten = false;
-            _game = null;
             _saved = null;
             await _state.ClearStateAsync();
             await Guarded("the room's log", () => _log.Clear(GameId));
-            await GrainFactory.GetGrain<IJoinCodeGrain>(SecretOfClosed).Release(GameId);
+            await GrainFactory.GetGrain<IJoinCodeGrain>(secret).Release(GameId);
             DeactivateOnIdle();
             return;
         }
-        var mark = _game.SaveMark;
-        if (mark == _savedMark) return;
-        var now = _game.Capture();
-        var sessions = _game.Seats.Where(s => !s.IsBot && s.User != null && _sessionOf.ContainsKey(s.User))
-            .ToDictionary(s => s.Id, s => $"{_sessionOf[s.User!].Node}/{_sessionOf[s.User!].Session.ToString(CultureInfo.InvariantCulture)}");
+        if (writes.Now is not { } now || writes.Sessions is not { } sessions) return;
         if (_saved == null || _logBroken || _logged >= LogLimit) await WriteWhole(now, sessions);
         else
         {
@@ -396,7 +487,6 @@ public sealed partial class RoomGrain : Grain, IRoomGrain, IRoomHost
         }
         _saved = now;
         _savedSessions = sessions;
-        _savedMark = mark;
     }
 
     private async Task WriteWhole(RoomState now, Dictionary<string, string> sessions)

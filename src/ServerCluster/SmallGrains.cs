@@ -15,6 +15,9 @@ public sealed class PlayerRecordState
     [Id(5)] public Dictionary<int, long> Seen { get; set; } = new();
 }
 
+/// <summary>Woken on the silo of the node the player logs in through, which also hosts the games they create:
+/// their record's calls (login, seat, seen items) then mostly stay in that process.</summary>
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class PlayerGrain : Grain, IPlayerGrain
 {
     private readonly IPersistentState<PlayerRecordState> _state;
@@ -105,6 +108,7 @@ public sealed class IdState
     [Id(0)] public int Value { get; set; }
 }
 
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class TokenGrain : Grain, ITokenGrain
 {
     private readonly IPersistentState<IdState> _state;
@@ -120,6 +124,7 @@ public sealed class TokenGrain : Grain, ITokenGrain
     }
 }
 
+[Orleans.Placement.PreferLocalPlacement]
 public sealed class JoinCodeGrain : Grain, IJoinCodeGrain
 {
     private readonly IPersistentState<IdState> _state;

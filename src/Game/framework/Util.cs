@@ -14,7 +14,7 @@ public static class Util
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     /// <summary>Default transform of JSON document text when reading and writing files; the identity.</summary>
-    public static Func<string, string> JsonEncoderDecoder = text => text;
+    public static readonly Func<string, string> JsonEncoderDecoder = text => text;
 
     /// <summary>The current UTC time. Tests replace it with a clock they move by hand.</summary>
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;

@@ -217,7 +217,7 @@ public partial class GameController : Component
         var roundId = AnalyticsEvents.GetParameterValue(AnalyticsEvents.AppName, "round_id")?.ToString();
         if (string.IsNullOrEmpty(roundId)) return;
         var title = gm.RunningGame.StartTitle ?? "";
-        var firstPlay = FabloRix.Framework.Storage.LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).HasKey(title);
+        var firstPlay = Ctx.GameStore.HasKey(title);
         var round = new RoundFacts(roundId, gm.RunningGame.GameMode, AnalyticsEvents.RoundStartType, gm.RunningGame.PlayersInfo.Count, firstPlay)
         {
             LevelGroup = "",

@@ -45,7 +45,7 @@ public partial class GameManager
         }
     }
 
-    private FileCache Cache => CacheValue ??= new FileCache(FileCache.DefaultFolder());
+    private FileCache Cache => CacheValue ??= new FileCache(FileCache.FolderIn(Ctx.Folders));
 
     private string DownloadAddress(string url)
     {

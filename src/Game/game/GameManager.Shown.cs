@@ -16,7 +16,7 @@ public partial class GameManager
     /// <summary>The end screen the player reached after the last round, none before.</summary>
     public Node? EndScreenShown;
 
-    private static LocalStorage Store => LocalStorage.GetLocalStorage(AnalyticsEvents.AppName);
+    private LocalStorage Store => Ctx.GameStore;
 
     public void NoteResultShown(int round)
     {

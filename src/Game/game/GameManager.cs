@@ -35,7 +35,7 @@ public partial class GameManager : Component
 
     protected override void Start()
     {
-        CacheValue ??= new FileCache(FileCache.DefaultFolder());
+        CacheValue ??= new FileCache(FileCache.FolderIn(Ctx.Folders));
         TextureRequests = new List<TextureCacheRequest>();
     }
 
@@ -54,7 +54,9 @@ public partial class GameManager : Component
     private void PumpNetwork() => Ctx.Connector?.Update();
 
     public Game_Base CurrentGame = new();
-    public RunningGame RunningGame = new();
+    public RunningGame RunningGame;
+
+    public GameManager() => RunningGame = new RunningGame { Store = () => Ctx.GameStore };
     public GameStats GameStats = new();
     public DeckInfo? CurrentDeck;
     public List<HighlightsInfo>? HighlightsInfos;

@@ -9,6 +9,9 @@ using Profile = global::FabloRix.Profile.Profile;
 /// <summary>Round-level state of the game in progress, with its player table.</summary>
 public class RunningGame
 {
+    /// <summary>The game store the deck last played is kept in (the game manager gives its client's).</summary>
+    public Func<LocalStorage> Store { get; set; } = () => LocalStorage.GetLocalStorage(AnalyticsEvents.AppName);
+
     public string? QuestionImg;
     public string? StartImg;
 
@@ -43,10 +46,10 @@ public class RunningGame
     {
         get
         {
-            var store = LocalStorage.GetLocalStorage(AnalyticsEvents.AppName);
+            var store = Store();
             if (!store.HasKey("OLD_TITLE")) store.SetString("OLD_TITLE", "");
             return store.GetString("OLD_TITLE") ?? "";
         }
-        set => LocalStorage.GetLocalStorage(AnalyticsEvents.AppName).SetString("OLD_TITLE", value);
+        set => Store().SetString("OLD_TITLE", value);
     }
 }

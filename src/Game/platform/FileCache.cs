@@ -40,9 +40,9 @@ public sealed class FileCache : IDisposable
         _http.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
     }
 
-    /// <summary>The cache folder under the host's temporary cache folder.</summary>
-    public static string DefaultFolder() =>
-        Path.Combine(FabloRix.Framework.AppFolders.TemporaryCachePath, "pictures");
+    /// <summary>The picture cache under a client's cache folder.</summary>
+    public static string FolderIn(FabloRix.Framework.ClientFolders folders) =>
+        Path.Combine(folders.TemporaryCachePath, "pictures");
 
     /// <summary>Downloads run in the background; none still queued counts as idle.</summary>
     public int PendingCount => _pending;

@@ -77,7 +77,9 @@ public partial class ProfileManager : Component
     /// <summary>Product whose store holds the profile; taken once, when the manager is created.</summary>
     public string AppName = AnalyticsEvents.AppName;
 
-    private LocalStorage Store => LocalStorage.GetLocalStorage(AppName);
+    private LocalStorage Store => Ctx.Stores.For(AppName);
+
+    private string DataFolder => Ctx.Folders.PersistentDataPath;
 
     public string? Id
     {
@@ -99,14 +101,14 @@ public partial class ProfileManager : Component
     /// </summary>
     public string? Token
     {
-        get => TokenSeal.Open(SealedToken());
-        set => KeepSealedToken(TokenSeal.Seal(value));
+        get => TokenSeal.Open(DataFolder, SealedToken());
+        set => KeepSealedToken(TokenSeal.Seal(DataFolder, value));
     }
 
     private const string StoredTokenKey = "TOKEN";
 
     /// <summary>The sealed token's file: one per product, as each product keeps its own player.</summary>
-    public string TokenPath => Path.Combine(AppFolders.PersistentDataPath, "sign-in." + AppName + ".sealed");
+    public string TokenPath => Path.Combine(DataFolder, "sign-in." + AppName + ".sealed");
 
     private string? SealedToken()
     {
@@ -133,7 +135,7 @@ public partial class ProfileManager : Component
             if (sealedToken == null) File.Delete(TokenPath);
             else
             {
-                Directory.CreateDirectory(AppFolders.PersistentDataPath);
+                Directory.CreateDirectory(DataFolder);
                 SafeFile.WriteAllTextAtomic(TokenPath, sealedToken, ownerOnly: true);
             }
         }
@@ -158,7 +160,7 @@ public partial class ProfileManager : Component
         {
             try
             {
-                Directory.CreateDirectory(AppFolders.PersistentDataPath);
+                Directory.CreateDirectory(DataFolder);
                 SafeFile.WriteAllTextAtomic(TokenPath, stored, ownerOnly: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -287,13 +289,13 @@ internal static class TokenSeal
     private const string Prefix = "sealed:v1:";
     private const string KeyFile = "session.key";
 
-    public static string? Seal(string? token)
+    public static string? Seal(string folder, string? token)
     {
         if (token == null) return null;
         byte[] key;
         try
         {
-            key = Key();
+            key = Key(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -309,7 +311,7 @@ internal static class TokenSeal
         return Prefix + Convert.ToBase64String([.. nonce, .. tag, .. cipher]);
     }
 
-    public static string? Open(string? stored)
+    public static string? Open(string folder, string? stored)
     {
         if (stored == null || !stored.StartsWith(Prefix, StringComparison.Ordinal)) return stored;
         try
@@ -317,7 +319,7 @@ internal static class TokenSeal
             var bytes = Convert.FromBase64String(stored[Prefix.Length..]);
             if (bytes.Length < 28) throw new FormatException("too short to be a sealed token");
             var plain = new byte[bytes.Length - 28];
-            using var aes = new AesGcm(Key(), 16);
+            using var aes = new AesGcm(Key(folder), 16);
             aes.Decrypt(bytes.AsSpan(0, 12), bytes.AsSpan(28), bytes.AsSpan(12, 16), plain);
             return Encoding.UTF8.GetString(plain);
         }
@@ -330,15 +332,15 @@ internal static class TokenSeal
         }
     }
 
-    private static byte[] Key()
+    private static byte[] Key(string folder)
     {
-        var path = Path.Combine(AppFolders.PersistentDataPath, KeyFile);
+        var path = Path.Combine(folder, KeyFile);
         if (File.Exists(path))
         {
             var existing = File.ReadAllBytes(path);
             if (existing.Length == 32) return existing;
         }
-        Directory.CreateDirectory(AppFolders.PersistentDataPath);
+        Directory.CreateDirectory(folder);
         var key = RandomNumberGenerator.GetBytes(32);
         var temp = path + ".part";
         using (var file = OperatingSystem.IsWindows()

@@ -25,10 +25,15 @@ public class JSONLocalStorage : LocalStorage
     public JSONLocalStorage() { }
 
     /// <summary>Opens the store of <paramref name="productName"/> under <paramref name="rootPath"/> instead of the cache folder.</summary>
-    public JSONLocalStorage(string productName, string rootPath)
+    public JSONLocalStorage(string productName, string rootPath) : this(rootPath)
+    {
+        Initialize(productName);
+    }
+
+    /// <summary>A store under <paramref name="rootPath"/>, not opened yet: the subclass opens it once its own fields are set.</summary>
+    protected JSONLocalStorage(string rootPath)
     {
         _rootPath = rootPath;
-        Initialize(productName);
     }
 
     public override void Initialize(string productName)

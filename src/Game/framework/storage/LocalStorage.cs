@@ -13,37 +13,25 @@ public abstract class LocalStorage
     public const float DefaultFloat = 0.0f;
     public const string DefaultString = "";
 
-    protected static LocalStorage? InstanceValue;
-    protected static LocalStorage? GameInstance;
+    // The stores of code that runs without a client (the analytics services for now, tools,
+    // benchmarks); a client's own code uses its context's set, which is this one unless the
+    // client's setup gives stores of its own.
+    private static readonly ClientStores AppStores = ClientStores.FollowingAppFolders();
+
+    /// <summary>The stores that follow the app's folders (<see cref="AppFolders"/>).</summary>
+    public static ClientStores App => AppStores;
 
     /// <summary>The product whose data this store holds.</summary>
     public string ProductName { get; protected set; } = "";
 
-    /// <summary>The platform's store, created on first use.</summary>
-    public static LocalStorage Instance => InstanceValue ??= Create(TXConstants.PlatformAppName);
+    /// <summary>The platform's store of the app's folders, created on first use.</summary>
+    public static LocalStorage Instance => AppStores.Platform;
 
-    /// <summary>The platform store for the platform name; otherwise the one open game store, reopened when the product differs.</summary>
-    public static LocalStorage GetLocalStorage(string productName)
-    {
-        if (productName == TXConstants.PlatformAppName) return Instance;
-        if (GameInstance == null || GameInstance.ProductName != productName)
-            GameInstance = Create(productName);
-        return GameInstance;
-    }
+    /// <summary>A store of the app's folders: see <see cref="ClientStores.For"/>.</summary>
+    public static LocalStorage GetLocalStorage(string productName) => AppStores.For(productName);
 
-    /// <summary>Drops the open stores (their files stay); the next access reads them again from the current folder.</summary>
-    public static void ResetStores()
-    {
-        InstanceValue = null;
-        GameInstance = null;
-    }
-
-    private static LocalStorage Create(string productName)
-    {
-        var store = new ROTSecuredLocalStorage();
-        store.Initialize(productName);
-        return store;
-    }
+    /// <summary>Drops the open stores of the app's folders (their files stay); the next access reads them again from the current folder.</summary>
+    public static void ResetStores() => AppStores.Reset();
 
     /// <summary>The element separator of stored text arrays.</summary>
     public virtual char Separator => ',';

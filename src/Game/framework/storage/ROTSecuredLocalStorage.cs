@@ -20,6 +20,16 @@ public class ROTSecuredLocalStorage : JSONLocalStorage
     /// <summary>Opens the store of <paramref name="productName"/> under <paramref name="rootPath"/> instead of the cache folder.</summary>
     public ROTSecuredLocalStorage(string productName, string rootPath) : base(productName, rootPath) { }
 
+    /// <summary>Opens the store of <paramref name="productName"/> under <paramref name="rootPath"/>, hashed with <paramref name="deviceId"/>.</summary>
+    public ROTSecuredLocalStorage(string productName, string rootPath, string deviceId) : base(rootPath)
+    {
+        _deviceId = deviceId;
+        Initialize(productName);
+    }
+
+    // The device the hash ties the store to; null: the app's.
+    private readonly string? _deviceId;
+
     /// <summary>ROT47: code units 33..126 move 47 places round that range; all others stay. Its own inverse.</summary>
     [return: NotNullIfNotNull(nameof(text))]
     public static string? Rot47(string? text)
@@ -74,7 +84,7 @@ public class ROTSecuredLocalStorage : JSONLocalStorage
     {
         var values = new List<string>();
         foreach (var key in LocalStorageKeys.ImportantKeys) values.Add(GetString(key) ?? "");
-        return Util.SHA1Encode(string.Join(",", values) + CbRandom + AppFolders.DeviceUniqueIdentifier);
+        return Util.SHA1Encode(string.Join(",", values) + CbRandom + (_deviceId ?? AppFolders.DeviceUniqueIdentifier));
     }
 
     private static bool IsImportant(string key) => Util.Contains(LocalStorageKeys.ImportantKeys, key);

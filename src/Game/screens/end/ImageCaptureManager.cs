@@ -38,7 +38,9 @@ public class ImageCaptureManager : Component
     public System.Numerics.Vector2 ImageSize;
 
     /// <summary>Where files go; the persistent data folder unless a test says otherwise.</summary>
-    public Func<string> Folder { get; set; } = () => Platform.PersistentDataPath ?? Directory.GetCurrentDirectory();
+    public Func<string> Folder { get; set; }
+
+    public ImageCaptureManager() => Folder = () => Ctx.Folders.PersistentDataPath;
 
     /// <summary>Creates the temporary file a picture is written to; a test may hand in one that fails as a full disk would.</summary>
     public Func<string, Stream> CreateFile { get; set; } = path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);

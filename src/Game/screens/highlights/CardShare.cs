@@ -63,7 +63,7 @@ public static class CardShare
     public static void OpenFolder(HighlightInfoCard card)
     {
         var ctx = ClientContext.Of(card.Node);
-        var folder = ctx.LastPictureFolder ?? Platform.PersistentDataPath ?? "";
+        var folder = ctx.LastPictureFolder ?? ctx.Folders.PersistentDataPath;
         // The player can still find them by hand.
         if (!LinkHandler.OpenFolder(card.Node.Host, folder)) Toast(ctx, FolderFailed + folder);
     }
