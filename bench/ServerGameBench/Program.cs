@@ -380,12 +380,10 @@ static class BenchServer
         start.RedirectStandardInput = true;
         start.RedirectStandardOutput = true;
         start.UseShellExecute = false;
-        // The server runs with the garbage collector the server program is built with (at most eight fixed heaps, no
-        // adapting); the client processes keep this program's own. The count is hexadecimal, as the runtime reads it.
+        // The server runs with the garbage collector the server program is built with (a heap per core, no adapting);
+        // the client processes keep this program's own.
         start.Environment["DOTNET_gcServer"] = "1";
         start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
-        if (Environment.GetEnvironmentVariable("DOTNET_GCHeapCount") == null)
-            start.Environment["DOTNET_GCHeapCount"] = Math.Min(8, Environment.ProcessorCount).ToString("X", CultureInfo.InvariantCulture);
         return Process.Start(start)!;
     }
 
