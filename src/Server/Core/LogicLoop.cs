@@ -425,7 +425,7 @@ internal sealed class LogicLoops
     /// <summary>Rooms a room loop fills to before the next one opens (1 spreads every room from the start).</summary>
     public int RoomsPerLoop { get; init; } = DefaultRoomsPerLoop;
 
-    public const int DefaultRoomsPerLoop = 500;
+    public const int DefaultRoomsPerLoop = 150;
 
     /// <summary>A room on <paramref name="loop"/> is gone (call on loop 0).</summary>
     public void GiveRoomLoop(LogicLoop loop)
