@@ -8,6 +8,7 @@ public static class CommandLine
     public static readonly string Usage = $"""
         usage: Server [--port N] [--http-port N] [--data-dir DIR] [--zone NAME] [--bind ADDRESS]
                       [--max-connections N] [--max-per-address N] [--max-per-range N] [--logic-loops N]
+                      [--rooms-per-loop N]
           --port       socket port (default {ServerOptions.DefaultPort}; 0 = any free port)
           --http-port  picture endpoint port (default {ServerOptions.DefaultHttpPort}; 0 = any free port)
           --data-dir   folder for the player database (default: the user's local data folder)
@@ -17,6 +18,7 @@ public static class CommandLine
           --max-per-address  connections from one IP address (default 32)
           --max-per-range    connections from one address range, IPv4 /24 or IPv6 /64 (default 256)
           --logic-loops      threads running the lobby and the games (default one per processor)
+          --rooms-per-loop   games a loop fills to before the next loop opens (default {LogicLoops.DefaultRoomsPerLoop}; 1 spreads at once)
         """;
 
     /// <summary>The options, or an error text for a bad command line.</summary>
@@ -64,6 +66,10 @@ public static class CommandLine
                 case "--logic-loops":
                     if (!TryCount(value, out var loops) || loops > 1024) return (null, $"--logic-loops: \"{value}\" is not a count from 1 to 1024");
                     options.LogicLoops = loops;
+                    break;
+                case "--rooms-per-loop":
+                    if (!TryCount(value, out var perLoop)) return (null, $"--rooms-per-loop: \"{value}\" is not a count from 1");
+                    options.RoomsPerLoop = perLoop;
                     break;
                 default:
                     return (null, $"unknown option {name}");

@@ -37,8 +37,9 @@ public sealed class RoomLoopTests
                 // Loop 0 keeps the node's lobby; rooms go to the others where there are others.
                 if (loops.Count > 1) Assert.NotEqual(0, loop.Index);
             }
-            // Rooms are spread: with more than one room loop, four games do not all sit on one.
-            if (loops.Count > 2) Assert.True(byGame.Select(g => g.First().Loop).Distinct().Count() > 1, "the rooms share one loop");
+            // Light load stays on the fewest loops: four games fit under one loop's room bound, so all sit on loop 1.
+            if (loops.Count > 1 && loops.RoomsPerLoop >= byGame.Count)
+                Assert.Equal([1], byGame.Select(g => g.First().Loop!.Index).Distinct());
         }
         catch (Exception e)
         {

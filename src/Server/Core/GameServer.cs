@@ -68,7 +68,10 @@ public sealed class GameServer : IAsyncDisposable
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("the server was started already");
         Directory.CreateDirectory(Options.DataDir);
         _players = Options.Players ?? (_store = new SqlitePlayerStore(Path.Combine(Options.DataDir, "players.db"), _log));
-        _loops = new LogicLoops(Options.Clock, _log, Options.LogicLoops > 0 ? Options.LogicLoops : Environment.ProcessorCount, Options.TimersPerTurn);
+        _loops = new LogicLoops(Options.Clock, _log, Options.LogicLoops > 0 ? Options.LogicLoops : Environment.ProcessorCount, Options.TimersPerTurn)
+        {
+            RoomsPerLoop = Math.Max(1, Options.RoomsPerLoop),
+        };
         _loop = _loops.Lobby;
         _loops.ItemDone += () => ConnectionActivity?.Invoke();
         _zone = new Zone(Options, _loops, _players, _extension, _log);

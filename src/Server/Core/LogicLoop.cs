@@ -400,15 +400,32 @@ internal sealed class LogicLoops
         foreach (var loop in _loops) loop.Stop();
     }
 
-    /// <summary>The loop for a new room: the room loop holding the fewest rooms (call on loop 0).</summary>
+    /// <summary>The loop for a new room (call on loop 0): the room loop holding the fewest rooms among the fewest
+    /// loops that hold every room at <see cref="RoomsPerLoop"/> or fewer. Light load stays on a few loops, so each
+    /// wake-up serves many rooms; a loop opens only when the open ones are full, and past all of them the
+    /// fewest-rooms rule holds over every loop.</summary>
     public LogicLoop TakeRoomLoop()
     {
-        var best = _loops.Length == 1 ? 0 : 1;
-        for (var i = best + 1; i < _loops.Length; i++)
+        if (_loops.Length == 1)
+        {
+            _rooms[0]++;
+            return _loops[0];
+        }
+        var roomLoops = _loops.Length - 1;
+        var total = 0;
+        for (var i = 1; i < _loops.Length; i++) total += _rooms[i];
+        var open = (int)Math.Clamp((total + (long)RoomsPerLoop) / RoomsPerLoop, 1, roomLoops);
+        var best = 1;
+        for (var i = 2; i <= open; i++)
             if (_rooms[i] < _rooms[best]) best = i;
         _rooms[best]++;
         return _loops[best];
     }
+
+    /// <summary>Rooms a room loop fills to before the next one opens (1 spreads every room from the start).</summary>
+    public int RoomsPerLoop { get; init; } = DefaultRoomsPerLoop;
+
+    public const int DefaultRoomsPerLoop = 150;
 
     /// <summary>A room on <paramref name="loop"/> is gone (call on loop 0).</summary>
     public void GiveRoomLoop(LogicLoop loop)

@@ -88,6 +88,9 @@ public sealed class ServerOptions
     /// <summary>Due timers a loop runs in one turn before it takes the requests that came meanwhile.</summary>
     public int TimersPerTurn { get; set; } = LogicLoop.DefaultTimersPerTurn;
 
+    /// <summary>Rooms a room loop takes before the next loop opens; 1 spreads rooms over every loop at once.</summary>
+    public int RoomsPerLoop { get; set; } = Core.LogicLoops.DefaultRoomsPerLoop;
+
     /// <summary>Where the server writes its log lines (never secrets). Null writes nothing.</summary>
     public Action<string>? Log { get; set; }
 

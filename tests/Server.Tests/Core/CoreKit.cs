@@ -15,7 +15,7 @@ public sealed class CoreServer : IAsyncDisposable
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "fablorix-core-" + Guid.NewGuid().ToString("N"));
         Extension = extension as Recorder ?? new Recorder();
         // Several logic loops, as in production; a test may set one.
-        var options = new ServerOptions { Port = 0, DataDir = DataDir, Clock = Clock, LogicLoops = 4, Log = line => { lock (Log) Log.Add(line); } };
+        var options = new ServerOptions { Port = 0, DataDir = DataDir, Clock = Clock, LogicLoops = 4, RoomsPerLoop = 1, Log = line => { lock (Log) Log.Add(line); } };
         configure?.Invoke(options);
         Server = new GameServer(options, extension ?? Extension);
     }

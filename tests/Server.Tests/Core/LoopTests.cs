@@ -268,6 +268,31 @@ public class LoopTests
     }
 
     [Fact]
+    public void RoomsFillTheFewestLoopsBeforeAnotherOpens()
+    {
+        var loops = new LogicLoops(new ManualClock(DateTimeOffset.UnixEpoch), _ => { }, 4) { RoomsPerLoop = 2 };
+        var taken = Enumerable.Range(0, 8).Select(_ => loops.TakeRoomLoop()).ToList();
+        // Loop 0 keeps the lobby; loops 1-3 fill two each in turn, then all full: the fewest rooms wins.
+        Assert.Equal([1, 1, 2, 2, 3, 3, 1, 2], taken.Select(l => l.Index));
+        // Past the bound on every loop, the fewest rooms wins over all of them.
+        loops.GiveRoomLoop(loops[1]);
+        loops.GiveRoomLoop(loops[1]);
+        Assert.Equal([1, 1, 3], Enumerable.Range(0, 3).Select(_ => loops.TakeRoomLoop().Index));
+
+        // When rooms end, light load goes back to the first loop, not to an emptied later one.
+        var shrink = new LogicLoops(new ManualClock(DateTimeOffset.UnixEpoch), _ => { }, 4) { RoomsPerLoop = 2 };
+        Assert.Equal([1, 1, 2], Enumerable.Range(0, 3).Select(_ => shrink.TakeRoomLoop().Index));
+        shrink.GiveRoomLoop(shrink[2]);
+        shrink.GiveRoomLoop(shrink[1]);
+        Assert.Equal([1, 2], Enumerable.Range(0, 2).Select(_ => shrink.TakeRoomLoop().Index));
+
+        var spread = new LogicLoops(new ManualClock(DateTimeOffset.UnixEpoch), _ => { }, 4) { RoomsPerLoop = 1 };
+        Assert.Equal([1, 2, 3, 1], Enumerable.Range(0, 4).Select(_ => spread.TakeRoomLoop().Index));
+        var one = new LogicLoops(new ManualClock(DateTimeOffset.UnixEpoch), _ => { }, 1);
+        Assert.Equal([0, 0], Enumerable.Range(0, 2).Select(_ => one.TakeRoomLoop().Index));
+    }
+
+    [Fact]
     public async Task EveryPieceOfARoomsWorkRunsOnTheRoomsLoop()
     {
         var work = new RoomWork();

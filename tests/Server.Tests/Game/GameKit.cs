@@ -69,7 +69,7 @@ public sealed class GameKit : IAsyncDisposable
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "fablorix-game-" + Guid.NewGuid().ToString("N"));
         var clock = startAt ?? new ManualClock();
         // Every player of a test is new and comes from 127.0.0.1; the limit on new players has tests of its own.
-        var core = new ServerOptions { Port = port, HttpPort = 0, DataDir = dir, Clock = clock, NewPlayersPerRange = 100_000, LogicLoops = loops };
+        var core = new ServerOptions { Port = port, HttpPort = 0, DataDir = dir, Clock = clock, NewPlayersPerRange = 100_000, LogicLoops = loops, RoomsPerLoop = 1 };
         tuneCore?.Invoke(core);
         var server = await ReferenceServer.StartAsync(core, options ?? Quick(), decks ?? TestDecks(), servePictures: false);
         var kit = new GameKit(server, clock, dir, owned: true) { _deletesData = dataDir == null };
