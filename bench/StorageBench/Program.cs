@@ -107,6 +107,5 @@ sealed class BenchConfig : BaseConfig<BenchConfig, BaseModel>
     public static void Forget()
     {
         InstanceValue = null;
-        BaseConfigManager.Configurations.Clear();
     }
 }

@@ -16,7 +16,7 @@ public static class LatencyProbe
 {
     public const int Rounds = 50;
 
-    public static void Register() => Automation.ScriptRunner.Probes["latency"] = Run;
+    public static void Register(ScriptRunner runner) => runner.Probes["latency"] = Run;
 
     private static IEnumerable<Wait?> Run(Host host, Action<string> write, Func<string?> timedOut)
     {

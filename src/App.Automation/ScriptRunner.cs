@@ -53,8 +53,9 @@ public sealed class ScriptRunner
     /// <summary>
     /// Named measurements the app plugs in for <c>probe NAME</c> (the automation knows no game): each
     /// runs on the frame loop, writes its result through the given writer and returns an error text, or null.
+    /// Each runner has its own, so two apps in one process plug in their own.
     /// </summary>
-    public static Dictionary<string, Func<Host, Action<string>, Func<string?>, IEnumerable<Wait?>>> Probes { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Func<Host, Action<string>, Func<string?>, IEnumerable<Wait?>>> Probes { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Index of the step running now (0-based).</summary>
     public int CurrentStep { get; private set; }

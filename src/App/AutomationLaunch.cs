@@ -34,10 +34,10 @@ internal static class AutomationLaunch
                 Automation.EndTour.Start(host, Path.GetFullPath(options.EndTourFolder), Products.Key(ended), ok => finished(ok ? 0 : 1));
             if (script != null)
             {
-                Automation.LatencyProbe.Register();
                 var shots = Path.GetFullPath(options.ShotsFolder ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.ScriptPath!))!, "shots"));
-                new Automation.ScriptRunner(new Automation.WindowTarget(host), script, shots).Start(result =>
-                    finished(result.Ok ? 0 : Automation.ScriptRunner.FailedExitCode));
+                var runner = new Automation.ScriptRunner(new Automation.WindowTarget(host), script, shots);
+                Automation.LatencyProbe.Register(runner);
+                runner.Start(result => finished(result.Ok ? 0 : Automation.ScriptRunner.FailedExitCode));
             }
         };
     }

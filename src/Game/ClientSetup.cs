@@ -48,7 +48,7 @@ public sealed class ClientSetup
 
     private ClientStores? _stores;
 
-    /// <summary>The time the client's analytics reads; null: the framework's clock.</summary>
+    /// <summary>The time the client's analytics reads; null: the system clock.</summary>
     public Func<DateTime>? AnalyticsClock { get; init; }
 
     /// <summary>The client's analytics, made by its first context and kept across its product scenes.</summary>

@@ -70,9 +70,10 @@ public class AutomationTests
             Host.Step();
         }
 
-        public ScriptResult Play(string text, Action<HeadlessHost>? eachFrame = null)
+        public ScriptResult Play(string text, Action<HeadlessHost>? eachFrame = null, Action<ScriptRunner>? plugIn = null, TextWriter? output = null)
         {
-            var runner = new ScriptRunner(new HeadlessTarget(Host), Script.Parse(text), Path.Combine(Path.GetTempPath(), "automation-tests"), TextWriter.Null);
+            var runner = new ScriptRunner(new HeadlessTarget(Host), Script.Parse(text), Path.Combine(Path.GetTempPath(), "automation-tests"), output ?? TextWriter.Null);
+            plugIn?.Invoke(runner);
             runner.Start();
             Assert.True(Host.RunUntil(() =>
             {
@@ -94,6 +95,24 @@ public class AutomationTests
         Assert.True(result.Ok, result.Message);
         Assert.Equal(1, s.Clicks);
         Assert.True(s.Host.Time > 1.5);
+    }
+
+    [Fact]
+    public void A_probe_runs_only_on_the_runner_it_was_plugged_into()
+    {
+        static IEnumerable<Wait?> Count(Host host, Action<string> write, Func<string?> timedOut)
+        {
+            yield return null;
+            write("script: probe count frame=" + host.FrameCount);
+        }
+        var output = new StringWriter();
+        var plugged = new Scene().Play("probe count 2", plugIn: r => r.Probes["count"] = Count, output: output);
+        Assert.True(plugged.Ok, plugged.Message);
+        Assert.Contains("script: probe count frame=", output.ToString());
+
+        var other = new Scene().Play("probe count 2");
+        Assert.False(other.Ok);
+        Assert.Contains("no probe named 'count'", other.Message);
     }
 
     [Fact]

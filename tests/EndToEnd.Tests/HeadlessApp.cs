@@ -59,8 +59,8 @@ public sealed class HeadlessApp : IDisposable
         GameWiring.UseServer(setup, options.ServerHost, options.ServerPort, options.ServerAlternates);
         _host = new HeadlessHost();
         Program.Open(_host, options, _single, setup);
-        LatencyProbe.Register();
         _runner = new ScriptRunner(new HeadlessTarget(_host, ShotScale), global::App.Automation.Script.Parse(script.Text), shotsFolder, _output);
+        LatencyProbe.Register(_runner);
         _runner.Start();
     }
 

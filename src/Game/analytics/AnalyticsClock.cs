@@ -5,11 +5,11 @@ namespace FabloRix.Analytics;
 /// <summary>
 /// The time that a client's analytics reads: session and day marks, the 120 s resume rule,
 /// player age, journal stamps and the sign-in countdown. By default it follows
-/// <see cref="Util.UtcNow"/>; tests and benches give the client a clock they move by hand.
+/// the system clock; tests and benches give the client a clock they move by hand.
 /// </summary>
 public sealed class AnalyticsClock(Func<DateTime>? utcNow = null)
 {
-    private readonly Func<DateTime> _utcNow = utcNow ?? (() => Util.UtcNow());
+    private readonly Func<DateTime> _utcNow = utcNow ?? (() => DateTime.UtcNow);
 
     /// <summary>The current UTC time as analytics sees it.</summary>
     public DateTime UtcNow() => _utcNow();

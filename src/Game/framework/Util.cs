@@ -16,12 +16,6 @@ public static class Util
     /// <summary>Default transform of JSON document text when reading and writing files; the identity.</summary>
     public static readonly Func<string, string> JsonEncoderDecoder = text => text;
 
-    /// <summary>The current UTC time. Tests replace it with a clock they move by hand.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
-
-    /// <summary>Whole seconds since 1970-01-01 00:00:00 UTC.</summary>
-    public static long CurrentUTCTimestamp => ToUnixTimestamp(UtcNow());
-
     /// <summary>Whole seconds from 1970-01-01 00:00:00 to <paramref name="dt"/>, rounded towards zero; the time zone is not converted.</summary>
     public static long ToUnixTimestamp(DateTime dt) => (dt.Ticks - Epoch.Ticks) / TimeSpan.TicksPerSecond;
 

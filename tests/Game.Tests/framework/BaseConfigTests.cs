@@ -15,7 +15,6 @@ public sealed class SampleConfig : BaseConfig<SampleConfig, BaseModel>
     public static void Forget()
     {
         InstanceValue = null;
-        BaseConfigManager.Configurations.RemoveAll(c => c is SampleConfig);
     }
 
     public override string ResourceName => Resource;
@@ -46,16 +45,12 @@ public class BaseConfigTests
         Assert.Same(first, SampleConfig.Instance);
         Assert.Equal(before + 1, SampleConfig.Loads);
         Assert.Equal(["a", "b"], first.Items!.Select(i => i.Id));
-        Assert.Same(first, BaseConfigManager.GetConfiguration(SampleConfig.Resource));
-        Assert.Null(BaseConfigManager.GetConfiguration(SampleConfig.Resource.ToUpperInvariant()));
 
         first.Clear();
         var second = SampleConfig.Instance;
         Assert.NotSame(first, second);
         Assert.Equal(2, second.Items!.Count);
-        // The registry keeps the first one registered for the name.
-        Assert.Same(first, BaseConfigManager.GetConfiguration(SampleConfig.Resource));
-        Assert.Single(BaseConfigManager.Configurations, c => ReferenceEquals(c, second));
+        Assert.Same(second, SampleConfig.Instance);
     }
 
     [Fact]

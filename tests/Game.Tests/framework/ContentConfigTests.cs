@@ -93,9 +93,10 @@ public class ContentConfigTests
     {
         using var p = new TempPlatform();
         CollisionLayers.IgnoreLayerCollision2D(5, 0, false);
-        LayerCollisionManager.Instance.LoadLayerCollisonConfig("Fablo Rix");
+        var manager = new LayerCollisionManager();
+        manager.LoadLayerCollisonConfig("Fablo Rix");
         Assert.True(CollisionLayers.GetIgnoreLayerCollision2D(CollisionLayers.NameToLayer("Default"), CollisionLayers.NameToLayer("UI")));
-        var config = LayerCollisionManager.Instance.CollisionConfig!;
+        var config = manager.CollisionConfig!;
         Assert.Equal("Fablo Rix", config.Game);
         Assert.True(config.LayerMapping!.Length > 0);
     }
@@ -104,8 +105,7 @@ public class ContentConfigTests
     public void Layer_collision_documents_that_are_missing_or_odd()
     {
         using var p = new TempPlatform(ownResources: true);
-        var manager = LayerCollisionManager.Instance;
-        manager.CollisionConfig = null;
+        var manager = new LayerCollisionManager();
 
         manager.LoadLayerCollisonConfig(null);
         manager.LoadLayerCollisonConfig("");

@@ -33,13 +33,9 @@ public class LayerCollisionCollection : BaseCollection<LayerCollisonMapping>
     public LayerCollisonMapping[]? LayerMapping => Items;
 }
 
-/// <summary>Loads a game's layer-collision document and applies it to the 2D collision matrix.</summary>
+/// <summary>Loads a game's layer-collision document and applies it to the 2D collision matrix; whoever loads one makes its own.</summary>
 public class LayerCollisionManager
 {
-    private static LayerCollisionManager? _instance;
-
-    public static LayerCollisionManager Instance => _instance ??= new LayerCollisionManager();
-
     public LayerCollisionCollection? CollisionConfig;
 
     /// <summary>Reads "game/layercollision" from the shipped resources and makes each mapped pair of layers ignore each other.</summary>

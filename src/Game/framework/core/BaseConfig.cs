@@ -33,7 +33,6 @@ public abstract class BaseConfig<T, U> : BaseModel, IBaseConfig
         {
             var existing = InstanceValue;
             if (existing != null) return existing;
-            T made;
             lock (PadLock)
             {
                 if (InstanceValue == null)
@@ -41,10 +40,8 @@ public abstract class BaseConfig<T, U> : BaseModel, IBaseConfig
                     InstanceValue = new T();
                     InstanceValue.Load();
                 }
-                made = InstanceValue ?? new T();
+                return InstanceValue ?? new T();
             }
-            BaseConfigManager.AddConfiguration(made);
-            return made;
         }
     }
 
@@ -147,27 +144,4 @@ public abstract class BaseConfig<T, U> : BaseModel, IBaseConfig
 
     /// <summary>Documents are read-only here.</summary>
     public virtual void Save() { }
-}
-
-/// <summary>Registry of every configuration created.</summary>
-public static class BaseConfigManager
-{
-    public static List<IBaseConfig> ConfigurationsValue = new();
-
-    public static List<IBaseConfig> Configurations => ConfigurationsValue;
-
-    public static void AddConfiguration(IBaseConfig config)
-    {
-        foreach (var c in ConfigurationsValue)
-            if (ReferenceEquals(c, config)) return;
-        ConfigurationsValue.Add(config);
-    }
-
-    /// <summary>The first registered configuration with exactly this resource name, or null.</summary>
-    public static IBaseConfig? GetConfiguration(string resourceName)
-    {
-        foreach (var c in ConfigurationsValue)
-            if (string.Equals(c.ResourceName, resourceName, StringComparison.Ordinal)) return c;
-        return null;
-    }
 }
