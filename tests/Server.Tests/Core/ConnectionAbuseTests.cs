@@ -64,7 +64,8 @@ public class ConnectionAbuseTests
     {
         // Not logged in, so only the idle timeout can close it.
         await using var server = await CoreServer.StartAsync(configure: o => o.LoginTimeout = null);
-        using var session = new ServerSession();
+        // A keep-alive waits for its answer before the next one goes: a short wait, so one comes soon after the jump.
+        using var session = new ServerSession { Limits = new ReceiveLimits { KeepAliveAnswerTimeout = TimeSpan.FromSeconds(1) } };
         session.Connect(new ConfigData { Port = server.Server.Port, Zone = "FabloRix", KeepAliveInterval = TimeSpan.FromMilliseconds(20) });
         await server.WaitForConnections(1);
         // Past the hello first: the clock jump below would close a connection still in it.
