@@ -95,14 +95,16 @@ public sealed class ConnectionReaderTests
         Assert.Equal(WireError.Oversized, e.Error);
     }
 
-    /// <summary>Hands out its pieces one per read (a read asks for at least as much as the piece holds, or gets part of it).</summary>
-    private sealed class PiecesStream : Stream
+    /// <summary>The pieces' bytes, handed out one piece per read at most (a read asks for at least as much as the piece holds, or gets part of it).</summary>
+    private sealed class PiecesStream : MemoryStream
     {
-        private readonly Queue<byte[]> _pieces;
-        private byte[] _current = Array.Empty<byte>();
-        private int _offset;
+        private readonly Queue<long> _ends = new();
 
-        public PiecesStream(IEnumerable<byte[]> pieces) => _pieces = new Queue<byte[]>(pieces);
+        public PiecesStream(IEnumerable<byte[]> pieces) : base(pieces.SelectMany(p => p).ToArray(), writable: false)
+        {
+            long end = 0;
+            foreach (var piece in pieces) _ends.Enqueue(end += piece.Length);
+        }
 
         /// <summary>Reads that asked for bytes (zero-byte waits not counted).</summary>
         public int Reads { get; private set; }
@@ -110,28 +112,18 @@ public sealed class ConnectionReaderTests
         public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
         {
             if (buffer.Length == 0) return ValueTask.FromResult(0);
-            Reads++;
-            if (_offset == _current.Length)
-            {
-                if (!_pieces.TryDequeue(out var next)) return ValueTask.FromResult(0);
-                _current = next;
-                _offset = 0;
-            }
-            var n = Math.Min(buffer.Length, _current.Length - _offset);
-            _current.AsMemory(_offset, n).CopyTo(buffer);
-            _offset += n;
+            var piece = new byte[buffer.Length];
+            var n = Read(piece, 0, piece.Length);
+            piece.AsSpan(0, n).CopyTo(buffer.Span);
             return ValueTask.FromResult(n);
         }
 
-        public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            if (count == 0) return 0;
+            Reads++;
+            while (_ends.Count > 0 && _ends.Peek() <= Position) _ends.Dequeue();
+            return _ends.Count == 0 ? 0 : base.Read(buffer, offset, (int)Math.Min(count, _ends.Peek() - Position));
+        }
     }
 }

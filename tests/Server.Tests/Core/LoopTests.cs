@@ -64,9 +64,16 @@ public class LoopTests
         var log = await WithLoop(clock, 4, async loop =>
         {
             var log = new List<string>();
+            // Set on the loop by the 51st entry: the command and all 50 timers have run.
+            var all = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            void Add(string what)
+            {
+                log.Add(what);
+                if (log.Count == 51) all.TrySetResult();
+            }
             await loop.InvokeAsync(() =>
             {
-                for (var i = 0; i < 50; i++) loop.Schedule(TimeSpan.FromSeconds(1), () => log.Add("timer"));
+                for (var i = 0; i < 50; i++) loop.Schedule(TimeSpan.FromSeconds(1), () => Add("timer"));
             });
             // The loop is held inside a turn while the command comes and then the batch falls due.
             var inside = new ManualResetEventSlim();
@@ -77,10 +84,10 @@ public class LoopTests
                 release.Wait();
             });
             Assert.True(inside.Wait(TimeSpan.FromSeconds(5)));
-            loop.Post(() => log.Add("command"));
+            loop.Post(() => Add("command"));
             clock.Move(TimeSpan.FromSeconds(1));
             release.Set();
-            for (var i = 0; i < 1000 && await loop.InvokeAsync(() => log.Count) < 51; i++) await Task.Delay(5);
+            await all.Task.WaitAsync(TimeSpan.FromSeconds(10));
             return await loop.InvokeAsync(() => log.ToList());
         });
         Assert.Equal(51, log.Count);
